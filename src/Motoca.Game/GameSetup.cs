@@ -1,0 +1,22 @@
+using Motoca.Platform.Scene;
+using Motoca.Game.Scenes;
+
+namespace Motoca.Game;
+
+/// <summary>Options the program passes to the game.</summary>
+public sealed record GameOptions
+{
+    /// <summary>A room service to join (host:port) instead of the default.</summary>
+    public string? Server { get; init; }
+}
+
+/// <summary>Registers the game's scenes, templates and start-up hooks on an engine.</summary>
+public static class GameSetup
+{
+    /// <summary>Wires the whole game onto the engine.</summary>
+    public static void Configure(Engine engine, GameOptions? options = null)
+    {
+        engine.SetService(options ?? new GameOptions());
+        SceneCatalog.Register(engine);
+    }
+}

@@ -1,0 +1,16 @@
+using Motoca.Platform.Scene;
+
+namespace Motoca.Game.Scenes;
+
+/// <summary>Every scene the game can load: the two build scenes and the development scenes.</summary>
+public static class SceneCatalog
+{
+    /// <summary>The development scene the program opens without --scene until the front end exists.</summary>
+    public const string DefaultScene = "test";
+
+    /// <summary>Registers the scenes.</summary>
+    public static void Register(Engine engine)
+    {
+        engine.Scenes.Register(-1, "test", TestScene.Build);
+    }
+}

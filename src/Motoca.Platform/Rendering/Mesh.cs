@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Motoca.Platform.Rendering;
+
+/// <summary>
+/// Triangle mesh data: positions, normals, optional vertex colours and indices. The desktop renderer uploads a mesh
+/// once and again only when <see cref="Version"/> changes.
+/// </summary>
+public sealed class Mesh
+{
+    private static int _nextId;
+
+    /// <summary>A unique id for caches.</summary>
+    public int Id { get; } = Interlocked.Increment(ref _nextId);
+
+    /// <summary>A name for diagnostics.</summary>
+    public string Name { get; set; } = "mesh";
+
+    /// <summary>Vertex positions.</summary>
+    public Vector3[] Vertices { get; private set; } = Array.Empty<Vector3>();
+
+    /// <summary>Vertex normals (same length as vertices).</summary>
+    public Vector3[] Normals { get; private set; } = Array.Empty<Vector3>();
+
+    /// <summary>Optional vertex colours (RGBA bytes packed as <see cref="Color"/>).</summary>
+    public Color[]? Colors { get; private set; }
+
+    /// <summary>Triangle indices, three per triangle.</summary>
+    public int[] Indices { get; private set; } = Array.Empty<int>();
+
+    /// <summary>Grows each time the data is replaced.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Local bounds.</summary>
+    public (Vector3 min, Vector3 max) Bounds { get; private set; }
+
+    /// <summary>Replaces the data; normals are computed when not given.</summary>
+    public void Set(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Color[]? colors = null)
+    {
+        if (indices.Length % 3 != 0) throw new ArgumentException("Indices must come in threes.", nameof(indices));
+        foreach (var i in indices)
+            if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"Index {i} is outside the {vertices.Length} vertices.", nameof(indices));
+        Vertices = vertices;
+        Indices = indices;
+        Normals = normals ?? ComputeNormals(vertices, indices);
+        Colors = colors;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        Bounds = vertices.Length == 0 ? (Vector3.Zero, Vector3.Zero) : (min, max);
+        Version++;
+    }
+
+    private static Vector3[] ComputeNormals(Vector3[] v, int[] idx)
+    {
+        var n = new Vector3[v.Length];
+        for (int i = 0; i < idx.Length; i += 3)
+        {
+            var a = v[idx[i]];
+            var face = Vector3.Cross(v[idx[i + 1]] - a, v[idx[i + 2]] - a);
+            n[idx[i]] += face; n[idx[i + 1]] += face; n[idx[i + 2]] += face;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+}
+
+/// <summary>An RGBA colour with bytes per channel.</summary>
+public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
+{
+    /// <summary>From floats 0..1.</summary>
+    public static Color FromFloats(float r, float g, float b, float a = 1f)
+        => new(ToByte(r), ToByte(g), ToByte(b), ToByte(a));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>Red 0..1.</summary>
+    public float Rf => R / 255f;
+    /// <summary>Green 0..1.</summary>
+    public float Gf => G / 255f;
+    /// <summary>Blue 0..1.</summary>
+    public float Bf => B / 255f;
+    /// <summary>Alpha 0..1.</summary>
+    public float Af => A / 255f;
+
+    /// <summary>Same colour with another alpha.</summary>
+    public Color WithAlpha(float a) => this with { A = ToByte(a) };
+
+    /// <summary>Linear blend of two colours.</summary>
+    public static Color Lerp(Color a, Color b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return FromFloats(a.Rf + (b.Rf - a.Rf) * t, a.Gf + (b.Gf - a.Gf) * t, a.Bf + (b.Bf - a.Bf) * t, a.Af + (b.Af - a.Af) * t);
+    }
+
+    /// <summary>Scales the colour channels (not alpha).</summary>
+    public Color Scale(float k) => FromFloats(Rf * k, Gf * k, Bf * k, Af);
+
+    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
+    public static Color Hex(string hex)
+    {
+        hex = hex.TrimStart('#');
+        byte P(int i) => Convert.ToByte(hex.Substring(i, 2), 16);
+        return new Color(P(0), P(2), P(4), hex.Length >= 8 ? P(6) : (byte)255);
+    }
+
+    /// <summary>White.</summary>
+    public static readonly Color White = new(255, 255, 255);
+    /// <summary>Black.</summary>
+    public static readonly Color Black = new(0, 0, 0);
+    /// <summary>Fully transparent.</summary>
+    public static readonly Color Clear = new(0, 0, 0, 0);
+    /// <summary>Mid grey.</summary>
+    public static readonly Color Grey = new(128, 128, 128);
+    /// <summary>Red.</summary>
+    public static readonly Color Red = new(220, 40, 40);
+    /// <summary>Green.</summary>
+    public static readonly Color Green = new(40, 180, 60);
+    /// <summary>Blue.</summary>
+    public static readonly Color Blue = new(40, 90, 220);
+    /// <summary>Yellow.</summary>
+    public static readonly Color Yellow = new(240, 200, 40);
+}

@@ -1,0 +1,78 @@
+namespace Motoca.Platform.Scene;
+
+/// <summary>A scene the engine can load: a build index (or -1 for development scenes), a name and its builder.</summary>
+public sealed record SceneDefinition(int BuildIndex, string Name, Action<Engine> Build);
+
+/// <summary>The registered scenes and the one loaded now. Loads are carried out at the end of the frame.</summary>
+public sealed class SceneManager
+{
+    private readonly Engine _engine;
+    private readonly List<SceneDefinition> _scenes = new();
+    private SceneDefinition? _pending;
+
+    internal SceneManager(Engine engine) => _engine = engine;
+
+    /// <summary>The scene loaded now, or null before the first load.</summary>
+    public SceneDefinition? Active { get; private set; }
+
+    /// <summary>The active scene's build index (-1 for none or a development scene).</summary>
+    public int ActiveIndex => Active?.BuildIndex ?? -1;
+
+    /// <summary>The active scene's name.</summary>
+    public string ActiveName => Active?.Name ?? "";
+
+    /// <summary>How many scenes have been loaded (the first load is 1).</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>Raised after a scene has been built.</summary>
+    public event Action<SceneDefinition>? Loaded;
+
+    /// <summary>The registered scenes.</summary>
+    public IReadOnlyList<SceneDefinition> All => _scenes;
+
+    /// <summary>Registers a scene; a later registration of the same name replaces it.</summary>
+    public void Register(int buildIndex, string name, Action<Engine> build)
+    {
+        _scenes.RemoveAll(s => s.Name == name);
+        _scenes.Add(new SceneDefinition(buildIndex, name, build));
+    }
+
+    /// <summary>Finds a scene by name (case-insensitive).</summary>
+    public SceneDefinition? Find(string name) => _scenes.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Asks for a scene by build index; it loads at the end of the frame.</summary>
+    public void Load(int buildIndex)
+    {
+        var scene = _scenes.FirstOrDefault(s => s.BuildIndex == buildIndex && buildIndex >= 0);
+        if (scene is null) { _engine.Log.Error($"No scene with build index {buildIndex}."); return; }
+        _pending = scene;
+    }
+
+    /// <summary>Asks for a scene by name; it loads at the end of the frame.</summary>
+    public void Load(string name)
+    {
+        var scene = Find(name);
+        if (scene is null) { _engine.Log.Error($"No scene named {name}."); return; }
+        _pending = scene;
+    }
+
+    /// <summary>True while a load waits for the end of the frame.</summary>
+    public bool LoadPending => _pending is not null;
+
+    internal void LoadNow(SceneDefinition scene)
+    {
+        _pending = null;
+        _engine.UnloadSceneObjects();
+        Active = scene;
+        LoadCount++;
+        _engine.Log.Info($"Scene {scene.Name} ({scene.BuildIndex}) loading.");
+        using (_engine.BeginConstruction())
+            scene.Build(_engine);
+        Loaded?.Invoke(scene);
+    }
+
+    internal void ApplyPending()
+    {
+        if (_pending is { } scene) LoadNow(scene);
+    }
+}

@@ -1,0 +1,174 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Motoca.Platform.Diagnostics;
+
+namespace Motoca.Platform.Storage;
+
+/// <summary>
+/// The stored-settings store: int, float and string values by exact key (accents included), kept in memory and
+/// written to a JSON file on <see cref="Save"/>. Reading a key as another type gives the fallback. The file is
+/// replaced atomically: written to a temporary file, flushed, then renamed over the old one.
+/// </summary>
+public sealed class SettingsStore
+{
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly Log? _log;
+
+    /// <summary>The file behind the store, or null for a store in memory only.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>How many times the store has been written (tests count saves).</summary>
+    public int SaveCount { get; private set; }
+
+    /// <summary>True when a value changed since the last save.</summary>
+    public bool Dirty { get; private set; }
+
+    /// <summary>Raised after every save.</summary>
+    public event Action? Saved;
+
+    /// <summary>Opens the store behind a file (missing is empty; unreadable is set aside as .corrupt).</summary>
+    public SettingsStore(string? filePath, Log? log = null)
+    {
+        FilePath = filePath;
+        _log = log;
+        if (filePath is not null) Load(filePath);
+    }
+
+    /// <summary>A store kept in memory only.</summary>
+    public static SettingsStore InMemory(Log? log = null) => new(null, log);
+
+    /// <summary>Number of keys.</summary>
+    public int Count => _values.Count;
+
+    /// <summary>Every key, in no set order.</summary>
+    public IEnumerable<string> Keys => _values.Keys;
+
+    /// <summary>True when the key holds a value of any type.</summary>
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>The int under key, or the fallback when missing or of another type.</summary>
+    public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : fallback;
+
+    /// <summary>The float under key, or the fallback when missing or of another type.</summary>
+    public float GetFloat(string key, float fallback = 0f) => _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : fallback;
+
+    /// <summary>The string under key, or the fallback when missing or of another type.</summary>
+    public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String! : fallback;
+
+    /// <summary>Stores an int.</summary>
+    public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0f, null));
+
+    /// <summary>Stores a float.</summary>
+    public void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, 0, value, null));
+
+    /// <summary>Stores a string (null is stored as empty).</summary>
+    public void SetString(string key, string? value) => Put(key, new Entry(Kind.String, 0, 0f, value ?? ""));
+
+    /// <summary>Removes one key.</summary>
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) Dirty = true;
+    }
+
+    /// <summary>Removes every key.</summary>
+    public void DeleteAll()
+    {
+        if (_values.Count > 0) Dirty = true;
+        _values.Clear();
+    }
+
+    private void Put(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = entry;
+        Dirty = true;
+    }
+
+    /// <summary>Writes the store to its file (a store in memory only just counts the save).</summary>
+    public void Save()
+    {
+        SaveCount++;
+        if (FilePath is not null)
+        {
+            try { WriteAtomically(FilePath, Serialize()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log?.Error($"Settings could not be saved to {FilePath}: {e.Message}");
+                return;
+            }
+        }
+        Dirty = false;
+        Saved?.Invoke();
+    }
+
+    /// <summary>The store as its JSON text.</summary>
+    public string Serialize()
+    {
+        var entries = new JsonObject();
+        foreach (var (key, e) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            entries[key] = e.Kind switch
+            {
+                Kind.Int => new JsonObject { ["type"] = "int", ["value"] = e.Int },
+                Kind.Float => new JsonObject { ["type"] = "float", ["value"] = e.Float },
+                _ => new JsonObject { ["type"] = "string", ["value"] = e.String },
+            };
+        }
+        var root = new JsonObject { ["version"] = 1, ["entries"] = entries };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    }
+
+    internal static void WriteAtomically(string path, string text, Action? beforeRename = null)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        string temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            stream.Write(bytes, 0, bytes.Length);
+            stream.Flush(flushToDisk: true);
+        }
+        beforeRename?.Invoke();
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private void Load(string path)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8)) as JsonObject
+                       ?? throw new FormatException("the file is not a JSON object");
+            if (root["entries"] is not JsonObject entries) throw new FormatException("no entries");
+            foreach (var (key, node) in entries)
+            {
+                if (node is not JsonObject item || item["type"]?.GetValue<string>() is not { } type)
+                {
+                    _log?.Warning($"Settings: entry {key} has no type and is skipped.");
+                    continue;
+                }
+                var value = item["value"];
+                switch (type)
+                {
+                    case "int": _values[key] = new Entry(Kind.Int, value!.GetValue<int>(), 0f, null); break;
+                    case "float": _values[key] = new Entry(Kind.Float, 0, value!.GetValue<float>(), null); break;
+                    case "string": _values[key] = new Entry(Kind.String, 0, 0f, value?.GetValue<string>() ?? ""); break;
+                    default: _log?.Warning($"Settings: entry {key} has unknown type {type} and is skipped."); break;
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or NullReferenceException)
+        {
+            _values.Clear();
+            string aside = path + ".corrupt";
+            try { File.Copy(path, aside, overwrite: true); }
+            catch (IOException) { }
+            _log?.Error($"Settings file {path} could not be read ({e.Message}); kept aside as {aside}, starting with empty settings.");
+        }
+    }
+
+    private enum Kind { Int, Float, String }
+
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
+}

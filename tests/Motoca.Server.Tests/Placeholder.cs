@@ -1,0 +1,1 @@
+namespace Motoca.Server.Tests;
