@@ -191,8 +191,17 @@ public sealed class RenderWorld
         }
     }
 
-    /// <summary>Hook the UI layer uses to draw screen-space overlays after the world.</summary>
-    public List<Action> OverlayPasses { get; } = new();
+    /// <summary>True while development drawing (colliders and the like) is switched on (F3 on the desktop).</summary>
+    public bool DebugDrawEnabled { get; set; }
+
+    /// <summary>World-space lines to draw this frame; the renderer clears the list after drawing.</summary>
+    public List<(Vector3 from, Vector3 to, Color color)> DebugLines { get; } = new();
+
+    /// <summary>Adds a development line for this frame (only kept while debug drawing is on).</summary>
+    public void DebugLine(Vector3 from, Vector3 to, Color color)
+    {
+        if (DebugDrawEnabled) DebugLines.Add((from, to, color));
+    }
 }
 
 /// <summary>Engine helpers for the render world.</summary>
