@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Motoca.Bench;
 
 /// <summary>One benchmark: a name on the command line and a run that ends with its summary line.</summary>
