@@ -276,8 +276,9 @@ public sealed class RoomServiceTests
         a.Client.SendInstantiate("Bike", Vector3.Zero, Quaternion.Identity, aBike);
         a.Client.SendInstantiate("Bike", Vector3.Zero, Quaternion.Identity, aSpare);
         a.Call(aBike[0], RpcTarget.AllBuffered, "SelectColor", 1f, 0f, 0f, 1f);
+        Assert.True(Wait.Until(() => b.Instances.Count == 3 && b.Calls.Count == 1, a, b));
         b.Client.SendInstantiate("Player", Vector3.Zero, Quaternion.Identity, bPlayer);
-        Assert.True(Wait.Until(() => b.Instances.Count == 3 && a.Instances.Count == 1, a, b));
+        Assert.True(Wait.Until(() => a.Instances.Count == 1, a, b));
         b.Call(aBike[0], RpcTarget.AllBuffered, "OnSetIKTransform", bPlayer[0]);
         b.Client.RequestOwnership(aBike[0], b.Actor);
         b.Client.RequestOwnership(aBike[1], b.Actor);
