@@ -1,5 +1,7 @@
 using Motoca.Platform.Scene;
+using Motoca.Game.Online;
 using Motoca.Game.Scenes;
+using Motoca.Platform.Network;
 
 namespace Motoca.Game;
 
@@ -16,7 +18,9 @@ public static class GameSetup
     /// <summary>Wires the whole game onto the engine.</summary>
     public static void Configure(Engine engine, GameOptions? options = null)
     {
-        engine.SetService(options ?? new GameOptions());
+        options ??= new GameOptions();
+        engine.SetService(options);
+        engine.AddSystem(new NetworkSystem(OnlineSettings.From(options)));
         SceneCatalog.Register(engine);
     }
 }
