@@ -6,7 +6,7 @@ namespace Motoca.Game.Scenes;
 public static class SceneCatalog
 {
     /// <summary>The development scene the program opens without --scene until the front end exists.</summary>
-    public const string DefaultScene = "test";
+    public const string DefaultScene = WorldScene.Name;
 
     /// <summary>Registers the scenes.</summary>
     public static void Register(Engine engine)
