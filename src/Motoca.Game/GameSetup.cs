@@ -1,4 +1,5 @@
 using Motoca.Platform.Scene;
+using Motoca.Game.Economy;
 using Motoca.Game.Online;
 using Motoca.Game.Scenes;
 using Motoca.Platform.Network;
@@ -21,6 +22,8 @@ public static class GameSetup
         options ??= new GameOptions();
         engine.SetService(options);
         engine.AddSystem(new NetworkSystem(OnlineSettings.From(options)));
+        engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
+        PlayerStoreTemplate.Register(engine);
         SceneCatalog.Register(engine);
     }
 }
