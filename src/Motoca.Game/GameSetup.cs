@@ -11,6 +11,12 @@ public sealed record GameOptions
 {
     /// <summary>A room service to join (host:port) instead of the default.</summary>
     public string? Server { get; init; }
+
+    /// <summary>
+    /// Starts the room service in-process on loopback at a port (logging to the game log), or returns null when one already runs on this
+    /// machine. Given by the desktop program; used when <see cref="Server"/> is not set.
+    /// </summary>
+    public Func<int, Motoca.Platform.Diagnostics.Log, IDisposable?>? HostService { get; init; }
 }
 
 /// <summary>Registers the game's scenes, templates and start-up hooks on an engine.</summary>
@@ -21,7 +27,8 @@ public static class GameSetup
     {
         options ??= new GameOptions();
         engine.SetService(options);
-        engine.AddSystem(new NetworkSystem(OnlineSettings.From(options)));
+        var network = engine.AddSystem(new NetworkSystem(OnlineSettings.From(options)));
+        engine.StartupHooks.Add(e => OnlineSettings.HostIfNeeded(e, options, network));
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
         SceneCatalog.Register(engine);

@@ -79,6 +79,26 @@ public sealed class RoomService : INetEventListener, IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts a service on loopback for the game to host in-process, or returns null when the port is taken, which
+    /// means a service already runs on this machine (another game window or a dedicated one) and can be joined.
+    /// </summary>
+    public static RoomService? TryHostOnLoopback(int port, string appId, Log log)
+    {
+        var service = new RoomService(new ServiceOptions { Port = port, BindAddress = IPAddress.Loopback, AppId = appId }, log);
+        try
+        {
+            service.Start();
+            return service;
+        }
+        catch (SocketException)
+        {
+            service.Dispose();
+            log.Info($"A room service already runs on port {port} of this machine; joining it.");
+            return null;
+        }
+    }
+
     /// <summary>Opens the socket and starts serving; throws when the port cannot be bound.</summary>
     public void Start()
     {

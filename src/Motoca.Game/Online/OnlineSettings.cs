@@ -1,5 +1,6 @@
 using System.Globalization;
 using Motoca.Platform.Network;
+using Motoca.Platform.Scene;
 
 namespace Motoca.Game.Online;
 
@@ -37,5 +38,33 @@ public static class OnlineSettings
         if (TryParseServer(options.Server, out string host, out int port))
             return new NetworkSettings { Host = host, Port = port, AppId = AppId };
         return new NetworkSettings { Host = "127.0.0.1", Port = DefaultPort, AppId = AppId };
+    }
+
+    /// <summary>
+    /// Without --server, hosts the room service in-process on loopback unless one already runs on this machine;
+    /// either way the game then connects to this machine. The hosted service stops when the game ends.
+    /// </summary>
+    public static void HostIfNeeded(Engine engine, GameOptions options, NetworkSystem network)
+    {
+        if (options.Server is not null)
+        {
+            if (!TryParseServer(options.Server, out _, out _))
+                engine.Log.Error($"--server {options.Server} is not HOST:PORT; using this machine's room service.");
+            return;
+        }
+        if (options.HostService is null) return;
+        try
+        {
+            var service = options.HostService(network.Settings.Port, engine.Log);
+            if (service is not null)
+            {
+                network.OwnedService = service;
+                engine.Log.Info($"Hosting the room service on this machine (port {network.Settings.Port}).");
+            }
+        }
+        catch (Exception e)
+        {
+            engine.Log.Error($"The room service could not be hosted here: {e.Message}");
+        }
     }
 }

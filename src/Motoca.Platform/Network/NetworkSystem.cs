@@ -255,8 +255,16 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
         }
     }
 
+    /// <summary>A room service this game hosts in-process; stopped with the engine.</summary>
+    public IDisposable? OwnedService { get; set; }
+
     /// <inheritdoc />
-    public override void Shutdown() => _client?.Dispose();
+    public override void Shutdown()
+    {
+        _client?.Dispose();
+        OwnedService?.Dispose();
+        OwnedService = null;
+    }
 
     // ---- Events from the client ---------------------------------------------------------------------------------
 
