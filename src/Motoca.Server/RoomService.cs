@@ -29,6 +29,9 @@ public sealed class RoomService : INetEventListener, IDisposable
     private int _refusalLinesThisSecond;
     private bool _started;
 
+    /// <summary>Fragments per message the transport accepts: room for <see cref="Wire.MaxMessage"/> at the smallest MTU.</summary>
+    internal const ushort MaxFragments = (Wire.MaxMessage / 500) + 8;
+
     /// <summary>Makes a service with these options; <see cref="Start"/> opens the socket.</summary>
     public RoomService(ServiceOptions options, Log? log = null)
     {
@@ -41,6 +44,8 @@ public sealed class RoomService : INetEventListener, IDisposable
             AutoRecycle = true,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             IPv6Enabled = false,
+            // Enough for the largest call; a peer cannot make the transport reassemble anything much bigger.
+            MaxFragmentsCount = MaxFragments,
         };
     }
 

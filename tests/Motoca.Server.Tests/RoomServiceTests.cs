@@ -195,6 +195,29 @@ public sealed class RoomServiceTests
     }
 
     [Fact]
+    public void The_microphone_channels_large_calls_pass_and_larger_ones_are_refused()
+    {
+        using var svc = new TestService();
+        using var a = svc.Connect("Ana");
+        using var b = svc.Connect("Bia");
+        Wait.Connected(a, b);
+        a.Client.CreateRoom("Sala");
+        Wait.Joined(a);
+        int[] v = Views(a, 1);
+        a.Client.SendInstantiate("Mic", Vector3.Zero, Quaternion.Identity, v);
+        var samples = new byte[220_500];
+        new Random(5).NextBytes(samples);
+        a.Call(v[0], RpcTarget.AllBuffered, "SendAudioData", samples);
+        a.Call(v[0], RpcTarget.AllBuffered, "SendAudioData", new byte[Wire.MaxCallArguments + 1]);
+        Assert.True(Wait.Until(() => svc.Service.RefusedMessages == 1, a));
+
+        b.Client.JoinRoom("Sala");
+        Assert.True(Wait.Until(() => b.Calls.Count == 1, b));
+        Assert.Equal(samples, (byte[])b.Calls[0].Args[0]!);
+        Assert.Equal(1, svc.Service.RefusedByReason["oversized RemoteCall arguments"]);
+    }
+
+    [Fact]
     public void Streams_are_relayed_only_from_the_views_owner()
     {
         using var svc = new TestService();

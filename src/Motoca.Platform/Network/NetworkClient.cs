@@ -167,7 +167,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
     public NetworkClient(Log log)
     {
         Log = log;
-        _manager = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 5000 };
+        _manager = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 5000, MaxFragmentsCount = (Wire.MaxMessage / 500) + 8 };
     }
 
     /// <summary>The log.</summary>
@@ -402,6 +402,11 @@ public sealed class NetworkClient : INetEventListener, IDisposable
     public void SendStream(int viewId, ReadOnlySpan<byte> payload)
     {
         if (!InRoom || _peer is null) return;
+        if (payload.Length > Wire.MaxStreamPayload)
+        {
+            Log.Error($"A stream of {payload.Length} bytes for view {viewId} is over the limit of {Wire.MaxStreamPayload}; not sent.");
+            return;
+        }
         _w.Reset().Kind(MessageKind.Stream);
         _w.Int(viewId);
         _w.Raw(payload);
@@ -429,6 +434,11 @@ public sealed class NetworkClient : INetEventListener, IDisposable
 
     private void SendReliable()
     {
+        if (_w.Length > Wire.MaxMessage)
+        {
+            Log.Error($"A message of {_w.Length} bytes is over the limit of {Wire.MaxMessage}; not sent.");
+            return;
+        }
         _peer?.Send(_w.Span, 0, DeliveryMethod.ReliableOrdered);
         _manager.TriggerUpdate();
     }
