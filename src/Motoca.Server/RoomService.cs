@@ -38,6 +38,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         Options = options;
         Log = log ?? new Log();
         if (options.LogFile is not null) Log.OpenFile(options.LogFile);
+        Motoca.Platform.Network.TransportLog.UseLog(Log);
         _manager = new NetManager(this)
         {
             UnsyncedEvents = true,

@@ -167,6 +167,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
     public NetworkClient(Log log)
     {
         Log = log;
+        TransportLog.UseLog(log);
         _manager = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 5000, MaxFragmentsCount = (Wire.MaxMessage / 500) + 8 };
     }
 
