@@ -70,8 +70,9 @@ public sealed class NetworkView : Component
     /// Calls a method by name on this object's copies: with <see cref="RpcTarget.All"/> it runs here at once, inside
     /// this call, and on every other copy through the service.
     /// </summary>
-    public void Rpc(string method, RpcTarget target, params object?[] args)
+    public void Rpc(string method, RpcTarget target, params object?[]? args)
     {
+        args ??= [null]; // Rpc(name, target, null) means one null argument
         _args.Reset();
         if (!RpcCodec.Write(_args, args, out int bad))
         {
