@@ -162,50 +162,48 @@ public sealed class Image : Graphic
         }
     }
 
-    // A pie from the centre: the sweep is cut at the rectangle's corners, so the outline is exact.
+    // A pie from the centre. Angles are measured as if the rectangle were a square (so an eighth from the top
+    // always ends at a corner); the sweep is cut at the corners, so the outline is exact.
     private void PopulateRadial(UiDrawBuilder b, Rect r, Rect uv, Color color, Texture? tex)
     {
         var c = r.Center;
         float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
         if (hw <= 0f || hh <= 0f) return;
+        const float Tau = MathF.PI * 2f;
         float start = (FillOrigin & 3) switch { 1 => 0f, 2 => MathF.PI * 0.5f, 3 => MathF.PI, _ => MathF.PI * 1.5f };
-        float sweep = _fillAmount * MathF.PI * 2f * (FillClockwise ? -1f : 1f);
+        float dir = FillClockwise ? -1f : 1f;
+        float total = _fillAmount * Tau;
         Span<float> cuts = stackalloc float[6];
         int n = 0;
         cuts[n++] = 0f;
-        // Corner angles relative to the start, in the sweep's direction.
-        Span<float> corners = stackalloc float[4];
-        corners[0] = MathF.Atan2(hh, hw); corners[1] = MathF.Atan2(hh, -hw);
-        corners[2] = MathF.Atan2(-hh, -hw); corners[3] = MathF.Atan2(-hh, hw);
-        float total = MathF.Abs(sweep);
         Span<float> rel = stackalloc float[4];
         for (int i = 0; i < 4; i++)
         {
-            float d = (corners[i] - start) * MathF.Sign(sweep);
-            d %= MathF.PI * 2f;
-            if (d < 0f) d += MathF.PI * 2f;
+            float corner = MathF.PI * (0.25f + 0.5f * i);
+            float d = ((corner - start) * dir) % Tau;
+            if (d < 0f) d += Tau;
             rel[i] = d;
         }
         rel.Sort();
-        for (int i = 0; i < 4; i++) if (rel[i] > 1e-6f && rel[i] < total - 1e-6f) cuts[n++] = rel[i];
+        for (int i = 0; i < 4; i++) if (rel[i] > 1e-5f && rel[i] < total - 1e-5f) cuts[n++] = rel[i];
         cuts[n++] = total;
-        var prev = Edge(start);
+        var prev = Edge(start, c, hw, hh);
         for (int i = 1; i < n; i++)
         {
-            var next = Edge(start + cuts[i] * MathF.Sign(sweep));
-            b.AddTriangle(c, prev, next, Uv(c), Uv(prev), Uv(next), color, tex);
+            var next = Edge(start + cuts[i] * dir, c, hw, hh);
+            b.AddTriangle(c, prev, next, UvAt(c, r, uv), UvAt(prev, r, uv), UvAt(next, r, uv), color, tex);
             prev = next;
         }
-
-        Vector2 Edge(float angle)
-        {
-            float dx = MathF.Cos(angle), dy = MathF.Sin(angle);
-            float k = 1f / MathF.Max(MathF.Abs(dx) / hw, MathF.Abs(dy) / hh);
-            return new Vector2(c.X + dx * k, c.Y + dy * k);
-        }
-
-        Vector2 Uv(Vector2 p) => new(uv.X + (p.X - r.X) / r.Width * uv.Width, uv.Y + (p.Y - r.Y) / r.Height * uv.Height);
     }
+
+    private static Vector2 Edge(float angle, Vector2 c, float hw, float hh)
+    {
+        float dx = MathF.Cos(angle), dy = MathF.Sin(angle);
+        float k = 1f / MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
+        return new Vector2(c.X + dx * k * hw, c.Y + dy * k * hh);
+    }
+
+    private static Vector2 UvAt(Vector2 p, Rect r, Rect uv) => new(uv.X + (p.X - r.X) / r.Width * uv.Width, uv.Y + (p.Y - r.Y) / r.Height * uv.Height);
 }
 
 /// <summary>A texture drawn over the rectangle through a texture-coordinate window (a camera's picture, a map).</summary>

@@ -158,11 +158,11 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         OnValueChanged.Invoke(n);
     }
 
-    private bool ViewPoint(PointerEventData e, out Vector2 local)
+    private bool ViewPoint(PointerEventData e, Vector2 screen, out Vector2 local)
     {
         local = default;
         var v = View;
-        return v is not null && RectTransformUtility.ScreenPointToLocalPointInRectangle(v, e.Position, e.PressEventCamera, out local);
+        return v is not null && RectTransformUtility.ScreenPointToLocalPointInRectangle(v, screen, e.PressEventCamera, out local);
     }
 
     /// <inheritdoc />
@@ -171,7 +171,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     /// <inheritdoc />
     public void OnBeginDrag(PointerEventData e)
     {
-        if (!IsActiveAndEnabled || Content is null || !ViewPoint(e, out var p)) return;
+        // Measured from the press, so the movement within the drag threshold is not lost.
+        if (!IsActiveAndEnabled || Content is null || !ViewPoint(e, e.PressPosition, out var p)) return;
         _dragging = true;
         _dragStartPointer = p;
         _dragStartContent = Content.AnchoredPosition;
@@ -180,7 +181,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     /// <inheritdoc />
     public void OnDrag(PointerEventData e)
     {
-        if (!_dragging || Content is null || !ViewPoint(e, out var p)) return;
+        if (!_dragging || Content is null || !ViewPoint(e, e.Position, out var p)) return;
         if (!Bounds(out _, out var content)) return;
         var before = content.Min;
         var moved = p - _dragStartPointer;
