@@ -71,7 +71,7 @@ public sealed class Canvas : Component
     internal int RegistrationOrder { get; set; }
 
     /// <inheritdoc />
-    protected internal override void OnAttached()
+    protected override void OnAttached()
     {
         _ = RectTransform;
         var ui = Engine.GetOrAddUiWorld();
@@ -80,7 +80,7 @@ public sealed class Canvas : Component
     }
 
     /// <inheritdoc />
-    protected internal override void OnDetached() => Engine.GetOrAddUiWorld().Unregister(this);
+    protected override void OnDetached() => Engine.GetOrAddUiWorld().Unregister(this);
 
     /// <summary>Fits a screen canvas to the screen (the event system calls it each frame).</summary>
     public void Refresh(int screenWidth, int screenHeight)

@@ -41,7 +41,7 @@ public abstract class Graphic : Component, ICanvasDrawable
     }
 
     /// <inheritdoc />
-    protected internal override void OnAttached() => _ = RectTransform;
+    protected override void OnAttached() => _ = RectTransform;
 
     /// <inheritdoc />
     public abstract void Populate(UiDrawBuilder builder);

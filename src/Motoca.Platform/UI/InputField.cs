@@ -129,7 +129,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     }
 
     /// <inheritdoc />
-    protected internal override void OnAttached()
+    protected override void OnAttached()
     {
         Bind(OnValueChanged);
         Bind(OnEndEdit);
@@ -137,10 +137,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     }
 
     /// <inheritdoc />
-    protected internal override void OnFirstFrame() => RefreshDisplay();
+    protected override void OnFirstFrame() => RefreshDisplay();
 
     /// <inheritdoc />
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         base.OnDisabled();
         if (IsFocused) DeactivateInputField();

@@ -51,10 +51,10 @@ public abstract class LayoutGroup : Scene.Component
     protected abstract bool Vertical { get; }
 
     /// <inheritdoc />
-    protected internal override void OnAttached() => Engine.GetOrAddUiWorld().Register(this);
+    protected override void OnAttached() => Engine.GetOrAddUiWorld().Register(this);
 
     /// <inheritdoc />
-    protected internal override void OnDetached() => Engine.GetOrAddUiWorld().Unregister(this);
+    protected override void OnDetached() => Engine.GetOrAddUiWorld().Unregister(this);
 
     /// <summary>Places the children now.</summary>
     public void Rebuild()

@@ -173,7 +173,7 @@ public sealed class RectTransform : Component
         => RectTransformUtility.RectangleContainsScreenPoint(this, screen, camera);
 
     /// <inheritdoc />
-    protected internal override void OnAttached()
+    protected override void OnAttached()
     {
         var lp = Transform.LocalPosition;
         _writtenLocal = new Vector2(lp.X, lp.Y);

@@ -59,7 +59,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     private RectTransform? View => Viewport ?? GetComponent<RectTransform>();
 
     /// <inheritdoc />
-    protected internal override void OnAttached() { OnValueChanged.Log = Log; OnValueChanged.Owner = ToString(); }
+    protected override void OnAttached() { OnValueChanged.Log = Log; OnValueChanged.Owner = ToString(); }
 
     /// <summary>The content's bounds in the viewport's local space, and the viewport's own rectangle.</summary>
     private bool Bounds(out Rect view, out Rect content)
@@ -215,7 +215,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     }
 
     /// <inheritdoc />
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Content is null) return;
         if (!_dragging && Inertia && _velocity.LengthSquared() > 1f)

@@ -84,10 +84,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     }
 
     /// <inheritdoc />
-    protected internal override void OnEnabled() => RefreshTint();
+    protected override void OnEnabled() => RefreshTint();
 
     /// <inheritdoc />
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         _hovering = 0;
         _pressing = 0;
@@ -154,7 +154,7 @@ public sealed class Button : Selectable, IPointerClickHandler
     public UiEvent OnClick { get; } = new();
 
     /// <inheritdoc />
-    protected internal override void OnAttached() => Bind(OnClick);
+    protected override void OnAttached() => Bind(OnClick);
 
     /// <inheritdoc />
     public void OnPointerClick(PointerEventData e)
@@ -196,10 +196,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
     /// <inheritdoc />
-    protected internal override void OnAttached() => Bind(OnValueChanged);
+    protected override void OnAttached() => Bind(OnValueChanged);
 
     /// <inheritdoc />
-    protected internal override void OnFirstFrame() => RefreshGraphic();
+    protected override void OnFirstFrame() => RefreshGraphic();
 
     private void Set(bool value, bool notify)
     {

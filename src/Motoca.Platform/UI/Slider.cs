@@ -53,7 +53,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
     /// <inheritdoc />
-    protected internal override void OnAttached() => Bind(OnValueChanged);
+    protected override void OnAttached() => Bind(OnValueChanged);
 
     private void Set(float value, bool notify)
     {
