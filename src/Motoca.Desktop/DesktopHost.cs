@@ -40,6 +40,7 @@ public sealed class DesktopHost : IDisposable
             _windowOpen = true;
             _engine.AddSystem(new InputSystem(new RaylibInput()));
             _renderer = new RaylibRenderer();
+            RaylibUiRenderer.Install(_engine, _renderer);
         }
         configure(_engine);
     }

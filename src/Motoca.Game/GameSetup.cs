@@ -1,4 +1,5 @@
 using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
 using Motoca.Game.Economy;
 using Motoca.Game.Scenes;
 
@@ -18,6 +19,7 @@ public static class GameSetup
     public static void Configure(Engine engine, GameOptions? options = null)
     {
         engine.SetService(options ?? new GameOptions());
+        if (engine.GetSystem<EventSystem>() is null) engine.AddSystem(new EventSystem());
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
         SceneCatalog.Register(engine);

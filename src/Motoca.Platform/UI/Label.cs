@@ -12,6 +12,10 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 public sealed class FontMetrics
 {
     private readonly float[] _advance = new float[256];
+    private readonly Dictionary<char, float> _extra = new();
+
+    /// <summary>Characters beyond Latin-1 that fonts carry too: dashes, quotes, ellipsis, bullet, euro.</summary>
+    public const string ExtraCharacters = "\u2013\u2014\u2018\u2019\u201C\u201D\u2022\u2026\u20AC";
 
     /// <summary>Makes metrics with every Latin-1 advance set to the default.</summary>
     public FontMetrics(float defaultAdvance = 0.55f, float lineHeight = 1.2f)
@@ -46,11 +50,13 @@ public sealed class FontMetrics
     /// <summary>Sets the advance of one character at size 1.</summary>
     public void SetAdvance(char c, float advance)
     {
-        if (c < 256) { _advance[c] = advance; Version++; }
+        if (c < 256) _advance[c] = advance;
+        else _extra[c] = advance;
+        Version++;
     }
 
     /// <summary>The advance of one character at size 1.</summary>
-    public float Advance(char c) => c < 256 ? _advance[c] : DefaultAdvance;
+    public float Advance(char c) => c < 256 ? _advance[c] : _extra.TryGetValue(c, out var a) ? a : DefaultAdvance;
 
     /// <summary>Width of text at a size.</summary>
     public float Measure(ReadOnlySpan<char> text, float size)
