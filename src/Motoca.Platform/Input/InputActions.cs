@@ -105,13 +105,19 @@ public sealed class InputControlScheme
     /// <summary>True when the scheme lists a device of that kind.</summary>
     public bool Uses(InputDevice device)
     {
-        foreach (var d in Devices)
+        if (_kinds is null)
         {
-            var parsed = InputControlPath.Parse(d.DevicePath, out _);
-            if (parsed is not null && (parsed.Device == device || (parsed.Device == InputDevice.Pointer && device is InputDevice.Mouse or InputDevice.Touchscreen))) return true;
+            var kinds = new List<InputDevice>();
+            foreach (var d in Devices)
+                if (InputControlPath.Parse(d.DevicePath, out _) is { } parsed) kinds.Add(parsed.Device);
+            _kinds = kinds.ToArray();
         }
+        foreach (var k in _kinds)
+            if (k == device || (k == InputDevice.Pointer && device is InputDevice.Mouse or InputDevice.Touchscreen)) return true;
         return false;
     }
+
+    private InputDevice[]? _kinds;
 }
 
 /// <summary>

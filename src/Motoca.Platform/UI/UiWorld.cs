@@ -78,14 +78,21 @@ public sealed class UiWorld
             _ordered.Clear();
             for (int i = 0; i < _canvases.Count; i++)
                 if (_canvases[i].IsAlive && IsRoot(_canvases[i])) _ordered.Add(_canvases[i]);
-            _ordered.Sort(static (a, b) =>
-            {
-                int ma = a.RenderMode == RenderMode.WorldSpace ? 0 : 1, mb = b.RenderMode == RenderMode.WorldSpace ? 0 : 1;
-                if (ma != mb) return ma.CompareTo(mb);
-                if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
-                return a.RegistrationOrder.CompareTo(b.RegistrationOrder);
-            });
+            _ordered.Sort(CanvasOrder.Instance);
             return _ordered;
+        }
+    }
+
+    private sealed class CanvasOrder : IComparer<Canvas>
+    {
+        public static readonly CanvasOrder Instance = new();
+
+        public int Compare(Canvas? a, Canvas? b)
+        {
+            int ma = a!.RenderMode == RenderMode.WorldSpace ? 0 : 1, mb = b!.RenderMode == RenderMode.WorldSpace ? 0 : 1;
+            if (ma != mb) return ma.CompareTo(mb);
+            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+            return a.RegistrationOrder.CompareTo(b.RegistrationOrder);
         }
     }
 
