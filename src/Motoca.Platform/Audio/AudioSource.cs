@@ -246,24 +246,24 @@ public sealed class AudioSource : Component
     private AudioSystem System => _system ??= Engine.GetOrAddAudio();
 
     /// <inheritdoc />
-    protected internal override void OnAttached() => System.Register(this);
+    protected override void OnAttached() => System.Register(this);
 
     /// <inheritdoc />
-    protected internal override void OnDetached()
+    protected override void OnDetached()
     {
         Stop();
         System.Unregister(this);
     }
 
     /// <inheritdoc />
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         _warnedDisabled = false;
         if (PlayOnEnable) Play();
     }
 
     /// <inheritdoc />
-    protected internal override void OnDisabled() => Stop();
+    protected override void OnDisabled() => Stop();
 
     // ---- Per frame (the audio system's output phase) --------------------------------------------------------
 

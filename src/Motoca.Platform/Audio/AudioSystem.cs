@@ -6,10 +6,10 @@ namespace Motoca.Platform.Audio;
 public sealed class AudioListener : Component
 {
     /// <inheritdoc />
-    protected internal override void OnAttached() => Engine.GetOrAddAudio().Listeners.Add(this);
+    protected override void OnAttached() => Engine.GetOrAddAudio().Listeners.Add(this);
 
     /// <inheritdoc />
-    protected internal override void OnDetached() => Engine.GetOrAddAudio().Listeners.Remove(this);
+    protected override void OnDetached() => Engine.GetOrAddAudio().Listeners.Remove(this);
 }
 
 /// <summary>
