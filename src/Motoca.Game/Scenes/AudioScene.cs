@@ -65,6 +65,8 @@ public static class AudioScene
         var source = obj.AddComponent<AudioSource>();
         source.Clip = clip;
         source.Loop = loop;
+        // Headroom: the engine runs under everything else, and several sounds at once must not clip.
+        source.Volume = name == "Engine" ? 0.45f : 0.7f;
         var pad = obj.AddComponent<AudioPad>();
         pad.Renderer = obj.AddShape(PrimitiveShape.Box, color, size: new Vector3(1f, 0.6f, 1f));
         pad.Color = color;
