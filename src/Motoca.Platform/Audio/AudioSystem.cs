@@ -30,7 +30,7 @@ public sealed class AudioSystem : EngineSystem
     /// <inheritdoc />
     public override int Order => 100;
 
-    /// <summary>The output. Setting it moves every playing source to the new output at its current time.</summary>
+    /// <summary>The output. Setting it moves every playing source to the new output at its current time (the old one is the caller's to dispose).</summary>
     public IAudioBackend Backend
     {
         get
