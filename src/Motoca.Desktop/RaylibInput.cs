@@ -36,7 +36,8 @@ public sealed class RaylibInput : IInputBackend
         state.ScreenWidth = w;
         state.ScreenHeight = h;
         state.Platform = RuntimePlatform.Desktop;
-        foreach (var (key, rk) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rk));
+        // A key pressed and released within one frame still counts as pressed for that frame.
+        foreach (var (key, rk) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk));
         state.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         state.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         state.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
