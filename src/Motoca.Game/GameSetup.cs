@@ -1,4 +1,5 @@
 using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
 using Motoca.Game.Economy;
 using Motoca.Game.Online;
 using Motoca.Game.Scenes;
@@ -29,6 +30,7 @@ public static class GameSetup
         engine.SetService(options);
         var network = engine.AddSystem(new NetworkSystem(OnlineSettings.From(options)));
         engine.StartupHooks.Add(e => OnlineSettings.HostIfNeeded(e, options, network));
+        if (engine.GetSystem<EventSystem>() is null) engine.AddSystem(new EventSystem());
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
         SceneCatalog.Register(engine);

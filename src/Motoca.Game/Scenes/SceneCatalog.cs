@@ -14,5 +14,7 @@ public static class SceneCatalog
         engine.Scenes.Register(-1, "test", TestScene.Build);
         engine.Scenes.Register(-1, WorldScene.Name, WorldScene.Build);
         engine.Scenes.Register(-1, NetworkTestScene.Name, NetworkTestScene.Build);
+        engine.Scenes.Register(-1, UiGalleryScene.Name, UiGalleryScene.Build);
+        engine.Scenes.Register(-1, AudioScene.Name, AudioScene.Build);
     }
 }
