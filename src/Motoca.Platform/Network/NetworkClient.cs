@@ -160,6 +160,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
     private NetPeer? _peer;
     private INetworkEvents? _events;
     private bool _pendingClientDisconnect;
+    private bool _leaving;
     private string _appId = "";
     private string _nickname = "";
 
@@ -370,6 +371,8 @@ public sealed class NetworkClient : INetEventListener, IDisposable
     public void LeaveRoom()
     {
         if (!Require(State == ClientState.InRoom, "LeaveRoom")) return;
+        // What the room still sends until the service confirms is for a room we are leaving: it is not dispatched.
+        _leaving = true;
         _w.Reset().Kind(MessageKind.LeaveRoom);
         SendReliable();
     }
@@ -446,6 +449,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
 
     private void ResetRoom()
     {
+        _leaving = false;
         CurrentRoom = null;
         LocalActor = 0;
         _owners.Clear();
@@ -529,6 +533,10 @@ public sealed class NetworkClient : INetEventListener, IDisposable
         var data = new ReadOnlySpan<byte>(array, offset, count);
         var kind = (MessageKind)data[0];
         var r = new WireReader(data[1..]);
+        if (_leaving && kind is MessageKind.Instantiated or MessageKind.Destroyed or MessageKind.RemoteCallRelayed or MessageKind.StreamRelayed
+                or MessageKind.OwnershipChanged or MessageKind.OwnershipRefused or MessageKind.PlayerEntered or MessageKind.PlayerLeft
+                or MessageKind.MasterChanged or MessageKind.NicknameChanged)
+            return true;
         switch (kind)
         {
             case MessageKind.LobbyJoined:

@@ -19,6 +19,8 @@ public sealed class BikeReceiver : Component, IStateStreamed
     public List<string> Seen = new();
     public float Pitch = 1f, Volume = 1f;
 
+    protected override void OnCreate() => Log.Info("Bike copy created");
+
     [RemoteCall]
     private void Bool(bool occupied, RemoteCallInfo info)
     {
@@ -287,6 +289,36 @@ public sealed class NetworkSystemTests
         world.Frames(2);
         Assert.True(playerB.IsAlive);
         Assert.Null(playerB.Transform.Parent);
+    }
+
+    /// <summary>Leaves the room as soon as it is joined, as a password probe does.</summary>
+    public sealed class LeaveAtOnce : NetworkBehaviour
+    {
+        public override void OnJoinedRoom() => Network!.LeaveRoom();
+    }
+
+    [Fact]
+    public void A_client_that_leaves_at_once_runs_none_of_the_rooms_objects_or_calls()
+    {
+        using var world = new NetworkWorld();
+        var a = world.AddGame("Ana");
+        var b = world.AddGame("Bia");
+        foreach (var h in world.Hosts) NetworkWorld.Net(h).ConnectUsingSettings();
+        Assert.True(world.RunUntil(() => world.Hosts.All(h => NetworkWorld.Net(h).IsConnectedAndReady)));
+        NetworkWorld.Net(a).CreateRoom("Sala");
+        Assert.True(world.RunUntil(() => NetworkWorld.Net(a).InRoom));
+        var bike = NetworkWorld.Net(a).Instantiate("Bike", Vector3.Zero, Quaternion.Identity);
+        bike.GetComponent<NetworkView>()!.Rpc("Bool", RpcTarget.AllBuffered, true);
+        world.Frames(5);
+
+        b.Engine.CreateObject("Probe").AddComponent<LeaveAtOnce>();
+        int before = b.Engine.Objects.Count;
+        NetworkWorld.Net(b).JoinRoom("Sala");
+        Assert.True(world.RunUntil(() => NetworkWorld.Recorder(b).Events.Contains("joined") && NetworkWorld.Net(b).IsConnectedAndReady));
+        world.Frames(5);
+        Assert.Equal(before, b.Engine.Objects.Count);
+        Assert.False(b.Log.Contains("Bike copy created"));
+        Assert.DoesNotContain(b.Log.Captured, l => l.Message.Contains("no receiver") || l.Message.Contains("unknown view"));
     }
 
     [Fact]
