@@ -73,15 +73,15 @@ public static class FrontEndScene
         lobby.Carregando = connecting.SceneObject;
 
         // Rooms: the list on the left, the create form on the right.
-        var rooms = UiFactory.CreateRect(engine, "Salas", root, new Vector2(0, -40), new Vector2(1800, 720), new Vector2(0.5f, 0.5f));
+        var rooms = UiFactory.CreateRect(engine, "Salas", root, new Vector2(0, -100), new Vector2(1800, 660), new Vector2(0.5f, 0.5f));
         rooms.Pivot = new Vector2(0.5f, 0.5f);
-        var listPanel = UiFactory.CreateImage(engine, "Lista", rooms.Transform, new Vector2(0, 0), new Vector2(1060, 720), Panel, TopLeft, TopLeft);
+        var listPanel = UiFactory.CreateImage(engine, "Lista", rooms.Transform, new Vector2(0, 0), new Vector2(1060, 660), Panel, TopLeft, TopLeft);
         UiFactory.CreateLabel(engine, "Cabecalho", listPanel.Transform, "Salas", new Vector2(24, -12), new Vector2(600, 56), 40, TextAnchor.MiddleLeft, Accent, TopLeft, TopLeft).Bold = true;
-        var scroll = UiFactory.CreateScrollView(engine, "Viewport", listPanel.Transform, new Vector2(530, -390), new Vector2(1012, 610), out var content, 8f, TopLeft);
+        var scroll = UiFactory.CreateScrollView(engine, "Viewport", listPanel.Transform, new Vector2(530, -365), new Vector2(1012, 560), out var content, 8f, TopLeft);
         lobby.roomListContent = content;
         lobby.SalasLobby = content.SceneObject;
 
-        var form = UiFactory.CreateImage(engine, "Criar", rooms.Transform, new Vector2(1100, 0), new Vector2(700, 720), Panel, TopLeft, TopLeft);
+        var form = UiFactory.CreateImage(engine, "Criar", rooms.Transform, new Vector2(1100, 0), new Vector2(700, 660), Panel, TopLeft, TopLeft);
         UiFactory.CreateLabel(engine, "Cabecalho", form.Transform, "Criar sala", new Vector2(24, -12), new Vector2(600, 56), 40, TextAnchor.MiddleLeft, Accent, TopLeft, TopLeft).Bold = true;
         var roomName = UiFactory.CreateInputField(engine, "NomeSala", form.Transform, "Nome da sala", new Vector2(350, -130), new Vector2(640, 72), anchor: TopLeft);
         roomName.OnEndEdit.AddListener(_ => lobby.SalveNameSala());
