@@ -290,4 +290,34 @@ public sealed class LobbyTests
         host.Frame();
         Assert.Equal(0, host.Engine.Scenes.ActiveIndex);
     }
+
+    [Fact]
+    public void The_overlay_helpers_follow_their_animations()
+    {
+        using var host = new HeadlessHost(e =>
+        {
+            GameSetup.Configure(e);
+            e.RegisterTemplate("MenuDeCarga", eng => eng.CreateObject("MenuDeCarga"));
+        });
+        host.Start(FrontEndScene.Name);
+        var fading = host.Engine.CreateObject("Fading");
+        var states = fading.AddComponent<TimedStates>();
+        states.States.Add(new TimedStates.State("One", "", 0.2f));
+        states.States.Add(new TimedStates.State("Two", "Two", 1f));
+        fading.AddComponent<Opacity>();
+        var background = host.Engine.CreateObject("Fundo antigo");
+        var swap = host.Engine.CreateObject("Troca").AddComponent<FundoLoading>();
+        swap.Pai = background;
+        swap.LoadingMenu = "MenuDeCarga";
+        host.RunFrames(3);
+        Assert.True(fading.IsAlive);
+        Assert.True(host.RunUntil(() => !fading.IsAlive, 60));
+
+        swap.Destroy();
+        host.Frame();
+        Assert.False(background.IsAlive);
+        var copy = host.Engine.Find("MenuDeCarga(Clone)");
+        Assert.NotNull(copy);
+        Assert.Equal("LoadingMenu", copy!.Transform.Parent!.SceneObject.Name);
+    }
 }
