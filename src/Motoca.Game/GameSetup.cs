@@ -1,3 +1,4 @@
+using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 using Motoca.Game.Scenes;
 
@@ -17,6 +18,7 @@ public static class GameSetup
     public static void Configure(Engine engine, GameOptions? options = null)
     {
         engine.SetService(options ?? new GameOptions());
+        engine.GetOrAddPhysics();
         SceneCatalog.Register(engine);
     }
 }

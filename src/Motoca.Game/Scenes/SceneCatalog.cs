@@ -12,5 +12,6 @@ public static class SceneCatalog
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(-1, "test", TestScene.Build);
+        engine.Scenes.Register(-1, "physics", PhysicsScene.Build);
     }
 }
