@@ -15,5 +15,6 @@ public static class SceneCatalog
         engine.Scenes.Register(-1, WorldScene.Name, WorldScene.Build);
         engine.Scenes.Register(-1, UiGalleryScene.Name, UiGalleryScene.Build);
         engine.Scenes.Register(-1, AudioScene.Name, AudioScene.Build);
+        engine.Scenes.Register(-1, "physics", PhysicsScene.Build);
     }
 }
