@@ -1,3 +1,4 @@
+using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 using Motoca.Game.Economy;
@@ -33,6 +34,7 @@ public static class GameSetup
         if (engine.GetSystem<EventSystem>() is null) engine.AddSystem(new EventSystem());
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
+        engine.GetOrAddPhysics();
         SceneCatalog.Register(engine);
     }
 }
