@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 
 namespace Motoca.Platform.Network;
@@ -132,8 +133,8 @@ public sealed class TransformStream : Component, IStateStreamed
 }
 
 /// <summary>
-/// What a rigid-body stream needs of a body: its pose and velocities, and a way to move it kinematically. The
-/// physics layer's body component provides it.
+/// What a rigid-body stream needs of a body: its pose and velocities, and a way to move it kinematically. A
+/// <see cref="Rigidbody"/> on the object serves when nothing else on it implements this.
 /// </summary>
 public interface IStreamedBody
 {
@@ -172,7 +173,11 @@ public sealed class RigidBodyStream : Component, IStateStreamed
     {
         get
         {
-            if (_body is null && !_looked) { _looked = true; _body = GetComponent<IStreamedBody>(); }
+            if (_body is null && !_looked)
+            {
+                _looked = true;
+                _body = GetComponent<IStreamedBody>() ?? (GetComponent<Rigidbody>() is { } rb ? new RigidbodyBody(rb) : null);
+            }
             return _body;
         }
         set => _body = value;
@@ -213,5 +218,20 @@ public sealed class RigidBodyStream : Component, IStateStreamed
             body.MoveTo(p, r);
             body.AngularVelocity = _angular;
         }
+    }
+}
+
+/// <summary>A physics body seen through <see cref="IStreamedBody"/>: remote copies move it along the owner's poses.</summary>
+internal sealed class RigidbodyBody(Rigidbody body) : IStreamedBody
+{
+    public Vector3 Position => body.Position;
+    public Quaternion Rotation => body.Rotation;
+    public Vector3 Velocity { get => body.Velocity; set => body.Velocity = value; }
+    public Vector3 AngularVelocity { get => body.AngularVelocity; set => body.AngularVelocity = value; }
+
+    public void MoveTo(Vector3 position, Quaternion rotation)
+    {
+        body.MovePosition(position);
+        body.MoveRotation(rotation);
     }
 }

@@ -77,6 +77,38 @@ public sealed class StreamTests
     }
 
     [Fact]
+    public void A_remote_rigid_body_held_kinematic_follows_the_owners_simulated_one()
+    {
+        using var world = new NetworkWorld();
+        var a = world.AddGame("Ana");
+        var b = world.AddGame("Bia");
+        foreach (var h in world.Hosts)
+        {
+            h.Engine.AddSystem(new Motoca.Platform.Physics.PhysicsSystem());
+            h.Engine.RegisterTemplate("Ball", eng =>
+            {
+                var o = eng.CreateObject("Ball");
+                o.AddComponent<NetworkView>();
+                o.AddComponent<Motoca.Platform.Physics.SphereCollider>();
+                var rb = o.AddComponent<Motoca.Platform.Physics.Rigidbody>();
+                rb.UseGravity = false;
+                o.AddComponent<RigidBodyStream>();
+                return o;
+            });
+        }
+        world.Meet();
+        var ball = NetworkWorld.Net(a).Instantiate("Ball", Vector3.Zero, Quaternion.Identity);
+        int id = ball.GetComponent<NetworkView>()!.ViewId;
+        Assert.True(world.RunUntil(() => NetworkWorld.Net(b).FindView(id) is not null));
+        var copy = NetworkWorld.Net(b).FindView(id)!.SceneObject;
+        copy.GetComponent<Motoca.Platform.Physics.Rigidbody>()!.IsKinematic = true;
+
+        ball.GetComponent<Motoca.Platform.Physics.Rigidbody>()!.Velocity = new Vector3(2, 0, 0);
+        Assert.True(world.RunUntil(() => ball.Transform.Position.X > 1.5f));
+        Assert.True(world.RunUntil(() => MathF.Abs(copy.Transform.Position.X - ball.Transform.Position.X) < 0.5f && copy.Transform.Position.X > 1f));
+    }
+
+    [Fact]
     public void When_the_service_goes_away_the_game_hears_it_and_drops_the_rooms_objects()
     {
         using var world = new NetworkWorld();
