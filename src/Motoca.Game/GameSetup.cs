@@ -20,6 +20,7 @@ public static class GameSetup
     {
         engine.SetService(options ?? new GameOptions());
         if (engine.GetSystem<EventSystem>() is null) engine.AddSystem(new EventSystem());
+        KeyPressSystem.Get(engine);
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
         SceneCatalog.Register(engine);
