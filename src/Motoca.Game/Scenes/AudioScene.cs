@@ -4,6 +4,7 @@ using Motoca.Platform.Input;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
 
 namespace Motoca.Game.Scenes;
 
@@ -20,8 +21,8 @@ public static class AudioScene
     public const string Name = "audio";
 
     /// <summary>What the keys do, as logged at start.</summary>
-    public const string KeyHelp = "Audio scene keys: E engine on/off, Up/Down engine pitch, L (hold) rev limiter, B (hold) brake, " +
-                                  "X (hold) scrape, Space shot, R reload, N notification, C click, V back click.";
+    public const string KeyHelp = "Teclas: E motor liga/desliga, Cima/Baixo rotação, L (segure) corte, B (segure) freio, " +
+                                  "X (segure) raspão, Espaço tiro, R recarga, N notificação, C clique, V voltar.";
 
     /// <summary>Builds the scene.</summary>
     public static void Build(Engine engine)
@@ -55,6 +56,14 @@ public static class AudioScene
         var bar = engine.CreateObject("Engine pitch bar");
         bar.Transform.Position = new Vector3(0, 0, 6f);
         demo.PitchBar = bar.AddShape(PrimitiveShape.Box, new Color(230, 120, 40));
+
+        // The engine pitch slider; Up/Down move the same slider.
+        var canvas = UiFactory.CreateCanvas(engine, "Audio HUD");
+        var top = new Vector2(0.5f, 1f);
+        UiFactory.CreateLabel(engine, "Pitch label", canvas.Transform, "Rotação do motor (pitch)", new Vector2(0, -60), new Vector2(900, 50), 34f, TextAnchor.MiddleCenter, Color.White, anchor: top);
+        demo.PitchSlider = UiFactory.CreateSlider(engine, "Pitch slider", canvas.Transform, new Vector2(0, -120), new Vector2(900, 44), 0.5f, 3f, 1f, anchor: top);
+        demo.PitchSlider.OnValueChanged.AddListener(v => demo.TargetPitch = v);
+        UiFactory.CreateLabel(engine, "Keys", canvas.Transform, KeyHelp, new Vector2(0, 50), new Vector2(1800, 80), 24f, TextAnchor.MiddleCenter, Color.White, anchor: new Vector2(0.5f, 0f));
     }
 
     private static AudioSource Pad(Engine engine, string name, AudioClip clip, ref float x, Color color, bool loop = false)
@@ -121,7 +130,10 @@ public sealed class AudioDemo : Component
     /// <summary>The bar whose height shows the engine pitch.</summary>
     public MeshRenderer? PitchBar;
 
-    /// <summary>The engine pitch the keys set, 0.5..3.</summary>
+    /// <summary>The slider that sets the engine pitch.</summary>
+    public Slider? PitchSlider;
+
+    /// <summary>The engine pitch the slider and keys set, 0.5..3.</summary>
     public float TargetPitch = 1f;
 
     private bool _limiter;
@@ -145,8 +157,12 @@ public sealed class AudioDemo : Component
                 if (EngineSound.IsPlaying) EngineSound.Stop();
                 else EngineSound.Play();
             }
-            if (input.GameKey(Key.Up)) TargetPitch = Math.Min(3f, TargetPitch + 1f * dt);
-            if (input.GameKey(Key.Down)) TargetPitch = Math.Max(0.5f, TargetPitch - 1f * dt);
+            float step = (input.GameKey(Key.Up) ? 1f : 0f) - (input.GameKey(Key.Down) ? 1f : 0f);
+            if (step != 0f)
+            {
+                TargetPitch = Math.Clamp(TargetPitch + step * dt, 0.5f, 3f);
+                PitchSlider?.SetValueWithoutNotify(TargetPitch);
+            }
             EngineSound.Pitch = MathX.Ease(EngineSound.Pitch, TargetPitch, 6f, dt);
             if (PitchBar is not null)
                 PitchBar.LocalMatrix = Matrix4x4.CreateScale(6f, 0.2f, 0.3f) * Matrix4x4.CreateTranslation(0, 0.1f + EngineSound.Pitch, 0);
