@@ -152,8 +152,9 @@ public static class WorldHud
         keys["InclinarDireita"] = KeyPress.Add(direita.SceneObject, Key.E, gamepad: GamepadButton.RightShoulder, fontSize: 18f);
 
         var grau = RoundButton(engine, bike.Transform, "Grau", new Vector2(-470, 385), 132, new Color(236, 150, 30, 180), "Grau");
-        Shape(engine, "Icone", grau.Transform, new Vector2(6, 14), new Vector2(28, 28), ShapeKind.Ring, Ink).Thickness = 5f;
-        Arrow(engine, grau, new Vector2(-14, 36), new Vector2(22, 18), 0f);
+        // A wheel with an arrow lifting it.
+        Shape(engine, "Icone", grau.Transform, new Vector2(8, 16), new Vector2(36, 36), ShapeKind.Ring, Ink).Thickness = 6f;
+        Arrow(engine, grau, new Vector2(-18, 36), new Vector2(28, 22), 0f);
         keys["Grau"] = KeyPress.Add(grau.SceneObject, Key.LeftShift, Key.RightShift, GamepadButton.West, fontSize: 20f);
 
         var (painel, velocidade, marcha, gasolina) = BuildDashboard(engine, bike.Transform);
