@@ -32,6 +32,7 @@ public static class GameSetup
         var network = engine.AddSystem(new NetworkSystem(OnlineSettings.From(options)));
         engine.StartupHooks.Add(e => OnlineSettings.HostIfNeeded(e, options, network));
         if (engine.GetSystem<EventSystem>() is null) engine.AddSystem(new EventSystem());
+        KeyPressSystem.Get(engine);
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
         engine.GetOrAddPhysics();
