@@ -1,8 +1,82 @@
+using Motoca.Game;
+using Motoca.Game.Scenes;
+using Motoca.Platform.Storage;
+
 namespace Motoca.Desktop;
+
+/// <summary>Command-line options of the game program.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Scene to open (null: the default).</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Quit after this many frames (null: run until closed).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Write a PNG of the last frame here.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Run the loop without a window, sound or microphone.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>The data folder.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>A room service to join.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>Parses the arguments; returns null with an error text for bad ones.</summary>
+    public static (DesktopOptions? options, string? error) Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string value = "";
+            if (a is "--scene" or "--frames" or "--screenshot" or "--data-dir" or "--server")
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return (null, $"{a} needs a value.");
+                value = args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": o = o with { Scene = value }; break;
+                case "--frames":
+                    if (!int.TryParse(value, out int n) || n < 1) return (null, "--frames takes a whole number above 0.");
+                    o = o with { Frames = n };
+                    break;
+                case "--screenshot": o = o with { Screenshot = Path.GetFullPath(value) }; break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--data-dir": o = o with { DataDir = value }; break;
+                case "--server": o = o with { Server = value }; break;
+                case "--help" or "-h": return (null, "");
+                default: return (null, $"Unknown option {a}.");
+            }
+        }
+        return (o, null);
+    }
+
+    /// <summary>The usage text.</summary>
+    public const string Usage =
+        "usage: Motoca.Desktop [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--server HOST:PORT]";
+}
 
 /// <summary>The game program.</summary>
 public static class Program
 {
     /// <summary>Entry point.</summary>
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var (options, error) = DesktopOptions.Parse(args);
+        if (options is null)
+        {
+            if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine(error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return string.IsNullOrEmpty(error) ? 0 : 2;
+        }
+        string dataDir = DataFolder.Resolve(options.DataDir);
+        var gameOptions = new GameOptions { Server = options.Server };
+        using var host = new DesktopHost(options, dataDir, engine => GameSetup.Configure(engine, gameOptions));
+        return host.Run(options.Scene ?? SceneCatalog.DefaultScene);
+    }
 }

@@ -1,4 +1,5 @@
 using Motoca.Platform.Scene;
+using Motoca.Game.Economy;
 using Motoca.Game.Scenes;
 
 namespace Motoca.Game;
@@ -17,6 +18,8 @@ public static class GameSetup
     public static void Configure(Engine engine, GameOptions? options = null)
     {
         engine.SetService(options ?? new GameOptions());
+        engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
+        PlayerStoreTemplate.Register(engine);
         SceneCatalog.Register(engine);
     }
 }

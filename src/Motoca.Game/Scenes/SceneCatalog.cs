@@ -6,11 +6,12 @@ namespace Motoca.Game.Scenes;
 public static class SceneCatalog
 {
     /// <summary>The development scene the program opens without --scene until the front end exists.</summary>
-    public const string DefaultScene = "test";
+    public const string DefaultScene = WorldScene.Name;
 
     /// <summary>Registers the scenes.</summary>
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(-1, "test", TestScene.Build);
+        engine.Scenes.Register(-1, WorldScene.Name, WorldScene.Build);
     }
 }

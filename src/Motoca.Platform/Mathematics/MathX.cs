@@ -9,7 +9,7 @@ public static class MathX
     public const float Rad2Deg = 180f / MathF.PI;
     public const float Epsilon = 1e-6f;
 
-    /// <summary>Clamps without throwing when min &gt; max (min wins, as a designer would expect).</summary>
+    /// <summary>Clamps without throwing, also when min &gt; max.</summary>
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
 
     /// <summary>Integer clamp that never throws.</summary>

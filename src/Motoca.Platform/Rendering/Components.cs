@@ -58,10 +58,10 @@ public sealed class MeshRenderer : Component
     public Matrix4x4 WorldMatrix => LocalMatrix * Transform.LocalToWorld;
 
     /// <inheritdoc />
-    protected internal override void OnAttached() => Engine.GetOrAddRenderWorld().Renderers.Add(this);
+    protected override void OnAttached() => Engine.GetOrAddRenderWorld().Renderers.Add(this);
 
     /// <inheritdoc />
-    protected internal override void OnDetached() => Engine.GetOrAddRenderWorld().Renderers.Remove(this);
+    protected override void OnDetached() => Engine.GetOrAddRenderWorld().Renderers.Remove(this);
 }
 
 /// <summary>A camera: what part of the world is drawn and how.</summary>
@@ -95,10 +95,10 @@ public sealed class Camera : Component
     public Color? Background { get; set; }
 
     /// <inheritdoc />
-    protected internal override void OnAttached() => Engine.GetOrAddRenderWorld().Cameras.Add(this);
+    protected override void OnAttached() => Engine.GetOrAddRenderWorld().Cameras.Add(this);
 
     /// <inheritdoc />
-    protected internal override void OnDetached() => Engine.GetOrAddRenderWorld().Cameras.Remove(this);
+    protected override void OnDetached() => Engine.GetOrAddRenderWorld().Cameras.Remove(this);
 
     /// <summary>The projection of a world point to screen pixels (y up), and whether it lies in front.</summary>
     public (Vector2 screen, bool inFront) WorldToScreen(Vector3 world, int screenWidth, int screenHeight)
@@ -134,10 +134,10 @@ public sealed class DirectionalLight : Component
     public float Intensity { get; set; } = 1f;
 
     /// <inheritdoc />
-    protected internal override void OnAttached() => Engine.GetOrAddRenderWorld().Lights.Add(this);
+    protected override void OnAttached() => Engine.GetOrAddRenderWorld().Lights.Add(this);
 
     /// <inheritdoc />
-    protected internal override void OnDetached() => Engine.GetOrAddRenderWorld().Lights.Remove(this);
+    protected override void OnDetached() => Engine.GetOrAddRenderWorld().Lights.Remove(this);
 }
 
 /// <summary>What the renderer draws: renderers, cameras, lights and the look of the sky.</summary>

@@ -58,34 +58,46 @@ public abstract class Component
     internal bool IsAttached => _sceneObject is not null;
 
     /// <summary>Called once when the component is created on an active object (or when its object is first activated).</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
     /// <summary>Called whenever the component becomes active and enabled.</summary>
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
 
     /// <summary>Called whenever the component stops being active and enabled.</summary>
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
 
     /// <summary>Called once before the component's first step or frame callback.</summary>
-    protected internal virtual void OnFirstFrame() { }
+    protected virtual void OnFirstFrame() { }
 
     /// <summary>Called at every fixed step (0.02 s) while active and enabled.</summary>
-    protected internal virtual void OnStep() { }
+    protected virtual void OnStep() { }
 
     /// <summary>Called every frame while active and enabled.</summary>
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
     /// <summary>Called every frame after the animation phase while active and enabled.</summary>
-    protected internal virtual void OnAfterFrame() { }
+    protected virtual void OnAfterFrame() { }
 
     /// <summary>Called when the component or its object is destroyed.</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>Called when the component is attached, whatever the object's activity (platform components register here).</summary>
-    protected internal virtual void OnAttached() { }
+    protected virtual void OnAttached() { }
 
     /// <summary>Called when the component is removed for good (after <see cref="OnDestroyed"/>).</summary>
-    protected internal virtual void OnDetached() { }
+    protected virtual void OnDetached() { }
+
+    // The engine calls the callbacks through these, so that subclasses in any assembly override them as protected.
+    internal void CallOnCreate() => OnCreate();
+    internal void CallOnEnabled() => OnEnabled();
+    internal void CallOnDisabled() => OnDisabled();
+    internal void CallOnFirstFrame() => OnFirstFrame();
+    internal void CallOnStep() => OnStep();
+    internal void CallOnFrame() => OnFrame();
+    internal void CallOnAfterFrame() => OnAfterFrame();
+    internal void CallOnDestroyed() => OnDestroyed();
+    internal void CallOnAttached() => OnAttached();
+    internal void CallOnDetached() => OnDetached();
 
     // Conveniences that read the way game code is written.
 

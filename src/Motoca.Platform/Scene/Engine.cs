@@ -165,7 +165,7 @@ public sealed class Engine : IDisposable
         if ((c.Callbacks & ComponentCallbacks.Step) != 0) _stepList.Add(c);
         if ((c.Callbacks & ComponentCallbacks.Frame) != 0) _frameList.Add(c);
         if ((c.Callbacks & ComponentCallbacks.AfterFrame) != 0) _afterFrameList.Add(c);
-        Guard(c, "OnAttached", static x => x.OnAttached());
+        Guard(c, "OnAttached", static x => x.CallOnAttached());
         if (!obj.ActiveInHierarchy) return;
         if (_constructionDepth > 0) _constructionQueue.Add(c);
         else CreateAndEnable(c);
@@ -174,7 +174,7 @@ public sealed class Engine : IDisposable
     private void CreateAndEnable(Component c)
     {
         c.Created = true;
-        Guard(c, "OnCreate", static x => x.OnCreate());
+        Guard(c, "OnCreate", static x => x.CallOnCreate());
         if (c.IsAlive && c.Enabled && c.SceneObject.ActiveInHierarchy && !c.WasEnabledNotified) Enable(c);
     }
 
@@ -186,13 +186,13 @@ public sealed class Engine : IDisposable
             c.StartQueued = true;
             _startQueue.Add(c);
         }
-        Guard(c, "OnEnabled", static x => x.OnEnabled());
+        Guard(c, "OnEnabled", static x => x.CallOnEnabled());
     }
 
     private void Disable(Component c)
     {
         c.WasEnabledNotified = false;
-        Guard(c, "OnDisabled", static x => x.OnDisabled());
+        Guard(c, "OnDisabled", static x => x.CallOnDisabled());
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -246,10 +246,10 @@ public sealed class Engine : IDisposable
         {
             if (CallbackCache.TryGetValue(type, out var flags)) return flags;
             flags = ComponentCallbacks.None;
-            if (Overrides(type, nameof(Component.OnFirstFrame))) flags |= ComponentCallbacks.FirstFrame;
-            if (Overrides(type, nameof(Component.OnStep))) flags |= ComponentCallbacks.Step;
-            if (Overrides(type, nameof(Component.OnFrame))) flags |= ComponentCallbacks.Frame;
-            if (Overrides(type, nameof(Component.OnAfterFrame))) flags |= ComponentCallbacks.AfterFrame;
+            if (Overrides(type, "OnFirstFrame")) flags |= ComponentCallbacks.FirstFrame;
+            if (Overrides(type, "OnStep")) flags |= ComponentCallbacks.Step;
+            if (Overrides(type, "OnFrame")) flags |= ComponentCallbacks.Frame;
+            if (Overrides(type, "OnAfterFrame")) flags |= ComponentCallbacks.AfterFrame;
             CallbackCache[type] = flags;
             return flags;
         }
@@ -299,9 +299,9 @@ public sealed class Engine : IDisposable
     {
         if (!c.IsAlive) return;
         if (c.WasEnabledNotified) Disable(c);
-        if (c.Created) Guard(c, "OnDestroyed", static x => x.OnDestroyed());
+        if (c.Created) Guard(c, "OnDestroyed", static x => x.CallOnDestroyed());
         c.IsAlive = false;
-        Guard(c, "OnDetached", static x => x.OnDetached());
+        Guard(c, "OnDetached", static x => x.CallOnDetached());
         if (removeFromObject) c.SceneObject.RemoveComponentInternal(c);
         _listsDirty = true;
     }
@@ -426,6 +426,7 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame that took realSeconds of wall-clock time.</summary>
     public void Frame(double realSeconds)
     {
+        InFrame = true;
         Time.BeginFrame(realSeconds);
 
         for (int i = 0; i < _systems.Count; i++) GuardSystem(_systems[i], "ReadInput", static s => s.ReadInput());
@@ -441,7 +442,7 @@ public sealed class Engine : IDisposable
             {
                 var c = _stepList[i];
                 if (!c.Started || !c.IsActiveAndEnabled) continue;
-                try { c.OnStep(); }
+                try { c.CallOnStep(); }
                 catch (Exception e) { ReportException(c, "OnStep", e); }
             }
             for (int i = 0; i < _systems.Count; i++)
@@ -462,7 +463,7 @@ public sealed class Engine : IDisposable
         {
             var c = _frameList[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.OnFrame(); }
+            try { c.CallOnFrame(); }
             catch (Exception e) { ReportException(c, "OnFrame", e); }
         }
 
@@ -480,7 +481,7 @@ public sealed class Engine : IDisposable
         {
             var c = _afterFrameList[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.OnAfterFrame(); }
+            try { c.CallOnAfterFrame(); }
             catch (Exception e) { ReportException(c, "OnAfterFrame", e); }
         }
         for (int i = 0; i < _systems.Count; i++) GuardSystem(_systems[i], "SolveIK", static s => s.SolveIK());
@@ -489,7 +490,11 @@ public sealed class Engine : IDisposable
 
         EndOfFrame();
         Time.FrameCount++;
+        InFrame = false;
     }
+
+    /// <summary>True while a frame is running (false between frames, when tests and hosts act).</summary>
+    public bool InFrame { get; private set; }
 
     private void RunStarts()
     {
@@ -507,7 +512,7 @@ public sealed class Engine : IDisposable
             }
             c.Started = true;
             if ((c.Callbacks & ComponentCallbacks.FirstFrame) != 0)
-                Guard(c, "OnFirstFrame", static x => x.OnFirstFrame());
+                Guard(c, "OnFirstFrame", static x => x.CallOnFirstFrame());
         }
     }
 
@@ -518,7 +523,7 @@ public sealed class Engine : IDisposable
             double now = Time.TimeSinceStart;
             for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
             {
-                if (_delayedDestroys[i].due <= now + 1e-9)
+                if (_delayedDestroys[i].due <= now + 1e-5)
                 {
                     Destroy(_delayedDestroys[i].obj);
                     _delayedDestroys.RemoveAt(i);

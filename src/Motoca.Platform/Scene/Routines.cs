@@ -70,6 +70,9 @@ public sealed class RoutineScheduler
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
     private long _fixedSteps;
 
+    // Frame times are floats summed in doubles; a wait due within this much of now counts as due.
+    private const double TimeTolerance = 1e-5;
+
     internal RoutineScheduler(Engine engine) => _engine = engine;
 
     /// <summary>Number of live routines (for diagnostics).</summary>
@@ -116,7 +119,7 @@ public sealed class RoutineScheduler
             if (r.ResumeFixedCount >= 0 && _fixedSteps < r.ResumeFixedCount) continue;
             if (r.Awaiting is not null && !r.Awaiting.IsDone) continue;
             double now = r.ResumeReal ? time.UnscaledTimeSinceStart : time.TimeSinceStart;
-            if (now < r.ResumeAt - 1e-9) continue;
+            if (now < r.ResumeAt - TimeTolerance) continue;
             if (r.Until is not null)
             {
                 bool ready;
@@ -146,7 +149,8 @@ public sealed class RoutineScheduler
         }
         if (!more || r.IsDone) { r.IsDone = true; return; }
         var time = _engine.Time;
-        r.ResumeFrame = time.FrameCount + 1;
+        // "Next frame" is the coming one when started between frames, else the one after this.
+        r.ResumeFrame = _engine.InFrame ? time.FrameCount + 1 : time.FrameCount;
         switch (r.Body.Current)
         {
             case Wait.WaitSeconds s:
@@ -203,7 +207,7 @@ public sealed class RoutineScheduler
         {
             if (c.Cancelled) continue;
             if (!c.Owner.IsAlive) { c.Cancelled = true; continue; }
-            if (now < c.Due - 1e-9) continue;
+            if (now < c.Due - TimeTolerance) continue;
             if (c.Period > 0f) c.Due += c.Period; else c.Cancelled = true;
             try { c.Method.Invoke(c.Owner, null); }
             catch (TargetInvocationException e) { _engine.ReportException(c.Owner, c.Name, e.InnerException ?? e); }

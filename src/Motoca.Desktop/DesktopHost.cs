@@ -1,0 +1,101 @@
+using Motoca.Platform.Diagnostics;
+using Motoca.Platform.Input;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+using Raylib_cs;
+
+namespace Motoca.Desktop;
+
+/// <summary>
+/// Hosts the engine in a Raylib window (or headless with the null backends): reads input, runs frames at the
+/// target frame rate, draws, and closes cleanly with the store saved.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private readonly Engine _engine;
+    private RaylibRenderer? _renderer;
+    private bool _windowOpen;
+
+    /// <summary>Makes the host and the engine; <paramref name="configure"/> wires the game.</summary>
+    public DesktopHost(DesktopOptions options, string dataDir, Action<Engine> configure)
+    {
+        _options = options;
+        Directory.CreateDirectory(dataDir);
+        var log = new Log();
+        var settings = new EngineSettings { DataDirectory = dataDir, Headless = options.Headless, Log = log };
+        log.OpenFile(settings.LogFile);
+        _engine = new Engine(settings);
+        _engine.Log.Info($"Motoca starting; data folder {dataDir}.");
+        if (options.Headless)
+        {
+            _engine.AddSystem(new InputSystem(new ManualInput()));
+        }
+        else
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(1280, 720, "Motoca");
+            Raylib.SetExitKey(KeyboardKey.Null);
+            _windowOpen = true;
+            _engine.AddSystem(new InputSystem(new RaylibInput()));
+            _renderer = new RaylibRenderer();
+        }
+        configure(_engine);
+    }
+
+    /// <summary>Runs until the window closes, the game quits or the frame limit is reached. Returns the exit code.</summary>
+    public int Run(string scene)
+    {
+        if (_engine.Scenes.Find(scene) is null)
+        {
+            _engine.Log.Error($"No scene named {scene}. Scenes: {string.Join(", ", _engine.Scenes.All.Select(s => s.Name))}.");
+            return 2;
+        }
+        _engine.Start(scene);
+        long frames = 0;
+        int appliedRate = -2;
+        while (true)
+        {
+            if (_windowOpen && Raylib.WindowShouldClose()) break;
+            if (_engine.QuitRequested) break;
+            bool last = _options.Frames is { } limit && frames + 1 >= limit;
+            if (_windowOpen)
+            {
+                int rate = _engine.Time.EffectiveFrameRate;
+                if (rate != appliedRate) { Raylib.SetTargetFPS(rate); appliedRate = rate; }
+                if (Raylib.IsKeyPressed(KeyboardKey.F3))
+                {
+                    var world = _engine.GetOrAddRenderWorld();
+                    world.DebugDrawEnabled = !world.DebugDrawEnabled;
+                }
+                // The first frame has no measured time; assume one target frame.
+                double dt = frames == 0 ? 1.0 / rate : Raylib.GetFrameTime();
+                _engine.Frame(dt);
+                _renderer!.Render(_engine, last ? _options.Screenshot : null);
+            }
+            else
+            {
+                _engine.Frame(1.0 / _engine.Time.EffectiveFrameRate);
+            }
+            frames++;
+            if (last) break;
+        }
+        if (!_windowOpen && _options.Screenshot is not null)
+            _engine.Log.Warning("--screenshot needs a window; nothing was written in headless mode.");
+        _engine.Log.Info($"Motoca closing after {frames} frames.");
+        return 0;
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        _engine.Dispose();
+        _renderer?.Dispose();
+        if (_windowOpen)
+        {
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+    }
+}
