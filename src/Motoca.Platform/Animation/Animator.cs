@@ -381,7 +381,7 @@ public sealed class Animator : Component
     // ---- Lifecycle ----------------------------------------------------------------------------------------
 
     /// <inheritdoc />
-    protected internal override void OnAttached()
+    protected override void OnAttached()
     {
         Engine.GetOrAddAnimationSystem().Register(this);
         ReportControllerProblems();
@@ -395,7 +395,7 @@ public sealed class Animator : Component
     }
 
     /// <inheritdoc />
-    protected internal override void OnDetached() => Engine.GetSystem<AnimationSystem>()?.Unregister(this);
+    protected override void OnDetached() => Engine.GetSystem<AnimationSystem>()?.Unregister(this);
 
     private void Bind()
     {

@@ -33,7 +33,7 @@ public sealed class FootPlacementIK : IKSolver
     public float Speed { get; set; } = 12f;
 
     /// <inheritdoc />
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         _left = _right = _pelvis = 0f;
     }

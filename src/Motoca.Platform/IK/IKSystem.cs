@@ -34,10 +34,10 @@ public abstract class IKSolver : Component
     protected internal abstract void Solve(IKPhases phase);
 
     /// <inheritdoc />
-    protected internal override void OnAttached() => Engine.GetOrAddIKSystem().Register(this);
+    protected override void OnAttached() => Engine.GetOrAddIKSystem().Register(this);
 
     /// <inheritdoc />
-    protected internal override void OnDetached() => Engine.GetSystem<IKSystem>()?.Unregister(this);
+    protected override void OnDetached() => Engine.GetSystem<IKSystem>()?.Unregister(this);
 }
 
 /// <summary>Runs every active IK solver in the IK phase of the frame, phase by phase.</summary>
