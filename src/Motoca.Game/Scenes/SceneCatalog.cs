@@ -13,5 +13,6 @@ public static class SceneCatalog
     {
         engine.Scenes.Register(-1, "test", TestScene.Build);
         engine.Scenes.Register(-1, WorldScene.Name, WorldScene.Build);
+        engine.Scenes.Register(-1, CharacterScene.Name, CharacterScene.Build);
     }
 }

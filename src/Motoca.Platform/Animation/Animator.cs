@@ -58,6 +58,9 @@ public sealed class Animator : Component
     /// <summary>Whether the clips' root motion moves the object (or is handed to an <see cref="IAnimatorMoveHandler"/>).</summary>
     public bool ApplyRootMotion { get; set; }
 
+    /// <summary>Whether the clips' events call operations (off for previews that have no receivers).</summary>
+    public bool FireEvents { get; set; } = true;
+
     /// <summary>Advance by real time instead of scaled time (HUD animators that play while the game is paused).</summary>
     public bool UseUnscaledTime { get; set; }
 
@@ -724,7 +727,10 @@ public sealed class Animator : Component
 
     // ---- Events -------------------------------------------------------------------------------------------
 
-    internal void QueueEvent(AnimationEvent e, AnimationClip clip, AnimatorState state) => _pending.Add(new PendingEvent(e, clip, state));
+    internal void QueueEvent(AnimationEvent e, AnimationClip clip, AnimatorState state)
+    {
+        if (FireEvents) _pending.Add(new PendingEvent(e, clip, state));
+    }
 
     private void Dispatch()
     {

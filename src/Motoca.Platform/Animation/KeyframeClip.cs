@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Motoca.Platform.Animation;
 
 /// <summary>
-/// A humanoid clip made of key poses: per-bone Euler angles, hips offset and root motion at key times, joined by
+/// A humanoid clip made of key poses: per-bone rotations, hips offset and root motion at key times, joined by
 /// smooth Hermite curves (flat at each local peak, so key poses are held without overshoot). Looping clips wrap
 /// from the last key back to the first.
 /// </summary>
@@ -11,14 +11,13 @@ public sealed class KeyframeClip : AnimationClip
 {
     private const int B = HumanBones.Count;
     private readonly float[] _times;
-    private readonly Vector3[] _euler;
-    private readonly Vector3[] _eulerTangent;
+    private readonly Quaternion[] _rot;
+    private readonly Quaternion[] _rotTangent;
     private readonly Vector3[] _hips;
     private readonly Vector3[] _hipsTangent;
     private readonly Vector3[] _velocity;
     private readonly float[] _turn;
     private readonly bool[] _constantBone = new bool[B];
-    private readonly Quaternion[] _constantRotation = new Quaternion[B];
 
     /// <summary>Makes a clip from key poses at times in seconds (sorted here); a looping clip's keys lie in [0, length).</summary>
     public KeyframeClip(string name, float length, bool loop, IEnumerable<(float time, PoseSketch pose)> keys)
@@ -29,8 +28,8 @@ public sealed class KeyframeClip : AnimationClip
         if (loop && list.Count > 1 && list[^1].time >= Length - 1e-5f) list.RemoveAt(list.Count - 1);
         int n = list.Count;
         _times = new float[n];
-        _euler = new Vector3[n * B];
-        _eulerTangent = new Vector3[n * B];
+        _rot = new Quaternion[n * B];
+        _rotTangent = new Quaternion[n * B];
         _hips = new Vector3[n];
         _hipsTangent = new Vector3[n];
         _velocity = new Vector3[n];
@@ -39,7 +38,13 @@ public sealed class KeyframeClip : AnimationClip
         {
             _times[k] = list[k].time;
             var p = list[k].pose;
-            for (int b = 0; b < B; b++) _euler[k * B + b] = p.Euler[b];
+            for (int b = 0; b < B; b++)
+            {
+                var q = Quaternion.Normalize(p.Rotations[b]);
+                // Keep each key in the hemisphere of the one before, so the curve takes the short way.
+                if (k > 0 && Quaternion.Dot(q, _rot[(k - 1) * B + b]) < 0f) q = -q;
+                _rot[k * B + b] = q;
+            }
             _hips[k] = p.HipsOffset;
             _velocity[k] = p.RootVelocity;
             _turn[k] = p.RootTurnRate;
@@ -47,17 +52,29 @@ public sealed class KeyframeClip : AnimationClip
         for (int k = 0; k < n; k++)
         {
             for (int b = 0; b < B; b++)
-                _eulerTangent[k * B + b] = Tangent(k, i => _euler[i * B + b]);
-            _hipsTangent[k] = Tangent(k, i => _hips[i]);
+            {
+                var t = Tangent(k, i => AsVector(Aligned(i, k, b)));
+                _rotTangent[k * B + b] = new Quaternion(t.X, t.Y, t.Z, t.W);
+            }
+            var h = Tangent(k, i => new Vector4(_hips[i], 0f));
+            _hipsTangent[k] = new Vector3(h.X, h.Y, h.Z);
         }
         for (int b = 0; b < B; b++)
         {
             bool constant = true;
-            for (int k = 1; k < n && constant; k++) constant = _euler[k * B + b] == _euler[b];
+            for (int k = 1; k < n && constant; k++) constant = MathF.Abs(Quaternion.Dot(_rot[k * B + b], _rot[b])) > 0.999999f;
             _constantBone[b] = constant;
-            _constantRotation[b] = EulerToQuaternion(_euler[b]);
         }
     }
+
+    // Key i's rotation of bone b in the hemisphere of key k (the loop's wrap can flip it).
+    private Quaternion Aligned(int i, int k, int b)
+    {
+        var q = _rot[i * B + b];
+        return Quaternion.Dot(q, _rot[k * B + b]) < 0f ? -q : q;
+    }
+
+    private static Vector4 AsVector(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     /// <summary>A clip sampled from a function of the clip time at evenly spaced keys.</summary>
     public static KeyframeClip FromFunction(string name, float length, bool loop, int keys, Func<float, PoseSketch> poseAt)
@@ -80,10 +97,10 @@ public sealed class KeyframeClip : AnimationClip
     public int KeyCount => _times.Length;
 
     // Finite-difference tangent per unit time, flattened at local peaks to avoid overshoot.
-    private Vector3 Tangent(int k, Func<int, Vector3> value)
+    private Vector4 Tangent(int k, Func<int, Vector4> value)
     {
         int n = _times.Length;
-        if (n < 2) return Vector3.Zero;
+        if (n < 2) return Vector4.Zero;
         int prev, next;
         float tPrev, tNext;
         if (IsLooping)
@@ -95,17 +112,17 @@ public sealed class KeyframeClip : AnimationClip
         }
         else
         {
-            if (k == 0 || k == n - 1) return Vector3.Zero;
+            if (k == 0 || k == n - 1) return Vector4.Zero;
             prev = k - 1;
             next = k + 1;
             tPrev = _times[prev];
             tNext = _times[next];
         }
         float span = tNext - tPrev;
-        if (span <= 1e-6f) return Vector3.Zero;
-        Vector3 a = value(prev), p = value(k), c = value(next);
+        if (span <= 1e-6f) return Vector4.Zero;
+        Vector4 a = value(prev), p = value(k), c = value(next);
         var t = (c - a) / span;
-        return new Vector3(Flatten(a.X, p.X, c.X, t.X), Flatten(a.Y, p.Y, c.Y, t.Y), Flatten(a.Z, p.Z, c.Z, t.Z));
+        return new Vector4(Flatten(a.X, p.X, c.X, t.X), Flatten(a.Y, p.Y, c.Y, t.Y), Flatten(a.Z, p.Z, c.Z, t.Z), Flatten(a.W, p.W, c.W, t.W));
 
         static float Flatten(float a, float p, float c, float slope) => (p - a) * (c - p) <= 0f ? 0f : slope;
     }
@@ -165,13 +182,18 @@ public sealed class KeyframeClip : AnimationClip
         var rotations = pose.Rotations;
         for (int b = 0; b < B; b++)
         {
-            if (_constantBone[b])
+            if (_constantBone[b] || s <= 0f)
             {
-                rotations[b] = _constantRotation[b];
+                rotations[b] = _rot[a + b];
                 continue;
             }
-            var e = _euler[a + b] * h00 + _eulerTangent[a + b] * h10 + _euler[c + b] * h01 + _eulerTangent[c + b] * h11;
-            rotations[b] = EulerToQuaternion(e);
+            var q1 = _rot[c + b];
+            var t1 = _rotTangent[c + b];
+            // The wrap from the last key to the first may cross hemispheres.
+            if (Quaternion.Dot(_rot[a + b], q1) < 0f) { q1 = -q1; t1 = -t1; }
+            var q = _rot[a + b] * h00 + _rotTangent[a + b] * h10 + q1 * h01 + t1 * h11;
+            float len = q.Length();
+            rotations[b] = len > 1e-8f ? q * (1f / len) : _rot[a + b];
         }
         pose.HipsOffset = _hips[i0] * h00 + _hipsTangent[i0] * h10 + _hips[i1] * h01 + _hipsTangent[i1] * h11;
         pose.RootVelocity = Vector3.Lerp(_velocity[i0], _velocity[i1], s);
@@ -203,14 +225,14 @@ public enum Side
 }
 
 /// <summary>
-/// A pose being designed: Euler angles per bone in degrees, hips offset and root motion, with helpers that speak in
-/// body terms (an arm swung forward, a knee bent) so clips read like choreography. The skeleton's rest pose stands
-/// straight with the arms hanging; every angle is relative to it.
+/// A pose being designed: a rotation per bone, the hips offset and root motion, with helpers that speak in body
+/// terms (an arm raised forward, a knee bent) so clips read like choreography. The skeleton's rest pose stands
+/// straight with the arms hanging; every angle (degrees) is relative to it.
 /// </summary>
 public sealed class PoseSketch
 {
-    /// <summary>Euler angles per bone (x pitch, y heading, z roll), degrees.</summary>
-    public readonly Vector3[] Euler = new Vector3[HumanBones.Count];
+    /// <summary>Local rotation per bone.</summary>
+    public readonly Quaternion[] Rotations = new Quaternion[HumanBones.Count];
 
     /// <summary>Hips offset from rest in the character's frame, metres.</summary>
     public Vector3 HipsOffset;
@@ -221,32 +243,38 @@ public sealed class PoseSketch
     /// <summary>Root turn rate, degrees per second.</summary>
     public float RootTurnRate;
 
+    /// <summary>The rest pose.</summary>
+    public PoseSketch()
+    {
+        for (int i = 0; i < Rotations.Length; i++) Rotations[i] = Quaternion.Identity;
+    }
+
     /// <summary>A copy.</summary>
     public PoseSketch Clone()
     {
         var p = new PoseSketch { HipsOffset = HipsOffset, RootVelocity = RootVelocity, RootTurnRate = RootTurnRate };
-        Array.Copy(Euler, p.Euler, Euler.Length);
+        Array.Copy(Rotations, p.Rotations, Rotations.Length);
         return p;
     }
 
-    /// <summary>Sets a bone's raw Euler angles.</summary>
+    /// <summary>Sets a bone's rotation from Euler angles (heading, then pitch, then roll, each about the turned axes).</summary>
     public PoseSketch Set(HumanBone bone, float x, float y, float z)
     {
-        Euler[(int)bone] = new Vector3(x, y, z);
+        Rotations[(int)bone] = KeyframeClip.EulerToQuaternion(new Vector3(x, y, z));
         return this;
     }
 
-    /// <summary>Adds to a bone's raw Euler angles.</summary>
-    public PoseSketch Add(HumanBone bone, float x, float y, float z)
+    /// <summary>Sets a bone's rotation.</summary>
+    public PoseSketch SetRotation(HumanBone bone, Quaternion rotation)
     {
-        Euler[(int)bone] += new Vector3(x, y, z);
+        Rotations[(int)bone] = Quaternion.Normalize(rotation);
         return this;
     }
 
     /// <summary>Hips: tilt forward, turn right, lean right (degrees) and offset (metres).</summary>
     public PoseSketch Hips(float forward = 0, float turn = 0, float leanRight = 0, Vector3? offset = null)
     {
-        Euler[(int)HumanBone.Hips] = new Vector3(forward, turn, -leanRight);
+        Set(HumanBone.Hips, forward, turn, -leanRight);
         if (offset.HasValue) HipsOffset = offset.Value;
         return this;
     }
@@ -255,16 +283,16 @@ public sealed class PoseSketch
     public PoseSketch Torso(float forward = 0, float twist = 0, float leanRight = 0, float chestShare = 0.55f)
     {
         float s = 1f - chestShare;
-        Euler[(int)HumanBone.Spine] = new Vector3(forward * s, twist * s, -leanRight * s);
-        Euler[(int)HumanBone.Chest] = new Vector3(forward * chestShare, twist * chestShare, -leanRight * chestShare);
+        Set(HumanBone.Spine, forward * s, twist * s, -leanRight * s);
+        Set(HumanBone.Chest, forward * chestShare, twist * chestShare, -leanRight * chestShare);
         return this;
     }
 
     /// <summary>Neck and head: nod down, turn right and tilt right, mostly in the head.</summary>
     public PoseSketch Head(float down = 0, float turn = 0, float tiltRight = 0)
     {
-        Euler[(int)HumanBone.Neck] = new Vector3(down * 0.4f, turn * 0.4f, -tiltRight * 0.4f);
-        Euler[(int)HumanBone.Head] = new Vector3(down * 0.6f, turn * 0.6f, -tiltRight * 0.6f);
+        Set(HumanBone.Neck, down * 0.4f, turn * 0.4f, -tiltRight * 0.4f);
+        Set(HumanBone.Head, down * 0.6f, turn * 0.6f, -tiltRight * 0.6f);
         return this;
     }
 
@@ -272,69 +300,109 @@ public sealed class PoseSketch
     public PoseSketch Shoulder(Side side, float raise = 0, float forward = 0)
     {
         float m = side == Side.Left ? -1f : 1f;
-        Euler[(int)(side == Side.Left ? HumanBone.LeftShoulder : HumanBone.RightShoulder)] = new Vector3(0, -m * forward, m * raise);
-        return this;
+        return Set(side == Side.Left ? HumanBone.LeftShoulder : HumanBone.RightShoulder, 0, -m * forward, m * raise);
     }
 
-    /// <summary>Upper arm: swing forward, raise outward and twist (degrees from hanging).</summary>
-    public PoseSketch Arm(Side side, float forward = 0, float outward = 0, float twist = 0)
-    {
-        float m = side == Side.Left ? -1f : 1f;
-        Euler[(int)(side == Side.Left ? HumanBone.LeftUpperArm : HumanBone.RightUpperArm)] = new Vector3(-forward, m * twist, m * outward);
-        return this;
-    }
+    /// <summary>
+    /// Upper arm: raised forward (degrees in the body's front-to-back plane: 90 points ahead, 180 straight up, negative
+    /// behind), then moved outward (degrees out of that plane: 90 points to the side), then turned inward about its
+    /// own length (with a bent elbow, positive brings the forearm across the body).
+    /// </summary>
+    public PoseSketch Arm(Side side, float forward = 0, float outward = 0, float inward = 0)
+        => Limb(side == Side.Left ? HumanBone.LeftUpperArm : HumanBone.RightUpperArm, side, forward, outward, -inward);
 
-    /// <summary>Elbow bend (degrees).</summary>
+    /// <summary>Elbow bend (degrees) and forearm turn.</summary>
     public PoseSketch Elbow(Side side, float bend, float twist = 0)
     {
         float m = side == Side.Left ? -1f : 1f;
-        Euler[(int)(side == Side.Left ? HumanBone.LeftLowerArm : HumanBone.RightLowerArm)] = new Vector3(-bend, m * twist, 0);
-        return this;
+        return Set(side == Side.Left ? HumanBone.LeftLowerArm : HumanBone.RightLowerArm, -bend, m * twist, 0);
     }
 
     /// <summary>Wrist: bend forward, twist and bend outward.</summary>
     public PoseSketch Wrist(Side side, float forward = 0, float twist = 0, float outward = 0)
     {
         float m = side == Side.Left ? -1f : 1f;
-        Euler[(int)(side == Side.Left ? HumanBone.LeftHand : HumanBone.RightHand)] = new Vector3(-forward, m * twist, m * outward);
+        return Set(side == Side.Left ? HumanBone.LeftHand : HumanBone.RightHand, -forward, m * twist, m * outward);
+    }
+
+    /// <summary>Thigh: raised forward, spread outward and turned out (toes outward), as <see cref="Arm"/>.</summary>
+    public PoseSketch Thigh(Side side, float forward = 0, float outward = 0, float twistOut = 0)
+        => Limb(side == Side.Left ? HumanBone.LeftUpperLeg : HumanBone.RightUpperLeg, side, forward, outward, twistOut);
+
+    private PoseSketch Limb(HumanBone bone, Side side, float forward, float outward, float twistOut)
+    {
+        float m = side == Side.Left ? -1f : 1f;
+        float f = forward * MathF.PI / 180f, o = outward * MathF.PI / 180f;
+        var dir = new Vector3(m * MathF.Sin(o), -MathF.Cos(o) * MathF.Cos(f), MathF.Cos(o) * MathF.Sin(f));
+        var swing = SwingFromHanging(dir, f);
+        var twist = Quaternion.CreateFromAxisAngle(Vector3.UnitY, m * twistOut * MathF.PI / 180f);
+        Rotations[(int)bone] = Quaternion.Normalize(swing * twist);
         return this;
     }
 
-    /// <summary>Thigh: swing forward, spread outward and twist out.</summary>
-    public PoseSketch Thigh(Side side, float forward = 0, float outward = 0, float twist = 0)
+    // The turn that takes a hanging limb to dir: a swing forward in the body's plane, then out to the side, so the
+    // limb's front stays its front (an arm raised overhead keeps its palm side, not a half-turn of its own).
+    private static Quaternion SwingFromHanging(Vector3 dir, float forwardRadians)
     {
-        float m = side == Side.Left ? -1f : 1f;
-        Euler[(int)(side == Side.Left ? HumanBone.LeftUpperLeg : HumanBone.RightUpperLeg)] = new Vector3(-forward, -m * twist, m * outward);
+        var pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -forwardRadians);
+        var inPlane = Vector3.Transform(-Vector3.UnitY, pitch);
+        var side = Mathematics.Rotation.FromTo(inPlane, dir);
+        return side * pitch;
+    }
+
+    /// <summary>
+    /// Places a hand (or foot) at a point in the character's frame (root at the origin, facing +z) by turning the
+    /// upper and lower limb, the elbow (or knee) bending toward the hint direction; optionally turns the hand to a
+    /// rotation in the same frame. The rest of the sketch must be set first: the reach works from where it puts the
+    /// shoulder.
+    /// </summary>
+    public PoseSketch Reach(Side side, Vector3 target, Vector3 bendHint, Quaternion? endRotation = null, bool leg = false, HumanoidProportions? proportions = null)
+    {
+        bool left = side == Side.Left;
+        HumanBone upper = leg ? (left ? HumanBone.LeftUpperLeg : HumanBone.RightUpperLeg) : (left ? HumanBone.LeftUpperArm : HumanBone.RightUpperArm);
+        HumanBone lower = (HumanBone)((int)upper + 1), end = (HumanBone)((int)upper + 2);
+        Span<Vector3> pos = stackalloc Vector3[HumanBones.Count];
+        Span<Quaternion> rot = stackalloc Quaternion[HumanBones.Count];
+        (proportions ?? HumanoidProportions.Default).Solve(this, pos, rot);
+        if (!IK.IKMath.TwoBoneDeltas(pos[(int)upper], pos[(int)lower], pos[(int)end], target, bendHint, out var rootDelta, out var midDelta))
+            return this;
+        var parentWorld = rot[HumanBones.Parent((int)upper)];
+        var upperWorld = Quaternion.Normalize(rootDelta * rot[(int)upper]);
+        var lowerWorld = Quaternion.Normalize(midDelta * rootDelta * rot[(int)lower]);
+        Rotations[(int)upper] = Quaternion.Normalize(Quaternion.Inverse(parentWorld) * upperWorld);
+        Rotations[(int)lower] = Quaternion.Normalize(Quaternion.Inverse(upperWorld) * lowerWorld);
+        if (endRotation.HasValue) Rotations[(int)end] = Quaternion.Normalize(Quaternion.Inverse(lowerWorld) * endRotation.Value);
         return this;
     }
+
+    /// <summary>A rotation in the character's frame from Euler angles (degrees): for <see cref="Reach"/>'s hand turn.</summary>
+    public static Quaternion Frame(float x, float y, float z) => KeyframeClip.EulerToQuaternion(new Vector3(x, y, z));
 
     /// <summary>Knee bend (degrees).</summary>
     public PoseSketch Knee(Side side, float bend)
-    {
-        Euler[(int)(side == Side.Left ? HumanBone.LeftLowerLeg : HumanBone.RightLowerLeg)] = new Vector3(bend, 0, 0);
-        return this;
-    }
+        => Set(side == Side.Left ? HumanBone.LeftLowerLeg : HumanBone.RightLowerLeg, bend, 0, 0);
 
-    /// <summary>Ankle: toes down (positive) or up (negative).</summary>
+    /// <summary>Ankle: toes down (positive) or up (negative), and roll.</summary>
     public PoseSketch Ankle(Side side, float toesDown, float roll = 0)
     {
         float m = side == Side.Left ? -1f : 1f;
-        Euler[(int)(side == Side.Left ? HumanBone.LeftFoot : HumanBone.RightFoot)] = new Vector3(toesDown, 0, m * roll);
+        return Set(side == Side.Left ? HumanBone.LeftFoot : HumanBone.RightFoot, toesDown, 0, m * roll);
+    }
+
+    /// <summary>Sets the ankle so the sole lies level on the ground (turned the way the leg points), plus a toes-down angle.</summary>
+    public PoseSketch LevelFoot(Side side, float extraToesDown = 0)
+    {
+        bool left = side == Side.Left;
+        var parent = Rotations[(int)HumanBone.Hips]
+            * Rotations[(int)(left ? HumanBone.LeftUpperLeg : HumanBone.RightUpperLeg)]
+            * Rotations[(int)(left ? HumanBone.LeftLowerLeg : HumanBone.RightLowerLeg)];
+        var forward = Vector3.Transform(Vector3.UnitZ, parent);
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        float heading = flat.LengthSquared() > 1e-8f ? MathF.Atan2(flat.X, flat.Z) : 0f;
+        var wanted = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, extraToesDown * MathF.PI / 180f);
+        Rotations[(int)(left ? HumanBone.LeftFoot : HumanBone.RightFoot)] = Quaternion.Normalize(Quaternion.Inverse(parent) * wanted);
         return this;
     }
-
-    /// <summary>The foot pitch that keeps the sole level for the leg's current thigh and knee.</summary>
-    public float LevelFootPitch(Side side)
-    {
-        var thigh = Euler[(int)(side == Side.Left ? HumanBone.LeftUpperLeg : HumanBone.RightUpperLeg)];
-        var knee = Euler[(int)(side == Side.Left ? HumanBone.LeftLowerLeg : HumanBone.RightLowerLeg)];
-        var hips = Euler[(int)HumanBone.Hips];
-        return -(hips.X + thigh.X + knee.X);
-    }
-
-    /// <summary>Sets the ankle so the sole is level, plus an extra toes-down angle.</summary>
-    public PoseSketch LevelFoot(Side side, float extraToesDown = 0)
-        => Ankle(side, LevelFootPitch(side) + extraToesDown);
 
     /// <summary>Sets both sides from one description, mirrored.</summary>
     public PoseSketch Both(Action<PoseSketch, Side> describe)
@@ -355,13 +423,13 @@ public sealed class PoseSketch
         };
         for (int b = 0; b < HumanBones.Count; b++)
         {
-            var e = Euler[b];
-            p.Euler[(int)HumanBones.Mirror((HumanBone)b)] = new Vector3(e.X, -e.Y, -e.Z);
+            var q = Rotations[b];
+            p.Rotations[(int)HumanBones.Mirror((HumanBone)b)] = new Quaternion(q.X, -q.Y, -q.Z, q.W);
         }
         return p;
     }
 
-    /// <summary>Component-wise blend of two sketches.</summary>
+    /// <summary>A blend of two sketches.</summary>
     public static PoseSketch Lerp(PoseSketch a, PoseSketch b, float t)
     {
         var p = new PoseSketch
@@ -370,7 +438,7 @@ public sealed class PoseSketch
             RootVelocity = Vector3.Lerp(a.RootVelocity, b.RootVelocity, t),
             RootTurnRate = a.RootTurnRate + (b.RootTurnRate - a.RootTurnRate) * t,
         };
-        for (int i = 0; i < HumanBones.Count; i++) p.Euler[i] = Vector3.Lerp(a.Euler[i], b.Euler[i], t);
+        for (int i = 0; i < HumanBones.Count; i++) p.Rotations[i] = Pose.Nlerp(a.Rotations[i], b.Rotations[i], t);
         return p;
     }
 

@@ -13,6 +13,8 @@ public sealed record GaitStyle
     public Vector2 Direction { get; init; } = Vector2.UnitY;
     /// <summary>Part of each leg's cycle spent on the ground.</summary>
     public float Stance { get; init; } = 0.6f;
+    /// <summary>How far ahead of the heel strike the thigh peaks (part of a cycle): a runner's leg is already reaching back as it lands.</summary>
+    public float ThighLead { get; init; }
     /// <summary>Thigh swing either side of its mean.</summary>
     public float ThighSwing { get; init; } = 30f;
     /// <summary>Mean thigh angle forward.</summary>
@@ -72,25 +74,23 @@ public static class Gait
         var dir = g.Direction.LengthSquared() > 1e-6f ? Vector2.Normalize(g.Direction) : Vector2.UnitY;
         float backward = dir.Y < -0.1f ? -1f : 1f;
 
+        float pelvisYaw = g.PelvisTwist * c * (dir.Y >= 0f ? 1f : -1f) * MathF.Abs(dir.Y);
+        float roll = g.PelvisRoll * s;
+        p.Hips(g.HipsForward, pelvisYaw, roll);
         foreach (var side in new[] { Side.Left, Side.Right })
         {
             float legPhase = side == Side.Left ? phase : Frac(phase + 0.5f);
             float w = Warp(legPhase, g.Stance);
-            float swing = MathF.Cos(twoPi * w);
+            float swing = MathF.Cos(twoPi * (w + g.ThighLead));
             float amount = g.ThighSwing * swing;
             float outSign = side == Side.Right ? 1f : -1f;
             p.Thigh(side, g.ThighBase + amount * dir.Y, 3f + amount * 0.6f * dir.X * outSign, 4f);
             float knee = g.KneeBase + g.KneeStance * Bump(w, 0.12f, 0.09f) + g.KneeSwing * Bump(w, 0.7f, 0.13f);
             p.Knee(side, knee);
             float ankle = backward * (-g.HeelStrike * Bump(w, 0f, 0.07f) + g.PushOff * Bump(w, 0.48f, 0.08f)) - 6f * Bump(w, 0.8f, 0.1f);
-            p.Hips(g.HipsForward);
             p.LevelFoot(side, ankle);
         }
 
-        float pelvisYaw = g.PelvisTwist * c * (dir.Y >= 0f ? 1f : -1f) * MathF.Abs(dir.Y);
-        float roll = g.PelvisRoll * s;
-        p.Hips(g.HipsForward, pelvisYaw, roll);
-        // The legs were levelled for a pelvis without turn; its small turn and roll do not tilt the soles much.
         float torsoTwist = -(pelvisYaw + g.ChestCounter * c * MathF.Abs(dir.Y));
         p.Torso(g.Lean, torsoTwist, -0.6f * roll);
         p.Head(g.HeadDown - (g.Lean + g.HipsForward) * 0.7f, -(pelvisYaw + torsoTwist), 0.3f * roll);

@@ -74,7 +74,7 @@ public sealed class HumanoidProportions
     {
         for (int b = 0; b < HumanBones.Count; b++)
         {
-            var local = KeyframeClip.EulerToQuaternion(sketch.Euler[b]);
+            var local = sketch.Rotations[b];
             int parent = HumanBones.Parent(b);
             if (parent < 0)
             {
