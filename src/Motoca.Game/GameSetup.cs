@@ -1,4 +1,6 @@
+using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
 using Motoca.Game.Economy;
 using Motoca.Game.Scenes;
 
@@ -18,8 +20,10 @@ public static class GameSetup
     public static void Configure(Engine engine, GameOptions? options = null)
     {
         engine.SetService(options ?? new GameOptions());
+        if (engine.GetSystem<EventSystem>() is null) engine.AddSystem(new EventSystem());
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
+        engine.GetOrAddPhysics();
         SceneCatalog.Register(engine);
     }
 }

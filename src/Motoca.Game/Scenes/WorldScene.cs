@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motoca.Game.Content;
 using Motoca.Platform.Mathematics;
+using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 
@@ -34,6 +35,8 @@ public static class WorldScene
         renderer.Mesh = Geometry.Mesh;
         renderer.Material = new Material("city", Color.White);
 
+        AddColliders(engine, city.Transform);
+
         var spawn = engine.CreateObject("SpawnPoint");
         spawn.Transform.SetPositionAndRotation(Layout.Spawn.Point, Rotation.Euler(0, Layout.Spawn.Heading, 0));
 
@@ -43,6 +46,33 @@ public static class WorldScene
         var fly = cam.AddComponent<FreeCamera>();
         fly.Focus = Layout.SafeZone.Point;
     }
+
+    /// <summary>Adds a static collider for every solid of the city: boxes for blocks and buildings, meshes for ramps.</summary>
+    public static void AddColliders(Engine engine, Transform parent)
+    {
+        var root = engine.CreateObject("Colliders", parent);
+        foreach (var solid in Geometry.Solids)
+        {
+            var obj = engine.CreateObject(solid.Kind, root.Transform);
+            obj.Tag = "Map";
+            obj.Transform.SetPositionAndRotation(solid.Centre, solid.Rotation);
+            obj.AddComponent<BoxCollider>().Size = solid.Size;
+        }
+        for (int i = 0; i < Geometry.RampWedges.Count; i++)
+        {
+            var obj = engine.CreateObject($"ramp {i}", root.Transform);
+            obj.Tag = "Map";
+            obj.AddComponent<MeshCollider>().Mesh = RampMeshes.Value[i];
+        }
+    }
+
+    // Wedges in world coordinates: low edge, high edge and the top, as two slopes' worth of triangles.
+    private static readonly Lazy<Mesh[]> RampMeshes = new(() => Geometry.RampWedges.Select(v =>
+    {
+        var mesh = new Mesh { Name = "ramp" };
+        mesh.Set(v, new[] { 0, 4, 1, 1, 4, 5, 2, 3, 5, 2, 5, 4, 0, 2, 4, 1, 5, 3, 0, 1, 3, 0, 3, 2 });
+        return mesh;
+    }).ToArray());
 }
 
 /// <summary>

@@ -455,6 +455,7 @@ public sealed class Engine : IDisposable
             Time.InFixedStep = false;
             Routines.OnFixedStep();
         }
+        for (int i = 0; i < _systems.Count; i++) GuardSystem(_systems[i], "AfterFixedSteps", static s => s.AfterFixedSteps());
 
         for (int i = 0; i < _systems.Count; i++) GuardSystem(_systems[i], "Network", static s => s.Network());
 

@@ -21,6 +21,9 @@ public abstract class EngineSystem
     /// <summary>Phase 2, once per fixed step after every system's <see cref="Step"/>: contact and trigger callbacks.</summary>
     public virtual void AfterStep() { }
 
+    /// <summary>Phase 2 end: once per frame after all fixed steps (also when none ran), before the network phase.</summary>
+    public virtual void AfterFixedSteps() { }
+
     /// <summary>Phase 3: received network messages are dispatched.</summary>
     public virtual void Network() { }
 

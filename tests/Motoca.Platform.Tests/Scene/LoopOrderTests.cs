@@ -24,6 +24,7 @@ public class LoopOrderTests
         public override void ReadInput() => events.Add("input");
         public override void Step(float dt) => events.Add("physics");
         public override void AfterStep() => events.Add("contacts");
+        public override void AfterFixedSteps() => events.Add("steps done");
         public override void Network() => events.Add("network");
         public override void Animate(float dt) => events.Add("animate");
         public override void SolveIK() => events.Add("ik");
@@ -57,7 +58,7 @@ public class LoopOrderTests
         events.Clear();
         host.RunFrames(2);
         var second = events.SkipWhile(e => e != "output").Skip(1).ToArray();
-        Assert.Equal(new[] { "input", "a.step", "physics", "contacts", "network", "a.frame", "routine", "animate", "a.after", "ik", "output" }, second);
+        Assert.Equal(new[] { "input", "a.step", "physics", "contacts", "steps done", "network", "a.frame", "routine", "animate", "a.after", "ik", "output" }, second);
         Assert.Equal("a.first", events[1]); // first-frame runs before the first step and frame callbacks
     }
 

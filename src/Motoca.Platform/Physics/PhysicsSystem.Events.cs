@@ -1,0 +1,297 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Motoca.Platform.Scene;
+
+namespace Motoca.Platform.Physics;
+
+public sealed partial class PhysicsSystem
+{
+    /// <summary>A pair of colliders in contact or overlapping, with the views each side is given.</summary>
+    private sealed class Pair
+    {
+        public Collider A = null!, B = null!;
+        public long Key;
+        public int Stamp;
+        public bool Entered;
+        public bool Dead;
+        public readonly Collision ForA = new();
+        public readonly Collision ForB = new();
+    }
+
+    private enum EventKind : byte { Enter, Stay, Exit }
+
+    private readonly Dictionary<long, Pair> _contactPairs = new();
+    private readonly List<Pair> _contactList = new();
+    private readonly Dictionary<long, Pair> _triggerPairs = new();
+    private readonly List<Pair> _triggerList = new();
+    private readonly Stack<Pair> _pairPool = new();
+    private readonly List<(Pair pair, EventKind kind)> _events = new();
+    private readonly List<IDynamicTreeProxy> _treeHits = new();
+    private int _stamp;
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private Pair GetPair(Dictionary<long, Pair> map, List<Pair> list, Collider a, Collider b, long key)
+    {
+        if (map.TryGetValue(key, out var p)) return p;
+        p = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
+        p.A = a.Id < b.Id ? a : b;
+        p.B = a.Id < b.Id ? b : a;
+        p.Key = key;
+        p.Stamp = 0;
+        p.Entered = false;
+        p.Dead = false;
+        p.ForA.ThisCollider = p.A; p.ForA.Collider = p.B;
+        p.ForB.ThisCollider = p.B; p.ForB.Collider = p.A;
+        map[key] = p;
+        list.Add(p);
+        return p;
+    }
+
+    /// <summary>Forgets every pair of a collider without exit callbacks (it was switched off or removed).</summary>
+    private void ForgetPairs(Collider c)
+    {
+        Forget(_contactPairs, c);
+        Forget(_triggerPairs, c);
+
+        static void Forget(Dictionary<long, Pair> map, Collider c)
+        {
+            if (map.Count == 0) return;
+            foreach (var p in map.Values)
+                if (p.A == c || p.B == c) p.Dead = true;
+        }
+    }
+
+    private void Compact(Dictionary<long, Pair> map, List<Pair> list)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var p = list[i];
+            if (!p.Dead) continue;
+            map.Remove(p.Key);
+            list[i] = list[^1];
+            list.RemoveAt(list.Count - 1);
+            p.A = p.B = null!;
+            p.ForA.ThisCollider = p.ForA.Collider = null!;
+            p.ForB.ThisCollider = p.ForB.Collider = null!;
+            _pairPool.Push(p);
+        }
+    }
+
+    private static Vector3 VelocityOf(Collider c)
+    {
+        if (c.Owner is { } rb) return rb.PreStepVelocity;
+        if (c is CharacterController cc) return cc.Velocity;
+        return Vector3.Zero;
+    }
+
+    private void DispatchContacts()
+    {
+        _stamp++;
+        Compact(_contactPairs, _contactList);
+        var contacts = _world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            uint mask = cd.UsageMask & ContactData.MaskContactAll;
+            if (mask == 0) continue;
+            if (!_shapeOwner.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwner.TryGetValue(cd.Key.Key2, out var c2) || c1 == c2) continue;
+            var pair = GetPair(_contactPairs, _contactList, c1, c2, PairKey(c1.Id, c2.Id));
+            if (pair.Stamp != _stamp)
+            {
+                pair.Stamp = _stamp;
+                pair.ForA.ContactCount = 0;
+                pair.ForB.ContactCount = 0;
+                var rel = VelocityOf(pair.A) - VelocityOf(pair.B);
+                pair.ForA.RelativeVelocity = rel;
+                pair.ForB.RelativeVelocity = -rel;
+            }
+            // The contact pushes body 2 along the normal; each side gets the normal pointing toward itself.
+            bool c1IsA = c1 == pair.A;
+            var p1 = cd.Body1.Data.Position;
+            if ((mask & ContactData.MaskContact0) != 0) AddPoint(pair, c1IsA, cd.Contact0, p1);
+            if ((mask & ContactData.MaskContact1) != 0) AddPoint(pair, c1IsA, cd.Contact1, p1);
+            if ((mask & ContactData.MaskContact2) != 0) AddPoint(pair, c1IsA, cd.Contact2, p1);
+            if ((mask & ContactData.MaskContact3) != 0) AddPoint(pair, c1IsA, cd.Contact3, p1);
+        }
+        _events.Clear();
+        for (int i = 0; i < _contactList.Count; i++)
+        {
+            var p = _contactList[i];
+            if (p.Dead) continue;
+            if (p.Stamp == _stamp)
+            {
+                _events.Add((p, p.Entered ? EventKind.Stay : EventKind.Enter));
+                p.Entered = true;
+            }
+            else
+            {
+                _events.Add((p, EventKind.Exit));
+                p.Dead = true;
+            }
+        }
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var (p, kind) = _events[i];
+            var a = p.A;
+            var b = p.B;
+            if (a is null || b is null) continue;
+            if (kind != EventKind.Exit && p.Dead) continue; // forgotten by an earlier callback
+            SendContact(a, p.ForA, kind);
+            if (p.A is null || p.B is null) continue;
+            SendContact(b, p.ForB, kind);
+        }
+        _events.Clear();
+    }
+
+    private static void AddPoint(Pair pair, bool c1IsA, in ContactData.Contact contact, JVector body1Position)
+    {
+        var n = contact.Normal.ToV();
+        var point = body1Position.ToV() + contact.RelativePosition1.ToV();
+        var forA = new ContactPoint { Point = point, Normal = c1IsA ? -n : n };
+        var forB = new ContactPoint { Point = point, Normal = c1IsA ? n : -n };
+        pair.ForA.AddPoint(forA);
+        pair.ForB.AddPoint(forB);
+    }
+
+    private void SendContact(Collider self, Collision view, EventKind kind)
+    {
+        if (!self.IsAlive) return;
+        SendContactTo(self.SceneObject, view, kind);
+        var owner = self.Owner?.SceneObject;
+        if (owner is not null && owner != self.SceneObject) SendContactTo(owner, view, kind);
+    }
+
+    private void SendContactTo(SceneObject obj, Collision view, EventKind kind)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IContactHandler h || !comps[i].IsAlive) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.Enter: h.OnContactEnter(view); break;
+                    case EventKind.Stay: h.OnContactStay(view); break;
+                    default: h.OnContactExit(view); break;
+                }
+            }
+            catch (Exception e) { Engine.ReportException(comps[i], kind == EventKind.Enter ? "OnContactEnter" : kind == EventKind.Stay ? "OnContactStay" : "OnContactExit", e); }
+        }
+    }
+
+    private void DispatchTriggers()
+    {
+        Compact(_triggerPairs, _triggerList);
+        if (_triggers.Count == 0 && _triggerList.Count == 0) return;
+        for (int t = 0; t < _triggers.Count; t++)
+        {
+            var trigger = _triggers[t];
+            for (int s = 0; s < trigger.Shapes.Count; s++)
+            {
+                var ts = trigger.Shapes[s];
+                var box = ts.WorldBoundingBox;
+                _treeHits.Clear();
+                _world.DynamicTree.Query(_treeHits, box);
+                for (int h = 0; h < _treeHits.Count; h++)
+                {
+                    if (_treeHits[h] is not RigidBodyShape os || os == ts) continue;
+                    if (!_shapeOwner.TryGetValue(os.ShapeId, out var other) || other == trigger) continue;
+                    if (!TriggerEligible(trigger, other)) continue;
+                    long key = PairKey(trigger.Id, other.Id);
+                    if (_triggerPairs.TryGetValue(key, out var existing) && existing.Stamp == _stamp && !existing.Dead) continue;
+                    if (!ShapesOverlap(ts, os)) continue;
+                    var pair = GetPair(_triggerPairs, _triggerList, trigger, other, key);
+                    if (pair.Dead) continue;
+                    pair.Stamp = _stamp;
+                }
+            }
+        }
+        _events.Clear();
+        for (int i = 0; i < _triggerList.Count; i++)
+        {
+            var p = _triggerList[i];
+            if (p.Dead) continue;
+            if (p.Stamp == _stamp)
+            {
+                _events.Add((p, p.Entered ? EventKind.Stay : EventKind.Enter));
+                p.Entered = true;
+            }
+            else
+            {
+                _events.Add((p, EventKind.Exit));
+                p.Dead = true;
+            }
+        }
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var (p, kind) = _events[i];
+            var a = p.A;
+            var b = p.B;
+            if (a is null || b is null) continue;
+            if (kind != EventKind.Exit && p.Dead) continue;
+            SendTrigger(a, b, kind);
+            if (p.A is null || p.B is null || (kind != EventKind.Exit && p.Dead)) continue;
+            SendTrigger(b, a, kind);
+        }
+        _events.Clear();
+    }
+
+    private bool TriggerEligible(Collider trigger, Collider other)
+    {
+        if (!LayersCollide(trigger.SceneObject.Layer, other.SceneObject.Layer)) return false;
+        // Something must move: a body (kinematic or not) or a character controller on at least one side.
+        bool triggerMoves = trigger.Owner is not null || trigger is CharacterController;
+        bool otherMoves = other.Owner is not null || other is CharacterController;
+        if (!triggerMoves && !otherMoves) return false;
+        // Two triggers on the same body are one thing.
+        if (trigger.Owner is not null && trigger.Owner == other.Owner) return false;
+        return true;
+    }
+
+    private static bool ShapesOverlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba is null || bb is null) return false;
+        var oa = ba.Orientation;
+        var ob = bb.Orientation;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+    }
+
+    private void SendTrigger(Collider self, Collider other, EventKind kind)
+    {
+        if (!self.IsAlive) return;
+        SendTriggerTo(self.SceneObject, other, kind);
+        var owner = self.Owner?.SceneObject;
+        if (owner is not null && owner != self.SceneObject) SendTriggerTo(owner, other, kind);
+    }
+
+    private void SendTriggerTo(SceneObject obj, Collider other, EventKind kind)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            // Switched-off components hear triggers too: zones keep working on copies whose logic is off.
+            if (comps[i] is not ITriggerHandler h || !comps[i].IsAlive) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.Enter: h.OnTriggerEnter(other); break;
+                    case EventKind.Stay: h.OnTriggerStay(other); break;
+                    default: h.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e) { Engine.ReportException(comps[i], kind == EventKind.Enter ? "OnTriggerEnter" : kind == EventKind.Stay ? "OnTriggerStay" : "OnTriggerExit", e); }
+        }
+    }
+}

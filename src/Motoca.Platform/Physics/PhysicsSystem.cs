@@ -1,0 +1,831 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Motoca.Platform.Mathematics;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+
+namespace Motoca.Platform.Physics;
+
+/// <summary>
+/// The physics layer: a Jitter2 world stepped single-threaded at the engine's fixed step. Before each step it takes in
+/// new colliders, bodies and joints, teleports bodies whose transforms game code moved, and turns pending forces into
+/// velocity changes; after it, bodies write their poses back. Contact and trigger callbacks are dispatched in the
+/// after-step phase. Queries (rays, sweeps, overlaps) are on this object (see <see cref="PhysicsExtensions.GetOrAddPhysics"/>).
+/// </summary>
+public sealed partial class PhysicsSystem : EngineSystem
+{
+    private readonly World _world;
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _dirtyColliders = new();
+    private readonly List<PhysicsJoint> _joints = new();
+    private readonly List<CharacterController> _controllers = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly Dictionary<ulong, Collider> _shapeOwner = new();
+    private readonly uint[] _layerCollisions = new uint[32];
+    private readonly Filters _filters;
+    private readonly List<RigidBodyShape> _shapeScratch = new();
+    private int _nextColliderId = 1;
+    private bool _bodyOrderDirty;
+    private bool _jointsDirty;
+    private bool _firstSubstep;
+    private float _stepDt = 0.02f;
+
+    /// <summary>Makes the physics layer with world gravity of 9.81 m/s² downward.</summary>
+    public PhysicsSystem()
+    {
+        for (int i = 0; i < 32; i++) _layerCollisions[i] = uint.MaxValue;
+        _world = new World
+        {
+            Gravity = new JVector(0f, -9.81f, 0f),
+            SubstepCount = 2,
+        };
+        _filters = new Filters(this, _world.NarrowPhaseFilter);
+        _world.NarrowPhaseFilter = _filters;
+        _world.BroadPhaseFilter = _filters;
+        _world.PreSubStep += OnPreSubStep;
+        InitQueries();
+    }
+
+    /// <summary>The underlying Jitter2 world (for benchmarks and diagnostics; game code uses the components).</summary>
+    internal World World => _world;
+
+    /// <inheritdoc />
+    public override int Order => -100;
+
+    /// <summary>World gravity in m/s².</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToV();
+        set { if (MathX.IsFinite(value)) _world.Gravity = value.ToJ(); }
+    }
+
+    /// <summary>Length of a physics step in seconds (the engine's fixed step).</summary>
+    internal float StepLength => Engine?.Time.FixedDeltaTime ?? 0.02f;
+
+    /// <summary>Solver substeps per physics step.</summary>
+    internal int Substeps => _world.SubstepCount;
+
+    /// <summary>Number of registered bodies.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Number of registered colliders (character controllers included).</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Sets whether colliders on two layers collide with each other (queries are not affected).</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if (layerA is < 0 or > 31 || layerB is < 0 or > 31) { Engine.Log.Warning($"IgnoreLayerCollision: layers {layerA} and {layerB} must be 0..31."); return; }
+        if (ignore)
+        {
+            _layerCollisions[layerA] &= ~(1u << layerB);
+            _layerCollisions[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            _layerCollisions[layerA] |= 1u << layerB;
+            _layerCollisions[layerB] |= 1u << layerA;
+        }
+    }
+
+    /// <summary>True when colliders on the two layers ignore each other.</summary>
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) => !LayersCollide(layerA, layerB);
+
+    internal bool LayersCollide(int a, int b) => (_layerCollisions[a & 31] & (1u << (b & 31))) != 0;
+
+    // ---- Registration ---------------------------------------------------------------------------------------------
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Body is not null) return;
+        rb.System = this;
+        var body = _world.CreateRigidBody();
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        body.Orientation = rot.ToJ();
+        body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
+        rb.OnBodyCreated(body);
+        rb.SyncedVersion = t.Version;
+        rb.MassDirty = true;
+        rb.InterpolationValid = false;
+        _bodies.Add(rb);
+        _bodyOrderDirty = true;
+        _jointsDirty = true;
+        MarkSubtreeDirty(rb);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Body is null) return;
+        foreach (var c in rb.Colliders.ToArray())
+        {
+            Detach(c);
+            MarkColliderDirty(c);
+        }
+        foreach (var j in _joints)
+            if (j.BuiltBody == rb || j.BuiltConnected == rb) TearJoint(j);
+        _world.Remove(rb.Body);
+        rb.OnBodyRemoved();
+        _bodies.Remove(rb);
+        _jointsDirty = true;
+        // Colliders below may now belong to an ancestor's body or be static.
+        if (rb.IsAlive) MarkSubtreeDirty(rb);
+    }
+
+    internal void MarkSubtreeDirty(Rigidbody rb)
+    {
+        if (!rb.IsAlive) return;
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
+            MarkColliderDirty(c);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Registered) return;
+        c.System = this;
+        if (c.Id == 0) c.Id = _nextColliderId++;
+        c.Registered = true;
+        _colliders.Add(c);
+        if (c is CharacterController cc) _controllers.Add(cc);
+        MarkColliderDirty(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.Registered) return;
+        Detach(c);
+        c.Registered = false;
+        _colliders.Remove(c);
+        _dirtyColliders.Remove(c);
+        if (c is CharacterController cc) _controllers.Remove(cc);
+    }
+
+    internal void MarkColliderDirty(Collider c)
+    {
+        if (!c.Registered || _dirtyColliders.Contains(c)) return;
+        _dirtyColliders.Add(c);
+    }
+
+    internal void AddJoint(PhysicsJoint j)
+    {
+        if (j.Registered) return;
+        j.System = this;
+        j.Registered = true;
+        j.Dirty = true;
+        _joints.Add(j);
+        _jointsDirty = true;
+    }
+
+    internal void RemoveJoint(PhysicsJoint j)
+    {
+        if (!j.Registered) return;
+        TearJoint(j);
+        j.Registered = false;
+        _joints.Remove(j);
+    }
+
+    internal void MarkJointDirty(PhysicsJoint j)
+    {
+        if (!j.Registered) return;
+        j.Dirty = true;
+        _jointsDirty = true;
+    }
+
+    private void TearJoint(PhysicsJoint j)
+    {
+        if (j.BuiltBody is { } a && j.BuiltConnected is { } b && a.NoCollide.Remove(b))
+        {
+            b.NoCollide.Remove(a);
+            if (a.Body is not null) RefreshPairs(a);
+        }
+        j.Tear(_world);
+        _jointsDirty = true;
+    }
+
+    // ---- Attaching colliders ----------------------------------------------------------------------------------------
+
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.IsAlive && rb.Body is not null) return rb;
+        }
+        return null;
+    }
+
+    private void Attach(Collider c)
+    {
+        if (!c.Registered || !c.IsAlive || !c.SceneObject.ActiveInHierarchy) return;
+        c.Layer = c.SceneObject.Layer;
+        c.SyncedVersion = c.Transform.Version;
+        if (c is CharacterController cc) { AttachController(cc); return; }
+        var owner = FindOwner(c);
+        if (owner is not null && c.StaticOnly)
+        {
+            Engine.Log.Warning($"{c}: a triangle mesh cannot move with the body {owner}; it stays static where it is.");
+            owner = null;
+        }
+        if (owner is not null)
+        {
+            c.Owner = owner;
+            owner.Colliders.Add(c);
+            owner.MassDirty = true;
+            if (!owner.DetectCollisions) return;
+            var shape = c.CreateShape(c.Transform.LossyScale);
+            if (shape is null) return;
+            var invOwner = Quaternion.Inverse(owner.Transform.Rotation);
+            c.LocalRotation = Quaternion.Normalize(invOwner * c.Transform.Rotation * c.ShapeRotation);
+            c.LocalOffset = Vector3.Transform(c.Transform.TransformPoint(c.Center) - owner.Transform.Position, invOwner);
+            var rotation = c.LocalRotation.ToJMatrix();
+            var ts = new TransformedShape(shape, (c.LocalOffset - owner.CenterOfMass).ToJ(), rotation);
+            owner.Body!.AddShape(ts, MassInertiaUpdateMode.Preserve);
+            c.Shapes.Add(ts);
+            c.JitterBody = owner.Body;
+            _shapeOwner[ts.ShapeId] = c;
+        }
+        else
+        {
+            var body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Tag = c;
+            _shapeScratch.Clear();
+            if (c is MeshCollider mc) mc.CreateTriangles(_shapeScratch);
+            else
+            {
+                var shape = c.CreateShape(c.Transform.LossyScale);
+                if (shape is not null) _shapeScratch.Add(shape);
+                body.Position = c.Transform.TransformPoint(c.Center).ToJ();
+                body.Orientation = (c.Transform.Rotation * c.ShapeRotation).ToJ();
+            }
+            foreach (var s in _shapeScratch)
+            {
+                body.AddShape(s, MassInertiaUpdateMode.Preserve);
+                c.Shapes.Add(s);
+                _shapeOwner[s.ShapeId] = c;
+            }
+            _shapeScratch.Clear();
+            c.JitterBody = body;
+            c.OwnsJitterBody = true;
+        }
+        if (c.IsTrigger) _triggers.Add(c);
+    }
+
+    private void AttachController(CharacterController cc)
+    {
+        var body = _world.CreateRigidBody();
+        body.MotionType = MotionType.Kinematic;
+        body.AffectedByGravity = false;
+        body.Tag = cc;
+        var shape = cc.CreateShape(Vector3.One);
+        cc.CapsulePosition = cc.Transform.Position + cc.Center;
+        body.Position = cc.CapsulePosition.ToJ();
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        cc.Shapes.Add(shape);
+        cc.JitterBody = body;
+        cc.OwnsJitterBody = true;
+        _shapeOwner[shape.ShapeId] = cc;
+        if (cc.IsTrigger) _triggers.Add(cc);
+    }
+
+    private void Detach(Collider c)
+    {
+        ForgetPairs(c);
+        foreach (var s in c.Shapes) _shapeOwner.Remove(s.ShapeId);
+        if (c.JitterBody is { } body)
+        {
+            if (c.OwnsJitterBody) _world.Remove(body);
+            else if (c.Owner?.Body == body)
+                foreach (var s in c.Shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        if (c.Owner is { } owner)
+        {
+            owner.Colliders.Remove(c);
+            owner.MassDirty = true;
+        }
+        c.Shapes.Clear();
+        c.JitterBody = null;
+        c.OwnsJitterBody = false;
+        c.Owner = null;
+        _triggers.Remove(c);
+    }
+
+    /// <summary>Brings the world up to date with the scene (new colliders, mass changes, joints). Cheap when nothing changed.</summary>
+    internal void Sync()
+    {
+        if (_dirtyColliders.Count > 0)
+        {
+            // Attaching can create bodies' mass changes but not new dirty colliders; copy to be safe.
+            for (int i = 0; i < _dirtyColliders.Count; i++)
+            {
+                var c = _dirtyColliders[i];
+                Detach(c);
+                Attach(c);
+            }
+            _dirtyColliders.Clear();
+        }
+        if (_bodyOrderDirty)
+        {
+            // Parents before children, so that writing a parent's pose never overwrites a child written after it.
+            foreach (var rb in _bodies)
+            {
+                int d = 0;
+                for (var t = rb.Transform.Parent; t is not null; t = t.Parent) d++;
+                rb.Depth = d;
+            }
+            for (int i = 1; i < _bodies.Count; i++)
+            {
+                var x = _bodies[i];
+                int j = i - 1;
+                while (j >= 0 && _bodies[j].Depth > x.Depth) { _bodies[j + 1] = _bodies[j]; j--; }
+                _bodies[j + 1] = x;
+            }
+            _bodyOrderDirty = false;
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.MassDirty) RecomputeMass(rb);
+            if (rb.ShapesOffsetDirty) UpdateShapeOffsets(rb);
+        }
+        if (_jointsDirty)
+        {
+            _jointsDirty = false;
+            foreach (var j in _joints)
+                if (j.Dirty) BuildJoint(j);
+            if (_dirtyColliders.Count > 0) Sync();
+        }
+    }
+
+    private void BuildJoint(PhysicsJoint j)
+    {
+        if (j.BuiltBody is not null) TearJoint(j);
+        var self = j.GetComponent<Rigidbody>();
+        if (self?.Body is null) { _jointsDirty = true; return; }
+        var connected = j.ConnectedBody;
+        if (connected is not null && (connected.Body is null || !connected.IsAlive)) { _jointsDirty = true; return; }
+        if (connected == self)
+        {
+            Engine.Log.Warning($"{j}: a joint cannot connect a body to itself.");
+            j.Dirty = false;
+            return;
+        }
+        j.BuiltBody = self;
+        j.BuiltConnected = connected;
+        try
+        {
+            j.Build(_world, connected?.Body ?? _world.NullBody, self.Body);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Engine.Log.Error($"{j}: joint could not be built: {e.Message}");
+            j.Tear(_world);
+            j.Dirty = false;
+            return;
+        }
+        j.Dirty = false;
+        if (connected is not null && !j.EnableCollision)
+        {
+            self.NoCollide.Add(connected);
+            connected.NoCollide.Add(self);
+            RefreshPairs(self);
+        }
+    }
+
+    /// <summary>Re-registers a body's shapes so that the broad phase judges their pairs again (after a joint change).</summary>
+    private void RefreshPairs(Rigidbody rb)
+    {
+        foreach (var c in rb.Colliders) MarkColliderDirty(c);
+    }
+
+    private void RecomputeMass(Rigidbody rb)
+    {
+        rb.MassDirty = false;
+        var body = rb.Body!;
+        float total = 0f;
+        var weighted = Vector3.Zero;
+        var inertia = new JSymmetricMatrix();
+        var com = rb.CenterOfMass;
+        foreach (var c in rb.Colliders)
+        {
+            foreach (var s in c.Shapes)
+            {
+                s.CalculateMassInertia(out var I, out var sc, out float m);
+                if (!(m > 0f) || !float.IsFinite(m)) continue;
+                total += m;
+                weighted += (sc.ToV() + com) * m;
+                inertia.M11 += I.M11; inertia.M12 += I.M12; inertia.M13 += I.M13;
+                inertia.M22 += I.M22; inertia.M23 += I.M23; inertia.M33 += I.M33;
+            }
+        }
+        if (total <= 1e-9f)
+        {
+            rb.GeometricCenter = Vector3.Zero;
+            if (!rb.CustomCenterOfMass && rb.CenterOfMass != Vector3.Zero) rb.SetCenterOfMassInternal(Vector3.Zero);
+            body.SetMassInertia(rb.Mass);
+        }
+        else
+        {
+            var centroid = weighted / total;
+            // Inertia about the colliders' own centroid: moving the centre of mass does not change how hard the body is to turn.
+            var d = centroid - com;
+            float dd = d.LengthSquared();
+            inertia.M11 -= total * (dd - d.X * d.X);
+            inertia.M22 -= total * (dd - d.Y * d.Y);
+            inertia.M33 -= total * (dd - d.Z * d.Z);
+            inertia.M12 += total * d.X * d.Y;
+            inertia.M13 += total * d.X * d.Z;
+            inertia.M23 += total * d.Y * d.Z;
+            float scale = rb.Mass / total;
+            inertia = JSymmetricMatrix.Multiply(inertia, scale);
+            // Guard against degenerate shapes (a flat box): keep every axis turnable.
+            float floor = 1e-4f * rb.Mass;
+            inertia.M11 = MathF.Max(inertia.M11, floor);
+            inertia.M22 = MathF.Max(inertia.M22, floor);
+            inertia.M33 = MathF.Max(inertia.M33, floor);
+            rb.GeometricCenter = centroid;
+            if (!rb.CustomCenterOfMass && rb.CenterOfMass != centroid) rb.SetCenterOfMassInternal(centroid);
+            try
+            {
+                body.SetMassInertia(inertia, rb.Mass, false);
+            }
+            catch (ArgumentException)
+            {
+                body.SetMassInertia(rb.Mass);
+            }
+        }
+        if (rb.ShapesOffsetDirty) UpdateShapeOffsets(rb);
+    }
+
+    private static void UpdateShapeOffsets(Rigidbody rb)
+    {
+        rb.ShapesOffsetDirty = false;
+        var com = rb.CenterOfMass;
+        foreach (var c in rb.Colliders)
+            foreach (var s in c.Shapes)
+                if (s is TransformedShape ts) ts.Translation = (c.LocalOffset - com).ToJ();
+    }
+
+    // ---- Teleports ---------------------------------------------------------------------------------------------------
+
+    /// <summary>Moves the body to its transform's pose at once (velocities kept).</summary>
+    internal void SyncBodyFromTransform(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        body.Orientation = rot.ToJ();
+        body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
+        rb.SyncedVersion = t.Version;
+        rb.InterpolationValid = false;
+        rb.HasKinematicTarget = false;
+        if (!body.IsActive) body.SetActivationState(true);
+    }
+
+    // ---- The step ----------------------------------------------------------------------------------------------------
+
+    /// <inheritdoc />
+    public override void ReadInput()
+    {
+        // Interpolated poses are for drawing only: steps and game code see the simulated pose.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Interpolation == RigidbodyInterpolation.None || rb.InterpolatedVersion < 0) continue;
+            var t = rb.Transform;
+            if (t.Version == rb.InterpolatedVersion)
+            {
+                t.SetPositionAndRotation(rb.CurrentPosition, rb.CurrentRotation);
+                rb.SyncedVersion = t.Version;
+            }
+            rb.InterpolatedVersion = -1;
+        }
+    }
+
+    /// <inheritdoc />
+    public override void Step(float dt)
+    {
+        _stepDt = dt;
+        Sync();
+        PreStepBodies(dt);
+        SyncStatics();
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.BuiltBody is not null) j.PreStep(dt);
+        }
+        _firstSubstep = true;
+        _world.Step(dt, false);
+        PostStepBodies();
+    }
+
+    private void PreStepBodies(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                PreStepKinematic(rb, body, t, dt);
+                continue;
+            }
+            if (t.Version != rb.SyncedVersion) SyncBodyFromTransform(rb);
+            var v = body.Velocity.ToV();
+            var w = body.AngularVelocity.ToV();
+            bool changed = false;
+            if (rb.HasPending)
+            {
+                v += rb.PendingAcceleration * dt + rb.PendingVelocityChange;
+                ref var data = ref body.Data;
+                var angularImpulse = rb.PendingTorque * dt + rb.PendingAngularImpulse;
+                w += JConvert.Mul(data.InverseInertiaWorld, angularImpulse) + rb.PendingAngularAcceleration * dt + rb.PendingAngularVelocityChange;
+                rb.ClearPending();
+                changed = true;
+            }
+            if (rb.Drag > 0f && body.IsActive) { v *= MathF.Max(0f, 1f - rb.Drag * dt); changed = true; }
+            if (rb.AngularDrag > 0f && body.IsActive) { w *= MathF.Max(0f, 1f - rb.AngularDrag * dt); changed = true; }
+            float max = rb.MaxAngularVelocity;
+            if (float.IsFinite(max) && w.LengthSquared() > max * max) { w = Vector3.Normalize(w) * max; changed = true; }
+            var c = rb.Constraints;
+            if (c != RigidbodyConstraints.None)
+            {
+                if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+                if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+                if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+                if ((c & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0f;
+                if ((c & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
+                if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
+                changed = true;
+            }
+            if (changed)
+            {
+                body.Velocity = v.ToJ();
+                body.AngularVelocity = w.ToJ();
+            }
+            rb.PreStepVelocity = v;
+            rb.PreStepAngularVelocity = w;
+            if (rb.Interpolation != RigidbodyInterpolation.None)
+            {
+                rb.PreviousPosition = t.Position;
+                rb.PreviousRotation = t.Rotation;
+            }
+        }
+    }
+
+    private static void PreStepKinematic(Rigidbody rb, RigidBody body, Transform t, float dt)
+    {
+        if (t.Version != rb.SyncedVersion && !rb.HasKinematicTarget)
+        {
+            rb.KinematicTargetPosition = t.Position;
+            rb.KinematicTargetRotation = t.Rotation;
+            rb.HasKinematicTarget = true;
+            rb.KinematicFromTransform = true;
+        }
+        rb.PreviousPosition = t.Position;
+        rb.PreviousRotation = t.Rotation;
+        if (!rb.HasKinematicTarget)
+        {
+            if (body.Velocity.LengthSquared() > 0f || body.AngularVelocity.LengthSquared() > 0f)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+            rb.PreStepVelocity = Vector3.Zero;
+            return;
+        }
+        var rot = Quaternion.Normalize(rb.KinematicTargetRotation);
+        var targetCom = rb.KinematicTargetPosition + Vector3.Transform(rb.CenterOfMass, rot);
+        var current = body.Position.ToV();
+        var q0 = body.Orientation.ToQ();
+        var dq = rot * Quaternion.Inverse(q0);
+        if (dq.W < 0f) dq = Quaternion.Negate(dq);
+        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+        if (Vector3.Distance(targetCom, current) > 2f || angle > 1f)
+        {
+            // A jump, not a motion: place it without sweeping everything in between aside.
+            body.Position = targetCom.ToJ();
+            body.Orientation = rot.ToJ();
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            body.Velocity = ((targetCom - current) / dt).ToJ();
+            var axis = new Vector3(dq.X, dq.Y, dq.Z);
+            float s = axis.Length();
+            body.AngularVelocity = s > 1e-7f ? (axis / s * (angle / dt)).ToJ() : JVector.Zero;
+            if (!body.IsActive) body.SetActivationState(true);
+        }
+        rb.PreStepVelocity = body.Velocity.ToV();
+    }
+
+    private void SyncStatics()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Owner is not null || c.JitterBody is null) continue;
+            if (c.Transform.Version == c.SyncedVersion)
+            {
+                if (c.Layer != c.SceneObject.Layer) { c.Layer = c.SceneObject.Layer; MarkColliderDirty(c); }
+                continue;
+            }
+            if (c is CharacterController cc)
+            {
+                cc.CapsulePosition = cc.Transform.Position + cc.Center;
+                cc.JitterBody!.Position = cc.CapsulePosition.ToJ();
+                cc.SyncedVersion = cc.Transform.Version;
+            }
+            else if (c is MeshCollider) MarkColliderDirty(c);
+            else
+            {
+                c.JitterBody.Position = c.Transform.TransformPoint(c.Center).ToJ();
+                c.JitterBody.Orientation = (c.Transform.Rotation * c.ShapeRotation).ToJ();
+                c.SyncedVersion = c.Transform.Version;
+            }
+        }
+        if (_dirtyColliders.Count > 0) Sync();
+    }
+
+    private void PostStepBodies()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                if (rb.HasKinematicTarget)
+                {
+                    var rot = Quaternion.Normalize(rb.KinematicTargetRotation);
+                    body.Position = (rb.KinematicTargetPosition + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
+                    body.Orientation = rot.ToJ();
+                    if (!rb.KinematicFromTransform) t.SetPositionAndRotation(rb.KinematicTargetPosition, rot);
+                    rb.HasKinematicTarget = false;
+                    rb.KinematicFromTransform = false;
+                }
+                rb.CurrentPosition = t.Position;
+                rb.CurrentRotation = t.Rotation;
+                rb.SyncedVersion = t.Version;
+                continue;
+            }
+            if (!body.IsActive) continue;
+            var w = body.AngularVelocity.ToV();
+            float max = rb.MaxAngularVelocity;
+            if (float.IsFinite(max) && w.LengthSquared() > max * max) body.AngularVelocity = (Vector3.Normalize(w) * max).ToJ();
+            var q = body.Orientation.ToQ();
+            var pos = body.Position.ToV() - Vector3.Transform(rb.CenterOfMass, q);
+            if (!MathX.IsFinite(pos) || !float.IsFinite(q.W))
+            {
+                Engine.Log.Error($"{rb}: the simulation diverged; the body is put back at its last pose and stopped.");
+                body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, t.Rotation)).ToJ();
+                body.Orientation = t.Rotation.ToJ();
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                continue;
+            }
+            rb.CurrentPosition = pos;
+            rb.CurrentRotation = q;
+            t.SetPositionAndRotation(pos, q);
+            rb.SyncedVersion = t.Version;
+            if (rb.Interpolation != RigidbodyInterpolation.None) rb.InterpolationValid = true;
+        }
+    }
+
+    /// <inheritdoc />
+    public override void AfterFixedSteps()
+    {
+        float fixedDt = Engine.Time.FixedDeltaTime;
+        float alpha = fixedDt > 0f ? MathX.Clamp01((float)(Engine.Time.FixedAccumulator / fixedDt)) : 1f;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Interpolation == RigidbodyInterpolation.None || !rb.InterpolationValid || rb.IsKinematic) continue;
+            var t = rb.Transform;
+            if (t.Version != rb.SyncedVersion) continue;
+            var pos = Vector3.Lerp(rb.PreviousPosition, rb.CurrentPosition, alpha);
+            var rot = Quaternion.Slerp(rb.PreviousRotation, rb.CurrentRotation, alpha);
+            t.SetPositionAndRotation(pos, rot);
+            rb.SyncedVersion = t.Version;
+            rb.InterpolatedVersion = t.Version;
+        }
+    }
+
+    private void OnPreSubStep(TimeStep step)
+    {
+        if (!_firstSubstep) return;
+        _firstSubstep = false;
+        // Friction per contact from the two materials: static while the surfaces (nearly) rest, dynamic while they slide.
+        var contacts = _world.RawData.ActiveContacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if (!_shapeOwner.TryGetValue(cd.Key.Key1, out var a) || !_shapeOwner.TryGetValue(cd.Key.Key2, out var b)) continue;
+            var ma = a.EffectiveMaterial;
+            var mb = b.EffectiveMaterial;
+            var rel = cd.Body1.Data.Velocity.ToV() - cd.Body2.Data.Velocity.ToV();
+            bool sliding = rel.LengthSquared() > SlidingSpeed * SlidingSpeed;
+            float fa = sliding ? ma.DynamicFriction : ma.StaticFriction;
+            float fb = sliding ? mb.DynamicFriction : mb.StaticFriction;
+            cd.Friction = PhysicMaterial.Combine(fa, ma.FrictionCombine, fb, mb.FrictionCombine);
+        }
+    }
+
+    /// <summary>Relative speed (m/s) below which contacts use static friction.</summary>
+    internal const float SlidingSpeed = 0.1f;
+
+    /// <inheritdoc />
+    public override void AfterStep()
+    {
+        DispatchContacts();
+        DispatchTriggers();
+    }
+
+    /// <inheritdoc />
+    public override void Output()
+    {
+        var rw = Engine.GetService<RenderWorld>();
+        if (rw is null || !rw.DebugDrawEnabled) return;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.JitterBody is null && c.Owner is null) continue;
+            Color color;
+            if (c.IsTrigger) color = PhysicsDebugDraw.Trigger;
+            else if (c is CharacterController) color = PhysicsDebugDraw.Kinematic;
+            else if (c.Owner is null) color = PhysicsDebugDraw.Static;
+            else if (c.Owner.IsKinematic) color = PhysicsDebugDraw.Kinematic;
+            else color = c.Owner.IsSleeping ? PhysicsDebugDraw.Sleeping : PhysicsDebugDraw.Dynamic;
+            c.DrawOutline(rw, color);
+        }
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.BuiltBody is not { } self) continue;
+            var a = j.WorldAnchor(self);
+            PhysicsDebugDraw.Cross(rw, a, 0.08f, PhysicsDebugDraw.Joint);
+            if (j.BuiltConnected is not null) rw.DebugLine(a, j.BuiltConnected.WorldCenterOfMass, PhysicsDebugDraw.Joint);
+        }
+    }
+
+    /// <inheritdoc />
+    public override void Shutdown() => _world.Dispose();
+
+    // ---- Filters -----------------------------------------------------------------------------------------------------
+
+    private sealed class Filters(PhysicsSystem system, INarrowPhaseFilter? edges) : INarrowPhaseFilter, IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (a.RigidBody is not null && a.RigidBody == b.RigidBody) return false;
+            var owners = system._shapeOwner;
+            if (owners.TryGetValue(a.ShapeId, out var ca) && ca.IsTrigger) return false;
+            if (owners.TryGetValue(b.ShapeId, out var cb) && cb.IsTrigger) return false;
+            // Jointed bodies are kept apart here, before the engine computes how deeply they overlap.
+            var ra = ca?.Owner;
+            var rb = cb?.Owner;
+            if (ra is not null && rb is not null && ra.NoCollide.Count > 0 && ra.NoCollide.Contains(rb)) return false;
+            return true;
+        }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (edges is not null && (shapeA is TriangleShape || shapeB is TriangleShape)
+                && !edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            var owners = system._shapeOwner;
+            if (!owners.TryGetValue(shapeA.ShapeId, out var ca) || !owners.TryGetValue(shapeB.ShapeId, out var cb)) return true;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            if (!system.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
+            var ra = ca.Owner;
+            var rb = cb.Owner;
+            if (ra is not null && rb is not null && ra.NoCollide.Count > 0 && ra.NoCollide.Contains(rb)) return false;
+            // Bounce is fixed when a contact pair is first made from its bodies' values: give them the pair's value now.
+            var ma = ca.EffectiveMaterial;
+            var mb = cb.EffectiveMaterial;
+            float e = PhysicMaterial.Combine(ma.Bounciness, ma.BounceCombine, mb.Bounciness, mb.BounceCombine);
+            var ba = shapeA.RigidBody;
+            var bb = shapeB.RigidBody;
+            if (ba is not null && ba.Restitution != e) ba.Restitution = e;
+            if (bb is not null && bb.Restitution != e) bb.Restitution = e;
+            return true;
+        }
+    }
+}
+
+/// <summary>Engine helpers for the physics layer.</summary>
+public static class PhysicsExtensions
+{
+    /// <summary>The engine's physics layer (added on first use; the game adds it at set-up).</summary>
+    public static PhysicsSystem GetOrAddPhysics(this Engine engine)
+        => engine.GetSystem<PhysicsSystem>() ?? engine.AddSystem(new PhysicsSystem());
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Motoca.Platform.Physics;
+using Motoca.Platform.Scene;
+
+namespace Motoca.Platform.Tests.Physics;
+
+public class EventTests
+{
+    private sealed class TriggerLog : Component, ITriggerHandler
+    {
+        public readonly List<string> Events = new();
+        public int Stays;
+        public void OnTriggerEnter(Collider other) => Events.Add("enter " + other.SceneObject.Name);
+        public void OnTriggerStay(Collider other) => Stays++;
+        public void OnTriggerExit(Collider other) => Events.Add("exit " + other.SceneObject.Name);
+    }
+
+    private sealed class ContactLog : Component, IContactHandler
+    {
+        public readonly List<string> Events = new();
+        public float EnterSpeed;
+        public Vector3 EnterNormal;
+        public void OnContactEnter(Collision c)
+        {
+            Events.Add("enter " + c.SceneObject.Name);
+            EnterSpeed = c.RelativeVelocity.Length();
+            if (c.ContactCount > 0) EnterNormal = c.GetContact(0).Normal;
+        }
+        public void OnContactExit(Collision c) => Events.Add("exit " + c.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Trigger_enter_and_exit_reach_a_switched_off_component_and_switching_a_collider_forgets_or_renews_the_pair()
+    {
+        TriggerLog zone = null!;
+        Rigidbody mover = null!;
+        Collider moverCollider = null!;
+        using var f = new PhysicsFixture(e =>
+        {
+            var z = PhysicsFixture.StaticBox(e, "Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+            zone = z.SceneObject.AddComponent<TriggerLog>();
+            zone.Enabled = false; // its logic is off on this copy; zones still hear their triggers
+            mover = PhysicsFixture.Box(e, "Mover", new Vector3(-5, 0, 0), new Vector3(0.5f, 0.5f, 0.5f));
+            mover.IsKinematic = true;
+            moverCollider = mover.GetComponent<Collider>()!;
+        });
+        f.Steps(2);
+        Assert.Empty(zone.Events);
+
+        mover.Transform.Position = new Vector3(0, 0, 0);
+        f.Steps(3);
+        Assert.Equal(new[] { "enter Mover" }, zone.Events);
+        Assert.True(zone.Stays >= 2);
+
+        moverCollider.Enabled = false;
+        f.Steps(3);
+        Assert.Equal(new[] { "enter Mover" }, zone.Events); // switched off: no exit, the pair is forgotten
+
+        moverCollider.Enabled = true;
+        f.Steps(2);
+        Assert.Equal(new[] { "enter Mover", "enter Mover" }, zone.Events); // switched on inside: enter again
+
+        mover.Transform.Position = new Vector3(5, 0, 0);
+        f.Steps(2);
+        Assert.Equal(new[] { "enter Mover", "enter Mover", "exit Mover" }, zone.Events);
+    }
+
+    [Fact]
+    public void A_character_controller_raises_trigger_events_with_a_static_trigger_and_statics_raise_none()
+    {
+        TriggerLog zone = null!;
+        CharacterController cc = null!;
+        using var f = new PhysicsFixture(e =>
+        {
+            PhysicsFixture.Ground(e);
+            var z = PhysicsFixture.StaticBox(e, "Zone", new Vector3(0, 1, 3), new Vector3(2, 2, 2), trigger: true);
+            zone = z.SceneObject.AddComponent<TriggerLog>();
+            PhysicsFixture.StaticBox(e, "Rock", new Vector3(0, 1, 3), new Vector3(0.5f, 0.5f, 0.5f)); // static inside: no event
+            var p = e.CreateObject("Walker");
+            p.Transform.Position = new Vector3(0, 0.08f, 0);
+            cc = p.AddComponent<CharacterController>();
+            cc.Center = new Vector3(0, 1, 0);
+            cc.Radius = 0.3f;
+        });
+        f.Steps(2);
+        Assert.Empty(zone.Events);
+        for (int i = 0; i < 40; i++)
+        {
+            cc.Move(new Vector3(0, -0.04f, 0.05f));
+            f.Steps(1);
+        }
+        Assert.Equal(new[] { "enter Walker" }, zone.Events);
+    }
+
+    [Fact]
+    public void Contact_enter_carries_the_impact_speed_and_exit_follows_a_lift()
+    {
+        ContactLog log = null!;
+        Rigidbody box = null!;
+        using var f = new PhysicsFixture(e =>
+        {
+            PhysicsFixture.Ground(e);
+            box = PhysicsFixture.Box(e, "Box", new Vector3(0, 5.5f, 0));
+            log = box.SceneObject.AddComponent<ContactLog>();
+        });
+        f.Steps(80);
+        Assert.Equal(new[] { "enter Ground" }, log.Events);
+        // Dropped from 5 m: about sqrt(2 × 9.81 × 5) ≈ 9.9 m/s at impact.
+        Assert.InRange(log.EnterSpeed, 9f, 10.5f);
+        Assert.True(log.EnterNormal.Y > 0.9f, $"the normal points up at the box: {log.EnterNormal}");
+        box.Transform.Position = new Vector3(0, 4, 0);
+        f.Steps(2);
+        Assert.Equal(new[] { "enter Ground", "exit Ground" }, log.Events);
+    }
+
+    [Fact]
+    public void An_exception_in_a_callback_is_logged_and_the_others_still_run()
+    {
+        Rigidbody box = null!;
+        ContactLog log = null!;
+        using var f = new PhysicsFixture(e =>
+        {
+            PhysicsFixture.Ground(e);
+            box = PhysicsFixture.Box(e, "Box", new Vector3(0, 0.6f, 0));
+            box.SceneObject.AddComponent<Thrower>();
+            log = box.SceneObject.AddComponent<ContactLog>();
+        });
+        f.Steps(10);
+        Assert.Equal(new[] { "enter Ground" }, log.Events);
+        Assert.Contains(f.Host.Log.Captured, l => l.Level == Motoca.Platform.Diagnostics.LogLevel.Error && l.Message.Contains("OnContactEnter threw"));
+    }
+
+    private sealed class Thrower : Component, IContactHandler
+    {
+        public void OnContactEnter(Collision c) => throw new InvalidOperationException("boom");
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Motoca.Platform.Physics;
+
+namespace Motoca.Platform.Tests.Physics;
+
+public class QueryTests
+{
+    // Down the z axis from the origin: a trigger at z 3, a wall on layer 2 at z 6, a wall on layer 8 at z 9, a body at z 12.
+    private static PhysicsFixture Corridor()
+    {
+        return new PhysicsFixture(e =>
+        {
+            PhysicsFixture.StaticBox(e, "Zone", new Vector3(0, 0, 3), new Vector3(2, 2, 0.5f), trigger: true);
+            PhysicsFixture.StaticBox(e, "Ignored", new Vector3(0, 0, 6), new Vector3(2, 2, 0.5f), layer: 2);
+            PhysicsFixture.StaticBox(e, "Wall", new Vector3(0, 0, 9), new Vector3(2, 2, 0.5f), layer: 8);
+            var rb = PhysicsFixture.Box(e, "Crate", new Vector3(0, 0, 12));
+            rb.UseGravity = false;
+        });
+    }
+
+    [Theory]
+    [InlineData(PhysicsLayers.DefaultRaycastLayers, QueryTriggers.Ignore, "Wall", 8.75f)]
+    [InlineData(PhysicsLayers.DefaultRaycastLayers, QueryTriggers.Collide, "Zone", 2.75f)]
+    [InlineData(PhysicsLayers.AllLayers, QueryTriggers.Ignore, "Ignored", 5.75f)]
+    [InlineData(~(1 << 8) & PhysicsLayers.DefaultRaycastLayers, QueryTriggers.Ignore, "Crate", 11.5f)]
+    [InlineData(1 << 5, QueryTriggers.Collide, null, 0f)]
+    public void Raycast_respects_masks_triggers_and_layer_2(int mask, QueryTriggers triggers, string? expected, float distance)
+    {
+        using var f = Corridor();
+        bool hit = f.Physics.Raycast(Vector3.Zero, Vector3.UnitZ * 5f, out var h, 100f, mask, triggers);
+        Assert.Equal(expected is not null, hit);
+        if (expected is null) return;
+        Assert.Equal(expected, h.SceneObject.Name);
+        Assert.Equal(distance, h.Distance, 3);
+        Assert.Equal(new Vector3(0, 0, distance), h.Point);
+        Assert.True(Vector3.Dot(h.Normal, -Vector3.UnitZ) > 0.99f, $"normal {h.Normal}");
+        Assert.Equal(expected == "Crate", h.Rigidbody is not null);
+    }
+
+    [Fact]
+    public void Raycast_stops_at_its_distance_and_refuses_bad_rays()
+    {
+        using var f = Corridor();
+        Assert.False(f.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 8f));
+        Assert.True(f.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 9f));
+        Assert.False(f.Physics.Raycast(Vector3.Zero, Vector3.Zero, 100f));
+        Assert.False(f.Physics.Raycast(new Vector3(float.NaN, 0, 0), Vector3.UnitZ, 100f));
+    }
+
+    [Fact]
+    public void RaycastAll_returns_every_hit_nearest_first()
+    {
+        using var f = Corridor();
+        var hits = f.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f, PhysicsLayers.AllLayers, QueryTriggers.Collide);
+        Assert.Equal(new[] { "Zone", "Ignored", "Wall", "Crate" }, hits.Select(h => h.SceneObject.Name));
+        var solid = f.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 10f);
+        Assert.Equal(new[] { "Wall" }, solid.Select(h => h.SceneObject.Name));
+    }
+
+    [Fact]
+    public void Sphere_cast_and_overlaps_find_the_right_colliders()
+    {
+        using var f = new PhysicsFixture(e =>
+        {
+            PhysicsFixture.Ground(e);
+            PhysicsFixture.StaticBox(e, "Post", new Vector3(3, 1, 0), new Vector3(0.5f, 2, 0.5f));
+            PhysicsFixture.StaticBox(e, "Zone", new Vector3(-3, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        });
+        Assert.True(f.Physics.SphereCast(new Vector3(0, 5, 0), 0.5f, -Vector3.UnitY, out var down, 20f));
+        Assert.Equal("Ground", down.SceneObject.Name);
+        Assert.Equal(4.5f, down.Distance, 2);
+        Assert.True(down.Normal.Y > 0.99f, $"normal {down.Normal}");
+
+        Assert.True(f.Physics.SphereCast(new Vector3(0, 1, 0), 0.3f, Vector3.UnitX, out var side, 10f));
+        Assert.Equal("Post", side.SceneObject.Name);
+        Assert.Equal(2.45f, side.Distance, 2);
+
+        Assert.Equal(new[] { "Post" }, f.Physics.OverlapSphere(new Vector3(2.6f, 1, 0), 0.3f).Select(c => c.SceneObject.Name));
+        Assert.Empty(f.Physics.OverlapSphere(new Vector3(2.2f, 1, 0), 0.3f));
+        Assert.Equal(new[] { "Zone" }, f.Physics.OverlapBox(new Vector3(-3, 1, 0), new Vector3(0.1f), Quaternion.Identity, triggers: QueryTriggers.Collide).Select(c => c.SceneObject.Name));
+        Assert.Empty(f.Physics.OverlapBox(new Vector3(-3, 1, 0), new Vector3(0.1f), Quaternion.Identity));
+        Assert.True(f.Physics.CheckSphere(new Vector3(0, 0.1f, 0), 0.28f));
+        Assert.False(f.Physics.CheckSphere(new Vector3(0, 0.5f, 0), 0.28f));
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Motoca.Platform.Hosting;
+using Motoca.Platform.Physics;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+
+namespace Motoca.Platform.Tests.Physics;
+
+public class TransformSyncTests
+{
+    [Fact]
+    public void Writing_a_transform_teleports_the_body_and_keeps_its_velocity()
+    {
+        Rigidbody rb = null!;
+        using var f = new PhysicsFixture(e => { rb = PhysicsFixture.Box(e, "Box", new Vector3(0, 10, 0)); rb.UseGravity = false; });
+        rb.Velocity = new Vector3(1, 0, 0);
+        f.Steps(5);
+        rb.Transform.Position = new Vector3(50, 20, 0);
+        f.Steps(1);
+        Assert.Equal(50.02f, rb.Position.X, 3);
+        Assert.Equal(1f, rb.Velocity.X, 3);
+        rb.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        Assert.Equal(rb.Transform.Rotation, rb.Rotation);
+    }
+
+    [Fact]
+    public void Moving_a_parent_moves_its_child_bodies()
+    {
+        SceneObject root = null!;
+        Rigidbody child = null!;
+        using var f = new PhysicsFixture(e =>
+        {
+            PhysicsFixture.Ground(e);
+            root = e.CreateObject("Vehicle");
+            child = PhysicsFixture.Box(e, "Part", new Vector3(0, 0.5f, 0));
+            child.Transform.SetParent(root.Transform);
+        });
+        f.Steps(10);
+        root.Transform.Position = new Vector3(10, 0, 0);
+        f.Steps(5);
+        Assert.Equal(10f, child.Transform.Position.X, 2);
+        Assert.Equal(10f, child.Position.X, 2);
+        Assert.InRange(child.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void Interpolation_smooths_the_drawn_pose_without_changing_the_simulation()
+    {
+        var drawn = new List<float>();
+        float Simulate(bool interpolate, List<float>? seen)
+        {
+            Rigidbody rb = null!;
+            using var host = new HeadlessHost(e =>
+            {
+                e.AddSystem(new PhysicsSystem());
+                e.Scenes.Register(-1, "t", en =>
+                {
+                    rb = PhysicsFixture.Box(en, "Box", new Vector3(0, 50, 0));
+                    rb.Interpolation = interpolate ? RigidbodyInterpolation.Interpolate : RigidbodyInterpolation.None;
+                    if (seen is not null) rb.SceneObject.AddComponent<Watcher>().Seen = seen;
+                });
+            }, frameSeconds: 1.0 / 60.0);
+            host.Start("t");
+            host.RunFrames(60);
+            host.RunFrames(1);
+            return rb.Position.Y;
+        }
+        float plain = Simulate(false, null);
+        float smooth = Simulate(true, drawn);
+        Assert.Equal(plain, smooth, 4);
+        // Falling: the drawn height goes down every frame, also in frames without a step.
+        for (int i = 10; i < drawn.Count; i++) Assert.True(drawn[i] < drawn[i - 1], $"frame {i}: {drawn[i]} after {drawn[i - 1]}");
+    }
+
+    private sealed class Watcher : Component
+    {
+        public List<float> Seen = null!;
+        protected override void OnFrame() => Seen.Add(Transform.Position.Y);
+    }
+
+    [Fact]
+    public void A_triangle_mesh_holds_bodies_up()
+    {
+        Rigidbody box = null!;
+        using var f = new PhysicsFixture(e =>
+        {
+            var g = e.CreateObject("City");
+            var b = new MeshBuilder();
+            b.Quad(new(-20, 0, -20), new(-20, 0, 20), new(20, 0, 20), new(20, 0, -20), Vector3.UnitY, Color.Grey);
+            g.AddComponent<MeshCollider>().Mesh = b.ToMesh("ground");
+            box = PhysicsFixture.Box(e, "Box", new Vector3(3, 2, 3));
+        });
+        f.Steps(150);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(f.Physics.Raycast(new Vector3(-5, 5, 2), -Vector3.UnitY, out var hit));
+        Assert.Equal("City", hit.SceneObject.Name);
+        Assert.Equal(5f, hit.Distance, 3);
+    }
+}
+
+public class DebugDrawTests
+{
+    [Fact]
+    public void Collider_outlines_are_drawn_only_while_development_drawing_is_on()
+    {
+        using var f = new PhysicsFixture(e =>
+        {
+            PhysicsFixture.Ground(e);
+            PhysicsFixture.Box(e, "Box", new Vector3(0, 2, 0));
+        });
+        var world = f.Engine.GetOrAddRenderWorld();
+        f.Steps(1);
+        Assert.Empty(world.DebugLines);
+        world.DebugDrawEnabled = true;
+        f.Steps(1);
+        Assert.Equal(24, world.DebugLines.Count); // two boxes, twelve edges each
+    }
+}
