@@ -167,11 +167,12 @@ public class CharacterAnimationTests
         using var _h = host;
         var a = rig.Animator;
         host.RunFrames(5);
+        int gestures = a.GetLayerIndex(CharacterAnimation.GesturesLayer);
         a.SetTrigger(P.TriggerAcenar);
-        Assert.True(host.RunUntil(() => a.GetCurrentStateInfo(1).IsName(P.TriggerAcenar), 30));
-        Assert.True(host.RunUntil(() => a.GetCurrentStateInfo(1).IsName(CharacterAnimation.Empty), 200));
+        Assert.True(host.RunUntil(() => a.GetCurrentStateInfo(gestures).IsName(P.TriggerAcenar), 30));
+        Assert.True(host.RunUntil(() => a.GetCurrentStateInfo(gestures).IsName(CharacterAnimation.Empty), 200));
         host.RunSeconds(2.0);
-        Assert.Equal(CharacterAnimation.Empty, a.GetCurrentStateInfo(1).Name);
+        Assert.Equal(CharacterAnimation.Empty, a.GetCurrentStateInfo(gestures).Name);
     }
 
     [Fact]
