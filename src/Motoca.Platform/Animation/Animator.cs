@@ -75,7 +75,12 @@ public sealed class Animator : Component
     public HumanoidSkeleton? Skeleton
     {
         get => _skeleton;
-        set { _skeleton = value; _skeletonSearched = true; }
+        set
+        {
+            _skeleton = value;
+            _skeletonSearched = true;
+            if (value is not null) value.Animator = this;
+        }
     }
 
     /// <summary>Whether a skeleton is bound.</summary>
@@ -451,6 +456,7 @@ public sealed class Animator : Component
             _searchedAtCount = SceneObject.Components.Count;
             _skeleton ??= GetComponent<HumanoidSkeleton>();
             _skeletonSearched = _skeleton is not null;
+            if (_skeleton is not null) _skeleton.Animator ??= this;
         }
         float d = dt * _speed;
         if (!(d >= 0f)) d = 0f;
