@@ -12,7 +12,8 @@ namespace Motoca.Bench;
 /// <summary>
 /// Twenty characters on the shared character controller, animated and solved every frame: locomotion blends, the
 /// upper-body layer aiming or reloading, hands on targets with bend goals (biped), the spine chain and head look-at.
-/// Reports the animation and IK phases' cost per frame and the bytes allocated per frame once warm.
+/// Reports the animation and IK phases' cost per frame and the bytes allocated per frame once warm, and the time to
+/// build the clips and the character controller.
 /// </summary>
 public sealed class AnimationBench : IBenchmark
 {
@@ -23,6 +24,9 @@ public sealed class AnimationBench : IBenchmark
     public int Run(string[] args)
     {
         const int characters = 20;
+        long build = Stopwatch.GetTimestamp();
+        CharacterAnimation.Controller.Freeze();
+        double buildMs = BenchTools.Ms(build);
         using var host = new HeadlessHost(e => e.Scenes.Register(0, "bench", _ => { }));
         host.Start();
         var engine = host.Engine;
@@ -101,7 +105,7 @@ public sealed class AnimationBench : IBenchmark
         }
         var (mean, p99) = BenchTools.Stats(times);
         Console.WriteLine($"bench animation characters={characters} frame_ms={BenchTools.F(mean)} p99_ms={BenchTools.F(p99)} " +
-                          $"animate_ms={BenchTools.F(animateTotal / frames)} ik_ms={BenchTools.F(ikTotal / frames)} alloc_bytes={allocated / frames}");
+                          $"animate_ms={BenchTools.F(animateTotal / frames)} ik_ms={BenchTools.F(ikTotal / frames)} alloc_bytes={allocated / frames} build_ms={BenchTools.F(buildMs)}");
         return 0;
     }
 }

@@ -84,9 +84,12 @@ public class CharacterAnimationTests
 
         using var host = new HeadlessHost(frameSeconds: 0.1);
         Animator overlay = null!, fade = null!, gauge = null!;
+        AnimatorStateTags tags = null!;
         host.Engine.Scenes.Register(0, "hud", e =>
         {
-            (overlay = e.CreateObject("Loading").AddComponent<Animator>()).Controller = HudAnimation.LoadingOverlay();
+            var loading = e.CreateObject("Loading");
+            (overlay = loading.AddComponent<Animator>()).Controller = HudAnimation.LoadingOverlay();
+            tags = loading.AddComponent<AnimatorStateTags>();
             (fade = e.CreateObject("Fade").AddComponent<Animator>()).Controller = HudAnimation.FadingImage();
             (gauge = e.CreateObject("Gauge").AddComponent<Animator>()).Controller = HudAnimation.FuelGauge();
         });
@@ -96,6 +99,7 @@ public class CharacterAnimationTests
         Assert.False(overlay.GetCurrentStateInfo().IsTag(P.TagExit));
         host.RunSeconds(HudAnimation.LoadingSeconds - HudAnimation.FadeSeconds);
         Assert.True(overlay.GetCurrentStateInfo().IsTag(P.TagExit));
+        Assert.True(tags.IsCurrentStateTagged(0, Motoca.Game.FrontEnd.Loadding.ExitTag));
 
         gauge.SetInteger(P.FuelGauge, 0);
         host.RunFrames(3);
@@ -167,11 +171,12 @@ public class CharacterAnimationTests
         using var _h = host;
         var a = rig.Animator;
         host.RunFrames(5);
+        int gestures = a.GetLayerIndex(CharacterAnimation.GesturesLayer);
         a.SetTrigger(P.TriggerAcenar);
-        Assert.True(host.RunUntil(() => a.GetCurrentStateInfo(1).IsName(P.TriggerAcenar), 30));
-        Assert.True(host.RunUntil(() => a.GetCurrentStateInfo(1).IsName(CharacterAnimation.Empty), 200));
+        Assert.True(host.RunUntil(() => a.GetCurrentStateInfo(gestures).IsName(P.TriggerAcenar), 30));
+        Assert.True(host.RunUntil(() => a.GetCurrentStateInfo(gestures).IsName(CharacterAnimation.Empty), 200));
         host.RunSeconds(2.0);
-        Assert.Equal(CharacterAnimation.Empty, a.GetCurrentStateInfo(1).Name);
+        Assert.Equal(CharacterAnimation.Empty, a.GetCurrentStateInfo(gestures).Name);
     }
 
     [Fact]

@@ -283,6 +283,42 @@ public class AnimatorTests
         Assert.Equal(0f, obj.Transform.Position.Z, 2);
     }
 
+    /// <summary>Sets a hand goal and a look-at during the animator's IK pass.</summary>
+    private sealed class Reacher : Component, IAnimatorIKHandler
+    {
+        public Vector3 Goal;
+        public int Passes;
+        public void OnAnimatorIK(int layerIndex)
+        {
+            Passes++;
+            var a = GetComponent<Animator>()!;
+            a.SetIKPosition(AvatarIKGoal.RightHand, Goal);
+            a.SetIKPositionWeight(AvatarIKGoal.RightHand, 1f);
+            a.SetLookAtPosition(Goal);
+            a.SetLookAtWeight(1f, 0f, 1f, 0f, 0f);
+        }
+    }
+
+    [Fact]
+    public void The_IK_pass_puts_a_hand_on_its_goal_and_turns_the_head_each_frame_it_is_asked()
+    {
+        var c = new AnimatorController("Stand");
+        c.AddLayer("Base").StateMachine.AddState("Stand", new KeyframeClip("stand", 1f, true, new[] { (0f, new PoseSketch()) }));
+        var (host, a, obj) = Make(c, humanoid: true);
+        using var _h = host;
+        var reacher = obj.AddComponent(new Reacher { Goal = new Vector3(0.3f, 1.3f, 0.35f) });
+        host.Frame();
+        var sk = obj.GetComponent<HumanoidSkeleton>()!;
+        Assert.Equal(1, reacher.Passes);
+        Assert.True(Vector3.Distance(sk.Bone(HumanBone.RightHand).Position, reacher.Goal) < 0.001f);
+        var head = sk.Bone(HumanBone.Head);
+        Assert.True(Motoca.Platform.Mathematics.MathX.Angle(head.Forward, reacher.Goal - head.TransformPoint(new Vector3(0, 0.1f, 0.05f))) < 2f);
+        // Once the handler stops asking, the animated pose comes back.
+        reacher.Enabled = false;
+        host.Frame();
+        Assert.True(sk.Bone(HumanBone.RightHand).Position.Y < 1f);
+    }
+
     [Fact]
     public void Euler_conversion_matches_the_engine_rotation_helper()
     {

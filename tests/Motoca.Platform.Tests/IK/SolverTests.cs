@@ -130,6 +130,27 @@ public class SolverTests
     }
 
     [Fact]
+    public void IK_rests_while_the_skeleton_s_animator_is_switched_off()
+    {
+        var (host, sk) = Humanoid();
+        using var _h = host;
+        var animator = sk.SceneObject.AddComponent<Animator>();
+        animator.Skeleton = sk;
+        var ik = sk.SceneObject.AddComponent<BipedIK>();
+        ik.RightHand.SetGoal(new Vector3(0.25f, 1.25f, 0.35f));
+        ik.RightHand.PositionWeight = 1f;
+        // A ragdoll holds the bones: the animator is off and physics has put the arm somewhere.
+        animator.Enabled = false;
+        var held = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
+        sk.Bone(HumanBone.RightUpperArm).LocalRotation = held;
+        host.RunFrames(3);
+        Assert.Equal(held, sk.Bone(HumanBone.RightUpperArm).LocalRotation);
+        Assert.False(sk.AcceptsIK);
+        animator.Enabled = true;
+        Assert.True(sk.AcceptsIK);
+    }
+
+    [Fact]
     public void Fabrik_brings_the_tip_to_a_reachable_target_and_keeps_segment_lengths()
     {
         using var host = new HeadlessHost(frameSeconds: 1.0 / 60.0);
