@@ -45,6 +45,9 @@ public static class WorldScene
         camera.FarClip = 700f;
         var fly = cam.AddComponent<FreeCamera>();
         fly.Focus = Layout.SafeZone.Point;
+
+        // The HUD starts on foot; the router and the wiring find its widgets through this service.
+        engine.SetService(WorldHud.Build(engine));
     }
 
     /// <summary>Adds a static collider for every solid of the city: boxes for blocks and buildings, meshes for ramps.</summary>
