@@ -61,6 +61,7 @@ public static class FrontEndScene
         lobby.NickName = nick;
         var connect = UiFactory.CreateButton(engine, "Conectar", root, "Conectar", new Vector2(610 + 130, -186), new Vector2(260, 72), () => { lobby.ApliqueName(); lobby.Nome(); }, anchor: TopLeft);
         UiFactory.CreateButton(engine, "Desconectar", root, "Sair da rede", new Vector2(900 + 130, -186), new Vector2(260, 72), lobby.Disconnect, new Color(120, 130, 150), TopLeft);
+        UiFactory.CreateButton(engine, "JogarOffline", root, "Jogar offline", new Vector2(-60 - 130 - 290, -186), new Vector2(260, 72), lobby.PlayOffline, new Color(46, 160, 90), new Vector2(1, 1));
         UiFactory.CreateButton(engine, "Fechar", root, "Fechar jogo", new Vector2(-60 - 130, -186), new Vector2(260, 72), lobby.Quit, new Color(150, 70, 70), new Vector2(1, 1));
         _ = connect;
         var notice = UiFactory.CreateLabel(engine, "Aviso", root, "", new Vector2(60, -250), new Vector2(1800, 50), 32, TextAnchor.MiddleLeft, new Color(255, 210, 120), TopLeft, TopLeft);

@@ -154,6 +154,13 @@ public sealed class LobbyManager : NetworkBehaviour
                 if (o.ActiveInHierarchy) Engine.Destroy(o);
     }
 
+    /// <summary>Plays without the networking service: leaves any connection and loads the world behind the overlay.</summary>
+    public void PlayOffline()
+    {
+        Disconnect();
+        AddLoading();
+    }
+
     /// <summary>Quits the game.</summary>
     public void Quit() => Engine.Quit();
 

@@ -212,6 +212,17 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void Playing_offline_enters_the_world_without_a_connection()
+    {
+        using var world = new LobbyWorld();
+        var game = world.Game();
+        LobbyWorld.Click(game, "JogarOffline");
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 1));
+        Assert.False(Store(game).On);
+        Assert.False(game.Engine.GetSystem<NetworkSystem>()!.IsConnected);
+    }
+
+    [Fact]
     public void The_create_form_cuts_and_unique_names_and_remembers_the_size()
     {
         using var world = new LobbyWorld();
