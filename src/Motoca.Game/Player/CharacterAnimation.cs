@@ -7,15 +7,18 @@ namespace Motoca.Game.Player;
 /// <summary>
 /// The character's animator controller: every parameter of the shared catalogue; a base layer with locomotion,
 /// crouching, aiming on the move, jumping, rolling, the motorcycle (see <see cref="RiderAnimation"/>), dying and the
-/// "GetUp" sub-machine; and an upper-body layer for guns, fists, reloading, the phone and the HUD's one-shots. The
-/// clips call the catalogue's operations by event. One controller serves every character.
+/// "GetUp" sub-machine; an upper-body layer for guns, fists and reloading; and a gestures layer (arms and head) for
+/// the phone and the HUD's one-shots. The clips call the catalogue's operations by event. One controller serves
+/// every character.
 /// </summary>
 public static class CharacterAnimation
 {
     /// <summary>Name of the base layer.</summary>
     public const string BaseLayer = "Base";
-    /// <summary>Name of the upper-body layer.</summary>
+    /// <summary>Name of the upper-body layer (guns, fists, reloading).</summary>
     public const string UpperBodyLayer = "UpperBody";
+    /// <summary>Name of the gestures layer (the phone and the HUD's one-shots): arms and head only, so a rider keeps leaning.</summary>
+    public const string GesturesLayer = "Gestures";
 
     /// <summary>Base state: standing, walking, running and sprinting by "Speed".</summary>
     public const string Locomotion = "Locomotion";
@@ -77,6 +80,10 @@ public static class CharacterAnimation
         AddParameters(c);
         BuildBase(c.AddLayer(BaseLayer), clips);
         BuildUpperBody(c.AddLayer(UpperBodyLayer, 1f, BoneMask.UpperBody()), clips);
+        BuildGestures(c.AddLayer(GesturesLayer, 1f, new BoneMask(
+            HumanBone.Neck, HumanBone.Head,
+            HumanBone.LeftShoulder, HumanBone.LeftUpperArm, HumanBone.LeftLowerArm, HumanBone.LeftHand,
+            HumanBone.RightShoulder, HumanBone.RightUpperArm, HumanBone.RightLowerArm, HumanBone.RightHand)), clips);
         return c;
     }
 
@@ -170,11 +177,6 @@ public static class CharacterAnimation
         var reload = m.AddState("Reload", clips.Reload);
         var gunUp = m.AddState("ReactionGunUp", clips.ReactionGunUp);
         var oneHand = m.AddState("ReactionOneHand", clips.ReactionOneHand);
-        var phoneOut = m.AddState("PhoneOut", clips.PhoneOut);
-        var phoneHold = m.AddState("PhoneHold", clips.PhoneHold);
-        var phoneIn = m.AddState("PhoneIn", clips.PhoneIn);
-        var wave = m.AddState(P.TriggerAcenar, clips.Wave);
-        var cheer = m.AddState(P.TriggerComemorar, clips.Cheer);
         m.DefaultState = empty;
 
         // Rolling and lying let the whole body follow the base layer.
@@ -223,14 +225,33 @@ public static class CharacterAnimation
         oneHand.AddTransition(gunUp).Greater(P.Reacoes, 0).NotEqual(P.Reacoes, P.ReacaoMaoLivre).Fade(0.25f);
         holster.AddTransition(empty).AtExitTime(1f).Fade(0.15f);
 
+    }
+
+    private static void BuildGestures(AnimatorLayer layer, HumanoidClips clips)
+    {
+        var m = layer.StateMachine;
+        var empty = m.AddState(Empty);
+        var free = m.AddState(Free);
+        var phoneOut = m.AddState("PhoneOut", clips.PhoneOut);
+        var phoneHold = m.AddState("PhoneHold", clips.PhoneHold);
+        var phoneIn = m.AddState("PhoneIn", clips.PhoneIn);
+        var wave = m.AddState(P.TriggerAcenar, clips.Wave);
+        var cheer = m.AddState(P.TriggerComemorar, clips.Cheer);
+        m.DefaultState = empty;
+
+        m.AddAnyStateTransition(free).If(P.Rolando).Fade(0.1f);
+        m.AddAnyStateTransition(free).If(P.OnRagdoll).Fade(0.1f);
+        free.AddTransition(empty).IfNot(P.Rolando).IfNot(P.OnRagdoll).Fade(0.2f);
+
         empty.AddTransition(phoneOut).If(P.Phone).Fade(0.15f);
         phoneOut.AddTransition(phoneHold).AtExitTime(1f).Fade(0.15f);
         phoneOut.AddTransition(phoneIn).IfNot(P.Phone).Fade(0.15f);
         phoneHold.AddTransition(phoneIn).IfNot(P.Phone).Fade(0.15f);
         phoneIn.AddTransition(empty).AtExitTime(1f).Fade(0.15f);
 
-        empty.AddTransition(wave).If(P.TriggerAcenar).Fade(0.2f);
-        empty.AddTransition(cheer).If(P.TriggerComemorar).Fade(0.2f);
+        // The one-shots wait for free hands: no phone, no gun.
+        empty.AddTransition(wave).If(P.TriggerAcenar).IfNot(P.OnArm).IfNot(P.Phone).Fade(0.2f);
+        empty.AddTransition(cheer).If(P.TriggerComemorar).IfNot(P.OnArm).IfNot(P.Phone).Fade(0.2f);
         wave.AddTransition(empty).AtExitTime(1f).Fade(0.25f);
         cheer.AddTransition(empty).AtExitTime(1f).Fade(0.25f);
     }

@@ -14,7 +14,9 @@ namespace Motoca.Game.Scenes;
 /// moving targets with its hands, head and spine while one foot stands on a step, and a row of figures each looping
 /// one clip. Keys 1-9 and 0 jump to an act, PageUp/PageDown step through them, Space holds the current one;
 /// the environment variables MOTOCA_SHOWCASE_ACT, MOTOCA_SHOWCASE_DISTANCE and MOTOCA_SHOWCASE_ANGLE pick the act
-/// to start with, the camera's distance and a fixed view relative to the performer's facing.
+/// to start with, the camera's distance and a fixed view relative to the performer's facing
+/// (MOTOCA_SHOWCASE_SUBJECT=reacher watches the reaching figure instead), and MOTOCA_SHOWCASE_SHEET=clip shows
+/// one clip frozen at eight moments.
 /// </summary>
 public static class CharacterScene
 {
@@ -53,7 +55,7 @@ public static class CharacterScene
         var showcase = star.AddComponent<CharacterShowcase>();
         showcase.Bind(rig, bike);
 
-        BuildReacher(engine);
+        var reacher = BuildReacher(engine);
         BuildGallery(engine);
 
         var cam = engine.CreateObject("Main Camera");
@@ -61,7 +63,7 @@ public static class CharacterScene
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         var follow = cam.AddComponent<ShowcaseCamera>();
-        follow.Subject = star.Transform;
+        follow.Subject = Environment.GetEnvironmentVariable("MOTOCA_SHOWCASE_SUBJECT") == "reacher" ? reacher.Transform : star.Transform;
         if (float.TryParse(Environment.GetEnvironmentVariable("MOTOCA_SHOWCASE_DISTANCE"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float d) && d > 0.5f)
             follow.Distance = d;
         if (float.TryParse(Environment.GetEnvironmentVariable("MOTOCA_SHOWCASE_ANGLE"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float angle))
@@ -111,7 +113,7 @@ public static class CharacterScene
         cam.Transform.LookAt(new Vector3(0, 0.8f, 0));
     }
 
-    private static void BuildReacher(Engine engine)
+    private static SceneObject BuildReacher(Engine engine)
     {
         var root = engine.CreateObject("Reacher");
         root.Transform.Position = new Vector3(-3.6f, 0, 0.5f);
@@ -120,6 +122,7 @@ public static class CharacterScene
         SceneKit.AddBox(engine, "Step", StepCentre, StepSize, new Color(180, 130, 80));
         var demo = root.AddComponent<IKReachDemo>();
         demo.Bind(rig);
+        return root;
     }
 
     private static void BuildGallery(Engine engine)
@@ -197,8 +200,9 @@ public sealed class ShowcaseCamera : Component
         var wanted = Vector3.Lerp(new Vector3(0, 0.9f, 1.2f), subject + new Vector3(0, 0.9f, 0), Angle.HasValue ? 1f : 0.8f);
         _focus = Time.FrameCount == 0 ? wanted : MathX.Ease(_focus, wanted, 2f, Time.DeltaTime);
         float a = (Angle ?? -18f + 14f * MathF.Sin(Time.Now * 0.12f)) * MathX.Deg2Rad;
-        if (FollowHeading && Subject is not null) a += Rotation.ToEuler(Subject.Rotation).Y * MathX.Deg2Rad;
         var offset = new Vector3(MathF.Sin(a) * Distance, Distance * 0.3f, -MathF.Cos(a) * Distance);
+        // Angle 0 looks from behind the subject, 180 from in front of it.
+        if (FollowHeading && Subject is not null) offset = Vector3.Transform(offset, Rotation.Euler(0, Rotation.ToEuler(Subject.Rotation).Y, 0));
         Transform.Position = _focus + offset;
         Transform.LookAt(_focus);
     }
@@ -229,7 +233,7 @@ public sealed class ShowcaseBike
         root.AddShape(PrimitiveShape.Box, dark, new Vector3(0, 0.8f, -0.28f), new Vector3(0.24f, 0.08f, 0.5f));
         root.AddShape(PrimitiveShape.Box, frame, new Vector3(0, 0.8f, -0.62f), new Vector3(0.2f, 0.16f, 0.3f));
         root.AddShape(PrimitiveShape.Box, metal, new Vector3(0, 0.78f, 0.7f), new Vector3(0.06f, 0.7f, 0.06f), Rotation.Euler(-24f, 0, 0));
-        root.AddShape(PrimitiveShape.Box, metal, new Vector3(0, 1.0f, 0.6f), new Vector3(0.72f, 0.035f, 0.035f));
+        root.AddShape(PrimitiveShape.Box, metal, new Vector3(0, 0.98f, 0.42f), new Vector3(0.7f, 0.035f, 0.035f));
         foreach (float z in new[] { 0.78f, -0.7f })
             root.AddShape(PrimitiveShape.Cylinder, dark, new Vector3(0, 0.32f, z), new Vector3(0.64f, 0.12f, 0.64f), Rotation.Euler(0, 0, 90f));
         foreach (float x in new[] { -0.17f, 0.17f })
@@ -245,15 +249,15 @@ public sealed class ShowcaseBike
 
         var handles = new[]
         {
-            Node("IK LeftGrip", new Vector3(-0.33f, 1.0f, 0.58f), new Vector3(0, 0, 90)),
-            Node("IK LeftElbow", new Vector3(-0.7f, 1.1f, 0.1f)),
-            Node("IK RightGrip", new Vector3(0.33f, 1.0f, 0.58f), new Vector3(0, 0, -90)),
-            Node("IK RightElbow", new Vector3(0.7f, 1.1f, 0.1f)),
+            Node("IK LeftGrip", new Vector3(-0.32f, 0.98f, 0.4f), new Vector3(0, 0, 90)),
+            Node("IK LeftElbow", new Vector3(-0.7f, 1.1f, -0.05f)),
+            Node("IK RightGrip", new Vector3(0.32f, 0.98f, 0.4f), new Vector3(0, 0, -90)),
+            Node("IK RightElbow", new Vector3(0.7f, 1.1f, -0.05f)),
             Node("IK LeftPeg", new Vector3(-0.2f, 0.44f, -0.1f)),
             Node("IK LeftKnee", new Vector3(-0.4f, 0.9f, 0.6f)),
             Node("IK RightPeg", new Vector3(0.2f, 0.44f, -0.1f)),
             Node("IK RightKnee", new Vector3(0.4f, 0.9f, 0.6f)),
-            Node("IK Chest", new Vector3(0f, 1.32f, 0.12f)),
+            Node("IK Chest", new Vector3(0f, 1.27f, 0.06f)),
         };
         return new ShowcaseBike
         {

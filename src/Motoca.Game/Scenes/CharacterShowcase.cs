@@ -121,7 +121,11 @@ public sealed class CharacterShowcase : Component
                 _a.SetFloat(P.InputY, 0f);
             }
         });
-        Add("Roll", 2.6f, () => _a.SetBool(P.OnMira, true), t =>
+        Add("Roll", 2.6f, () =>
+        {
+            if (!_a.GetBool(P.OnArm)) { _a.SetBool(P.SMG, true); _a.SetBool(P.OnArm, true); }
+            _a.SetBool(P.OnMira, true);
+        }, t =>
         {
             _a.ApplyRootMotion = t < 100f;
             if (t is > 0.3f and < 0.4f) _a.SetBool(P.Rolando, true);
@@ -130,6 +134,7 @@ public sealed class CharacterShowcase : Component
         {
             _a.SetBool(P.SMG, false);
             _a.SetBool(P.AK47, true);
+            _a.SetBool(P.OnArm, true);
             _a.SetBool(P.OnMira, true);
         }, t =>
         {
@@ -142,7 +147,13 @@ public sealed class CharacterShowcase : Component
                 _a.SetBool(P.RecarArm, true);
             }
         });
-        Add("Reactions", 5f, () => { _a.SetBool(P.OnMira, false); _a.ApplyRootMotion = false; }, t =>
+        Add("Reactions", 5f, () =>
+        {
+            if (!_a.GetBool(P.SMG)) _a.SetBool(P.AK47, true);
+            _a.SetBool(P.OnArm, true);
+            _a.SetBool(P.OnMira, false);
+            _a.ApplyRootMotion = false;
+        }, t =>
         {
             _a.SetInteger(P.Reacoes, t < 0.5f ? 0 : t < 2.6f ? 1 : t < 4.2f ? P.ReacaoMaoLivre : 0);
         });
@@ -159,12 +170,12 @@ public sealed class CharacterShowcase : Component
         Add("Phone", 5f, () => { }, t => _a.SetBool(P.Phone, t is > 0.3f and < 4f));
         Add("Wave, cheer", 4.6f, () => _a.SetTrigger(P.TriggerAcenar), t => { if (t is > 2.2f and < 2.3f) _a.SetTrigger(P.TriggerComemorar); });
         Add("Mount", 4f, BeginMount, _ => { });
-        Add("Ride", 6f, () => _a.SetInteger(P.Manobra, P.ManobraRiding), t =>
+        Add("Ride", 6f, () => { EnsureMounted(); _a.SetInteger(P.Manobra, P.ManobraRiding); }, t =>
         {
             _a.SetFloat(P.InputX, MathX.Ease(_a.GetFloat(P.InputX), t < 5f ? MathF.Sin(t * 1.3f) : 0f, 4f, Time.DeltaTime));
             if (t > 5f) _a.SetInteger(P.Manobra, P.ManobraStopped);
         });
-        Add("Manoeuvres", 8f, () => _a.SetFloat(P.InputX, 0f), t =>
+        Add("Manoeuvres", 8f, () => { EnsureMounted(); _a.SetFloat(P.InputX, 0f); }, t =>
         {
             int m = t < 2f ? P.ManobraReversing : t < 4f ? P.ManobraIndices[0] : t < 6f ? P.ManobraIndices[1] : t < 8f ? P.ManobraIndices[2] : P.ManobraStopped;
             _a.SetInteger(P.Manobra, m);
@@ -172,6 +183,7 @@ public sealed class CharacterShowcase : Component
         });
         Add("Dismount", 3.5f, () =>
         {
+            EnsureMounted();
             _a.SetInteger(P.Manobra, P.ManobraStopped);
             _a.SetInteger(P.Enum, 0);
             _a.SetBool(P.Enter, false);
@@ -272,6 +284,20 @@ public sealed class CharacterShowcase : Component
         _a.SetBool(P.Enter, true);
     }
 
+    // Acts on the bike can be jumped to directly: sit the performer on the seat at once.
+    private void EnsureMounted()
+    {
+        if (_seated && _a.GetBool(P.Enter)) return;
+        _speedTarget = 0f;
+        _a.SetFloat(P.Speed, 0f);
+        _a.SetBool(P.Enter, true);
+        Transform.SetParent(_bike.Seat, keepWorldPose: false);
+        Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        _a.Play(RiderAnimation.RidingMachine + "." + RiderAnimation.Ride);
+        _seated = true;
+        _leaving = false;
+    }
+
     // ---- Movement and IK ----------------------------------------------------------------------------------
 
     private void Locomote(float dt)
@@ -368,7 +394,7 @@ public sealed class CharacterShowcase : Component
             _rig.Spine.Enabled = true;
             _rig.Spine.Target = h[8];
             _rig.Spine.PositionWeight = 0.25f * _rideWeight;
-            h[8].LocalPosition = new Vector3(-0.12f * _a.GetFloat(P.InputX), 1.32f, 0.12f + 0.05f * MathF.Sin(Time.Now * 2f));
+            h[8].LocalPosition = new Vector3(-0.12f * _a.GetFloat(P.InputX), 1.27f, 0.06f + 0.06f * MathF.Sin(Time.Now * 2f));
         }
         else
         {

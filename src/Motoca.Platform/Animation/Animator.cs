@@ -21,6 +21,7 @@ public sealed class Animator : Component
     private LayerState[] _layers = Array.Empty<LayerState>();
     private HumanoidSkeleton? _skeleton;
     private bool _skeletonSearched;
+    private int _searchedAtCount = -1;
     private Pose[] _pool = Array.Empty<Pose>();
     private int _poolTop;
     private readonly List<PendingEvent> _pending = new();
@@ -74,7 +75,12 @@ public sealed class Animator : Component
     public HumanoidSkeleton? Skeleton
     {
         get => _skeleton;
-        set { _skeleton = value; _skeletonSearched = true; }
+        set
+        {
+            _skeleton = value;
+            _skeletonSearched = true;
+            if (value is not null) value.Animator = this;
+        }
     }
 
     /// <summary>Whether a skeleton is bound.</summary>
@@ -444,10 +450,13 @@ public sealed class Animator : Component
     internal void Tick(float dt)
     {
         if (_controller is null || _layers.Length == 0) return;
-        if (!_skeletonSearched)
+        // A skeleton added after the animator is found once the object's components change.
+        if (!_skeletonSearched && _searchedAtCount != SceneObject.Components.Count)
         {
-            _skeletonSearched = true;
+            _searchedAtCount = SceneObject.Components.Count;
             _skeleton ??= GetComponent<HumanoidSkeleton>();
+            _skeletonSearched = _skeleton is not null;
+            if (_skeleton is not null) _skeleton.Animator ??= this;
         }
         float d = dt * _speed;
         if (!(d >= 0f)) d = 0f;

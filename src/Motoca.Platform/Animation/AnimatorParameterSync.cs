@@ -47,7 +47,12 @@ public sealed class AnimatorParameterSync : Component
     private bool _warnedUnknown;
 
     /// <summary>The animator synced (found on the same object at first use when not set).</summary>
-    public Animator? Animator { get; set; }
+    public Animator? Animator
+    {
+        get => _animator ??= IsAttached ? GetComponent<Animator>() : null;
+        set => _animator = value;
+    }
+    private Animator? _animator;
 
     /// <summary>The names of the parameters carried, in stream order.</summary>
     public IReadOnlyList<string> Parameters => _names;
@@ -65,7 +70,6 @@ public sealed class AnimatorParameterSync : Component
 
     private bool Resolve()
     {
-        Animator ??= GetComponent<Animator>();
         var controller = Animator?.Controller;
         if (controller is null) return false;
         if (ReferenceEquals(controller, _resolvedFor)) return true;

@@ -17,6 +17,9 @@ public sealed class AimIK : IKSolver
     private Vector3 _fixedTarget;
     private bool _hasFixedTarget;
 
+    /// <summary>The skeleton the bones belong to, when built from one: aiming rests while its animator is off.</summary>
+    public HumanoidSkeleton? Skeleton { get; set; }
+
     /// <summary>The node whose axis is aimed (a gun's direction node).</summary>
     public Transform? AimTransform { get; set; }
 
@@ -52,6 +55,7 @@ public sealed class AimIK : IKSolver
     /// <summary>Uses a humanoid's spine, chest and right arm.</summary>
     public AimIK UseUpperBody(HumanoidSkeleton skeleton)
     {
+        Skeleton = skeleton;
         SetBones(new[] { skeleton.Bone(HumanBone.Spine), skeleton.Bone(HumanBone.Chest), skeleton.Bone(HumanBone.RightUpperArm) },
             new[] { 0.3f, 0.5f, 1f });
         return this;
@@ -63,7 +67,7 @@ public sealed class AimIK : IKSolver
     /// <inheritdoc />
     protected internal override void Solve(IKPhases phase)
     {
-        if (!(_w > 0f) || AimTransform is null || !AimTransform.SceneObject.IsAlive || _bones.Length == 0) return;
+        if (!(_w > 0f) || AimTransform is null || !AimTransform.SceneObject.IsAlive || _bones.Length == 0 || Skeleton is { AcceptsIK: false }) return;
         bool hasTarget = Target is not null ? Target.SceneObject.IsAlive : _hasFixedTarget;
         if (!hasTarget) return;
         var target = TargetPosition;

@@ -109,7 +109,7 @@ public sealed class BipedIK : IKSolver
     private bool Ready()
     {
         Skeleton ??= GetComponent<HumanoidSkeleton>() ?? GetComponentInParent<HumanoidSkeleton>();
-        return Skeleton is { IsBuilt: true } sk && sk.IsAlive && _master > 0f;
+        return Skeleton is { AcceptsIK: true } && _master > 0f;
     }
 
     /// <inheritdoc />

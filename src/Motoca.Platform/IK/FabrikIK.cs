@@ -31,9 +31,13 @@ public sealed class FabrikIK : IKSolver
     /// <summary>Uses a humanoid's spine: spine, chest and neck (the tip).</summary>
     public FabrikIK UseSpine(HumanoidSkeleton skeleton)
     {
+        Skeleton = skeleton;
         SetBones(skeleton.Bone(HumanBone.Spine), skeleton.Bone(HumanBone.Chest), skeleton.Bone(HumanBone.Neck));
         return this;
     }
+
+    /// <summary>The skeleton the chain belongs to, when built from one: the chain rests while its animator is off.</summary>
+    public HumanoidSkeleton? Skeleton { get; set; }
 
     /// <summary>The object the tip reaches for.</summary>
     public Transform? Target { get; set; }
@@ -62,7 +66,7 @@ public sealed class FabrikIK : IKSolver
     protected internal override void Solve(IKPhases phase)
     {
         int n = _bones.Length;
-        if (n < 2 || !(_w > 0f)) return;
+        if (n < 2 || !(_w > 0f) || Skeleton is { AcceptsIK: false }) return;
         bool hasTarget = Target is not null ? Target.SceneObject.IsAlive : _hasFixedTarget;
         if (!hasTarget) return;
         for (int i = 0; i < n; i++)

@@ -45,7 +45,7 @@ public sealed class FootPlacementIK : IKSolver
     protected internal override void Solve(IKPhases phase)
     {
         Skeleton ??= GetComponent<HumanoidSkeleton>() ?? GetComponentInParent<HumanoidSkeleton>();
-        if (Skeleton is not { IsBuilt: true } sk || !sk.IsAlive || Probe is null || !(_w > 0f)) return;
+        if (Skeleton is not { AcceptsIK: true } sk || Probe is null || !(_w > 0f)) return;
         float dt = Time.DeltaTime;
         float baseY = sk.Transform.Position.Y;
         var lf = sk.Bone(HumanBone.LeftFoot);

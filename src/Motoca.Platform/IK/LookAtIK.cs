@@ -51,7 +51,7 @@ public sealed class LookAtIK : IKSolver
     protected internal override void Solve(IKPhases phase)
     {
         Skeleton ??= GetComponent<HumanoidSkeleton>() ?? GetComponentInParent<HumanoidSkeleton>();
-        if (Skeleton is not { IsBuilt: true } sk || !sk.IsAlive || !(_w > 0f)) return;
+        if (Skeleton is not { AcceptsIK: true } sk || !(_w > 0f)) return;
         bool hasTarget = Target is not null ? Target.SceneObject.IsAlive : _hasFixedTarget;
         if (!hasTarget) return;
         Apply(sk, TargetPosition, _w, _body, _head, _clamp);

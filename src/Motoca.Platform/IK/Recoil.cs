@@ -61,7 +61,7 @@ public sealed class Recoil : IKSolver
         float strength = CurrentStrength();
         if (strength <= 0f) return;
         Skeleton ??= GetComponent<HumanoidSkeleton>() ?? GetComponentInParent<HumanoidSkeleton>();
-        if (Skeleton is not { IsBuilt: true } sk || !sk.IsAlive) return;
+        if (Skeleton is not { AcceptsIK: true } sk) return;
         var right = sk.Transform.Right;
         foreach (var (bone, degrees) in Offsets)
         {

@@ -172,7 +172,7 @@ public sealed class HumanoidClips
     }
 
     /// <summary>Where a rider's hands hold the grips, relative to the seat point under the hips (x for the right hand).</summary>
-    public static readonly Vector3 GripOffset = new(0.33f, 0.16f, 0.78f);
+    public static readonly Vector3 GripOffset = new(0.32f, 0.14f, 0.6f);
 
     /// <summary>Where a rider's ankles sit over the pegs, relative to the seat point (x for the right foot).</summary>
     public static readonly Vector3 PegOffset = new(0.2f, -0.34f, 0.04f);
@@ -180,7 +180,7 @@ public sealed class HumanoidClips
     /// <summary>Seated on a sport motorcycle, hands on the grips, feet on the pegs; lean is −1 (left) to 1 (right).</summary>
     public static PoseSketch RidePose(float lean = 0f, float breath = 0f)
     {
-        var p = Rider(22f, 22f, new Vector3(0, -0.86f, -0.06f), lean, -36f, breath);
+        var p = Rider(26f, 26f, new Vector3(0, -0.86f, -0.06f), lean, -40f, breath);
         Pegs(p, Side.Left, lean);
         Pegs(p, Side.Right, lean);
         return p;

@@ -66,6 +66,15 @@ public sealed class HumanoidSkeleton : Component
     /// <summary>Whether the bones exist.</summary>
     public bool IsBuilt => _built;
 
+    /// <summary>The animator posing the skeleton, once one has bound it.</summary>
+    public Animator? Animator { get; internal set; }
+
+    /// <summary>
+    /// False while the skeleton's animator is switched off (a ragdoll): IK works on the animated pose, so it rests
+    /// while physics holds the bones rather than bending them further every frame.
+    /// </summary>
+    public bool AcceptsIK => _built && IsAlive && (Animator is null || !Animator.IsAlive || Animator.IsActiveAndEnabled);
+
     /// <summary>A bone's transform.</summary>
     public Transform Bone(HumanBone bone) => _bones[(int)bone] ?? throw new InvalidOperationException("The skeleton has not been built.");
 
