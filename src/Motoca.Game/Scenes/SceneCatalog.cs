@@ -24,5 +24,6 @@ public static class SceneCatalog
         engine.Scenes.Register(-1, UiGalleryScene.Name, UiGalleryScene.Build);
         engine.Scenes.Register(-1, AudioScene.Name, AudioScene.Build);
         engine.Scenes.Register(-1, "physics", PhysicsScene.Build);
+        engine.Scenes.Register(-1, CharacterScene.Name, CharacterScene.Build);
     }
 }
