@@ -35,6 +35,7 @@ public static class GameSetup
         KeyPressSystem.Get(engine);
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
+        PlayerTemplate.Register(engine);
         engine.GetOrAddPhysics();
         SceneCatalog.Register(engine);
     }

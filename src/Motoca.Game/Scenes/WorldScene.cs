@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Content;
+using Motoca.Game.Player;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
@@ -41,14 +42,47 @@ public static class WorldScene
         spawn.Transform.SetPositionAndRotation(Layout.Spawn.Point, Rotation.Euler(0, Layout.Spawn.Heading, 0));
 
         var cam = engine.CreateObject("Main Camera");
+        cam.Tag = ThirdPersonController.MainCameraTag;
         var camera = cam.AddComponent<Camera>();
         camera.FarClip = 700f;
         var fly = cam.AddComponent<FreeCamera>();
         fly.Focus = Layout.SafeZone.Point;
+        var follow = cam.AddComponent<FollowCamera>();
+        cam.AddComponent<CameraModeToggle>();
 
         // The HUD starts on foot; the router and the wiring find its widgets through this service.
-        engine.SetService(WorldHud.Build(engine));
+        var hud = WorldHud.Build(engine);
+        engine.SetService(hud);
+
+        var player = SpawnOfflinePlayer(engine, spawn.Transform);
+        WireToHud(player, hud);
+        follow.SnapBehind(FindTagged(player.Transform, PlayerTemplate.TargetTag) ?? player.Transform);
+        fly.Enabled = false;
     }
+
+    private static Transform? FindTagged(Transform root, string tag)
+    {
+        if (root.SceneObject.CompareTag(tag)) return root;
+        foreach (var child in root.Children)
+            if (FindTagged(child, tag) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>
+    /// Hands the player's walking controller the on-screen stick and the HUD's input bridge the player's input state,
+    /// so that the stick, the jump and sprint buttons and their keys drive the character.
+    /// </summary>
+    public static void WireToHud(SceneObject player, WorldHudRefs hud)
+    {
+        var inputs = player.GetComponent<Controls.CharacterInputs>();
+        hud.UICanvasControllerInput.characterInputs = inputs;
+        if (player.GetComponent<ThirdPersonController>() is { } controller) controller.UIVirtual = hud.UIVirtualJoystick;
+        if (inputs?.Box is { } animator) hud.UIVirtualJoystick.AdvancedAnimator = animator;
+    }
+
+    /// <summary>Makes the offline player at a spawn point (its template switches its own controls on at its first frame).</summary>
+    public static SceneObject SpawnOfflinePlayer(Engine engine, Transform spawn)
+        => engine.Instantiate(PlayerTemplate.OfflineName, spawn.Position, spawn.Rotation);
 
     /// <summary>Adds a static collider for every solid of the city: boxes for blocks and buildings, meshes for ramps.</summary>
     public static void AddColliders(Engine engine, Transform parent)
@@ -100,6 +134,15 @@ public sealed class FreeCamera : Component
     private bool _manual;
     private float _angle = 210f;
 
+    /// <summary>Starts flying by hand from where the camera is now.</summary>
+    public void TakeOver()
+    {
+        var e = Transform.EulerAngles;
+        _yaw = e.Y;
+        _pitch = e.X;
+        _manual = true;
+    }
+
     /// <inheritdoc />
     protected override void OnFrame()
     {
@@ -132,5 +175,28 @@ public sealed class FreeCamera : Component
         }
         Transform.Rotation = Rotation.Euler(_pitch, _yaw, 0);
         Transform.Position += Transform.TransformDirection(move) * Speed * dt;
+    }
+}
+
+/// <summary>
+/// Development key F2 on the world camera: switches between following the player and the free-flying camera (which
+/// starts where the follow view was and flies with the arrow keys, Page Up/Down and the right mouse button).
+/// </summary>
+public sealed class CameraModeToggle : Component
+{
+    /// <summary>The key that switches.</summary>
+    public const Platform.Input.Key ToggleKey = Platform.Input.Key.F2;
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (!Engine.Input.GameKeyDown(ToggleKey)) return;
+        var follow = GetComponent<FollowCamera>();
+        var fly = GetComponent<FreeCamera>();
+        if (follow is null || fly is null) return;
+        bool flying = !fly.Enabled;
+        fly.Enabled = flying;
+        follow.Enabled = !flying;
+        if (flying) fly.TakeOver();
     }
 }

@@ -19,7 +19,8 @@ public class WorldSceneTests
         // The street is at 0, a sidewalk at kerb height, and a building's roof well above both.
         Assert.True(physics.Raycast(new Vector3(0, 50, -layout.Pitch / 2), -Vector3.UnitY, out var street));
         Assert.Equal(0f, street.Point.Y, 0.02f);
-        Assert.True(physics.Raycast(layout.Spawn.Point + new Vector3(0, 50, 0), -Vector3.UnitY, out var plaza));
+        // The player stands on the spawn point: look past the characters.
+        Assert.True(physics.Raycast(layout.Spawn.Point + new Vector3(0, 50, 0), -Vector3.UnitY, out var plaza, 100f, Motoca.Game.Player.PlayerLayers.GroundMask));
         Assert.InRange(plaza.Point.Y, layout.SidewalkHeight - 0.02f, layout.SidewalkHeight + 0.1f);
         var building = WorldScene.Geometry.Solids.First(s => s.Kind == "building");
         Assert.True(physics.Raycast(building.Centre + new Vector3(0, 100, 0), -Vector3.UnitY, out var roof));
