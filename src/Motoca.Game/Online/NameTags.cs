@@ -8,6 +8,7 @@ using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 using Motoca.Game.Controls;
+using Motoca.Game.Player;
 
 namespace Motoca.Game.Online;
 
@@ -19,8 +20,8 @@ public sealed class CamName : Component
     /// <summary>The camera to face (any camera of the scene when empty).</summary>
     public Camera? Cam;
 
-    /// <summary>The text that shows the nickname.</summary>
-    public Label? Name;
+    /// <summary>The text that shows the nickname (hides the object-name shorthand on purpose: the tag keeps this name).</summary>
+    public new Label? Name;
 
     /// <inheritdoc />
     protected override void OnAfterFrame()
@@ -77,7 +78,7 @@ public sealed class OnStartOFFConponent : Component
     public CharacterController? characterCollider;
 
     /// <summary>The walking controller.</summary>
-    public Component? ThirdPersonController;
+    public ThirdPersonController? ThirdPersonController;
 
     /// <summary>The on-foot input state.</summary>
     public CharacterInputs? CharacterInputs;

@@ -1,4 +1,5 @@
 using Motoca.Game.Controls;
+using Motoca.Game.Player;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Input;
 using Motoca.Platform.Network;
@@ -35,7 +36,7 @@ public sealed class Play : Component
     public Component? Recorder;
 
     /// <summary>The walking controller, switched on for the local copy.</summary>
-    public Component? ThirdPersonController;
+    public ThirdPersonController? ThirdPersonController;
 
     /// <summary>The character collider and mover, switched on for the local copy.</summary>
     public CharacterController? characterCollider;
