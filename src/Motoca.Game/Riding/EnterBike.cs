@@ -193,6 +193,9 @@ public sealed class EnterBike : Component
     }
 
     /// <inheritdoc />
+    protected override void OnCreate() => NetView ??= GetComponent<NetworkView>();
+
+    /// <inheritdoc />
     protected override void OnAfterFrame()
     {
         var animator = Alive.Or(Animator);
