@@ -1,3 +1,4 @@
+using Motoca.Platform.Audio;
 using Motoca.Platform.Diagnostics;
 using Motoca.Platform.Input;
 using Motoca.Platform.Rendering;
@@ -39,7 +40,9 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetExitKey(KeyboardKey.Null);
             _windowOpen = true;
             _engine.AddSystem(new InputSystem(new RaylibInput()));
+            _engine.AddSystem(new AudioSystem(new RaylibAudio()));
             _renderer = new RaylibRenderer();
+            RaylibUiRenderer.Install(_engine, _renderer);
         }
         configure(_engine);
     }

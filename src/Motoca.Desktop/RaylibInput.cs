@@ -26,6 +26,8 @@ public sealed class RaylibInput : IInputBackend
     };
 
     private bool _cursorHidden;
+    private readonly Dictionary<int, Vector2> _touches = new();
+    private readonly Dictionary<int, Vector2> _seen = new();
 
     /// <inheritdoc />
     public void Poll(InputState state)
@@ -34,13 +36,15 @@ public sealed class RaylibInput : IInputBackend
         state.ScreenWidth = w;
         state.ScreenHeight = h;
         state.Platform = RuntimePlatform.Desktop;
-        foreach (var (key, rk) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rk));
+        // A key pressed and released within one frame still counts as pressed for that frame.
+        foreach (var (key, rk) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk));
         state.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         state.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         state.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
         var m = Raylib.GetMousePosition();
         state.SetMousePosition(new Vector2(m.X, h - m.Y));
         state.AddMouseWheel(Raylib.GetMouseWheelMove());
+        PollTouches(state, h, new Vector2(m.X, h - m.Y));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32) state.AddText(char.ConvertFromUtf32(c));
         bool pad = Raylib.IsGamepadAvailable(0);
@@ -60,6 +64,33 @@ public sealed class RaylibInput : IInputBackend
             if (state.CursorLocked) Raylib.DisableCursor(); else Raylib.EnableCursor();
             _cursorHidden = state.CursorLocked;
         }
+    }
+
+    // Raylib gives the fingers down now; phases come from comparing with the last frame's fingers.
+    private void PollTouches(InputState state, int h, Vector2 mouse)
+    {
+        _seen.Clear();
+        int count = Raylib.GetTouchPointCount();
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            var p = Raylib.GetTouchPosition(i);
+            var pos = new Vector2(p.X, h - p.Y);
+            // A desktop window reports the held mouse as touch 0; the mouse is read as the mouse.
+            if (count == 1 && id == 0 && Vector2.DistanceSquared(pos, mouse) < 1f) continue;
+            _seen[id] = pos;
+        }
+        foreach (var (id, pos) in _seen)
+        {
+            if (_touches.TryGetValue(id, out var last))
+                state.AddTouch(new Touch(id, pos != last ? TouchPhase.Moved : TouchPhase.Stationary, pos, pos - last));
+            else
+                state.AddTouch(new Touch(id, TouchPhase.Began, pos, Vector2.Zero));
+        }
+        foreach (var (id, last) in _touches)
+            if (!_seen.ContainsKey(id)) state.AddTouch(new Touch(id, TouchPhase.Ended, last, Vector2.Zero));
+        _touches.Clear();
+        foreach (var (id, pos) in _seen) _touches[id] = pos;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -1,5 +1,7 @@
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+using Motoca.Game.Economy;
 using Motoca.Game.Scenes;
 
 namespace Motoca.Game;
@@ -19,6 +21,9 @@ public static class GameSetup
     {
         engine.SetService(options ?? new GameOptions());
         engine.GetOrAddPhysics();
+        if (engine.GetSystem<EventSystem>() is null) engine.AddSystem(new EventSystem());
+        engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
+        PlayerStoreTemplate.Register(engine);
         SceneCatalog.Register(engine);
     }
 }

@@ -6,12 +6,15 @@ namespace Motoca.Game.Scenes;
 public static class SceneCatalog
 {
     /// <summary>The development scene the program opens without --scene until the front end exists.</summary>
-    public const string DefaultScene = "test";
+    public const string DefaultScene = WorldScene.Name;
 
     /// <summary>Registers the scenes.</summary>
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(-1, "test", TestScene.Build);
         engine.Scenes.Register(-1, "physics", PhysicsScene.Build);
+        engine.Scenes.Register(-1, WorldScene.Name, WorldScene.Build);
+        engine.Scenes.Register(-1, UiGalleryScene.Name, UiGalleryScene.Build);
+        engine.Scenes.Register(-1, AudioScene.Name, AudioScene.Build);
     }
 }

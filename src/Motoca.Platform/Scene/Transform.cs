@@ -274,6 +274,25 @@ public sealed class Transform
     /// <summary>Index among its siblings.</summary>
     public int SiblingIndex => _parent?._children.IndexOf(this) ?? 0;
 
+    /// <summary>Moves this transform to position index among its siblings (clamped); UI draws siblings in this order.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) return;
+        var list = _parent._children;
+        int from = list.IndexOf(this);
+        index = Math.Clamp(index, 0, list.Count - 1);
+        if (from == index) return;
+        list.RemoveAt(from);
+        list.Insert(index, this);
+        Version++;
+    }
+
+    /// <summary>Moves this transform before its siblings (drawn first, under them).</summary>
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Moves this transform after its siblings (drawn last, on top).</summary>
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
     internal void DetachAllChildrenForDestroy() => _children.Clear();
 
     internal void RemoveFromParentForDestroy()

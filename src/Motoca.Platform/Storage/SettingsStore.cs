@@ -59,8 +59,16 @@ public sealed class SettingsStore
     /// <summary>Stores an int.</summary>
     public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0f, null));
 
-    /// <summary>Stores a float.</summary>
-    public void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, 0, value, null));
+    /// <summary>Stores a float; NaN and infinities are refused with a warning (JSON cannot hold them, and one would fail every later save).</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            _log?.Warning($"Settings: {key} was not set to {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} (not a finite number).");
+            return;
+        }
+        Put(key, new Entry(Kind.Float, 0, value, null));
+    }
 
     /// <summary>Stores a string (null is stored as empty).</summary>
     public void SetString(string key, string? value) => Put(key, new Entry(Kind.String, 0, 0f, value ?? ""));

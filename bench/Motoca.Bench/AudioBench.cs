@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Numerics;
+using Motoca.Platform.Audio;
+using Motoca.Platform.Hosting;
+
+namespace Motoca.Bench;
+
+/// <summary>
+/// The audio system's frame cost: 256 playing sources (half positional, all in a mixer group, some with one-shots)
+/// over the silent backend, plus the time to make every procedural clip.
+/// </summary>
+public sealed class AudioBench : IBenchmark
+{
+    /// <inheritdoc />
+    public string Name => "audio";
+
+    /// <inheritdoc />
+    public int Run(string[] args)
+    {
+        var clock = Stopwatch.StartNew();
+        var clips = new List<AudioClip>();
+        foreach (var name in ProceduralClips.Names) clips.Add(ProceduralClips.ByName(name)!);
+        double clipsMs = clock.Elapsed.TotalMilliseconds;
+
+        using var host = new HeadlessHost(e => e.Scenes.Register(0, "bench", _ => { }));
+        host.Start();
+        var mixer = new AudioMixer("bench");
+        var group = mixer.AddGroup("Effects");
+        host.Engine.CreateObject("ears").AddComponent<AudioListener>();
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < 256; i++)
+        {
+            var s = host.Engine.CreateObject($"source {i}").AddComponent<AudioSource>();
+            s.Transform.Position = new Vector3(i % 16 * 3f, 0, i / 16 * 3f);
+            s.Clip = clips[i % clips.Count];
+            s.Loop = true;
+            s.SpatialBlend = i % 2;
+            s.OutputGroup = group;
+            s.Play();
+            sources.Add(s);
+        }
+        host.RunFrames(120);
+        const int frames = 3000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        clock.Restart();
+        for (int f = 0; f < frames; f++)
+        {
+            // Something changes every frame, as a game's sources do: pitch, volume, position, a group fade.
+            var s = sources[f % sources.Count];
+            s.Pitch = 0.5f + f % 100 / 50f;
+            s.Volume = f % 10 / 10f;
+            s.Transform.Position += new Vector3(0.01f, 0, 0);
+            group.VolumeDecibels = -(f % 40);
+            host.Frame();
+        }
+        double frameMs = clock.Elapsed.TotalMilliseconds / frames;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"bench audio sources=256 frame_ms={frameMs:0.0000} alloc_bytes_per_frame={allocated / frames} clips_ms={clipsMs:0.0}");
+        return 0;
+    }
+}
