@@ -24,6 +24,7 @@ public static class GameSetup
         if (engine.GetSystem<EventSystem>() is null) engine.AddSystem(new EventSystem());
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
+        MotorcycleTemplate.Register(engine);
         SceneCatalog.Register(engine);
     }
 }

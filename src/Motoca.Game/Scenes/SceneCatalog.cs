@@ -13,6 +13,7 @@ public static class SceneCatalog
     {
         engine.Scenes.Register(-1, "test", TestScene.Build);
         engine.Scenes.Register(-1, "physics", PhysicsScene.Build);
+        engine.Scenes.Register(-1, TestGroundScene.Name, TestGroundScene.Build);
         engine.Scenes.Register(-1, WorldScene.Name, WorldScene.Build);
         engine.Scenes.Register(-1, UiGalleryScene.Name, UiGalleryScene.Build);
         engine.Scenes.Register(-1, AudioScene.Name, AudioScene.Build);
