@@ -46,6 +46,12 @@ public sealed class PlayerSetupTests
         var games = new[] { ana, bia, caio };
         Assert.True(world.RunUntil(() => games.All(g => OnlineWorld.Players(g).Count == 3 && OnlineWorld.Players(g).Values.All(p => p.IsSetUp))));
 
+        // Entering one room, nobody stands inside another player.
+        var here = OnlineWorld.Players(ana);
+        for (int a = 1; a <= 3; a++)
+            for (int b = a + 1; b <= 3; b++)
+                Assert.True(Vector3.Distance(here[a].Transform.Position, here[b].Transform.Position) > 1f);
+
         for (int me = 1; me <= 3; me++)
         {
             var players = OnlineWorld.Players(games[me - 1]);
