@@ -36,6 +36,7 @@ public static class GameSetup
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
         PlayerTemplate.Register(engine);
+        OnlinePlayerTemplate.Register(engine);
         engine.GetOrAddPhysics();
         SceneCatalog.Register(engine);
     }

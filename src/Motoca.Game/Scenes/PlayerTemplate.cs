@@ -99,6 +99,7 @@ public static class PlayerTemplate
         setup.ThirdPersonController = body.ThirdPersonController;
         setup.CharacterInputs = body.CharacterInputs;
         setup.PlayerInput = body.PlayerInput;
+        OnlinePlayerTemplate.AttachPlay(body, view: null);
         return body.Player;
     }
 

@@ -54,18 +54,9 @@ public static class WorldScene
         var hud = WorldHud.Build(engine);
         engine.SetService(hud);
 
-        var player = SpawnOfflinePlayer(engine, spawn.Transform);
-        WireToHud(player, hud);
-        follow.SnapBehind(FindTagged(player.Transform, PlayerTemplate.TargetTag) ?? player.Transform);
+        // The bootstrap spawns the player (networked online, local offline) and hands it to the camera and the HUD.
+        WorldBootstrap.Add(engine, spawn.Transform, camera, follow, hud, Array.Empty<string>());
         fly.Enabled = false;
-    }
-
-    private static Transform? FindTagged(Transform root, string tag)
-    {
-        if (root.SceneObject.CompareTag(tag)) return root;
-        foreach (var child in root.Children)
-            if (FindTagged(child, tag) is { } found) return found;
-        return null;
     }
 
     /// <summary>
@@ -79,10 +70,6 @@ public static class WorldScene
         if (player.GetComponent<ThirdPersonController>() is { } controller) controller.UIVirtual = hud.UIVirtualJoystick;
         if (inputs?.Box is { } animator) hud.UIVirtualJoystick.AdvancedAnimator = animator;
     }
-
-    /// <summary>Makes the offline player at a spawn point (its template switches its own controls on at its first frame).</summary>
-    public static SceneObject SpawnOfflinePlayer(Engine engine, Transform spawn)
-        => engine.Instantiate(PlayerTemplate.OfflineName, spawn.Position, spawn.Rotation);
 
     /// <summary>Adds a static collider for every solid of the city: boxes for blocks and buildings, meshes for ramps.</summary>
     public static void AddColliders(Engine engine, Transform parent)

@@ -157,7 +157,9 @@ public sealed class LobbyTests
         LobbyWorld.Click(game, "Entrar");
         Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 1));
         var net = game.Engine.GetSystem<NetworkSystem>()!;
-        Assert.True(world.RunUntil(() => net.IsConnectedAndReady)); // the probe left the room again
+        // The probe left the room again and the world entered it with the password the dialog kept.
+        Assert.True(world.RunUntil(() => net.InRoom && game.Engine.FindObjectOfType<Motoca.Game.Online.Play>() is not null));
+        Assert.Equal("Cofre", net.CurrentRoom!.Name);
         Assert.Equal("abc", Store(game).Password);
         Assert.Single(game.Engine.FindObjectsOfType<SavePlayerPref>(includeInactive: true));
     }
