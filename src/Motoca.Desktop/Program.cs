@@ -75,7 +75,11 @@ public static class Program
             return string.IsNullOrEmpty(error) ? 0 : 2;
         }
         string dataDir = DataFolder.Resolve(options.DataDir);
-        var gameOptions = new GameOptions { Server = options.Server };
+        var gameOptions = new GameOptions
+        {
+            Server = options.Server,
+            HostService = (port, log) => Motoca.Server.RoomService.TryHostOnLoopback(port, Motoca.Game.Online.OnlineSettings.AppId, log),
+        };
         using var host = new DesktopHost(options, dataDir, engine => GameSetup.Configure(engine, gameOptions));
         return host.Run(options.Scene ?? SceneCatalog.DefaultScene);
     }

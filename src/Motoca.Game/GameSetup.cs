@@ -2,7 +2,9 @@ using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 using Motoca.Game.Economy;
+using Motoca.Game.Online;
 using Motoca.Game.Scenes;
+using Motoca.Platform.Network;
 
 namespace Motoca.Game;
 
@@ -11,6 +13,12 @@ public sealed record GameOptions
 {
     /// <summary>A room service to join (host:port) instead of the default.</summary>
     public string? Server { get; init; }
+
+    /// <summary>
+    /// Starts the room service in-process on loopback at a port (logging to the game log), or returns null when one already runs on this
+    /// machine. Given by the desktop program; used when <see cref="Server"/> is not set.
+    /// </summary>
+    public Func<int, Motoca.Platform.Diagnostics.Log, IDisposable?>? HostService { get; init; }
 }
 
 /// <summary>Registers the game's scenes, templates and start-up hooks on an engine.</summary>
@@ -19,11 +27,17 @@ public static class GameSetup
     /// <summary>Wires the whole game onto the engine.</summary>
     public static void Configure(Engine engine, GameOptions? options = null)
     {
-        engine.SetService(options ?? new GameOptions());
-        engine.GetOrAddPhysics();
+        options ??= new GameOptions();
+        engine.SetService(options);
+        var network = engine.AddSystem(new NetworkSystem(OnlineSettings.From(options)));
+        engine.StartupHooks.Add(e => OnlineSettings.HostIfNeeded(e, options, network));
         if (engine.GetSystem<EventSystem>() is null) engine.AddSystem(new EventSystem());
+        KeyPressSystem.Get(engine);
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
+        PlayerTemplate.Register(engine);
+        OnlinePlayerTemplate.Register(engine);
+        engine.GetOrAddPhysics();
         MotorcycleTemplate.Register(engine);
         SceneCatalog.Register(engine);
     }

@@ -1,3 +1,4 @@
+using Motoca.Game.Controls;
 using Motoca.Platform.Input;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
@@ -8,7 +9,7 @@ namespace Motoca.Game.Riding;
 /// One on-screen hold button of the riding HUD: <see cref="buttonPressed"/> is <see cref="direction"/> while a finger
 /// (or the mouse) is on it and 0 once released. On a desktop a bound key or gamepad button holds it the same way.
 /// </summary>
-public class MobileButtonHandler : Component, IPointerDownHandler, IPointerUpHandler
+public class MobileButtonHandler : Component, IPointerDownHandler, IPointerUpHandler, IBikeHoldButton
 {
     /// <summary>The current value: <see cref="direction"/> while pressed, 0 when released (the stick may also write it).</summary>
     public int buttonPressed;
@@ -23,6 +24,8 @@ public class MobileButtonHandler : Component, IPointerDownHandler, IPointerUpHan
     public GamepadButton? HoldPadButton;
 
     private bool _keyHeld;
+
+    int IBikeHoldButton.buttonPressed { get => buttonPressed; set => buttonPressed = value; }
 
     /// <summary>Pointer down on the button.</summary>
     public virtual void OnPointerDown(PointerEventData eventData) => buttonPressed = direction;

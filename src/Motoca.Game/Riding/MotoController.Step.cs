@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Platform.Animation;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
@@ -34,7 +35,7 @@ public sealed partial class MotoController
         var gauge = Gasolina is { IsAlive: true } g ? g : null;
         if (gauge is not null)
         {
-            GasolinaAnimator ??= gauge.SceneObject.GetComponent<IIntegerParameters>();
+            GasolinaAnimator ??= gauge.SceneObject.GetComponent<Animator>();
             float fill = gauge.FillAmount;
             if (currentSpeed > 3f && fill > 0f)
             {

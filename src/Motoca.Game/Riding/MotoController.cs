@@ -1,6 +1,9 @@
 using System.Numerics;
+using Motoca.Game.Controls;
+using Motoca.Platform.Animation;
 using Motoca.Platform.Input;
 using Motoca.Platform.Mathematics;
+using Motoca.Platform.Network;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
@@ -13,7 +16,7 @@ namespace Motoca.Game.Riding;
 /// HUD fuel gauge: the step burns fuel from it and drives only while it holds some. The physics step is in
 /// MotoController.Step.cs.
 /// </summary>
-public sealed partial class MotoController : Component, IContactHandler
+public sealed partial class MotoController : Component, IContactHandler, IStickBike
 {
     /// <summary>The rider's HUD fuel gauge while a rider is seated (its fill amount is the live fuel level); null without a rider.</summary>
     public Image? Gasolina;
@@ -164,7 +167,7 @@ public sealed partial class MotoController : Component, IContactHandler
     /// <summary>Roll target of this step in degrees.</summary>
     public float targetLeanAmount;
 
-    private IIntegerParameters? GasolinaAnimator;
+    private Animator? GasolinaAnimator;
 
     /// <summary>The smoothed steer value (despite its name); drives the handlebar and visible front wheel.</summary>
     public float Reversing;
@@ -189,6 +192,12 @@ public sealed partial class MotoController : Component, IContactHandler
 
     /// <summary>False during a neutral pause.</summary>
     public bool GearEngaged => changeGear;
+
+    // The on-screen stick reads and writes these through its view of the bike.
+    float IStickBike.customSteerAxis { get => customSteerAxis; set => customSteerAxis = value; }
+    float IStickBike.resultado { get => resultado; set => resultado = value; }
+    float IStickBike.currentSpeed => currentSpeed;
+    float IStickBike.CurvaChestIK => engineSettings.CurvaChestIK;
 
     // ---- Set-up -------------------------------------------------------------------------------------------------
 
@@ -226,7 +235,7 @@ public sealed partial class MotoController : Component, IContactHandler
             Log.Error($"{this}: the bike needs a body with a rigid body and box collider and two physics wheels with rigid bodies and configurable joints; it will not ride.");
 
         // Offline the bike's fuel comes from the store; online it arrives by remote call.
-        if (Engine.GetService<INetworkPresence>()?.IsConnected == true) return;
+        if (Engine.GetSystem<NetworkSystem>()?.IsConnected == true) return;
         int vehicle = Engine.Store.GetInt(FrontEnd.FrontEndKeys.SelectVehicles, 0);
         string key = RidingKeys.Gasolina(vehicle);
         if (Engine.Store.HasKey(key))
@@ -298,21 +307,4 @@ public sealed partial class MotoController : Component, IContactHandler
         float t = minOriginal == maxOriginal ? 0f : MathX.Clamp01((valor - minOriginal) / (maxOriginal - minOriginal));
         return minNovo + (maxNovo - minNovo) * t;
     }
-}
-
-/// <summary>Integer parameters of a HUD element's look (the fuel gauge's low-fuel state "i").</summary>
-public interface IIntegerParameters
-{
-    /// <summary>Sets an integer parameter.</summary>
-    void SetInteger(string name, int value);
-
-    /// <summary>Reads an integer parameter (0 when unknown).</summary>
-    int GetInteger(string name);
-}
-
-/// <summary>Whether the game is connected to the room service (registered as an engine service by the online layer).</summary>
-public interface INetworkPresence
-{
-    /// <summary>True while connected.</summary>
-    bool IsConnected { get; }
 }

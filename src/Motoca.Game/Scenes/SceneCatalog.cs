@@ -1,3 +1,4 @@
+using Motoca.Game.FrontEnd;
 using Motoca.Platform.Scene;
 
 namespace Motoca.Game.Scenes;
@@ -5,17 +6,25 @@ namespace Motoca.Game.Scenes;
 /// <summary>Every scene the game can load: the two build scenes and the development scenes.</summary>
 public static class SceneCatalog
 {
-    /// <summary>The development scene the program opens without --scene until the front end exists.</summary>
-    public const string DefaultScene = WorldScene.Name;
+    /// <summary>The scene the program opens without --scene: the front end.</summary>
+    public const string DefaultScene = FrontEndScene.Name;
 
     /// <summary>Registers the scenes.</summary>
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(-1, "test", TestScene.Build);
-        engine.Scenes.Register(-1, "physics", PhysicsScene.Build);
-        engine.Scenes.Register(-1, TestGroundScene.Name, TestGroundScene.Build);
-        engine.Scenes.Register(-1, WorldScene.Name, WorldScene.Build);
+        FrontEndScene.Register(engine);
+        engine.Scenes.Register(0, FrontEndScene.Name, FrontEndScene.Build);
+        engine.Scenes.Register(1, WorldScene.Name, e =>
+        {
+            WorldScene.Build(e);
+            Cenas.AddTo(e);
+        });
+        engine.Scenes.Register(-1, NetworkTestScene.Name, NetworkTestScene.Build);
         engine.Scenes.Register(-1, UiGalleryScene.Name, UiGalleryScene.Build);
         engine.Scenes.Register(-1, AudioScene.Name, AudioScene.Build);
+        engine.Scenes.Register(-1, "physics", PhysicsScene.Build);
+        engine.Scenes.Register(-1, CharacterScene.Name, CharacterScene.Build);
+        engine.Scenes.Register(-1, TestGroundScene.Name, TestGroundScene.Build);
     }
 }

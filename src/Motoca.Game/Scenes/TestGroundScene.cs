@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Motoca.Game.Player;
 using Motoca.Game.Riding;
+using Motoca.Platform.Animation;
 using Motoca.Platform.Input;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;
@@ -268,6 +270,7 @@ public sealed class RidingHud : Component, IMobileButtonSource
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.RaycastTarget = false;
+        fill.SceneObject.AddComponent<Animator>().Controller = HudAnimation.FuelGauge();
         fill.SceneObject.AddComponent<FuelGaugeLook>();
         hud.Gauge = fill;
 
@@ -325,23 +328,26 @@ public sealed class HoldButtonLook : Component
     }
 }
 
-/// <summary>The fuel gauge's look: green, turning red in the low-fuel state ("i" = 0).</summary>
-public sealed class FuelGaugeLook : Component, IIntegerParameters
+/// <summary>The fuel gauge's look: green, turning red and blinking while its animator is in the low-fuel state.</summary>
+public sealed class FuelGaugeLook : Component
 {
-    private int _i = 1;
+    private Animator? _animator;
+    private Image? _image;
 
     /// <inheritdoc />
-    public void SetInteger(string name, int value)
+    protected override void OnFirstFrame()
     {
-        if (name == "i") _i = value;
+        _animator = GetComponent<Animator>();
+        _image = GetComponent<Image>();
     }
-
-    /// <inheritdoc />
-    public int GetInteger(string name) => name == "i" ? _i : 0;
 
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (GetComponent<Image>() is { } img) img.Color = _i == 0 ? new Color(220, 60, 40) : new Color(70, 200, 90);
+        if (_image is null || _animator is null) return;
+        var state = _animator.GetCurrentStateInfo();
+        bool low = state.IsName("Low");
+        bool lit = !low || state.NormalizedTime % 1f < 0.6f;
+        _image.Color = low ? (lit ? new Color(230, 60, 40) : new Color(120, 30, 20)) : new Color(70, 200, 90);
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Motoca.Game.Content;
+using Motoca.Game.Player;
 using Motoca.Platform.Mathematics;
+using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 
@@ -34,15 +36,67 @@ public static class WorldScene
         renderer.Mesh = Geometry.Mesh;
         renderer.Material = new Material("city", Color.White);
 
+        AddColliders(engine, city.Transform);
+
         var spawn = engine.CreateObject("SpawnPoint");
         spawn.Transform.SetPositionAndRotation(Layout.Spawn.Point, Rotation.Euler(0, Layout.Spawn.Heading, 0));
 
         var cam = engine.CreateObject("Main Camera");
+        cam.Tag = ThirdPersonController.MainCameraTag;
         var camera = cam.AddComponent<Camera>();
         camera.FarClip = 700f;
         var fly = cam.AddComponent<FreeCamera>();
         fly.Focus = Layout.SafeZone.Point;
+        var follow = cam.AddComponent<FollowCamera>();
+        cam.AddComponent<CameraModeToggle>();
+
+        // The HUD starts on foot; the router and the wiring find its widgets through this service.
+        var hud = WorldHud.Build(engine);
+        engine.SetService(hud);
+
+        // The bootstrap spawns the player (networked online, local offline) and hands it to the camera and the HUD.
+        WorldBootstrap.Add(engine, spawn.Transform, camera, follow, hud, Array.Empty<string>());
+        fly.Enabled = false;
     }
+
+    /// <summary>
+    /// Hands the player's walking controller the on-screen stick and the HUD's input bridge the player's input state,
+    /// so that the stick, the jump and sprint buttons and their keys drive the character.
+    /// </summary>
+    public static void WireToHud(SceneObject player, WorldHudRefs hud)
+    {
+        var inputs = player.GetComponent<Controls.CharacterInputs>();
+        hud.UICanvasControllerInput.characterInputs = inputs;
+        if (player.GetComponent<ThirdPersonController>() is { } controller) controller.UIVirtual = hud.UIVirtualJoystick;
+        if (inputs?.Box is { } animator) hud.UIVirtualJoystick.AdvancedAnimator = animator;
+    }
+
+    /// <summary>Adds a static collider for every solid of the city: boxes for blocks and buildings, meshes for ramps.</summary>
+    public static void AddColliders(Engine engine, Transform parent)
+    {
+        var root = engine.CreateObject("Colliders", parent);
+        foreach (var solid in Geometry.Solids)
+        {
+            var obj = engine.CreateObject(solid.Kind, root.Transform);
+            obj.Tag = "Map";
+            obj.Transform.SetPositionAndRotation(solid.Centre, solid.Rotation);
+            obj.AddComponent<BoxCollider>().Size = solid.Size;
+        }
+        for (int i = 0; i < Geometry.RampWedges.Count; i++)
+        {
+            var obj = engine.CreateObject($"ramp {i}", root.Transform);
+            obj.Tag = "Map";
+            obj.AddComponent<MeshCollider>().Mesh = RampMeshes.Value[i];
+        }
+    }
+
+    // Wedges in world coordinates: low edge, high edge and the top, as two slopes' worth of triangles.
+    private static readonly Lazy<Mesh[]> RampMeshes = new(() => Geometry.RampWedges.Select(v =>
+    {
+        var mesh = new Mesh { Name = "ramp" };
+        mesh.Set(v, new[] { 0, 4, 1, 1, 4, 5, 2, 3, 5, 2, 5, 4, 0, 2, 4, 1, 5, 3, 0, 1, 3, 0, 3, 2 });
+        return mesh;
+    }).ToArray());
 }
 
 /// <summary>
@@ -66,6 +120,15 @@ public sealed class FreeCamera : Component
     private float _yaw = 200f, _pitch = 22f;
     private bool _manual;
     private float _angle = 210f;
+
+    /// <summary>Starts flying by hand from where the camera is now.</summary>
+    public void TakeOver()
+    {
+        var e = Transform.EulerAngles;
+        _yaw = e.Y;
+        _pitch = e.X;
+        _manual = true;
+    }
 
     /// <inheritdoc />
     protected override void OnFrame()
@@ -99,5 +162,28 @@ public sealed class FreeCamera : Component
         }
         Transform.Rotation = Rotation.Euler(_pitch, _yaw, 0);
         Transform.Position += Transform.TransformDirection(move) * Speed * dt;
+    }
+}
+
+/// <summary>
+/// Development key F2 on the world camera: switches between following the player and the free-flying camera (which
+/// starts where the follow view was and flies with the arrow keys, Page Up/Down and the right mouse button).
+/// </summary>
+public sealed class CameraModeToggle : Component
+{
+    /// <summary>The key that switches.</summary>
+    public const Platform.Input.Key ToggleKey = Platform.Input.Key.F2;
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (!Engine.Input.GameKeyDown(ToggleKey)) return;
+        var follow = GetComponent<FollowCamera>();
+        var fly = GetComponent<FreeCamera>();
+        if (follow is null || fly is null) return;
+        bool flying = !fly.Enabled;
+        fly.Enabled = flying;
+        follow.Enabled = !flying;
+        if (flying) fly.TakeOver();
     }
 }

@@ -338,6 +338,9 @@ public sealed partial class PhysicsSystem
             {
                 if (Walkable(cc, n) || EdgeOfWalkable(cc, position, hit))
                 {
+                    // Landed closer than the skin (after a step up or being pushed out of the floor): back off to
+                    // the skin, so the capsule always rests at the same height above what it stands on.
+                    if (hit.Distance < skin) position -= dir * (skin - hit.Distance);
                     flags |= CollisionFlags.Below;
                     landedWalkable = true;
                     break;

@@ -55,6 +55,8 @@ public abstract class Component
 
     internal void Bind(SceneObject owner) => _sceneObject = owner;
 
+    internal bool IsAttached => _sceneObject is not null;
+
     /// <summary>Called once when the component is created on an active object (or when its object is first activated).</summary>
     protected virtual void OnCreate() { }
 

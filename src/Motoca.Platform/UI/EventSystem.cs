@@ -140,6 +140,51 @@ public sealed class EventSystem : EngineSystem
         if (released && p.IsPressed) Release(p, hit);
     }
 
+    // ---- Pointers driven by code (a key or gamepad button standing in for a finger) --------------------------
+
+    /// <summary>
+    /// Puts a pointer the caller owns down on a target at a screen position, as a finger pressing there would: the
+    /// target (or its nearest ancestor with handlers) gets pointer down and potential drag, and takes the release.
+    /// The pointer is not cast: it presses the target even when something else lies on top. Its id must clash with
+    /// no finger and not with the mouse (negative ids; see <see cref="KeyDrivenPointer"/>). Ignored while it is down.
+    /// </summary>
+    public void PressPointer(PointerEventData pointer, SceneObject target, Vector2 screenPosition)
+    {
+        if (pointer.IsPressed || !target.IsAlive || !target.ActiveInHierarchy) return;
+        var canvas = RootCanvas(target);
+        var hit = new RaycastResult(target, target.GetComponent<Graphic>(), canvas, canvas?.EventCamera, new Vector3(screenPosition, 0f), 0f);
+        pointer.Position = screenPosition;
+        pointer.Delta = Vector2.Zero;
+        pointer.PointerCurrentRaycast = hit;
+        Press(pointer, hit, Engine.Time.UnscaledTimeSinceStart);
+    }
+
+    /// <summary>Moves a pointer put down by <see cref="PressPointer"/>: the target gets begin drag and drag as under a moving finger.</summary>
+    public void MovePointer(PointerEventData pointer, Vector2 screenPosition)
+    {
+        if (!pointer.IsPressed) return;
+        var delta = screenPosition - pointer.Position;
+        pointer.Position = screenPosition;
+        pointer.Delta = delta;
+        if (delta != Vector2.Zero) Drag(pointer);
+    }
+
+    /// <summary>Lifts a pointer put down by <see cref="PressPointer"/>: pointer up, then a click on the pressed target (if it is still there).</summary>
+    public void ReleasePointer(PointerEventData pointer)
+    {
+        if (!pointer.IsPressed) return;
+        var hit = pointer.PointerPressRaycast;
+        Release(pointer, hit.Object is { IsAlive: true } ? hit : default);
+    }
+
+    private static Canvas? RootCanvas(SceneObject obj)
+    {
+        Canvas? found = null;
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } c) found = c;
+        return found;
+    }
+
     private void Press(PointerEventData p, RaycastResult hit, double now)
     {
         p.IsPressed = true;

@@ -18,6 +18,9 @@ public sealed class UiEvent
     /// <summary>Number of listeners.</summary>
     public int ListenerCount => _listeners.Count;
 
+    /// <summary>Logs a failing listener under the owner's name, so the other listeners still run (components outside the toolkit call it).</summary>
+    public void SetOwner(Log log, string owner) { Log = log; Owner = owner; }
+
     /// <summary>Adds a listener.</summary>
     public void AddListener(Action listener) { _listeners.Add(listener); _dirty = true; }
 
@@ -58,6 +61,9 @@ public sealed class UiEvent<T>
 
     /// <summary>Number of listeners.</summary>
     public int ListenerCount => _listeners.Count;
+
+    /// <summary>Logs a failing listener under the owner's name, so the other listeners still run (components outside the toolkit call it).</summary>
+    public void SetOwner(Log log, string owner) { Log = log; Owner = owner; }
 
     /// <summary>Adds a listener.</summary>
     public void AddListener(Action<T> listener) { _listeners.Add(listener); _dirty = true; }

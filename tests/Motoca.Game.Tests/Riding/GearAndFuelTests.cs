@@ -87,7 +87,7 @@ public class GearAndFuelTests
         using var w = new RidingWorld();
         w.Moto.Gasolina!.FillAmount = fill;
         w.Seconds(0.04f);
-        Assert.Equal(state, w.Moto.Gasolina.SceneObject.GetComponent<FuelGaugeLook>()!.GetInteger("i"));
+        Assert.Equal(state, w.Moto.Gasolina.SceneObject.GetComponent<Motoca.Platform.Animation.Animator>()!.GetInteger("i"));
     }
 
     [Fact]

@@ -10,20 +10,16 @@ namespace Motoca.Game.Tests.Riding;
 
 public class MotoControllerSetupTests
 {
-    private sealed class Online : INetworkPresence { public bool IsConnected => true; }
-
     [Theory]
-    [InlineData(true, false, 0.42f)]
-    [InlineData(false, false, 1f)]
-    [InlineData(true, true, 1f)]
-    public void Offline_the_tank_comes_from_the_store_for_the_selected_vehicle(bool stored, bool online, float expected)
+    [InlineData(true, 0.42f)]
+    [InlineData(false, 1f)]
+    public void Offline_the_tank_comes_from_the_store_for_the_selected_vehicle(bool stored, float expected)
     {
         using var w = new RidingWorld(e =>
         {
             e.Store.SetInt(FrontEndKeys.SelectVehicles, 3);
             if (stored) e.Store.SetFloat(RidingKeys.Gasolina(3), 0.42f);
             e.Store.SetFloat(RidingKeys.Gasolina(2), 0.1f);
-            if (online) e.SetService<INetworkPresence>(new Online());
         });
         Assert.Equal(expected, w.Moto.GasolinaAtual, 4);
     }

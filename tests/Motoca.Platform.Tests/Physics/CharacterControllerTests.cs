@@ -69,6 +69,33 @@ public class CharacterControllerTests
         }
     }
 
+    [Fact]
+    public void Rests_a_skin_width_above_the_ground_after_a_fall_a_step_up_or_being_pushed_out_of_it()
+    {
+        // Dropped onto a step, walked up onto it from the ground, and placed sinking into it: the same height each way.
+        foreach (var (start, direction) in new[] { (new Vector3(0, 1f, 6), Vector3.Zero), (new Vector3(0, 0.1f, 0), Vector3.UnitZ), (new Vector3(0, 0.2f, 6), Vector3.Zero) })
+        {
+            CharacterController cc = null!;
+            using var f = new PhysicsFixture(e =>
+            {
+                PhysicsFixture.Ground(e);
+                PhysicsFixture.StaticBox(e, "Step", new Vector3(0, 0.125f, 6), new Vector3(4, 0.25f, 8));
+                var p = e.CreateObject("Player");
+                p.Transform.Position = start;
+                cc = p.AddComponent<CharacterController>();
+                cc.Radius = 0.3f;
+                cc.Height = 1.8f;
+                cc.Center = new Vector3(0, 0.9f, 0);
+                p.AddComponent<Walker>().Direction = direction;
+            });
+            f.Steps(120);
+            var pos = cc.Transform.Position;
+            Assert.True(pos.Z > 2.5f, $"from {start}: not on the step at {pos}");
+            Assert.Equal(0.25f + cc.SkinWidth, pos.Y, 3);
+            Assert.True(cc.IsGrounded);
+        }
+    }
+
     [Theory]
     [InlineData(20f, true)]
     [InlineData(60f, false)]

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Motoca.Game.Economy;
+using Motoca.Game.Online;
+using Motoca.Platform.Network;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+
+namespace Motoca.Game.FrontEnd;
+
+/// <summary>
+/// The game world's way back: its menu operations leave the room and load the front end, and an ended connection
+/// does the same. At creation it hands the world's chat container to the player store when online.
+/// </summary>
+public sealed class Cenas : NetworkBehaviour
+{
+    /// <summary>Not read.</summary>
+    public float T;
+
+    /// <summary>Not read.</summary>
+    public float timer;
+
+    /// <summary>Not read.</summary>
+    public float targetTime = 180f;
+
+    /// <summary>The HUD text for the delivery job's pay notice.</summary>
+    public Label? NoticeText;
+
+    /// <summary>The container of the room chat's message list.</summary>
+    public Transform? ChatContent;
+
+    /// <summary>Not read.</summary>
+    public FrontEnd.ADS? ADS;
+
+    /// <inheritdoc />
+    protected override void OnCreate()
+    {
+        if (Network is not { IsConnected: true }) return;
+        var store = Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true);
+        if (store is not null) store.Content = ChatContent;
+    }
+
+    /// <summary>Leaves to the front end (disconnecting first when online).</summary>
+    public void Scene()
+    {
+        if (Network is { IsConnected: true }) Network.Disconnect();
+        Engine.Scenes.Load(SceneIndices.FrontEnd);
+    }
+
+    /// <summary>The same as <see cref="Scene"/>.</summary>
+    public void Load() => Scene();
+
+    /// <inheritdoc />
+    public override void OnDisconnected(DisconnectCause cause) => Engine.Scenes.Load(SceneIndices.FrontEnd);
+
+    /// <summary>Adds the world's menu: the object with this component and a button that leaves to the front end.</summary>
+    public static Cenas AddTo(Engine engine)
+    {
+        var obj = engine.CreateObject("Cenas");
+        var cenas = obj.AddComponent<Cenas>();
+        var canvas = UiFactory.CreateCanvas(engine, "Menu", sortingOrder: 5);
+        UiFactory.CreateButton(engine, "Voltar", canvas.Transform, "Menu", new Vector2(-40 - 110, -40 - 36), new Vector2(220, 72), cenas.Scene,
+            new Color(40, 50, 70, 220), new Vector2(1, 1));
+        var chat = UiFactory.CreateRect(engine, "ChatContent", canvas.Transform, new Vector2(40, 300), new Vector2(700, 300), new Vector2(0, 0), new Vector2(0, 0));
+        cenas.ChatContent = chat.Transform;
+        return cenas;
+    }
+}

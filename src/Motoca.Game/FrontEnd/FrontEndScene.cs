@@ -1,0 +1,245 @@
+using System.Globalization;
+using System.Numerics;
+using Motoca.Game.Online;
+using Motoca.Game.Scenes;
+using Motoca.Platform.Mathematics;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+
+namespace Motoca.Game.FrontEnd;
+
+/// <summary>
+/// The front end (build index 0): the lobby screen with the nickname and connect controls, the room list, the
+/// create-room form, the password dialog on "TelaInicial", the balance, and the loading overlay under
+/// "LoadingMenu" that loads the game world.
+/// </summary>
+public static class FrontEndScene
+{
+    /// <summary>The scene's name.</summary>
+    public const string Name = "frontend";
+
+    /// <summary>The room button template.</summary>
+    public const string RoomButtonTemplate = "RoomButton";
+
+    /// <summary>Room sizes offered by the create form (the chosen button's name is stored as a whole number).</summary>
+    public static readonly int[] RoomSizes = [2, 5, 10, 20];
+
+    private static readonly Color Panel = new(250, 251, 253, 240);
+    private static readonly Color Accent = new(66, 133, 244);
+    private static readonly Color Warning = new(200, 60, 50);
+    private static readonly Vector2 TopLeft = new(0, 1);
+
+    /// <summary>Registers the templates the scene uses.</summary>
+    public static void Register(Engine engine)
+    {
+        ADS.Register(engine);
+        engine.RegisterTemplate(RoomButtonTemplate, BuildRoomButton);
+    }
+
+    /// <summary>Builds the scene.</summary>
+    public static void Build(Engine engine)
+    {
+        var cam = engine.CreateObject("Main Camera");
+        cam.Tag = Tags.MainCamera;
+        cam.AddComponent<Camera>();
+        cam.Transform.SetPositionAndRotation(new Vector3(0, 2, -6), Rotation.Euler(8, 0, 0));
+        SceneKit.AddSun(engine);
+
+        var canvas = UiFactory.CreateCanvas(engine, "Lobby");
+        var root = canvas.Transform;
+        UiFactory.CreateImage(engine, "Fundo", root, Vector2.Zero, Vector2.Zero, new Color(28, 44, 70)).RectTransform.Stretch();
+        UiFactory.CreateLabel(engine, "Titulo", root, "Motoca", new Vector2(60, -30), new Vector2(600, 90), 72, TextAnchor.MiddleLeft, Color.White, TopLeft, TopLeft).Bold = true;
+        var money = UiFactory.CreateLabel(engine, "Dinheiro", root, "", new Vector2(-60, -30), new Vector2(600, 90), 48, TextAnchor.MiddleRight, new Color(120, 220, 140), new Vector2(1, 1), new Vector2(1, 1));
+
+        var lobby = engine.CreateObject("LobbyManager").AddComponent<LobbyManager>();
+        lobby.MT = money;
+
+        // Nickname and connection.
+        var nick = UiFactory.CreateInputField(engine, "NickName", root, "Seu apelido", new Vector2(60 + 260, -186), new Vector2(520, 72), characterLimit: 24, anchor: TopLeft);
+        nick.OnEndEdit.AddListener(_ => lobby.ApliqueName());
+        lobby.NickName = nick;
+        var connect = UiFactory.CreateButton(engine, "Conectar", root, "Conectar", new Vector2(610 + 130, -186), new Vector2(260, 72), () => { lobby.ApliqueName(); lobby.Nome(); }, anchor: TopLeft);
+        UiFactory.CreateButton(engine, "Desconectar", root, "Sair da rede", new Vector2(900 + 130, -186), new Vector2(260, 72), lobby.Disconnect, new Color(120, 130, 150), TopLeft);
+        UiFactory.CreateButton(engine, "JogarOffline", root, "Jogar offline", new Vector2(-60 - 130 - 290, -186), new Vector2(260, 72), lobby.PlayOffline, new Color(46, 160, 90), new Vector2(1, 1));
+        UiFactory.CreateButton(engine, "Fechar", root, "Fechar jogo", new Vector2(-60 - 130, -186), new Vector2(260, 72), lobby.Quit, new Color(150, 70, 70), new Vector2(1, 1));
+        _ = connect;
+        var notice = UiFactory.CreateLabel(engine, "Aviso", root, "", new Vector2(60, -250), new Vector2(1800, 50), 32, TextAnchor.MiddleLeft, new Color(255, 210, 120), TopLeft, TopLeft);
+        notice.SceneObject.SetActive(false);
+        lobby.Aviso = notice;
+
+        var connecting = UiFactory.CreateImage(engine, "Carregando", root, new Vector2(0, -60), new Vector2(700, 160), Panel);
+        UiFactory.CreateFillLabel(engine, "Texto", connecting.Transform, "Conectando ao servidor...", 40, TextAnchor.MiddleCenter, UiFactory.Ink);
+        connecting.SceneObject.SetActive(false);
+        lobby.Carregando = connecting.SceneObject;
+
+        // Rooms: the list on the left, the create form on the right.
+        var rooms = UiFactory.CreateRect(engine, "Salas", root, new Vector2(0, -100), new Vector2(1800, 660), new Vector2(0.5f, 0.5f));
+        rooms.Pivot = new Vector2(0.5f, 0.5f);
+        var listPanel = UiFactory.CreateImage(engine, "Lista", rooms.Transform, new Vector2(0, 0), new Vector2(1060, 660), Panel, TopLeft, TopLeft);
+        UiFactory.CreateLabel(engine, "Cabecalho", listPanel.Transform, "Salas", new Vector2(24, -12), new Vector2(600, 56), 40, TextAnchor.MiddleLeft, Accent, TopLeft, TopLeft).Bold = true;
+        var scroll = UiFactory.CreateScrollView(engine, "Viewport", listPanel.Transform, new Vector2(530, -365), new Vector2(1012, 560), out var content, 8f, TopLeft);
+        lobby.roomListContent = content;
+        lobby.SalasLobby = content.SceneObject;
+
+        var form = UiFactory.CreateImage(engine, "Criar", rooms.Transform, new Vector2(1100, 0), new Vector2(700, 660), Panel, TopLeft, TopLeft);
+        UiFactory.CreateLabel(engine, "Cabecalho", form.Transform, "Criar sala", new Vector2(24, -12), new Vector2(600, 56), 40, TextAnchor.MiddleLeft, Accent, TopLeft, TopLeft).Bold = true;
+        var roomName = UiFactory.CreateInputField(engine, "NomeSala", form.Transform, "Nome da sala", new Vector2(350, -130), new Vector2(640, 72), anchor: TopLeft);
+        roomName.OnEndEdit.AddListener(_ => lobby.SalveNameSala());
+        var password = UiFactory.CreateInputField(engine, "SenhaSala", form.Transform, "Senha (opcional)", new Vector2(350, -230), new Vector2(640, 72), ContentType.Password, anchor: TopLeft);
+        password.OnValueChanged.AddListener(_ => { lobby.SaveRoomPassword(); lobby.SenhaSala(); });
+        lobby.roomNameInputField = roomName;
+        lobby.roomPassword = password;
+        UiFactory.CreateLabel(engine, "Tamanho", form.Transform, "Jogadores", new Vector2(24, -300), new Vector2(600, 50), 32, TextAnchor.MiddleLeft, UiFactory.Ink, TopLeft, TopLeft);
+        var sizes = new List<Button>();
+        for (int i = 0; i < RoomSizes.Length; i++)
+        {
+            int n = RoomSizes[i];
+            var b = UiFactory.CreateButton(engine, n.ToString(CultureInfo.InvariantCulture), form.Transform, n.ToString(CultureInfo.InvariantCulture),
+                new Vector2(24 + 75 + i * 165, -400), new Vector2(150, 72), null, new Color(150, 160, 180), TopLeft);
+            sizes.Add(b);
+        }
+        var picker = form.SceneObject.AddComponent<RoomSizePicker>();
+        picker.Lobby = lobby;
+        picker.Buttons = sizes;
+        UiFactory.CreateButton(engine, "CriarSala", form.Transform, "Criar e entrar", new Vector2(350, -560), new Vector2(640, 84), () =>
+        {
+            lobby.SalveNameSala();
+            lobby.SaveRoomPassword();
+            lobby.SenhaSala();
+            lobby.CreateRoom();
+            lobby.AddLoading();
+        }, new Color(46, 160, 90), TopLeft);
+        rooms.SceneObject.SetActive(false);
+        lobby.Salas = rooms.SceneObject;
+
+        // The password dialog lives on "TelaInicial".
+        var tela = engine.CreateObject(ObjectNames.TelaInicial, root);
+        tela.AddComponent<RectTransform>().Stretch();
+        var dialog = tela.AddComponent<SalaLobby>();
+        var box = UiFactory.CreateImage(engine, "ColocarSenha", tela.Transform, Vector2.Zero, new Vector2(900, 460), new Color(250, 251, 253, 250));
+        var title = UiFactory.CreateLabel(engine, "Titulo", box.Transform, "Senha da sala", new Vector2(0, 170), new Vector2(820, 60), 40, TextAnchor.MiddleCenter, UiFactory.Ink);
+        title.Bold = true;
+        var typed = UiFactory.CreateInputField(engine, "Senha", box.Transform, "Senha", new Vector2(0, 70), new Vector2(700, 72), ContentType.Password);
+        var wrong = UiFactory.CreateLabel(engine, "Aviso", box.Transform, "", new Vector2(0, -20), new Vector2(820, 50), 32, TextAnchor.MiddleCenter, Warning);
+        wrong.SceneObject.SetActive(false);
+        UiFactory.CreateButton(engine, "Entrar", box.Transform, "Entrar", new Vector2(-180, -140), new Vector2(300, 80), dialog.InfoSala, new Color(46, 160, 90));
+        UiFactory.CreateButton(engine, "Cancelar", box.Transform, "Cancelar", new Vector2(180, -140), new Vector2(300, 80), dialog.Close, new Color(120, 130, 150));
+        box.SceneObject.SetActive(false);
+        dialog.LobbyManager = lobby;
+        dialog.ColocarSenha = box.SceneObject;
+        dialog.Carregando = connecting.SceneObject;
+        dialog.SalasLobby = content.SceneObject;
+        dialog.Viewport = scroll.SceneObject;
+        dialog.Senha = typed;
+        dialog.Titulo = title;
+        dialog.Aviso = wrong;
+        lobby.SalaLobby = dialog;
+
+        // The loading overlay, on its own canvas above everything.
+        var overlayCanvas = UiFactory.CreateCanvas(engine, ObjectNames.LoadingMenu, sortingOrder: 10);
+        var overlay = BuildOverlay(engine, overlayCanvas.Transform);
+        overlay.SetActive(false);
+        lobby.loading = overlay;
+        dialog.Loadding = overlay;
+    }
+
+    /// <summary>The loading overlay: a dark screen with a progress bar that fills before the state tagged "Exit".</summary>
+    public static SceneObject BuildOverlay(Engine engine, Transform parent)
+    {
+        var screen = UiFactory.CreateImage(engine, "Loading", parent, Vector2.Zero, Vector2.Zero, new Color(12, 16, 24));
+        screen.RectTransform.Stretch();
+        var group = screen.SceneObject.AddComponent<CanvasGroup>();
+        UiFactory.CreateLabel(engine, "Texto", screen.Transform, "Carregando...", new Vector2(0, 60), new Vector2(900, 80), 56, TextAnchor.MiddleCenter, Color.White);
+        var back = UiFactory.CreateImage(engine, "Barra", screen.Transform, new Vector2(0, -40), new Vector2(900, 24), new Color(50, 58, 72));
+        var fill = UiFactory.CreateImage(engine, "Progresso", back.Transform, Vector2.Zero, new Vector2(900, 24), Accent);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        var states = screen.SceneObject.AddComponent<TimedStates>();
+        states.States.Add(new TimedStates.State("Entrada", "", 0.4f));
+        states.States.Add(new TimedStates.State("Carregando", "", 1.2f));
+        states.States.Add(new TimedStates.State("Saida", Loadding.ExitTag, 0f));
+        states.Fade = group;
+        states.Progress = fill;
+        screen.SceneObject.AddComponent<Loadding>();
+        return screen.SceneObject;
+    }
+
+    private static SceneObject BuildRoomButton(Engine engine)
+    {
+        var root = engine.CreateObject(RoomButtonTemplate);
+        var rt = root.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(0, 76);
+        var hit = root.AddComponent<Image>();
+        hit.Color = new Color(0, 0, 0, 0);
+        var open = UiFactory.CreateImage(engine, "Sala", root.Transform, Vector2.Zero, Vector2.Zero, new Color(90, 120, 170));
+        open.RectTransform.Stretch();
+        open.RaycastTarget = false;
+        var full = UiFactory.CreateImage(engine, "SalaCheia", root.Transform, Vector2.Zero, Vector2.Zero, new Color(120, 120, 128));
+        full.RectTransform.Stretch();
+        full.RaycastTarget = false;
+        full.SceneObject.SetActive(false);
+        var name = UiFactory.CreateLabel(engine, "Nome", root.Transform, "", new Vector2(24, 0), new Vector2(700, 60), 34, TextAnchor.MiddleLeft, Color.White, new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        var count = UiFactory.CreateLabel(engine, "Jogadores", root.Transform, "", new Vector2(-110, 0), new Vector2(200, 60), 34, TextAnchor.MiddleRight, Color.White, new Vector2(1, 0.5f), new Vector2(1, 0.5f));
+        var lockImage = UiFactory.CreateImage(engine, "Cadeado", root.Transform, new Vector2(-50, 0), new Vector2(44, 44), Color.White, new Vector2(1, 0.5f));
+        lockImage.RaycastTarget = false;
+        var button = root.AddComponent<Button>();
+        button.TargetGraphic = open;
+        var rm = root.AddComponent<RoomManager>();
+        rm.roomNameText = name;
+        rm.playerCountText = count;
+        rm.Sala = open.SceneObject;
+        rm.SalaCheia = full.SceneObject;
+        rm.Button = button;
+        rm.Cadeado = lockImage;
+        rm.T2D = [Solid(new Color(230, 80, 70), "cadeado fechado"), Solid(new Color(90, 200, 120), "cadeado aberto")];
+        button.OnClick.AddListener(rm.Butto);
+        return root;
+    }
+
+    private static Sprite Solid(Color color, string name)
+    {
+        var tex = new Texture2D(1, 1) { Name = name };
+        tex.SetPixel(0, 0, color);
+        tex.Apply();
+        return new Sprite(tex, new Rect(0, 0, 1, 1), new Vector2(0.5f), name);
+    }
+}
+
+/// <summary>The create form's room-size buttons: the chosen size goes to the lobby and is stored by the button's name.</summary>
+public sealed class RoomSizePicker : Component
+{
+    /// <summary>The lobby.</summary>
+    public LobbyManager? Lobby;
+
+    /// <summary>One button per size, named by the size.</summary>
+    public List<Button> Buttons = new();
+
+    private static readonly Color Chosen = new(66, 133, 244), Other = new(150, 160, 180);
+
+    /// <inheritdoc />
+    protected override void OnFirstFrame()
+    {
+        foreach (var b in Buttons)
+        {
+            var button = b;
+            button.OnClick.AddListener(() => Choose(button));
+        }
+        Highlight(Lobby?.Maximo ?? 0);
+    }
+
+    private void Choose(Button b)
+    {
+        if (!int.TryParse(b.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return;
+        Lobby?.Players(n);
+        Engine.Store.SetString(FrontEndKeys.SelectedButtonsSalas, b.Name);
+        Highlight(n);
+    }
+
+    private void Highlight(int size)
+    {
+        foreach (var b in Buttons)
+            if (b.TargetGraphic is Image img) img.Color = b.Name == size.ToString(CultureInfo.InvariantCulture) ? Chosen : Other;
+    }
+}

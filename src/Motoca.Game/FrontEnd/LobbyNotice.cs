@@ -1,0 +1,45 @@
+namespace Motoca.Game.FrontEnd;
+
+/// <summary>
+/// A message for the lobby to show when the player is sent back to the front end (a refused join or create); kept
+/// as an engine service so that it outlives the scene change.
+/// </summary>
+public sealed class LobbyNotice
+{
+    /// <summary>The text to show, or null.</summary>
+    public string? Message { get; set; }
+
+    /// <summary>Takes the message (null when there is none) and clears it.</summary>
+    public string? Take()
+    {
+        var m = Message;
+        Message = null;
+        return m;
+    }
+}
+
+/// <summary>The garage the lobby asks to load at its first frame (the garage itself comes with its own work).</summary>
+public interface IGarageLoader
+{
+    /// <summary>First-run defaults, then the garage's load.</summary>
+    void StartVehicles();
+}
+
+/// <summary>Texts the lobby shows for the service's refusals.</summary>
+public static class LobbyMessages
+{
+    /// <summary>Logged and shown when a locked room's password does not match.</summary>
+    public const string WrongPassword = "Senha incorreta. Acesso negado.";
+
+    /// <summary>The text for a refusal code.</summary>
+    public static string For(Motoca.Platform.Network.Protocol.NetworkError code) => code switch
+    {
+        Motoca.Platform.Network.Protocol.NetworkError.WrongPassword => WrongPassword,
+        Motoca.Platform.Network.Protocol.NetworkError.RoomFull => "A sala está cheia.",
+        Motoca.Platform.Network.Protocol.NetworkError.RoomClosed => "A sala está fechada.",
+        Motoca.Platform.Network.Protocol.NetworkError.RoomNotFound => "A sala não existe mais.",
+        Motoca.Platform.Network.Protocol.NetworkError.NameTaken => "Já existe uma sala com esse nome.",
+        Motoca.Platform.Network.Protocol.NetworkError.TooManyRooms => "O servidor não aceita mais salas agora.",
+        _ => "Não foi possível entrar na sala.",
+    };
+}

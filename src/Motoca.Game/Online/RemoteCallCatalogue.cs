@@ -1,0 +1,117 @@
+using Motoca.Platform.Network;
+using Motoca.Platform.Network.Protocol;
+
+namespace Motoca.Game.Online;
+
+/// <summary>One remote call of the game: its exact name, where it goes and the types of its arguments in order.</summary>
+public sealed record RemoteCallSpec(string Name, RpcTarget Target, Type[] Parameters);
+
+/// <summary>
+/// Every remote call of the game, with its target and argument types. Senders go through <see cref="Send"/>, so a
+/// call leaves with the agreed target and arguments or not at all.
+/// </summary>
+public static class RemoteCallCatalogue
+{
+    /// <summary>Bike: binds the rider (view id of the rider's player view) to the bike's IK handles.</summary>
+    public const string OnSetIKTransform = "OnSetIKTransform";
+    /// <summary>Bike: the occupied flag.</summary>
+    public const string Bool = "Bool";
+    /// <summary>Bike: the fuel level, 0 to 1.</summary>
+    public const string Gasolina = "Gasolina";
+    /// <summary>Bike: plays (1) or stops (any other value) a sound slot 0 to 3.</summary>
+    public const string InteractioAudioSource = "InteractioAudioSource";
+    /// <summary>Phone: the phone number, "92 " and four digits.</summary>
+    public const string NumberIDi = "NumberIDi";
+    /// <summary>Phone: the earnings text and the deliveries made.</summary>
+    public const string DesempenhOHoje = "DesempenhOHoje";
+    /// <summary>Phone: opens an app (0 bank, 1 delivery) and performs an interaction 0 to 6.</summary>
+    public const string SicronizzAPPSPhone = "SicronizzAPPSPhone";
+    /// <summary>Phone: one step back in the open app, or closes it.</summary>
+    public const string SicronizzExitAPPS = "SicronizzExitAPPS";
+    /// <summary>Phone: switches the right-arm IK off when the phone is taken out.</summary>
+    public const string PhoneOnnn = "PhoneOnnn";
+    /// <summary>Phone: credits an amount on the receiving player's own copy.</summary>
+    public const string SalveMoney = "SalveMoney";
+    /// <summary>Player: the clothing selection.</summary>
+    public const string LengthOn = "LengthOn";
+    /// <summary>Player: toggles the delivery backpack.</summary>
+    public const string ApplyIfoo = "ApplyIfoo";
+    /// <summary>Player: fires one shot of the current weapon.</summary>
+    public const string OnAplicRecoil = "OnAplicRecoil";
+    /// <summary>Ragdoll: the hit player's new health.</summary>
+    public const string RemoverVida = "RemoverVida";
+    /// <summary>Ragdoll: the downed player is revived (sent true).</summary>
+    public const string Reviver = "Reviver";
+    /// <summary>Ragdoll: drops the player into the ragdoll.</summary>
+    public const string RagdollIn = "RagdollIn";
+    /// <summary>Ragdoll: Ragdolled becomes WaitStablePosition.</summary>
+    public const string RagdollOut = "RagdollOut";
+    /// <summary>Ragdoll: starts the get-up blend.</summary>
+    public const string GetUp = "GetUp";
+    /// <summary>Ragdoll: restores full health.</summary>
+    public const string ResetVida = "ResetVida";
+    /// <summary>Player: toggles crouching.</summary>
+    public const string Sicroniz = "Sicroniz";
+    /// <summary>Chat: one row, the sender's nickname, ": " and the text.</summary>
+    public const string GetMessage = "GetMessage";
+    /// <summary>Microphone channel: 16-bit single-channel samples.</summary>
+    public const string SendAudioData = "SendAudioData";
+    /// <summary>Music: the link to play.</summary>
+    public const string SicroURLMusic = "SicroURLMusic";
+    /// <summary>Music: playing (true) or paused.</summary>
+    public const string PauseAudio = "PauseAudio";
+    /// <summary>Vehicle: paints it (red, green, blue, alpha).</summary>
+    public const string SelectColor = "SelectColor";
+
+    private static readonly Type I = typeof(int), F = typeof(float), B = typeof(bool), S = typeof(string), Bytes = typeof(byte[]), Ints = typeof(int[]);
+
+    /// <summary>The catalogue, by name.</summary>
+    public static IReadOnlyDictionary<string, RemoteCallSpec> All { get; } = new[]
+    {
+        new RemoteCallSpec(OnSetIKTransform, RpcTarget.AllBuffered, [I]),
+        new RemoteCallSpec(Bool, RpcTarget.AllBuffered, [B]),
+        new RemoteCallSpec(Gasolina, RpcTarget.AllBuffered, [F]),
+        new RemoteCallSpec(InteractioAudioSource, RpcTarget.All, [I, I]),
+        new RemoteCallSpec(NumberIDi, RpcTarget.AllBuffered, [S]),
+        new RemoteCallSpec(DesempenhOHoje, RpcTarget.AllBuffered, [S, I]),
+        new RemoteCallSpec(SicronizzAPPSPhone, RpcTarget.AllBuffered, [I, I]),
+        new RemoteCallSpec(SicronizzExitAPPS, RpcTarget.AllBuffered, []),
+        new RemoteCallSpec(PhoneOnnn, RpcTarget.AllBuffered, []),
+        new RemoteCallSpec(SalveMoney, RpcTarget.All, [F]),
+        new RemoteCallSpec(LengthOn, RpcTarget.AllBuffered, [I, I, B, Ints, Ints, Ints, Ints]),
+        new RemoteCallSpec(ApplyIfoo, RpcTarget.AllBuffered, []),
+        new RemoteCallSpec(OnAplicRecoil, RpcTarget.All, []),
+        new RemoteCallSpec(RemoverVida, RpcTarget.AllBuffered, [F]),
+        new RemoteCallSpec(Reviver, RpcTarget.AllBuffered, [B]),
+        new RemoteCallSpec(RagdollIn, RpcTarget.AllBuffered, []),
+        new RemoteCallSpec(RagdollOut, RpcTarget.AllBuffered, []),
+        new RemoteCallSpec(GetUp, RpcTarget.AllBuffered, []),
+        new RemoteCallSpec(ResetVida, RpcTarget.AllBuffered, []),
+        new RemoteCallSpec(Sicroniz, RpcTarget.All, []),
+        new RemoteCallSpec(GetMessage, RpcTarget.All, [S]),
+        new RemoteCallSpec(SendAudioData, RpcTarget.AllBuffered, [Bytes]),
+        new RemoteCallSpec(SicroURLMusic, RpcTarget.AllBuffered, [S]),
+        new RemoteCallSpec(PauseAudio, RpcTarget.AllBuffered, [B]),
+        new RemoteCallSpec(SelectColor, RpcTarget.AllBuffered, [F, F, F, F]),
+    }.ToDictionary(s => s.Name, StringComparer.Ordinal);
+
+    /// <summary>
+    /// Sends a catalogued call on a view with its agreed target. A name not in the catalogue or arguments of other
+    /// types are logged and not sent (nothing runs locally either).
+    /// </summary>
+    public static bool Send(NetworkView view, string name, params object?[] args)
+    {
+        if (!All.TryGetValue(name, out var spec))
+        {
+            view.Engine.Log.Error($"Remote call {name} is not one of the game's calls; not sent.");
+            return false;
+        }
+        if (!RpcCodec.Matches(args, spec.Parameters))
+        {
+            view.Engine.Log.Error($"Remote call {name} takes ({string.Join(", ", spec.Parameters.Select(t => t.Name))}), not {RpcCodec.Describe(args)}; not sent.");
+            return false;
+        }
+        view.Rpc(name, spec.Target, args);
+        return true;
+    }
+}

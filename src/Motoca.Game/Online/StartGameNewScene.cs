@@ -1,0 +1,337 @@
+using System.Globalization;
+using System.Numerics;
+using Motoca.Game.Economy;
+using Motoca.Game.FrontEnd;
+using Motoca.Platform.Network;
+using Motoca.Platform.Network.Protocol;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+
+namespace Motoca.Game.Online;
+
+/// <summary>Where the game-world bootstrap stands.</summary>
+public enum BootstrapState
+{
+    /// <summary>The scene has loaded; the first frame has not run.</summary>
+    Starting,
+    /// <summary>Online: waiting for the client to be free for matchmaking (a room of the front end is still being left).</summary>
+    WaitingForService,
+    /// <summary>Online: the room is being created.</summary>
+    Creating,
+    /// <summary>Online: the room is being joined.</summary>
+    Joining,
+    /// <summary>The room could not be entered: the player is on the way back to the front end.</summary>
+    Refused,
+    /// <summary>The local player exists.</summary>
+    Spawned,
+}
+
+/// <summary>
+/// The game world's start: sets the frame rate from the settings; online it creates or joins the room the front end
+/// chose (the service checks a locked room's password) and spawns the networked player, offline it spawns the offline
+/// player; then it hands the player to the camera rig and the HUD router. A refused create or join, and the end of
+/// the connection, send the player back to the front end with the reason for the lobby to show. It also spawns the
+/// chosen motorcycle once per visit.
+/// </summary>
+public sealed class StartGameNewScene : NetworkBehaviour
+{
+    /// <summary>How long the world waits for the client to be free before it gives up, in real seconds.</summary>
+    public const float ServiceWaitSeconds = 10f;
+
+    /// <summary>Logged when the joined room has no password.</summary>
+    public const string JoinedWithoutPassword = "Entrou na sala com sucesso (sem senha).";
+
+    /// <summary>The gameplay camera; enabled after the spawn.</summary>
+    public Camera? Camera;
+
+    /// <summary>The HUD root; activated after the spawn.</summary>
+    public SceneObject? UV;
+
+    /// <summary>The HUD router: it receives the spawned player.</summary>
+    public IPlayerSpawnListener? Intermediary;
+
+    /// <summary>Not read.</summary>
+    public string[] OnBikes = [];
+
+    /// <summary>One vehicle template per garage index, in the garage's order.</summary>
+    public string[] OffBikes = [];
+
+    /// <summary>The camera rig: gets the local player's first-person parent and follow point, then is enabled.</summary>
+    public IPlayerCameraRig? CameraController;
+
+    /// <summary>Not read.</summary>
+    public SceneObject? Map;
+
+    /// <summary>The spawned local player.</summary>
+    public SceneObject? Player;
+
+    /// <summary>The networked player template (instantiated by name on every device).</summary>
+    public string On = "";
+
+    /// <summary>The offline player template.</summary>
+    public string OFF = "";
+
+    /// <summary>Where the local player spawns.</summary>
+    public Transform? LocalPlayer;
+
+    /// <summary>The garage spots where a spawned vehicle is placed.</summary>
+    public Transform[] LocalBike = [];
+
+    /// <summary>The index into <see cref="LocalBike"/> of the current garage spot.</summary>
+    public int Length;
+
+    /// <summary>The typed password sent with a join.</summary>
+    public string? roomPasswordInput;
+
+    /// <summary>The room to create or join.</summary>
+    public string? roomNameInputField;
+
+    /// <summary>The nickname from the stored settings.</summary>
+    public string? NickName;
+
+    /// <summary>The password of a room to create.</summary>
+    public string? roomPassword;
+
+    /// <summary>The room to create carries a password.</summary>
+    public bool Senha;
+
+    /// <summary>The player store (found at creation, found again when lost).</summary>
+    public SavePlayerPref? SavePlayerPrefs;
+
+    /// <summary>The frame rate read from the settings.</summary>
+    public int targetFrameRate;
+
+    /// <summary>A vehicle has been spawned during this visit of the world.</summary>
+    public bool Bike;
+
+    /// <summary>Where the bootstrap stands.</summary>
+    public BootstrapState State { get; private set; }
+
+    /// <summary>The vehicle spawned by <see cref="SoltarBike"/>, or null.</summary>
+    public SceneObject? SpawnedBike { get; private set; }
+
+    /// <summary>Raised once the local player exists and has been handed to the rig and the router.</summary>
+    public event Action<Play?>? LocalPlayerSpawned;
+
+    /// <inheritdoc />
+    protected override void OnCreate()
+    {
+        SavePlayerPrefs = Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true);
+        int rate = FrontEndKeys.SelectedButtonFPSFallback;
+        if (Engine.Store.HasKey(FrontEndKeys.SelectedButtonFPS))
+        {
+            string text = Engine.Store.GetString(FrontEndKeys.SelectedButtonFPS);
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out rate) || rate is < 1 or > 1000)
+            {
+                Log.Warning($"The stored frame rate \"{text}\" is not a usable whole number; the frame rate stays as it was.");
+                return;
+            }
+            targetFrameRate = rate;
+        }
+        Time.TargetFrameRate = rate;
+    }
+
+    /// <inheritdoc />
+    protected override void OnFirstFrame()
+    {
+        if (Network is { IsConnected: true }) StartRoutine(OnlineStart());
+        else OfflineStart();
+    }
+
+    private IEnumerator<object?> OnlineStart()
+    {
+        // The front end's password check may still be leaving its room: create and join need a free client.
+        State = BootstrapState.WaitingForService;
+        float deadline = Time.RealNow + ServiceWaitSeconds;
+        while (Network is { IsConnected: true, IsConnectedAndReady: false } && Time.RealNow < deadline) yield return null;
+        if (Network is not { IsConnected: true }) yield break; // the connection ended: the disconnect callback goes back
+        if (!Network.IsConnectedAndReady)
+        {
+            Log.Warning("The room service did not become ready for a room in time.");
+            Network.Disconnect();
+            ReturnToLobby(LobbyMessages.For(NetworkError.None));
+            yield break;
+        }
+        SavePlayerPrefs ??= Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true);
+        if (SavePlayerPrefs is null)
+        {
+            Log.Error("The game world started online without the player store; it does not know which room to enter.");
+            ReturnToLobby(LobbyMessages.For(NetworkError.None));
+            yield break;
+        }
+        roomPasswordInput = SavePlayerPrefs.Password;
+        roomNameInputField = SavePlayerPrefs.ClickNameSalaEnter;
+        roomPassword = SavePlayerPrefs.Password;
+        Senha = SavePlayerPrefs.Senha;
+        NickName = Engine.Store.GetString(OnlineKeys.NickName);
+        if (SavePlayerPrefs.Creat) CreateRoom();
+        else OnRoomButtonClicked(SavePlayerPrefs.ClickNameSalaEnter ?? "");
+    }
+
+    private void OfflineStart()
+    {
+        if (!Engine.HasTemplate(OFF))
+        {
+            Log.Error($"The offline player template {OFF} is not registered; nobody spawns.");
+            return;
+        }
+        Player = Engine.Instantiate(OFF, LocalPlayer?.Position ?? Vector3.Zero, LocalPlayer?.Rotation ?? Quaternion.Identity);
+        Spawned();
+    }
+
+    /// <summary>Creates the room described by the fields; a blank name creates nothing and goes back to the lobby.</summary>
+    public void CreateRoom()
+    {
+        if (Network is null) return;
+        Network.NickName = NickName ?? "";
+        Engine.Store.SetString(OnlineKeys.NickName, NickName ?? "");
+        if (string.IsNullOrWhiteSpace(roomNameInputField))
+        {
+            // The lobby always names a room; a blank one would leave the player in a world with nobody in it.
+            ReturnToLobby(LobbyMessages.For(NetworkError.InvalidOptions));
+            return;
+        }
+        roomPasswordInput = roomPassword;
+        int players = SavePlayerPrefs?.Players ?? 0;
+        var options = RoomConventions.Options(players, Senha ? roomPassword : null);
+        if (options.Password is not null)
+        {
+            // The password stays with the service; the room only carries the fact that it has one.
+            options = options with
+            {
+                CustomProperties = new Dictionary<string, object> { [RoomConventions.Password] = true },
+                LobbyProperties = [RoomConventions.Password],
+            };
+        }
+        State = BootstrapState.Creating;
+        Network.CreateRoom(roomNameInputField, options);
+    }
+
+    /// <summary>Asks the service to join the room of that name with the typed password.</summary>
+    public void OnRoomButtonClicked(string roomName)
+    {
+        if (Network is null) return;
+        State = BootstrapState.Joining;
+        Network.JoinRoom(roomName, roomPasswordInput);
+    }
+
+    /// <inheritdoc />
+    public override void OnJoinedRoom()
+    {
+        if (State is not (BootstrapState.Creating or BootstrapState.Joining)) return;
+        var room = Network!.CurrentRoom;
+        if (room is null || !room.CustomProperties.ContainsKey(RoomConventions.Password)) Log.Info(JoinedWithoutPassword);
+        if (!Engine.HasTemplate(On))
+        {
+            Log.Error($"The networked player template {On} is not registered; leaving the room.");
+            Network.LeaveRoom();
+            ReturnToLobby(LobbyMessages.For(NetworkError.None));
+            return;
+        }
+        var rotation = LocalPlayer?.Rotation ?? Quaternion.Identity;
+        var position = (LocalPlayer?.Position ?? Vector3.Zero) + SpawnOffset(Network.Client.LocalActor, rotation);
+        Player = Network.Instantiate(On, position, rotation);
+        Spawned();
+    }
+
+    /// <summary>
+    /// Where an actor stands relative to the spawn point: the first at the point, the others on rings around it, so
+    /// that players entering one room do not stand inside each other.
+    /// </summary>
+    public static Vector3 SpawnOffset(int actor, Quaternion rotation)
+    {
+        int index = actor - 1;
+        if (index <= 0) return Vector3.Zero;
+        int ring = Math.Min(1 + (index - 1) / 8, 3);
+        float degrees = (index - 1) % 8 * 45f + (ring - 1) * 22.5f;
+        float radians = degrees * MathF.PI / 180f;
+        var local = new Vector3(MathF.Sin(radians), 0f, MathF.Cos(radians)) * (1.4f * ring);
+        return Vector3.Transform(local, rotation);
+    }
+
+    /// <inheritdoc />
+    public override void OnCreateRoomFailed(NetworkError code, string message)
+    {
+        if (State == BootstrapState.Creating) Refused(code);
+    }
+
+    /// <inheritdoc />
+    public override void OnJoinRoomFailed(NetworkError code, string message)
+    {
+        if (State == BootstrapState.Joining) Refused(code);
+    }
+
+    /// <inheritdoc />
+    public override void OnDisconnected(DisconnectCause cause) => Engine.Scenes.Load(SceneIndices.FrontEnd);
+
+    private void Refused(NetworkError code)
+    {
+        string text = LobbyMessages.For(code);
+        Log.Info(text);
+        ReturnToLobby(text);
+    }
+
+    /// <summary>Back to the front end, still connected, with a notice for the lobby to show.</summary>
+    private void ReturnToLobby(string notice)
+    {
+        State = BootstrapState.Refused;
+        var service = Engine.GetService<LobbyNotice>();
+        if (service is null) Engine.SetService(service = new LobbyNotice());
+        service.Message = notice;
+        Engine.Scenes.Load(SceneIndices.FrontEnd);
+    }
+
+    private void Spawned()
+    {
+        State = BootstrapState.Spawned;
+        UV?.SetActive(true);
+        if (Camera is not null) Camera.Enabled = true;
+        SetComponentes();
+    }
+
+    /// <summary>Hands the spawned player to the camera rig and then to the HUD router.</summary>
+    public void SetComponentes()
+    {
+        if (Player is not { IsAlive: true } player) return;
+        var play = player.GetComponent<Play>();
+        if (play is null) Log.Warning($"{player.Name} has no {nameof(Online.Play)} component; the HUD router gets nothing to wire.");
+        if (CameraController is not null)
+        {
+            // Only the local player's own objects: a remote player's copy may carry the same tags.
+            CameraController.ParentCamera = PlayerLookups.FindTagged(player.Transform, Tags.Parent);
+            CameraController.FollowTarget = PlayerLookups.FindTagged(player.Transform, Tags.Target);
+            CameraController.Enabled = true;
+        }
+        if (play is not null) Intermediary?.OnLocalPlayerSpawned(play);
+        LocalPlayerSpawned?.Invoke(play);
+    }
+
+    /// <summary>Spawns the vehicle chosen in the garage once per visit (networked online) at the current garage spot.</summary>
+    public void SoltarBike()
+    {
+        if (!Bike)
+        {
+            int k = Engine.Store.GetInt(FrontEndKeys.SelectVehicles);
+            if (k < 0 || k >= OffBikes.Length || !Engine.HasTemplate(OffBikes[k]))
+            {
+                Log.Warning($"No vehicle template for the garage index {k}; nothing spawns.");
+                return;
+            }
+            var spot = Length >= 0 && Length < LocalBike.Length ? LocalBike[Length] : null;
+            if (spot is null) Log.Warning($"Garage spot {Length} does not exist; the vehicle spawns at the player's spawn point.");
+            spot ??= LocalPlayer;
+            var position = spot?.Position ?? Vector3.Zero;
+            var rotation = spot?.Rotation ?? Quaternion.Identity;
+            SpawnedBike = Network is { InRoom: true } net
+                ? net.Instantiate(OffBikes[k], position, rotation)
+                : Engine.Instantiate(OffBikes[k], position, rotation);
+        }
+        Bike = true;
+    }
+
+    /// <inheritdoc />
+    protected override void OnAfterFrame()
+    {
+        if (SavePlayerPrefs is not { IsAlive: true }) SavePlayerPrefs = Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true);
+    }
+}

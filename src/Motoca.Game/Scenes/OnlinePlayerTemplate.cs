@@ -1,0 +1,63 @@
+using System.Numerics;
+using Motoca.Game.Online;
+using Motoca.Platform.Animation;
+using Motoca.Platform.Audio;
+using Motoca.Platform.Network;
+using Motoca.Platform.Scene;
+
+namespace Motoca.Game.Scenes;
+
+/// <summary>
+/// The networked player template: the offline player's body with a network view, the streams that carry its pose
+/// and animator parameters from its owner, an audio listener, a name tag over the head and <see cref="Play"/>, which
+/// makes the owner's copy the local player and every other copy a puppet when the copy starts.
+/// </summary>
+public static class OnlinePlayerTemplate
+{
+    /// <summary>The template's name (the service instantiates it by this name on every device).</summary>
+    public const string Name = "PlayerON";
+
+    /// <summary>Height of the name tag above the feet, metres.</summary>
+    public const float NameTagHeight = 2.1f;
+
+    /// <summary>Registers the template on an engine.</summary>
+    public static void Register(Engine engine) => engine.RegisterTemplate(Name, Build);
+
+    /// <summary>Builds the networked player with its controls switched off (the split switches them on for the owner).</summary>
+    public static SceneObject Build(Engine engine)
+    {
+        var body = PlayerTemplate.BuildBody(engine, Name);
+        var root = body.Player;
+        var view = root.AddComponent<NetworkView>();
+        root.AddComponent<TransformStream>();
+        // After the pose: a block refused by the animator's layout check then leaves nothing unread before it.
+        root.AddComponent<AnimatorStream>().Sync = body.Rig.Sync;
+
+        var ears = engine.CreateObject("Listener", new Vector3(0f, PlayerTemplate.CameraTargetHeight, 0f), root.Transform);
+        var listener = ears.AddComponent<AudioListener>();
+        var tag = CamName.Create(engine, root.Transform, new Vector3(0f, NameTagHeight, 0f));
+
+        var play = AttachPlay(body, view);
+        play.Listener = listener;
+        play.CamName = tag;
+        return root;
+    }
+
+    /// <summary>Puts <see cref="Play"/> on a player body with the references the split and the HUD router read.</summary>
+    public static Play AttachPlay(PlayerBody body, NetworkView? view)
+    {
+        var play = body.Player.AddComponent<Play>();
+        play.Player = body.Player;
+        play.Hips = body.Rig.Skeleton.Hips;
+        play.NetView = view;
+        play.ThirdPersonController = body.ThirdPersonController;
+        play.characterCollider = body.CharacterCollider;
+        play.CharacterInputs = body.CharacterInputs;
+        play.PlayerInput = body.PlayerInput;
+        play.SkinnedMeshes.AddRange(body.Rig.Skeleton.Renderers);
+        var skeleton = new List<SceneObject>(HumanBones.Count);
+        for (int i = 0; i < HumanBones.Count; i++) skeleton.Add(body.Rig.Skeleton.Bone(i).SceneObject);
+        play.EsqueloPlayer = skeleton.ToArray();
+        return play;
+    }
+}

@@ -1,0 +1,409 @@
+using System.Numerics;
+using Motoca.Platform.Network.Protocol;
+using Motoca.Platform.Scene;
+
+namespace Motoca.Platform.Network;
+
+/// <summary>Where and how the game connects.</summary>
+public sealed record NetworkSettings
+{
+    /// <summary>The service's host name or address.</summary>
+    public string Host { get; init; } = "127.0.0.1";
+
+    /// <summary>The service's UDP port.</summary>
+    public int Port { get; init; } = 47700;
+
+    /// <summary>The application id the service expects.</summary>
+    public string AppId { get; init; } = "motoca";
+
+    /// <summary>State-stream sends per second.</summary>
+    public int SendRate { get; init; } = 20;
+}
+
+/// <summary>
+/// The network layer in the engine loop: in the network phase it dispatches what arrived (room events to the
+/// enabled <see cref="NetworkBehaviour"/>s, remote calls to the views' components, streams to the streamed
+/// components), and in the output phase it writes the owned views' streams at the send rate. It also
+/// instantiates networked objects by template name. Without a room everything works locally (offline): views
+/// are this device's own and calls to all run at once.
+/// </summary>
+public sealed class NetworkSystem : EngineSystem, INetworkEvents
+{
+    private const int OfflineActor = 21_000;
+    private readonly Dictionary<int, NetworkView> _views = new();
+    private readonly Dictionary<int, SceneObject> _instances = new();
+    private readonly List<NetworkBehaviour> _targets = new();
+    private readonly List<NetworkBehaviour> _dispatch = new();
+    private readonly List<NetworkView> _viewList = new();
+    private readonly List<NetworkView> _templateViews = new();
+    private readonly HashSet<int> _reportedUnknown = new();
+    private readonly StateStream _stream = new();
+    private int _nextViewNumber;
+    private double _sendAccumulator;
+    private NetworkClient? _client;
+
+    /// <summary>Makes the system with these settings.</summary>
+    public NetworkSystem(NetworkSettings? settings = null) => Settings = settings ?? new NetworkSettings();
+
+    /// <summary>Where and how to connect.</summary>
+    public NetworkSettings Settings { get; set; }
+
+    /// <summary>The protocol client.</summary>
+    public NetworkClient Client => _client ??= new NetworkClient(Engine.Log);
+
+    /// <summary>Connected to the service (the test every online branch of the game takes).</summary>
+    public bool IsConnected => _client?.IsConnected ?? false;
+
+    /// <summary>Connected and ready for matchmaking (not in a room, not joining).</summary>
+    public bool IsConnectedAndReady => _client is { State: ClientState.Connected or ClientState.InLobby };
+
+    /// <summary>In a room.</summary>
+    public bool InRoom => _client?.InRoom ?? false;
+
+    /// <summary>In the lobby.</summary>
+    public bool InLobby => _client?.InLobby ?? false;
+
+    /// <summary>The current room, or null.</summary>
+    public NetRoom? CurrentRoom => _client?.CurrentRoom;
+
+    /// <summary>The local player in the room, or null.</summary>
+    public NetPlayer? LocalPlayer => _client?.LocalPlayer;
+
+    /// <summary>True when this client is the room's master client.</summary>
+    public bool IsMasterClient => _client?.IsMasterClient ?? false;
+
+    /// <summary>The nickname sent to the service.</summary>
+    public string NickName { get => Client.NickName; set => Client.NickName = value; }
+
+    /// <summary>While false, received messages wait (for example during a scene change).</summary>
+    public bool IsMessageQueueRunning { get; set; } = true;
+
+    /// <summary>The sender of the remote call being run now, or 0.</summary>
+    public int CurrentCallSender { get; private set; }
+
+    /// <inheritdoc />
+    public override int Order => 0;
+
+    // ---- Operations -------------------------------------------------------------------------------------------
+
+    /// <summary>Connects with <see cref="Settings"/>.</summary>
+    public bool ConnectUsingSettings() => Client.Connect(Settings.Host, Settings.Port, Settings.AppId);
+
+    /// <summary>Connects to a service.</summary>
+    public bool Connect(string host, int port, string? appId = null) => Client.Connect(host, port, appId ?? Settings.AppId);
+
+    /// <summary>Disconnects.</summary>
+    public void Disconnect() => _client?.Disconnect();
+
+    /// <summary>Joins the lobby.</summary>
+    public void JoinLobby() => Client.JoinLobby();
+
+    /// <summary>Creates a room and joins it.</summary>
+    public void CreateRoom(string name, RoomOptions? options = null) => Client.CreateRoom(name, options);
+
+    /// <summary>Joins a room by name (with the password of a locked room).</summary>
+    public void JoinRoom(string name, string? password = null) => Client.JoinRoom(name, password);
+
+    /// <summary>Joins a room by name or creates it.</summary>
+    public void JoinOrCreateRoom(string name, RoomOptions? options = null) => Client.JoinOrCreateRoom(name, options);
+
+    /// <summary>Leaves the room.</summary>
+    public void LeaveRoom() => _client?.LeaveRoom();
+
+    /// <summary>The view with that id, or null.</summary>
+    public NetworkView? FindView(int viewId) => _views.TryGetValue(viewId, out var v) && v.IsAlive ? v : null;
+
+    /// <summary>
+    /// Instantiates a template on every device in the room (here at once, with its views owned by this device), or
+    /// only here when not in a room. The views get their ids before any creation callback runs.
+    /// </summary>
+    public SceneObject Instantiate(string template, Vector3 position, Quaternion rotation)
+    {
+        SceneObject obj;
+        int[] ids;
+        using (Engine.BeginConstruction())
+        {
+            obj = Engine.Instantiate(template, position, rotation);
+            CollectViews(obj);
+            int actor = InRoom ? Client.LocalActor : OfflineActor;
+            ids = new int[_templateViews.Count];
+            for (int i = 0; i < ids.Length; i++)
+            {
+                if (++_nextViewNumber >= Wire.ViewBlock) _nextViewNumber = 1;
+                ids[i] = actor * Wire.ViewBlock + _nextViewNumber;
+            }
+            AssignViews(ids);
+        }
+        if (ids.Length > 0)
+        {
+            _instances[ids[0]] = obj;
+            if (InRoom) Client.SendInstantiate(template, position, rotation, ids);
+        }
+        else if (InRoom)
+        {
+            Engine.Log.Warning($"Template {template} has no network view; it was created here only.");
+        }
+        return obj;
+    }
+
+    private void CollectViews(SceneObject obj)
+    {
+        _templateViews.Clear();
+        Collect(obj);
+
+        void Collect(SceneObject o)
+        {
+            foreach (var c in o.Components)
+                if (c is NetworkView v) _templateViews.Add(v);
+            foreach (var child in o.Transform.Children) Collect(child.SceneObject);
+        }
+    }
+
+    private void AssignViews(int[] ids)
+    {
+        int n = Math.Min(ids.Length, _templateViews.Count);
+        for (int i = 0; i < n; i++)
+        {
+            _templateViews[i].InstanceId = ids[0];
+            _templateViews[i].ViewId = ids[i];
+        }
+    }
+
+    // ---- Registration -----------------------------------------------------------------------------------------
+
+    internal void RegisterView(NetworkView view)
+    {
+        if (view.ViewId == 0) return;
+        if (_views.TryGetValue(view.ViewId, out var other) && other != view && other.IsAlive)
+        {
+            Engine.Log.Error($"View id {view.ViewId} is already used by {other}; {view} keeps no id here.");
+            return;
+        }
+        _views[view.ViewId] = view;
+    }
+
+    internal void UnregisterView(NetworkView view)
+    {
+        if (view.ViewId != 0 && _views.TryGetValue(view.ViewId, out var v) && v == view) _views.Remove(view.ViewId);
+    }
+
+    internal void AddCallbackTarget(NetworkBehaviour b) => _targets.Add(b);
+
+    internal void RemoveCallbackTarget(NetworkBehaviour b) => _targets.Remove(b);
+
+    private void Each(string callback, Action<NetworkBehaviour> call)
+    {
+        _dispatch.Clear();
+        _dispatch.AddRange(_targets);
+        foreach (var b in _dispatch)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            try { call(b); }
+            catch (Exception e) { Engine.ReportException(b, callback, e); }
+        }
+    }
+
+    // ---- The loop -----------------------------------------------------------------------------------------------
+
+    /// <inheritdoc />
+    public override void Network()
+    {
+        if (_client is null || !IsMessageQueueRunning) return;
+        _client.Poll(this);
+    }
+
+    /// <inheritdoc />
+    public override void Output()
+    {
+        if (_client is null || !_client.InRoom) return;
+        _sendAccumulator += Engine.Time.UnscaledDeltaTime;
+        double interval = 1.0 / Math.Max(1, Settings.SendRate);
+        if (_sendAccumulator >= interval)
+        {
+            // A long frame sends once, not a burst.
+            _sendAccumulator = _sendAccumulator >= 2 * interval ? 0 : _sendAccumulator - interval;
+            SendStreams();
+        }
+        _client.Flush();
+    }
+
+    private void SendStreams()
+    {
+        _viewList.Clear();
+        foreach (var v in _views.Values) _viewList.Add(v);
+        double now = Engine.Time.UnscaledTimeSinceStart;
+        for (int i = 0; i < _viewList.Count; i++)
+        {
+            var view = _viewList[i];
+            if (!view.IsAlive || !view.SceneObject.ActiveInHierarchy || !view.IsMine) continue;
+            var streamed = view.Streamed;
+            if (streamed.Count == 0) continue;
+            _stream.BeginWrite(now);
+            for (int k = 0; k < streamed.Count; k++)
+            {
+                try { streamed[k].OnStreamState(_stream); }
+                catch (Exception e) { Engine.Log.Error($"{streamed[k]}.OnStreamState threw {e.GetType().Name}: {e.Message}"); }
+            }
+            var bytes = _stream.Writer.Span;
+            if (bytes.Length > Wire.MaxStreamPayload)
+            {
+                if (_reportedUnknown.Add(-view.ViewId))
+                    Engine.Log.Error($"The stream of view {view.ViewId} is {bytes.Length} bytes, over the limit of {Wire.MaxStreamPayload}; not sent.");
+                continue;
+            }
+            Client.SendStream(view.ViewId, bytes);
+        }
+    }
+
+    /// <summary>A room service this game hosts in-process; stopped with the engine.</summary>
+    public IDisposable? OwnedService { get; set; }
+
+    /// <inheritdoc />
+    public override void Shutdown()
+    {
+        _client?.Dispose();
+        OwnedService?.Dispose();
+        OwnedService = null;
+    }
+
+    // ---- Events from the client ---------------------------------------------------------------------------------
+
+    void INetworkEvents.OnConnected() => Each(nameof(NetworkBehaviour.OnConnectedToMaster), static b => b.OnConnectedToMaster());
+
+    void INetworkEvents.OnDisconnected(DisconnectCause cause)
+    {
+        DestroyInstances();
+        Each(nameof(NetworkBehaviour.OnDisconnected), b => b.OnDisconnected(cause));
+    }
+
+    void INetworkEvents.OnJoinedLobby() => Each(nameof(NetworkBehaviour.OnJoinedLobby), static b => b.OnJoinedLobby());
+
+    void INetworkEvents.OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => Each(nameof(NetworkBehaviour.OnRoomListUpdate), b => b.OnRoomListUpdate(rooms));
+
+    void INetworkEvents.OnCreatedRoom() => Each(nameof(NetworkBehaviour.OnCreatedRoom), static b => b.OnCreatedRoom());
+
+    void INetworkEvents.OnCreateRoomFailed(NetworkError code, string message) => Each(nameof(NetworkBehaviour.OnCreateRoomFailed), b => b.OnCreateRoomFailed(code, message));
+
+    void INetworkEvents.OnJoinedRoom()
+    {
+        _reportedUnknown.Clear();
+        _nextViewNumber = 0;
+        Each(nameof(NetworkBehaviour.OnJoinedRoom), static b => b.OnJoinedRoom());
+    }
+
+    void INetworkEvents.OnJoinRoomFailed(NetworkError code, string message) => Each(nameof(NetworkBehaviour.OnJoinRoomFailed), b => b.OnJoinRoomFailed(code, message));
+
+    void INetworkEvents.OnLeftRoom()
+    {
+        DestroyInstances();
+        Each(nameof(NetworkBehaviour.OnLeftRoom), static b => b.OnLeftRoom());
+    }
+
+    void INetworkEvents.OnPlayerEntered(NetPlayer player) => Each(nameof(NetworkBehaviour.OnPlayerEnteredRoom), b => b.OnPlayerEnteredRoom(player));
+
+    void INetworkEvents.OnPlayerLeft(NetPlayer player) => Each(nameof(NetworkBehaviour.OnPlayerLeftRoom), b => b.OnPlayerLeftRoom(player));
+
+    void INetworkEvents.OnMasterChanged(NetPlayer player) => Each(nameof(NetworkBehaviour.OnMasterClientSwitched), b => b.OnMasterClientSwitched(player));
+
+    void INetworkEvents.OnInstantiate(int creator, string template, Vector3 position, Quaternion rotation, int[] viewIds)
+    {
+        if (!Engine.HasTemplate(template))
+        {
+            Engine.Log.Warning($"Networked object from actor {creator} uses unknown template {template}; skipped.");
+            return;
+        }
+        SceneObject obj;
+        using (Engine.BeginConstruction())
+        {
+            obj = Engine.Instantiate(template, position, rotation);
+            CollectViews(obj);
+            if (_templateViews.Count != viewIds.Length)
+                Engine.Log.Warning($"Template {template} has {_templateViews.Count} network views here but {viewIds.Length} on actor {creator}'s device.");
+            AssignViews(viewIds);
+        }
+        _instances[viewIds[0]] = obj;
+    }
+
+    void INetworkEvents.OnDestroyInstance(int instanceId)
+    {
+        if (!_instances.Remove(instanceId, out var obj) || !obj.IsAlive) return;
+        DestroyInstance(obj, instanceId);
+    }
+
+    private void DestroyInstance(SceneObject obj, int instanceId)
+    {
+        // Another player's object parented under this one (a rider on a bike) is let go first, never destroyed.
+        DetachForeign(obj.Transform, instanceId);
+        Engine.Destroy(obj);
+
+        void DetachForeign(Transform t, int id)
+        {
+            for (int i = t.ChildCount - 1; i >= 0; i--)
+            {
+                var child = t.GetChild(i);
+                var v = child.SceneObject.GetComponent<NetworkView>();
+                if (v is not null && v.InstanceId != 0 && v.InstanceId != id) child.SetParent(null, keepWorldPose: true);
+                else DetachForeign(child, id);
+            }
+        }
+    }
+
+    private void DestroyInstances()
+    {
+        foreach (var (id, obj) in _instances)
+            if (obj.IsAlive) DestroyInstance(obj, id);
+        _instances.Clear();
+    }
+
+    void INetworkEvents.OnRemoteCall(int sender, int viewId, string method, ReadOnlySpan<byte> arguments)
+    {
+        var view = FindView(viewId);
+        if (view is null)
+        {
+            Engine.Log.Warning($"Remote call {method} from actor {sender} for unknown view {viewId}; skipped.");
+            return;
+        }
+        CurrentCallSender = sender;
+        try { view.ReceiveWire(method, arguments, sender); }
+        finally { CurrentCallSender = 0; }
+    }
+
+    void INetworkEvents.OnStream(int sender, int viewId, byte[] data, int offset, int length)
+    {
+        var view = FindView(viewId);
+        if (view is null)
+        {
+            if (_reportedUnknown.Add(viewId)) Engine.Log.Warning($"State stream from actor {sender} for unknown view {viewId}; skipped.");
+            return;
+        }
+        if (view.OwnerActorNumber != sender || view.IsMine)
+        {
+            if (_reportedUnknown.Add(viewId)) Engine.Log.Warning($"State stream for view {viewId} from actor {sender}, who does not own it; dropped.");
+            return;
+        }
+        if (!_stream.BeginRead(sender, data, offset, length, Engine.Time.UnscaledTimeSinceStart)) return;
+        var streamed = view.Streamed;
+        for (int k = 0; k < streamed.Count && !_stream.Failed; k++)
+        {
+            try { streamed[k].OnStreamState(_stream); }
+            catch (Exception e) { Engine.Log.Error($"{streamed[k]}.OnStreamState threw {e.GetType().Name}: {e.Message}"); }
+        }
+        if ((_stream.Failed || !_stream.AtEnd) && _reportedUnknown.Add(-viewId))
+            Engine.Log.Warning($"State stream for view {viewId} from actor {sender} does not match its components here; dropped.");
+    }
+
+    void INetworkEvents.OnOwnershipChanged(int viewId, int owner, int previousOwner)
+    {
+        var view = FindView(viewId);
+        if (view is null) return;
+        Each(nameof(NetworkBehaviour.OnOwnershipTransferred), b => b.OnOwnershipTransferred(view, previousOwner));
+    }
+
+    void INetworkEvents.OnOwnershipRefused(int viewId, int owner)
+    {
+        var view = FindView(viewId);
+        if (view is null) return;
+        Engine.Log.Info($"Ownership of view {viewId} stays with actor {owner}: another request came first.");
+        Each(nameof(NetworkBehaviour.OnOwnershipTransferFailed), b => b.OnOwnershipTransferFailed(view, owner));
+    }
+}

@@ -1,0 +1,245 @@
+using Motoca.Platform.Network.Protocol;
+using Motoca.Platform.Scene;
+
+namespace Motoca.Platform.Network;
+
+/// <summary>
+/// A networked object's identity: its view id (the same on every device), its owner and the owner/remote test.
+/// Remote calls sent on it run on the components of its object that have a method of that name; state streams
+/// carry the <see cref="IStateStreamed"/> components of its object from the owner to the other copies. Without
+/// a room (offline) the view is this device's own and calls to all run locally.
+/// </summary>
+public sealed class NetworkView : Component
+{
+    private readonly WireWriter _args = new(128);
+    private readonly List<RemoteCallBinding> _explicit = new();
+    private readonly Dictionary<string, List<RemoteCallBinding>> _bindings = new(StringComparer.Ordinal);
+    private readonly List<IStateStreamed> _streamed = new();
+    private readonly List<IStateStreamed> _observedExtra = new();
+    private int _bindingsComponentCount = -1;
+    private int _streamedComponentCount = -1;
+    private int _viewId;
+    private NetworkSystem? _system;
+
+    /// <summary>The view id (0 until assigned). Scene views take ids 1..99999 given by the scene.</summary>
+    public int ViewId
+    {
+        get => _viewId;
+        set
+        {
+            if (value == _viewId) return;
+            _system?.UnregisterView(this);
+            _viewId = value;
+            if (IsAlive) _system?.RegisterView(this);
+        }
+    }
+
+    /// <summary>The id of the networked instance this view belongs to (its first view id; 0 for scene and offline views).</summary>
+    public int InstanceId { get; internal set; }
+
+    /// <summary>The actor number of the player who instantiated it (0 for scene views and offline).</summary>
+    public int CreatorActorNumber => InRoom && _viewId >= Wire.ViewBlock ? _viewId / Wire.ViewBlock : 0;
+
+    /// <summary>The owner's actor number (0 offline).</summary>
+    public int OwnerActorNumber => InRoom && _viewId != 0 ? _system!.Client.OwnerOf(_viewId) : 0;
+
+    /// <summary>The owner, or null offline.</summary>
+    public NetPlayer? Owner => InRoom ? _system!.Client.CurrentRoom!.GetPlayer(OwnerActorNumber) : null;
+
+    /// <summary>True when this device owns the view: always offline, or for a view without an id.</summary>
+    public bool IsMine => !InRoom || _viewId == 0 || OwnerActorNumber == _system!.Client.LocalActor;
+
+    /// <summary>The network system this view reports to, or null when the engine has none.</summary>
+    public NetworkSystem? System => _system;
+
+    private bool InRoom => _system is { InRoom: true };
+
+    /// <inheritdoc />
+    protected override void OnAttached()
+    {
+        _system = Engine.GetSystem<NetworkSystem>();
+        if (_viewId != 0) _system?.RegisterView(this);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDetached() => _system?.UnregisterView(this);
+
+    // ---- Remote calls ---------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Calls a method by name on this object's copies: with <see cref="RpcTarget.All"/> it runs here at once, inside
+    /// this call, and on every other copy through the service.
+    /// </summary>
+    public void Rpc(string method, RpcTarget target, params object?[]? args)
+    {
+        args ??= [null]; // Rpc(name, target, null) means one null argument
+        _args.Reset();
+        if (!RpcCodec.Write(_args, args, out int bad))
+        {
+            Log.Error(bad >= RpcCodec.MaxArguments
+                ? $"Remote call {method} on view {_viewId} has too many arguments; not sent."
+                : $"Remote call {method} on view {_viewId}: argument {bad} of type {args[bad]!.GetType().Name} cannot be sent; not sent.");
+            return;
+        }
+        if (target is RpcTarget.All or RpcTarget.AllBuffered)
+        {
+            int me = InRoom ? _system!.Client.LocalActor : 0;
+            Receive(method, args, me);
+        }
+        if (InRoom && _viewId != 0)
+        {
+            if (_args.Length > Wire.MaxCallArguments)
+            {
+                Log.Error($"Remote call {method} on view {_viewId} carries {_args.Length} bytes, over the limit of {Wire.MaxCallArguments}; not sent.");
+                return;
+            }
+            _system!.Client.SendRemoteCall(_viewId, target, method, _args.Span);
+        }
+    }
+
+    /// <summary>Registers a handler for a call with no arguments.</summary>
+    public void RegisterRpc(string method, Action<RemoteCallInfo> handler) =>
+        AddExplicit(method, Type.EmptyTypes, (_, _, info) => handler(info));
+
+    /// <summary>Registers a handler for a call with one argument.</summary>
+    public void RegisterRpc<T1>(string method, Action<T1, RemoteCallInfo> handler) =>
+        AddExplicit(method, [typeof(T1)], (_, a, info) => handler((T1)a[0]!, info));
+
+    /// <summary>Registers a handler for a call with two arguments.</summary>
+    public void RegisterRpc<T1, T2>(string method, Action<T1, T2, RemoteCallInfo> handler) =>
+        AddExplicit(method, [typeof(T1), typeof(T2)], (_, a, info) => handler((T1)a[0]!, (T2)a[1]!, info));
+
+    /// <summary>Registers a handler for a call with three arguments.</summary>
+    public void RegisterRpc<T1, T2, T3>(string method, Action<T1, T2, T3, RemoteCallInfo> handler) =>
+        AddExplicit(method, [typeof(T1), typeof(T2), typeof(T3)], (_, a, info) => handler((T1)a[0]!, (T2)a[1]!, (T3)a[2]!, info));
+
+    /// <summary>Registers a handler for a call with four arguments.</summary>
+    public void RegisterRpc<T1, T2, T3, T4>(string method, Action<T1, T2, T3, T4, RemoteCallInfo> handler) =>
+        AddExplicit(method, [typeof(T1), typeof(T2), typeof(T3), typeof(T4)], (_, a, info) => handler((T1)a[0]!, (T2)a[1]!, (T3)a[2]!, (T4)a[3]!, info));
+
+    /// <summary>Registers a handler for a call with any argument list (the values arrive checked against the types).</summary>
+    public void RegisterRpc(string method, Type[] types, Action<object?[], RemoteCallInfo> handler)
+    {
+        foreach (var t in types)
+            if (!RpcCodec.IsSupported(t)) throw new ArgumentException($"{t.Name} cannot be a remote-call argument.", nameof(types));
+        AddExplicit(method, types, (_, a, info) => handler(a, info));
+    }
+
+    private void AddExplicit(string method, Type[] types, Action<object?, object?[], RemoteCallInfo> invoke)
+    {
+        foreach (var t in types)
+            if (!RpcCodec.IsSupported(t)) throw new ArgumentException($"{t.Name} cannot be a remote-call argument.");
+        _explicit.Add(new RemoteCallBinding { Method = method, ParameterTypes = types, WantsInfo = true, Invoke = invoke });
+        _bindingsComponentCount = -1;
+    }
+
+    internal void ReceiveWire(string method, ReadOnlySpan<byte> data, int sender)
+    {
+        var args = RpcCodec.Read(data);
+        if (args is null)
+        {
+            Log.Warning($"Remote call {method} on view {_viewId} from actor {sender} has malformed arguments; dropped.");
+            return;
+        }
+        Receive(method, args, sender);
+    }
+
+    private void Receive(string method, object?[] args, int sender)
+    {
+        RefreshBindings();
+        if (!_bindings.TryGetValue(method, out var list))
+        {
+            Log.Warning($"Remote call {method} on view {_viewId} ({Name}) has no receiver; dropped.");
+            return;
+        }
+        var info = new RemoteCallInfo(sender, InRoom ? _system!.Client.CurrentRoom!.GetPlayer(sender) : null, this);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.Target is { IsAlive: false }) continue;
+            if (!RpcCodec.Matches(args, b.ParameterTypes))
+            {
+                Log.Warning($"Remote call {method} on view {_viewId} from actor {sender} has arguments {RpcCodec.Describe(args)} where ({string.Join(", ", b.ParameterTypes.Select(t => t.Name))}) are expected; dropped.");
+                continue;
+            }
+            try { b.Invoke(b.Target, args, info); }
+            catch (Exception e)
+            {
+                Log.Error($"{(b.Target?.ToString() ?? ToString())}.{method} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+    }
+
+    private void RefreshBindings()
+    {
+        var components = SceneObject.Components;
+        if (_bindingsComponentCount == components.Count) return;
+        _bindingsComponentCount = components.Count;
+        _bindings.Clear();
+        foreach (var b in _explicit) Bind(b);
+        foreach (var c in components)
+        {
+            if (!c.IsAlive) continue;
+            var found = RemoteCallTable.For(c.GetType(), out var errors);
+            foreach (var b in found)
+                Bind(new RemoteCallBinding { Method = b.Method, ParameterTypes = b.ParameterTypes, WantsInfo = b.WantsInfo, Invoke = b.Invoke, Target = c });
+            foreach (var e in errors) Log.Error(e);
+        }
+
+        void Bind(RemoteCallBinding b)
+        {
+            if (!_bindings.TryGetValue(b.Method, out var list)) _bindings[b.Method] = list = new List<RemoteCallBinding>(1);
+            list.Add(b);
+        }
+    }
+
+    // ---- Ownership ----------------------------------------------------------------------------------------------
+
+    /// <summary>Asks the service to give this view to a player; every device sees the change in the service's order.</summary>
+    public void TransferOwnership(int actor)
+    {
+        if (InRoom && _viewId != 0) _system!.Client.RequestOwnership(_viewId, actor);
+    }
+
+    /// <summary>Asks the service to give this view to a player.</summary>
+    public void TransferOwnership(NetPlayer player) => TransferOwnership(player.ActorNumber);
+
+    /// <summary>
+    /// Asks for this view for the local player, but only while its owner is still the one seen here: of two
+    /// players asking at once, the first the service receives wins and the other is told it was refused.
+    /// </summary>
+    public void RequestOwnership()
+    {
+        if (InRoom && _viewId != 0) _system!.Client.RequestOwnership(_viewId, _system.Client.LocalActor, OwnerActorNumber);
+    }
+
+    // ---- Streams ------------------------------------------------------------------------------------------------
+
+    /// <summary>Adds a streamed component that is not on this object (for example on a child).</summary>
+    public void Observe(IStateStreamed component)
+    {
+        if (!_observedExtra.Contains(component)) _observedExtra.Add(component);
+        _streamedComponentCount = -1;
+    }
+
+    internal List<IStateStreamed> Streamed
+    {
+        get
+        {
+            var components = SceneObject.Components;
+            if (_streamedComponentCount != components.Count)
+            {
+                _streamedComponentCount = components.Count;
+                _streamed.Clear();
+                foreach (var c in components)
+                    if (c is IStateStreamed s && c.IsAlive) _streamed.Add(s);
+                foreach (var s in _observedExtra)
+                    if (s is not Component { IsAlive: false } && !_streamed.Contains(s)) _streamed.Add(s);
+            }
+            return _streamed;
+        }
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => $"{base.ToString()}#{_viewId}";
+}

@@ -1,0 +1,164 @@
+using System.Linq.Expressions;
+using System.Numerics;
+using System.Reflection;
+using Motoca.Platform.Network.Protocol;
+using Motoca.Platform.Scene;
+
+namespace Motoca.Platform.Network;
+
+/// <summary>Marks a component method as callable by name through its object's network view.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class RemoteCallAttribute : Attribute { }
+
+/// <summary>What a remote-call receiver may know about the call: who sent it, on which view. Add it as a last parameter.</summary>
+public readonly record struct RemoteCallInfo(int SenderActor, NetPlayer? Sender, NetworkView View);
+
+/// <summary>Encodes and decodes remote-call arguments with a type tag per value.</summary>
+public static class RpcCodec
+{
+    private const byte NullTag = 0, IntTag = 1, FloatTag = 2, BoolTag = 3, StringTag = 4, BytesTag = 5, IntArrayTag = 6, Vector3Tag = 7, QuaternionTag = 8;
+
+    /// <summary>Most arguments of one call.</summary>
+    public const int MaxArguments = 16;
+
+    /// <summary>The argument types the wire carries.</summary>
+    public static bool IsSupported(Type t) =>
+        t == typeof(int) || t == typeof(float) || t == typeof(bool) || t == typeof(string) || t == typeof(byte[]) ||
+        t == typeof(int[]) || t == typeof(Vector3) || t == typeof(Quaternion);
+
+    /// <summary>Writes the arguments; false with the offending index when a value has a type the wire does not carry.</summary>
+    public static bool Write(WireWriter w, object?[] args, out int badIndex)
+    {
+        badIndex = -1;
+        if (args.Length > MaxArguments) { badIndex = MaxArguments; return false; }
+        w.Byte((byte)args.Length);
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case null: w.Byte(NullTag); break;
+                case int v: w.Byte(IntTag); w.Int(v); break;
+                case float v: w.Byte(FloatTag); w.Float(v); break;
+                case bool v: w.Byte(BoolTag); w.Bool(v); break;
+                case string v: w.Byte(StringTag); w.String(v); break;
+                case byte[] v: w.Byte(BytesTag); w.Bytes(v); break;
+                case int[] v: w.Byte(IntArrayTag); w.IntArray(v); break;
+                case Vector3 v: w.Byte(Vector3Tag); w.Vector3(v); break;
+                case Quaternion v: w.Byte(QuaternionTag); w.Quaternion(v); break;
+                default: badIndex = i; return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Reads arguments; null when the block is malformed.</summary>
+    public static object?[]? Read(ReadOnlySpan<byte> data)
+    {
+        var r = new WireReader(data);
+        int n = r.Byte();
+        if (r.Failed || n > MaxArguments) return null;
+        var args = n == 0 ? Array.Empty<object?>() : new object?[n];
+        for (int i = 0; i < n && !r.Failed; i++)
+        {
+            args[i] = r.Byte() switch
+            {
+                NullTag => null,
+                IntTag => r.Int(),
+                FloatTag => r.Float(),
+                BoolTag => r.Bool(),
+                StringTag => r.String(),
+                BytesTag => r.BytesSpan(Wire.MaxCallArguments).ToArray(),
+                IntArrayTag => r.IntArray(Wire.MaxCallArguments / 4),
+                Vector3Tag => r.Vector3(),
+                QuaternionTag => r.Quaternion(),
+                _ => Fail(ref r),
+            };
+        }
+        return r.AtEndOk ? args : null;
+
+        static object? Fail(ref WireReader r) { r.Fail(); return null; }
+    }
+
+    /// <summary>True when the values fit the parameter types exactly (null fits any reference type).</summary>
+    public static bool Matches(object?[] args, Type[] types)
+    {
+        if (args.Length != types.Length) return false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (a is null) { if (types[i].IsValueType) return false; }
+            else if (a.GetType() != types[i]) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The type names of the values, for log lines.</summary>
+    public static string Describe(object?[] args) => "(" + string.Join(", ", args.Select(a => a?.GetType().Name ?? "null")) + ")";
+}
+
+/// <summary>One receiver of a named call: its parameter types and a compiled invoker (no reflection per call).</summary>
+internal sealed class RemoteCallBinding
+{
+    public required string Method { get; init; }
+    public required Type[] ParameterTypes { get; init; }
+    public required bool WantsInfo { get; init; }
+    /// <summary>Invokes on the target with the wire arguments (and the call info appended when wanted).</summary>
+    public required Action<object?, object?[], RemoteCallInfo> Invoke { get; init; }
+    /// <summary>The component the call runs on (null for a handler registered on the view).</summary>
+    public Component? Target { get; init; }
+}
+
+/// <summary>Finds the methods marked <see cref="RemoteCallAttribute"/> of a component type once and compiles their invokers.</summary>
+internal static class RemoteCallTable
+{
+    private static readonly Dictionary<Type, (RemoteCallBinding[] bindings, string[] errors)> Cache = new();
+
+    /// <summary>The receivers of a type; methods that cannot be receivers are named in errors.</summary>
+    public static RemoteCallBinding[] For(Type type, out string[] errors)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(type, out var found))
+            {
+                errors = found.errors;
+                return found.bindings;
+            }
+            var list = new List<RemoteCallBinding>();
+            var problems = new List<string>();
+            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.GetCustomAttribute<RemoteCallAttribute>() is null) continue;
+                    if (list.Any(b => b.Method == m.Name)) continue; // an override lower down already counts
+                    var b = Compile(m);
+                    if (b is not null) list.Add(b);
+                    else problems.Add($"{type.Name}.{m.Name} cannot be a remote call: it must return nothing and take only int, float, bool, string, byte[], int[], Vector3 or Quaternion values.");
+                }
+            }
+            var result = list.ToArray();
+            errors = problems.ToArray();
+            Cache[type] = (result, errors);
+            return result;
+        }
+    }
+
+    private static RemoteCallBinding? Compile(MethodInfo m)
+    {
+        var ps = m.GetParameters();
+        bool wantsInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(RemoteCallInfo);
+        var wire = (wantsInfo ? ps[..^1] : ps).Select(p => p.ParameterType).ToArray();
+        if (m.ReturnType != typeof(void) || wire.Any(t => !RpcCodec.IsSupported(t)) || wire.Length > RpcCodec.MaxArguments)
+            return null;
+        var target = Expression.Parameter(typeof(object), "target");
+        var args = Expression.Parameter(typeof(object?[]), "args");
+        var info = Expression.Parameter(typeof(RemoteCallInfo), "info");
+        var callArgs = new List<Expression>();
+        for (int i = 0; i < wire.Length; i++)
+            callArgs.Add(Expression.Convert(Expression.ArrayIndex(args, Expression.Constant(i)), wire[i]));
+        if (wantsInfo) callArgs.Add(info);
+        var call = Expression.Call(Expression.Convert(target, m.DeclaringType!), m, callArgs);
+        var invoke = Expression.Lambda<Action<object?, object?[], RemoteCallInfo>>(call, target, args, info).Compile();
+        return new RemoteCallBinding { Method = m.Name, ParameterTypes = wire, WantsInfo = wantsInfo, Invoke = invoke };
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Motoca.Platform.Input;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+
+namespace Motoca.Platform.UI;
+
+/// <summary>
+/// A pointer of its own that keys or gamepad controls put down on this component's object through the event
+/// system, so that a control pressed from a keyboard behaves exactly as under a finger (down, drag, up, click).
+/// Each instance has a negative pointer id, which no finger (ids from 0) and not the mouse (0) ever uses. Polled in
+/// the input phase, after the event system has handled the real pointers and set the text focus.
+/// </summary>
+public abstract class KeyDrivenPointer : Component
+{
+    private static int s_lastId = KeyPointerIdBase;
+    private PointerEventData? _pointer;
+
+    /// <summary>The first pointer id handed out; later ones count down from it.</summary>
+    public const int KeyPointerIdBase = -1000;
+
+    /// <summary>The pointer this component presses with.</summary>
+    public PointerEventData Pointer => _pointer ??= new PointerEventData(Interlocked.Decrement(ref s_lastId));
+
+    /// <summary>True while this component holds its object down.</summary>
+    public bool IsHeld => _pointer is { IsPressed: true };
+
+    /// <summary>Reads the keys of this frame and presses, moves or releases the pointer.</summary>
+    protected abstract void ReadKeys(InputState input);
+
+    internal void Poll(InputState input)
+    {
+        if (!IsActiveAndEnabled) return;
+        ReadKeys(input);
+    }
+
+    /// <summary>Puts the pointer down on this object at a screen position.</summary>
+    protected void PressAt(Vector2 screen) => Engine.GetSystem<EventSystem>()?.PressPointer(Pointer, SceneObject, screen);
+
+    /// <summary>Moves the held pointer to a screen position (drag events).</summary>
+    protected void MoveTo(Vector2 screen) => Engine.GetSystem<EventSystem>()?.MovePointer(Pointer, screen);
+
+    /// <summary>Lifts the pointer (pointer up and click).</summary>
+    protected void Lift()
+    {
+        if (IsHeld) Engine.GetSystem<EventSystem>()?.ReleasePointer(Pointer);
+    }
+
+    /// <summary>The screen position of a point in this object's rectangle (its local space; the pivot is the origin).</summary>
+    protected Vector2 ScreenPoint(Vector2 local)
+    {
+        var world = Transform.TransformPoint(new Vector3(local, 0f));
+        Canvas? canvas = null;
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } c) canvas = c;
+        var input = Engine.Input;
+        return RectTransformUtility.WorldToScreenPoint(canvas?.EventCamera, world, input.ScreenWidth, input.ScreenHeight);
+    }
+
+    /// <summary>The screen position of the centre of this object's rectangle.</summary>
+    protected Vector2 CentreOnScreen()
+    {
+        var rt = GetComponent<RectTransform>();
+        return ScreenPoint(rt is null ? Vector2.Zero : rt.Rect.Center);
+    }
+
+    /// <inheritdoc />
+    protected sealed override void OnAttached() => KeyPressSystem.Get(Engine).Add(this);
+
+    /// <inheritdoc />
+    protected sealed override void OnDetached() => KeyPressSystem.Get(Engine).Remove(this);
+
+    // A control hidden while its key is held lets go, as a finger lifted off it would; its handlers are switched
+    // off by then, so only the pointer's state is cleared.
+    /// <inheritdoc />
+    protected override void OnDisabled() => Lift();
+}
+
+/// <summary>
+/// Presses its object (a button, a hold button) while a key or a gamepad button is held: a fresh press of any bound
+/// control puts the pointer down at the object's centre, and it is lifted when none of them is held any more, which
+/// clicks the object. Keys are ignored while a text field has the focus, and a key already held when the control
+/// appears (or when the text field lets go of the focus) does not press it until pressed again.
+/// </summary>
+public sealed class KeyPress : KeyDrivenPointer
+{
+    /// <summary>The key.</summary>
+    public Key Key { get; set; }
+
+    /// <summary>A second key that does the same (None: no second key).</summary>
+    public Key AlternateKey { get; set; }
+
+    /// <summary>The gamepad button that does the same, or null.</summary>
+    public GamepadButton? GamepadButton { get; set; }
+
+    /// <summary>The label showing the key's name on the control, if one was made.</summary>
+    public Label? Caption { get; set; }
+
+    /// <inheritdoc />
+    protected override void ReadKeys(InputState input)
+    {
+        bool keys = !input.TextFocus;
+        bool held = (keys && (Held(input, Key) || Held(input, AlternateKey)))
+            || (GamepadButton is { } b && input.GetButton(b));
+        if (!held) { Lift(); return; }
+        if (IsHeld) return;
+        bool fresh = (keys && (Down(input, Key) || Down(input, AlternateKey)))
+            || (GamepadButton is { } pb && input.GetButtonDown(pb));
+        if (fresh) PressAt(CentreOnScreen());
+    }
+
+    private static bool Held(InputState input, Key k) => k != Key.None && input.GetKey(k);
+
+    private static bool Down(InputState input, Key k) => k != Key.None && input.GetKeyDown(k);
+
+    /// <summary>
+    /// Adds key presses to a control and draws "[name]" on it: a small label in a child named "Key", anchored at
+    /// <paramref name="anchor"/> of the control (its bottom centre by default) and nudged by <paramref name="offset"/>.
+    /// </summary>
+    public static KeyPress Add(SceneObject control, Key key, Key alternate = Key.None, GamepadButton? gamepad = null,
+        float fontSize = 22f, Vector2? anchor = null, Vector2? offset = null, Color? color = null)
+    {
+        var kp = control.AddComponent<KeyPress>();
+        kp.Key = key;
+        kp.AlternateKey = alternate;
+        kp.GamepadButton = gamepad;
+        var a = anchor ?? new Vector2(0.5f, 0f);
+        var engine = control.Engine;
+        string text = "[" + KeyName(key) + "]";
+        var rt = UiFactory.CreateRect(engine, "Key", control.Transform, offset ?? new Vector2(0f, fontSize * 0.9f),
+            new Vector2(MathF.Max(60f, text.Length * fontSize * 0.7f), fontSize * 1.3f), a);
+        var label = rt.SceneObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = color ?? new Color(255, 255, 255, 220);
+        label.Bold = true;
+        label.Wrap = false;
+        label.RaycastTarget = false;
+        kp.Caption = label;
+        return kp;
+    }
+
+    /// <summary>The name a key is shown by on the controls (Portuguese where a word is shown).</summary>
+    public static string KeyName(Key key) => key switch
+    {
+        >= Key.A and <= Key.Z => ((char)('A' + (key - Key.A))).ToString(),
+        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
+        >= Key.F1 and <= Key.F12 => "F" + (1 + (key - Key.F1)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Key.Space => "Espaço",
+        Key.Enter => "Enter",
+        Key.Escape => "Esc",
+        Key.Backspace => "Apagar",
+        Key.Tab => "Tab",
+        Key.LeftShift or Key.RightShift => "Shift",
+        Key.LeftControl or Key.RightControl => "Ctrl",
+        Key.LeftAlt or Key.RightAlt => "Alt",
+        Key.Left => "Esquerda",
+        Key.Right => "Direita",
+        Key.Up => "Cima",
+        Key.Down => "Baixo",
+        _ => key.ToString(),
+    };
+}
+
+/// <summary>Polls every key-driven pointer in the input phase, after the event system (so text focus is known).</summary>
+public sealed class KeyPressSystem : EngineSystem
+{
+    private readonly List<KeyDrivenPointer> _drivers = new();
+
+    /// <inheritdoc />
+    public override int Order => -890;
+
+    /// <summary>The engine's key-press system (added on first use).</summary>
+    public static KeyPressSystem Get(Engine engine) => engine.GetSystem<KeyPressSystem>() ?? engine.AddSystem(new KeyPressSystem());
+
+    internal void Add(KeyDrivenPointer d) => _drivers.Add(d);
+
+    internal void Remove(KeyDrivenPointer d) => _drivers.Remove(d);
+
+    /// <inheritdoc />
+    public override void ReadInput()
+    {
+        var input = Engine.Input;
+        // Controls made by a handler this frame wait for the next one.
+        int n = _drivers.Count;
+        for (int i = 0; i < n && i < _drivers.Count; i++)
+        {
+            var d = _drivers[i];
+            try { d.Poll(input); }
+            catch (Exception e) { Engine.Log.Error($"{d}.ReadKeys: {e}"); }
+        }
+    }
+}

@@ -1,0 +1,657 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using LiteNetLib;
+using Motoca.Platform.Diagnostics;
+using Motoca.Platform.Network.Protocol;
+
+namespace Motoca.Server;
+
+/// <summary>
+/// The room service: checks the application id, keeps the lobby and the rooms, relays remote calls and state
+/// streams with the sender's actor number stamped, keeps each room's buffered calls and ownership table, and
+/// applies the leave rule (a leaving player's objects and buffered calls go with them unless another player now
+/// owns the object; objects of others are never destroyed). Runs on its own network threads, so it can be hosted
+/// inside the game as well as by its program. Every message is checked on arrival; refused ones are logged and
+/// counted, never fatal.
+/// </summary>
+public sealed class RoomService : INetEventListener, IDisposable
+{
+    private readonly object _gate = new();
+    private readonly NetManager _manager;
+    private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly List<Session> _sessions = new();
+    private readonly WireWriter _w = new(1024);
+    private readonly Dictionary<string, long> _refusedByReason = new();
+    private long _refused;
+    private long _messages;
+    private long _lastRefusalLogTicks;
+    private int _refusalLinesThisSecond;
+    private bool _started;
+
+    /// <summary>Fragments per message the transport accepts: room for <see cref="Wire.MaxMessage"/> at the smallest MTU.</summary>
+    internal const ushort MaxFragments = (Wire.MaxMessage / 500) + 8;
+
+    /// <summary>Makes a service with these options; <see cref="Start"/> opens the socket.</summary>
+    public RoomService(ServiceOptions options, Log? log = null)
+    {
+        Options = options;
+        Log = log ?? new Log();
+        if (options.LogFile is not null) Log.OpenFile(options.LogFile);
+        Motoca.Platform.Network.TransportLog.UseLog(Log);
+        _manager = new NetManager(this)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            DisconnectTimeout = options.DisconnectTimeoutMs,
+            IPv6Enabled = false,
+            // Enough for the largest call; a peer cannot make the transport reassemble anything much bigger.
+            MaxFragmentsCount = MaxFragments,
+        };
+    }
+
+    /// <summary>The options.</summary>
+    public ServiceOptions Options { get; }
+
+    /// <summary>The service log.</summary>
+    public Log Log { get; }
+
+    /// <summary>The bound UDP port (after <see cref="Start"/>).</summary>
+    public int Port => _manager.LocalPort;
+
+    /// <summary>Messages refused since start.</summary>
+    public long RefusedMessages { get { lock (_gate) return _refused; } }
+
+    /// <summary>Messages handled (accepted or refused) since start.</summary>
+    public long HandledMessages { get { lock (_gate) return _messages; } }
+
+    /// <summary>Refusals per reason since start.</summary>
+    public IReadOnlyDictionary<string, long> RefusedByReason { get { lock (_gate) return new Dictionary<string, long>(_refusedByReason); } }
+
+    /// <summary>Rooms open now.</summary>
+    public int RoomCount { get { lock (_gate) return _rooms.Count; } }
+
+    /// <summary>Clients connected now.</summary>
+    public int ClientCount { get { lock (_gate) return _sessions.Count; } }
+
+    /// <summary>A snapshot of one room for diagnostics: members, objects and buffered calls (null when it does not exist).</summary>
+    public RoomSnapshot? GetRoom(string name)
+    {
+        lock (_gate)
+        {
+            if (!_rooms.TryGetValue(name, out var r)) return null;
+            return new RoomSnapshot(r.Name, r.Members.Select(m => (m.Actor, m.Nickname)).ToArray(), r.Master,
+                r.Objects.Values.Select(o => o.Template).ToArray(), r.BufferedCalls, r.BufferedBytes);
+        }
+    }
+
+    /// <summary>
+    /// Starts a service on loopback for the game to host in-process, or returns null when the port is taken, which
+    /// means a service already runs on this machine (another game window or a dedicated one) and can be joined.
+    /// </summary>
+    public static RoomService? TryHostOnLoopback(int port, string appId, Log log)
+    {
+        var service = new RoomService(new ServiceOptions { Port = port, BindAddress = IPAddress.Loopback, AppId = appId }, log);
+        try
+        {
+            service.Start();
+            return service;
+        }
+        catch (SocketException)
+        {
+            service.Dispose();
+            log.Info($"A room service already runs on port {port} of this machine; joining it.");
+            return null;
+        }
+    }
+
+    /// <summary>Opens the socket and starts serving; throws when the port cannot be bound.</summary>
+    public void Start()
+    {
+        if (_started) return;
+        if (!_manager.Start(Options.BindAddress, IPAddress.IPv6Any, Options.Port))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        _started = true;
+        Log.Info($"Room service listening on {Options.BindAddress}:{Port} (application id {Options.AppId}, at most {Options.MaxRooms} rooms).");
+    }
+
+    /// <summary>Disconnects everyone and closes the socket.</summary>
+    public void Stop()
+    {
+        if (!_started) return;
+        _started = false;
+        _manager.Stop(true);
+        lock (_gate)
+        {
+            _rooms.Clear();
+            _sessions.Clear();
+        }
+        Log.Info("Room service stopped.");
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => Stop();
+
+    // ---- Connections ------------------------------------------------------------------------------------------
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        lock (_gate)
+        {
+            _messages++;
+            var error = RoomCodec.ReadConnect(request.Data.GetRemainingBytesSpan(), out string appId, out string nickname);
+            if (error == NetworkError.None && appId != Options.AppId) error = NetworkError.WrongAppId;
+            if (error != NetworkError.None)
+            {
+                CountRefusal($"connect: {error}", $"Refused connection from {request.RemoteEndPoint}: {error}.");
+                Span<byte> reason = stackalloc byte[1];
+                reason[0] = (byte)error;
+                request.Reject(reason.ToArray());
+                return;
+            }
+            var peer = request.Accept();
+            var s = new Session(peer, nickname);
+            peer.Tag = s;
+            _sessions.Add(s);
+        }
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        Session? s;
+        lock (_gate) s = peer.Tag as Session;
+        if (s is not null) Log.Info($"Connected: {s}.");
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        lock (_gate)
+        {
+            if (peer.Tag is not Session s) return;
+            peer.Tag = null;
+            if (s.Room is not null) LeaveRoom(s, notify: false);
+            _sessions.Remove(s);
+            Log.Info($"Disconnected: {s.Nickname} ({info.Reason}).");
+        }
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        Log.Warning($"Network error with {endPoint}: {socketError}.");
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        lock (_gate) CountRefusal("unconnected", $"Refused unconnected message from {remoteEndPoint}.");
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    // ---- Messages -----------------------------------------------------------------------------------------------
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        var data = reader.GetRemainingBytesSpan();
+        bool flush;
+        lock (_gate)
+        {
+            _messages++;
+            if (peer.Tag is not Session s) return;
+            try
+            {
+                flush = Handle(s, data, method);
+            }
+            catch (Exception e)
+            {
+                // A fault of ours must not take the service down with it; the message is dropped.
+                CountRefusal("internal error", $"Dropped a message from {s} after an internal error: {e}");
+                flush = false;
+            }
+        }
+        if (flush) _manager.TriggerUpdate();
+    }
+
+    private bool Handle(Session s, ReadOnlySpan<byte> data, DeliveryMethod method)
+    {
+        if (data.Length == 0) return Refuse(s, "empty message");
+        if (data.Length > Wire.MaxMessage) return Refuse(s, "oversized message");
+        var kind = (MessageKind)data[0];
+        var r = new WireReader(data[1..]);
+        if (kind != MessageKind.Stream && method != DeliveryMethod.ReliableOrdered) return Refuse(s, "call on an unreliable channel", kind.ToString());
+        switch (kind)
+        {
+            case MessageKind.JoinLobby:
+                if (!r.AtEndOk) return Refuse(s, "bad JoinLobby");
+                s.InLobby = true;
+                _w.Reset().Kind(MessageKind.LobbyJoined);
+                Send(s, _w);
+                SendRoomList(s);
+                return true;
+            case MessageKind.LeaveLobby:
+                if (!r.AtEndOk) return Refuse(s, "bad LeaveLobby");
+                s.InLobby = false;
+                return false;
+            case MessageKind.CreateRoom:
+            case MessageKind.JoinOrCreateRoom:
+            {
+                string name = r.String(Wire.MaxRoomName);
+                var options = RoomCodec.ReadOptions(ref r);
+                if (!r.AtEndOk) return Refuse(s, "bad " + (kind == MessageKind.CreateRoom ? "CreateRoom" : "JoinOrCreateRoom"));
+                if (kind == MessageKind.JoinOrCreateRoom && _rooms.ContainsKey(name)) JoinRoom(s, name, options.Password);
+                else CreateRoom(s, name, options);
+                return true;
+            }
+            case MessageKind.JoinRoom:
+            {
+                string name = r.String(Wire.MaxRoomName);
+                string password = r.String(Wire.MaxPropertyString);
+                if (!r.AtEndOk) return Refuse(s, "bad JoinRoom");
+                JoinRoom(s, name, password);
+                return true;
+            }
+            case MessageKind.LeaveRoom:
+                if (!r.AtEndOk) return Refuse(s, "bad LeaveRoom");
+                if (s.Room is null) return Refuse(s, "LeaveRoom outside a room");
+                LeaveRoom(s, notify: true);
+                return true;
+            case MessageKind.SetNickname:
+            {
+                string nick = r.String(Wire.MaxNickname);
+                if (!r.AtEndOk) return Refuse(s, "bad SetNickname");
+                s.Nickname = nick;
+                if (s.Room is null) return false;
+                _w.Reset().Kind(MessageKind.NicknameChanged);
+                _w.Int(s.Actor);
+                _w.String(nick);
+                SendToRoom(s.Room, _w, s, DeliveryMethod.ReliableOrdered);
+                return true;
+            }
+            case MessageKind.Instantiate: return Instantiate(s, ref r);
+            case MessageKind.RemoteCall: return RemoteCall(s, data, ref r);
+            case MessageKind.Stream: return Stream(s, data, ref r);
+            case MessageKind.TransferOwnership: return Transfer(s, ref r);
+            default:
+                return Refuse(s, "unknown message kind", data[0].ToString());
+        }
+    }
+
+    // ---- Lobby and rooms --------------------------------------------------------------------------------------
+
+    private void SendRoomList(Session s)
+    {
+        WriteRoomList();
+        Send(s, _w);
+    }
+
+    private void WriteRoomList()
+    {
+        _w.Reset().Kind(MessageKind.RoomList);
+        int countAt = _w.Length;
+        _w.Int(0);
+        int n = 0;
+        foreach (var room in _rooms.Values)
+        {
+            if (!room.Options.IsVisible) continue;
+            RoomCodec.WriteRoomInfo(_w, room.ToInfo());
+            n++;
+        }
+        _w.PatchInt(countAt, n);
+    }
+
+    private void BroadcastRoomList()
+    {
+        bool any = false;
+        foreach (var s in _sessions) if (s.InLobby && s.Room is null) { any = true; break; }
+        if (!any) return;
+        WriteRoomList();
+        foreach (var s in _sessions)
+            if (s.InLobby && s.Room is null) Send(s, _w);
+    }
+
+    private void Fail(Session s, MessageKind kind, NetworkError error, string message)
+    {
+        _w.Reset().Kind(kind);
+        _w.Byte((byte)error);
+        _w.String(message);
+        Send(s, _w);
+    }
+
+    private void CreateRoom(Session s, string name, RoomOptions options)
+    {
+        if (s.Room is not null) { Fail(s, MessageKind.CreateFailed, NetworkError.AlreadyInRoom, "Already in a room."); return; }
+        if (string.IsNullOrWhiteSpace(name)) { Fail(s, MessageKind.CreateFailed, NetworkError.InvalidOptions, "A room needs a name."); return; }
+        if (_rooms.ContainsKey(name)) { Fail(s, MessageKind.CreateFailed, NetworkError.NameTaken, $"A room named {name} exists."); return; }
+        if (_rooms.Count >= Options.MaxRooms) { Fail(s, MessageKind.CreateFailed, NetworkError.TooManyRooms, "The service has no room for another room."); return; }
+        var room = new ServerRoom(name, options);
+        _rooms[name] = room;
+        Log.Info($"Room {name} created by {s.Nickname} (at most {room.MaxPlayers} players{(room.IsLocked ? ", locked" : "")}).");
+        _w.Reset().Kind(MessageKind.RoomCreated);
+        _w.String(name);
+        Send(s, _w);
+        Enter(s, room);
+    }
+
+    private void JoinRoom(Session s, string name, string? password)
+    {
+        if (s.Room is not null) { Fail(s, MessageKind.JoinFailed, NetworkError.AlreadyInRoom, "Already in a room."); return; }
+        if (!_rooms.TryGetValue(name, out var room)) { Fail(s, MessageKind.JoinFailed, NetworkError.RoomNotFound, $"No room named {name}."); return; }
+        if (!room.Options.IsOpen) { Fail(s, MessageKind.JoinFailed, NetworkError.RoomClosed, $"Room {name} is closed."); return; }
+        if (room.IsFull) { Fail(s, MessageKind.JoinFailed, NetworkError.RoomFull, $"Room {name} is full."); return; }
+        if (room.IsLocked && !string.Equals(room.Options.Password, password ?? "", StringComparison.Ordinal))
+        {
+            Log.Info($"Wrong password from {s.Nickname} for room {name}.");
+            Fail(s, MessageKind.JoinFailed, NetworkError.WrongPassword, "Wrong password.");
+            return;
+        }
+        Enter(s, room);
+    }
+
+    private void Enter(Session s, ServerRoom room)
+    {
+        s.Room = room;
+        s.InLobby = false;
+        s.Actor = room.NextActor++;
+        room.Members.Add(s);
+        if (room.Master == 0) room.Master = s.Actor;
+
+        _w.Reset().Kind(MessageKind.PlayerEntered);
+        _w.Int(s.Actor);
+        _w.String(s.Nickname);
+        SendToRoom(room, _w, s, DeliveryMethod.ReliableOrdered);
+
+        // The joined message, then the room's objects and buffered calls in the order they came.
+        _w.Reset().Kind(MessageKind.JoinedRoom);
+        _w.String(room.Name);
+        _w.Int(s.Actor);
+        _w.Int(room.Master);
+        _w.Byte(room.Options.MaxPlayers);
+        _w.Bool(room.Options.IsOpen);
+        _w.Bool(room.Options.IsVisible);
+        RoomCodec.WriteProperties(_w, room.Options.CustomProperties);
+        _w.Int(room.Options.LobbyProperties.Count);
+        foreach (var k in room.Options.LobbyProperties) _w.String(k);
+        _w.Int(room.Members.Count);
+        foreach (var m in room.Members)
+        {
+            _w.Int(m.Actor);
+            _w.String(m.Nickname);
+        }
+        int sceneCountAt = _w.Length;
+        _w.Int(0);
+        int sceneViews = 0;
+        foreach (var (view, owner) in room.Owners)
+        {
+            if (!ServerRoom.IsSceneView(view)) continue;
+            _w.Int(view);
+            _w.Int(owner);
+            sceneViews++;
+        }
+        _w.PatchInt(sceneCountAt, sceneViews);
+        Send(s, _w);
+
+        foreach (var e in room.Log)
+        {
+            if (e.Object is { } o)
+            {
+                WriteInstantiated(room, o);
+                Send(s, _w);
+            }
+            else
+            {
+                s.Peer.Send(e.Message!, 0, DeliveryMethod.ReliableOrdered);
+            }
+        }
+        Log.Info($"{s.Nickname} joined {room.Name} as actor {s.Actor} ({room.Members.Count}/{room.MaxPlayers}).");
+        BroadcastRoomList();
+    }
+
+    private void WriteInstantiated(ServerRoom room, NetObject o)
+    {
+        var owners = new int[o.ViewIds.Length];
+        for (int i = 0; i < owners.Length; i++) owners[i] = room.OwnerOf(o.ViewIds[i]);
+        _w.Reset();
+        RoomCodec.WriteInstantiated(_w, o.Creator, o.Template, o.Position, o.Rotation, o.ViewIds, owners);
+    }
+
+    /// <summary>The leave rule: the leaver's own objects go unless another player owns one of their views now.</summary>
+    private void LeaveRoom(Session s, bool notify)
+    {
+        var room = s.Room!;
+        int actor = s.Actor;
+        room.Members.Remove(s);
+        s.Room = null;
+        s.Actor = 0;
+        if (notify)
+        {
+            _w.Reset().Kind(MessageKind.LeftRoom);
+            Send(s, _w);
+        }
+        Log.Info($"{s.Nickname} left {room.Name} (actor {actor}).");
+
+        if (room.Members.Count == 0)
+        {
+            _rooms.Remove(room.Name);
+            Log.Info($"Room {room.Name} closed (empty).");
+            BroadcastRoomList();
+            return;
+        }
+
+        _w.Reset().Kind(MessageKind.PlayerLeft);
+        _w.Int(actor);
+        SendToRoom(room, _w, null, DeliveryMethod.ReliableOrdered);
+
+        if (room.Master == actor)
+        {
+            int lowest = int.MaxValue;
+            foreach (var m in room.Members) lowest = Math.Min(lowest, m.Actor);
+            room.Master = lowest;
+            _w.Reset().Kind(MessageKind.MasterChanged);
+            _w.Int(lowest);
+            SendToRoom(room, _w, null, DeliveryMethod.ReliableOrdered);
+        }
+
+        // Objects the leaver made: destroyed unless a remaining player owns one of their views.
+        var doomed = new List<NetObject>();
+        foreach (var e in room.Log)
+        {
+            if (e.Object is not { } o || o.Creator != actor) continue;
+            bool kept = false;
+            foreach (int v in o.ViewIds)
+            {
+                int owner = room.OwnerOf(v);
+                if (owner != actor && room.Member(owner) is not null) { kept = true; break; }
+            }
+            if (!kept) doomed.Add(o);
+        }
+        var doomedViews = new HashSet<int>();
+        foreach (var o in doomed)
+        {
+            room.Objects.Remove(o.InstanceId);
+            foreach (int v in o.ViewIds)
+            {
+                doomedViews.Add(v);
+                room.Owners.Remove(v);
+                room.InstanceOfView.Remove(v);
+            }
+        }
+        room.RemoveLog(e => (e.Object is not null && doomed.Contains(e.Object)) || (e.Object is null && (e.Sender == actor || doomedViews.Contains(e.ViewId))));
+        foreach (var o in doomed)
+        {
+            _w.Reset().Kind(MessageKind.Destroyed);
+            _w.Int(o.InstanceId);
+            SendToRoom(room, _w, null, DeliveryMethod.ReliableOrdered);
+        }
+
+        // Views the leaver still owns on objects that stay go to their creator, else to a player holding a view of
+        // the same object, else to the master.
+        var moved = new List<(int view, int owner)>();
+        foreach (var (view, owner) in room.Owners)
+        {
+            if (owner != actor) continue;
+            int next = 0;
+            if (room.InstanceOfView.TryGetValue(view, out int instance) && room.Objects.TryGetValue(instance, out var obj))
+            {
+                if (room.Member(obj.Creator) is not null) next = obj.Creator;
+                else
+                    foreach (int v in obj.ViewIds)
+                    {
+                        int o2 = room.OwnerOf(v);
+                        if (o2 != actor && room.Member(o2) is not null) { next = o2; break; }
+                    }
+                if (next == 0) next = room.Master;
+            }
+            moved.Add((view, next));
+        }
+        foreach (var (view, next) in moved)
+        {
+            room.Owners[view] = next;
+            _w.Reset().Kind(MessageKind.OwnershipChanged);
+            _w.Int(view);
+            _w.Int(next);
+            _w.Int(actor);
+            SendToRoom(room, _w, null, DeliveryMethod.ReliableOrdered);
+        }
+        BroadcastRoomList();
+    }
+
+    // ---- Objects, calls, streams, ownership -------------------------------------------------------------------
+
+    private bool Instantiate(Session s, ref WireReader r)
+    {
+        if (s.Room is not { } room) return Refuse(s, "Instantiate outside a room");
+        string template = r.String(Wire.MaxTemplateName);
+        Vector3 pos = r.Vector3();
+        Quaternion rot = r.Quaternion();
+        int[] ids = r.IntArray(Wire.MaxViewsPerInstance);
+        if (!r.AtEndOk || template.Length == 0 || ids.Length == 0) return Refuse(s, "bad Instantiate");
+        long first = (long)s.Actor * Wire.ViewBlock;
+        for (int i = 0; i < ids.Length; i++)
+        {
+            if (ids[i] <= first || ids[i] >= first + Wire.ViewBlock) return Refuse(s, "view id outside the sender's block", ids[i].ToString());
+            if (room.InstanceOfView.ContainsKey(ids[i])) return Refuse(s, "view id already in use", ids[i].ToString());
+            for (int j = 0; j < i; j++) if (ids[j] == ids[i]) return Refuse(s, "view id repeated", ids[i].ToString());
+        }
+        var obj = new NetObject { InstanceId = ids[0], Creator = s.Actor, Template = template, Position = pos, Rotation = rot, ViewIds = ids };
+        room.Objects[obj.InstanceId] = obj;
+        foreach (int id in ids)
+        {
+            room.Owners[id] = s.Actor;
+            room.InstanceOfView[id] = obj.InstanceId;
+        }
+        room.Log.Add(new LogEntry { Object = obj, Sender = s.Actor });
+        WriteInstantiated(room, obj);
+        SendToRoom(room, _w, s, DeliveryMethod.ReliableOrdered);
+        return true;
+    }
+
+    private bool RemoteCall(Session s, ReadOnlySpan<byte> data, ref WireReader r)
+    {
+        if (s.Room is not { } room) return Refuse(s, "RemoteCall outside a room");
+        int viewId = r.Int();
+        byte target = r.Byte();
+        string? method = null;
+        bool buffered = target is (byte)RpcTarget.AllBuffered or (byte)RpcTarget.OthersBuffered;
+        if (buffered) method = r.String(Wire.MaxMethodName);
+        else
+        {
+            int n = r.Int();
+            if (n <= 0 || n > Wire.MaxMethodName * 4) r.Fail();
+            else r.Skip(n);
+        }
+        if (r.Failed || target > (byte)RpcTarget.OthersBuffered) return Refuse(s, "bad RemoteCall");
+        if (r.Remaining > Wire.MaxCallArguments) return Refuse(s, "oversized RemoteCall arguments");
+        if (!room.HasView(viewId)) return Refuse(s, "RemoteCall on an unknown view", viewId.ToString());
+
+        // Relayed as: kind, sender, then the sender's bytes after the kind (view, target, method, arguments).
+        _w.Reset().Kind(MessageKind.RemoteCallRelayed);
+        _w.Int(s.Actor);
+        _w.Raw(data[1..]);
+        if (buffered)
+        {
+            if (method!.Length == 0) return Refuse(s, "RemoteCall without a method name");
+            room.AddBuffered(new LogEntry { Sender = s.Actor, ViewId = viewId, Method = method, Message = _w.ToArray() }, Options.MaxBufferedCalls, Options.MaxBufferedBytes);
+        }
+        SendToRoom(room, _w, s, DeliveryMethod.ReliableOrdered);
+        return true;
+    }
+
+    private bool Stream(Session s, ReadOnlySpan<byte> data, ref WireReader r)
+    {
+        if (s.Room is not { } room) return Refuse(s, "Stream outside a room");
+        int viewId = r.Int();
+        if (r.Failed) return Refuse(s, "bad Stream");
+        if (r.Remaining > Wire.MaxStreamPayload) return Refuse(s, "oversized Stream");
+        if (!room.HasView(viewId)) return Refuse(s, "Stream on an unknown view", viewId.ToString());
+        if (room.OwnerOf(viewId) != s.Actor) return Refuse(s, "Stream from a player who does not own the view", viewId.ToString());
+        _w.Reset().Kind(MessageKind.StreamRelayed);
+        _w.Int(s.Actor);
+        _w.Raw(data[1..]);
+        SendToRoom(room, _w, s, DeliveryMethod.Sequenced);
+        return true;
+    }
+
+    private bool Transfer(Session s, ref WireReader r)
+    {
+        if (s.Room is not { } room) return Refuse(s, "TransferOwnership outside a room");
+        int viewId = r.Int();
+        int newOwner = r.Int();
+        int expected = r.Int();
+        if (!r.AtEndOk) return Refuse(s, "bad TransferOwnership");
+        if (!room.HasView(viewId)) return Refuse(s, "TransferOwnership of an unknown view", viewId.ToString());
+        int current = room.OwnerOf(viewId);
+        if (room.Member(newOwner) is null || (expected >= 0 && expected != current))
+        {
+            _w.Reset().Kind(MessageKind.OwnershipRefused);
+            _w.Int(viewId);
+            _w.Int(current);
+            Send(s, _w);
+            return true;
+        }
+        room.Owners[viewId] = newOwner;
+        _w.Reset().Kind(MessageKind.OwnershipChanged);
+        _w.Int(viewId);
+        _w.Int(newOwner);
+        _w.Int(current);
+        SendToRoom(room, _w, null, DeliveryMethod.ReliableOrdered);
+        return true;
+    }
+
+    // ---- Sending and refusals ---------------------------------------------------------------------------------
+
+    private static void Send(Session s, WireWriter w) => s.Peer.Send(w.Span, 0, DeliveryMethod.ReliableOrdered);
+
+    private static void SendToRoom(ServerRoom room, WireWriter w, Session? except, DeliveryMethod method)
+    {
+        var span = w.Span;
+        foreach (var m in room.Members)
+            if (m != except) m.Peer.Send(span, 0, method);
+    }
+
+    private bool Refuse(Session s, string reason, string? detail = null)
+    {
+        CountRefusal(reason, detail is null ? $"Refused a message from {s}: {reason}." : $"Refused a message from {s}: {reason} ({detail}).");
+        return false;
+    }
+
+    private void CountRefusal(string reason, string line)
+    {
+        _refused++;
+        _refusedByReason[reason] = _refusedByReason.TryGetValue(reason, out long n) ? n + 1 : 1;
+        // A flood of garbage must not become a flood of log lines: at most 20 lines a second.
+        long now = Environment.TickCount64;
+        if (now - _lastRefusalLogTicks >= 1000)
+        {
+            if (_refusalLinesThisSecond > 20) Log.Warning($"{_refusalLinesThisSecond - 20} more refused messages not logged.");
+            _lastRefusalLogTicks = now;
+            _refusalLinesThisSecond = 0;
+        }
+        if (++_refusalLinesThisSecond <= 20) Log.Warning(line);
+    }
+}
+
+/// <summary>What a room holds, for diagnostics and tests.</summary>
+public sealed record RoomSnapshot(string Name, (int Actor, string Nickname)[] Players, int Master, string[] ObjectTemplates, int BufferedCalls, long BufferedBytes);

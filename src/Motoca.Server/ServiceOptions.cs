@@ -1,0 +1,73 @@
+using System.Net;
+
+namespace Motoca.Server;
+
+/// <summary>How the room service runs: where it listens, whom it lets in and how much it keeps.</summary>
+public sealed record ServiceOptions
+{
+    /// <summary>The port the game uses when none is given.</summary>
+    public const int DefaultPort = 47700;
+
+    /// <summary>The application id the game uses when none is given.</summary>
+    public const string DefaultAppId = "motoca";
+
+    /// <summary>The UDP port (0: any free port; read the bound one from <see cref="RoomService.Port"/>).</summary>
+    public int Port { get; init; } = DefaultPort;
+
+    /// <summary>The address to listen on (loopback for the service the game hosts in-process).</summary>
+    public IPAddress BindAddress { get; init; } = IPAddress.Any;
+
+    /// <summary>Clients must present this application id.</summary>
+    public string AppId { get; init; } = DefaultAppId;
+
+    /// <summary>Most rooms open at once.</summary>
+    public int MaxRooms { get; init; } = 100;
+
+    /// <summary>A log file to append to (null: console only).</summary>
+    public string? LogFile { get; init; }
+
+    /// <summary>Most buffered calls a room keeps for late joiners.</summary>
+    public int MaxBufferedCalls { get; init; } = 1000;
+
+    /// <summary>Most bytes of buffered calls a room keeps for late joiners.</summary>
+    public int MaxBufferedBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>Milliseconds without a packet before a client counts as gone.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>Parses the program's options; null with an error text for bad ones ("" for --help).</summary>
+    public static (ServiceOptions? options, string? error) Parse(string[] args)
+    {
+        var o = new ServiceOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (a is "--help" or "-h") return (null, "");
+            if (a is not ("--port" or "--app-id" or "--max-rooms" or "--log")) return (null, $"Unknown option {a}.");
+            if (i + 1 >= args.Length) return (null, $"{a} needs a value.");
+            string v = args[++i];
+            switch (a)
+            {
+                case "--port":
+                    if (!int.TryParse(v, out int port) || port is < 0 or > 65535) return (null, "--port takes a number from 0 to 65535.");
+                    o = o with { Port = port };
+                    break;
+                case "--app-id":
+                    if (v.Length is 0 or > Motoca.Platform.Network.Protocol.Wire.MaxAppId) return (null, "--app-id takes 1 to 64 characters.");
+                    o = o with { AppId = v };
+                    break;
+                case "--max-rooms":
+                    if (!int.TryParse(v, out int rooms) || rooms < 1) return (null, "--max-rooms takes a whole number above 0.");
+                    o = o with { MaxRooms = rooms };
+                    break;
+                case "--log":
+                    o = o with { LogFile = Path.GetFullPath(v) };
+                    break;
+            }
+        }
+        return (o, null);
+    }
+
+    /// <summary>The usage text.</summary>
+    public const string Usage = "usage: Motoca.Server [--port P] [--app-id ID] [--max-rooms N] [--log FILE]";
+}

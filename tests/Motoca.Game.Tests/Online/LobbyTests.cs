@@ -1,0 +1,336 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Numerics;
+using Motoca.Game.Economy;
+using Motoca.Game.FrontEnd;
+using Motoca.Platform.Audio;
+using Motoca.Platform.Diagnostics;
+using Motoca.Platform.Hosting;
+using Motoca.Platform.Network;
+using Motoca.Platform.Network.Protocol;
+using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+using Motoca.Server;
+
+namespace Motoca.Game.Tests.Online;
+
+/// <summary>The front end against the room service in-process, with other players as bare protocol clients.</summary>
+public sealed class LobbyWorld : IDisposable, INetworkEvents
+{
+    public readonly RoomService Service = new(new ServiceOptions { Port = 0, BindAddress = IPAddress.Loopback, AppId = "motoca" }, new Log { ToConsole = false });
+    public readonly List<HeadlessHost> Games = new();
+    public readonly List<NetworkClient> Others = new();
+
+    public LobbyWorld() => Service.Start();
+
+    public HeadlessHost Game()
+    {
+        var host = new HeadlessHost(e =>
+        {
+            GameSetup.Configure(e);
+            var net = e.GetSystem<NetworkSystem>()!;
+            net.Settings = net.Settings with { Port = Service.Port };
+        });
+        host.Start(FrontEndScene.Name);
+        host.Frame();
+        Games.Add(host);
+        return host;
+    }
+
+    /// <summary>Another player, connected and in a room of its own making.</summary>
+    public NetworkClient Player(string nick, string room, RoomOptions options)
+    {
+        var c = new NetworkClient(new Log { ToConsole = false }) { NickName = nick };
+        c.Connect("127.0.0.1", Service.Port, "motoca");
+        Others.Add(c);
+        Assert.True(RunUntil(() => c.IsConnected));
+        c.CreateRoom(room, options);
+        Assert.True(RunUntil(() => c.InRoom));
+        return c;
+    }
+
+    public NetworkClient Joiner(string nick, string room)
+    {
+        var c = new NetworkClient(new Log { ToConsole = false }) { NickName = nick };
+        c.Connect("127.0.0.1", Service.Port, "motoca");
+        Others.Add(c);
+        Assert.True(RunUntil(() => c.IsConnected));
+        c.JoinRoom(room);
+        Assert.True(RunUntil(() => c.InRoom));
+        return c;
+    }
+
+    public bool RunUntil(Func<bool> condition, int timeoutMs = 5000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < timeoutMs)
+        {
+            foreach (var c in Others) c.Poll(this);
+            foreach (var g in Games) g.Frame();
+            if (condition()) return true;
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public static T Find<T>(HeadlessHost h, string name) where T : class =>
+        h.Engine.Objects.First(o => o.Name == name && o.GetComponent<T>() is not null).GetComponent<T>()!;
+
+    /// <summary>Clicks a button by its object name, as the event system does on a tap.</summary>
+    public static void Click(HeadlessHost h, string name) => Find<Button>(h, name).OnClick.Invoke();
+
+    public static void Type(HeadlessHost h, string name, string text) => Find<InputField>(h, name).Text = text;
+
+    public void Dispose()
+    {
+        foreach (var g in Games) g.Dispose();
+        foreach (var c in Others) c.Dispose();
+        Service.Dispose();
+    }
+
+    void INetworkEvents.OnConnected() { }
+    void INetworkEvents.OnDisconnected(DisconnectCause cause) { }
+    void INetworkEvents.OnJoinedLobby() { }
+    void INetworkEvents.OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
+    void INetworkEvents.OnCreatedRoom() { }
+    void INetworkEvents.OnCreateRoomFailed(NetworkError code, string message) { }
+    void INetworkEvents.OnJoinedRoom() { }
+    void INetworkEvents.OnJoinRoomFailed(NetworkError code, string message) { }
+    void INetworkEvents.OnLeftRoom() { }
+    void INetworkEvents.OnPlayerEntered(NetPlayer player) { }
+    void INetworkEvents.OnPlayerLeft(NetPlayer player) { }
+    void INetworkEvents.OnMasterChanged(NetPlayer player) { }
+    void INetworkEvents.OnInstantiate(int creator, string template, Vector3 position, Quaternion rotation, int[] viewIds) { }
+    void INetworkEvents.OnDestroyInstance(int instanceId) { }
+    void INetworkEvents.OnRemoteCall(int sender, int viewId, string method, ReadOnlySpan<byte> arguments) { }
+    void INetworkEvents.OnStream(int sender, int viewId, byte[] data, int offset, int length) { }
+    void INetworkEvents.OnOwnershipChanged(int viewId, int owner, int previousOwner) { }
+    void INetworkEvents.OnOwnershipRefused(int viewId, int owner) { }
+}
+
+public sealed class LobbyTests
+{
+    private static RoomManager Button(HeadlessHost h, string room) => LobbyWorld.Find<RoomManager>(h, room);
+
+    private static SavePlayerPref Store(HeadlessHost h) => h.Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true)!;
+
+    private static void Connect(LobbyWorld world, HeadlessHost game, string nick)
+    {
+        LobbyWorld.Type(game, "NickName", nick);
+        LobbyWorld.Click(game, "Conectar");
+        Assert.True(world.RunUntil(() => game.Engine.Find("Salas") is not null && game.Engine.GetSystem<NetworkSystem>()!.InLobby));
+    }
+
+    [Fact]
+    public void A_locked_room_is_listed_with_its_lock_and_entered_only_with_the_right_password()
+    {
+        using var world = new LobbyWorld();
+        world.Player("Ana", "Cofre", new RoomOptions { MaxPlayers = 4, Password = "abc" });
+        var game = world.Game();
+        Connect(world, game, "Bia");
+        Assert.Equal("Bia", game.Engine.Store.GetString("NickName"));
+        Assert.True(world.RunUntil(() => game.Engine.Find("Cofre") is not null));
+        world.RunUntil(() => false, 50);
+        var cofre = Button(game, "Cofre");
+        Assert.Equal("1/4", cofre.playerCountText!.Text);
+        Assert.True(cofre.Senha);
+        Assert.Same(cofre.T2D[0], cofre.Cadeado!.Sprite);
+
+        // The lock opens the dialog named for the room and starts nothing else.
+        cofre.Button!.OnClick.Invoke();
+        var dialog = game.Engine.Find("TelaInicial")!.GetComponent<SalaLobby>()!;
+        Assert.True(dialog.ColocarSenha!.ActiveSelf);
+        Assert.Equal("Cofre", dialog.NomeSala);
+        Assert.Equal(("Cofre", false, true), (Store(game).ClickNameSalaEnter, Store(game).Creat, Store(game).On));
+        Assert.False(game.Engine.Find("LoadingMenu")!.Transform.GetChild(0).SceneObject.ActiveSelf);
+
+        LobbyWorld.Type(game, "Senha", "ABC");
+        LobbyWorld.Click(game, "Entrar");
+        Assert.True(world.RunUntil(() => game.Log.Contains("Senha incorreta. Acesso negado.")));
+        Assert.True(dialog.ColocarSenha.ActiveSelf);
+        Assert.Equal("Senha incorreta. Acesso negado.", dialog.Aviso!.Text);
+        Assert.True(dialog.Aviso.SceneObject.ActiveSelf);
+        Assert.Equal(0, game.Engine.Scenes.ActiveIndex);
+
+        LobbyWorld.Type(game, "Senha", "abc");
+        LobbyWorld.Click(game, "Entrar");
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 1));
+        var net = game.Engine.GetSystem<NetworkSystem>()!;
+        // The probe left the room again and the world entered it with the password the dialog kept.
+        Assert.True(world.RunUntil(() => net.InRoom && game.Engine.FindObjectOfType<Motoca.Game.Online.Play>() is not null));
+        Assert.Equal("Cofre", net.CurrentRoom!.Name);
+        Assert.Equal("abc", Store(game).Password);
+        Assert.Single(game.Engine.FindObjectsOfType<SavePlayerPref>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Room_buttons_follow_the_rooms_fill_and_go_when_the_room_goes()
+    {
+        using var world = new LobbyWorld();
+        var owner = world.Player("Ana", "Praia", new RoomOptions { MaxPlayers = 2 });
+        var game = world.Game();
+        Connect(world, game, "Bia");
+        Assert.True(world.RunUntil(() => game.Engine.Find("Praia") is not null));
+        var praia = Button(game, "Praia");
+        Assert.True(world.RunUntil(() => praia.Sala!.ActiveSelf));
+        Assert.Equal("1/2", praia.playerCountText!.Text);
+        Assert.True(praia.Button!.Interactable);
+
+        var second = world.Joiner("Caio", "Praia");
+        Assert.True(world.RunUntil(() => praia.playerCountText.Text == "2/2" && praia.SalaCheia!.ActiveSelf));
+        Assert.False(praia.Sala!.ActiveSelf);
+        Assert.False(praia.Button.Interactable);
+
+        second.LeaveRoom();
+        Assert.True(world.RunUntil(() => praia.playerCountText.Text == "1/2" && praia.Sala.ActiveSelf && praia.Button.Interactable));
+
+        owner.LeaveRoom();
+        Assert.True(world.RunUntil(() => !praia.IsAlive));
+    }
+
+    [Fact]
+    public void An_open_room_is_entered_through_the_loading_overlay()
+    {
+        using var world = new LobbyWorld();
+        world.Player("Ana", "Praia", new RoomOptions { MaxPlayers = 5 });
+        var game = world.Game();
+        Connect(world, game, "Bia");
+        Assert.True(world.RunUntil(() => game.Engine.Find("Praia") is not null));
+        world.RunUntil(() => false, 30);
+        Button(game, "Praia").Button!.OnClick.Invoke();
+        Assert.Equal(("Praia", false, true), (Store(game).ClickNameSalaEnter, Store(game).Creat, Store(game).On));
+        Assert.True(game.Engine.Find("Loading") is not null);
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 1));
+        Assert.True(game.Engine.GetSystem<NetworkSystem>()!.IsConnected);
+
+        // The world's menu leaves to the front end, disconnecting first; the store and the advert manager stay single.
+        LobbyWorld.Click(game, "Voltar");
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 0));
+        Assert.False(game.Engine.GetSystem<NetworkSystem>()!.IsConnected);
+        game.RunFrames(3);
+        Assert.Single(game.Engine.FindObjectsOfType<SavePlayerPref>(includeInactive: true));
+        Assert.Single(game.Engine.FindObjectsOfType<ADS>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Playing_offline_enters_the_world_without_a_connection()
+    {
+        using var world = new LobbyWorld();
+        var game = world.Game();
+        LobbyWorld.Click(game, "JogarOffline");
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 1));
+        Assert.False(Store(game).On);
+        Assert.False(game.Engine.GetSystem<NetworkSystem>()!.IsConnected);
+    }
+
+    [Fact]
+    public void The_create_form_cuts_and_unique_names_and_remembers_the_size()
+    {
+        using var world = new LobbyWorld();
+        world.Player("Ana", "Sala", new RoomOptions { MaxPlayers = 5 });
+        var game = world.Game();
+        var lobby = game.Engine.FindObjectOfType<LobbyManager>()!;
+        Assert.Equal(5, Store(game).Players);
+        Assert.Matches("^[0-9]+$", Store(game).ClickNameSalaEnter!);
+
+        // No room listed yet: the typed name goes as it is, even cut to 15 characters.
+        LobbyWorld.Type(game, "NomeSala", "Uma sala com nome longo");
+        lobby.SalveNameSala();
+        Assert.Equal("Uma sala com no", LobbyWorld.Find<InputField>(game, "NomeSala").Text);
+        Assert.Equal("Uma sala com no", Store(game).ClickNameSalaEnter);
+
+        Connect(world, game, "Bia");
+        Assert.True(world.RunUntil(() => game.Engine.Find("Sala") is not null));
+        game.Log.ClearCaptured();
+        LobbyWorld.Type(game, "NomeSala", "Sala");
+        lobby.SalveNameSala();
+        Assert.Matches("^Sala-[0-9]+$", Store(game).ClickNameSalaEnter!);
+        Assert.False(game.Log.Contains("CriouNomeSala!"));
+
+        LobbyWorld.Type(game, "SenhaSala", "xyz");
+        Assert.True(Store(game).Senha);
+        Assert.Equal("xyz", Store(game).Password);
+        LobbyWorld.Click(game, "10");
+        Assert.Equal(10, Store(game).Players);
+        Assert.Equal("10", game.Engine.Store.GetString("SelectedButtonsSalas"));
+        LobbyWorld.Click(game, "CriarSala");
+        Assert.True(Store(game).Creat);
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 1));
+    }
+
+    [Fact]
+    public void The_balance_reads_in_the_device_culture_and_a_bad_room_size_is_only_a_warning()
+    {
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("pt-BR");
+            using var host = new HeadlessHost(e => GameSetup.Configure(e));
+            host.Engine.Store.SetFloat("Money-Yav", 123.4f);
+            host.Engine.Store.SetString("SelectedButtonsSalas", "muitos");
+            host.Start(FrontEndScene.Name);
+            host.RunFrames(2);
+            Assert.Equal(123.4f.ToString("C2", CultureInfo.GetCultureInfo("pt-BR")), LobbyWorld.Find<Label>(host, "Dinheiro").Text);
+            Assert.Contains("123,40", LobbyWorld.Find<Label>(host, "Dinheiro").Text);
+            Assert.Equal(5, Store(host).Players);
+            Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Warning && l.Message.Contains("muitos"));
+        }
+        finally { CultureInfo.CurrentCulture = before; }
+    }
+
+    [Fact]
+    public void The_overlay_fades_the_music_and_loads_the_world_at_its_exit_state()
+    {
+        using var host = new HeadlessHost(e => GameSetup.Configure(e));
+        host.Start(FrontEndScene.Name);
+        host.Frame();
+        var overlay = host.Engine.Find("LoadingMenu")!.Transform.GetChild(0).SceneObject;
+        var music = overlay.AddComponent<AudioSource>();
+        music.Volume = 0.8f;
+        overlay.GetComponent<Loadding>()!.Audio = music;
+        var silent = host.Engine.CreateObject("Silent").AddComponent<AudioSource>();
+        silent.Volume = 0f;
+        overlay.SetActive(true);
+        host.RunFrames(10);
+        Assert.InRange(music.Volume, 0.01f, 0.79f);
+        Assert.Equal(0, host.Engine.Scenes.ActiveIndex);
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveIndex == 1, 300));
+        Assert.True(host.Engine.Find("Cenas") is not null);
+
+        // Offline, the world's menu only loads the front end.
+        LobbyWorld.Click(host, "Voltar");
+        host.Frame();
+        Assert.Equal(0, host.Engine.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void The_overlay_helpers_follow_their_animations()
+    {
+        using var host = new HeadlessHost(e =>
+        {
+            GameSetup.Configure(e);
+            e.RegisterTemplate("MenuDeCarga", eng => eng.CreateObject("MenuDeCarga"));
+        });
+        host.Start(FrontEndScene.Name);
+        var fading = host.Engine.CreateObject("Fading");
+        var states = fading.AddComponent<TimedStates>();
+        states.States.Add(new TimedStates.State("One", "", 0.2f));
+        states.States.Add(new TimedStates.State("Two", "Two", 1f));
+        fading.AddComponent<Opacity>();
+        var background = host.Engine.CreateObject("Fundo antigo");
+        var swap = host.Engine.CreateObject("Troca").AddComponent<FundoLoading>();
+        swap.Pai = background;
+        swap.LoadingMenu = "MenuDeCarga";
+        host.RunFrames(3);
+        Assert.True(fading.IsAlive);
+        Assert.True(host.RunUntil(() => !fading.IsAlive, 60));
+
+        swap.Destroy();
+        host.Frame();
+        Assert.False(background.IsAlive);
+        var copy = host.Engine.Find("MenuDeCarga(Clone)");
+        Assert.NotNull(copy);
+        Assert.Equal("LoadingMenu", copy!.Transform.Parent!.SceneObject.Name);
+    }
+}

@@ -1,1 +1,0 @@
-namespace Motoca.Server.Tests;
