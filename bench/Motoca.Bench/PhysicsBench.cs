@@ -16,7 +16,8 @@ namespace Motoca.Bench;
 /// <summary>
 /// A room's worth of physics: 20 motorcycles (a body and two jointed wheels each) driving on a city floor mesh and
 /// 20 walking character controllers, for 10 simulated seconds; then the same bodies and constraints stepped in
-/// Jitter2 directly. Prints the mean and 99th-percentile step cost of both and their ratio.
+/// Jitter2 directly. Prints the mean and 99th-percentile cost of the physics step (the layer's step and contact
+/// phases; the world's step alone for Jitter2) and their ratio; the walkers' sweeps are game work on both sides.
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
@@ -25,6 +26,8 @@ public sealed class PhysicsBench : IBenchmark
     private const int Warmup = 50;
     private const int Steps = 500;
     private const float Dt = 0.02f;
+
+    private static readonly List<double> FrameMs = new();
 
     /// <inheritdoc />
     public string Name => "physics";
@@ -36,21 +39,38 @@ public sealed class PhysicsBench : IBenchmark
         // interleaved rounds, so that neither gets a warmer machine.
         RunLayer();
         RunRaw();
+        FrameMs.Clear();
         var ours = new List<double>();
         var raw = new List<double>();
-        for (int round = 0; round < 3; round++)
+        for (int round = 0; round < 5; round++)
         {
             ours.AddRange(RunLayer());
             raw.AddRange(RunRaw());
         }
         var (mean, p99) = BenchTools.Stats(ours);
         var (rawMean, rawP99) = BenchTools.Stats(raw);
-        Console.WriteLine($"layer: mean {BenchTools.F(mean)} ms, p99 {BenchTools.F(p99)} ms; Jitter2 directly: mean {BenchTools.F(rawMean)} ms, p99 {BenchTools.F(rawP99)} ms");
+        Console.WriteLine($"physics step through the layer: mean {BenchTools.F(mean)} ms, p99 {BenchTools.F(p99)} ms; Jitter2 directly: mean {BenchTools.F(rawMean)} ms, p99 {BenchTools.F(rawP99)} ms");
+        Console.WriteLine($"whole frame with the riders' and walkers' step callbacks: mean {BenchTools.F(BenchTools.Stats(FrameMs).mean)} ms");
         Console.WriteLine($"bench physics step_ms={BenchTools.F(mean)} p99_ms={BenchTools.F(p99)} raw_step_ms={BenchTools.F(rawMean)} ratio={BenchTools.F(mean / rawMean)}");
         return 0;
     }
 
     // ---- Through the layer ---------------------------------------------------------------------------------------------
+
+    /// <summary>Brackets the physics layer's step and after-step hooks (systems run in ascending order).</summary>
+    private sealed class StepClock(int order, bool start) : EngineSystem
+    {
+        public static long Began, Spent;
+        public override int Order => order;
+        public override void Step(float dt) => Mark();
+        public override void AfterStep() => Mark();
+        private void Mark()
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (start) Began = now;
+            else Spent += now - Began;
+        }
+    }
 
     private sealed class Rider : Component
     {
@@ -76,7 +96,9 @@ public sealed class PhysicsBench : IBenchmark
     {
         using var host = new HeadlessHost(e =>
         {
-            e.AddSystem(new PhysicsSystem());
+            var physics = e.AddSystem(new PhysicsSystem());
+            e.AddSystem(new StepClock(physics.Order - 1, start: true));
+            e.AddSystem(new StepClock(physics.Order + 1, start: false));
             e.Scenes.Register(-1, "bench", BuildScene);
         }, frameSeconds: Dt);
         host.Start("bench");
@@ -84,9 +106,11 @@ public sealed class PhysicsBench : IBenchmark
         var times = new List<double>(Steps);
         for (int i = 0; i < Steps; i++)
         {
+            StepClock.Spent = 0;
             long t0 = Stopwatch.GetTimestamp();
             host.Frame();
-            times.Add(BenchTools.Ms(t0));
+            FrameMs.Add(BenchTools.Ms(t0));
+            times.Add(StepClock.Spent * 1000.0 / Stopwatch.Frequency);
         }
         return times;
     }
@@ -159,7 +183,7 @@ public sealed class PhysicsBench : IBenchmark
 
     private static List<double> RunRaw()
     {
-        var world = new World { Gravity = new JVector(0, -9.81f, 0), SubstepCount = 2 };
+        var world = new World { Gravity = new JVector(0, -9.81f, 0), SubstepCount = 1 };
         world.BroadPhaseFilter = new SameBikeFilter();
         var floor = BenchTools.CityFloor(48f, -60f, 240f, 4f);
         var verts = floor.Vertices.Select(v => new JVector(v.X, v.Y, v.Z)).ToArray();
@@ -214,7 +238,6 @@ public sealed class PhysicsBench : IBenchmark
         var times = new List<double>(Steps);
         for (int step = 0; step < Warmup + Steps; step++)
         {
-            long t0 = Stopwatch.GetTimestamp();
             foreach (var r in rears)
             {
                 var right = JVector.Transform(JVector.UnitX, r.Orientation);
@@ -239,6 +262,7 @@ public sealed class PhysicsBench : IBenchmark
                     pos += down * MathF.Max(0, l2 - 0.08f);
                 w.Position = pos;
             }
+            long t0 = Stopwatch.GetTimestamp();
             world.Step(Dt, false);
             if (step >= Warmup) times.Add(BenchTools.Ms(t0));
         }

@@ -38,6 +38,7 @@ public static class GameSetup
         PlayerTemplate.Register(engine);
         OnlinePlayerTemplate.Register(engine);
         engine.GetOrAddPhysics();
+        MotorcycleTemplate.Register(engine);
         SceneCatalog.Register(engine);
     }
 }

@@ -228,8 +228,25 @@ public sealed class StartGameNewScene : NetworkBehaviour
             ReturnToLobby(LobbyMessages.For(NetworkError.None));
             return;
         }
-        Player = Network.Instantiate(On, LocalPlayer?.Position ?? Vector3.Zero, LocalPlayer?.Rotation ?? Quaternion.Identity);
+        var rotation = LocalPlayer?.Rotation ?? Quaternion.Identity;
+        var position = (LocalPlayer?.Position ?? Vector3.Zero) + SpawnOffset(Network.Client.LocalActor, rotation);
+        Player = Network.Instantiate(On, position, rotation);
         Spawned();
+    }
+
+    /// <summary>
+    /// Where an actor stands relative to the spawn point: the first at the point, the others on rings around it, so
+    /// that players entering one room do not stand inside each other.
+    /// </summary>
+    public static Vector3 SpawnOffset(int actor, Quaternion rotation)
+    {
+        int index = actor - 1;
+        if (index <= 0) return Vector3.Zero;
+        int ring = Math.Min(1 + (index - 1) / 8, 3);
+        float degrees = (index - 1) % 8 * 45f + (ring - 1) * 22.5f;
+        float radians = degrees * MathF.PI / 180f;
+        var local = new Vector3(MathF.Sin(radians), 0f, MathF.Cos(radians)) * (1.4f * ring);
+        return Vector3.Transform(local, rotation);
     }
 
     /// <inheritdoc />

@@ -80,6 +80,13 @@ public sealed class CharacterJoint : PhysicsJoint
         Constraints.Add(_cone);
     }
 
+    internal override void Reanchor()
+    {
+        if (_ball is null || !_ball.IsValid || BuiltBody is null) return;
+        _ball.Anchor1 = WorldConnectedAnchor().ToJ();
+        _ball.Anchor2 = WorldAnchor(BuiltBody).ToJ();
+    }
+
     internal override void ConnectedAnchorChanged()
     {
         if (_ball is not null && _ball.IsValid) _ball.Anchor1 = WorldConnectedAnchor().ToJ();

@@ -114,7 +114,7 @@ public sealed class BoxCollider : Collider
         set { if (!MathX.IsFinite(value) || value == _size) return; _size = Vector3.Max(Abs(value), new Vector3(1e-3f)); GeometryChanged(); }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) => new BoxShape((_size * Abs(scale)).ToJ());
+    internal override RigidBodyShape CreateShape(Vector3 scale) => new OwnedBox((_size * Abs(scale)).ToJ(), this);
 
     internal override void DrawOutline(RenderWorld world, Color color)
     {
@@ -147,7 +147,7 @@ public sealed class SphereCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var s = Abs(scale);
-        return new SphereShape(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+        return new OwnedSphere(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), this);
     }
 
     internal override void DrawOutline(RenderWorld world, Color color)
@@ -253,7 +253,7 @@ public sealed class CapsuleCollider : AxisCollider
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var (r, h) = Scaled(scale);
-        return new CapsuleShape(r, MathF.Max(0f, h - 2f * r));
+        return new OwnedCapsule(r, MathF.Max(0f, h - 2f * r), this);
     }
 
     internal override void DrawOutline(RenderWorld world, Color color) => DrawRound(world, color, capsule: true);
@@ -265,7 +265,7 @@ public sealed class CylinderCollider : AxisCollider
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var (r, h) = Scaled(scale);
-        return new CylinderShape(h, r);
+        return new OwnedCylinder(h, r, this);
     }
 
     internal override void DrawOutline(RenderWorld world, Color color) => DrawRound(world, color, capsule: false);

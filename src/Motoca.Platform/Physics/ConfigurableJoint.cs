@@ -119,12 +119,6 @@ public sealed class ConfigurableJoint : PhysicsJoint
     /// <summary>Target rotation about the primary axis, in degrees from the rest pose (-180..180).</summary>
     public float TargetAngleX { get => _targetAngleX; set { if (float.IsFinite(value)) { _targetAngleX = MathX.WrapAngle180(value); DrivesChanged(); } } }
 
-    /// <summary>Current rotation about the primary axis relative to the rest pose, in degrees (0 when not built).</summary>
-    public float CurrentAngleX { get; private set; }
-
-    /// <summary>Current offset of this body's anchor from the connected anchor in the joint frame (metres).</summary>
-    public Vector3 CurrentOffset { get; private set; }
-
     private bool IsSoftLinear => _linearLimitSpring.Spring > 0f;
 
     private (Vector3 x, Vector3 y, Vector3 z) LocalFrame()
@@ -370,6 +364,37 @@ public sealed class ConfigurableJoint : PhysicsJoint
         }
     }
 
+    internal override void Reanchor()
+    {
+        var selfRb = BuiltBody;
+        if (selfRb?.Body is null) return;
+        var anchorSelf = WorldAnchor(selfRb).ToJ();
+        var anchorConnected = WorldConnectedAnchor().ToJ();
+        if (_ball is not null)
+        {
+            _ball.Anchor1 = anchorConnected;
+            _ball.Anchor2 = anchorSelf;
+        }
+        bool planes = _planes[0] is not null || _planes[1] is not null || _planes[2] is not null;
+        bool servos = _linearServos[0] is not null || _linearServos[1] is not null || _linearServos[2] is not null;
+        if (!planes && !servos) return;
+        var qs = selfRb.Body.Orientation.ToQ();
+        var (lx, ly, lz) = LocalFrame();
+        var wx = Vector3.Transform(lx, qs).ToJ();
+        var wy = Vector3.Transform(ly, qs).ToJ();
+        var wz = Vector3.Transform(lz, qs).ToJ();
+        for (int i = 0; i < 3; i++)
+        {
+            var axis = i == 0 ? wx : i == 1 ? wy : wz;
+            var motion = i == 0 ? _x : i == 1 ? _y : _z;
+            _planes[i]?.Initialize(axis, anchorConnected, anchorSelf, motion == JointMotion.Locked
+                ? Jitter2.Dynamics.Constraints.LinearLimit.Fixed
+                : new Jitter2.Dynamics.Constraints.LinearLimit(-_linearLimit.Limit, _linearLimit.Limit));
+            _linearServos[i]?.Initialize(axis, anchorConnected, anchorSelf, 0f);
+        }
+        ApplySoftness();
+    }
+
     internal override void ConnectedAnchorChanged()
     {
         if (_ball is not null && _ball.IsValid) _ball.Anchor1 = WorldConnectedAnchor().ToJ();
@@ -378,30 +403,43 @@ public sealed class ConfigurableJoint : PhysicsJoint
 
     internal override void PreStep(float dt)
     {
+        if (!_rebase) return;
         var selfRb = BuiltBody;
         if (selfRb?.Body is null) return;
         var self = selfRb.Body;
-        var connected = BuiltConnected?.Body ?? self.World.NullBody;
-        RebaseIfNeeded(connected, self);
+        RebaseIfNeeded(BuiltConnected?.Body ?? self.World.NullBody, self);
+    }
 
-        var qs = self.Orientation.ToQ();
-        var qc = connected.Orientation.ToQ();
-        var (lx, ly, lz) = LocalFrame();
-        var wx = Vector3.Transform(lx, qs);
-        var wy = Vector3.Transform(ly, qs);
-        var wz = Vector3.Transform(lz, qs);
-        var anchorSelf = WorldAnchor(selfRb);
-        var anchorConnected = WorldConnectedAnchor();
-        var d = anchorSelf - anchorConnected;
-        CurrentOffset = new Vector3(Vector3.Dot(d, wx), Vector3.Dot(d, wy), Vector3.Dot(d, wz));
+    /// <summary>Current offset of this body's anchor from the connected anchor in the joint frame (metres; zero when not built).</summary>
+    public Vector3 CurrentOffset
+    {
+        get
+        {
+            var selfRb = BuiltBody;
+            if (selfRb?.Body is null) return Vector3.Zero;
+            var qs = selfRb.Body.Orientation.ToQ();
+            var (lx, ly, lz) = LocalFrame();
+            var d = WorldAnchor(selfRb) - WorldConnectedAnchor();
+            return new Vector3(Vector3.Dot(d, Vector3.Transform(lx, qs)), Vector3.Dot(d, Vector3.Transform(ly, qs)), Vector3.Dot(d, Vector3.Transform(lz, qs)));
+        }
+    }
 
-        // Twist about the primary axis relative to the rest pose.
-        var delta = Quaternion.Normalize(Quaternion.Inverse(qc) * qs * Quaternion.Inverse(_restRelative));
-        var axisC = _axisInConnected;
-        float twist = 2f * MathF.Atan2(delta.X * axisC.X + delta.Y * axisC.Y + delta.Z * axisC.Z, delta.W);
-        if (twist > MathF.PI) twist -= 2f * MathF.PI;
-        if (twist < -MathF.PI) twist += 2f * MathF.PI;
-        CurrentAngleX = twist * MathX.Rad2Deg;
+    /// <summary>Current rotation about the primary axis relative to the rest pose, in degrees (0 when not built).</summary>
+    public float CurrentAngleX
+    {
+        get
+        {
+            var selfRb = BuiltBody;
+            if (selfRb?.Body is null) return 0f;
+            var self = selfRb.Body;
+            var connected = BuiltConnected?.Body ?? self.World.NullBody;
+            var delta = Quaternion.Normalize(Quaternion.Inverse(connected.Orientation.ToQ()) * self.Orientation.ToQ() * Quaternion.Inverse(_restRelative));
+            var a = _axisInConnected;
+            float twist = 2f * MathF.Atan2(delta.X * a.X + delta.Y * a.Y + delta.Z * a.Z, delta.W);
+            if (twist > MathF.PI) twist -= 2f * MathF.PI;
+            if (twist < -MathF.PI) twist += 2f * MathF.PI;
+            return twist * MathX.Rad2Deg;
+        }
     }
 
     internal override void OnTorn()

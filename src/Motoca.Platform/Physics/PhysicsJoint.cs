@@ -113,6 +113,9 @@ public abstract class PhysicsJoint : Component
     /// <summary>Per step, before the solver: drives and soft limits that the engine's constraints do not express.</summary>
     internal virtual void PreStep(float dt) { }
 
+    /// <summary>Puts the engine constraints' anchors back on the joint points after a body's centre of mass moved.</summary>
+    internal abstract void Reanchor();
+
     /// <summary>Called when the connected anchor changes on a built joint.</summary>
     internal virtual void ConnectedAnchorChanged() { }
 

@@ -99,6 +99,13 @@ public sealed partial class PhysicsSystem
             uint mask = cd.UsageMask & ContactData.MaskContactAll;
             if (mask == 0) continue;
             if (!_shapeOwner.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwner.TryGetValue(cd.Key.Key2, out var c2) || c1 == c2) continue;
+            // Friction for the next step from the two materials: static while the surfaces (nearly) rest, dynamic while they slide.
+            var m1 = c1.EffectiveMaterial;
+            var m2 = c2.EffectiveMaterial;
+            var slide = cd.Body1.Data.Velocity.ToV() - cd.Body2.Data.Velocity.ToV();
+            bool sliding = slide.LengthSquared() > SlidingSpeed * SlidingSpeed;
+            cd.Friction = PhysicMaterial.Combine(sliding ? m1.DynamicFriction : m1.StaticFriction, m1.FrictionCombine,
+                sliding ? m2.DynamicFriction : m2.StaticFriction, m2.FrictionCombine);
             var pair = GetPair(_contactPairs, _contactList, c1, c2, PairKey(c1.Id, c2.Id));
             if (pair.Stamp != _stamp)
             {

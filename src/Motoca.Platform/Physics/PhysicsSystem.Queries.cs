@@ -9,6 +9,7 @@ namespace Motoca.Platform.Physics;
 public sealed partial class PhysicsSystem
 {
     private DynamicTree.RayCastFilterPre _rayPre = null!;
+    private DynamicTree.RayCastFilterPost _rayPost = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
     private int _queryMask;
     private bool _queryTriggers;
@@ -20,6 +21,8 @@ public sealed partial class PhysicsSystem
     private void InitQueries()
     {
         _rayPre = QueryAccepts;
+        // A ray that starts inside a collider does not hit that collider (a wheel probing the ground from its centre).
+        _rayPost = static r => !(r.Lambda <= 0f && r.Normal.LengthSquared() == 0f);
         _sweepPre = QueryAccepts;
     }
 
@@ -61,8 +64,8 @@ public sealed partial class PhysicsSystem
         if (!ValidRay(origin, ref direction, maxDistance)) return false;
         BeginQuery(layerMask, triggers, null);
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? _world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), _rayPre, null, out var proxy, out var normal, out float lambda)
-            : _world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, _rayPre, null, out proxy, out normal, out lambda);
+            ? _world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
+            : _world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
         if (!found || proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var c)) return false;
         hit = new RaycastHit { Point = origin + direction * lambda, Normal = normal.ToV(), Distance = lambda, Collider = c };
         return true;
@@ -106,6 +109,7 @@ public sealed partial class PhysicsSystem
         {
             if (_treeHits[i] is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var c) || !Accepts(c)) continue;
             if (!s.RayCast(o, d, out var normal, out float lambda) || lambda > maxDistance) continue;
+            if (lambda <= 0f && normal.LengthSquared() == 0f) continue; // started inside it
             // A collider made of several shapes (a mesh) counts once, at its nearest hit.
             int existing = -1;
             for (int k = 0; k < count; k++) if (_hitScratch[k].Collider == c) { existing = k; break; }
@@ -305,7 +309,7 @@ public sealed partial class PhysicsSystem
         var origin = hit.Point + outward * 0.02f + Vector3.UnitY * 0.05f;
         var o = origin.ToJ();
         var d = (-Vector3.UnitY).ToJ();
-        if (!_world.DynamicTree.RayCast(o, d, 0.1f, _rayPre, null, out _, out var normal, out _)) return false;
+        if (!_world.DynamicTree.RayCast(o, d, 0.1f, _rayPre, _rayPost, out _, out var normal, out _)) return false;
         return Walkable(cc, normal.ToV());
     }
 

@@ -32,7 +32,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     private int _nextColliderId = 1;
     private bool _bodyOrderDirty;
     private bool _jointsDirty;
-    private bool _firstSubstep;
+    private readonly List<Collider> _statics = new();
     private float _stepDt = 0.02f;
 
     /// <summary>Makes the physics layer with world gravity of 9.81 m/s² downward.</summary>
@@ -42,12 +42,11 @@ public sealed partial class PhysicsSystem : EngineSystem
         _world = new World
         {
             Gravity = new JVector(0f, -9.81f, 0f),
-            SubstepCount = 2,
+            SubstepCount = 1,
         };
         _filters = new Filters(this, _world.NarrowPhaseFilter);
         _world.NarrowPhaseFilter = _filters;
         _world.BroadPhaseFilter = _filters;
-        _world.PreSubStep += OnPreSubStep;
         InitQueries();
     }
 
@@ -195,6 +194,15 @@ public sealed partial class PhysicsSystem : EngineSystem
         _jointsDirty = true;
     }
 
+    internal void ReanchorJoints(Rigidbody rb)
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.BuiltBody is not null && (j.BuiltBody == rb || j.BuiltConnected == rb)) j.Reanchor();
+        }
+    }
+
     private void TearJoint(PhysicsJoint j)
     {
         if (j.BuiltBody is { } a && j.BuiltConnected is { } b && a.NoCollide.Remove(b))
@@ -243,8 +251,10 @@ public sealed partial class PhysicsSystem : EngineSystem
             c.LocalRotation = Quaternion.Normalize(invOwner * c.Transform.Rotation * c.ShapeRotation);
             c.LocalOffset = Vector3.Transform(c.Transform.TransformPoint(c.Center) - owner.Transform.Position, invOwner);
             var rotation = c.LocalRotation.ToJMatrix();
-            var ts = new TransformedShape(shape, (c.LocalOffset - owner.CenterOfMass).ToJ(), rotation);
+            var ts = new OwnedTransformed(shape, (c.LocalOffset - owner.CenterOfMass).ToJ(), rotation, c);
             owner.Body!.AddShape(ts, MassInertiaUpdateMode.Preserve);
+            // A contact's first step uses the larger of its bodies' values; later steps get the pair's own friction.
+            if (owner.Colliders.Count == 1) owner.Body.Friction = c.EffectiveMaterial.DynamicFriction;
             c.Shapes.Add(ts);
             c.JitterBody = owner.Body;
             _shapeOwner[ts.ShapeId] = c;
@@ -272,6 +282,8 @@ public sealed partial class PhysicsSystem : EngineSystem
             _shapeScratch.Clear();
             c.JitterBody = body;
             c.OwnsJitterBody = true;
+            body.Friction = c.EffectiveMaterial.DynamicFriction;
+            _statics.Add(c);
         }
         if (c.IsTrigger) _triggers.Add(c);
     }
@@ -290,6 +302,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         cc.JitterBody = body;
         cc.OwnsJitterBody = true;
         _shapeOwner[shape.ShapeId] = cc;
+        _statics.Add(cc);
         if (cc.IsTrigger) _triggers.Add(cc);
     }
 
@@ -308,6 +321,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             owner.Colliders.Remove(c);
             owner.MassDirty = true;
         }
+        if (c.OwnsJitterBody) _statics.Remove(c);
         c.Shapes.Clear();
         c.JitterBody = null;
         c.OwnsJitterBody = false;
@@ -429,7 +443,12 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             rb.GeometricCenter = Vector3.Zero;
             if (!rb.CustomCenterOfMass && rb.CenterOfMass != Vector3.Zero) rb.SetCenterOfMassInternal(Vector3.Zero);
-            body.SetMassInertia(rb.Mass);
+            if (rb.CustomInertia)
+            {
+                var d3 = rb.InertiaTensor;
+                body.SetMassInertia(new JSymmetricMatrix(d3.X, 0f, 0f, d3.Y, 0f, d3.Z), rb.Mass, false);
+            }
+            else body.SetMassInertia(rb.Mass);
         }
         else
         {
@@ -452,6 +471,12 @@ public sealed partial class PhysicsSystem : EngineSystem
             inertia.M33 = MathF.Max(inertia.M33, floor);
             rb.GeometricCenter = centroid;
             if (!rb.CustomCenterOfMass && rb.CenterOfMass != centroid) rb.SetCenterOfMassInternal(centroid);
+            if (rb.CustomInertia)
+            {
+                var d3 = rb.InertiaTensor;
+                inertia = new JSymmetricMatrix(d3.X, 0f, 0f, d3.Y, 0f, d3.Z);
+            }
+            else rb.SetComputedInertia(new Vector3(inertia.M11, inertia.M22, inertia.M33));
             try
             {
                 body.SetMassInertia(inertia, rb.Mass, false);
@@ -482,8 +507,13 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (body is null) return;
         var t = rb.Transform;
         var rot = t.Rotation;
+        var old = body.Orientation.ToQ();
         body.Orientation = rot.ToJ();
         body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
+        // The spin turns with the body: a wheel carried round by its frame keeps spinning about its own axle.
+        var delta = Quaternion.Normalize(rot * Quaternion.Inverse(old));
+        if (MathF.Abs(delta.W) < 0.9999999f && !rb.IsKinematic)
+            body.AngularVelocity = Vector3.Transform(body.AngularVelocity.ToV(), delta).ToJ();
         rb.SyncedVersion = t.Version;
         rb.InterpolationValid = false;
         rb.HasKinematicTarget = false;
@@ -522,7 +552,6 @@ public sealed partial class PhysicsSystem : EngineSystem
             var j = _joints[i];
             if (j.BuiltBody is not null) j.PreStep(dt);
         }
-        _firstSubstep = true;
         _world.Step(dt, false);
         PostStepBodies();
     }
@@ -631,10 +660,10 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private void SyncStatics()
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _statics.Count; i++)
         {
-            var c = _colliders[i];
-            if (c.Owner is not null || c.JitterBody is null) continue;
+            var c = _statics[i];
+            if (c.JitterBody is null) continue;
             if (c.Transform.Version == c.SyncedVersion)
             {
                 if (c.Layer != c.SceneObject.Layer) { c.Layer = c.SceneObject.Layer; MarkColliderDirty(c); }
@@ -722,26 +751,6 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
     }
 
-    private void OnPreSubStep(TimeStep step)
-    {
-        if (!_firstSubstep) return;
-        _firstSubstep = false;
-        // Friction per contact from the two materials: static while the surfaces (nearly) rest, dynamic while they slide.
-        var contacts = _world.RawData.ActiveContacts;
-        for (int i = 0; i < contacts.Length; i++)
-        {
-            ref var cd = ref contacts[i];
-            if (!_shapeOwner.TryGetValue(cd.Key.Key1, out var a) || !_shapeOwner.TryGetValue(cd.Key.Key2, out var b)) continue;
-            var ma = a.EffectiveMaterial;
-            var mb = b.EffectiveMaterial;
-            var rel = cd.Body1.Data.Velocity.ToV() - cd.Body2.Data.Velocity.ToV();
-            bool sliding = rel.LengthSquared() > SlidingSpeed * SlidingSpeed;
-            float fa = sliding ? ma.DynamicFriction : ma.StaticFriction;
-            float fb = sliding ? mb.DynamicFriction : mb.StaticFriction;
-            cd.Friction = PhysicMaterial.Combine(fa, ma.FrictionCombine, fb, mb.FrictionCombine);
-        }
-    }
-
     /// <summary>Relative speed (m/s) below which contacts use static friction.</summary>
     internal const float SlidingSpeed = 0.1f;
 
@@ -790,9 +799,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
             if (a.RigidBody is not null && a.RigidBody == b.RigidBody) return false;
-            var owners = system._shapeOwner;
-            if (owners.TryGetValue(a.ShapeId, out var ca) && ca.IsTrigger) return false;
-            if (owners.TryGetValue(b.ShapeId, out var cb) && cb.IsTrigger) return false;
+            var ca = (a as IOwnedShape)?.Owner;
+            var cb = (b as IOwnedShape)?.Owner;
+            if (ca is { IsTrigger: true } || cb is { IsTrigger: true }) return false;
             // Jointed bodies are kept apart here, before the engine computes how deeply they overlap.
             var ra = ca?.Owner;
             var rb = cb?.Owner;
@@ -804,8 +813,10 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             if (edges is not null && (shapeA is TriangleShape || shapeB is TriangleShape)
                 && !edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
-            var owners = system._shapeOwner;
-            if (!owners.TryGetValue(shapeA.ShapeId, out var ca) || !owners.TryGetValue(shapeB.ShapeId, out var cb)) return true;
+            if (shapeA is not IOwnedShape oa || shapeB is not IOwnedShape ob) return true;
+            var ca = oa.Owner;
+            var cb = ob.Owner;
+            if (!ca.Registered || !cb.Registered) return false;
             if (ca.IsTrigger || cb.IsTrigger) return false;
             if (!system.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
             var ra = ca.Owner;

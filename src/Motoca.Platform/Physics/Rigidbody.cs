@@ -160,6 +160,34 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Moments of inertia about the body's local axes through the centre of mass (kg·m²). Computed from the colliders
+    /// (scaled to the mass) until set.
+    /// </summary>
+    public Vector3 InertiaTensor
+    {
+        get => _inertia;
+        set
+        {
+            if (!MathX.IsFinite(value) || value.X <= 0f || value.Y <= 0f || value.Z <= 0f) { Log.Warning($"{this}: inertia {value} refused; every moment must be above zero."); return; }
+            _inertia = value;
+            CustomInertia = true;
+            MassDirty = true;
+        }
+    }
+
+    /// <summary>Goes back to the inertia computed from the colliders.</summary>
+    public void ResetInertiaTensor()
+    {
+        CustomInertia = false;
+        MassDirty = true;
+    }
+
+    internal bool CustomInertia;
+    private Vector3 _inertia = Vector3.One;
+
+    internal void SetComputedInertia(Vector3 diagonal) => _inertia = diagonal;
+
     /// <summary>The centre of mass in world space.</summary>
     public Vector3 WorldCenterOfMass => Body is null ? Transform.Position + Vector3.Transform(_centerOfMass, Transform.Rotation) : Body.Position.ToV();
 
@@ -185,6 +213,10 @@ public sealed class Rigidbody : Component
             Body.Position = newWorld.ToJ();
             if (!_isKinematic) Body.Velocity = (Body.Velocity.ToV() + Vector3.Cross(w, newWorld - oldWorld)).ToJ();
             ShapesOffsetDirty = true;
+            _centerOfMass = value;
+            // Joint anchors are kept relative to the simulated body: put them back on the same points of the object.
+            System?.ReanchorJoints(this);
+            return;
         }
         _centerOfMass = value;
     }
@@ -196,7 +228,7 @@ public sealed class Rigidbody : Component
         set { Transform.Position = value; System?.SyncBodyFromTransform(this); }
     }
 
-    /// <summary>World rotation of the object; setting it teleports the body.</summary>
+    /// <summary>World rotation of the object; setting it teleports the body, turning its angular velocity with it.</summary>
     public Quaternion Rotation
     {
         get => Body is null ? Transform.Rotation : Body.Orientation.ToQ();

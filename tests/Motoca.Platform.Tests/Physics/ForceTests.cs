@@ -123,6 +123,20 @@ public class ForceTests
     }
 
     [Fact]
+    public void A_set_inertia_decides_how_fast_a_torque_spins_the_body()
+    {
+        var (rb, pusher, f) = FreeBody(2f);
+        using (f)
+        {
+            rb.InertiaTensor = new Vector3(4f, 1f, 1f);
+            f.Steps(1);
+            pusher.Push = b => b.AddTorque(new Vector3(10f, 0, 0));
+            f.Steps(1);
+            Assert.Equal(10f * 0.02f / 4f, rb.AngularVelocity.X, 4);
+        }
+    }
+
+    [Fact]
     public void Max_angular_velocity_caps_the_spin()
     {
         var (rb, pusher, f) = FreeBody(1f);

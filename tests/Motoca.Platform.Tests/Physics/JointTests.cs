@@ -159,3 +159,33 @@ public class JointTests
         Assert.True(wheel.Velocity.Length() < 0.05f, "no contact pushes the wheel out of the box");
     }
 }
+
+public class JointAnchorTests
+{
+    [Fact]
+    public void Moving_a_bodys_centre_of_mass_keeps_its_wheels_where_they_are_on_it()
+    {
+        Rigidbody body = null!;
+        SceneObject wheel = null!;
+        using var f = new PhysicsFixture(e =>
+        {
+            var b = e.CreateObject("Body");
+            b.Transform.Position = new Vector3(0, 3, 0);
+            b.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 1.6f);
+            body = b.AddComponent<Rigidbody>();
+            body.UseGravity = false;
+            wheel = e.CreateObject("Wheel", b.Transform);
+            wheel.Transform.LocalPosition = new Vector3(0, -0.3f, 0.7f);
+            wheel.AddComponent<SphereCollider>().Radius = 0.3f;
+            var rb = wheel.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            var j = wheel.AddComponent<ConfigurableJoint>();
+            j.ConnectedBody = body;
+            j.XMotion = j.YMotion = j.ZMotion = JointMotion.Locked;
+        });
+        f.Steps(5);
+        body.CenterOfMass = new Vector3(0, -0.5f, -0.6f);
+        f.Steps(30);
+        Assert.True(Vector3.Distance(wheel.Transform.LocalPosition, new Vector3(0, -0.3f, 0.7f)) < 0.01f, $"wheel at {wheel.Transform.LocalPosition}");
+    }
+}

@@ -48,6 +48,15 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_ray_from_inside_a_collider_passes_out_of_it()
+    {
+        using var f = Corridor();
+        Assert.True(f.Physics.Raycast(new Vector3(0, 0, 12), Vector3.UnitZ * -1f, out var h, 100f));
+        Assert.Equal("Wall", h.SceneObject.Name); // not the crate it starts in
+        Assert.DoesNotContain(f.Physics.RaycastAll(new Vector3(0, 0, 12), -Vector3.UnitZ, 100f), x => x.SceneObject.Name == "Crate");
+    }
+
+    [Fact]
     public void RaycastAll_returns_every_hit_nearest_first()
     {
         using var f = Corridor();

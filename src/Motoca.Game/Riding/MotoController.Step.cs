@@ -1,0 +1,218 @@
+using System.Numerics;
+using Motoca.Platform.Animation;
+using Motoca.Platform.Mathematics;
+using Motoca.Platform.Physics;
+using Motoca.Platform.Scene;
+
+namespace Motoca.Game.Riding;
+
+public sealed partial class MotoController
+{
+    /// <summary>What the parking hold freezes: sliding along x and z and turning about y and z; the bike may still settle and pitch.</summary>
+    public const RigidbodyConstraints ParkingConstraints =
+        RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
+
+    /// <summary>Fuel burnt per step per m/s of speed (a fixed amount per step, so it depends on the step rate).</summary>
+    public const float FuelPerStepPerSpeed = 0.0000003f;
+
+    /// <inheritdoc />
+    protected override void OnStep()
+    {
+        var body = rb;
+        var front = fWheelRb;
+        var rear = rWheelRb;
+        var geo = motoGeometry;
+        if (body is null || front is null || rear is null || geo.fPhysicsWheel is null || geo.rPhysicsWheel is null) return;
+        float h = Time.DeltaTime;
+        var buttons = MobileController;
+        var euler = Transform.EulerAngles;
+
+        // 1. Steer smoothing: a steep wheelie inverts the steering.
+        float steerTarget = wheelieInput && PitchAngle < -40f ? -customSteerAxis : customSteerAxis;
+        Reversing = MathX.Ease(Reversing, steerTarget, 8f, h);
+
+        // 2. Fuel.
+        var gauge = Gasolina is { IsAlive: true } g ? g : null;
+        if (gauge is not null)
+        {
+            GasolinaAnimator ??= gauge.SceneObject.GetComponent<Animator>();
+            float fill = gauge.FillAmount;
+            if (currentSpeed > 3f && fill > 0f)
+            {
+                fill -= FuelPerStepPerSpeed * currentSpeed;
+                if (fill < 0f) fill = 0f;
+                gauge.FillAmount = fill;
+            }
+            GasolinaAnimator?.SetInteger("i", gauge.FillAmount < LowFuel ? 0 : 1);
+        }
+
+        // 3. Hand brake.
+        if (HandBrake)
+        {
+            body.Velocity = MathX.Ease(body.Velocity, Vector3.Zero, 2f, h);
+            body.AngularVelocity = MathX.Ease(body.AngularVelocity, Vector3.Zero, 2f, h);
+        }
+
+        // 4. Parking hold.
+        bool throttleSet = buttons?.IsSet(MobileController.Throttle) == true;
+        int throttle = buttons?.Value(MobileController.Throttle) ?? 0;
+        int brake = buttons?.Value(MobileController.BrakeReverse) ?? 0;
+        if (currentSpeed > 0f && currentSpeed < 1f && throttleSet && brake == 0 && throttle == 0)
+        {
+            body.Velocity = MathX.Ease(body.Velocity, Vector3.Zero, 26f, h);
+            body.AngularVelocity = MathX.Ease(body.AngularVelocity, Vector3.Zero, 26f, h);
+            if (currentSpeed < 0.8f)
+            {
+                var v = body.Velocity;
+                body.Velocity = new Vector3(v.X, 0f, v.Z);
+                body.Constraints = ParkingConstraints;
+            }
+        }
+        // Throttle frees the hold; so does brake/reverse, or a rider could never back out of a standstill.
+        if (throttleSet && (throttle == 1 || brake == -1) && body.Constraints != RigidbodyConstraints.None)
+            body.Constraints = RigidbodyConstraints.None;
+        if (BodyPlayer is null || BodyPlayer.Transform.ChildCount == 0) body.Constraints = ParkingConstraints;
+
+        // 5. Pitch-dependent roll correction and front friction.
+        float t = MathX.Clamp01((PitchAngle + 70f) / 70f);
+        I = 3f + 22f * t;
+        float f = engineSettings.fPhysicMaterial;
+        float frontFriction = (f + 1f) + t * ((f + 0.8f) - (f + 1f));
+        wheelFrictionSettings.fFriction = new Vector2(frontFriction, frontFriction);
+
+        // 6. Steering of the front physics wheel; the joint is re-based on its new orientation.
+        float steer = customSteerAxis * steerAngle.Evaluate(body.Velocity.Length());
+        var steered = Rotation.Euler(euler.X, euler.Y + steer, 0f);
+        if (currentSpeed > 0.2f) geo.fPhysicsWheel.Transform.Rotation = steered;
+        if (fPhysicsWheelConfigJoint is not null) fPhysicsWheelConfigJoint.Axis = Vector3.UnitX;
+        if (HasSecondWheel)
+        {
+            geo.secondaryFPhysicsWheel!.Transform.Rotation = steered;
+            if (secondaryFPhysicsWheelConfigJoint is not null) secondaryFPhysicsWheelConfigJoint.Axis = Vector3.UnitX;
+        }
+
+        // 7. Speed and friction materials.
+        currentSpeed = body.Velocity.Length();
+        var ff = wheelFrictionSettings.fFriction;
+        var rf = wheelFrictionSettings.rFriction;
+        if (wheelFrictionSettings.fPhysicMaterial is { } fm) { fm.StaticFriction = ff.X; fm.DynamicFriction = ff.Y; }
+        if (wheelFrictionSettings.rPhysicMaterial is { } rm) { rm.StaticFriction = rf.X; rm.DynamicFriction = rf.Y; }
+
+        // 8. Centre of mass: forward under throttle with the steering centred, less as the gear's band fills.
+        if (stuntMode && BodyBox is not null) body.CenterOfMass = BodyBox.Center;
+        else
+        {
+            float a = rawCustomAccelerationAxis > 0f && customSteerAxis == 0f ? 0.5f - (engineSettings.gearRatio - 1f) * 0.5f : 0f;
+            body.CenterOfMass = centerOfMassOffset + new Vector3(0f, 0f, a);
+        }
+
+        // 9. Gears: computed from speed alone; every change starts a neutral pause.
+        if (currGear != prevGear) StartRoutine(GearChange(0.15f));
+        prevGear = currGear;
+        int n = engineSettings.numOfGears;
+        float x = (currentSpeed + n) / n;
+        float fl = MathF.Floor(x);
+        currGear = !float.IsFinite(x) || fl < 0f ? 0 : (int)MathF.Min(fl, n);
+        if (changeGear) engineSettings.currentGear = currGear;
+        engineSettings.gearRatio = MathX.Clamp01(x - currGear);
+
+        // 10. Drive, brake and reverse, only with a rider's gauge that holds fuel.
+        var forward = Transform.Forward;
+        if (gauge is not null && gauge.FillAmount > 0f)
+        {
+            if (rawCustomAccelerationAxis > 0f)
+                rear.AddTorque(Transform.Right * (engineSettings.torque * customAccelerationAxis * MathX.Clamp01(engineSettings.currentGear)));
+            if (rawCustomAccelerationAxis > 0.1f)
+                body.AddForce(forward * (engineSettings.accelerationCurve.Evaluate(engineSettings.gearRatio) * engineSettings.Speed));
+            if (currentSpeed < engineSettings.reversingSpeed && rawCustomAccelerationAxis < 0f && !isAirborne)
+                body.AddForce(-forward * (engineSettings.accelerationCurve.Evaluate(customAccelerationAxis) * 3f));
+            var localVelocity = Transform.InverseTransformDirection(body.Velocity);
+            if (localVelocity.Z < 0f && throttleSet && brake == -1)
+            {
+                isReversing = true;
+                body.Constraints = RigidbodyConstraints.None;
+            }
+            else isReversing = false;
+            if (rawCustomAccelerationAxis < 0f && !isReversing && !isAirborne)
+                body.AddForce(-forward * (engineSettings.accelerationCurve.Evaluate(customAccelerationAxis) * 2f));
+        }
+
+        // 11. Handlebar: always turned by the curve's value at 100 m/s.
+        pickUpSpeed = 2f;
+        if (geo.handles is { } handles)
+            handles.Transform.LocalRotation = Rotation.Euler(0f, Reversing * steerAngle.Evaluate(100f), -Reversing * axisAngle) * initialHandlesRotation;
+
+        // 12. Visible front wheel: steering turn and tilt; the mesh takes the rear wheel's rotation (heading, pitch, spin).
+        PoseVisualWheel(geo.fVisualWheel, geo.fPhysicsWheel, geo.rPhysicsWheel, euler.Y);
+        if (HasSecondWheel) PoseVisualWheel(geo.secondaryFVisualWheel, geo.secondaryFPhysicsWheel!, geo.rPhysicsWheel, euler.Y);
+
+        // 13. Steering lean: full from 10 m/s.
+        float s = isReversing ? -customSteerAxis : customSteerAxis;
+        turnLeanAmount = -leanCurve.Evaluate(s) * MathX.Clamp01(0.1f * currentSpeed);
+
+        // 14. Rear wheel side grip.
+        SideGrip(rear, geo.rPhysicsWheel.Transform, rf);
+
+        // 15. Front wheel deceleration.
+        var fv = front.Velocity;
+        deceleration = (fv - lastVelocity) / h;
+        lastVelocity = fv;
+        lastDeceleration = deceleration;
+
+        // 16. Angular drag eased with speed.
+        if (currentSpeed < 16f) Fr = MathX.Ease(Fr, 1f, 1f, h);
+        else if (currentSpeed < 20f) Fr = MathX.Ease(Fr, 16f, 1f, h);
+        body.AngularDrag = Fr;
+
+        // 17. Anti-loop push: past 70° nose up, push the front down every step.
+        if (PitchAngle < -70f)
+        {
+            var point = Transform.TransformPoint(body.CenterOfMass + new Vector3(0f, 0f, comprimentoDaMoto * 0.5f));
+            body.AddForceAtPosition(new Vector3(0f, -60f, 0f), point, ForceMode.Impulse);
+        }
+
+        // 18. Wheelie torque (with Grau 0 it levels the bike instead).
+        if (PitchAngle > -60f && wheelieInput && rawCustomAccelerationAxis > 0f)
+        {
+            wheeliePower = Ups;
+            var target = new Vector3(forward.X, resultado * engineSettings.resultado * engineSettings.Grau, forward.Z);
+            var q = Rotation.FromTo(forward, target);
+            body.AddTorque(new Vector3(q.X * wheeliePower, 0f, q.Z * wheeliePower), ForceMode.Acceleration);
+        }
+
+        // 19. Wheelie strength for the next step.
+        float k = 1f + 1.5f * MathX.Clamp01(currentSpeed / 80f);
+        Ups = Map(PitchAngle, -70f, 0f, 140f * k, 50f * k);
+
+        // 20. Roll toward the lean target, set directly.
+        targetLeanAmount = GroundConformity(groundConformity) + turnLeanAmount * engineSettings.Curva;
+        var rollTarget = Rotation.Euler(euler.X, euler.Y, targetLeanAmount);
+        Transform.Rotation = Rotation.Nlerp(Transform.Rotation, rollTarget, MathX.Clamp01(I * h * 0.5f));
+
+        // 21. Ground probe below the front wheel, and front side grip near the ground.
+        var probeFrom = geo.fPhysicsWheel.Transform.Position;
+        if (Engine.GetOrAddPhysics().Raycast(probeFrom, -Vector3.UnitY, out hit))
+        {
+            HitDistance = hit.Distance;
+            if (hit.Distance < 1.6f) SideGrip(front, geo.fPhysicsWheel.Transform, wheelFrictionSettings.fFriction);
+        }
+    }
+
+    private static void SideGrip(Rigidbody wheel, Transform axes, Vector2 friction)
+    {
+        var local = axes.InverseTransformDirection(wheel.Velocity);
+        local.X *= MathX.Clamp01(1f / (friction.X + friction.Y));
+        wheel.Velocity = axes.TransformDirection(local);
+    }
+
+    private void PoseVisualWheel(SceneObject? visual, SceneObject physics, SceneObject rearWheel, float heading)
+    {
+        if (visual is null) return;
+        visual.Transform.Position = physics.Transform.Position;
+        float rad = heading * MathX.Deg2Rad;
+        xQuat = MathF.Sin(rad);
+        zQuat = MathF.Cos(rad);
+        visual.Transform.Rotation = Rotation.Euler(xQuat * (-Reversing * axisAngle), Reversing * steerAngle.Evaluate(currentSpeed), zQuat * (-axisAngle * Reversing));
+        if (visual.Transform.ChildCount > 0) visual.Transform.GetChild(0).LocalRotation = rearWheel.Transform.Rotation;
+    }
+}
