@@ -149,6 +149,10 @@ public static class AnimationParameters
     public const string EventBoolRightArm = "BoolRightArm";
     /// <summary>Left-arm IK flag ("1" on).</summary>
     public const string EventBoolLeftArm = "BoolLeftArm";
+    /// <summary>Left-leg IK flag ("1" on).</summary>
+    public const string EventBoolLeftLeg = "BoolLeftLeg";
+    /// <summary>Right-leg IK flag ("1" on).</summary>
+    public const string EventBoolRightLeg = "BoolRightLeg";
     /// <summary>Shows or hides the phone model in the hand.</summary>
     public const string EventPhoneOn = "PhoneOn";
     /// <summary>The get-up is over: the walking controller resumes.</summary>

@@ -106,6 +106,12 @@ public static class CharacterAnimation
         // On the seat the body effector takes the hips; it lets go as the rider stands to leave.
         clips.EnterBike.AddEvent(1.1f, P.EventBoolBodyCorp, "1");
         clips.ExitBike.AddEvent(0.05f, P.EventBoolBodyCorp, "0");
+        // The right hand takes its grip as the leg comes over; standing up to leave, both hands and feet let go.
+        clips.EnterBike.AddEvent(0.95f, P.EventBoolRightArm, "1");
+        clips.ExitBike.AddEvent(0.05f, P.EventBoolRightArm, "0")
+            .AddEvent(0.05f, P.EventBoolLeftArm, "0")
+            .AddEvent(0.05f, P.EventBoolLeftLeg, "0")
+            .AddEvent(0.05f, P.EventBoolRightLeg, "0");
     }
 
     private static void BuildBase(AnimatorLayer layer, HumanoidClips clips)

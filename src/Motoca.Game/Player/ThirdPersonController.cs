@@ -282,7 +282,8 @@ public sealed class ThirdPersonController : Component
             float dirLen = targetDirection.Length();
             targetDirection = dirLen > 1e-5f ? targetDirection / dirLen : Vector3.Zero;
             var motion = targetDirection * (_speed * dt) + new Vector3(0f, _verticalVelocity * dt, 0f);
-            if (controller is not null) controller.Move(motion);
+            // With its collider switched off (getting on or off a bike) the mount places the character, not the walk.
+            if (controller is not null) { if (controller.IsActiveAndEnabled) controller.Move(motion); }
             else if (!_warnedNoCollider)
             {
                 _warnedNoCollider = true;

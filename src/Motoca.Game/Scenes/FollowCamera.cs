@@ -63,21 +63,44 @@ public sealed class FollowCamera : Component
             if (MathF.Abs(x) > 0.2f) Yaw += x * StickTurnRate * dt;
             if (MathF.Abs(y) > 0.2f) Pitch -= y * StickTurnRate * 0.5f * dt;
         }
+        // Riding, the target sits on the bike (its root): the view swings round behind the bike's heading.
+        bool riding = Target is { } target && target.SceneObject.IsAlive && target.Root.SceneObject.GetComponent<Rigidbody>() is not null;
+        if (riding) Yaw += MathX.DeltaAngle(Yaw, Target!.Root.EulerAngles.Y) * MathX.Clamp01(RideTurnRate * dt);
+        _drop = MathX.Ease(_drop, riding ? RideFocusDrop : 0f, 3f, dt);
         Yaw = MathX.Repeat(Yaw, 360f);
         Pitch = MathX.Clamp(Pitch, -10f, 60f);
         Place();
     }
 
+    /// <summary>How fast the view turns behind a ridden bike (per second).</summary>
+    public float RideTurnRate = 2.5f;
+
+    /// <summary>How far below the follow target the view looks while riding, so the bike sits above the dashboard (metres).</summary>
+    public float RideFocusDrop = 0.9f;
+
+    private readonly RaycastHit[] _hits = new RaycastHit[8];
+    private float _drop;
+
     private void Place()
     {
         if (Target is null || !Target.SceneObject.IsAlive) return;
-        var focus = Target.Position;
+        var focus = Target.Position - new Vector3(0f, _drop, 0f);
         var rotation = Rotation.Euler(Pitch, Yaw, 0f);
         var back = Vector3.Transform(-Vector3.UnitZ, rotation);
         float distance = Distance;
         var physics = Engine.GetSystem<PhysicsSystem>();
-        if (physics is not null && physics.Raycast(focus, back, out var hit, Distance + WallMargin, ObstacleMask))
-            distance = MathF.Max(0.3f, hit.Distance - WallMargin);
+        if (physics is not null)
+        {
+            // The nearest wall, not counting what the target itself stands on or rides.
+            var own = Target.Root;
+            int n = physics.RaycastNonAlloc(focus, back, _hits, Distance + WallMargin, ObstacleMask);
+            for (int i = 0; i < n; i++)
+            {
+                var c = _hits[i].Collider;
+                if (c is null || c.Transform.Root == own) continue;
+                distance = MathF.Min(distance, MathF.Max(0.3f, _hits[i].Distance - WallMargin));
+            }
+        }
         Transform.SetPositionAndRotation(focus + back * distance, rotation);
     }
 }

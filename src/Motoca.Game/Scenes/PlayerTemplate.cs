@@ -153,7 +153,7 @@ public static class PlayerTemplate
         var parent = engine.CreateObject("FirstPersonCamera", new Vector3(0f, 0.1f, 0.12f), rig.Skeleton.Bone(HumanBone.Head));
         parent.Tag = ParentTag;
 
-        return new PlayerBody
+        var body = new PlayerBody
         {
             Player = root,
             Rig = rig,
@@ -165,5 +165,7 @@ public static class PlayerTemplate
             CameraTarget = target,
             CameraParent = parent,
         };
+        PlayerRider.AddTo(body);
+        return body;
     }
 }

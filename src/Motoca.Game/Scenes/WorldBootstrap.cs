@@ -15,7 +15,7 @@ public static class WorldBootstrap
     /// Adds the bootstrap. The camera and the HUD stay off until the local player exists; the vehicle templates are
     /// the garage's, in its order.
     /// </summary>
-    public static StartGameNewScene Add(Engine engine, Transform spawn, Camera camera, FollowCamera follow, WorldHudRefs hud, IReadOnlyList<string> vehicles)
+    public static StartGameNewScene Add(Engine engine, Transform spawn, Camera camera, FollowCamera follow, WorldHudRefs hud, IPlayerSpawnListener router, IReadOnlyList<string> vehicles)
     {
         var obj = engine.CreateObject(ObjectName);
         var start = obj.AddComponent<StartGameNewScene>();
@@ -38,8 +38,7 @@ public static class WorldBootstrap
         follow.Enabled = false;
         rig.Enabled = false;
         start.CameraController = rig;
-        start.Intermediary = obj.AddComponent<WorldHudWiring>();
-        obj.GetComponent<WorldHudWiring>()!.Hud = hud;
+        start.Intermediary = router;
         return start;
     }
 }
@@ -76,21 +75,5 @@ public sealed class FollowCameraRig : Component, IPlayerCameraRig
     protected override void OnDisabled()
     {
         if (Follow is { IsAlive: true }) Follow.Enabled = false;
-    }
-}
-
-/// <summary>
-/// Hands the spawned local player's walking controller and input state to the HUD (the stick, the jump and sprint
-/// buttons and their keys), until the HUD router takes over the whole wiring.
-/// </summary>
-public sealed class WorldHudWiring : Component, IPlayerSpawnListener
-{
-    /// <summary>The HUD wired.</summary>
-    public WorldHudRefs? Hud;
-
-    /// <inheritdoc />
-    public void OnLocalPlayerSpawned(Play play)
-    {
-        if (Hud is not null && play.Player is { } player) WorldScene.WireToHud(player, Hud);
     }
 }

@@ -54,21 +54,12 @@ public static class WorldScene
         var hud = WorldHud.Build(engine);
         engine.SetService(hud);
 
-        // The bootstrap spawns the player (networked online, local offline) and hands it to the camera and the HUD.
-        WorldBootstrap.Add(engine, spawn.Transform, camera, follow, hud, Array.Empty<string>());
+        // The router drives the HUD; the bootstrap spawns the player (networked online, local offline) and hands it
+        // to the camera and the router.
+        var router = WorldRouter.Add(engine, hud);
+        WorldRouter.PlaceBikes(engine);
+        WorldBootstrap.Add(engine, spawn.Transform, camera, follow, hud, router, Array.Empty<string>());
         fly.Enabled = false;
-    }
-
-    /// <summary>
-    /// Hands the player's walking controller the on-screen stick and the HUD's input bridge the player's input state,
-    /// so that the stick, the jump and sprint buttons and their keys drive the character.
-    /// </summary>
-    public static void WireToHud(SceneObject player, WorldHudRefs hud)
-    {
-        var inputs = player.GetComponent<Controls.CharacterInputs>();
-        hud.UICanvasControllerInput.characterInputs = inputs;
-        if (player.GetComponent<ThirdPersonController>() is { } controller) controller.UIVirtual = hud.UIVirtualJoystick;
-        if (inputs?.Box is { } animator) hud.UIVirtualJoystick.AdvancedAnimator = animator;
     }
 
     /// <summary>Adds a static collider for every solid of the city: boxes for blocks and buildings, meshes for ramps.</summary>

@@ -427,6 +427,8 @@ public sealed partial class PhysicsSystem : EngineSystem
         var com = rb.CenterOfMass;
         foreach (var c in rb.Colliders)
         {
+            // A trigger is a zone, not matter: a large one would otherwise make the body as hard to turn as a room.
+            if (c.IsTrigger) continue;
             foreach (var s in c.Shapes)
             {
                 s.CalculateMassInertia(out var I, out var sc, out float m);

@@ -58,6 +58,36 @@ public class ForceTests
     }
 
     [Fact]
+    public void A_trigger_on_a_body_changes_neither_how_it_turns_nor_its_centre_of_mass()
+    {
+        // The same torque on the same body, with and without a large trigger zone beside it.
+        (float spin, Vector3 centre) Turn(bool withZone)
+        {
+            var (rb, pusher, f) = FreeBody(2f);
+            using (f)
+            {
+                if (withZone)
+                {
+                    var zone = f.Engine.CreateObject("Zone", rb.Transform);
+                    zone.Transform.LocalPosition = new Vector3(2f, 1f, 0f);
+                    var box = zone.AddComponent<BoxCollider>();
+                    box.Size = new Vector3(4f, 3f, 4f);
+                    box.IsTrigger = true;
+                }
+                f.Steps(1);
+                pusher.Push = b => b.AddTorque(new Vector3(0, 0, 1f), ForceMode.Impulse);
+                f.Steps(1);
+                return (rb.AngularVelocity.Z, rb.CenterOfMass);
+            }
+        }
+        var bare = Turn(false);
+        var zoned = Turn(true);
+        Assert.True(bare.spin > 1f);
+        Assert.Equal(bare.spin, zoned.spin, 3);
+        Assert.Equal(bare.centre, zoned.centre);
+    }
+
+    [Fact]
     public void Drag_is_a_rate_per_second()
     {
         var (rb, pusher, f) = FreeBody(1f);

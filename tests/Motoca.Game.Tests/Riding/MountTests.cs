@@ -1,0 +1,265 @@
+using System.Numerics;
+using Motoca.Game.Controls;
+using Motoca.Game.FrontEnd;
+using Motoca.Game.Player;
+using Motoca.Game.Riding;
+using Motoca.Platform.Diagnostics;
+using Motoca.Platform.IK;
+using Motoca.Platform.Input;
+using P = Motoca.Game.Player.AnimationParameters;
+
+namespace Motoca.Game.Tests.Riding;
+
+public class MountTests
+{
+    private static void NoErrors(MountWorld w)
+        => Assert.DoesNotContain(w.Host.Log.Captured, e => e.Level == LogLevel.Error);
+
+    [Fact]
+    public void The_bike_button_acts_on_the_bike_in_range_and_does_nothing_without_one()
+    {
+        using var w = new MountWorld();
+        var bike = w.Bikes[1];
+        var moto = bike.MotoController!;
+
+        // No zone entered yet: the button is hidden and its operations have nothing to act on.
+        Assert.False(w.Hud.ButtonBike.ActiveSelf);
+        w.PressBikeKey();
+        w.Router.ButtonInteractionBike();
+        w.Router.Grau();
+        w.Router.ButtonHandBrake();
+        w.Router.i();
+        w.Router.ButtonSetManobra(3);
+        w.Frames(2);
+        Assert.False(w.Riding);
+        Assert.True(w.Hud.Person.ActiveSelf);
+        Assert.False(w.Hud.Bike.ActiveSelf);
+        Assert.Null(w.Player.Transform.Parent);
+
+        // In the zone: the router and the stick point at this bike, and the button shows.
+        w.StepBeside(bike);
+        Assert.True(w.Hud.ButtonBike.ActiveSelf);
+        Assert.Same(moto, w.Router.MotoController);
+        Assert.Same(w.Mount, w.Router.EnterBike);
+        Assert.Same(w.Animator, w.Router.PlayerAnimator);
+        Assert.Same(moto, w.Hud.UIVirtualJoystick.MotoController);
+        Assert.Same(w.Mount.MotoProceduralIKHandler, w.Hud.UIVirtualJoystick.MotoProceduralIKHandler);
+        Assert.Same(bike.BodyPlayer, w.Mount.BodyPlayer);
+        Assert.Same(bike.ExitPlayer, w.Mount.ExitPlayer);
+
+        // The bike's own switches now reach it: the wheelie mode flips between 0 and 1 (2 counts as not 1).
+        foreach (var (before, after) in new[] { (2, 1), (1, 0), (0, 1) })
+        {
+            moto.engineSettings.Grau = before;
+            w.Router.Grau();
+            Assert.Equal(after, moto.engineSettings.Grau);
+        }
+        w.Router.ButtonHandBrake();
+        Assert.True(moto.HandBrake);
+        w.Router.ButtonHandBrake();
+
+        // Leaving hides the button but keeps the bike; coming back shows it, and its key mounts.
+        w.StepAway();
+        Assert.False(w.Hud.ButtonBike.ActiveSelf);
+        Assert.Same(bike, w.Router.BikeInteractionsComponentes);
+        w.StepBeside(bike);
+        w.PressBikeKey();
+        Assert.True(w.Riding);
+        Assert.False(w.Hud.Person.ActiveSelf);
+        Assert.True(w.Hud.Bike.ActiveSelf);
+        Assert.Same(bike.BodyPlayer!.Transform, w.Player.Transform.Parent);
+        NoErrors(w);
+    }
+
+    [Fact]
+    public void A_bike_ridden_by_someone_else_offers_no_button_and_ignores_the_toggle()
+    {
+        using var w = new MountWorld();
+        var bike = w.Bikes[1];
+        var net = FakeBikeNetwork.AddTo(bike, spawnedHere: false);
+        net.Enter = true;
+        w.StepBeside(bike);
+        Assert.False(w.Hud.ButtonBike.ActiveSelf);
+        w.Router.ButtonInteractionBike();
+        w.Frames(2);
+        Assert.False(w.Riding);
+        Assert.Null(w.Player.Transform.Parent);
+
+        // Once the other rider is off it, the bike is free again.
+        net.Enter = false;
+        w.Router.ActiveButtonBike();
+        Assert.True(w.Hud.ButtonBike.ActiveSelf);
+    }
+
+    public enum Network { None, SpawnedHere, SpawnedElsewhere }
+
+    [Theory]
+    // bike's network side, player online, tank at the mount, stored before, gauge at the dismount,
+    // then: gauge and stored key after the mount, stored key after the dismount, the calls the bike received
+    [InlineData(Network.None, false, 0f, null, 0.005f, 0.01f, 0.01f, 0.005f, "")]
+    [InlineData(Network.None, false, 0.6f, 0.9f, 0.4f, 0.6f, 0.6f, 0.4f, "")]
+    [InlineData(Network.None, true, 0.6f, null, 0.4f, 0.6f, 0.6f, 0.4f, "")]
+    [InlineData(Network.SpawnedHere, true, 0f, null, 0.3f, 0.01f, 0.01f, 0.3f, "OnSetIKTransform|Bool True|Gasolina 0.01|Bool False|Gasolina 0.3")]
+    [InlineData(Network.SpawnedElsewhere, true, 0.5f, 0.9f, 0.2f, 0.5f, 0.5f, 0.5f, "OnSetIKTransform|Bool True|Gasolina 0.5|Bool False|Gasolina 0.2")]
+    // A networked bike under a player without a network view mounts offline.
+    [InlineData(Network.SpawnedElsewhere, false, 0.5f, null, 0.2f, 0.5f, 0.5f, 0.5f, "")]
+    public void Fuel_goes_from_the_bike_to_the_gauge_and_back(Network network, bool online, float tank, float? storedBefore,
+        float gaugeAtDismount, float gaugeAfterMount, float storedAfterMount, float storedAfterDismount, string calls)
+    {
+        using var w = new MountWorld();
+        var store = w.Engine.Store;
+        store.SetInt(FrontEndKeys.SelectVehicles, 2);
+        string key = RidingKeys.Gasolina(2);
+        if (storedBefore is { } s) store.SetFloat(key, s);
+        var bike = w.Bikes[1];
+        var moto = bike.MotoController!;
+        var net = network == Network.None ? null : FakeBikeNetwork.AddTo(bike, network == Network.SpawnedHere);
+        if (online) w.GoOnline();
+        moto.GasolinaAtual = tank;
+
+        w.StepBeside(bike);
+        w.Router.ButtonInteractionBike();
+        Assert.Same(w.Hud.Gasolina, moto.Gasolina);
+        Assert.Equal(gaugeAfterMount, w.Hud.Gasolina.FillAmount, 5);
+        Assert.Equal(storedAfterMount, store.GetFloat(key, -1f), 5);
+        Assert.Same(bike.Iks[0]!.Transform, w.Player.GetComponent<BipedIK>()!.LeftHand.Target);
+        if (network != Network.None && online) Assert.Equal(1, net!.Transfers);
+        w.UntilSeated();
+
+        w.Hud.Gasolina.FillAmount = gaugeAtDismount;
+        w.Router.ButtonInteractionBike();
+        Assert.Null(moto.Gasolina);
+        // Offline the bike takes the level at once; online it arrives through its own call.
+        Assert.Equal(gaugeAtDismount, moto.GasolinaAtual, 5);
+        Assert.Equal(storedAfterDismount, store.GetFloat(key, -1f), 5);
+        Assert.Equal(calls, net is null ? "" : string.Join("|", net.Calls));
+        NoErrors(w);
+    }
+
+    [Fact]
+    public void Mount_then_dismount_puts_back_every_part_the_mount_switched()
+    {
+        using var w = new MountWorld();
+        var bike = w.Bikes[0];
+        var body = w.Player;
+        var walk = body.GetComponent<ThirdPersonController>()!;
+        var inputs = body.GetComponent<CharacterInputs>()!;
+        var device = body.GetComponent<PlayerInput>()!;
+        var look = body.GetComponent<LookAtIK>()!;
+        var feet = body.GetComponent<FootPlacementIK>()!;
+        var spine = body.GetComponent<FabrikIK>()!;
+        var limbs = body.GetComponent<BipedIK>()!;
+        var pose = body.GetComponent<MotoProceduralIKHandler>()!;
+        string State() => $"walk {walk.Enabled} inputs {inputs.Enabled} device {device.Enabled} collider {w.Collider.Enabled} look {look.Enabled} " +
+            $"feet {feet.Enabled} spine {spine.Enabled} pose {pose.Enabled} root {w.Animator.ApplyRootMotion} parent {body.Transform.Parent?.SceneObject.Name ?? "-"}";
+
+        w.StepBeside(bike);
+        string onFoot = State();
+        Assert.Equal("walk True inputs True device True collider True look True feet True spine False pose False root False parent -", onFoot);
+
+        w.PressBikeKey();
+        w.UntilSeated();
+        Assert.Equal("walk False inputs False device False collider False look False feet False spine True pose True root False parent BodyPlayer", State());
+        Assert.Equal(bike.BodyPlayer!.Transform.Position, body.Transform.Position);
+        // Seated: the hands reach for the grips and the body for the seat.
+        w.Frames(60);
+        Assert.True(limbs.LeftHand.PositionWeight > 0.9f && limbs.RightHand.PositionWeight > 0.9f && limbs.Body.PositionWeight > 0.9f,
+            $"hands {limbs.LeftHand.PositionWeight} {limbs.RightHand.PositionWeight}, body {limbs.Body.PositionWeight}");
+
+        w.PressBikeKey();
+        Assert.False(w.Hud.ButtonBike.ActiveSelf);
+        Assert.False(w.Collider.Enabled); // back only when the dismount animation ends
+        Assert.Equal(0, w.Animator.GetInteger(P.Enum));
+        w.UntilStanding();
+        w.Frames(30);
+        Assert.Equal(onFoot, State());
+        var exit = bike.ExitPlayer!.Transform.Position;
+        Assert.True(Vector2.Distance(new(exit.X, exit.Z), new(body.Transform.Position.X, body.Transform.Position.Z)) < 0.05f,
+            $"stood at {body.Transform.Position}, the exit is at {exit}");
+        // Off the bike no limb keeps pulling toward its handles, and the bike's zone offers it again.
+        Assert.All(new[] { limbs.LeftHand, limbs.RightHand, limbs.LeftFoot, limbs.RightFoot, limbs.Body }, e => Assert.True(e.PositionWeight < 0.01f));
+        Assert.True(w.Hud.ButtonBike.ActiveSelf);
+        NoErrors(w);
+    }
+
+    [Fact]
+    public void Walking_into_a_second_bikes_zone_then_mounting_leaves_the_first_bike_untouched()
+    {
+        using var w = new MountWorld();
+        var first = w.Bikes[0];
+        var second = w.Bikes[1];
+        // The first bike is networked and the player online: the second, which has no network side, must still mount
+        // offline and never send anything on the first bike's view.
+        var firstNet = FakeBikeNetwork.AddTo(first, spawnedHere: true);
+        w.GoOnline();
+        float firstTank = first.MotoController!.GasolinaAtual = 0.7f;
+        second.MotoController!.GasolinaAtual = 0.4f;
+
+        w.StepBeside(first);
+        Assert.Same(firstNet, w.Mount.OnBikeController);
+        w.StepBeside(second);
+        Assert.Null(w.Mount.OnBikeController);
+        w.PressBikeKey();
+        w.UntilSeated();
+
+        Assert.Same(second.BodyPlayer!.Transform, w.Player.Transform.Parent);
+        Assert.Same(second.Iks, w.Mount.IKs);
+        Assert.Same(w.Hud.Gasolina, second.MotoController.Gasolina);
+        Assert.Equal(0.4f, w.Hud.Gasolina.FillAmount, 5);
+        Assert.Empty(firstNet.Calls);
+        Assert.Equal(0, firstNet.Transfers);
+        Assert.Null(first.MotoController.Gasolina);
+        Assert.Equal(firstTank, first.MotoController.GasolinaAtual);
+        Assert.Equal(0, first.BodyPlayer!.Transform.ChildCount);
+
+        w.Hud.Gasolina.FillAmount = 0.35f;
+        w.PressBikeKey();
+        Assert.Equal(0.35f, second.MotoController.GasolinaAtual, 5);
+        Assert.Equal(firstTank, first.MotoController.GasolinaAtual);
+        Assert.Empty(firstNet.Calls);
+        NoErrors(w);
+    }
+
+    [Fact]
+    public void A_bike_without_a_physics_component_mounts_and_dismounts()
+    {
+        using var w = new MountWorld();
+        var bike = w.Bikes[1];
+        bike.MotoController = null;
+        w.StepBeside(bike);
+        w.Router.ButtonInteractionBike();
+        Assert.True(w.Riding);
+        Assert.Same(bike.BodyPlayer!.Transform, w.Player.Transform.Parent);
+        w.UntilSeated();
+        // Nothing tells the router the bike's speed: the button stays so that the rider can get off.
+        Assert.True(w.Hud.ButtonBike.ActiveSelf);
+        w.Router.ButtonInteractionBike();
+        w.UntilStanding();
+        NoErrors(w);
+    }
+
+    [Theory]
+    // speed, reversing, gear, then: speed text, gear text, bike button
+    [InlineData(0.9f, false, 0, "0", "[N]", true)]
+    [InlineData(1f, false, 1, "2", "[1]", true)]
+    [InlineData(1.01f, false, 1, "2", "[1]", false)]
+    [InlineData(1.5f, false, 4, "2", "[4]", false)]
+    [InlineData(3.7f, false, 2, "6", "[2]", false)]
+    [InlineData(0.5f, true, 1, "0", "[1]", false)] // reversing slowly leaves the button as it was
+    public void Riding_readouts_show_twice_the_whole_speed_and_the_gear(float speed, bool reversing, int gear, string shownSpeed, string shownGear, bool button)
+    {
+        using var w = new MountWorld();
+        // A bike with no body keeps whatever speed it is given.
+        var bare = w.Engine.CreateObject("Bare bike").AddComponent<MotoController>();
+        w.Router.MotoController = bare;
+        w.Animator.SetBool(P.Enter, true);
+        w.Hud.ButtonBike.SetActive(false);
+        bare.currentSpeed = speed;
+        bare.isReversing = reversing;
+        bare.engineSettings.currentGear = gear;
+        w.Frames(2);
+        Assert.Equal(shownSpeed, w.Hud.Velocidade.Text);
+        Assert.Equal(shownGear, w.Hud.Marcha.Text);
+        Assert.Equal(button, w.Hud.ButtonBike.ActiveSelf);
+    }
+}
