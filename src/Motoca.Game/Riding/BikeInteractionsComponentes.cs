@@ -16,8 +16,6 @@ public sealed class BikeInteractionsComponentes : Component, ITriggerHandler
     /// <summary>How many IK handles a bike carries: left grip, left elbow, right grip, right elbow, left peg, left knee, right peg, right knee, chest.</summary>
     public const int HandleCount = 9;
 
-    private StickBike? _stickBike;
-
     /// <summary>The bike's mapper from the HUD bike buttons to its inputs.</summary>
     public MobileController? MobileController;
 
@@ -58,7 +56,7 @@ public sealed class BikeInteractionsComponentes : Component, ITriggerHandler
         if (router is null) return;
 
         var stick = Alive.Or(router.UIVirtualJoystick);
-        if (stick is not null) stick.MotoController = StickBike();
+        if (stick is not null) stick.MotoController = GetComponent<MotoController>();
         router.EnterBike = character;
         // Always written, so that the character never carries the network side of a bike it entered earlier.
         character.OnBikeController = Alive.Or(OnBikeController);
@@ -87,14 +85,5 @@ public sealed class BikeInteractionsComponentes : Component, ITriggerHandler
     {
         if (Alive.Or(Intermediary) is null) Intermediary = Engine.FindObjectOfType<Intermediary>();
         return Intermediary;
-    }
-
-    // The stick steers through the physics component on the bike object itself.
-    private StickBike? StickBike()
-    {
-        var moto = GetComponent<MotoController>();
-        if (moto is null) return null;
-        if (_stickBike is null || !ReferenceEquals(_stickBike.Bike, moto)) _stickBike = new StickBike(moto);
-        return _stickBike;
     }
 }

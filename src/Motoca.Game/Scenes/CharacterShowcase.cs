@@ -482,6 +482,14 @@ public sealed class CharacterShowcase : Component
     public void LeftArmTrue() { }
     /// <summary>Body IK flag.</summary>
     public void BoolBodyCorp(string on) { }
+    /// <summary>Right-arm IK flag (the showcase drives the hands itself).</summary>
+    public void BoolRightArm(string on) { }
+    /// <summary>Left-arm IK flag (the showcase drives the hands itself).</summary>
+    public void BoolLeftArm(string on) { }
+    /// <summary>Left-leg IK flag (the showcase drives the feet itself).</summary>
+    public void BoolLeftLeg(string on) { }
+    /// <summary>Right-leg IK flag (the showcase drives the feet itself).</summary>
+    public void BoolRightLeg(string on) { }
     /// <summary>The phone appears in, or leaves, the hand.</summary>
     public void PhoneOn() => _phone.SetActive(_a.GetBool(P.Phone));
     /// <summary>The get-up is over.</summary>

@@ -129,6 +129,7 @@ public static class MotorcycleTemplate
         moto.centerOfMassOffset = new Vector3(0, 0.55f - WheelRadius, -0.55f);
         moto.resultado = 0.6f;
         moto.Fr = 1f;
+        BikeFittings.AddTo(root);
         return root;
     }
 

@@ -1,5 +1,7 @@
 using Motoca.Game.Controls;
+using Motoca.Game.Player;
 using Motoca.Game.Riding;
+using Motoca.Platform.Animation;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Scene;
 
@@ -46,10 +48,13 @@ public static class WorldRouter
         if (handlers.Length > MobileController.Wheelie)
         {
             // While riding the stick leans the bike with its x and lifts a wheelie when pulled down.
-            hud.UIVirtualJoystick.MobileButtonHandler = new HoldButtonView(handlers[MobileController.LeanB]!);
-            hud.UIVirtualJoystick.Wheelie = new HoldButtonView(handlers[MobileController.Wheelie]!);
+            hud.UIVirtualJoystick.MobileButtonHandler = handlers[MobileController.LeanB];
+            hud.UIVirtualJoystick.Wheelie = handlers[MobileController.Wheelie];
         }
-        if (hud.Gasolina.SceneObject.GetComponent<FuelGaugeLook>() is null) hud.Gasolina.SceneObject.AddComponent<FuelGaugeLook>();
+        // The gauge's animator carries the low-fuel state the bike writes; its look shows it.
+        var gauge = hud.Gasolina.SceneObject;
+        if (gauge.GetComponent<Animator>() is null) gauge.AddComponent<Animator>().Controller = HudAnimation.FuelGauge();
+        if (gauge.GetComponent<FuelGaugeLook>() is null) gauge.AddComponent<FuelGaugeLook>();
 
         hud.ButtonBikeButton.OnClick.AddListener(router.ButtonInteractionBike);
         hud.FecharTutorial.OnClick.AddListener(router.SaveTutorial);

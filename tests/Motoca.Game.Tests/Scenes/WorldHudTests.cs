@@ -17,7 +17,7 @@ public class WorldHudTests
         Assert.True(hud.Person.ActiveInHierarchy);
         Assert.False(hud.Bike.ActiveSelf);
         Assert.False(hud.ButtonBike.ActiveSelf);
-        Assert.False(hud.Tutorial.ActiveSelf);
+        Assert.True(hud.Tutorial.ActiveSelf); // a first visit: no "Tutorial" key stored yet
         Assert.True(hud.UIVirtualJoystick.SceneObject.ActiveInHierarchy);
         Assert.Equal(["Acelerar", "Freio", "InclinarEsquerda", "InclinarDireita", "Grau"], hud.MobileButtonHandler.Select(b => b.Name));
         Assert.Equal("Velocidade", hud.Velocidade.Name);
@@ -34,10 +34,10 @@ public class WorldHudTests
             Assert.StartsWith("[", key!.Caption!.Text);
         }
 
-        // The tutorial's close button hides it.
-        hud.Tutorial.SetActive(true);
+        // The tutorial's close button hides it and marks it seen.
         host.Input.Tap(Platform.Input.Key.Enter);
         host.RunFrames(2);
         Assert.False(hud.Tutorial.ActiveSelf);
+        Assert.Equal(0, host.Engine.Store.GetInt(Motoca.Game.Controls.ControlsKeys.Tutorial, -1));
     }
 }
