@@ -42,10 +42,10 @@ public static class MotorcycleTemplate
     private static readonly Dictionary<Color, Mesh> BodyMeshes = new();
     private static Mesh? _wheelMesh, _barMesh, _forkMesh;
 
-    /// <summary>Registers every paint as a template.</summary>
+    /// <summary>Registers every paint as a template, each with its network side.</summary>
     public static void Register(Engine engine)
     {
-        foreach (var (name, paint) in Paints) engine.RegisterTemplate(name, e => Build(e, paint));
+        foreach (var (name, paint) in Paints) engine.RegisterTemplate(name, e => BikeNetwork.AddTo(Build(e, paint)));
     }
 
     /// <summary>Builds one bike heading along +z; its origin is on the axle line, a wheel radius above the ground (so the body leans about its wheels' centres).</summary>

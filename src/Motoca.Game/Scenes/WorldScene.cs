@@ -57,7 +57,7 @@ public static class WorldScene
         // The router drives the HUD; the bootstrap spawns the player (networked online, local offline) and hands it
         // to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
-        WorldRouter.PlaceBikes(engine);
+        BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
         WorldBootstrap.Add(engine, spawn.Transform, camera, follow, hud, router, Array.Empty<string>());
         fly.Enabled = false;
     }

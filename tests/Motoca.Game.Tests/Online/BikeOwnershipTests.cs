@@ -1,0 +1,205 @@
+using System.Numerics;
+using Motoca.Game.Controls;
+using Motoca.Game.Online;
+using Motoca.Game.Riding;
+using Motoca.Game.Scenes;
+using Motoca.Platform.Animation;
+using Motoca.Platform.Hosting;
+using Motoca.Platform.Input;
+using Motoca.Platform.Network;
+using Motoca.Platform.Scene;
+using P = Motoca.Game.Player.AnimationParameters;
+
+namespace Motoca.Game.Tests.Online;
+
+/// <summary>Players in one room and the bikes between them, each game through its real loop and HUD.</summary>
+internal sealed class RidingRoom : IDisposable
+{
+    public readonly OnlineWorld World = new();
+
+    /// <summary>A game connected, in the room and spawned (the first creates the room).</summary>
+    public HeadlessHost Join(string nick, float storedFuel = -1f)
+    {
+        var game = World.Connected(nick);
+        game.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
+        if (storedFuel >= 0f) game.Engine.Store.SetFloat(RidingKeys.Gasolina(0), storedFuel);
+        World.Spawn(game, "Estrada", create: World.Lobby.Games.Count == 1);
+        return game;
+    }
+
+    public static SceneObject Me(HeadlessHost h) => OnlineWorld.Bootstrap(h)!.Player!;
+
+    public static NetworkView MyView(HeadlessHost h) => Me(h).GetComponent<NetworkView>()!;
+
+    public static bool Riding(HeadlessHost h) => Me(h).GetComponent<Animator>()!.GetBool(P.Enter);
+
+    /// <summary>This game's copy of the bike whose main view has that id.</summary>
+    public static OnBikeController Bike(HeadlessHost h, int viewId) =>
+        h.Engine.FindObjectsOfType<OnBikeController>().Single(b => b.View!.ViewId == viewId);
+
+    /// <summary>This game's copy of another player's character.</summary>
+    public static NetworkView CopyOf(HeadlessHost h, NetworkView view) => h.Engine.GetSystem<NetworkSystem>()!.FindView(view.ViewId)!;
+
+    /// <summary>Steps the local character beside a bike, into its zone, and waits for the bike button.</summary>
+    public void StepBeside(HeadlessHost h, OnBikeController bike)
+    {
+        var t = bike.Transform;
+        Me(h).Transform.Position = t.Position - t.Right * 1.1f + new Vector3(0, 0.05f, 0);
+        var router = h.Engine.FindObjectOfType<Intermediary>()!;
+        Assert.True(World.RunUntil(() => router.BikeInteractionsComponentes?.SceneObject == bike.SceneObject), "the bike's zone never took the character");
+    }
+
+    /// <summary>Presses the bike button, as a tap does.</summary>
+    public static void PressBikeButton(HeadlessHost h) => h.Engine.GetService<WorldHudRefs>()!.ButtonBikeButton.OnClick.Invoke();
+
+    public bool Until(Func<bool> condition, int timeoutMs = 5000) => World.RunUntil(condition, timeoutMs);
+
+    public void Dispose() => World.Dispose();
+}
+
+public sealed class BikeOwnershipTests
+{
+    private static int SpawnBike(HeadlessHost game)
+    {
+        var start = OnlineWorld.Bootstrap(game)!;
+        start.OffBikes = [MotorcycleTemplate.Name];
+        start.SoltarBike();
+        return start.SpawnedBike!.GetComponent<OnBikeController>()!.View!.ViewId;
+    }
+
+    [Fact]
+    public void The_rider_simulates_the_bike_others_follow_it_the_next_rider_takes_it_and_it_outlives_its_spawner()
+    {
+        using var room = new RidingRoom();
+        var ana = room.Join("Ana", storedFuel: 0.4f);
+        var bia = room.Join("Bia", storedFuel: 0.9f);
+        int id = SpawnBike(ana);
+        Assert.True(room.Until(() => bia.Engine.FindObjectsOfType<OnBikeController>().Any(b => b.View!.ViewId == id)));
+        var anaBike = RidingRoom.Bike(ana, id);
+        var biaBike = RidingRoom.Bike(bia, id);
+        Assert.True(room.Until(() => anaBike.IsSimulatedHere && biaBike.rb.All(b => b.IsKinematic)));
+        Assert.True(anaBike.i);
+        Assert.False(biaBike.i);
+        Assert.Equal(0.4f, anaBike.MotoController!.GasolinaAtual, 3); // the spawner's stored level
+
+        // Ana mounts and rides: her device simulates, Bia's copy is kinematic, occupied and follows.
+        room.StepBeside(ana, anaBike);
+        RidingRoom.PressBikeButton(ana);
+        Assert.True(room.Until(() => RidingRoom.Riding(ana) && biaBike.Enter && biaBike.Player == RidingRoom.CopyOf(bia, RidingRoom.MyView(ana))));
+        Assert.Equal(0.4f, biaBike.MotoController!.GasolinaAtual, 3);
+        Assert.Same(RidingRoom.CopyOf(bia, RidingRoom.MyView(ana)).GetComponent<EnterBike>(), biaBike.EnterBike);
+        var start = anaBike.Transform.Position;
+        ana.Input.Press(Key.W);
+        Assert.True(room.Until(() => Vector3.Distance(anaBike.Transform.Position, start) > 6f, 10000), "the ridden bike did not move");
+        Assert.True(room.Until(() => Vector3.Distance(biaBike.Transform.Position, anaBike.Transform.Position) < 1.5f));
+        Assert.True(Vector3.Distance(biaBike.Transform.Position, start) > 4f);
+        Assert.True(anaBike.IsSimulatedHere && !biaBike.IsSimulatedHere);
+        Assert.True(biaBike.rb.All(b => b.IsKinematic) && !biaBike.MotoController.Enabled);
+        ana.Input.Release(Key.W);
+        Assert.True(room.Until(() => anaBike.MotoController!.currentSpeed < 0.5f, 10000));
+
+        // Ana gets off; the bike stays hers until Bia mounts it, then it is simulated on Bia's device.
+        RidingRoom.PressBikeButton(ana);
+        Assert.True(room.Until(() => !RidingRoom.Riding(ana) && !biaBike.Enter && !anaBike.Enter));
+        Assert.True(anaBike.IsSimulatedHere);
+        room.StepBeside(bia, biaBike);
+        RidingRoom.PressBikeButton(bia);
+        Assert.True(room.Until(() => RidingRoom.Riding(bia) && biaBike.IsSimulatedHere && !anaBike.IsSimulatedHere
+                                     && anaBike.Enter && anaBike.Player == RidingRoom.CopyOf(ana, RidingRoom.MyView(bia))));
+        Assert.True(room.Until(() => biaBike.Wheel!.IsMine && anaBike.rb.All(b => b.IsKinematic)));
+        float fuel = biaBike.MotoController.GasolinaAtual;
+
+        // A late joiner sees the rider and the fuel level last sent.
+        var caio = room.Join("Caio");
+        Assert.True(room.Until(() => caio.Engine.FindObjectsOfType<OnBikeController>().Any(b => b.View!.ViewId == id)));
+        var caioBike = RidingRoom.Bike(caio, id);
+        Assert.True(room.Until(() => caioBike.Enter && caioBike.Player == RidingRoom.CopyOf(caio, RidingRoom.MyView(bia))));
+        Assert.Equal(fuel, caioBike.MotoController!.GasolinaAtual, 3);
+        Assert.NotNull(caioBike.EnterBike);
+        Assert.True(room.Until(() => caioBike.rb.All(b => b.IsKinematic)));
+
+        // The spawner leaves: the bike is Bia's now, so it stays, and her ride goes on.
+        LobbyWorld.Click(ana, "Voltar");
+        Assert.True(room.Until(() => ana.Engine.Scenes.ActiveIndex == 0 && OnlineWorld.Players(bia).Count == 2));
+        room.World.RunUntil(() => false, 200);
+        Assert.True(biaBike.IsAlive && caioBike.IsAlive);
+        Assert.True(RidingRoom.Riding(bia) && biaBike.IsSimulatedHere && biaBike.Enter && caioBike.Enter);
+        bia.Input.Press(Key.W);
+        var there = biaBike.Transform.Position;
+        Assert.True(room.Until(() => Vector3.Distance(biaBike.Transform.Position, there) > 4f, 10000), "Bia's ride stopped");
+        Assert.True(room.Until(() => Vector3.Distance(caioBike.Transform.Position, biaBike.Transform.Position) < 1.5f));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_players_pressing_on_one_free_bike_leave_one_rider_and_the_other_gets_off(bool ownerPresses)
+    {
+        using var room = new RidingRoom();
+        var ana = room.Join("Ana");
+        var bia = room.Join("Bia");
+        var caio = room.Join("Caio");
+        // A city bike: it belongs to the room's master, Ana.
+        int id = BikeNetwork.FirstSceneViewId;
+        var games = new[] { ana, bia, caio };
+        var first = ownerPresses ? ana : bia;
+        var second = caio;
+        room.StepBeside(first, RidingRoom.Bike(first, id));
+        room.StepBeside(second, RidingRoom.Bike(second, id));
+        int lost = 0;
+        foreach (var g in games) RidingRoom.Bike(g, id).RideLost += _ => lost++;
+
+        // Both tap within the same moment, before either hears of the other.
+        RidingRoom.PressBikeButton(first);
+        RidingRoom.PressBikeButton(second);
+        Assert.True(room.Until(() => RidingRoom.Riding(first) != RidingRoom.Riding(second)), "both or neither stayed on the bike");
+        room.World.RunUntil(() => false, 300);
+        var winner = RidingRoom.Riding(first) ? first : second;
+        var loser = winner == first ? second : first;
+        Assert.True(RidingRoom.Riding(winner));
+        Assert.False(RidingRoom.Riding(loser));
+        Assert.Equal(1, lost);
+        foreach (var g in games)
+        {
+            var bike = RidingRoom.Bike(g, id);
+            Assert.True(bike.Enter);
+            Assert.Equal(RidingRoom.MyView(winner).ViewId, bike.Player!.ViewId);
+            Assert.Equal(RidingRoom.MyView(winner).OwnerActorNumber, bike.View!.OwnerActorNumber);
+            Assert.Equal(g == winner, bike.IsSimulatedHere);
+        }
+        // The loser is on foot beside the bike, not on its seat.
+        Assert.Null(RidingRoom.Me(loser).Transform.Parent);
+
+        // A late joiner replays both players' calls and still sees only the winner on the bike.
+        var dora = room.Join("Dora");
+        var late = RidingRoom.Bike(dora, id);
+        Assert.True(room.Until(() => late.Enter && late.Player?.ViewId == RidingRoom.MyView(winner).ViewId));
+    }
+
+    [Fact]
+    public void A_binding_to_a_player_who_has_left_is_tolerated_and_frees_the_bike()
+    {
+        using var room = new RidingRoom();
+        var ana = room.Join("Ana");
+        var bia = room.Join("Bia");
+        int id = BikeNetwork.FirstSceneViewId;
+        var anaBike = RidingRoom.Bike(ana, id);
+        var biaBike = RidingRoom.Bike(bia, id);
+
+        // Bia rides, then leaves the room while on the bike: the bike is free on Ana's device the next frame.
+        room.StepBeside(bia, biaBike);
+        RidingRoom.PressBikeButton(bia);
+        Assert.True(room.Until(() => anaBike.Enter && !anaBike.IsSimulatedHere));
+        LobbyWorld.Click(bia, "Voltar");
+        Assert.True(room.Until(() => OnlineWorld.Players(ana).Count == 1 && !anaBike.Enter && anaBike.IsSimulatedHere));
+
+        // A binding that names a view nobody has any more: logged, nothing bound, the bike stays free.
+        ana.Log.ClearCaptured();
+        RemoteCallCatalogue.Send(anaBike.View!, RemoteCallCatalogue.OnSetIKTransform, 2 * 100_000 + 1);
+        RemoteCallCatalogue.Send(anaBike.View!, RemoteCallCatalogue.Bool, true);
+        room.World.RunUntil(() => false, 50);
+        Assert.Null(anaBike.Player);
+        Assert.False(anaBike.Enter);
+        Assert.DoesNotContain(ana.Log.Captured, l => l.Level == Platform.Diagnostics.LogLevel.Error);
+    }
+}
