@@ -114,6 +114,7 @@ public class MountTests
         var bike = w.Bikes[1];
         var moto = bike.MotoController!;
         var net = network == Network.None ? null : FakeBikeNetwork.AddTo(bike, network == Network.SpawnedHere);
+        if (net is null) MountWorld.TakeNetworkOff(bike);
         if (online) w.GoOnline();
         moto.GasolinaAtual = tank;
 
@@ -191,6 +192,7 @@ public class MountTests
         // The first bike is networked and the player online: the second, which has no network side, must still mount
         // offline and never send anything on the first bike's view.
         var firstNet = FakeBikeNetwork.AddTo(first, spawnedHere: true);
+        MountWorld.TakeNetworkOff(second);
         w.GoOnline();
         float firstTank = first.MotoController!.GasolinaAtual = 0.7f;
         second.MotoController!.GasolinaAtual = 0.4f;

@@ -49,6 +49,13 @@ internal sealed class MountWorld : IDisposable
 
     public bool Until(Func<bool> condition, int maxFrames = 600) => Host.RunUntil(condition, maxFrames);
 
+    /// <summary>Makes a bike one without a network side (the city's bikes carry one).</summary>
+    public static void TakeNetworkOff(BikeInteractionsComponentes bike)
+    {
+        bike.Engine.Destroy(bike.GetComponent<Motoca.Game.Online.OnBikeController>());
+        bike.OnBikeController = null;
+    }
+
     /// <summary>Gives the player a network view of its own, as the networked player has (not in a room, so it is this device's).</summary>
     public NetworkView GoOnline() => Mount.NetView = Player.AddComponent<NetworkView>();
 
@@ -101,8 +108,9 @@ internal sealed class FakeBikeNetwork : Component, IBikeNetwork
 
     public static FakeBikeNetwork AddTo(BikeInteractionsComponentes bike, bool spawnedHere)
     {
+        MountWorld.TakeNetworkOff(bike);
         var net = bike.SceneObject.AddComponent<FakeBikeNetwork>();
-        net.View = bike.SceneObject.AddComponent<NetworkView>();
+        net.View = bike.GetComponent<NetworkView>() ?? bike.SceneObject.AddComponent<NetworkView>();
         net.i = spawnedHere;
         bike.OnBikeController = net;
         return net;
