@@ -127,8 +127,10 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
         foreach (var j in _joints)
             if (j.BuiltBody == rb || j.BuiltConnected == rb) TearJoint(j);
-        _world.Remove(rb.Body);
+        // The body's velocities are kept for a later re-add; they must be read while the body is still in the world.
+        var body = rb.Body;
         rb.OnBodyRemoved();
+        _world.Remove(body);
         _bodies.Remove(rb);
         _jointsDirty = true;
         // Colliders below may now belong to an ancestor's body or be static.
