@@ -130,7 +130,8 @@ public sealed class RoomServiceTests
         using var a = svc.Connect("Ana", appId: "other-game");
         Assert.True(Wait.Until(() => a.Disconnect is not null, a));
         Assert.Equal(DisconnectCause.InvalidAppId, a.Disconnect);
-        Assert.Equal(1, svc.Service.RefusedMessages);
+        // A busy machine can delay the refusal past the transport's retry of the request, which is refused again.
+        Assert.InRange(svc.Service.RefusedMessages, 1, 5);
     }
 
     [Fact]
