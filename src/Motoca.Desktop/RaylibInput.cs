@@ -13,6 +13,9 @@ public sealed class RaylibInput : IInputBackend
 {
     private static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
 
+    // Our key for each raylib key code (None where the game reads no such key).
+    private static readonly Key[] KeyByCode = BuildKeyByCode();
+
     private static readonly (GamepadButton ours, Raylib_cs.GamepadButton raylib)[] PadMap =
     {
         (GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown), (GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
@@ -36,8 +39,12 @@ public sealed class RaylibInput : IInputBackend
         state.ScreenWidth = w;
         state.ScreenHeight = h;
         state.Platform = RuntimePlatform.Desktop;
-        // A key pressed and released within one frame still counts as pressed for that frame.
-        foreach (var (key, rk) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk));
+        foreach (var (key, rk) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rk));
+        // A key pressed and released between two polls (a quick tap, or a synthetic one) leaves raylib's key state
+        // up and its pressed test false; only the queue of presses still has it. Such a key counts as held for this
+        // frame, so the game sees a press now and a release next frame.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if ((uint)code < (uint)KeyByCode.Length && KeyByCode[code] != Key.None) state.SetKey(KeyByCode[code], true);
         state.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         state.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         state.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
@@ -91,6 +98,15 @@ public sealed class RaylibInput : IInputBackend
             if (!_seen.ContainsKey(id)) state.AddTouch(new Touch(id, TouchPhase.Ended, last, Vector2.Zero));
         _touches.Clear();
         foreach (var (id, pos) in _seen) _touches[id] = pos;
+    }
+
+    private static Key[] BuildKeyByCode()
+    {
+        int max = 0;
+        foreach (var (_, rk) in KeyMap) max = Math.Max(max, (int)rk);
+        var byCode = new Key[max + 1];
+        foreach (var (key, rk) in KeyMap) byCode[(int)rk] = key;
+        return byCode;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -32,6 +32,31 @@ public class HudKeysTests
         Assert.Equal(2, clicks);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AKeyTappedForAFrameOrTwoClicksOnceWhenLetGo(int framesHeld)
+    {
+        using var f = new HudFixture();
+        f.Hud.ButtonBike.SetActive(true);
+        f.Frame();
+        int clicks = 0;
+        f.Hud.ButtonBikeButton.OnClick.AddListener(() => clicks++);
+
+        if (framesHeld == 1) f.Input.Tap(Key.F);
+        else f.Input.Press(Key.F);
+        f.Frame(framesHeld);
+        Assert.True(f.Hud.ButtonBikeButton.IsPressed);
+        Assert.Equal(0, clicks);
+
+        f.Input.Release(Key.F);
+        f.Frame();
+        Assert.False(f.Hud.ButtonBikeButton.IsPressed);
+        Assert.Equal(1, clicks);
+        f.Frame(3);
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void KeysPressNothingWhileATextFieldHasTheFocus()
     {
