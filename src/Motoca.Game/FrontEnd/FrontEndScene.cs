@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Motoca.Game.Online;
+using Motoca.Game.Player;
 using Motoca.Game.Scenes;
+using Motoca.Platform.Animation;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
@@ -156,12 +158,13 @@ public static class FrontEndScene
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
-        var states = screen.SceneObject.AddComponent<TimedStates>();
-        states.States.Add(new TimedStates.State("Entrada", "", 0.4f));
-        states.States.Add(new TimedStates.State("Carregando", "", 1.2f));
-        states.States.Add(new TimedStates.State("Saida", Loadding.ExitTag, 0f));
-        states.Fade = group;
-        states.Progress = fill;
+        var animator = screen.SceneObject.AddComponent<Animator>();
+        animator.Controller = HudAnimation.LoadingOverlay();
+        screen.SceneObject.AddComponent<AnimatorStateTags>();
+        var look = screen.SceneObject.AddComponent<OverlayLook>();
+        look.Animator = animator;
+        look.Fade = group;
+        look.Progress = fill;
         screen.SceneObject.AddComponent<Loadding>();
         return screen.SceneObject;
     }

@@ -1,4 +1,5 @@
 using Motoca.Game.Online;
+using Motoca.Platform.Animation;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Scene;
@@ -14,63 +15,38 @@ public interface IStateTagged
 }
 
 /// <summary>
-/// A short timed animation of named states with tags, played once from its first state and held on its last. It
-/// stands in for the animator of the overlay and its helpers, and drives their look: a fade of a canvas group
-/// and the fill of a progress image over the state marked as the progress state.
+/// The overlay's look, read from its animator after each animation step: the canvas group fades in over the first
+/// share of the current state and the progress image fills over the rest; at the state tagged "Exit" both are full.
 /// </summary>
-public sealed class TimedStates : Component, IStateTagged
+public sealed class OverlayLook : Component
 {
-    /// <summary>One state: its name, its tag ("" for none) and how long it lasts in seconds.</summary>
-    public readonly record struct State(string Name, string Tag, float Duration);
+    /// <summary>The overlay's animator.</summary>
+    public Animator? Animator { get; set; }
 
-    private float _time;
-    private int _index;
-
-    /// <summary>The states in order.</summary>
-    public List<State> States { get; } = new();
-
-    /// <summary>Faded in over the first state (optional).</summary>
+    /// <summary>Faded in at the start of the loading state (optional).</summary>
     public CanvasGroup? Fade { get; set; }
 
-    /// <summary>Filled over the progress state (optional).</summary>
+    /// <summary>Filled after the fade (optional).</summary>
     public Image? Progress { get; set; }
 
-    /// <summary>The index of the state over which <see cref="Progress"/> fills.</summary>
-    public int ProgressState { get; set; } = 1;
-
-    /// <summary>The current state's name.</summary>
-    public string CurrentState => States.Count == 0 ? "" : States[_index].Name;
+    /// <summary>The share (0..1) of the loading state taken by the fade before the bar starts to fill.</summary>
+    public float FadeShare { get; set; } = 0.2f;
 
     /// <inheritdoc />
-    public bool IsCurrentStateTagged(int layer, string tag) => layer == 0 && States.Count > 0 && States[_index].Tag == tag;
+    protected override void OnEnabled() => Apply();
 
     /// <inheritdoc />
-    protected override void OnEnabled()
-    {
-        _time = 0f;
-        _index = 0;
-        Apply();
-    }
-
-    /// <inheritdoc />
-    protected override void OnFrame()
-    {
-        if (States.Count == 0) return;
-        _time += Time.DeltaTime;
-        while (_index < States.Count - 1 && _time >= States[_index].Duration)
-        {
-            _time -= States[_index].Duration;
-            _index++;
-        }
-        Apply();
-    }
+    protected override void OnAfterFrame() => Apply();
 
     private void Apply()
     {
-        if (States.Count == 0) return;
-        float t = States[_index].Duration > 0 ? MathX.Clamp01(_time / States[_index].Duration) : 1f;
-        if (Fade is not null) Fade.Alpha = _index == 0 ? t : 1f;
-        if (Progress is not null) Progress.FillAmount = _index < ProgressState ? 0f : _index == ProgressState ? t : 1f;
+        if (Animator is not { IsAlive: true } animator) return;
+        var info = animator.GetCurrentStateInfo(0);
+        if (!info.IsValid) return;
+        float t = info.IsTag(Loadding.ExitTag) ? 1f : MathX.Clamp01(info.NormalizedTime);
+        float share = MathX.Clamp01(FadeShare);
+        if (Fade is not null) Fade.Alpha = share > 0f ? MathX.Clamp01(t / share) : 1f;
+        if (Progress is not null) Progress.FillAmount = share < 1f ? MathX.Clamp01((t - share) / (1f - share)) : t;
     }
 }
 

@@ -4,6 +4,8 @@ using System.Net;
 using System.Numerics;
 using Motoca.Game.Economy;
 using Motoca.Game.FrontEnd;
+using Motoca.Game.Player;
+using Motoca.Platform.Animation;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Diagnostics;
 using Motoca.Platform.Hosting;
@@ -291,9 +293,19 @@ public sealed class LobbyTests
         overlay.GetComponent<Loadding>()!.Audio = music;
         var silent = host.Engine.CreateObject("Silent").AddComponent<AudioSource>();
         silent.Volume = 0f;
+        var group = overlay.GetComponent<CanvasGroup>()!;
+        var fill = LobbyWorld.Find<Image>(host, "Progresso");
         overlay.SetActive(true);
         host.RunFrames(10);
         Assert.InRange(music.Volume, 0.01f, 0.79f);
+        Assert.Equal(0, host.Engine.Scenes.ActiveIndex);
+
+        // The screen fades in first, then the bar fills while the animation runs.
+        Assert.InRange(group.Alpha, 0.01f, 0.99f);
+        Assert.Equal(0f, fill.FillAmount);
+        host.RunFrames(60);
+        Assert.Equal(1f, group.Alpha);
+        Assert.InRange(fill.FillAmount, 0.01f, 0.99f);
         Assert.Equal(0, host.Engine.Scenes.ActiveIndex);
         Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveIndex == 1, 300));
         Assert.True(host.Engine.Find("Cenas") is not null);
@@ -314,9 +326,8 @@ public sealed class LobbyTests
         });
         host.Start(FrontEndScene.Name);
         var fading = host.Engine.CreateObject("Fading");
-        var states = fading.AddComponent<TimedStates>();
-        states.States.Add(new TimedStates.State("One", "", 0.2f));
-        states.States.Add(new TimedStates.State("Two", "Two", 1f));
+        fading.AddComponent<Animator>().Controller = HudAnimation.FadingImage();
+        fading.AddComponent<AnimatorStateTags>();
         fading.AddComponent<Opacity>();
         var background = host.Engine.CreateObject("Fundo antigo");
         var swap = host.Engine.CreateObject("Troca").AddComponent<FundoLoading>();
@@ -324,7 +335,7 @@ public sealed class LobbyTests
         swap.LoadingMenu = "MenuDeCarga";
         host.RunFrames(3);
         Assert.True(fading.IsAlive);
-        Assert.True(host.RunUntil(() => !fading.IsAlive, 60));
+        Assert.True(host.RunUntil(() => !fading.IsAlive, 120));
 
         swap.Destroy();
         host.Frame();
