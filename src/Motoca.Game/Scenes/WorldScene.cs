@@ -28,7 +28,9 @@ public static class WorldScene
     {
         var world = engine.GetOrAddRenderWorld();
         world.FogDistance = 520f;
-        SceneKit.AddSun(engine, 48f, 35f);
+        // Southern-hemisphere sun: from the north, so the faces seen from the spawn are lit.
+        SceneKit.AddSun(engine, 48f, 205f);
+        world.Ambient = new Color(128, 134, 150);
         var city = engine.CreateObject("City");
         city.Tag = "Map";
         var renderer = city.AddComponent<MeshRenderer>();
