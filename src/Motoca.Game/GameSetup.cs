@@ -30,7 +30,8 @@ public static class GameSetup
         options ??= new GameOptions();
         engine.SetService(options);
         var network = engine.AddSystem(new NetworkSystem(OnlineSettings.From(options)));
-        engine.StartupHooks.Add(e => OnlineSettings.HostIfNeeded(e, options, network));
+        // The service is hosted only when the player asks to play online, so offline play opens no port.
+        network.BeforeConnect = () => OnlineSettings.HostIfNeeded(engine, options, network);
         if (engine.GetSystem<EventSystem>() is null) engine.AddSystem(new EventSystem());
         KeyPressSystem.Get(engine);
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);

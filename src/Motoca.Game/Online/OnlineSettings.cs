@@ -41,8 +41,9 @@ public static class OnlineSettings
     }
 
     /// <summary>
-    /// Without --server, hosts the room service in-process on loopback unless one already runs on this machine;
-    /// either way the game then connects to this machine. The hosted service stops when the game ends.
+    /// Without --server, hosts the room service in-process on loopback unless one already runs on this machine (or
+    /// this game hosts it already); either way the game then connects to this machine. The hosted service stops
+    /// when the game ends.
     /// </summary>
     public static void HostIfNeeded(Engine engine, GameOptions options, NetworkSystem network)
     {
@@ -52,7 +53,7 @@ public static class OnlineSettings
                 engine.Log.Error($"--server {options.Server} is not HOST:PORT; using this machine's room service.");
             return;
         }
-        if (options.HostService is null) return;
+        if (options.HostService is null || network.OwnedService is not null) return;
         try
         {
             var service = options.HostService(network.Settings.Port, engine.Log);

@@ -86,8 +86,15 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
 
     // ---- Operations -------------------------------------------------------------------------------------------
 
+    /// <summary>Runs before each <see cref="ConnectUsingSettings"/> (the game hosts the service here when asked).</summary>
+    public Action? BeforeConnect { get; set; }
+
     /// <summary>Connects with <see cref="Settings"/>.</summary>
-    public bool ConnectUsingSettings() => Client.Connect(Settings.Host, Settings.Port, Settings.AppId);
+    public bool ConnectUsingSettings()
+    {
+        BeforeConnect?.Invoke();
+        return Client.Connect(Settings.Host, Settings.Port, Settings.AppId);
+    }
 
     /// <summary>Connects to a service.</summary>
     public bool Connect(string host, int port, string? appId = null) => Client.Connect(host, port, appId ?? Settings.AppId);

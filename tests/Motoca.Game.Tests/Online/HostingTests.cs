@@ -40,13 +40,15 @@ public sealed class HostingTests
         using var b = Game(port);
         var netA = a.Engine.GetSystem<NetworkSystem>()!;
         var netB = b.Engine.GetSystem<NetworkSystem>()!;
-        Assert.NotNull(netA.OwnedService);
-        Assert.Null(netB.OwnedService);
+        a.RunFrames(2);
+        Assert.Null(netA.OwnedService); // playing offline hosts nothing
 
         netA.NickName = "Ana";
         netB.NickName = "Bia";
         netA.ConnectUsingSettings();
         netB.ConnectUsingSettings();
+        Assert.NotNull(netA.OwnedService);
+        Assert.Null(netB.OwnedService);
         Assert.True(RunUntil(() => netA.IsConnectedAndReady && netB.IsConnectedAndReady, a, b));
         netA.CreateRoom("Praia");
         Assert.True(RunUntil(() => netA.InRoom, a, b));
@@ -60,6 +62,7 @@ public sealed class HostingTests
         int port = FreeUdpPort();
         using var a = Game(port, server: $"127.0.0.1:{port}");
         var net = a.Engine.GetSystem<NetworkSystem>()!;
+        net.ConnectUsingSettings();
         Assert.Null(net.OwnedService);
         Assert.Equal(("127.0.0.1", port), (net.Settings.Host, net.Settings.Port));
     }
