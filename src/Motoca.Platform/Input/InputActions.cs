@@ -67,7 +67,20 @@ public sealed class InputBinding
     public string Processors { get; init; } = "";
 
     /// <summary>The control schemes (binding groups) it belongs to, separated by ';'.</summary>
-    public string Groups { get; init; } = "";
+    public string Groups
+    {
+        get => _groups;
+        init
+        {
+            _groups = value ?? "";
+            _groupList = _groups.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        }
+    }
+
+    private readonly string _groups = "";
+
+    // Split once: bindings are matched against the mask every frame.
+    private readonly string[] _groupList = Array.Empty<string>();
 
     /// <summary>The action's name.</summary>
     public string Action { get; init; } = "";
@@ -84,7 +97,7 @@ public sealed class InputBinding
     public bool InGroup(string? group)
     {
         if (group is null) return true;
-        foreach (var g in Groups.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var g in _groupList)
             if (g == group) return true;
         return false;
     }
