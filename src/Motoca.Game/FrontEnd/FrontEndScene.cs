@@ -66,6 +66,8 @@ public static class FrontEndScene
         UiFactory.CreateButton(engine, "JogarOffline", root, "Jogar offline", new Vector2(-60 - 130 - 290, -186), new Vector2(260, 72), lobby.PlayOffline, new Color(46, 160, 90), new Vector2(1, 1));
         UiFactory.CreateButton(engine, "Fechar", root, "Fechar jogo", new Vector2(-60 - 130, -186), new Vector2(260, 72), lobby.Quit, new Color(150, 70, 70), new Vector2(1, 1));
         _ = connect;
+        UiFactory.CreateLabel(engine, "Dica", root, "Digite seu apelido e toque em Conectar para jogar online com outras pessoas, ou em Jogar offline.",
+            new Vector2(0, 50), new Vector2(1800, 50), 28, TextAnchor.MiddleCenter, new Color(200, 210, 230), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         var notice = UiFactory.CreateLabel(engine, "Aviso", root, "", new Vector2(60, -250), new Vector2(1800, 50), 32, TextAnchor.MiddleLeft, new Color(255, 210, 120), TopLeft, TopLeft);
         notice.SceneObject.SetActive(false);
         lobby.Aviso = notice;
