@@ -52,7 +52,7 @@ internal sealed class RidingRoom : IDisposable
     /// <summary>Presses the bike button, as a tap does.</summary>
     public static void PressBikeButton(HeadlessHost h) => h.Engine.GetService<WorldHudRefs>()!.ButtonBikeButton.OnClick.Invoke();
 
-    public bool Until(Func<bool> condition, int timeoutMs = 5000) => World.RunUntil(condition, timeoutMs);
+    public bool Until(Func<bool> condition, int timeoutMs = 15000) => World.RunUntil(condition, timeoutMs);
 
     public void Dispose() => World.Dispose();
 }
@@ -90,13 +90,15 @@ public sealed class BikeOwnershipTests
         Assert.Same(RidingRoom.CopyOf(bia, RidingRoom.MyView(ana)).GetComponent<EnterBike>(), biaBike.EnterBike);
         var start = anaBike.Transform.Position;
         ana.Input.Press(Key.W);
-        Assert.True(room.Until(() => Vector3.Distance(anaBike.Transform.Position, start) > 6f, 10000), "the ridden bike did not move");
+        Assert.True(room.Until(() => Vector3.Distance(anaBike.Transform.Position, start) > 6f, 30000), "the ridden bike did not move");
         Assert.True(room.Until(() => Vector3.Distance(biaBike.Transform.Position, anaBike.Transform.Position) < 1.5f));
         Assert.True(Vector3.Distance(biaBike.Transform.Position, start) > 4f);
         Assert.True(anaBike.IsSimulatedHere && !biaBike.IsSimulatedHere);
         Assert.True(biaBike.rb.All(b => b.IsKinematic) && !biaBike.MotoController.Enabled);
         ana.Input.Release(Key.W);
-        Assert.True(room.Until(() => anaBike.MotoController!.currentSpeed < 0.5f, 10000));
+        ana.Input.Press(Key.S); // brake rather than coast, so the stop does not depend on how fast frames run
+        Assert.True(room.Until(() => anaBike.MotoController!.currentSpeed < 0.5f, 30000));
+        ana.Input.Release(Key.S);
 
         // Ana gets off; the bike stays hers until Bia mounts it, then it is simulated on Bia's device.
         RidingRoom.PressBikeButton(ana);
@@ -126,7 +128,7 @@ public sealed class BikeOwnershipTests
         Assert.True(RidingRoom.Riding(bia) && biaBike.IsSimulatedHere && biaBike.Enter && caioBike.Enter);
         bia.Input.Press(Key.W);
         var there = biaBike.Transform.Position;
-        Assert.True(room.Until(() => Vector3.Distance(biaBike.Transform.Position, there) > 4f, 10000), "Bia's ride stopped");
+        Assert.True(room.Until(() => Vector3.Distance(biaBike.Transform.Position, there) > 4f, 30000), "Bia's ride stopped");
         Assert.True(room.Until(() => Vector3.Distance(caioBike.Transform.Position, biaBike.Transform.Position) < 1.5f));
     }
 

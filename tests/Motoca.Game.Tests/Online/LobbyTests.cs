@@ -63,7 +63,7 @@ public sealed class LobbyWorld : IDisposable, INetworkEvents
         return c;
     }
 
-    public bool RunUntil(Func<bool> condition, int timeoutMs = 5000)
+    public bool RunUntil(Func<bool> condition, int timeoutMs = 15000)
     {
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)

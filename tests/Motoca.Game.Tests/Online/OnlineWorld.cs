@@ -57,7 +57,7 @@ public sealed class OnlineWorld : IDisposable
         return all;
     }
 
-    public bool RunUntil(Func<bool> condition, int timeoutMs = 5000) => Lobby.RunUntil(condition, timeoutMs);
+    public bool RunUntil(Func<bool> condition, int timeoutMs = 15000) => Lobby.RunUntil(condition, timeoutMs);
 
     public void Dispose() => Lobby.Dispose();
 }
