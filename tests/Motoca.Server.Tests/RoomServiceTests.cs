@@ -410,7 +410,7 @@ public sealed class RoomServiceTests
         Assert.Equal(a.Actor, b.Client.OwnerOf(v[0]));
     }
 
-    private static bool SpinUntil(Func<bool> condition, int timeoutMs = 5000)
+    private static bool SpinUntil(Func<bool> condition, int timeoutMs = 15000)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)

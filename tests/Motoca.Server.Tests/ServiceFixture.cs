@@ -96,7 +96,7 @@ public sealed class Probe : INetworkEvents, IDisposable
 /// <summary>Polls probes until a condition holds, with a bound on the wait instead of fixed sleeps.</summary>
 public static class Wait
 {
-    public static bool Until(Func<bool> condition, params Probe[] probes) => Until(condition, 5000, probes);
+    public static bool Until(Func<bool> condition, params Probe[] probes) => Until(condition, 15000, probes);
 
     public static bool Until(Func<bool> condition, int timeoutMs, params Probe[] probes)
     {

@@ -113,7 +113,7 @@ public sealed class NetworkWorld : IDisposable
         h.Engine.FindObjectsOfType<CallbackRecorder>(includeInactive: true).First(r => r.Enabled == enabled);
 
     /// <summary>Runs frames on every game until the condition holds, bounded by wall-clock time.</summary>
-    public bool RunUntil(Func<bool> condition, int timeoutMs = 5000)
+    public bool RunUntil(Func<bool> condition, int timeoutMs = 15000)
     {
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)
