@@ -128,7 +128,9 @@ public sealed class BikeOwnershipTests
         Assert.True(RidingRoom.Riding(bia) && biaBike.IsSimulatedHere && biaBike.Enter && caioBike.Enter);
         bia.Input.Press(Key.W);
         var there = biaBike.Transform.Position;
-        Assert.True(room.Until(() => Vector3.Distance(biaBike.Transform.Position, there) > 4f, 30000), "Bia's ride stopped");
+        Assert.True(room.Until(() => Vector3.Distance(biaBike.Transform.Position, there) > 4f, 30000),
+            $"Bia's ride stopped: speed {biaBike.MotoController.currentSpeed}, simulated here {biaBike.IsSimulatedHere}, " +
+            $"fuel {biaBike.MotoController.GasolinaAtual}, riding {RidingRoom.Riding(bia)}, kinematic {string.Join(",", biaBike.rb.Select(b => b.IsKinematic))}");
         Assert.True(room.Until(() => Vector3.Distance(caioBike.Transform.Position, biaBike.Transform.Position) < 1.5f));
     }
 
