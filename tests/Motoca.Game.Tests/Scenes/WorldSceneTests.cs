@@ -26,6 +26,11 @@ public class WorldSceneTests
         Assert.True(physics.Raycast(building.Centre + new Vector3(0, 100, 0), -Vector3.UnitY, out var roof));
         Assert.Equal(building.Centre.Y + building.Size.Y / 2, roof.Point.Y, 0.05f);
 
+        // A vehicle from the garage faces open ground: riding off, it does not meet a wall.
+        var garage = layout.Garage;
+        var ahead = Vector3.Transform(Vector3.UnitZ, Platform.Mathematics.Rotation.Euler(0, garage.Heading, 0));
+        Assert.False(physics.Raycast(garage.Point + new Vector3(0, 0.8f, 0), ahead, out var wall, 20f), $"a wall {wall.Distance:0.0} m ahead of the garage spot");
+
         // A ramp rises from its low edge to its high edge.
         var ramp = layout.Ramps[0];
         var q = Platform.Mathematics.Rotation.Euler(0, ramp.Heading, 0);
