@@ -96,9 +96,11 @@ public sealed class BikeOwnershipTests
         Assert.True(anaBike.IsSimulatedHere && !biaBike.IsSimulatedHere);
         Assert.True(biaBike.rb.All(b => b.IsKinematic) && !biaBike.MotoController.Enabled);
         ana.Input.Release(Key.W);
-        ana.Input.Press(Key.S); // brake rather than coast, so the stop does not depend on how fast frames run
-        Assert.True(room.Until(() => anaBike.MotoController!.currentSpeed < 0.5f, 30000));
+        // Brake down to walking pace (held longer, the brake turns into reverse), then roll to a stop.
+        ana.Input.Press(Key.S);
+        Assert.True(room.Until(() => anaBike.MotoController!.currentSpeed < 2f, 30000));
         ana.Input.Release(Key.S);
+        Assert.True(room.Until(() => anaBike.MotoController!.currentSpeed < 0.5f, 30000));
 
         // Ana gets off; the bike stays hers until Bia mounts it, then it is simulated on Bia's device.
         RidingRoom.PressBikeButton(ana);
