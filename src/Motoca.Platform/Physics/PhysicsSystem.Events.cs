@@ -164,31 +164,52 @@ public sealed partial class PhysicsSystem
         pair.ForB.AddPoint(forB);
     }
 
-    private void SendContact(Collider self, Collision view, EventKind kind)
+    private static readonly string[] ContactNames = { "OnContactEnter", "OnContactStay", "OnContactExit" };
+    private static readonly string[] TriggerNames = { "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit" };
+
+    private void SendContact(Collider self, Collision view, EventKind kind) => Send(self, view, kind, ContactNames, CallContact);
+
+    private static void CallContact(Component c, Collision view, EventKind kind)
     {
-        if (!self.IsAlive) return;
-        SendContactTo(self.SceneObject, view, kind);
-        var owner = self.Owner?.SceneObject;
-        if (owner is not null && owner != self.SceneObject) SendContactTo(owner, view, kind);
+        if (c is not IContactHandler h) return;
+        switch (kind)
+        {
+            case EventKind.Enter: h.OnContactEnter(view); break;
+            case EventKind.Stay: h.OnContactStay(view); break;
+            default: h.OnContactExit(view); break;
+        }
     }
 
-    private void SendContactTo(SceneObject obj, Collision view, EventKind kind)
+    private static void CallTrigger(Component c, Collider other, EventKind kind)
+    {
+        if (c is not ITriggerHandler h) return;
+        switch (kind)
+        {
+            case EventKind.Enter: h.OnTriggerEnter(other); break;
+            case EventKind.Stay: h.OnTriggerStay(other); break;
+            default: h.OnTriggerExit(other); break;
+        }
+    }
+
+    // Delivers an event to the collider's own object and, when it is part of a body elsewhere, to the body's object.
+    // Switched-off components hear these too: zones keep working on copies whose logic is off.
+    private void Send<T>(Collider self, T arg, EventKind kind, string[] names, Action<Component, T, EventKind> call)
+    {
+        if (!self.IsAlive) return;
+        SendTo(self.SceneObject, arg, kind, names, call);
+        var owner = self.Owner?.SceneObject;
+        if (owner is not null && owner != self.SceneObject) SendTo(owner, arg, kind, names, call);
+    }
+
+    private void SendTo<T>(SceneObject obj, T arg, EventKind kind, string[] names, Action<Component, T, EventKind> call)
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not IContactHandler h || !comps[i].IsAlive) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case EventKind.Enter: h.OnContactEnter(view); break;
-                    case EventKind.Stay: h.OnContactStay(view); break;
-                    default: h.OnContactExit(view); break;
-                }
-            }
-            catch (Exception e) { Engine.ReportException(comps[i], kind == EventKind.Enter ? "OnContactEnter" : kind == EventKind.Stay ? "OnContactStay" : "OnContactExit", e); }
+            if (!comps[i].IsAlive) continue;
+            try { call(comps[i], arg, kind); }
+            catch (Exception e) { Engine.ReportException(comps[i], names[(int)kind], e); }
         }
     }
 
@@ -273,32 +294,5 @@ public sealed partial class PhysicsSystem
         return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
     }
 
-    private void SendTrigger(Collider self, Collider other, EventKind kind)
-    {
-        if (!self.IsAlive) return;
-        SendTriggerTo(self.SceneObject, other, kind);
-        var owner = self.Owner?.SceneObject;
-        if (owner is not null && owner != self.SceneObject) SendTriggerTo(owner, other, kind);
-    }
-
-    private void SendTriggerTo(SceneObject obj, Collider other, EventKind kind)
-    {
-        if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            // Switched-off components hear triggers too: zones keep working on copies whose logic is off.
-            if (comps[i] is not ITriggerHandler h || !comps[i].IsAlive) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case EventKind.Enter: h.OnTriggerEnter(other); break;
-                    case EventKind.Stay: h.OnTriggerStay(other); break;
-                    default: h.OnTriggerExit(other); break;
-                }
-            }
-            catch (Exception e) { Engine.ReportException(comps[i], kind == EventKind.Enter ? "OnTriggerEnter" : kind == EventKind.Stay ? "OnTriggerStay" : "OnTriggerExit", e); }
-        }
-    }
+    private void SendTrigger(Collider self, Collider other, EventKind kind) => Send(self, other, kind, TriggerNames, CallTrigger);
 }
