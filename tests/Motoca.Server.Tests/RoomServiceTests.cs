@@ -224,11 +224,7 @@ public sealed class RoomServiceTests
         using var svc = new TestService();
         using var a = svc.Connect("Ana");
         using var b = svc.Connect("Bia");
-        Wait.Connected(a, b);
-        a.Client.CreateRoom("Sala");
-        Wait.Joined(a);
-        b.Client.JoinRoom("Sala");
-        Wait.Joined(b);
+        Wait.InOneRoom("Sala", a, b);
         int[] v = Views(a, 1);
         a.Client.SendInstantiate("Bike", Vector3.Zero, Quaternion.Identity, v);
         Assert.True(Wait.Until(() => b.Instances.Count == 1, a, b));
@@ -287,11 +283,7 @@ public sealed class RoomServiceTests
         using var svc = new TestService();
         using var a = svc.Connect("Ana");
         using var b = svc.Connect("Bia");
-        Wait.Connected(a, b);
-        a.Client.CreateRoom("Sala");
-        Wait.Joined(a);
-        b.Client.JoinRoom("Sala");
-        Wait.Joined(b);
+        Wait.InOneRoom("Sala", a, b);
         int[] aPlayer = [a.Actor * Wire.ViewBlock + 1];
         int[] aBike = [a.Actor * Wire.ViewBlock + 2, a.Actor * Wire.ViewBlock + 3];
         int[] aSpare = [a.Actor * Wire.ViewBlock + 4];
@@ -331,11 +323,7 @@ public sealed class RoomServiceTests
         using var svc = new TestService();
         using var a = svc.Connect("Ana");
         using var b = svc.Connect("Bia");
-        Wait.Connected(a, b);
-        a.Client.CreateRoom("Sala");
-        Wait.Joined(a);
-        b.Client.JoinRoom("Sala");
-        Wait.Joined(b);
+        Wait.InOneRoom("Sala", a, b);
         int[] v = Views(a, 1);
         a.Client.SendInstantiate("Bike", Vector3.Zero, Quaternion.Identity, v);
         Assert.True(Wait.Until(() => b.Instances.Count == 1, a, b));

@@ -98,6 +98,19 @@ public static class Wait
 {
     public static bool Until(Func<bool> condition, params Probe[] probes) => Until(condition, 15000, probes);
 
+    /// <summary>Connects every probe, lets the first create the room and the others join it.</summary>
+    public static void InOneRoom(string room, Probe creator, params Probe[] joiners)
+    {
+        Connected([creator, .. joiners]);
+        creator.Client.CreateRoom(room);
+        Joined(creator);
+        foreach (var j in joiners)
+        {
+            j.Client.JoinRoom(room);
+            Joined(j);
+        }
+    }
+
     public static bool Until(Func<bool> condition, int timeoutMs, params Probe[] probes)
     {
         var sw = Stopwatch.StartNew();
