@@ -85,7 +85,7 @@ public sealed record WorldHudRefs
 /// the bike button, the dashboard with speed, gear and fuel at the bottom centre, and the tutorial panel. Every
 /// control shows its key and is pressed by it on a desktop.
 /// </summary>
-public static class WorldHud
+public static partial class WorldHud
 {
     private static readonly Vector2 BottomLeft = new(0f, 0f);
     private static readonly Vector2 BottomRight = new(1f, 0f);
@@ -106,6 +106,8 @@ public static class WorldHud
         var bridge = canvas.SceneObject.AddComponent<UICanvasControllerInput>();
         var keys = new Dictionary<string, KeyPress>();
         var layout = new Dictionary<string, RectTransform>();
+        // Behind every control: dragging anywhere else turns the camera.
+        var lookArea = BuildLookArea(engine, root);
 
         var (stick, stickKeys) = BuildStick(engine, root);
         stick.joystickOutputEvent.AddListener(bridge.VirtualMoveInput);
@@ -163,6 +165,8 @@ public static class WorldHud
         var moto = RoundButton(engine, root, "ButtonBike", new Vector2(-690, 330), 150, new Color(250, 192, 0, 200), "Moto", dark: true);
         MotoIcon(engine, moto, new Vector2(0, 24));
         keys["ButtonBike"] = KeyPress.Add(moto.SceneObject, Key.F, gamepad: GamepadButton.North, color: new Color(30, 30, 30, 230));
+
+        BuildCameraControls(engine, root, person.Transform, bike.Transform, keys, lookArea);
 
         var (tutorial, fechar) = BuildTutorial(engine, root);
         keys["FecharTutorial"] = KeyPress.Add(fechar.SceneObject, Key.Enter, Key.Escape, GamepadButton.Start, fontSize: 20f);
