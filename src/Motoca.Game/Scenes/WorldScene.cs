@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Content;
+using Motoca.Game.Controls;
 using Motoca.Game.Player;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;
@@ -172,7 +173,7 @@ public sealed class FreeCamera : Component
 public sealed class CameraModeToggle : Component
 {
     /// <summary>The key that switches.</summary>
-    public const Platform.Input.Key ToggleKey = Platform.Input.Key.F2;
+    public static Platform.Input.Key ToggleKey => GameBindings.CameraLivre.Key;
 
     /// <inheritdoc />
     protected override void OnFrame()
