@@ -38,8 +38,10 @@ public static class RemoteCallCatalogue
     public const string ApplyIfoo = "ApplyIfoo";
     /// <summary>Player: fires one shot of the current weapon.</summary>
     public const string OnAplicRecoil = "OnAplicRecoil";
-    /// <summary>Ragdoll: the hit player's new health.</summary>
+    /// <summary>Health: a hit's damage amount, sent to the victim's other copies; only the owner's copy applies it.</summary>
     public const string RemoverVida = "RemoverVida";
+    /// <summary>Health: the owner's resulting health, buffered for late joiners; accepted only from the owner.</summary>
+    public const string VidaAtual = "VidaAtual";
     /// <summary>Ragdoll: the downed player is revived (sent true).</summary>
     public const string Reviver = "Reviver";
     /// <summary>Ragdoll: drops the player into the ragdoll.</summary>
@@ -81,7 +83,8 @@ public static class RemoteCallCatalogue
         new RemoteCallSpec(LengthOn, RpcTarget.AllBuffered, [I, I, B, Ints, Ints, Ints, Ints]),
         new RemoteCallSpec(ApplyIfoo, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(OnAplicRecoil, RpcTarget.All, []),
-        new RemoteCallSpec(RemoverVida, RpcTarget.AllBuffered, [F]),
+        new RemoteCallSpec(RemoverVida, RpcTarget.Others, [F]),
+        new RemoteCallSpec(VidaAtual, RpcTarget.AllBuffered, [F]),
         new RemoteCallSpec(Reviver, RpcTarget.AllBuffered, [B]),
         new RemoteCallSpec(RagdollIn, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(RagdollOut, RpcTarget.AllBuffered, []),

@@ -40,18 +40,18 @@ public static partial class WorldHud
 
     private static void BuildCameraControls(Engine engine, Transform root, Transform person, Transform bike, Dictionary<string, KeyPress> keys, LookScreen look)
     {
-        var camera = RoundButton(engine, root, "Camera", new Vector2(-120, 890), 108, new Color(44, 54, 70, 185), "Câmera");
+        var camera = RoundButton(engine, root, GameBindings.TrocarCamera.Name, new Vector2(-120, 890), 108, new Color(44, 54, 70, 185), "Câmera");
         CameraIcon(engine, camera, new Vector2(0, 16));
-        keys["Camera"] = KeyPress.Add(camera.SceneObject, Key.V, gamepad: GamepadButton.Select, fontSize: 18f);
+        keys[GameBindings.TrocarCamera.Name] = GameBindings.Bind(camera.SceneObject, GameBindings.TrocarCamera, fontSize: 18f);
 
-        var ombro = RoundButton(engine, person, "Ombro", new Vector2(-640, 150), 104, new Color(44, 54, 70, 185), "Ombro");
+        var ombro = RoundButton(engine, person, GameBindings.Ombro.Name, new Vector2(-640, 150), 104, new Color(44, 54, 70, 185), "Ombro");
         Shape(engine, "Icone", ombro.Transform, new Vector2(-14, 18), new Vector2(26, 22), ShapeKind.Triangle, Ink).Direction = 90f;
         Shape(engine, "Icone", ombro.Transform, new Vector2(14, 18), new Vector2(26, 22), ShapeKind.Triangle, Ink).Direction = -90f;
-        keys["Ombro"] = KeyPress.Add(ombro.SceneObject, Key.B, gamepad: GamepadButton.DpadRight, fontSize: 18f);
+        keys[GameBindings.Ombro.Name] = GameBindings.Bind(ombro.SceneObject, GameBindings.Ombro, fontSize: 18f);
 
-        var visao = RoundButton(engine, bike, "Visao", new Vector2(-120, 760), 108, new Color(44, 54, 70, 185), "Visão");
+        var visao = RoundButton(engine, bike, GameBindings.VisaoMoto.Name, new Vector2(-120, 760), 108, new Color(44, 54, 70, 185), "Visão");
         CameraIcon(engine, visao, new Vector2(0, 16));
-        keys["Visao"] = KeyPress.Add(visao.SceneObject, Key.C, gamepad: GamepadButton.DpadUp, fontSize: 18f);
+        keys[GameBindings.VisaoMoto.Name] = GameBindings.Bind(visao.SceneObject, GameBindings.VisaoMoto, fontSize: 18f);
 
         engine.SetService(new CameraHudRefs { LookScreen = look, Camera = camera, Ombro = ombro, Visao = visao });
     }
