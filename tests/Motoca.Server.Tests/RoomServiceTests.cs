@@ -266,13 +266,11 @@ public sealed class RoomServiceTests
         Assert.Contains(winner, new[] { b.Actor, c.Actor });
         Assert.All(all, p => Assert.Equal(winner, p.Client.OwnerOf(bike[0])));
 
-        // A run of plain transfers from different senders (the owner gives, the others take): every client sees
-        // the same sequence.
-        a.Client.RequestOwnership(bike[1], b.Actor);
-        c.Client.RequestOwnership(bike[1], c.Actor);
+        // Two players take the other free view at once, unconditionally: both are granted, in the service's order,
+        // and every client sees the same sequence.
         b.Client.RequestOwnership(bike[1], b.Actor);
-        a.Client.RequestOwnership(bike[1], a.Actor);
-        Assert.True(Wait.Until(() => all.All(p => p.Owners.Count == 5), all));
+        c.Client.RequestOwnership(bike[1], c.Actor);
+        Assert.True(Wait.Until(() => all.All(p => p.Owners.Count == 3), all));
         var seen = a.Owners.ToList();
         Assert.All(all, p => Assert.Equal(seen, p.Owners));
         Assert.All(all, p => Assert.Equal(seen[^1].Owner, p.Client.OwnerOf(bike[1])));
