@@ -41,4 +41,55 @@ public class RidingHudFaultTests
         Assert.True(Vector3.Distance(start, moto.Transform.Position) < 1f, $"the bike moved {Vector3.Distance(start, moto.Transform.Position)} m on its own");
         Assert.False(moto.wheelieInput);
     }
+
+    [Fact]
+    public void The_hand_brake_the_wheelie_mode_and_the_manoeuvres_have_buttons_pressed_by_their_keys_and_the_gamepad()
+    {
+        using var w = new MountWorld();
+        var bike = w.Bikes[0];
+        var moto = bike.MotoController!;
+        var pose = w.Player.GetComponent<MotoProceduralIKHandler>()!;
+        w.StepBeside(bike);
+        w.PressBikeKey();
+        w.UntilSeated();
+        Assert.True(w.Hud.FreioDeMao.SceneObject.ActiveInHierarchy);
+
+        void Tap(Key key) { w.Host.Input.Press(key); w.Frames(2); w.Host.Input.Release(key); w.Frames(2); }
+        void Pad(GamepadButton b) { w.Host.Input.PressButton(b); w.Frames(2); w.Host.Input.ReleaseButton(b); w.Frames(2); }
+
+        Tap(GameBindings.FreioDeMao.Key);
+        Assert.True(moto.HandBrake);
+        // With the hand brake on, a second and a half of throttle gets the bike far less speed than without it.
+        w.Host.Input.Press(Key.W);
+        w.Host.RunSeconds(1.5);
+        w.Host.Input.Release(Key.W);
+        float braked = moto.currentSpeed;
+        Pad(GameBindings.FreioDeMao.Gamepad!.Value);
+        Assert.False(moto.HandBrake);
+        w.Host.Input.Press(Key.S);
+        Assert.True(w.Until(() => moto.currentSpeed < 0.3f, 400), "the bike never stopped");
+        w.Host.Input.Release(Key.S);
+        w.Frames(10);
+        w.Host.Input.Press(Key.W);
+        w.Host.RunSeconds(1.5);
+        w.Host.Input.Release(Key.W);
+        Assert.True(braked < moto.currentSpeed * 0.6f, $"{braked} m/s with the hand brake against {moto.currentSpeed} m/s without");
+        w.Host.Input.Press(Key.S);
+        Assert.True(w.Until(() => moto.currentSpeed < 0.3f, 400), "the bike never stopped");
+        w.Host.Input.Release(Key.S);
+
+        int mode = moto.engineSettings.Grau;
+        Tap(GameBindings.ModoGrau.Key);
+        Assert.Equal(mode == 1 ? 0 : 1, moto.engineSettings.Grau);
+        Pad(GameBindings.ModoGrau.Gamepad!.Value);
+        Assert.Equal(mode == 1 ? 1 : 0, moto.engineSettings.Grau);
+
+        for (int i = 0; i < GameBindings.Manobras.Count; i++)
+        {
+            Tap(GameBindings.Manobras[i].Key);
+            Assert.Equal(Motoca.Game.Player.AnimationParameters.ManobraIndices[i], pose.valorManobra);
+        }
+        Pad(GameBindings.Manobras[^1].Gamepad!.Value); // the chosen one again: none
+        Assert.Equal(0, pose.valorManobra);
+    }
 }
