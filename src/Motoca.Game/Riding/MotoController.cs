@@ -264,7 +264,9 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
             float x = Rotation.ToEuler(rb.Rotation).X;
             PitchAngle = x > 180f ? x - 360f : x;
         }
-        if (Engine.Input.GameKeyDown(Key.P)) PauseToggle.For(Engine).Toggle();
+        // Only the bike whose seat holds the local rider shares the HUD's buttons; it alone reads the pause key.
+        if (MobileController is { } buttons && buttons.IsSet(MobileController.Throttle) && GameBindings.Pausa.Pressed(Engine.Input))
+            PauseToggle.For(Engine).Toggle();
     }
 
     // ---- Map contact -------------------------------------------------------------------------------------------------

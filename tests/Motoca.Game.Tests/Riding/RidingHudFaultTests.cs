@@ -92,4 +92,30 @@ public class RidingHudFaultTests
         Pad(GameBindings.Manobras[^1].Gamepad!.Value); // the chosen one again: none
         Assert.Equal(0, pose.valorManobra);
     }
+
+    [Fact]
+    public void P_pauses_only_while_riding_and_getting_off_ends_the_pause()
+    {
+        using var w = new MountWorld();
+        var time = w.Engine.Time;
+        void Tap(Key key) { w.Host.Input.Tap(key); w.Frames(2); }
+
+        Tap(GameBindings.Pausa.Key);
+        Assert.Equal(1f, time.TimeScale); // on foot: the parked bikes do not read it
+
+        var bike = w.Bikes[0];
+        w.StepBeside(bike);
+        w.PressBikeKey();
+        w.UntilSeated();
+        Tap(GameBindings.Pausa.Key);
+        Assert.Equal(0f, time.TimeScale);
+        Tap(GameBindings.Pausa.Key);
+        Assert.Equal(1f, time.TimeScale);
+
+        Tap(GameBindings.Pausa.Key);
+        Assert.Equal(0f, time.TimeScale);
+        w.PressBikeKey();
+        Assert.Equal(1f, time.TimeScale);
+        w.UntilStanding();
+    }
 }
