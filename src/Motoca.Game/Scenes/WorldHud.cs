@@ -94,7 +94,7 @@ public sealed record WorldHudRefs
 /// the bike button, the dashboard with speed, gear and fuel at the bottom centre, and the tutorial panel. Every
 /// control shows its key and is pressed by it on a desktop.
 /// </summary>
-public static class WorldHud
+public static partial class WorldHud
 {
     private static readonly Vector2 BottomLeft = new(0f, 0f);
     private static readonly Vector2 BottomRight = new(1f, 0f);
@@ -116,6 +116,8 @@ public static class WorldHud
         var bridge = canvas.SceneObject.AddComponent<UICanvasControllerInput>();
         var keys = new Dictionary<string, KeyPress>();
         var layout = new Dictionary<string, RectTransform>();
+        // Behind every control: dragging anywhere else turns the camera.
+        var lookArea = BuildLookArea(engine, root);
 
         var (stick, stickKeys) = BuildStick(engine, root);
         stick.joystickOutputEvent.AddListener(bridge.VirtualMoveInput);
@@ -190,6 +192,9 @@ public static class WorldHud
         var moto = RoundButton(engine, root, "ButtonBike", new Vector2(-690, 330), 150, new Color(250, 192, 0, 200), "Moto", dark: true);
         MotoIcon(engine, moto, new Vector2(0, 24));
         keys["ButtonBike"] = GameBindings.Bind(moto.SceneObject, GameBindings.ButtonBike, color: new Color(30, 30, 30, 230));
+
+        BuildCameraControls(engine, root, person.Transform, bike.Transform, keys, lookArea);
+        BuildHealthControls(engine, root, person.Transform, correr, keys);
 
         var (tutorial, fechar) = BuildTutorial(engine, root);
         keys["FecharTutorial"] = GameBindings.Bind(fechar.SceneObject, GameBindings.FecharTutorial, fontSize: 20f);
@@ -319,6 +324,7 @@ public static class WorldHud
             $"{K(GameBindings.InclinarEsquerda)} e {K(GameBindings.InclinarDireita)} inclinam, {K(GameBindings.Grau)} empina, " +
             $"{K(GameBindings.FreioDeMao)} puxa o freio de mão, {K(GameBindings.ModoGrau)} liga o modo grau, " +
             $"{K(GameBindings.Manobra1)} {K(GameBindings.Manobra2)} {K(GameBindings.Manobra3)} fazem manobras e {K(GameBindings.ButtonBike)} desce.\n\n" +
+            $"{K(GameBindings.TrocarCamera)} troca a câmera, {K(GameBindings.VisaoMoto)} liga a câmera da moto; arraste a tela (ou o botão direito do mouse) para olhar em volta.\n\n" +
             "No celular, use o direcional à esquerda e os botões à direita.";
     }
 
