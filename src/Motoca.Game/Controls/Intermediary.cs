@@ -256,6 +256,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
         }
         if (EnterBike is { } mount) mount.Intermediary = this;
         WireCamera(play);
+        WireSocial(play);
     }
 
     private IAnimatorParameters? AnimatorView(Animator? animator)

@@ -264,7 +264,7 @@ public sealed class MusicPlayer : Component
             sync.URl = info.musicUrl;
             sync.URLMusic();
             sync.OnButtonMusic();
-            Vehicle?.SetFloat(P.TotalTimeMusic, info.audioClip.Length);
+            Vehicle?.SetFloat(P.TotalTimeMusic, info.audioClip!.Length);
         }
     }
 

@@ -54,9 +54,9 @@ public static class RemoteCallCatalogue
     public const string ResetVida = "ResetVida";
     /// <summary>Player: toggles crouching.</summary>
     public const string Sicroniz = "Sicroniz";
-    /// <summary>Chat: one row, the sender's nickname, ": " and the text.</summary>
+    /// <summary>Chat: the typed line; every copy shows it after the nickname the service knows for the sender and ": ".</summary>
     public const string GetMessage = "GetMessage";
-    /// <summary>Microphone channel: 16-bit single-channel samples.</summary>
+    /// <summary>Microphone test channel: 16-bit single-channel samples, live (never buffered).</summary>
     public const string SendAudioData = "SendAudioData";
     /// <summary>Music: the link to play.</summary>
     public const string SicroURLMusic = "SicroURLMusic";
@@ -92,7 +92,7 @@ public static class RemoteCallCatalogue
         new RemoteCallSpec(ResetVida, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(Sicroniz, RpcTarget.All, []),
         new RemoteCallSpec(GetMessage, RpcTarget.All, [S]),
-        new RemoteCallSpec(SendAudioData, RpcTarget.AllBuffered, [Bytes]),
+        new RemoteCallSpec(SendAudioData, RpcTarget.All, [Bytes]),
         new RemoteCallSpec(SicroURLMusic, RpcTarget.AllBuffered, [S]),
         new RemoteCallSpec(PauseAudio, RpcTarget.AllBuffered, [B]),
         new RemoteCallSpec(SelectColor, RpcTarget.AllBuffered, [F, F, F, F]),

@@ -82,13 +82,14 @@ public static class SocialHud
 
         // The chat log: every player's rows, top left under the menu row.
         var log = UiFactory.CreateScrollView(engine, "Chat", root, new Vector2(30, -130), new Vector2(640, 330), out var content, spacing: 2f, anchor: TopLeft);
-        log.RectTransform.Pivot = TopLeft;
-        log.RectTransform.AnchoredPosition = new Vector2(30, -130);
+        var logRect = log.SceneObject.GetComponent<RectTransform>()!;
+        logRect.Pivot = TopLeft;
+        logRect.AnchoredPosition = new Vector2(30, -130);
         if (log.SceneObject.GetComponent<Image>() is { } logBg) { logBg.Color = Glass; logBg.RaycastTarget = false; }
         var inputRow = UiFactory.CreateRect(engine, "ChatInput", root, new Vector2(30, -470), new Vector2(640, 60), TopLeft, TopLeft).SceneObject;
         var field = UiFactory.CreateInputField(engine, "Texto", inputRow.Transform, "Digite e aperte Enter", new Vector2(0, 0), new Vector2(510, 56),
             characterLimit: Chat.MaxLineLength, anchor: new Vector2(0, 0.5f));
-        field.RectTransform.Pivot = new Vector2(0, 0.5f);
+        field.SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
         var panel = log.SceneObject.AddComponent<ChatPanel>();
         panel.InputRow = inputRow;
         panel.Input = field;

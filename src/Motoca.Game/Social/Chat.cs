@@ -62,11 +62,11 @@ public sealed class Chat : Component
             return;
         }
         string name = info.Sender?.NickName ?? Engine.GetSystem<NetworkSystem>()?.NickName ?? "";
-        GetMessage($"{name}: {Clean(line)}");
+        AddRow($"{name}: {Clean(line)}");
     }
 
     /// <summary>Adds one row showing <paramref name="reciveMessage"/> as plain text.</summary>
-    public void GetMessage(string reciveMessage)
+    public void AddRow(string reciveMessage)
     {
         if (NetView is { IsAlive: true, IsMine: false } && Content is not { SceneObject.IsAlive: true })
             Content = Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true)?.Content;
