@@ -133,9 +133,15 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
         int actor = player.OwnerActorNumber;
         if (actor == LocalActor)
         {
-            if (view.IsMine) return;
+            // Ridden, the bike is held: the service lets nobody else take it until its rider gets off.
+            if (view.IsMine)
+            {
+                view.Hold(true);
+                Wheel?.Hold(true);
+                return;
+            }
             _claimPending = true;
-            view.RequestOwnership();
+            view.RequestOwnership(hold: true);
             Resolve();
             return;
         }
@@ -152,7 +158,13 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
         var word = WordOf(info.SenderActor);
         word.HasEnter = true;
         word.Enter = value;
-        if (info.SenderActor == LocalActor && !value) _localRider = null;
+        if (info.SenderActor == LocalActor && !value)
+        {
+            // Got off: the bike stays this device's, free for the next rider to take.
+            _localRider = null;
+            View?.Hold(false);
+            Wheel?.Hold(false);
+        }
         if (info.SenderActor != Authority) return;
         Enter = value;
         if (value && word.RiderViewId != 0 && Player?.ViewId != word.RiderViewId) Bind(word.RiderViewId, info.SenderActor == LocalActor);
@@ -234,7 +246,7 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
     /// <inheritdoc />
     public override void OnOwnershipTransferFailed(NetworkView view, int owner)
     {
-        if (view == Wheel) _wheelAsked = false;
+        // A refused wheel is not asked for again until the bike changes hands (asking each frame would flood).
         if (view != View) return;
         _claimPending = false;
         Resolve();
@@ -297,7 +309,7 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
         if (owned && !_wheelAsked && InRoom && Wheel is { IsMine: false } wheel)
         {
             _wheelAsked = true;
-            wheel.TransferOwnership(LocalActor);
+            wheel.TransferOwnership(LocalActor, hold: _localRider is not null);
         }
     }
 
