@@ -167,6 +167,7 @@ public static partial class WorldHud
         keys["ButtonBike"] = GameBindings.Bind(moto.SceneObject, GameBindings.ButtonBike, color: new Color(30, 30, 30, 230));
 
         BuildCameraControls(engine, root, person.Transform, bike.Transform, keys, lookArea);
+        BuildHealthControls(engine, root, person.Transform, correr, keys);
 
         var (tutorial, fechar) = BuildTutorial(engine, root);
         keys["FecharTutorial"] = GameBindings.Bind(fechar.SceneObject, GameBindings.FecharTutorial, fontSize: 20f);

@@ -78,6 +78,8 @@ public static class WorldScene
         // to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
         router.CameraController = rig;
+        HealthHud.Bind(engine, router);
+        SafeZones.Add(engine, router);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
         WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, Array.Empty<string>());
         fly.Enabled = false;
