@@ -78,7 +78,9 @@ public static class SocialHud
         SocialTemplates.Register(engine);
         MusicTemplates.Register(engine);
         var root = hud.Canvas.Transform;
-        var keys = new List<KeyPress>();
+        // The chat's input row and the music player take the keyboard while they are used (typing, pasting links):
+        // they sit on a canvas of their own above the HUD, opened by HUD controls that have keys.
+        var panels = UiFactory.CreateCanvas(engine, "Paineis", sortingOrder: 12).Transform;
 
         // The chat log: every player's rows, top left under the menu row.
         var log = UiFactory.CreateScrollView(engine, "Chat", root, new Vector2(30, -130), new Vector2(640, 330), out var content, spacing: 2f, anchor: TopLeft);
@@ -86,7 +88,7 @@ public static class SocialHud
         logRect.Pivot = TopLeft;
         logRect.AnchoredPosition = new Vector2(30, -130);
         if (log.SceneObject.GetComponent<Image>() is { } logBg) { logBg.Color = Glass; logBg.RaycastTarget = false; }
-        var inputRow = UiFactory.CreateRect(engine, "ChatInput", root, new Vector2(30, -470), new Vector2(640, 60), TopLeft, TopLeft).SceneObject;
+        var inputRow = UiFactory.CreateRect(engine, "ChatInput", panels, new Vector2(30, -470), new Vector2(640, 60), TopLeft, TopLeft).SceneObject;
         var field = UiFactory.CreateInputField(engine, "Texto", inputRow.Transform, "Digite e aperte Enter", new Vector2(0, 0), new Vector2(510, 56),
             characterLimit: Chat.MaxLineLength, anchor: new Vector2(0, 0.5f));
         field.SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
@@ -100,12 +102,12 @@ public static class SocialHud
 
         var chatButton = UiFactory.CreateButton(engine, GameBindings.Chat.Name, hud.Person.Transform, "Chat", new Vector2(90, -60), new Vector2(150, 64), panel.Toggle,
             new Color(44, 54, 70, 200), TopLeft);
-        keys.Add(GameBindings.Bind(chatButton.SceneObject, GameBindings.Chat, 18f));
+        GameBindings.Bind(chatButton.SceneObject, GameBindings.Chat, 18f);
 
         // Push to talk: the button, what is left of the ten seconds, and the on and off marks.
-        var voz = UiFactory.CreateButton(engine, GameBindings.Voz.Name, root, "Voz", new Vector2(255, -60), new Vector2(150, 64), null,
+        var voz = UiFactory.CreateButton(engine, GameBindings.Voz.Name, hud.Person.Transform, "Voz", new Vector2(255, -60), new Vector2(150, 64), null,
             new Color(44, 54, 70, 200), TopLeft);
-        keys.Add(GameBindings.Bind(voz.SceneObject, GameBindings.Voz, 18f));
+        GameBindings.Bind(voz.SceneObject, GameBindings.Voz, 18f);
         var chatVoz = voz.SceneObject.AddComponent<ChatVoz>();
         voz.OnClick.AddListener(chatVoz.OnVoice);
         chatVoz.slider = UiFactory.CreateSlider(engine, "Tempo", voz.Transform, new Vector2(0, -44), new Vector2(150, 14), 0f, 1f, 0f);
@@ -114,10 +116,10 @@ public static class SocialHud
         chatVoz.VoiceOFF = Mark(engine, voz.Transform, "VoiceOFF", new Color(120, 120, 130, 255));
         chatVoz.VoiceON.SetActive(false);
 
-        var (music, musicPanel) = BuildMusicPanel(engine, root, keys);
+        var (music, musicPanel) = BuildMusicPanel(engine, panels);
         var musicButton = UiFactory.CreateButton(engine, GameBindings.Musica.Name, hud.Person.Transform, "Música", new Vector2(420, -60), new Vector2(150, 64),
             () => musicPanel.SetActive(!musicPanel.ActiveSelf), new Color(44, 54, 70, 200), TopLeft);
-        keys.Add(GameBindings.Bind(musicButton.SceneObject, GameBindings.Musica, 18f));
+        GameBindings.Bind(musicButton.SceneObject, GameBindings.Musica, 18f);
 
         var listeners = UiFactory.CreateRect(engine, "Ouvintes", root, new Vector2(0, -40), new Vector2(420, 300), new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         var list = listeners.SceneObject.AddComponent<VerticalLayoutGroup>();
@@ -141,7 +143,7 @@ public static class SocialHud
         return dot.SceneObject;
     }
 
-    private static (MusicPlayer, SceneObject) BuildMusicPanel(Engine engine, Transform root, List<KeyPress> keys)
+    private static (MusicPlayer, SceneObject) BuildMusicPanel(Engine engine, Transform root)
     {
         var bg = UiFactory.CreateImage(engine, "MusicPlayer", root, new Vector2(0, 40), new Vector2(900, 700), Panel);
         var panel = bg.SceneObject;
@@ -149,7 +151,7 @@ public static class SocialHud
         music.audioSource = panel.AddComponent<AudioSource>();
         var top = new Vector2(0.5f, 1);
         UiFactory.CreateLabel(engine, "Titulo", bg.Transform, "Música", new Vector2(-300, -40), new Vector2(300, 50), 36f, TextAnchor.MiddleLeft, Ink, top);
-        UiFactory.CreateButton(engine, "Fechar", bg.Transform, "X", new Vector2(-40, -40), new Vector2(56, 56), () => panel.SetActive(false), new Color(200, 60, 56), new Vector2(1, 1));
+        UiFactory.CreateLabel(engine, "Dica", bg.Transform, "[" + GameBindings.Musica.KeyName + "] fecha", new Vector2(-120, -40), new Vector2(200, 50), 22f, TextAnchor.MiddleRight, Ink, new Vector2(1, 1));
 
         // [2] the playlist, [3] the form that adds a link (codes 4 and 5 switch them).
         var listArea = UiFactory.CreateRect(engine, "Lista", bg.Transform, new Vector2(0, 40), new Vector2(860, 430)).SceneObject;
@@ -163,7 +165,7 @@ public static class SocialHud
             characterLimit: 2048);
         UiFactory.CreateButton(engine, "Salvar", addArea.Transform, "Adicionar", new Vector2(-110, -30), new Vector2(200, 56), () => { music.AddButton(); music.ButtonsInteract(5); },
             new Color(38, 168, 88));
-        UiFactory.CreateButton(engine, "Voltar", addArea.Transform, "Voltar", new Vector2(110, -30), new Vector2(200, 56), () => music.ButtonsInteract(5), new Color(80, 90, 110));
+        UiFactory.CreateButton(engine, "VoltarLista", addArea.Transform, "Voltar", new Vector2(110, -30), new Vector2(200, 56), () => music.ButtonsInteract(5), new Color(80, 90, 110));
         addArea.SetActive(false);
 
         // Transport: previous, pause or play, next; the seek slider and the time; the volume.
