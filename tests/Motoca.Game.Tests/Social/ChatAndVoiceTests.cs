@@ -1,3 +1,4 @@
+using Motoca.Game.Controls;
 using Motoca.Game.Online;
 using Motoca.Game.Scenes;
 using Motoca.Game.Social;
@@ -84,9 +85,9 @@ public sealed class ChatAndVoiceTests
         var voz = ana.Engine.GetService<SocialHudRefs>()!.ChatVoz;
         Assert.NotNull(voz.Recorder);
         var mic = ana.Engine.GetSystem<VoiceSystem>()!.Microphone;
-        ana.Input.Press(Key.V);
+        ana.Input.Press(GameBindings.Voz.Key);
         ana.Frame();
-        ana.Input.Release(Key.V);
+        ana.Input.Release(GameBindings.Voz.Key);
         ana.Frame();
         Assert.True(voz.Call);
         Assert.True(mic.IsRecording);
