@@ -25,8 +25,8 @@ public sealed class RoomService : INetEventListener, IDisposable
     private readonly Dictionary<string, long> _refusedByReason = new();
     private long _refused;
     private long _messages;
-    private long _lastRefusalLogTicks;
-    private int _refusalLinesThisSecond;
+    // A flood of garbage must not become a flood of log lines: at most 20 lines a second.
+    private readonly LogLimiter _refusalLog = new("refused messages");
     private bool _started;
 
     /// <summary>Fragments per message the transport accepts: room for <see cref="Wire.MaxMessage"/> at the smallest MTU.</summary>
@@ -700,15 +700,7 @@ public sealed class RoomService : INetEventListener, IDisposable
     {
         _refused++;
         _refusedByReason[reason] = _refusedByReason.TryGetValue(reason, out long n) ? n + 1 : 1;
-        // A flood of garbage must not become a flood of log lines: at most 20 lines a second.
-        long now = Environment.TickCount64;
-        if (now - _lastRefusalLogTicks >= 1000)
-        {
-            if (_refusalLinesThisSecond > 20) Log.Warning($"{_refusalLinesThisSecond - 20} more refused messages not logged.");
-            _lastRefusalLogTicks = now;
-            _refusalLinesThisSecond = 0;
-        }
-        if (++_refusalLinesThisSecond <= 20) Log.Warning(line);
+        _refusalLog.Warning(Log, line);
     }
 }
 
