@@ -79,8 +79,15 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
     /// <summary>The bike is occupied.</summary>
     public bool Enter { get; set; }
 
-    /// <summary>Set at the first frame on the device that owned the bike then (the device that spawned it).</summary>
+    /// <summary>
+    /// This device spawned the bike: set on the device that owned it when it first met it in a room (its spawner; for
+    /// the bikes placed in the city, the room's first player, who holds them until a rider takes them), or offline.
+    /// Only that device loads and keeps the bike's level in its stored settings and publishes it to the room.
+    /// </summary>
     public bool i { get; private set; }
+
+    /// <summary>True once <see cref="i"/> has been decided (offline at once; online when the room is entered).</summary>
+    public bool SpawnerKnown { get; private set; }
 
     /// <summary>True while this device simulates the bike.</summary>
     public bool IsSimulatedHere => _mode == Mode.Owner;
@@ -111,7 +118,19 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
     {
         // The zone hands this to the rider; a bike fitted after it was built is linked here.
         if (Seat is { } seat && seat.OnBikeController is null) seat.OnBikeController = this;
-        if (!OwnedHere) return;
+        DecideSpawner();
+    }
+
+    // The world loads before the room is entered: a connected device waits for the room to know whose bike this is,
+    // so that every device does not take the city's bikes for its own and load its own stored level into them.
+    private void DecideSpawner()
+    {
+        if (SpawnerKnown) return;
+        if (InRoom) i = OwnedHere;
+        else if (Network is { IsConnected: true }) return;
+        else i = true;
+        SpawnerKnown = true;
+        if (!i) return;
         string key = RidingKeys.Gasolina(Engine.Store.GetInt(FrontEndKeys.SelectVehicles));
         if (Engine.Store.HasKey(key) && MotoController is not null)
         {
@@ -119,7 +138,8 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
             if (float.IsFinite(stored)) MotoController.GasolinaAtual = Math.Clamp(stored, 0f, 1f);
             else Log.Warning($"{this}: the stored fuel {key} is not a number; the tank keeps {MotoController.GasolinaAtual}.");
         }
-        i = true;
+        // The bike's level is its owner's word: the other devices' copies take it instead of a full tank.
+        if (InRoom && View is { } view && MotoController is not null) RemoteCallCatalogue.Send(view, RemoteCallCatalogue.Gasolina, MotoController.GasolinaAtual);
     }
 
     /// <summary>
@@ -301,6 +321,7 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
     /// <inheritdoc />
     protected override void OnAfterFrame()
     {
+        if (!SpawnerKnown) DecideSpawner();
         if (Enter && Player is not { IsAlive: true }) Enter = false;
         bool owned = OwnedHere;
         if (owned && _mode != Mode.Owner) SwitchMode(Mode.Owner);

@@ -71,12 +71,15 @@ public static class WorldScene
         // The HUD starts on foot; the router and the wiring find its widgets through this service.
         var hud = WorldHud.Build(engine);
         engine.SetService(hud);
+        engine.SetService(SocialHud.Build(engine, hud));
         CameraHud.Bind(engine, rig);
 
         // The router drives the HUD; the bootstrap spawns the player (networked online, local offline) and hands it
         // to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
         router.CameraController = rig;
+        HealthHud.Bind(engine, router);
+        SafeZones.Add(engine, router);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
         WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, Array.Empty<string>());
         fly.Enabled = false;
