@@ -17,7 +17,7 @@ namespace Motoca.Game.Controls;
 /// shows the tutorial on the first visit, keeps the bike button visible only while mounting or dismounting is allowed,
 /// and performs the mount and dismount toggle, swapping the on-foot and on-bike HUD groups.
 /// </summary>
-public sealed class Intermediary : Component, IMobileButtonSource, IPlayerSpawnListener
+public sealed partial class Intermediary : Component, IMobileButtonSource, IPlayerSpawnListener
 {
     /// <summary>The local player's riding state (set by the wiring); the bike and mount fields below read through it.</summary>
     public RidingState? Riding;
@@ -187,7 +187,7 @@ public sealed class Intermediary : Component, IMobileButtonSource, IPlayerSpawnL
     /// <summary>Switches the bike's wheelie mode between 0 and 1.</summary>
     public void Grau()
     {
-        if (Alive.Or(MotoController) is { } moto) moto.engineSettings.Grau = moto.engineSettings.Grau == 1 ? 0 : 1;
+        Alive.Or(MotoController)?.ToggleWheelieMode();
     }
 
     /// <summary>The throttle hand twists.</summary>
@@ -208,7 +208,7 @@ public sealed class Intermediary : Component, IMobileButtonSource, IPlayerSpawnL
     /// <summary>Toggles the bike's hand brake.</summary>
     public void ButtonHandBrake()
     {
-        if (Alive.Or(MotoController) is { } moto) moto.HandBrake = !moto.HandBrake;
+        Alive.Or(MotoController)?.ToggleHandBrake();
     }
 
     /// <summary>Chooses a manoeuvre on the rider pose.</summary>
@@ -255,7 +255,12 @@ public sealed class Intermediary : Component, IMobileButtonSource, IPlayerSpawnL
             pin.DisableAutoSwitchControls();
         }
         if (EnterBike is { } mount) mount.Intermediary = this;
+        WireCamera(play);
+        WireHealth(character, play);
+        WireSocial(play);
     }
+
+    partial void WireHealth(SceneObject character, Play play);
 
     private IAnimatorParameters? AnimatorView(Animator? animator)
     {

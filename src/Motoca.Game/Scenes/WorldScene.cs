@@ -57,18 +57,31 @@ public static class WorldScene
         camera.FarClip = 700f;
         var fly = cam.AddComponent<FreeCamera>();
         fly.Focus = Layout.SafeZone.Point;
-        var follow = cam.AddComponent<FollowCamera>();
+        camera.FieldOfView = CameraController.ThirdPersonFieldOfView;
+        var follow = cam.AddComponent<ThirdPersonFollow>();
+        follow.CollisionMask = PlayerLayers.GroundMask;
+        var rig = cam.AddComponent<CameraController>();
+        rig.ThirdPersonFollow = follow;
+        rig.VirtualCamera = rig.ViewCamera = camera;
+        rig.LookBike = CameraController.ChasePreset;
+        rig.Cam[1] = rig.Bike[rig.LookBike];
+        cam.AddComponent<LookKeys>().Targets.Add(rig);
         cam.AddComponent<CameraModeToggle>();
 
         // The HUD starts on foot; the router and the wiring find its widgets through this service.
         var hud = WorldHud.Build(engine);
         engine.SetService(hud);
+        engine.SetService(SocialHud.Build(engine, hud));
+        CameraHud.Bind(engine, rig);
 
         // The router drives the HUD; the bootstrap spawns the player (networked online, local offline) and hands it
         // to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
+        router.CameraController = rig;
+        HealthHud.Bind(engine, router);
+        SafeZones.Add(engine, router);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
-        WorldBootstrap.Add(engine, spawn.Transform, camera, follow, hud, router, Array.Empty<string>());
+        WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, Array.Empty<string>());
         fly.Enabled = false;
     }
 
@@ -179,12 +192,12 @@ public sealed class CameraModeToggle : Component
     protected override void OnFrame()
     {
         if (!Engine.Input.GameKeyDown(ToggleKey)) return;
-        var follow = GetComponent<FollowCamera>();
+        var rig = GetComponent<CameraController>();
         var fly = GetComponent<FreeCamera>();
-        if (follow is null || fly is null) return;
+        if (rig is null || fly is null) return;
         bool flying = !fly.Enabled;
         fly.Enabled = flying;
-        follow.Enabled = !flying;
+        rig.Enabled = !flying;
         if (flying) fly.TakeOver();
     }
 }
