@@ -18,7 +18,7 @@ namespace Motoca.Game.Controls;
 /// shows the tutorial on the first visit, keeps the bike button visible only while mounting or dismounting is allowed,
 /// and performs the mount and dismount toggle, swapping the on-foot and on-bike HUD groups.
 /// </summary>
-public sealed class Intermediary : Component, IMobileButtonSource, IPlayerSpawnListener
+public sealed partial class Intermediary : Component, IMobileButtonSource, IPlayerSpawnListener
 {
     /// <summary>Interaction component of the bike whose zone the player entered last.</summary>
     public BikeInteractionsComponentes? BikeInteractionsComponentes;
@@ -236,9 +236,10 @@ public sealed class Intermediary : Component, IMobileButtonSource, IPlayerSpawnL
         ThirdPersonController = character.GetComponent<ThirdPersonController>();
         if (ThirdPersonController is not null) ThirdPersonController.UIVirtual = Alive.Or(UIVirtualJoystick);
         MotoProceduralIKHandler = character.GetComponent<MotoProceduralIKHandler>();
+        WireCombat(character);
         if (Alive.Or(UICanvasControllerInput) is { } bridge) bridge.characterInputs = CharacterInputs;
-        // The shooting component holds the character's animator; until it exists the animator is looked up directly.
-        PlayerAnimator = character.GetComponent<Animator>();
+        // The character's animator as the shooting component holds it (looked up directly on a character without one).
+        PlayerAnimator = Alive.Or(ThirdPersonShooterController)?.Box ?? character.GetComponent<Animator>();
         if (Alive.Or(UIVirtualJoystick) is { } stick) stick.AdvancedAnimator = AnimatorView(PlayerAnimator);
         CharacterCollider = character.GetComponent<CharacterController>();
         if (Alive.Or(MobileDisableAutoSwitchControls) is { } pin)
@@ -246,6 +247,7 @@ public sealed class Intermediary : Component, IMobileButtonSource, IPlayerSpawnL
             pin.playerInput = character.GetComponent<PlayerInput>();
             pin.DisableAutoSwitchControls();
         }
+        WireWeaponWheel();
         EnterBike = character.GetComponent<EnterBike>();
         if (EnterBike is not null)
         {

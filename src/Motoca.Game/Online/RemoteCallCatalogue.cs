@@ -38,7 +38,7 @@ public static class RemoteCallCatalogue
     public const string ApplyIfoo = "ApplyIfoo";
     /// <summary>Player: fires one shot of the current weapon.</summary>
     public const string OnAplicRecoil = "OnAplicRecoil";
-    /// <summary>Ragdoll: the hit player's new health.</summary>
+    /// <summary>Ragdoll: the damage of a hit, sent by the shooter to the others; the hit player's own copy applies it.</summary>
     public const string RemoverVida = "RemoverVida";
     /// <summary>Ragdoll: the downed player is revived (sent true).</summary>
     public const string Reviver = "Reviver";
@@ -81,7 +81,7 @@ public static class RemoteCallCatalogue
         new RemoteCallSpec(LengthOn, RpcTarget.AllBuffered, [I, I, B, Ints, Ints, Ints, Ints]),
         new RemoteCallSpec(ApplyIfoo, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(OnAplicRecoil, RpcTarget.All, []),
-        new RemoteCallSpec(RemoverVida, RpcTarget.AllBuffered, [F]),
+        new RemoteCallSpec(RemoverVida, RpcTarget.Others, [F]),
         new RemoteCallSpec(Reviver, RpcTarget.AllBuffered, [B]),
         new RemoteCallSpec(RagdollIn, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(RagdollOut, RpcTarget.AllBuffered, []),
