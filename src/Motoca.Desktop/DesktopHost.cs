@@ -1,8 +1,10 @@
+using Motoca.Game.Controls;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Diagnostics;
 using Motoca.Platform.Input;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
+using Motoca.Platform.Voice;
 using Raylib_cs;
 
 namespace Motoca.Desktop;
@@ -41,10 +43,27 @@ public sealed class DesktopHost : IDisposable
             _windowOpen = true;
             _engine.AddSystem(new InputSystem(new RaylibInput()));
             _engine.AddSystem(new AudioSystem(new RaylibAudio()));
+            _engine.AddSystem(new VoiceSystem(OpenMicrophone(options.Microphone, _engine)));
             _renderer = new RaylibRenderer();
             RaylibUiRenderer.Install(_engine, _renderer);
         }
         configure(_engine);
+    }
+
+    private static IMicrophone OpenMicrophone(string? file, Engine engine)
+    {
+        if (file is null) return new AlsaMicrophone(engine.Log);
+        try
+        {
+            var mic = WavMicrophone.FromFile(file, () => engine.Time.UnscaledTimeSinceStart);
+            engine.Log.Info($"The microphone plays {file}.");
+            return mic;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            engine.Log.Warning($"The microphone file cannot be used ({e.Message}); the capture device is used instead.");
+            return new AlsaMicrophone(engine.Log);
+        }
     }
 
     /// <summary>Runs until the window closes, the game quits or the frame limit is reached. Returns the exit code.</summary>
@@ -67,7 +86,7 @@ public sealed class DesktopHost : IDisposable
             {
                 int rate = _engine.Time.EffectiveFrameRate;
                 if (rate != appliedRate) { Raylib.SetTargetFPS(rate); appliedRate = rate; }
-                if (Raylib.IsKeyPressed(KeyboardKey.F3))
+                if (GameBindings.Colisores.Pressed(_engine.Input))
                 {
                     var world = _engine.GetOrAddRenderWorld();
                     world.DebugDrawEnabled = !world.DebugDrawEnabled;

@@ -25,6 +25,9 @@ public sealed record DesktopOptions
     /// <summary>A room service to join.</summary>
     public string? Server { get; init; }
 
+    /// <summary>A sound file the microphone plays instead of the capture device (machines without one, tests).</summary>
+    public string? Microphone { get; init; }
+
     /// <summary>Parses the arguments; returns null with an error text for bad ones.</summary>
     public static (DesktopOptions? options, string? error) Parse(string[] args)
     {
@@ -33,7 +36,7 @@ public sealed record DesktopOptions
         {
             string a = args[i];
             string value = "";
-            if (a is "--scene" or "--frames" or "--screenshot" or "--data-dir" or "--server")
+            if (a is "--scene" or "--frames" or "--screenshot" or "--data-dir" or "--server" or "--microphone")
             {
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return (null, $"{a} needs a value.");
                 value = args[++i];
@@ -49,6 +52,7 @@ public sealed record DesktopOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
                 case "--server": o = o with { Server = value }; break;
+                case "--microphone": o = o with { Microphone = Path.GetFullPath(value) }; break;
                 case "--help" or "-h": return (null, "");
                 default: return (null, $"Unknown option {a}.");
             }
@@ -58,7 +62,7 @@ public sealed record DesktopOptions
 
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "usage: Motoca.Desktop [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--server HOST:PORT]";
+        "usage: Motoca.Desktop [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--server HOST:PORT] [--microphone FILE]";
 }
 
 /// <summary>The game program.</summary>

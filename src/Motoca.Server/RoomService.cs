@@ -262,6 +262,14 @@ public sealed class RoomService : INetEventListener, IDisposable
             {
                 string nick = r.String(Wire.MaxNickname);
                 if (!r.AtEndOk) return Refuse(s, "bad SetNickname");
+                if (s.Room is { } current && NicknameInUse(current, nick, s))
+                {
+                    Log.Info($"{s} may not be renamed {nick}: another player in the room uses that name.");
+                    _w.Reset().Kind(MessageKind.NicknameRefused);
+                    _w.String(s.Nickname);
+                    Send(s, _w);
+                    return true;
+                }
                 s.Nickname = nick;
                 if (s.Room is null) return false;
                 _w.Reset().Kind(MessageKind.NicknameChanged);
@@ -274,6 +282,8 @@ public sealed class RoomService : INetEventListener, IDisposable
             case MessageKind.RemoteCall: return RemoteCall(s, data, ref r);
             case MessageKind.Stream: return Stream(s, data, ref r);
             case MessageKind.TransferOwnership: return Transfer(s, ref r);
+            case MessageKind.DeclareSceneViews: return DeclareSceneViews(s, ref r);
+            case MessageKind.HoldView: return HoldView(s, ref r);
             default:
                 return Refuse(s, "unknown message kind", data[0].ToString());
         }
@@ -341,6 +351,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         if (!_rooms.TryGetValue(name, out var room)) { Fail(s, MessageKind.JoinFailed, NetworkError.RoomNotFound, $"No room named {name}."); return; }
         if (!room.Options.IsOpen) { Fail(s, MessageKind.JoinFailed, NetworkError.RoomClosed, $"Room {name} is closed."); return; }
         if (room.IsFull) { Fail(s, MessageKind.JoinFailed, NetworkError.RoomFull, $"Room {name} is full."); return; }
+        if (NicknameInUse(room, s.Nickname, s)) { Fail(s, MessageKind.JoinFailed, NetworkError.NicknameTaken, $"Another player in {name} is called {s.Nickname}."); return; }
         if (room.IsLocked && !string.Equals(room.Options.Password, password ?? "", StringComparison.Ordinal))
         {
             Log.Info($"Wrong password from {s.Nickname} for room {name}.");
@@ -348,6 +359,16 @@ public sealed class RoomService : INetEventListener, IDisposable
             return;
         }
         Enter(s, room);
+    }
+
+    /// <summary>True when another member of the room goes by that name (letter case and outer spaces aside; blank names never clash).</summary>
+    private static bool NicknameInUse(ServerRoom room, string nickname, Session except)
+    {
+        string name = nickname.Trim();
+        if (name.Length == 0) return false;
+        foreach (var m in room.Members)
+            if (m != except && string.Equals(m.Nickname.Trim(), name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     private void Enter(Session s, ServerRoom room)
@@ -454,31 +475,25 @@ public sealed class RoomService : INetEventListener, IDisposable
             SendToRoom(room, _w, null, DeliveryMethod.ReliableOrdered);
         }
 
-        // Objects the leaver made: destroyed unless a remaining player owns one of their views.
+        // Objects the leaver made go, unless one of their shared views was handed to a player who stays (a bike
+        // someone else rides now); the leaver's buffered calls and holds go with the leaver.
         var doomed = new List<NetObject>();
-        foreach (var e in room.Log)
+        foreach (var o in room.Objects.Values)
         {
-            if (e.Object is not { } o || o.Creator != actor) continue;
+            if (o.Creator != actor) continue;
             bool kept = false;
-            foreach (int v in o.ViewIds)
+            for (int i = 0; i < o.ViewIds.Length && !kept; i++)
             {
-                int owner = room.OwnerOf(v);
-                if (owner != actor && room.Member(owner) is not null) { kept = true; break; }
+                int owner = room.OwnerOf(o.ViewIds[i]);
+                kept = o.Ownership[i] == ViewOwnership.Shared && owner != actor && room.Member(owner) is not null;
             }
             if (!kept) doomed.Add(o);
         }
-        var doomedViews = new HashSet<int>();
-        foreach (var o in doomed)
-        {
-            room.Objects.Remove(o.InstanceId);
-            foreach (int v in o.ViewIds)
-            {
-                doomedViews.Add(v);
-                room.Owners.Remove(v);
-                room.InstanceOfView.Remove(v);
-            }
-        }
-        room.RemoveLog(e => (e.Object is not null && doomed.Contains(e.Object)) || (e.Object is null && (e.Sender == actor || doomedViews.Contains(e.ViewId))));
+        doomed.Sort((x, y) => x.InstanceId.CompareTo(y.InstanceId));
+        room.RemoveObjects(doomed);
+        room.RemoveLog(e => e.Object is null && e.Sender == actor);
+        foreach (var (view, holder) in room.Holds.ToArray())
+            if (holder == actor) room.Holds.Remove(view);
         foreach (var o in doomed)
         {
             _w.Reset().Kind(MessageKind.Destroyed);
@@ -527,6 +542,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         Vector3 pos = r.Vector3();
         Quaternion rot = r.Quaternion();
         int[] ids = r.IntArray(Wire.MaxViewsPerInstance);
+        var ownership = RoomCodec.ReadOwnership(ref r, ids.Length);
         if (!r.AtEndOk || template.Length == 0 || ids.Length == 0) return Refuse(s, "bad Instantiate");
         long first = (long)s.Actor * Wire.ViewBlock;
         for (int i = 0; i < ids.Length; i++)
@@ -535,17 +551,35 @@ public sealed class RoomService : INetEventListener, IDisposable
             if (room.InstanceOfView.ContainsKey(ids[i])) return Refuse(s, "view id already in use", ids[i].ToString());
             for (int j = 0; j < i; j++) if (ids[j] == ids[i]) return Refuse(s, "view id repeated", ids[i].ToString());
         }
-        var obj = new NetObject { InstanceId = ids[0], Creator = s.Actor, Template = template, Position = pos, Rotation = rot, ViewIds = ids };
-        room.Objects[obj.InstanceId] = obj;
-        foreach (int id in ids)
+        if (room.ObjectsBy(s.Actor) >= Options.MaxObjectsPerMember)
         {
-            room.Owners[id] = s.Actor;
-            room.InstanceOfView[id] = obj.InstanceId;
+            // The sender's own copy is taken back, as if the service had destroyed it.
+            _w.Reset().Kind(MessageKind.Destroyed);
+            _w.Int(ids[0]);
+            Send(s, _w);
+            Refuse(s, "too many networked objects", $"{template}; at most {Options.MaxObjectsPerMember} per player");
+            return true;
         }
-        room.Log.Add(new LogEntry { Object = obj, Sender = s.Actor });
+        var obj = new NetObject { InstanceId = ids[0], Creator = s.Actor, Template = template, Position = pos, Rotation = rot, ViewIds = ids, Ownership = ownership };
+        room.AddObject(obj);
         WriteInstantiated(room, obj);
         SendToRoom(room, _w, s, DeliveryMethod.ReliableOrdered);
         return true;
+    }
+
+    private bool DeclareSceneViews(Session s, ref WireReader r)
+    {
+        if (s.Room is not { } room) return Refuse(s, "DeclareSceneViews outside a room");
+        int[] ids = r.IntArray(Wire.MaxSceneViews);
+        if (!r.AtEndOk) return Refuse(s, "bad DeclareSceneViews");
+        foreach (int id in ids)
+        {
+            if (!ServerRoom.IsSceneView(id)) return Refuse(s, "scene view id out of range", id.ToString());
+            if (room.SceneViews.Count >= Wire.MaxSceneViews && !room.SceneViews.Contains(id))
+                return Refuse(s, "too many scene views", $"at most {Wire.MaxSceneViews} per room");
+            room.SceneViews.Add(id);
+        }
+        return false;
     }
 
     private bool RemoteCall(Session s, ReadOnlySpan<byte> data, ref WireReader r)
@@ -600,17 +634,28 @@ public sealed class RoomService : INetEventListener, IDisposable
         int viewId = r.Int();
         int newOwner = r.Int();
         int expected = r.Int();
+        bool hold = r.Bool();
         if (!r.AtEndOk) return Refuse(s, "bad TransferOwnership");
-        if (!room.HasView(viewId)) return Refuse(s, "TransferOwnership of an unknown view", viewId.ToString());
         int current = room.OwnerOf(viewId);
-        if (room.Member(newOwner) is null || (expected >= 0 && expected != current))
+        string? refusal = !room.HasView(viewId) ? "unknown view"
+            : room.Member(newOwner) is null ? "the new owner is not in the room"
+            : !room.IsShared(viewId) ? "the view is not shared"
+            : s.Actor != current && newOwner != s.Actor ? "a view that is not the sender's can only be taken for the sender"
+            : s.Actor != current && room.IsHeld(viewId) ? "the view is in use"
+            : null;
+        if (refusal is not null && refusal != "the view is in use") Refuse(s, "ownership refused: " + refusal, viewId.ToString());
+        if (refusal is not null || (expected >= 0 && expected != current))
         {
+            // Nothing moves; the asker's game undoes what it did on the strength of the request.
             _w.Reset().Kind(MessageKind.OwnershipRefused);
             _w.Int(viewId);
             _w.Int(current);
             Send(s, _w);
             return true;
         }
+        room.Holds.Remove(viewId);
+        if (hold && newOwner == s.Actor) room.Holds[viewId] = s.Actor;
+        if (newOwner == current) return false;
         room.Owners[viewId] = newOwner;
         _w.Reset().Kind(MessageKind.OwnershipChanged);
         _w.Int(viewId);
@@ -618,6 +663,20 @@ public sealed class RoomService : INetEventListener, IDisposable
         _w.Int(current);
         SendToRoom(room, _w, null, DeliveryMethod.ReliableOrdered);
         return true;
+    }
+
+    private bool HoldView(Session s, ref WireReader r)
+    {
+        if (s.Room is not { } room) return Refuse(s, "HoldView outside a room");
+        int viewId = r.Int();
+        bool held = r.Bool();
+        if (!r.AtEndOk) return Refuse(s, "bad HoldView");
+        if (!room.HasView(viewId)) return Refuse(s, "HoldView of an unknown view", viewId.ToString());
+        if (room.OwnerOf(viewId) != s.Actor) return Refuse(s, "HoldView from a player who does not own the view", viewId.ToString());
+        if (!room.IsShared(viewId)) return Refuse(s, "HoldView of a view that is not shared", viewId.ToString());
+        if (held) room.Holds[viewId] = s.Actor;
+        else room.Holds.Remove(viewId);
+        return false;
     }
 
     // ---- Sending and refusals ---------------------------------------------------------------------------------

@@ -30,7 +30,10 @@ public sealed record ServiceOptions
     public int MaxBufferedCalls { get; init; } = 1000;
 
     /// <summary>Most bytes of buffered calls a room keeps for late joiners.</summary>
-    public int MaxBufferedBytes { get; init; } = 16 * 1024 * 1024;
+    public long MaxBufferedBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>Most networked objects one player may have in a room at once (their character, bike, phone... need a handful).</summary>
+    public int MaxObjectsPerMember { get; init; } = 200;
 
     /// <summary>Milliseconds without a packet before a client counts as gone.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;

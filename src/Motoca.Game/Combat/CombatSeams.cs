@@ -15,20 +15,6 @@ public enum QuaLArma
     Soco = 2,
 }
 
-/// <summary>
-/// The health side of a character as a shot sees it: whether it is still standing, and the receiver a shot calls
-/// directly when there is no room (online, the damage goes to the owner's copy as the remote call "RemoverVida").
-/// The health component implements it.
-/// </summary>
-public interface IHitReceiver
-{
-    /// <summary>The character's health as this device knows it (0 or less: down).</summary>
-    float Vida { get; }
-
-    /// <summary>Takes a hit of <paramref name="dano"/> points on this device's copy (offline).</summary>
-    void ReceiveHit(float dano);
-}
-
 /// <summary>The rewarded advert the shop's discount asks for; the advert service answers through <see cref="RoletaArmas.DD"/>.</summary>
 public interface IRewardedAdverts
 {

@@ -1,3 +1,4 @@
+using Motoca.Game.Health;
 using Motoca.Game.Online;
 using Motoca.Game.Riding;
 using Motoca.Platform.Diagnostics;
@@ -8,7 +9,7 @@ using Motoca.Platform.Scene;
 namespace Motoca.Game.Combat;
 
 /// <summary>A character a shot hit: its set-up, its network view (online) and its health as this device knows it.</summary>
-public sealed record ShotVictim(SceneObject SceneObject, NetworkView? View, IHitReceiver? Health);
+public sealed record ShotVictim(SceneObject SceneObject, NetworkView? View, TevRagdoll? Health);
 
 /// <summary>
 /// On a character's hit colliders: the extra damage a hit on this part adds, and the damage of the last hit. The
@@ -21,7 +22,7 @@ public sealed class Dano : Component
     public const float MaxDamage = 1000f;
 
     /// <summary>The health of the character this collider belongs to.</summary>
-    public IHitReceiver? TevRagdoll;
+    public TevRagdoll? TevRagdoll;
 
     /// <summary>Extra damage of a hit on this collider.</summary>
     public int ApliqueDano;
@@ -37,7 +38,7 @@ public sealed class Dano : Component
     {
         var play = collider.GetComponentInParent<Play>();
         if (play is null || !play.IsAlive) return null;
-        var health = collider.GetComponent<Dano>()?.TevRagdoll ?? play.SceneObject.GetComponent<IHitReceiver>();
+        var health = collider.GetComponent<Dano>()?.TevRagdoll ?? play.SceneObject.GetComponent<TevRagdoll>();
         return new ShotVictim(play.SceneObject, Alive.Or(play.NetView), health);
     }
 
@@ -60,10 +61,10 @@ public sealed class Dano : Component
     /// <summary>Without a room, a hit goes straight to the character's health (never the shooter's own).</summary>
     public void ApplyOffline(int gunDamage, ThirdPersonShooterController shooter)
     {
-        var health = TevRagdoll ?? GetComponentInParent<Play>()?.SceneObject.GetComponent<IHitReceiver>();
-        if (health is null || health is Component c && c.SceneObject == shooter.SceneObject || health.Vida <= 0f) return;
+        var health = TevRagdoll ?? GetComponentInParent<Play>()?.SceneObject.GetComponent<TevRagdoll>();
+        if (health is null || health.SceneObject == shooter.SceneObject || health.Vida <= 0f) return;
         Dan = gunDamage;
         Da = ApliqueDano + gunDamage;
-        health.ReceiveHit(Da);
+        health.RemoverVida(Da);
     }
 }

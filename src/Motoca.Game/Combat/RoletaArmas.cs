@@ -1,5 +1,6 @@
 using System.Globalization;
 using Motoca.Game.Economy;
+using Motoca.Game.Health;
 using Motoca.Game.Player;
 using Motoca.Game.Riding;
 using Motoca.Platform.Animation;
@@ -24,7 +25,7 @@ public interface IPhoneInHand
 /// bought shows its buy button instead), sells the two guns (25 % off once after a rewarded advert) and packs of
 /// 32 rounds for the gun in hand, and keeps ownership in the stored settings. Opening the wheel offline slows the game.
 /// </summary>
-public sealed class RoletaArmas : Component
+public sealed class RoletaArmas : Component, IRagdollWeaponWheel
 {
     /// <summary>Price of the SMG.</summary>
     public const float PriceSMG = 999.99f;
@@ -105,7 +106,14 @@ public sealed class RoletaArmas : Component
     /// <summary>The wheel button shown as selected (not interactable).</summary>
     public Button? selectedButton;
 
+    /// <summary>The on-foot controls, hidden while the wheel or the shop is open (their keys are the wheel's then).</summary>
+    public SceneObject? Person;
+
+    /// <summary>The reaction poses the pose button steps through, ending with none.</summary>
+    public static readonly int[] Poses = [1, P.ReacaoMaoLivre, 0];
+
     private ThirdPersonShooterController? _loadedFor;
+    private int _nextPose;
 
     /// <summary>The price of a gun: 0 the SMG, 1 the AK47, with the discount when granted; null for any other index.</summary>
     public static float? GunPrice(float gun, bool discount) => gun switch
@@ -184,6 +192,9 @@ public sealed class RoletaArmas : Component
     public void ActiveRoleta()
     {
         if (Alive.Or(Roleta) is { } wheel) wheel.SetActive(!wheel.ActiveSelf);
+        ShowOnFootControls();
+        if (WheelOpen) OnMenuActivate();
+        else OnMenuDeactivate();
         var volume = Alive.Or(Volume);
         if (volume is null) return;
         bool online = Alive.Or(ThirdPersonShooterController) is { IsOnline: true };
@@ -199,6 +210,10 @@ public sealed class RoletaArmas : Component
     }
 
     private bool WheelOpen => Alive.Or(Roleta) is { ActiveSelf: true };
+
+    private bool ShopOpen => Alive.Or(DesbloquearArm) is { ActiveSelf: true };
+
+    private void ShowOnFootControls() => Alive.Or(Person)?.SetActive(!WheelOpen && !ShopOpen);
 
     /// <summary>Picks the SMG.</summary>
     public void SMG() => PickGun(0);
@@ -287,6 +302,7 @@ public sealed class RoletaArmas : Component
         Alive.Or(ImageAK47)?.SetActive(gun == 1);
         Alive.Or(Roleta)?.SetActive(false);
         Alive.Or(DesbloquearArm)?.SetActive(true);
+        ShowOnFootControls();
     }
 
     /// <summary>Leaves the purchase panel for the wheel without buying.</summary>
@@ -294,6 +310,7 @@ public sealed class RoletaArmas : Component
     {
         Alive.Or(DesbloquearArm)?.SetActive(false);
         Alive.Or(Roleta)?.SetActive(true);
+        ShowOnFootControls();
     }
 
     /// <summary>Asks for the rewarded advert that grants the discount.</summary>
@@ -336,6 +353,7 @@ public sealed class RoletaArmas : Component
         store.MoneySystem(price, -1);
         Alive.Or(DesbloquearArm)?.SetActive(false);
         Alive.Or(Roleta)?.SetActive(true);
+        ShowOnFootControls();
         Desconto = false;
         ActivePhone?.ZelkMoneySystem();
     }
@@ -357,6 +375,14 @@ public sealed class RoletaArmas : Component
         store.MoneySystem(price, -1);
         shooter.ApliqueTotalBalas();
         ActivePhone?.ZelkMoneySystem();
+    }
+
+    /// <summary>The pose button: the next reaction pose of <see cref="Poses"/>.</summary>
+    public void NextPose()
+    {
+        if (Bool(P.OnMira)) return;
+        OnPoseArm(Poses[_nextPose]);
+        _nextPose = (_nextPose + 1) % Poses.Length;
     }
 
     /// <summary>Plays a reaction pose (not while aiming): the pose number is applied 0.2 s later.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Controls;
+using Motoca.Game.Health;
 using Motoca.Game.Online;
 using Motoca.Game.Player;
 using Motoca.Game.Riding;
@@ -25,7 +26,7 @@ namespace Motoca.Game.Combat;
 /// to fire; online each shot is "OnAplicRecoil" played by every copy, and only the owner's copy counts rounds and
 /// sends damage.
 /// </summary>
-public sealed partial class ThirdPersonShooterController : Component, IFireTarget
+public sealed partial class ThirdPersonShooterController : Component, IFireTarget, IRagdollShooter
 {
     /// <summary>Rounds a magazine holds.</summary>
     public const int MagazineSize = 32;
@@ -86,7 +87,7 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
     }
 
     /// <summary>Firing is refused while set (safe zones; a dead player).</summary>
-    public bool SafeZone;
+    public bool SafeZone { get; set; }
 
     /// <summary>Index of the current gun in <see cref="Armas"/> (0 the SMG, 1 the AK47); kept in fists mode.</summary>
     public int Arma;
@@ -157,8 +158,8 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
     /// <summary>The HUD ammunition text: magazine, a slash, reserve (wiring).</summary>
     public Label? TextBalas;
 
-    /// <summary>The character's health, as shots see it (another player's copy is read before damaging it).</summary>
-    public IHitReceiver? TevRagdoll;
+    /// <summary>The character's own health.</summary>
+    public TevRagdoll? TevRagdoll;
 
     /// <summary>The crosshair feedback; found in the scene at the first hit when empty.</summary>
     public MiraColor? MiraColor;

@@ -47,9 +47,11 @@ public sealed partial class Intermediary
         if (Alive.Or(CrosshairShow) is { } crosshair) crosshair.Shooter = shooter;
     }
 
-    private void WireWeaponWheel()
+    private void WireWeaponWheel(SceneObject character)
     {
         if (Alive.Or(RoletaArmas) is not { } wheel) return;
         wheel.Box = Alive.Or(ThirdPersonShooterController)?.Box;
+        // The ragdoll returns the wheel to fists when the body falls with a gun drawn.
+        if (character.GetComponent<Health.TevRagdoll>() is { } health) health.RoletaArmas = wheel;
     }
 }

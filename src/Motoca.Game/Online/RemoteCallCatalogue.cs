@@ -38,9 +38,11 @@ public static class RemoteCallCatalogue
     public const string ApplyIfoo = "ApplyIfoo";
     /// <summary>Player: fires one shot of the current weapon.</summary>
     public const string OnAplicRecoil = "OnAplicRecoil";
-    /// <summary>Ragdoll: the damage of a hit, sent by the shooter to the others; the hit player's own copy applies it.</summary>
+    /// <summary>Health: a hit's damage amount, sent to the victim's other copies; only the owner's copy applies it.</summary>
     public const string RemoverVida = "RemoverVida";
-    /// <summary>Ragdoll: the downed player is revived (sent true).</summary>
+    /// <summary>Health: the owner's resulting health, buffered for late joiners; accepted only from the owner.</summary>
+    public const string VidaAtual = "VidaAtual";
+    /// <summary>Ragdoll: a rescuer revives the downed player (sent true to the other copies; only the owner acts, and only while dead).</summary>
     public const string Reviver = "Reviver";
     /// <summary>Ragdoll: drops the player into the ragdoll.</summary>
     public const string RagdollIn = "RagdollIn";
@@ -50,7 +52,9 @@ public static class RemoteCallCatalogue
     public const string GetUp = "GetUp";
     /// <summary>Ragdoll: restores full health.</summary>
     public const string ResetVida = "ResetVida";
-    /// <summary>Player: toggles crouching.</summary>
+    /// <summary>Ragdoll: the whole body stands, animated, at a spawn point (position and heading).</summary>
+    public const string Renascer = "Renascer";
+    /// <summary>Player: the owner's crouch state.</summary>
     public const string Sicroniz = "Sicroniz";
     /// <summary>Chat: one row, the sender's nickname, ": " and the text.</summary>
     public const string GetMessage = "GetMessage";
@@ -63,7 +67,7 @@ public static class RemoteCallCatalogue
     /// <summary>Vehicle: paints it (red, green, blue, alpha).</summary>
     public const string SelectColor = "SelectColor";
 
-    private static readonly Type I = typeof(int), F = typeof(float), B = typeof(bool), S = typeof(string), Bytes = typeof(byte[]), Ints = typeof(int[]);
+    private static readonly Type I = typeof(int), F = typeof(float), B = typeof(bool), S = typeof(string), Bytes = typeof(byte[]), Ints = typeof(int[]), V3 = typeof(System.Numerics.Vector3);
 
     /// <summary>The catalogue, by name.</summary>
     public static IReadOnlyDictionary<string, RemoteCallSpec> All { get; } = new[]
@@ -82,12 +86,14 @@ public static class RemoteCallCatalogue
         new RemoteCallSpec(ApplyIfoo, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(OnAplicRecoil, RpcTarget.All, []),
         new RemoteCallSpec(RemoverVida, RpcTarget.Others, [F]),
-        new RemoteCallSpec(Reviver, RpcTarget.AllBuffered, [B]),
+        new RemoteCallSpec(VidaAtual, RpcTarget.AllBuffered, [F]),
+        new RemoteCallSpec(Reviver, RpcTarget.Others, [B]),
         new RemoteCallSpec(RagdollIn, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(RagdollOut, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(GetUp, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(ResetVida, RpcTarget.AllBuffered, []),
-        new RemoteCallSpec(Sicroniz, RpcTarget.All, []),
+        new RemoteCallSpec(Renascer, RpcTarget.AllBuffered, [V3, F]),
+        new RemoteCallSpec(Sicroniz, RpcTarget.AllBuffered, [B]),
         new RemoteCallSpec(GetMessage, RpcTarget.All, [S]),
         new RemoteCallSpec(SendAudioData, RpcTarget.AllBuffered, [Bytes]),
         new RemoteCallSpec(SicroURLMusic, RpcTarget.AllBuffered, [S]),

@@ -59,6 +59,7 @@ public static class OnlinePlayerTemplate
         var skeleton = new List<SceneObject>(HumanBones.Count);
         for (int i = 0; i < HumanBones.Count; i++) skeleton.Add(body.Rig.Skeleton.Bone(i).SceneObject);
         play.EsqueloPlayer = skeleton.ToArray();
+        play.TevRagdoll = PlayerHealth.AddTo(body, view);
         return play;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Combat;
+using Motoca.Game.Controls;
 using Motoca.Platform.Input;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
@@ -22,8 +23,8 @@ public sealed record CombatHudRefs
     public required Button Recarregar { get; init; }
     /// <summary>The group of the reaction-pose buttons.</summary>
     public required SceneObject BotoesReacoes { get; init; }
-    /// <summary>The reaction-pose buttons and the pose each passes.</summary>
-    public required IReadOnlyList<(Button button, int pose)> Reacoes { get; init; }
+    /// <summary>The reaction-pose button (each press the next pose).</summary>
+    public required Button Reacao { get; init; }
     /// <summary>The ammunition group (shown while a gun is picked).</summary>
     public required SceneObject Balas { get; init; }
     /// <summary>The ammunition readout: magazine / reserve.</summary>
@@ -79,17 +80,13 @@ public static partial class WorldHud
         var recarregar = RoundButton(engine, botoes.Transform, "Recarregar", new Vector2(-620, 175), 116, new Color(60, 84, 120, 190), "Recarregar");
         Shape(engine, "Icone", recarregar.Transform, new Vector2(0, 20), new Vector2(36, 36), ShapeKind.Ring, Ink).Thickness = 5f;
         Arrow(engine, recarregar, new Vector2(14, 36), new Vector2(18, 14), -90f);
-        keys["Recarregar"] = KeyPress.Add(recarregar.SceneObject, Key.R, gamepad: GamepadButton.West, fontSize: 20f);
+        keys["Recarregar"] = GameBindings.Bind(recarregar.SceneObject, GameBindings.Recarregar, fontSize: 20f);
         layout["Recarregar"] = recarregar.GetComponent<RectTransform>()!;
 
         var reacoes = UiFactory.CreateStretched(engine, "BotõesReações", person.Transform).SceneObject;
-        var poses = new List<(Button, int)>();
-        foreach (var (name, pose, key, pad, at) in new[] { ("Pose1", 1, Key.Z, GamepadButton.LeftStick, new Vector2(-790, 120)), ("Pose9", 9, Key.X, GamepadButton.RightStick, new Vector2(-790, 240)) })
-        {
-            var b = RoundButton(engine, reacoes.Transform, name, at, 92, new Color(44, 54, 70, 185), pose == 9 ? "Uma mão" : "Arma alta");
-            keys[name] = KeyPress.Add(b.SceneObject, key, gamepad: pad, fontSize: 18f);
-            poses.Add((b, pose));
-        }
+        // One button steps through the reaction poses: the gun raised, one hand (the left hand lets go), none.
+        var reacao = RoundButton(engine, reacoes.Transform, "Reacao", new Vector2(-790, 175), 96, new Color(44, 54, 70, 185), "Pose");
+        keys["Reacao"] = GameBindings.Bind(reacao.SceneObject, GameBindings.Reacao, fontSize: 18f);
 
         var balas = UiFactory.CreateRect(engine, "Balas", person.Transform, new Vector2(-330, 560), new Vector2(260, 70), BottomRight).SceneObject;
         var balasBack = Shape(engine, "Fundo", balas.Transform, Vector2.Zero, new Vector2(260, 70), ShapeKind.RoundedRect, Glass);
@@ -98,7 +95,7 @@ public static partial class WorldHud
 
         var armas = RoundButton(engine, person.Transform, "Armas", new Vector2(-215, 650), 112, new Color(44, 54, 70, 185), "Armas");
         Shape(engine, "Icone", armas.Transform, new Vector2(0, 22), new Vector2(40, 40), ShapeKind.Ring, Ink).Thickness = 4f;
-        keys["Armas"] = KeyPress.Add(armas.SceneObject, Key.Tab, gamepad: GamepadButton.LeftShoulder, fontSize: 20f);
+        keys["Armas"] = GameBindings.Bind(armas.SceneObject, GameBindings.Armas, fontSize: 20f);
         layout["Armas"] = armas.GetComponent<RectTransform>()!;
 
         var wheel = BuildWheel(engine, root, keys, out var picks, out var buys, out var comprarBala, out var ammoPrice, out var fechar, out var markers);
@@ -106,6 +103,7 @@ public static partial class WorldHud
 
         var roleta = root.SceneObject.AddComponent<RoletaArmas>();
         roleta.Volume = wheelTint.GetComponent<ScreenVolume>();
+        roleta.Person = person;
         roleta.Roleta = wheel;
         roleta.Balas = balas;
         (roleta.SMg, roleta.Ak47, roleta.SOco) = (markers[0], markers[1], markers[2]);
@@ -131,7 +129,7 @@ public static partial class WorldHud
         comprar.OnClick.AddListener(roleta.ApliqueCompra);
         desconto.OnClick.AddListener(roleta.RDesconto);
         voltar.OnClick.AddListener(roleta.FecharCompra);
-        foreach (var (b, pose) in poses) b.OnClick.AddListener(() => roleta.OnPoseArm(pose));
+        reacao.OnClick.AddListener(roleta.NextPose);
 
         botoes.SetActive(false);
         reacoes.SetActive(false);
@@ -144,7 +142,7 @@ public static partial class WorldHud
         return new CombatHudRefs
         {
             Crosshair = crosshair, MiraColor = mira, CrosshairShow = show, Botoes = botoes, Recarregar = recarregar,
-            BotoesReacoes = reacoes, Reacoes = poses, Balas = balas, TextBalas = textBalas, Armas = armas, RoletaArmas = roleta,
+            BotoesReacoes = reacoes, Reacao = reacao, Balas = balas, TextBalas = textBalas, Armas = armas, RoletaArmas = roleta,
             BSMG = picks[0], BAK47 = picks[1], BSOCO = picks[2], ComprarSMG = buys[0], ComprarAK47 = buys[1], ComprarBala = comprarBala,
             Comprar = comprar, Desconto = desconto, Voltar = voltar, FecharRoleta = fechar,
         };
@@ -172,13 +170,13 @@ public static partial class WorldHud
         wheel.RaycastTarget = true;
         var w = wheel.Transform;
         Text(engine, "Titulo", w, "Armas", new Vector2(0, 255), new Vector2(600, 60), 44f, Ink, bold: true);
-        var names = new[] { ("SMG", "SMG", Key.Digit1, GamepadButton.DpadLeft), ("AK47", "AK-47", Key.Digit2, GamepadButton.DpadUp), ("Soco", "Soco", Key.Digit3, GamepadButton.DpadRight) };
+        var names = new[] { ("SMG", "SMG"), ("AK47", "AK-47"), ("Soco", "Soco") };
         picks = new Button[3];
         buys = new Button[2];
         markers = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var (id, caption, key, pad) = names[i];
+            var (id, caption) = names[i];
             var at = new Vector2(-320 + 320 * i, 60);
             var pick = Shape(engine, "B" + id, w, at, new Vector2(240, 240), ShapeKind.Circle, new Color(44, 54, 70, 235));
             pick.RaycastTarget = true;
@@ -186,7 +184,7 @@ public static partial class WorldHud
             Shape(engine, "Rim", pick.Transform, Vector2.Zero, new Vector2(240, 240), ShapeKind.Ring, Rim).Thickness = 3f;
             GunIcon(engine, pick.Transform, i, new Vector2(0, 26));
             Text(engine, "Texto", pick.Transform, caption, new Vector2(0, -52), new Vector2(220, 40), 30f, Ink, bold: true);
-            keys["B" + id] = KeyPress.Add(pick.SceneObject, key, gamepad: pad, fontSize: 20f);
+            keys["B" + id] = GameBindings.Bind(pick.SceneObject, GameBindings.Find("B" + id)!, fontSize: 20f);
             picks[i] = button;
             var marker = Shape(engine, "Marcador" + id, w, at + new Vector2(0, -150), new Vector2(120, 10), ShapeKind.RoundedRect, Accent);
             marker.CornerRadius = 5f;
@@ -200,7 +198,7 @@ public static partial class WorldHud
             GunIcon(engine, buy.Transform, i, new Vector2(0, 40));
             Text(engine, "Texto", buy.Transform, "Comprar " + caption, new Vector2(0, -30), new Vector2(230, 36), 26f, Ink, bold: true);
             Text(engine, "Preco", buy.Transform, RoletaArmas.PriceText(RoletaArmas.GunPrice(i, false)!.Value), new Vector2(0, -68), new Vector2(230, 34), 26f, Accent);
-            keys["Comprar" + id] = KeyPress.Add(buy.SceneObject, key, gamepad: pad, fontSize: 20f);
+            keys["Comprar" + id] = GameBindings.Bind(buy.SceneObject, GameBindings.Find("Comprar" + id)!, fontSize: 20f);
             buy.SceneObject.SetActive(false);
         }
 
@@ -210,14 +208,14 @@ public static partial class WorldHud
         comprarBala = ammo.SceneObject.AddComponent<Button>();
         Text(engine, "Texto", ammo.Transform, "+32 balas", new Vector2(-90, 0), new Vector2(200, 50), 30f, Ink, bold: true);
         ammoPrice = Text(engine, "TextBalas", ammo.Transform, "", new Vector2(90, 0), new Vector2(220, 50), 26f, Accent, bold: true);
-        keys["ComprarBala"] = KeyPress.Add(ammo.SceneObject, Key.B, gamepad: GamepadButton.DpadDown, fontSize: 20f);
+        keys["ComprarBala"] = GameBindings.Bind(ammo.SceneObject, GameBindings.ComprarBala, fontSize: 20f);
 
         var close = Shape(engine, "FecharRoleta", w, new Vector2(260, -225), new Vector2(260, 90), ShapeKind.RoundedRect, new Color(60, 84, 120, 235));
         close.CornerRadius = 45f;
         close.RaycastTarget = true;
         fechar = close.SceneObject.AddComponent<Button>();
         Text(engine, "Texto", close.Transform, "Fechar", Vector2.Zero, new Vector2(220, 50), 30f, Ink, bold: true);
-        keys["FecharRoleta"] = KeyPress.Add(close.SceneObject, Key.Escape, gamepad: GamepadButton.Select, fontSize: 20f);
+        keys["FecharRoleta"] = GameBindings.Bind(close.SceneObject, GameBindings.FecharRoleta, fontSize: 20f);
         return wheel.SceneObject;
     }
 
@@ -239,11 +237,11 @@ public static partial class WorldHud
         }
         total = Text(engine, "TotalComprar", p, "", new Vector2(0, -30), new Vector2(600, 70), 54f, Accent, bold: true);
         comprar = PanelButton(engine, p, "ComprarArma", "Comprar", new Vector2(-200, -150), new Color(40, 120, 70, 235));
-        keys["ComprarArma"] = KeyPress.Add(comprar.SceneObject, Key.Enter, gamepad: GamepadButton.DpadUp, fontSize: 20f);
+        keys["ComprarArma"] = GameBindings.Bind(comprar.SceneObject, GameBindings.ComprarArma, fontSize: 20f);
         desconto = PanelButton(engine, p, "DescontoArma", "25% com anúncio", new Vector2(200, -150), new Color(58, 126, 240, 235));
-        keys["DescontoArma"] = KeyPress.Add(desconto.SceneObject, Key.V, gamepad: GamepadButton.DpadLeft, fontSize: 20f);
+        keys["DescontoArma"] = GameBindings.Bind(desconto.SceneObject, GameBindings.DescontoArma, fontSize: 20f);
         voltar = PanelButton(engine, p, "VoltarRoleta", "Voltar", new Vector2(0, -245), new Color(60, 84, 120, 235));
-        keys["VoltarRoleta"] = KeyPress.Add(voltar.SceneObject, Key.Backspace, gamepad: GamepadButton.DpadRight, fontSize: 20f);
+        keys["VoltarRoleta"] = GameBindings.Bind(voltar.SceneObject, GameBindings.VoltarRoleta, fontSize: 20f);
         return panel.SceneObject;
     }
 

@@ -66,6 +66,13 @@ public static class WorldRouter
         combat.Recarregar.OnClick.AddListener(router.RecarArm);
 
         hud.ButtonBikeButton.OnClick.AddListener(router.ButtonInteractionBike);
+        hud.FreioDeMao.OnClick.AddListener(router.ButtonHandBrake);
+        hud.ModoGrau.OnClick.AddListener(router.Grau);
+        for (int i = 0; i < hud.Manobras.Count && i < AnimationParameters.ManobraIndices.Length; i++)
+        {
+            int manobra = AnimationParameters.ManobraIndices[i];
+            hud.Manobras[i].OnClick.AddListener(() => router.ButtonSetManobra(manobra));
+        }
         hud.FecharTutorial.OnClick.AddListener(router.SaveTutorial);
         return router;
     }

@@ -34,6 +34,13 @@ public sealed class NetworkView : Component
         }
     }
 
+    /// <summary>
+    /// Who may own this view, sent to the service when its object is instantiated over the network: its creator
+    /// only (the default, for a player's own objects) or shared (a bike any rider may take while nobody holds it).
+    /// Scene views are shared.
+    /// </summary>
+    public ViewOwnership Ownership { get; set; } = ViewOwnership.Creator;
+
     /// <summary>The id of the networked instance this view belongs to (its first view id; 0 for scene and offline views).</summary>
     public int InstanceId { get; internal set; }
 
@@ -195,10 +202,14 @@ public sealed class NetworkView : Component
 
     // ---- Ownership ----------------------------------------------------------------------------------------------
 
-    /// <summary>Asks the service to give this view to a player; every device sees the change in the service's order.</summary>
-    public void TransferOwnership(int actor)
+    /// <summary>
+    /// Asks the service to give this view to a player; every device sees the change in the service's order. Only a
+    /// shared view moves: taken by the local player while nobody holds it, or given away by its owner. With
+    /// <paramref name="hold"/>, a view taken for the local player is held by it from the moment it is granted.
+    /// </summary>
+    public void TransferOwnership(int actor, bool hold = false)
     {
-        if (InRoom && _viewId != 0) _system!.Client.RequestOwnership(_viewId, actor);
+        if (InRoom && _viewId != 0) _system!.Client.RequestOwnership(_viewId, actor, hold: hold);
     }
 
     /// <summary>Asks the service to give this view to a player.</summary>
@@ -206,11 +217,21 @@ public sealed class NetworkView : Component
 
     /// <summary>
     /// Asks for this view for the local player, but only while its owner is still the one seen here: of two
-    /// players asking at once, the first the service receives wins and the other is told it was refused.
+    /// players asking at once, the first the service receives wins and the other is told it was refused. With
+    /// <paramref name="hold"/> the view is held for the local player from the moment it is granted.
     /// </summary>
-    public void RequestOwnership()
+    public void RequestOwnership(bool hold = false)
     {
-        if (InRoom && _viewId != 0) _system!.Client.RequestOwnership(_viewId, _system.Client.LocalActor, OwnerActorNumber);
+        if (InRoom && _viewId != 0) _system!.Client.RequestOwnership(_viewId, _system.Client.LocalActor, OwnerActorNumber, hold);
+    }
+
+    /// <summary>
+    /// As its owner, holds this shared view while it is in use (a ridden bike), so that nobody takes it, or lets it go.
+    /// The service lets the hold go by itself when the view changes owner or the holder leaves.
+    /// </summary>
+    public void Hold(bool held)
+    {
+        if (InRoom && _viewId != 0 && IsMine) _system!.Client.HoldView(_viewId, held);
     }
 
     // ---- Streams ------------------------------------------------------------------------------------------------

@@ -38,7 +38,7 @@ public sealed class ShootingTests
         w.Draw(0);
         w.Tap(Key.Q);
         Assert.True(w.Animator.GetBool(P.OnMira));
-        w.Tap(Key.R);
+        w.Tap(Key.T);
         Assert.True(w.Animator.GetBool(P.RecarArm));
         Assert.False(w.Animator.GetBool(P.OnMira));
         Assert.True(w.Animator.GetBool(P.StatArm));
@@ -54,7 +54,7 @@ public sealed class ShootingTests
         Assert.True(w.Host.RunUntil(() => w.Animator.GetBool(P.OnMira), 60), "aiming resumed after the reload");
 
         // A full magazine does not reload.
-        w.Tap(Key.R);
+        w.Tap(Key.T);
         Assert.False(w.Animator.GetBool(P.RecarArm));
     }
 
@@ -77,11 +77,13 @@ public sealed class ShootingTests
         using var w = new ShootingWorld();
         Assert.Equal(QuaLArma.Soco, w.Shooter.QualArma);
         w.Tap(Key.Tab);
-        w.Tap(Key.Digit1); // the SMG's buy button sits where its pick would be
+        w.Tap(Key.Digit1); // no pick where the gun is not owned: its buy button sits there
         Assert.Equal(QuaLArma.Soco, w.Shooter.QualArma);
-        Assert.True(w.Hud.Combat.RoletaArmas.DesbloquearArm!.ActiveSelf, "the purchase panel opened instead");
+        w.Tap(Key.Digit4);
+        Assert.True(w.Hud.Combat.RoletaArmas.DesbloquearArm!.ActiveSelf, "the purchase panel opened");
         w.Tap(Key.Backspace);
-        w.Tap(Key.Escape);
+        w.Tap(Key.Tab);
+        Assert.True(w.Hud.Person.ActiveSelf, "the on-foot controls are back");
         w.HoldFire(0.5);
         Assert.Equal(0, w.Count<BulletProjectile>());
         Assert.Equal(32, w.Shooter.Armas[0].Munição);
@@ -125,7 +127,7 @@ public sealed class ShootingTests
         var camera = w.Engine.FindWithTag("MainCamera")!;
         w.Draw(1);
         // The view turned up into the sky, away from the rooftops.
-        camera.GetComponent<Motoca.Game.Scenes.FollowCamera>()!.Enabled = false;
+        foreach (var c in camera.Components) if (c is not Platform.Rendering.Camera) c.Enabled = false;
         camera.Transform.Rotation = Platform.Mathematics.Rotation.Euler(-70f, w.Player.Transform.EulerAngles.Y + 90f, 0f);
         w.Tap(Key.Q);
         w.Host.RunSeconds(1.5);
