@@ -20,8 +20,8 @@ public sealed class DesktopHost : IDisposable
     private RaylibRenderer? _renderer;
     private bool _windowOpen;
 
-    /// <summary>Makes the host and the engine; <paramref name="configure"/> wires the game.</summary>
-    public DesktopHost(DesktopOptions options, string dataDir, Action<Engine> configure)
+    /// <summary>Makes the host and the engine; <paramref name="configure"/> wires the game; the notice says why the data folder is another than asked.</summary>
+    public DesktopHost(DesktopOptions options, string dataDir, Action<Engine> configure, string? folderNotice = null)
     {
         _options = options;
         Directory.CreateDirectory(dataDir);
@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
         log.OpenFile(settings.LogFile);
         _engine = new Engine(settings);
         _engine.Log.Info($"Motoca starting; data folder {dataDir}.");
+        if (folderNotice is not null) _engine.Log.Warning(folderNotice);
         if (options.Headless)
         {
             _engine.AddSystem(new InputSystem(new ManualInput()));

@@ -78,13 +78,15 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return string.IsNullOrEmpty(error) ? 0 : 2;
         }
-        string dataDir = DataFolder.Resolve(options.DataDir);
+        // Two games on one machine each keep their own folder: the second takes a profile folder beside the first's.
+        using var folder = DataFolderLock.Claim(DataFolder.Resolve(options.DataDir));
+        string dataDir = folder.Path;
         var gameOptions = new GameOptions
         {
             Server = options.Server,
             HostService = (port, log) => Motoca.Server.RoomService.TryHostOnLoopback(port, Motoca.Game.Online.OnlineSettings.AppId, log),
         };
-        using var host = new DesktopHost(options, dataDir, engine => GameSetup.Configure(engine, gameOptions));
+        using var host = new DesktopHost(options, dataDir, engine => GameSetup.Configure(engine, gameOptions), folder.Notice);
         return host.Run(options.Scene ?? SceneCatalog.DefaultScene);
     }
 }

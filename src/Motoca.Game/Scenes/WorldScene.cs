@@ -71,6 +71,7 @@ public static class WorldScene
         // The HUD starts on foot; the router and the wiring find its widgets through this service.
         var hud = WorldHud.Build(engine);
         engine.SetService(hud);
+        engine.SetService(SocialHud.Build(engine, hud));
         CameraHud.Bind(engine, rig);
 
         // The router drives the HUD; the bootstrap spawns the player (networked online, local offline) and hands it
