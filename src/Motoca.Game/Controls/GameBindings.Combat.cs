@@ -4,12 +4,15 @@ namespace Motoca.Game.Controls;
 
 public static partial class GameBindings
 {
+    // Every gamepad button is taken on foot, so these three are keys only; on the gamepad the fire button reloads an
+    // empty magazine.
+
     /// <summary>Reload the gun in hand.</summary>
-    public static readonly GameAction Recarregar = Add("Recarregar", ActionContext.OnFoot, Key.T, pad: GamepadButton.RightShoulder, words: "recarregar");
+    public static readonly GameAction Recarregar = Add("Recarregar", ActionContext.OnFoot, Key.X, words: "recarregar");
     /// <summary>Open the weapon wheel.</summary>
-    public static readonly GameAction Armas = Add("Armas", ActionContext.OnFoot, Key.Tab, pad: GamepadButton.LeftShoulder, words: "armas");
+    public static readonly GameAction Armas = Add("Armas", ActionContext.OnFoot, Key.Tab, words: "armas");
     /// <summary>The next reaction pose while a gun is drawn (and back to none).</summary>
-    public static readonly GameAction Reacao = Add("Reacao", ActionContext.OnFoot, Key.X, pad: GamepadButton.Select, words: "pose");
+    public static readonly GameAction Reacao = Add("Reacao", ActionContext.OnFoot, Key.Z, words: "pose");
 
     /// <summary>Pick the SMG on the wheel.</summary>
     public static readonly GameAction BSMG = Add("BSMG", ActionContext.WeaponWheel, Key.Digit1, pad: GamepadButton.DpadLeft, words: "SMG");

@@ -38,7 +38,7 @@ public sealed class ShootingTests
         w.Draw(0);
         w.Tap(Key.Q);
         Assert.True(w.Animator.GetBool(P.OnMira));
-        w.Tap(Key.T);
+        w.Tap(Key.X);
         Assert.True(w.Animator.GetBool(P.RecarArm));
         Assert.False(w.Animator.GetBool(P.OnMira));
         Assert.True(w.Animator.GetBool(P.StatArm));
@@ -54,7 +54,7 @@ public sealed class ShootingTests
         Assert.True(w.Host.RunUntil(() => w.Animator.GetBool(P.OnMira), 60), "aiming resumed after the reload");
 
         // A full magazine does not reload.
-        w.Tap(Key.T);
+        w.Tap(Key.X);
         Assert.False(w.Animator.GetBool(P.RecarArm));
     }
 
