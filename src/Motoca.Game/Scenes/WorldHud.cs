@@ -13,6 +13,9 @@ namespace Motoca.Game.Scenes;
 /// </summary>
 public sealed record WorldHudRefs
 {
+    /// <summary>The combat widgets: crosshair, ammunition, reload, the weapon wheel and the shop.</summary>
+    public required CombatHudRefs Combat { get; init; }
+
     /// <summary>The HUD's screen canvas (1920x1080 reference).</summary>
     public required Canvas Canvas { get; init; }
 
@@ -61,6 +64,15 @@ public sealed record WorldHudRefs
     /// </summary>
     public required IReadOnlyList<Button> MobileButtonHandler { get; init; }
 
+    /// <summary>The hand brake button (on the bike; toggles the hand brake).</summary>
+    public required Button FreioDeMao { get; init; }
+
+    /// <summary>The wheelie-mode button (on the bike; toggles the wheelie mode).</summary>
+    public required Button ModoGrau { get; init; }
+
+    /// <summary>The manoeuvre buttons, in the order of the manoeuvre indices they pass.</summary>
+    public required IReadOnlyList<Button> Manobras { get; init; }
+
     /// <summary>The speed readout.</summary>
     public required Label Velocidade { get; init; }
 
@@ -96,7 +108,8 @@ public static partial class WorldHud
 
     /// <summary>The element order of the stored HUD layout (the layout editor lists the same elements in this order).</summary>
     public static readonly IReadOnlyList<string> LayoutOrder =
-        ["Joystick", "Pular", "Correr", "Atirar", "Mira", "ButtonBike", "Acelerar", "Freio", "InclinarEsquerda", "InclinarDireita", "Grau", "Painel"];
+        ["Joystick", "Pular", "Correr", "Atirar", "Mira", "ButtonBike", "Acelerar", "Freio", "InclinarEsquerda", "InclinarDireita", "Grau", "Painel",
+         "FreioDeMao", "ModoGrau", "Manobra1", "Manobra2", "Manobra3"];
 
     /// <summary>Builds the HUD on a new canvas; the bike group starts hidden, the on-foot group shown.</summary>
     public static WorldHudRefs Build(Engine engine)
@@ -159,6 +172,23 @@ public static partial class WorldHud
         Arrow(engine, grau, new Vector2(-18, 36), new Vector2(28, 22), 0f);
         keys["Grau"] = GameBindings.Bind(grau.SceneObject, GameBindings.Grau, fontSize: 20f);
 
+        // The bike's switches: the hand brake, the wheelie mode and the three manoeuvres (each a click).
+        var freioDeMao = RoundButton(engine, bike.Transform, GameBindings.FreioDeMao.Name, new Vector2(-650, 125), 116, new Color(150, 40, 40, 185), "Freio mão");
+        Text(engine, "Icone", freioDeMao.Transform, "(P)", new Vector2(0, 22), new Vector2(90, 44), 34f, Ink, bold: true);
+        keys[freioDeMao.Name] = GameBindings.Bind(freioDeMao.SceneObject, GameBindings.FreioDeMao, fontSize: 18f);
+        var modoGrau = RoundButton(engine, bike.Transform, GameBindings.ModoGrau.Name, new Vector2(-480, 545), 104, new Color(150, 96, 20, 185), "Modo");
+        Shape(engine, "Icone", modoGrau.Transform, new Vector2(0, 20), new Vector2(30, 30), ShapeKind.Ring, Ink).Thickness = 5f;
+        keys[modoGrau.Name] = GameBindings.Bind(modoGrau.SceneObject, GameBindings.ModoGrau, fontSize: 18f);
+        var manobras = new List<Button>();
+        for (int i = 0; i < GameBindings.Manobras.Count; i++)
+        {
+            var action = GameBindings.Manobras[i];
+            var m = RoundButton(engine, bike.Transform, action.Name, new Vector2(-380 + i * 110, 660), 96, new Color(90, 60, 150, 185), "Manobra");
+            Text(engine, "Icone", m.Transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, 18), new Vector2(60, 44), 34f, Ink, bold: true);
+            keys[m.Name] = GameBindings.Bind(m.SceneObject, action, fontSize: 18f);
+            manobras.Add(m);
+        }
+
         var (painel, velocidade, marcha, gasolina) = BuildDashboard(engine, bike.Transform);
 
         // The bike button serves both states (mount on foot, dismount on the bike), so it sits outside the groups.
@@ -167,11 +197,15 @@ public static partial class WorldHud
         keys["ButtonBike"] = GameBindings.Bind(moto.SceneObject, GameBindings.ButtonBike, color: new Color(30, 30, 30, 230));
 
         BuildCameraControls(engine, root, person.Transform, bike.Transform, keys, lookArea);
+        BuildHealthControls(engine, root, person.Transform, correr, keys);
+
+        var combat = BuildCombat(engine, root, person, keys, layout);
 
         var (tutorial, fechar) = BuildTutorial(engine, root);
         keys["FecharTutorial"] = GameBindings.Bind(fechar.SceneObject, GameBindings.FecharTutorial, fontSize: 20f);
 
-        foreach (var b in new[] { pular, correr, atirar, mira, acelerar, freio, esquerda, direita, grau, moto }) layout[b.Name] = b.GetComponent<RectTransform>()!;
+        foreach (var b in new[] { pular, correr, atirar, mira, acelerar, freio, esquerda, direita, grau, moto, freioDeMao, modoGrau }.Concat(manobras))
+            layout[b.Name] = b.GetComponent<RectTransform>()!;
         layout["Painel"] = painel;
         var elements = new RectTransform?[LayoutOrder.Count];
         for (int i = 0; i < elements.Length; i++) elements[i] = layout[LayoutOrder[i]];
@@ -198,12 +232,16 @@ public static partial class WorldHud
             ButtonMira = mira.SceneObject,
             Mira = mira,
             MobileButtonHandler = [acelerar, freio, esquerda, direita, grau],
+            FreioDeMao = freioDeMao,
+            ModoGrau = modoGrau,
+            Manobras = manobras,
             Velocidade = velocidade,
             Marcha = marcha,
             Gasolina = gasolina,
             Tutorial = tutorial,
             FecharTutorial = fechar,
             Keys = keys,
+            Combat = combat,
         };
     }
 

@@ -36,7 +36,7 @@ public static class WorldScene
         var city = engine.CreateObject("City");
         city.Tag = "Map";
         // One renderer per block and boundary side, so the renderer culls and sorts whole chunks.
-        var material = new Material("city", Color.White);
+        var material = new Material("city", Color.White) { VertexLit = true };
         foreach (var chunk in Geometry.Chunks)
         {
             var part = engine.CreateObject(chunk.Name, city.Transform);
@@ -79,12 +79,15 @@ public static class WorldScene
         // The HUD starts on foot; the router and the wiring find its widgets through this service.
         var hud = WorldHud.Build(engine);
         engine.SetService(hud);
+        engine.SetService(SocialHud.Build(engine, hud));
 
         // The router drives the HUD; the bootstrap spawns the player (networked online, local offline) and hands it
         // to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
         router.CameraController = rig;
         CameraHud.Bind(engine, rig, cameraSwitch, router, hud);
+        HealthHud.Bind(engine, router);
+        SafeZones.Add(engine, router);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
         WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, Array.Empty<string>());
         fly.Enabled = false;
