@@ -257,6 +257,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
         if (EnterBike is { } mount) mount.Intermediary = this;
         WireCamera(play);
         WireHealth(character, play);
+        WireSocial(play);
     }
 
     partial void WireHealth(SceneObject character, Play play);

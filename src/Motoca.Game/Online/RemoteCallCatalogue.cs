@@ -56,9 +56,9 @@ public static class RemoteCallCatalogue
     public const string Renascer = "Renascer";
     /// <summary>Player: the owner's crouch state.</summary>
     public const string Sicroniz = "Sicroniz";
-    /// <summary>Chat: one row, the sender's nickname, ": " and the text.</summary>
+    /// <summary>Chat: the typed line; every copy shows it after the nickname the service knows for the sender and ": ".</summary>
     public const string GetMessage = "GetMessage";
-    /// <summary>Microphone channel: 16-bit single-channel samples.</summary>
+    /// <summary>Microphone test channel: 16-bit single-channel samples, live (never buffered).</summary>
     public const string SendAudioData = "SendAudioData";
     /// <summary>Music: the link to play.</summary>
     public const string SicroURLMusic = "SicroURLMusic";
@@ -95,7 +95,7 @@ public static class RemoteCallCatalogue
         new RemoteCallSpec(Renascer, RpcTarget.AllBuffered, [V3, F]),
         new RemoteCallSpec(Sicroniz, RpcTarget.AllBuffered, [B]),
         new RemoteCallSpec(GetMessage, RpcTarget.All, [S]),
-        new RemoteCallSpec(SendAudioData, RpcTarget.AllBuffered, [Bytes]),
+        new RemoteCallSpec(SendAudioData, RpcTarget.All, [Bytes]),
         new RemoteCallSpec(SicroURLMusic, RpcTarget.AllBuffered, [S]),
         new RemoteCallSpec(PauseAudio, RpcTarget.AllBuffered, [B]),
         new RemoteCallSpec(SelectColor, RpcTarget.AllBuffered, [F, F, F, F]),

@@ -27,9 +27,16 @@ public static class SafeZones
             volume.IsTrigger = true;
             o.AddComponent<SafeZone>();
         }
-        var plaza = WorldScene.Layout.SafeZone;
         var respawn = engine.CreateObject(RespawnName);
-        respawn.Transform.SetPositionAndRotation(plaza.Point, Rotation.Euler(0f, plaza.Heading, 0f));
+        var (point, heading) = RespawnPoint(WorldScene.Layout);
+        respawn.Transform.SetPositionAndRotation(point, Rotation.Euler(0f, heading, 0f));
         router.LocalSafeZone = respawn.Transform;
+    }
+
+    /// <summary>Where the dead respawn: the players' spawn point when it lies in the plaza's zone (open paving), else the zone's own point.</summary>
+    public static (Vector3 point, float heading) RespawnPoint(Content.CityLayout layout)
+    {
+        var plaza = layout.SafeZone;
+        return plaza.Contains(layout.Spawn.Point) ? (layout.Spawn.Point, layout.Spawn.Heading) : (plaza.Point, plaza.Heading);
     }
 }

@@ -35,7 +35,7 @@ public static class WorldScene
         var city = engine.CreateObject("City");
         city.Tag = "Map";
         // One renderer per block and boundary side, so the renderer culls and sorts whole chunks.
-        var material = new Material("city", Color.White);
+        var material = new Material("city", Color.White) { VertexLit = true };
         foreach (var chunk in Geometry.Chunks)
         {
             var part = engine.CreateObject(chunk.Name, city.Transform);
@@ -71,6 +71,7 @@ public static class WorldScene
         // The HUD starts on foot; the router and the wiring find its widgets through this service.
         var hud = WorldHud.Build(engine);
         engine.SetService(hud);
+        engine.SetService(SocialHud.Build(engine, hud));
         CameraHud.Bind(engine, rig);
 
         // The router drives the HUD; the bootstrap spawns the player (networked online, local offline) and hands it
