@@ -240,6 +240,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
         CharacterInputs = character.GetComponent<CharacterInputs>();
         ThirdPersonController = character.GetComponent<ThirdPersonController>();
         if (ThirdPersonController is not null) ThirdPersonController.UIVirtual = Alive.Or(UIVirtualJoystick);
+        WireCombat(character);
         Riding = character.GetComponent<RidingState>();
         if (Riding is not null) Riding.FuelGauge = Alive.Or(Gasolina);
         if (Alive.Or(UICanvasControllerInput) is { } bridge) bridge.characterInputs = CharacterInputs;
@@ -254,6 +255,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
             pin.playerInput = character.GetComponent<PlayerInput>();
             pin.DisableAutoSwitchControls();
         }
+        WireWeaponWheel(character);
         if (EnterBike is { } mount) mount.Intermediary = this;
         WireCamera(play);
         WireHealth(character, play);

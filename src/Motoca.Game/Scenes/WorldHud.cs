@@ -14,6 +14,9 @@ namespace Motoca.Game.Scenes;
 /// </summary>
 public sealed record WorldHudRefs
 {
+    /// <summary>The combat widgets: crosshair, ammunition, reload, the weapon wheel and the shop.</summary>
+    public required CombatHudRefs Combat { get; init; }
+
     /// <summary>The HUD's screen canvas (1920x1080 reference).</summary>
     public required Canvas Canvas { get; init; }
 
@@ -197,6 +200,8 @@ public static partial class WorldHud
         BuildCameraControls(engine, root, person.Transform, bike.Transform, keys, lookArea);
         BuildHealthControls(engine, root, person.Transform, correr, keys);
 
+        var combat = BuildCombat(engine, root, person, keys, layout);
+
         var (tutorial, fechar) = BuildTutorial(engine, root);
         keys["FecharTutorial"] = GameBindings.Bind(fechar.SceneObject, GameBindings.FecharTutorial, fontSize: 20f);
 
@@ -237,6 +242,7 @@ public static partial class WorldHud
             Tutorial = tutorial,
             FecharTutorial = fechar,
             Keys = keys,
+            Combat = combat,
         };
     }
 
