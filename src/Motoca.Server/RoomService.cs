@@ -25,8 +25,11 @@ public sealed class RoomService : INetEventListener, IDisposable
     private readonly Dictionary<string, long> _refusedByReason = new();
     private long _refused;
     private long _messages;
-    private long _lastRefusalLogTicks;
-    private int _refusalLinesThisSecond;
+    // A flood of garbage must not become a flood of log lines: at most 20 lines a second.
+    private readonly LogLimiter _refusalLog = new("refused messages");
+    private readonly List<(long Due, Session Session, Action Work)> _scheduled = new();
+    private readonly PasswordGuard _guard;
+    private Timer? _timer;
     private bool _started;
 
     /// <summary>Fragments per message the transport accepts: room for <see cref="Wire.MaxMessage"/> at the smallest MTU.</summary>
@@ -36,6 +39,7 @@ public sealed class RoomService : INetEventListener, IDisposable
     public RoomService(ServiceOptions options, Log? log = null)
     {
         Options = options;
+        _guard = new PasswordGuard(options);
         Log = log ?? new Log();
         if (options.LogFile is not null) Log.OpenFile(options.LogFile);
         Motoca.Platform.Network.TransportLog.UseLog(Log);
@@ -120,11 +124,14 @@ public sealed class RoomService : INetEventListener, IDisposable
     {
         if (!_started) return;
         _started = false;
+        _timer?.Dispose();
+        _timer = null;
         _manager.Stop(true);
         lock (_gate)
         {
             _rooms.Clear();
             _sessions.Clear();
+            _scheduled.Clear();
         }
         Log.Info("Room service stopped.");
     }
@@ -150,7 +157,7 @@ public sealed class RoomService : INetEventListener, IDisposable
                 return;
             }
             var peer = request.Accept();
-            var s = new Session(peer, nickname);
+            var s = new Session(peer, nickname, request.RemoteEndPoint.Address);
             peer.Tag = s;
             _sessions.Add(s);
         }
@@ -169,6 +176,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         {
             if (peer.Tag is not Session s) return;
             peer.Tag = null;
+            s.IsOpen = false;
             if (s.Room is not null) LeaveRoom(s, notify: false);
             _sessions.Remove(s);
             Log.Info($"Disconnected: {s.Nickname} ({info.Reason}).");
@@ -345,20 +353,103 @@ public sealed class RoomService : INetEventListener, IDisposable
         Enter(s, room);
     }
 
+    /// <summary>Join attempts one connection may have waiting at once.</summary>
+    private const int MaxPendingJoins = 4;
+
     private void JoinRoom(Session s, string name, string? password)
     {
         if (s.Room is not null) { Fail(s, MessageKind.JoinFailed, NetworkError.AlreadyInRoom, "Already in a room."); return; }
-        if (!_rooms.TryGetValue(name, out var room)) { Fail(s, MessageKind.JoinFailed, NetworkError.RoomNotFound, $"No room named {name}."); return; }
+        // Attempts that may be guesses are looked at in order, and late once this connection or its address has
+        // given too many wrong passwords.
+        bool locked = _rooms.TryGetValue(name, out var found) && found.IsLocked;
+        long delay = _guard.CheckDelayMs(s);
+        if ((locked || _guard.IsGuessing(s)) && (s.PendingJoins > 0 || delay > 0))
+        {
+            if (s.PendingJoins >= MaxPendingJoins) { Refuse(s, "too many join attempts waiting"); return; }
+            long due = Math.Max(Environment.TickCount64, s.BusyUntil) + delay;
+            s.BusyUntil = due;
+            s.PendingJoins++;
+            Schedule(due, s, () =>
+            {
+                s.PendingJoins--;
+                CheckJoin(s, name, password);
+            });
+            return;
+        }
+        CheckJoin(s, name, password);
+    }
+
+    private void CheckJoin(Session s, string name, string? password)
+    {
+        if (s.Room is not null) { Fail(s, MessageKind.JoinFailed, NetworkError.AlreadyInRoom, "Already in a room."); return; }
+        if (!_rooms.TryGetValue(name, out var room))
+        {
+            // A connection that is guessing cannot tell a missing room from a wrong password.
+            if (_guard.IsGuessing(s)) WrongPassword(s, null, name);
+            else Fail(s, MessageKind.JoinFailed, NetworkError.RoomNotFound, $"No room named {name}.");
+            return;
+        }
         if (!room.Options.IsOpen) { Fail(s, MessageKind.JoinFailed, NetworkError.RoomClosed, $"Room {name} is closed."); return; }
         if (room.IsFull) { Fail(s, MessageKind.JoinFailed, NetworkError.RoomFull, $"Room {name} is full."); return; }
         if (NicknameInUse(room, s.Nickname, s)) { Fail(s, MessageKind.JoinFailed, NetworkError.NicknameTaken, $"Another player in {name} is called {s.Nickname}."); return; }
-        if (room.IsLocked && !string.Equals(room.Options.Password, password ?? "", StringComparison.Ordinal))
+        if (room.IsLocked)
         {
-            Log.Info($"Wrong password from {s.Nickname} for room {name}.");
+            if (!string.Equals(room.Options.Password, password ?? "", StringComparison.Ordinal))
+            {
+                WrongPassword(s, room, name);
+                return;
+            }
+            _guard.Right(s, room);
+        }
+        Enter(s, room);
+    }
+
+    private void WrongPassword(Session s, ServerRoom? room, string name)
+    {
+        long now = Environment.TickCount64;
+        long wait = _guard.Wrong(s, room, now);
+        Log.Info($"Wrong password from {s} for room {name} ({s.WrongPasswords} since the last right one{(s.Address is null ? "" : $", from {s.Address}")}).");
+        if (wait <= 0)
+        {
             Fail(s, MessageKind.JoinFailed, NetworkError.WrongPassword, "Wrong password.");
             return;
         }
-        Enter(s, room);
+        s.PendingJoins++;
+        s.BusyUntil = Math.Max(s.BusyUntil, now + wait);
+        Schedule(now + wait, s, () =>
+        {
+            s.PendingJoins--;
+            Fail(s, MessageKind.JoinFailed, NetworkError.WrongPassword, "Wrong password.");
+        });
+    }
+
+    // ---- Work for later (slowed password answers) -----------------------------------------------------------
+
+    private void Schedule(long due, Session s, Action work)
+    {
+        _scheduled.Add((due, s, work));
+        _timer ??= new Timer(_ => RunScheduled(), null, 20, 20);
+    }
+
+    private void RunScheduled()
+    {
+        bool ran = false;
+        lock (_gate)
+        {
+            if (!_started || _scheduled.Count == 0) return;
+            long now = Environment.TickCount64;
+            var due = _scheduled.Where(x => x.Due <= now).OrderBy(x => x.Due).ToList();
+            if (due.Count == 0) return;
+            _scheduled.RemoveAll(x => x.Due <= now);
+            foreach (var (_, session, work) in due)
+            {
+                if (!session.IsOpen) continue;
+                try { work(); }
+                catch (Exception e) { CountRefusal("internal error", $"Scheduled work for {session} failed: {e}"); }
+                ran = true;
+            }
+        }
+        if (ran) _manager.TriggerUpdate();
     }
 
     /// <summary>True when another member of the room goes by that name (letter case and outer spaces aside; blank names never clash).</summary>
@@ -700,15 +791,7 @@ public sealed class RoomService : INetEventListener, IDisposable
     {
         _refused++;
         _refusedByReason[reason] = _refusedByReason.TryGetValue(reason, out long n) ? n + 1 : 1;
-        // A flood of garbage must not become a flood of log lines: at most 20 lines a second.
-        long now = Environment.TickCount64;
-        if (now - _lastRefusalLogTicks >= 1000)
-        {
-            if (_refusalLinesThisSecond > 20) Log.Warning($"{_refusalLinesThisSecond - 20} more refused messages not logged.");
-            _lastRefusalLogTicks = now;
-            _refusalLinesThisSecond = 0;
-        }
-        if (++_refusalLinesThisSecond <= 20) Log.Warning(line);
+        _refusalLog.Warning(Log, line);
     }
 }
 

@@ -6,14 +6,23 @@ using Motoca.Platform.Network.Protocol;
 namespace Motoca.Server;
 
 /// <summary>One connected client as the service sees it.</summary>
-internal sealed class Session(NetPeer peer, string nickname)
+internal sealed class Session(NetPeer peer, string nickname, IPAddress? address)
 {
     public NetPeer Peer { get; } = peer;
+    /// <summary>Where the connection comes from (password guesses are also counted per address).</summary>
+    public IPAddress? Address { get; } = address;
+    /// <summary>False once the connection is gone (work scheduled for it is dropped).</summary>
+    public bool IsOpen { get; set; } = true;
+    /// <summary>Wrong room passwords since the last right one.</summary>
+    public int WrongPasswords { get; set; }
+    /// <summary>When the last join attempt scheduled for this connection is due (its attempts are looked at in order).</summary>
+    public long BusyUntil { get; set; }
+    /// <summary>Join attempts scheduled and not yet looked at.</summary>
+    public int PendingJoins { get; set; }
     public string Nickname { get; set; } = nickname;
     public bool InLobby { get; set; }
     public ServerRoom? Room { get; set; }
     public int Actor { get; set; }
-    public int RefusalsLogged { get; set; }
     public override string ToString() => Room is null ? $"peer {Peer.Id} ({Nickname})" : $"actor {Actor} ({Nickname}) in {Room.Name}";
 }
 

@@ -81,6 +81,42 @@ public sealed class RoomServiceTests
     }
 
     [Fact]
+    public void Password_guessing_is_slowed_while_the_right_password_from_another_player_works_at_once()
+    {
+        using var svc = new TestService(new ServiceOptions { PasswordDelayMs = 300 });
+        using var a = svc.Connect("Ana");
+        using var g = svc.Connect("Guess");
+        using var b = svc.Connect("Bia");
+        Wait.Connected(a, g, b);
+        a.Client.CreateRoom("Cofre", new RoomOptions { Password = "certa" });
+        Wait.Joined(a);
+
+        long Guess(string room, string password)
+        {
+            g.Events.Clear();
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            g.Client.JoinRoom(room, password);
+            Assert.True(Wait.Until(() => g.Saw("join failed"), g));
+            Assert.Equal(NetworkError.WrongPassword, g.LastError);
+            return sw.ElapsedMilliseconds;
+        }
+        for (int i = 0; i < 3; i++) Guess("Cofre", "errada" + i); // the free tries
+        Assert.True(Guess("Cofre", "errada3") >= 280);
+        Assert.True(Guess("Cofre", "errada4") >= 580);
+        // To a guesser, a room that does not exist answers as a wrong password does, just as late.
+        Assert.True(Guess("Nenhuma", "x") >= 1180);
+
+        // While the guesser's next answer is still held back, another player with the right password is let in.
+        g.Events.Clear();
+        g.Client.JoinRoom("Cofre", "errada5");
+        b.Client.JoinRoom("Cofre", "certa");
+        Assert.True(Wait.Until(() => b.Client.InRoom, a, b, g));
+        Assert.False(g.Saw("join failed"));
+        Assert.True(Wait.Until(() => g.Saw("join failed"), g));
+        Assert.True(svc.Log.Captured.All(l => !l.Message.Contains("certa")), "a password reached the log");
+    }
+
+    [Fact]
     public void Refusals_carry_their_own_codes()
     {
         using var svc = new TestService(new ServiceOptions { MaxRooms = 2 });

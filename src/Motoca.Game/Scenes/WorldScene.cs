@@ -35,7 +35,7 @@ public static class WorldScene
         var city = engine.CreateObject("City");
         city.Tag = "Map";
         // One renderer per block and boundary side, so the renderer culls and sorts whole chunks.
-        var material = new Material("city", Color.White);
+        var material = new Material("city", Color.White) { VertexLit = true };
         foreach (var chunk in Geometry.Chunks)
         {
             var part = engine.CreateObject(chunk.Name, city.Transform);

@@ -159,6 +159,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
     private readonly WireWriter _w = new(512);
     private readonly Dictionary<int, int> _owners = new();
     private readonly Dictionary<string, RoomInfo> _lastList = new(StringComparer.Ordinal);
+    private readonly LogLimiter _droppedLog = new("malformed messages from the room service");
     private NetPeer? _peer;
     private INetworkEvents? _events;
     private bool _pendingClientDisconnect;
@@ -555,7 +556,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
         if (segment.Count == 0 || !Handle(segment.Array!, segment.Offset, segment.Count))
         {
             DroppedMessages++;
-            Log.Warning($"Dropped a malformed message from the room service (kind {(segment.Count > 0 ? segment.Array![segment.Offset] : 0)}, {segment.Count} bytes).");
+            _droppedLog.Warning(Log, $"Dropped a malformed message from the room service (kind {(segment.Count > 0 ? segment.Array![segment.Offset] : 0)}, {segment.Count} bytes).");
         }
     }
 

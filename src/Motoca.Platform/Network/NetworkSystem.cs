@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Platform.Diagnostics;
 using Motoca.Platform.Network.Protocol;
 using Motoca.Platform.Scene;
 
@@ -39,6 +40,9 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
     private readonly HashSet<int> _reportedUnknown = new();
     private readonly HashSet<int> _undeclared = new();
     private readonly StateStream _stream = new();
+
+    /// <summary>Calls that nobody here takes (no such view, no receiver, wrong arguments): at most 20 lines a second.</summary>
+    internal LogLimiter UnreceivedCalls { get; } = new("remote calls nobody took");
     private int _nextViewNumber;
     private double _sendAccumulator;
     private NetworkClient? _client;
@@ -390,7 +394,7 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
         var view = FindView(viewId);
         if (view is null)
         {
-            Engine.Log.Warning($"Remote call {method} from actor {sender} for unknown view {viewId}; skipped.");
+            UnreceivedCalls.Warning(Engine.Log, $"Remote call {method} from actor {sender} for unknown view {viewId}; skipped.");
             return;
         }
         CurrentCallSender = sender;

@@ -145,7 +145,7 @@ public sealed class NetworkView : Component
         var args = RpcCodec.Read(data);
         if (args is null)
         {
-            Log.Warning($"Remote call {method} on view {_viewId} from actor {sender} has malformed arguments; dropped.");
+            Unreceived($"Remote call {method} on view {_viewId} from actor {sender} has malformed arguments; dropped.");
             return;
         }
         Receive(method, args, sender);
@@ -156,7 +156,7 @@ public sealed class NetworkView : Component
         RefreshBindings();
         if (!_bindings.TryGetValue(method, out var list))
         {
-            Log.Warning($"Remote call {method} on view {_viewId} ({Name}) has no receiver; dropped.");
+            Unreceived($"Remote call {method} on view {_viewId} ({Name}) has no receiver; dropped.");
             return;
         }
         var info = new RemoteCallInfo(sender, InRoom ? _system!.Client.CurrentRoom!.GetPlayer(sender) : null, this);
@@ -166,7 +166,7 @@ public sealed class NetworkView : Component
             if (b.Target is { IsAlive: false }) continue;
             if (!RpcCodec.Matches(args, b.ParameterTypes))
             {
-                Log.Warning($"Remote call {method} on view {_viewId} from actor {sender} has arguments {RpcCodec.Describe(args)} where ({string.Join(", ", b.ParameterTypes.Select(t => t.Name))}) are expected; dropped.");
+                Unreceived($"Remote call {method} on view {_viewId} from actor {sender} has arguments {RpcCodec.Describe(args)} where ({string.Join(", ", b.ParameterTypes.Select(t => t.Name))}) are expected; dropped.");
                 continue;
             }
             try { b.Invoke(b.Target, args, info); }
@@ -175,6 +175,13 @@ public sealed class NetworkView : Component
                 Log.Error($"{(b.Target?.ToString() ?? ToString())}.{method} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
         }
+    }
+
+    // A peer can send any number of calls nobody takes: with a network system the lines are limited per second.
+    private void Unreceived(string line)
+    {
+        if (_system is not null) _system.UnreceivedCalls.Warning(Log, line);
+        else Log.Warning(line);
     }
 
     private void RefreshBindings()

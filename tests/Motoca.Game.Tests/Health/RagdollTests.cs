@@ -34,6 +34,8 @@ public sealed class RagdollTests
         Assert.False(f.Collider.Enabled);
         Assert.False(f.Animator.Enabled);
         Assert.All(tev.Parts, p => Assert.False(p.Body.IsKinematic));
+        f.Frames(3);
+        Assert.All(tev.Parts, p => Assert.True(p.Joint is null || p.Joint.IsBuilt, $"{p.Body} has no joint built"));
 
         // It comes to rest, stands up through the blend and hands back to the walking controller.
         Assert.True(f.Until(() => tev.State == RagdollState.BlendToAnim, 600), $"still {tev.State}, hips at {tev.HipsBody!.Velocity.Length()} m/s");
@@ -44,6 +46,7 @@ public sealed class RagdollTests
         f.Seconds(0.5);
         Assert.True(tev.Hips!.Position.Y - f.Position.Y > 0.7f, "not standing");
         Assert.Equal(95f, tev.Vida);
+        Assert.DoesNotContain(f.Host.Engine.Log.Captured, e => e.Level == Motoca.Platform.Diagnostics.LogLevel.Error);
     }
 
     [Fact]

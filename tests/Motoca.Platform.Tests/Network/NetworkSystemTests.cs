@@ -247,6 +247,13 @@ public sealed class NetworkSystemTests
         netB.FindView(playerA.ViewId)!.RequestOwnership();
         Assert.True(world.RunUntil(() => NetworkWorld.Recorder(b).Events.Contains($"refused {playerA.ViewId}")));
         Assert.True(playerA.IsMine && !netB.FindView(playerA.ViewId)!.IsMine);
+
+        // A flood of calls nobody here takes is logged at a bounded rate.
+        for (int i = 0; i < 300; i++) viewB.Rpc("Nada", RpcTarget.Others);
+        viewB.Rpc("Bool", RpcTarget.Others, false);
+        var recvA = bikeA.GetComponent<BikeReceiver>()!;
+        Assert.True(world.RunUntil(() => !recvA.Enter));
+        Assert.InRange(a.Log.Captured.Count(l => l.Message.Contains("Nada") && l.Message.Contains("no receiver")), 1, 40);
     }
 
     [Fact]
