@@ -22,6 +22,9 @@ public sealed record DesktopOptions
     /// <summary>The data folder.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>Draw as fast as possible: no frame-rate cap, no vertical sync (for measuring).</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>A room service to join.</summary>
     public string? Server { get; init; }
 
@@ -50,6 +53,7 @@ public sealed record DesktopOptions
                     break;
                 case "--screenshot": o = o with { Screenshot = Path.GetFullPath(value) }; break;
                 case "--headless": o = o with { Headless = true }; break;
+                case "--uncapped": o = o with { Uncapped = true }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
                 case "--server": o = o with { Server = value }; break;
                 case "--microphone": o = o with { Microphone = Path.GetFullPath(value) }; break;
@@ -62,7 +66,7 @@ public sealed record DesktopOptions
 
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "usage: Motoca.Desktop [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--server HOST:PORT] [--microphone FILE]";
+        "usage: Motoca.Desktop [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--uncapped] [--data-dir DIR] [--server HOST:PORT] [--microphone FILE]";
 }
 
 /// <summary>The game program.</summary>
