@@ -14,6 +14,4 @@ public static partial class GameBindings
     public static readonly GameAction SegurarRagdoll = Add("SegurarRagdoll", ActionContext.OnFoot, Key.H, pad: GamepadButton.DpadUp, words: "ficar caído");
     /// <summary>Revive a downed player (held until the button fills).</summary>
     public static readonly GameAction Levantar = Add("Levantar", ActionContext.OnFoot, Key.R, pad: GamepadButton.DpadLeft, words: "reviver");
-    /// <summary>The ragdoll scene's test toggle: the body goes limp with a push, or stands again.</summary>
-    public static readonly GameAction RagdollTeste = Add("RagdollTeste", ActionContext.Development, Key.R, words: "ragdoll de teste");
 }

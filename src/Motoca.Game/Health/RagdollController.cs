@@ -1,5 +1,5 @@
 using System.Numerics;
-using Motoca.Game.Controls;
+using Motoca.Platform.Input;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
@@ -16,6 +16,9 @@ public sealed class RagdollController : Component
     private Animator? _animator;
     private Rigidbody[] _rigidbodies = [];
     private CharacterJoint[] _joints = [];
+
+    /// <summary>The test toggle's key.</summary>
+    public const Key ToggleKey = Key.R;
 
     /// <summary>True while the body is limp.</summary>
     public bool ragdollEnabled;
@@ -50,7 +53,9 @@ public sealed class RagdollController : Component
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (GameBindings.RagdollTeste.Pressed(Engine.Input))
+        // A raw development key of this test scene, not a HUD control (the city's actions may use R).
+        var input = Engine.Input;
+        if (!input.TextFocus && input.GetKeyDown(ToggleKey))
         {
             ragdollEnabled = !ragdollEnabled;
             if (ragdollEnabled)

@@ -47,7 +47,7 @@ public static class RagdollScene
         cam.Transform.LookAt(new Vector3(0, 0.8f, 0.8f));
 
         var canvas = UiFactory.CreateCanvas(engine, "Ajuda", sortingOrder: 5);
-        var hint = UiFactory.CreateLabel(engine, "Dica", canvas.Transform, $"{GameBindings.RagdollTeste.Caption} derruba e levanta o boneco",
+        var hint = UiFactory.CreateLabel(engine, "Dica", canvas.Transform, $"[{KeyPress.KeyName(RagdollController.ToggleKey)}] derruba e levanta o boneco",
             new Vector2(40, -50), new Vector2(900, 50), 32f, TextAnchor.MiddleLeft, Color.White, anchor: new Vector2(0, 1), pivot: new Vector2(0, 0.5f));
         hint.Bold = true;
     }
