@@ -40,10 +40,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
     }
 
+    /// <summary>The GPU side of the game's render textures (the UI shows them too).</summary>
+    public RaylibRenderTargets Targets { get; } = new();
+
     /// <summary>Draws one frame; with a path, also writes it as a PNG.</summary>
     public void Render(Engine engine, string? screenshotPath)
     {
         var world = engine.GetOrAddRenderWorld();
+        DrawRequestedTargets(world);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(world.SkyHorizon));
@@ -58,6 +62,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Drawers called after the world (the UI layer adds its canvases here).</summary>
     public List<Action<Engine>> OverlayDrawers { get; } = new();
+
+    // Cameras asked to draw into a texture this frame (the maps), each once, before the screen's frame.
+    private void DrawRequestedTargets(RenderWorld world)
+    {
+        var requests = world.RenderRequests;
+        for (int i = 0; i < requests.Count; i++)
+        {
+            var (camera, target) = requests[i];
+            if (!camera.IsAlive) continue;
+            var rt = Targets.Get(target);
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(camera.Background is { } bg ? ToRaylib(bg) : new RColor(0, 0, 0, 0));
+            DrawWorld(world, camera, target.Width, target.Height);
+            Raylib.EndTextureMode();
+            target.MarkRendered();
+        }
+        requests.Clear();
+    }
 
     private void DrawWorld(RenderWorld world, Motoca.Platform.Rendering.Camera camera, int w, int h)
     {
@@ -81,7 +103,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         SetVec3(_locAmbient, ToVector(world.Ambient));
         SetVec3(_locViewPos, eye);
         SetVec3(_locFogColor, ToVector(world.Fog ?? world.SkyHorizon));
-        float fog = world.Fog is null ? 1e9f : MathF.Min(world.FogDistance, camera.FarClip);
+        // A map seen straight down has no distance haze.
+        float fog = world.Fog is null || camera.Orthographic ? 1e9f : MathF.Min(world.FogDistance, camera.FarClip);
         Raylib.SetShaderValue(_shader, _locFogDistance, fog, ShaderUniformDataType.Float);
 
         var camPos = camera.Transform.Position;
@@ -100,6 +123,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (d > 0 && d * d > far2) continue;
             DrawMesh(mesh, r.Material, model);
         }
+        RaylibLines.Draw(world, mask, camera.Orthographic ? 3f * camera.OrthographicSize / Math.Max(1, h) : 0f);
         if (world.DebugDrawEnabled)
             foreach (var (from, to, color) in world.DebugLines)
                 Raylib.DrawLine3D(Mirror(from), Mirror(to), ToRaylib(color));
@@ -207,6 +231,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (_, parts) in _meshes.Values)
             foreach (var p in parts) Raylib.UnloadMesh(p);
         _meshes.Clear();
+        Targets.Dispose();
         Raylib.UnloadShader(_shader);
     }
 
