@@ -1,3 +1,4 @@
+using Motoca.Game.Controls;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Diagnostics;
 using Motoca.Platform.Input;
@@ -85,7 +86,7 @@ public sealed class DesktopHost : IDisposable
             {
                 int rate = _engine.Time.EffectiveFrameRate;
                 if (rate != appliedRate) { Raylib.SetTargetFPS(rate); appliedRate = rate; }
-                if (Raylib.IsKeyPressed(KeyboardKey.F3))
+                if (GameBindings.Colisores.Pressed(_engine.Input))
                 {
                     var world = _engine.GetOrAddRenderWorld();
                     world.DebugDrawEnabled = !world.DebugDrawEnabled;

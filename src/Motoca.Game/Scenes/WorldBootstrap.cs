@@ -24,10 +24,13 @@ public static class WorldBootstrap
         start.LocalPlayer = spawn;
         start.OffBikes = vehicles.ToArray();
 
-        var garage = WorldScene.Layout.Garage;
-        var spot = engine.CreateObject("LocalBike 0");
-        spot.Transform.SetPositionAndRotation(garage.Point, Rotation.Euler(0, garage.Heading, 0));
-        start.LocalBike = [spot.Transform];
+        var spots = WorldScene.Layout.Garage.Spots;
+        start.LocalBike = spots.Select((place, i) =>
+        {
+            var spot = engine.CreateObject($"LocalBike {i}");
+            spot.Transform.SetPositionAndRotation(place.Point, Rotation.Euler(0, place.Heading, 0));
+            return spot.Transform;
+        }).ToArray();
 
         start.Camera = camera;
         camera.Enabled = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Content;
+using Motoca.Game.Controls;
 using Motoca.Game.Player;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;
@@ -17,7 +18,7 @@ public static class WorldScene
     /// <summary>The city layout (read once).</summary>
     public static CityLayout Layout => LazyLayout.Value;
 
-    private static readonly Lazy<CityLayout> LazyLayout = new(() => ContentFiles.Read<CityLayout>("city.json"));
+    private static readonly Lazy<CityLayout> LazyLayout = new(() => CityLayoutCheck.Load(ContentFiles.ReadText("city.json")));
     private static readonly Lazy<CityGeometry> LazyGeometry = new(() => CityBuilder.Build(Layout));
 
     /// <summary>The city's geometry, built once per process and shared by every load.</summary>
@@ -33,10 +34,17 @@ public static class WorldScene
         world.Ambient = new Color(128, 134, 150);
         var city = engine.CreateObject("City");
         city.Tag = "Map";
-        var renderer = city.AddComponent<MeshRenderer>();
-        renderer.Shape = PrimitiveShape.Custom;
-        renderer.Mesh = Geometry.Mesh;
-        renderer.Material = new Material("city", Color.White);
+        // One renderer per block and boundary side, so the renderer culls and sorts whole chunks.
+        var material = new Material("city", Color.White);
+        foreach (var chunk in Geometry.Chunks)
+        {
+            var part = engine.CreateObject(chunk.Name, city.Transform);
+            part.Tag = "Map";
+            var renderer = part.AddComponent<MeshRenderer>();
+            renderer.Shape = PrimitiveShape.Custom;
+            renderer.Mesh = chunk.Mesh;
+            renderer.Material = material;
+        }
 
         AddColliders(engine, city.Transform);
 
@@ -165,7 +173,7 @@ public sealed class FreeCamera : Component
 public sealed class CameraModeToggle : Component
 {
     /// <summary>The key that switches.</summary>
-    public const Platform.Input.Key ToggleKey = Platform.Input.Key.F2;
+    public static Platform.Input.Key ToggleKey => GameBindings.CameraLivre.Key;
 
     /// <inheritdoc />
     protected override void OnFrame()

@@ -31,7 +31,7 @@ internal sealed class RidingRoom : IDisposable
 
     public static NetworkView MyView(HeadlessHost h) => Me(h).GetComponent<NetworkView>()!;
 
-    public static bool Riding(HeadlessHost h) => Me(h).GetComponent<Animator>()!.GetBool(P.Enter);
+    public static bool Riding(HeadlessHost h) => Me(h).GetComponent<RidingState>()!.Mounted;
 
     /// <summary>This game's copy of the bike whose main view has that id.</summary>
     public static OnBikeController Bike(HeadlessHost h, int viewId) =>

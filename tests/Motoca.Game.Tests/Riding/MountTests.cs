@@ -65,6 +65,7 @@ public class MountTests
         w.StepBeside(bike);
         w.PressBikeKey();
         Assert.True(w.Riding);
+        Assert.True(w.Animator.GetBool(P.Enter)); // published for the riding animations and the parameter stream
         Assert.False(w.Hud.Person.ActiveSelf);
         Assert.True(w.Hud.Bike.ActiveSelf);
         Assert.Same(bike.BodyPlayer!.Transform, w.Player.Transform.Parent);
@@ -252,9 +253,11 @@ public class MountTests
     {
         using var w = new MountWorld();
         // A bike with no body keeps whatever speed it is given.
-        var bare = w.Engine.CreateObject("Bare bike").AddComponent<MotoController>();
-        w.Router.MotoController = bare;
-        w.Animator.SetBool(P.Enter, true);
+        var bareBike = w.Engine.CreateObject("Bare bike");
+        var bare = bareBike.AddComponent<MotoController>();
+        var seat = bareBike.AddComponent<BikeInteractionsComponentes>();
+        seat.MotoController = bare;
+        w.State.SetMounted(true, seat);
         w.Hud.ButtonBike.SetActive(false);
         bare.currentSpeed = speed;
         bare.isReversing = reversing;
