@@ -17,7 +17,7 @@ namespace Motoca.Game.Controls;
 /// shows the tutorial on the first visit, keeps the bike button visible only while mounting or dismounting is allowed,
 /// and performs the mount and dismount toggle, swapping the on-foot and on-bike HUD groups.
 /// </summary>
-public sealed class Intermediary : Component, IMobileButtonSource, IPlayerSpawnListener
+public sealed partial class Intermediary : Component, IMobileButtonSource, IPlayerSpawnListener
 {
     /// <summary>The local player's riding state (set by the wiring); the bike and mount fields below read through it.</summary>
     public RidingState? Riding;
@@ -243,6 +243,7 @@ public sealed class Intermediary : Component, IMobileButtonSource, IPlayerSpawnL
         Riding = character.GetComponent<RidingState>();
         if (Riding is not null) Riding.FuelGauge = Alive.Or(Gasolina);
         if (Alive.Or(UICanvasControllerInput) is { } bridge) bridge.characterInputs = CharacterInputs;
+        WireMap(character);
         if (Alive.Or(UIVirtualJoystick) is { } stick)
         {
             stick.AdvancedAnimator = AnimatorView(PlayerAnimator);

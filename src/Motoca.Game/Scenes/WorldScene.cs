@@ -67,6 +67,10 @@ public static class WorldScene
         // The router drives the HUD; the bootstrap spawns the player (networked online, local offline) and hands it
         // to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
+        // The map (minimap, full map, GPS route) and the fuel stations' zones and pump table.
+        engine.SetService(CityNavigation.World);
+        router.MiniMap = WorldMap.Add(engine, camera).MiniMap;
+        FuelStations.Add(engine, hud);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
         WorldBootstrap.Add(engine, spawn.Transform, camera, follow, hud, router, Array.Empty<string>());
         fly.Enabled = false;
