@@ -140,9 +140,16 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
         if (Alive.Or(i) is { } preview) preview.FillAmount = ii;
     }
 
+    // The lobby makes the player store; a world opened on its own (development, tests) makes it here, once.
     private SavePlayerPref? Store()
     {
-        if (Alive.Or(SavePlayerPref) is null) SavePlayerPref = Engine.FindObjectOfType<SavePlayerPref>();
+        if (Alive.Or(SavePlayerPref) is not null) return SavePlayerPref;
+        SavePlayerPref = Engine.FindObjectOfType<SavePlayerPref>();
+        if (SavePlayerPref is null && Engine.HasTemplate(PlayerStoreTemplate.Name))
+        {
+            SavePlayerPref = Engine.Instantiate(PlayerStoreTemplate.Name, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).GetComponent<SavePlayerPref>();
+            Log.Info($"{this}: no player store in the scene; one is made.");
+        }
         return SavePlayerPref;
     }
 }
