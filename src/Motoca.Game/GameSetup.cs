@@ -39,6 +39,7 @@ public static class GameSetup
         PlayerTemplate.Register(engine);
         OnlinePlayerTemplate.Register(engine);
         engine.GetOrAddPhysics();
+        Combat.CombatTemplates.Register(engine);
         MotorcycleTemplate.Register(engine);
         SceneCatalog.Register(engine);
     }

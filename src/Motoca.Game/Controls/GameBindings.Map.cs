@@ -2,15 +2,17 @@ using Motoca.Platform.Input;
 
 namespace Motoca.Game.Controls;
 
-// The map's and the fuel pump's actions.
+// The map's and the fuel pump's actions. On foot and riding every gamepad button is taken, so the minimap's map
+// button and the pump table are pressed by keys, the mouse or a finger; the full map (which rests the HUD's other
+// keys while it is open) has a button for each of its controls.
 public static partial class GameBindings
 {
     /// <summary>Opens the full map (the minimap's map button).</summary>
-    public static readonly GameAction MinMap = Add("MinMap", ActionContext.City, Key.M, pad: GamepadButton.RightStick, words: "mapa");
+    public static readonly GameAction MinMap = Add("MinMap", ActionContext.City, Key.M, words: "mapa");
     /// <summary>Closes the full map, back to the minimap.</summary>
     public static readonly GameAction FecharMapa = Add("FecharMapa", ActionContext.FullMap, Key.M, pad: GamepadButton.RightStick, words: "fechar o mapa");
     /// <summary>Cancels the GPS route.</summary>
-    public static readonly GameAction CancelarRota = Add("CancelarRota", ActionContext.FullMap, Key.X, pad: GamepadButton.LeftStick, words: "cancelar a rota");
+    public static readonly GameAction CancelarRota = Add("CancelarRota", ActionContext.FullMap, Key.X, pad: GamepadButton.Select, words: "cancelar a rota");
 
     /// <summary>The full map's destination buttons, in marker order: keys 1 to 9 and one gamepad button each.</summary>
     public static IReadOnlyList<GameAction> Destinos { get; } =
@@ -27,9 +29,9 @@ public static partial class GameBindings
     ];
 
     /// <summary>The fuel pump (held: fills the preview).</summary>
-    public static readonly GameAction Abastecer = Add("Abastecer", ActionContext.Riding, Key.R, pad: GamepadButton.East, words: "abastecer");
+    public static readonly GameAction Abastecer = Add("Abastecer", ActionContext.Riding, Key.R, words: "abastecer");
     /// <summary>Buys the fuel of the preview.</summary>
-    public static readonly GameAction Comprar = Add("Comprar", ActionContext.Riding, Key.B, pad: GamepadButton.LeftStick, words: "comprar");
+    public static readonly GameAction Comprar = Add("Comprar", ActionContext.Riding, Key.B, words: "comprar");
     /// <summary>Cancels the fill and closes the pump table (it also closes when the bike leaves the station).</summary>
-    public static readonly GameAction CancelarAbastecer = Add("CancelarAbastecer", ActionContext.Riding, Key.X, words: "cancelar");
+    public static readonly GameAction CancelarAbastecer = Add("CancelarAbastecer", ActionContext.Riding, Key.Z, words: "cancelar");
 }

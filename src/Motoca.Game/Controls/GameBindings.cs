@@ -20,6 +20,9 @@ public enum ActionContext
     /// <summary>Only on the bike test ground.</summary>
     TestGround,
 
+    /// <summary>While the weapon wheel or its shop is open (the on-foot controls are hidden then).</summary>
+    WeaponWheel,
+
     /// <summary>Development aids (debug cameras and drawing).</summary>
     Development,
 

@@ -187,7 +187,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
     /// <summary>Switches the bike's wheelie mode between 0 and 1.</summary>
     public void Grau()
     {
-        if (Alive.Or(MotoController) is { } moto) moto.engineSettings.Grau = moto.engineSettings.Grau == 1 ? 0 : 1;
+        Alive.Or(MotoController)?.ToggleWheelieMode();
     }
 
     /// <summary>The throttle hand twists.</summary>
@@ -208,7 +208,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
     /// <summary>Toggles the bike's hand brake.</summary>
     public void ButtonHandBrake()
     {
-        if (Alive.Or(MotoController) is { } moto) moto.HandBrake = !moto.HandBrake;
+        Alive.Or(MotoController)?.ToggleHandBrake();
     }
 
     /// <summary>Chooses a manoeuvre on the rider pose.</summary>
@@ -240,6 +240,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
         CharacterInputs = character.GetComponent<CharacterInputs>();
         ThirdPersonController = character.GetComponent<ThirdPersonController>();
         if (ThirdPersonController is not null) ThirdPersonController.UIVirtual = Alive.Or(UIVirtualJoystick);
+        WireCombat(character);
         Riding = character.GetComponent<RidingState>();
         if (Riding is not null) Riding.FuelGauge = Alive.Or(Gasolina);
         if (Alive.Or(UICanvasControllerInput) is { } bridge) bridge.characterInputs = CharacterInputs;
@@ -255,8 +256,14 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
             pin.playerInput = character.GetComponent<PlayerInput>();
             pin.DisableAutoSwitchControls();
         }
+        WireWeaponWheel(character);
         if (EnterBike is { } mount) mount.Intermediary = this;
+        WireCamera(play);
+        WireHealth(character, play);
+        WireSocial(play);
     }
+
+    partial void WireHealth(SceneObject character, Play play);
 
     private IAnimatorParameters? AnimatorView(Animator? animator)
     {

@@ -101,7 +101,9 @@ public sealed class UIVirtualJoystick : Component, IPointerDownHandler, IDragHan
     public void OnDrag(PointerEventData e) => HandleDrag(e);
 
     /// <inheritdoc />
-    public void OnPointerUp(PointerEventData e)
+    public void OnPointerUp(PointerEventData e) => Release();
+
+    private void Release()
     {
         joystickOutputEvent.Invoke(Vector2.Zero);
         if (handleRect is { IsAlive: true }) handleRect.AnchoredPosition = Vector2.Zero;
@@ -111,6 +113,13 @@ public sealed class UIVirtualJoystick : Component, IPointerDownHandler, IDragHan
         FF = 0f;
         if (Wheelie is not null) Wheelie.buttonPressed = 0;
         if (!IsRiding) SprintJump?.CancelEntry();
+    }
+
+    // A stick hidden while held gets no pointer up: it lets go as if the finger had lifted.
+    /// <inheritdoc />
+    protected override void OnDisabled()
+    {
+        if (inputX != 0f || inputY != 0f || FF != 0f) Release();
     }
 
     /// <summary>Centres the knob and zeroes the output; the stick's values and the bike buttons keep theirs.</summary>

@@ -25,8 +25,8 @@ public sealed partial class TevRagdoll : Component
     /// <summary>The HUD health bar (0 to 100), wired on the local player only.</summary>
     public Slider? VidaSlider;
 
-    /// <summary>Health; 0 or less is dead.</summary>
-    public float Vida = MaxVida;
+    /// <summary>Health; 0 or less is dead. Written only through this component, on the owner's decisions.</summary>
+    public float Vida { get; private set; } = MaxVida;
 
     /// <summary>When set, received damage is ignored.</summary>
     public bool ADM;
@@ -99,6 +99,18 @@ public sealed partial class TevRagdoll : Component
     {
         if (!IsOwner || NetView is not { IsAlive: true } view || !OnlinePlay.IsConnected(Engine)) return;
         RemoteCallCatalogue.Send(view, RemoteCallCatalogue.VidaAtual, Vida);
+    }
+
+    /// <summary>
+    /// Health regained on the owner's copy (the HUD's regeneration); never for the dead. Published when it reaches
+    /// full health or another ten points, so a refill does not flood the room.
+    /// </summary>
+    public void Regenerate(float amount)
+    {
+        if (!IsOwner || IsDead || !float.IsFinite(amount) || amount <= 0f) return;
+        float before = Vida;
+        SetVida(MathF.Min(MaxVida, Vida + amount));
+        if (Vida >= MaxVida || MathF.Floor(Vida / 10f) != MathF.Floor(before / 10f)) Publish();
     }
 
     partial void OnDamaged();

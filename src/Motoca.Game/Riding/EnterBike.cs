@@ -114,9 +114,9 @@ public sealed class EnterBike : Component
         var network = Online(bike, out var view);
         if (network is not null)
         {
-            network.View!.Rpc(RemoteCallCatalogue.OnSetIKTransform, RpcTarget.AllBuffered, view!.ViewId);
+            RemoteCallCatalogue.Send(network.View!, RemoteCallCatalogue.OnSetIKTransform, view!.ViewId);
             network.TransferOwnership(view);
-            network.View.Rpc(RemoteCallCatalogue.Bool, RpcTarget.AllBuffered, true);
+            RemoteCallCatalogue.Send(network.View!, RemoteCallCatalogue.Bool, true);
         }
         else SetIKTransform(bike.Iks);
 
@@ -128,8 +128,8 @@ public sealed class EnterBike : Component
             float fill = MathX.Clamp01(moto.GasolinaAtual);
             if (fill == 0f) fill = EmptyTankFill;
             gauge.FillAmount = fill;
-            if (network is not null) network.View!.Rpc(RemoteCallCatalogue.Gasolina, RpcTarget.AllBuffered, fill);
-            StoreFuel(fill);
+            if (network is not null) RemoteCallCatalogue.Send(network.View!, RemoteCallCatalogue.Gasolina, fill);
+            if (KeepsStoredFuel(bike)) StoreFuel(fill);
         }
 
         Alive.Or(MotoProceduralIKHandler)?.ApplyStart();
@@ -149,7 +149,7 @@ public sealed class EnterBike : Component
     {
         var bike = Alive.Or(BikeInteractionsComponentes);
         var network = bike is null ? null : Online(bike, out _);
-        network?.View!.Rpc(RemoteCallCatalogue.Bool, RpcTarget.AllBuffered, false);
+        if (network is not null) RemoteCallCatalogue.Send(network.View!, RemoteCallCatalogue.Bool, false);
         Alive.Or(Animator)?.SetInteger(P.Enum, 0);
         if (Alive.Or(Player) is { } player) player.Transform.SetParent(null);
 
@@ -158,11 +158,9 @@ public sealed class EnterBike : Component
         if (moto is not null && gauge is not null)
         {
             float fill = gauge.FillAmount;
-            if (network is not null) network.View!.Rpc(RemoteCallCatalogue.Gasolina, RpcTarget.AllBuffered, fill);
+            if (network is not null) RemoteCallCatalogue.Send(network.View!, RemoteCallCatalogue.Gasolina, fill);
             else moto.GasolinaAtual = fill;
-            // Only the device that spawned the bike keeps its level; a bike without a network side is always this device's.
-            var spawner = Alive.Or(bike!.OnBikeController);
-            if (spawner is null || spawner.i) StoreFuel(fill);
+            if (KeepsStoredFuel(bike!)) StoreFuel(fill);
         }
         if (moto is not null) moto.Gasolina = null;
 
@@ -266,6 +264,10 @@ public sealed class EnterBike : Component
         var network = Alive.Or(bike.OnBikeController);
         return view is not null && network?.View is { IsAlive: true } ? network : null;
     }
+
+    // Only the device that spawned the bike keeps its level in the stored settings (the room's first for the city's
+    // bikes); a bike without a network side is always this device's. Other riders only publish it.
+    private static bool KeepsStoredFuel(BikeInteractionsComponentes bike) => Alive.Or(bike.OnBikeController) is not { } spawner || spawner.i;
 
     private void StoreFuel(float fill)
     {

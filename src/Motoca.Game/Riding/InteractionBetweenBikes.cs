@@ -78,7 +78,7 @@ public sealed class InteractionBetweenBikes : Component
     /// <summary>Toggles the bike's hand brake.</summary>
     public void ButtonHandBrake()
     {
-        if (Alive.Or(MotoController) is { } moto) moto.HandBrake = !moto.HandBrake;
+        Alive.Or(MotoController)?.ToggleHandBrake();
     }
 
     /// <summary>Chooses a manoeuvre on the rider pose.</summary>

@@ -24,4 +24,9 @@ public class MobileButtonHandler : Component, IPointerDownHandler, IPointerUpHan
 
     /// <summary>Pointer up from the button.</summary>
     public virtual void OnPointerUp(PointerEventData eventData) => buttonPressed = 0;
+
+    // A button hidden while held (the riding group goes when the rider gets off) gets no pointer up: it lets go here,
+    // or the next ride would start with the throttle open.
+    /// <inheritdoc />
+    protected override void OnDisabled() => buttonPressed = 0;
 }

@@ -50,7 +50,7 @@ internal static class CityBoundary
         Vector3 Size(float outward, float y, float a) => Vector3.Abs(outDir) * outward + along * a + new Vector3(0, y, 0);
 
         // The ring road's outer half and the outer sidewalk.
-        CityBuilder.Flat(b, At((inner + roadOuter) / 2, 0, 0), Size(roadOuter - inner, 0, 2 * span).X, Size(roadOuter - inner, 0, 2 * span).Z, 0f, CityBuilder.AsphaltColour);
+        Slope(b, At(inner, 0, 0), At(roadOuter, 0, 0), along, span, CityBuilder.AsphaltColour);
         float h = city.SidewalkHeight;
         var walk = At((roadOuter + edge) / 2, h / 2, 0);
         var walkSize = Size(city.SidewalkWidth, h, 2 * span);
@@ -69,14 +69,14 @@ internal static class CityBoundary
         switch (kind)
         {
             case "water":
-                CityBuilder.Flat(b, At(edge + 1f + depth / 2, 0, 0), Size(depth, 0, 2 * farSpan).X, Size(depth, 0, 2 * farSpan).Z, -1.2f, CityBuilder.SeaColour);
+                Slope(b, At(edge + 1f, -1.2f, 0), At(edge + 1f + depth, -1.2f, 0), along, farSpan, CityBuilder.SeaColour);
                 break;
             case "hills":
                 Slope(b, At(edge + 1f, wallHeight, 0), At(edge + 1f + depth * 0.35f, wallHeight + 14f, 0), along, farSpan, CityBuilder.HillColour);
                 Slope(b, At(edge + 1f + depth * 0.35f, wallHeight + 14f, 0), At(edge + 1f + depth, wallHeight + 48f, 0), along, farSpan, CityBuilder.HillColour.Scale(0.9f));
                 break;
             default:
-                CityBuilder.Flat(b, At(edge + 1f + depth / 2, 0, 0), Size(depth, 0, 2 * farSpan).X, Size(depth, 0, 2 * farSpan).Z, 0.01f, CityBuilder.HillColour);
+                Slope(b, At(edge + 1f, 0.01f, 0), At(edge + 1f + depth, 0.01f, 0), along, farSpan, CityBuilder.HillColour);
                 break;
         }
 
@@ -94,15 +94,22 @@ internal static class CityBoundary
         }
     }
 
-    // A strip from one edge line to another (both running along the side), spanning farSpan either way.
+    // Cells no longer than this on a side: the land and water past the wall are lit and fogged at their corners,
+    // which gives the same picture as per pixel only while faces stay small against the fog distance.
+    private const float Cell = 40f;
+
+    // A strip from one edge line to another (both running along the side), spanning farSpan either way, in cells.
     private static void Slope(MeshBuilder b, Vector3 near, Vector3 far, Vector3 along, float farSpan, Color colour)
     {
-        var a = near - along * farSpan;
-        var c = near + along * farSpan;
-        var d = far + along * farSpan;
-        var e = far - along * farSpan;
-        var n = Vector3.Normalize(Vector3.Cross(c - a, e - a));
+        int across = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(near, far) / Cell));
+        int lengthwise = Math.Max(1, (int)MathF.Ceiling(2 * farSpan / Cell));
+        var n = Vector3.Normalize(Vector3.Cross(along, far - near));
         if (n.Y < 0) n = -n;
-        b.Quad(a, c, d, e, n, colour);
+        for (int i = 0; i < across; i++)
+            for (int k = 0; k < lengthwise; k++)
+            {
+                Vector3 P(int ii, int kk) => Vector3.Lerp(near, far, ii / (float)across) + along * (-farSpan + 2 * farSpan * kk / lengthwise);
+                b.Quad(P(i, k), P(i, k + 1), P(i + 1, k + 1), P(i + 1, k), n, colour);
+            }
     }
 }

@@ -52,6 +52,10 @@ public static class CityBuilder
         new(190, 160, 200), new(150, 186, 150), new(220, 170, 140), new(180, 180, 176),
     };
 
+    // Coarse shapes for the many small things of a city (crowns, palms): at street distances they read the same as
+    // the smooth primitives for a fraction of the vertices.
+    private static readonly Lazy<Mesh> Crown = new(() => Primitives.Sphere(0.5f, 8, 5));
+
     private static readonly Color[] TowerFacades = { new(200, 204, 210), new(170, 178, 190), new(214, 206, 190), new(120, 130, 146) };
     private static readonly Color[] ShedColours = { new(168, 170, 166), new(150, 110, 86), new(120, 140, 150), new(196, 190, 170) };
     private static readonly Color[] ContainerColours = { new(190, 60, 40), new(40, 100, 160), new(60, 140, 80), new(220, 160, 40) };
@@ -309,16 +313,16 @@ public static class CityBuilder
     private static void Tree(Lot lot, Vector3 ground, float scale)
     {
         float trunk = 2.6f * scale;
-        Shape(lot.B, PrimitiveShape.Cylinder, ground + new Vector3(0, trunk / 2, 0), new Vector3(0.35f * scale, trunk, 0.35f * scale), Trunk);
-        Shape(lot.B, PrimitiveShape.Sphere, ground + new Vector3(0, trunk + 1.4f * scale, 0), new Vector3(3.6f * scale, 3f * scale, 3.6f * scale), Leaves);
+        Box(lot.B, ground + new Vector3(0, trunk / 2, 0), new Vector3(0.35f * scale, trunk, 0.35f * scale), Trunk);
+        Coarse(lot.B, ground + new Vector3(0, trunk + 1.4f * scale, 0), new Vector3(3.6f * scale, 3f * scale, 3.6f * scale), Leaves);
         lot.Solid(ground + new Vector3(0, trunk / 2, 0), new Vector3(0.4f * scale, trunk, 0.4f * scale), "tree");
     }
 
     private static void Palm(Lot lot, Vector3 ground)
     {
         float trunk = lot.Next(5f, 7f);
-        Shape(lot.B, PrimitiveShape.Cylinder, ground + new Vector3(0, trunk / 2, 0), new Vector3(0.4f, trunk, 0.4f), Trunk.Scale(1.2f));
-        Shape(lot.B, PrimitiveShape.Sphere, ground + new Vector3(0, trunk + 0.3f, 0), new Vector3(4.5f, 1.2f, 4.5f), Leaves.Scale(1.1f));
+        Box(lot.B, ground + new Vector3(0, trunk / 2, 0), new Vector3(0.4f, trunk, 0.4f), Trunk.Scale(1.2f));
+        Coarse(lot.B, ground + new Vector3(0, trunk + 0.3f, 0), new Vector3(4.5f, 1.2f, 4.5f), Leaves.Scale(1.1f));
         lot.Solid(ground + new Vector3(0, trunk / 2, 0), new Vector3(0.45f, trunk, 0.45f), "tree");
     }
 
@@ -397,7 +401,7 @@ public static class CityBuilder
             {
                 var basePos = blockCentre + Vector3.Transform(new Vector3(t, city.SidewalkHeight, -edge), q);
                 var outward = Vector3.Transform(-Vector3.UnitZ, q);
-                Shape(b, PrimitiveShape.Cylinder, basePos + new Vector3(0, 3.5f, 0), new Vector3(0.18f, 7f, 0.18f), Pole);
+                Box(b, basePos + new Vector3(0, 3.5f, 0), new Vector3(0.18f, 7f, 0.18f), Pole);
                 var arm = basePos + new Vector3(0, 7f, 0) + outward * 0.9f;
                 var armSize = MathF.Abs(outward.X) > 0.5f ? new Vector3(1.8f, 0.12f, 0.12f) : new Vector3(0.12f, 0.12f, 1.8f);
                 Box(b, arm, armSize, Pole);
@@ -443,6 +447,9 @@ public static class CityBuilder
 
     internal static void Box(MeshBuilder b, Vector3 centre, Vector3 size, Color color)
         => Primitives.AppendBox(b, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color);
+
+    private static void Coarse(MeshBuilder b, Vector3 centre, Vector3 size, Color color)
+        => b.Append(Crown.Value, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color);
 
     private static void Shape(MeshBuilder b, PrimitiveShape shape, Vector3 centre, Vector3 size, Color color)
         => b.Append(Primitives.Get(shape), Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color);

@@ -261,6 +261,14 @@ public sealed class RidingHud : Component, IMobileButtonSource
         hud._buttons[MobileController.LeanB] = HoldButton(engine, root, "Inclinar", slots[MobileController.LeanB], new Vector2(350, 140), new Vector2(180, 160), bottomLeft, 1, new Color(60, 110, 210, 210));
         hud._buttons[MobileController.Wheelie] = HoldButton(engine, root, "Empinar", slots[MobileController.Wheelie], new Vector2(-170, 440), new Vector2(200, 150), bottomRight, 1, new Color(230, 150, 30, 210));
 
+        // The bike's switches, clicked like the city's.
+        var handBrake = UiFactory.CreateButton(engine, GameBindings.FreioDeMao.Name, root, "Freio de mão", new Vector2(-420, 330), new Vector2(200, 90),
+            () => Alive.Or(hud.Bike)?.ToggleHandBrake(), new Color(150, 40, 40, 210), bottomRight);
+        GameBindings.Bind(handBrake.SceneObject, GameBindings.FreioDeMao, fontSize: 22f);
+        var mode = UiFactory.CreateButton(engine, GameBindings.ModoGrau.Name, root, "Modo grau", new Vector2(-420, 450), new Vector2(200, 90),
+            () => Alive.Or(hud.Bike)?.ToggleWheelieMode(), new Color(150, 96, 20, 210), bottomRight);
+        GameBindings.Bind(mode.SceneObject, GameBindings.ModoGrau, fontSize: 22f);
+
         var topLeft = new Vector2(0, 1);
         var frame = UiFactory.CreateImage(engine, "Fuel frame", root, new Vector2(40, -40), new Vector2(420, 70), new Color(20, 22, 28, 200), topLeft, topLeft);
         frame.RaycastTarget = false;

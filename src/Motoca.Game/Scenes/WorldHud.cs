@@ -13,6 +13,9 @@ namespace Motoca.Game.Scenes;
 /// </summary>
 public sealed record WorldHudRefs
 {
+    /// <summary>The combat widgets: crosshair, ammunition, reload, the weapon wheel and the shop.</summary>
+    public required CombatHudRefs Combat { get; init; }
+
     /// <summary>The HUD's screen canvas (1920x1080 reference).</summary>
     public required Canvas Canvas { get; init; }
 
@@ -61,6 +64,15 @@ public sealed record WorldHudRefs
     /// </summary>
     public required IReadOnlyList<Button> MobileButtonHandler { get; init; }
 
+    /// <summary>The hand brake button (on the bike; toggles the hand brake).</summary>
+    public required Button FreioDeMao { get; init; }
+
+    /// <summary>The wheelie-mode button (on the bike; toggles the wheelie mode).</summary>
+    public required Button ModoGrau { get; init; }
+
+    /// <summary>The manoeuvre buttons, in the order of the manoeuvre indices they pass.</summary>
+    public required IReadOnlyList<Button> Manobras { get; init; }
+
     /// <summary>The speed readout.</summary>
     public required Label Velocidade { get; init; }
 
@@ -85,7 +97,7 @@ public sealed record WorldHudRefs
 /// the bike button, the dashboard with speed, gear and fuel at the bottom centre, and the tutorial panel. Every
 /// control shows its key and is pressed by it on a desktop.
 /// </summary>
-public static class WorldHud
+public static partial class WorldHud
 {
     private static readonly Vector2 BottomLeft = new(0f, 0f);
     private static readonly Vector2 BottomRight = new(1f, 0f);
@@ -96,7 +108,8 @@ public static class WorldHud
 
     /// <summary>The element order of the stored HUD layout (the layout editor lists the same elements in this order).</summary>
     public static readonly IReadOnlyList<string> LayoutOrder =
-        ["Joystick", "Pular", "Correr", "Atirar", "Mira", "ButtonBike", "Acelerar", "Freio", "InclinarEsquerda", "InclinarDireita", "Grau", "Painel"];
+        ["Joystick", "Pular", "Correr", "Atirar", "Mira", "ButtonBike", "Acelerar", "Freio", "InclinarEsquerda", "InclinarDireita", "Grau", "Painel",
+         "FreioDeMao", "ModoGrau", "Manobra1", "Manobra2", "Manobra3"];
 
     /// <summary>Builds the HUD on a new canvas; the bike group starts hidden, the on-foot group shown.</summary>
     public static WorldHudRefs Build(Engine engine)
@@ -106,6 +119,8 @@ public static class WorldHud
         var bridge = canvas.SceneObject.AddComponent<UICanvasControllerInput>();
         var keys = new Dictionary<string, KeyPress>();
         var layout = new Dictionary<string, RectTransform>();
+        // Behind every control: dragging anywhere else turns the camera.
+        var lookArea = BuildLookArea(engine, root);
 
         var (stick, stickKeys) = BuildStick(engine, root);
         stick.joystickOutputEvent.AddListener(bridge.VirtualMoveInput);
@@ -157,6 +172,23 @@ public static class WorldHud
         Arrow(engine, grau, new Vector2(-18, 36), new Vector2(28, 22), 0f);
         keys["Grau"] = GameBindings.Bind(grau.SceneObject, GameBindings.Grau, fontSize: 20f);
 
+        // The bike's switches: the hand brake, the wheelie mode and the three manoeuvres (each a click).
+        var freioDeMao = RoundButton(engine, bike.Transform, GameBindings.FreioDeMao.Name, new Vector2(-650, 125), 116, new Color(150, 40, 40, 185), "Freio mão");
+        Text(engine, "Icone", freioDeMao.Transform, "(P)", new Vector2(0, 22), new Vector2(90, 44), 34f, Ink, bold: true);
+        keys[freioDeMao.Name] = GameBindings.Bind(freioDeMao.SceneObject, GameBindings.FreioDeMao, fontSize: 18f);
+        var modoGrau = RoundButton(engine, bike.Transform, GameBindings.ModoGrau.Name, new Vector2(-480, 545), 104, new Color(150, 96, 20, 185), "Modo");
+        Shape(engine, "Icone", modoGrau.Transform, new Vector2(0, 20), new Vector2(30, 30), ShapeKind.Ring, Ink).Thickness = 5f;
+        keys[modoGrau.Name] = GameBindings.Bind(modoGrau.SceneObject, GameBindings.ModoGrau, fontSize: 18f);
+        var manobras = new List<Button>();
+        for (int i = 0; i < GameBindings.Manobras.Count; i++)
+        {
+            var action = GameBindings.Manobras[i];
+            var m = RoundButton(engine, bike.Transform, action.Name, new Vector2(-380 + i * 110, 660), 96, new Color(90, 60, 150, 185), "Manobra");
+            Text(engine, "Icone", m.Transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, 18), new Vector2(60, 44), 34f, Ink, bold: true);
+            keys[m.Name] = GameBindings.Bind(m.SceneObject, action, fontSize: 18f);
+            manobras.Add(m);
+        }
+
         var (painel, velocidade, marcha, gasolina) = BuildDashboard(engine, bike.Transform);
 
         // The bike button serves both states (mount on foot, dismount on the bike), so it sits outside the groups.
@@ -164,10 +196,16 @@ public static class WorldHud
         MotoIcon(engine, moto, new Vector2(0, 24));
         keys["ButtonBike"] = GameBindings.Bind(moto.SceneObject, GameBindings.ButtonBike, color: new Color(30, 30, 30, 230));
 
+        BuildCameraControls(engine, root, person.Transform, bike.Transform, keys, lookArea);
+        BuildHealthControls(engine, root, person.Transform, correr, keys);
+
+        var combat = BuildCombat(engine, root, person, keys, layout);
+
         var (tutorial, fechar) = BuildTutorial(engine, root);
         keys["FecharTutorial"] = GameBindings.Bind(fechar.SceneObject, GameBindings.FecharTutorial, fontSize: 20f);
 
-        foreach (var b in new[] { pular, correr, atirar, mira, acelerar, freio, esquerda, direita, grau, moto }) layout[b.Name] = b.GetComponent<RectTransform>()!;
+        foreach (var b in new[] { pular, correr, atirar, mira, acelerar, freio, esquerda, direita, grau, moto, freioDeMao, modoGrau }.Concat(manobras))
+            layout[b.Name] = b.GetComponent<RectTransform>()!;
         layout["Painel"] = painel;
         var elements = new RectTransform?[LayoutOrder.Count];
         for (int i = 0; i < elements.Length; i++) elements[i] = layout[LayoutOrder[i]];
@@ -194,12 +232,16 @@ public static class WorldHud
             ButtonMira = mira.SceneObject,
             Mira = mira,
             MobileButtonHandler = [acelerar, freio, esquerda, direita, grau],
+            FreioDeMao = freioDeMao,
+            ModoGrau = modoGrau,
+            Manobras = manobras,
             Velocidade = velocidade,
             Marcha = marcha,
             Gasolina = gasolina,
             Tutorial = tutorial,
             FecharTutorial = fechar,
             Keys = keys,
+            Combat = combat,
         };
     }
 
@@ -288,6 +330,7 @@ public static class WorldHud
             $"{K(GameBindings.InclinarEsquerda)} e {K(GameBindings.InclinarDireita)} inclinam, {K(GameBindings.Grau)} empina, " +
             $"{K(GameBindings.FreioDeMao)} puxa o freio de mão, {K(GameBindings.ModoGrau)} liga o modo grau, " +
             $"{K(GameBindings.Manobra1)} {K(GameBindings.Manobra2)} {K(GameBindings.Manobra3)} fazem manobras e {K(GameBindings.ButtonBike)} desce.\n\n" +
+            $"{K(GameBindings.TrocarCamera)} troca a câmera, {K(GameBindings.VisaoMoto)} liga a câmera da moto; arraste a tela (ou o botão direito do mouse) para olhar em volta.\n\n" +
             "No celular, use o direcional à esquerda e os botões à direita.";
     }
 

@@ -169,7 +169,7 @@ public static class WorldMap
         var half = layout.PlayableHalfExtent;
         map.FullMapSize = MathF.Max(half.X, half.Y) + 20f;
         map.FullMapCentre = Vector2.Zero;
-        map.lookScreen[0] = FollowCameraLook.For(gameplayCamera);
+        map.lookScreen = LookSpeed.ForCity(engine, gameplayCamera);
 
         var (miniPanel, toggle) = BuildMiniMap(engine, canvas.Transform, map);
         var (fullPanel, close, cancel, destinos, sliders) = BuildFullMap(engine, canvas.Transform, map, places);
@@ -481,20 +481,29 @@ public sealed class SliderValueText : Component
     }
 }
 
-/// <summary>The follow camera's mouse look, as a touch-look area's speed (until the camera rig's look areas exist).</summary>
-public sealed class FollowCameraLook : ILookSpeed
+/// <summary>A look speed read and written through two functions (the camera rig's look area and the desktop's look hands).</summary>
+public sealed class LookSpeed(Func<float> get, Action<float> set) : ILookSpeed
 {
-    private readonly FollowCamera _camera;
-
-    private FollowCameraLook(FollowCamera camera) => _camera = camera;
-
-    /// <summary>The follow camera on a camera's object, or null.</summary>
-    public static FollowCameraLook? For(Camera camera) => camera.GetComponent<FollowCamera>() is { } f ? new FollowCameraLook(f) : null;
-
-    /// <summary>A look speed of 5 is the follow camera's usual 0.25 degrees per pixel.</summary>
+    /// <inheritdoc />
     public float rotationSpeed
     {
-        get => _camera.MouseSensitivity / 0.05f;
-        set { if (float.IsFinite(value) && value > 0f) _camera.MouseSensitivity = value * 0.05f; }
+        get => get();
+        set { if (float.IsFinite(value) && value > 0f) set(value); }
+    }
+
+    /// <summary>
+    /// The three look speeds of the city: the rig's touch-look area, then the desktop's mouse look and right stick
+    /// (a speed of 5 is the mouse's usual 0.22 degrees per pixel; 10 is the stick's usual 150 degrees a second).
+    /// </summary>
+    public static ILookSpeed?[] ForCity(Engine engine, Camera gameplayCamera)
+    {
+        var area = engine.GetService<CameraHudRefs>()?.LookScreen;
+        var keys = gameplayCamera.GetComponent<LookKeys>();
+        return
+        [
+            area is null ? null : new LookSpeed(() => area.rotationSpeed, v => area.rotationSpeed = v),
+            keys is null ? null : new LookSpeed(() => keys.MouseSensitivity / 0.044f, v => keys.MouseSensitivity = v * 0.044f),
+            keys is null ? null : new LookSpeed(() => keys.StickTurnRate / 15f, v => keys.StickTurnRate = v * 15f),
+        ];
     }
 }

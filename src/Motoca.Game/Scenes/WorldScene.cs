@@ -35,7 +35,7 @@ public static class WorldScene
         var city = engine.CreateObject("City");
         city.Tag = "Map";
         // One renderer per block and boundary side, so the renderer culls and sorts whole chunks.
-        var material = new Material("city", Color.White);
+        var material = new Material("city", Color.White) { VertexLit = true };
         foreach (var chunk in Geometry.Chunks)
         {
             var part = engine.CreateObject(chunk.Name, city.Transform);
@@ -57,22 +57,35 @@ public static class WorldScene
         camera.FarClip = 700f;
         var fly = cam.AddComponent<FreeCamera>();
         fly.Focus = Layout.SafeZone.Point;
-        var follow = cam.AddComponent<FollowCamera>();
+        camera.FieldOfView = CameraController.ThirdPersonFieldOfView;
+        var follow = cam.AddComponent<ThirdPersonFollow>();
+        follow.CollisionMask = PlayerLayers.GroundMask;
+        var rig = cam.AddComponent<CameraController>();
+        rig.ThirdPersonFollow = follow;
+        rig.VirtualCamera = rig.ViewCamera = camera;
+        rig.LookBike = CameraController.ChasePreset;
+        rig.Cam[1] = rig.Bike[rig.LookBike];
+        cam.AddComponent<LookKeys>().Targets.Add(rig);
         cam.AddComponent<CameraModeToggle>();
 
         // The HUD starts on foot; the router and the wiring find its widgets through this service.
         var hud = WorldHud.Build(engine);
         engine.SetService(hud);
+        engine.SetService(SocialHud.Build(engine, hud));
+        CameraHud.Bind(engine, rig);
 
         // The router drives the HUD; the bootstrap spawns the player (networked online, local offline) and hands it
         // to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
+        router.CameraController = rig;
+        HealthHud.Bind(engine, router);
+        SafeZones.Add(engine, router);
         // The map (minimap, full map, GPS route) and the fuel stations' zones and pump table.
         engine.SetService(CityNavigation.World);
         router.MiniMap = WorldMap.Add(engine, camera).MiniMap;
         FuelStations.Add(engine, hud);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
-        WorldBootstrap.Add(engine, spawn.Transform, camera, follow, hud, router, Array.Empty<string>());
+        WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, Array.Empty<string>());
         fly.Enabled = false;
     }
 
@@ -183,12 +196,12 @@ public sealed class CameraModeToggle : Component
     protected override void OnFrame()
     {
         if (!Engine.Input.GameKeyDown(ToggleKey)) return;
-        var follow = GetComponent<FollowCamera>();
+        var rig = GetComponent<CameraController>();
         var fly = GetComponent<FreeCamera>();
-        if (follow is null || fly is null) return;
+        if (rig is null || fly is null) return;
         bool flying = !fly.Enabled;
         fly.Enabled = flying;
-        follow.Enabled = !flying;
+        rig.Enabled = !flying;
         if (flying) fly.TakeOver();
     }
 }

@@ -163,4 +163,25 @@ public class VirtualJoystickTests
         Assert.Equal(-0.8f, f.Stick.inputY, 3);
         Assert.Equal(1, wheelie.buttonPressed);
     }
+
+    [Fact]
+    public void HiddenWhileHeldTheStickLetsGoOfTheButtonsItPresses()
+    {
+        using var f = new HudFixture();
+        f.Ride();
+        var wheelie = new FakeHoldButton();
+        var lean = new FakeHoldButton();
+        f.Stick.Wheelie = wheelie;
+        f.Stick.MobileButtonHandler = lean;
+        f.TouchStick(new Vector2(0.6f, -0.6f));
+        Assert.Equal(1, wheelie.buttonPressed);
+        Assert.Equal(1, lean.buttonPressed);
+
+        f.Stick.SceneObject.SetActive(false);
+        f.Lift(); // the finger's pointer up finds no stick
+        Assert.Equal(0, wheelie.buttonPressed);
+        Assert.Equal(0, lean.buttonPressed);
+        Assert.Equal(0f, f.Stick.FF);
+        Assert.Equal(0f, f.Stick.inputX);
+    }
 }

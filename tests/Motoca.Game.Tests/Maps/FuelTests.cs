@@ -119,7 +119,7 @@ public class FuelTests
         w.Host.Input.Release(Key.R);
         w.Frames(1);
         Assert.True(table.Valor > 0f);
-        w.Host.Input.Tap(Key.X);
+        w.Host.Input.Tap(Key.Z);
         w.Frames(2);
         Assert.False(table.Tabela.ActiveSelf);
         table.Comprar();

@@ -146,16 +146,18 @@ public class MapTests
             Assert.Equal([5f, 5f, 10f, 130f], Enumerable.Range(0, 4).Select(k => store.GetFloat(EconomyKeys.Screen(k), -1)).ToArray());
             Assert.Equal([5f, 5f, 10f, 130f], map.sliders.Select(s => s!.Value).ToArray());
             var look = map.lookScreen[0]!;
-            float far = map.VirtualCamera!.FarClip;
+            float speed = look.rotationSpeed;
             map.sliders[3]!.Value = 300f;
             Assert.Equal(300f, store.GetFloat(EconomyKeys.Screen(3), -1));
-            Assert.Equal(300f, map.VirtualCamera.FarClip);
-            Assert.Equal(5f, look.rotationSpeed, 0.01f);
+            Assert.Equal(300f, map.VirtualCamera!.FarClip);
+            Assert.Equal(speed, look.rotationSpeed, 0.01f);
             map.sliders[0]!.Value = 20f;
             Assert.Equal(20f, store.GetFloat(EconomyKeys.Screen(0), -1));
             Assert.Equal(20f, look.rotationSpeed, 0.01f);
             Assert.Equal(300f, map.VirtualCamera.FarClip);
-            _ = far;
+            map.sliders[1]!.Value = 10f;
+            Assert.Equal(10f, map.lookScreen[1]!.rotationSpeed, 0.01f);
+            Assert.Equal(20f, look.rotationSpeed, 0.01f);
         }
         // A later start reads what was stored and applies it; a missing key gets its own default (never a view of 0).
         using var later = new MountWorld(e =>
