@@ -121,7 +121,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
             float speed = moto.currentSpeed;
             if (speed > StandingSpeed) button?.SetActive(false);
             else if (!moto.isReversing) button?.SetActive(true);
-            ShowSpeed((int)MathF.Truncate(speed) * 2);
+            ShowSpeed(SpeedReadout.Kmh(speed));
             ShowGear(moto.engineSettings.currentGear);
         }
         else if (button is { ActiveSelf: false }) button.SetActive(true);
@@ -132,7 +132,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
     {
         if (shown == _shownSpeed || Alive.Or(Velocidade) is not { } label) return;
         _shownSpeed = shown;
-        label.Text = shown.ToString(CultureInfo.InvariantCulture);
+        label.Text = SpeedReadout.Text(shown);
     }
 
     private void ShowGear(int gear)
