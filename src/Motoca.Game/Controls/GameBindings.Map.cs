@@ -29,7 +29,7 @@ public static partial class GameBindings
     ];
 
     /// <summary>The fuel pump (held: fills the preview).</summary>
-    public static readonly GameAction Abastecer = Add("Abastecer", ActionContext.Riding, Key.R, words: "abastecer");
+    public static readonly GameAction Abastecer = Add("Abastecer", ActionContext.Riding, Key.T, words: "abastecer");
     /// <summary>Buys the fuel of the preview.</summary>
     public static readonly GameAction Comprar = Add("Comprar", ActionContext.Riding, Key.B, words: "comprar");
     /// <summary>Cancels the fill and closes the pump table (it also closes when the bike leaves the station).</summary>

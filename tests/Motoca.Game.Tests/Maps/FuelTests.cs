@@ -13,10 +13,12 @@ namespace Motoca.Game.Tests.Maps;
 
 public class FuelTests
 {
-    // The city with money in the bank and the riding HUD up (the pump table is part of it), the tank at a level.
+    // The city with money in the bank and the riding HUD up in place of the on-foot one (the pump table is part of
+    // it), the tank at a level.
     private static (MountWorld w, ButtonGasolina table) Station(float money, float tank)
     {
         var w = new MountWorld(e => e.Store.SetFloat(EconomyKeys.MoneyYav, money));
+        w.Hud.Person.SetActive(false);
         w.Hud.Bike.SetActive(true);
         w.Hud.Gasolina.FillAmount = tank;
         var table = w.Engine.FindObjectOfType<ButtonGasolina>(includeInactive: true)!;
@@ -54,9 +56,9 @@ public class FuelTests
         Assert.Equal(0.25f, table.ii, 0.001f);
 
         // Hold: 0.003 a physics step, priced at RS x (preview - tank); hold until the preview reads 0.75.
-        w.Host.Input.Press(Key.R);
+        w.Host.Input.Press(Key.T);
         Assert.True(w.Host.RunUntil(() => table.ii >= 0.75f, 2000));
-        w.Host.Input.Release(Key.R);
+        w.Host.Input.Release(Key.T);
         w.Frames(2);
         float added = table.ii - 0.25f;
         Assert.Equal(table.RS * added, table.Valor, 0.01f);
@@ -102,9 +104,9 @@ public class FuelTests
         RollIn(w, kinematic: false);
         Assert.True(table.Tabela.ActiveInHierarchy);
         // From a full tank the preview stays at 1 and the price at 0.
-        w.Host.Input.Press(Key.R);
+        w.Host.Input.Press(Key.T);
         w.Frames(30);
-        w.Host.Input.Release(Key.R);
+        w.Host.Input.Release(Key.T);
         w.Frames(2);
         Assert.Equal(1f, table.ii);
         Assert.Equal(0f, table.Valor);
@@ -114,9 +116,9 @@ public class FuelTests
 
         // A fill, then cancel: nothing is charged, the tank keeps its level, and the table closes.
         w.Hud.Gasolina.FillAmount = 0.5f;
-        w.Host.Input.Press(Key.R);
+        w.Host.Input.Press(Key.T);
         w.Frames(40);
-        w.Host.Input.Release(Key.R);
+        w.Host.Input.Release(Key.T);
         w.Frames(1);
         Assert.True(table.Valor > 0f);
         w.Host.Input.Tap(Key.Z);
