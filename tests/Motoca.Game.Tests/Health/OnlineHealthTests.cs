@@ -69,9 +69,11 @@ public sealed class OnlineHealthTests
         // she stands, whole, in the plaza at full health.
         anaHere.OnButtonRagdoll();
         Assert.True(world.RunUntil(() => anaAtBia.State == RagdollState.WaitStablePosition));
-        Hud(ana).Temp.Value = 0.5f;
         RemoteCallCatalogue.Send(anaAtBia.NetView!, RemoteCallCatalogue.RemoverVida, 500f);
         Assert.True(world.RunUntil(() => anaHere.IsDead && anaAtBia.Levanta!.BoxLevantar!.Enabled));
+        biaHere.Transform.Position = anaAtBia.Hips!.Position with { Y = biaHere.Transform.Position.Y } + new Vector3(0.8f, 0f, 0f);
+        Assert.True(world.RunUntil(() => Hud(bia).ButtonLevantar.ActiveSelf), "the revive button never showed the second time");
+        Hud(ana).Temp.Value = 0.5f;
         var plaza = SafeZones.RespawnPoint(WorldScene.Layout).point;
         Assert.True(WorldScene.Layout.SafeZone.Contains(plaza));
         Assert.True(world.RunUntil(() => anaHere.Vida == 100f && anaAtBia.Vida == 100f && anaAtBia.State == RagdollState.Animated));
@@ -83,6 +85,7 @@ public sealed class OnlineHealthTests
         }
         Assert.False(Hud(ana).Reviver.ActiveSelf);
         Assert.True(world.RunUntil(() => anaHere.ThirdPersonShooterController!.SafeZone)); // back inside the zone
+        Assert.False(Hud(bia).ButtonLevantar.ActiveSelf); // nobody left to revive
     }
 
     // Open ground just outside the plaza's safe zone.
