@@ -331,7 +331,7 @@ public static partial class WorldHud
             $"{K(GameBindings.InclinarEsquerda)} e {K(GameBindings.InclinarDireita)} inclinam, {K(GameBindings.Grau)} empina, " +
             $"{K(GameBindings.FreioDeMao)} puxa o freio de mão, {K(GameBindings.ModoGrau)} liga o modo grau, " +
             $"{K(GameBindings.Manobra1)} {K(GameBindings.Manobra2)} {K(GameBindings.Manobra3)} fazem manobras e {K(GameBindings.ButtonBike)} desce.\n\n" +
-            $"{K(GameBindings.TrocarCamera)} troca a câmera, {K(GameBindings.VisaoMoto)} liga a câmera da moto; arraste a tela (ou o botão direito do mouse) para olhar em volta.\n\n" +
+            $"{K(GameBindings.TrocarCamera)} troca a câmera, {K(GameBindings.Corte)} corta giro; arraste a tela (ou o botão direito do mouse) para olhar em volta.\n\n" +
             "No celular, use o direcional à esquerda e os botões à direita.";
     }
 
