@@ -25,6 +25,12 @@ public enum ActionContext
 
     /// <summary>Development aids (debug cameras and drawing).</summary>
     Development,
+
+    /// <summary>Anywhere in the city, on foot or riding (the minimap), but not on the test ground.</summary>
+    City,
+
+    /// <summary>While the full map is open: it covers the HUD and the HUD's keys rest until it closes.</summary>
+    FullMap,
 }
 
 /// <summary>
