@@ -141,6 +141,8 @@ public static class CombatTemplates
         marker.Transform.LocalPosition = new Vector3(0, 1.4f, 20f);
         shooter.DebugTranform = marker.Transform;
         body.Rig.Aim.Target = marker.Transform;
+        // The head follows the aim point while it is within 60 degrees of the body's forward.
+        root.AddComponent<LookAtTargetIK>().target = marker.Transform;
         shooter.TargetOrigionPosition = Node(engine, "LeftHandRest", root.Transform, new Vector3(-0.28f, 0.85f, 0.05f));
         shooter.TargetOrigionRotation = Node(engine, "LeftElbowRest", root.Transform, new Vector3(-0.45f, 1.1f, -0.25f));
 
@@ -225,7 +227,14 @@ public static class CombatTemplates
         muzzleFlash.Flash = flash;
         w.MuzzleEffects.Add(muzzleFlash);
 
-        w.LeftPosition = Node(engine, "LeftGrip", t, grip);
+        // The left hand's target rides on the grip, set back a little along the barrel as a hand braced on a gun is.
+        var gripPoint = Node(engine, "LeftGrip", t, grip);
+        w.LeftPosition = Node(engine, "LeftHandTarget", t, grip);
+        var hold = gun.AddComponent<UpdateChildTransform>();
+        hold.objectToFollow = gripPoint;
+        hold.handIKTarget = w.LeftPosition;
+        hold.gunTransform = t;
+        hold.recoilAmount = 0.01f;
         w.LeftRotation = Node(engine, "LeftElbow", t, grip + new Vector3(-0.35f, -0.25f, -0.1f));
 
         var fire = gun.AddComponent<AudioSource>();
