@@ -141,8 +141,6 @@ public static class CombatTemplates
         marker.Transform.LocalPosition = new Vector3(0, 1.4f, 20f);
         shooter.DebugTranform = marker.Transform;
         body.Rig.Aim.Target = marker.Transform;
-        // The head follows the aim point while it is within 60 degrees of the body's forward.
-        root.AddComponent<LookAtTargetIK>().target = marker.Transform;
         shooter.TargetOrigionPosition = Node(engine, "LeftHandRest", root.Transform, new Vector3(-0.28f, 0.85f, 0.05f));
         shooter.TargetOrigionRotation = Node(engine, "LeftElbowRest", root.Transform, new Vector3(-0.45f, 1.1f, -0.25f));
 
