@@ -185,7 +185,7 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
     public float HitDistance;
 
     /// <summary>The object tag that counts as the map for <see cref="ColisionMap"/>.</summary>
-    public const string MapTag = "Map";
+    public const string MapTag = Tags.Map;
 
     /// <summary>The low-fuel threshold of the gauge's "i" parameter.</summary>
     public const float LowFuel = 0.3f;
