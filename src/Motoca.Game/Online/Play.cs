@@ -95,10 +95,7 @@ public sealed class Play : Component
         IsLocal = true;
         Transform.SetParent(null, keepWorldPose: true);
         CamName?.SceneObject.SetActive(false);
-        if (characterCollider is { IsAlive: true } collider) collider.Enabled = true;
-        if (ThirdPersonController is { IsAlive: true } controller) controller.Enabled = true;
-        if (CharacterInputs is { IsAlive: true } inputs) inputs.Enabled = true;
-        if (PlayerInput is { IsAlive: true } playerInput) playerInput.Enabled = true;
+        LocalControls.SwitchOn(characterCollider, ThirdPersonController, CharacterInputs, PlayerInput);
         SetSkeletonLayer(GameLayers.LocalPlayer);
     }
 
