@@ -180,15 +180,12 @@ public sealed class RoomService : INetEventListener, IDisposable
             var s = new Session(peer, nickname, request.RemoteEndPoint.Address);
             peer.Tag = s;
             _sessions.Add(s);
+            // Logged here: the transport may report the connection before the session is tagged on the peer.
+            Log.Info($"Connected: {s} from {s.Address}; {_sessions.Count} connected.");
         }
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
-    {
-        Session? s;
-        lock (_gate) s = peer.Tag as Session;
-        if (s is not null) Log.Info($"Connected: {s} from {s.Address}; {ClientCount} connected.");
-    }
+    void INetEventListener.OnPeerConnected(NetPeer peer) { }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {

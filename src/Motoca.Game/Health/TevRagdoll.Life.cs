@@ -100,6 +100,17 @@ public sealed partial class TevRagdoll
         SetUpRagdoll();
     }
 
+    /// <inheritdoc />
+    protected override void OnFirstFrame()
+    {
+        // A shooting component fitted after the template was built takes over from the stand-in, flag and all.
+        if (FiringLock.ShooterOf(SceneObject) is { } shooter && !ReferenceEquals(shooter, ThirdPersonShooterController))
+        {
+            if (ThirdPersonShooterController is { SafeZone: true }) shooter.SafeZone = true;
+            ThirdPersonShooterController = shooter;
+        }
+    }
+
     private bool Online => NetView is { IsAlive: true } && OnlinePlay.IsConnected(Engine);
 
     /// <inheritdoc />
@@ -276,7 +287,7 @@ public sealed partial class TevRagdoll
             if (ThirdPersonShooterController is { } shooter) shooter.SafeZone = false;
             L = 0;
         }
-        if (!owner && Alive.Or(Levanta)?.BoxLevantar is { IsAlive: true, Enabled: true } box) box.Enabled = false;
+        if (!owner) Alive.Or(Levanta)?.Close();
         RagdollDistance = true;
         if (Alive.Or(LookAtSolver) is { } look) look.Enabled = true;
         if (Alive.Or(IKPerson) is { } ik) ik.IKCompleto = true;
@@ -296,7 +307,7 @@ public sealed partial class TevRagdoll
         SetVida(MaxVida);
         if (VidaSlider is { IsAlive: true } bar) bar.Value = MaxVida;
         _deathSent = false;
-        if (!IsOwner && Alive.Or(Levanta)?.BoxLevantar is { IsAlive: true, Enabled: true } box) box.Enabled = false;
+        if (!IsOwner) Alive.Or(Levanta)?.Close();
     }
 
     /// <summary>"ResetVida" from the owner.</summary>
@@ -357,7 +368,7 @@ public sealed partial class TevRagdoll
         if (Alive.Or(ThirdPersonController) is { } walk) walk.StateRagdoll = false;
         if (Alive.Or(LookAtSolver) is { } look) look.Enabled = true;
         if (Alive.Or(IKPerson) is { } ik) ik.IKCompleto = true;
-        if (!IsOwner && Alive.Or(Levanta)?.BoxLevantar is { IsAlive: true, Enabled: true } box) box.Enabled = false;
+        if (!IsOwner) Alive.Or(Levanta)?.Close();
     }
 
     private bool FromOwner(RemoteCallInfo info, string call)

@@ -34,8 +34,8 @@ public sealed class MiniMap : Component
     /// <summary>The layer shown only on the full map.</summary>
     public const int FullMapLayer = 8;
 
-    /// <summary>The layer of the route line (drawn by the route camera).</summary>
-    public const int RouteLayer = 9;
+    /// <summary>The layer of the route line (drawn by the route camera); not 9, the characters' own layer, which the world camera draws.</summary>
+    public const int RouteLayer = 11;
 
     /// <summary>The route status the phone shows while a delivery route runs.</summary>
     public const string EmRota = "Em Rota";
