@@ -265,9 +265,11 @@ public sealed class RidingHud : Component, IMobileButtonSource
         var handBrake = UiFactory.CreateButton(engine, GameBindings.FreioDeMao.Name, root, "Freio de mão", new Vector2(-420, 330), new Vector2(200, 90),
             () => Alive.Or(hud.Bike)?.ToggleHandBrake(), new Color(150, 40, 40, 210), bottomRight);
         GameBindings.Bind(handBrake.SceneObject, GameBindings.FreioDeMao, fontSize: 22f);
+        handBrake.SceneObject.AddComponent<SwitchLook>().IsOn = () => Alive.Or(hud.Bike)?.HandBrake ?? false;
         var mode = UiFactory.CreateButton(engine, GameBindings.ModoGrau.Name, root, "Modo grau", new Vector2(-420, 450), new Vector2(200, 90),
             () => Alive.Or(hud.Bike)?.ToggleWheelieMode(), new Color(150, 96, 20, 210), bottomRight);
         GameBindings.Bind(mode.SceneObject, GameBindings.ModoGrau, fontSize: 22f);
+        mode.SceneObject.AddComponent<SwitchLook>().IsOn = () => Alive.Or(hud.Bike)?.engineSettings.Grau == 1;
 
         var topLeft = new Vector2(0, 1);
         var frame = UiFactory.CreateImage(engine, "Fuel frame", root, new Vector2(40, -40), new Vector2(420, 70), new Color(20, 22, 28, 200), topLeft, topLeft);
@@ -285,18 +287,24 @@ public sealed class RidingHud : Component, IMobileButtonSource
         hud._readout = UiFactory.CreateLabel(engine, "Readout", root, "", new Vector2(-40, -40), new Vector2(420, 70), 40,
             TextAnchor.MiddleRight, Color.White, new Vector2(1, 1), new Vector2(1, 1));
         hud._readout.Bold = true;
-        UiFactory.CreateLabel(engine, "Help", root, HelpText(),
-            new Vector2(0, 24), new Vector2(1500, 40), 24, TextAnchor.MiddleCenter, new Color(255, 255, 255, 200), new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        var topCentre = new Vector2(0.5f, 1);
+        var helpBack = UiFactory.CreateImage(engine, "Help frame", root, new Vector2(0, -24), new Vector2(1040, 76), new Color(20, 22, 28, 170), topCentre, topCentre);
+        helpBack.RaycastTarget = false;
+        var help = UiFactory.CreateLabel(engine, "Help", helpBack.Transform, HelpText(),
+            Vector2.Zero, new Vector2(1000, 70), 22, TextAnchor.MiddleCenter, new Color(255, 255, 255, 230));
+        help.Wrap = true;
         return hud;
     }
 
     /// <summary>The help line at the bottom, with the keys of the binding table.</summary>
     public static string HelpText()
     {
-        static string K(GameAction a) => a.KeyName;
+        // Each action with its key and, in brackets, its gamepad button: the same as in the city.
+        static string K(GameAction a) => a.Gamepad is null ? a.KeyName : a.KeyName + " (" + a.PadName + ")";
         return $"{K(GameBindings.Acelerar)} acelerar · {K(GameBindings.Freio)} freio/ré · {GameBindings.SteerCaption[1..^1].Replace(' ', '/')} direção · " +
             $"{K(GameBindings.InclinarEsquerda)}/{K(GameBindings.InclinarDireita)} inclinar · {K(GameBindings.Grau)} empinar · " +
-            $"{K(GameBindings.Pausa)} pausa · {K(GameBindings.Camera)} câmera · {K(GameBindings.Colisores)} colisores";
+            $"{K(GameBindings.FreioDeMao)} freio de mão · {K(GameBindings.ModoGrau)} modo grau · " +
+            $"{K(GameBindings.Pausa)} pausa · {K(GameBindings.Camera)} câmera · {GameBindings.Colisores.KeyName} colisores";
     }
 
     private static MobileButtonHandler HoldButton(Engine engine, Transform root, string caption, GameAction action, Vector2 position, Vector2 size,
@@ -325,45 +333,3 @@ public sealed class RidingHud : Component, IMobileButtonSource
     }
 }
 
-/// <summary>Darkens a hold button while it is held.</summary>
-public sealed class HoldButtonLook : Component
-{
-    /// <summary>The button's image.</summary>
-    public Image? Target;
-
-    private MobileButtonHandler? _handler;
-
-    /// <inheritdoc />
-    protected override void OnFirstFrame() => _handler = GetComponent<MobileButtonHandler>();
-
-    /// <inheritdoc />
-    protected override void OnFrame()
-    {
-        if (Target is null || _handler is null) return;
-        Target.Tint = _handler.buttonPressed != 0 ? new Color(170, 170, 170) : Color.White;
-    }
-}
-
-/// <summary>The fuel gauge's look: green, turning red and blinking while its animator is in the low-fuel state.</summary>
-public sealed class FuelGaugeLook : Component
-{
-    private Animator? _animator;
-    private Image? _image;
-
-    /// <inheritdoc />
-    protected override void OnFirstFrame()
-    {
-        _animator = GetComponent<Animator>();
-        _image = GetComponent<Image>();
-    }
-
-    /// <inheritdoc />
-    protected override void OnFrame()
-    {
-        if (_image is null || _animator is null) return;
-        var state = _animator.GetCurrentStateInfo();
-        bool low = state.IsName("Low");
-        bool lit = !low || state.NormalizedTime % 1f < 0.6f;
-        _image.Color = low ? (lit ? new Color(230, 60, 40) : new Color(120, 30, 20)) : new Color(70, 200, 90);
-    }
-}
