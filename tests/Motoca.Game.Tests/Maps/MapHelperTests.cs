@@ -91,28 +91,26 @@ public class MapHelperTests
         w.Frames(2);
         var scala = map.Scala!;
         var start = scala.AnchoredPosition;
-        var onPicture = RectTransformUtility.WorldToScreenPoint(null, scala.Transform.Position + new Vector3(50, 50, 0), 1920, 1080);
-        w.Host.Input.MoveMouse(onPicture);
-        w.Frames(1);
-        w.Host.Input.PressMouse();
-        w.Frames(1);
-        w.Host.Input.MoveMouse(onPicture + new Vector2(40, 0));
-        w.Frames(5);
-        w.Host.Input.ReleaseMouse();
-        w.Frames(1);
+        void Drag(Vector3 at, Vector2 by)
+        {
+            var from = RectTransformUtility.WorldToScreenPoint(null, at, 1920, 1080);
+            w.Host.Input.MoveMouse(from);
+            w.Frames(1);
+            w.Host.Input.PressMouse();
+            w.Frames(1);
+            w.Host.Input.MoveMouse(from + by);
+            w.Frames(5);
+            w.Host.Input.ReleaseMouse();
+            w.Frames(1);
+        }
+        Drag(scala.Transform.Position + new Vector3(50, 50, 0), new Vector2(40, 0));
         Assert.True(scala.AnchoredPosition.X > start.X + 5, $"{start} -> {scala.AnchoredPosition}");
 
         var panned = scala.AnchoredPosition;
         var slider = map.sliders[3]!;
-        var onSlider = RectTransformUtility.WorldToScreenPoint(null, slider.Transform.Position, 1920, 1080);
-        w.Host.Input.MoveMouse(onSlider);
-        w.Frames(1);
-        w.Host.Input.PressMouse();
-        w.Frames(1);
-        w.Host.Input.MoveMouse(onSlider + new Vector2(60, 0));
-        w.Frames(5);
-        w.Host.Input.ReleaseMouse();
-        w.Frames(1);
+        float before = slider.Value;
+        Drag(slider.Transform.Position, new Vector2(60, 0));
+        Assert.True(slider.Value > before, "the drag moved the slider");
         Assert.Equal(panned, scala.AnchoredPosition);
     }
 }
