@@ -69,6 +69,12 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Solver substeps per physics step.</summary>
     internal int Substeps => _world.SubstepCount;
 
+    /// <summary>
+    /// A body that would move farther than this in one step is swept along its motion (continuous collision) for
+    /// that step, so a bike at 80 km/h (nearly half a metre a step) cannot pass through a wall, a post or a tree.
+    /// </summary>
+    public const float FastBodyDistance = 0.15f;
+
     /// <summary>Number of registered bodies.</summary>
     public int BodyCount => _bodies.Count;
 
@@ -605,6 +611,8 @@ public sealed partial class PhysicsSystem : EngineSystem
             }
             rb.PreStepVelocity = v;
             rb.PreStepAngularVelocity = w;
+            bool sweep = rb.CollisionDetectionMode == CollisionDetectionMode.Continuous || v.LengthSquared() * dt * dt > FastBodyDistance * FastBodyDistance;
+            if (body.EnableCcd != sweep) body.EnableCcd = sweep;
             if (rb.Interpolation != RigidbodyInterpolation.None)
             {
                 rb.PreviousPosition = t.Position;

@@ -44,6 +44,16 @@ public enum RigidbodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
+/// <summary>How a body finds its contacts between steps.</summary>
+public enum CollisionDetectionMode
+{
+    /// <summary>Contacts where the body ends each step; swept only while it is fast (see <see cref="PhysicsSystem.FastBodyDistance"/>).</summary>
+    Discrete,
+
+    /// <summary>Always swept along its motion, so it cannot pass through anything thin at any speed.</summary>
+    Continuous,
+}
+
 /// <summary>Whether the drawn pose of a body is smoothed between physics steps.</summary>
 public enum RigidbodyInterpolation
 {

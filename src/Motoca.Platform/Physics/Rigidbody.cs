@@ -123,6 +123,9 @@ public sealed class Rigidbody : Component
     /// <summary>Whether the drawn pose is smoothed between steps.</summary>
     public RigidbodyInterpolation Interpolation { get; set; }
 
+    /// <summary>How the body finds its contacts; discrete bodies are swept anyway while they move fast.</summary>
+    public CollisionDetectionMode CollisionDetectionMode { get; set; }
+
     /// <summary>Linear velocity in m/s; setting it wakes the body.</summary>
     public Vector3 Velocity
     {
