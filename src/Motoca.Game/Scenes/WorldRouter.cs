@@ -56,13 +56,25 @@ public static class WorldRouter
         if (gauge.GetComponent<Animator>() is null) gauge.AddComponent<Animator>().Controller = HudAnimation.FuelGauge();
         if (gauge.GetComponent<FuelGaugeLook>() is null) gauge.AddComponent<FuelGaugeLook>();
 
+        var combat = hud.Combat;
+        router.RoletaArmas = combat.RoletaArmas;
+        router.Botões = combat.Botoes;
+        router.BotõesReações = combat.BotoesReacoes;
+        router.TextBalas = combat.TextBalas;
+        router.CrosshairShow = combat.CrosshairShow;
+        hud.Mira.OnClick.AddListener(router.InteractionMira);
+        combat.Recarregar.OnClick.AddListener(router.RecarArm);
+
         hud.ButtonBikeButton.OnClick.AddListener(router.ButtonInteractionBike);
         hud.FreioDeMao.OnClick.AddListener(router.ButtonHandBrake);
+        hud.FreioDeMao.SceneObject.AddComponent<SwitchLook>().IsOn = () => router.MotoController?.HandBrake ?? false;
         hud.ModoGrau.OnClick.AddListener(router.Grau);
+        hud.ModoGrau.SceneObject.AddComponent<SwitchLook>().IsOn = () => router.MotoController?.engineSettings.Grau == 1;
         for (int i = 0; i < hud.Manobras.Count && i < AnimationParameters.ManobraIndices.Length; i++)
         {
             int manobra = AnimationParameters.ManobraIndices[i];
             hud.Manobras[i].OnClick.AddListener(() => router.ButtonSetManobra(manobra));
+            hud.Manobras[i].SceneObject.AddComponent<SwitchLook>().IsOn = () => router.MotoProceduralIKHandler?.valorManobra == manobra;
         }
         hud.FecharTutorial.OnClick.AddListener(router.SaveTutorial);
         return router;

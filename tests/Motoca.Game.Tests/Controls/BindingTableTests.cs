@@ -13,10 +13,13 @@ public class BindingTableTests
     public void No_two_actions_that_can_apply_at_once_share_a_key_or_a_gamepad_button()
     {
         Assert.Equal(GameBindings.All.Count, GameBindings.All.Select(a => a.Name).Distinct().Count());
+        static bool Pair(ActionContext a, ActionContext b, ActionContext x, ActionContext y) => (a == x && b == y) || (a == y && b == x);
         static bool Together(ActionContext a, ActionContext b) => a == b || a == ActionContext.Always || b == ActionContext.Always
             // The test ground is ridden; development keys work everywhere.
-            || (a, b) is (ActionContext.TestGround, ActionContext.Riding) or (ActionContext.Riding, ActionContext.TestGround)
-            || a == ActionContext.Development || b == ActionContext.Development;
+            || Pair(a, b, ActionContext.TestGround, ActionContext.Riding)
+            || a == ActionContext.Development || b == ActionContext.Development
+            // The city's map keys work on foot and riding; the full map rests every other HUD key while it is open.
+            || Pair(a, b, ActionContext.City, ActionContext.OnFoot) || Pair(a, b, ActionContext.City, ActionContext.Riding);
         var all = GameBindings.All;
         for (int i = 0; i < all.Count; i++)
             for (int j = i + 1; j < all.Count; j++)

@@ -57,8 +57,11 @@ public class RidingHudFaultTests
         void Tap(Key key) { w.Host.Input.Press(key); w.Frames(2); w.Host.Input.Release(key); w.Frames(2); }
         void Pad(GamepadButton b) { w.Host.Input.PressButton(b); w.Frames(2); w.Host.Input.ReleaseButton(b); w.Frames(2); }
 
+        var look = w.Hud.FreioDeMao.GetComponent<Motoca.Platform.UI.ShapeImage>()!;
+        var off = look.Color;
         Tap(GameBindings.FreioDeMao.Key);
         Assert.True(moto.HandBrake);
+        Assert.NotEqual(off, look.Color); // the button shows the hand brake is on
         // With the hand brake on, a second and a half of throttle gets the bike far less speed than without it.
         w.Host.Input.Press(Key.W);
         w.Host.RunSeconds(1.5);
@@ -66,6 +69,8 @@ public class RidingHudFaultTests
         float braked = moto.currentSpeed;
         Pad(GameBindings.FreioDeMao.Gamepad!.Value);
         Assert.False(moto.HandBrake);
+        w.Frames(1);
+        Assert.Equal(off, look.Color);
         w.Host.Input.Press(Key.S);
         Assert.True(w.Until(() => moto.currentSpeed < 0.3f, 400), "the bike never stopped");
         w.Host.Input.Release(Key.S);
@@ -117,5 +122,21 @@ public class RidingHudFaultTests
         w.PressBikeKey();
         Assert.Equal(1f, time.TimeScale);
         w.UntilStanding();
+    }
+
+    [Fact]
+    public void The_city_and_the_test_ground_show_the_same_speed_under_the_unit_they_name()
+    {
+        using (var w = new MountWorld())
+        {
+            var unit = w.Hud.Velocidade.Transform.Parent!.Find("Unidade")!.SceneObject.GetComponent<Motoca.Platform.UI.Label>()!;
+            Assert.Equal(SpeedReadout.Unit, unit.Text);
+        }
+        using var ground = new RidingWorld();
+        ground.SetSpeed(10f);
+        ground.Host.Frame();
+        var readout = ground.Engine.Find("Readout")!.GetComponent<Motoca.Platform.UI.Label>()!;
+        Assert.StartsWith(SpeedReadout.Text(SpeedReadout.Kmh(ground.Moto.currentSpeed)) + " " + SpeedReadout.Unit, readout.Text);
+        Assert.InRange(SpeedReadout.Kmh(ground.Moto.currentSpeed), 30, 40); // 10 m/s is 36 km/h
     }
 }
