@@ -69,12 +69,6 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Solver substeps per physics step.</summary>
     internal int Substeps => _world.SubstepCount;
 
-    /// <summary>
-    /// A body that would move farther than this in one step is swept along its motion (continuous collision) for
-    /// that step, so a bike at 80 km/h (nearly half a metre a step) cannot pass through a wall, a post or a tree.
-    /// </summary>
-    public const float FastBodyDistance = 0.15f;
-
     /// <summary>Number of registered bodies.</summary>
     public int BodyCount => _bodies.Count;
 
@@ -555,6 +549,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         Sync();
         PreStepBodies(dt);
         SyncStatics();
+        SweepFastBodies(dt);
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
@@ -609,10 +604,11 @@ public sealed partial class PhysicsSystem : EngineSystem
                 body.Velocity = v.ToJ();
                 body.AngularVelocity = w.ToJ();
             }
+            bool continuous = rb.CollisionDetectionMode == CollisionDetectionMode.Continuous;
+            if (body.EnableCcd != continuous) body.EnableCcd = continuous;
+            if (rb.ApproachSteps > 0) rb.ApproachSteps--;
             rb.PreStepVelocity = v;
             rb.PreStepAngularVelocity = w;
-            bool sweep = rb.CollisionDetectionMode == CollisionDetectionMode.Continuous || v.LengthSquared() * dt * dt > FastBodyDistance * FastBodyDistance;
-            if (body.EnableCcd != sweep) body.EnableCcd = sweep;
             if (rb.Interpolation != RigidbodyInterpolation.None)
             {
                 rb.PreviousPosition = t.Position;

@@ -47,10 +47,10 @@ public enum RigidbodyConstraints
 /// <summary>How a body finds its contacts between steps.</summary>
 public enum CollisionDetectionMode
 {
-    /// <summary>Contacts where the body ends each step; swept only while it is fast (see <see cref="PhysicsSystem.FastBodyDistance"/>).</summary>
+    /// <summary>Contacts where the body ends each step; while it is fast it looks ahead for walls (see <see cref="PhysicsSystem.FastBodyDistance"/>).</summary>
     Discrete,
 
-    /// <summary>Always swept along its motion, so it cannot pass through anything thin at any speed.</summary>
+    /// <summary>Swept by the physics engine along its whole motion against everything (costlier; for small, very fast bodies).</summary>
     Continuous,
 }
 

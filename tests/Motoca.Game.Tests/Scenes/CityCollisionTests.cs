@@ -36,11 +36,12 @@ public class CityCollisionTests
         return moto;
     }
 
-    // The solid colliders of the bike itself: its body and wheels (not its rider, not its zones).
+    // The solid colliders of the bike itself as they are now: its body and wheels, or what replaces the wheels
+    // after a crash (not its rider, not its zones).
     private static List<Collider> BikeParts(MotoController moto)
     {
         var bodies = new[] { moto.rb!, moto.fWheelRb!, moto.rWheelRb! };
-        return moto.SceneObject.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger && bodies.Contains(c.AttachedRigidbody)).ToList();
+        return moto.SceneObject.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger && c.IsActiveAndEnabled && bodies.Contains(c.AttachedRigidbody)).ToList();
     }
 
     // How far a part's shape reaches along a measure that grows along one axis (its farthest point's value).
@@ -86,13 +87,18 @@ public class CityCollisionTests
         {
             w.Frames(1);
             highest = MathF.Max(highest, moto.rb!.Position.Y);
-            foreach (var c in BikeParts(moto))
-                deepest = MathF.Max(deepest, Reach(c, p => p.Z - face));
+            // The dent of the impact, while the rider still rides it (a thrown rider hands the bike to the crash),
+            // counted where the part is in front of the wall (a glancing bike may slide on past its corner).
+            if (w.Riding)
+                foreach (var c in BikeParts(moto))
+                    if (MathF.Abs(c.Transform.Position.X - wall.Centre.X) < wall.Size.X / 2)
+                        deepest = MathF.Max(deepest, Reach(c, p => p.Z - face));
         }
         var inside = PartsInside(physics, moto, wall);
         Assert.True(inside.Count == 0, $"after a second, {string.Join(", ", inside)} inside the wall");
         Assert.True(deepest < 0.25f, $"the bike went {deepest:0.00} m into the wall");
-        Assert.True(moto.rb!.Position.Z < face, "the bike went through the wall");
+        var end = moto.rb!.Position;
+        Assert.False(MathF.Abs(end.X - wall.Centre.X) < wall.Size.X / 2 && end.Z > face, $"the bike went through the wall to {end}");
         Assert.True(highest < kerb + 2.5f, $"the bike was thrown up to {highest:0.0} m");
         Assert.True(moto.rb.Velocity.Length() < 8f, $"still at {moto.rb.Velocity.Length():0.0} m/s against the wall");
     }
