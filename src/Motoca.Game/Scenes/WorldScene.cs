@@ -48,6 +48,7 @@ public static class WorldScene
         }
 
         AddColliders(engine, city.Transform);
+        city.AddComponent<OutOfWorldGuard>().Layout = Layout;
 
         var spawn = engine.CreateObject("SpawnPoint");
         spawn.Transform.SetPositionAndRotation(Layout.Spawn.Point, Rotation.Euler(0, Layout.Spawn.Heading, 0));
@@ -91,6 +92,9 @@ public static class WorldScene
         // The map (minimap, full map, GPS route) and the fuel stations' zones and pump table.
         engine.SetService(CityNavigation.World);
         router.MiniMap = WorldMap.Add(engine, camera).MiniMap;
+        var teleport = router.SceneObject.AddComponent<Maps.DevTeleport>();
+        teleport.Map = router.MiniMap;
+        teleport.Router = router;
         FuelStations.Add(engine, hud);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
         WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, Array.Empty<string>());
