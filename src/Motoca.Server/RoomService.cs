@@ -747,14 +747,14 @@ public sealed class RoomService : INetEventListener, IDisposable
         bool hold = r.Bool();
         if (!r.AtEndOk) return Refuse(s, "bad TransferOwnership");
         int current = room.OwnerOf(viewId);
-        string? refusal = !room.HasView(viewId) ? "unknown view"
+        // Breaches of the rules are logged and counted; a bike in use or a stale expectation is an ordinary race.
+        string? breach = !room.HasView(viewId) ? "unknown view"
             : room.Member(newOwner) is null ? "the new owner is not in the room"
             : !room.IsShared(viewId) ? "the view is not shared"
             : s.Actor != current && newOwner != s.Actor ? "a view that is not the sender's can only be taken for the sender"
-            : s.Actor != current && room.IsHeld(viewId) ? "the view is in use"
             : null;
-        if (refusal is not null && refusal != "the view is in use") Refuse(s, "ownership refused: " + refusal, viewId.ToString());
-        if (refusal is not null || (expected >= 0 && expected != current))
+        if (breach is not null) Refuse(s, "ownership refused: " + breach, viewId.ToString());
+        if (breach is not null || (s.Actor != current && room.IsHeld(viewId)) || (expected >= 0 && expected != current))
         {
             // Nothing moves; the asker's game undoes what it did on the strength of the request.
             _w.Reset().Kind(MessageKind.OwnershipRefused);

@@ -34,13 +34,13 @@ public static class WorldScene
         SceneKit.AddSun(engine, 48f, 205f);
         world.Ambient = new Color(128, 134, 150);
         var city = engine.CreateObject("City");
-        city.Tag = "Map";
+        city.Tag = Tags.Map;
         // One renderer per block and boundary side, so the renderer culls and sorts whole chunks.
         var material = new Material("city", Color.White) { VertexLit = true };
         foreach (var chunk in Geometry.Chunks)
         {
             var part = engine.CreateObject(chunk.Name, city.Transform);
-            part.Tag = "Map";
+            part.Tag = Tags.Map;
             var renderer = part.AddComponent<MeshRenderer>();
             renderer.Shape = PrimitiveShape.Custom;
             renderer.Mesh = chunk.Mesh;
@@ -48,6 +48,7 @@ public static class WorldScene
         }
 
         AddColliders(engine, city.Transform);
+        city.AddComponent<OutOfWorldGuard>().Layout = Layout;
 
         var spawn = engine.CreateObject("SpawnPoint");
         spawn.Transform.SetPositionAndRotation(Layout.Spawn.Point, Rotation.Euler(0, Layout.Spawn.Heading, 0));
@@ -91,13 +92,16 @@ public static class WorldScene
         // The map (minimap, full map, GPS route) and the fuel stations' zones and pump table.
         engine.SetService(CityNavigation.World);
         router.MiniMap = WorldMap.Add(engine, camera).MiniMap;
+        var teleport = router.SceneObject.AddComponent<Maps.DevTeleport>();
+        teleport.Map = router.MiniMap;
+        teleport.Router = router;
         FuelStations.Add(engine, hud);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
         WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, Array.Empty<string>());
         fly.Enabled = false;
     }
 
-    /// <summary>The city's solids made of metal (shots strike sparks off them); every other solid is tagged "Map".</summary>
+    /// <summary>The city's solids made of metal (shots strike sparks off them); every other solid is map geometry.</summary>
     public static readonly IReadOnlySet<string> MetalKinds = new HashSet<string>(StringComparer.Ordinal) { "container", "pump", "pillar" };
 
     /// <summary>Adds a static collider for every solid of the city: boxes for blocks and buildings, meshes for ramps.</summary>
@@ -107,14 +111,14 @@ public static class WorldScene
         foreach (var solid in Geometry.Solids)
         {
             var obj = engine.CreateObject(solid.Kind, root.Transform);
-            obj.Tag = MetalKinds.Contains(solid.Kind) ? "Metal" : "Map";
+            obj.Tag = MetalKinds.Contains(solid.Kind) ? Tags.Metal : Tags.Map;
             obj.Transform.SetPositionAndRotation(solid.Centre, solid.Rotation);
             obj.AddComponent<BoxCollider>().Size = solid.Size;
         }
         for (int i = 0; i < Geometry.RampWedges.Count; i++)
         {
             var obj = engine.CreateObject($"ramp {i}", root.Transform);
-            obj.Tag = "Map";
+            obj.Tag = Tags.Map;
             obj.AddComponent<MeshCollider>().Mesh = RampMeshes.Value[i];
         }
     }
