@@ -31,6 +31,9 @@ public enum ActionContext
 
     /// <summary>While the full map is open: it covers the HUD and the HUD's keys rest until it closes.</summary>
     FullMap,
+
+    /// <summary>While a full-screen advert is up (every other HUD key rests then).</summary>
+    Advert,
 }
 
 /// <summary>
