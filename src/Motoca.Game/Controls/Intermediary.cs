@@ -18,7 +18,7 @@ namespace Motoca.Game.Controls;
 /// shows the tutorial on the first visit, keeps the bike button visible only while mounting or dismounting is allowed,
 /// and performs the mount and dismount toggle, swapping the on-foot and on-bike HUD groups.
 /// </summary>
-public sealed class Intermediary : Component, IMobileButtonSource, IPlayerSpawnListener
+public sealed partial class Intermediary : Component, IMobileButtonSource, IPlayerSpawnListener
 {
     /// <summary>Interaction component of the bike whose zone the player entered last.</summary>
     public BikeInteractionsComponentes? BikeInteractionsComponentes;
@@ -246,6 +246,7 @@ public sealed class Intermediary : Component, IMobileButtonSource, IPlayerSpawnL
             pin.playerInput = character.GetComponent<PlayerInput>();
             pin.DisableAutoSwitchControls();
         }
+        WirePhone(character);
         EnterBike = character.GetComponent<EnterBike>();
         if (EnterBike is not null)
         {

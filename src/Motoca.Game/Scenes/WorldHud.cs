@@ -11,7 +11,7 @@ namespace Motoca.Game.Scenes;
 /// Every widget of the game world's HUD, for the components that drive it (the HUD router, the bike's hold
 /// buttons, the sprint button, the wiring at spawn). Object fields are the objects the router shows and hides.
 /// </summary>
-public sealed record WorldHudRefs
+public sealed partial record WorldHudRefs
 {
     /// <summary>The HUD's screen canvas (1920x1080 reference).</summary>
     public required Canvas Canvas { get; init; }
@@ -85,7 +85,7 @@ public sealed record WorldHudRefs
 /// the bike button, the dashboard with speed, gear and fuel at the bottom centre, and the tutorial panel. Every
 /// control shows its key and is pressed by it on a desktop.
 /// </summary>
-public static class WorldHud
+public static partial class WorldHud
 {
     private static readonly Vector2 BottomLeft = new(0f, 0f);
     private static readonly Vector2 BottomRight = new(1f, 0f);
@@ -164,6 +164,8 @@ public static class WorldHud
         MotoIcon(engine, moto, new Vector2(0, 24));
         keys["ButtonBike"] = KeyPress.Add(moto.SceneObject, Key.F, gamepad: GamepadButton.North, color: new Color(30, 30, 30, 230));
 
+        var phone = BuildPhone(engine, root, keys);
+
         var (tutorial, fechar) = BuildTutorial(engine, root);
         keys["FecharTutorial"] = KeyPress.Add(fechar.SceneObject, Key.Enter, Key.Escape, GamepadButton.Start, fontSize: 20f);
 
@@ -200,6 +202,7 @@ public static class WorldHud
             Tutorial = tutorial,
             FecharTutorial = fechar,
             Keys = keys,
+            Phone = phone,
         };
     }
 

@@ -60,6 +60,13 @@ public static class WorldScene
         // to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
+        var dropOff = Phone.DeliveryWorld.Add(engine, Layout.DropOffs.Select(p => p.Length >= 3 ? new Vector3(p[0], p[1], p[2]) : Vector3.Zero));
+        if (hud.Phone is { } phoneHud)
+        {
+            dropOff.Entrega = phoneHud.Entrega;
+            dropOff.EntregaMensagem = phoneHud.EntregaMensagem;
+            phoneHud.Duplicar.OnClick.AddListener(dropOff.ButtonDuplicar);
+        }
         WorldBootstrap.Add(engine, spawn.Transform, camera, follow, hud, router, Array.Empty<string>());
         fly.Enabled = false;
     }
