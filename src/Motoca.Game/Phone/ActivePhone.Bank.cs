@@ -39,7 +39,7 @@ public sealed partial class ActivePhone
         SicronizzInteractionAPP = 1;
         if (!OwnedHere || !InRoom) return;
         var recipient = FindRecipient(Number ?? "");
-        if (recipient?.V is not { } view)
+        if (recipient?.Net is not { } view)
         {
             Refuse(string.Format(CultureInfo.InvariantCulture, UnknownNumberText, Number));
             return;
@@ -60,7 +60,7 @@ public sealed partial class ActivePhone
         if (!ObjectNames.IsPhoneNumber(number)) return null;
         foreach (var phone in Engine.FindObjectsOfType<ActivePhone>())
         {
-            if (phone.NumberID != number || phone.V is not { IsAlive: true, ViewId: not 0 } view) continue;
+            if (phone.NumberID != number || phone.Net is not { ViewId: not 0 } view) continue;
             if (view.Owner is not null) return phone;
         }
         return null;

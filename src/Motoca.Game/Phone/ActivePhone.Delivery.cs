@@ -148,7 +148,7 @@ public sealed partial class ActivePhone
         store.SetInt(EconomyKeys.PedidosEntreguesTextInfo, count);
         store.SetFloat(EconomyKeys.JaRendeutotal, total);
         string earned = MoneyText.Currency(total);
-        if (InRoom) RemoteCallCatalogue.Send(V!, RemoteCallCatalogue.DesempenhOHoje, earned, count);
+        if (InRoom) RemoteCallCatalogue.Send(Net!, RemoteCallCatalogue.DesempenhOHoje, earned, count);
         else ShowTotals(earned, count);
     }
 

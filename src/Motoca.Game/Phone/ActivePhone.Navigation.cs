@@ -34,13 +34,13 @@ public sealed partial class ActivePhone
     /// <summary>One step back in the open app, or closes it, on every copy.</summary>
     public void ExitAPP()
     {
-        if (InRoom) RemoteCallCatalogue.Send(V!, RemoteCallCatalogue.SicronizzExitAPPS);
+        if (InRoom) RemoteCallCatalogue.Send(Net!, RemoteCallCatalogue.SicronizzExitAPPS);
         else Back();
     }
 
     private void NavigationStep()
     {
-        if (InRoom) RemoteCallCatalogue.Send(V!, RemoteCallCatalogue.SicronizzAPPSPhone, SicronizzAPP, SicronizzInteractionAPP);
+        if (InRoom) RemoteCallCatalogue.Send(Net!, RemoteCallCatalogue.SicronizzAPPSPhone, SicronizzAPP, SicronizzInteractionAPP);
         else Navigate();
     }
 

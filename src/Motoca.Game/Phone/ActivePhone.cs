@@ -106,10 +106,13 @@ public sealed partial class ActivePhone : NetworkBehaviour
     private float _ownerBalance = float.NaN;
     private float _publishedBalance = float.NaN;
 
-    private bool InRoom => Network is { InRoom: true } && V is { IsAlive: true, ViewId: not 0 };
+    // The view is found at once, not at the first frame: calls replayed to a late joiner may come before it.
+    private NetworkView? Net => V = Alive.Or(V) ?? View;
+
+    private bool InRoom => Network is { InRoom: true } && Net is { ViewId: not 0 };
 
     /// <summary>True on the copy that belongs to this device's player (always offline).</summary>
-    public bool OwnedHere => !InRoom || V!.IsMine;
+    public bool OwnedHere => !InRoom || Net!.IsMine;
 
     /// <summary>Both faces: the model's screen and, when present, the flat copy's.</summary>
     private IEnumerable<PhoneScreen> Faces()
@@ -120,7 +123,18 @@ public sealed partial class ActivePhone : NetworkBehaviour
 
     private PhoneScreen? Flat => Alive.Or(PhoneCanvas)?.Screen;
 
-    private SavePlayerPref? Store => SavePlayerPref = Alive.Or(SavePlayerPref) ?? Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true);
+    private SavePlayerPref? Store => SavePlayerPref = Alive.Or(SavePlayerPref) ?? FindOrMakeStore();
+
+    /// <summary>The player store the phone pays into.</summary>
+    public SavePlayerPref? PlayerStore => Store;
+
+    // A world opened without the front end (a development start) makes the one store the lobby would have made.
+    private SavePlayerPref? FindOrMakeStore()
+    {
+        if (Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true) is { } found) return found;
+        Log.Info($"{this}: no player store yet; one is made for this run.");
+        return Engine.Instantiate(PlayerStoreTemplate.Name, Vector3.Zero, Quaternion.Identity).GetComponent<SavePlayerPref>();
+    }
 
     // ---- Start ------------------------------------------------------------------------------------------------
 
@@ -136,7 +150,7 @@ public sealed partial class ActivePhone : NetworkBehaviour
         NumberDI = "";
         timeLeft = interval;
         DestinoGpsTransforme = Engine.Find(ObjectNames.DestinoGpsTransforme)?.Transform;
-        V = GetComponent<NetworkView>();
+        V = Net;
         if (LugaresMap.Count == 0 && FindTrigger() is { } trigger) LugaresMap.AddRange(trigger.LugaresMap);
         var store = Engine.Store;
 
@@ -150,20 +164,20 @@ public sealed partial class ActivePhone : NetworkBehaviour
             else ApplyNumber(PhoneNumber(NewNumber()));
             SetNames(store.GetString(OnlineKeys.NickName));
         }
-        else if (V!.IsMine)
+        else if (Net!.IsMine)
         {
             if (store.HasKey(EconomyKeys.IDNumberPhone))
             {
                 string earned = MoneyText.Currency(store.GetFloat(EconomyKeys.JaRendeutotal));
                 int count = store.GetInt(EconomyKeys.PedidosEntreguesTextInfo);
                 ShowTotals(earned, count);
-                RemoteCallCatalogue.Send(V, RemoteCallCatalogue.NumberIDi, PhoneNumber(store.GetInt(EconomyKeys.IDNumberPhone)));
-                RemoteCallCatalogue.Send(V, RemoteCallCatalogue.DesempenhOHoje, earned, count);
+                RemoteCallCatalogue.Send(Net!, RemoteCallCatalogue.NumberIDi, PhoneNumber(store.GetInt(EconomyKeys.IDNumberPhone)));
+                RemoteCallCatalogue.Send(Net!, RemoteCallCatalogue.DesempenhOHoje, earned, count);
             }
-            else RemoteCallCatalogue.Send(V, RemoteCallCatalogue.NumberIDi, PhoneNumber(NewNumber()));
-            SetNames(V.Owner?.NickName ?? "");
+            else RemoteCallCatalogue.Send(Net!, RemoteCallCatalogue.NumberIDi, PhoneNumber(NewNumber()));
+            SetNames(Net!.Owner?.NickName ?? "");
         }
-        else SetNames(V!.Owner?.NickName ?? "");
+        else SetNames(Net!.Owner?.NickName ?? "");
         ZelkMoneySystem();
     }
 
@@ -286,7 +300,7 @@ public sealed partial class ActivePhone : NetworkBehaviour
         if (money == _publishedBalance) return;
         _publishedBalance = money;
         ZelkMoneySystem();
-        if (InRoom) RemoteCallCatalogue.Send(V!, RemoteCallCatalogue.SaldoPhone, money);
+        if (InRoom) RemoteCallCatalogue.Send(Net!, RemoteCallCatalogue.SaldoPhone, money);
     }
 
     /// <summary>The owner's balance, shown on the other copies of its phone.</summary>
@@ -317,7 +331,7 @@ public sealed partial class ActivePhone : NetworkBehaviour
             {
                 Alive.Or(PhoneCanvas)?.SceneObject.SetActive(true);
                 PhoneBoll = true;
-                if (InRoom) RemoteCallCatalogue.Send(V!, RemoteCallCatalogue.PhoneOnnn);
+                if (InRoom) RemoteCallCatalogue.Send(Net!, RemoteCallCatalogue.PhoneOnnn);
                 else if (Alive.Or(IKPerson) is { } limbs) limbs.RightArm = false;
             }
             else
@@ -390,8 +404,8 @@ public sealed partial class ActivePhone : NetworkBehaviour
     // Navigation, the number and the totals may come only from the phone's owner; others are dropped with a line.
     private bool FromOwner(RemoteCallInfo info, string call)
     {
-        if (!InRoom || info.SenderActor == V!.OwnerActorNumber) return true;
-        Log.Warning($"{this}: {call} from actor {info.SenderActor}, who does not own this phone (actor {V.OwnerActorNumber}); dropped.");
+        if (!InRoom || info.SenderActor == Net!.OwnerActorNumber) return true;
+        Log.Warning($"{this}: {call} from actor {info.SenderActor}, who does not own this phone (actor {Net!.OwnerActorNumber}); dropped.");
         return false;
     }
 }

@@ -37,7 +37,7 @@ public sealed class ComidaIfoo : Component
     public const int MaxDraws = 30;
 
     /// <summary>The key that presses the oldest waiting order.</summary>
-    public const Platform.Input.Key OrderKey = Platform.Input.Key.P;
+    public const Platform.Input.Key OrderKey = Platform.Input.Key.J;
 
     /// <summary>The drop-off trigger.</summary>
     public EnterColliderIfooo? EnterColliderIfooo;
@@ -174,7 +174,7 @@ public sealed class ComidaIfoo : Component
         trigger.DestroyButton = SceneObject;
         var place = places[k];
         if (Alive.Or(DestinoGpsTransforme) is { } gps) gps.Position = place;
-        trigger.Transform.Position = place;
+        trigger.MoveTo(place);
         trigger.Pagamento = Price;
         phone.ComidaIfooVerification = trigger.SceneObject;
         if (Alive.Or(DestinoGpsTransforme) is { } target) MiniMap?.SetGPSIfoo(target);

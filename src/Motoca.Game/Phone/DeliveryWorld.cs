@@ -23,6 +23,10 @@ public static class DeliveryWorld
 
         var obj = engine.CreateObject("EnterColliderIfooo");
         obj.Transform.Position = EnterColliderIfooo.Parked;
+        // A kinematic body carries the zone, so that moving it to a new place is seen at once.
+        var body = obj.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
         var zone = obj.AddComponent<SphereCollider>();
         zone.Radius = Radius;
         zone.Center = new Vector3(0f, 1f, 0f);

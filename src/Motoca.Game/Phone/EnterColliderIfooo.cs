@@ -87,7 +87,7 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         // Only with the order in hand: a paid order has no button any more.
         if (Alive.Or(DestroyButton) is null) return;
         j = true;
-        SavePlayerPref = Alive.Or(SavePlayerPref) ?? Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true);
+        SavePlayerPref = Alive.Or(SavePlayerPref) ?? phone.PlayerStore;
         bool offer = !i;
         if (offer) Alive.Or(Entrega)?.SetActive(true);
         IKPerson = phone.IKPerson;
@@ -106,6 +106,13 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         var rider = phone.GetComponent<EnterBike>();
         return bike is not null && rider is not null && phone.Box is { } box && box.GetBool(P.Enter)
             && ReferenceEquals(Alive.Or(rider.BikeInteractionsComponentes), bike);
+    }
+
+    /// <summary>Moves the drop-off (its body at once, so the zone is there for the next step).</summary>
+    public void MoveTo(Vector3 position)
+    {
+        if (GetComponent<Rigidbody>() is { } body) body.Position = position;
+        else Transform.Position = position;
     }
 
     /// <inheritdoc />
@@ -139,7 +146,7 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
             Engine.Destroy(button);
         }
         DestroyButton = null;
-        Transform.Position = Parked;
+        MoveTo(Parked);
         if (!i)
         {
             if (Alive.Or(phone.PhoneCanvas)?.MiniMap is { } route) route.OnGPS();
