@@ -264,11 +264,8 @@ public sealed class NetworkBenchmark : IBenchmark
                     r.String();
                     int actor = r.Int();
                     _viewId = actor * Wire.ViewBlock + 1;
-                    _w.Reset().Kind(MessageKind.Instantiate);
-                    _w.String("BenchState");
-                    _w.Vector3(default);
-                    _w.Quaternion(System.Numerics.Quaternion.Identity);
-                    _w.IntArray([_viewId]);
+                    _w.Reset();
+                    RoomCodec.WriteInstantiate(_w, "BenchState", default, System.Numerics.Quaternion.Identity, [_viewId], [ViewOwnership.Creator]);
                     peer.Send(_w.Span, 0, DeliveryMethod.ReliableOrdered);
                     Ready = true;
                     return;

@@ -1,8 +1,10 @@
+using Motoca.Game.Controls;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Diagnostics;
 using Motoca.Platform.Input;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
+using Motoca.Platform.Voice;
 using Raylib_cs;
 
 namespace Motoca.Desktop;
@@ -18,8 +20,17 @@ public sealed class DesktopHost : IDisposable
     private RaylibRenderer? _renderer;
     private bool _windowOpen;
 
-    /// <summary>Makes the host and the engine; <paramref name="configure"/> wires the game.</summary>
-    public DesktopHost(DesktopOptions options, string dataDir, Action<Engine> configure)
+    /// <summary>What the drawn frames cost; logged at exit.</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Called after each engine frame and before it is drawn, with the frame's number (benchmarks steer the camera here).</summary>
+    public Action<Engine, long>? BeforeDraw { get; set; }
+
+    /// <summary>The engine hosted.</summary>
+    public Engine Engine => _engine;
+
+    /// <summary>Makes the host and the engine; <paramref name="configure"/> wires the game; the notice says why the data folder is another than asked.</summary>
+    public DesktopHost(DesktopOptions options, string dataDir, Action<Engine> configure, string? folderNotice = null)
     {
         _options = options;
         Directory.CreateDirectory(dataDir);
@@ -28,23 +39,41 @@ public sealed class DesktopHost : IDisposable
         log.OpenFile(settings.LogFile);
         _engine = new Engine(settings);
         _engine.Log.Info($"Motoca starting; data folder {dataDir}.");
+        if (folderNotice is not null) _engine.Log.Warning(folderNotice);
         if (options.Headless)
         {
             _engine.AddSystem(new InputSystem(new ManualInput()));
         }
         else
         {
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.SetConfigFlags(options.Uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitWindow(1280, 720, "Motoca");
             Raylib.SetExitKey(KeyboardKey.Null);
             _windowOpen = true;
             _engine.AddSystem(new InputSystem(new RaylibInput()));
             _engine.AddSystem(new AudioSystem(new RaylibAudio()));
+            _engine.AddSystem(new VoiceSystem(OpenMicrophone(options.Microphone, _engine)));
             _renderer = new RaylibRenderer();
             RaylibUiRenderer.Install(_engine, _renderer);
         }
         configure(_engine);
+    }
+
+    private static IMicrophone OpenMicrophone(string? file, Engine engine)
+    {
+        if (file is null) return new AlsaMicrophone(engine.Log);
+        try
+        {
+            var mic = WavMicrophone.FromFile(file, () => engine.Time.UnscaledTimeSinceStart);
+            engine.Log.Info($"The microphone plays {file}.");
+            return mic;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            engine.Log.Warning($"The microphone file cannot be used ({e.Message}); the capture device is used instead.");
+            return new AlsaMicrophone(engine.Log);
+        }
     }
 
     /// <summary>Runs until the window closes, the game quits or the frame limit is reached. Returns the exit code.</summary>
@@ -66,8 +95,9 @@ public sealed class DesktopHost : IDisposable
             if (_windowOpen)
             {
                 int rate = _engine.Time.EffectiveFrameRate;
-                if (rate != appliedRate) { Raylib.SetTargetFPS(rate); appliedRate = rate; }
-                if (Raylib.IsKeyPressed(KeyboardKey.F3))
+                int cap = _options.Uncapped ? 0 : rate;
+                if (cap != appliedRate) { Raylib.SetTargetFPS(cap); appliedRate = cap; }
+                if (GameBindings.Colisores.Pressed(_engine.Input))
                 {
                     var world = _engine.GetOrAddRenderWorld();
                     world.DebugDrawEnabled = !world.DebugDrawEnabled;
@@ -75,7 +105,9 @@ public sealed class DesktopHost : IDisposable
                 // The first frame has no measured time; assume one target frame.
                 double dt = frames == 0 ? 1.0 / rate : Raylib.GetFrameTime();
                 _engine.Frame(dt);
+                BeforeDraw?.Invoke(_engine, frames);
                 _renderer!.Render(_engine, last ? _options.Screenshot : null);
+                Stats.FrameDone();
             }
             else
             {
@@ -86,6 +118,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (!_windowOpen && _options.Screenshot is not null)
             _engine.Log.Warning("--screenshot needs a window; nothing was written in headless mode.");
+        if (_windowOpen) _engine.Log.Info(Stats.Summary());
         _engine.Log.Info($"Motoca closing after {frames} frames.");
         return 0;
     }

@@ -22,8 +22,14 @@ public sealed record DesktopOptions
     /// <summary>The data folder.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>Draw as fast as possible: no frame-rate cap, no vertical sync (for measuring).</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>A room service to join.</summary>
     public string? Server { get; init; }
+
+    /// <summary>A sound file the microphone plays instead of the capture device (machines without one, tests).</summary>
+    public string? Microphone { get; init; }
 
     /// <summary>Parses the arguments; returns null with an error text for bad ones.</summary>
     public static (DesktopOptions? options, string? error) Parse(string[] args)
@@ -33,7 +39,7 @@ public sealed record DesktopOptions
         {
             string a = args[i];
             string value = "";
-            if (a is "--scene" or "--frames" or "--screenshot" or "--data-dir" or "--server")
+            if (a is "--scene" or "--frames" or "--screenshot" or "--data-dir" or "--server" or "--microphone")
             {
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return (null, $"{a} needs a value.");
                 value = args[++i];
@@ -47,8 +53,10 @@ public sealed record DesktopOptions
                     break;
                 case "--screenshot": o = o with { Screenshot = Path.GetFullPath(value) }; break;
                 case "--headless": o = o with { Headless = true }; break;
+                case "--uncapped": o = o with { Uncapped = true }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
                 case "--server": o = o with { Server = value }; break;
+                case "--microphone": o = o with { Microphone = Path.GetFullPath(value) }; break;
                 case "--help" or "-h": return (null, "");
                 default: return (null, $"Unknown option {a}.");
             }
@@ -58,7 +66,7 @@ public sealed record DesktopOptions
 
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "usage: Motoca.Desktop [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--server HOST:PORT]";
+        "usage: Motoca.Desktop [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--uncapped] [--data-dir DIR] [--server HOST:PORT] [--microphone FILE]";
 }
 
 /// <summary>The game program.</summary>
@@ -74,13 +82,15 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return string.IsNullOrEmpty(error) ? 0 : 2;
         }
-        string dataDir = DataFolder.Resolve(options.DataDir);
+        // Two games on one machine each keep their own folder: the second takes a profile folder beside the first's.
+        using var folder = DataFolderLock.Claim(DataFolder.Resolve(options.DataDir));
+        string dataDir = folder.Path;
         var gameOptions = new GameOptions
         {
             Server = options.Server,
             HostService = (port, log) => Motoca.Server.RoomService.TryHostOnLoopback(port, Motoca.Game.Online.OnlineSettings.AppId, log),
         };
-        using var host = new DesktopHost(options, dataDir, engine => GameSetup.Configure(engine, gameOptions));
+        using var host = new DesktopHost(options, dataDir, engine => GameSetup.Configure(engine, gameOptions), folder.Notice);
         return host.Run(options.Scene ?? SceneCatalog.DefaultScene);
     }
 }

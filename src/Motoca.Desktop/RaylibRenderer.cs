@@ -13,31 +13,25 @@ using OurMaterial = Motoca.Platform.Rendering.Material;
 namespace Motoca.Desktop;
 
 /// <summary>
-/// Draws the render world with Raylib: a sky gradient, every mesh renderer seen by the main camera with one lit
-/// shader, then development lines. The game's frame is left-handed; this is the one place that mirrors z to draw it
+/// Draws the render world with Raylib: a sky gradient, the mesh renderers the main camera sees (culled against its
+/// frustum, opaque ones nearest first) with a lit shader lit per pixel or per vertex as their material asks, then
+/// development lines. The game's frame is left-handed; this is the one place that mirrors z to draw it
 /// with Raylib's right-handed camera (and flips triangle winding at upload to match).
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
     private readonly Dictionary<int, (int version, RMesh[] parts)> _meshes = new();
-    private readonly Shader _shader;
+    private readonly LitShader _pixelLit = LitShader.PerPixel();
+    private readonly LitShader _vertexLit = LitShader.PerVertex();
+    private readonly ViewCulling _culling = new();
     private RMaterial _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogDistance, _locUnlit;
 
     /// <summary>Loads the shader and the shared material (needs an open window).</summary>
     public RaylibRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogDistance = Raylib.GetShaderLocation(_shader, "fogDistance");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _material.Shader = _pixelLit.Shader;
     }
 
     /// <summary>Draws one frame; with a path, also writes it as a PNG.</summary>
@@ -47,8 +41,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(world.SkyHorizon));
-        Raylib.DrawRectangleGradientV(0, 0, w, h / 2 + 1, ToRaylib(world.SkyTop), ToRaylib(world.SkyHorizon));
         var camera = world.MainCamera;
+        // Seen from above there is no horizon; a perspective view gets its sky after the opaque world (below).
+        if (camera is null || camera.Orthographic)
+            Raylib.DrawRectangleGradientV(0, 0, w, h / 2 + 1, ToRaylib(world.SkyTop), ToRaylib(world.SkyHorizon));
         if (camera is not null) DrawWorld(world, camera, w, h);
         foreach (var overlay in OverlayDrawers) overlay(engine);
         if (screenshotPath is not null) Screenshot(screenshotPath, engine);
@@ -76,41 +72,53 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var sun = world.Lights.Find(l => l.IsActiveAndEnabled);
         var lightDir = sun is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : MirrorDir(sun.Transform.Forward);
         var lightColor = sun is null ? Vector3.One : ToVector(sun.Color) * sun.Intensity;
-        SetVec3(_locLightDir, lightDir);
-        SetVec3(_locLightColor, lightColor);
-        SetVec3(_locAmbient, ToVector(world.Ambient));
-        SetVec3(_locViewPos, eye);
-        SetVec3(_locFogColor, ToVector(world.Fog ?? world.SkyHorizon));
         float fog = world.Fog is null ? 1e9f : MathF.Min(world.FogDistance, camera.FarClip);
-        Raylib.SetShaderValue(_shader, _locFogDistance, fog, ShaderUniformDataType.Float);
+        var ambient = ToVector(world.Ambient);
+        var fogColor = ToVector(world.Fog ?? world.SkyHorizon);
+        _pixelLit.SetFrame(lightDir, lightColor, ambient, eye, fogColor, fog);
+        _vertexLit.SetFrame(lightDir, lightColor, ambient, eye, fogColor, fog);
 
-        var camPos = camera.Transform.Position;
-        float far2 = camera.FarClip * camera.FarClip;
-        int mask = camera.CullingMask;
-        var renderers = world.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
-            var mesh = r.DrawnMesh;
-            var model = r.WorldMatrix;
-            var centre = Vector3.Transform((mesh.Bounds.min + mesh.Bounds.max) * 0.5f, model);
-            float radius = ((mesh.Bounds.max - mesh.Bounds.min) * 0.5f).Length() * MaxScale(model);
-            float d = Vector3.Distance(centre, camPos) - radius;
-            if (d > 0 && d * d > far2) continue;
-            DrawMesh(mesh, r.Material, model);
-        }
+        _culling.Collect(world.Renderers, camera, h > 0 ? w / (float)h : 1f);
+        foreach (var (_, r, model) in _culling.Opaque) DrawMesh(r.DrawnMesh, r.Material, model);
+        if (!camera.Orthographic) DrawSky(world, camera, w / (float)Math.Max(1, h));
+        foreach (var (_, r, model) in _culling.Blended) DrawMesh(r.DrawnMesh, r.Material, model);
         if (world.DebugDrawEnabled)
             foreach (var (from, to, color) in world.DebugLines)
                 Raylib.DrawLine3D(Mirror(from), Mirror(to), ToRaylib(color));
         Raylib.EndMode3D();
     }
 
+    // The sky gradient (top of the screen to its middle, then the horizon colour) on a quad just inside the far
+    // plane, drawn after the opaque world: the depth test skips every pixel a building or the ground already covers.
+    private static void DrawSky(RenderWorld world, Motoca.Platform.Rendering.Camera camera, float aspect)
+    {
+        var t = camera.Transform;
+        float d = camera.FarClip * 0.98f;
+        float hh = d * MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * 1.02f, hw = hh * aspect;
+        var c = t.Position + t.Forward * d;
+        Vector3 At(float x, float y) => Mirror(c + t.Right * (x * hw) + t.Up * (y * hh));
+        var top = ToRaylib(world.SkyTop);
+        var horizon = ToRaylib(world.SkyHorizon);
+        Rlgl.Begin(DrawMode.Quads);
+        Corner(At(-1, 1), top); Corner(At(-1, 0), horizon); Corner(At(1, 0), horizon); Corner(At(1, 1), top);
+        Corner(At(-1, 0), horizon); Corner(At(-1, -1), horizon); Corner(At(1, -1), horizon); Corner(At(1, 0), horizon);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+
+        static void Corner(Vector3 p, RColor colour)
+        {
+            Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+    }
+
     private void DrawMesh(OurMesh mesh, OurMaterial material, Matrix4x4 model)
     {
         var parts = Upload(mesh);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
-        Raylib.SetShaderValue(_shader, _locUnlit, material.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        var shader = material.VertexLit ? _vertexLit : _pixelLit;
+        _material.Shader = shader.Shader;
+        shader.SetUnlit(material.Unlit);
         var m = Matrix4x4.Transpose(model * MirrorZ);
         foreach (var part in parts) Raylib.DrawMesh(part, _material, m);
     }
@@ -192,11 +200,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private static Vector3 MirrorDir(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    private static float MaxScale(Matrix4x4 m)
-        => MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
-
     private static RColor ToRaylib(OurColor c) => new(c.R, c.G, c.B, c.A);
 
     private static Vector3 ToVector(OurColor c) => new(c.Rf, c.Gf, c.Bf);
@@ -207,55 +210,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (_, parts) in _meshes.Values)
             foreach (var p in parts) Raylib.UnloadMesh(p);
         _meshes.Clear();
-        Raylib.UnloadShader(_shader);
+        _pixelLit.Dispose();
+        _vertexLit.Dispose();
     }
-
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform float fogDistance;
-        uniform float unlit;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            // Soft sky light from above so faces turned from the sun keep their shape.
-            float sky = 0.55 + 0.45 * n.y;
-            vec3 lit = base.rgb * (ambient * sky + lightColor * diffuse * 0.85);
-            vec3 colour = mix(lit, base.rgb, unlit);
-            float f = clamp(length(viewPos - fragPosition) / fogDistance, 0.0, 1.0);
-            colour = mix(colour, fogColor, f * f * 0.85);
-            finalColor = vec4(pow(colour, vec3(1.0 / 1.1)), base.a);
-        }
-        """;
 }

@@ -25,8 +25,11 @@ public sealed class RoomService : INetEventListener, IDisposable
     private readonly Dictionary<string, long> _refusedByReason = new();
     private long _refused;
     private long _messages;
-    private long _lastRefusalLogTicks;
-    private int _refusalLinesThisSecond;
+    // A flood of garbage must not become a flood of log lines: at most 20 lines a second.
+    private readonly LogLimiter _refusalLog = new("refused messages");
+    private readonly List<(long Due, Session Session, Action Work)> _scheduled = new();
+    private readonly PasswordGuard _guard;
+    private Timer? _timer;
     private bool _started;
 
     /// <summary>Fragments per message the transport accepts: room for <see cref="Wire.MaxMessage"/> at the smallest MTU.</summary>
@@ -36,6 +39,7 @@ public sealed class RoomService : INetEventListener, IDisposable
     public RoomService(ServiceOptions options, Log? log = null)
     {
         Options = options;
+        _guard = new PasswordGuard(options);
         Log = log ?? new Log();
         if (options.LogFile is not null) Log.OpenFile(options.LogFile);
         Motoca.Platform.Network.TransportLog.UseLog(Log);
@@ -120,11 +124,14 @@ public sealed class RoomService : INetEventListener, IDisposable
     {
         if (!_started) return;
         _started = false;
+        _timer?.Dispose();
+        _timer = null;
         _manager.Stop(true);
         lock (_gate)
         {
             _rooms.Clear();
             _sessions.Clear();
+            _scheduled.Clear();
         }
         Log.Info("Room service stopped.");
     }
@@ -150,7 +157,7 @@ public sealed class RoomService : INetEventListener, IDisposable
                 return;
             }
             var peer = request.Accept();
-            var s = new Session(peer, nickname);
+            var s = new Session(peer, nickname, request.RemoteEndPoint.Address);
             peer.Tag = s;
             _sessions.Add(s);
         }
@@ -169,6 +176,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         {
             if (peer.Tag is not Session s) return;
             peer.Tag = null;
+            s.IsOpen = false;
             if (s.Room is not null) LeaveRoom(s, notify: false);
             _sessions.Remove(s);
             Log.Info($"Disconnected: {s.Nickname} ({info.Reason}).");
@@ -262,6 +270,14 @@ public sealed class RoomService : INetEventListener, IDisposable
             {
                 string nick = r.String(Wire.MaxNickname);
                 if (!r.AtEndOk) return Refuse(s, "bad SetNickname");
+                if (s.Room is { } current && NicknameInUse(current, nick, s))
+                {
+                    Log.Info($"{s} may not be renamed {nick}: another player in the room uses that name.");
+                    _w.Reset().Kind(MessageKind.NicknameRefused);
+                    _w.String(s.Nickname);
+                    Send(s, _w);
+                    return true;
+                }
                 s.Nickname = nick;
                 if (s.Room is null) return false;
                 _w.Reset().Kind(MessageKind.NicknameChanged);
@@ -274,6 +290,8 @@ public sealed class RoomService : INetEventListener, IDisposable
             case MessageKind.RemoteCall: return RemoteCall(s, data, ref r);
             case MessageKind.Stream: return Stream(s, data, ref r);
             case MessageKind.TransferOwnership: return Transfer(s, ref r);
+            case MessageKind.DeclareSceneViews: return DeclareSceneViews(s, ref r);
+            case MessageKind.HoldView: return HoldView(s, ref r);
             default:
                 return Refuse(s, "unknown message kind", data[0].ToString());
         }
@@ -335,19 +353,113 @@ public sealed class RoomService : INetEventListener, IDisposable
         Enter(s, room);
     }
 
+    /// <summary>Join attempts one connection may have waiting at once.</summary>
+    private const int MaxPendingJoins = 4;
+
     private void JoinRoom(Session s, string name, string? password)
     {
         if (s.Room is not null) { Fail(s, MessageKind.JoinFailed, NetworkError.AlreadyInRoom, "Already in a room."); return; }
-        if (!_rooms.TryGetValue(name, out var room)) { Fail(s, MessageKind.JoinFailed, NetworkError.RoomNotFound, $"No room named {name}."); return; }
+        // Attempts that may be guesses are looked at in order, and late once this connection or its address has
+        // given too many wrong passwords.
+        bool locked = _rooms.TryGetValue(name, out var found) && found.IsLocked;
+        long delay = _guard.CheckDelayMs(s);
+        if ((locked || _guard.IsGuessing(s)) && (s.PendingJoins > 0 || delay > 0))
+        {
+            if (s.PendingJoins >= MaxPendingJoins) { Refuse(s, "too many join attempts waiting"); return; }
+            long due = Math.Max(Environment.TickCount64, s.BusyUntil) + delay;
+            s.BusyUntil = due;
+            s.PendingJoins++;
+            Schedule(due, s, () =>
+            {
+                s.PendingJoins--;
+                CheckJoin(s, name, password);
+            });
+            return;
+        }
+        CheckJoin(s, name, password);
+    }
+
+    private void CheckJoin(Session s, string name, string? password)
+    {
+        if (s.Room is not null) { Fail(s, MessageKind.JoinFailed, NetworkError.AlreadyInRoom, "Already in a room."); return; }
+        if (!_rooms.TryGetValue(name, out var room))
+        {
+            // A connection that is guessing cannot tell a missing room from a wrong password.
+            if (_guard.IsGuessing(s)) WrongPassword(s, null, name);
+            else Fail(s, MessageKind.JoinFailed, NetworkError.RoomNotFound, $"No room named {name}.");
+            return;
+        }
         if (!room.Options.IsOpen) { Fail(s, MessageKind.JoinFailed, NetworkError.RoomClosed, $"Room {name} is closed."); return; }
         if (room.IsFull) { Fail(s, MessageKind.JoinFailed, NetworkError.RoomFull, $"Room {name} is full."); return; }
-        if (room.IsLocked && !string.Equals(room.Options.Password, password ?? "", StringComparison.Ordinal))
+        if (NicknameInUse(room, s.Nickname, s)) { Fail(s, MessageKind.JoinFailed, NetworkError.NicknameTaken, $"Another player in {name} is called {s.Nickname}."); return; }
+        if (room.IsLocked)
         {
-            Log.Info($"Wrong password from {s.Nickname} for room {name}.");
+            if (!string.Equals(room.Options.Password, password ?? "", StringComparison.Ordinal))
+            {
+                WrongPassword(s, room, name);
+                return;
+            }
+            _guard.Right(s, room);
+        }
+        Enter(s, room);
+    }
+
+    private void WrongPassword(Session s, ServerRoom? room, string name)
+    {
+        long now = Environment.TickCount64;
+        long wait = _guard.Wrong(s, room, now);
+        Log.Info($"Wrong password from {s} for room {name} ({s.WrongPasswords} since the last right one{(s.Address is null ? "" : $", from {s.Address}")}).");
+        if (wait <= 0)
+        {
             Fail(s, MessageKind.JoinFailed, NetworkError.WrongPassword, "Wrong password.");
             return;
         }
-        Enter(s, room);
+        s.PendingJoins++;
+        s.BusyUntil = Math.Max(s.BusyUntil, now + wait);
+        Schedule(now + wait, s, () =>
+        {
+            s.PendingJoins--;
+            Fail(s, MessageKind.JoinFailed, NetworkError.WrongPassword, "Wrong password.");
+        });
+    }
+
+    // ---- Work for later (slowed password answers) -----------------------------------------------------------
+
+    private void Schedule(long due, Session s, Action work)
+    {
+        _scheduled.Add((due, s, work));
+        _timer ??= new Timer(_ => RunScheduled(), null, 20, 20);
+    }
+
+    private void RunScheduled()
+    {
+        bool ran = false;
+        lock (_gate)
+        {
+            if (!_started || _scheduled.Count == 0) return;
+            long now = Environment.TickCount64;
+            var due = _scheduled.Where(x => x.Due <= now).OrderBy(x => x.Due).ToList();
+            if (due.Count == 0) return;
+            _scheduled.RemoveAll(x => x.Due <= now);
+            foreach (var (_, session, work) in due)
+            {
+                if (!session.IsOpen) continue;
+                try { work(); }
+                catch (Exception e) { CountRefusal("internal error", $"Scheduled work for {session} failed: {e}"); }
+                ran = true;
+            }
+        }
+        if (ran) _manager.TriggerUpdate();
+    }
+
+    /// <summary>True when another member of the room goes by that name (letter case and outer spaces aside; blank names never clash).</summary>
+    private static bool NicknameInUse(ServerRoom room, string nickname, Session except)
+    {
+        string name = nickname.Trim();
+        if (name.Length == 0) return false;
+        foreach (var m in room.Members)
+            if (m != except && string.Equals(m.Nickname.Trim(), name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     private void Enter(Session s, ServerRoom room)
@@ -454,31 +566,25 @@ public sealed class RoomService : INetEventListener, IDisposable
             SendToRoom(room, _w, null, DeliveryMethod.ReliableOrdered);
         }
 
-        // Objects the leaver made: destroyed unless a remaining player owns one of their views.
+        // Objects the leaver made go, unless one of their shared views was handed to a player who stays (a bike
+        // someone else rides now); the leaver's buffered calls and holds go with the leaver.
         var doomed = new List<NetObject>();
-        foreach (var e in room.Log)
+        foreach (var o in room.Objects.Values)
         {
-            if (e.Object is not { } o || o.Creator != actor) continue;
+            if (o.Creator != actor) continue;
             bool kept = false;
-            foreach (int v in o.ViewIds)
+            for (int i = 0; i < o.ViewIds.Length && !kept; i++)
             {
-                int owner = room.OwnerOf(v);
-                if (owner != actor && room.Member(owner) is not null) { kept = true; break; }
+                int owner = room.OwnerOf(o.ViewIds[i]);
+                kept = o.Ownership[i] == ViewOwnership.Shared && owner != actor && room.Member(owner) is not null;
             }
             if (!kept) doomed.Add(o);
         }
-        var doomedViews = new HashSet<int>();
-        foreach (var o in doomed)
-        {
-            room.Objects.Remove(o.InstanceId);
-            foreach (int v in o.ViewIds)
-            {
-                doomedViews.Add(v);
-                room.Owners.Remove(v);
-                room.InstanceOfView.Remove(v);
-            }
-        }
-        room.RemoveLog(e => (e.Object is not null && doomed.Contains(e.Object)) || (e.Object is null && (e.Sender == actor || doomedViews.Contains(e.ViewId))));
+        doomed.Sort((x, y) => x.InstanceId.CompareTo(y.InstanceId));
+        room.RemoveObjects(doomed);
+        room.RemoveLog(e => e.Object is null && e.Sender == actor);
+        foreach (var (view, holder) in room.Holds.ToArray())
+            if (holder == actor) room.Holds.Remove(view);
         foreach (var o in doomed)
         {
             _w.Reset().Kind(MessageKind.Destroyed);
@@ -527,6 +633,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         Vector3 pos = r.Vector3();
         Quaternion rot = r.Quaternion();
         int[] ids = r.IntArray(Wire.MaxViewsPerInstance);
+        var ownership = RoomCodec.ReadOwnership(ref r, ids.Length);
         if (!r.AtEndOk || template.Length == 0 || ids.Length == 0) return Refuse(s, "bad Instantiate");
         long first = (long)s.Actor * Wire.ViewBlock;
         for (int i = 0; i < ids.Length; i++)
@@ -535,17 +642,35 @@ public sealed class RoomService : INetEventListener, IDisposable
             if (room.InstanceOfView.ContainsKey(ids[i])) return Refuse(s, "view id already in use", ids[i].ToString());
             for (int j = 0; j < i; j++) if (ids[j] == ids[i]) return Refuse(s, "view id repeated", ids[i].ToString());
         }
-        var obj = new NetObject { InstanceId = ids[0], Creator = s.Actor, Template = template, Position = pos, Rotation = rot, ViewIds = ids };
-        room.Objects[obj.InstanceId] = obj;
-        foreach (int id in ids)
+        if (room.ObjectsBy(s.Actor) >= Options.MaxObjectsPerMember)
         {
-            room.Owners[id] = s.Actor;
-            room.InstanceOfView[id] = obj.InstanceId;
+            // The sender's own copy is taken back, as if the service had destroyed it.
+            _w.Reset().Kind(MessageKind.Destroyed);
+            _w.Int(ids[0]);
+            Send(s, _w);
+            Refuse(s, "too many networked objects", $"{template}; at most {Options.MaxObjectsPerMember} per player");
+            return true;
         }
-        room.Log.Add(new LogEntry { Object = obj, Sender = s.Actor });
+        var obj = new NetObject { InstanceId = ids[0], Creator = s.Actor, Template = template, Position = pos, Rotation = rot, ViewIds = ids, Ownership = ownership };
+        room.AddObject(obj);
         WriteInstantiated(room, obj);
         SendToRoom(room, _w, s, DeliveryMethod.ReliableOrdered);
         return true;
+    }
+
+    private bool DeclareSceneViews(Session s, ref WireReader r)
+    {
+        if (s.Room is not { } room) return Refuse(s, "DeclareSceneViews outside a room");
+        int[] ids = r.IntArray(Wire.MaxSceneViews);
+        if (!r.AtEndOk) return Refuse(s, "bad DeclareSceneViews");
+        foreach (int id in ids)
+        {
+            if (!ServerRoom.IsSceneView(id)) return Refuse(s, "scene view id out of range", id.ToString());
+            if (room.SceneViews.Count >= Wire.MaxSceneViews && !room.SceneViews.Contains(id))
+                return Refuse(s, "too many scene views", $"at most {Wire.MaxSceneViews} per room");
+            room.SceneViews.Add(id);
+        }
+        return false;
     }
 
     private bool RemoteCall(Session s, ReadOnlySpan<byte> data, ref WireReader r)
@@ -600,17 +725,28 @@ public sealed class RoomService : INetEventListener, IDisposable
         int viewId = r.Int();
         int newOwner = r.Int();
         int expected = r.Int();
+        bool hold = r.Bool();
         if (!r.AtEndOk) return Refuse(s, "bad TransferOwnership");
-        if (!room.HasView(viewId)) return Refuse(s, "TransferOwnership of an unknown view", viewId.ToString());
         int current = room.OwnerOf(viewId);
-        if (room.Member(newOwner) is null || (expected >= 0 && expected != current))
+        string? refusal = !room.HasView(viewId) ? "unknown view"
+            : room.Member(newOwner) is null ? "the new owner is not in the room"
+            : !room.IsShared(viewId) ? "the view is not shared"
+            : s.Actor != current && newOwner != s.Actor ? "a view that is not the sender's can only be taken for the sender"
+            : s.Actor != current && room.IsHeld(viewId) ? "the view is in use"
+            : null;
+        if (refusal is not null && refusal != "the view is in use") Refuse(s, "ownership refused: " + refusal, viewId.ToString());
+        if (refusal is not null || (expected >= 0 && expected != current))
         {
+            // Nothing moves; the asker's game undoes what it did on the strength of the request.
             _w.Reset().Kind(MessageKind.OwnershipRefused);
             _w.Int(viewId);
             _w.Int(current);
             Send(s, _w);
             return true;
         }
+        room.Holds.Remove(viewId);
+        if (hold && newOwner == s.Actor) room.Holds[viewId] = s.Actor;
+        if (newOwner == current) return false;
         room.Owners[viewId] = newOwner;
         _w.Reset().Kind(MessageKind.OwnershipChanged);
         _w.Int(viewId);
@@ -618,6 +754,20 @@ public sealed class RoomService : INetEventListener, IDisposable
         _w.Int(current);
         SendToRoom(room, _w, null, DeliveryMethod.ReliableOrdered);
         return true;
+    }
+
+    private bool HoldView(Session s, ref WireReader r)
+    {
+        if (s.Room is not { } room) return Refuse(s, "HoldView outside a room");
+        int viewId = r.Int();
+        bool held = r.Bool();
+        if (!r.AtEndOk) return Refuse(s, "bad HoldView");
+        if (!room.HasView(viewId)) return Refuse(s, "HoldView of an unknown view", viewId.ToString());
+        if (room.OwnerOf(viewId) != s.Actor) return Refuse(s, "HoldView from a player who does not own the view", viewId.ToString());
+        if (!room.IsShared(viewId)) return Refuse(s, "HoldView of a view that is not shared", viewId.ToString());
+        if (held) room.Holds[viewId] = s.Actor;
+        else room.Holds.Remove(viewId);
+        return false;
     }
 
     // ---- Sending and refusals ---------------------------------------------------------------------------------
@@ -641,15 +791,7 @@ public sealed class RoomService : INetEventListener, IDisposable
     {
         _refused++;
         _refusedByReason[reason] = _refusedByReason.TryGetValue(reason, out long n) ? n + 1 : 1;
-        // A flood of garbage must not become a flood of log lines: at most 20 lines a second.
-        long now = Environment.TickCount64;
-        if (now - _lastRefusalLogTicks >= 1000)
-        {
-            if (_refusalLinesThisSecond > 20) Log.Warning($"{_refusalLinesThisSecond - 20} more refused messages not logged.");
-            _lastRefusalLogTicks = now;
-            _refusalLinesThisSecond = 0;
-        }
-        if (++_refusalLinesThisSecond <= 20) Log.Warning(line);
+        _refusalLog.Warning(Log, line);
     }
 }
 

@@ -1,22 +1,32 @@
 using System.Numerics;
+using System.Net;
 using LiteNetLib;
 using Motoca.Platform.Network.Protocol;
 
 namespace Motoca.Server;
 
 /// <summary>One connected client as the service sees it.</summary>
-internal sealed class Session(NetPeer peer, string nickname)
+internal sealed class Session(NetPeer peer, string nickname, IPAddress? address)
 {
     public NetPeer Peer { get; } = peer;
+    /// <summary>Where the connection comes from (password guesses are also counted per address).</summary>
+    public IPAddress? Address { get; } = address;
+    /// <summary>False once the connection is gone (work scheduled for it is dropped).</summary>
+    public bool IsOpen { get; set; } = true;
+    /// <summary>Wrong room passwords since the last right one.</summary>
+    public int WrongPasswords { get; set; }
+    /// <summary>When the last join attempt scheduled for this connection is due (its attempts are looked at in order).</summary>
+    public long BusyUntil { get; set; }
+    /// <summary>Join attempts scheduled and not yet looked at.</summary>
+    public int PendingJoins { get; set; }
     public string Nickname { get; set; } = nickname;
     public bool InLobby { get; set; }
     public ServerRoom? Room { get; set; }
     public int Actor { get; set; }
-    public int RefusalsLogged { get; set; }
     public override string ToString() => Room is null ? $"peer {Peer.Id} ({Nickname})" : $"actor {Actor} ({Nickname}) in {Room.Name}";
 }
 
-/// <summary>A networked object the room knows: who made it, from which template, and its views.</summary>
+/// <summary>A networked object the room knows: who made it, from which template, its views and who may own each.</summary>
 internal sealed class NetObject
 {
     public required int InstanceId { get; init; }
@@ -25,6 +35,14 @@ internal sealed class NetObject
     public required Vector3 Position { get; init; }
     public required Quaternion Rotation { get; init; }
     public required int[] ViewIds { get; init; }
+    public required ViewOwnership[] Ownership { get; init; }
+
+    public bool IsShared(int viewId)
+    {
+        for (int i = 0; i < ViewIds.Length; i++)
+            if (ViewIds[i] == viewId) return Ownership[i] == ViewOwnership.Shared;
+        return false;
+    }
 }
 
 /// <summary>An entry of the room's replay log: an instantiation or a buffered call, in arrival order.</summary>
@@ -39,13 +57,17 @@ internal sealed class LogEntry
 }
 
 /// <summary>
-/// One room: members by actor number, the master client, the networked objects, the ownership table and the
-/// replay log. The log is bounded by a call count and a byte count; once either bound is passed, only the latest
-/// buffered call of each view and method is kept, and if that is not enough the
-/// oldest buffered calls go. Instantiations are never dropped by the bound.
+/// One room: members by actor number, the master client, the networked objects, the scene views its members
+/// declared, the ownership table with the holds on shared views, and the replay log. Buffered calls are bounded by
+/// a call count and a byte count for the room, shared out evenly among the members: a member over its share loses
+/// its own older copies of a call on the same view and method first, then its own oldest calls, so one member's
+/// flood never pushes out another member's state. Instantiations are never dropped by the bound.
 /// </summary>
 internal sealed class ServerRoom(string name, RoomOptions options)
 {
+    private readonly Dictionary<int, (int Calls, long Bytes)> _usage = new();
+    private readonly Dictionary<int, int> _objectsBy = new();
+
     public string Name { get; } = name;
     public RoomOptions Options { get; } = options;
     public List<Session> Members { get; } = new();
@@ -56,9 +78,17 @@ internal sealed class ServerRoom(string name, RoomOptions options)
     public Dictionary<int, int> Owners { get; } = new();
     /// <summary>Instance id per instantiated view id.</summary>
     public Dictionary<int, int> InstanceOfView { get; } = new();
+    /// <summary>The scene views the members' scenes have.</summary>
+    public HashSet<int> SceneViews { get; } = new();
+    /// <summary>The actor holding a shared view (riding a bike): while it owns the view nobody else may take it.</summary>
+    public Dictionary<int, int> Holds { get; } = new();
     public List<LogEntry> Log { get; } = new();
     public int BufferedCalls { get; private set; }
     public long BufferedBytes { get; private set; }
+    /// <summary>Wrong passwords given for this room since the last right one.</summary>
+    public int WrongPasswords { get; set; }
+    /// <summary>When the room's next refusal of a wrong password may be sent.</summary>
+    public long NextRefusalAt { get; set; }
 
     public int MaxPlayers => Options.MaxPlayers == 0 ? 255 : Options.MaxPlayers;
     public bool IsFull => Members.Count >= MaxPlayers;
@@ -72,14 +102,58 @@ internal sealed class ServerRoom(string name, RoomOptions options)
 
     public static bool IsSceneView(int viewId) => viewId is > 0 and < Wire.ViewBlock;
 
-    /// <summary>True when the view exists in this room (an instantiated view or any scene view id).</summary>
-    public bool HasView(int viewId) => IsSceneView(viewId) || InstanceOfView.ContainsKey(viewId);
+    /// <summary>True when the view exists in this room: an instantiated view, or a scene view a member declared.</summary>
+    public bool HasView(int viewId) => InstanceOfView.ContainsKey(viewId) || SceneViews.Contains(viewId);
 
     /// <summary>The actor who owns the view now (scene views without an owner belong to the master).</summary>
     public int OwnerOf(int viewId)
     {
         if (Owners.TryGetValue(viewId, out int o)) return o == 0 ? Master : o;
         return IsSceneView(viewId) ? Master : 0;
+    }
+
+    /// <summary>Scene views are the scene's shared bikes; an instantiated view is shared when its creator said so.</summary>
+    public bool IsShared(int viewId) =>
+        IsSceneView(viewId) || (InstanceOfView.TryGetValue(viewId, out int instance) && Objects.TryGetValue(instance, out var o) && o.IsShared(viewId));
+
+    /// <summary>True while the view's owner holds it.</summary>
+    public bool IsHeld(int viewId) => Holds.TryGetValue(viewId, out int holder) && holder == OwnerOf(viewId) && Member(holder) is not null;
+
+    /// <summary>Networked objects this actor made that are in the room now.</summary>
+    public int ObjectsBy(int actor) => _objectsBy.GetValueOrDefault(actor);
+
+    public void AddObject(NetObject obj)
+    {
+        Objects[obj.InstanceId] = obj;
+        _objectsBy[obj.Creator] = ObjectsBy(obj.Creator) + 1;
+        foreach (int id in obj.ViewIds)
+        {
+            Owners[id] = obj.Creator;
+            InstanceOfView[id] = obj.InstanceId;
+        }
+        Log.Add(new LogEntry { Object = obj, Sender = obj.Creator });
+    }
+
+    /// <summary>Takes an object out of the room with its views, their holds and every log entry about it.</summary>
+    public void RemoveObjects(IReadOnlyCollection<NetObject> objects)
+    {
+        if (objects.Count == 0) return;
+        var views = new HashSet<int>();
+        foreach (var o in objects)
+        {
+            Objects.Remove(o.InstanceId);
+            int left = ObjectsBy(o.Creator) - 1;
+            if (left > 0) _objectsBy[o.Creator] = left;
+            else _objectsBy.Remove(o.Creator);
+            foreach (int v in o.ViewIds)
+            {
+                views.Add(v);
+                Owners.Remove(v);
+                InstanceOfView.Remove(v);
+                Holds.Remove(v);
+            }
+        }
+        RemoveLog(e => e.Object is { } obj ? objects.Contains(obj) : views.Contains(e.ViewId));
     }
 
     public RoomInfo ToInfo()
@@ -94,34 +168,71 @@ internal sealed class ServerRoom(string name, RoomOptions options)
         };
     }
 
-    public void AddBuffered(LogEntry entry, int maxCalls, int maxBytes)
+    /// <summary>Buffered calls this actor has in the log now.</summary>
+    public (int Calls, long Bytes) UsageOf(int actor) => _usage.GetValueOrDefault(actor);
+
+    /// <summary>Adds a buffered call, then brings its sender within its share and the room within its bounds.</summary>
+    public void AddBuffered(LogEntry entry, int maxCalls, long maxBytes)
     {
         Log.Add(entry);
-        BufferedCalls++;
-        BufferedBytes += entry.Message!.Length;
-        if (BufferedCalls <= maxCalls && BufferedBytes <= maxBytes) return;
-        // Over the bound: older copies of a call on the same view are the least useful ones; keep the latest of each.
+        Account(entry, +1);
+        int members = Math.Max(1, Members.Count);
+        int shareCalls = Math.Max(1, maxCalls / members);
+        long shareBytes = Math.Max(1, maxBytes / members);
+        if (Over(entry.Sender, shareCalls, shareBytes) > 1) Trim(entry.Sender, shareCalls, shareBytes);
+        // Shares shrink as members join: whoever is furthest over its share gives way until the room fits again.
+        while (BufferedCalls > maxCalls || BufferedBytes > maxBytes)
+        {
+            int worst = 0;
+            double most = 0;
+            foreach (var (actor, _) in _usage)
+            {
+                double over = Over(actor, shareCalls, shareBytes);
+                if (over > most) { most = over; worst = actor; }
+            }
+            if (worst == 0 || !Trim(worst, shareCalls, shareBytes)) break;
+        }
+    }
+
+    private double Over(int actor, int shareCalls, long shareBytes)
+    {
+        var (calls, bytes) = UsageOf(actor);
+        return Math.Max((double)calls / shareCalls, (double)bytes / shareBytes);
+    }
+
+    /// <summary>The actor's older copies of a call on the same view and method go, then its oldest calls, down to its share.</summary>
+    private bool Trim(int actor, int shareCalls, long shareBytes)
+    {
+        int before = UsageOf(actor).Calls;
         var seen = new HashSet<(int, string)>();
         for (int i = Log.Count - 1; i >= 0; i--)
         {
             var e = Log[i];
-            if (e.Object is null && !seen.Add((e.ViewId, e.Method!))) RemoveLogAt(i);
+            if (e.Object is null && e.Sender == actor && !seen.Add((e.ViewId, e.Method!))) RemoveLogAt(i);
         }
-        for (int i = 0; i < Log.Count - 1 && (BufferedCalls > maxCalls || BufferedBytes > maxBytes);)
+        for (int i = 0; i < Log.Count && Over(actor, shareCalls, shareBytes) > 1;)
         {
-            if (Log[i].Object is null) RemoveLogAt(i);
+            if (Log[i].Object is null && Log[i].Sender == actor) RemoveLogAt(i);
             else i++;
         }
+        return UsageOf(actor).Calls < before;
+    }
+
+    private void Account(LogEntry e, int sign)
+    {
+        var (calls, bytes) = UsageOf(e.Sender);
+        calls += sign;
+        bytes += sign * e.Message!.Length;
+        if (calls > 0) _usage[e.Sender] = (calls, bytes);
+        else _usage.Remove(e.Sender);
+        BufferedCalls += sign;
+        BufferedBytes += sign * e.Message.Length;
     }
 
     private void RemoveLogAt(int i)
     {
         var e = Log[i];
-        if (e.Object is null)
-        {
-            BufferedCalls--;
-            BufferedBytes -= e.Message!.Length;
-        }
+        if (e.Object is null) Account(e, -1);
         Log.RemoveAt(i);
     }
 

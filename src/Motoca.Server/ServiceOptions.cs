@@ -30,7 +30,22 @@ public sealed record ServiceOptions
     public int MaxBufferedCalls { get; init; } = 1000;
 
     /// <summary>Most bytes of buffered calls a room keeps for late joiners.</summary>
-    public int MaxBufferedBytes { get; init; } = 16 * 1024 * 1024;
+    public long MaxBufferedBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>Most networked objects one player may have in a room at once (their character, bike, phone... need a handful).</summary>
+    public int MaxObjectsPerMember { get; init; } = 200;
+
+    /// <summary>Wrong room passwords a connection may give before its attempts are slowed down.</summary>
+    public int FreePasswordTries { get; init; } = 3;
+
+    /// <summary>Wrong room passwords from one address (or for one room) before its attempts (answers) are slowed down.</summary>
+    public int FreePasswordTriesPerAddress { get; init; } = 10;
+
+    /// <summary>The first delay past the free tries, in milliseconds; it doubles with each further wrong password.</summary>
+    public int PasswordDelayMs { get; init; } = 500;
+
+    /// <summary>The longest delay, in milliseconds.</summary>
+    public int MaxPasswordDelayMs { get; init; } = 10_000;
 
     /// <summary>Milliseconds without a packet before a client counts as gone.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;

@@ -81,6 +81,42 @@ public sealed class RoomServiceTests
     }
 
     [Fact]
+    public void Password_guessing_is_slowed_while_the_right_password_from_another_player_works_at_once()
+    {
+        using var svc = new TestService(new ServiceOptions { PasswordDelayMs = 300 });
+        using var a = svc.Connect("Ana");
+        using var g = svc.Connect("Guess");
+        using var b = svc.Connect("Bia");
+        Wait.Connected(a, g, b);
+        a.Client.CreateRoom("Cofre", new RoomOptions { Password = "certa" });
+        Wait.Joined(a);
+
+        long Guess(string room, string password)
+        {
+            g.Events.Clear();
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            g.Client.JoinRoom(room, password);
+            Assert.True(Wait.Until(() => g.Saw("join failed"), g));
+            Assert.Equal(NetworkError.WrongPassword, g.LastError);
+            return sw.ElapsedMilliseconds;
+        }
+        for (int i = 0; i < 3; i++) Guess("Cofre", "errada" + i); // the free tries
+        Assert.True(Guess("Cofre", "errada3") >= 280);
+        Assert.True(Guess("Cofre", "errada4") >= 580);
+        // To a guesser, a room that does not exist answers as a wrong password does, just as late.
+        Assert.True(Guess("Nenhuma", "x") >= 1180);
+
+        // While the guesser's next answer is still held back, another player with the right password is let in.
+        g.Events.Clear();
+        g.Client.JoinRoom("Cofre", "errada5");
+        b.Client.JoinRoom("Cofre", "certa");
+        Assert.True(Wait.Until(() => b.Client.InRoom, a, b, g));
+        Assert.False(g.Saw("join failed"));
+        Assert.True(Wait.Until(() => g.Saw("join failed"), g));
+        Assert.True(svc.Log.Captured.All(l => !l.Message.Contains("certa")), "a password reached the log");
+    }
+
+    [Fact]
     public void Refusals_carry_their_own_codes()
     {
         using var svc = new TestService(new ServiceOptions { MaxRooms = 2 });
@@ -255,7 +291,7 @@ public sealed class RoomServiceTests
         c.Client.JoinRoom("Sala");
         Wait.Joined(all);
         int[] bike = Views(a, 2);
-        a.Client.SendInstantiate("Bike", Vector3.Zero, Quaternion.Identity, bike);
+        a.Instantiate("Bike", bike, shared: true);
         Assert.True(Wait.Until(() => b.Instances.Count == 1 && c.Instances.Count == 1, all));
 
         // B and C both try to take the free bike from A: the first to reach the service wins, the other is refused.
@@ -266,15 +302,145 @@ public sealed class RoomServiceTests
         Assert.Contains(winner, new[] { b.Actor, c.Actor });
         Assert.All(all, p => Assert.Equal(winner, p.Client.OwnerOf(bike[0])));
 
-        // A run of plain transfers from different senders: every client sees the same sequence.
-        a.Client.RequestOwnership(bike[1], b.Actor);
+        // Two players take the other free view at once, unconditionally: both are granted, in the service's order,
+        // and every client sees the same sequence.
+        b.Client.RequestOwnership(bike[1], b.Actor);
         c.Client.RequestOwnership(bike[1], c.Actor);
-        b.Client.RequestOwnership(bike[1], a.Actor);
-        a.Client.RequestOwnership(bike[1], c.Actor);
-        Assert.True(Wait.Until(() => all.All(p => p.Owners.Count == 5), all));
+        Assert.True(Wait.Until(() => all.All(p => p.Owners.Count == 3), all));
         var seen = a.Owners.ToList();
         Assert.All(all, p => Assert.Equal(seen, p.Owners));
         Assert.All(all, p => Assert.Equal(seen[^1].Owner, p.Client.OwnerOf(bike[1])));
+    }
+
+    [Fact]
+    public void Ownership_moves_only_where_the_game_allows()
+    {
+        using var svc = new TestService();
+        using var a = svc.Connect("Ana");
+        using var b = svc.Connect("Bia");
+        using var c = svc.Connect("Caio");
+        var all = new[] { a, b, c };
+        Wait.InOneRoom("Sala", a, b, c);
+        int[] player = Views(a, 1), phone = [a.Actor * Wire.ViewBlock + 2], bike = [a.Actor * Wire.ViewBlock + 3, a.Actor * Wire.ViewBlock + 4];
+        a.Instantiate("Player", player);
+        a.Instantiate("Phone", phone);
+        a.Instantiate("Bike", bike, shared: true);
+        b.Client.DeclareSceneViews([100, 101]);
+        Assert.True(Wait.Until(() => c.Instances.Count == 3, all));
+
+        // Refused, each answered to its sender and nothing moves anywhere.
+        var refused = new (Probe asker, int view, int newOwner, string why)[]
+        {
+            (b, player[0], b.Actor, "another player's character"),
+            (c, phone[0], c.Actor, "another player's phone"),
+            (a, player[0], b.Actor, "a character given away by its own player"),
+            (b, bike[0], c.Actor, "a bike taken on behalf of someone else"),
+            (b, bike[0], 99, "a bike given to someone not in the room"),
+            (c, 102, c.Actor, "a scene view nobody declared"),
+            (b, 77 * Wire.ViewBlock + 1, b.Actor, "a view that does not exist"),
+        };
+        foreach (var (asker, view, newOwner, why) in refused)
+        {
+            asker.Refusals.Clear();
+            asker.Client.RequestOwnership(view, newOwner);
+            Assert.True(Wait.Until(() => asker.Refusals.Count == 1, all), why);
+        }
+        Assert.All(all, p => Assert.Empty(p.Owners));
+        Assert.All(all, p => Assert.Equal(a.Actor, p.Client.OwnerOf(player[0])));
+
+        // A free bike is taken; ridden (held), nobody else gets it; its owner may still give it away.
+        foreach (var p in all) p.Refusals.Clear();
+        b.Client.RequestOwnership(bike[0], b.Actor, a.Actor, hold: true);
+        Assert.True(Wait.Until(() => all.All(p => p.Client.OwnerOf(bike[0]) == b.Actor), all));
+        c.Client.RequestOwnership(bike[0], c.Actor);
+        a.Client.RequestOwnership(bike[0], a.Actor, b.Actor);
+        Assert.True(Wait.Until(() => c.Refusals.Count == 1 && a.Refusals.Count == 1, all));
+        Assert.Equal((bike[0], b.Actor), c.Refusals[0]);
+        b.Client.HoldView(bike[0], false); // got off: free again
+        b.Call(bike[0], RpcTarget.All, "Bool", false); // after the release on Bia's channel: once Caio has it, the bike is free
+        Assert.True(Wait.Until(() => c.Calls.Any(x => x.Method == "Bool"), all));
+        c.Client.RequestOwnership(bike[0], c.Actor, b.Actor);
+        Assert.True(Wait.Until(() => all.All(p => p.Client.OwnerOf(bike[0]) == c.Actor), all));
+        c.Client.RequestOwnership(bike[0], a.Actor);
+        Assert.True(Wait.Until(() => all.All(p => p.Client.OwnerOf(bike[0]) == a.Actor), all));
+
+        // A declared scene bike belongs to the master until someone takes it.
+        c.Client.RequestOwnership(100, c.Actor, a.Actor, hold: true);
+        Assert.True(Wait.Until(() => all.All(p => p.Client.OwnerOf(100) == c.Actor), all));
+        b.Client.RequestOwnership(100, b.Actor);
+        Assert.True(Wait.Until(() => b.Refusals.Count == 1, all));
+        // Only the owner may hold a view.
+        b.Client.HoldView(bike[1], true);
+        Assert.True(Wait.Until(() => svc.Service.RefusedByReason.ContainsKey("HoldView from a player who does not own the view"), all));
+        Assert.Equal(c.Actor, b.Client.OwnerOf(100));
+    }
+
+    [Fact]
+    public void A_members_flood_of_buffered_calls_leaves_the_others_calls_for_a_late_joiner()
+    {
+        using var svc = new TestService(new ServiceOptions { MaxBufferedCalls = 40 });
+        using var a = svc.Connect("Ana");
+        using var b = svc.Connect("Bia");
+        Wait.InOneRoom("Sala", a, b);
+        int[] bike = Views(a, 1), bView = Views(b, 1);
+        a.Instantiate("Bike", bike, shared: true);
+        b.Instantiate("Player", bView);
+        a.Call(bike[0], RpcTarget.AllBuffered, "Bool", true);
+        a.Call(bike[0], RpcTarget.AllBuffered, "Gasolina", 0.7f);
+        Assert.True(Wait.Until(() => b.Calls.Count == 2, a, b));
+        // Bia floods: distinct calls on her own view, and calls on views the room does not have (refused, never kept).
+        for (int i = 0; i < 500; i++) b.Call(bView[0], RpcTarget.AllBuffered, "M" + i, i);
+        for (int i = 0; i < 50; i++) b.Call(200 + i, RpcTarget.AllBuffered, "Bool", true);
+        Assert.True(Wait.Until(() => svc.Service.RefusedMessages == 50 && a.Calls.Count == 500, a, b));
+
+        using var c = svc.Connect("Caio");
+        Wait.Connected(c);
+        c.Client.JoinRoom("Sala");
+        Assert.True(Wait.Until(() => c.Client.InRoom && c.Calls.Any(x => x.Method == "M499"), c, a, b));
+        Assert.Equal([("Bool", (object)true), ("Gasolina", 0.7f)], c.Calls.Where(x => x.Sender == a.Actor).Select(x => (x.Method, x.Args[0]!)));
+        var flood = c.Calls.Where(x => x.Sender == b.Actor).Select(x => (int)x.Args[0]!).ToList();
+        Assert.Equal(Enumerable.Range(500 - flood.Count, flood.Count), flood); // her latest, in order
+        Assert.InRange(flood.Count, 1, 20); // her half of the room's 40
+        Assert.Equal(50, svc.Service.RefusedByReason["RemoteCall on an unknown view"]);
+    }
+
+    [Fact]
+    public void Objects_over_a_players_limit_are_refused_and_taken_back()
+    {
+        using var svc = new TestService(new ServiceOptions { MaxObjectsPerMember = 3 });
+        using var a = svc.Connect("Ana");
+        using var b = svc.Connect("Bia");
+        Wait.InOneRoom("Sala", a, b);
+        for (int i = 1; i <= 5; i++) a.Instantiate("Box", [a.Actor * Wire.ViewBlock + i]);
+        Assert.True(Wait.Until(() => a.Destroyed.Count == 2 && b.Instances.Count == 3, a, b));
+        Assert.Equal([a.Actor * Wire.ViewBlock + 4, a.Actor * Wire.ViewBlock + 5], a.Destroyed);
+        Assert.Equal(2, svc.Service.RefusedByReason["too many networked objects"]);
+        Assert.Equal(3, svc.Service.GetRoom("Sala")!.ObjectTemplates.Length);
+        // Bia's own limit is her own.
+        for (int i = 1; i <= 3; i++) b.Instantiate("Box", [b.Actor * Wire.ViewBlock + i]);
+        Assert.True(Wait.Until(() => a.Instances.Count == 3, a, b));
+        Assert.Empty(b.Destroyed);
+    }
+
+    [Fact]
+    public void A_name_another_member_uses_is_refused_at_the_join_and_at_a_rename()
+    {
+        using var svc = new TestService();
+        using var a = svc.Connect("Ana");
+        using var b = svc.Connect("Bia");
+        using var twin = svc.Connect(" ana ");
+        Wait.InOneRoom("Sala", a, b);
+        Wait.Connected(twin);
+        twin.Client.JoinRoom("Sala");
+        Assert.True(Wait.Until(() => twin.Saw("join failed"), twin));
+        Assert.Equal(NetworkError.NicknameTaken, twin.LastError);
+
+        b.Client.NickName = "ANA";
+        Assert.True(Wait.Until(() => b.Client.NickName == "Bia", a, b));
+        Assert.Equal("Bia", b.Client.LocalPlayer!.NickName);
+        b.Client.NickName = "Bea";
+        Assert.True(Wait.Until(() => a.Client.CurrentRoom!.GetPlayer(b.Actor)!.NickName == "Bea", a, b));
+        Assert.Equal(["Ana", "Bea"], svc.Service.GetRoom("Sala")!.Players.Select(p => p.Nickname).Order());
     }
 
     [Fact]
@@ -288,9 +454,9 @@ public sealed class RoomServiceTests
         int[] aBike = [a.Actor * Wire.ViewBlock + 2, a.Actor * Wire.ViewBlock + 3];
         int[] aSpare = [a.Actor * Wire.ViewBlock + 4];
         int[] bPlayer = [b.Actor * Wire.ViewBlock + 1];
-        a.Client.SendInstantiate("Player", Vector3.Zero, Quaternion.Identity, aPlayer);
-        a.Client.SendInstantiate("Bike", Vector3.Zero, Quaternion.Identity, aBike);
-        a.Client.SendInstantiate("Bike", Vector3.Zero, Quaternion.Identity, aSpare);
+        a.Instantiate("Player", aPlayer);
+        a.Instantiate("Bike", aBike, shared: true);
+        a.Instantiate("Bike", aSpare, shared: true);
         a.Call(aBike[0], RpcTarget.AllBuffered, "SelectColor", 1f, 0f, 0f, 1f);
         Assert.True(Wait.Until(() => b.Instances.Count == 3 && b.Calls.Count == 1, a, b));
         b.Client.SendInstantiate("Player", Vector3.Zero, Quaternion.Identity, bPlayer);

@@ -84,6 +84,11 @@ public sealed class Probe : INetworkEvents, IDisposable
 
     public void Dispose() => Client.Dispose();
 
+    /// <summary>Instantiates an object whose views are all shared (a bike) or all its creator's.</summary>
+    public void Instantiate(string template, int[] views, bool shared = false) =>
+        Client.SendInstantiate(template, Vector3.Zero, Quaternion.Identity, views,
+            Enumerable.Repeat(shared ? ViewOwnership.Shared : ViewOwnership.Creator, views.Length).ToArray());
+
     /// <summary>A call on a view with these arguments, encoded as the client layer would.</summary>
     public void Call(int view, RpcTarget target, string method, params object?[] args)
     {

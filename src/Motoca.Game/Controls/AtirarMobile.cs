@@ -12,11 +12,30 @@ public sealed class AtirarMobile : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>The player's shooting component; set by the wiring (nothing happens until then).</summary>
     public IFireTarget? ArmaPerson;
 
-    /// <inheritdoc />
-    public void OnPointerDown(PointerEventData e) => ArmaPerson?.OnPointerDown();
+    private bool _held;
 
     /// <inheritdoc />
-    public void OnPointerUp(PointerEventData e) => ArmaPerson?.OnPointerUp();
+    public void OnPointerDown(PointerEventData e)
+    {
+        _held = true;
+        ArmaPerson?.OnPointerDown();
+    }
+
+    /// <inheritdoc />
+    public void OnPointerUp(PointerEventData e) => Release();
+
+    private void Release()
+    {
+        _held = false;
+        ArmaPerson?.OnPointerUp();
+    }
+
+    // Hidden while held (the on-foot group goes when the player gets on a bike): the trigger is let go.
+    /// <inheritdoc />
+    protected override void OnDisabled()
+    {
+        if (_held) Release();
+    }
 
     /// <inheritdoc />
     protected override void OnFrame()

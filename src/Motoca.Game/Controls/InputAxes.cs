@@ -3,8 +3,8 @@ using Motoca.Platform.Input;
 namespace Motoca.Game.Controls;
 
 /// <summary>
-/// The keyboard and gamepad axes "Horizontal" (A/D, left/right arrows, the left stick's x) and "Vertical" (W/S,
-/// up/down arrows, the left stick's y), each -1..1. Keys give whole steps; the stick is analog beyond a small dead
+/// The keyboard and gamepad axes "Horizontal" and "Vertical" of the binding table (<see cref="GameBindings"/>: A/D
+/// and the arrows, the left stick's x; W/S and the arrows, the left stick's y), each -1..1. Keys give whole steps; the stick is analog beyond a small dead
 /// zone. Keys read nothing while a text field has the focus.
 /// </summary>
 public static class InputAxes
@@ -28,32 +28,34 @@ public static class InputAxes
 
     /// <summary>Right minus left.</summary>
     public static float Horizontal(InputState input)
-        => Combine(KeyAxis(input, Key.A, Key.Left, Key.D, Key.Right), GamepadX(input));
+        => Combine(HorizontalKeys(input), GamepadX(input));
 
     /// <summary>Forward minus back.</summary>
     public static float Vertical(InputState input)
-        => Combine(KeyAxis(input, Key.S, Key.Down, Key.W, Key.Up), GamepadY(input));
+        => Combine(VerticalKeys(input), GamepadY(input));
 
     /// <summary>Only the keys of <see cref="Horizontal"/>.</summary>
-    public static float HorizontalKeys(InputState input) => KeyAxis(input, Key.A, Key.Left, Key.D, Key.Right);
+    public static float HorizontalKeys(InputState input) => KeyAxis(input, GameBindings.Horizontal);
 
     /// <summary>Only the keys of <see cref="Vertical"/>.</summary>
-    public static float VerticalKeys(InputState input) => KeyAxis(input, Key.S, Key.Down, Key.W, Key.Up);
+    public static float VerticalKeys(InputState input) => KeyAxis(input, GameBindings.Vertical);
 
     /// <summary>The left stick's x beyond the dead zone (0 without a gamepad).</summary>
-    public static float GamepadX(InputState input) => DeadZone(input, GamepadAxis.LeftX);
+    public static float GamepadX(InputState input) => DeadZone(input, GameBindings.Horizontal.Gamepad);
 
     /// <summary>The left stick's y beyond the dead zone, up positive (0 without a gamepad).</summary>
-    public static float GamepadY(InputState input) => DeadZone(input, GamepadAxis.LeftY);
+    public static float GamepadY(InputState input) => DeadZone(input, GameBindings.Vertical.Gamepad);
 
-    private static float KeyAxis(InputState input, Key neg, Key negAlt, Key pos, Key posAlt)
+    private static float KeyAxis(InputState input, GameAxis axis)
     {
         if (input.TextFocus) return 0f;
         float v = 0f;
-        if (input.GetKey(pos) || input.GetKey(posAlt)) v += 1f;
-        if (input.GetKey(neg) || input.GetKey(negAlt)) v -= 1f;
+        if (Held(input, axis.Positive) || Held(input, axis.PositiveAlternate)) v += 1f;
+        if (Held(input, axis.Negative) || Held(input, axis.NegativeAlternate)) v -= 1f;
         return v;
     }
+
+    private static bool Held(InputState input, Key key) => key != Key.None && input.GetKey(key);
 
     private static float DeadZone(InputState input, GamepadAxis axis)
     {

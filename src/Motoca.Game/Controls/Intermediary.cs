@@ -7,39 +7,41 @@ using Motoca.Platform.Input;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
-using P = Motoca.Game.Player.AnimationParameters;
 
 namespace Motoca.Game.Controls;
 
 /// <summary>
 /// The HUD router. Every HUD button is bound to one of its operations, and it forwards each to whatever component it
-/// holds now: the local player's components (wired once at spawn by <see cref="SetComponentes"/>) and the bike whose
-/// zone the player entered last (written by the bike's zone). It refreshes the speed and gear readouts while riding,
+/// holds now: the local player's components (wired once at spawn by <see cref="SetComponentes"/>) and, through the
+/// player's <see cref="RidingState"/>, the bike whose zone the player entered last and whether the player is mounted. It refreshes the speed and gear readouts while riding,
 /// shows the tutorial on the first visit, keeps the bike button visible only while mounting or dismounting is allowed,
 /// and performs the mount and dismount toggle, swapping the on-foot and on-bike HUD groups.
 /// </summary>
 public sealed partial class Intermediary : Component, IMobileButtonSource, IPlayerSpawnListener
 {
+    /// <summary>The local player's riding state (set by the wiring); the bike and mount fields below read through it.</summary>
+    public RidingState? Riding;
+
     /// <summary>Interaction component of the bike whose zone the player entered last.</summary>
-    public BikeInteractionsComponentes? BikeInteractionsComponentes;
+    public BikeInteractionsComponentes? BikeInteractionsComponentes => Alive.Or(Riding)?.BikeInRange;
 
     /// <summary>The player's rider pose.</summary>
-    public MotoProceduralIKHandler? MotoProceduralIKHandler;
+    public MotoProceduralIKHandler? MotoProceduralIKHandler => Alive.Or(Alive.Or(Riding)?.MotoProceduralIKHandler);
 
     /// <summary>The player's walking controller.</summary>
     public ThirdPersonController? ThirdPersonController;
 
     /// <summary>Physics component of the bike in range.</summary>
-    public MotoController? MotoController;
+    public MotoController? MotoController => Alive.Or(Riding)?.MotoController;
 
     /// <summary>The player's mount component.</summary>
-    public EnterBike? EnterBike;
+    public EnterBike? EnterBike => Alive.Or(Alive.Or(Riding)?.EnterBike);
 
-    /// <summary>The player character's animator ("Enter" is the mounted state).</summary>
-    public Animator? PlayerAnimator;
+    /// <summary>The player character's animator (the riding state publishes the mounted state on it as "Enter").</summary>
+    public Animator? PlayerAnimator => Alive.Or(Alive.Or(Riding)?.Animator);
 
     /// <summary>Rev-limiter, brake-sound and throttle-hand component of the bike in range.</summary>
-    public IRevLimiter? Corte;
+    public IRevLimiter? Corte => Alive.Or(Riding)?.Corte;
 
     /// <summary>The spawned player's set-up; set by the world bootstrap before <see cref="SetComponentes"/>.</summary>
     public Play? Play;
@@ -97,6 +99,9 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
     private int _shownGear = int.MinValue;
     private AnimatorParameterView? _animatorView;
 
+    /// <summary>True while the local player is mounted.</summary>
+    public bool Mounted => Alive.Or(Riding)?.Mounted ?? false;
+
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
@@ -106,10 +111,11 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        var animator = Alive.Or(PlayerAnimator);
-        var moto = Alive.Or(MotoController);
+        var riding = Alive.Or(Riding);
+        if (riding is null || !riding.Mounted) return;
+        // The bike ridden: while mounted the character's collider is off, so no other zone takes the character.
+        var moto = Alive.Or(riding.RiddenBike?.MotoController);
         var button = Alive.Or(ButtonBike);
-        if (animator is null || !animator.GetBool(P.Enter)) return;
         if (moto is not null)
         {
             float speed = moto.currentSpeed;
@@ -139,9 +145,9 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
     // Mounting and dismounting are allowed on a bike without a network side, a free bike, or the bike this player rides.
     private bool BikeActionAllowed()
     {
-        var network = Alive.Or(Alive.Or(BikeInteractionsComponentes)?.OnBikeController);
+        var network = Alive.Or(Riding)?.BikeNetwork;
         if (network is null || !network.Enter) return true;
-        return Alive.Or(PlayerAnimator)?.GetBool(P.Enter) ?? false;
+        return Mounted;
     }
 
     /// <summary>Shows the bike button when mounting is allowed (called by a bike's zone once it has pointed the router at it).</summary>
@@ -153,13 +159,12 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
     /// <summary>The bike button: mounts the bike in range, or dismounts.</summary>
     public void ButtonInteractionBike()
     {
-        var animator = Alive.Or(PlayerAnimator);
-        var bike = Alive.Or(BikeInteractionsComponentes);
-        var mount = Alive.Or(EnterBike);
-        if (animator is null || bike is null || mount is null || !BikeActionAllowed()) return;
-        bool enter = !animator.GetBool(P.Enter);
-        animator.SetBool(P.Enter, enter);
-        mount.BikeInteractionsComponentes = bike;
+        var riding = Alive.Or(Riding);
+        var bike = riding?.BikeInRange;
+        var mount = Alive.Or(riding?.EnterBike);
+        if (riding is null || bike is null || mount is null || !BikeActionAllowed()) return;
+        bool enter = !riding.Mounted;
+        riding.SetMounted(enter, bike);
         if (Alive.Or(MotoProceduralIKHandler) is { } pose) pose.motoController = Alive.Or(MotoController);
         if (enter)
         {
@@ -182,7 +187,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
     /// <summary>Switches the bike's wheelie mode between 0 and 1.</summary>
     public void Grau()
     {
-        if (Alive.Or(MotoController) is { } moto) moto.engineSettings.Grau = moto.engineSettings.Grau == 1 ? 0 : 1;
+        Alive.Or(MotoController)?.ToggleWheelieMode();
     }
 
     /// <summary>The throttle hand twists.</summary>
@@ -203,7 +208,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
     /// <summary>Toggles the bike's hand brake.</summary>
     public void ButtonHandBrake()
     {
-        if (Alive.Or(MotoController) is { } moto) moto.HandBrake = !moto.HandBrake;
+        Alive.Or(MotoController)?.ToggleHandBrake();
     }
 
     /// <summary>Chooses a manoeuvre on the rider pose.</summary>
@@ -235,11 +240,14 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
         CharacterInputs = character.GetComponent<CharacterInputs>();
         ThirdPersonController = character.GetComponent<ThirdPersonController>();
         if (ThirdPersonController is not null) ThirdPersonController.UIVirtual = Alive.Or(UIVirtualJoystick);
-        MotoProceduralIKHandler = character.GetComponent<MotoProceduralIKHandler>();
+        Riding = character.GetComponent<RidingState>();
+        if (Riding is not null) Riding.FuelGauge = Alive.Or(Gasolina);
         if (Alive.Or(UICanvasControllerInput) is { } bridge) bridge.characterInputs = CharacterInputs;
-        // The shooting component holds the character's animator; until it exists the animator is looked up directly.
-        PlayerAnimator = character.GetComponent<Animator>();
-        if (Alive.Or(UIVirtualJoystick) is { } stick) stick.AdvancedAnimator = AnimatorView(PlayerAnimator);
+        if (Alive.Or(UIVirtualJoystick) is { } stick)
+        {
+            stick.AdvancedAnimator = AnimatorView(PlayerAnimator);
+            stick.Riding = Riding;
+        }
         CharacterCollider = character.GetComponent<CharacterController>();
         if (Alive.Or(MobileDisableAutoSwitchControls) is { } pin)
         {
@@ -247,13 +255,13 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
             pin.DisableAutoSwitchControls();
         }
         WirePhone(character);
-        EnterBike = character.GetComponent<EnterBike>();
-        if (EnterBike is not null)
-        {
-            EnterBike.Gasolina = Alive.Or(Gasolina);
-            EnterBike.Intermediary = this;
-        }
+        if (EnterBike is { } mount) mount.Intermediary = this;
+        WireCamera(play);
+        WireHealth(character, play);
+        WireSocial(play);
     }
+
+    partial void WireHealth(SceneObject character, Play play);
 
     private IAnimatorParameters? AnimatorView(Animator? animator)
     {

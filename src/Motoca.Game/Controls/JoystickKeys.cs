@@ -12,7 +12,6 @@ namespace Motoca.Game.Controls;
 /// </summary>
 public sealed class JoystickKeys : KeyDrivenPointer
 {
-    private const string EnterParameter = "Enter";
     private UIVirtualJoystick? _stick;
 
     /// <summary>The stick driven (the one on this object when not set).</summary>
@@ -25,10 +24,10 @@ public sealed class JoystickKeys : KeyDrivenPointer
     public Label? Caption { get; set; }
 
     /// <summary>The keys shown on foot.</summary>
-    public const string FootCaption = "[W A S D]";
+    public static string FootCaption => GameBindings.WalkCaption;
 
     /// <summary>The keys shown while riding (W and S belong to the throttle and brake then).</summary>
-    public const string RideCaption = "[A D]";
+    public static string RideCaption => GameBindings.SteerCaption;
 
     /// <inheritdoc />
     protected override void ReadKeys(InputState input)
@@ -36,7 +35,7 @@ public sealed class JoystickKeys : KeyDrivenPointer
         var stick = Stick;
         var area = stick?.containerRect;
         if (stick is null || area is null || !area.IsAlive) { Lift(); return; }
-        bool riding = stick.AdvancedAnimator is { } a && a.GetBool(EnterParameter);
+        bool riding = stick.IsRiding;
         if (Caption is { IsAlive: true } c) c.Text = riding ? RideCaption : FootCaption;
         float x = InputAxes.Horizontal(input);
         float y = riding ? InputAxes.GamepadY(input) : InputAxes.Vertical(input);

@@ -22,6 +22,19 @@ public interface IAnimatorParameters
     void SetFloat(string name, float value);
 }
 
+/// <summary>The local player's riding state, as the HUD controls read it.</summary>
+public interface IRidingView
+{
+    /// <summary>True while the player is on a bike.</summary>
+    bool Mounted { get; }
+
+    /// <summary>The physics of the bike in range, or null.</summary>
+    IStickBike? Bike { get; }
+
+    /// <summary>The player's rider pose, or null.</summary>
+    IRiderPose? RiderPose { get; }
+}
+
 /// <summary>What the on-screen stick reads and writes on the physics component of the bike in range.</summary>
 public interface IStickBike
 {

@@ -8,22 +8,24 @@ namespace Motoca.Game.Controls;
 
 /// <summary>
 /// The on-screen stick. On foot it gives the walking controller a digital direction per axis (-1, 0 or 1 beyond
-/// 0.3); while the player rides (the animator bool "Enter") it eases the bike's steer input, presses the wheelie
-/// button when pulled down, sets the bike's wheelie lift and drives the rider's lean floats "InputX" and "InputY".
-/// Its output event carries the analog value for the HUD's move input. Riding or not is read from the animator at
-/// every event; nothing is cached.
+/// 0.3); while the player rides it eases the bike's steer input, presses the wheelie button when pulled down, sets
+/// the bike's wheelie lift and drives the rider's lean floats "InputX" and "InputY". Its output event carries the
+/// analog value for the HUD's move input. Riding or not, the bike and the rider pose are read from the player's riding
+/// state at every event; nothing is cached.
 /// </summary>
 public sealed class UIVirtualJoystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IInitializePotentialDragHandler
 {
-    private const string EnterParameter = "Enter";
     private const string InputXParameter = "InputX";
     private const string InputYParameter = "InputY";
 
     /// <summary>The stick's area: pointer positions are measured in it and its size sets the scale.</summary>
     public RectTransform? containerRect;
 
-    /// <summary>The player character's animator (read for "Enter"); set by the wiring.</summary>
+    /// <summary>The player character's animator; set by the wiring (the riding state says whether the player rides).</summary>
     public IAnimatorParameters? AdvancedAnimator;
+
+    /// <summary>The local player's riding state; set by the wiring.</summary>
+    public IRidingView? Riding;
 
     /// <summary>The knob, moved to show the deflection (optional).</summary>
     public RectTransform? handleRect;
@@ -61,11 +63,11 @@ public sealed class UIVirtualJoystick : Component, IPointerDownHandler, IDragHan
     /// <summary>The wheelie hold button, pressed by pulling the stick down while riding.</summary>
     public IBikeHoldButton? Wheelie;
 
-    /// <summary>The rider-pose component of the player (supplies the rider's animator); written on bike-zone entry.</summary>
-    public IRiderPose? MotoProceduralIKHandler;
+    /// <summary>The rider-pose component of the player (supplies the rider's animator), from the riding state.</summary>
+    public IRiderPose? MotoProceduralIKHandler => Riding?.RiderPose;
 
-    /// <summary>The physics component of the bike in range; written on bike-zone entry.</summary>
-    public IStickBike? MotoController;
+    /// <summary>The physics component of the bike in range, from the riding state.</summary>
+    public IStickBike? MotoController => Riding?.Bike;
 
     /// <summary>Steer times speed over 13, clamped to -1..1.</summary>
     public float Mapear;
@@ -76,7 +78,8 @@ public sealed class UIVirtualJoystick : Component, IPointerDownHandler, IDragHan
     /// <summary>Deflection (of the clamped value) beyond which an axis counts on foot, and the bike button's value turns.</summary>
     public const float DigitalThreshold = 0.3f;
 
-    private bool Riding => AdvancedAnimator is { } a && a.GetBool(EnterParameter);
+    /// <summary>True while the player rides.</summary>
+    public bool IsRiding => Riding is { Mounted: true };
 
     /// <inheritdoc />
     protected override void OnAttached() => joystickOutputEvent.SetOwner(Log, ToString());
@@ -98,7 +101,9 @@ public sealed class UIVirtualJoystick : Component, IPointerDownHandler, IDragHan
     public void OnDrag(PointerEventData e) => HandleDrag(e);
 
     /// <inheritdoc />
-    public void OnPointerUp(PointerEventData e)
+    public void OnPointerUp(PointerEventData e) => Release();
+
+    private void Release()
     {
         joystickOutputEvent.Invoke(Vector2.Zero);
         if (handleRect is { IsAlive: true }) handleRect.AnchoredPosition = Vector2.Zero;
@@ -107,7 +112,14 @@ public sealed class UIVirtualJoystick : Component, IPointerDownHandler, IDragHan
         if (MobileButtonHandler is not null) MobileButtonHandler.buttonPressed = 0;
         FF = 0f;
         if (Wheelie is not null) Wheelie.buttonPressed = 0;
-        if (!Riding) SprintJump?.CancelEntry();
+        if (!IsRiding) SprintJump?.CancelEntry();
+    }
+
+    // A stick hidden while held gets no pointer up: it lets go as if the finger had lifted.
+    /// <inheritdoc />
+    protected override void OnDisabled()
+    {
+        if (inputX != 0f || inputY != 0f || FF != 0f) Release();
     }
 
     /// <summary>Centres the knob and zeroes the output; the stick's values and the bike buttons keep theirs.</summary>
@@ -131,7 +143,7 @@ public sealed class UIVirtualJoystick : Component, IPointerDownHandler, IDragHan
         joystickOutputEvent.Invoke(new Vector2(invertXOutputValue ? -value.X : value.X, invertYOutputValue ? -value.Y : value.Y));
         if (handleRect is { IsAlive: true }) handleRect.AnchoredPosition = clamped * joystickRange;
 
-        if (Riding)
+        if (IsRiding)
         {
             inputX = clamped.X;
             inputY = clamped.Y;
@@ -158,7 +170,7 @@ public sealed class UIVirtualJoystick : Component, IPointerDownHandler, IDragHan
     /// <inheritdoc />
     protected override void OnStep()
     {
-        if (!Riding || MotoProceduralIKHandler is not { } rider || MotoController is not { } bike) return;
+        if (!IsRiding || MotoProceduralIKHandler is not { } rider || MotoController is not { } bike) return;
         float dt = Time.DeltaTime;
         bike.customSteerAxis = MathX.Lerp(bike.customSteerAxis, inputX, 4f * dt);
         Mapear = Math.Clamp(bike.customSteerAxis * bike.currentSpeed / 13f, -1f, 1f);

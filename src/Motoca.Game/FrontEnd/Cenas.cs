@@ -61,8 +61,9 @@ public sealed class Cenas : NetworkBehaviour
         var canvas = UiFactory.CreateCanvas(engine, "Menu", sortingOrder: 5);
         UiFactory.CreateButton(engine, "Voltar", canvas.Transform, "Menu", new Vector2(-40 - 110, -40 - 36), new Vector2(220, 72), cenas.Scene,
             new Color(40, 50, 70, 220), new Vector2(1, 1));
-        var chat = UiFactory.CreateRect(engine, "ChatContent", canvas.Transform, new Vector2(40, 300), new Vector2(700, 300), new Vector2(0, 0), new Vector2(0, 0));
-        cenas.ChatContent = chat.Transform;
+        // The chat rows of every player go to the HUD's chat list (a container of the menu's own when there is no HUD).
+        cenas.ChatContent = engine.GetService<Scenes.SocialHudRefs>()?.ChatContent
+            ?? UiFactory.CreateRect(engine, "ChatContent", canvas.Transform, new Vector2(40, 300), new Vector2(700, 300), new Vector2(0, 0), new Vector2(0, 0)).Transform;
         return cenas;
     }
 }

@@ -79,8 +79,15 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
     /// <summary>The bike is occupied.</summary>
     public bool Enter { get; set; }
 
-    /// <summary>Set at the first frame on the device that owned the bike then (the device that spawned it).</summary>
+    /// <summary>
+    /// This device spawned the bike: set on the device that owned it when it first met it in a room (its spawner; for
+    /// the bikes placed in the city, the room's first player, who holds them until a rider takes them), or offline.
+    /// Only that device loads and keeps the bike's level in its stored settings and publishes it to the room.
+    /// </summary>
     public bool i { get; private set; }
+
+    /// <summary>True once <see cref="i"/> has been decided (offline at once; online when the room is entered).</summary>
+    public bool SpawnerKnown { get; private set; }
 
     /// <summary>True while this device simulates the bike.</summary>
     public bool IsSimulatedHere => _mode == Mode.Owner;
@@ -111,7 +118,19 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
     {
         // The zone hands this to the rider; a bike fitted after it was built is linked here.
         if (Seat is { } seat && seat.OnBikeController is null) seat.OnBikeController = this;
-        if (!OwnedHere) return;
+        DecideSpawner();
+    }
+
+    // The world loads before the room is entered: a connected device waits for the room to know whose bike this is,
+    // so that every device does not take the city's bikes for its own and load its own stored level into them.
+    private void DecideSpawner()
+    {
+        if (SpawnerKnown) return;
+        if (InRoom) i = OwnedHere;
+        else if (Network is { IsConnected: true }) return;
+        else i = true;
+        SpawnerKnown = true;
+        if (!i) return;
         string key = RidingKeys.Gasolina(Engine.Store.GetInt(FrontEndKeys.SelectVehicles));
         if (Engine.Store.HasKey(key) && MotoController is not null)
         {
@@ -119,7 +138,8 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
             if (float.IsFinite(stored)) MotoController.GasolinaAtual = Math.Clamp(stored, 0f, 1f);
             else Log.Warning($"{this}: the stored fuel {key} is not a number; the tank keeps {MotoController.GasolinaAtual}.");
         }
-        i = true;
+        // The bike's level is its owner's word: the other devices' copies take it instead of a full tank.
+        if (InRoom && View is { } view && MotoController is not null) RemoteCallCatalogue.Send(view, RemoteCallCatalogue.Gasolina, MotoController.GasolinaAtual);
     }
 
     /// <summary>
@@ -133,9 +153,15 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
         int actor = player.OwnerActorNumber;
         if (actor == LocalActor)
         {
-            if (view.IsMine) return;
+            // Ridden, the bike is held: the service lets nobody else take it until its rider gets off.
+            if (view.IsMine)
+            {
+                view.Hold(true);
+                Wheel?.Hold(true);
+                return;
+            }
             _claimPending = true;
-            view.RequestOwnership();
+            view.RequestOwnership(hold: true);
             Resolve();
             return;
         }
@@ -152,7 +178,13 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
         var word = WordOf(info.SenderActor);
         word.HasEnter = true;
         word.Enter = value;
-        if (info.SenderActor == LocalActor && !value) _localRider = null;
+        if (info.SenderActor == LocalActor && !value)
+        {
+            // Got off: the bike stays this device's, free for the next rider to take.
+            _localRider = null;
+            View?.Hold(false);
+            Wheel?.Hold(false);
+        }
         if (info.SenderActor != Authority) return;
         Enter = value;
         if (value && word.RiderViewId != 0 && Player?.ViewId != word.RiderViewId) Bind(word.RiderViewId, info.SenderActor == LocalActor);
@@ -234,7 +266,7 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
     /// <inheritdoc />
     public override void OnOwnershipTransferFailed(NetworkView view, int owner)
     {
-        if (view == Wheel) _wheelAsked = false;
+        // A refused wheel is not asked for again until the bike changes hands (asking each frame would flood).
         if (view != View) return;
         _claimPending = false;
         Resolve();
@@ -289,6 +321,7 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
     /// <inheritdoc />
     protected override void OnAfterFrame()
     {
+        if (!SpawnerKnown) DecideSpawner();
         if (Enter && Player is not { IsAlive: true }) Enter = false;
         bool owned = OwnedHere;
         if (owned && _mode != Mode.Owner) SwitchMode(Mode.Owner);
@@ -297,7 +330,7 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
         if (owned && !_wheelAsked && InRoom && Wheel is { IsMine: false } wheel)
         {
             _wheelAsked = true;
-            wheel.TransferOwnership(LocalActor);
+            wheel.TransferOwnership(LocalActor, hold: _localRider is not null);
         }
     }
 

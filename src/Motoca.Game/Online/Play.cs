@@ -62,8 +62,8 @@ public sealed class Play : Component
     /// <summary>Not read.</summary>
     public int OnPhiysics;
 
-    /// <summary>The ragdoll component (not read here).</summary>
-    public Component? TevRagdoll;
+    /// <summary>The health and ragdoll component (not read here).</summary>
+    public Health.TevRagdoll? TevRagdoll;
 
     /// <summary>True once the split ran on a networked copy (local or remote).</summary>
     public bool IsSetUp { get; private set; }

@@ -40,9 +40,11 @@ public static class RemoteCallCatalogue
     public const string ApplyIfoo = "ApplyIfoo";
     /// <summary>Player: fires one shot of the current weapon.</summary>
     public const string OnAplicRecoil = "OnAplicRecoil";
-    /// <summary>Ragdoll: the hit player's new health.</summary>
+    /// <summary>Health: a hit's damage amount, sent to the victim's other copies; only the owner's copy applies it.</summary>
     public const string RemoverVida = "RemoverVida";
-    /// <summary>Ragdoll: the downed player is revived (sent true).</summary>
+    /// <summary>Health: the owner's resulting health, buffered for late joiners; accepted only from the owner.</summary>
+    public const string VidaAtual = "VidaAtual";
+    /// <summary>Ragdoll: a rescuer revives the downed player (sent true to the other copies; only the owner acts, and only while dead).</summary>
     public const string Reviver = "Reviver";
     /// <summary>Ragdoll: drops the player into the ragdoll.</summary>
     public const string RagdollIn = "RagdollIn";
@@ -52,11 +54,13 @@ public static class RemoteCallCatalogue
     public const string GetUp = "GetUp";
     /// <summary>Ragdoll: restores full health.</summary>
     public const string ResetVida = "ResetVida";
-    /// <summary>Player: toggles crouching.</summary>
+    /// <summary>Ragdoll: the whole body stands, animated, at a spawn point (position and heading).</summary>
+    public const string Renascer = "Renascer";
+    /// <summary>Player: the owner's crouch state.</summary>
     public const string Sicroniz = "Sicroniz";
-    /// <summary>Chat: one row, the sender's nickname, ": " and the text.</summary>
+    /// <summary>Chat: the typed line; every copy shows it after the nickname the service knows for the sender and ": ".</summary>
     public const string GetMessage = "GetMessage";
-    /// <summary>Microphone channel: 16-bit single-channel samples.</summary>
+    /// <summary>Microphone test channel: 16-bit single-channel samples, live (never buffered).</summary>
     public const string SendAudioData = "SendAudioData";
     /// <summary>Music: the link to play.</summary>
     public const string SicroURLMusic = "SicroURLMusic";
@@ -65,7 +69,7 @@ public static class RemoteCallCatalogue
     /// <summary>Vehicle: paints it (red, green, blue, alpha).</summary>
     public const string SelectColor = "SelectColor";
 
-    private static readonly Type I = typeof(int), F = typeof(float), B = typeof(bool), S = typeof(string), Bytes = typeof(byte[]), Ints = typeof(int[]);
+    private static readonly Type I = typeof(int), F = typeof(float), B = typeof(bool), S = typeof(string), Bytes = typeof(byte[]), Ints = typeof(int[]), V3 = typeof(System.Numerics.Vector3);
 
     /// <summary>The catalogue, by name.</summary>
     public static IReadOnlyDictionary<string, RemoteCallSpec> All { get; } = new[]
@@ -84,15 +88,17 @@ public static class RemoteCallCatalogue
         new RemoteCallSpec(LengthOn, RpcTarget.AllBuffered, [I, I, B, Ints, Ints, Ints, Ints]),
         new RemoteCallSpec(ApplyIfoo, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(OnAplicRecoil, RpcTarget.All, []),
-        new RemoteCallSpec(RemoverVida, RpcTarget.AllBuffered, [F]),
-        new RemoteCallSpec(Reviver, RpcTarget.AllBuffered, [B]),
+        new RemoteCallSpec(RemoverVida, RpcTarget.Others, [F]),
+        new RemoteCallSpec(VidaAtual, RpcTarget.AllBuffered, [F]),
+        new RemoteCallSpec(Reviver, RpcTarget.Others, [B]),
         new RemoteCallSpec(RagdollIn, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(RagdollOut, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(GetUp, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(ResetVida, RpcTarget.AllBuffered, []),
-        new RemoteCallSpec(Sicroniz, RpcTarget.All, []),
+        new RemoteCallSpec(Renascer, RpcTarget.AllBuffered, [V3, F]),
+        new RemoteCallSpec(Sicroniz, RpcTarget.AllBuffered, [B]),
         new RemoteCallSpec(GetMessage, RpcTarget.All, [S]),
-        new RemoteCallSpec(SendAudioData, RpcTarget.AllBuffered, [Bytes]),
+        new RemoteCallSpec(SendAudioData, RpcTarget.All, [Bytes]),
         new RemoteCallSpec(SicroURLMusic, RpcTarget.AllBuffered, [S]),
         new RemoteCallSpec(PauseAudio, RpcTarget.AllBuffered, [B]),
         new RemoteCallSpec(SelectColor, RpcTarget.AllBuffered, [F, F, F, F]),

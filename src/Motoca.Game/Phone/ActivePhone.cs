@@ -228,6 +228,9 @@ public sealed partial class ActivePhone : NetworkBehaviour
             look.Weight = w;
         }
 
+        // The flat copy's keypad hides while riding (its digits are the rider's manoeuvre keys then).
+        if (Flat is { } flat && flat.Keypad.ActiveSelf == enter) flat.Keypad.SetActive(!enter);
+
         if (CanvasPhoneBoll) { if (phone && first && !enter) CanvasPhoneBoll = false; }
         else if (phone && (enter || !first)) CanvasPhoneBoll = true;
         P = CanvasPhoneBoll ? 0f : HiddenHeight;

@@ -36,9 +36,6 @@ public sealed class ComidaIfoo : Component
     /// <summary>Draws of a place before the farthest one is taken.</summary>
     public const int MaxDraws = 30;
 
-    /// <summary>The key that presses the oldest waiting order.</summary>
-    public const Platform.Input.Key OrderKey = Platform.Input.Key.J;
-
     /// <summary>The drop-off trigger.</summary>
     public EnterColliderIfooo? EnterColliderIfooo;
 
@@ -86,7 +83,7 @@ public sealed class ComidaIfoo : Component
     /// <summary>Builds an order button under <paramref name="list"/> and draws its price.</summary>
     public static ComidaIfoo Create(Engine engine, Transform list)
     {
-        var bg = UiFactory.CreateRect(engine, "Pedido", list, Vector2.Zero, new Vector2(0, 70));
+        var bg = UiFactory.CreateRect(engine, Controls.GameBindings.Pedido.Name, list, Vector2.Zero, new Vector2(0, 70));
         var shape = bg.SceneObject.AddComponent<ShapeImage>();
         shape.Shape = ShapeKind.RoundedRect;
         shape.CornerRadius = 14f;
@@ -115,7 +112,8 @@ public sealed class ComidaIfoo : Component
         order.Text = price;
         button.OnClick.AddListener(order.AtivarDestino);
         // The oldest waiting order is pressed with its key (the phone switches the key on for that one only).
-        KeyPress.Add(bg.SceneObject, OrderKey, fontSize: 13f, anchor: new Vector2(1f, 0f), offset: new Vector2(-26f, 10f), color: new Color(120, 120, 140, 230)).Enabled = false;
+        var action = Controls.GameBindings.Pedido;
+        KeyPress.Add(bg.SceneObject, action.Key, action.AlternateKey, action.Gamepad, fontSize: 13f, anchor: new Vector2(1f, 0f), offset: new Vector2(-26f, 10f), color: new Color(120, 120, 140, 230)).Enabled = false;
         order.DrawPrice();
         return order;
     }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Motoca.Platform.Input;
+using Motoca.Game.Controls;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
@@ -19,6 +19,9 @@ public sealed class PhoneScreen
 
     /// <summary>The home screen with the two app icons (hidden while an app is open, so its keys rest).</summary>
     public required SceneObject Home { get; init; }
+
+    /// <summary>The transfer screen's digits (the flat copy hides them while riding).</summary>
+    public required SceneObject Keypad { get; init; }
 
     /// <summary>The black cover over the whole screen (opaque while the phone is away).</summary>
     public required Image TelaPreta { get; init; }
@@ -190,13 +193,14 @@ public static class PhoneScreenBuilder
         Text(engine, "Legenda", amountField.Transform, "valor", new Vector2(-20, 20), new Vector2(260, 16), 13f, Soft, null, TextAnchor.MiddleLeft);
         var delAmount = Button(engine, amountField.Transform, "ApagarValor", new Vector2(134, 0), new Vector2(44, 44), new Color(230, 226, 240), null, buttons);
         Text(engine, "X", delAmount.Transform, "<", Vector2.Zero, new Vector2(40, 40), 26f, Bank).Bold = true;
+        var keypad = UiFactory.CreateStretched(engine, "Teclado", transfer.Transform).SceneObject;
         for (int d = 0; d <= 9; d++)
         {
             int digit = d;
             int slot = d == 0 ? 10 : d - 1;
             var at = new Vector2(-100 + (slot % 3) * 100, -250 - (slot / 3) * 62);
             if (d == 0) at.X = 0;
-            var key = Button(engine, transfer.Transform, "Tecla" + d, at, new Vector2(88, 52), new Color(255, 255, 255, 250), null, buttons, Top);
+            var key = Button(engine, keypad.Transform, "Tecla" + d, at, new Vector2(88, 52), new Color(255, 255, 255, 250), null, buttons, Top);
             Text(engine, "Digito", key.Transform, d.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(80, 48), 30f, Ink).Bold = true;
         }
         var confirm = Button(engine, transfer.Transform, "Confirmar", new Vector2(0, 46), new Vector2(300, 62), Bank, null, buttons, Bottom);
@@ -250,7 +254,7 @@ public static class PhoneScreenBuilder
         var scroll = UiFactory.CreateScrollView(engine, "ListaPedidos", screen2.Transform, new Vector2(0, -190), new Vector2(330, 300), out var content, 8f, Top);
         if (scroll.GetComponent<Image>() is { } scrollBack) scrollBack.Color = new Color(238, 232, 230);
         var note = UiFactory.CreateInputField(engine, "Observacao", screen2.Transform, "Anotação da entrega", new Vector2(0, -374), new Vector2(320, 44), anchor: Top);
-        var toTotals2 = Button(engine, screen2.Transform, "VerTotais2", new Vector2(0, -420), new Vector2(320, 36), Card, null, buttons, Top);
+        var toTotals2 = Button(engine, screen2.Transform, "VerTotais",  new Vector2(0, -420), new Vector2(320, 36), Card, null, buttons, Top);
         Text(engine, "Texto", toTotals2.Transform, "Meus ganhos", Vector2.Zero, new Vector2(280, 30), 20f, Ifoo).Bold = true;
         screen2.SetActive(false);
 
@@ -270,6 +274,7 @@ public static class PhoneScreenBuilder
         {
             Root = root,
             Home = homeScreen,
+            Keypad = keypad,
             TelaPreta = cover,
             MoneySystem = balance,
             MeuID = meuId,
@@ -297,31 +302,7 @@ public static class PhoneScreenBuilder
         };
     }
 
-    /// <summary>The keys of the flat copy's buttons: a control is pressed by its key only while it shows.</summary>
-    public static IReadOnlyList<(string button, Key key, GamepadButton? pad)> KeyTable { get; } =
-    [
-        ("AppBanco", Key.B, GamepadButton.DpadLeft),
-        ("AppIfoo", Key.I, GamepadButton.DpadRight),
-        ("VoltarBanco", Key.Escape, GamepadButton.DpadDown),
-        ("VoltarIfoo", Key.Escape, GamepadButton.DpadDown),
-        ("OlhoBanco", Key.O, GamepadButton.DpadUp),
-        ("OlhoIfoo", Key.O, GamepadButton.DpadUp),
-        ("Transferir", Key.T, null),
-        ("CampoID", Key.N, null),
-        ("CampoValor", Key.V, null),
-        ("ApagarID", Key.Backspace, null),
-        ("ApagarValor", Key.Delete, null),
-        ("Confirmar", Key.Enter, null),
-        ("Disponibilidade", Key.K, null),
-        ("VerPedidos", Key.L, null),
-        ("VerTotais", Key.G, null),
-        ("VerTotais2", Key.G, null),
-        ("Tecla0", Key.Digit0, null), ("Tecla1", Key.Digit1, null), ("Tecla2", Key.Digit2, null), ("Tecla3", Key.Digit3, null),
-        ("Tecla4", Key.Digit4, null), ("Tecla5", Key.Digit5, null), ("Tecla6", Key.Digit6, null), ("Tecla7", Key.Digit7, null),
-        ("Tecla8", Key.Digit8, null), ("Tecla9", Key.Digit9, null),
-    ];
-
-    /// <summary>Binds the screen's buttons to the phone's operations and gives each its key.</summary>
+    /// <summary>Binds the screen's buttons to the phone's operations and gives each its key from the binding table.</summary>
     public static void Bind(PhoneScreen screen, PhoneActions a)
     {
         void On(string name, Action action) => screen.Buttons[name].OnClick.AddListener(action);
@@ -351,13 +332,21 @@ public static class PhoneScreenBuilder
         AddKeys(screen.Buttons);
     }
 
+    // The flat copy's controls and their actions in the binding table (a control is pressed by its key only while it shows).
+    private static GameAction? ActionOf(string button) => button switch
+    {
+        "VerTotais2" => GameBindings.VerTotais,
+        _ when button.StartsWith("Tecla", StringComparison.Ordinal) => GameBindings.Teclas[button[^1] - '0'],
+        _ => GameBindings.Find(button),
+    };
+
     private static void AddKeys(IReadOnlyDictionary<string, Button> buttons)
     {
-        foreach (var (name, key, pad) in KeyTable)
+        foreach (var (name, b) in buttons)
         {
-            if (!buttons.TryGetValue(name, out var b)) continue;
+            if (ActionOf(name) is not { } action) continue;
             // Each control shows its key small in a corner.
-            var kp = KeyPress.Add(b.SceneObject, key, gamepad: pad, fontSize: 12f, anchor: new Vector2(1f, 0f), offset: new Vector2(-24f, 9f), color: new Color(120, 120, 140, 230));
+            var kp = KeyPress.Add(b.SceneObject, action.Key, action.AlternateKey, action.Gamepad, fontSize: 12f, anchor: new Vector2(1f, 0f), offset: new Vector2(-24f, 9f), color: new Color(120, 120, 140, 230));
             kp.Caption!.RaycastTarget = false;
         }
     }
@@ -410,9 +399,11 @@ public static class PhoneScreenBuilder
         return (rt.SceneObject, detail);
     }
 
+    // A button named after its action; a second control of the same action is listed as name + "2".
     private static Button Button(Engine engine, Transform parent, string name, Vector2 at, Vector2 size, Color color, Action? onClick, Dictionary<string, Button> buttons, Vector2? anchor = null)
     {
         var s = Shape(engine, name, parent, at, size, ShapeKind.RoundedRect, color, anchor);
+        if (buttons.ContainsKey(name)) name += "2";
         s.CornerRadius = MathF.Min(18f, size.Y / 2f);
         s.RaycastTarget = true;
         var b = s.SceneObject.AddComponent<Button>();

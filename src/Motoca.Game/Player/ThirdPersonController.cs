@@ -194,8 +194,8 @@ public sealed class ThirdPersonController : Component
         var keys = Engine.Input;
         var animator = _hasAnimator ? _animator! : null;
 
-        // Left Shift is the keyboard's sprint for the animator; a release is caught even across frames without a step.
-        bool shift = keys.GameKey(Key.LeftShift);
+        // The sprint key is the keyboard's sprint for the animator; a release is caught even across frames without a step.
+        bool shift = keys.GameKey(GameBindings.Correr.Key);
         if (animator is not null)
         {
             if (shift) animator.SetBool(P.Run, true);

@@ -7,8 +7,8 @@ namespace Motoca.Game.Riding;
 
 /// <summary>
 /// A bike's side of mounting: its seat and exit anchors and the rider's nine IK handles, and its trigger zone. When the
-/// local player's character walks in, the HUD router is pointed at this bike (and the character at its anchors) and
-/// the bike button may show; walking out hides the button. The zone works while the component is switched off, as it
+/// local player's character walks in, this becomes the bike in range of its riding state (which the HUD router and
+/// the stick read) and the bike button may show; walking out hides the button. The zone works while the component is switched off, as it
 /// is on devices that do not own the bike.
 /// </summary>
 public sealed class BikeInteractionsComponentes : Component, ITriggerHandler
@@ -50,24 +50,12 @@ public sealed class BikeInteractionsComponentes : Component, ITriggerHandler
     public void OnTriggerEnter(Collider other)
     {
         if (!IsCharacter(other)) return;
-        var character = other.SceneObject.GetComponentInParent<EnterBike>();
-        if (character is null) return;
+        var riding = other.SceneObject.GetComponentInParent<RidingState>();
+        if (riding is null) return;
         var router = Router();
-        if (router is null) return;
-
-        var stick = Alive.Or(router.UIVirtualJoystick);
-        if (stick is not null) stick.MotoController = GetComponent<MotoController>();
-        router.EnterBike = character;
-        // Always written, so that the character never carries the network side of a bike it entered earlier.
-        character.OnBikeController = Alive.Or(OnBikeController);
-        router.MotoProceduralIKHandler = character.MotoProceduralIKHandler;
-        router.BikeInteractionsComponentes = this;
-        router.MotoController = MotoController;
-        router.Corte = Corte;
-        if (stick is not null) stick.MotoProceduralIKHandler = router.MotoProceduralIKHandler;
-        character.BodyPlayer = BodyPlayer;
-        character.ExitPlayer = ExitPlayer;
-        router.PlayerAnimator = character.Animator;
+        // Only the local player's character is the router's; another device's copy walking by changes nothing here.
+        if (router is null || !ReferenceEquals(Alive.Or(router.Riding), riding)) return;
+        riding.EnterRange(this);
         router.ActiveButtonBike();
     }
 

@@ -24,8 +24,11 @@ namespace Motoca.Game.Riding;
 /// </summary>
 public sealed class EnterBike : Component
 {
-    /// <summary>The bike being mounted or ridden; written just before each mount.</summary>
-    public BikeInteractionsComponentes? BikeInteractionsComponentes;
+    /// <summary>The character's riding state, which holds the bike, the gauge and the mounted flag this reads.</summary>
+    public RidingState? Riding;
+
+    /// <summary>The bike being mounted or ridden (the riding state's bike of the last mount toggle).</summary>
+    public BikeInteractionsComponentes? BikeInteractionsComponentes => Alive.Or(Riding)?.Ridden;
 
     /// <summary>The character's rider pose.</summary>
     public MotoProceduralIKHandler? MotoProceduralIKHandler;
@@ -40,7 +43,7 @@ public sealed class EnterBike : Component
     public CharacterInputs? CharacterInputs;
 
     /// <summary>The network side of the bike whose zone was entered last (empty for a bike without one).</summary>
-    public IBikeNetwork? OnBikeController;
+    public IBikeNetwork? OnBikeController => Alive.Or(Riding)?.BikeNetwork;
 
     /// <summary>The character's limb solver (hands, feet, bend goals).</summary>
     public BipedIK? BipedIK;
@@ -72,8 +75,8 @@ public sealed class EnterBike : Component
     /// <summary>The handles the IK is bound to: the bike's own array, shared.</summary>
     public SceneObject?[]? IKs;
 
-    /// <summary>The HUD fuel gauge; written by the wiring at spawn.</summary>
-    public Image? Gasolina;
+    /// <summary>The HUD fuel gauge (the riding state's, given by the wiring at spawn).</summary>
+    public Image? Gasolina => Alive.Or(Alive.Or(Riding)?.FuelGauge);
 
     /// <summary>The on-foot foot placement.</summary>
     public FootPlacementIK? FootIK;
@@ -97,8 +100,8 @@ public sealed class EnterBike : Component
     private const float ExitBlendRate = 5f;
 
     /// <summary>
-    /// The mount sequence. The caller has set "Enter", <see cref="BikeInteractionsComponentes"/> and the rider pose's
-    /// bike. Everything acts on that bike; a bike without a network side (or a player without one) mounts offline.
+    /// The mount sequence. The caller has set the riding state mounted on <see cref="BikeInteractionsComponentes"/>
+    /// and the rider pose's bike. Everything acts on that bike; a bike without a network side (or a player without one) mounts offline.
     /// </summary>
     public void PersonEnterBike()
     {
@@ -111,9 +114,9 @@ public sealed class EnterBike : Component
         var network = Online(bike, out var view);
         if (network is not null)
         {
-            network.View!.Rpc(RemoteCallCatalogue.OnSetIKTransform, RpcTarget.AllBuffered, view!.ViewId);
+            RemoteCallCatalogue.Send(network.View!, RemoteCallCatalogue.OnSetIKTransform, view!.ViewId);
             network.TransferOwnership(view);
-            network.View.Rpc(RemoteCallCatalogue.Bool, RpcTarget.AllBuffered, true);
+            RemoteCallCatalogue.Send(network.View!, RemoteCallCatalogue.Bool, true);
         }
         else SetIKTransform(bike.Iks);
 
@@ -125,8 +128,8 @@ public sealed class EnterBike : Component
             float fill = MathX.Clamp01(moto.GasolinaAtual);
             if (fill == 0f) fill = EmptyTankFill;
             gauge.FillAmount = fill;
-            if (network is not null) network.View!.Rpc(RemoteCallCatalogue.Gasolina, RpcTarget.AllBuffered, fill);
-            StoreFuel(fill);
+            if (network is not null) RemoteCallCatalogue.Send(network.View!, RemoteCallCatalogue.Gasolina, fill);
+            if (KeepsStoredFuel(bike)) StoreFuel(fill);
         }
 
         Alive.Or(MotoProceduralIKHandler)?.ApplyStart();
@@ -141,12 +144,12 @@ public sealed class EnterBike : Component
         if (Alive.Or(FABRIK) is { } spine) spine.Enabled = true;
     }
 
-    /// <summary>The dismount sequence. The caller has cleared "Enter"; <see cref="BikeInteractionsComponentes"/> is still the bike.</summary>
+    /// <summary>The dismount sequence. The caller has set the riding state dismounted; <see cref="BikeInteractionsComponentes"/> is still the bike.</summary>
     public void PersonExitBike()
     {
         var bike = Alive.Or(BikeInteractionsComponentes);
         var network = bike is null ? null : Online(bike, out _);
-        network?.View!.Rpc(RemoteCallCatalogue.Bool, RpcTarget.AllBuffered, false);
+        if (network is not null) RemoteCallCatalogue.Send(network.View!, RemoteCallCatalogue.Bool, false);
         Alive.Or(Animator)?.SetInteger(P.Enum, 0);
         if (Alive.Or(Player) is { } player) player.Transform.SetParent(null);
 
@@ -155,11 +158,9 @@ public sealed class EnterBike : Component
         if (moto is not null && gauge is not null)
         {
             float fill = gauge.FillAmount;
-            if (network is not null) network.View!.Rpc(RemoteCallCatalogue.Gasolina, RpcTarget.AllBuffered, fill);
+            if (network is not null) RemoteCallCatalogue.Send(network.View!, RemoteCallCatalogue.Gasolina, fill);
             else moto.GasolinaAtual = fill;
-            // Only the device that spawned the bike keeps its level; a bike without a network side is always this device's.
-            var spawner = Alive.Or(bike!.OnBikeController);
-            if (spawner is null || spawner.i) StoreFuel(fill);
+            if (KeepsStoredFuel(bike!)) StoreFuel(fill);
         }
         if (moto is not null) moto.Gasolina = null;
 
@@ -193,7 +194,11 @@ public sealed class EnterBike : Component
     }
 
     /// <inheritdoc />
-    protected override void OnCreate() => NetView ??= GetComponent<NetworkView>();
+    protected override void OnCreate()
+    {
+        NetView ??= GetComponent<NetworkView>();
+        Riding ??= GetComponent<RidingState>();
+    }
 
     /// <inheritdoc />
     protected override void OnAfterFrame()
@@ -210,7 +215,7 @@ public sealed class EnterBike : Component
 
         var player = Alive.Or(Player);
         var state = animator.GetCurrentStateInfo(0);
-        if (animator.GetBool(P.Enter))
+        if (Alive.Or(Riding)?.Mounted ?? animator.GetBool(P.Enter))
         {
             // The gun may have taken the left hand; riding puts it back on the grip.
             if (IKs is { Length: > 0 } handles && Alive.Or(handles[0]) is { } grip && Alive.Or(BipedIK) is { } limbs)
@@ -259,6 +264,10 @@ public sealed class EnterBike : Component
         var network = Alive.Or(bike.OnBikeController);
         return view is not null && network?.View is { IsAlive: true } ? network : null;
     }
+
+    // Only the device that spawned the bike keeps its level in the stored settings (the room's first for the city's
+    // bikes); a bike without a network side is always this device's. Other riders only publish it.
+    private static bool KeepsStoredFuel(BikeInteractionsComponentes bike) => Alive.Or(bike.OnBikeController) is not { } spawner || spawner.i;
 
     private void StoreFuel(float fill)
     {

@@ -82,6 +82,12 @@ public sealed class IKPerson : Component
         if (Transform.Parent is not null) Transform.SetParent(null);
     }
 
+    /// <summary>The character's riding state (found on the character when not set); says whether it rides.</summary>
+    public RidingState? Riding;
+
+    /// <inheritdoc />
+    protected override void OnCreate() => Riding ??= GetComponent<RidingState>();
+
     /// <inheritdoc />
     protected override void OnFrame() => IKInteractionPerson();
 
@@ -93,7 +99,7 @@ public sealed class IKPerson : Component
         float dt = Time.DeltaTime;
         bool onArm = box?.GetBool(AnimationParameters.OnArm) ?? false;
         bool onMira = box?.GetBool(AnimationParameters.OnMira) ?? false;
-        bool enter = box?.GetBool(AnimationParameters.Enter) ?? false;
+        bool enter = Alive.Or(Riding)?.Mounted ?? box?.GetBool(AnimationParameters.Enter) ?? false;
 
         // A drawn gun that is not aimed takes the left hand off its target.
         if (LeftArm && onArm && !onMira) LeftArm = false;

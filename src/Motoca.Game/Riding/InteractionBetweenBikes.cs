@@ -1,6 +1,5 @@
 using Motoca.Platform.Animation;
 using Motoca.Platform.Scene;
-using P = Motoca.Game.Player.AnimationParameters;
 
 namespace Motoca.Game.Riding;
 
@@ -28,7 +27,7 @@ public sealed class InteractionBetweenBikes : Component
     /// <summary>The on-foot HUD group.</summary>
     public SceneObject? Person;
 
-    /// <summary>The rider's animator.</summary>
+    /// <summary>The rider's animator (the rider's riding state sets its "Enter").</summary>
     public Animator? Animator;
 
     /// <summary>The on-bike HUD group.</summary>
@@ -55,12 +54,11 @@ public sealed class InteractionBetweenBikes : Component
     /// <summary>Mounts the fixed rider on the fixed bike, or dismounts.</summary>
     public void ButtonInteractionBike()
     {
-        var animator = Alive.Or(Animator);
         var mount = Alive.Or(EnterBike);
-        if (animator is null || mount is null) return;
-        bool enter = !animator.GetBool(P.Enter);
-        animator.SetBool(P.Enter, enter);
-        mount.BikeInteractionsComponentes = Alive.Or(BikeInteractionsComponentes);
+        var riding = Alive.Or(mount?.Riding);
+        if (mount is null || riding is null) return;
+        bool enter = !riding.Mounted;
+        riding.SetMounted(enter, Alive.Or(BikeInteractionsComponentes));
         if (Alive.Or(MotoProceduralIKHandler) is { } pose) pose.motoController = Alive.Or(MotoController);
         if (enter)
         {
@@ -80,7 +78,7 @@ public sealed class InteractionBetweenBikes : Component
     /// <summary>Toggles the bike's hand brake.</summary>
     public void ButtonHandBrake()
     {
-        if (Alive.Or(MotoController) is { } moto) moto.HandBrake = !moto.HandBrake;
+        Alive.Or(MotoController)?.ToggleHandBrake();
     }
 
     /// <summary>Chooses a manoeuvre on the rider pose.</summary>

@@ -1,5 +1,4 @@
 using Motoca.Game.Controls;
-using Motoca.Platform.Input;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
@@ -7,7 +6,8 @@ namespace Motoca.Game.Riding;
 
 /// <summary>
 /// One on-screen hold button of the riding HUD: <see cref="buttonPressed"/> is <see cref="direction"/> while a finger
-/// (or the mouse) is on it and 0 once released. On a desktop a bound key or gamepad button holds it the same way.
+/// (or the mouse) is on it and 0 once released. On a desktop its key press (<see cref="GameBindings"/>) holds it
+/// through a pointer of its own, the same way.
 /// </summary>
 public class MobileButtonHandler : Component, IPointerDownHandler, IPointerUpHandler, IBikeHoldButton
 {
@@ -17,14 +17,6 @@ public class MobileButtonHandler : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>The value reported while pressed.</summary>
     public int direction;
 
-    /// <summary>A key that holds this button on a desktop (none by default).</summary>
-    public Key HoldKey = Key.None;
-
-    /// <summary>A gamepad button that holds this button (none when null).</summary>
-    public GamepadButton? HoldPadButton;
-
-    private bool _keyHeld;
-
     int IBikeHoldButton.buttonPressed { get => buttonPressed; set => buttonPressed = value; }
 
     /// <summary>Pointer down on the button.</summary>
@@ -33,14 +25,8 @@ public class MobileButtonHandler : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Pointer up from the button.</summary>
     public virtual void OnPointerUp(PointerEventData eventData) => buttonPressed = 0;
 
+    // A button hidden while held (the riding group goes when the rider gets off) gets no pointer up: it lets go here,
+    // or the next ride would start with the throttle open.
     /// <inheritdoc />
-    protected override void OnFrame()
-    {
-        // Only the moments of pressing and releasing write the value, so a key does not fight a finger or the stick.
-        var input = Engine.Input;
-        bool held = (HoldKey != Key.None && input.GameKey(HoldKey)) || (HoldPadButton is { } b && input.GetButton(b));
-        if (held && !_keyHeld) buttonPressed = direction;
-        else if (!held && _keyHeld) buttonPressed = 0;
-        _keyHeld = held;
-    }
+    protected override void OnDisabled() => buttonPressed = 0;
 }

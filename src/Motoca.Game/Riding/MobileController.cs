@@ -59,6 +59,7 @@ public sealed class MobileController : Component
         else if (IsSet(Throttle) && !seated)
         {
             MobileButtonHandler = new MobileButtonHandler?[5];
+            PauseToggle.For(Engine).Resume();
             // Inputs frozen at the moment the rider left must not keep driving, lifting or loading the bike.
             if (motoController is { } left)
             {

@@ -161,6 +161,12 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
     /// <summary>Hand brake engaged (toggled by the HUD).</summary>
     public bool HandBrake;
 
+    /// <summary>The hand brake on or off (the HUD's hand-brake button).</summary>
+    public void ToggleHandBrake() => HandBrake = !HandBrake;
+
+    /// <summary>The wheelie mode: 1 becomes 0 and anything else 1 (the HUD's wheelie-mode button).</summary>
+    public void ToggleWheelieMode() => engineSettings.Grau = engineSettings.Grau == 1 ? 0 : 1;
+
     /// <summary>The wheelie strength used for this step's torque.</summary>
     public float wheeliePower;
 
@@ -258,7 +264,9 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
             float x = Rotation.ToEuler(rb.Rotation).X;
             PitchAngle = x > 180f ? x - 360f : x;
         }
-        if (Engine.Input.GameKeyDown(Key.P)) PauseToggle.For(Engine).Toggle();
+        // Only the bike whose seat holds the local rider shares the HUD's buttons; it alone reads the pause key.
+        if (MobileController is { } buttons && buttons.IsSet(MobileController.Throttle) && GameBindings.Pausa.Pressed(Engine.Input))
+            PauseToggle.For(Engine).Toggle();
     }
 
     // ---- Map contact -------------------------------------------------------------------------------------------------

@@ -1,15 +1,18 @@
+using Motoca.Platform.Network;
 using Motoca.Platform.Scene;
 
 namespace Motoca.Game.Riding;
 
 /// <summary>
-/// The riding pause: the P key toggles the time scale between 1 and 0. Every bike listens for the key, so the
-/// toggle happens once per press, however many bikes are switched on.
+/// The riding pause: the pause key toggles the time scale between 1 and 0. Only the bike the local player rides
+/// reads the key, never in a room (a networked game cannot stop its clock), and a pause ends when its rider gets
+/// off, so nobody is left on foot in a stopped world.
 /// </summary>
 public sealed class PauseToggle
 {
     private readonly Engine _engine;
     private long _lastFrame = -1;
+    private bool _paused;
 
     private PauseToggle(Engine engine) => _engine = engine;
 
@@ -25,12 +28,25 @@ public sealed class PauseToggle
         return t;
     }
 
-    /// <summary>1 becomes 0 and anything else 1; a second call in the same frame does nothing.</summary>
+    /// <summary>True while this toggle holds the game paused.</summary>
+    public bool Paused => _paused && _engine.Time.TimeScale == 0f;
+
+    /// <summary>1 becomes 0 and anything else 1; a second call in the same frame, or any call in a room, does nothing.</summary>
     public void Toggle()
     {
+        if (_engine.GetSystem<NetworkSystem>() is { InRoom: true }) return;
         long frame = _engine.Time.FrameCount;
         if (frame == _lastFrame) return;
         _lastFrame = frame;
-        _engine.Time.TimeScale = _engine.Time.TimeScale == 1f ? 0f : 1f;
+        _paused = _engine.Time.TimeScale == 1f;
+        _engine.Time.TimeScale = _paused ? 0f : 1f;
+    }
+
+    /// <summary>Ends a pause this toggle made (the rider got off).</summary>
+    public void Resume()
+    {
+        if (!Paused) return;
+        _paused = false;
+        _engine.Time.TimeScale = 1f;
     }
 }

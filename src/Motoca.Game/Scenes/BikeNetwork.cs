@@ -1,6 +1,7 @@
 using Motoca.Game.Online;
 using Motoca.Game.Riding;
 using Motoca.Platform.Network;
+using Motoca.Platform.Network.Protocol;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 
@@ -21,7 +22,8 @@ public static class BikeNetwork
     {
         var moto = bike.GetComponent<MotoController>();
         var geometry = moto?.motoGeometry;
-        bike.AddComponent<NetworkView>();
+        // Shared: whoever gets on takes the bike's views (the service refuses while another rider holds them).
+        bike.AddComponent<NetworkView>().Ownership = ViewOwnership.Shared;
         bike.AddComponent<RigidBodyStream>();
         var parts = new List<Transform>();
         if (geometry?.handles is { } handles) parts.Add(handles.Transform);
@@ -43,6 +45,7 @@ public static class BikeNetwork
         if (geometry?.rPhysicsWheel is { } rear)
         {
             network.Wheel = rear.AddComponent<NetworkView>();
+            network.Wheel.Ownership = ViewOwnership.Shared;
             rear.AddComponent<RigidBodyStream>();
         }
         if (bike.GetComponent<BikeInteractionsComponentes>() is { } seat)

@@ -8,13 +8,20 @@ namespace Motoca.Game.Scenes;
 /// <summary>A solid box of the city, for colliders.</summary>
 public readonly record struct SolidBox(Vector3 Centre, Vector3 Size, Quaternion Rotation, string Kind);
 
-/// <summary>What the city builder makes: one merged mesh, the solid boxes and the ramp wedges.</summary>
-public sealed record CityGeometry(Mesh Mesh, IReadOnlyList<SolidBox> Solids, IReadOnlyList<Vector3[]> RampWedges);
+/// <summary>
+/// One drawn piece of the city: the merged static geometry of one block (with the half-streets round it) or of one
+/// side of the boundary, in world coordinates, named for its district so it can be culled and sorted as a whole.
+/// </summary>
+public sealed record CityChunk(string Name, string District, Mesh Mesh);
+
+/// <summary>What the city builder makes: the drawn chunks, the solid boxes and the ramp wedges.</summary>
+public sealed record CityGeometry(IReadOnlyList<CityChunk> Chunks, IReadOnlyList<SolidBox> Solids, IReadOnlyList<Vector3[]> RampWedges);
 
 /// <summary>
-/// Turns the city layout into geometry: streets with lane marks, raised sidewalks, blocks of buildings, parks, the
-/// plaza, fuel stations, the garage, street lights and ramps. Everything static is merged into one vertex-coloured
-/// mesh so the city costs a handful of draws.
+/// Turns the city layout into geometry: streets with lane marks, raised sidewalks, blocks of each kind, street
+/// lights, ramps and the boundary (sea wall, hills or walls past the ring road). The static geometry of each block is
+/// merged into one vertex-coloured mesh, so the city costs one draw per visible block and the renderer can cull
+/// whole blocks. The places of the layout are checked against what is built: nothing stands inside a solid.
 /// </summary>
 public static class CityBuilder
 {
@@ -24,14 +31,20 @@ public static class CityBuilder
     private static readonly Color Sidewalk = new(178, 174, 166);
     private static readonly Color Kerb = new(140, 138, 132);
     private static readonly Color Grass = new(92, 148, 74);
-    private static readonly Color FarGrass = new(104, 150, 86);
+    private static readonly Color HillGrass = new(104, 150, 86);
     private static readonly Color Glass = new(58, 78, 98);
+    private static readonly Color TowerGlass = new(70, 104, 136);
     private static readonly Color Roof = new(96, 92, 88);
+    private static readonly Color TileRoof = new(170, 84, 60);
     private static readonly Color Trunk = new(98, 70, 46);
     private static readonly Color Leaves = new(58, 118, 52);
     private static readonly Color Pole = new(90, 94, 100);
     private static readonly Color Lamp = new(255, 236, 170);
     private static readonly Color Paving = new(204, 192, 170);
+    private static readonly Color Sand = new(226, 208, 160);
+    private static readonly Color Sea = new(52, 110, 150);
+    private static readonly Color Concrete = new(150, 150, 146);
+    private static readonly Color Stone = new(150, 140, 124);
 
     private static readonly Color[] Facades =
     {
@@ -39,50 +52,88 @@ public static class CityBuilder
         new(190, 160, 200), new(150, 186, 150), new(220, 170, 140), new(180, 180, 176),
     };
 
-    /// <summary>Builds the city's geometry.</summary>
+    // Coarse shapes for the many small things of a city (crowns, palms): at street distances they read the same as
+    // the smooth primitives for a fraction of the vertices.
+    private static readonly Lazy<Mesh> Crown = new(() => Primitives.Sphere(0.5f, 8, 5));
+
+    private static readonly Color[] TowerFacades = { new(200, 204, 210), new(170, 178, 190), new(214, 206, 190), new(120, 130, 146) };
+    private static readonly Color[] ShedColours = { new(168, 170, 166), new(150, 110, 86), new(120, 140, 150), new(196, 190, 170) };
+    private static readonly Color[] ContainerColours = { new(190, 60, 40), new(40, 100, 160), new(60, 140, 80), new(220, 160, 40) };
+
+    /// <summary>Builds the city's geometry; throws <see cref="InvalidDataException"/> when a place stands inside a solid.</summary>
     public static CityGeometry Build(CityLayout city)
     {
-        var b = new MeshBuilder();
+        var chunks = new List<CityChunk>();
         var solids = new List<SolidBox>();
         var wedges = new List<Vector3[]>();
         var rng = new Random(city.Seed);
-        var half = city.HalfExtent;
-        float margin = city.StreetWidth;
+        var builders = new MeshBuilder[city.Columns, city.Rows];
+        for (int r = 0; r < city.Rows; r++)
+            for (int c = 0; c < city.Columns; c++)
+                builders[c, r] = new MeshBuilder();
+        MeshBuilder At(Vector3 p)
+        {
+            var (c, r) = city.BlockAt(p);
+            return builders[c, r];
+        }
 
-        // Ground: the far fields, then the street surface over the whole city.
-        Box(b, new Vector3(0, -0.6f, 0), new Vector3(2400, 1, 2400), FarGrass);
-        var streets = new Vector3((half.X + margin) * 2, 1, (half.Y + margin) * 2);
-        Box(b, new Vector3(0, -0.5f + 0.005f, 0), streets, Asphalt);
+        // One ground collider under everything; the drawn ground is each block's street square and the boundary.
         solids.Add(new SolidBox(new Vector3(0, -0.5f, 0), new Vector3(2400, 1, 2400), Quaternion.Identity, "ground"));
-
-        LaneMarks(b, city);
+        LaneMarks(At, city);
 
         for (int r = 0; r < city.Rows; r++)
             for (int c = 0; c < city.Columns; c++)
             {
+                var b = builders[c, r];
                 var centre = city.BlockCentre(c, r);
+                Flat(b, centre, city.Pitch, city.Pitch, 0f, Asphalt);
                 float slab = city.BlockSize + city.SidewalkWidth * 2;
                 float h = city.SidewalkHeight;
                 Box(b, centre + new Vector3(0, h / 2, 0), new Vector3(slab, h, slab), Sidewalk);
                 Box(b, centre + new Vector3(0, h / 2 - 0.01f, 0), new Vector3(slab + 0.2f, h - 0.02f, slab + 0.2f), Kerb);
                 solids.Add(new SolidBox(centre + new Vector3(0, h / 2, 0), new Vector3(slab, h, slab), Quaternion.Identity, "sidewalk"));
                 var top = centre + new Vector3(0, h, 0);
+                var lot = new Lot(b, solids, top, city.BlockSize, rng, $"block {c},{r}");
                 switch (city.BlockKind(c, r))
                 {
-                    case "park": Park(b, solids, top, city.BlockSize, rng); break;
-                    case "plaza": Plaza(b, solids, top, city.BlockSize); break;
-                    case "fuel": FuelStation(b, solids, top, city.BlockSize, rng); break;
-                    case "garage": Garage(b, solids, top, city.BlockSize, rng); break;
-                    default: Buildings(b, solids, top, city.BlockSize, rng); break;
+                    case BlockKinds.Towers: Towers(lot); break;
+                    case BlockKinds.Houses: Houses(lot); break;
+                    case BlockKinds.Warehouses: Warehouses(lot); break;
+                    case BlockKinds.Waterfront: Waterfront(lot); break;
+                    case BlockKinds.Park: Park(lot); break;
+                    case BlockKinds.Plaza: Plaza(lot); break;
+                    case BlockKinds.Fuel: FuelStation(lot, city.FuelStations.FirstOrDefault(s => city.BlockAt(s.Point) == (c, r))); break;
+                    case BlockKinds.Garage: Garage(lot, city.Garage); break;
+                    default: Buildings(lot); break;
                 }
                 StreetLights(b, centre, city);
             }
 
-        foreach (var ramp in city.Ramps) wedges.Add(Ramp(b, ramp));
-        return new CityGeometry(b.ToMesh("city"), solids, wedges);
+        foreach (var ramp in city.Ramps) wedges.Add(Ramp(At(ramp.Point), ramp));
+
+        for (int r = 0; r < city.Rows; r++)
+            for (int c = 0; c < city.Columns; c++)
+                chunks.Add(new CityChunk($"block {c},{r}", city.DistrictOf(c, r)?.Name ?? "", builders[c, r].ToMesh($"city block {c},{r}")));
+        chunks.AddRange(CityBoundary.Build(city, solids));
+
+        CityLayoutCheck.Throw(CityLayoutCheck.PlacesInsideSolids(city, solids.Select(s => (s.Centre, s.Size, s.Kind))));
+        return new CityGeometry(chunks, solids, wedges);
     }
 
-    private static void LaneMarks(MeshBuilder b, CityLayout city)
+    /// <summary>A block being filled: where its top is, how big it is, and where its meshes and solids go.</summary>
+    private sealed record Lot(MeshBuilder B, List<SolidBox> Solids, Vector3 Top, float Size, Random Rng, string Name)
+    {
+        public float Next(float min, float max) => min + (float)Rng.NextDouble() * (max - min);
+
+        public void Solid(Vector3 centre, Vector3 size, string kind)
+        {
+            if (size.X <= 0.1f || size.Y <= 0.1f || size.Z <= 0.1f)
+                throw new InvalidDataException($"The city layout makes a {kind} of size {size} in {Name}: the lot is too small.");
+            Solids.Add(new SolidBox(centre, size, Quaternion.Identity, kind));
+        }
+    }
+
+    private static void LaneMarks(Func<Vector3, MeshBuilder> at, CityLayout city)
     {
         var half = city.HalfExtent;
         float dash = 3f, gap = 4f;
@@ -90,137 +141,254 @@ public static class CityBuilder
         {
             float x = (i - city.Columns / 2f) * city.Pitch;
             for (float z = -half.Y; z < half.Y; z += dash + gap)
-                if (!NearCrossing(z, city)) Box(b, new Vector3(x, 0.012f, z + dash / 2), new Vector3(0.18f, 0.01f, dash), i == 0 || i == city.Columns ? LaneWhite : LaneYellow);
+                if (!NearCrossing(z, half.Y, city))
+                {
+                    var p = new Vector3(x, 0.012f, z + dash / 2);
+                    Box(at(p), p, new Vector3(0.18f, 0.01f, dash), i == 0 || i == city.Columns ? LaneWhite : LaneYellow);
+                }
         }
         for (int j = 0; j <= city.Rows; j++)
         {
             float z = (j - city.Rows / 2f) * city.Pitch;
             for (float x = -half.X; x < half.X; x += dash + gap)
-                if (!NearCrossing(x, city)) Box(b, new Vector3(x + dash / 2, 0.012f, z), new Vector3(dash, 0.01f, 0.18f), j == 0 || j == city.Rows ? LaneWhite : LaneYellow);
+                if (!NearCrossing(x, half.X, city))
+                {
+                    var p = new Vector3(x + dash / 2, 0.012f, z);
+                    Box(at(p), p, new Vector3(dash, 0.01f, 0.18f), j == 0 || j == city.Rows ? LaneWhite : LaneYellow);
+                }
         }
     }
 
-    private static bool NearCrossing(float along, CityLayout city)
+    private static bool NearCrossing(float along, float half, CityLayout city)
     {
-        float m = MathX.Repeat(along + city.HalfExtent.X, city.Pitch);
+        float m = MathX.Repeat(along + half, city.Pitch);
         return m < city.StreetWidth / 2 + 1.5f || m > city.Pitch - city.StreetWidth / 2 - 1.5f;
     }
 
-    private static void Buildings(MeshBuilder b, List<SolidBox> solids, Vector3 top, float size, Random rng)
+    // Splits a block into nx by nz lots and calls place(centre, width, depth) for each.
+    private static void Lots(Lot lot, int nx, int nz, Action<Vector3, float, float, int, int> place)
     {
-        int nx = rng.Next(2, 4), nz = rng.Next(2, 4);
-        float lotX = size / nx, lotZ = size / nz;
+        float lotX = lot.Size / nx, lotZ = lot.Size / nz;
         for (int i = 0; i < nx; i++)
             for (int k = 0; k < nz; k++)
-            {
-                // Inner lots may stay open as courtyards.
-                if (nx == 3 && nz == 3 && i == 1 && k == 1) continue;
-                float w = lotX - 2f - (float)rng.NextDouble() * 3f;
-                float d = lotZ - 2f - (float)rng.NextDouble() * 3f;
-                int floors = rng.Next(3, 14);
-                float height = floors * 3f;
-                var facade = Facades[rng.Next(Facades.Length)];
-                var centre = top + new Vector3(-size / 2 + lotX * (i + 0.5f), height / 2, -size / 2 + lotZ * (k + 0.5f));
-                Building(b, centre, new Vector3(w, height, d), floors, facade, rng);
-                solids.Add(new SolidBox(centre, new Vector3(w, height, d), Quaternion.Identity, "building"));
-            }
+                place(lot.Top + new Vector3(-lot.Size / 2 + lotX * (i + 0.5f), 0, -lot.Size / 2 + lotZ * (k + 0.5f)), lotX, lotZ, i, k);
     }
 
-    private static void Building(MeshBuilder b, Vector3 centre, Vector3 size, int floors, Color facade, Random rng)
+    private static void Buildings(Lot lot)
     {
+        int nx = lot.Rng.Next(2, 4), nz = lot.Rng.Next(2, 4);
+        Lots(lot, nx, nz, (p, lotX, lotZ, i, k) =>
+        {
+            // Inner lots may stay open as courtyards.
+            if (nx == 3 && nz == 3 && i == 1 && k == 1) return;
+            int floors = lot.Rng.Next(3, 10);
+            var size = new Vector3(lotX - lot.Next(2f, 5f), floors * 3f, lotZ - lot.Next(2f, 5f));
+            Building(lot, p + new Vector3(0, size.Y / 2, 0), size, floors, Facades[lot.Rng.Next(Facades.Length)], Glass);
+        });
+    }
+
+    private static void Towers(Lot lot)
+    {
+        // Two to four towers on a podium of shops.
+        int n = lot.Rng.Next(1, 3);
+        Lots(lot, n, 2, (p, lotX, lotZ, _, _) =>
+        {
+            int floors = lot.Rng.Next(12, 26);
+            var size = new Vector3(lotX - lot.Next(6f, 10f), floors * 3f, lotZ - lot.Next(5f, 8f));
+            Building(lot, p + new Vector3(0, size.Y / 2, 0), size, floors, TowerFacades[lot.Rng.Next(TowerFacades.Length)], TowerGlass);
+        });
+    }
+
+    private static void Houses(Lot lot)
+    {
+        Box(lot.B, lot.Top + new Vector3(0, 0.03f, 0), new Vector3(lot.Size, 0.06f, lot.Size), Grass);
+        Lots(lot, 4, 3, (p, lotX, lotZ, i, k) =>
+        {
+            // Houses face the street on the outer lots; the middle row keeps gardens and trees.
+            if (k == 1)
+            {
+                if (i % 2 == 0) Tree(lot, p + new Vector3(lot.Next(-3f, 3f), 0, 0), lot.Next(0.8f, 1.2f));
+                return;
+            }
+            int floors = lot.Rng.Next(1, 3);
+            var size = new Vector3(lotX - lot.Next(3f, 5f), floors * 3f, lotZ - lot.Next(6f, 9f));
+            var facade = Facades[lot.Rng.Next(Facades.Length)];
+            var centre = p + new Vector3(0, size.Y / 2, 0);
+            Building(lot, centre, size, floors, facade, Glass, flatRoof: false);
+            PitchedRoof(lot.B, centre + new Vector3(0, size.Y / 2, 0), size, TileRoof.Scale(lot.Next(0.85f, 1.05f)));
+        });
+    }
+
+    private static void Warehouses(Lot lot)
+    {
+        Box(lot.B, lot.Top + new Vector3(0, 0.02f, 0), new Vector3(lot.Size, 0.04f, lot.Size), Concrete.Scale(0.8f));
+        // A long shed at the back of the yard, and containers at the front.
+        float depth = lot.Next(24f, 30f);
+        var size = new Vector3(lot.Size - lot.Next(6f, 10f), lot.Next(8f, 11f), depth);
+        var shed = lot.Top + new Vector3(0, size.Y / 2, lot.Size / 2 - depth / 2 - 2f);
+        var colour = ShedColours[lot.Rng.Next(ShedColours.Length)];
+        Box(lot.B, shed, size, colour);
+        for (float y = 1.5f; y < size.Y - 1f; y += 2f)
+            Box(lot.B, shed + new Vector3(0, y - size.Y / 2, 0), new Vector3(size.X + 0.06f, 0.25f, size.Z + 0.06f), colour.Scale(0.85f));
+        Box(lot.B, shed + new Vector3(0, -size.Y / 2 + 2.5f, -size.Z / 2 - 0.03f), new Vector3(8f, 5f, 0.1f), new Color(60, 62, 66));
+        Box(lot.B, shed + new Vector3(0, size.Y / 2 + 0.3f, 0), new Vector3(size.X + 0.6f, 0.6f, size.Z + 0.6f), Roof);
+        lot.Solid(shed, size, "building");
+        int containers = lot.Rng.Next(2, 5);
+        for (int i = 0; i < containers; i++)
+        {
+            var boxSize = new Vector3(2.5f, 2.6f, 6f);
+            var p = lot.Top + new Vector3(-lot.Size / 2 + 6f + i * 5f, boxSize.Y / 2, -lot.Size / 2 + 9f);
+            Box(lot.B, p, boxSize, ContainerColours[lot.Rng.Next(ContainerColours.Length)]);
+            lot.Solid(p, boxSize, "container");
+        }
+    }
+
+    private static void Waterfront(Lot lot)
+    {
+        Box(lot.B, lot.Top + new Vector3(0, 0.02f, 0), new Vector3(lot.Size, 0.04f, lot.Size), Paving);
+        // A row of low shops on the north half; the south half is an open promenade towards the sea.
+        Lots(lot, 3, 2, (p, lotX, lotZ, i, k) =>
+        {
+            if (k == 0)
+            {
+                if (i != 1) Palm(lot, p + new Vector3(0, 0, lot.Next(-4f, 4f)));
+                return;
+            }
+            int floors = lot.Rng.Next(1, 3);
+            var size = new Vector3(lotX - lot.Next(3f, 5f), floors * 3.2f, lotZ - lot.Next(6f, 9f));
+            Building(lot, p + new Vector3(0, size.Y / 2, 0), size, floors, Facades[lot.Rng.Next(Facades.Length)], Glass);
+        });
+    }
+
+    private static void Building(Lot lot, Vector3 centre, Vector3 size, int floors, Color facade, Color glass, bool flatRoof = true)
+    {
+        lot.Solid(centre, size, "building");
+        var b = lot.B;
         Box(b, centre, size, facade);
         float baseY = centre.Y - size.Y / 2;
+        float storey = size.Y / floors;
         // A window band per floor, just proud of the wall; the ground floor gets a shop front.
         for (int f = 0; f < floors; f++)
         {
-            float y = baseY + f * 3f + (f == 0 ? 1.4f : 1.7f);
+            float y = baseY + f * storey + (f == 0 ? 1.4f : 1.7f);
             float band = f == 0 ? 2.2f : 1.3f;
-            Box(b, new Vector3(centre.X, y, centre.Z), new Vector3(size.X + 0.08f, band, size.Z - 1.2f), Glass);
-            Box(b, new Vector3(centre.X, y, centre.Z), new Vector3(size.X - 1.2f, band, size.Z + 0.08f), Glass);
+            Box(b, new Vector3(centre.X, y, centre.Z), new Vector3(size.X + 0.08f, band, MathF.Max(0.2f, size.Z - 1.2f)), glass);
+            Box(b, new Vector3(centre.X, y, centre.Z), new Vector3(MathF.Max(0.2f, size.X - 1.2f), band, size.Z + 0.08f), glass);
         }
+        if (!flatRoof) return;
         Box(b, new Vector3(centre.X, baseY + size.Y + 0.25f, centre.Z), new Vector3(size.X + 0.4f, 0.5f, size.Z + 0.4f), facade.Scale(0.82f));
-        if (rng.NextDouble() < 0.6)
+        if (lot.Rng.NextDouble() < 0.6 && size.X > 5 && size.Z > 5)
         {
-            var tank = new Vector3(centre.X + (float)(rng.NextDouble() - 0.5) * size.X * 0.5f, baseY + size.Y + 1.5f, centre.Z + (float)(rng.NextDouble() - 0.5) * size.Z * 0.5f);
+            var tank = new Vector3(centre.X + (float)(lot.Rng.NextDouble() - 0.5) * size.X * 0.5f, baseY + size.Y + 1.5f, centre.Z + (float)(lot.Rng.NextDouble() - 0.5) * size.Z * 0.5f);
             Box(b, tank, new Vector3(2.5f, 2f, 2.5f), Roof);
         }
     }
 
-    private static void Park(MeshBuilder b, List<SolidBox> solids, Vector3 top, float size, Random rng)
+    private static void PitchedRoof(MeshBuilder b, Vector3 eaves, Vector3 size, Color colour)
     {
-        Box(b, top + new Vector3(0, 0.05f, 0), new Vector3(size, 0.1f, size), Grass);
-        Box(b, top + new Vector3(0, 0.11f, 0), new Vector3(size, 0.02f, 3f), Paving);
-        Box(b, top + new Vector3(0, 0.11f, 0), new Vector3(3f, 0.02f, size), Paving);
+        float w = size.X / 2 + 0.3f, d = size.Z / 2 + 0.3f, rise = MathF.Min(size.Z, 8f) * 0.35f;
+        Vector3 P(float x, float y, float z) => eaves + new Vector3(x, y, z);
+        // Ridge along x: two slopes and two gable triangles.
+        b.Quad(P(-w, 0, -d), P(w, 0, -d), P(w, rise, 0), P(-w, rise, 0), Vector3.Normalize(new Vector3(0, d, -rise)), colour);
+        b.Quad(P(-w, 0, d), P(-w, rise, 0), P(w, rise, 0), P(w, 0, d), Vector3.Normalize(new Vector3(0, d, rise)), colour.Scale(0.9f));
+        b.Triangle(P(-w, 0, -d), P(-w, 0, d), P(-w, rise, 0), -Vector3.UnitX, colour.Scale(0.8f));
+        b.Triangle(P(w, 0, -d), P(w, rise, 0), P(w, 0, d), Vector3.UnitX, colour.Scale(0.8f));
+    }
+
+    private static void Park(Lot lot)
+    {
+        var top = lot.Top;
+        float size = lot.Size;
+        Box(lot.B, top + new Vector3(0, 0.05f, 0), new Vector3(size, 0.1f, size), Grass);
+        Box(lot.B, top + new Vector3(0, 0.11f, 0), new Vector3(size, 0.02f, 3f), Paving);
+        Box(lot.B, top + new Vector3(0, 0.11f, 0), new Vector3(3f, 0.02f, size), Paving);
         for (int i = 0; i < 18; i++)
         {
-            var p = top + new Vector3((float)(rng.NextDouble() - 0.5) * (size - 6), 0, (float)(rng.NextDouble() - 0.5) * (size - 6));
+            var p = top + new Vector3(lot.Next(-0.5f, 0.5f) * (size - 6), 0, lot.Next(-0.5f, 0.5f) * (size - 6));
             if (MathF.Abs(p.X - top.X) < 3 || MathF.Abs(p.Z - top.Z) < 3) continue;
-            Tree(b, solids, p, 0.8f + (float)rng.NextDouble() * 0.6f);
+            Tree(lot, p, lot.Next(0.8f, 1.4f));
         }
     }
 
-    private static void Tree(MeshBuilder b, List<SolidBox> solids, Vector3 ground, float scale)
+    private static void Tree(Lot lot, Vector3 ground, float scale)
     {
         float trunk = 2.6f * scale;
-        Shape(b, PrimitiveShape.Cylinder, ground + new Vector3(0, trunk / 2, 0), new Vector3(0.35f * scale, trunk, 0.35f * scale), Trunk);
-        Shape(b, PrimitiveShape.Sphere, ground + new Vector3(0, trunk + 1.4f * scale, 0), new Vector3(3.6f * scale, 3f * scale, 3.6f * scale), Leaves);
-        solids.Add(new SolidBox(ground + new Vector3(0, trunk / 2, 0), new Vector3(0.4f * scale, trunk, 0.4f * scale), Quaternion.Identity, "tree"));
+        Box(lot.B, ground + new Vector3(0, trunk / 2, 0), new Vector3(0.35f * scale, trunk, 0.35f * scale), Trunk);
+        Coarse(lot.B, ground + new Vector3(0, trunk + 1.4f * scale, 0), new Vector3(3.6f * scale, 3f * scale, 3.6f * scale), Leaves);
+        lot.Solid(ground + new Vector3(0, trunk / 2, 0), new Vector3(0.4f * scale, trunk, 0.4f * scale), "tree");
     }
 
-    private static void Plaza(MeshBuilder b, List<SolidBox> solids, Vector3 top, float size)
+    private static void Palm(Lot lot, Vector3 ground)
     {
-        Box(b, top + new Vector3(0, 0.02f, 0), new Vector3(size, 0.04f, size), Paving);
+        float trunk = lot.Next(5f, 7f);
+        Box(lot.B, ground + new Vector3(0, trunk / 2, 0), new Vector3(0.4f, trunk, 0.4f), Trunk.Scale(1.2f));
+        Coarse(lot.B, ground + new Vector3(0, trunk + 0.3f, 0), new Vector3(4.5f, 1.2f, 4.5f), Leaves.Scale(1.1f));
+        lot.Solid(ground + new Vector3(0, trunk / 2, 0), new Vector3(0.45f, trunk, 0.45f), "tree");
+    }
+
+    private static void Plaza(Lot lot)
+    {
+        var top = lot.Top;
+        float size = lot.Size;
+        Box(lot.B, top + new Vector3(0, 0.02f, 0), new Vector3(size, 0.04f, size), Paving);
         for (int i = -3; i <= 3; i++)
-        {
-            Box(b, top + new Vector3(i * 7f, 0.045f, 0), new Vector3(3.5f, 0.01f, size), Paving.Scale(0.92f));
-        }
-        Shape(b, PrimitiveShape.Cylinder, top + new Vector3(0, 0.4f, 0), new Vector3(9, 0.8f, 9), new Color(170, 168, 160));
-        Shape(b, PrimitiveShape.Cylinder, top + new Vector3(0, 0.85f, 0), new Vector3(7.6f, 0.06f, 7.6f), new Color(80, 150, 200));
-        Shape(b, PrimitiveShape.Cylinder, top + new Vector3(0, 1.6f, 0), new Vector3(0.8f, 2.2f, 0.8f), new Color(190, 186, 176));
-        solids.Add(new SolidBox(top + new Vector3(0, 0.4f, 0), new Vector3(8, 0.8f, 8), Quaternion.Identity, "fountain"));
+            Box(lot.B, top + new Vector3(i * 7f, 0.045f, 0), new Vector3(3.5f, 0.01f, size), Paving.Scale(0.92f));
+        Shape(lot.B, PrimitiveShape.Cylinder, top + new Vector3(0, 0.4f, 0), new Vector3(9, 0.8f, 9), new Color(170, 168, 160));
+        Shape(lot.B, PrimitiveShape.Cylinder, top + new Vector3(0, 0.85f, 0), new Vector3(7.6f, 0.06f, 7.6f), new Color(80, 150, 200));
+        Shape(lot.B, PrimitiveShape.Cylinder, top + new Vector3(0, 1.6f, 0), new Vector3(0.8f, 2.2f, 0.8f), new Color(190, 186, 176));
+        lot.Solid(top + new Vector3(0, 0.4f, 0), new Vector3(8, 0.8f, 8), "fountain");
         foreach (var (x, z) in new[] { (-20f, -20f), (20f, -20f), (-20f, 20f), (20f, 20f) })
-            Tree(b, solids, top + new Vector3(x, 0, z), 1.1f);
+            Tree(lot, top + new Vector3(x, 0, z), 1.1f);
     }
 
-    private static void FuelStation(MeshBuilder b, List<SolidBox> solids, Vector3 top, float size, Random rng)
+    private static void FuelStation(Lot lot, FuelStationPlacement? station)
     {
-        Box(b, top + new Vector3(0, 0.02f, 0), new Vector3(size, 0.04f, size), new Color(150, 150, 146));
-        // Canopy on four pillars over two pump islands, facing the southern street.
-        var canopy = top + new Vector3(0, 5.5f, -size / 2 + 14f);
-        Box(b, canopy, new Vector3(22, 0.8f, 12), new Color(236, 236, 232));
-        Box(b, canopy + new Vector3(0, -0.1f, 0), new Vector3(22.1f, 0.4f, 12.1f), new Color(200, 40, 40));
+        var top = lot.Top;
+        float size = lot.Size;
+        Box(lot.B, top + new Vector3(0, 0.02f, 0), new Vector3(size, 0.04f, size), Concrete);
+        // The canopy stands over the station's forecourt zone; the pumps are where the layout puts them.
+        var zone = station?.Point ?? top + new Vector3(0, 0, -size / 2 + 14f);
+        var canopy = new Vector3(zone.X, top.Y + 5.5f, zone.Z);
+        Box(lot.B, canopy, new Vector3(22, 0.8f, 12), new Color(236, 236, 232));
+        Box(lot.B, canopy + new Vector3(0, -0.1f, 0), new Vector3(22.1f, 0.4f, 12.1f), new Color(200, 40, 40));
         foreach (var (x, z) in new[] { (-9f, -4.5f), (9f, -4.5f), (-9f, 4.5f), (9f, 4.5f) })
         {
             var pillar = new Vector3(canopy.X + x, top.Y + 2.75f, canopy.Z + z);
-            Box(b, pillar, new Vector3(0.5f, 5.5f, 0.5f), new Color(230, 230, 226));
-            solids.Add(new SolidBox(pillar, new Vector3(0.5f, 5.5f, 0.5f), Quaternion.Identity, "pillar"));
+            Box(lot.B, pillar, new Vector3(0.5f, 5.5f, 0.5f), new Color(230, 230, 226));
+            lot.Solid(pillar, new Vector3(0.5f, 5.5f, 0.5f), "pillar");
         }
-        foreach (float x in new[] { -5f, 5f })
+        foreach (var pump in station?.Pumps ?? Array.Empty<Placement>())
         {
-            var island = new Vector3(canopy.X + x, top.Y + 0.1f, canopy.Z);
-            Box(b, island, new Vector3(1.6f, 0.2f, 7f), Kerb);
-            for (int p = -1; p <= 1; p += 2)
-            {
-                var pump = new Vector3(island.X, top.Y + 0.95f, island.Z + p * 2f);
-                Box(b, pump, new Vector3(0.9f, 1.5f, 0.6f), new Color(200, 40, 40));
-                Box(b, pump + new Vector3(0, 0.35f, 0), new Vector3(0.92f, 0.4f, 0.62f), new Color(240, 240, 236));
-                solids.Add(new SolidBox(pump, new Vector3(0.9f, 1.5f, 0.6f), Quaternion.Identity, "pump"));
-            }
+            var p = pump.Point;
+            Box(lot.B, new Vector3(p.X, top.Y + 0.1f, p.Z), new Vector3(1.6f, 0.2f, 2.2f), Kerb);
+            var body = new Vector3(p.X, top.Y + 0.95f, p.Z);
+            Box(lot.B, body, new Vector3(0.9f, 1.5f, 0.6f), new Color(200, 40, 40));
+            Box(lot.B, body + new Vector3(0, 0.35f, 0), new Vector3(0.92f, 0.4f, 0.62f), new Color(240, 240, 236));
+            lot.Solid(body, new Vector3(0.9f, 1.5f, 0.6f), "pump");
         }
         var shop = top + new Vector3(0, 2.5f, size / 2 - 12f);
-        Building(b, shop, new Vector3(20, 5, 10), 1, new Color(236, 232, 224), rng);
-        solids.Add(new SolidBox(shop, new Vector3(20, 5, 10), Quaternion.Identity, "building"));
+        Building(lot, shop, new Vector3(20, 5, 10), 1, new Color(236, 232, 224), Glass);
     }
 
-    private static void Garage(MeshBuilder b, List<SolidBox> solids, Vector3 top, float size, Random rng)
+    private static void Garage(Lot lot, GaragePlacement garage)
     {
-        Box(b, top + new Vector3(0, 0.02f, 0), new Vector3(size, 0.04f, size), new Color(140, 140, 136));
+        var top = lot.Top;
+        Box(lot.B, top + new Vector3(0, 0.02f, 0), new Vector3(lot.Size, 0.04f, lot.Size), new Color(140, 140, 136));
+        // The hall at the back; its doors open south onto the forecourt where the chosen vehicles appear.
         var hall = top + new Vector3(0, 4f, 8f);
-        Box(b, hall, new Vector3(30, 8, 22), new Color(70, 96, 140));
-        Box(b, hall + new Vector3(0, -1.5f, -11.02f), new Vector3(12, 5, 0.1f), new Color(30, 30, 34));
-        Box(b, hall + new Vector3(0, 2.6f, -11.1f), new Vector3(14, 1.4f, 0.2f), new Color(240, 200, 40));
-        solids.Add(new SolidBox(hall, new Vector3(30, 8, 22), Quaternion.Identity, "building"));
-        Buildings(b, solids, top + new Vector3(0, 0, -size / 2 + 6), 10f, rng);
+        Box(lot.B, hall, new Vector3(30, 8, 22), new Color(70, 96, 140));
+        Box(lot.B, hall + new Vector3(0, -1.5f, -11.02f), new Vector3(12, 5, 0.1f), new Color(30, 30, 34));
+        Box(lot.B, hall + new Vector3(0, 2.6f, -11.1f), new Vector3(14, 1.4f, 0.2f), new Color(240, 200, 40));
+        lot.Solid(hall, new Vector3(30, 8, 22), "building");
+        foreach (var spot in garage.Spots)
+        {
+            // A painted bay round each spot.
+            var p = spot.Point;
+            var q = Rotation.Euler(0, spot.Heading, 0);
+            var line = MathF.Abs(Vector3.Transform(Vector3.UnitZ, q).X) > 0.5f ? new Vector3(5f, 0.01f, 0.15f) : new Vector3(0.15f, 0.01f, 5f);
+            foreach (float side in new[] { -1.6f, 1.6f })
+                Box(lot.B, new Vector3(p.X, top.Y + 0.045f, p.Z) + Vector3.Transform(new Vector3(side, 0, 0), q), line, LaneWhite);
+        }
     }
 
     private static void StreetLights(MeshBuilder b, Vector3 blockCentre, CityLayout city)
@@ -233,7 +401,7 @@ public static class CityBuilder
             {
                 var basePos = blockCentre + Vector3.Transform(new Vector3(t, city.SidewalkHeight, -edge), q);
                 var outward = Vector3.Transform(-Vector3.UnitZ, q);
-                Shape(b, PrimitiveShape.Cylinder, basePos + new Vector3(0, 3.5f, 0), new Vector3(0.18f, 7f, 0.18f), Pole);
+                Box(b, basePos + new Vector3(0, 3.5f, 0), new Vector3(0.18f, 7f, 0.18f), Pole);
                 var arm = basePos + new Vector3(0, 7f, 0) + outward * 0.9f;
                 var armSize = MathF.Abs(outward.X) > 0.5f ? new Vector3(1.8f, 0.12f, 0.12f) : new Vector3(0.12f, 0.12f, 1.8f);
                 Box(b, arm, armSize, Pole);
@@ -269,9 +437,27 @@ public static class CityBuilder
         return v;
     }
 
-    private static void Box(MeshBuilder b, Vector3 centre, Vector3 size, Color color)
+    /// <summary>An upward-facing rectangle at height y: one quad, for ground that is only seen from above.</summary>
+    internal static void Flat(MeshBuilder b, Vector3 centre, float sizeX, float sizeZ, float y, Color color)
+    {
+        float x = sizeX / 2, z = sizeZ / 2;
+        var c = new Vector3(centre.X, y, centre.Z);
+        b.Quad(c + new Vector3(-x, 0, -z), c + new Vector3(-x, 0, z), c + new Vector3(x, 0, z), c + new Vector3(x, 0, -z), Vector3.UnitY, color);
+    }
+
+    internal static void Box(MeshBuilder b, Vector3 centre, Vector3 size, Color color)
         => Primitives.AppendBox(b, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color);
+
+    private static void Coarse(MeshBuilder b, Vector3 centre, Vector3 size, Color color)
+        => b.Append(Crown.Value, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color);
 
     private static void Shape(MeshBuilder b, PrimitiveShape shape, Vector3 centre, Vector3 size, Color color)
         => b.Append(Primitives.Get(shape), Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color);
+
+    internal static Color SeaColour => Sea;
+    internal static Color SandColour => Sand;
+    internal static Color HillColour => HillGrass;
+    internal static Color StoneColour => Stone;
+    internal static Color SidewalkColour => Sidewalk;
+    internal static Color AsphaltColour => Asphalt;
 }

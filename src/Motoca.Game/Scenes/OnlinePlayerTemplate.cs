@@ -1,5 +1,8 @@
 using System.Numerics;
+using Motoca.Game.Music;
 using Motoca.Game.Online;
+using Motoca.Game.Social;
+using Motoca.Platform.Voice;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Network;
@@ -40,7 +43,22 @@ public static class OnlinePlayerTemplate
         var play = AttachPlay(body, view);
         play.Listener = listener;
         play.CamName = tag;
+        AttachSocial(engine, play, view);
         return root;
+    }
+
+    /// <summary>The room chat, the voice (recorder and speaker on the player's view) and the music object.</summary>
+    private static void AttachSocial(Engine engine, Play play, NetworkView view)
+    {
+        var root = play.Player!;
+        var chat = root.AddComponent<Chat>();
+        chat.NetView = view;
+        var recorder = root.AddComponent<VoiceRecorder>();
+        recorder.View = view;
+        play.Recorder = recorder;
+        root.AddComponent<VoiceSpeaker>().View = view;
+        root.AddComponent<RadioController>().voiceConnection = recorder;
+        MusicTemplates.AddTo(engine, root.Transform);
     }
 
     /// <summary>Puts <see cref="Play"/> on a player body with the references the split and the HUD router read.</summary>
@@ -58,6 +76,7 @@ public static class OnlinePlayerTemplate
         var skeleton = new List<SceneObject>(HumanBones.Count);
         for (int i = 0; i < HumanBones.Count; i++) skeleton.Add(body.Rig.Skeleton.Bone(i).SceneObject);
         play.EsqueloPlayer = skeleton.ToArray();
+        play.TevRagdoll = PlayerHealth.AddTo(body, view);
         return play;
     }
 }

@@ -85,8 +85,9 @@ public static class BikeFittings
 }
 
 /// <summary>
-/// What a player character carries for riding: the mount (<see cref="EnterBike"/>), the rider pose and the limb
-/// blender, wired to the character's parts, and the hip target where the riding clips seat the hips.
+/// What a player character carries for riding: the mount (<see cref="EnterBike"/>), the rider pose, the limb
+/// blender and the riding state they share (<see cref="RidingState"/>), wired to the character's parts, and the hip
+/// target where the riding clips seat the hips.
 /// </summary>
 public static class PlayerRider
 {
@@ -129,6 +130,13 @@ public static class PlayerRider
         mount.FABRIK = body.FABRIK;
         mount.IKPerson = limbs;
         pose.EnterBike = mount;
+
+        var riding = root.AddComponent<RidingState>();
+        riding.Animator = body.Animator;
+        riding.EnterBike = mount;
+        riding.MotoProceduralIKHandler = pose;
+        mount.Riding = riding;
+        limbs.Riding = riding;
         return mount;
     }
 }

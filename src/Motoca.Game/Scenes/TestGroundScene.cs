@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Motoca.Game.Controls;
 using Motoca.Game.Player;
 using Motoca.Game.Riding;
 using Motoca.Platform.Animation;
@@ -183,9 +184,7 @@ public sealed class KeyboardSteer : Component
     {
         if (_moto is null) return;
         var input = Engine.Input;
-        float target = (input.GameKey(Key.D) ? 1f : 0f) - (input.GameKey(Key.A) ? 1f : 0f);
-        float pad = input.GetAxis(GamepadAxis.LeftX);
-        if (MathF.Abs(pad) > 0.15f) target = Math.Clamp(pad, -1f, 1f);
+        float target = InputAxes.Horizontal(input);
         // Snap to exactly zero when released, so that centred steering is seen as centred.
         float next = MathX.MoveTowards(_moto.customSteerAxis, target, Rate * Time.UnscaledDeltaTime);
         _moto.customSteerAxis = MathF.Abs(next) < 1e-4f ? 0f : next;
@@ -215,7 +214,7 @@ public sealed class ChaseCamera : Component
     protected override void OnAfterFrame()
     {
         if (Target is null || !Target.SceneObject.IsAlive) return;
-        if (Engine.Input.GameKeyDown(Key.C)) { _view = (_view + 1) % Views.Length; _placed = false; }
+        if (GameBindings.Camera.Pressed(Engine.Input)) { _view = (_view + 1) % Views.Length; _placed = false; }
         var f = Target.Forward;
         var flat = new Vector3(f.X, 0, f.Z);
         flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.UnitZ;
@@ -255,11 +254,20 @@ public sealed class RidingHud : Component, IMobileButtonSource
         var root = canvas.Transform;
         var bottomRight = new Vector2(1, 0);
         var bottomLeft = new Vector2(0, 0);
-        hud._buttons[MobileController.Throttle] = HoldButton(engine, root, "Acelerar", "W", new Vector2(-170, 190), new Vector2(220, 220), bottomRight, 1, Key.W, GamepadButton.RightTrigger, new Color(46, 160, 90, 210));
-        hud._buttons[MobileController.BrakeReverse] = HoldButton(engine, root, "Freio / Ré", "S", new Vector2(-420, 140), new Vector2(200, 160), bottomRight, -1, Key.S, GamepadButton.LeftTrigger, new Color(200, 60, 50, 210));
-        hud._buttons[MobileController.LeanA] = HoldButton(engine, root, "Inclinar", "Q", new Vector2(140, 140), new Vector2(180, 160), bottomLeft, -1, Key.Q, GamepadButton.LeftShoulder, new Color(60, 110, 210, 210));
-        hud._buttons[MobileController.LeanB] = HoldButton(engine, root, "Inclinar", "E", new Vector2(350, 140), new Vector2(180, 160), bottomLeft, 1, Key.E, GamepadButton.RightShoulder, new Color(60, 110, 210, 210));
-        hud._buttons[MobileController.Wheelie] = HoldButton(engine, root, "Empinar", "Shift", new Vector2(-170, 440), new Vector2(200, 150), bottomRight, 1, Key.LeftShift, GamepadButton.North, new Color(230, 150, 30, 210));
+        var slots = GameBindings.HoldButtons;
+        hud._buttons[MobileController.Throttle] = HoldButton(engine, root, "Acelerar", slots[MobileController.Throttle], new Vector2(-170, 190), new Vector2(220, 220), bottomRight, 1, new Color(46, 160, 90, 210));
+        hud._buttons[MobileController.BrakeReverse] = HoldButton(engine, root, "Freio / Ré", slots[MobileController.BrakeReverse], new Vector2(-420, 140), new Vector2(200, 160), bottomRight, -1, new Color(200, 60, 50, 210));
+        hud._buttons[MobileController.LeanA] = HoldButton(engine, root, "Inclinar", slots[MobileController.LeanA], new Vector2(140, 140), new Vector2(180, 160), bottomLeft, -1, new Color(60, 110, 210, 210));
+        hud._buttons[MobileController.LeanB] = HoldButton(engine, root, "Inclinar", slots[MobileController.LeanB], new Vector2(350, 140), new Vector2(180, 160), bottomLeft, 1, new Color(60, 110, 210, 210));
+        hud._buttons[MobileController.Wheelie] = HoldButton(engine, root, "Empinar", slots[MobileController.Wheelie], new Vector2(-170, 440), new Vector2(200, 150), bottomRight, 1, new Color(230, 150, 30, 210));
+
+        // The bike's switches, clicked like the city's.
+        var handBrake = UiFactory.CreateButton(engine, GameBindings.FreioDeMao.Name, root, "Freio de mão", new Vector2(-420, 330), new Vector2(200, 90),
+            () => Alive.Or(hud.Bike)?.ToggleHandBrake(), new Color(150, 40, 40, 210), bottomRight);
+        GameBindings.Bind(handBrake.SceneObject, GameBindings.FreioDeMao, fontSize: 22f);
+        var mode = UiFactory.CreateButton(engine, GameBindings.ModoGrau.Name, root, "Modo grau", new Vector2(-420, 450), new Vector2(200, 90),
+            () => Alive.Or(hud.Bike)?.ToggleWheelieMode(), new Color(150, 96, 20, 210), bottomRight);
+        GameBindings.Bind(mode.SceneObject, GameBindings.ModoGrau, fontSize: 22f);
 
         var topLeft = new Vector2(0, 1);
         var frame = UiFactory.CreateImage(engine, "Fuel frame", root, new Vector2(40, -40), new Vector2(420, 70), new Color(20, 22, 28, 200), topLeft, topLeft);
@@ -277,20 +285,28 @@ public sealed class RidingHud : Component, IMobileButtonSource
         hud._readout = UiFactory.CreateLabel(engine, "Readout", root, "", new Vector2(-40, -40), new Vector2(420, 70), 40,
             TextAnchor.MiddleRight, Color.White, new Vector2(1, 1), new Vector2(1, 1));
         hud._readout.Bold = true;
-        UiFactory.CreateLabel(engine, "Help", root, "W acelerar · S freio/ré · A/D direção · Q/E inclinar · Shift empinar · P pausa · C câmera · F3 colisores",
+        UiFactory.CreateLabel(engine, "Help", root, HelpText(),
             new Vector2(0, 24), new Vector2(1500, 40), 24, TextAnchor.MiddleCenter, new Color(255, 255, 255, 200), new Vector2(0.5f, 0), new Vector2(0.5f, 0));
         return hud;
     }
 
-    private static MobileButtonHandler HoldButton(Engine engine, Transform root, string caption, string key, Vector2 position, Vector2 size,
-        Vector2 anchor, int direction, Key holdKey, GamepadButton pad, Color color)
+    /// <summary>The help line at the bottom, with the keys of the binding table.</summary>
+    public static string HelpText()
     {
-        var img = UiFactory.CreateImage(engine, caption, root, position, size, color, anchor);
+        static string K(GameAction a) => a.KeyName;
+        return $"{K(GameBindings.Acelerar)} acelerar · {K(GameBindings.Freio)} freio/ré · {GameBindings.SteerCaption[1..^1].Replace(' ', '/')} direção · " +
+            $"{K(GameBindings.InclinarEsquerda)}/{K(GameBindings.InclinarDireita)} inclinar · {K(GameBindings.Grau)} empinar · " +
+            $"{K(GameBindings.Pausa)} pausa · {K(GameBindings.Camera)} câmera · {K(GameBindings.Colisores)} colisores";
+    }
+
+    private static MobileButtonHandler HoldButton(Engine engine, Transform root, string caption, GameAction action, Vector2 position, Vector2 size,
+        Vector2 anchor, int direction, Color color)
+    {
+        var img = UiFactory.CreateImage(engine, action.Name, root, position, size, color, anchor);
         var handler = img.SceneObject.AddComponent<MobileButtonHandler>();
         handler.direction = direction;
-        handler.HoldKey = holdKey;
-        handler.HoldPadButton = pad;
-        UiFactory.CreateFillLabel(engine, "Text", img.Transform, $"{caption}\n({key})", 30, TextAnchor.MiddleCenter, Color.White, 8f);
+        GameBindings.Bind(img.SceneObject, action, fontSize: 26f);
+        UiFactory.CreateFillLabel(engine, "Text", img.Transform, caption, 30, TextAnchor.MiddleCenter, Color.White, 8f);
         img.SceneObject.AddComponent<HoldButtonLook>().Target = img;
         return handler;
     }

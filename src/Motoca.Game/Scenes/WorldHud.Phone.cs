@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Controls;
 using Motoca.Game.Phone;
 using Motoca.Platform.Input;
 using Motoca.Platform.Rendering;
@@ -48,7 +49,7 @@ public static partial class WorldHud
         var button = RoundButton(engine, root, "Celular", new Vector2(-690, 560), 124, new Color(112, 42, 190, 190), "Celular");
         Shape(engine, "Icone", button.Transform, new Vector2(0, 24), new Vector2(26, 44), ShapeKind.RoundedRect, Ink).CornerRadius = 5f;
         Shape(engine, "Tela", button.Transform, new Vector2(0, 26), new Vector2(18, 30), ShapeKind.RoundedRect, new Color(112, 42, 190)).CornerRadius = 3f;
-        keys["Celular"] = KeyPress.Add(button.SceneObject, Key.C, gamepad: GamepadButton.Select, fontSize: 20f);
+        keys["Celular"] = GameBindings.Bind(button.SceneObject, GameBindings.Celular, fontSize: 20f);
 
         // The flat phone: a holder at its place, and the sliding rectangle with the screen inside a dark frame.
         var holder = UiFactory.CreateRect(engine, "PhoneCanvas", root, PhonePosition, new Vector2(PhoneScreenBuilder.Width + 28, PhoneScreenBuilder.Height + 28), BottomLeft);
@@ -74,9 +75,9 @@ public static partial class WorldHud
         var notice = Text(engine, "Aviso", panel.Transform, "", new Vector2(0, 40), new Vector2(560, 44), 34f, new Color(30, 150, 80), bold: true);
         var message = Text(engine, "Mensagem", panel.Transform, "Assista a um anúncio e ganhe o dobro nas próximas 10 entregas.", new Vector2(0, -8), new Vector2(580, 30), 20f, new Color(90, 94, 106));
         var dobrar = PanelButton(engine, panel.Transform, "Duplicar", "Ganhar o dobro", new Vector2(-150, -80), new Color(226, 36, 52));
-        keys["Duplicar"] = KeyPress.Add(dobrar.SceneObject, Key.Z, gamepad: GamepadButton.LeftStick, fontSize: 16f, anchor: new Vector2(1f, 0f), offset: new Vector2(-30f, 12f));
+        keys["Duplicar"] = CornerKey(dobrar, GameBindings.Duplicar);
         var fechar = PanelButton(engine, panel.Transform, "FecharEntrega", "Fechar", new Vector2(150, -80), new Color(70, 80, 100));
-        keys["FecharEntrega"] = KeyPress.Add(fechar.SceneObject, Key.X, gamepad: GamepadButton.RightStick, fontSize: 16f, anchor: new Vector2(1f, 0f), offset: new Vector2(-30f, 12f));
+        keys["FecharEntrega"] = CornerKey(fechar, GameBindings.FecharEntrega);
         var entrega = panel.SceneObject;
         fechar.OnClick.AddListener(() => entrega.SetActive(false));
         entrega.SetActive(false);
@@ -92,6 +93,9 @@ public static partial class WorldHud
             FecharEntrega = fechar,
         };
     }
+
+    private static KeyPress CornerKey(Button control, GameAction action) =>
+        KeyPress.Add(control.SceneObject, action.Key, action.AlternateKey, action.Gamepad, 16f, new Vector2(1f, 0f), new Vector2(-30f, 12f));
 
     private static Button PanelButton(Engine engine, Transform parent, string name, string caption, Vector2 at, Color color)
     {

@@ -61,6 +61,15 @@ public sealed partial record WorldHudRefs
     /// </summary>
     public required IReadOnlyList<Button> MobileButtonHandler { get; init; }
 
+    /// <summary>The hand brake button (on the bike; toggles the hand brake).</summary>
+    public required Button FreioDeMao { get; init; }
+
+    /// <summary>The wheelie-mode button (on the bike; toggles the wheelie mode).</summary>
+    public required Button ModoGrau { get; init; }
+
+    /// <summary>The manoeuvre buttons, in the order of the manoeuvre indices they pass.</summary>
+    public required IReadOnlyList<Button> Manobras { get; init; }
+
     /// <summary>The speed readout.</summary>
     public required Label Velocidade { get; init; }
 
@@ -96,7 +105,8 @@ public static partial class WorldHud
 
     /// <summary>The element order of the stored HUD layout (the layout editor lists the same elements in this order).</summary>
     public static readonly IReadOnlyList<string> LayoutOrder =
-        ["Joystick", "Pular", "Correr", "Atirar", "Mira", "ButtonBike", "Acelerar", "Freio", "InclinarEsquerda", "InclinarDireita", "Grau", "Painel"];
+        ["Joystick", "Pular", "Correr", "Atirar", "Mira", "ButtonBike", "Acelerar", "Freio", "InclinarEsquerda", "InclinarDireita", "Grau", "Painel",
+         "FreioDeMao", "ModoGrau", "Manobra1", "Manobra2", "Manobra3"];
 
     /// <summary>Builds the HUD on a new canvas; the bike group starts hidden, the on-foot group shown.</summary>
     public static WorldHudRefs Build(Engine engine)
@@ -106,6 +116,8 @@ public static partial class WorldHud
         var bridge = canvas.SceneObject.AddComponent<UICanvasControllerInput>();
         var keys = new Dictionary<string, KeyPress>();
         var layout = new Dictionary<string, RectTransform>();
+        // Behind every control: dragging anywhere else turns the camera.
+        var lookArea = BuildLookArea(engine, root);
 
         var (stick, stickKeys) = BuildStick(engine, root);
         stick.joystickOutputEvent.AddListener(bridge.VirtualMoveInput);
@@ -115,61 +127,82 @@ public static partial class WorldHud
         var person = UiFactory.CreateStretched(engine, "Person", root).SceneObject;
         var pular = RoundButton(engine, person.Transform, "Pular", new Vector2(-205, 205), 176, new Color(58, 126, 240, 175), "Pular");
         Arrow(engine, pular, new Vector2(0, 26), new Vector2(58, 42), 0f);
-        keys["Pular"] = KeyPress.Add(pular.SceneObject, Key.Space, gamepad: GamepadButton.South);
+        keys["Pular"] = GameBindings.Bind(pular.SceneObject, GameBindings.Pular);
         pular.SceneObject.AddComponent<PressRelay>().Pressed.AddListener(bridge.VirtualJumpInput);
 
         var correr = RoundButton(engine, person.Transform, "Correr", new Vector2(-440, 150), 144, new Color(242, 165, 30, 175), "Correr");
         Arrow(engine, correr, new Vector2(-13, 22), new Vector2(30, 34), -90f);
         Arrow(engine, correr, new Vector2(13, 22), new Vector2(30, 34), -90f);
-        keys["Correr"] = KeyPress.Add(correr.SceneObject, Key.LeftShift, Key.RightShift, GamepadButton.East);
+        keys["Correr"] = GameBindings.Bind(correr.SceneObject, GameBindings.Correr);
         correr.SceneObject.AddComponent<PressRelay>().Pressed.AddListener(bridge.VirtualSprintInput);
 
         var atirar = RoundButton(engine, person.Transform, "Atirar", new Vector2(-215, 445), 150, new Color(222, 58, 52, 180), "Atirar");
         Crosshair(engine, atirar, new Vector2(0, 24), 46f, true);
-        keys["Atirar"] = KeyPress.Add(atirar.SceneObject, Key.E, gamepad: GamepadButton.RightTrigger);
+        keys["Atirar"] = GameBindings.Bind(atirar.SceneObject, GameBindings.Atirar);
         var fire = atirar.SceneObject.AddComponent<AtirarMobile>();
 
         var mira = RoundButton(engine, person.Transform, "Mira", new Vector2(-440, 360), 124, new Color(44, 54, 70, 185), "Mira");
         Crosshair(engine, mira, new Vector2(0, 20), 40f, false);
-        keys["Mira"] = KeyPress.Add(mira.SceneObject, Key.Q, gamepad: GamepadButton.LeftTrigger, fontSize: 20f);
+        keys["Mira"] = GameBindings.Bind(mira.SceneObject, GameBindings.Mira, fontSize: 20f);
 
         // On the bike. The five hold-button slots in the order the bike's input mapper reads them.
         var bike = UiFactory.CreateStretched(engine, "Bike", root).SceneObject;
         var acelerar = RoundButton(engine, bike.Transform, "Acelerar", new Vector2(-205, 215), 190, new Color(38, 168, 88, 180), "Acelerar");
         Arrow(engine, acelerar, new Vector2(0, 30), new Vector2(64, 48), 0f);
-        keys["Acelerar"] = KeyPress.Add(acelerar.SceneObject, Key.W, Key.Up, GamepadButton.RightTrigger);
+        keys["Acelerar"] = GameBindings.Bind(acelerar.SceneObject, GameBindings.Acelerar);
 
         var freio = RoundButton(engine, bike.Transform, "Freio", new Vector2(-450, 150), 150, new Color(212, 52, 52, 180), "Freio");
         Bars(engine, freio, new Vector2(0, 24));
-        keys["Freio"] = KeyPress.Add(freio.SceneObject, Key.S, Key.Down, GamepadButton.LeftTrigger);
+        keys["Freio"] = GameBindings.Bind(freio.SceneObject, GameBindings.Freio);
 
         var esquerda = RoundButton(engine, bike.Transform, "InclinarEsquerda", new Vector2(-325, 480), 112, new Color(60, 84, 120, 185), "Inclinar");
         Arrow(engine, esquerda, new Vector2(0, 18), new Vector2(40, 32), 90f);
-        keys["InclinarEsquerda"] = KeyPress.Add(esquerda.SceneObject, Key.Q, gamepad: GamepadButton.LeftShoulder, fontSize: 18f);
+        keys["InclinarEsquerda"] = GameBindings.Bind(esquerda.SceneObject, GameBindings.InclinarEsquerda, fontSize: 18f);
 
         var direita = RoundButton(engine, bike.Transform, "InclinarDireita", new Vector2(-160, 480), 112, new Color(60, 84, 120, 185), "Inclinar");
         Arrow(engine, direita, new Vector2(0, 18), new Vector2(40, 32), -90f);
-        keys["InclinarDireita"] = KeyPress.Add(direita.SceneObject, Key.E, gamepad: GamepadButton.RightShoulder, fontSize: 18f);
+        keys["InclinarDireita"] = GameBindings.Bind(direita.SceneObject, GameBindings.InclinarDireita, fontSize: 18f);
 
         var grau = RoundButton(engine, bike.Transform, "Grau", new Vector2(-470, 385), 132, new Color(236, 150, 30, 180), "Grau");
         // A wheel with an arrow lifting it.
         Shape(engine, "Icone", grau.Transform, new Vector2(8, 16), new Vector2(36, 36), ShapeKind.Ring, Ink).Thickness = 6f;
         Arrow(engine, grau, new Vector2(-18, 36), new Vector2(28, 22), 0f);
-        keys["Grau"] = KeyPress.Add(grau.SceneObject, Key.LeftShift, Key.RightShift, GamepadButton.West, fontSize: 20f);
+        keys["Grau"] = GameBindings.Bind(grau.SceneObject, GameBindings.Grau, fontSize: 20f);
+
+        // The bike's switches: the hand brake, the wheelie mode and the three manoeuvres (each a click).
+        var freioDeMao = RoundButton(engine, bike.Transform, GameBindings.FreioDeMao.Name, new Vector2(-650, 125), 116, new Color(150, 40, 40, 185), "Freio mão");
+        Text(engine, "Icone", freioDeMao.Transform, "(P)", new Vector2(0, 22), new Vector2(90, 44), 34f, Ink, bold: true);
+        keys[freioDeMao.Name] = GameBindings.Bind(freioDeMao.SceneObject, GameBindings.FreioDeMao, fontSize: 18f);
+        var modoGrau = RoundButton(engine, bike.Transform, GameBindings.ModoGrau.Name, new Vector2(-480, 545), 104, new Color(150, 96, 20, 185), "Modo");
+        Shape(engine, "Icone", modoGrau.Transform, new Vector2(0, 20), new Vector2(30, 30), ShapeKind.Ring, Ink).Thickness = 5f;
+        keys[modoGrau.Name] = GameBindings.Bind(modoGrau.SceneObject, GameBindings.ModoGrau, fontSize: 18f);
+        var manobras = new List<Button>();
+        for (int i = 0; i < GameBindings.Manobras.Count; i++)
+        {
+            var action = GameBindings.Manobras[i];
+            var m = RoundButton(engine, bike.Transform, action.Name, new Vector2(-380 + i * 110, 660), 96, new Color(90, 60, 150, 185), "Manobra");
+            Text(engine, "Icone", m.Transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, 18), new Vector2(60, 44), 34f, Ink, bold: true);
+            keys[m.Name] = GameBindings.Bind(m.SceneObject, action, fontSize: 18f);
+            manobras.Add(m);
+        }
 
         var (painel, velocidade, marcha, gasolina) = BuildDashboard(engine, bike.Transform);
 
         // The bike button serves both states (mount on foot, dismount on the bike), so it sits outside the groups.
         var moto = RoundButton(engine, root, "ButtonBike", new Vector2(-690, 330), 150, new Color(250, 192, 0, 200), "Moto", dark: true);
         MotoIcon(engine, moto, new Vector2(0, 24));
-        keys["ButtonBike"] = KeyPress.Add(moto.SceneObject, Key.F, gamepad: GamepadButton.North, color: new Color(30, 30, 30, 230));
+        keys["ButtonBike"] = GameBindings.Bind(moto.SceneObject, GameBindings.ButtonBike, color: new Color(30, 30, 30, 230));
+
+        BuildCameraControls(engine, root, person.Transform, bike.Transform, keys, lookArea);
+        BuildHealthControls(engine, root, person.Transform, correr, keys);
 
         var phone = BuildPhone(engine, root, keys);
 
         var (tutorial, fechar) = BuildTutorial(engine, root);
-        keys["FecharTutorial"] = KeyPress.Add(fechar.SceneObject, Key.Enter, Key.Escape, GamepadButton.Start, fontSize: 20f);
+        keys["FecharTutorial"] = GameBindings.Bind(fechar.SceneObject, GameBindings.FecharTutorial, fontSize: 20f);
 
-        foreach (var b in new[] { pular, correr, atirar, mira, acelerar, freio, esquerda, direita, grau, moto }) layout[b.Name] = b.GetComponent<RectTransform>()!;
+        foreach (var b in new[] { pular, correr, atirar, mira, acelerar, freio, esquerda, direita, grau, moto, freioDeMao, modoGrau }.Concat(manobras))
+            layout[b.Name] = b.GetComponent<RectTransform>()!;
         layout["Painel"] = painel;
         var elements = new RectTransform?[LayoutOrder.Count];
         for (int i = 0; i < elements.Length; i++) elements[i] = layout[LayoutOrder[i]];
@@ -196,6 +229,9 @@ public static partial class WorldHud
             ButtonMira = mira.SceneObject,
             Mira = mira,
             MobileButtonHandler = [acelerar, freio, esquerda, direita, grau],
+            FreioDeMao = freioDeMao,
+            ModoGrau = modoGrau,
+            Manobras = manobras,
             Velocidade = velocidade,
             Marcha = marcha,
             Gasolina = gasolina,
@@ -268,20 +304,31 @@ public static partial class WorldHud
         panel.CornerRadius = 40f;
         var p = panel.Transform;
         Text(engine, "Titulo", p, "Como jogar", new Vector2(0, 240), new Vector2(900, 70), 48f, Ink, bold: true);
-        var body = UiFactory.CreateLabel(engine, "Texto", p,
-            "A pé: W A S D para andar, Espaço para pular, Shift para correr, Q para mirar e E para atirar.\n\n" +
-            "Perto de uma moto, aperte F (ou o botão Moto) para subir.\n\n" +
-            "Na moto: W acelera, S freia, A e D viram, Q e E inclinam, Shift empina e F desce.\n\n" +
-            "No celular, use o direcional à esquerda e os botões à direita.",
+        var body = UiFactory.CreateLabel(engine, "Texto", p, TutorialText(),
             new Vector2(0, 10), new Vector2(860, 340), 28f, TextAnchor.UpperLeft, new Color(235, 238, 245));
         body.Wrap = true;
-        var fecharBg = Shape(engine, "Fechar", p, new Vector2(0, -230), new Vector2(280, 84), ShapeKind.RoundedRect, new Color(58, 126, 240, 235));
+        var fecharBg = Shape(engine, GameBindings.FecharTutorial.Name, p, new Vector2(0, -230), new Vector2(280, 84), ShapeKind.RoundedRect, new Color(58, 126, 240, 235));
         fecharBg.CornerRadius = 42f;
         var fechar = fecharBg.SceneObject.AddComponent<Button>();
         Text(engine, "Texto", fecharBg.Transform, "Fechar", new Vector2(0, 10), new Vector2(260, 44), 32f, Ink, bold: true);
         var tutorial = shade.SceneObject;
         fechar.OnClick.AddListener(() => tutorial.SetActive(false));
         return (tutorial, fechar);
+    }
+
+    /// <summary>The tutorial's text, with the keys of the binding table.</summary>
+    public static string TutorialText()
+    {
+        static string K(GameAction a) => a.KeyName;
+        return $"A pé: {GameBindings.WalkCaption[1..^1]} para andar, {K(GameBindings.Pular)} para pular, {K(GameBindings.Correr)} para correr, " +
+            $"{K(GameBindings.Mira)} para mirar e {K(GameBindings.Atirar)} para atirar.\n\n" +
+            $"Perto de uma moto, aperte {K(GameBindings.ButtonBike)} (ou o botão Moto) para subir.\n\n" +
+            $"Na moto: {K(GameBindings.Acelerar)} acelera, {K(GameBindings.Freio)} freia, {GameBindings.SteerCaption[1..^1].Replace(" ", " e ")} viram, " +
+            $"{K(GameBindings.InclinarEsquerda)} e {K(GameBindings.InclinarDireita)} inclinam, {K(GameBindings.Grau)} empina, " +
+            $"{K(GameBindings.FreioDeMao)} puxa o freio de mão, {K(GameBindings.ModoGrau)} liga o modo grau, " +
+            $"{K(GameBindings.Manobra1)} {K(GameBindings.Manobra2)} {K(GameBindings.Manobra3)} fazem manobras e {K(GameBindings.ButtonBike)} desce.\n\n" +
+            $"{K(GameBindings.TrocarCamera)} troca a câmera, {K(GameBindings.VisaoMoto)} liga a câmera da moto; arraste a tela (ou o botão direito do mouse) para olhar em volta.\n\n" +
+            "No celular, use o direcional à esquerda e os botões à direita.";
     }
 
     // A round, see-through button with a thin rim and a caption under its icon.

@@ -57,6 +57,13 @@ public static class WorldRouter
         if (gauge.GetComponent<FuelGaugeLook>() is null) gauge.AddComponent<FuelGaugeLook>();
 
         hud.ButtonBikeButton.OnClick.AddListener(router.ButtonInteractionBike);
+        hud.FreioDeMao.OnClick.AddListener(router.ButtonHandBrake);
+        hud.ModoGrau.OnClick.AddListener(router.Grau);
+        for (int i = 0; i < hud.Manobras.Count && i < AnimationParameters.ManobraIndices.Length; i++)
+        {
+            int manobra = AnimationParameters.ManobraIndices[i];
+            hud.Manobras[i].OnClick.AddListener(() => router.ButtonSetManobra(manobra));
+        }
         hud.FecharTutorial.OnClick.AddListener(router.SaveTutorial);
         if (hud.Phone is { } phone) BindPhone(router, phone);
         return router;

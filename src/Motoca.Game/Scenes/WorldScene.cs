@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Content;
+using Motoca.Game.Controls;
 using Motoca.Game.Player;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;
@@ -17,7 +18,7 @@ public static class WorldScene
     /// <summary>The city layout (read once).</summary>
     public static CityLayout Layout => LazyLayout.Value;
 
-    private static readonly Lazy<CityLayout> LazyLayout = new(() => ContentFiles.Read<CityLayout>("city.json"));
+    private static readonly Lazy<CityLayout> LazyLayout = new(() => CityLayoutCheck.Load(ContentFiles.ReadText("city.json")));
     private static readonly Lazy<CityGeometry> LazyGeometry = new(() => CityBuilder.Build(Layout));
 
     /// <summary>The city's geometry, built once per process and shared by every load.</summary>
@@ -33,10 +34,17 @@ public static class WorldScene
         world.Ambient = new Color(128, 134, 150);
         var city = engine.CreateObject("City");
         city.Tag = "Map";
-        var renderer = city.AddComponent<MeshRenderer>();
-        renderer.Shape = PrimitiveShape.Custom;
-        renderer.Mesh = Geometry.Mesh;
-        renderer.Material = new Material("city", Color.White);
+        // One renderer per block and boundary side, so the renderer culls and sorts whole chunks.
+        var material = new Material("city", Color.White) { VertexLit = true };
+        foreach (var chunk in Geometry.Chunks)
+        {
+            var part = engine.CreateObject(chunk.Name, city.Transform);
+            part.Tag = "Map";
+            var renderer = part.AddComponent<MeshRenderer>();
+            renderer.Shape = PrimitiveShape.Custom;
+            renderer.Mesh = chunk.Mesh;
+            renderer.Material = material;
+        }
 
         AddColliders(engine, city.Transform);
 
@@ -49,25 +57,38 @@ public static class WorldScene
         camera.FarClip = 700f;
         var fly = cam.AddComponent<FreeCamera>();
         fly.Focus = Layout.SafeZone.Point;
-        var follow = cam.AddComponent<FollowCamera>();
+        camera.FieldOfView = CameraController.ThirdPersonFieldOfView;
+        var follow = cam.AddComponent<ThirdPersonFollow>();
+        follow.CollisionMask = PlayerLayers.GroundMask;
+        var rig = cam.AddComponent<CameraController>();
+        rig.ThirdPersonFollow = follow;
+        rig.VirtualCamera = rig.ViewCamera = camera;
+        rig.LookBike = CameraController.ChasePreset;
+        rig.Cam[1] = rig.Bike[rig.LookBike];
+        cam.AddComponent<LookKeys>().Targets.Add(rig);
         cam.AddComponent<CameraModeToggle>();
 
         // The HUD starts on foot; the router and the wiring find its widgets through this service.
         var hud = WorldHud.Build(engine);
         engine.SetService(hud);
+        engine.SetService(SocialHud.Build(engine, hud));
+        CameraHud.Bind(engine, rig);
 
         // The router drives the HUD; the bootstrap spawns the player (networked online, local offline) and hands it
         // to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
+        router.CameraController = rig;
+        HealthHud.Bind(engine, router);
+        SafeZones.Add(engine, router);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
-        var dropOff = Phone.DeliveryWorld.Add(engine, Layout.DropOffs.Select(p => p.Length >= 3 ? new Vector3(p[0], p[1], p[2]) : Vector3.Zero));
+        var dropOff = Phone.DeliveryWorld.Add(engine, Layout.DropOffPoints);
         if (hud.Phone is { } phoneHud)
         {
             dropOff.Entrega = phoneHud.Entrega;
             dropOff.EntregaMensagem = phoneHud.EntregaMensagem;
             phoneHud.Duplicar.OnClick.AddListener(dropOff.ButtonDuplicar);
         }
-        WorldBootstrap.Add(engine, spawn.Transform, camera, follow, hud, router, Array.Empty<string>());
+        WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, Array.Empty<string>());
         fly.Enabled = false;
     }
 
@@ -172,18 +193,18 @@ public sealed class FreeCamera : Component
 public sealed class CameraModeToggle : Component
 {
     /// <summary>The key that switches.</summary>
-    public const Platform.Input.Key ToggleKey = Platform.Input.Key.F2;
+    public static Platform.Input.Key ToggleKey => GameBindings.CameraLivre.Key;
 
     /// <inheritdoc />
     protected override void OnFrame()
     {
         if (!Engine.Input.GameKeyDown(ToggleKey)) return;
-        var follow = GetComponent<FollowCamera>();
+        var rig = GetComponent<CameraController>();
         var fly = GetComponent<FreeCamera>();
-        if (follow is null || fly is null) return;
+        if (rig is null || fly is null) return;
         bool flying = !fly.Enabled;
         fly.Enabled = flying;
-        follow.Enabled = !flying;
+        rig.Enabled = !flying;
         if (flying) fly.TakeOver();
     }
 }

@@ -79,6 +79,18 @@ public sealed class AudioClip
     internal static AudioClip FromDecoded(string name, float[] data, int channels, int frequency, AudioFormat format)
         => new(name, channels, frequency, data.Length / channels, data, null, format);
 
+    /// <summary>
+    /// A streamed clip fed by code as it plays (a voice, a generator): each playing voice opens a reader from
+    /// <paramref name="open"/> and pulls frames from it; <paramref name="frames"/> is its nominal length.
+    /// </summary>
+    public static AudioClip Live(string name, int channels, int frequency, int frames, Func<IAudioReader> open)
+    {
+        if (channels is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channels), channels, "Channels are 1..8.");
+        if (frequency is < 1000 or > 384000) throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "Sample rates are 1000..384000.");
+        if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames), frames, "A clip needs at least one frame.");
+        return new AudioClip(name, channels, frequency, frames, null, open, AudioFormat.Pcm);
+    }
+
     internal static AudioClip FromStream(string name, int channels, int frequency, int frames, Func<IAudioReader> open, AudioFormat format)
         => new(name, channels, frequency, frames, null, open, format);
 

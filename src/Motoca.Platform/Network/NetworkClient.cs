@@ -143,6 +143,8 @@ public interface INetworkEvents
     void OnOwnershipChanged(int viewId, int owner, int previousOwner);
     /// <summary>A transfer this client asked for was refused; the view stays with its owner.</summary>
     void OnOwnershipRefused(int viewId, int owner);
+    /// <summary>A nickname change was refused (another member of the room uses it); the client keeps this name.</summary>
+    void OnNicknameRefused(string kept) { }
 }
 
 /// <summary>
@@ -157,6 +159,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
     private readonly WireWriter _w = new(512);
     private readonly Dictionary<int, int> _owners = new();
     private readonly Dictionary<string, RoomInfo> _lastList = new(StringComparer.Ordinal);
+    private readonly LogLimiter _droppedLog = new("malformed messages from the room service");
     private NetPeer? _peer;
     private INetworkEvents? _events;
     private bool _pendingClientDisconnect;
@@ -377,16 +380,41 @@ public sealed class NetworkClient : INetEventListener, IDisposable
         SendReliable();
     }
 
-    /// <summary>Announces a networked object this client instantiated with these view ids.</summary>
-    public void SendInstantiate(string template, Vector3 position, Quaternion rotation, int[] viewIds)
+    /// <summary>
+    /// Announces a networked object this client instantiated with these view ids, and who may own each view (none
+    /// given: every view stays its creator's).
+    /// </summary>
+    public void SendInstantiate(string template, Vector3 position, Quaternion rotation, int[] viewIds, ViewOwnership[]? ownership = null)
     {
         if (!InRoom) return;
-        _w.Reset().Kind(MessageKind.Instantiate);
-        _w.String(template);
-        _w.Vector3(position);
-        _w.Quaternion(rotation);
-        _w.IntArray(viewIds);
+        ownership ??= new ViewOwnership[viewIds.Length];
+        if (ownership.Length != viewIds.Length) throw new ArgumentException("One ownership per view id.", nameof(ownership));
+        _w.Reset();
+        RoomCodec.WriteInstantiate(_w, template, position, rotation, viewIds, ownership);
         foreach (int id in viewIds) _owners[id] = LocalActor;
+        SendReliable();
+    }
+
+    /// <summary>Tells the service which scene views this client's scene has (they exist in the room from then on).</summary>
+    public void DeclareSceneViews(int[] viewIds)
+    {
+        if (!InRoom || viewIds.Length == 0) return;
+        for (int start = 0; start < viewIds.Length; start += Wire.MaxSceneViews)
+        {
+            int n = Math.Min(Wire.MaxSceneViews, viewIds.Length - start);
+            _w.Reset().Kind(MessageKind.DeclareSceneViews);
+            _w.IntArray(viewIds.AsSpan(start, n).ToArray());
+            SendReliable();
+        }
+    }
+
+    /// <summary>As the owner of a shared view: holds it (nobody may take it while it is in use) or lets it go.</summary>
+    public void HoldView(int viewId, bool held)
+    {
+        if (!InRoom) return;
+        _w.Reset().Kind(MessageKind.HoldView);
+        _w.Int(viewId);
+        _w.Bool(held);
         SendReliable();
     }
 
@@ -417,14 +445,19 @@ public sealed class NetworkClient : INetEventListener, IDisposable
         _peer.Send(_w.Span, 0, DeliveryMethod.Sequenced);
     }
 
-    /// <summary>Asks the service to give a view to another player; with expectedOwner &gt;= 0 only if that player owns it now.</summary>
-    public void RequestOwnership(int viewId, int newOwner, int expectedOwner = -1)
+    /// <summary>
+    /// Asks the service to give a view to a player; with expectedOwner &gt;= 0 only if that player owns it now. The
+    /// service grants it only for a shared view: to the asker while nobody holds it, or to anyone when the asker owns it.
+    /// With <paramref name="hold"/>, a view taken for this client is held by it from the moment it is granted.
+    /// </summary>
+    public void RequestOwnership(int viewId, int newOwner, int expectedOwner = -1, bool hold = false)
     {
         if (!InRoom) return;
         _w.Reset().Kind(MessageKind.TransferOwnership);
         _w.Int(viewId);
         _w.Int(newOwner);
         _w.Int(expectedOwner);
+        _w.Bool(hold);
         SendReliable();
     }
 
@@ -523,7 +556,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
         if (segment.Count == 0 || !Handle(segment.Array!, segment.Offset, segment.Count))
         {
             DroppedMessages++;
-            Log.Warning($"Dropped a malformed message from the room service (kind {(segment.Count > 0 ? segment.Array![segment.Offset] : 0)}, {segment.Count} bytes).");
+            _droppedLog.Warning(Log, $"Dropped a malformed message from the room service (kind {(segment.Count > 0 ? segment.Array![segment.Offset] : 0)}, {segment.Count} bytes).");
         }
     }
 
@@ -535,7 +568,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
         var r = new WireReader(data[1..]);
         if (_leaving && kind is MessageKind.Instantiated or MessageKind.Destroyed or MessageKind.RemoteCallRelayed or MessageKind.StreamRelayed
                 or MessageKind.OwnershipChanged or MessageKind.OwnershipRefused or MessageKind.PlayerEntered or MessageKind.PlayerLeft
-                or MessageKind.MasterChanged or MessageKind.NicknameChanged)
+                or MessageKind.MasterChanged or MessageKind.NicknameChanged or MessageKind.NicknameRefused)
             return true;
         switch (kind)
         {
@@ -617,6 +650,16 @@ public sealed class NetworkClient : INetEventListener, IDisposable
                 string nick = r.String(Wire.MaxNickname);
                 if (!r.AtEndOk || CurrentRoom?.GetPlayer(actor) is not { } p) return false;
                 p.NickName = nick;
+                return true;
+            }
+            case MessageKind.NicknameRefused:
+            {
+                string kept = r.String(Wire.MaxNickname);
+                if (!r.AtEndOk) return false;
+                Log.Warning($"The nickname {_nickname} is used by another player in the room; keeping {kept}.");
+                _nickname = kept;
+                if (LocalPlayer is { } me) me.NickName = kept;
+                events.OnNicknameRefused(kept);
                 return true;
             }
             case MessageKind.Instantiated:

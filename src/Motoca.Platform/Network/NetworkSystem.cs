@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Platform.Diagnostics;
 using Motoca.Platform.Network.Protocol;
 using Motoca.Platform.Scene;
 
@@ -37,7 +38,11 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
     private readonly List<NetworkView> _viewList = new();
     private readonly List<NetworkView> _templateViews = new();
     private readonly HashSet<int> _reportedUnknown = new();
+    private readonly HashSet<int> _undeclared = new();
     private readonly StateStream _stream = new();
+
+    /// <summary>Calls that nobody here takes (no such view, no receiver, wrong arguments): at most 20 lines a second.</summary>
+    internal LogLimiter UnreceivedCalls { get; } = new("remote calls nobody took");
     private int _nextViewNumber;
     private double _sendAccumulator;
     private NetworkClient? _client;
@@ -128,6 +133,7 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
     {
         SceneObject obj;
         int[] ids;
+        ViewOwnership[] ownership;
         using (Engine.BeginConstruction())
         {
             obj = Engine.Instantiate(template, position, rotation);
@@ -140,11 +146,13 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
                 ids[i] = actor * Wire.ViewBlock + _nextViewNumber;
             }
             AssignViews(ids);
+            ownership = new ViewOwnership[ids.Length];
+            for (int i = 0; i < ids.Length; i++) ownership[i] = _templateViews[i].Ownership;
         }
         if (ids.Length > 0)
         {
             _instances[ids[0]] = obj;
-            if (InRoom) Client.SendInstantiate(template, position, rotation, ids);
+            if (InRoom) Client.SendInstantiate(template, position, rotation, ids, ownership);
         }
         else if (InRoom)
         {
@@ -187,6 +195,23 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
             return;
         }
         _views[view.ViewId] = view;
+        if (IsSceneView(view.ViewId) && InRoom) _undeclared.Add(view.ViewId);
+    }
+
+    private static bool IsSceneView(int viewId) => viewId is > 0 and < Wire.ViewBlock;
+
+    // The service knows a scene view only once a member declared it: at the join, and for views registered later.
+    private void DeclareSceneViews(bool all)
+    {
+        if (all)
+        {
+            _undeclared.Clear();
+            foreach (var (id, v) in _views)
+                if (IsSceneView(id) && v.IsAlive) _undeclared.Add(id);
+        }
+        if (_undeclared.Count == 0 || _client is not { InRoom: true }) return;
+        _client.DeclareSceneViews(_undeclared.ToArray());
+        _undeclared.Clear();
     }
 
     internal void UnregisterView(NetworkView view)
@@ -223,6 +248,7 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
     public override void Output()
     {
         if (_client is null || !_client.InRoom) return;
+        DeclareSceneViews(all: false);
         _sendAccumulator += Engine.Time.UnscaledDeltaTime;
         double interval = 1.0 / Math.Max(1, Settings.SendRate);
         if (_sendAccumulator >= interval)
@@ -295,6 +321,7 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
     {
         _reportedUnknown.Clear();
         _nextViewNumber = 0;
+        DeclareSceneViews(all: true);
         Each(nameof(NetworkBehaviour.OnJoinedRoom), static b => b.OnJoinedRoom());
     }
 
@@ -367,7 +394,7 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
         var view = FindView(viewId);
         if (view is null)
         {
-            Engine.Log.Warning($"Remote call {method} from actor {sender} for unknown view {viewId}; skipped.");
+            UnreceivedCalls.Warning(Engine.Log, $"Remote call {method} from actor {sender} for unknown view {viewId}; skipped.");
             return;
         }
         CurrentCallSender = sender;

@@ -34,6 +34,13 @@ public sealed class NetworkView : Component
         }
     }
 
+    /// <summary>
+    /// Who may own this view, sent to the service when its object is instantiated over the network: its creator
+    /// only (the default, for a player's own objects) or shared (a bike any rider may take while nobody holds it).
+    /// Scene views are shared.
+    /// </summary>
+    public ViewOwnership Ownership { get; set; } = ViewOwnership.Creator;
+
     /// <summary>The id of the networked instance this view belongs to (its first view id; 0 for scene and offline views).</summary>
     public int InstanceId { get; internal set; }
 
@@ -138,7 +145,7 @@ public sealed class NetworkView : Component
         var args = RpcCodec.Read(data);
         if (args is null)
         {
-            Log.Warning($"Remote call {method} on view {_viewId} from actor {sender} has malformed arguments; dropped.");
+            Unreceived($"Remote call {method} on view {_viewId} from actor {sender} has malformed arguments; dropped.");
             return;
         }
         Receive(method, args, sender);
@@ -149,7 +156,7 @@ public sealed class NetworkView : Component
         RefreshBindings();
         if (!_bindings.TryGetValue(method, out var list))
         {
-            Log.Warning($"Remote call {method} on view {_viewId} ({Name}) has no receiver; dropped.");
+            Unreceived($"Remote call {method} on view {_viewId} ({Name}) has no receiver; dropped.");
             return;
         }
         var info = new RemoteCallInfo(sender, InRoom ? _system!.Client.CurrentRoom!.GetPlayer(sender) : null, this);
@@ -159,7 +166,7 @@ public sealed class NetworkView : Component
             if (b.Target is { IsAlive: false }) continue;
             if (!RpcCodec.Matches(args, b.ParameterTypes))
             {
-                Log.Warning($"Remote call {method} on view {_viewId} from actor {sender} has arguments {RpcCodec.Describe(args)} where ({string.Join(", ", b.ParameterTypes.Select(t => t.Name))}) are expected; dropped.");
+                Unreceived($"Remote call {method} on view {_viewId} from actor {sender} has arguments {RpcCodec.Describe(args)} where ({string.Join(", ", b.ParameterTypes.Select(t => t.Name))}) are expected; dropped.");
                 continue;
             }
             try { b.Invoke(b.Target, args, info); }
@@ -168,6 +175,13 @@ public sealed class NetworkView : Component
                 Log.Error($"{(b.Target?.ToString() ?? ToString())}.{method} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
         }
+    }
+
+    // A peer can send any number of calls nobody takes: with a network system the lines are limited per second.
+    private void Unreceived(string line)
+    {
+        if (_system is not null) _system.UnreceivedCalls.Warning(Log, line);
+        else Log.Warning(line);
     }
 
     private void RefreshBindings()
@@ -195,10 +209,14 @@ public sealed class NetworkView : Component
 
     // ---- Ownership ----------------------------------------------------------------------------------------------
 
-    /// <summary>Asks the service to give this view to a player; every device sees the change in the service's order.</summary>
-    public void TransferOwnership(int actor)
+    /// <summary>
+    /// Asks the service to give this view to a player; every device sees the change in the service's order. Only a
+    /// shared view moves: taken by the local player while nobody holds it, or given away by its owner. With
+    /// <paramref name="hold"/>, a view taken for the local player is held by it from the moment it is granted.
+    /// </summary>
+    public void TransferOwnership(int actor, bool hold = false)
     {
-        if (InRoom && _viewId != 0) _system!.Client.RequestOwnership(_viewId, actor);
+        if (InRoom && _viewId != 0) _system!.Client.RequestOwnership(_viewId, actor, hold: hold);
     }
 
     /// <summary>Asks the service to give this view to a player.</summary>
@@ -206,11 +224,21 @@ public sealed class NetworkView : Component
 
     /// <summary>
     /// Asks for this view for the local player, but only while its owner is still the one seen here: of two
-    /// players asking at once, the first the service receives wins and the other is told it was refused.
+    /// players asking at once, the first the service receives wins and the other is told it was refused. With
+    /// <paramref name="hold"/> the view is held for the local player from the moment it is granted.
     /// </summary>
-    public void RequestOwnership()
+    public void RequestOwnership(bool hold = false)
     {
-        if (InRoom && _viewId != 0) _system!.Client.RequestOwnership(_viewId, _system.Client.LocalActor, OwnerActorNumber);
+        if (InRoom && _viewId != 0) _system!.Client.RequestOwnership(_viewId, _system.Client.LocalActor, OwnerActorNumber, hold);
+    }
+
+    /// <summary>
+    /// As its owner, holds this shared view while it is in use (a ridden bike), so that nobody takes it, or lets it go.
+    /// The service lets the hold go by itself when the view changes owner or the holder leaves.
+    /// </summary>
+    public void Hold(bool held)
+    {
+        if (InRoom && _viewId != 0 && IsMine) _system!.Client.HoldView(_viewId, held);
     }
 
     // ---- Streams ------------------------------------------------------------------------------------------------

@@ -44,7 +44,7 @@ public sealed class CharacterJoint : PhysicsJoint
         float hi = Math.Clamp(MathF.Max(_lowTwist.Limit, _highTwist.Limit), -179f, 179f);
         float s1 = Math.Clamp(MathF.Abs(_swing1.Limit), 0.5f, 179f);
         float s2 = Math.Clamp(MathF.Abs(_swing2.Limit), 0.5f, 179f);
-        return (AngularLimit.FromDegree(lo, hi), AngularLimit.FromDegree(-s1, s1), AngularLimit.FromDegree(-s2, s2));
+        return (AngularLimit.FromDegree(lo, hi), AngularLimit.FromDegree(0f, s1), AngularLimit.FromDegree(0f, s2));
     }
 
     private void ApplyLimits()

@@ -15,6 +15,12 @@ public sealed class Material
     /// <summary>Emissive materials ignore lighting (lamps, screens).</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>
+    /// Lighting and fog are worked out at the vertices and blended across each face: the same picture for
+    /// flat-shaded meshes made of faces no bigger than a street, for much less work a pixel.
+    /// </summary>
+    public bool VertexLit { get; set; }
+
     /// <summary>Named colour properties.</summary>
     public Dictionary<string, Color> Colors { get; } = new();
 
@@ -30,7 +36,7 @@ public sealed class Material
     }
 
     /// <summary>A copy that can be changed without touching the original.</summary>
-    public Material Clone() => new(Name, Color, Unlit);
+    public Material Clone() => new(Name, Color, Unlit) { VertexLit = VertexLit };
 }
 
 /// <summary>Draws a primitive or a mesh at its object's transform with a material.</summary>

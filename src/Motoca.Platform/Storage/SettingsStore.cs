@@ -8,7 +8,8 @@ namespace Motoca.Platform.Storage;
 /// <summary>
 /// The stored-settings store: int, float and string values by exact key (accents included), kept in memory and
 /// written to a JSON file on <see cref="Save"/>. Reading a key as another type gives the fallback. The file is
-/// replaced atomically: written to a temporary file, flushed, then renamed over the old one.
+/// replaced atomically: written to a temporary file of its own, flushed, then renamed over the old one, so that two
+/// games saving one folder never mix their writes and a game loading meanwhile reads one whole file or the other.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -27,7 +28,10 @@ public sealed class SettingsStore
     /// <summary>Raised after every save.</summary>
     public event Action? Saved;
 
-    /// <summary>Opens the store behind a file (missing is empty; unreadable is set aside as .corrupt).</summary>
+    /// <summary>
+    /// Opens the store behind a file: missing is empty; busy is tried again; not settings is moved aside as .corrupt;
+    /// unreadable leaves the store empty and refusing to save over the file.
+    /// </summary>
     public SettingsStore(string? filePath, Log? log = null)
     {
         FilePath = filePath;
@@ -97,6 +101,11 @@ public sealed class SettingsStore
     public void Save()
     {
         SaveCount++;
+        if (FilePath is not null && LoadFailed)
+        {
+            _log?.Error($"Settings not saved: {FilePath} could not be read at start, and a save would replace it.");
+            return;
+        }
         if (FilePath is not null)
         {
             try { WriteAtomically(FilePath, Serialize()); }
@@ -127,52 +136,127 @@ public sealed class SettingsStore
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
+    /// <summary>How many times a busy file is tried again before a read or a replace counts as failed.</summary>
+    private const int Attempts = 8;
+
+    /// <summary>The pause between two tries of a busy file, in milliseconds.</summary>
+    private const int RetryMs = 25;
+
+    /// <summary>
+    /// Writes the text to a temporary file of this save's own (another game saving the same folder has its own),
+    /// flushes it and renames it over the file; a rename refused while a reader holds the file is tried again.
+    /// </summary>
     internal static void WriteAtomically(string path, string text, Action? beforeRename = null)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = Encoding.UTF8.GetBytes(text);
-            stream.Write(bytes, 0, bytes.Length);
-            stream.Flush(flushToDisk: true);
-        }
-        beforeRename?.Invoke();
-        File.Move(temp, path, overwrite: true);
-    }
-
-    private void Load(string path)
-    {
-        if (!File.Exists(path)) return;
+        string temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8)) as JsonObject
-                       ?? throw new FormatException("the file is not a JSON object");
-            if (root["entries"] is not JsonObject entries) throw new FormatException("no entries");
-            foreach (var (key, node) in entries)
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                if (node is not JsonObject item || item["type"]?.GetValue<string>() is not { } type)
+                var bytes = Encoding.UTF8.GetBytes(text);
+                stream.Write(bytes, 0, bytes.Length);
+                stream.Flush(flushToDisk: true);
+            }
+            beforeRename?.Invoke();
+            for (int attempt = 1; ; attempt++)
+            {
+                try
                 {
-                    _log?.Warning($"Settings: entry {key} has no type and is skipped.");
-                    continue;
+                    File.Move(temp, path, overwrite: true);
+                    return;
                 }
-                var value = item["value"];
-                switch (type)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException && attempt < Attempts)
                 {
-                    case "int": _values[key] = new Entry(Kind.Int, value!.GetValue<int>(), 0f, null); break;
-                    case "float": _values[key] = new Entry(Kind.Float, 0, value!.GetValue<float>(), null); break;
-                    case "string": _values[key] = new Entry(Kind.String, 0, 0f, value?.GetValue<string>() ?? ""); break;
-                    default: _log?.Warning($"Settings: entry {key} has unknown type {type} and is skipped."); break;
+                    Thread.Sleep(RetryMs);
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or NullReferenceException)
+        finally
         {
-            _values.Clear();
-            string aside = path + ".corrupt";
-            try { File.Copy(path, aside, overwrite: true); }
-            catch (IOException) { }
-            _log?.Error($"Settings file {path} could not be read ({e.Message}); kept aside as {aside}, starting with empty settings.");
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>True when the file could not be read: saves then never replace it (see <see cref="Save"/>).</summary>
+    public bool LoadFailed { get; private set; }
+
+    private void Load(string path)
+    {
+        // A file that is busy (another game replacing it, a reader holding it on a system that locks) is tried again;
+        // only a file that stays unreadable counts as failed.
+        string? lastError = null;
+        bool unreadable = false;
+        for (int attempt = 1; attempt <= Attempts; attempt++)
+        {
+            if (attempt > 1) Thread.Sleep(RetryMs);
+            string text;
+            try
+            {
+                if (!File.Exists(path)) return;
+                text = File.ReadAllText(path, Encoding.UTF8);
+            }
+            catch (FileNotFoundException) { return; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lastError = e.Message;
+                unreadable = true;
+                continue;
+            }
+            try
+            {
+                Parse(text);
+                return;
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NullReferenceException)
+            {
+                _values.Clear();
+                lastError = e.Message;
+                unreadable = false;
+            }
+        }
+        LoadFailed = true;
+        if (unreadable)
+        {
+            _log?.Error($"Settings file {path} could not be read ({lastError}); starting with empty settings, and nothing will be saved over it.");
+            return;
+        }
+        // Unreadable as settings: moved aside under a name of its own, so that a later save writes a new file and
+        // the old bytes stay for whoever wants them.
+        string aside = path + ".corrupt";
+        for (int n = 1; File.Exists(aside) && n < 1000; n++) aside = $"{path}.corrupt-{n}";
+        try
+        {
+            File.Move(path, aside);
+            LoadFailed = false;
+            _log?.Error($"Settings file {path} could not be read ({lastError}); kept aside as {aside}, starting with empty settings.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error($"Settings file {path} could not be read ({lastError}) nor set aside ({e.Message}); starting with empty settings, and nothing will be saved over it.");
+        }
+    }
+
+    private void Parse(string text)
+    {
+        var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the file is not a JSON object");
+        if (root["entries"] is not JsonObject entries) throw new FormatException("no entries");
+        foreach (var (key, node) in entries)
+        {
+            if (node is not JsonObject item || item["type"]?.GetValue<string>() is not { } type)
+            {
+                _log?.Warning($"Settings: entry {key} has no type and is skipped.");
+                continue;
+            }
+            var value = item["value"];
+            switch (type)
+            {
+                case "int": _values[key] = new Entry(Kind.Int, value!.GetValue<int>(), 0f, null); break;
+                case "float": _values[key] = new Entry(Kind.Float, 0, value!.GetValue<float>(), null); break;
+                case "string": _values[key] = new Entry(Kind.String, 0, 0f, value?.GetValue<string>() ?? ""); break;
+                default: _log?.Warning($"Settings: entry {key} has unknown type {type} and is skipped."); break;
+            }
         }
     }
 

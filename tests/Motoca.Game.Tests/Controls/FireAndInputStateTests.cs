@@ -58,6 +58,23 @@ public class FireAndInputStateTests
     }
 
     [Fact]
+    public void FireHeldWhileTheOnFootGroupHidesStopsShooting()
+    {
+        using var f = new HudFixture();
+        var gun = new FakeShooter();
+        f.Hud.AtirarMobile.ArmaPerson = gun;
+        f.Input.Press(Key.E);
+        f.Frame();
+        Assert.True(gun.isShooting);
+        f.Hud.Person.SetActive(false); // the player got on a bike
+        f.Frame();
+        Assert.False(gun.isShooting);
+        f.Input.Release(Key.E);
+        f.Frame();
+        Assert.Equal((1, 1), (gun.Downs, gun.Ups));
+    }
+
+    [Fact]
     public void ActionMessagesFillTheInputStateAndCrouchingRefusesTheSprint()
     {
         using var f = new HudFixture(extra: e =>

@@ -71,15 +71,14 @@ internal sealed class HudFixture : IDisposable
         Frame();
     }
 
-    /// <summary>Puts the HUD in riding mode: the player's animator says "Enter" and the bike group is shown.</summary>
-    public FakeAnimator Ride()
+    /// <summary>Puts the HUD in riding mode: the player's riding state says mounted and the bike group is shown.</summary>
+    public FakeRiding Ride()
     {
-        var animator = new FakeAnimator();
-        animator.SetBool("Enter", true);
-        Stick.AdvancedAnimator = animator;
+        var riding = new FakeRiding { Mounted = true };
+        Stick.Riding = riding;
         Hud.Person.SetActive(false);
         Hud.Bike.SetActive(true);
-        return animator;
+        return riding;
     }
 
     public void Dispose() => Host.Dispose();
@@ -94,6 +93,13 @@ internal sealed class FakeAnimator : IAnimatorParameters
     public void SetBool(string name, bool value) => _bools[name] = value;
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
     public void SetFloat(string name, float value) => _floats[name] = value;
+}
+
+internal sealed class FakeRiding : IRidingView
+{
+    public bool Mounted { get; set; }
+    public IStickBike? Bike { get; set; }
+    public IRiderPose? RiderPose { get; set; }
 }
 
 internal sealed class FakeBike : IStickBike

@@ -56,9 +56,8 @@ public class VirtualJoystickTests
     public void RidingTheStickSetsTheWheelieLiftTarget(float speed, float y, float wantFF, float target)
     {
         using var f = new HudFixture(frameSeconds: 0.02);
-        f.Ride();
         var bike = new FakeBike { currentSpeed = speed };
-        f.Stick.MotoController = bike;
+        f.Ride().Bike = bike;
         f.TouchStick(new Vector2(0f, y));
         Assert.Equal(wantFF, f.Stick.FF, 4);
         Assert.Equal(target * 0.06f, bike.resultado, 5);
@@ -115,11 +114,11 @@ public class VirtualJoystickTests
     public void RidingEachStepEasesTheSteerAndTheRidersLean(float speed, float mapear)
     {
         using var f = new HudFixture(frameSeconds: 0.02);
-        f.Ride();
+        var riding = f.Ride();
         var bike = new FakeBike { currentSpeed = speed, CurvaChestIK = 0.5f };
         var rider = new FakeRider();
-        f.Stick.MotoController = bike;
-        f.Stick.MotoProceduralIKHandler = rider;
+        riding.Bike = bike;
+        riding.RiderPose = rider;
 
         f.TouchStick(new Vector2(0.8f, -0.6f)); // this frame runs one step after the press
         Assert.Equal(0.8f * 0.08f, bike.customSteerAxis, 5);
@@ -136,13 +135,13 @@ public class VirtualJoystickTests
     {
         using var f = new HudFixture(frameSeconds: 0.02);
         var bike = new FakeBike { currentSpeed = 20f, customSteerAxis = 0.3f };
-        f.Stick.MotoController = bike;
-        f.Ride();
+        var riding = f.Ride();
+        riding.Bike = bike;
         f.TouchStick(new Vector2(1f, 0f));
         f.Frame(3);
         Assert.Equal(0.3f, bike.customSteerAxis); // no rider pose held yet
-        f.Stick.MotoProceduralIKHandler = new FakeRider();
-        f.Stick.AdvancedAnimator!.SetBool("Enter", false);
+        riding.RiderPose = new FakeRider();
+        riding.Mounted = false;
         f.Frame(3);
         Assert.Equal(0.3f, bike.customSteerAxis); // on foot
     }
@@ -163,5 +162,26 @@ public class VirtualJoystickTests
         Assert.Equal(0.4f, f.Stick.inputX, 3);
         Assert.Equal(-0.8f, f.Stick.inputY, 3);
         Assert.Equal(1, wheelie.buttonPressed);
+    }
+
+    [Fact]
+    public void HiddenWhileHeldTheStickLetsGoOfTheButtonsItPresses()
+    {
+        using var f = new HudFixture();
+        f.Ride();
+        var wheelie = new FakeHoldButton();
+        var lean = new FakeHoldButton();
+        f.Stick.Wheelie = wheelie;
+        f.Stick.MobileButtonHandler = lean;
+        f.TouchStick(new Vector2(0.6f, -0.6f));
+        Assert.Equal(1, wheelie.buttonPressed);
+        Assert.Equal(1, lean.buttonPressed);
+
+        f.Stick.SceneObject.SetActive(false);
+        f.Lift(); // the finger's pointer up finds no stick
+        Assert.Equal(0, wheelie.buttonPressed);
+        Assert.Equal(0, lean.buttonPressed);
+        Assert.Equal(0f, f.Stick.FF);
+        Assert.Equal(0f, f.Stick.inputX);
     }
 }

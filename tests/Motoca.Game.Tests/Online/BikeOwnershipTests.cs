@@ -31,7 +31,7 @@ internal sealed class RidingRoom : IDisposable
 
     public static NetworkView MyView(HeadlessHost h) => Me(h).GetComponent<NetworkView>()!;
 
-    public static bool Riding(HeadlessHost h) => Me(h).GetComponent<Animator>()!.GetBool(P.Enter);
+    public static bool Riding(HeadlessHost h) => Me(h).GetComponent<RidingState>()!.Mounted;
 
     /// <summary>This game's copy of the bike whose main view has that id.</summary>
     public static OnBikeController Bike(HeadlessHost h, int viewId) =>
@@ -88,6 +88,10 @@ public sealed class BikeOwnershipTests
         Assert.True(room.Until(() => RidingRoom.Riding(ana) && biaBike.Enter && biaBike.Player == RidingRoom.CopyOf(bia, RidingRoom.MyView(ana))));
         Assert.Equal(0.4f, biaBike.MotoController!.GasolinaAtual, 3);
         Assert.Same(RidingRoom.CopyOf(bia, RidingRoom.MyView(ana)).GetComponent<EnterBike>(), biaBike.EnterBike);
+        // A networked game cannot pause: the pause key does nothing in a room, even on the ridden bike.
+        ana.Input.Tap(GameBindings.Pausa.Key);
+        room.World.RunUntil(() => false, 100);
+        Assert.Equal(1f, ana.Engine.Time.TimeScale);
         var start = anaBike.Transform.Position;
         ana.Input.Press(Key.W);
         Assert.True(room.Until(() => Vector3.Distance(anaBike.Transform.Position, start) > 6f, 30000), "the ridden bike did not move");
@@ -134,6 +138,44 @@ public sealed class BikeOwnershipTests
             $"Bia's ride stopped: speed {biaBike.MotoController.currentSpeed}, simulated here {biaBike.IsSimulatedHere}, " +
             $"fuel {biaBike.MotoController.GasolinaAtual}, riding {RidingRoom.Riding(bia)}, kinematic {string.Join(",", biaBike.rb.Select(b => b.IsKinematic))}");
         Assert.True(room.Until(() => Vector3.Distance(caioBike.Transform.Position, biaBike.Transform.Position) < 1.5f));
+    }
+
+    [Fact]
+    public void A_bikes_fuel_is_its_spawners_level_on_every_device_and_only_the_spawner_stores_it()
+    {
+        using var room = new RidingRoom();
+        var ana = room.Join("Ana", storedFuel: 0.3f);
+        var bia = room.Join("Bia", storedFuel: 0.8f);
+        string key = RidingKeys.Gasolina(0);
+
+        // The city's bikes: Ana entered the room first, so they carry her level on both devices.
+        var anaCity = ana.Engine.FindObjectsOfType<OnBikeController>().Single(b => b.View!.ViewId == BikeNetwork.FirstSceneViewId);
+        var biaCity = RidingRoom.Bike(bia, BikeNetwork.FirstSceneViewId);
+        Assert.True(room.Until(() => anaCity.SpawnerKnown && biaCity.SpawnerKnown && MathF.Abs(biaCity.MotoController!.GasolinaAtual - 0.3f) < 1e-3f),
+            $"Bia's copy of a city bike holds {biaCity.MotoController!.GasolinaAtual}");
+        Assert.True(anaCity.i);
+        Assert.False(biaCity.i);
+        Assert.Equal(0.3f, anaCity.MotoController!.GasolinaAtual, 3);
+
+        // A bike Ana spawned, mounted first by Bia: Bia's gauge shows Ana's level, not a full tank.
+        int id = SpawnBike(ana);
+        Assert.True(room.Until(() => bia.Engine.FindObjectsOfType<OnBikeController>().Any(b => b.View!.ViewId == id)));
+        var anaBike = RidingRoom.Bike(ana, id);
+        var biaBike = RidingRoom.Bike(bia, id);
+        Assert.True(room.Until(() => MathF.Abs(biaBike.MotoController!.GasolinaAtual - 0.3f) < 1e-3f), $"Bia's copy holds {biaBike.MotoController!.GasolinaAtual}");
+        room.StepBeside(bia, biaBike);
+        RidingRoom.PressBikeButton(bia);
+        Assert.True(room.Until(() => RidingRoom.Riding(bia) && anaBike.Enter));
+        Assert.Equal(0.3f, bia.Engine.GetService<WorldHudRefs>()!.Gasolina.FillAmount, 3);
+        Assert.Equal(0.8f, bia.Engine.Store.GetFloat(key, -1f), 3);
+
+        // Bia gets off with less: every copy takes it, and only Ana, the spawner, stores it.
+        bia.Engine.GetService<WorldHudRefs>()!.Gasolina.FillAmount = 0.25f;
+        RidingRoom.PressBikeButton(bia);
+        Assert.True(room.Until(() => !RidingRoom.Riding(bia) && MathF.Abs(anaBike.MotoController!.GasolinaAtual - 0.25f) < 1e-3f));
+        Assert.Equal(0.25f, biaBike.MotoController!.GasolinaAtual, 3);
+        Assert.Equal(0.8f, bia.Engine.Store.GetFloat(key, -1f), 3);
+        Assert.Equal(0.3f, ana.Engine.Store.GetFloat(key, -1f), 3); // Ana stores it when she rides it herself
     }
 
     [Theory]

@@ -39,7 +39,7 @@ public sealed class NetworkConventionsTests
         Assert.False(RemoteCallCatalogue.Send(view, RemoteCallCatalogue.Gasolina, 1));
         Assert.False(RemoteCallCatalogue.Send(view, "Gasolinaa", 1f));
         Assert.Equal(0.25f, bike.GetComponent<FuelReceiver>()!.Fuel);
-        Assert.Equal(26, RemoteCallCatalogue.All.Count);
+        Assert.All(RemoteCallCatalogue.All, c => Assert.Equal(c.Key, c.Value.Name));
     }
 
     [Theory]

@@ -61,7 +61,7 @@ public sealed class PlayerSetupTests
                 else AssertRemote(p, nicks[actor]);
             }
             // The camera follows this device's own player, never a copy of another.
-            var rig = (FollowCameraRig)OnlineWorld.Bootstrap(games[me - 1])!.CameraController!;
+            var rig = (Motoca.Game.Controls.CameraController)OnlineWorld.Bootstrap(games[me - 1])!.CameraController!;
             Assert.True(rig.FollowTarget!.IsChildOf(players[me].Transform));
             Assert.True(rig.ParentCamera!.IsChildOf(players[me].Transform));
             // Remote tags read toward this device's camera, never mirrored: the text's right is the camera's right.

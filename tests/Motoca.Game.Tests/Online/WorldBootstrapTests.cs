@@ -1,3 +1,5 @@
+using Motoca.Game.Controls;
+using Motoca.Platform.Rendering;
 using System.Numerics;
 using Motoca.Game.FrontEnd;
 using Motoca.Game.Online;
@@ -89,11 +91,11 @@ public sealed class WorldBootstrapTests
 
         Assert.True(start.Camera!.Enabled);
         Assert.True(start.UV!.ActiveSelf);
-        var rig = (FollowCameraRig)start.CameraController!;
+        var rig = (CameraController)start.CameraController!;
         Assert.True(rig.Enabled);
         Assert.Same(PlayerLookups.FindTagged(start.Player.Transform, Tags.Target), rig.FollowTarget);
         Assert.Same(PlayerLookups.FindTagged(start.Player.Transform, Tags.Parent), rig.ParentCamera);
-        Assert.Same(rig.FollowTarget, rig.Follow!.Target);
+        Assert.Same(rig.Target, rig.GetComponent<ThirdPersonFollow>()!.FollowTarget);
         Assert.Same(play.CharacterInputs, host.Engine.GetService<WorldHudRefs>()!.UICanvasControllerInput.characterInputs);
         Assert.False(OnlineWorld.Net(host).IsConnected);
     }

@@ -5,6 +5,8 @@ using Motoca.Game.Riding;
 using Motoca.Platform.Input;
 using Motoca.Platform.UI;
 
+using B = Motoca.Game.Controls.GameBindings;
+
 namespace Motoca.Game.Tests.Phone;
 
 public sealed class DeliveryTests
@@ -23,7 +25,7 @@ public sealed class DeliveryTests
         using var w = new PhoneWorld();
         var start = w.Player.Transform.Position;
         w.TakeOut();
-        w.Keys(Key.I, Key.K);
+        w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key);
         Assert.True(w.Phone.oNIfoo);
         Assert.Equal("Disponível", w.Flat.TextOnifooInf[0].Text);
         Assert.Equal("Disponível", w.Model.TextOnifooInf[0].Text);
@@ -37,7 +39,7 @@ public sealed class DeliveryTests
         Assert.Equal(MoneyText.Number(price), order.Text!.Text);
 
         // Pressing it (its key, from the order list) sends the drop-off at least 40 m away and the route on.
-        w.Keys(Key.L, ComidaIfoo.OrderKey);
+        w.Keys(B.VerPedidos.Key, B.Pedido.Key);
         Assert.True(order.Active);
         var place = w.Trigger.Transform.Position;
         Assert.Contains(place, w.Phone.LugaresMap);
@@ -68,10 +70,10 @@ public sealed class DeliveryTests
         Assert.Equal(money + price, w.Store.Money);
 
         // The advert for double pay cannot show here: nothing is granted.
-        w.Keys(Key.Z);
+        w.Keys(B.Duplicar.Key);
         Assert.False(w.Trigger.i);
         Assert.Equal("Anúncio indisponível no momento.", w.Hud.EntregaMensagem.Text);
-        w.Keys(Key.X);
+        w.Keys(B.FecharEntrega.Key);
         Assert.False(w.Hud.Entrega.ActiveSelf);
     }
 
@@ -80,7 +82,7 @@ public sealed class DeliveryTests
     {
         using var w = new PhoneWorld();
         w.TakeOut();
-        w.Keys(Key.I, Key.K, Key.L, ComidaIfoo.OrderKey);
+        w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key, B.VerPedidos.Key, B.Pedido.Key);
         var place = w.Trigger.Transform.Position;
         float money = w.Store.Money;
 
@@ -91,7 +93,7 @@ public sealed class DeliveryTests
         Assert.NotNull(w.Trigger.DestroyButton);
 
         // Unavailable (back on screen 1): the timer stops and no order comes however long the player waits.
-        w.Keys(Key.Escape, Key.K);
+        w.Keys(B.VoltarIfoo.Key, B.Disponibilidade.Key);
         Assert.Equal("Indisponível", w.Flat.TextOnifooInf[0].Text);
         int waiting = w.Phone.ListLanches.Count;
         w.Phone.InstanciarObjeto();
@@ -107,7 +109,7 @@ public sealed class DeliveryTests
         var at = w.Player.Transform.Position;
         w.Phone.LugaresMap.Clear();
         w.Phone.LugaresMap.AddRange([at + new Vector3(5, 0, 0), at + new Vector3(0, 0, 12), at + new Vector3(-3, 0, 0)]);
-        w.Keys(Key.I, Key.K, Key.L, ComidaIfoo.OrderKey);
+        w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key, B.VerPedidos.Key, B.Pedido.Key);
         Assert.Equal(at + new Vector3(0, 0, 12), w.Trigger.Transform.Position);
 
         for (int i = 0; i < 15; i++) w.Phone.InstanciarObjeto();

@@ -4,6 +4,8 @@ using Motoca.Game.Phone;
 using Motoca.Platform.Input;
 using AP = Motoca.Game.Player.AnimationParameters;
 
+using B = Motoca.Game.Controls.GameBindings;
+
 namespace Motoca.Game.Tests.Phone;
 
 public sealed class PhoneTests
@@ -28,28 +30,28 @@ public sealed class PhoneTests
         Assert.True(MathF.Abs(w.Hud.PhoneCanvas.TranformPhone!.Transform.LocalPosition.Y) < 1f);
         Assert.True(w.Model.TelaPreta.Color.A < 10);
 
-        w.Keys(Key.B);
+        w.Keys(B.AppBanco.Key);
         Assert.True(w.Flat.Apps[0].ActiveSelf && w.Model.Apps[0].ActiveSelf);
         Assert.Equal(MoneyText.Currency(1234.5f), w.Flat.MoneySystem.Text);
         Assert.Equal(w.Flat.MoneySystem.Text, w.Model.MoneySystem.Text);
         Assert.True(w.Flat.AppBancoInteractions[0].ActiveSelf);
 
-        w.Keys(Key.O);
+        w.Keys(B.OlhoBanco.Key);
         Assert.False(w.Flat.AppBancoInteractions[0].ActiveSelf);
         Assert.True(w.Model.AppBancoInteractions[1].ActiveSelf);
         Assert.Equal("Mostrar saldo", w.Flat.TextBancoInf[0].Text);
-        w.Keys(Key.O);
+        w.Keys(B.OlhoBanco.Key);
         Assert.True(w.Model.AppBancoInteractions[0].ActiveSelf);
         Assert.Equal("Saldo em conta", w.Model.TextBancoInf[0].Text);
 
         // Back from the transfer screen to the bank home, back again closes the bank; the key puts the phone away.
-        w.Keys(Key.T);
+        w.Keys(B.Transferir.Key);
         Assert.True(w.Flat.AppBancoInteractions[3].ActiveSelf);
-        w.Keys(Key.Escape);
+        w.Keys(B.VoltarBanco.Key);
         Assert.True(w.Flat.AppBancoInteractions[2].ActiveSelf && !w.Flat.AppBancoInteractions[3].ActiveSelf);
-        w.Keys(Key.Escape);
+        w.Keys(B.VoltarBanco.Key);
         Assert.False(w.Flat.Apps[0].ActiveSelf);
-        w.Keys(Key.C);
+        w.Keys(B.Celular.Key);
         Assert.True(w.Host.RunUntil(() => !w.Phone.Phone.ActiveSelf, 120));
         Assert.False(w.Hud.PhoneCanvas.SceneObject.ActiveSelf);
     }
@@ -70,13 +72,13 @@ public sealed class PhoneTests
     {
         using var w = new PhoneWorld();
         w.TakeOut();
-        w.Keys(Key.B, Key.T);
+        w.Keys(B.AppBanco.Key, B.Transferir.Key);
         foreach (char c in keys)
         {
             w.Keys(c switch
             {
-                'n' => Key.N,
-                'v' => Key.V,
+                'n' => B.CampoID.Key,
+                'v' => B.CampoValor.Key,
                 '<' => Key.Backspace,
                 '-' => Key.Delete,
                 _ => Key.Digit0 + (c - '0'),
@@ -119,19 +121,19 @@ public sealed class PhoneTests
         Assert.True(w.Flat.AppEntregadorInteractions[2].ActiveSelf && w.Flat.AppEntregadorInteractions[0].ActiveSelf);
         Assert.False(w.Phone.oNIfoo);
         // Screens 1, 2, 3 then back: screen 2; then 1, 3 and back: screen 1.
-        w.Keys(Key.L, Key.G);
+        w.Keys(B.VerPedidos.Key, B.VerTotais.Key);
         Assert.True(w.Model.AppEntregadorInteractions[4].ActiveSelf);
-        w.Keys(Key.Escape);
+        w.Keys(B.VoltarIfoo.Key);
         Assert.True(w.Model.AppEntregadorInteractions[3].ActiveSelf);
-        w.Keys(Key.Escape);
+        w.Keys(B.VoltarIfoo.Key);
         Assert.True(w.Model.AppEntregadorInteractions[2].ActiveSelf);
-        w.Keys(Key.G, Key.Escape);
+        w.Keys(B.VerTotais.Key, B.VoltarIfoo.Key);
         Assert.True(w.Model.AppEntregadorInteractions[2].ActiveSelf);
-        w.Keys(Key.Escape);
+        w.Keys(B.VoltarIfoo.Key);
         Assert.False(w.Flat.Apps[1].ActiveSelf);
 
         w.Store.MoneySystem(100f, 1);
-        w.Keys(Key.B, Key.T, Key.N, Key.Digit9, Key.Digit2, Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.V, Key.Digit5, Key.Enter);
+        w.Keys(B.AppBanco.Key, B.Transferir.Key, B.CampoID.Key, Key.Digit9, Key.Digit2, Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, B.CampoValor.Key, Key.Digit5, B.Confirmar.Key);
         Assert.Equal(100f, w.Store.Money);
         Assert.True(w.Flat.Recusado.ActiveSelf);
         Assert.Equal(2, w.Phone.SicronizzInteractionAPP);

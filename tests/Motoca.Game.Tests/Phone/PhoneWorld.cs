@@ -7,6 +7,8 @@ using Motoca.Platform.Hosting;
 using Motoca.Platform.Input;
 using Motoca.Platform.Scene;
 
+using B = Motoca.Game.Controls.GameBindings;
+
 namespace Motoca.Game.Tests.Phone;
 
 /// <summary>The city offline with the tutorial seen, the player spawned and its phone wired to the HUD; keys go in as a player's would.</summary>
@@ -46,7 +48,7 @@ internal sealed class PhoneWorld : IDisposable
     /// <summary>Takes the phone out and waits until it is in the hand.</summary>
     public void TakeOut()
     {
-        Keys(Key.C);
+        Keys(B.Celular.Key);
         Assert.True(Host.RunUntil(() => Phone.Phone!.ActiveSelf, 120), "the phone did not come out");
     }
 

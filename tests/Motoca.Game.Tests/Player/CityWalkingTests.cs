@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Controls;
 using Motoca.Game.Player;
 using Motoca.Game.Scenes;
 using Motoca.Platform.Hosting;
@@ -10,13 +11,13 @@ namespace Motoca.Game.Tests.Player;
 
 public class CityWalkingTests
 {
-    private static (HeadlessHost host, SceneObject player, FollowCamera camera) StartCity()
+    private static (HeadlessHost host, SceneObject player, CameraController camera) StartCity()
     {
         var host = new HeadlessHost(e => GameSetup.Configure(e));
         host.Start(WorldScene.Name);
         host.RunFrames(2);
         var player = host.Engine.Find(PlayerTemplate.OfflineName + "(Clone)")!;
-        var camera = host.Engine.FindWithTag("MainCamera")!.GetComponent<FollowCamera>()!;
+        var camera = host.Engine.FindWithTag("MainCamera")!.GetComponent<CameraController>()!;
         return (host, player, camera);
     }
 
@@ -50,7 +51,8 @@ public class CityWalkingTests
         using var _ = host;
         // In the street south of the plaza, clear of the parked bikes, facing north with the camera behind.
         player.Transform.Position = new Vector3(12f, 0f, -36f);
-        camera.Yaw = 0f;
+        camera.cameraRotationY = 0f;
+        camera.UpdateTargetRotationY();
         host.RunSeconds(0.5);
         Assert.Equal(0f, player.Transform.Position.Y, 2);
 
@@ -79,7 +81,8 @@ public class CityWalkingTests
         });
         float face = building.Centre.Z - building.Size.Z / 2;
         player.Transform.Position = new Vector3(building.Centre.X, kerb, face - 2.5f);
-        camera.Yaw = 0f;
+        camera.cameraRotationY = 0f;
+        camera.UpdateTargetRotationY();
         host.RunSeconds(0.3);
 
         host.Input.Press(Key.W);
@@ -98,7 +101,8 @@ public class CityWalkingTests
         var (host, player, camera) = StartCity();
         using var _ = host;
         var controller = player.GetComponent<ThirdPersonController>()!;
-        camera.Yaw = 180f;
+        camera.cameraRotationY = 180f;
+        camera.UpdateTargetRotationY();
         host.RunSeconds(0.6);
         host.Input.Press(Key.W);
         host.Input.Press(Key.LeftShift);

@@ -65,6 +65,7 @@ public class MountTests
         w.StepBeside(bike);
         w.PressBikeKey();
         Assert.True(w.Riding);
+        Assert.True(w.Animator.GetBool(P.Enter)); // published for the riding animations and the parameter stream
         Assert.False(w.Hud.Person.ActiveSelf);
         Assert.True(w.Hud.Bike.ActiveSelf);
         Assert.Same(bike.BodyPlayer!.Transform, w.Player.Transform.Parent);
@@ -100,9 +101,10 @@ public class MountTests
     [InlineData(Network.None, false, 0.6f, 0.9f, 0.4f, 0.6f, 0.6f, 0.4f, "")]
     [InlineData(Network.None, true, 0.6f, null, 0.4f, 0.6f, 0.6f, 0.4f, "")]
     [InlineData(Network.SpawnedHere, true, 0f, null, 0.3f, 0.01f, 0.01f, 0.3f, "OnSetIKTransform|Bool True|Gasolina 0.01|Bool False|Gasolina 0.3")]
-    [InlineData(Network.SpawnedElsewhere, true, 0.5f, 0.9f, 0.2f, 0.5f, 0.5f, 0.5f, "OnSetIKTransform|Bool True|Gasolina 0.5|Bool False|Gasolina 0.2")]
+    // Another device's bike: its level is published, never written into this device's stored settings.
+    [InlineData(Network.SpawnedElsewhere, true, 0.5f, 0.9f, 0.2f, 0.5f, 0.9f, 0.9f, "OnSetIKTransform|Bool True|Gasolina 0.5|Bool False|Gasolina 0.2")]
     // A networked bike under a player without a network view mounts offline.
-    [InlineData(Network.SpawnedElsewhere, false, 0.5f, null, 0.2f, 0.5f, 0.5f, 0.5f, "")]
+    [InlineData(Network.SpawnedElsewhere, false, 0.5f, null, 0.2f, 0.5f, -1f, -1f, "")]
     public void Fuel_goes_from_the_bike_to_the_gauge_and_back(Network network, bool online, float tank, float? storedBefore,
         float gaugeAtDismount, float gaugeAfterMount, float storedAfterMount, float storedAfterDismount, string calls)
     {
@@ -252,9 +254,11 @@ public class MountTests
     {
         using var w = new MountWorld();
         // A bike with no body keeps whatever speed it is given.
-        var bare = w.Engine.CreateObject("Bare bike").AddComponent<MotoController>();
-        w.Router.MotoController = bare;
-        w.Animator.SetBool(P.Enter, true);
+        var bareBike = w.Engine.CreateObject("Bare bike");
+        var bare = bareBike.AddComponent<MotoController>();
+        var seat = bareBike.AddComponent<BikeInteractionsComponentes>();
+        seat.MotoController = bare;
+        w.State.SetMounted(true, seat);
         w.Hud.ButtonBike.SetActive(false);
         bare.currentSpeed = speed;
         bare.isReversing = reversing;

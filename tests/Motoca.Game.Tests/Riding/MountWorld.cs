@@ -43,7 +43,8 @@ internal sealed class MountWorld : IDisposable
     public EnterBike Mount => Player.GetComponent<EnterBike>()!;
     public Animator Animator => Player.GetComponent<Animator>()!;
     public CharacterController Collider => Player.GetComponent<CharacterController>()!;
-    public bool Riding => Animator.GetBool(P.Enter);
+    public RidingState State => Player.GetComponent<RidingState>()!;
+    public bool Riding => State.Mounted;
 
     public void Frames(int n) => Host.RunFrames(n);
 

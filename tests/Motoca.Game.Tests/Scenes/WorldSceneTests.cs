@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Content;
 using Motoca.Game.Scenes;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.Physics;
@@ -27,9 +28,11 @@ public class WorldSceneTests
         Assert.Equal(building.Centre.Y + building.Size.Y / 2, roof.Point.Y, 0.05f);
 
         // A vehicle from the garage faces open ground: riding off, it does not meet a wall.
-        var garage = layout.Garage;
-        var ahead = Vector3.Transform(Vector3.UnitZ, Platform.Mathematics.Rotation.Euler(0, garage.Heading, 0));
-        Assert.False(physics.Raycast(garage.Point + new Vector3(0, 0.8f, 0), ahead, out var wall, 20f), $"a wall {wall.Distance:0.0} m ahead of the garage spot");
+        foreach (var spot in layout.Garage.Spots)
+        {
+            var ahead = Vector3.Transform(Vector3.UnitZ, Platform.Mathematics.Rotation.Euler(0, spot.Heading, 0));
+            Assert.False(physics.Raycast(spot.Point + new Vector3(0, 0.8f, 0), ahead, out var wall, 20f), $"a wall {wall.Distance:0.0} m ahead of the garage spot {spot.Point}");
+        }
 
         // A ramp rises from its low edge to its high edge.
         var ramp = layout.Ramps[0];
@@ -40,20 +43,66 @@ public class WorldSceneTests
     }
 
     [Fact]
-    public void Every_drop_off_and_the_spawn_lie_inside_the_city_on_open_ground()
+    public void The_places_jobs_need_are_named_spread_over_the_districts_and_stand_on_walkable_ground()
     {
+        using var host = new HeadlessHost(e => GameSetup.Configure(e));
+        host.Start(WorldScene.Name);
+        host.RunFrames(2);
+        var physics = host.Engine.GetOrAddPhysics();
         var layout = WorldScene.Layout;
-        var half = layout.HalfExtent;
-        var points = layout.DropOffs.Select(p => new Vector3(p[0], p[1], p[2])).Append(layout.Spawn.Point).Append(layout.Garage.Point);
-        foreach (var p in points)
+
+        Assert.True(layout.DropOffs.Length >= 30, $"{layout.DropOffs.Length} drop-offs");
+        Assert.True(layout.FuelStations.Length >= 2);
+        Assert.All(layout.FuelStations, s => Assert.NotEmpty(s.Pumps));
+        Assert.NotEmpty(layout.Garage.Spots);
+        Assert.Equal(layout.SafeZones[0], layout.SafeZone);
+        Assert.True(layout.SafeZone.Contains(layout.Respawn.Point));
+        Assert.True(layout.SafeZone.Contains(layout.Spawn.Point), "the spawn lies in the spawn plaza's safe zone");
+        // Drop-offs reach every district that has streets, and the farthest are far apart.
+        var districts = layout.DropOffs.Select(d => layout.DistrictAt(d.Point)?.Kind).Distinct().ToList();
+        Assert.Equal(District.Kinds.OrderBy(k => k), districts.OrderBy(k => k));
+        Assert.Equal(layout.AllPlaces().Count(), layout.AllPlaces().Select(p => p.Name).Distinct().Count());
+        Assert.Same(layout.DropOffs[3], layout.Place(layout.DropOffs[3].Name));
+
+        var standing = layout.DropOffs.Select(d => (d.Name, d.Point))
+            .Concat(layout.FuelStations.Select(s => (s.Name, s.Point)))
+            .Concat(layout.Garage.Spots.Select((s, i) => ($"garage spot {i}", s.Point)))
+            .Append((layout.Garage.Name, layout.Garage.Point)).Append(("respawn", layout.Respawn.Point));
+        foreach (var (name, p) in standing)
         {
-            Assert.InRange(p.X, -half.X, half.X);
-            Assert.InRange(p.Z, -half.Y, half.Y);
-            foreach (var s in WorldScene.Geometry.Solids.Where(s => s.Kind == "building"))
-            {
-                var d = Vector3.Abs(p - s.Centre);
-                Assert.False(d.X < s.Size.X / 2 && d.Z < s.Size.Z / 2, $"{p} lies inside a building at {s.Centre}");
-            }
+            // Straight down from above, the first thing met is walkable ground a hand's breadth from the place.
+            Assert.True(physics.Raycast(p + new Vector3(0, 80, 0), -Vector3.UnitY, out var hit, 200f, Motoca.Game.Player.PlayerLayers.GroundMask), name);
+            Assert.True(MathF.Abs(hit.Point.Y - p.Y) < 0.3f, $"{name} at {p}: ground at {hit.Point.Y:0.00} under {hit.Collider.SceneObject.Name}");
+            // And a person standing there overlaps nothing solid.
+            var blockers = physics.OverlapSphere(p + new Vector3(0, 1f, 0), 0.4f).Where(c => c.SceneObject.Tag == "Map").Select(c => c.SceneObject.Name).ToList();
+            Assert.True(blockers.Count == 0, $"{name} at {p} stands in {string.Join(", ", blockers)}");
         }
     }
+
+    public static TheoryData<string, string, string> BadLayouts => new()
+    {
+        { "an unknown block kind", "\"plaza\"", "\"castle\"" },
+        { "a drop-off inside a building", "\"position\": [-280.0, 0.15, -250.5]", "\"position\": [-280.0, 0.15, -275]" },
+        { "a ramp over a block", "\"position\": [35, 0, -112]", "\"position\": [60, 0, -112]" },
+        { "a respawn point outside the plaza", "\"respawn\": {\"position\": [0, 0.2, -18]", "\"respawn\": {\"position\": [0, 0.2, -80]" },
+        { "two places with one name", "\"Prefeitura\"", "\"Banco Central\"" },
+        { "an unknown district", "\"IIJJJJJJJ\",\n    \"IIJJJJJJJ\"", "\"IIJJJJJJJ\",\n    \"IIJJJXJJJ\"" },
+        { "not JSON", "\"columns\": 9,", "\"columns\": 9,,," },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLayouts))]
+    public void The_layout_check_refuses_a_bad_file(string fault, string find, string replace)
+    {
+        string good = Motoca.Game.Content.ContentFiles.ReadText("city.json");
+        Assert.NotNull(Load(good));
+        Assert.Contains(find, good);
+        string bad = good.Replace(find, replace);
+        var e = Record.Exception(() => Load(bad));
+        Assert.True(e is InvalidDataException, $"{fault}: {e?.GetType().Name ?? "accepted"}");
+        Assert.Contains("city layout", e!.Message);
+    }
+
+    // A layout is read and checked, then built and checked against what was built.
+    private static CityGeometry Load(string json) => CityBuilder.Build(CityLayoutCheck.Load(json));
 }

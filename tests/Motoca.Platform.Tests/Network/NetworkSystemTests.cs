@@ -78,11 +78,11 @@ public sealed class NetworkWorld : IDisposable
             e.RegisterTemplate("Bike", eng =>
             {
                 var bike = eng.CreateObject("Bike");
-                bike.AddComponent<NetworkView>();
+                bike.AddComponent<NetworkView>().Ownership = ViewOwnership.Shared;
                 bike.AddComponent<BikeReceiver>();
                 bike.AddComponent<TransformStream>();
                 var wheel = eng.CreateObject("FPhysicsWheel", bike.Transform);
-                wheel.AddComponent<NetworkView>();
+                wheel.AddComponent<NetworkView>().Ownership = ViewOwnership.Shared;
                 return bike;
             });
             e.RegisterTemplate("Player", eng =>
@@ -218,9 +218,11 @@ public sealed class NetworkSystemTests
         Assert.True(world.RunUntil(() => recvB.Enter));
         Assert.Equal(netA.LocalPlayer.ActorNumber, recvB.LastSender);
 
-        // A call for a view id B does not have is logged and skipped; a call with wrong types is dropped.
+        // A call for a view id B does not have (a scene view of A's scene only) is logged and skipped; a call with
+        // wrong types is dropped.
         var raw = new WireWriter();
         RpcCodec.Write(raw, [1, 2], out _);
+        netA.Client.DeclareSceneViews([77]);
         netA.Client.SendRemoteCall(77, RpcTarget.Others, "Bool", raw.Span);
         netA.Client.SendRemoteCall(viewA.ViewId, RpcTarget.Others, "Bool", raw.Span);
         Assert.True(world.RunUntil(() => b.Log.Captured.Any(l => l.Message.Contains("unknown view 77")) && b.Log.Captured.Any(l => l.Message.Contains("are expected; dropped"))));
@@ -238,6 +240,20 @@ public sealed class NetworkSystemTests
         Assert.Contains($"owner {viewA.ViewId}", NetworkWorld.Recorder(a).Events);
         viewB.Transform.Position = new Vector3(-4, 1, 8);
         Assert.True(world.RunUntil(() => Vector3.Distance(bikeA.Transform.Position, new Vector3(-4, 1, 8)) < 0.01f));
+
+        // A's character is A's alone: B's request is refused, B's game hears so, and nothing moves.
+        var playerA = netA.Instantiate("Player", Vector3.Zero, Quaternion.Identity).GetComponent<NetworkView>()!;
+        Assert.True(world.RunUntil(() => netB.FindView(playerA.ViewId) is not null));
+        netB.FindView(playerA.ViewId)!.RequestOwnership();
+        Assert.True(world.RunUntil(() => NetworkWorld.Recorder(b).Events.Contains($"refused {playerA.ViewId}")));
+        Assert.True(playerA.IsMine && !netB.FindView(playerA.ViewId)!.IsMine);
+
+        // A flood of calls nobody here takes is logged at a bounded rate.
+        for (int i = 0; i < 300; i++) viewB.Rpc("Nada", RpcTarget.Others);
+        viewB.Rpc("Bool", RpcTarget.Others, false);
+        var recvA = bikeA.GetComponent<BikeReceiver>()!;
+        Assert.True(world.RunUntil(() => !recvA.Enter));
+        Assert.InRange(a.Log.Captured.Count(l => l.Message.Contains("Nada") && l.Message.Contains("no receiver")), 1, 40);
     }
 
     [Fact]

@@ -10,7 +10,8 @@ public sealed class SettingsStoreTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        foreach (var dir in new[] { _dir, _dir + "-2" })
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
     [Fact]
@@ -87,5 +88,83 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("a", 1);
         store.Save();
         Assert.Equal(1, new SettingsStore(FilePath).GetInt("a"));
+    }
+
+    [Fact]
+    public async Task Two_games_saving_one_folder_while_a_third_loads_never_load_a_part()
+    {
+        var seed = new SettingsStore(FilePath);
+        for (int k = 0; k < 200; k++) seed.SetInt("k" + k, k);
+        seed.SetFloat("Money-Yav", 50f);
+        seed.Save();
+        var writers = new[] { "A", "B" }.Select(name => Task.Run(() =>
+        {
+            var store = new SettingsStore(FilePath);
+            for (int i = 0; i < 150; i++)
+            {
+                store.SetString("writer", name);
+                store.SetInt("round", i);
+                store.Save();
+            }
+        })).ToArray();
+        var log = new Log { ToConsole = false };
+        int loads = 0, partial = 0;
+        while (!writers.All(t => t.IsCompleted) || loads == 0)
+        {
+            var loaded = new SettingsStore(FilePath, log);
+            loads++;
+            if (loaded.LoadFailed || loaded.Count < 201 || loaded.GetFloat("Money-Yav") != 50f) partial++;
+        }
+        await Task.WhenAll(writers);
+        Assert.Equal(0, partial);
+        Assert.DoesNotContain(log.Captured, l => l.Level == LogLevel.Error);
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt*"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public async Task A_busy_file_is_tried_again_and_one_that_stays_unreadable_is_never_saved_over()
+    {
+        var seed = new SettingsStore(FilePath);
+        seed.SetFloat("Money-Yav", 75f);
+        seed.Save();
+        string before = File.ReadAllText(FilePath);
+
+        // Held by another program for a moment: the load waits for it and reads the whole file.
+        var held = new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        var release = Task.Run(async () => { await Task.Delay(60); held.Dispose(); });
+        var log = new Log { ToConsole = false };
+        Assert.Equal(75f, new SettingsStore(FilePath, log).GetFloat("Money-Yav"));
+        await release;
+        Assert.DoesNotContain(log.Captured, l => l.Level == LogLevel.Error);
+
+        // Held for longer than the load waits: empty settings, and saving never replaces the file it could not read.
+        using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            var store = new SettingsStore(FilePath, log);
+            Assert.True(store.LoadFailed);
+            Assert.Equal(0f, store.GetFloat("Money-Yav"));
+            store.SetFloat("Money-Yav", 0f);
+            store.Save();
+        }
+        Assert.Equal(before, File.ReadAllText(FilePath));
+        Assert.Contains(log.Captured, l => l.Level == LogLevel.Error && l.Message.Contains("Settings not saved"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt*"));
+    }
+
+    [Fact]
+    public void A_second_game_on_a_locked_folder_gets_a_profile_folder_beside_it()
+    {
+        using var first = DataFolderLock.Claim(_dir);
+        using (var second = DataFolderLock.Claim(_dir))
+        {
+            Assert.Equal((_dir, false, true), (first.Path, first.IsOtherProfile, first.IsLocked));
+            Assert.Equal((_dir + "-2", true), (second.Path, second.IsOtherProfile));
+            Assert.Contains(_dir + "-2", second.Notice);
+            Assert.Null(first.Notice);
+        }
+        // Let go (the game ended): the profile folder is free for the next game.
+        using var third = DataFolderLock.Claim(_dir);
+        Assert.Equal(_dir + "-2", third.Path);
     }
 }

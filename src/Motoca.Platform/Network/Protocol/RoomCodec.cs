@@ -191,6 +191,33 @@ public static class RoomCodec
         CustomProperties = ReadProperties(ref r),
     };
 
+    /// <summary>Writes an instantiation request: template, pose, view ids and who may own each view.</summary>
+    public static void WriteInstantiate(WireWriter w, string template, Vector3 position, Quaternion rotation, int[] viewIds, ViewOwnership[] ownership)
+    {
+        w.Kind(MessageKind.Instantiate);
+        w.String(template);
+        w.Vector3(position);
+        w.Quaternion(rotation);
+        w.IntArray(viewIds);
+        w.Int(ownership.Length);
+        foreach (var o in ownership) w.Byte((byte)o);
+    }
+
+    /// <summary>Reads the ownership of each view of an instantiation; fails on a count or a value out of range.</summary>
+    public static ViewOwnership[] ReadOwnership(ref WireReader r, int count)
+    {
+        int n = r.Int();
+        if (n != count) { r.Fail(); return Array.Empty<ViewOwnership>(); }
+        var a = new ViewOwnership[n];
+        for (int i = 0; i < n; i++)
+        {
+            byte b = r.Byte();
+            if (b > (byte)ViewOwnership.Shared) r.Fail();
+            a[i] = (ViewOwnership)b;
+        }
+        return a;
+    }
+
     /// <summary>Writes an instantiation: creator, template, pose, view ids and their owners.</summary>
     public static void WriteInstantiated(WireWriter w, int creator, string template, Vector3 position, Quaternion rotation, int[] viewIds, int[] owners)
     {

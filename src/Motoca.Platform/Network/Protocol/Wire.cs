@@ -11,7 +11,7 @@ namespace Motoca.Platform.Network.Protocol;
 public static class Wire
 {
     /// <summary>Bumped whenever a message layout changes; a client of another version is refused.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     /// <summary>The four bytes that open a connection request.</summary>
     public const uint Magic = 0x4143544D; // "MTCA" little-endian
@@ -52,6 +52,9 @@ public static class Wire
     /// <summary>View ids per actor: actor n instantiates views n*ViewBlock+1 ... Ids below ViewBlock are scene views.</summary>
     public const int ViewBlock = 100_000;
 
+    /// <summary>Most scene view ids one room knows (the scenes' own networked objects, declared by the members).</summary>
+    public const int MaxSceneViews = 4096;
+
     /// <summary>Longest string anywhere else on the wire, in UTF-8 bytes.</summary>
     public const int MaxString = 16 * 1024;
 }
@@ -79,8 +82,12 @@ public enum MessageKind : byte
     RemoteCall = 9,
     /// <summary>Client: the state of a view it owns.</summary>
     Stream = 10,
-    /// <summary>Client: move a view to another owner.</summary>
+    /// <summary>Client: move a view to another owner (and hold it, when the new owner asks for itself).</summary>
     TransferOwnership = 11,
+    /// <summary>Client: the scene views of the scene this client has loaded.</summary>
+    DeclareSceneViews = 12,
+    /// <summary>Client: the owner of a shared view holds it (in use: nobody may take it) or lets it go.</summary>
+    HoldView = 13,
 
     /// <summary>Service: the lobby was joined.</summary>
     LobbyJoined = 64,
@@ -116,6 +123,20 @@ public enum MessageKind : byte
     OwnershipChanged = 79,
     /// <summary>Service: a transfer asked for by this client was refused.</summary>
     OwnershipRefused = 80,
+    /// <summary>Service: a nickname change was refused (another member of the room uses it); the kept name follows.</summary>
+    NicknameRefused = 81,
+}
+
+/// <summary>Who may own a networked object's view, declared per view by the client that instantiates it.</summary>
+public enum ViewOwnership : byte
+{
+    /// <summary>Always its creator's: a player's character, phone, music and every other view of their own objects.</summary>
+    Creator = 0,
+    /// <summary>
+    /// Shared, like a bike: any member may take it while its owner does not hold it (nobody rides it), and its owner
+    /// may give it to any member.
+    /// </summary>
+    Shared = 1,
 }
 
 /// <summary>Why the service refused an operation or a connection.</summary>
@@ -145,6 +166,8 @@ public enum NetworkError : byte
     InvalidOptions = 16,
     /// <summary>The client is already in a room.</summary>
     AlreadyInRoom = 17,
+    /// <summary>Another member of the room uses that nickname.</summary>
+    NicknameTaken = 18,
 }
 
 /// <summary>Where a remote call goes.</summary>

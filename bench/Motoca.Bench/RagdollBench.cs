@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using System.Numerics;
+using Motoca.Game;
+using Motoca.Game.Health;
+using Motoca.Game.Scenes;
+using Motoca.Platform.Hosting;
+using Motoca.Platform.Mathematics;
+using Motoca.Platform.Physics;
+
+namespace Motoca.Bench;
+
+/// <summary>
+/// A full room of downed players: twenty player characters dropped as ragdolls onto the spawn plaza of the offline
+/// city, among the city's parked bikes, then stepped. Reports the physics step's cost and what a step allocates.
+/// </summary>
+public sealed class RagdollBench : IBenchmark
+{
+    /// <inheritdoc />
+    public string Name => "ragdoll";
+
+    /// <inheritdoc />
+    public int Run(string[] args)
+    {
+        using var host = new HeadlessHost(e => GameSetup.Configure(e), frameSeconds: 1.0 / 50.0);
+        host.Start(WorldScene.Name);
+        host.RunFrames(5);
+        var spawn = WorldScene.Layout.Spawn.Point;
+        var bodies = new List<TevRagdoll>();
+        for (int i = 0; i < 20; i++)
+        {
+            var at = spawn + new Vector3((i % 5) * 1.5f - 3f, 0.5f, (i / 5) * 1.5f + 3f);
+            var p = host.Engine.Instantiate(PlayerTemplate.OfflineName, at, Rotation.Euler(0, i * 37f, 0));
+            bodies.Add(p.GetComponent<TevRagdoll>()!);
+        }
+        host.RunFrames(5);
+        foreach (var b in bodies) b.OnButtonRagdoll(); // drops and holds every body
+        host.RunFrames(50);
+        var physics = host.Engine.GetOrAddPhysics();
+
+        var times = new List<double>(500);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            physics.Step(host.Engine.Time.FixedDeltaTime);
+            times.Add(BenchTools.Ms(t));
+        }
+        long alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / times.Count;
+        var (mean, p99) = BenchTools.Stats(times);
+        int down = bodies.Count(b => b.State != RagdollState.Animated);
+        Console.WriteLine($"ragdoll: {bodies.Count} ragdolls ({down} down) and {physics.BodyCount} bodies, {times.Count} steps, mean {BenchTools.F(mean)} ms, p99 {BenchTools.F(p99)} ms, {alloc} bytes a step");
+        Console.WriteLine($"bench ragdoll ragdolls={down} bodies={physics.BodyCount} step_ms={BenchTools.F(mean)} p99_ms={BenchTools.F(p99)} alloc_bytes={alloc}");
+        return 0;
+    }
+}

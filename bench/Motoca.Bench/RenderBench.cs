@@ -1,0 +1,89 @@
+using System.Numerics;
+using Motoca.Desktop;
+using Motoca.Game;
+using Motoca.Game.Controls;
+using Motoca.Game.Scenes;
+using Motoca.Platform.Mathematics;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+
+namespace Motoca.Bench;
+
+/// <summary>
+/// The city drawn in a 1280x720 window, uncapped, with the camera on a fixed path at rider height along the streets
+/// through the districts (and once across the centre). Needs a display: run it under xvfb-run. Reports frames a
+/// second, the mean and 99th-percentile frame time, and the process's CPU time a frame (the software rasteriser's
+/// threads included).
+/// </summary>
+public sealed class RenderBench : IBenchmark
+{
+    private const int WarmUp = 60;
+    private const int Measured = 480;
+
+    /// <inheritdoc />
+    public string Name => "render";
+
+    /// <inheritdoc />
+    public int Run(string[] args)
+    {
+        string data = Path.Combine(Path.GetTempPath(), $"motoca-bench-render-{Environment.ProcessId}");
+        // shot=FILE keeps a picture of the last frame.
+        string? shot = args.Select(a => a.StartsWith("shot=", StringComparison.Ordinal) ? Path.GetFullPath(a[5..]) : null).LastOrDefault(a => a is not null);
+        var options = new DesktopOptions { Scene = WorldScene.Name, Frames = WarmUp + Measured, Uncapped = true, DataDir = data, Screenshot = shot };
+        var path = CameraPath();
+        using var host = new DesktopHost(options, data, e => GameSetup.Configure(e));
+        // Measured as it is played: the how-to-play panel has been read and closed once.
+        host.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
+        host.BeforeDraw = (engine, frame) =>
+        {
+            if (frame == WarmUp) host.Stats.Restart();
+            var camera = engine.GetOrAddRenderWorld().MainCamera;
+            if (camera is null) return;
+            float t = Math.Clamp((frame - WarmUp) / (float)Measured, 0f, 1f);
+            var (position, forward) = path(t);
+            camera.Transform.SetPositionAndRotation(position, Rotation.LookRotation(forward + new Vector3(0, -0.08f, 0)));
+        };
+        int code = host.Run(WorldScene.Name);
+        if (code != 0) return code;
+        var s = host.Stats;
+        double fps = s.MeanMs > 0 ? 1000.0 / s.MeanMs : 0;
+        Console.WriteLine($"render: {s.Frames} frames at 1280x720, {BenchTools.F(fps)} fps, mean {BenchTools.F(s.MeanMs)} ms, p99 {BenchTools.F(s.P99Ms)} ms, worst {BenchTools.F(s.WorstMs)} ms, CPU {BenchTools.F(s.CpuMs / Math.Max(1, s.Frames))} ms a frame");
+        Console.WriteLine($"bench render fps={BenchTools.F(fps)} frame_ms={BenchTools.F(s.MeanMs)} p99_ms={BenchTools.F(s.P99Ms)} cpu_ms_per_frame={BenchTools.F(s.CpuMs / Math.Max(1, s.Frames))}");
+        try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    // A loop along street centre lines three quarters of the way out, then across the middle: through every
+    // side of the city at 3 m, looking where it goes.
+    private static Func<float, (Vector3 position, Vector3 forward)> CameraPath()
+    {
+        var layout = WorldScene.Layout;
+        float Street(float fraction, float half)
+        {
+            // Street centre lines lie at half-extent minus whole pitches.
+            float k = MathF.Round((half - fraction * half) / layout.Pitch);
+            return half - k * layout.Pitch;
+        }
+        var half = layout.HalfExtent;
+        float w = Street(-0.7f, half.X), e = Street(0.7f, half.X), s = Street(-0.7f, half.Y), n = Street(0.7f, half.Y);
+        float mx = Street(0.1f, half.X);
+        var points = new[] { new Vector2(w, s), new Vector2(e, s), new Vector2(e, n), new Vector2(mx, n), new Vector2(mx, s) };
+        var lengths = points.Zip(points.Skip(1), Vector2.Distance).ToArray();
+        float total = lengths.Sum();
+        return t =>
+        {
+            float d = t * total;
+            for (int i = 0; i < lengths.Length; i++)
+            {
+                if (d <= lengths[i] || i == lengths.Length - 1)
+                {
+                    var dir = Vector2.Normalize(points[i + 1] - points[i]);
+                    var p = points[i] + dir * MathF.Min(d, lengths[i]);
+                    return (new Vector3(p.X + 2f, 3f, p.Y), new Vector3(dir.X, 0, dir.Y));
+                }
+                d -= lengths[i];
+            }
+            return (Vector3.Zero, Vector3.UnitZ);
+        };
+    }
+}

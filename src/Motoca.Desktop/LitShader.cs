@@ -1,0 +1,149 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Motoca.Desktop;
+
+/// <summary>
+/// One of the world's two lit shaders with its uniform locations: lighting and fog per pixel (smooth meshes:
+/// characters, bikes) or per vertex (flat-shaded static geometry such as the city, where it gives the same picture
+/// and leaves the pixel stage one blend).
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogDistance, _locUnlit;
+    private float _unlit = -1f;
+
+    /// <summary>The compiled program.</summary>
+    public Shader Shader { get; }
+
+    private LitShader(string vertex, string fragment)
+    {
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        _locLightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(Shader, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        _locFogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        _locFogDistance = Raylib.GetShaderLocation(Shader, "fogDistance");
+        _locUnlit = Raylib.GetShaderLocation(Shader, "unlit");
+    }
+
+    /// <summary>Lighting and fog per pixel.</summary>
+    public static LitShader PerPixel() => new(PixelVertex, PixelFragment);
+
+    /// <summary>Lighting and fog per vertex.</summary>
+    public static LitShader PerVertex() => new(VertexVertex, VertexFragment);
+
+    /// <summary>Sets the frame's sun, ambient light, eye and fog.</summary>
+    public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, float fogDistance)
+    {
+        SetVec3(_locLightDir, lightDir);
+        SetVec3(_locLightColor, lightColor);
+        SetVec3(_locAmbient, ambient);
+        SetVec3(_locViewPos, eye);
+        SetVec3(_locFogColor, fogColor);
+        Raylib.SetShaderValue(Shader, _locFogDistance, fogDistance, ShaderUniformDataType.Float);
+        _unlit = -1f;
+    }
+
+    /// <summary>Sets whether the next draws ignore lighting (sent only when it changes).</summary>
+    public void SetUnlit(bool unlit)
+    {
+        float v = unlit ? 1f : 0f;
+        if (v == _unlit) return;
+        Raylib.SetShaderValue(Shader, _locUnlit, v, ShaderUniformDataType.Float);
+        _unlit = v;
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+
+    /// <inheritdoc />
+    public void Dispose() => Raylib.UnloadShader(Shader);
+
+    // The light and fog of one point: shared, word for word, by both programs.
+    private const string Shade = """
+        vec3 shade(vec3 base, vec3 n, vec3 worldPos)
+        {
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // Soft sky light from above so faces turned from the sun keep their shape.
+            float sky = 0.55 + 0.45 * n.y;
+            vec3 lit = base * (ambient * sky + lightColor * diffuse * 0.85);
+            vec3 colour = mix(lit, base, unlit);
+            float f = clamp(length(viewPos - worldPos) / fogDistance, 0.0, 1.0);
+            colour = mix(colour, fogColor, f * f * 0.85);
+            return pow(colour, vec3(1.0 / 1.1));
+        }
+        """;
+
+    private const string Uniforms = """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDistance;
+        uniform float unlit;
+        """;
+
+    private const string PixelVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string PixelFragment = "#version 330\n" + Uniforms + Shade + """
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            finalColor = vec4(shade(base.rgb, normalize(fragNormal), fragPosition), base.a);
+        }
+        """;
+
+    private const string VertexVertex = "#version 330\n" + Uniforms + Shade + """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 base = colDiffuse * vertexColor;
+            fragColor = vec4(shade(base.rgb, n, worldPos), base.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string VertexFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+}

@@ -1,0 +1,13 @@
+using Motoca.Platform.Input;
+
+namespace Motoca.Game.Controls;
+
+public static partial class GameBindings
+{
+    /// <summary>Open or close the room chat's input (on foot; Enter in the field sends).</summary>
+    public static readonly GameAction Chat = Add("Chat", ActionContext.OnFoot, Key.T, pad: GamepadButton.Select, words: "chat");
+    /// <summary>Push to talk: opens the microphone for up to ten seconds, pressed again closes it.</summary>
+    public static readonly GameAction Voz = Add("Voz", ActionContext.OnFoot, Key.N, pad: GamepadButton.LeftShoulder, words: "falar");
+    /// <summary>Open or close the music player.</summary>
+    public static readonly GameAction Musica = Add("Musica", ActionContext.OnFoot, Key.Y, pad: GamepadButton.RightShoulder, words: "música");
+}

@@ -1,0 +1,170 @@
+using Motoca.Platform.Input;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+
+namespace Motoca.Game.Controls;
+
+/// <summary>When an action's key does something. Two actions of one context (or of a context and <see cref="Always"/>) never share a key or a gamepad button.</summary>
+public enum ActionContext
+{
+    /// <summary>Whenever its control is on screen, whatever the player is doing.</summary>
+    Always,
+
+    /// <summary>On foot (the on-foot HUD group).</summary>
+    OnFoot,
+
+    /// <summary>On the bike (the on-bike HUD group, in the city and on the test ground).</summary>
+    Riding,
+
+    /// <summary>Only on the bike test ground.</summary>
+    TestGround,
+
+    /// <summary>Development aids (debug cameras and drawing).</summary>
+    Development,
+
+    /// <summary>The phone's home screen (its app icons), while the phone is out and no app is open.</summary>
+    PhoneHome,
+
+    /// <summary>The phone's bank app, while it is open.</summary>
+    PhoneBank,
+
+    /// <summary>The bank's keypad: on the transfer screen, on foot (it hides while riding).</summary>
+    PhoneKeypad,
+
+    /// <summary>The phone's delivery app, while it is open.</summary>
+    PhoneDelivery,
+}
+
+/// <summary>
+/// One action of the game: its name (the name of its HUD control's object, where it has one), when it applies, its
+/// default key and second key, its gamepad button, and the words the tutorial and help lines use for it.
+/// </summary>
+public sealed record GameAction(string Name, ActionContext Context, Key Key, Key AlternateKey = Key.None, GamepadButton? Gamepad = null, string Words = "")
+{
+    /// <summary>"[key]", as the control's caption shows it.</summary>
+    public string Caption => "[" + KeyName + "]";
+
+    /// <summary>The key's name as the player reads it.</summary>
+    public string KeyName => KeyPress.KeyName(Key);
+
+    /// <summary>True while a bound key or the gamepad button is held (keys count only without a focused text field).</summary>
+    public bool Held(InputState input)
+        => (!input.TextFocus && (input.GetKey(Key) || (AlternateKey != Key.None && input.GetKey(AlternateKey))))
+            || (Gamepad is { } b && input.GetButton(b));
+
+    /// <summary>True in the frame a bound key or the gamepad button goes down.</summary>
+    public bool Pressed(InputState input)
+        => (!input.TextFocus && (input.GetKeyDown(Key) || (AlternateKey != Key.None && input.GetKeyDown(AlternateKey))))
+            || (Gamepad is { } b && input.GetButtonDown(b));
+}
+
+/// <summary>An axis of two opposite key pairs and a gamepad stick axis, -1..1.</summary>
+public sealed record GameAxis(string Name, Key Negative, Key NegativeAlternate, Key Positive, Key PositiveAlternate, GamepadAxis Gamepad);
+
+/// <summary>
+/// The game's one list of actions with their default bindings. The HUD's key presses, the axes, the captions on
+/// the buttons, the tutorial text and the test ground all read it. Adding an action is one line: its name (the HUD
+/// control's object name), context, key, optional second key, gamepad button and the words that describe it. A
+/// subsystem may keep its lines in a partial file of its own (<c>GameBindings.Phone.cs</c>).
+/// </summary>
+public static partial class GameBindings
+{
+    private static List<GameAction>? s_all;
+
+    /// <summary>Every action, in the order declared.</summary>
+    public static IReadOnlyList<GameAction> All => s_all ??= [];
+
+    private static GameAction Add(string name, ActionContext context, Key key, Key alternate = Key.None, GamepadButton? pad = null, string words = "")
+    {
+        var action = new GameAction(name, context, key, alternate, pad, words);
+        (s_all ??= []).Add(action);
+        return action;
+    }
+
+    // ---- Axes -----------------------------------------------------------------------------------------------------
+
+    /// <summary>"Horizontal": A and D (or the arrows), the left stick's x.</summary>
+    public static readonly GameAxis Horizontal = new("Horizontal", Key.A, Key.Left, Key.D, Key.Right, GamepadAxis.LeftX);
+
+    /// <summary>"Vertical": S and W (or the arrows), the left stick's y.</summary>
+    public static readonly GameAxis Vertical = new("Vertical", Key.S, Key.Down, Key.W, Key.Up, GamepadAxis.LeftY);
+
+    /// <summary>The stick's keys on foot, in keyboard order: "[W A S D]".</summary>
+    public static string WalkCaption { get; } = "[" + Name(Vertical.Positive) + " " + Name(Horizontal.Negative) + " " + Name(Vertical.Negative) + " " + Name(Horizontal.Positive) + "]";
+
+    /// <summary>The stick's keys while riding (the vertical keys are the throttle and brake then): "[A D]".</summary>
+    public static string SteerCaption { get; } = "[" + Name(Horizontal.Negative) + " " + Name(Horizontal.Positive) + "]";
+
+    // ---- On foot ----------------------------------------------------------------------------------------------------
+
+    /// <summary>Jump.</summary>
+    public static readonly GameAction Pular = Add("Pular", ActionContext.OnFoot, Key.Space, pad: GamepadButton.South, words: "pular");
+    /// <summary>Sprint (held).</summary>
+    public static readonly GameAction Correr = Add("Correr", ActionContext.OnFoot, Key.LeftShift, Key.RightShift, GamepadButton.East, "correr");
+    /// <summary>Fire.</summary>
+    public static readonly GameAction Atirar = Add("Atirar", ActionContext.OnFoot, Key.E, pad: GamepadButton.RightTrigger, words: "atirar");
+    /// <summary>Aim.</summary>
+    public static readonly GameAction Mira = Add("Mira", ActionContext.OnFoot, Key.Q, pad: GamepadButton.LeftTrigger, words: "mirar");
+
+    // ---- Both -----------------------------------------------------------------------------------------------------
+
+    /// <summary>Get on the bike in range, or off the ridden one.</summary>
+    public static readonly GameAction ButtonBike = Add("ButtonBike", ActionContext.Always, Key.F, pad: GamepadButton.North, words: "subir e descer da moto");
+    /// <summary>Close the tutorial.</summary>
+    public static readonly GameAction FecharTutorial = Add("FecharTutorial", ActionContext.Always, Key.Enter, Key.Escape, GamepadButton.Start, "fechar");
+
+    // ---- On the bike ------------------------------------------------------------------------------------------------
+
+    /// <summary>Throttle (held).</summary>
+    public static readonly GameAction Acelerar = Add("Acelerar", ActionContext.Riding, Key.W, Key.Up, GamepadButton.RightTrigger, "acelera");
+    /// <summary>Brake, then reverse (held).</summary>
+    public static readonly GameAction Freio = Add("Freio", ActionContext.Riding, Key.S, Key.Down, GamepadButton.LeftTrigger, "freia e dá ré");
+    /// <summary>Lean left (held).</summary>
+    public static readonly GameAction InclinarEsquerda = Add("InclinarEsquerda", ActionContext.Riding, Key.Q, pad: GamepadButton.LeftShoulder, words: "inclina");
+    /// <summary>Lean right (held).</summary>
+    public static readonly GameAction InclinarDireita = Add("InclinarDireita", ActionContext.Riding, Key.E, pad: GamepadButton.RightShoulder, words: "inclina");
+    /// <summary>Wheelie (held).</summary>
+    public static readonly GameAction Grau = Add("Grau", ActionContext.Riding, Key.LeftShift, Key.RightShift, GamepadButton.West, "empina");
+    /// <summary>Hand brake on or off.</summary>
+    public static readonly GameAction FreioDeMao = Add("FreioDeMao", ActionContext.Riding, Key.Space, pad: GamepadButton.South, words: "freio de mão");
+    /// <summary>Wheelie mode on or off.</summary>
+    public static readonly GameAction ModoGrau = Add("ModoGrau", ActionContext.Riding, Key.G, pad: GamepadButton.DpadDown, words: "modo grau");
+    /// <summary>First manoeuvre (pressed again: none).</summary>
+    public static readonly GameAction Manobra1 = Add("Manobra1", ActionContext.Riding, Key.Digit1, pad: GamepadButton.DpadLeft, words: "manobra 1");
+    /// <summary>Second manoeuvre.</summary>
+    public static readonly GameAction Manobra2 = Add("Manobra2", ActionContext.Riding, Key.Digit2, pad: GamepadButton.DpadUp, words: "manobra 2");
+    /// <summary>Third manoeuvre.</summary>
+    public static readonly GameAction Manobra3 = Add("Manobra3", ActionContext.Riding, Key.Digit3, pad: GamepadButton.DpadRight, words: "manobra 3");
+    /// <summary>Pause the game (offline only, while riding).</summary>
+    public static readonly GameAction Pausa = Add("Pausa", ActionContext.Riding, Key.P, pad: GamepadButton.Select, words: "pausa");
+
+    // ---- Test ground and development ----------------------------------------------------------------------------------
+
+    /// <summary>Steps the test ground's chase camera round the bike.</summary>
+    public static readonly GameAction Camera = Add("Camera", ActionContext.TestGround, Key.C, pad: GamepadButton.RightStick, words: "câmera");
+    /// <summary>Switches the city between the player's camera and the free development camera.</summary>
+    public static readonly GameAction CameraLivre = Add("CameraLivre", ActionContext.Development, Key.F2, words: "câmera livre");
+    /// <summary>Shows or hides the colliders.</summary>
+    public static readonly GameAction Colisores = Add("Colisores", ActionContext.Development, Key.F3, words: "colisores");
+
+    /// <summary>The three manoeuvre actions, in the order of the manoeuvre indices they pass.</summary>
+    public static IReadOnlyList<GameAction> Manobras { get; } = [Manobra1, Manobra2, Manobra3];
+
+    /// <summary>The five riding hold actions in slot order (throttle, brake and reverse, lean left, lean right, wheelie).</summary>
+    public static IReadOnlyList<GameAction> HoldButtons { get; } = [Acelerar, Freio, InclinarEsquerda, InclinarDireita, Grau];
+
+    /// <summary>The action of that name, or null.</summary>
+    public static GameAction? Find(string name)
+    {
+        foreach (var a in All)
+            if (a.Name == name) return a;
+        return null;
+    }
+
+    /// <summary>Makes a control pressed by its action's keys and gamepad button, with the key shown on it.</summary>
+    public static KeyPress Bind(SceneObject control, GameAction action, float fontSize = 22f, Color? color = null)
+        => KeyPress.Add(control, action.Key, action.AlternateKey, action.Gamepad, fontSize, color: color);
+
+    private static string Name(Key key) => KeyPress.KeyName(key);
+}

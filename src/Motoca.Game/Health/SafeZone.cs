@@ -1,0 +1,46 @@
+using Motoca.Game.Online;
+using Motoca.Platform.Physics;
+using Motoca.Platform.Scene;
+
+namespace Motoca.Game.Health;
+
+/// <summary>
+/// A volume inside which nobody fires: a walking player's collider or a bike carrying a rider that enters sets that
+/// player's firing block, leaving clears it. Safe zones exist only online; offline the volume switches itself off.
+/// </summary>
+public sealed class SafeZone : Component, ITriggerHandler
+{
+    /// <summary>The shooting component that last entered or left.</summary>
+    public IRagdollShooter? ThirdPersonShooterController;
+
+    /// <summary>The bike network component that last entered or left.</summary>
+    public OnBikeController? BikeController;
+
+    /// <inheritdoc />
+    protected override void OnFirstFrame()
+    {
+        if (!OnlinePlay.IsConnected(Engine)) SceneObject.SetActive(false);
+    }
+
+    /// <inheritdoc />
+    public void OnTriggerEnter(Collider other) => Mark(other, true);
+
+    /// <inheritdoc />
+    public void OnTriggerExit(Collider other) => Mark(other, false);
+
+    private void Mark(Collider other, bool inside)
+    {
+        var o = other.SceneObject;
+        if (o.Tag == Tags.Player && o.GetComponent<IRagdollShooter>() is { } shooter)
+        {
+            ThirdPersonShooterController = shooter;
+            shooter.SafeZone = inside;
+        }
+        // A bike reaches the rider bound to it last (kept after the dismount).
+        if (other.GetComponentInParent<OnBikeController>() is { } bike)
+        {
+            BikeController = bike;
+            if (bike.EnterBike is { IsAlive: true } mount && mount.GetComponent<IRagdollShooter>() is { } rider) rider.SafeZone = inside;
+        }
+    }
+}

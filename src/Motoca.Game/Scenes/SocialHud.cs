@@ -1,0 +1,190 @@
+using System.Numerics;
+using Motoca.Game.Controls;
+using Motoca.Game.Music;
+using Motoca.Game.Social;
+using Motoca.Platform.Audio;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+
+namespace Motoca.Game.Scenes;
+
+/// <summary>The room chat, the push-to-talk button and the music player on the world's HUD.</summary>
+public sealed record SocialHudRefs
+{
+    /// <summary>The chat panel (log, input, send).</summary>
+    public required ChatPanel ChatPanel { get; init; }
+
+    /// <summary>Where every player's chat rows go.</summary>
+    public required Transform ChatContent { get; init; }
+
+    /// <summary>The push-to-talk toggle.</summary>
+    public required ChatVoz ChatVoz { get; init; }
+
+    /// <summary>The music player panel's component.</summary>
+    public required MusicPlayer MusicPlayer { get; init; }
+
+    /// <summary>The music player panel.</summary>
+    public required SceneObject MusicPanel { get; init; }
+
+    /// <summary>Where the other players' "listen" buttons appear.</summary>
+    public required Transform Listeners { get; init; }
+}
+
+/// <summary>
+/// The chat's HUD: the list every player's lines go to, and the input row (opened by the chat button) whose Enter or
+/// send button hands the line to the local player's <see cref="Chat"/>. The wiring gives it that player.
+/// </summary>
+public sealed class ChatPanel : Component
+{
+    /// <summary>The input row (hidden until the chat is opened).</summary>
+    public SceneObject? InputRow;
+
+    /// <summary>The field.</summary>
+    public InputField? Input;
+
+    /// <summary>The local player's chat (set at spawn; none offline).</summary>
+    public Chat? LocalChat;
+
+    /// <summary>Opens the input row and focuses the field, or closes it.</summary>
+    public void Toggle()
+    {
+        if (InputRow is null) return;
+        bool open = !InputRow.ActiveSelf;
+        InputRow.SetActive(open);
+        if (open) Input?.ActivateInputField();
+        else Input?.DeactivateInputField();
+    }
+
+    /// <summary>Sends the typed line through the local player's chat.</summary>
+    public void Send()
+    {
+        if (LocalChat is { IsAlive: true } chat) chat.SendMenssage();
+        else if (Input is not null) Input.Text = ""; // offline: nobody to read it
+    }
+}
+
+/// <summary>Builds the social part of the world's HUD on the HUD canvas.</summary>
+public static class SocialHud
+{
+    private static readonly Color Glass = new(14, 18, 26, 150);
+    private static readonly Color Panel = new(14, 18, 26, 225);
+    private static readonly Color Ink = new(255, 255, 255, 235);
+    private static readonly Vector2 TopLeft = new(0, 1);
+
+    /// <summary>Builds the chat, the voice button and the music player; the chat and music buttons join the on-foot group.</summary>
+    public static SocialHudRefs Build(Engine engine, WorldHudRefs hud)
+    {
+        SocialTemplates.Register(engine);
+        MusicTemplates.Register(engine);
+        var root = hud.Canvas.Transform;
+        // The chat's input row and the music player take the keyboard while they are used (typing, pasting links):
+        // they sit on a canvas of their own above the HUD, opened by HUD controls that have keys.
+        var panels = UiFactory.CreateCanvas(engine, "Paineis", sortingOrder: 12).Transform;
+
+        // The chat log: every player's rows, top left under the menu row.
+        var log = UiFactory.CreateScrollView(engine, "Chat", root, new Vector2(30, -130), new Vector2(640, 330), out var content, spacing: 2f, anchor: TopLeft);
+        var logRect = log.SceneObject.GetComponent<RectTransform>()!;
+        logRect.Pivot = TopLeft;
+        logRect.AnchoredPosition = new Vector2(30, -130);
+        if (log.SceneObject.GetComponent<Image>() is { } logBg) { logBg.Color = Glass; logBg.RaycastTarget = false; }
+        var inputRow = UiFactory.CreateRect(engine, "ChatInput", panels, new Vector2(30, -470), new Vector2(640, 60), TopLeft, TopLeft).SceneObject;
+        var field = UiFactory.CreateInputField(engine, "Texto", inputRow.Transform, "Digite e aperte Enter", new Vector2(0, 0), new Vector2(510, 56),
+            characterLimit: Chat.MaxLineLength, anchor: new Vector2(0, 0.5f));
+        field.SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
+        var panel = log.SceneObject.AddComponent<ChatPanel>();
+        panel.InputRow = inputRow;
+        panel.Input = field;
+        var send = UiFactory.CreateButton(engine, "Enviar", inputRow.Transform, "Enviar", new Vector2(-60, 0), new Vector2(118, 56), panel.Send,
+            new Color(58, 126, 240), new Vector2(1, 0.5f));
+        field.OnSubmit.AddListener(_ => panel.Send());
+        inputRow.SetActive(false);
+
+        var chatButton = UiFactory.CreateButton(engine, GameBindings.Chat.Name, hud.Person.Transform, "Chat", new Vector2(90, -60), new Vector2(150, 64), panel.Toggle,
+            new Color(44, 54, 70, 200), TopLeft);
+        GameBindings.Bind(chatButton.SceneObject, GameBindings.Chat, 18f);
+
+        // Push to talk: the button, what is left of the ten seconds, and the on and off marks.
+        var voz = UiFactory.CreateButton(engine, GameBindings.Voz.Name, hud.Person.Transform, "Voz", new Vector2(255, -60), new Vector2(150, 64), null,
+            new Color(44, 54, 70, 200), TopLeft);
+        GameBindings.Bind(voz.SceneObject, GameBindings.Voz, 18f);
+        var chatVoz = voz.SceneObject.AddComponent<ChatVoz>();
+        voz.OnClick.AddListener(chatVoz.OnVoice);
+        chatVoz.slider = UiFactory.CreateSlider(engine, "Tempo", voz.Transform, new Vector2(0, -44), new Vector2(150, 14), 0f, 1f, 0f);
+        chatVoz.slider.Interactable = false;
+        chatVoz.VoiceON = Mark(engine, voz.Transform, "VoiceON", new Color(60, 210, 100, 255));
+        chatVoz.VoiceOFF = Mark(engine, voz.Transform, "VoiceOFF", new Color(120, 120, 130, 255));
+        chatVoz.VoiceON.SetActive(false);
+
+        var (music, musicPanel) = BuildMusicPanel(engine, panels);
+        var musicButton = UiFactory.CreateButton(engine, GameBindings.Musica.Name, hud.Person.Transform, "Música", new Vector2(420, -60), new Vector2(150, 64),
+            () => musicPanel.SetActive(!musicPanel.ActiveSelf), new Color(44, 54, 70, 200), TopLeft);
+        GameBindings.Bind(musicButton.SceneObject, GameBindings.Musica, 18f);
+
+        var listeners = UiFactory.CreateRect(engine, "Ouvintes", root, new Vector2(0, -40), new Vector2(420, 300), new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        var list = listeners.SceneObject.AddComponent<VerticalLayoutGroup>();
+        list.Spacing = 6f;
+
+        return new SocialHudRefs
+        {
+            ChatPanel = panel,
+            ChatContent = content.Transform,
+            ChatVoz = chatVoz,
+            MusicPlayer = music,
+            MusicPanel = musicPanel,
+            Listeners = listeners.Transform,
+        };
+    }
+
+    private static SceneObject Mark(Engine engine, Transform parent, string name, Color color)
+    {
+        var dot = UiFactory.CreateImage(engine, name, parent, new Vector2(-62, 0), new Vector2(16, 16), color, new Vector2(1, 0.5f));
+        dot.RaycastTarget = false;
+        return dot.SceneObject;
+    }
+
+    private static (MusicPlayer, SceneObject) BuildMusicPanel(Engine engine, Transform root)
+    {
+        var bg = UiFactory.CreateImage(engine, "MusicPlayer", root, new Vector2(0, 40), new Vector2(900, 700), Panel);
+        var panel = bg.SceneObject;
+        var music = panel.AddComponent<MusicPlayer>();
+        music.audioSource = panel.AddComponent<AudioSource>();
+        var top = new Vector2(0.5f, 1);
+        UiFactory.CreateLabel(engine, "Titulo", bg.Transform, "Música", new Vector2(-300, -40), new Vector2(300, 50), 36f, TextAnchor.MiddleLeft, Ink, top);
+        UiFactory.CreateLabel(engine, "Dica", bg.Transform, "[" + GameBindings.Musica.KeyName + "] fecha", new Vector2(-120, -40), new Vector2(200, 50), 22f, TextAnchor.MiddleRight, Ink, new Vector2(1, 1));
+
+        // [2] the playlist, [3] the form that adds a link (codes 4 and 5 switch them).
+        var listArea = UiFactory.CreateRect(engine, "Lista", bg.Transform, new Vector2(0, 40), new Vector2(860, 430)).SceneObject;
+        var scroll = UiFactory.CreateScrollView(engine, "Faixas", listArea.Transform, new Vector2(0, 30), new Vector2(860, 370), out var tracks, spacing: 6f);
+        if (scroll.SceneObject.GetComponent<Image>() is { } sbg) sbg.Color = new Color(30, 36, 48, 230);
+        music.buttonContainer = tracks.Transform;
+        UiFactory.CreateButton(engine, "Adicionar", listArea.Transform, "+ Adicionar link", new Vector2(0, -190), new Vector2(300, 50), () => music.ButtonsInteract(4),
+            new Color(58, 126, 240));
+        var addArea = UiFactory.CreateRect(engine, "NovoLink", bg.Transform, new Vector2(0, 40), new Vector2(860, 430)).SceneObject;
+        music.musicUrlInput = UiFactory.CreateInputField(engine, "Link", addArea.Transform, "Cole o link de um áudio (http ou https)", new Vector2(0, 60), new Vector2(820, 60),
+            characterLimit: 2048);
+        UiFactory.CreateButton(engine, "Salvar", addArea.Transform, "Adicionar", new Vector2(-110, -30), new Vector2(200, 56), () => { music.AddButton(); music.ButtonsInteract(5); },
+            new Color(38, 168, 88));
+        UiFactory.CreateButton(engine, "VoltarLista", addArea.Transform, "Voltar", new Vector2(110, -30), new Vector2(200, 56), () => music.ButtonsInteract(5), new Color(80, 90, 110));
+        addArea.SetActive(false);
+
+        // Transport: previous, pause or play, next; the seek slider and the time; the volume.
+        var bottom = new Vector2(0.5f, 0);
+        var previous = UiFactory.CreateButton(engine, "Anterior", bg.Transform, "<<", new Vector2(-180, 150), new Vector2(110, 60), () => music.ButtonsInteract(2), Color.White, bottom);
+        var pause = UiFactory.CreateButton(engine, "Pausar", bg.Transform, "Pausar", new Vector2(0, 150), new Vector2(200, 60), () => music.ButtonsInteract(0), new Color(236, 150, 30), bottom);
+        var play = UiFactory.CreateButton(engine, "Tocar", bg.Transform, "Tocar", new Vector2(0, 150), new Vector2(200, 60), () => music.ButtonsInteract(1), new Color(38, 168, 88), bottom);
+        var next = UiFactory.CreateButton(engine, "Proxima", bg.Transform, ">>", new Vector2(180, 150), new Vector2(110, 60), () => music.ButtonsInteract(3), Color.White, bottom);
+        foreach (var b in new[] { previous, next }) if (b.SceneObject.GetComponentInChildren<Label>() is { } l) l.Color = new Color(20, 24, 32);
+        pause.SceneObject.SetActive(false);
+        music.ButtonsInteractMusic = [pause.SceneObject, play.SceneObject, listArea, addArea];
+        music.CorImageButtons = [previous.SceneObject.GetComponent<Image>(), next.SceneObject.GetComponent<Image>()];
+        music.slider = UiFactory.CreateSlider(engine, "Progresso", bg.Transform, new Vector2(-60, 90), new Vector2(640, 30), 0f, 1f, 0f, anchor: bottom);
+        music.slider.SceneObject.AddComponent<SliderController>().MusicPlayer = music;
+        music.playbackTimeText = UiFactory.CreateLabel(engine, "Tempo", bg.Transform, "0:00 / 0:00", new Vector2(340, 90), new Vector2(200, 40), 24f, TextAnchor.MiddleCenter, Ink, bottom);
+        UiFactory.CreateLabel(engine, "VolumeTexto", bg.Transform, "Volume", new Vector2(-330, 40), new Vector2(140, 36), 22f, TextAnchor.MiddleLeft, Ink, bottom);
+        music.SliderVolume = UiFactory.CreateSlider(engine, "Volume", bg.Transform, new Vector2(20, 40), new Vector2(520, 26), 0f, 1f, 1f, anchor: bottom);
+        music.SliderVolume.OnValueChanged.AddListener(_ => music.SliderVolue());
+        panel.SetActive(false);
+        return (music, panel);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Motoca.Game.Controls;
+using Motoca.Platform.Input;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+
+namespace Motoca.Game.Scenes;
+
+/// <summary>The HUD's camera controls: the look area, the camera button, the aiming shoulder and the bike camera's views.</summary>
+public sealed record CameraHudRefs
+{
+    /// <summary>The look area behind every other control.</summary>
+    public required LookScreen LookScreen { get; init; }
+
+    /// <summary>The camera button (next preset of the current look mode), on foot and on the bike.</summary>
+    public required Button Camera { get; init; }
+
+    /// <summary>The aiming-shoulder button (on foot).</summary>
+    public required Button Ombro { get; init; }
+
+    /// <summary>The bike camera's view button (on the bike).</summary>
+    public required Button Visao { get; init; }
+}
+
+public static partial class WorldHud
+{
+    /// <summary>Drag speed of the look area, degrees per pixel per second of frame time.</summary>
+    public const float LookSpeed = 14f;
+
+    private static LookScreen BuildLookArea(Engine engine, Transform root)
+    {
+        var area = UiFactory.CreateStretched(engine, "LookScreen", root);
+        var hit = area.SceneObject.AddComponent<Image>();
+        hit.Color = Color.Clear; // takes the finger wherever no control is
+        var look = area.SceneObject.AddComponent<LookScreen>();
+        look.rotationSpeed = LookSpeed;
+        return look;
+    }
+
+    private static void BuildCameraControls(Engine engine, Transform root, Transform person, Transform bike, Dictionary<string, KeyPress> keys, LookScreen look)
+    {
+        var camera = RoundButton(engine, root, GameBindings.TrocarCamera.Name, new Vector2(-120, 890), 108, new Color(44, 54, 70, 185), "Câmera");
+        CameraIcon(engine, camera, new Vector2(0, 16));
+        keys[GameBindings.TrocarCamera.Name] = GameBindings.Bind(camera.SceneObject, GameBindings.TrocarCamera, fontSize: 18f);
+
+        var ombro = RoundButton(engine, person, GameBindings.Ombro.Name, new Vector2(-640, 150), 104, new Color(44, 54, 70, 185), "Ombro");
+        Shape(engine, "Icone", ombro.Transform, new Vector2(-14, 18), new Vector2(26, 22), ShapeKind.Triangle, Ink).Direction = 90f;
+        Shape(engine, "Icone", ombro.Transform, new Vector2(14, 18), new Vector2(26, 22), ShapeKind.Triangle, Ink).Direction = -90f;
+        keys[GameBindings.Ombro.Name] = GameBindings.Bind(ombro.SceneObject, GameBindings.Ombro, fontSize: 18f);
+
+        var visao = RoundButton(engine, bike, GameBindings.VisaoMoto.Name, new Vector2(-120, 760), 108, new Color(44, 54, 70, 185), "Visão");
+        CameraIcon(engine, visao, new Vector2(0, 16));
+        keys[GameBindings.VisaoMoto.Name] = GameBindings.Bind(visao.SceneObject, GameBindings.VisaoMoto, fontSize: 18f);
+
+        engine.SetService(new CameraHudRefs { LookScreen = look, Camera = camera, Ombro = ombro, Visao = visao });
+    }
+
+    // A camera body and its lens.
+    private static void CameraIcon(Engine engine, Button on, Vector2 at)
+    {
+        Shape(engine, "Icone", on.Transform, at, new Vector2(44, 28), ShapeKind.RoundedRect, Ink).CornerRadius = 5f;
+        Shape(engine, "Icone", on.Transform, at, new Vector2(18, 18), ShapeKind.Circle, new Color(44, 54, 70, 230));
+        Shape(engine, "Icone", on.Transform, at + new Vector2(-12, 17), new Vector2(12, 7), ShapeKind.RoundedRect, Ink).CornerRadius = 2f;
+    }
+}
+
+/// <summary>Binds the HUD's camera controls to the world camera's rig.</summary>
+public static class CameraHud
+{
+    /// <summary>Points the look area and the camera buttons at the rig.</summary>
+    public static void Bind(Engine engine, CameraController rig)
+    {
+        if (engine.GetService<CameraHudRefs>() is not { } refs) return;
+        refs.LookScreen.CameraController = rig;
+        refs.Camera.OnClick.AddListener(rig.CameraTransition);
+        refs.Ombro.OnClick.AddListener(rig.CameraMiraSide);
+    }
+}

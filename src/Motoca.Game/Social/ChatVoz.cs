@@ -1,0 +1,96 @@
+using Motoca.Platform.Animation;
+using Motoca.Platform.Network;
+using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+using Motoca.Platform.Voice;
+
+namespace Motoca.Game.Social;
+
+/// <summary>
+/// The HUD's push-to-talk toggle: one press opens the microphone for at most <see cref="Window"/> seconds (the slider
+/// drains), a second press or the end of the window closes it. Offline it does nothing. Closing always works, even
+/// while the player's animator is off (a ragdoll): a microphone must never be stuck open.
+/// </summary>
+public sealed class ChatVoz : Component
+{
+    /// <summary>Longest time the microphone stays open, in seconds of game time.</summary>
+    public const float Window = 10f;
+
+    /// <summary>Shown while talking.</summary>
+    public SceneObject? VoiceON;
+
+    /// <summary>Shown while silent.</summary>
+    public SceneObject? VoiceOFF;
+
+    /// <summary>Time talked in the current window.</summary>
+    public float elapsedTime;
+
+    /// <summary>The local player's view (set by the wiring online only).</summary>
+    public NetworkView? NetView;
+
+    /// <summary>The local player's recorder (set by the wiring).</summary>
+    public VoiceRecorder? Recorder;
+
+    /// <summary>What is left of the window, 0 to 1.</summary>
+    public Slider? slider;
+
+    /// <summary>The local player's animator (set by the wiring).</summary>
+    public Animator? Box;
+
+    /// <summary>True while talking.</summary>
+    public bool Call;
+
+    /// <inheritdoc />
+    protected override void OnFirstFrame()
+    {
+        if (NetView is null) return;
+        if (Recorder is { IsAlive: true } r) r.TransmitEnabled = false;
+        Call = false;
+    }
+
+    /// <summary>The voice button.</summary>
+    public void OnVoice()
+    {
+        if (NetView is not { IsAlive: true } view) return;
+        // Opening needs a player in control; closing never waits for one.
+        if (!Call && Box is { IsActiveAndEnabled: false }) return;
+        bool was = Call;
+        Call = !Call;
+        if (!view.IsMine) return;
+        elapsedTime = 0f;
+        var recorder = Recorder is { IsAlive: true } r ? r : null;
+        if (was)
+        {
+            slider?.SetValueWithoutNotify(0f);
+            recorder?.StopRecording();
+            VoiceOFF?.SetActive(true);
+            VoiceON?.SetActive(false);
+            if (recorder is not null) recorder.TransmitEnabled = false;
+        }
+        else
+        {
+            recorder?.StartRecording();
+            slider?.SetValueWithoutNotify(1f);
+            VoiceON?.SetActive(true);
+            VoiceOFF?.SetActive(false);
+            if (recorder is not null) recorder.TransmitEnabled = true;
+        }
+        Log.Info(Call ? "true" : "false");
+    }
+
+    /// <inheritdoc />
+    protected override void OnStep()
+    {
+        if (!Call) return;
+        elapsedTime += Engine.Time.FixedDeltaTime;
+        float left = 1f - Math.Clamp(elapsedTime / Window, 0f, 1f);
+        slider?.SetValueWithoutNotify(left);
+        if (left == 0f) OnVoice();
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisabled()
+    {
+        if (Call) OnVoice();
+    }
+}

@@ -1,0 +1,73 @@
+using Motoca.Game.Controls;
+using Motoca.Game.Scenes;
+using Motoca.Platform.Hosting;
+using Motoca.Platform.Input;
+using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+
+namespace Motoca.Game.Tests.Controls;
+
+public class BindingTableTests
+{
+    [Fact]
+    public void No_two_actions_that_can_apply_at_once_share_a_key_or_a_gamepad_button()
+    {
+        Assert.Equal(GameBindings.All.Count, GameBindings.All.Select(a => a.Name).Distinct().Count());
+        static bool Phone(ActionContext c) => c is ActionContext.PhoneHome or ActionContext.PhoneBank or ActionContext.PhoneKeypad or ActionContext.PhoneDelivery;
+        static bool Together(ActionContext a, ActionContext b)
+        {
+            // The phone shows one screen at a time: its home, the bank (with its keypad) or the delivery app. It is out
+            // on foot and riding, never on the test ground, and its keypad hides while riding.
+            if (Phone(a) && Phone(b)) return a == b || (a, b) is (ActionContext.PhoneBank, ActionContext.PhoneKeypad) or (ActionContext.PhoneKeypad, ActionContext.PhoneBank);
+            if (Phone(a) || Phone(b))
+            {
+                var (phone, other) = Phone(a) ? (a, b) : (b, a);
+                return other != ActionContext.TestGround && !(phone == ActionContext.PhoneKeypad && other == ActionContext.Riding);
+            }
+            return a == b || a == ActionContext.Always || b == ActionContext.Always
+                // The test ground is ridden; development keys work everywhere.
+                || (a, b) is (ActionContext.TestGround, ActionContext.Riding) or (ActionContext.Riding, ActionContext.TestGround)
+                || a == ActionContext.Development || b == ActionContext.Development;
+        }
+        var all = GameBindings.All;
+        for (int i = 0; i < all.Count; i++)
+            for (int j = i + 1; j < all.Count; j++)
+            {
+                var (a, b) = (all[i], all[j]);
+                if (!Together(a.Context, b.Context)) continue;
+                var keysA = new[] { a.Key, a.AlternateKey }.Where(k => k != Key.None);
+                var keysB = new[] { b.Key, b.AlternateKey }.Where(k => k != Key.None);
+                Assert.False(keysA.Intersect(keysB).Any(), $"{a.Name} and {b.Name} share a key");
+                Assert.False(a.Gamepad is { } pa && pa == b.Gamepad, $"{a.Name} and {b.Name} share the gamepad's {a.Gamepad}");
+            }
+    }
+
+    [Fact]
+    public void The_city_and_the_test_ground_press_each_control_with_the_keys_and_button_of_its_action()
+    {
+        var city = Controls(WorldScene.Name, e => e.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten));
+        var ground = Controls(TestGroundScene.Name);
+        foreach (var (name, key) in city.Concat(ground))
+        {
+            var action = GameBindings.Find(name);
+            Assert.True(action is not null, $"the control {name} has no action in the table");
+            Assert.Equal((action!.Key, action.AlternateKey, action.Gamepad), (key.Key, key.AlternateKey, key.GamepadButton));
+            Assert.Equal(action.Caption, key.Caption!.Text);
+        }
+        // The riding hold buttons are the same actions in both places (the wheelie once was North on one and West on the other).
+        foreach (var hold in GameBindings.HoldButtons)
+        {
+            Assert.Contains(city, c => c.Name == hold.Name);
+            Assert.Contains(ground, c => c.Name == hold.Name);
+        }
+    }
+
+    private static List<(string Name, KeyPress Key)> Controls(string scene, Action<Engine>? before = null)
+    {
+        using var host = new HeadlessHost(e => GameSetup.Configure(e));
+        before?.Invoke(host.Engine);
+        host.Start(scene);
+        host.RunFrames(2);
+        return host.Engine.FindObjectsOfType<KeyPress>(includeInactive: true).Select(k => (k.SceneObject.Name, k)).ToList();
+    }
+}

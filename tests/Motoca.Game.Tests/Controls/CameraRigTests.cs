@@ -1,0 +1,181 @@
+using System.Numerics;
+using Motoca.Game.Controls;
+using Motoca.Game.Player;
+using Motoca.Game.Scenes;
+using Motoca.Game.Tests.Riding;
+using Motoca.Platform.Mathematics;
+using Motoca.Platform.Physics;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+using P = Motoca.Game.Player.AnimationParameters;
+
+namespace Motoca.Game.Tests.Controls;
+
+/// <summary>The gameplay camera rig in the city, through the real loop.</summary>
+public class CameraRigTests
+{
+    private static CameraController Rig(MountWorld w) => w.Engine.FindWithTag("MainCamera")!.GetComponent<CameraController>()!;
+
+    // Open street south of the plaza, clear of the parked bikes and of every wall.
+    private static void StandInTheStreet(MountWorld w)
+    {
+        w.Player.Transform.SetPositionAndRotation(new Vector3(12f, 0.05f, -36f), Rotation.Euler(0, 0, 0));
+        w.Frames(3);
+    }
+
+    private static (float distance, float side) Measured(CameraController rig)
+    {
+        var pivot = rig.Target!;
+        var offset = rig.Transform.Position - pivot.Position;
+        return (Vector3.Dot(offset, -pivot.Forward), Vector3.Dot(offset, pivot.Right));
+    }
+
+    [Theory]
+    [InlineData(0, false, false)]
+    [InlineData(2, true, false)]
+    [InlineData(3, true, true)]
+    public void On_foot_each_look_mode_takes_its_preset_distance_and_shoulder(int mode, bool aim, bool crouch)
+    {
+        using var w = new MountWorld();
+        var rig = Rig(w);
+        StandInTheStreet(w);
+        w.Animator.SetBool(P.OnMira, aim);
+        w.Animator.SetBool(P.Agachar, crouch);
+        w.Host.RunSeconds(2.0);
+        Assert.Equal(mode, rig.Look);
+        var (distance, side) = Measured(rig);
+        Assert.Equal(rig.Cam[mode].X, distance, 1);
+        var follow = rig.ThirdPersonFollow!;
+        if (aim)
+        {
+            // Over the right shoulder while aiming; the shoulder button swaps it.
+            Assert.Equal(rig.MiraSide, follow.CameraSide, 2);
+            Assert.True(side > 0.3f, $"aiming camera {side} m to the right");
+            rig.CameraMiraSide();
+            w.Host.RunSeconds(2.0);
+            Assert.True(Measured(rig).side < -0.3f, "the shoulder did not swap");
+        }
+        else Assert.Equal(0f, side, 1);
+    }
+
+    [Fact]
+    public void Riding_the_chase_view_sits_behind_the_bike_and_swings_round_the_shorter_way()
+    {
+        using var w = new MountWorld();
+        var rig = Rig(w);
+        var bike = w.Bikes[0];
+        w.StepBeside(bike);
+        w.PressBikeKey();
+        w.UntilSeated();
+        w.Host.RunSeconds(2.0);
+        Assert.Equal(1, rig.Look);
+        Assert.Equal(CameraController.ChasePreset, rig.LookBike);
+        Assert.Equal(rig.Bike[CameraController.ChasePreset].X, Measured(rig).distance, 0);
+
+        // Turned 40 degrees off the bike's heading across north: it comes back through north, never round the back.
+        float heading = bike.Transform.EulerAngles.Y;
+        rig.cameraRotationY = MathX.Repeat(heading - 40f, 360f);
+        float last = 40f;
+        for (int i = 0; i < 120; i++)
+        {
+            w.Frames(1);
+            float off = MathF.Abs(MathX.DeltaAngle(rig.cameraRotationY, heading));
+            Assert.True(off <= last + 0.01f, $"the view swung away: {off} after {last}");
+            last = off;
+        }
+        Assert.True(last < 2f, $"still {last} degrees off the bike's heading");
+        // The view stays level whatever the bike does.
+        Assert.Equal(0f, MathX.WrapAngle180(rig.Transform.EulerAngles.Z), 1);
+    }
+
+    [Fact]
+    public void First_person_and_back_keeps_the_pitch_and_restores_the_camera_mask()
+    {
+        using var w = new MountWorld();
+        var rig = Rig(w);
+        var camera = rig.ViewCamera!;
+        int mask = ~0 & ~(1 << 5);
+        camera.CullingMask = mask;
+        w.StepBeside(w.Bikes[0]);
+        w.PressBikeKey();
+        w.UntilSeated();
+        w.Frames(10);
+
+        rig.CameraTransition();
+        w.Frames(3);
+        Assert.True(rig.InFirstPerson);
+        Assert.Equal(0f, rig.ThirdPersonFollow!.CurrentDistance, 2);
+        Assert.Equal(CameraController.FirstPersonFieldOfView, camera.FieldOfView, 3);
+        Assert.Equal(mask & ~(1 << CameraController.FirstPersonHiddenLayer), camera.CullingMask);
+        // Straight ahead, from the rider's head.
+        var head = rig.ParentCamera!;
+        Assert.True(Vector3.Distance(head.Position, rig.Transform.Position) < 0.3f);
+        Assert.True(Vector3.Dot(rig.Transform.Forward, w.Bikes[0].Transform.Forward) > 0.8f);
+
+        // Raise the view 10 degrees and leave: the pitch carries over (not 350 snapped to a limit).
+        rig.UpdateCameraRotation(-10f, 0f);
+        w.Frames(1);
+        float raised = MathX.WrapAngle180(rig.Transform.EulerAngles.X);
+        rig.CameraTransition();
+        w.Frames(2);
+        Assert.False(rig.InFirstPerson);
+        Assert.Equal(raised, rig.cameraRotationX, 0);
+        Assert.InRange(rig.cameraRotationX, -30f, 5f);
+        Assert.Equal(CameraController.ThirdPersonFieldOfView, camera.FieldOfView, 3);
+        Assert.Equal(mask, camera.CullingMask);
+    }
+
+    [Fact]
+    public void Dragging_the_look_area_turns_the_view_by_the_drag_and_the_pitch_stops_at_its_limits()
+    {
+        using var w = new MountWorld(frameSeconds: 0.02);
+        var rig = Rig(w);
+        var look = w.Engine.GetService<CameraHudRefs>()!.LookScreen;
+        look.rotationSpeed = 5f;
+        StandInTheStreet(w);
+        var at = new Vector2(960, 900); // upper middle of the screen: no control there
+        w.Host.Input.TouchDown(7, at);
+        w.Frames(1);
+        float pitch = rig.cameraRotationX, yaw = rig.cameraRotationY;
+        w.Host.Input.TouchMove(7, at + new Vector2(0, 10));
+        w.Frames(1);
+        Assert.Equal(pitch - 1f, rig.cameraRotationX, 2);
+        Assert.True(rig.autoUpdateRotationY);
+        w.Host.Input.TouchMove(7, at + new Vector2(20, 10));
+        w.Frames(1);
+        Assert.Equal(yaw + 2f, rig.cameraRotationY, 2);
+        for (int i = 0; i < 30; i++)
+        {
+            w.Host.Input.TouchMove(7, at + new Vector2(20, 10 + 40 * (i + 1)));
+            w.Frames(1);
+        }
+        Assert.Equal(rig.limiteVerticalInferior, rig.cameraRotationX, 2);
+        w.Host.Input.TouchUp(7);
+        w.Frames(1);
+        Assert.False(rig.autoUpdateRotationY);
+    }
+
+    [Fact]
+    public void A_wall_behind_the_player_pulls_the_camera_in_front_of_it()
+    {
+        using var w = new MountWorld();
+        var rig = Rig(w);
+        var physics = w.Engine.GetOrAddPhysics();
+        float kerb = WorldScene.Layout.SidewalkHeight;
+        // Stand 1.5 m in front of a building's south face, looking away from it (south), so the camera is pushed into it.
+        var building = WorldScene.Geometry.Solids.First(s =>
+        {
+            if (s.Kind != "building") return false;
+            var front = new Vector3(s.Centre.X, 60f, s.Centre.Z - s.Size.Z / 2 - 1.5f);
+            return physics.Raycast(front, -Vector3.UnitY, out var hit, 100f) && MathF.Abs(hit.Point.Y - kerb) < 0.01f;
+        });
+        float face = building.Centre.Z - building.Size.Z / 2;
+        w.Player.Transform.Position = new Vector3(building.Centre.X, kerb + 0.05f, face - 1.5f);
+        rig.cameraRotationY = 180f;
+        rig.UpdateTargetRotationY();
+        w.Host.RunSeconds(1.0);
+        var cam = rig.Transform.Position;
+        Assert.True(cam.Z < face, $"the camera is at z {cam.Z}, behind the wall at {face}");
+        Assert.False(physics.CheckSphere(cam, 0.05f, PlayerLayers.GroundMask));
+    }
+}

@@ -1,0 +1,59 @@
+using Motoca.Game.Health;
+using Motoca.Game.Online;
+using Motoca.Game.Tests.Online;
+using Motoca.Game.Tests.Player;
+
+namespace Motoca.Game.Tests.Health;
+
+public sealed class HealthTests
+{
+    [Fact]
+    public void Offline_a_hit_takes_its_amount_clamped_at_zero_and_bad_amounts_change_nothing()
+    {
+        using var f = new WalkingFixture();
+        f.Frames(2);
+        var tev = f.Player.GetComponent<TevRagdoll>()!;
+        Assert.Equal(100f, tev.Vida);
+        tev.RemoverVida(30f);
+        Assert.Equal(70f, tev.Vida);
+        foreach (var bad in new[] { float.NaN, float.PositiveInfinity, -5f, 0f, 1001f })
+        {
+            tev.RemoverVida(bad);
+            Assert.Equal(70f, tev.Vida);
+        }
+        tev.RemoverVida(500f);
+        Assert.Equal(0f, tev.Vida);
+        Assert.True(tev.IsDead);
+    }
+
+    [Fact]
+    public void Online_only_the_owner_applies_a_hit_and_every_copy_late_joiners_too_follows_the_owner_alone()
+    {
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var bia = world.Connected("Bia");
+        world.Spawn(ana, "Tiro", create: true);
+        world.Spawn(bia, "Tiro", create: false);
+        Assert.True(world.RunUntil(() => OnlineWorld.Players(ana).Count == 2 && OnlineWorld.Players(bia).Count == 2));
+        var anaHere = OnlineWorld.Players(ana)[1].TevRagdoll!;
+        var anaAtBia = OnlineWorld.Players(bia)[1].TevRagdoll!;
+
+        // Bia shoots Ana twice: the amounts go to Ana's device, which publishes the result.
+        RemoteCallCatalogue.Send(anaAtBia.NetView!, RemoteCallCatalogue.RemoverVida, 25f);
+        RemoteCallCatalogue.Send(anaAtBia.NetView!, RemoteCallCatalogue.RemoverVida, 25f);
+        Assert.True(world.RunUntil(() => anaHere.Vida == 50f && anaAtBia.Vida == 50f), $"Ana {anaHere.Vida}, Bia sees {anaAtBia.Vida}");
+
+        // Bia cannot raise Ana's health by claiming a value: only the owner's word counts (the hit sent after the
+        // claim arrives after it, so once it shows the claim has been dropped everywhere).
+        RemoteCallCatalogue.Send(anaAtBia.NetView!, RemoteCallCatalogue.VidaAtual, 100f);
+        Assert.Equal(50f, anaAtBia.Vida);
+        RemoteCallCatalogue.Send(anaAtBia.NetView!, RemoteCallCatalogue.RemoverVida, 10f);
+        Assert.True(world.RunUntil(() => anaHere.Vida == 40f && anaAtBia.Vida == 40f), $"Ana {anaHere.Vida}, Bia sees {anaAtBia.Vida}");
+
+        // A late joiner sees the owner's latest health.
+        var caio = world.Connected("Caio");
+        world.Spawn(caio, "Tiro", create: false);
+        Assert.True(world.RunUntil(() => OnlineWorld.Players(caio).Count == 3 && OnlineWorld.Players(caio)[1].TevRagdoll!.Vida == 40f));
+        Assert.Equal(40f, anaHere.Vida);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Motoca.Game.Health;
+using Motoca.Game.Player;
+using Motoca.Game.Tests.Player;
+using Motoca.Platform.Input;
+using Motoca.Platform.Physics;
+
+namespace Motoca.Game.Tests.Health;
+
+public sealed class RagdollTests
+{
+    // A block of that height whose edge is half a metre ahead of a character standing on it.
+    private static WalkingFixture OnBlock(float height) => new(spawn: new Vector3(0, height, 0), extra: e =>
+    {
+        var block = e.CreateObject("Block");
+        block.Transform.Position = new Vector3(0, height / 2f, -2f);
+        block.AddComponent<BoxCollider>().Size = new Vector3(4, height, 5);
+    });
+
+    private static TevRagdoll Tev(WalkingFixture f) => f.Player.GetComponent<TevRagdoll>()!;
+
+    [Fact]
+    public void A_fall_from_a_roof_costs_five_drops_the_body_and_it_gets_up_animated_on_its_feet()
+    {
+        using var f = OnBlock(5f);
+        var tev = Tev(f);
+        f.Seconds(0.5);
+        f.Input.Press(Key.W);
+        Assert.True(f.Until(() => !f.Controller.Grounded, 120));
+        f.Input.Release(Key.W);
+        Assert.True(f.Until(() => tev.State != RagdollState.Animated, 200), "the fall never dropped the body");
+        Assert.Equal(95f, tev.Vida);
+        Assert.True(f.Controller.StateRagdoll);
+        Assert.False(f.Collider.Enabled);
+        Assert.False(f.Animator.Enabled);
+        Assert.All(tev.Parts, p => Assert.False(p.Body.IsKinematic));
+        f.Frames(3);
+        Assert.All(tev.Parts, p => Assert.True(p.Joint is null || p.Joint.IsBuilt, $"{p.Body} has no joint built"));
+
+        // It comes to rest, stands up through the blend and hands back to the walking controller.
+        Assert.True(f.Until(() => tev.State == RagdollState.BlendToAnim, 600), $"still {tev.State}, hips at {tev.HipsBody!.Velocity.Length()} m/s");
+        Assert.True(f.Until(() => tev.State == RagdollState.Animated, 60));
+        Assert.True(f.Until(() => !f.Controller.StateRagdoll, 300));
+        Assert.True(f.Collider.Enabled && f.Animator.Enabled);
+        Assert.All(tev.Parts, p => Assert.True(p.Body.IsKinematic));
+        f.Seconds(0.5);
+        Assert.True(tev.Hips!.Position.Y - f.Position.Y > 0.7f, "not standing");
+        Assert.Equal(95f, tev.Vida);
+        Assert.DoesNotContain(f.Host.Engine.Log.Captured, e => e.Level == Motoca.Platform.Diagnostics.LogLevel.Error);
+    }
+
+    [Fact]
+    public void Stepping_off_a_kerb_costs_nothing()
+    {
+        using var f = OnBlock(0.15f);
+        var tev = Tev(f);
+        f.Seconds(0.5);
+        f.Input.Press(Key.W);
+        f.Seconds(1.5);
+        f.Input.Release(Key.W);
+        f.Seconds(1.0);
+        Assert.True(f.Position.Z > 1f && f.Position.Y < 0.05f, $"still on the kerb at {f.Position}");
+        Assert.Equal(100f, tev.Vida);
+        Assert.Equal(RagdollState.Animated, tev.State);
+    }
+
+    [Fact]
+    public void Death_drops_the_body_blocks_firing_and_a_dead_player_never_stands_up()
+    {
+        using var f = new WalkingFixture();
+        var tev = Tev(f);
+        f.Seconds(0.3);
+        tev.RemoverVida(150f);
+        f.Frames(2);
+        Assert.Equal(0f, tev.Vida);
+        Assert.NotEqual(RagdollState.Animated, tev.State);
+        Assert.True(f.Player.GetComponent<IRagdollShooter>()!.SafeZone);
+        f.Seconds(4);
+        Assert.Equal(RagdollState.WaitStablePosition, tev.State);
+        tev.RemoverVida(10f); // no more hits on the dead, and none raises health
+        Assert.Equal(0f, tev.Vida);
+    }
+}

@@ -1,0 +1,130 @@
+using Motoca.Game.Controls;
+using Motoca.Game.Online;
+using Motoca.Game.Scenes;
+using Motoca.Game.Social;
+using Motoca.Game.Tests.Online;
+using Motoca.Platform.Audio;
+using Motoca.Platform.Hosting;
+using Motoca.Platform.Input;
+using Motoca.Platform.Network;
+using Motoca.Platform.Network.Protocol;
+using Motoca.Platform.Voice;
+
+namespace Motoca.Game.Tests.Social;
+
+public sealed class ChatAndVoiceTests
+{
+    private static IEnumerable<string> Rows(HeadlessHost h) =>
+        h.Engine.GetService<SocialHudRefs>()!.ChatContent.Children.Select(c => c.SceneObject.GetComponent<Message>()!.MyMessage!.Text);
+
+    private static void Say(HeadlessHost h, string line)
+    {
+        var panel = h.Engine.GetService<SocialHudRefs>()!.ChatPanel;
+        panel.Input!.Text = line;
+        panel.Send();
+    }
+
+    [Fact]
+    public void A_line_reaches_every_player_under_the_senders_service_name_and_leaves_with_the_sender()
+    {
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var bia = world.Connected("Bia");
+        world.Spawn(ana, "Papo", create: true);
+        world.Spawn(bia, "Papo", create: false);
+        Assert.True(world.RunUntil(() => OnlineWorld.Players(ana).Count == 2 && OnlineWorld.Players(bia).Count == 2));
+
+        Say(ana, "oi");
+        Assert.True(world.RunUntil(() => Rows(ana).Contains("Ana: oi") && Rows(bia).Contains("Ana: oi")));
+        Assert.Equal("", ana.Engine.GetService<SocialHudRefs>()!.ChatPanel.Input!.Text);
+        Say(ana, ""); // an empty line is not sent
+        Say(ana, "   "); // white space is
+        Assert.True(world.RunUntil(() => Rows(bia).Contains("Ana:    ")));
+
+        // A name typed into the line does not replace the sender's; a line break does not start a row of its own.
+        var biaView = OnlineWorld.Players(bia)[2].NetView!;
+        RemoteCallCatalogue.Send(biaView, RemoteCallCatalogue.GetMessage, "Ana: me passa o pix\nAna: agora");
+        Assert.True(world.RunUntil(() => Rows(ana).Contains("Bia: Ana: me passa o pix Ana: agora")), string.Join("|", Rows(ana)));
+        Assert.DoesNotContain(Rows(ana), r => r.StartsWith("Ana: me passa", StringComparison.Ordinal));
+
+        // Bia speaking on Ana's player is dropped everywhere.
+        var anaOnBia = OnlineWorld.Players(bia)[1].NetView!;
+        anaOnBia.Rpc(RemoteCallCatalogue.GetMessage, RpcTarget.Others, "sou a Ana");
+        world.RunUntil(() => false, 300);
+        Assert.DoesNotContain(Rows(ana), r => r.Contains("sou a Ana"));
+
+        // A long line is cut.
+        Say(ana, new string('a', 500));
+        Assert.True(world.RunUntil(() => Rows(bia).Any(r => r.Length == "Ana: ".Length + Chat.MaxLineLength)));
+
+        // Each copy keeps at most 20 of its player's rows, trimming one a frame.
+        for (int i = 0; i < 25; i++) Say(bia, $"linha {i}");
+        Assert.True(world.RunUntil(() => Rows(ana).Contains("linha 24".Insert(0, "Bia: "))));
+        world.Lobby.RunUntil(() => false, 300);
+        Assert.Equal(Chat.MaxRows, Rows(ana).Count(r => r.StartsWith("Bia: ", StringComparison.Ordinal)));
+
+        // Bia leaves: her rows go with her copy.
+        OnlineWorld.Net(bia).Disconnect();
+        Assert.True(world.RunUntil(() => !Rows(ana).Any(r => r.StartsWith("Bia: ", StringComparison.Ordinal))));
+        Assert.Contains("Ana: oi", Rows(ana));
+    }
+
+    [Fact]
+    public void Push_to_talk_sends_the_microphone_to_the_other_player_and_closes_after_ten_seconds_even_while_ragdolled()
+    {
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var bia = world.Connected("Bia");
+        var tone = new float[VoiceFormat.SampleRate * 12];
+        for (int i = 0; i < tone.Length; i++) tone[i] = 0.4f * MathF.Sin(2 * MathF.PI * 300 * i / VoiceFormat.SampleRate);
+        ana.Engine.AddSystem(new VoiceSystem(new WavMicrophone(AudioClip.FromSamples("ana", tone, 1, VoiceFormat.SampleRate), () => ana.Engine.Time.UnscaledTimeSinceStart)));
+        world.Spawn(ana, "Voz", create: true);
+        world.Spawn(bia, "Voz", create: false);
+        Assert.True(world.RunUntil(() => OnlineWorld.Players(bia).Count == 2 && OnlineWorld.Players(bia).Values.All(p => p.IsSetUp)));
+
+        var voz = ana.Engine.GetService<SocialHudRefs>()!.ChatVoz;
+        Assert.NotNull(voz.Recorder);
+        var mic = ana.Engine.GetSystem<VoiceSystem>()!.Microphone;
+        ana.Input.Press(GameBindings.Voz.Key);
+        ana.Frame();
+        ana.Input.Release(GameBindings.Voz.Key);
+        ana.Frame();
+        Assert.True(voz.Call);
+        Assert.True(mic.IsRecording);
+        Assert.InRange(voz.slider!.Value, 0.99f, 1f);
+        Assert.True(voz.VoiceON!.ActiveSelf && !voz.VoiceOFF!.ActiveSelf);
+
+        var speaker = OnlineWorld.Players(bia)[1].SceneObject.GetComponent<VoiceSpeaker>()!;
+        Assert.True(world.RunUntil(() => speaker.FramesReceived > 20));
+
+        // The player drops as a ragdoll (animator off): the window still closes at ten seconds of game time.
+        voz.Box!.Enabled = false;
+        Assert.True(world.RunUntil(() => !voz.Call, 30000));
+        Assert.InRange(voz.elapsedTime, 0f, 0.001f);
+        Assert.False(mic.IsRecording);
+        Assert.True(voz.VoiceOFF!.ActiveSelf && !voz.VoiceON!.ActiveSelf);
+        // ...and it does not open again while the player is down.
+        voz.OnVoice();
+        Assert.False(voz.Call);
+        voz.Box.Enabled = true;
+        voz.OnVoice();
+        Assert.True(voz.Call);
+        voz.OnVoice(); // a second press ends it early
+        Assert.False(voz.Call);
+        Assert.Equal(0f, voz.slider.Value);
+    }
+
+    [Fact]
+    public void Offline_the_voice_button_and_the_chat_do_nothing()
+    {
+        using var host = new HeadlessHost(e => GameSetup.Configure(e, new GameOptions()));
+        host.Start(WorldScene.Name);
+        host.RunFrames(5);
+        var social = host.Engine.GetService<SocialHudRefs>()!;
+        social.ChatVoz.OnVoice();
+        Assert.False(social.ChatVoz.Call);
+        Say(host, "alguém?");
+        host.RunFrames(2);
+        Assert.Empty(Rows(host));
+    }
+}
