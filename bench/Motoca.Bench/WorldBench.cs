@@ -22,7 +22,14 @@ public sealed class WorldBench : IBenchmark
         host.Start(WorldScene.Name);
         host.Input.Press(Key.W);
         host.RunFrames(300); // warm-up: first-frame work, caches, the tutorial
+        // Each input of the measured run once before it, so that what is bound on first use (action handlers,
+        // animation events) is not counted as a frame's cost.
         host.Input.Press(Key.LeftShift);
+        host.RunFrames(200);
+        host.Input.Press(Key.D);
+        host.RunFrames(100);
+        host.Input.Release(Key.D);
+        host.RunFrames(100);
 
         var times = new List<double>(1200);
         long before = GC.GetAllocatedBytesForCurrentThread();

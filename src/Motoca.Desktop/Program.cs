@@ -75,6 +75,8 @@ public static class Program
     /// <summary>Entry point.</summary>
     public static int Main(string[] args)
     {
+        // The room service a game started for this machine (see ServiceLauncher).
+        if (args.Length > 0 && args[0] == ServiceLauncher.Mode) return Motoca.Server.Program.Main(args[1..]);
         var (options, error) = DesktopOptions.Parse(args);
         if (options is null)
         {
@@ -88,7 +90,7 @@ public static class Program
         var gameOptions = new GameOptions
         {
             Server = options.Server,
-            HostService = (port, log) => Motoca.Server.RoomService.TryHostOnLoopback(port, Motoca.Game.Online.OnlineSettings.AppId, log),
+            HostService = (port, log) => ServiceLauncher.StartIfNeeded(port, Motoca.Game.Online.OnlineSettings.AppId, Path.Combine(dataDir, "room-service.log"), log),
         };
         using var host = new DesktopHost(options, dataDir, engine => GameSetup.Configure(engine, gameOptions), folder.Notice);
         return host.Run(options.Scene ?? SceneCatalog.DefaultScene);

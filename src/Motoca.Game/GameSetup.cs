@@ -15,8 +15,9 @@ public sealed record GameOptions
     public string? Server { get; init; }
 
     /// <summary>
-    /// Starts the room service in-process on loopback at a port (logging to the game log), or returns null when one already runs on this
-    /// machine. Given by the desktop program; used when <see cref="Server"/> is not set.
+    /// Makes sure a room service serves loopback at a port, when <see cref="Server"/> is not set. Returns a service
+    /// the game owns and stops with itself (tests host one in-process), or null when the game owns none: one already
+    /// runs on this machine, or the desktop program started one as a process of its own that outlives the window.
     /// </summary>
     public Func<int, Motoca.Platform.Diagnostics.Log, IDisposable?>? HostService { get; init; }
 }
@@ -39,6 +40,7 @@ public static class GameSetup
         PlayerTemplate.Register(engine);
         OnlinePlayerTemplate.Register(engine);
         engine.GetOrAddPhysics();
+        Combat.CombatTemplates.Register(engine);
         MotorcycleTemplate.Register(engine);
         SceneCatalog.Register(engine);
     }

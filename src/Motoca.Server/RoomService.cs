@@ -30,6 +30,7 @@ public sealed class RoomService : INetEventListener, IDisposable
     private readonly List<(long Due, Session Session, Action Work)> _scheduled = new();
     private readonly PasswordGuard _guard;
     private Timer? _timer;
+    private long _lastPresent = Environment.TickCount64;
     private bool _started;
 
     /// <summary>Fragments per message the transport accepts: room for <see cref="Wire.MaxMessage"/> at the smallest MTU.</summary>
@@ -77,6 +78,25 @@ public sealed class RoomService : INetEventListener, IDisposable
 
     /// <summary>Clients connected now.</summary>
     public int ClientCount { get { lock (_gate) return _sessions.Count; } }
+
+    /// <summary>Milliseconds since a client was last connected (since the start when none has come), 0 while any is.</summary>
+    public long IdleMs
+    {
+        get
+        {
+            lock (_gate) return _sessions.Count > 0 ? 0 : Environment.TickCount64 - _lastPresent;
+        }
+    }
+
+    /// <summary>The refusal counts as one line, for the log when the service stops.</summary>
+    public string RefusalSummary()
+    {
+        lock (_gate)
+        {
+            var reasons = _refusedByReason.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key}: {kv.Value}");
+            return $"Refused messages: {_refused} of {_messages}" + (_refused > 0 ? $" ({string.Join(", ", reasons)})." : ".");
+        }
+    }
 
     /// <summary>A snapshot of one room for diagnostics: members, objects and buffered calls (null when it does not exist).</summary>
     public RoomSnapshot? GetRoom(string name)
@@ -167,7 +187,7 @@ public sealed class RoomService : INetEventListener, IDisposable
     {
         Session? s;
         lock (_gate) s = peer.Tag as Session;
-        if (s is not null) Log.Info($"Connected: {s}.");
+        if (s is not null) Log.Info($"Connected: {s} from {s.Address}; {ClientCount} connected.");
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
@@ -177,9 +197,11 @@ public sealed class RoomService : INetEventListener, IDisposable
             if (peer.Tag is not Session s) return;
             peer.Tag = null;
             s.IsOpen = false;
+            string who = s.ToString();
             if (s.Room is not null) LeaveRoom(s, notify: false);
             _sessions.Remove(s);
-            Log.Info($"Disconnected: {s.Nickname} ({info.Reason}).");
+            _lastPresent = Environment.TickCount64;
+            Log.Info($"Disconnected: {who} from {s.Address} ({info.Reason}); {_sessions.Count} connected.");
         }
     }
 

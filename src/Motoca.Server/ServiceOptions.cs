@@ -50,6 +50,15 @@ public sealed record ServiceOptions
     /// <summary>Milliseconds without a packet before a client counts as gone.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
+    /// <summary>
+    /// Seconds to keep serving after the last client left (and after the start, while nobody came); then the program
+    /// ends. Null: serve until stopped. The service a game starts for its machine uses a minute.
+    /// </summary>
+    public int? IdleExitSeconds { get; init; }
+
+    /// <summary>Write the log to the file only, not to the console (the service a game starts has no terminal of its own).</summary>
+    public bool NoConsole { get; init; }
+
     /// <summary>Parses the program's options; null with an error text for bad ones ("" for --help).</summary>
     public static (ServiceOptions? options, string? error) Parse(string[] args)
     {
@@ -58,7 +67,12 @@ public sealed record ServiceOptions
         {
             string a = args[i];
             if (a is "--help" or "-h") return (null, "");
-            if (a is not ("--port" or "--app-id" or "--max-rooms" or "--log")) return (null, $"Unknown option {a}.");
+            if (a == "--no-console")
+            {
+                o = o with { NoConsole = true };
+                continue;
+            }
+            if (a is not ("--port" or "--app-id" or "--max-rooms" or "--log" or "--bind" or "--idle-exit")) return (null, $"Unknown option {a}.");
             if (i + 1 >= args.Length) return (null, $"{a} needs a value.");
             string v = args[++i];
             switch (a)
@@ -78,11 +92,19 @@ public sealed record ServiceOptions
                 case "--log":
                     o = o with { LogFile = Path.GetFullPath(v) };
                     break;
+                case "--bind":
+                    if (!IPAddress.TryParse(v, out var address)) return (null, "--bind takes an IP address (127.0.0.1 serves this machine only).");
+                    o = o with { BindAddress = address };
+                    break;
+                case "--idle-exit":
+                    if (!int.TryParse(v, out int idle) || idle < 1) return (null, "--idle-exit takes a number of seconds above 0.");
+                    o = o with { IdleExitSeconds = idle };
+                    break;
             }
         }
         return (o, null);
     }
 
     /// <summary>The usage text.</summary>
-    public const string Usage = "usage: Motoca.Server [--port P] [--app-id ID] [--max-rooms N] [--log FILE]";
+    public const string Usage = "usage: Motoca.Server [--port P] [--bind ADDRESS] [--app-id ID] [--max-rooms N] [--log FILE] [--idle-exit SECONDS] [--no-console]";
 }

@@ -8,11 +8,22 @@ public sealed class ServiceOptionsTests
     [InlineData(new[] { "--max-rooms", "0" }, "--max-rooms takes a whole number above 0.")]
     [InlineData(new[] { "--app-id" }, "--app-id needs a value.")]
     [InlineData(new[] { "--verbose" }, "Unknown option --verbose.")]
+    [InlineData(new[] { "--bind", "localhost" }, "--bind takes an IP address (127.0.0.1 serves this machine only).")]
+    [InlineData(new[] { "--idle-exit", "0" }, "--idle-exit takes a number of seconds above 0.")]
     public void Options_are_read_strictly(string[] args, string? error)
     {
         var (options, message) = ServiceOptions.Parse(args);
         Assert.Equal(error, message);
         if (error is null) Assert.Equal((5000, "jogo", 7), (options!.Port, options.AppId, options.MaxRooms));
+    }
+
+    [Fact]
+    public void The_service_a_game_starts_serves_loopback_and_ends_when_idle()
+    {
+        var (o, error) = ServiceOptions.Parse(["--port", "47700", "--bind", "127.0.0.1", "--idle-exit", "60", "--no-console", "--log", "svc.log"]);
+        Assert.Null(error);
+        Assert.Equal((System.Net.IPAddress.Loopback, (int?)60, true), (o!.BindAddress, o.IdleExitSeconds, o.NoConsole));
+        Assert.Null(ServiceOptions.Parse([]).options!.IdleExitSeconds);
     }
 
     [Fact]

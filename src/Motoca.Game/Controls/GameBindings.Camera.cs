@@ -4,10 +4,10 @@ namespace Motoca.Game.Controls;
 
 public static partial class GameBindings
 {
-    /// <summary>Next view of the camera rig (the bike's: chase, first person, free; on foot: near, far, over the shoulder).</summary>
+    /// <summary>Next view: on foot near, far, over the shoulder; on the bike chase, first person, free, then the bike camera's orbit, chase, first person and close views.</summary>
     public static readonly GameAction TrocarCamera = Add("TrocarCamera", ActionContext.Always, Key.V, pad: GamepadButton.LeftStick, words: "troca a câmera");
     /// <summary>Swap the aiming shoulder.</summary>
     public static readonly GameAction Ombro = Add("Ombro", ActionContext.OnFoot, Key.B, pad: GamepadButton.DpadRight, words: "troca o ombro");
-    /// <summary>The bike camera's next view (orbit, chase, first person, close), then back to the rig.</summary>
-    public static readonly GameAction VisaoMoto = Add("VisaoMoto", ActionContext.Riding, Key.X, pad: GamepadButton.East, words: "câmera da moto");
+    /// <summary>The rev limiter (held).</summary>
+    public static readonly GameAction Corte = Add("Corte", ActionContext.Riding, Key.R, pad: GamepadButton.East, words: "corta giro");
 }

@@ -10,4 +10,6 @@ public static partial class GameBindings
     public static readonly GameAction Voz = Add("Voz", ActionContext.OnFoot, Key.N, pad: GamepadButton.LeftShoulder, words: "falar");
     /// <summary>Open or close the music player.</summary>
     public static readonly GameAction Musica = Add("Musica", ActionContext.OnFoot, Key.Y, pad: GamepadButton.RightShoulder, words: "música");
+    /// <summary>Listen to the music another player is playing (each such player's button; the key taps them all).</summary>
+    public static readonly GameAction Ouvir = Add("Ouvir", ActionContext.OnFoot, Key.J, words: "ouvir a música");
 }

@@ -20,6 +20,9 @@ public enum ActionContext
     /// <summary>Only on the bike test ground.</summary>
     TestGround,
 
+    /// <summary>While the weapon wheel or its shop is open (the on-foot controls are hidden then).</summary>
+    WeaponWheel,
+
     /// <summary>Development aids (debug cameras and drawing).</summary>
     Development,
 
@@ -29,7 +32,7 @@ public enum ActionContext
     /// <summary>The phone's bank app, while it is open.</summary>
     PhoneBank,
 
-    /// <summary>The bank's keypad: on the transfer screen, on foot (it hides while riding).</summary>
+    /// <summary>The bank's keypad: on the transfer screen, on foot (it hides while riding and while the weapon wheel shows).</summary>
     PhoneKeypad,
 
     /// <summary>The phone's delivery app, while it is open.</summary>

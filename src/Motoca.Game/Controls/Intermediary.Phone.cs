@@ -61,5 +61,10 @@ public sealed partial class Intermediary
         if (ActivePhone is null) return;
         ActivePhone.PhoneCanvas = Alive.Or(PhoneCanvas);
         NormalizePositionPhone = ActivePhone.NormalizePositionPhone;
+        if (Alive.Or(RoletaArmas) is { } wheel)
+        {
+            wheel.ActivePhone = ActivePhone;
+            ActivePhone.WeaponWheel = wheel.Roleta;
+        }
     }
 }

@@ -121,7 +121,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
             float speed = moto.currentSpeed;
             if (speed > StandingSpeed) button?.SetActive(false);
             else if (!moto.isReversing) button?.SetActive(true);
-            ShowSpeed((int)MathF.Truncate(speed) * 2);
+            ShowSpeed(SpeedReadout.Kmh(speed));
             ShowGear(moto.engineSettings.currentGear);
         }
         else if (button is { ActiveSelf: false }) button.SetActive(true);
@@ -132,7 +132,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
     {
         if (shown == _shownSpeed || Alive.Or(Velocidade) is not { } label) return;
         _shownSpeed = shown;
-        label.Text = shown.ToString(CultureInfo.InvariantCulture);
+        label.Text = SpeedReadout.Text(shown);
     }
 
     private void ShowGear(int gear)
@@ -240,6 +240,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
         CharacterInputs = character.GetComponent<CharacterInputs>();
         ThirdPersonController = character.GetComponent<ThirdPersonController>();
         if (ThirdPersonController is not null) ThirdPersonController.UIVirtual = Alive.Or(UIVirtualJoystick);
+        WireCombat(character);
         Riding = character.GetComponent<RidingState>();
         if (Riding is not null) Riding.FuelGauge = Alive.Or(Gasolina);
         if (Alive.Or(UICanvasControllerInput) is { } bridge) bridge.characterInputs = CharacterInputs;
@@ -255,6 +256,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
             pin.DisableAutoSwitchControls();
         }
         WirePhone(character);
+        WireWeaponWheel(character);
         if (EnterBike is { } mount) mount.Intermediary = this;
         WireCamera(play);
         WireHealth(character, play);

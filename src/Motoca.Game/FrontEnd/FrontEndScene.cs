@@ -68,6 +68,7 @@ public static class FrontEndScene
         _ = connect;
         UiFactory.CreateLabel(engine, "Dica", root, "Digite seu apelido e toque em Conectar para jogar online com outras pessoas, ou em Jogar offline.",
             new Vector2(0, 50), new Vector2(1800, 50), 28, TextAnchor.MiddleCenter, new Color(200, 210, 230), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        lobby.Estado = UiFactory.CreateLabel(engine, "Estado", root, "Desconectado", new Vector2(60, -110), new Vector2(1200, 44), 30, TextAnchor.MiddleLeft, new Color(200, 210, 230), TopLeft, TopLeft);
         var notice = UiFactory.CreateLabel(engine, "Aviso", root, "", new Vector2(60, -250), new Vector2(1800, 50), 32, TextAnchor.MiddleLeft, new Color(255, 210, 120), TopLeft, TopLeft);
         notice.SceneObject.SetActive(false);
         lobby.Aviso = notice;
@@ -198,17 +199,32 @@ public static class FrontEndScene
         rm.SalaCheia = full.SceneObject;
         rm.Button = button;
         rm.Cadeado = lockImage;
-        rm.T2D = [Solid(new Color(230, 80, 70), "cadeado fechado"), Solid(new Color(90, 200, 120), "cadeado aberto")];
+        rm.T2D = [Padlock(locked: true), Padlock(locked: false)];
         button.OnClick.AddListener(rm.Butto);
         return root;
     }
 
-    private static Sprite Solid(Color color, string name)
+    /// <summary>
+    /// A padlock drawn in pixels, so the lock is told by its shape and not only its colour: shut (red) for a room with a
+    /// password, its shackle swung open (green) for one without.
+    /// </summary>
+    public static Sprite Padlock(bool locked)
     {
-        var tex = new Texture2D(1, 1) { Name = name };
-        tex.SetPixel(0, 0, color);
+        const int size = 16;
+        var tex = new Texture2D(size, size) { Name = locked ? "cadeado fechado" : "cadeado aberto", Filter = TextureFilter.Point };
+        var body = locked ? new Color(230, 80, 70) : new Color(90, 200, 120);
+        var metal = new Color(235, 238, 245);
+        var hole = new Color(40, 40, 48);
+        for (int y = 0; y < 8; y++)
+            for (int x = 2; x < 14; x++) tex.SetPixel(x, y, body); // rows from the bottom
+        tex.SetPixel(7, 4, hole); tex.SetPixel(8, 4, hole); tex.SetPixel(7, 3, hole); tex.SetPixel(8, 3, hole); tex.SetPixel(7, 2, hole); tex.SetPixel(8, 2, hole);
+        // The shackle: two legs and a bow; open, it is lifted and its right leg stands free of the body.
+        int top = locked ? 13 : 14;
+        for (int y = 8; y < top; y++) { tex.SetPixel(4, y, metal); tex.SetPixel(5, y, metal); }
+        for (int y = locked ? 8 : 12; y < top; y++) { tex.SetPixel(10, y, metal); tex.SetPixel(11, y, metal); }
+        for (int x = 4; x < 12; x++) { tex.SetPixel(x, top, metal); tex.SetPixel(x, top + 1, metal); }
         tex.Apply();
-        return new Sprite(tex, new Rect(0, 0, 1, 1), new Vector2(0.5f), name);
+        return new Sprite(tex, new Rect(0, 0, size, size), new Vector2(0.5f), tex.Name);
     }
 }
 

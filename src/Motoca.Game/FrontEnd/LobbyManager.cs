@@ -82,6 +82,9 @@ public sealed class LobbyManager : NetworkBehaviour
     /// <summary>Where refusals and other notices are shown.</summary>
     public Label? Aviso;
 
+    /// <summary>Shows whether the game is connected to the room service.</summary>
+    public Label? Estado;
+
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
@@ -252,9 +255,7 @@ public sealed class LobbyManager : NetworkBehaviour
     public override void OnDisconnected(DisconnectCause cause)
     {
         Carregando?.SetActive(false);
-        if (cause != DisconnectCause.DisconnectByClient) ShowMessage(cause is DisconnectCause.ConnectFailed or DisconnectCause.Timeout
-            ? "Não foi possível falar com o servidor."
-            : "A conexão com o servidor terminou.");
+        if (LobbyMessages.Disconnected(cause) is { } text) ShowMessage(text);
     }
 
     /// <inheritdoc />
@@ -278,8 +279,9 @@ public sealed class LobbyManager : NetworkBehaviour
                 if (room.IsLocked) rm.Senha = true;
                 else if (rm.Button is not null)
                 {
-                    rm.Button.OnClick.AddListener(() => SetADS(0));
-                    rm.Button.OnClick.AddListener(AddLoading);
+                    // Only while the room has a place: a full room's press only says so.
+                    rm.Button.OnClick.AddListener(() => { if (!rm.IsFull) SetADS(0); });
+                    rm.Button.OnClick.AddListener(() => { if (!rm.IsFull) AddLoading(); });
                 }
             }
             else if (existing.SceneObject.GetComponent<RoomManager>() is { } rm)
@@ -294,7 +296,21 @@ public sealed class LobbyManager : NetworkBehaviour
     protected override void OnAfterFrame()
     {
         if (Time.TimeScale != 1f) Time.TimeScale = 1f;
+        if (Estado is not null)
+        {
+            string text = ConnectionState();
+            if (Estado.Text != text) Estado.Text = text;
+        }
     }
+
+    /// <summary>Where the connection stands, as the lobby shows it.</summary>
+    public string ConnectionState() => Network?.Client.State switch
+    {
+        null or ClientState.Disconnected => "Desconectado",
+        ClientState.Connecting => "Conectando...",
+        ClientState.InRoom => $"Conectado como {Network.NickName}, na sala {Network.CurrentRoom?.Name}",
+        _ => $"Conectado como {Network.NickName}",
+    };
 
     /// <summary>A default room name: a whole number below 999,999,999 as text.</summary>
     public static string RandomRoomName() => Random.Shared.Next(0, 999_999_999).ToString(CultureInfo.InvariantCulture);

@@ -31,11 +31,31 @@ public static class LobbyMessages
     /// <summary>Logged and shown when a locked room's password does not match.</summary>
     public const string WrongPassword = "Senha incorreta. Acesso negado.";
 
+    /// <summary>Shown when a full room is pressed or refuses the join.</summary>
+    public const string RoomFull = "Sala cheia";
+
+    /// <summary>The start of the notice when the connection to the room service ends without the player asking.</summary>
+    public const string ConnectionLost = "Conexão perdida";
+
+    /// <summary>The notice for a connection that ended for this cause (null when the player asked for it).</summary>
+    public static string? Disconnected(Motoca.Platform.Network.DisconnectCause cause) => cause switch
+    {
+        Motoca.Platform.Network.DisconnectCause.DisconnectByClient => null,
+        Motoca.Platform.Network.DisconnectCause.ConnectFailed => "Não foi possível conectar: o servidor não respondeu.",
+        Motoca.Platform.Network.DisconnectCause.InvalidAppId => "Não foi possível conectar: o servidor é de outro jogo.",
+        Motoca.Platform.Network.DisconnectCause.VersionMismatch => "Não foi possível conectar: o servidor usa outra versão do jogo.",
+        Motoca.Platform.Network.DisconnectCause.Refused => "Não foi possível conectar: o servidor recusou a conexão.",
+        Motoca.Platform.Network.DisconnectCause.Timeout => ConnectionLost + ": o servidor parou de responder.",
+        Motoca.Platform.Network.DisconnectCause.DisconnectByServer => ConnectionLost + ": o servidor encerrou a conexão.",
+        _ => ConnectionLost + ": erro de rede.",
+    };
+
     /// <summary>The text for a refusal code.</summary>
     public static string For(Motoca.Platform.Network.Protocol.NetworkError code) => code switch
     {
         Motoca.Platform.Network.Protocol.NetworkError.WrongPassword => WrongPassword,
-        Motoca.Platform.Network.Protocol.NetworkError.RoomFull => "A sala está cheia.",
+        Motoca.Platform.Network.Protocol.NetworkError.RoomFull => RoomFull,
+        Motoca.Platform.Network.Protocol.NetworkError.NicknameTaken => "Já tem alguém com esse apelido na sala.",
         Motoca.Platform.Network.Protocol.NetworkError.RoomClosed => "A sala está fechada.",
         Motoca.Platform.Network.Protocol.NetworkError.RoomNotFound => "A sala não existe mais.",
         Motoca.Platform.Network.Protocol.NetworkError.NameTaken => "Já existe uma sala com esse nome.",

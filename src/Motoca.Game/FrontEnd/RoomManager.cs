@@ -70,23 +70,30 @@ public sealed class RoomManager : NetworkBehaviour
             Engine.Destroy(SceneObject);
             return;
         }
+        // A full room keeps its button pressable: the press says "Sala cheia" instead of doing nothing.
         if (PlayerOn == PlayerOnMax && SalaCheia is { ActiveSelf: false })
         {
             Sala?.SetActive(false);
             SalaCheia.SetActive(true);
-            if (Button is not null) Button.Interactable = false;
         }
         else if (Sala is { ActiveSelf: false } && PlayerOn < PlayerOnMax)
         {
             Sala.SetActive(true);
             SalaCheia?.SetActive(false);
-            if (Button is not null) Button.Interactable = true;
         }
     }
 
-    /// <summary>The button's click.</summary>
+    /// <summary>True when the room has no free place (a maximum of 0 is the service's limit, 255).</summary>
+    public bool IsFull => PlayerOn >= (PlayerOnMax == 0 ? 255 : PlayerOnMax);
+
+    /// <summary>The button's click: a full room says so; a locked one opens the password dialog; the room's name goes to the store.</summary>
     public void Butto()
     {
+        if (IsFull)
+        {
+            Engine.FindObjectOfType<LobbyManager>()?.ShowMessage(LobbyMessages.RoomFull);
+            return;
+        }
         if (Senha)
         {
             SalaLobby = Engine.Find(ObjectNames.TelaInicial)?.GetComponent<SalaLobby>();

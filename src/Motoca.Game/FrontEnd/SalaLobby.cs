@@ -94,6 +94,9 @@ public sealed class SalaLobby : NetworkBehaviour
         _probing = false;
         Carregando?.SetActive(false);
         Viewport?.SetActive(true);
+        // A refused password is not kept, neither in its field nor for the game world.
+        Senha?.SetTextWithoutNotify("");
+        if (Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true) is { } store) store.Password = "";
         if (code == NetworkError.WrongPassword)
         {
             Log.Info(LobbyMessages.WrongPassword);

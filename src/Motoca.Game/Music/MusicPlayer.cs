@@ -332,35 +332,24 @@ public sealed class MusicPlayer : Component
             return;
         }
         info.Downloading = true;
-        var owner = (Component?)button ?? this;
-        owner.StartRoutine(Download(link, info, button, play));
-    }
-
-    private IEnumerator<object?> Download(string link, MusicInfo info, MusicButton? button, bool play)
-    {
-        var request = Engine.GetOrAddWeb().Download(link, MusicLinks.MaxBytes, MusicLinks.DownloadTimeout);
-        try
+        // The download reports back through the web layer's callbacks (the panel may be hidden meanwhile); a button
+        // destroyed before it ends is simply not updated.
+        if (button?.durationText is { } text) text.Text = "Carregando!";
+        Engine.GetOrAddWeb().Download(link, MusicLinks.MaxBytes, MusicLinks.DownloadTimeout, onComplete: request =>
         {
-            while (!request.IsDone)
-            {
-                if (button?.durationText is { } t) t.Text = "Carregando!";
-                yield return null;
-            }
+            info.Downloading = false;
+            var shown = button is { IsAlive: true } ? button.durationText : null;
             var clip = request.Succeeded ? MusicLinks.Decode(request.Bytes, link, Log) : null;
             if (clip is null)
             {
                 if (!request.Succeeded) Log.Warning($"Download da música falhou: {request.Error}");
-                if (button?.durationText is { } t) t.Text = FailedText;
-                yield break;
+                if (shown is not null) shown.Text = FailedText;
+                return;
             }
             info.audioClip = clip;
             info.duration = clip.Length / 60f;
-            if (play && button is not null) button.Play();
-            if (button?.durationText is { } done) done.Text = "Completo!";
-        }
-        finally
-        {
-            info.Downloading = false;
-        }
+            if (play && button is { IsAlive: true }) button.Play();
+            if (shown is not null) shown.Text = "Completo!";
+        });
     }
 }

@@ -3,7 +3,10 @@ using Motoca.Platform.Animation;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Network;
 using Motoca.Platform.Scene;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.UI;
 using Motoca.Platform.Web;
+using System.Numerics;
 using P = Motoca.Game.Player.AnimationParameters;
 
 namespace Motoca.Game.Music;
@@ -45,6 +48,26 @@ public sealed class SelectMusicPlayer : Component
     public string URl = "";
 
     private bool _fetching;
+
+    /// <inheritdoc />
+    protected override void OnFirstFrame()
+    {
+        // Another player's copy gets its "listen" control in the HUD's list, shown while that player plays.
+        if (IsOwner || ButtonPlayMusic is not null || Engine.GetService<Scenes.SocialHudRefs>() is not { } social) return;
+        string who = NetView?.Owner?.NickName ?? "";
+        var button = UiFactory.CreateButton(Engine, Controls.GameBindings.Ouvir.Name, social.Listeners, "Ouvir " + who, Vector2.Zero, new Vector2(400, 56),
+            PlayMusic, new Color(120, 60, 200, 210));
+        button.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 56f;
+        Controls.GameBindings.Bind(button.SceneObject, Controls.GameBindings.Ouvir, 18f);
+        ButtonPlayMusic = button.SceneObject;
+        ButtonPlayMusic.SetActive(BoolPauseAudio);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroyed()
+    {
+        if (ButtonPlayMusic is { IsAlive: true } b && !IsOwner) Engine.Destroy(b);
+    }
 
     private bool IsOwner => NetView is not { IsAlive: true } v || v.IsMine;
 

@@ -203,6 +203,12 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
     public void InteractioAudioSource(int slot, int play, RemoteCallInfo info)
     {
         if (Corte is not IBikeSoundSlots slots) return;
+        // The bike's sounds are its simulating device's to decide.
+        if (InRoom && View is { } view && info.SenderActor != view.OwnerActorNumber && info.SenderActor != Authority)
+        {
+            Log.Warning($"{this}: sound slot {slot} from actor {info.SenderActor}, who does not ride this bike; dropped.");
+            return;
+        }
         if (slot < 0 || slot >= slots.SlotCount)
         {
             Log.Warning($"{this}: sound slot {slot} from actor {info.SenderActor} does not exist; dropped.");
@@ -346,7 +352,7 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
         if (MotoController is { IsAlive: true } moto) moto.Enabled = owner;
         if (MotoSound is { IsAlive: true } sound)
         {
-            sound.GetComponent<AudioSource>()?.Play();
+            (sound is MotoSound engine ? engine.engineSound : sound.GetComponent<AudioSource>())?.Play();
             sound.Enabled = owner;
         }
         if (Corte is { IsAlive: true } corte) corte.Enabled = owner;

@@ -41,9 +41,9 @@ public static class OnlineSettings
     }
 
     /// <summary>
-    /// Without --server, hosts the room service in-process on loopback unless one already runs on this machine (or
-    /// this game hosts it already); either way the game then connects to this machine. The hosted service stops
-    /// when the game ends.
+    /// Without --server, makes sure this machine has a room service (the desktop program starts one as a process of
+    /// its own unless one already runs); either way the game then connects to this machine. A service the game owns
+    /// (hosted in-process) stops when the game ends.
     /// </summary>
     public static void HostIfNeeded(Engine engine, GameOptions options, NetworkSystem network)
     {

@@ -18,7 +18,7 @@ public static class RemoteCallCatalogue
     public const string Bool = "Bool";
     /// <summary>Bike: the fuel level, 0 to 1.</summary>
     public const string Gasolina = "Gasolina";
-    /// <summary>Bike: plays (1) or stops (any other value) a sound slot 0 to 3.</summary>
+    /// <summary>Bike: plays (1) or stops (any other value) a sound slot 0 to 4 (limiter start, loop, end, brake, scrape).</summary>
     public const string InteractioAudioSource = "InteractioAudioSource";
     /// <summary>Phone: the phone number, "92 " and four digits.</summary>
     public const string NumberIDi = "NumberIDi";

@@ -262,7 +262,16 @@ public sealed class StartGameNewScene : NetworkBehaviour
     }
 
     /// <inheritdoc />
-    public override void OnDisconnected(DisconnectCause cause) => Engine.Scenes.Load(SceneIndices.FrontEnd);
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        // Back to the front end in every case; unasked, the lobby says the connection was lost and why.
+        if (LobbyMessages.Disconnected(cause) is { } text)
+        {
+            Log.Info(text);
+            LeaveNotice(text);
+        }
+        Engine.Scenes.Load(SceneIndices.FrontEnd);
+    }
 
     private void Refused(NetworkError code)
     {
@@ -275,10 +284,16 @@ public sealed class StartGameNewScene : NetworkBehaviour
     private void ReturnToLobby(string notice)
     {
         State = BootstrapState.Refused;
+        LeaveNotice(notice);
+        Engine.Scenes.Load(SceneIndices.FrontEnd);
+    }
+
+    /// <summary>A notice for the lobby to show once the front end has loaded.</summary>
+    private void LeaveNotice(string text)
+    {
         var service = Engine.GetService<LobbyNotice>();
         if (service is null) Engine.SetService(service = new LobbyNotice());
-        service.Message = notice;
-        Engine.Scenes.Load(SceneIndices.FrontEnd);
+        service.Message = text;
     }
 
     private void Spawned()

@@ -20,7 +20,7 @@ namespace Motoca.Game.Phone;
 /// phone number, the salary countdown, the keypad and the notifications. App navigation goes to every copy as
 /// buffered remote calls that only the phone's owner may send, so a late joiner replays them onto the same screen.
 /// </summary>
-public sealed partial class ActivePhone : NetworkBehaviour
+public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand
 {
     /// <summary>Pay of one salary.</summary>
     public const float Salary = 250f;
@@ -96,6 +96,9 @@ public sealed partial class ActivePhone : NetworkBehaviour
 
     /// <summary>The two colours: [0] on, [1] off.</summary>
     public Color[] colors = [PhoneScreenBuilder.On, PhoneScreenBuilder.Off];
+
+    /// <summary>The weapon wheel's panel on the HUD (the keypad rests while it shows).</summary>
+    public SceneObject? WeaponWheel;
 
     /// <summary>The notification made last.</summary>
     public Notificação? Notificação;
@@ -228,8 +231,9 @@ public sealed partial class ActivePhone : NetworkBehaviour
             look.Weight = w;
         }
 
-        // The flat copy's keypad hides while riding (its digits are the rider's manoeuvre keys then).
-        if (Flat is { } flat && flat.Keypad.ActiveSelf == enter) flat.Keypad.SetActive(!enter);
+        // The flat copy's keypad hides while riding and under the weapon wheel (their digit keys are theirs then).
+        bool keypad = !enter && Alive.Or(WeaponWheel) is not { ActiveInHierarchy: true };
+        if (Flat is { } flat && flat.Keypad.ActiveSelf != keypad) flat.Keypad.SetActive(keypad);
 
         if (CanvasPhoneBoll) { if (phone && first && !enter) CanvasPhoneBoll = false; }
         else if (phone && (enter || !first)) CanvasPhoneBoll = true;

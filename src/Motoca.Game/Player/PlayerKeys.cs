@@ -20,6 +20,13 @@ public static class PlayerKeys
     /// <summary>Object name of the weapon wheel's last selected button (string, missing empty). Not saved at once.</summary>
     public const string SelectedButton = "SelectedButton";
 
+    /// <summary>
+    /// The guns' starting rounds have been written as their stored counts (int, presence only; written 0 on the first
+    /// run). Its own key, so the starting rounds are not mistaken for a stored empty magazine at the next start.
+    /// Not saved at once.
+    /// </summary>
+    public const string MunicaoInicial = "MuniçãoInicial";
+
     /// <summary>"Munição" followed by the weapon index.</summary>
     public static string Municao(int weapon) => StoredKeys.Indexed(MunicaoStem, weapon);
 
@@ -33,6 +40,7 @@ public static class PlayerKeys
         new(RestaoMunicaoStem, KeyForm.StemAndIndex, StoredType.Int, 0, null, SaveRule.Later),
         new(SMG, KeyForm.Literal, StoredType.Int, null, null, SaveRule.Later, IsPresenceFlag: true),
         new(AK, KeyForm.Literal, StoredType.Int, null, null, SaveRule.Later, IsPresenceFlag: true),
+        new(MunicaoInicial, KeyForm.Literal, StoredType.Int, null, 0, SaveRule.Later, IsPresenceFlag: true),
         new(SelectedButton, KeyForm.Literal, StoredType.String, "", null, SaveRule.Later),
     ];
 }

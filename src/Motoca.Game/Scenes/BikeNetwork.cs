@@ -37,6 +37,10 @@ public static class BikeNetwork
         var network = bike.AddComponent<OnBikeController>();
         network.MotoController = moto;
         network.MobileController = bike.GetComponent<MobileController>();
+        network.MotoSuspensionManager = bike.GetComponent<MotoSuspensionManager>();
+        network.MotoSound = bike.GetComponent<MotoSound>();
+        network.Corte = bike.GetComponent<Corte>();
+        if (network.Corte is Corte corte) corte.OnBikeController = network;
         var bodies = new List<Rigidbody>();
         if (bike.GetComponent<Rigidbody>() is { } body) bodies.Add(body);
         foreach (var wheel in new[] { geometry?.fPhysicsWheel, geometry?.secondaryFPhysicsWheel, geometry?.rPhysicsWheel })

@@ -130,6 +130,7 @@ public static class MotorcycleTemplate
         moto.resultado = 0.6f;
         moto.Fr = 1f;
         BikeFittings.AddTo(root);
+        BikeRideParts.AddTo(root);
         return root;
     }
 
@@ -186,9 +187,7 @@ public static class MotorcycleTemplate
             Lay(b, PrimitiveShape.Box, new Vector3(0, 0.93f, -0.86f), new Vector3(0.14f, 0.05f, 0.03f), new Color(230, 20, 20));
             Lay(b, PrimitiveShape.Box, new Vector3(0, 0.74f, -0.32f), new Vector3(0.31f, 0.16f, 0.34f), trim);
             Lay(b, PrimitiveShape.Box, new Vector3(0, 0.84f, 0.52f), new Vector3(0.26f, 0.3f, 0.12f), trim, Rotation.Euler(-20, 0, 0));
-            // Swing arm, rear fender, foot pegs and exhaust.
-            Lay(b, PrimitiveShape.Box, new Vector3(0.1f, 0.38f, -0.4f), new Vector3(0.05f, 0.07f, 0.64f), DarkMetal, Rotation.Euler(-6, 0, 0));
-            Lay(b, PrimitiveShape.Box, new Vector3(-0.1f, 0.38f, -0.4f), new Vector3(0.05f, 0.07f, 0.64f), DarkMetal, Rotation.Euler(-6, 0, 0));
+            // Rear fender, foot pegs and exhaust (the swing arm and its spring move: BikeRideParts).
             Lay(b, PrimitiveShape.Box, new Vector3(0, 0.72f, -0.78f), new Vector3(0.16f, 0.03f, 0.3f), paint, Rotation.Euler(25, 0, 0));
             Lay(b, PrimitiveShape.Box, new Vector3(0, 0.42f, -0.14f), new Vector3(0.5f, 0.03f, 0.04f), Metal);
             Lay(b, PrimitiveShape.Cylinder, new Vector3(0.15f, 0.34f, -0.2f), new Vector3(0.07f, 0.5f, 0.07f), Metal, AlongZ);

@@ -68,6 +68,7 @@ public static class OnlinePlayerTemplate
         play.Player = body.Player;
         play.Hips = body.Rig.Skeleton.Hips;
         play.NetView = view;
+        if (body.Player.GetComponent<Combat.ThirdPersonShooterController>() is { } shooter) shooter.NetView = view;
         play.ThirdPersonController = body.ThirdPersonController;
         play.characterCollider = body.CharacterCollider;
         play.CharacterInputs = body.CharacterInputs;

@@ -167,6 +167,7 @@ public static class PlayerTemplate
         };
         PlayerRider.AddTo(body);
         Phone.PlayerPhone.AddTo(body);
+        Combat.CombatTemplates.AddTo(body);
         return body;
     }
 }

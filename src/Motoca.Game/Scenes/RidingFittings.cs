@@ -130,6 +130,7 @@ public static class PlayerRider
         mount.FABRIK = body.FABRIK;
         mount.IKPerson = limbs;
         pose.EnterBike = mount;
+        BikeRideParts.AddRiderFall(body, mount);
 
         var riding = root.AddComponent<RidingState>();
         riding.Animator = body.Animator;

@@ -148,7 +148,8 @@ public static class SocialHud
         var bg = UiFactory.CreateImage(engine, "MusicPlayer", root, new Vector2(0, 40), new Vector2(900, 700), Panel);
         var panel = bg.SceneObject;
         var music = panel.AddComponent<MusicPlayer>();
-        music.audioSource = panel.AddComponent<AudioSource>();
+        // The music plays on while the panel is closed: its source sits on the always-shown canvas.
+        music.audioSource = root.SceneObject.AddComponent<AudioSource>();
         var top = new Vector2(0.5f, 1);
         UiFactory.CreateLabel(engine, "Titulo", bg.Transform, "Música", new Vector2(-300, -40), new Vector2(300, 50), 36f, TextAnchor.MiddleLeft, Ink, top);
         UiFactory.CreateLabel(engine, "Dica", bg.Transform, "[" + GameBindings.Musica.KeyName + "] fecha", new Vector2(-120, -40), new Vector2(200, 50), 22f, TextAnchor.MiddleRight, Ink, new Vector2(1, 1));

@@ -315,13 +315,13 @@ public sealed class RidingHud : Component, IMobileButtonSource
     protected override void OnFrame()
     {
         if (_readout is null || Bike is null || !Bike.IsAlive) return;
-        int kmh = (int)MathF.Round(Bike.currentSpeed * 3.6f);
+        int kmh = SpeedReadout.Kmh(Bike.currentSpeed);
         int gear = Bike.engineSettings.currentGear;
         if (kmh == _shownSpeed && gear == _shownGear) return;
         _shownSpeed = kmh;
         _shownGear = gear;
         string g = gear == 0 ? "[N]" : gear.ToString(CultureInfo.InvariantCulture);
-        _readout.Text = $"{kmh.ToString(CultureInfo.InvariantCulture)} km/h   {g}";
+        _readout.Text = $"{SpeedReadout.Text(kmh)} {SpeedReadout.Unit}   {g}";
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Controls;
+using Motoca.Game.Riding;
 using Motoca.Platform.Input;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
@@ -7,7 +8,7 @@ using Motoca.Platform.UI;
 
 namespace Motoca.Game.Scenes;
 
-/// <summary>The HUD's camera controls: the look area, the camera button, the aiming shoulder and the bike camera's views.</summary>
+/// <summary>The HUD's camera controls (the look area, the camera button, the aiming shoulder) and the rev-limiter button.</summary>
 public sealed record CameraHudRefs
 {
     /// <summary>The look area behind every other control.</summary>
@@ -19,8 +20,8 @@ public sealed record CameraHudRefs
     /// <summary>The aiming-shoulder button (on foot).</summary>
     public required Button Ombro { get; init; }
 
-    /// <summary>The bike camera's view button (on the bike).</summary>
-    public required Button Visao { get; init; }
+    /// <summary>The rev-limiter hold button (on the bike).</summary>
+    public required Button Corte { get; init; }
 }
 
 public static partial class WorldHud
@@ -49,11 +50,13 @@ public static partial class WorldHud
         Shape(engine, "Icone", ombro.Transform, new Vector2(14, 18), new Vector2(26, 22), ShapeKind.Triangle, Ink).Direction = -90f;
         keys[GameBindings.Ombro.Name] = GameBindings.Bind(ombro.SceneObject, GameBindings.Ombro, fontSize: 18f);
 
-        var visao = RoundButton(engine, bike, GameBindings.VisaoMoto.Name, new Vector2(-120, 760), 108, new Color(44, 54, 70, 185), "Visão");
-        CameraIcon(engine, visao, new Vector2(0, 16));
-        keys[GameBindings.VisaoMoto.Name] = GameBindings.Bind(visao.SceneObject, GameBindings.VisaoMoto, fontSize: 18f);
+        // The rev limiter, held, on the bike.
+        var corte = RoundButton(engine, bike, GameBindings.Corte.Name, new Vector2(-640, 150), 104, new Color(200, 70, 40, 185), "Corte");
+        Shape(engine, "Icone", corte.Transform, new Vector2(0, 18), new Vector2(34, 34), ShapeKind.Ring, Ink).Thickness = 5f;
+        Shape(engine, "Icone", corte.Transform, new Vector2(8, 26), new Vector2(6, 22), ShapeKind.RoundedRect, Ink).Direction = 40f;
+        keys[GameBindings.Corte.Name] = GameBindings.Bind(corte.SceneObject, GameBindings.Corte, fontSize: 18f);
 
-        engine.SetService(new CameraHudRefs { LookScreen = look, Camera = camera, Ombro = ombro, Visao = visao });
+        engine.SetService(new CameraHudRefs { LookScreen = look, Camera = camera, Ombro = ombro, Corte = corte });
     }
 
     // A camera body and its lens.
@@ -65,15 +68,33 @@ public static partial class WorldHud
     }
 }
 
-/// <summary>Binds the HUD's camera controls to the world camera's rig.</summary>
+/// <summary>Binds the HUD's camera controls to the world camera, and the riding sound buttons to the router.</summary>
 public static class CameraHud
 {
-    /// <summary>Points the look area and the camera buttons at the rig.</summary>
-    public static void Bind(Engine engine, CameraController rig)
+    /// <summary>Points the look area and the camera buttons at the cameras, and the limiter, throttle and brake at the router.</summary>
+    public static void Bind(Engine engine, CameraController rig, BikeCameraSwitch bikeCamera, Intermediary router, WorldHudRefs hud)
     {
         if (engine.GetService<CameraHudRefs>() is not { } refs) return;
         refs.LookScreen.CameraController = rig;
-        refs.Camera.OnClick.AddListener(rig.CameraTransition);
+        var bikeLook = refs.LookScreen.SceneObject.AddComponent<MotoPerfectMouseLook>();
+        bikeLook.motoCamera = bikeCamera.MotoCamera;
+        bikeLook.rotationSpeed = refs.LookScreen.rotationSpeed;
+        refs.Camera.OnClick.AddListener(bikeCamera.CameraButton);
         refs.Ombro.OnClick.AddListener(rig.CameraMiraSide);
+        refs.Corte.SceneObject.AddComponent<PressRelay>().Pressed.AddListener(down =>
+        {
+            if (down) router.PlayButtonClick();
+            else router.StopButtonClick();
+        });
+        // The throttle hand twists with the throttle; the brake's squeal comes with the brake.
+        if (hud.MobileButtonHandler.Count > 1)
+        {
+            hud.MobileButtonHandler[0].SceneObject.AddComponent<PressRelay>().Pressed.AddListener(down =>
+            {
+                if (down) router.i();
+                else router.o();
+            });
+            hud.MobileButtonHandler[1].SceneObject.AddComponent<PressRelay>().Pressed.AddListener(_ => router.OnBrake());
+        }
     }
 }

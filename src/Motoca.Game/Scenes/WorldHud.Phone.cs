@@ -74,9 +74,9 @@ public static partial class WorldHud
         Text(engine, "Titulo", panel.Transform, "Entrega concluída!", new Vector2(0, 90), new Vector2(560, 44), 36f, new Color(30, 32, 40), bold: true);
         var notice = Text(engine, "Aviso", panel.Transform, "", new Vector2(0, 40), new Vector2(560, 44), 34f, new Color(30, 150, 80), bold: true);
         var message = Text(engine, "Mensagem", panel.Transform, "Assista a um anúncio e ganhe o dobro nas próximas 10 entregas.", new Vector2(0, -8), new Vector2(580, 30), 20f, new Color(90, 94, 106));
-        var dobrar = PanelButton(engine, panel.Transform, "Duplicar", "Ganhar o dobro", new Vector2(-150, -80), new Color(226, 36, 52));
+        var dobrar = PhonePanelButton(engine, panel.Transform, "Duplicar", "Ganhar o dobro", new Vector2(-150, -80), new Color(226, 36, 52));
         keys["Duplicar"] = CornerKey(dobrar, GameBindings.Duplicar);
-        var fechar = PanelButton(engine, panel.Transform, "FecharEntrega", "Fechar", new Vector2(150, -80), new Color(70, 80, 100));
+        var fechar = PhonePanelButton(engine, panel.Transform, "FecharEntrega", "Fechar", new Vector2(150, -80), new Color(70, 80, 100));
         keys["FecharEntrega"] = CornerKey(fechar, GameBindings.FecharEntrega);
         var entrega = panel.SceneObject;
         fechar.OnClick.AddListener(() => entrega.SetActive(false));
@@ -97,7 +97,7 @@ public static partial class WorldHud
     private static KeyPress CornerKey(Button control, GameAction action) =>
         KeyPress.Add(control.SceneObject, action.Key, action.AlternateKey, action.Gamepad, 16f, new Vector2(1f, 0f), new Vector2(-30f, 12f));
 
-    private static Button PanelButton(Engine engine, Transform parent, string name, string caption, Vector2 at, Color color)
+    private static Button PhonePanelButton(Engine engine, Transform parent, string name, string caption, Vector2 at, Color color)
     {
         var bg = Shape(engine, name, parent, at, new Vector2(260, 70), ShapeKind.RoundedRect, color);
         bg.CornerRadius = 35f;

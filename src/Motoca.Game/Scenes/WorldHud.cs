@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Controls;
+using Motoca.Game.Riding;
 using Motoca.Platform.Input;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
@@ -13,6 +14,9 @@ namespace Motoca.Game.Scenes;
 /// </summary>
 public sealed partial record WorldHudRefs
 {
+    /// <summary>The combat widgets: crosshair, ammunition, reload, the weapon wheel and the shop.</summary>
+    public required CombatHudRefs Combat { get; init; }
+
     /// <summary>The HUD's screen canvas (1920x1080 reference).</summary>
     public required Canvas Canvas { get; init; }
 
@@ -197,6 +201,7 @@ public static partial class WorldHud
         BuildHealthControls(engine, root, person.Transform, correr, keys);
 
         var phone = BuildPhone(engine, root, keys);
+        var combat = BuildCombat(engine, root, person, keys, layout);
 
         var (tutorial, fechar) = BuildTutorial(engine, root);
         keys["FecharTutorial"] = GameBindings.Bind(fechar.SceneObject, GameBindings.FecharTutorial, fontSize: 20f);
@@ -239,6 +244,7 @@ public static partial class WorldHud
             FecharTutorial = fechar,
             Keys = keys,
             Phone = phone,
+            Combat = combat,
         };
     }
 
@@ -278,7 +284,7 @@ public static partial class WorldHud
         var p = panel.Transform;
         Shape(engine, "Rim", p, Vector2.Zero, new Vector2(460, 220), ShapeKind.RoundedRect, new Color(255, 255, 255, 28)).CornerRadius = 36f;
         var velocidade = Text(engine, "Velocidade", p, "0", new Vector2(-20, 52), new Vector2(300, 100), 92f, Ink, bold: true);
-        Text(engine, "Unidade", p, "km/h", new Vector2(-20, -4), new Vector2(200, 30), 24f, new Color(255, 255, 255, 170));
+        Text(engine, "Unidade", p, SpeedReadout.Unit, new Vector2(-20, -4), new Vector2(200, 30), 24f, new Color(255, 255, 255, 170));
         var marcha = Text(engine, "Marcha", p, "[N]", new Vector2(165, 40), new Vector2(110, 60), 42f, new Color(255, 205, 60), bold: true);
         Text(engine, "MarchaTitulo", p, "marcha", new Vector2(165, 2), new Vector2(120, 26), 18f, new Color(255, 255, 255, 150));
 
@@ -327,7 +333,7 @@ public static partial class WorldHud
             $"{K(GameBindings.InclinarEsquerda)} e {K(GameBindings.InclinarDireita)} inclinam, {K(GameBindings.Grau)} empina, " +
             $"{K(GameBindings.FreioDeMao)} puxa o freio de mão, {K(GameBindings.ModoGrau)} liga o modo grau, " +
             $"{K(GameBindings.Manobra1)} {K(GameBindings.Manobra2)} {K(GameBindings.Manobra3)} fazem manobras e {K(GameBindings.ButtonBike)} desce.\n\n" +
-            $"{K(GameBindings.TrocarCamera)} troca a câmera, {K(GameBindings.VisaoMoto)} liga a câmera da moto; arraste a tela (ou o botão direito do mouse) para olhar em volta.\n\n" +
+            $"{K(GameBindings.TrocarCamera)} troca a câmera, {K(GameBindings.Corte)} corta giro; arraste a tela (ou o botão direito do mouse) para olhar em volta.\n\n" +
             "No celular, use o direcional à esquerda e os botões à direita.";
     }
 

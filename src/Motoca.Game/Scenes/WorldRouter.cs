@@ -56,6 +56,15 @@ public static class WorldRouter
         if (gauge.GetComponent<Animator>() is null) gauge.AddComponent<Animator>().Controller = HudAnimation.FuelGauge();
         if (gauge.GetComponent<FuelGaugeLook>() is null) gauge.AddComponent<FuelGaugeLook>();
 
+        var combat = hud.Combat;
+        router.RoletaArmas = combat.RoletaArmas;
+        router.Botões = combat.Botoes;
+        router.BotõesReações = combat.BotoesReacoes;
+        router.TextBalas = combat.TextBalas;
+        router.CrosshairShow = combat.CrosshairShow;
+        hud.Mira.OnClick.AddListener(router.InteractionMira);
+        combat.Recarregar.OnClick.AddListener(router.RecarArm);
+
         hud.ButtonBikeButton.OnClick.AddListener(router.ButtonInteractionBike);
         hud.FreioDeMao.OnClick.AddListener(router.ButtonHandBrake);
         hud.ModoGrau.OnClick.AddListener(router.Grau);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motoca.Game.Content;
 using Motoca.Game.Controls;
+using Motoca.Game.Riding;
 using Motoca.Game.Player;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;
@@ -65,19 +66,26 @@ public static class WorldScene
         rig.VirtualCamera = rig.ViewCamera = camera;
         rig.LookBike = CameraController.ChasePreset;
         rig.Cam[1] = rig.Bike[rig.LookBike];
-        cam.AddComponent<LookKeys>().Targets.Add(rig);
+        var bikeCamera = cam.AddComponent<MotoCamera>();
+        bikeCamera.ViewCamera = camera;
+        var cameraSwitch = cam.AddComponent<BikeCameraSwitch>();
+        cameraSwitch.Rig = rig;
+        cameraSwitch.MotoCamera = bikeCamera;
+        var look = cam.AddComponent<LookKeys>();
+        look.Targets.Add(bikeCamera);
+        look.Targets.Add(rig);
         cam.AddComponent<CameraModeToggle>();
 
         // The HUD starts on foot; the router and the wiring find its widgets through this service.
         var hud = WorldHud.Build(engine);
         engine.SetService(hud);
         engine.SetService(SocialHud.Build(engine, hud));
-        CameraHud.Bind(engine, rig);
 
         // The router drives the HUD; the bootstrap spawns the player (networked online, local offline) and hands it
         // to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
         router.CameraController = rig;
+        CameraHud.Bind(engine, rig, cameraSwitch, router, hud);
         HealthHud.Bind(engine, router);
         SafeZones.Add(engine, router);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));

@@ -78,14 +78,15 @@ public sealed class UiWorld
             _ordered.Clear();
             for (int i = 0; i < _canvases.Count; i++)
                 if (_canvases[i].IsAlive && IsRoot(_canvases[i])) _ordered.Add(_canvases[i]);
-            _ordered.Sort(CanvasOrder.Instance);
+            // Sorting with a comparer object makes a delegate of it on every call; the delegate is kept instead.
+            _ordered.Sort(CanvasOrder.Comparison);
             return _ordered;
         }
     }
 
     private sealed class CanvasOrder : IComparer<Canvas>
     {
-        public static readonly CanvasOrder Instance = new();
+        public static readonly Comparison<Canvas> Comparison = new CanvasOrder().Compare;
 
         public int Compare(Canvas? a, Canvas? b)
         {

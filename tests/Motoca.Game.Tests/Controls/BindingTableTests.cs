@@ -17,12 +17,12 @@ public class BindingTableTests
         static bool Together(ActionContext a, ActionContext b)
         {
             // The phone shows one screen at a time: its home, the bank (with its keypad) or the delivery app. It is out
-            // on foot and riding, never on the test ground, and its keypad hides while riding.
+            // on foot and riding, never on the test ground, and its keypad hides while riding and under the weapon wheel.
             if (Phone(a) && Phone(b)) return a == b || (a, b) is (ActionContext.PhoneBank, ActionContext.PhoneKeypad) or (ActionContext.PhoneKeypad, ActionContext.PhoneBank);
             if (Phone(a) || Phone(b))
             {
                 var (phone, other) = Phone(a) ? (a, b) : (b, a);
-                return other != ActionContext.TestGround && !(phone == ActionContext.PhoneKeypad && other == ActionContext.Riding);
+                return other != ActionContext.TestGround && !(phone == ActionContext.PhoneKeypad && other is ActionContext.Riding or ActionContext.WeaponWheel);
             }
             return a == b || a == ActionContext.Always || b == ActionContext.Always
                 // The test ground is ridden; development keys work everywhere.

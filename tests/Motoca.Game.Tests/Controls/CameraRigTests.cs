@@ -119,7 +119,8 @@ public class CameraRigTests
         rig.CameraTransition();
         w.Frames(2);
         Assert.False(rig.InFirstPerson);
-        Assert.Equal(raised, rig.cameraRotationX, 0);
+        // The head moves a little between the two frames.
+        Assert.InRange(rig.cameraRotationX, raised - 3f, raised + 3f);
         Assert.InRange(rig.cameraRotationX, -30f, 5f);
         Assert.Equal(CameraController.ThirdPersonFieldOfView, camera.FieldOfView, 3);
         Assert.Equal(mask, camera.CullingMask);

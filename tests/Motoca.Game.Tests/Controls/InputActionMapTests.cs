@@ -169,7 +169,12 @@ public class InputActionMapTests
         using var actions = new MotoInputActions();
         Assert.Equal("MotoInputActions", actions.asset.Name);
         Assert.Equal(new[] { "Keyboard&Mouse", "Gamepad", "Touch", "Joystick", "XR" }, actions.controlSchemes.Select(s => s.Name).ToArray());
-        Assert.Same(actions.GamepadScheme, actions.GamepadScheme);
+        // Each typed accessor gives the asset's scheme of its name (found once and kept by index).
+        var schemes = actions.asset.ControlSchemes;
+        Assert.Same(schemes.Single(s => s.Name == "Keyboard&Mouse"), actions.KeyboardMouseScheme);
+        Assert.Same(schemes.Single(s => s.Name == "Gamepad"), actions.GamepadScheme);
+        Assert.Same(schemes.Single(s => s.Name == "Touch"), actions.TouchScheme);
+        Assert.Same(schemes.Single(s => s.Name == "Joystick"), actions.JoystickScheme);
         Assert.Equal("XR", actions.XRScheme.BindingGroup);
         Assert.Equal(14, actions.Count());
         Assert.Same(actions.Player.Fire, actions.FindAction("Player/Fire"));

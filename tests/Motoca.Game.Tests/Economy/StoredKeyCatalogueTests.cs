@@ -62,7 +62,7 @@ public sealed class StoredKeyCatalogueTests : IDisposable
     public void AccentedKeysSurviveSaveReloadAndANewProcess()
     {
         var accented = StoredSettingsCatalogue.All.Where(k => k.Key.Any(c => c > 127)).ToList();
-        Assert.Equal(["Munição", "RestãoMunição", "VResolução"], accented.Select(k => k.Key).Order(StringComparer.Ordinal));
+        Assert.Equal(["Munição", "MuniçãoInicial", "RestãoMunição", "VResolução"], accented.Select(k => k.Key).Order(StringComparer.Ordinal));
         var cases = accented.Select(k => (key: k.For(3), k.Type)).ToList();
         cases.Add((EconomyKeys.NameButtonMusic(0), StoredType.String)); // an accented value
 

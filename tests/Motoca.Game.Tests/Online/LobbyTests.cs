@@ -11,6 +11,7 @@ using Motoca.Platform.Diagnostics;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.Network;
 using Motoca.Platform.Network.Protocol;
+using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 using Motoca.Server;
@@ -138,6 +139,11 @@ public sealed class LobbyTests
         Assert.Equal("1/4", cofre.playerCountText!.Text);
         Assert.True(cofre.Senha);
         Assert.Same(cofre.T2D[0], cofre.Cadeado!.Sprite);
+        Assert.Equal("Conectado como Bia", LobbyWorld.Find<Label>(game, "Estado").Text);
+        // The two locks differ in shape, not only in colour: the open one's shackle stands free of the body.
+        var shut = (Texture2D)cofre.T2D[0]!.Texture;
+        var open = (Texture2D)cofre.T2D[1]!.Texture;
+        Assert.NotEqual(shut.GetPixel(10, 9).A, open.GetPixel(10, 9).A);
 
         // The lock opens the dialog named for the room and starts nothing else.
         cofre.Button!.OnClick.Invoke();
@@ -153,6 +159,7 @@ public sealed class LobbyTests
         Assert.True(dialog.ColocarSenha.ActiveSelf);
         Assert.Equal("Senha incorreta. Acesso negado.", dialog.Aviso!.Text);
         Assert.True(dialog.Aviso.SceneObject.ActiveSelf);
+        Assert.Equal("", LobbyWorld.Find<InputField>(game, "Senha").Text); // a refused password is cleared
         Assert.Equal(0, game.Engine.Scenes.ActiveIndex);
 
         LobbyWorld.Type(game, "Senha", "abc");
@@ -182,7 +189,10 @@ public sealed class LobbyTests
         var second = world.Joiner("Caio", "Praia");
         Assert.True(world.RunUntil(() => praia.playerCountText.Text == "2/2" && praia.SalaCheia!.ActiveSelf));
         Assert.False(praia.Sala!.ActiveSelf);
-        Assert.False(praia.Button.Interactable);
+        // Pressed while full, the room says so and nothing loads.
+        praia.Button.OnClick.Invoke();
+        Assert.Equal(LobbyMessages.RoomFull, LobbyWorld.Find<Label>(game, "Aviso").Text);
+        Assert.False(game.Engine.Find("LoadingMenu")!.Transform.GetChild(0).SceneObject.ActiveSelf);
 
         second.LeaveRoom();
         Assert.True(world.RunUntil(() => praia.playerCountText.Text == "1/2" && praia.Sala.ActiveSelf && praia.Button.Interactable));

@@ -71,7 +71,19 @@ public sealed class WorldBootstrapTests
         var game = world.Connected("Bia");
         world.EnterWorld(game, "Praia", create: false);
         Assert.True(world.RunUntil(() => game.Engine.Scenes.LoadCount > 2 && LobbyNoticeLabel(game).SceneObject.ActiveInHierarchy));
-        Assert.Equal("A sala está cheia.", LobbyNoticeLabel(game).Text);
+        Assert.Equal(LobbyMessages.RoomFull, LobbyNoticeLabel(game).Text);
+    }
+
+    [Fact]
+    public void A_lost_connection_brings_the_player_to_the_lobby_saying_so_and_why()
+    {
+        using var world = new OnlineWorld();
+        var game = world.Connected("Bia");
+        world.Spawn(game, "Praia", create: true);
+        world.Lobby.Service.Stop(); // the room service goes away under the player
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 0 && LobbyNoticeLabel(game).SceneObject.ActiveInHierarchy));
+        Assert.Equal(LobbyMessages.ConnectionLost + ": o servidor encerrou a conexão.", LobbyNoticeLabel(game).Text);
+        Assert.Equal("Desconectado", LobbyWorld.Find<Label>(game, "Estado").Text);
     }
 
     [Fact]

@@ -79,8 +79,8 @@ public sealed class PhoneTests
             {
                 'n' => B.CampoID.Key,
                 'v' => B.CampoValor.Key,
-                '<' => Key.Backspace,
-                '-' => Key.Delete,
+                '<' => B.ApagarID.Key,
+                '-' => B.ApagarValor.Key,
                 _ => Key.Digit0 + (c - '0'),
             });
         }

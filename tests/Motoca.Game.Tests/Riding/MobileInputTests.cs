@@ -78,6 +78,7 @@ public class MobileInputTests
     public void A_seated_bike_shares_the_HUD_array_and_once_the_rider_leaves_its_inputs_read_as_released()
     {
         using var w = new RidingWorld();
+        var hudButtons = w.Hud.MobileButtonHandler.ToArray();
         Assert.Same(w.Hud.MobileButtonHandler, w.Buttons.MobileButtonHandler);
         w.Host.Input.Press(Key.W);
         w.Host.Input.Press(Key.LeftShift);
@@ -95,8 +96,9 @@ public class MobileInputTests
         var v = w.Moto.currentSpeed;
         w.Seconds(1f);
         Assert.True(w.Moto.currentSpeed <= v + 0.05f, "no drive from the frozen throttle");
-        Assert.Same(w.Hud.MobileButtonHandler, w.Hud.MobileButtonHandler); // the HUD's own array is untouched
-        Assert.NotNull(w.Hud.MobileButtonHandler[0]);
+        // The bike let go of the HUD's array without emptying it: the HUD still holds its five buttons.
+        Assert.Equal(hudButtons, w.Hud.MobileButtonHandler);
+        Assert.All(w.Hud.MobileButtonHandler, Assert.NotNull);
     }
 
     [Fact]

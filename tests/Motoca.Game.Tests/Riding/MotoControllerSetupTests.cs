@@ -70,12 +70,15 @@ public class MotoControllerSetupTests
         test.frontWheel = w.Moto.motoGeometry.fPhysicsWheel!.GetComponent<Collider>();
         test.force = 4000f;
         w.Seconds(0.5f);
-        w.Host.Input.Tap(Key.Space);
+        float resting = w.Moto.fWheelRb!.Position.Y;
+        // Held, not tapped: a push on every frame the key is down would keep the wheel in the air.
+        w.Host.Input.Press(Key.Space);
         w.Host.Frame();
         w.Host.Frame();
-        float lifted = w.Moto.fWheelRb!.Velocity.Y;
+        float lifted = w.Moto.fWheelRb.Velocity.Y;
         Assert.True(lifted > 0.1f, $"front wheel rises at {lifted} m/s");
         w.Seconds(1f);
-        Assert.True(w.Moto.fWheelRb.Velocity.Y < lifted, "the push does not repeat");
+        Assert.True(w.Moto.fWheelRb.Position.Y < resting + 0.02f, $"the wheel is held up at {w.Moto.fWheelRb.Position.Y - resting} m: the push repeats");
+        w.Host.Input.Release(Key.Space);
     }
 }

@@ -244,13 +244,14 @@ public class MountTests
 
     [Theory]
     // speed, reversing, gear, then: speed text, gear text, bike button
-    [InlineData(0.9f, false, 0, "0", "[N]", true)]
-    [InlineData(1f, false, 1, "2", "[1]", true)]
-    [InlineData(1.01f, false, 1, "2", "[1]", false)]
-    [InlineData(1.5f, false, 4, "2", "[4]", false)]
-    [InlineData(3.7f, false, 2, "6", "[2]", false)]
-    [InlineData(0.5f, true, 1, "0", "[1]", false)] // reversing slowly leaves the button as it was
-    public void Riding_readouts_show_twice_the_whole_speed_and_the_gear(float speed, bool reversing, int gear, string shownSpeed, string shownGear, bool button)
+    [InlineData(0.9f, false, 0, "3", "[N]", true)]
+    [InlineData(1f, false, 1, "4", "[1]", true)]
+    [InlineData(1.01f, false, 1, "4", "[1]", false)]
+    [InlineData(1.5f, false, 4, "5", "[4]", false)]
+    [InlineData(3.7f, false, 2, "13", "[2]", false)]
+    [InlineData(27.78f, false, 5, "100", "[5]", false)]
+    [InlineData(0.5f, true, 1, "2", "[1]", false)] // reversing slowly leaves the button as it was
+    public void Riding_readouts_show_the_speed_in_kmh_and_the_gear(float speed, bool reversing, int gear, string shownSpeed, string shownGear, bool button)
     {
         using var w = new MountWorld();
         // A bike with no body keeps whatever speed it is given.

@@ -118,4 +118,20 @@ public class RidingHudFaultTests
         Assert.Equal(1f, time.TimeScale);
         w.UntilStanding();
     }
+
+    [Fact]
+    public void The_city_and_the_test_ground_show_the_same_speed_under_the_unit_they_name()
+    {
+        using (var w = new MountWorld())
+        {
+            var unit = w.Hud.Velocidade.Transform.Parent!.Find("Unidade")!.SceneObject.GetComponent<Motoca.Platform.UI.Label>()!;
+            Assert.Equal(SpeedReadout.Unit, unit.Text);
+        }
+        using var ground = new RidingWorld();
+        ground.SetSpeed(10f);
+        ground.Host.Frame();
+        var readout = ground.Engine.Find("Readout")!.GetComponent<Motoca.Platform.UI.Label>()!;
+        Assert.StartsWith(SpeedReadout.Text(SpeedReadout.Kmh(ground.Moto.currentSpeed)) + " " + SpeedReadout.Unit, readout.Text);
+        Assert.InRange(SpeedReadout.Kmh(ground.Moto.currentSpeed), 30, 40); // 10 m/s is 36 km/h
+    }
 }

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Motoca.Game.Combat;
+using Motoca.Game.Controls;
+using Motoca.Game.Health;
+using Motoca.Game.Online;
+using Motoca.Game.Player;
+using Motoca.Game.Scenes;
+using Motoca.Game.Tests.Online;
+using Motoca.Platform.Hosting;
+using Motoca.Platform.Input;
+using Motoca.Platform.Network.Protocol;
+using Motoca.Platform.Rendering;
+
+namespace Motoca.Game.Tests.Combat;
+
+public sealed class OnlineShotTests
+{
+    private static void Tap(OnlineWorld world, HeadlessHost game, Key key)
+    {
+        game.Input.Press(key);
+        world.RunUntil(() => true);
+        game.Frame();
+        game.Input.Release(key);
+        game.Frame();
+    }
+
+    private static void Prepare(HeadlessHost game)
+    {
+        game.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
+        game.Engine.Store.SetInt(PlayerKeys.SMG, 0);
+    }
+
+    [Fact]
+    public void A_hit_on_another_player_reaches_that_players_own_copy_as_damage_and_a_forged_shot_is_dropped()
+    {
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var bia = world.Connected("Bia");
+        Prepare(ana);
+        Prepare(bia);
+        world.Spawn(ana, "Tiro", create: true);
+        world.Spawn(bia, "Tiro", create: false);
+        Assert.True(world.RunUntil(() => OnlineWorld.Players(ana).Count == 2 && OnlineWorld.Players(bia).Count == 2
+                                         && OnlineWorld.Players(ana).Values.All(p => p.IsSetUp) && OnlineWorld.Players(bia).Values.All(p => p.IsSetUp)));
+        var anaHere = OnlineWorld.Players(ana)[1].GetComponent<ThirdPersonShooterController>()!;
+        var biaHome = OnlineWorld.Players(bia)[2];
+        var biaOnAna = OnlineWorld.Players(ana)[2];
+
+        // Ana steps out of the spawn plaza's safe zone, where nobody may fire.
+        Assert.True(anaHere.SafeZone);
+        anaHere.Transform.Position = WorldScene.Layout.Spawn.Point + new Vector3(0f, 0f, -16f);
+        Assert.True(world.RunUntil(() => !anaHere.SafeZone), "Ana left the safe zone");
+
+        // Ana draws the SMG from the wheel and aims.
+        Tap(world, ana, Key.Tab);
+        Tap(world, ana, Key.Digit1);
+        Tap(world, ana, Key.Q);
+        Assert.True(world.RunUntil(() => anaHere.Armas[0].Arma!.ActiveSelf && anaHere.Box!.GetBool(AnimationParameters.OnMira)));
+
+        // Bia walks into Ana's line of fire: on the screen-centre ray, where it passes at chest height.
+        var camera = ana.Engine.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
+        var (origin, direction) = camera.ScreenPointToRay(new Vector2(960, 540), 1920, 1080);
+        float ground = anaHere.Transform.Position.Y;
+        float t = direction.Y < -0.05f ? (origin.Y - (ground + 1.2f)) / -direction.Y : Vector3.Distance(origin, anaHere.Transform.Position) + 4f;
+        t = Math.Max(t, Vector3.Distance(origin, anaHere.Transform.Position) + 2.5f);
+        var spot = origin + direction * t;
+        biaHome.Transform.Position = new Vector3(spot.X, ground, spot.Z);
+        Assert.True(world.RunUntil(() => Vector3.Distance(biaOnAna.Transform.Position, biaHome.Transform.Position) < 0.1f));
+        ana.RunFrames(30); // the aim marker settles on her
+
+        var biaHealth = biaHome.GetComponent<TevRagdoll>()!;
+        var biaHealthOnAna = biaOnAna.GetComponent<TevRagdoll>()!;
+        int rounds = anaHere.Armas[0].Munição;
+        ana.Input.Press(Key.E);
+        Assert.True(world.RunUntil(() => biaHealth.Vida < TevRagdoll.MaxVida),
+            $"the hit reached Bia's own copy: {rounds - anaHere.Armas[0].Munição} shots, aim {anaHere.AimPoint}, marker {anaHere.DebugTranform!.Position}, Bia at {biaOnAna.Transform.Position}, muzzle {anaHere.Armas[0].SpawnBulletPositioin!.Position}, ray {origin} {direction}, decals {string.Join(",", anaHere.Impacto.Select(d => d.Transform.Parent?.SceneObject.Name))} warnings {string.Join(" | ", ana.Log.Captured.Where(e => e.Level >= Platform.Diagnostics.LogLevel.Warning).Select(e => e.Message).Take(5))}");
+        ana.Input.Release(Key.E);
+        world.RunUntil(() => false, 300);
+        int shots = rounds - anaHere.Armas[0].Munição;
+        Assert.True(shots >= 1);
+        // Each hit took the gun's damage (more for the head); her copy on Ana's device follows what Bia published.
+        Assert.True(biaHealth.Vida <= TevRagdoll.MaxVida - anaHere.Armas[0].Dano);
+        Assert.True(world.RunUntil(() => biaHealthOnAna.Vida == biaHealth.Vida));
+        // Bia's rounds and Ana's store are untouched by the other's copies.
+        Assert.Equal(anaHere.Armas[0].Munição, ana.Engine.Store.GetInt(PlayerKeys.Municao(0)));
+        Assert.Equal(CombatTemplates.StartingMagazine[0], bia.Engine.Store.GetInt(PlayerKeys.Municao(0)));
+
+        // A shot Bia forges on Ana's player is dropped on every copy: no round spent, nothing drawn.
+        int before = anaHere.Armas[0].Munição;
+        var anaOnBia = OnlineWorld.Players(bia)[1];
+        anaOnBia.NetView!.Rpc(RemoteCallCatalogue.OnAplicRecoil, RpcTarget.All);
+        world.RunUntil(() => false, 200);
+        Assert.Equal(before, anaHere.Armas[0].Munição);
+        Assert.Contains(ana.Log.Captured, e => e.Message.Contains("does not own this player"));
+        Assert.Contains(bia.Log.Captured, e => e.Message.Contains("does not own this player"));
+    }
+}

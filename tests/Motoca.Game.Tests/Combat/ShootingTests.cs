@@ -1,0 +1,154 @@
+using System.Numerics;
+using Motoca.Game.Combat;
+using Motoca.Game.Player;
+using Motoca.Platform.Input;
+using P = Motoca.Game.Player.AnimationParameters;
+
+namespace Motoca.Game.Tests.Combat;
+
+public sealed class ShootingTests
+{
+    [Theory]
+    [InlineData(0, 10)] // 0.1 s: a shot every 5 steps of 0.02 s
+    [InlineData(1, 8)]  // 0.125 s: a shot every 7 steps
+    public void Holding_fire_for_a_second_spends_the_rounds_of_each_guns_interval_and_stores_them(int gun, int perSecond)
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning());
+        w.Draw(gun);
+        w.HoldFire(1.0);
+        int spent = 32 - w.Shooter.Armas[gun].Munição;
+        Assert.InRange(spent, perSecond - 1, perSecond + 1);
+        Assert.True(w.Animator.GetBool(P.OnMira), "the fire press started aiming");
+        Assert.Equal(w.Shooter.Armas[gun].Munição, w.Store.GetInt(PlayerKeys.Municao(gun)));
+        Assert.Equal(w.Shooter.Armas[gun].Munição + "/64", w.Hud.Combat.TextBalas.Text);
+
+        // Released, a new press fires at once.
+        int before = w.Shooter.Armas[gun].Munição;
+        w.Input.Press(Key.E);
+        w.Host.RunFrames(2);
+        w.Input.Release(Key.E);
+        w.Host.Frame();
+        Assert.Equal(before - 1, w.Shooter.Armas[gun].Munição);
+    }
+
+    [Fact]
+    public void A_reload_moves_rounds_from_the_reserve_by_its_clip_and_stores_both()
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning(magazine: 10, reserve: 40));
+        w.Draw(0);
+        w.Tap(Key.Q);
+        Assert.True(w.Animator.GetBool(P.OnMira));
+        w.Tap(Key.X);
+        Assert.True(w.Animator.GetBool(P.RecarArm));
+        Assert.False(w.Animator.GetBool(P.OnMira));
+        Assert.True(w.Animator.GetBool(P.StatArm));
+        // The magazine leaves the gun for the hand, then comes back; only then do the rounds move.
+        Assert.True(w.Host.RunUntil(() => w.Shooter.Armas[0].PenteMão is { IsAlive: true }, 200), "the magazine reached the hand");
+        Assert.Equal(10, w.Shooter.Armas[0].Munição);
+        Assert.True(w.Host.RunUntil(() => !w.Animator.GetBool(P.RecarArm), 300), "the reload ended");
+        var gun = w.Shooter.Armas[0];
+        Assert.Equal((32, 18), (gun.Munição, gun.RestãoMunição));
+        Assert.Equal((32, 18), (w.Store.GetInt(PlayerKeys.Municao(0)), w.Store.GetInt(PlayerKeys.RestaoMunicao(0))));
+        Assert.True(gun.PenteArma is { IsAlive: true } && gun.PenteArma.Transform.IsChildOf(w.Player.Transform));
+        Assert.False(gun.PenteMão is { IsAlive: true });
+        Assert.True(w.Host.RunUntil(() => w.Animator.GetBool(P.OnMira), 60), "aiming resumed after the reload");
+
+        // A full magazine does not reload.
+        w.Tap(Key.X);
+        Assert.False(w.Animator.GetBool(P.RecarArm));
+    }
+
+    [Fact]
+    public void An_empty_gun_fires_nothing_and_the_press_asks_for_a_reload_that_an_empty_reserve_refuses()
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning(magazine: 0, reserve: 0));
+        w.Draw(1);
+        w.Tap(Key.Q);
+        w.HoldFire(0.5);
+        Assert.Equal(0, w.Shooter.Armas[1].Munição);
+        Assert.Equal(0, w.Count<BulletProjectile>());
+        Assert.False(w.Animator.GetBool(P.RecarArm));
+        Assert.Equal(0, w.Store.GetInt(PlayerKeys.Municao(1)));
+    }
+
+    [Fact]
+    public void Fists_fire_nothing_and_a_gun_not_bought_cannot_be_drawn()
+    {
+        using var w = new ShootingWorld();
+        Assert.Equal(QuaLArma.Soco, w.Shooter.QualArma);
+        w.Tap(Key.Tab);
+        w.Tap(Key.Digit1); // no pick where the gun is not owned: its buy button sits there
+        Assert.Equal(QuaLArma.Soco, w.Shooter.QualArma);
+        w.Tap(Key.Digit4);
+        Assert.True(w.Hud.Combat.RoletaArmas.DesbloquearArm!.ActiveSelf, "the purchase panel opened");
+        w.Tap(Key.Backspace);
+        w.Tap(Key.Tab);
+        Assert.True(w.Hud.Person.ActiveSelf, "the on-foot controls are back");
+        w.HoldFire(0.5);
+        Assert.Equal(0, w.Count<BulletProjectile>());
+        Assert.Equal(32, w.Shooter.Armas[0].Munição);
+    }
+
+    [Fact]
+    public void Shots_at_a_wall_leave_at_most_five_decals_and_dust_and_every_tracer_and_effect_goes_within_its_life()
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning());
+        var wall = w.WallAhead(3.5f);
+        w.Draw(0);
+        w.Tap(Key.Q);
+        w.Host.RunSeconds(0.5); // the marker settles on the wall
+        w.Input.Press(Key.E);
+        bool sawDust = false;
+        for (int i = 0; i < 60; i++)
+        {
+            w.Host.Frame();
+            sawDust |= w.Engine.Find(CombatTemplates.Dust + "(Clone)") is not null;
+            Assert.True(w.Shooter.Impacto.Count <= ThirdPersonShooterController.MaxDecals);
+        }
+        w.Input.Release(Key.E);
+        Assert.True(32 - w.Shooter.Armas[0].Munição >= 7);
+        Assert.True(sawDust, "dust rose off the wall");
+        var decals = w.Engine.FindObjectsOfType<AudioImpacto>();
+        Assert.Equal(ThirdPersonShooterController.MaxDecals, decals.Count);
+        Assert.All(decals, d => Assert.True(d.Transform.IsChildOf(wall.Transform), $"decal on {d.Transform.Parent?.SceneObject.Name} at {d.Transform.Position}, wall at {wall.Transform.Position}, aim {w.Shooter.AimPoint}"));
+        Assert.All(decals, d => Assert.True(Vector3.Distance(d.Transform.Position, wall.Transform.Position) < 15f));
+
+        // Tracers, sparks and dust are gone a second after the last shot; the five decals stay.
+        w.Host.RunSeconds(1.1);
+        Assert.Equal(0, w.Count<BulletProjectile>());
+        Assert.Equal(0, w.Count<ShortLivedEffect>());
+        Assert.Equal(ThirdPersonShooterController.MaxDecals, w.Count<AudioImpacto>());
+    }
+
+    [Fact]
+    public void Aiming_at_the_sky_aims_far_along_the_view_never_at_the_world_origin()
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning());
+        var camera = w.Engine.FindWithTag("MainCamera")!;
+        w.Draw(1);
+        // The view turned up into the sky, away from the rooftops.
+        foreach (var c in camera.Components) if (c is not Platform.Rendering.Camera) c.Enabled = false;
+        camera.Transform.Rotation = Platform.Mathematics.Rotation.Euler(-70f, w.Player.Transform.EulerAngles.Y + 90f, 0f);
+        w.Tap(Key.Q);
+        w.Host.RunSeconds(1.5);
+        var view = camera.Transform.Forward;
+        var aim = w.Shooter.AimPoint;
+        Assert.True(Vector3.Distance(aim, camera.Transform.Position) > 300f, $"aim point {aim}");
+        Assert.True(Vector3.Dot(Vector3.Normalize(aim - camera.Transform.Position), view) > 0.999f);
+        // The body turned toward the view, not toward the origin.
+        var flatView = Vector3.Normalize(new Vector3(view.X, 0, view.Z));
+        Assert.True(Vector3.Dot(w.Player.Transform.Forward, flatView) > 0.95f);
+
+        // A shot into the sky still flies along the view and spends its round.
+        w.HoldFire(0.05);
+        Assert.Equal(31, w.Shooter.Armas[1].Munição);
+        Assert.Equal(1, w.Count<BulletProjectile>());
+        var bullet = w.Engine.FindObjectOfType<BulletProjectile>()!;
+        Assert.True(Vector3.Dot(bullet.Transform.Forward, view) > 0.95f);
+        // Into the open it flies its whole second, then goes.
+        w.Host.RunSeconds(0.9);
+        Assert.Equal(1, w.Count<BulletProjectile>());
+        w.Host.RunSeconds(0.2);
+        Assert.Equal(0, w.Count<BulletProjectile>());
+    }
+}

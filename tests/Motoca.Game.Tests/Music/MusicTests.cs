@@ -1,0 +1,228 @@
+using System.Text;
+using Motoca.Game.Economy;
+using Motoca.Game.Music;
+using Motoca.Game.Scenes;
+using Motoca.Game.Tests.Online;
+using Motoca.Platform.Audio;
+using Motoca.Platform.Hosting;
+using Motoca.Platform.Tests.Web;
+using P = Motoca.Game.Player.AnimationParameters;
+
+namespace Motoca.Game.Tests.Music;
+
+/// <summary>A loopback web server with a few tracks of different lengths.</summary>
+internal sealed class TrackServer : IDisposable
+{
+    public readonly LoopbackServer Server = new();
+
+    public TrackServer()
+    {
+        Serve("/a.wav", "audio/wav", 6f);
+        Serve("/b.wav", "audio/wav", 8f);
+        Serve("/c.wav", "audio/wav", 9f);
+        Serve("/texto.wav", "audio/wav; charset=utf-8", 4f);
+        Serve("/pagina", "text/html", 4f);
+        Serve("/estragado.wav", "audio/wav", 0f);
+    }
+
+    /// <summary>Serves a tone of that many seconds as a wav file (0: bytes that are not audio).</summary>
+    public void Serve(string path, string type, float seconds)
+    {
+        byte[] body = seconds > 0
+            ? WavWriter.Encode(Enumerable.Range(0, (int)(8000 * seconds)).Select(i => 0.3f * MathF.Sin(i * 0.2f)).ToArray(), 1, 8000)
+            : Encoding.ASCII.GetBytes("isto não é som");
+        Server.Route(path, async (req, s, ct) =>
+        {
+            var head = $"HTTP/1.1 200 OK\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+            await s.WriteAsync(Encoding.ASCII.GetBytes(head), ct);
+            if (req.Method != "HEAD") await s.WriteAsync(body, ct);
+        });
+    }
+
+    public string Url(string path) => Server.Url(path);
+
+    public void Dispose() => Server.Dispose();
+}
+
+public sealed class MusicTests
+{
+    private static MusicPlayer Panel(HeadlessHost h) => h.Engine.GetService<SocialHudRefs>()!.MusicPlayer;
+
+    private static HeadlessHost World(string? dataDir = null)
+    {
+        var host = new HeadlessHost(e => GameSetup.Configure(e, new GameOptions()), dataDir);
+        host.Start(WorldScene.Name);
+        host.RunFrames(3);
+        return host;
+    }
+
+    private static bool RunUntil(HeadlessHost h, Func<bool> condition, int ms = 10000)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < ms)
+        {
+            h.Frame();
+            if (condition()) return true;
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    private static void Add(HeadlessHost h, string link)
+    {
+        var panel = Panel(h);
+        panel.musicUrlInput!.Text = link;
+        panel.AddButton();
+    }
+
+    [Fact]
+    public void Links_are_checked_before_anything_is_stored_and_the_playlist_survives_a_restart()
+    {
+        using var tracks = new TrackServer();
+        var dir = Path.Combine(Path.GetTempPath(), "motoca-music-" + Guid.NewGuid().ToString("N"));
+        using (var host = World(dir))
+        {
+            var panel = Panel(host);
+            // Refused before any request: empty, relative, another scheme.
+            foreach (var bad in new[] { "", "musica.mp3", "ftp://127.0.0.1/a.wav", "file:///etc/passwd" }) Add(host, bad);
+            host.RunFrames(3);
+            Assert.Equal(0, tracks.Server.Requests);
+            Assert.Equal(4, host.Log.Captured.Count(l => l.Message == "Link de música inválido."));
+
+            // Refused after the header check: a type with parameters, a page.
+            Add(host, tracks.Url("/texto.wav"));
+            Assert.True(RunUntil(host, () => !panel.Checking), string.Join("\n", host.Log.Captured.Select(l => l.Message).TakeLast(15)));
+            Add(host, tracks.Url("/pagina"));
+            Assert.True(RunUntil(host, () => !panel.Checking));
+            Assert.Equal(2, host.Log.Captured.Count(l => l.Message == "O arquivo não é um áudio."));
+            Assert.Empty(panel.musicList);
+
+            // Three good links: each stored, the new one downloaded at once without "Carregando!".
+            foreach (var path in new[] { "/a.wav", "/b.wav", "/c.wav" })
+            {
+                Add(host, tracks.Url(path));
+                Assert.True(RunUntil(host, () => !panel.Checking && panel.musicList.Count > 0 && panel.musicList[^1].IsLoaded), string.Join("\n", host.Log.Captured.Select(l => l.Message).TakeLast(8)));
+            }
+            Assert.Equal("", panel.musicButtons[2].durationText!.Text);
+            Assert.Equal(3, host.Engine.Store.GetInt(EconomyKeys.ListURl));
+            panel.musicButtons[1].buttonNameInput!.Text = "Segunda";
+            panel.musicButtons[1].ChangeButtonName("Segunda");
+            panel.musicButtons[1].SalveNameButton();
+            host.Engine.Store.Save();
+        }
+        using (var again = World(dir))
+        {
+            var panel = Panel(again);
+            Assert.Empty(panel.musicList);
+            panel.SceneObject.SetActive(true); // the playlist is rebuilt when the panel first shows
+            again.RunFrames(2);
+            Assert.Equal([tracks.Url("/a.wav"), tracks.Url("/b.wav"), tracks.Url("/c.wav")], panel.musicList.Select(m => m.musicUrl));
+            Assert.Equal("Segunda", panel.musicList[1].buttonName);
+            Assert.All(panel.musicList, m => Assert.False(m.IsLoaded)); // nothing downloads at start
+            // The first tap of a stored track only downloads it; the second plays it.
+            panel.musicButtons[0].PlayMusic();
+            Assert.Equal("Carregando!", panel.musicButtons[0].durationText!.Text);
+            panel.musicButtons[0].PlayMusic(); // a second tap while downloading starts no second download
+            Assert.True(RunUntil(again, () => panel.musicList[0].IsLoaded));
+            Assert.Equal("Completo!", panel.musicButtons[0].durationText!.Text);
+            Assert.False(panel.audioSource!.IsPlaying);
+            panel.musicButtons[0].PlayMusic();
+            Assert.True(panel.audioSource.IsPlaying);
+            Assert.Equal(2, tracks.Server.Seen.Count(r => r.Method == "GET" && r.Path == "/a.wav"));
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void Deleting_renumbers_the_tracks_and_previous_and_next_stay_on_the_right_ones()
+    {
+        using var tracks = new TrackServer();
+        using var host = World();
+        var panel = Panel(host);
+        foreach (var path in new[] { "/a.wav", "/b.wav", "/c.wav" })
+        {
+            Add(host, tracks.Url(path));
+            Assert.True(RunUntil(host, () => !panel.Checking && panel.musicList.Count > 0 && panel.musicList[^1].IsLoaded));
+        }
+        panel.musicButtons[1].PlayMusic(); // b is playing
+        Assert.Equal(1, panel.Reproduzindo);
+
+        panel.musicButtons[0].DeletPlay(); // a goes: b is now track 0 and still the current one
+        host.RunFrames(1);
+        Assert.Equal(["0", "1"], panel.musicButtons.Select(b => b.SceneObject.Name));
+        Assert.Equal(2, host.Engine.Store.GetInt(EconomyKeys.ListURl));
+        Assert.Equal(tracks.Url("/b.wav"), host.Engine.Store.GetString(EconomyKeys.URl(0)));
+        Assert.Equal(tracks.Url("/c.wav"), host.Engine.Store.GetString(EconomyKeys.URl(1)));
+        Assert.True(panel.audioSource!.IsPlaying); // deleting does not stop the music
+        panel.ButtonsInteract(3); // next: c
+        Assert.Same(panel.musicList[1].audioClip, panel.audioSource.Clip);
+
+        panel.musicButtons[1].DeletPlay(); // the current track (c) goes while it plays
+        host.RunFrames(1);
+        panel.ButtonsInteract(3); // nothing after it
+        Assert.Contains(host.Log.Captured, l => l.Message == "Objeto não encontrado ou não há um objeto depois dele.");
+        panel.ButtonsInteract(2); // previous: the track before the deleted one, b
+        Assert.Same(panel.musicList[0].audioClip, panel.audioSource.Clip);
+
+        panel.musicButtons[0].DeletPlay(); // the last one: the count key goes
+        host.RunFrames(1);
+        Assert.False(host.Engine.Store.HasKey(EconomyKeys.ListURl));
+    }
+
+    [Fact]
+    public void A_failed_download_says_so_and_a_bad_file_is_not_played()
+    {
+        using var tracks = new TrackServer();
+        using var host = World();
+        var panel = Panel(host);
+        host.Engine.Store.SetInt(EconomyKeys.ListURl, 2);
+        host.Engine.Store.SetString(EconomyKeys.URl(0), tracks.Url("/sumiu.wav"));
+        host.Engine.Store.SetString(EconomyKeys.URl(1), tracks.Url("/estragado.wav"));
+        panel.LoadMusicList();
+        foreach (var b in panel.musicButtons) b.PlayMusic();
+        Assert.True(RunUntil(host, () => panel.musicButtons.All(b => b.durationText!.Text == MusicPlayer.FailedText)));
+        Assert.All(panel.musicList, m => Assert.False(m.IsLoaded));
+    }
+
+    [Fact]
+    public void The_room_hears_the_owners_track_in_step()
+    {
+        using var tracks = new TrackServer();
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var bia = world.Connected("Bia");
+        world.Spawn(ana, "Som", create: true);
+        world.Spawn(bia, "Som", create: false);
+        Assert.True(world.RunUntil(() => OnlineWorld.Players(bia).Count == 2 && OnlineWorld.Players(bia).Values.All(p => p.IsSetUp)));
+
+        var panel = Panel(ana);
+        panel.musicUrlInput!.Text = tracks.Url("/b.wav");
+        panel.AddButton();
+        Assert.True(world.RunUntil(() => panel.musicList.Count == 1 && panel.musicList[0].IsLoaded));
+        panel.musicButtons[0].PlayMusic();
+
+        var anaOnBia = OnlineWorld.Players(bia)[1].SceneObject.GetComponentInChildren<SelectMusicPlayer>()!;
+        Assert.True(world.RunUntil(() => anaOnBia.URl == tracks.Url("/b.wav") && anaOnBia.BoolPauseAudio && anaOnBia.ButtonPlayMusic!.ActiveSelf));
+        Assert.Null(anaOnBia.audioSource!.Clip); // nothing downloads until Bia asks
+        anaOnBia.PlayMusic();
+        Assert.True(world.RunUntil(() => anaOnBia.audioSource.IsPlaying && anaOnBia.MusicAnimator!.GetFloat(P.TotalTimeMusic) == 8f));
+
+        // Drift: 1.9 s stays, 2 s or more jumps to Ana's time.
+        world.RunUntil(() => false, 200);
+        float ownerTime = anaOnBia.MusicAnimator!.GetFloat(P.TimeMusic);
+        anaOnBia.audioSource.PlaybackTime = Math.Min(7.5f, ownerTime + 3f);
+        bia.Frame();
+        Assert.InRange(anaOnBia.audioSource.PlaybackTime - anaOnBia.MusicAnimator.GetFloat(P.TimeMusic), -0.2f, 0.2f);
+
+        // Ana pauses: Bia's copy pauses and the play control goes.
+        panel.ButtonsInteract(0);
+        Assert.True(world.RunUntil(() => !anaOnBia.BoolPauseAudio && anaOnBia.audioSource.IsPaused && !anaOnBia.ButtonPlayMusic!.ActiveSelf));
+
+        // A forged link from Bia on Ana's music is dropped.
+        var view = anaOnBia.NetView!;
+        view.Rpc(Motoca.Game.Online.RemoteCallCatalogue.SicroURLMusic, Platform.Network.Protocol.RpcTarget.Others, "http://127.0.0.1:1/falso.wav");
+        world.RunUntil(() => false, 300);
+        var anaOwn = OnlineWorld.Players(ana)[1].SceneObject.GetComponentInChildren<SelectMusicPlayer>()!;
+        Assert.Equal(tracks.Url("/b.wav"), anaOwn.URl);
+    }
+}
