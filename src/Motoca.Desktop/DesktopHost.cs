@@ -5,6 +5,7 @@ using Motoca.Platform.Input;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.Voice;
+using Motoca.Platform.Web;
 using Raylib_cs;
 
 namespace Motoca.Desktop;
@@ -54,6 +55,7 @@ public sealed class DesktopHost : IDisposable
             _engine.AddSystem(new InputSystem(new RaylibInput()));
             _engine.AddSystem(new AudioSystem(new RaylibAudio()));
             _engine.AddSystem(new VoiceSystem(OpenMicrophone(options.Microphone, _engine)));
+            _engine.SetService<IBrowser>(new DesktopBrowser(_engine.Log));
             _renderer = new RaylibRenderer();
             RaylibUiRenderer.Install(_engine, _renderer);
         }

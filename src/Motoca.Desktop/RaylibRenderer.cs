@@ -34,10 +34,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _material.Shader = _pixelLit.Shader;
     }
 
+    /// <summary>The GPU side of the game's render textures (the UI shows them too).</summary>
+    public RaylibRenderTargets Targets { get; } = new();
+
     /// <summary>Draws one frame; with a path, also writes it as a PNG.</summary>
     public void Render(Engine engine, string? screenshotPath)
     {
         var world = engine.GetOrAddRenderWorld();
+        DrawRequestedTargets(world);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(world.SkyHorizon));
@@ -54,6 +58,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Drawers called after the world (the UI layer adds its canvases here).</summary>
     public List<Action<Engine>> OverlayDrawers { get; } = new();
+
+    // Cameras asked to draw into a texture this frame (the maps), each once, before the screen's frame.
+    private void DrawRequestedTargets(RenderWorld world)
+    {
+        var requests = world.RenderRequests;
+        for (int i = 0; i < requests.Count; i++)
+        {
+            var (camera, target) = requests[i];
+            if (!camera.IsAlive) continue;
+            var rt = Targets.Get(target);
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(camera.Background is { } bg ? ToRaylib(bg) : new RColor(0, 0, 0, 0));
+            DrawWorld(world, camera, target.Width, target.Height);
+            Raylib.EndTextureMode();
+            target.MarkRendered();
+        }
+        requests.Clear();
+    }
 
     private void DrawWorld(RenderWorld world, Motoca.Platform.Rendering.Camera camera, int w, int h)
     {
@@ -72,7 +94,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var sun = world.Lights.Find(l => l.IsActiveAndEnabled);
         var lightDir = sun is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : MirrorDir(sun.Transform.Forward);
         var lightColor = sun is null ? Vector3.One : ToVector(sun.Color) * sun.Intensity;
-        float fog = world.Fog is null ? 1e9f : MathF.Min(world.FogDistance, camera.FarClip);
+        // A map seen straight down has no distance haze.
+        float fog = world.Fog is null || camera.Orthographic ? 1e9f : MathF.Min(world.FogDistance, camera.FarClip);
         var ambient = ToVector(world.Ambient);
         var fogColor = ToVector(world.Fog ?? world.SkyHorizon);
         _pixelLit.SetFrame(lightDir, lightColor, ambient, eye, fogColor, fog);
@@ -82,6 +105,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (_, r, model) in _culling.Opaque) DrawMesh(r.DrawnMesh, r.Material, model);
         if (!camera.Orthographic) DrawSky(world, camera, w / (float)Math.Max(1, h));
         foreach (var (_, r, model) in _culling.Blended) DrawMesh(r.DrawnMesh, r.Material, model);
+        RaylibLines.Draw(world, camera.CullingMask, camera.Orthographic ? 3f * camera.OrthographicSize / Math.Max(1, h) : 0f);
         if (world.DebugDrawEnabled)
             foreach (var (from, to, color) in world.DebugLines)
                 Raylib.DrawLine3D(Mirror(from), Mirror(to), ToRaylib(color));
@@ -210,6 +234,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (_, parts) in _meshes.Values)
             foreach (var p in parts) Raylib.UnloadMesh(p);
         _meshes.Clear();
+        Targets.Dispose();
         _pixelLit.Dispose();
         _vertexLit.Dispose();
     }

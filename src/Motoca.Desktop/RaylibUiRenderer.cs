@@ -35,6 +35,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     private readonly int[] _codepoints;
     private RColor[] _upload = Array.Empty<RColor>();
     private int _screenHeight;
+    private RaylibRenderTargets? _renderTargets;
 
     private RaylibUiRenderer()
     {
@@ -51,7 +52,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     /// <summary>Adds the UI drawing to a window's renderer, with the desktop clipboard and font metrics.</summary>
     public static RaylibUiRenderer Install(Engine engine, RaylibRenderer renderer)
     {
-        var ui = new RaylibUiRenderer();
+        var ui = new RaylibUiRenderer { _renderTargets = renderer.Targets };
         engine.AddSystem(ui);
         var world = engine.GetOrAddUiWorld();
         world.Clipboard = new RaylibClipboard();
@@ -191,8 +192,16 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
 
     private void DrawTriangles(CanvasDrawList list, UiDrawCommand cmd, float scale)
     {
-        uint tex = cmd.Texture is OurTexture2D t2 ? Upload(t2).Id : Rlgl.GetTextureIdDefault();
-        bool textured = cmd.Texture is OurTexture2D;
+        uint tex = Rlgl.GetTextureIdDefault();
+        bool textured = false, bottomUp = false;
+        if (cmd.Texture is OurTexture2D t2) { tex = Upload(t2).Id; textured = true; }
+        else if (cmd.Texture is Motoca.Platform.Rendering.RenderTexture rt && _renderTargets?.TextureId(rt) is > 0 and var id)
+        {
+            // A camera's picture: its rows run bottom to top, as the UI's texture coordinates do.
+            tex = id;
+            textured = bottomUp = true;
+        }
+        else if (cmd.Texture is Motoca.Platform.Rendering.RenderTexture) return;
         var verts = list.Vertices;
         int end = cmd.First + cmd.Count;
         // Triangles go in as quads with the last corner repeated, the way Raylib draws its own shapes: its batch
@@ -206,21 +215,21 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             Rlgl.Begin((int)DrawMode.Quads);
             for (int i = start; i + 2 < stop; i += 3)
             {
-                Vertex(verts[i], textured, scale);
-                Vertex(verts[i + 1], textured, scale);
-                Vertex(verts[i + 2], textured, scale);
-                Vertex(verts[i + 2], textured, scale);
+                Vertex(verts[i], textured, bottomUp, scale);
+                Vertex(verts[i + 1], textured, bottomUp, scale);
+                Vertex(verts[i + 2], textured, bottomUp, scale);
+                Vertex(verts[i + 2], textured, bottomUp, scale);
             }
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
     }
 
-    private void Vertex(in UiVertex v, bool textured, float scale)
+    private void Vertex(in UiVertex v, bool textured, bool bottomUp, float scale)
     {
         Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
         // Uploaded textures keep their rows top to bottom, so t runs down from v's top.
-        if (textured) Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y); else Rlgl.TexCoord2f(0f, 0f);
+        if (textured) Rlgl.TexCoord2f(v.Uv.X, bottomUp ? v.Uv.Y : 1f - v.Uv.Y); else Rlgl.TexCoord2f(0f, 0f);
         Rlgl.Vertex2f(v.Position.X * scale, _screenHeight - v.Position.Y * scale);
     }
 

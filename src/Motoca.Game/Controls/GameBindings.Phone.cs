@@ -7,7 +7,7 @@ namespace Motoca.Game.Controls;
 public static partial class GameBindings
 {
     /// <summary>Take the phone out or put it away.</summary>
-    public static readonly GameAction Celular = Add("Celular", ActionContext.Always, Key.M, words: "celular");
+    public static readonly GameAction Celular = Add("Celular", ActionContext.Always, Key.L, words: "celular");
     /// <summary>After a delivery: double the next ten deliveries' pay for an advert.</summary>
     public static readonly GameAction Duplicar = Add("Duplicar", ActionContext.Always, Key.Home, words: "ganhar o dobro");
     /// <summary>After a delivery: close the offer.</summary>
@@ -27,7 +27,7 @@ public static partial class GameBindings
     /// <summary>The keypad types the recipient's number.</summary>
     public static readonly GameAction CampoID = Add("CampoID", ActionContext.PhoneBank, Key.I, words: "número");
     /// <summary>The keypad types the amount.</summary>
-    public static readonly GameAction CampoValor = Add("CampoValor", ActionContext.PhoneBank, Key.L, words: "valor");
+    public static readonly GameAction CampoValor = Add("CampoValor", ActionContext.PhoneBank, Key.Comma, words: "valor");
     /// <summary>Delete the number's last digit.</summary>
     public static readonly GameAction ApagarID = Add("ApagarID", ActionContext.PhoneBank, Key.Delete, words: "apagar o número");
     /// <summary>Delete the amount's last digit.</summary>
@@ -42,7 +42,7 @@ public static partial class GameBindings
     /// <summary>Available for orders, or not.</summary>
     public static readonly GameAction Disponibilidade = Add("Disponibilidade", ActionContext.PhoneDelivery, Key.U, words: "disponível");
     /// <summary>The orders waiting.</summary>
-    public static readonly GameAction VerPedidos = Add("VerPedidos", ActionContext.PhoneDelivery, Key.L, words: "pedidos");
+    public static readonly GameAction VerPedidos = Add("VerPedidos", ActionContext.PhoneDelivery, Key.Comma, words: "pedidos");
     /// <summary>The totals earned.</summary>
     public static readonly GameAction VerTotais = Add("VerTotais", ActionContext.PhoneDelivery, Key.I, words: "ganhos");
     /// <summary>Accept the oldest waiting order.</summary>

@@ -26,6 +26,12 @@ public enum ActionContext
     /// <summary>Development aids (debug cameras and drawing).</summary>
     Development,
 
+    /// <summary>Anywhere in the city, on foot or riding (the minimap), but not on the test ground.</summary>
+    City,
+
+    /// <summary>While the full map is open: it covers the HUD and the HUD's keys rest until it closes.</summary>
+    FullMap,
+
     /// <summary>The phone's home screen (its app icons), while the phone is out and no app is open.</summary>
     PhoneHome,
 
@@ -50,6 +56,29 @@ public sealed record GameAction(string Name, ActionContext Context, Key Key, Key
 
     /// <summary>The key's name as the player reads it.</summary>
     public string KeyName => KeyPress.KeyName(Key);
+
+    /// <summary>The gamepad button's name as printed on the common pads ("" without one).</summary>
+    public string PadName => Gamepad switch
+    {
+        null => "",
+        GamepadButton.South => "A",
+        GamepadButton.East => "B",
+        GamepadButton.West => "X",
+        GamepadButton.North => "Y",
+        GamepadButton.LeftShoulder => "LB",
+        GamepadButton.RightShoulder => "RB",
+        GamepadButton.LeftTrigger => "LT",
+        GamepadButton.RightTrigger => "RT",
+        GamepadButton.Select => "Select",
+        GamepadButton.Start => "Start",
+        GamepadButton.LeftStick => "L3",
+        GamepadButton.RightStick => "R3",
+        GamepadButton.DpadUp => "D-Cima",
+        GamepadButton.DpadDown => "D-Baixo",
+        GamepadButton.DpadLeft => "D-Esq.",
+        GamepadButton.DpadRight => "D-Dir.",
+        _ => Gamepad.ToString()!,
+    };
 
     /// <summary>True while a bound key or the gamepad button is held (keys count only without a focused text field).</summary>
     public bool Held(InputState input)

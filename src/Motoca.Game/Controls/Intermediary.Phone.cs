@@ -54,13 +54,28 @@ public sealed partial class Intermediary
             model.NormalizedPosition = flat.NormalizedPosition;
     }
 
-    // Wiring: the character's phone gets the flat copy, and its model's scroll view comes here.
+    // The minimap's route as the delivery job turns it on and off (the job has placed the target first).
+    private sealed class MiniMapRoute(Maps.MiniMap map) : IDeliveryRoute
+    {
+        public void SetGPSIfoo(Transform target)
+        {
+            if (map.IsAlive) map.SetGPSIfoo();
+        }
+
+        public void OnGPS()
+        {
+            if (map.IsAlive) map.OnGPS();
+        }
+    }
+
+    // Wiring: the character's phone gets the flat copy (with the minimap's route), and its model's scroll view comes here.
     private void WirePhone(SceneObject character)
     {
         ActivePhone = character.GetComponent<ActivePhone>();
         if (ActivePhone is null) return;
         ActivePhone.PhoneCanvas = Alive.Or(PhoneCanvas);
         NormalizePositionPhone = ActivePhone.NormalizePositionPhone;
+        if (Alive.Or(PhoneCanvas) is { } flat && Alive.Or(MiniMap) is { } map) flat.MiniMap = new MiniMapRoute(map);
         if (Alive.Or(RoletaArmas) is { } wheel)
         {
             wheel.ActivePhone = ActivePhone;

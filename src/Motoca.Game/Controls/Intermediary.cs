@@ -244,6 +244,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
         Riding = character.GetComponent<RidingState>();
         if (Riding is not null) Riding.FuelGauge = Alive.Or(Gasolina);
         if (Alive.Or(UICanvasControllerInput) is { } bridge) bridge.characterInputs = CharacterInputs;
+        WireMap(character);
         if (Alive.Or(UIVirtualJoystick) is { } stick)
         {
             stick.AdvancedAnimator = AnimatorView(PlayerAnimator);

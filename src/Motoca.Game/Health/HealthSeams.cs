@@ -37,4 +37,16 @@ public sealed class FiringLock : Component, IRagdollShooter
 
     /// <inheritdoc />
     public void Active() { }
+
+    /// <summary>The firing block of a character root: its shooting component when it has one, else this stand-in.</summary>
+    public static IRagdollShooter? ShooterOf(SceneObject character)
+    {
+        IRagdollShooter? standIn = null;
+        foreach (var s in character.GetComponents<IRagdollShooter>())
+        {
+            if (s is not FiringLock) return s;
+            standIn ??= s;
+        }
+        return standIn;
+    }
 }

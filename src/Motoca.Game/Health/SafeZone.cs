@@ -31,7 +31,7 @@ public sealed class SafeZone : Component, ITriggerHandler
     private void Mark(Collider other, bool inside)
     {
         var o = other.SceneObject;
-        if (o.Tag == Tags.Player && o.GetComponent<IRagdollShooter>() is { } shooter)
+        if (o.Tag == Tags.Player && FiringLock.ShooterOf(o) is { } shooter)
         {
             ThirdPersonShooterController = shooter;
             shooter.SafeZone = inside;
@@ -40,7 +40,7 @@ public sealed class SafeZone : Component, ITriggerHandler
         if (other.GetComponentInParent<OnBikeController>() is { } bike)
         {
             BikeController = bike;
-            if (bike.EnterBike is { IsAlive: true } mount && mount.GetComponent<IRagdollShooter>() is { } rider) rider.SafeZone = inside;
+            if (bike.EnterBike is { IsAlive: true } mount && FiringLock.ShooterOf(mount.SceneObject) is { } rider) rider.SafeZone = inside;
         }
     }
 }

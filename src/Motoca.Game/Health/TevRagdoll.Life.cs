@@ -100,6 +100,17 @@ public sealed partial class TevRagdoll
         SetUpRagdoll();
     }
 
+    /// <inheritdoc />
+    protected override void OnFirstFrame()
+    {
+        // A shooting component fitted after the template was built takes over from the stand-in, flag and all.
+        if (FiringLock.ShooterOf(SceneObject) is { } shooter && !ReferenceEquals(shooter, ThirdPersonShooterController))
+        {
+            if (ThirdPersonShooterController is { SafeZone: true }) shooter.SafeZone = true;
+            ThirdPersonShooterController = shooter;
+        }
+    }
+
     private bool Online => NetView is { IsAlive: true } && OnlinePlay.IsConnected(Engine);
 
     /// <inheritdoc />

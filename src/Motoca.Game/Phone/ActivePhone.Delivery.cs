@@ -157,12 +157,12 @@ public sealed partial class ActivePhone
         Notify(Notificação.BankLogo, "Banco", "Ifoó transferiu " + MoneyText.Currency(pay) + " para sua conta.");
 
     /// <summary>Route status "Em Rota" in the on colour.</summary>
-    public void EmRota() => RouteStatus("Em Rota", colors[0]);
+    public void EmRota() => ShowRoute("Em Rota", colors[0]);
 
     /// <summary>Route status "Sem Rota" in the off colour.</summary>
-    public void SemRota() => RouteStatus("Sem Rota", colors[1]);
+    public void SemRota() => ShowRoute("Sem Rota", colors[1]);
 
-    private void RouteStatus(string text, Platform.Rendering.Color colour)
+    private void ShowRoute(string text, Platform.Rendering.Color colour)
     {
         foreach (var face in Faces())
         {
@@ -173,5 +173,5 @@ public sealed partial class ActivePhone
     }
 
     /// <summary>The route status shown now ("Em Rota" or "Sem Rota").</summary>
-    public string RouteText => Screen3D?.TextOnifooInf[4].Text ?? "";
+    public string? RouteStatus => Screen3D?.TextOnifooInf[4].Text;
 }

@@ -20,7 +20,7 @@ namespace Motoca.Game.Phone;
 /// phone number, the salary countdown, the keypad and the notifications. App navigation goes to every copy as
 /// buffered remote calls that only the phone's owner may send, so a late joiner replays them onto the same screen.
 /// </summary>
-public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand
+public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand, Maps.IRoutePhone
 {
     /// <summary>Pay of one salary.</summary>
     public const float Salary = 250f;

@@ -171,7 +171,8 @@ public sealed class ComidaIfoo : Component
         Log.Info("Doideira");
         trigger.DestroyButton = SceneObject;
         var place = places[k];
-        if (Alive.Or(DestinoGpsTransforme) is { } gps) gps.Position = place;
+        // The GPS target keeps its own height (the map draws its icon above the city).
+        if (Alive.Or(DestinoGpsTransforme) is { } gps) gps.Position = new Vector3(place.X, gps.Position.Y, place.Z);
         trigger.MoveTo(place);
         trigger.Pagamento = Price;
         phone.ComidaIfooVerification = trigger.SceneObject;

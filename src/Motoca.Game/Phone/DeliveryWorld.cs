@@ -7,7 +7,7 @@ using Motoca.Platform.Scene;
 namespace Motoca.Game.Phone;
 
 /// <summary>
-/// The delivery job's objects in the city: the GPS target "DestinoGpsTransforme" and the one drop-off trigger with
+/// The delivery job's objects in the city: the GPS target "DestinoGpsTransforme" (when the map has not made it) and the one drop-off trigger with
 /// the city's drop-off places, parked until an order starts. A tall beacon shows where the drop-off is.
 /// </summary>
 public static class DeliveryWorld
@@ -18,8 +18,9 @@ public static class DeliveryWorld
     /// <summary>Adds the GPS target and the drop-off trigger with its places.</summary>
     public static EnterColliderIfooo Add(Engine engine, IEnumerable<Vector3> places)
     {
-        var gps = engine.CreateObject(ObjectNames.DestinoGpsTransforme);
-        gps.Transform.Position = EnterColliderIfooo.Parked;
+        // The map makes the GPS target with its icon; a scene without the map gets a bare one.
+        if (engine.Find(ObjectNames.DestinoGpsTransforme) is null)
+            engine.CreateObject(ObjectNames.DestinoGpsTransforme).Transform.Position = EnterColliderIfooo.Parked;
 
         var obj = engine.CreateObject("EnterColliderIfooo");
         obj.Transform.Position = EnterColliderIfooo.Parked;

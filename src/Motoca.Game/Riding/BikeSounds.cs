@@ -65,8 +65,8 @@ public sealed class MotoSound : Component
         var engine = moto.engineSettings;
         if (moto.rawCustomAccelerationAxis > 0f && !moto.isAirborne)
         {
-            float speed = moto.rb?.Velocity.Length() ?? moto.currentSpeed;
-            Pitch = engineRPM.Evaluate(engine.gearRatio + 0.1f * engine.currentGear) + 1f + 0.05f * speed;
+            // The body's speed, as the physics step last measured it.
+            Pitch = engineRPM.Evaluate(engine.gearRatio + 0.1f * engine.currentGear) + 1f + 0.05f * moto.currentSpeed;
             float target = Pitch > 1f ? Pitch / 2f : Pitch;
             source.Pitch = prevPitch + (target - prevPitch) * MathX.Clamp01(dt * EngineFlow);
             source.Volume = MathX.Ease(source.Volume, 0.6f, EngineFlow, dt);

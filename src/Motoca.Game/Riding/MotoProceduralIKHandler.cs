@@ -35,10 +35,10 @@ public enum Anim
 public sealed class MotoProceduralIKHandler : Component, IRiderPose
 {
     private const float ManoeuvreHeight = 1.35f;
+    private readonly Dictionary<Transform, (Vector3 local, Quaternion rotation)> _rests = new();
     private AnimatorParameterView? _motionView;
-    private Transform? _restChest, _restHip;
-    private Vector3 _restChestLocal, _restHipLocal;
-    private Quaternion _restChestRotation = Quaternion.Identity, _restHipRotation = Quaternion.Identity;
+    private float _noiseTarget, _noiseTimer;
+    private readonly Random _noiseRandom = new(21);
 
     /// <summary>The character's mount component (its <c>i</c> flag and exit anchor are read).</summary>
     public EnterBike? EnterBike;
@@ -100,6 +100,15 @@ public sealed class MotoProceduralIKHandler : Component, IRiderPose
     /// <summary>How far the targets hold their rotation while the bike is airborne, 0..1.</summary>
     public float stuntModeBody;
 
+    /// <summary>The idle sway of the rider's chest.</summary>
+    public NoiseProperties noiseProperties = new();
+
+    /// <summary>The idle sway now, metres (sideways on the chest target).</summary>
+    public float noise;
+
+    /// <summary>Where the rider's head is thrown while airborne in freestyle, in the rider's frame (eased at rate 2).</summary>
+    public Vector3 headOffset;
+
     /// <summary>A fresh manoeuvre set: no manoeuvre, one slot per manoeuvre index the HUD passes.</summary>
     public static bool[] NewManoeuvreFlags()
     {
@@ -152,39 +161,46 @@ public sealed class MotoProceduralIKHandler : Component, IRiderPose
         flags[i] = true;
     }
 
-    /// <summary>Records the rest placement of the hip and chest targets (called by the mount once the IK is bound).</summary>
+    /// <summary>
+    /// Records the rest placement of the hip and chest targets (called by the mount once the IK is bound). The rest
+    /// is each target's designed placement, the one it had when first seen, not wherever the last ride left it, so
+    /// ride after ride the rider sits the same.
+    /// </summary>
     public void ApplyStart()
     {
         if (Alive.Or(hipIKTarget) is { } hip)
         {
-            RememberRest(hip.Transform, ref _restHip, ref _restHipLocal, ref _restHipRotation);
-            hipOffset = hip.Transform.LocalPosition;
+            var (local, rotation) = DesignedRest(hip.Transform);
+            hip.Transform.SetLocalPositionAndRotation(local, rotation);
+            hipOffset = local;
             initialHipRotationX = hip.Transform.EulerAngles.X;
         }
         if (Alive.Or(chestIKTarget) is { } chest)
         {
-            RememberRest(chest.Transform, ref _restChest, ref _restChestLocal, ref _restChestRotation);
-            chestOffset = chest.Transform.LocalPosition;
+            var (local, rotation) = DesignedRest(chest.Transform);
+            chest.Transform.SetLocalPositionAndRotation(local, rotation);
+            chestOffset = local;
             initialChestRotationX = chest.Transform.EulerAngles.X;
         }
     }
 
-    // The targets are moved every frame while riding; each is put back where it rested when the ride ends, so that
-    // the next mount does not take a ride's last lean or lift for the rest placement.
-    private static void RememberRest(Transform target, ref Transform? rest, ref Vector3 local, ref Quaternion rotation)
+    // The first placement seen of each target is its design; later mounts start from it.
+    private (Vector3, Quaternion) DesignedRest(Transform target)
     {
-        if (ReferenceEquals(rest, target)) return;
-        rest = target;
-        local = target.LocalPosition;
-        rotation = target.LocalRotation;
+        if (!_rests.TryGetValue(target, out var rest))
+        {
+            rest = (target.LocalPosition, target.LocalRotation);
+            _rests[target] = rest;
+        }
+        return rest;
     }
 
     /// <inheritdoc />
     protected override void OnDisabled()
     {
-        if (_restChest is { } chest && chest.SceneObject.IsAlive) chest.SetLocalPositionAndRotation(_restChestLocal, _restChestRotation);
-        if (_restHip is { } hip && hip.SceneObject.IsAlive) hip.SetLocalPositionAndRotation(_restHipLocal, _restHipRotation);
-        _restChest = _restHip = null;
+        // The ride is over: the targets go back to rest, for the next rider and for the copies that stream them.
+        foreach (var (target, (local, rotation)) in _rests)
+            if (target.SceneObject.IsAlive) target.SetLocalPositionAndRotation(local, rotation);
     }
 
     /// <summary>Applies a pose on another device's copy of a rider.</summary>
@@ -230,10 +246,16 @@ public sealed class MotoProceduralIKHandler : Component, IRiderPose
 
         wheelieFactor = MathX.Clamp01(wheelieFactor + (bike.wheelieInput && bike.wheeliePower > 100f ? 2f * dt : -dt));
 
+        Noise(dt);
+        var airVelocity = bike.isAirborne && bike.airTimeSettings.freestyle && bike.rb is { } body ? Transform.InverseTransformDirection(body.Velocity) : Vector3.Zero;
+        headOffset = MathX.Ease(headOffset, airVelocity, 2f, dt);
+
         float lean = bike.customLeanAxis;
         if (Alive.Or(chestIKTarget) is { } chest)
         {
-            chest.Transform.LocalPosition = chestOffset + new Vector3(-0.2f * lean, wheelieFactor, 0f) + 0.05f * impactDirection;
+            // The sway and the thrown head are small touches on top of the lean, the lift and the braking.
+            var touch = new Vector3(noise, 0f, 0f) - 0.01f * ClampLength(headOffset, 10f);
+            chest.Transform.LocalPosition = chestOffset + new Vector3(-0.2f * lean, wheelieFactor, 0f) + 0.05f * impactDirection + touch;
             var pose = Rotation.Euler(initialChestRotationX + turnAngleX, bikeEuler.Y - 0.5f * lean, 0.5f * lean);
             chest.Transform.Rotation = Rotation.Nlerp(pose, chest.Transform.Rotation, stuntModeBody);
         }
@@ -243,6 +265,41 @@ public sealed class MotoProceduralIKHandler : Component, IRiderPose
             var pose = Rotation.Euler(initialHipRotationX + turnAngleX, bikeEuler.Y, lean);
             hip.Transform.Rotation = Rotation.Nlerp(pose, hip.Transform.Rotation, stuntModeBody);
         }
+    }
+
+    // The idle sway: eases at rate 5 toward a target redrawn after a random wait, alternating between rest and a
+    // Perlin-like value within the range.
+    private void Noise(float dt)
+    {
+        var n = noiseProperties;
+        if (!n.useNoise)
+        {
+            noise = MathX.Ease(noise, 0f, 5f, dt);
+            return;
+        }
+        _noiseTimer -= dt;
+        if (_noiseTimer <= 0f)
+        {
+            float min = n.speedScale > 0f ? 1f / n.speedScale : 1f;
+            _noiseTimer = min + (float)_noiseRandom.NextDouble() * MathF.Max(0f, 1.1f - min);
+            _noiseTarget = _noiseTarget != 0f ? 0f : n.noiseRange * Smooth1D(10f * Time.Now) - 0.5f * n.noiseRange;
+        }
+        noise = MathX.Ease(noise, _noiseTarget, 5f, dt);
+    }
+
+    // A smooth value noise in 0..1 (a stand-in for Perlin noise along one axis).
+    private static float Smooth1D(float x)
+    {
+        float i = MathF.Floor(x), f = x - i;
+        static float Hash(float k) => MathF.Abs(MathF.Sin(k * 127.1f) * 43758.547f) % 1f;
+        float u = f * f * (3f - 2f * f);
+        return Hash(i) + (Hash(i + 1f) - Hash(i)) * u;
+    }
+
+    private static Vector3 ClampLength(Vector3 v, float max)
+    {
+        float l = v.Length();
+        return l > max && l > 0f ? v * (max / l) : v;
     }
 
     private void RidingState(MotoController bike, Animator motion)
@@ -300,4 +357,17 @@ public sealed class MotoProceduralIKHandler : Component, IRiderPose
         }
         if (Alive.Or(FABRIK) is { } spine) spine.PositionWeight = MathX.Ease(spine.PositionWeight, weight, 3f, dt);
     }
+}
+
+/// <summary>The rider's idle-sway settings.</summary>
+public sealed class NoiseProperties
+{
+    /// <summary>The sway is on.</summary>
+    public bool useNoise = true;
+
+    /// <summary>Width of the sway, metres.</summary>
+    public float noiseRange = 0.03f;
+
+    /// <summary>How often the sway's target is redrawn (per second; the wait is 1/speedScale to 1.1 s).</summary>
+    public float speedScale = 1.4f;
 }

@@ -32,6 +32,10 @@ public static class BikeNetwork
             parts.Add(visual.Transform);
             if (visual.Transform.ChildCount > 0) parts.Add(visual.Transform.GetChild(0));
         }
+        // The rider's chest target and throttle grip, so other players see the rider lean, rise and twist the throttle.
+        if (bike.GetComponent<BikeInteractionsComponentes>() is { Iks: { Length: > 8 } iks })
+            foreach (var handle in new[] { iks[2], iks[8] })
+                if (handle is not null) parts.Add(handle.Transform);
         bike.AddComponent<LocalPoseStream>().Parts = parts.ToArray();
 
         var network = bike.AddComponent<OnBikeController>();

@@ -69,9 +69,14 @@ public static class BikeRideParts
         AddSounds(bike, moto);
     }
 
-    /// <summary>Adds to a rider what throws it off a crashing bike.</summary>
-    public static void AddRiderFall(PlayerBody body, EnterBike mount)
+    /// <summary>Name of the anchor kept under the rider's hips.</summary>
+    public const string HipsAnchorName = "HipsAnchor";
+
+    /// <summary>Adds to a rider what throws it off a crashing bike, and the anchor kept under its hips.</summary>
+    public static void AddRiderParts(PlayerBody body, EnterBike mount)
     {
+        var anchor = body.Player.Engine.CreateObject(HipsAnchorName, body.Player.Transform);
+        anchor.AddComponent<IKBank>().Hips = body.Rig.Skeleton.Hips;
         var fall = body.Player.AddComponent<RiderFall>();
         fall.EnterBike = mount;
         fall.Riding = body.Player.GetComponent<RidingState>();

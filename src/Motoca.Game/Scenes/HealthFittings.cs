@@ -127,7 +127,7 @@ public static class PlayerHealth
         crouch.This = [body.CharacterCollider.Height, body.CharacterCollider.Height - 0.6f];
 
         // Stands in for the shooting component's firing block until one is fitted to the player.
-        var shooter = root.GetComponent<IRagdollShooter>() ?? root.AddComponent<FiringLock>();
+        var shooter = FiringLock.ShooterOf(root) ?? root.AddComponent<FiringLock>();
 
         var tev = root.AddComponent<TevRagdoll>();
         tev.NetView = view;

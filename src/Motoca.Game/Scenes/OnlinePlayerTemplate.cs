@@ -33,6 +33,8 @@ public static class OnlinePlayerTemplate
         var root = body.Player;
         var view = root.AddComponent<NetworkView>();
         root.AddComponent<TransformStream>();
+        // The hip target the rider pose moves, so other players see the rider shift on the seat.
+        if (root.Transform.Find(PlayerRider.HipTargetName) is { } hip) root.AddComponent<LocalPoseStream>().Parts = [hip];
         // After the pose: a block refused by the animator's layout check then leaves nothing unread before it.
         root.AddComponent<AnimatorStream>().Sync = body.Rig.Sync;
 

@@ -91,6 +91,9 @@ public static class BikeFittings
 /// </summary>
 public static class PlayerRider
 {
+    /// <summary>Name of the hip target's object.</summary>
+    public const string HipTargetName = "HipIKTarget";
+
     /// <summary>Where the riding clips put the hips, in the character's frame (its root sits on the seat).</summary>
     public static readonly Vector3 SeatedHips = new(0f, 0.09f, -0.06f);
 
@@ -99,7 +102,7 @@ public static class PlayerRider
     {
         var root = body.Player;
         var engine = root.Engine;
-        var hip = engine.CreateObject("HipIKTarget", root.Transform);
+        var hip = engine.CreateObject(HipTargetName, root.Transform);
         hip.Transform.LocalPosition = SeatedHips;
         body.Biped.Body.Target = hip.Transform;
 
@@ -130,7 +133,7 @@ public static class PlayerRider
         mount.FABRIK = body.FABRIK;
         mount.IKPerson = limbs;
         pose.EnterBike = mount;
-        BikeRideParts.AddRiderFall(body, mount);
+        BikeRideParts.AddRiderParts(body, mount);
 
         var riding = root.AddComponent<RidingState>();
         riding.Animator = body.Animator;

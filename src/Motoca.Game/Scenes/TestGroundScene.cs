@@ -265,9 +265,11 @@ public sealed class RidingHud : Component, IMobileButtonSource
         var handBrake = UiFactory.CreateButton(engine, GameBindings.FreioDeMao.Name, root, "Freio de mão", new Vector2(-420, 330), new Vector2(200, 90),
             () => Alive.Or(hud.Bike)?.ToggleHandBrake(), new Color(150, 40, 40, 210), bottomRight);
         GameBindings.Bind(handBrake.SceneObject, GameBindings.FreioDeMao, fontSize: 22f);
+        handBrake.SceneObject.AddComponent<SwitchLook>().IsOn = () => Alive.Or(hud.Bike)?.HandBrake ?? false;
         var mode = UiFactory.CreateButton(engine, GameBindings.ModoGrau.Name, root, "Modo grau", new Vector2(-420, 450), new Vector2(200, 90),
             () => Alive.Or(hud.Bike)?.ToggleWheelieMode(), new Color(150, 96, 20, 210), bottomRight);
         GameBindings.Bind(mode.SceneObject, GameBindings.ModoGrau, fontSize: 22f);
+        mode.SceneObject.AddComponent<SwitchLook>().IsOn = () => Alive.Or(hud.Bike)?.engineSettings.Grau == 1;
 
         var topLeft = new Vector2(0, 1);
         var frame = UiFactory.CreateImage(engine, "Fuel frame", root, new Vector2(40, -40), new Vector2(420, 70), new Color(20, 22, 28, 200), topLeft, topLeft);
@@ -285,18 +287,24 @@ public sealed class RidingHud : Component, IMobileButtonSource
         hud._readout = UiFactory.CreateLabel(engine, "Readout", root, "", new Vector2(-40, -40), new Vector2(420, 70), 40,
             TextAnchor.MiddleRight, Color.White, new Vector2(1, 1), new Vector2(1, 1));
         hud._readout.Bold = true;
-        UiFactory.CreateLabel(engine, "Help", root, HelpText(),
-            new Vector2(0, 24), new Vector2(1500, 40), 24, TextAnchor.MiddleCenter, new Color(255, 255, 255, 200), new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        var topCentre = new Vector2(0.5f, 1);
+        var helpBack = UiFactory.CreateImage(engine, "Help frame", root, new Vector2(0, -24), new Vector2(1040, 76), new Color(20, 22, 28, 170), topCentre, topCentre);
+        helpBack.RaycastTarget = false;
+        var help = UiFactory.CreateLabel(engine, "Help", helpBack.Transform, HelpText(),
+            Vector2.Zero, new Vector2(1000, 70), 22, TextAnchor.MiddleCenter, new Color(255, 255, 255, 230));
+        help.Wrap = true;
         return hud;
     }
 
     /// <summary>The help line at the bottom, with the keys of the binding table.</summary>
     public static string HelpText()
     {
-        static string K(GameAction a) => a.KeyName;
+        // Each action with its key and, in brackets, its gamepad button: the same as in the city.
+        static string K(GameAction a) => a.Gamepad is null ? a.KeyName : a.KeyName + " (" + a.PadName + ")";
         return $"{K(GameBindings.Acelerar)} acelerar · {K(GameBindings.Freio)} freio/ré · {GameBindings.SteerCaption[1..^1].Replace(' ', '/')} direção · " +
             $"{K(GameBindings.InclinarEsquerda)}/{K(GameBindings.InclinarDireita)} inclinar · {K(GameBindings.Grau)} empinar · " +
-            $"{K(GameBindings.Pausa)} pausa · {K(GameBindings.Camera)} câmera · {K(GameBindings.Colisores)} colisores";
+            $"{K(GameBindings.FreioDeMao)} freio de mão · {K(GameBindings.ModoGrau)} modo grau · " +
+            $"{K(GameBindings.Pausa)} pausa · {K(GameBindings.Camera)} câmera · {GameBindings.Colisores.KeyName} colisores";
     }
 
     private static MobileButtonHandler HoldButton(Engine engine, Transform root, string caption, GameAction action, Vector2 position, Vector2 size,

@@ -306,14 +306,14 @@ public static partial class WorldHud
         var shade = UiFactory.CreateStretched(engine, "Tutorial", root);
         var dim = shade.SceneObject.AddComponent<Image>();
         dim.Color = new Color(0, 0, 0, 110); // takes the pointers while the panel is up
-        var panel = Shape(engine, "Painel", shade.Transform, Vector2.Zero, new Vector2(1000, 620), ShapeKind.RoundedRect, new Color(16, 21, 30, 235));
+        var panel = Shape(engine, "Painel", shade.Transform, Vector2.Zero, new Vector2(1160, 700), ShapeKind.RoundedRect, new Color(16, 21, 30, 235));
         panel.CornerRadius = 40f;
         var p = panel.Transform;
-        Text(engine, "Titulo", p, "Como jogar", new Vector2(0, 240), new Vector2(900, 70), 48f, Ink, bold: true);
+        Text(engine, "Titulo", p, "Como jogar", new Vector2(0, 280), new Vector2(900, 70), 48f, Ink, bold: true);
         var body = UiFactory.CreateLabel(engine, "Texto", p, TutorialText(),
-            new Vector2(0, 10), new Vector2(860, 340), 28f, TextAnchor.UpperLeft, new Color(235, 238, 245));
+            new Vector2(0, 20), new Vector2(1060, 440), 27f, TextAnchor.UpperLeft, new Color(235, 238, 245));
         body.Wrap = true;
-        var fecharBg = Shape(engine, GameBindings.FecharTutorial.Name, p, new Vector2(0, -230), new Vector2(280, 84), ShapeKind.RoundedRect, new Color(58, 126, 240, 235));
+        var fecharBg = Shape(engine, GameBindings.FecharTutorial.Name, p, new Vector2(0, -270), new Vector2(280, 84), ShapeKind.RoundedRect, new Color(58, 126, 240, 235));
         fecharBg.CornerRadius = 42f;
         var fechar = fecharBg.SceneObject.AddComponent<Button>();
         Text(engine, "Texto", fecharBg.Transform, "Fechar", new Vector2(0, 10), new Vector2(260, 44), 32f, Ink, bold: true);
@@ -326,6 +326,7 @@ public static partial class WorldHud
     public static string TutorialText()
     {
         static string K(GameAction a) => a.KeyName;
+        static string P(GameAction a) => a.PadName;
         return $"A pé: {GameBindings.WalkCaption[1..^1]} para andar, {K(GameBindings.Pular)} para pular, {K(GameBindings.Correr)} para correr, " +
             $"{K(GameBindings.Mira)} para mirar e {K(GameBindings.Atirar)} para atirar.\n\n" +
             $"Perto de uma moto, aperte {K(GameBindings.ButtonBike)} (ou o botão Moto) para subir.\n\n" +
@@ -334,6 +335,9 @@ public static partial class WorldHud
             $"{K(GameBindings.FreioDeMao)} puxa o freio de mão, {K(GameBindings.ModoGrau)} liga o modo grau, " +
             $"{K(GameBindings.Manobra1)} {K(GameBindings.Manobra2)} {K(GameBindings.Manobra3)} fazem manobras e {K(GameBindings.ButtonBike)} desce.\n\n" +
             $"{K(GameBindings.TrocarCamera)} troca a câmera, {K(GameBindings.Corte)} corta giro; arraste a tela (ou o botão direito do mouse) para olhar em volta.\n\n" +
+            $"No controle: {P(GameBindings.Acelerar)} acelera, {P(GameBindings.Freio)} freia, {P(GameBindings.Grau)} empina, " +
+            $"{P(GameBindings.InclinarEsquerda)} e {P(GameBindings.InclinarDireita)} inclinam, {P(GameBindings.FreioDeMao)} freio de mão, " +
+            $"{P(GameBindings.Manobra1)} {P(GameBindings.Manobra2)} {P(GameBindings.Manobra3)} manobras, {P(GameBindings.ButtonBike)} sobe e desce.\n\n" +
             "No celular, use o direcional à esquerda e os botões à direita.";
     }
 

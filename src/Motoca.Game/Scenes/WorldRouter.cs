@@ -67,11 +67,14 @@ public static class WorldRouter
 
         hud.ButtonBikeButton.OnClick.AddListener(router.ButtonInteractionBike);
         hud.FreioDeMao.OnClick.AddListener(router.ButtonHandBrake);
+        hud.FreioDeMao.SceneObject.AddComponent<SwitchLook>().IsOn = () => router.MotoController?.HandBrake ?? false;
         hud.ModoGrau.OnClick.AddListener(router.Grau);
+        hud.ModoGrau.SceneObject.AddComponent<SwitchLook>().IsOn = () => router.MotoController?.engineSettings.Grau == 1;
         for (int i = 0; i < hud.Manobras.Count && i < AnimationParameters.ManobraIndices.Length; i++)
         {
             int manobra = AnimationParameters.ManobraIndices[i];
             hud.Manobras[i].OnClick.AddListener(() => router.ButtonSetManobra(manobra));
+            hud.Manobras[i].SceneObject.AddComponent<SwitchLook>().IsOn = () => router.MotoProceduralIKHandler?.valorManobra == manobra;
         }
         hud.FecharTutorial.OnClick.AddListener(router.SaveTutorial);
         if (hud.Phone is { } phone) BindPhone(router, phone);

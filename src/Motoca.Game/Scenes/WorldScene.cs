@@ -88,6 +88,10 @@ public static class WorldScene
         CameraHud.Bind(engine, rig, cameraSwitch, router, hud);
         HealthHud.Bind(engine, router);
         SafeZones.Add(engine, router);
+        // The map (minimap, full map, GPS route) and the fuel stations' zones and pump table.
+        engine.SetService(CityNavigation.World);
+        router.MiniMap = WorldMap.Add(engine, camera).MiniMap;
+        FuelStations.Add(engine, hud);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
         var dropOff = Phone.DeliveryWorld.Add(engine, Layout.DropOffPoints);
         if (hud.Phone is { } phoneHud)

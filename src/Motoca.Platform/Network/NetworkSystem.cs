@@ -110,14 +110,31 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
     /// <summary>Joins the lobby.</summary>
     public void JoinLobby() => Client.JoinLobby();
 
+    /// <summary>The room property that names the scene the room plays in (written when scenes are synchronised).</summary>
+    public const string SceneProperty = "curScn";
+
+    /// <summary>
+    /// When on, rooms this game creates carry the scene it is in, and joining a room that names another scene loads
+    /// that scene, so everybody in a room plays the same one.
+    /// </summary>
+    public bool AutomaticallySyncScene { get; set; }
+
     /// <summary>Creates a room and joins it.</summary>
-    public void CreateRoom(string name, RoomOptions? options = null) => Client.CreateRoom(name, options);
+    public void CreateRoom(string name, RoomOptions? options = null) => Client.CreateRoom(name, WithScene(options));
+
+    private RoomOptions? WithScene(RoomOptions? options)
+    {
+        if (!AutomaticallySyncScene || Engine.Scenes.Active is not { } scene) return options;
+        options ??= new RoomOptions();
+        var props = new Dictionary<string, object>(options.CustomProperties) { [SceneProperty] = scene.Name };
+        return options with { CustomProperties = props };
+    }
 
     /// <summary>Joins a room by name (with the password of a locked room).</summary>
     public void JoinRoom(string name, string? password = null) => Client.JoinRoom(name, password);
 
     /// <summary>Joins a room by name or creates it.</summary>
-    public void JoinOrCreateRoom(string name, RoomOptions? options = null) => Client.JoinOrCreateRoom(name, options);
+    public void JoinOrCreateRoom(string name, RoomOptions? options = null) => Client.JoinOrCreateRoom(name, WithScene(options));
 
     /// <summary>Leaves the room.</summary>
     public void LeaveRoom() => _client?.LeaveRoom();
@@ -323,6 +340,12 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
         _nextViewNumber = 0;
         DeclareSceneViews(all: true);
         Each(nameof(NetworkBehaviour.OnJoinedRoom), static b => b.OnJoinedRoom());
+        if (AutomaticallySyncScene && CurrentRoom?.CustomProperties.TryGetValue(SceneProperty, out var scene) == true && scene is string name
+            && Engine.Scenes.Active?.Name != name)
+        {
+            if (Engine.Scenes.Find(name) is null) Engine.Log.Warning($"The room plays in scene \"{name}\", which this game does not have.");
+            else Engine.Scenes.Load(name);
+        }
     }
 
     void INetworkEvents.OnJoinRoomFailed(NetworkError code, string message) => Each(nameof(NetworkBehaviour.OnJoinRoomFailed), b => b.OnJoinRoomFailed(code, message));

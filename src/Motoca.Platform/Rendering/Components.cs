@@ -100,6 +100,24 @@ public sealed class Camera : Component
     /// <summary>Clear colour; null keeps the sky.</summary>
     public Color? Background { get; set; }
 
+    /// <summary>The texture <see cref="Render"/> draws into (none: the camera draws to the screen).</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>
+    /// Asks for this camera to be drawn once into <see cref="TargetTexture"/> at the end of the frame, as it stands
+    /// then, whether the camera is switched on or not (a switched-off camera draws only when asked). Without a target
+    /// nothing is drawn. Asking twice in a frame draws once, into the last target asked for.
+    /// </summary>
+    public void Render()
+    {
+        if (TargetTexture is not { } target) return;
+        var requests = Engine.GetOrAddRenderWorld().RenderRequests;
+        requests.RemoveAll(static r => !r.Camera.IsAlive);
+        for (int i = 0; i < requests.Count; i++)
+            if (ReferenceEquals(requests[i].Camera, this)) { requests[i] = new RenderRequest(this, target); return; }
+        requests.Add(new RenderRequest(this, target));
+    }
+
     /// <inheritdoc />
     protected override void OnAttached() => Engine.GetOrAddRenderWorld().Cameras.Add(this);
 
@@ -158,6 +176,12 @@ public sealed class RenderWorld
     /// <summary>Every attached directional light.</summary>
     public List<DirectionalLight> Lights { get; } = new();
 
+    /// <summary>Every attached line renderer.</summary>
+    public List<LineRenderer> Lines { get; } = new();
+
+    /// <summary>Cameras asked to draw into a texture this frame; the renderer draws them and empties the list.</summary>
+    public List<RenderRequest> RenderRequests { get; } = new();
+
     /// <summary>Sky colour at the horizon.</summary>
     public Color SkyHorizon { get; set; } = new(200, 222, 240);
 
@@ -185,14 +209,14 @@ public sealed class RenderWorld
     /// <summary>Quality level 0..n (graphics setting).</summary>
     public int QualityLevel { get; set; } = 2;
 
-    /// <summary>The main camera: the enabled full-screen camera with the highest depth.</summary>
+    /// <summary>The main camera: the enabled full-screen camera (no target texture) with the highest depth.</summary>
     public Camera? MainCamera
     {
         get
         {
             Camera? best = null;
             foreach (var c in Cameras)
-                if (c.IsActiveAndEnabled && (best is null || c.Depth >= best.Depth)) best = c;
+                if (c.IsActiveAndEnabled && c.TargetTexture is null && (best is null || c.Depth >= best.Depth)) best = c;
             return best;
         }
     }

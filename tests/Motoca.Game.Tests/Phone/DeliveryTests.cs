@@ -41,10 +41,10 @@ public sealed class DeliveryTests
         // Pressing it (its key, from the order list) sends the drop-off at least 40 m away and the route on.
         w.Keys(B.VerPedidos.Key, B.Pedido.Key);
         Assert.True(order.Active);
-        var place = w.Trigger.Transform.Position;
-        Assert.Contains(place, w.Phone.LugaresMap);
+        var place = w.Phone.LugaresMap.First(p => Vector3.Distance(p, w.Trigger.Transform.Position) < 0.01f);
         Assert.True(Vector3.Distance(start, place) >= ComidaIfoo.MinDistance, $"drop-off {Vector3.Distance(start, place)} m away");
-        Assert.Equal(place, w.Phone.DestinoGpsTransforme!.Position);
+        var gps = w.Phone.DestinoGpsTransforme!.Position;
+        Assert.True(MathF.Abs(gps.X - place.X) < 0.01f && MathF.Abs(gps.Z - place.Z) < 0.01f, $"GPS target at {gps}");
         Assert.Equal("Em Rota", w.Flat.TextOnifooInf[4].Text);
 
         // Arriving pays the shown price once, counts it, announces it and parks the drop-off.
@@ -60,7 +60,7 @@ public sealed class DeliveryTests
         Assert.True(w.Hud.Entrega.ActiveSelf);
         Assert.StartsWith("+ R$ ", w.Hud.NoticeText.Text);
         Assert.Equal(2, Notifications(w));
-        Assert.Equal(EnterColliderIfooo.Parked, w.Trigger.Transform.Position);
+        Assert.True(Vector3.Distance(EnterColliderIfooo.Parked, w.Trigger.Transform.Position) < 0.01f);
 
         // Back out and in again at the same place: no second pay.
         Walk(w, start);
@@ -110,7 +110,7 @@ public sealed class DeliveryTests
         w.Phone.LugaresMap.Clear();
         w.Phone.LugaresMap.AddRange([at + new Vector3(5, 0, 0), at + new Vector3(0, 0, 12), at + new Vector3(-3, 0, 0)]);
         w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key, B.VerPedidos.Key, B.Pedido.Key);
-        Assert.Equal(at + new Vector3(0, 0, 12), w.Trigger.Transform.Position);
+        Assert.True(Vector3.Distance(at + new Vector3(0, 0, 12), w.Trigger.Transform.Position) < 0.01f);
 
         for (int i = 0; i < 15; i++) w.Phone.InstanciarObjeto();
         Assert.Equal(ActivePhone.MaxWaiting, w.Phone.ListLanches.Count);

@@ -57,8 +57,11 @@ public class RidingHudFaultTests
         void Tap(Key key) { w.Host.Input.Press(key); w.Frames(2); w.Host.Input.Release(key); w.Frames(2); }
         void Pad(GamepadButton b) { w.Host.Input.PressButton(b); w.Frames(2); w.Host.Input.ReleaseButton(b); w.Frames(2); }
 
+        var look = w.Hud.FreioDeMao.GetComponent<Motoca.Platform.UI.ShapeImage>()!;
+        var off = look.Color;
         Tap(GameBindings.FreioDeMao.Key);
         Assert.True(moto.HandBrake);
+        Assert.NotEqual(off, look.Color); // the button shows the hand brake is on
         // With the hand brake on, a second and a half of throttle gets the bike far less speed than without it.
         w.Host.Input.Press(Key.W);
         w.Host.RunSeconds(1.5);
@@ -66,6 +69,8 @@ public class RidingHudFaultTests
         float braked = moto.currentSpeed;
         Pad(GameBindings.FreioDeMao.Gamepad!.Value);
         Assert.False(moto.HandBrake);
+        w.Frames(1);
+        Assert.Equal(off, look.Color);
         w.Host.Input.Press(Key.S);
         Assert.True(w.Until(() => moto.currentSpeed < 0.3f, 400), "the bike never stopped");
         w.Host.Input.Release(Key.S);

@@ -1,0 +1,37 @@
+using Motoca.Platform.Input;
+
+namespace Motoca.Game.Controls;
+
+// The map's and the fuel pump's actions. On foot and riding every gamepad button is taken, so the minimap's map
+// button and the pump table are pressed by keys, the mouse or a finger; the full map (which rests the HUD's other
+// keys while it is open) has a button for each of its controls.
+public static partial class GameBindings
+{
+    /// <summary>Opens the full map (the minimap's map button).</summary>
+    public static readonly GameAction MinMap = Add("MinMap", ActionContext.City, Key.M, words: "mapa");
+    /// <summary>Closes the full map, back to the minimap.</summary>
+    public static readonly GameAction FecharMapa = Add("FecharMapa", ActionContext.FullMap, Key.M, pad: GamepadButton.RightStick, words: "fechar o mapa");
+    /// <summary>Cancels the GPS route.</summary>
+    public static readonly GameAction CancelarRota = Add("CancelarRota", ActionContext.FullMap, Key.X, pad: GamepadButton.Select, words: "cancelar a rota");
+
+    /// <summary>The full map's destination buttons, in marker order: keys 1 to 9 and one gamepad button each.</summary>
+    public static IReadOnlyList<GameAction> Destinos { get; } =
+    [
+        Add("Destino1", ActionContext.FullMap, Key.Digit1, pad: GamepadButton.South, words: "destino 1"),
+        Add("Destino2", ActionContext.FullMap, Key.Digit2, pad: GamepadButton.East, words: "destino 2"),
+        Add("Destino3", ActionContext.FullMap, Key.Digit3, pad: GamepadButton.West, words: "destino 3"),
+        Add("Destino4", ActionContext.FullMap, Key.Digit4, pad: GamepadButton.DpadUp, words: "destino 4"),
+        Add("Destino5", ActionContext.FullMap, Key.Digit5, pad: GamepadButton.DpadRight, words: "destino 5"),
+        Add("Destino6", ActionContext.FullMap, Key.Digit6, pad: GamepadButton.DpadDown, words: "destino 6"),
+        Add("Destino7", ActionContext.FullMap, Key.Digit7, pad: GamepadButton.DpadLeft, words: "destino 7"),
+        Add("Destino8", ActionContext.FullMap, Key.Digit8, pad: GamepadButton.LeftShoulder, words: "destino 8"),
+        Add("Destino9", ActionContext.FullMap, Key.Digit9, pad: GamepadButton.RightShoulder, words: "destino 9"),
+    ];
+
+    /// <summary>The fuel pump (held: fills the preview).</summary>
+    public static readonly GameAction Abastecer = Add("Abastecer", ActionContext.Riding, Key.T, words: "abastecer");
+    /// <summary>Buys the fuel of the preview.</summary>
+    public static readonly GameAction Comprar = Add("Comprar", ActionContext.Riding, Key.B, words: "comprar");
+    /// <summary>Cancels the fill and closes the pump table (it also closes when the bike leaves the station).</summary>
+    public static readonly GameAction CancelarAbastecer = Add("CancelarAbastecer", ActionContext.Riding, Key.Z, words: "cancelar");
+}

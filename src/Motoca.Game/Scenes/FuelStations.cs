@@ -1,0 +1,96 @@
+using System.Numerics;
+using Motoca.Game.Controls;
+using Motoca.Game.Fuel;
+using Motoca.Platform.Physics;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+
+namespace Motoca.Game.Scenes;
+
+/// <summary>What the fuel builder made, for the tests.</summary>
+public sealed record FuelStationRefs(ButtonGasolina Table, IReadOnlyList<Gasolina> Zones, Button Pump, Button Buy, Button Cancel);
+
+/// <summary>
+/// The city's fuel stations: a trigger zone (a cylinder of the station's radius and height) per station of the layout,
+/// and one pump table on the HUD's riding group (balance, price, the preview gauge, the pump button held to fill it,
+/// buy and cancel), which any station opens with its own price.
+/// </summary>
+public static class FuelStations
+{
+    private static readonly Color Panel = new(14, 18, 26, 225);
+    private static readonly Color Ink = new(255, 255, 255, 235);
+
+    /// <summary>Builds the zones and the table.</summary>
+    public static FuelStationRefs Add(Engine engine, WorldHudRefs hud)
+    {
+        var table = BuildTable(engine, hud);
+        var zones = new List<Gasolina>();
+        var root = engine.CreateObject("Postos");
+        foreach (var station in WorldScene.Layout.FuelStations)
+        {
+            var zone = engine.CreateObject("Gasolina " + station.Name, root.Transform);
+            zone.Transform.Position = station.Point;
+            var trigger = zone.AddComponent<CylinderCollider>();
+            trigger.Radius = station.Radius;
+            trigger.Height = station.Height;
+            trigger.Center = new Vector3(0, station.Height / 2, 0);
+            trigger.IsTrigger = true;
+            var gasolina = zone.AddComponent<Gasolina>();
+            gasolina.ButtonGasolina = table.Table;
+            gasolina.FullTankPrice = station.FullTankPrice;
+            gasolina.StationName = station.Name;
+            zones.Add(gasolina);
+        }
+        return table with { Zones = zones };
+    }
+
+    private static FuelStationRefs BuildTable(Engine engine, WorldHudRefs hud)
+    {
+        var panel = UiFactory.CreateImage(engine, "TabelaGasolina", hud.Bike.Transform, new Vector2(0, 470), new Vector2(640, 300), Panel, new Vector2(0.5f, 0f));
+        var p = panel.Transform;
+        var title = Text(engine, "Titulo", p, "Posto de gasolina", new Vector2(0, 118), new Vector2(600, 44), 30f);
+        title.Bold = true;
+        Text(engine, "SaldoTitulo", p, "Saldo", new Vector2(-200, 66), new Vector2(200, 34), 22f, new Color(255, 255, 255, 170));
+        var saldo = Text(engine, "MeuDinheiro", p, "", new Vector2(-200, 34), new Vector2(280, 40), 28f);
+        Text(engine, "ValorTitulo", p, "Valor", new Vector2(170, 66), new Vector2(200, 34), 22f, new Color(255, 255, 255, 170));
+        var valor = Text(engine, "TextValor", p, "", new Vector2(170, 34), new Vector2(280, 40), 28f);
+        valor.Bold = true;
+
+        var back = UiFactory.CreateImage(engine, "PreviaFundo", p, new Vector2(0, -14), new Vector2(560, 24), new Color(255, 255, 255, 45));
+        back.RaycastTarget = false;
+        var preview = UiFactory.CreateImage(engine, "Previa", back.Transform, Vector2.Zero, new Vector2(560, 24), new Color(255, 184, 40));
+        preview.Type = ImageType.Filled;
+        preview.FillMethod = FillMethod.Horizontal;
+        preview.RaycastTarget = false;
+
+        var pump = UiFactory.CreateButton(engine, GameBindings.Abastecer.Name, p, "Abastecer (segure)", new Vector2(-200, -90), new Vector2(220, 64), color: new Color(38, 168, 88, 235));
+        GameBindings.Bind(pump.SceneObject, GameBindings.Abastecer, fontSize: 18f);
+        var table = pump.SceneObject.AddComponent<ButtonGasolina>();
+        table.MeuDinheiro = saldo;
+        table.TextValor = valor;
+        table.Button = pump.SceneObject;
+        table.Tabela = panel.SceneObject;
+        table.Gasolina = hud.Gasolina;
+        table.i = preview;
+
+        var buy = UiFactory.CreateButton(engine, GameBindings.Comprar.Name, p, "Comprar", new Vector2(30, -90), new Vector2(200, 64), table.Comprar, new Color(58, 126, 240, 235));
+        GameBindings.Bind(buy.SceneObject, GameBindings.Comprar, fontSize: 18f);
+        var cancel = UiFactory.CreateButton(engine, GameBindings.CancelarAbastecer.Name, p, "Cancelar", new Vector2(230, -90), new Vector2(170, 64), color: new Color(200, 60, 60, 235));
+        GameBindings.Bind(cancel.SceneObject, GameBindings.CancelarAbastecer, fontSize: 18f);
+        cancel.OnClick.AddListener(() =>
+        {
+            table.Cancelar();
+            panel.SceneObject.SetActive(false);
+        });
+        panel.SceneObject.SetActive(false);
+        return new FuelStationRefs(table, [], pump, buy, cancel);
+    }
+
+    private static Label Text(Engine engine, string name, Transform parent, string text, Vector2 position, Vector2 size, float font, Color? color = null)
+    {
+        var label = UiFactory.CreateLabel(engine, name, parent, text, position, size, font, TextAnchor.MiddleCenter, color ?? Ink);
+        label.Wrap = false;
+        return label;
+    }
+}

@@ -1,0 +1,509 @@
+using System.Numerics;
+using Motoca.Game.Content;
+using Motoca.Game.Controls;
+using Motoca.Game.Economy;
+using Motoca.Game.Maps;
+using Motoca.Platform.Mathematics;
+using Motoca.Platform.Navigation;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+
+namespace Motoca.Game.Scenes;
+
+/// <summary>What the map builder made, for the wiring and the tests.</summary>
+public sealed record WorldMapRefs(MiniMap MiniMap, Ss Ss, Canvas Canvas, IReadOnlyList<Button> Destinos, Button ToggleButton, Button CloseButton, Button CancelButton, IReadOnlyList<Slider> Sliders);
+
+/// <summary>
+/// The map of the city: a flat plan of the streets, pavements, parks and buildings on the map layer, drawn from
+/// above by an orthographic camera into a texture (the route line by a second camera into another), the player's
+/// arrow, the destination markers of the layout's places, the GPS route, and the HUD's minimap (top left) and
+/// full map (with its destination list, route cancel and the four settings sliders). The walkable mesh is the
+/// route planner's.
+/// </summary>
+public static class WorldMap
+{
+    /// <summary>The map pictures' size in pixels.</summary>
+    public const int TextureSize = 512;
+
+    /// <summary>Height of the map camera above the plan.</summary>
+    public const float CameraHeight = 200f;
+
+    /// <summary>Height of the arrow and the destination over the plan (the destination is held this high over the mesh).</summary>
+    public const float ArrowHeight = Gps.TargetLift;
+
+    /// <summary>Arrival distance of a map route: a rider passing the marker counts as arrived.</summary>
+    public const float ArrivalDistance = 8f;
+
+    private static readonly Color Water = new(28, 52, 78);
+    private static readonly Color Land = new(44, 60, 52);
+    private static readonly Color Street = new(96, 102, 116);
+    private static readonly Color Pavement = new(62, 66, 78);
+    private static readonly Color BuildingColor = new(36, 40, 50);
+    private static readonly Color ParkColor = new(46, 98, 62);
+    private static readonly Color PlazaColor = new(120, 112, 96);
+    private static readonly Color RouteColor = new(70, 170, 255);
+    private static readonly Color ArrowColor = new(255, 208, 40);
+    private static readonly Color Panel = new(14, 18, 26, 225);
+    private static readonly Color Ink = new(255, 255, 255, 235);
+
+    /// <summary>Builds the map into the world and its panels onto a canvas of its own ("UI_Canvas"), above the HUD.</summary>
+    public static WorldMapRefs Add(Engine engine, Camera gameplayCamera)
+    {
+        var layout = WorldScene.Layout;
+        if (engine.GetService<NavMesh>() is null) engine.SetService(CityNavigation.World);
+        // The gameplay camera draws neither the plan nor the route.
+        gameplayCamera.CullingMask &= ~((1 << MiniMap.MapLayer) | (1 << MiniMap.FullMapLayer) | (1 << MiniMap.RouteLayer));
+
+        // The plan and its markers, under one root turned to lie flat: a child's local x and y are the world's x and z.
+        var plan = engine.CreateObject("MapaCidade");
+        plan.Layer = MiniMap.MapLayer;
+        var planRenderer = plan.AddComponent<MeshRenderer>();
+        planRenderer.Shape = PrimitiveShape.Custom;
+        planRenderer.Mesh = PlanMesh.Value;
+        planRenderer.Material = new Material("map", Color.White, unlit: true);
+        planRenderer.CastShadows = false;
+        var mapRoot = engine.CreateObject("Mapa");
+        mapRoot.Transform.Rotation = Rotation.Euler(90, 0, 0);
+
+        var seta = engine.CreateObject("SetaJogador");
+        seta.Layer = MiniMap.MapLayer;
+        seta.Transform.Position = layout.Spawn.Point with { Y = ArrowHeight };
+        Flat(seta, ArrowMesh.Value);
+        var halo = engine.CreateObject("SetaHalo", seta.Transform);
+        halo.Layer = MiniMap.FullMapLayer;
+        halo.Transform.LocalPosition = new Vector3(0, 0, 0.3f);
+        halo.Transform.LocalRotation = Rotation.Euler(-90, 0, 0);
+        Flat(halo, Disc(16f, new Color(120, 96, 20)));
+
+        var destination = engine.CreateObject("DestinoGpsTransforme", mapRoot.Transform);
+        destination.Transform.Position = layout.Spawn.Point with { Y = ArrowHeight };
+        var icon = engine.CreateObject("IconeDestino", destination.Transform);
+        icon.Layer = MiniMap.MapLayer;
+        icon.Transform.Position = destination.Transform.Position;
+        var pin = icon.AddComponent<MeshRenderer>();
+        pin.Shape = PrimitiveShape.Custom;
+        pin.Mesh = Disc(7f, new Color(236, 64, 64), upright: true);
+        pin.Material = new Material("destino", Color.White, unlit: true);
+        icon.SetActive(false);
+
+        var line = engine.CreateObject(MiniMap.RouteLineObjectName);
+        line.Layer = MiniMap.RouteLayer;
+        var route = line.AddComponent<LineRenderer>();
+        route.Color = RouteColor;
+        route.StartWidth = route.EndWidth = 3f;
+
+        // The places a route can be started to: the fuel stations, the garage and the safe zones.
+        var markers = engine.CreateObject(MiniMap.MarkersObjectName);
+        var places = Places(layout);
+        foreach (var (name, point, color) in places)
+        {
+            var marker = engine.CreateObject(name, markers.Transform);
+            marker.Layer = MiniMap.MapLayer;
+            marker.Transform.Position = point with { Y = ArrowHeight - 0.5f };
+            var r = marker.AddComponent<MeshRenderer>();
+            r.Shape = PrimitiveShape.Custom;
+            r.Mesh = Disc(6f, color);
+            r.Material = new Material(name, Color.White, unlit: true);
+        }
+
+        // The delivery icon: held on a circle round the arrow while its place is far.
+        var delivery = engine.CreateObject("IconeEntrega", mapRoot.Transform);
+        var start = engine.CreateObject("Inicial", delivery.Transform);
+        var deliveryIcon = engine.CreateObject("Icone", delivery.Transform);
+        deliveryIcon.Layer = MiniMap.MapLayer;
+        var dr = deliveryIcon.AddComponent<MeshRenderer>();
+        dr.Shape = PrimitiveShape.Custom;
+        dr.Mesh = Disc(6f, new Color(234, 29, 44), upright: true);
+        dr.Material = new Material("entrega", Color.White, unlit: true);
+        var icons = deliveryIcon.AddComponent<Icons>();
+        icons.Inicial = start.Transform;
+        icons.Icon = deliveryIcon.Transform;
+        icons.IconTarget = seta.Transform;
+        icons.Target = seta.Transform;
+        start.Transform.LocalPosition = new Vector3(0, 0, -ArrowHeight);
+        deliveryIcon.Transform.LocalPosition = new Vector3(0, 0, -ArrowHeight);
+        delivery.SetActive(false);
+
+        // The two cameras: they draw only when the map asks.
+        var camObject = engine.CreateObject("CamMiniMap");
+        camObject.Transform.SetPositionAndRotation(new Vector3(layout.Spawn.Point.X, CameraHeight, layout.Spawn.Point.Z), Rotation.Euler(90, 0, 0));
+        var cam = camObject.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 73.3f;
+        cam.NearClip = 1f;
+        cam.FarClip = CameraHeight + 50f;
+        cam.CullingMask = 1 << MiniMap.MapLayer;
+        cam.Background = Land;
+        cam.Enabled = false;
+        var linerObject = engine.CreateObject("CamLiner", camObject.Transform);
+        var liner = linerObject.AddComponent<Camera>();
+        liner.Orthographic = true;
+        liner.OrthographicSize = cam.OrthographicSize;
+        liner.NearClip = 1f;
+        liner.FarClip = CameraHeight + 50f;
+        liner.CullingMask = 1 << MiniMap.RouteLayer;
+        liner.Enabled = false;
+        var rawMiniMap = new RenderTexture(TextureSize, TextureSize, "RawMiniMap");
+        var rawLiner = new RenderTexture(TextureSize, TextureSize, "RawLiner");
+
+        var ss = engine.CreateObject("GPS").AddComponent<Ss>();
+        ss.Icon = icon;
+        ss.Ifooo = icons;
+        ss.Line = route;
+        ss.Player = seta.Transform;
+        ss.D = destination.Transform;
+        ss.distanciaLimite = ArrivalDistance;
+
+        var canvas = UiFactory.CreateCanvas(engine, MiniMap.CanvasObjectName, sortingOrder: 20);
+        var map = canvas.SceneObject.AddComponent<MiniMap>();
+        icons.i = map;
+        map.VirtualCamera = gameplayCamera;
+        map.CamPerson = gameplayCamera;
+        map.CamMiniMaap = camObject;
+        map.Cam = cam;
+        map.Liner = liner;
+        map.RawMiniMap = rawMiniMap;
+        map.RawLiner = rawLiner;
+        map.Ss = ss;
+        var half = layout.PlayableHalfExtent;
+        map.FullMapSize = MathF.Max(half.X, half.Y) + 20f;
+        map.FullMapCentre = Vector2.Zero;
+        map.lookScreen = LookSpeed.ForCity(engine, gameplayCamera);
+
+        var (miniPanel, toggle) = BuildMiniMap(engine, canvas.Transform, map);
+        var (fullPanel, close, cancel, destinos, sliders) = BuildFullMap(engine, canvas.Transform, map, places);
+        map.MapMini = miniPanel;
+        map.Map = fullPanel;
+        fullPanel.SetActive(false);
+        var modal = canvas.SceneObject.AddComponent<FullMapModal>();
+        modal.Panel = fullPanel;
+        map.FullMapShown = modal.Shown;
+        return new WorldMapRefs(map, ss, canvas, destinos, toggle, close, cancel, sliders);
+    }
+
+    private static (SceneObject, Button) BuildMiniMap(Engine engine, Transform root, MiniMap map)
+    {
+        var topLeft = new Vector2(0, 1);
+        var frame = UiFactory.CreateImage(engine, "MiniMapa", root, new Vector2(215, -215), new Vector2(370, 370), Panel, topLeft);
+        frame.RaycastTarget = false;
+        var view = UiFactory.CreateRect(engine, "Vista", frame.Transform, Vector2.Zero, new Vector2(350, 350));
+        view.SceneObject.AddComponent<RectMask>();
+        var picture = UiFactory.CreateRect(engine, "Imagem", view.Transform, Vector2.Zero, new Vector2(350, 350)).SceneObject.AddComponent<RawImage>();
+        picture.Texture = map.RawMiniMap;
+        picture.RaycastTarget = false;
+        var routePicture = UiFactory.CreateStretched(engine, "Rota", picture.Transform).SceneObject.AddComponent<RawImage>();
+        routePicture.Texture = map.RawLiner;
+        routePicture.RaycastTarget = false;
+        map.rawImage = picture;
+
+        var zoom = UiFactory.CreateSlider(engine, "ZoomMapa", frame.Transform, new Vector2(-55, -222), new Vector2(250, 30), 1f, 3f, 1f);
+        zoom.OnValueChanged.AddListener(_ => map.SliderMap());
+        map.slider = zoom;
+        var toggle = UiFactory.CreateButton(engine, GameBindings.MinMap.Name, frame.Transform, "", new Vector2(130, -230), new Vector2(110, 70), map.MinMap, new Color(58, 126, 240, 235));
+        UiFactory.CreateLabel(engine, "Texto", toggle.Transform, "Mapa", new Vector2(0, 12), new Vector2(110, 30), 24f, TextAnchor.MiddleCenter, Ink).Bold = true;
+        GameBindings.Bind(toggle.SceneObject, GameBindings.MinMap, fontSize: 18f);
+        return (frame.SceneObject, toggle);
+    }
+
+    private static (SceneObject, Button, Button, IReadOnlyList<Button>, IReadOnlyList<Slider>) BuildFullMap(Engine engine, Transform root, MiniMap map, IReadOnlyList<(string name, Vector3 point, Color color)> places)
+    {
+        var shade = UiFactory.CreateStretched(engine, "MapaCompleto", root);
+        shade.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 200); // takes the pointers while the map is open
+        var frame = UiFactory.CreateImage(engine, "Painel", shade.Transform, Vector2.Zero, new Vector2(1640, 980), Panel);
+        var f = frame.Transform;
+
+        // The picture, in a clipped viewport; its content pans with a drag and zooms with the wheel.
+        var view = UiFactory.CreateRect(engine, "Vista", f, new Vector2(-330, 0), new Vector2(940, 940));
+        view.SceneObject.AddComponent<RectMask>();
+        var scala = UiFactory.CreateRect(engine, "Scala", view.Transform, Vector2.Zero, new Vector2(940, 940));
+        var picture = UiFactory.CreateStretched(engine, "Imagem", scala.Transform).SceneObject.AddComponent<RawImage>();
+        picture.Texture = map.RawMiniMap;
+        var routePicture = UiFactory.CreateStretched(engine, "Rota", scala.Transform).SceneObject.AddComponent<RawImage>();
+        routePicture.Texture = map.RawLiner;
+        routePicture.RaycastTarget = false;
+        map.Scala = scala;
+        var gate = scala.SceneObject.AddComponent<MapPanGate>();
+        gate.Picture = picture.SceneObject;
+        var pan = scala.SceneObject.AddComponent<TouchControl>();
+        pan.minScale = 1f;
+        pan.maxScale = 3f;
+        pan.sensitivityMovement = 0.08f;
+        pan.sensitivityScale = 0.01f;
+        gate.Pan = pan;
+        var zoom = scala.SceneObject.AddComponent<ZoomImage>();
+        zoom._minimumScale = 1f;
+
+        // Pins on the picture where the places are: a plan of the world in metres, mapped onto the picture.
+        float size = map.FullMapSize * 2f;
+        var plan = UiFactory.CreateRect(engine, "PlanoMundo", scala.Transform, Vector2.Zero, new Vector2(size, size));
+        plan.SceneObject.SetActive(true);
+        plan.Transform.LocalScale = Vector3.Zero; // measured, never seen
+        var lowCorner = map.FullMapCentre - new Vector2(map.FullMapSize);
+        for (int k = 0; k < places.Count; k++)
+        {
+            var (name, point, color) = places[k];
+            var atWorld = UiFactory.CreateRect(engine, name, plan.Transform, new Vector2(point.X, point.Z) - lowCorner, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            var pinRect = UiFactory.CreateRect(engine, "Pino " + name, scala.Transform, Vector2.Zero, new Vector2(30, 30), Vector2.Zero, Vector2.Zero);
+            var pinImage = pinRect.SceneObject.AddComponent<ShapeImage>();
+            pinImage.Shape = ShapeKind.Circle;
+            pinImage.Color = color;
+            pinImage.RaycastTarget = false;
+            UiFactory.CreateLabel(engine, "Numero", pinRect.Transform, (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(30, 30), 18f, TextAnchor.MiddleCenter, Ink).Bold = true;
+            var converter = pinRect.SceneObject.AddComponent<ImageConverter>();
+            converter.WordSpace = plan;
+            converter.ScreenSpace = scala;
+            converter.IconA = pinRect;
+            converter.IconB = atWorld;
+        }
+
+        // The side column: destinations, route cancel, settings, close.
+        var title = UiFactory.CreateLabel(engine, "Titulo", f, "Mapa", new Vector2(480, 440), new Vector2(560, 60), 44f, TextAnchor.MiddleLeft, Ink);
+        title.Bold = true;
+        var destinos = new List<Button>();
+        for (int k = 0; k < places.Count && k < GameBindings.Destinos.Count; k++)
+        {
+            int index = k;
+            var action = GameBindings.Destinos[k];
+            var b = SideButton(engine, action, f, places[k].name, new Vector2(430, 370 - k * 58), () => map.SetGPS(index), new Color(40, 52, 72, 240));
+            destinos.Add(b);
+        }
+        float y = 370 - Math.Min(places.Count, GameBindings.Destinos.Count) * 58 - 10;
+        var cancel = SideButton(engine, GameBindings.CancelarRota, f, "Cancelar rota", new Vector2(430, y), map.OnGPS, new Color(200, 60, 60, 240));
+
+        string[] names = ["Sensibilidade 1", "Sensibilidade 2", "Sensibilidade 3", "Distância de visão"];
+        var sliders = new List<Slider>();
+        for (int k = 0; k < names.Length; k++)
+        {
+            int index = k;
+            float sy = y - 80 - k * 62;
+            UiFactory.CreateLabel(engine, "Ajuste" + k, f, names[k], new Vector2(340, sy + 18), new Vector2(280, 30), 20f, TextAnchor.MiddleLeft, new Color(255, 255, 255, 200));
+            var value = UiFactory.CreateLabel(engine, "Valor" + k, f, "", new Vector2(640, sy + 18), new Vector2(90, 30), 20f, TextAnchor.MiddleRight, Ink);
+            var s = UiFactory.CreateSlider(engine, "Screen" + k, f, new Vector2(430, sy - 10), new Vector2(440, 28), k == 3 ? 60f : 1f, k == 3 ? 700f : 30f, EconomyKeys.ScreenFirstRun[k], wholeNumbers: true);
+            s.OnValueChanged.AddListener(_ => map.ApplSliderScreen(index));
+            s.SceneObject.AddComponent<SliderValueText>().Init(s, value);
+            map.sliders[k] = s;
+            sliders.Add(s);
+        }
+        var close = SideButton(engine, GameBindings.FecharMapa, f, "Fechar", new Vector2(430, -430), map.MinMap, new Color(58, 126, 240, 240));
+        return (shade.SceneObject, close, cancel, destinos, sliders);
+    }
+
+    // A wide button of the side column: its caption on the left, its key on the right.
+    private static Button SideButton(Engine engine, GameAction action, Transform parent, string caption, Vector2 position, Action onClick, Color color)
+    {
+        var bg = UiFactory.CreateImage(engine, action.Name, parent, position, new Vector2(460, 50), color);
+        var button = bg.SceneObject.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        UiFactory.CreateLabel(engine, "Texto", bg.Transform, caption, new Vector2(-40, 0), new Vector2(360, 40), 22f, TextAnchor.MiddleLeft, Ink);
+        KeyPress.Add(bg.SceneObject, action.Key, action.AlternateKey, action.Gamepad, 18f, new Vector2(1f, 0.5f), new Vector2(-45f, 0f));
+        return button;
+    }
+
+    /// <summary>The places a route can be started to, in marker order, with their pin colours.</summary>
+    public static IReadOnlyList<(string name, Vector3 point, Color color)> Places(CityLayout layout)
+    {
+        var list = new List<(string, Vector3, Color)>();
+        foreach (var s in layout.FuelStations) list.Add((s.Name.Length > 0 ? s.Name : "Posto", s.Point, new Color(236, 150, 30)));
+        list.Add((layout.Garage.Name.Length > 0 ? layout.Garage.Name : "Garagem", layout.Garage.Point, new Color(90, 140, 236)));
+        foreach (var z in layout.SafeZones) list.Add((z.Name.Length > 0 ? z.Name : "Zona segura", z.Point, new Color(70, 200, 120)));
+        return list;
+    }
+
+    private static void Flat(SceneObject obj, Mesh mesh)
+    {
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Shape = PrimitiveShape.Custom;
+        r.Mesh = mesh;
+        r.Material = new Material(obj.Name, Color.White, unlit: true);
+        r.CastShadows = false;
+    }
+
+    // The arrow lies in its local x-y plane pointing +y; turned by (90, heading, 0) it lies flat pointing along the heading.
+    private static readonly Lazy<Mesh> ArrowMesh = new(() =>
+    {
+        var b = new MeshBuilder();
+        var tip = new Vector3(0, 7, 0);
+        var left = new Vector3(-5, -5, 0);
+        var right = new Vector3(5, -5, 0);
+        var notch = new Vector3(0, -2, 0);
+        foreach (var (p, q, r) in new[] { (tip, left, notch), (tip, notch, right) })
+        {
+            b.Triangle(p, q, r, -Vector3.UnitZ, ArrowColor);
+            b.Triangle(p, r, q, Vector3.UnitZ, ArrowColor);
+        }
+        var rim = new Color(30, 30, 30);
+        b.Triangle(tip * 1.25f + new Vector3(0, 0, 0.2f), left * 1.25f + new Vector3(0, 0, 0.2f), right * 1.25f + new Vector3(0, 0, 0.2f), -Vector3.UnitZ, rim);
+        b.Triangle(tip * 1.25f + new Vector3(0, 0, 0.2f), right * 1.25f + new Vector3(0, 0, 0.2f), left * 1.25f + new Vector3(0, 0, 0.2f), Vector3.UnitZ, rim);
+        return b.ToMesh("map arrow");
+    });
+
+    // A flat disc with a dark rim, seen from above: in its x-z plane, or (upright) in its x-y plane for objects under
+    // the turned map root, whose local z points down.
+    private static Mesh Disc(float radius, Color color, bool upright = false)
+    {
+        var b = new MeshBuilder();
+        const int n = 20;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float r = pass == 0 ? radius * 1.2f : radius;
+            float y = pass == 0 ? -0.05f : 0f;
+            var c = pass == 0 ? new Color(20, 20, 24) : color;
+            for (int k = 0; k < n; k++)
+            {
+                float a0 = k * MathF.Tau / n, a1 = (k + 1) * MathF.Tau / n;
+                Vector3 P(float ang, float rad) => upright ? new Vector3(MathF.Cos(ang) * rad, MathF.Sin(ang) * rad, -y) : new Vector3(MathF.Cos(ang) * rad, y, MathF.Sin(ang) * rad);
+                var p0 = P(a0, r);
+                var p1 = P(a1, r);
+                var o = P(0, 0);
+                var up = upright ? -Vector3.UnitZ : Vector3.UnitY;
+                b.Triangle(o, p0, p1, up, c);
+                b.Triangle(o, p1, p0, -up, c);
+            }
+        }
+        return b.ToMesh("map disc");
+    }
+
+    // The plan: land, the streets' surface, then each low solid (pavements) and each tall one (buildings, trees) from above.
+    private static readonly Lazy<Mesh> PlanMesh = new(() =>
+    {
+        var layout = WorldScene.Layout;
+        var b = new MeshBuilder();
+        var half = layout.PlayableHalfExtent;
+        Slab(b, Vector2.Zero, new Vector2(3000, 3000), -2f, Water);
+        Slab(b, Vector2.Zero, (half + new Vector2(60)) * 2, -1.5f, Land);
+        Slab(b, Vector2.Zero, half * 2, -1f, Street);
+        foreach (var solid in WorldScene.Geometry.Solids)
+        {
+            if (solid.Kind == "ground") continue;
+            float heading = Rotation.ToEuler(solid.Rotation).Y;
+            var centre = new Vector2(solid.Centre.X, solid.Centre.Z);
+            var size = new Vector2(solid.Size.X, solid.Size.Z);
+            if (size.X > 400 || size.Y > 400) continue; // walls and slopes round the city are not part of the plan
+            if (solid.Size.Y <= CityNavigation.StepHeight) Slab(b, centre, size, -0.5f, Pavement, heading);
+            else Slab(b, centre, size, solid.Kind == "tree" ? 0.2f : 0f, solid.Kind == "tree" ? ParkColor : BuildingColor, heading);
+        }
+        for (int r = 0; r < layout.Rows; r++)
+            for (int c = 0; c < layout.Columns; c++)
+            {
+                string kind = layout.BlockKind(c, r);
+                if (kind != BlockKinds.Park && kind != BlockKinds.Plaza) continue;
+                var centre = layout.BlockCentre(c, r);
+                Slab(b, new Vector2(centre.X, centre.Z), new Vector2(layout.BlockSize), -0.3f, kind == BlockKinds.Park ? ParkColor : PlazaColor);
+            }
+        return b.ToMesh("map plan");
+    });
+
+    private static void Slab(MeshBuilder b, Vector2 centre, Vector2 size, float y, Color color, float heading = 0f)
+        => Primitives.AppendBox(b, Matrix4x4.CreateScale(size.X, 0.05f, size.Y) * Matrix4x4.CreateRotationY(heading * MathF.PI / 180f) * Matrix4x4.CreateTranslation(centre.X, y, centre.Y), color);
+}
+
+/// <summary>Lets the full map's drag pan only when the press began on the map picture (not on a slider or a button).</summary>
+public sealed class MapPanGate : Component
+{
+    /// <summary>The map picture a press must begin on.</summary>
+    public SceneObject? Picture;
+
+    /// <summary>The pan that is let through.</summary>
+    public TouchControl? Pan;
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (Pan is not { IsAlive: true } pan) return;
+        var input = Engine.Input;
+        bool held = input.GetMouseButton(Platform.Input.MouseButton.Left) || input.TouchCount > 0;
+        bool onPicture = false;
+        if (held && Engine.GetSystem<EventSystem>() is { } events)
+            foreach (var p in events.Pointers)
+                if (p.IsPressed && ReferenceEquals(p.PointerPressRaycast.Object, Picture)) onPicture = true;
+        pan.Enabled = !held || onPicture;
+    }
+}
+
+/// <summary>While the full map is open the HUD's keys rest (the map covers the HUD); they come back when it closes.</summary>
+public sealed class FullMapModal : Component
+{
+    private readonly List<KeyDrivenPointer> _rested = new();
+
+    /// <summary>The full map's panel (its own keys keep working).</summary>
+    public SceneObject? Panel;
+
+    /// <summary>The full map opened (true) or closed (false).</summary>
+    public void Shown(bool open)
+    {
+        if (open)
+        {
+            foreach (var key in Engine.FindObjectsOfType<KeyDrivenPointer>(includeInactive: true))
+            {
+                if (!key.Enabled || Under(key.Transform)) continue;
+                key.Enabled = false;
+                _rested.Add(key);
+            }
+        }
+        else
+        {
+            foreach (var key in _rested)
+                if (key.IsAlive) key.Enabled = true;
+            _rested.Clear();
+        }
+    }
+
+    private bool Under(Transform t)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (ReferenceEquals(p.SceneObject, Panel)) return true;
+        return false;
+    }
+}
+
+/// <summary>Shows a slider's value next to it from the start (its change listener keeps it up to date after).</summary>
+public sealed class SliderValueText : Component
+{
+    private Slider? _slider;
+    private Label? _label;
+
+    /// <summary>Ties the label to the slider.</summary>
+    public void Init(Slider slider, Label label)
+    {
+        _slider = slider;
+        _label = label;
+    }
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (_slider is { IsAlive: true } s && _label is { IsAlive: true } l)
+        {
+            string text = s.Value.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+            if (l.Text != text) l.Text = text;
+        }
+    }
+}
+
+/// <summary>A look speed read and written through two functions (the camera rig's look area and the desktop's look hands).</summary>
+public sealed class LookSpeed(Func<float> get, Action<float> set) : ILookSpeed
+{
+    /// <inheritdoc />
+    public float rotationSpeed
+    {
+        get => get();
+        set { if (float.IsFinite(value) && value > 0f) set(value); }
+    }
+
+    /// <summary>
+    /// The three look speeds of the city: the rig's touch-look area, then the desktop's mouse look and right stick
+    /// (a speed of 5 is the mouse's usual 0.22 degrees per pixel; 10 is the stick's usual 150 degrees a second).
+    /// </summary>
+    public static ILookSpeed?[] ForCity(Engine engine, Camera gameplayCamera)
+    {
+        var area = engine.GetService<CameraHudRefs>()?.LookScreen;
+        var keys = gameplayCamera.GetComponent<LookKeys>();
+        return
+        [
+            area is null ? null : new LookSpeed(() => area.rotationSpeed, v => area.rotationSpeed = v),
+            keys is null ? null : new LookSpeed(() => keys.MouseSensitivity / 0.044f, v => keys.MouseSensitivity = v * 0.044f),
+            keys is null ? null : new LookSpeed(() => keys.StickTurnRate / 15f, v => keys.StickTurnRate = v * 15f),
+        ];
+    }
+}
