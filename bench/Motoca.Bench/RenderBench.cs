@@ -29,6 +29,8 @@ public sealed class RenderBench : IBenchmark
         string data = Path.Combine(Path.GetTempPath(), $"motoca-bench-render-{Environment.ProcessId}");
         // shot=FILE keeps a picture of the last frame.
         string? shot = args.Select(a => a.StartsWith("shot=", StringComparison.Ordinal) ? Path.GetFullPath(a[5..]) : null).LastOrDefault(a => a is not null);
+        // maps=off leaves the map cameras out; maps=every-step draws them in every physics step (their worst case).
+        string maps = args.Select(a => a.StartsWith("maps=", StringComparison.Ordinal) ? a[5..] : null).LastOrDefault(a => a is not null) ?? "on";
         var options = new DesktopOptions { Scene = WorldScene.Name, Frames = WarmUp + Measured, Uncapped = true, DataDir = data, Screenshot = shot };
         var path = CameraPath();
         using var host = new DesktopHost(options, data, e => GameSetup.Configure(e));
@@ -37,6 +39,11 @@ public sealed class RenderBench : IBenchmark
         host.BeforeDraw = (engine, frame) =>
         {
             if (frame == WarmUp) host.Stats.Restart();
+            if (frame == 0 && engine.FindObjectOfType<Motoca.Game.Maps.MiniMap>() is { } map)
+            {
+                if (maps == "off") map.Enabled = false;
+                else if (maps == "every-step") map.time = 0f;
+            }
             var camera = engine.GetOrAddRenderWorld().MainCamera;
             if (camera is null) return;
             float t = Math.Clamp((frame - WarmUp) / (float)Measured, 0f, 1f);
@@ -48,7 +55,7 @@ public sealed class RenderBench : IBenchmark
         var s = host.Stats;
         double fps = s.MeanMs > 0 ? 1000.0 / s.MeanMs : 0;
         Console.WriteLine($"render: {s.Frames} frames at 1280x720, {BenchTools.F(fps)} fps, mean {BenchTools.F(s.MeanMs)} ms, p99 {BenchTools.F(s.P99Ms)} ms, worst {BenchTools.F(s.WorstMs)} ms, CPU {BenchTools.F(s.CpuMs / Math.Max(1, s.Frames))} ms a frame");
-        Console.WriteLine($"bench render fps={BenchTools.F(fps)} frame_ms={BenchTools.F(s.MeanMs)} p99_ms={BenchTools.F(s.P99Ms)} cpu_ms_per_frame={BenchTools.F(s.CpuMs / Math.Max(1, s.Frames))}");
+        Console.WriteLine($"bench render maps={maps} fps={BenchTools.F(fps)} frame_ms={BenchTools.F(s.MeanMs)} p99_ms={BenchTools.F(s.P99Ms)} cpu_ms_per_frame={BenchTools.F(s.CpuMs / Math.Max(1, s.Frames))}");
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
     }

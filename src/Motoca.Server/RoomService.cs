@@ -180,15 +180,12 @@ public sealed class RoomService : INetEventListener, IDisposable
             var s = new Session(peer, nickname, request.RemoteEndPoint.Address);
             peer.Tag = s;
             _sessions.Add(s);
+            // Logged here: the transport may report the connection before the session is tagged on the peer.
+            Log.Info($"Connected: {s} from {s.Address}; {_sessions.Count} connected.");
         }
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
-    {
-        Session? s;
-        lock (_gate) s = peer.Tag as Session;
-        if (s is not null) Log.Info($"Connected: {s} from {s.Address}; {ClientCount} connected.");
-    }
+    void INetEventListener.OnPeerConnected(NetPeer peer) { }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
@@ -750,14 +747,14 @@ public sealed class RoomService : INetEventListener, IDisposable
         bool hold = r.Bool();
         if (!r.AtEndOk) return Refuse(s, "bad TransferOwnership");
         int current = room.OwnerOf(viewId);
-        string? refusal = !room.HasView(viewId) ? "unknown view"
+        // Breaches of the rules are logged and counted; a bike in use or a stale expectation is an ordinary race.
+        string? breach = !room.HasView(viewId) ? "unknown view"
             : room.Member(newOwner) is null ? "the new owner is not in the room"
             : !room.IsShared(viewId) ? "the view is not shared"
             : s.Actor != current && newOwner != s.Actor ? "a view that is not the sender's can only be taken for the sender"
-            : s.Actor != current && room.IsHeld(viewId) ? "the view is in use"
             : null;
-        if (refusal is not null && refusal != "the view is in use") Refuse(s, "ownership refused: " + refusal, viewId.ToString());
-        if (refusal is not null || (expected >= 0 && expected != current))
+        if (breach is not null) Refuse(s, "ownership refused: " + breach, viewId.ToString());
+        if (breach is not null || (s.Actor != current && room.IsHeld(viewId)) || (expected >= 0 && expected != current))
         {
             // Nothing moves; the asker's game undoes what it did on the strength of the request.
             _w.Reset().Kind(MessageKind.OwnershipRefused);

@@ -49,6 +49,12 @@ public sealed class RoomServiceTests
         b.Client.LeaveRoom();
         Assert.True(Wait.Until(() => a.Rooms.Any(r => r is { Name: "Praia", PlayerCount: 0, RemovedFromList: true }), a, b));
         Assert.Equal(0, svc.Service.RoomCount);
+
+        // The service's log says who came and went.
+        b.Dispose();
+        Assert.True(Wait.Until(() => svc.Log.Captured.Any(l => l.Message.StartsWith("Disconnected: peer") && l.Message.Contains("(Bia)")), a));
+        Assert.Contains(svc.Log.Captured, l => l.Message.StartsWith("Connected: peer") && l.Message.Contains("(Ana) from 127.0.0.1"));
+        Assert.Contains(svc.Log.Captured, l => l.Message.StartsWith("Ana left Praia (actor"));
     }
 
     [Fact]

@@ -225,7 +225,14 @@ public static class CombatTemplates
         muzzleFlash.Flash = flash;
         w.MuzzleEffects.Add(muzzleFlash);
 
-        w.LeftPosition = Node(engine, "LeftGrip", t, grip);
+        // The left hand's target rides on the grip, set back a little along the barrel as a hand braced on a gun is.
+        var gripPoint = Node(engine, "LeftGrip", t, grip);
+        w.LeftPosition = Node(engine, "LeftHandTarget", t, grip);
+        var hold = gun.AddComponent<UpdateChildTransform>();
+        hold.objectToFollow = gripPoint;
+        hold.handIKTarget = w.LeftPosition;
+        hold.gunTransform = t;
+        hold.recoilAmount = 0.01f;
         w.LeftRotation = Node(engine, "LeftElbow", t, grip + new Vector3(-0.35f, -0.25f, -0.1f));
 
         var fire = gun.AddComponent<AudioSource>();

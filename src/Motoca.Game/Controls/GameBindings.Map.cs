@@ -28,6 +28,9 @@ public static partial class GameBindings
         Add("Destino9", ActionContext.FullMap, Key.Digit9, pad: GamepadButton.RightShoulder, words: "destino 9"),
     ];
 
+    /// <summary>Development: carries the player, or the bike ridden, to the next map destination.</summary>
+    public static readonly GameAction IrDestino = Add("IrDestino", ActionContext.Development, Key.F4, words: "ir ao próximo destino");
+
     /// <summary>The fuel pump (held: fills the preview).</summary>
     public static readonly GameAction Abastecer = Add("Abastecer", ActionContext.Riding, Key.T, words: "abastecer");
     /// <summary>Buys the fuel of the preview.</summary>

@@ -46,7 +46,8 @@ public sealed class LookScreen : Component, IPointerDownHandler, IDragHandler, I
 
 /// <summary>
 /// The desktop's hands on whichever camera runs (the rig or the bike camera): the right mouse button dragged
-/// anywhere, or the gamepad's right stick, turns it. Nothing turns while a text field has focus.
+/// anywhere (or the mouse alone while aiming on foot), or the gamepad's right stick, turns it. Nothing turns while a
+/// text field has focus.
 /// </summary>
 public sealed class LookKeys : Component
 {
@@ -61,6 +62,11 @@ public sealed class LookKeys : Component
 
     private ILookTarget? _dragging;
 
+    // While the player aims on foot, the mouse turns the view without a button held, as a desktop shooter's does.
+    private static bool MouseAims(ILookTarget? target)
+        => target is CameraController { AdvancedAnimator: { IsAlive: true } a } && a.GetBool(Player.AnimationParameters.OnMira)
+           && !a.GetBool(Player.AnimationParameters.Enter);
+
     /// <inheritdoc />
     protected override void OnFrame()
     {
@@ -70,7 +76,7 @@ public sealed class LookKeys : Component
             if (t.IsActiveAndEnabled) { target = t; break; }
         float dx = 0f, dy = 0f;
         bool active = false;
-        if (!input.TextFocus && input.GetMouseButton(MouseButton.Right))
+        if (!input.TextFocus && (input.GetMouseButton(MouseButton.Right) || MouseAims(target)))
         {
             dx += input.MouseDelta.X * MouseSensitivity;
             dy -= input.MouseDelta.Y * MouseSensitivity;

@@ -65,6 +65,7 @@ public sealed class LobbyManager : NetworkBehaviour
     public int Nun;
 
     /// <summary>Not read.</summary>
+    [Parity("scene data sets it")]
     public SalaLobby? SalaLobby;
 
     /// <summary>Not used.</summary>
@@ -308,9 +309,11 @@ public sealed class LobbyManager : NetworkBehaviour
     {
         null or ClientState.Disconnected => "Desconectado",
         ClientState.Connecting => "Conectando...",
-        ClientState.InRoom => $"Conectado como {Network.NickName}, na sala {Network.CurrentRoom?.Name}",
-        _ => $"Conectado como {Network.NickName}",
+        ClientState.InRoom => Connected() + $", na sala {Network.CurrentRoom?.Name}",
+        _ => Connected(),
     };
+
+    private string Connected() => string.IsNullOrWhiteSpace(Network?.NickName) ? "Conectado" : $"Conectado como {Network.NickName}";
 
     /// <summary>A default room name: a whole number below 999,999,999 as text.</summary>
     public static string RandomRoomName() => Random.Shared.Next(0, 999_999_999).ToString(CultureInfo.InvariantCulture);

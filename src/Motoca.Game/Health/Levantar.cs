@@ -37,6 +37,18 @@ public sealed class Levantar : Component, ITriggerHandler
         if (rescuer.Button is { IsAlive: true, ActiveSelf: true } button) button.SetActive(false);
     }
 
+    /// <summary>
+    /// Switches the zone off (the player stood up or respawned). A box switched off raises no exit, so a rescuer's
+    /// revive button still pointed at this player is hidden here.
+    /// </summary>
+    public void Close()
+    {
+        if (BoxLevantar is { IsAlive: true, Enabled: true } box) box.Enabled = false;
+        if (TevRagdol is { IsAlive: true } rescuer && rescuer.ButtonLevantar is { IsAlive: true } fill && fill.TevRagdoll == TevRagdoll
+            && rescuer.Button is { IsAlive: true, ActiveSelf: true } button)
+            button.SetActive(false);
+    }
+
     /// <inheritdoc />
     protected override void OnFrame()
     {

@@ -287,7 +287,7 @@ public sealed partial class TevRagdoll
             if (ThirdPersonShooterController is { } shooter) shooter.SafeZone = false;
             L = 0;
         }
-        if (!owner && Alive.Or(Levanta)?.BoxLevantar is { IsAlive: true, Enabled: true } box) box.Enabled = false;
+        if (!owner) Alive.Or(Levanta)?.Close();
         RagdollDistance = true;
         if (Alive.Or(LookAtSolver) is { } look) look.Enabled = true;
         if (Alive.Or(IKPerson) is { } ik) ik.IKCompleto = true;
@@ -307,7 +307,7 @@ public sealed partial class TevRagdoll
         SetVida(MaxVida);
         if (VidaSlider is { IsAlive: true } bar) bar.Value = MaxVida;
         _deathSent = false;
-        if (!IsOwner && Alive.Or(Levanta)?.BoxLevantar is { IsAlive: true, Enabled: true } box) box.Enabled = false;
+        if (!IsOwner) Alive.Or(Levanta)?.Close();
     }
 
     /// <summary>"ResetVida" from the owner.</summary>
@@ -368,7 +368,7 @@ public sealed partial class TevRagdoll
         if (Alive.Or(ThirdPersonController) is { } walk) walk.StateRagdoll = false;
         if (Alive.Or(LookAtSolver) is { } look) look.Enabled = true;
         if (Alive.Or(IKPerson) is { } ik) ik.IKCompleto = true;
-        if (!IsOwner && Alive.Or(Levanta)?.BoxLevantar is { IsAlive: true, Enabled: true } box) box.Enabled = false;
+        if (!IsOwner) Alive.Or(Levanta)?.Close();
     }
 
     private bool FromOwner(RemoteCallInfo info, string call)

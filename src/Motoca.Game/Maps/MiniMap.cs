@@ -34,8 +34,8 @@ public sealed class MiniMap : Component
     /// <summary>The layer shown only on the full map.</summary>
     public const int FullMapLayer = 8;
 
-    /// <summary>The layer of the route line (drawn by the route camera).</summary>
-    public const int RouteLayer = 9;
+    /// <summary>The layer of the route line (drawn by the route camera); not 9, the characters' own layer, which the world camera draws.</summary>
+    public const int RouteLayer = 11;
 
     /// <summary>The route status the phone shows while a delivery route runs.</summary>
     public const string EmRota = "Em Rota";
@@ -303,7 +303,11 @@ public sealed class MiniMap : Component
                 cam.TargetTexture = RawMiniMap;
                 cam.Render();
             }
-            if (liner is not null)
+            // An empty route is drawn once, to clear its picture; after that there is nothing new to draw.
+            int routePoints = Alive.Or(Alive.Or(Ss)?.Line) is { IsActiveAndEnabled: true } line ? line.PositionCount : 0;
+            bool routeChanged = routePoints > 0 || !_routeClear;
+            _routeClear = routePoints == 0;
+            if (liner is not null && routeChanged)
             {
                 // The route camera frames what the map camera frames.
                 if (cam is not null) liner.OrthographicSize = cam.OrthographicSize;
@@ -316,4 +320,6 @@ public sealed class MiniMap : Component
     }
 
     private Transform? PlayerTransform() => Alive.Or(Person)?.Transform;
+
+    private bool _routeClear;
 }

@@ -105,6 +105,7 @@ public sealed class OnStartOFFConponent : Component
     public CharacterJoint[] characterJoints = [];
 
     /// <summary>Not read.</summary>
+    [Parity("scene data sets it")]
     public int OnPhiysics;
 
     /// <inheritdoc />

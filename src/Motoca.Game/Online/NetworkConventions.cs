@@ -5,16 +5,6 @@ using Motoca.Platform.Scene;
 
 namespace Motoca.Game.Online;
 
-/// <summary>The scenes by build index.</summary>
-public static class SceneIndices
-{
-    /// <summary>The front end: lobby, garage, settings.</summary>
-    public const int FrontEnd = 0;
-
-    /// <summary>The game world.</summary>
-    public const int GameWorld = 1;
-}
-
 /// <summary>Room properties and room sizes the game uses.</summary>
 public static class RoomConventions
 {
@@ -33,49 +23,6 @@ public static class RoomConventions
         MaxPlayers = MaxPlayersFrom(players),
         Password = string.IsNullOrEmpty(password) ? null : password,
     };
-}
-
-/// <summary>Tags compared or looked up by code.</summary>
-public static class Tags
-{
-    /// <summary>The walking player's collider.</summary>
-    public const string Player = "Player";
-    /// <summary>Solid map geometry.</summary>
-    public const string Map = "Map";
-    /// <summary>Metal surfaces.</summary>
-    public const string Metal = "Metal";
-    /// <summary>Ragdoll body parts.</summary>
-    public const string Ragdoll = "Ragdoll";
-    /// <summary>The camera's first-person parent on the player.</summary>
-    public const string Parent = "Parent";
-    /// <summary>The camera's follow target.</summary>
-    public const string Target = "Target";
-    /// <summary>The main camera.</summary>
-    public const string MainCamera = "MainCamera";
-}
-
-/// <summary>Layers by number and the layer names the game looks up.</summary>
-public static class GameLayers
-{
-    /// <summary>The default layer.</summary>
-    public const int Default = 0;
-    /// <summary>The local player's skeleton objects (outside the default query mask).</summary>
-    public const int LocalPlayer = 2;
-    /// <summary>The layer named "Player": a remote player's audio-listener subtree.</summary>
-    public const int Player = 8;
-    /// <summary>Every remote player's skeleton objects; shots hit players here.</summary>
-    public const int RemotePlayer = 10;
-
-    private static readonly Dictionary<string, int> ByName = new(StringComparer.Ordinal)
-    {
-        ["Default"] = Default,
-        ["Ignore Raycast"] = LocalPlayer,
-        ["Player"] = Player,
-        ["RemotePlayer"] = RemotePlayer,
-    };
-
-    /// <summary>The layer number of a name, or -1 when the game has no such layer.</summary>
-    public static int NameToLayer(string name) => ByName.TryGetValue(name, out int layer) ? layer : -1;
 }
 
 /// <summary>Object names code looks up or gives.</summary>

@@ -60,6 +60,7 @@ public sealed class Play : Component
     public CharacterJoint[] characterJoints = [];
 
     /// <summary>Not read.</summary>
+    [Parity("scene data sets it")]
     public int OnPhiysics;
 
     /// <summary>The health and ragdoll component (not read here).</summary>
@@ -95,10 +96,7 @@ public sealed class Play : Component
         IsLocal = true;
         Transform.SetParent(null, keepWorldPose: true);
         CamName?.SceneObject.SetActive(false);
-        if (characterCollider is { IsAlive: true } collider) collider.Enabled = true;
-        if (ThirdPersonController is { IsAlive: true } controller) controller.Enabled = true;
-        if (CharacterInputs is { IsAlive: true } inputs) inputs.Enabled = true;
-        if (PlayerInput is { IsAlive: true } playerInput) playerInput.Enabled = true;
+        LocalControls.SwitchOn(characterCollider, ThirdPersonController, CharacterInputs, PlayerInput);
         SetSkeletonLayer(GameLayers.LocalPlayer);
     }
 

@@ -101,7 +101,7 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
     {
         var obj = other.SceneObject;
         if (other.AttachedRigidbody is null)
-            return obj.CompareTag(Online.Tags.Player) && obj.GetComponentInParent<ActivePhone>() == phone;
+            return obj.CompareTag(Tags.Player) && obj.GetComponentInParent<ActivePhone>() == phone;
         var bike = other.AttachedRigidbody.SceneObject.GetComponentInParent<BikeInteractionsComponentes>();
         var rider = phone.GetComponent<EnterBike>();
         return bike is not null && rider is not null && phone.Box is { } box && box.GetBool(P.Enter)

@@ -30,10 +30,7 @@ public sealed class OfflinePlayerSetup : Component
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
-        if (characterCollider is { IsAlive: true } collider) collider.Enabled = true;
-        if (ThirdPersonController is { IsAlive: true } controller) controller.Enabled = true;
-        if (CharacterInputs is { IsAlive: true } inputs) inputs.Enabled = true;
-        if (PlayerInput is { IsAlive: true } playerInput) playerInput.Enabled = true;
+        LocalControls.SwitchOn(characterCollider, ThirdPersonController, CharacterInputs, PlayerInput);
         Done = true;
     }
 }

@@ -20,7 +20,7 @@ namespace Motoca.Game.Player;
 public sealed class ThirdPersonController : Component
 {
     /// <summary>The tag of the camera whose heading makes the input camera-relative.</summary>
-    public const string MainCameraTag = "MainCamera";
+    public const string MainCameraTag = Tags.MainCamera;
 
     /// <summary>The on-screen stick; its values feed the animator and its <c>Mobile</c> flag picks touch or keyboard. Set by the wiring.</summary>
     public UIVirtualJoystick? UIVirtual;

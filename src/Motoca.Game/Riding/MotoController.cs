@@ -33,6 +33,7 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
     public float Ups;
 
     /// <summary>Kept for the scene data; nothing reads it.</summary>
+    [Parity("scene data sets it")]
     public bool Voltar;
 
     /// <summary>True while the body touches an object tagged "Map" (the scrape sound reads it).</summary>
@@ -45,6 +46,7 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
     public float resultado;
 
     /// <summary>Kept for the scene data; nothing reads it.</summary>
+    [Parity("scene data sets it")]
     public float FF;
 
     /// <summary>The body's angular drag, eased with speed each step.</summary>
@@ -185,7 +187,7 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
     public float HitDistance;
 
     /// <summary>The object tag that counts as the map for <see cref="ColisionMap"/>.</summary>
-    public const string MapTag = "Map";
+    public const string MapTag = Tags.Map;
 
     /// <summary>The low-fuel threshold of the gauge's "i" parameter.</summary>
     public const float LowFuel = 0.3f;

@@ -35,7 +35,7 @@ public sealed class MotoTPSCamSwitch : Component
     protected override void OnAfterFrame()
     {
         if (motoStatus is not { IsAlive: true } status || !status.IsSimulatedHere || !(status.Seated || status.dislodged)) return;
-        if (motoCamera is not { IsAlive: true }) motoCamera = Engine.FindWithTag("MainCamera")?.GetComponent<MotoCamera>();
+        if (motoCamera is not { IsAlive: true }) motoCamera = Engine.FindWithTag(Tags.MainCamera)?.GetComponent<MotoCamera>();
         if (motoCamera is not { } camera) return;
         if (externalCharacter is { IsAlive: true } external)
         {

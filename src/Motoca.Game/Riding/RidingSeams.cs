@@ -40,11 +40,3 @@ public interface IBikeNetwork
     /// <summary>Hands the bike's network views to the owner of the given (rider's) view.</summary>
     void TransferOwnership(NetworkView player);
 }
-
-/// <summary>Helpers for references that may point at destroyed components.</summary>
-public static class Alive
-{
-    /// <summary>The reference, or null when it is a destroyed component or object.</summary>
-    public static T? Or<T>(T? reference) where T : class
-        => reference is Component { IsAlive: false } or SceneObject { IsAlive: false } ? null : reference;
-}

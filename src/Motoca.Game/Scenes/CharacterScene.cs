@@ -59,7 +59,7 @@ public static class CharacterScene
         BuildGallery(engine);
 
         var cam = engine.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
+        cam.Tag = Tags.MainCamera;
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         var follow = cam.AddComponent<ShowcaseCamera>();

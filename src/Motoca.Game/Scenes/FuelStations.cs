@@ -47,7 +47,7 @@ public static class FuelStations
 
     private static FuelStationRefs BuildTable(Engine engine, WorldHudRefs hud)
     {
-        var panel = UiFactory.CreateImage(engine, "TabelaGasolina", hud.Bike.Transform, new Vector2(0, 470), new Vector2(640, 300), Panel, new Vector2(0.5f, 0f));
+        var panel = UiFactory.CreateImage(engine, "TabelaGasolina", hud.Bike.Transform, new Vector2(-190, 450), new Vector2(700, 300), Panel, new Vector2(0.5f, 0f));
         var p = panel.Transform;
         var title = Text(engine, "Titulo", p, "Posto de gasolina", new Vector2(0, 118), new Vector2(600, 44), 30f);
         title.Bold = true;
@@ -64,8 +64,7 @@ public static class FuelStations
         preview.FillMethod = FillMethod.Horizontal;
         preview.RaycastTarget = false;
 
-        var pump = UiFactory.CreateButton(engine, GameBindings.Abastecer.Name, p, "Abastecer (segure)", new Vector2(-200, -90), new Vector2(220, 64), color: new Color(38, 168, 88, 235));
-        GameBindings.Bind(pump.SceneObject, GameBindings.Abastecer, fontSize: 18f);
+        var pump = TableButton(engine, GameBindings.Abastecer, p, "Abastecer (segure)", new Vector2(-200, -90), 260f, new Color(38, 168, 88, 235));
         var table = pump.SceneObject.AddComponent<ButtonGasolina>();
         table.MeuDinheiro = saldo;
         table.TextValor = valor;
@@ -74,10 +73,9 @@ public static class FuelStations
         table.Gasolina = hud.Gasolina;
         table.i = preview;
 
-        var buy = UiFactory.CreateButton(engine, GameBindings.Comprar.Name, p, "Comprar", new Vector2(30, -90), new Vector2(200, 64), table.Comprar, new Color(58, 126, 240, 235));
-        GameBindings.Bind(buy.SceneObject, GameBindings.Comprar, fontSize: 18f);
-        var cancel = UiFactory.CreateButton(engine, GameBindings.CancelarAbastecer.Name, p, "Cancelar", new Vector2(230, -90), new Vector2(170, 64), color: new Color(200, 60, 60, 235));
-        GameBindings.Bind(cancel.SceneObject, GameBindings.CancelarAbastecer, fontSize: 18f);
+        var buy = TableButton(engine, GameBindings.Comprar, p, "Comprar", new Vector2(55, -90), 200f, new Color(58, 126, 240, 235));
+        buy.OnClick.AddListener(table.Comprar);
+        var cancel = TableButton(engine, GameBindings.CancelarAbastecer, p, "Cancelar", new Vector2(250, -90), 170f, new Color(200, 60, 60, 235));
         cancel.OnClick.AddListener(() =>
         {
             table.Cancelar();
@@ -85,6 +83,16 @@ public static class FuelStations
         });
         panel.SceneObject.SetActive(false);
         return new FuelStationRefs(table, [], pump, buy, cancel);
+    }
+
+    // A button with its caption over its key.
+    private static Button TableButton(Engine engine, GameAction action, Transform parent, string caption, Vector2 position, float width, Color color)
+    {
+        var bg = UiFactory.CreateImage(engine, action.Name, parent, position, new Vector2(width, 76), color);
+        var button = bg.SceneObject.AddComponent<Button>();
+        Text(engine, "Texto", bg.Transform, caption, new Vector2(0, 12), new Vector2(width - 10, 34), 24f).Bold = true;
+        GameBindings.Bind(bg.SceneObject, action, fontSize: 18f);
+        return button;
     }
 
     private static Label Text(Engine engine, string name, Transform parent, string text, Vector2 position, Vector2 size, float font, Color? color = null)

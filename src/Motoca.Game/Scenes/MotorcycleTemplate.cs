@@ -52,7 +52,7 @@ public static class MotorcycleTemplate
     public static SceneObject Build(Engine engine, Color paint)
     {
         var root = engine.CreateObject(Name);
-        root.Tag = "Moto";
+        root.Tag = Tags.Moto;
 
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.3f, 0.5f, 1.6f);

@@ -70,13 +70,13 @@ public static class PlayerTemplate
     public const string OfflineName = "PlayerOFF";
 
     /// <summary>The player's tag (bike zones, safe zones and drop-offs look for it on the character collider).</summary>
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = Tags.Player;
 
     /// <summary>The camera target's tag.</summary>
-    public const string TargetTag = "Target";
+    public const string TargetTag = Tags.Target;
 
     /// <summary>The first-person camera parent's tag.</summary>
-    public const string ParentTag = "Parent";
+    public const string ParentTag = Tags.Parent;
 
     /// <summary>Height of the camera's follow target above the feet, metres.</summary>
     public const float CameraTargetHeight = 1.4f;

@@ -77,7 +77,7 @@ public static partial class WorldHud
 
         // The gun buttons beside the fire button, shown while a gun is drawn.
         var botoes = UiFactory.CreateStretched(engine, "Botões", person.Transform).SceneObject;
-        var recarregar = RoundButton(engine, botoes.Transform, "Recarregar", new Vector2(-620, 175), 116, new Color(60, 84, 120, 190), "Recarregar");
+        var recarregar = RoundButton(engine, botoes.Transform, "Recarregar", new Vector2(-440, 565), 104, new Color(60, 84, 120, 190), "Recarregar");
         Shape(engine, "Icone", recarregar.Transform, new Vector2(0, 20), new Vector2(36, 36), ShapeKind.Ring, Ink).Thickness = 5f;
         Arrow(engine, recarregar, new Vector2(14, 36), new Vector2(18, 14), -90f);
         keys["Recarregar"] = GameBindings.Bind(recarregar.SceneObject, GameBindings.Recarregar, fontSize: 20f);
@@ -85,15 +85,15 @@ public static partial class WorldHud
 
         var reacoes = UiFactory.CreateStretched(engine, "BotõesReações", person.Transform).SceneObject;
         // One button steps through the reaction poses: the gun raised, one hand (the left hand lets go), none.
-        var reacao = RoundButton(engine, reacoes.Transform, "Reacao", new Vector2(-790, 175), 96, new Color(44, 54, 70, 185), "Pose");
+        var reacao = RoundButton(engine, reacoes.Transform, "Reacao", new Vector2(-830, 150), 96, new Color(44, 54, 70, 185), "Pose");
         keys["Reacao"] = GameBindings.Bind(reacao.SceneObject, GameBindings.Reacao, fontSize: 18f);
 
-        var balas = UiFactory.CreateRect(engine, "Balas", person.Transform, new Vector2(-330, 560), new Vector2(260, 70), BottomRight).SceneObject;
+        var balas = UiFactory.CreateRect(engine, "Balas", person.Transform, new Vector2(0, 80), new Vector2(260, 70), BottomCentre).SceneObject;
         var balasBack = Shape(engine, "Fundo", balas.Transform, Vector2.Zero, new Vector2(260, 70), ShapeKind.RoundedRect, Glass);
         balasBack.CornerRadius = 24f;
         var textBalas = Text(engine, "TextBalas", balas.Transform, "0/0", Vector2.Zero, new Vector2(240, 60), 40f, Ink, bold: true);
 
-        var armas = RoundButton(engine, person.Transform, "Armas", new Vector2(-215, 650), 112, new Color(44, 54, 70, 185), "Armas");
+        var armas = RoundButton(engine, person.Transform, "Armas", new Vector2(-290, 660), 112, new Color(44, 54, 70, 185), "Armas");
         Shape(engine, "Icone", armas.Transform, new Vector2(0, 22), new Vector2(40, 40), ShapeKind.Ring, Ink).Thickness = 4f;
         keys["Armas"] = GameBindings.Bind(armas.SceneObject, GameBindings.Armas, fontSize: 20f);
         layout["Armas"] = armas.GetComponent<RectTransform>()!;

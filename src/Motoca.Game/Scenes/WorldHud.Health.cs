@@ -52,13 +52,13 @@ public sealed record HealthHudRefs
 
 public static partial class WorldHud
 {
-    private static readonly Vector2 TopLeft = new(0f, 1f);
+    private static readonly Vector2 TopCentre = new(0.5f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     private static void BuildHealthControls(Engine engine, Transform root, Transform person, Button correr, Dictionary<string, KeyPress> keys)
     {
-        // The bars, top left.
-        var panel = Shape(engine, "Barras", root, new Vector2(250, -70), new Vector2(420, 100), ShapeKind.RoundedRect, Glass, TopLeft);
+        // The bars, top centre (the minimap and the chat take the top left corner).
+        var panel = Shape(engine, "Barras", root, new Vector2(0, -62), new Vector2(420, 100), ShapeKind.RoundedRect, Glass, TopCentre);
         panel.CornerRadius = 22f;
         var vida = Bar(engine, "Vida", panel.Transform, new Vector2(10, 20), new Vector2(360, 26), new Color(222, 58, 52), TevRagdoll.MaxVida);
         var stamina = Bar(engine, "Stamina", panel.Transform, new Vector2(10, -20), new Vector2(360, 18), new Color(250, 192, 0), 60f);

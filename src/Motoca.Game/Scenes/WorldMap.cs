@@ -17,14 +17,14 @@ public sealed record WorldMapRefs(MiniMap MiniMap, Ss Ss, Canvas Canvas, IReadOn
 /// <summary>
 /// The map of the city: a flat plan of the streets, pavements, parks and buildings on the map layer, drawn from
 /// above by an orthographic camera into a texture (the route line by a second camera into another), the player's
-/// arrow, the destination markers of the layout's places, the GPS route, and the HUD's minimap (top left) and
+/// arrow, the destination markers of the layout's places, the GPS route, and the HUD's minimap (at the top, right of centre) and
 /// full map (with its destination list, route cancel and the four settings sliders). The walkable mesh is the
 /// route planner's.
 /// </summary>
 public static class WorldMap
 {
     /// <summary>The map pictures' size in pixels.</summary>
-    public const int TextureSize = 512;
+    public const int TextureSize = 384;
 
     /// <summary>Height of the map camera above the plan.</summary>
     public const float CameraHeight = 200f;
@@ -184,12 +184,12 @@ public static class WorldMap
 
     private static (SceneObject, Button) BuildMiniMap(Engine engine, Transform root, MiniMap map)
     {
-        var topLeft = new Vector2(0, 1);
-        var frame = UiFactory.CreateImage(engine, "MiniMapa", root, new Vector2(215, -215), new Vector2(370, 370), Panel, topLeft);
+        var topCentre = new Vector2(0.5f, 1);
+        var frame = UiFactory.CreateImage(engine, "MiniMapa", root, new Vector2(300, -200), new Vector2(340, 340), Panel, topCentre);
         frame.RaycastTarget = false;
-        var view = UiFactory.CreateRect(engine, "Vista", frame.Transform, Vector2.Zero, new Vector2(350, 350));
+        var view = UiFactory.CreateRect(engine, "Vista", frame.Transform, Vector2.Zero, new Vector2(322, 322));
         view.SceneObject.AddComponent<RectMask>();
-        var picture = UiFactory.CreateRect(engine, "Imagem", view.Transform, Vector2.Zero, new Vector2(350, 350)).SceneObject.AddComponent<RawImage>();
+        var picture = UiFactory.CreateRect(engine, "Imagem", view.Transform, Vector2.Zero, new Vector2(322, 322)).SceneObject.AddComponent<RawImage>();
         picture.Texture = map.RawMiniMap;
         picture.RaycastTarget = false;
         var routePicture = UiFactory.CreateStretched(engine, "Rota", picture.Transform).SceneObject.AddComponent<RawImage>();
@@ -197,10 +197,10 @@ public static class WorldMap
         routePicture.RaycastTarget = false;
         map.rawImage = picture;
 
-        var zoom = UiFactory.CreateSlider(engine, "ZoomMapa", frame.Transform, new Vector2(-55, -222), new Vector2(250, 30), 1f, 3f, 1f);
+        var zoom = UiFactory.CreateSlider(engine, "ZoomMapa", frame.Transform, new Vector2(-55, -205), new Vector2(220, 30), 1f, 3f, 1f);
         zoom.OnValueChanged.AddListener(_ => map.SliderMap());
         map.slider = zoom;
-        var toggle = UiFactory.CreateButton(engine, GameBindings.MinMap.Name, frame.Transform, "", new Vector2(130, -230), new Vector2(110, 70), map.MinMap, new Color(58, 126, 240, 235));
+        var toggle = UiFactory.CreateButton(engine, GameBindings.MinMap.Name, frame.Transform, "", new Vector2(115, -215), new Vector2(110, 70), map.MinMap, new Color(58, 126, 240, 235));
         UiFactory.CreateLabel(engine, "Texto", toggle.Transform, "Mapa", new Vector2(0, 12), new Vector2(110, 30), 24f, TextAnchor.MiddleCenter, Ink).Bold = true;
         GameBindings.Bind(toggle.SceneObject, GameBindings.MinMap, fontSize: 18f);
         return (frame.SceneObject, toggle);
@@ -364,15 +364,14 @@ public static class WorldMap
         return b.ToMesh("map disc");
     }
 
-    // The plan: land, the streets' surface, then each low solid (pavements) and each tall one (buildings, trees) from above.
+    // The plan from above: buildings and trees, parks and plazas, pavements, the streets' surface, the land round the
+    // city and the sea, nearest first, so the software rasteriser's depth test skips what lies under them.
     private static readonly Lazy<Mesh> PlanMesh = new(() =>
     {
         var layout = WorldScene.Layout;
         var b = new MeshBuilder();
         var half = layout.PlayableHalfExtent;
-        Slab(b, Vector2.Zero, new Vector2(3000, 3000), -2f, Water);
-        Slab(b, Vector2.Zero, (half + new Vector2(60)) * 2, -1.5f, Land);
-        Slab(b, Vector2.Zero, half * 2, -1f, Street);
+        var low = new List<(Vector2 centre, Vector2 size, float heading)>();
         foreach (var solid in WorldScene.Geometry.Solids)
         {
             if (solid.Kind == "ground") continue;
@@ -380,7 +379,7 @@ public static class WorldMap
             var centre = new Vector2(solid.Centre.X, solid.Centre.Z);
             var size = new Vector2(solid.Size.X, solid.Size.Z);
             if (size.X > 400 || size.Y > 400) continue; // walls and slopes round the city are not part of the plan
-            if (solid.Size.Y <= CityNavigation.StepHeight) Slab(b, centre, size, -0.5f, Pavement, heading);
+            if (solid.Size.Y <= CityNavigation.StepHeight) low.Add((centre, size, heading));
             else Slab(b, centre, size, solid.Kind == "tree" ? 0.2f : 0f, solid.Kind == "tree" ? ParkColor : BuildingColor, heading);
         }
         for (int r = 0; r < layout.Rows; r++)
@@ -391,6 +390,10 @@ public static class WorldMap
                 var centre = layout.BlockCentre(c, r);
                 Slab(b, new Vector2(centre.X, centre.Z), new Vector2(layout.BlockSize), -0.3f, kind == BlockKinds.Park ? ParkColor : PlazaColor);
             }
+        foreach (var (centre, size, heading) in low) Slab(b, centre, size, -0.5f, Pavement, heading);
+        Slab(b, Vector2.Zero, half * 2, -1f, Street);
+        Slab(b, Vector2.Zero, (half + new Vector2(60)) * 2, -1.5f, Land);
+        Slab(b, Vector2.Zero, new Vector2(3000, 3000), -2f, Water);
         return b.ToMesh("map plan");
     });
 

@@ -34,13 +34,13 @@ public static class WorldScene
         SceneKit.AddSun(engine, 48f, 205f);
         world.Ambient = new Color(128, 134, 150);
         var city = engine.CreateObject("City");
-        city.Tag = "Map";
+        city.Tag = Tags.Map;
         // One renderer per block and boundary side, so the renderer culls and sorts whole chunks.
         var material = new Material("city", Color.White) { VertexLit = true };
         foreach (var chunk in Geometry.Chunks)
         {
             var part = engine.CreateObject(chunk.Name, city.Transform);
-            part.Tag = "Map";
+            part.Tag = Tags.Map;
             var renderer = part.AddComponent<MeshRenderer>();
             renderer.Shape = PrimitiveShape.Custom;
             renderer.Mesh = chunk.Mesh;
@@ -91,6 +91,9 @@ public static class WorldScene
         // The map (minimap, full map, GPS route) and the fuel stations' zones and pump table.
         engine.SetService(CityNavigation.World);
         router.MiniMap = WorldMap.Add(engine, camera).MiniMap;
+        var teleport = router.SceneObject.AddComponent<Maps.DevTeleport>();
+        teleport.Map = router.MiniMap;
+        teleport.Router = router;
         FuelStations.Add(engine, hud);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
         var dropOff = Phone.DeliveryWorld.Add(engine, Layout.DropOffPoints);
@@ -111,14 +114,14 @@ public static class WorldScene
         foreach (var solid in Geometry.Solids)
         {
             var obj = engine.CreateObject(solid.Kind, root.Transform);
-            obj.Tag = "Map";
+            obj.Tag = Tags.Map;
             obj.Transform.SetPositionAndRotation(solid.Centre, solid.Rotation);
             obj.AddComponent<BoxCollider>().Size = solid.Size;
         }
         for (int i = 0; i < Geometry.RampWedges.Count; i++)
         {
             var obj = engine.CreateObject($"ramp {i}", root.Transform);
-            obj.Tag = "Map";
+            obj.Tag = Tags.Map;
             obj.AddComponent<MeshCollider>().Mesh = RampMeshes.Value[i];
         }
     }

@@ -151,4 +151,23 @@ public sealed class ShootingTests
         w.Host.RunSeconds(0.2);
         Assert.Equal(0, w.Count<BulletProjectile>());
     }
+
+    [Fact]
+    public void While_aiming_the_mouse_turns_the_view_without_a_button()
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning());
+        var camera = w.Engine.FindWithTag("MainCamera")!.Transform;
+        w.Input.MoveMouse(new Vector2(960, 540));
+        w.Host.RunFrames(2);
+        float before = camera.EulerAngles.Y;
+        w.Input.MoveMouse(new Vector2(1160, 540));
+        w.Host.RunFrames(10);
+        Assert.Equal(0f, Platform.Mathematics.MathX.DeltaAngle(before, camera.EulerAngles.Y), 1); // not aiming: the mouse is a finger
+        w.Tap(Key.Q);
+        w.Host.RunFrames(30);
+        float aimed = camera.EulerAngles.Y;
+        w.Input.MoveMouse(new Vector2(960, 540));
+        w.Host.RunFrames(30);
+        Assert.True(MathF.Abs(Platform.Mathematics.MathX.DeltaAngle(aimed, camera.EulerAngles.Y)) > 10f);
+    }
 }

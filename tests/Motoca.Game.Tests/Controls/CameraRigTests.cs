@@ -43,6 +43,9 @@ public class CameraRigTests
         w.Animator.SetBool(P.Agachar, crouch);
         w.Host.RunSeconds(2.0);
         Assert.Equal(mode, rig.Look);
+        // The camera draws the player's body.
+        foreach (var r in w.Player.GetComponentsInChildren<MeshRenderer>())
+            Assert.True((rig.ViewCamera!.CullingMask & (1 << r.SceneObject.Layer)) != 0, $"the camera does not draw {r.SceneObject.Name} on layer {r.SceneObject.Layer}");
         var (distance, side) = Measured(rig);
         Assert.Equal(rig.Cam[mode].X, distance, 1);
         var follow = rig.ThirdPersonFollow!;

@@ -43,6 +43,10 @@ public sealed class OnlineHealthTests
         Assert.False(anaHere.Levantar);
         Assert.True(world.RunUntil(() => Hud(ana).Reviver.ActiveSelf && Hud(ana).TempoPercorrido.Text == "00:59"));
         Assert.True(anaHere.ThirdPersonShooterController!.SafeZone); // the dead cannot fire
+        // Bia's copy of the body follows Ana's simulated parts.
+        Assert.True(world.RunUntil(() => Vector3.Distance(anaAtBia.Hips!.Position, anaHere.Hips!.Position) < 0.1f),
+            $"Bia sees the hips at {anaAtBia.Hips!.Position}, Ana's are at {anaHere.Hips!.Position}");
+        Assert.All(anaAtBia.Parts, p => Assert.True(p.Body.IsKinematic));
         // Her revive zone exists on Bia's device only.
         Assert.True(anaAtBia.Levanta!.BoxLevantar!.Enabled);
         Assert.False(anaHere.Levanta!.BoxLevantar!.Enabled);
@@ -61,10 +65,15 @@ public sealed class OnlineHealthTests
         Assert.False(anaHere.ThirdPersonShooterController!.SafeZone); // outside the zone, the get-up after a revive lets her fire
         Assert.False(anaAtBia.Levanta!.BoxLevantar!.Enabled);
 
-        // Down again, nobody comes: the countdown runs out and she stands, whole, in the plaza at full health.
-        Hud(ana).Temp.Value = 0.5f;
+        // Lying down on purpose, then killed: still dead with a revive zone. Nobody comes: the countdown runs out and
+        // she stands, whole, in the plaza at full health.
+        anaHere.OnButtonRagdoll();
+        Assert.True(world.RunUntil(() => anaAtBia.State == RagdollState.WaitStablePosition));
         RemoteCallCatalogue.Send(anaAtBia.NetView!, RemoteCallCatalogue.RemoverVida, 500f);
-        Assert.True(world.RunUntil(() => anaHere.IsDead));
+        Assert.True(world.RunUntil(() => anaHere.IsDead && anaAtBia.Levanta!.BoxLevantar!.Enabled));
+        biaHere.Transform.Position = anaAtBia.Hips!.Position with { Y = biaHere.Transform.Position.Y } + new Vector3(0.8f, 0f, 0f);
+        Assert.True(world.RunUntil(() => Hud(bia).ButtonLevantar.ActiveSelf), "the revive button never showed the second time");
+        Hud(ana).Temp.Value = 0.5f;
         var plaza = SafeZones.RespawnPoint(WorldScene.Layout).point;
         Assert.True(WorldScene.Layout.SafeZone.Contains(plaza));
         Assert.True(world.RunUntil(() => anaHere.Vida == 100f && anaAtBia.Vida == 100f && anaAtBia.State == RagdollState.Animated));
@@ -76,6 +85,7 @@ public sealed class OnlineHealthTests
         }
         Assert.False(Hud(ana).Reviver.ActiveSelf);
         Assert.True(world.RunUntil(() => anaHere.ThirdPersonShooterController!.SafeZone)); // back inside the zone
+        Assert.False(Hud(bia).ButtonLevantar.ActiveSelf); // nobody left to revive
     }
 
     // Open ground just outside the plaza's safe zone.

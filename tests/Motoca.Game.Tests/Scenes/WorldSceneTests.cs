@@ -21,7 +21,7 @@ public class WorldSceneTests
         Assert.True(physics.Raycast(new Vector3(0, 50, -layout.Pitch / 2), -Vector3.UnitY, out var street));
         Assert.Equal(0f, street.Point.Y, 0.02f);
         // The player stands on the spawn point: look past the characters.
-        Assert.True(physics.Raycast(layout.Spawn.Point + new Vector3(0, 50, 0), -Vector3.UnitY, out var plaza, 100f, Motoca.Game.Player.PlayerLayers.GroundMask));
+        Assert.True(physics.Raycast(layout.Spawn.Point + new Vector3(0, 50, 0), -Vector3.UnitY, out var plaza, 100f, Motoca.Game.PlayerLayers.GroundMask));
         Assert.InRange(plaza.Point.Y, layout.SidewalkHeight - 0.02f, layout.SidewalkHeight + 0.1f);
         var building = WorldScene.Geometry.Solids.First(s => s.Kind == "building");
         Assert.True(physics.Raycast(building.Centre + new Vector3(0, 100, 0), -Vector3.UnitY, out var roof));
@@ -71,7 +71,7 @@ public class WorldSceneTests
         foreach (var (name, p) in standing)
         {
             // Straight down from above, the first thing met is walkable ground a hand's breadth from the place.
-            Assert.True(physics.Raycast(p + new Vector3(0, 80, 0), -Vector3.UnitY, out var hit, 200f, Motoca.Game.Player.PlayerLayers.GroundMask), name);
+            Assert.True(physics.Raycast(p + new Vector3(0, 80, 0), -Vector3.UnitY, out var hit, 200f, Motoca.Game.PlayerLayers.GroundMask), name);
             Assert.True(MathF.Abs(hit.Point.Y - p.Y) < 0.3f, $"{name} at {p}: ground at {hit.Point.Y:0.00} under {hit.Collider.SceneObject.Name}");
             // And a person standing there overlaps nothing solid.
             var blockers = physics.OverlapSphere(p + new Vector3(0, 1f, 0), 0.4f).Where(c => c.SceneObject.Tag == "Map").Select(c => c.SceneObject.Name).ToList();

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Motoca.Platform.Scene;
+
+namespace Motoca.Platform.Rendering;
+
+/// <summary>Draws a primitive or a mesh at its object's transform with a material.</summary>
+public sealed class MeshRenderer : Component
+{
+    /// <summary>The shape to draw (Custom uses <see cref="Mesh"/>).</summary>
+    public PrimitiveShape Shape { get; set; } = PrimitiveShape.Box;
+
+    /// <summary>The mesh when <see cref="Shape"/> is Custom.</summary>
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The material.</summary>
+    public Material Material { get; set; } = new("default", Color.White);
+
+    /// <summary>Extra local offset, rotation and size of the drawn shape relative to the object.</summary>
+    public Matrix4x4 LocalMatrix { get; set; } = Matrix4x4.Identity;
+
+    /// <summary>Whether it casts a shadow (a graphics setting decides if shadows draw at all).</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>The mesh actually drawn.</summary>
+    public Mesh DrawnMesh => Shape == PrimitiveShape.Custom ? Mesh ?? Primitives.Get(PrimitiveShape.Box) : Primitives.Get(Shape);
+
+    /// <summary>The matrix from mesh space to world space.</summary>
+    public Matrix4x4 WorldMatrix => LocalMatrix * Transform.LocalToWorld;
+
+    /// <inheritdoc />
+    protected override void OnAttached() => Engine.GetOrAddRenderWorld().Renderers.Add(this);
+
+    /// <inheritdoc />
+    protected override void OnDetached() => Engine.GetOrAddRenderWorld().Renderers.Remove(this);
+}
