@@ -48,6 +48,7 @@ public static class WorldScene
         }
 
         AddColliders(engine, city.Transform);
+        city.AddComponent<OutOfWorldGuard>().Layout = Layout;
 
         var spawn = engine.CreateObject("SpawnPoint");
         spawn.Transform.SetPositionAndRotation(Layout.Spawn.Point, Rotation.Euler(0, Layout.Spawn.Heading, 0));
