@@ -29,5 +29,6 @@ public static class SceneCatalog
         engine.Scenes.Register(-1, CharacterScene.Name, CharacterScene.Build);
         engine.Scenes.Register(-1, TestGroundScene.Name, TestGroundScene.Build);
         engine.Scenes.Register(-1, RagdollScene.Name, RagdollScene.Build);
+        engine.Scenes.Register(-1, ShootingRangeScene.Name, ShootingRangeScene.Build);
     }
 }

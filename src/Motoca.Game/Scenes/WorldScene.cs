@@ -108,6 +108,9 @@ public static class WorldScene
         fly.Enabled = false;
     }
 
+    /// <summary>The city's solids made of metal (shots strike sparks off them); every other solid is map geometry.</summary>
+    public static readonly IReadOnlySet<string> MetalKinds = new HashSet<string>(StringComparer.Ordinal) { "container", "pump", "pillar" };
+
     /// <summary>Adds a static collider for every solid of the city: boxes for blocks and buildings, meshes for ramps.</summary>
     public static void AddColliders(Engine engine, Transform parent)
     {
@@ -115,7 +118,7 @@ public static class WorldScene
         foreach (var solid in Geometry.Solids)
         {
             var obj = engine.CreateObject(solid.Kind, root.Transform);
-            obj.Tag = Tags.Map;
+            obj.Tag = MetalKinds.Contains(solid.Kind) ? Tags.Metal : Tags.Map;
             obj.Transform.SetPositionAndRotation(solid.Centre, solid.Rotation);
             obj.AddComponent<BoxCollider>().Size = solid.Size;
         }
