@@ -43,7 +43,7 @@ public sealed record AdvertSettings
 /// starts the delivery's double-pay streak, code 2 gives the weapon shop's discount. Rewards go to the objects of the
 /// scene on screen at that moment, looked up when granted.
 /// </summary>
-public sealed class ADS : Component, IRewardedAdverts
+public sealed class ADS : Component, IRewardedAdverts, Phone.IRewardedAdverts
 {
     /// <summary>The template the lobby instantiates once.</summary>
     public const string TemplateName = "ADS";
@@ -72,8 +72,8 @@ public sealed class ADS : Component, IRewardedAdverts
     /// <summary>The configuration.</summary>
     public AdvertSettings Settings = AdvertSettings.Default;
 
-    /// <summary>Grants the reward of code 1 (the delivery streak): the delivery sets it when it exists.</summary>
-    public static Func<Engine, bool>? GrantStreak;
+    /// <summary>The delivery's drop-off (looked up when a reward needs it).</summary>
+    public Phone.EnterColliderIfooo? EnterColliderIfooo;
 
     private readonly Slot _rewarded = new(AdvertKind.Rewarded), _interstitial = new(AdvertKind.Interstitial),
         _rewardedInterstitial = new(AdvertKind.RewardedInterstitial), _appOpen = new(AdvertKind.AppOpen);
@@ -257,7 +257,9 @@ public sealed class ADS : Component, IRewardedAdverts
         switch (code)
         {
             case StreakReward:
-                if (GrantStreak?.Invoke(Engine) != true) Log.Warning("The double-pay reward has no delivery in this scene to go to; nothing granted.");
+                EnterColliderIfooo = EnterColliderIfooo is { IsAlive: true } d ? d : Engine.FindObjectOfType<Phone.EnterColliderIfooo>(includeInactive: true);
+                if (EnterColliderIfooo is null) { Log.Warning("The double-pay reward has no delivery in this scene to go to; nothing granted."); break; }
+                EnterColliderIfooo.StartStreak();
                 break;
             case DiscountReward:
                 // The wheel of the scene on screen now; a wheel of an earlier visit reads as missing.

@@ -83,30 +83,27 @@ public sealed class AdvertTests
         Assert.True(wheel.Desconto);
         Assert.False(ads.Premiado);
 
-        // The streak (code 1) goes to the delivery of this scene.
-        int streaks = 0;
-        ADS.GrantStreak = _ => { streaks++; return true; };
-        try
-        {
-            Assert.True(ads.ShowRewardedAd(ADS.StreakReward));
-            service.Close(service.Shown[^1]);
-            host.RunFrames(2);
-            Assert.Equal(1, streaks);
+        // The streak (code 1) goes to the delivery's drop-off of this scene, through its own offer button.
+        var dropOff = host.Engine.FindObjectOfType<Motoca.Game.Phone.EnterColliderIfooo>(includeInactive: true)!;
+        Assert.False(dropOff.i);
+        dropOff.ButtonDuplicar();
+        service.Close(service.Shown[^1]);
+        host.RunFrames(2);
+        Assert.True(dropOff.i);
 
-            // A rewarded advert asked for with no reward (code 0) grants nothing.
-            ads.SetADS(1);
-            service.Close(service.Shown[^1]);
-            host.RunFrames(2);
-            Assert.Equal(1, streaks);
+        // A rewarded advert asked for with no reward (code 0) grants nothing.
+        dropOff.i = false;
+        ads.SetADS(1);
+        service.Close(service.Shown[^1]);
+        host.RunFrames(2);
+        Assert.False(dropOff.i);
 
-            // An advert that fails on screen grants nothing.
-            wheel.Desconto = false;
-            Assert.True(ads.ShowRewardedAd(ADS.DiscountReward));
-            service.Fail(service.Shown[^1], "display lost");
-            host.RunFrames(2);
-            Assert.False(wheel.Desconto);
-        }
-        finally { ADS.GrantStreak = null; }
+        // An advert that fails on screen grants nothing.
+        wheel.Desconto = false;
+        Assert.True(ads.ShowRewardedAd(ADS.DiscountReward));
+        service.Fail(service.Shown[^1], "display lost");
+        host.RunFrames(2);
+        Assert.False(wheel.Desconto);
 
         // The shop is gone (another scene): the reward is logged, nothing throws.
         host.Engine.Destroy(wheel.SceneObject);
