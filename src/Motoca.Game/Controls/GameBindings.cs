@@ -31,6 +31,9 @@ public enum ActionContext
 
     /// <summary>While the full map is open: it covers the HUD and the HUD's keys rest until it closes.</summary>
     FullMap,
+
+    /// <summary>On a garage screen (the city's garage, or the front end's garage and clothing screens): it hides the HUD's other controls.</summary>
+    Garage,
 }
 
 /// <summary>

@@ -44,7 +44,7 @@ public static class FrontEndScene
     {
         var cam = engine.CreateObject("Main Camera");
         cam.Tag = Tags.MainCamera;
-        cam.AddComponent<Camera>();
+        var menuCamera = cam.AddComponent<Camera>();
         cam.Transform.SetPositionAndRotation(new Vector3(0, 2, -6), Rotation.Euler(8, 0, 0));
         SceneKit.AddSun(engine);
 
@@ -140,6 +140,8 @@ public static class FrontEndScene
         dialog.Titulo = title;
         dialog.Aviso = wrong;
         lobby.SalaLobby = dialog;
+
+        GaragePanel.Build(engine, lobby, canvas, menuCamera);
 
         // The loading overlay, on its own canvas above everything.
         var overlayCanvas = UiFactory.CreateCanvas(engine, ObjectNames.LoadingMenu, sortingOrder: 10);

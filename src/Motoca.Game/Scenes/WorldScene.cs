@@ -96,7 +96,8 @@ public static class WorldScene
         teleport.Router = router;
         FuelStations.Add(engine, hud);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
-        WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, Array.Empty<string>());
+        var bootstrap = WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, GarageVehicleTemplates.Names(GarageCatalogue.Default));
+        GarageZone.Add(engine, bootstrap, rig, hud);
         fly.Enabled = false;
     }
 
