@@ -122,6 +122,7 @@ public static class GaragePanel
         painel.ButtonPosition(); // out at the start, so the picker is seen
         UiFactory.CreateButton(engine, "Pintura", slider.Transform, "Pintura", new Vector2(-60, -60), new Vector2(120, 120), painel.ButtonPosition, new Color(66, 133, 244), TopLeft);
         var picker = BuildPicker(engine, slider.Transform, garage);
+        foreach (var c in colours) c!.lumExampleScript = garage.Lum_ExampleScript;
         Bound(engine, slider.Transform, GameBindings.SalvarPintura, "Salvar", new Vector2(120, -590), new Vector2(190, 80), garage.Save, new Color(46, 160, 90), TopLeft);
         Bound(engine, slider.Transform, GameBindings.CancelarPintura, "Cancelar", new Vector2(320, -590), new Vector2(190, 80), garage.Cancelar, new Color(150, 70, 70), TopLeft);
         garage.UISelectColor = paint.SceneObject;
