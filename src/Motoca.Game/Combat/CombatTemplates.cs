@@ -52,8 +52,8 @@ public static class CombatTemplates
     {
         engine.RegisterTemplate(Bullet, BuildBullet);
         engine.RegisterTemplate(Decal, BuildDecal);
-        engine.RegisterTemplate(Sparks, e => BuildBurst(e, Sparks, new Color(255, 214, 120), 0.18f, 0.02f, 6));
-        engine.RegisterTemplate(Dust, e => BuildBurst(e, Dust, new Color(168, 160, 148), 0.45f, 0.07f, 5));
+        engine.RegisterTemplate(Sparks, e => BuildBurst(e, Sparks, new Color(255, 214, 120), 0.22f, 0.045f, 9));
+        engine.RegisterTemplate(Dust, e => BuildBurst(e, Dust, new Color(168, 160, 148), 0.5f, 0.1f, 6));
         engine.RegisterTemplate(SmgMagazine, e => BuildMagazine(e, SmgMagazine, new Vector3(0.03f, 0.15f, 0.035f), 0f));
         engine.RegisterTemplate(RifleMagazine, e => BuildMagazine(e, RifleMagazine, new Vector3(0.03f, 0.15f, 0.05f), 14f));
         engine.RegisterTemplate(SmgMagazineInHand, e => BuildMagazine(e, SmgMagazineInHand, new Vector3(0.03f, 0.15f, 0.035f), 0f));
@@ -65,7 +65,7 @@ public static class CombatTemplates
     private static SceneObject BuildBullet(Engine engine)
     {
         var o = engine.CreateObject(Bullet);
-        var r = o.AddShape(PrimitiveShape.Box, new Color(255, 228, 140), new Vector3(0, 0, -0.3f), new Vector3(0.018f, 0.018f, 0.6f));
+        var r = o.AddShape(PrimitiveShape.Box, new Color(255, 228, 140), new Vector3(0, 0, -0.6f), new Vector3(0.035f, 0.035f, 1.2f));
         r.Material = new Material("tracer", new Color(255, 228, 140), unlit: true);
         r.CastShadows = false;
         o.AddComponent<BulletProjectile>();
@@ -75,7 +75,7 @@ public static class CombatTemplates
     private static SceneObject BuildDecal(Engine engine)
     {
         var o = engine.CreateObject(Decal);
-        var mark = o.AddShape(PrimitiveShape.Box, new Color(24, 22, 20), new Vector3(0, 0.001f, 0), new Vector3(0.07f, 0.003f, 0.07f), Rotation.Euler(0, 45, 0));
+        var mark = o.AddShape(PrimitiveShape.Box, new Color(24, 22, 20), new Vector3(0, 0.001f, 0), new Vector3(0.12f, 0.003f, 0.12f), Rotation.Euler(0, 45, 0));
         mark.CastShadows = false;
         var source = o.AddComponent<AudioSource>();
         source.SpatialBlend = 1f;
@@ -96,8 +96,9 @@ public static class CombatTemplates
         for (int i = 0; i < bits; i++)
         {
             float a = i * MathF.PI * 2f / bits;
-            var at = new Vector3(MathF.Cos(a) * 0.04f, 0.03f + 0.02f * (i % 2), MathF.Sin(a) * 0.04f);
-            if (name == Sparks) at = new Vector3(at.X, at.Z, 0.03f + 0.02f * (i % 2));
+            float spread = name == Sparks ? 0.07f + 0.05f * (i % 3) : 0.06f;
+            var at = new Vector3(MathF.Cos(a) * spread, 0.04f + 0.03f * (i % 2), MathF.Sin(a) * spread);
+            if (name == Sparks) at = new Vector3(at.X, at.Z, 0.03f + 0.03f * (i % 2));
             var bit = o.AddShape(PrimitiveShape.Box, colour, at, new Vector3(size), Rotation.Euler(i * 37f, i * 53f, 0));
             bit.Material = material;
             bit.CastShadows = false;
@@ -214,9 +215,9 @@ public static class CombatTemplates
         w.SpawnBulletPositioin = Node(engine, "Muzzle", t, muzzle);
         var flash = engine.CreateObject("Flash", w.SpawnBulletPositioin);
         var flashMaterial = new Material("muzzle-flash", new Color(255, 200, 90), unlit: true);
-        foreach (var (size, turn) in new[] { (new Vector3(0.09f, 0.02f, 0.02f), 0f), (new Vector3(0.02f, 0.09f, 0.02f), 0f), (new Vector3(0.045f, 0.045f, 0.14f), 45f) })
+        foreach (var (size, turn) in new[] { (new Vector3(0.16f, 0.03f, 0.03f), 0f), (new Vector3(0.03f, 0.16f, 0.03f), 0f), (new Vector3(0.07f, 0.07f, 0.22f), 45f) })
         {
-            var r = flash.AddShape(PrimitiveShape.Box, flashMaterial.Color, new Vector3(0, 0, 0.05f), size, Rotation.Euler(0, 0, turn));
+            var r = flash.AddShape(PrimitiveShape.Box, flashMaterial.Color, new Vector3(0, 0, 0.08f), size, Rotation.Euler(0, 0, turn));
             r.Material = flashMaterial;
             r.CastShadows = false;
         }

@@ -16,7 +16,7 @@ public sealed class MuzzleFlash : Component
     private uint _seed = 2463534242;
 
     /// <summary>How long one flash shows, seconds.</summary>
-    public float FlashSeconds = 0.05f;
+    public float FlashSeconds = 0.06f;
 
     /// <summary>The object shown while flashing (a child with the flash's shapes).</summary>
     public SceneObject? Flash;

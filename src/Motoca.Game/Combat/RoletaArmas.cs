@@ -44,9 +44,6 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
     /// <summary>Time scale while the wheel is open offline.</summary>
     public const float WheelTimeScale = 0.25f;
 
-    /// <summary>The culture of the shop's prices.</summary>
-    public static readonly CultureInfo Culture = CultureInfo.GetCultureInfo("pt-BR");
-
     /// <summary>The player store (found in the scene at first use when empty).</summary>
     public SavePlayerPref? SavePlayerPref;
     /// <summary>The local player's shooting component (wiring).</summary>
@@ -109,6 +106,9 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
     /// <summary>The on-foot controls, hidden while the wheel or the shop is open (their keys are the wheel's then).</summary>
     public SceneObject? Person;
 
+    /// <summary>The balance, shown above the wheel and the shop while either is open.</summary>
+    public Label? Saldo;
+
     /// <summary>The reaction poses the pose button steps through, ending with none.</summary>
     public static readonly int[] Poses = [1, P.ReacaoMaoLivre, 0];
 
@@ -124,7 +124,7 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
     };
 
     /// <summary>A price as the shop writes it ("R$ 999,99").</summary>
-    public static string PriceText(float price) => price.ToString("C2", Culture);
+    public static string PriceText(float price) => MoneyText.Currency(price);
 
     private bool Bool(string name) => Alive.Or(Box)?.GetBool(name) ?? false;
 
@@ -213,7 +213,14 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
 
     private bool ShopOpen => Alive.Or(DesbloquearArm) is { ActiveSelf: true };
 
-    private void ShowOnFootControls() => Alive.Or(Person)?.SetActive(!WheelOpen && !ShopOpen);
+    private void ShowOnFootControls()
+    {
+        bool open = WheelOpen || ShopOpen;
+        Alive.Or(Person)?.SetActive(!open);
+        if (Alive.Or(Saldo) is not { } saldo) return;
+        saldo.SceneObject.SetActive(open);
+        if (open && Store() is { } store) saldo.Text = "Saldo: " + PriceText(store.Money);
+    }
 
     /// <summary>Picks the SMG.</summary>
     public void SMG() => PickGun(0);
@@ -374,6 +381,7 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
         Engine.Store.SetInt(PlayerKeys.RestaoMunicao(gun), record.RestãoMunição);
         store.MoneySystem(price, -1);
         shooter.ApliqueTotalBalas();
+        ShowOnFootControls();
         ActivePhone?.ZelkMoneySystem();
     }
 

@@ -79,7 +79,7 @@ public sealed class CameraController : Component, IPlayerCameraRig, ILookTarget
     public float limiteVerticalInferior = -80f;
 
     /// <summary>Look pitch, degrees (positive looks down).</summary>
-    public float cameraRotationX = 10f;
+    public float cameraRotationX = 12f;
 
     /// <summary>Look yaw, degrees.</summary>
     public float cameraRotationY;
@@ -122,6 +122,11 @@ public sealed class CameraController : Component, IPlayerCameraRig, ILookTarget
 
     /// <summary>The character's hip bone (set by the wiring).</summary>
     public Transform? Hips;
+
+    /// <summary>How far below the rider's follow point the riding views aim, so the bike sits above the dashboard (metres).</summary>
+    public float RideFocusDrop = 0.9f;
+
+    private float _drop;
 
     /// <inheritdoc />
     public Transform? FollowTarget
@@ -259,7 +264,8 @@ public sealed class CameraController : Component, IPlayerCameraRig, ILookTarget
         if (wanted && InFirstPerson) return;
 
         if (Alive(target) is not { } follow2) return;
-        pivot.Position = follow2.Position;
+        _drop = MathX.Ease(_drop, Look == 1 ? RideFocusDrop : 0f, 3f, dt);
+        pivot.Position = follow2.Position - new Vector3(0f, _drop, 0f);
         if (Look == 1 && LookBike == ChasePreset && !autoUpdateRotationY && HeadingOf(follow2) is { } heading)
         {
             // Swing the yaw behind the bike along the shorter arc; pitch stays the player's, roll stays level.

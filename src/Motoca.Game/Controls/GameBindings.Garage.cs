@@ -15,7 +15,7 @@ public static partial class GameBindings
     public static readonly GameAction FecharGaragem = Add("FecharGaragem", ActionContext.Garage, Key.Backspace, pad: GamepadButton.East, words: "fechar a garagem");
 
     /// <summary>Front end: opens or closes the garage.</summary>
-    public static readonly GameAction Garagem = Add("Garagem", ActionContext.Garage, Key.O, pad: GamepadButton.Select, words: "garagem");
+    public static readonly GameAction Garagem = Add("Garagem", ActionContext.Garage, Key.J, pad: GamepadButton.Select, words: "garagem");
     /// <summary>Front-end garage: the previous vehicle.</summary>
     public static readonly GameAction VeiculoAnterior = Add("VeiculoAnterior", ActionContext.Garage, Key.A, pad: GamepadButton.DpadLeft, words: "moto anterior");
     /// <summary>Front-end garage: the next vehicle.</summary>
@@ -23,11 +23,11 @@ public static partial class GameBindings
     /// <summary>Front-end garage: buys the shown vehicle for money.</summary>
     public static readonly GameAction ComprarVeiculo = Add("ComprarVeiculo", ActionContext.Garage, Key.B, pad: GamepadButton.West, words: "comprar");
     /// <summary>Front-end garage: unlocks the shown vehicle for this run after a rewarded advert.</summary>
-    public static readonly GameAction DesbloquearVeiculo = Add("DesbloquearVeiculo", ActionContext.Garage, Key.U, pad: GamepadButton.LeftShoulder, words: "desbloquear com anúncio");
+    public static readonly GameAction DesbloquearVeiculo = Add("DesbloquearVeiculo", ActionContext.Garage, Key.N, pad: GamepadButton.LeftShoulder, words: "desbloquear com anúncio");
     /// <summary>Front-end garage: stores the paint.</summary>
     public static readonly GameAction SalvarPintura = Add("SalvarPintura", ActionContext.Garage, Key.K, pad: GamepadButton.DpadUp, words: "salvar a pintura");
     /// <summary>Front-end garage: drops the picked paint.</summary>
-    public static readonly GameAction CancelarPintura = Add("CancelarPintura", ActionContext.Garage, Key.L, pad: GamepadButton.DpadDown, words: "cancelar a pintura");
+    public static readonly GameAction CancelarPintura = Add("CancelarPintura", ActionContext.Garage, Key.X, pad: GamepadButton.DpadDown, words: "cancelar a pintura");
     /// <summary>Front end: the menu camera between the garage and the clothing preview.</summary>
     public static readonly GameAction TrocarVitrine = Add("TrocarVitrine", ActionContext.Garage, Key.Tab, pad: GamepadButton.RightStick, words: "garagem ou roupas");
 }

@@ -104,7 +104,7 @@ public static class GaragePanel
             var row = UiFactory.CreateRect(engine, "Comprar " + k.ToString(CultureInfo.InvariantCulture), screen.Transform, new Vector2(-200, 170), new Vector2(900, 100), new Vector2(0.5f, 0f));
             string buy = "1," + k.ToString(CultureInfo.InvariantCulture) + "," + spec.Price.ToString(CultureInfo.InvariantCulture);
             string advert = "0," + k.ToString(CultureInfo.InvariantCulture);
-            Bound(engine, row.Transform, GameBindings.ComprarVeiculo, "Comprar por " + MoneyText.Currency(spec.Price), new Vector2(-230, 0), new Vector2(420, 100), () => garage.Save(buy), new Color(46, 160, 90));
+            Bound(engine, row.Transform, GameBindings.ComprarVeiculo, "Comprar por " + MoneyText.Currency((float)spec.Price), new Vector2(-230, 0), new Vector2(420, 100), () => garage.Save(buy), new Color(46, 160, 90));
             Bound(engine, row.Transform, GameBindings.DesbloquearVeiculo, "Desbloquear com anúncio", new Vector2(230, 0), new Vector2(420, 100), () => garage.Save(advert), new Color(200, 140, 40));
             row.SceneObject.SetActive(false);
             buttons[k] = row.SceneObject;

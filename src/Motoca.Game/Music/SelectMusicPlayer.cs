@@ -55,9 +55,9 @@ public sealed class SelectMusicPlayer : Component
         // Another player's copy gets its "listen" control in the HUD's list, shown while that player plays.
         if (IsOwner || ButtonPlayMusic is not null || Engine.GetService<Scenes.SocialHudRefs>() is not { } social) return;
         string who = NetView?.Owner?.NickName ?? "";
-        var button = UiFactory.CreateButton(Engine, Controls.GameBindings.Ouvir.Name, social.Listeners, "Ouvir " + who, Vector2.Zero, new Vector2(400, 56),
+        var button = UiFactory.CreateButton(Engine, Controls.GameBindings.Ouvir.Name, social.Listeners, "Ouvir " + who, Vector2.Zero, new Vector2(400, 68),
             PlayMusic, new Color(120, 60, 200, 210));
-        button.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 56f;
+        button.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 68f;
         Controls.GameBindings.Bind(button.SceneObject, Controls.GameBindings.Ouvir, 18f);
         ButtonPlayMusic = button.SceneObject;
         ButtonPlayMusic.SetActive(BoolPauseAudio);

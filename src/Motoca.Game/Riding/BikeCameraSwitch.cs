@@ -65,7 +65,11 @@ public sealed class BikeCameraSwitch : Component
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (Active && RiddenBike() is null && _bike is not { IsAlive: true, dislodged: true }) Back();
+        if (!Active) return;
+        bool crashed = _bike is { IsAlive: true, dislodged: true };
+        if (RiddenBike() is null && !crashed) Back();
+        // A thrown rider's head tumbles: the camera leaves it for the chase view of the body.
+        else if (crashed && MotoCamera is { Look: 2 or 3 } camera) camera.Chase();
     }
 
     private void Back()

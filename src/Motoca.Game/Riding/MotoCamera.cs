@@ -76,6 +76,13 @@ public sealed class MotoCamera : Component, ILookTarget
         if (ViewCamera is { } view) view.FieldOfView = OrbitFieldOfView;
     }
 
+    /// <summary>Straight to the chase view, off the head anchor.</summary>
+    public void Chase()
+    {
+        if (Transform.Parent is not null) LeaveHead();
+        Look = 1;
+    }
+
     /// <summary>Ends the bike camera: off the head anchor, with the mask the camera had.</summary>
     public void End()
     {

@@ -52,6 +52,7 @@ public sealed class MotoStatus : Component, IContactHandler
     /// <summary>When set, <see cref="onBike"/> follows the seat: a rider seated (or a crash in progress) is on the bike.</summary>
     public bool FollowSeat = true;
 
+    private Vector3 _lastVelocity;
     private bool prevOnBike;
     private bool prevDislodged;
     private bool _spawned;
@@ -112,6 +113,7 @@ public sealed class MotoStatus : Component, IContactHandler
             prevOnBike = onBike;
             return;
         }
+        if (!dislodged && rb is not null) _lastVelocity = rb.Velocity;
         if (dislodged != prevDislodged)
         {
             if (dislodged) Crash();
@@ -126,7 +128,8 @@ public sealed class MotoStatus : Component, IContactHandler
     private void Crash()
     {
         var moto = motoController!;
-        var velocity = rb?.Velocity ?? Vector3.Zero;
+        // The speed before the hit, not what the wall left of it.
+        var velocity = _lastVelocity.LengthSquared() > (rb?.Velocity.LengthSquared() ?? 0f) ? _lastVelocity : rb?.Velocity ?? Vector3.Zero;
         if (inactiveColliders is { IsAlive: true } crash)
         {
             SetWheelColliders(false);

@@ -5,6 +5,7 @@ using Motoca.Game.Social;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Network;
+using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
@@ -30,11 +31,13 @@ public static class ConnectionScene
         SocialTemplates.Register(engine);
         SceneKit.AddSun(engine);
         var map = engine.CreateObject("Map");
-        map.AddShape(PrimitiveShape.Box, new Color(96, 140, 86), new Vector3(0, -0.05f, 0), new Vector3(60, 0.1f, 60));
+        var ground = engine.CreateObject("Ground", new Vector3(0, -0.5f, 0), map.Transform);
+        ground.AddShape(PrimitiveShape.Box, new Color(96, 140, 86), new Vector3(0, 0.45f, 0), new Vector3(60, 0.1f, 60));
+        ground.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
         map.SetActive(false);
         var cam = engine.CreateObject("Main Camera");
         cam.AddComponent<Camera>();
-        cam.Transform.SetPositionAndRotation(new Vector3(0, 18, -24), Rotation.Euler(35, 0, 0));
+        cam.Transform.SetPositionAndRotation(new Vector3(0, 7, -16), Rotation.Euler(22, 0, 0));
         cam.AddComponent<AudioListener>();
 
         var canvas = UiFactory.CreateCanvas(engine, "Conexoes", sortingOrder: 10).Transform;

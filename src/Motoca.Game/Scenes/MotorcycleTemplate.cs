@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Content;
 using Motoca.Game.Riding;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;
@@ -51,6 +52,7 @@ public static class MotorcycleTemplate
     /// <summary>Builds one bike heading along +z; its origin is on the axle line, a wheel radius above the ground (so the body leans about its wheels' centres).</summary>
     public static SceneObject Build(Engine engine, Color paint)
     {
+        var tuning = BikeTuningCheck.Default;
         var root = engine.CreateObject(Name);
         root.Tag = Tags.Moto;
 
@@ -58,10 +60,9 @@ public static class MotorcycleTemplate
         box.Size = new Vector3(0.3f, 0.5f, 1.6f);
         box.Center = new Vector3(0, 0.76f - WheelRadius, 0);
         var body = root.AddComponent<Rigidbody>();
-        body.Mass = 120f;
-        body.Drag = 0.15f;
-        // A bike with its rider is long and heavy at both ends: far harder to pitch than its box suggests.
-        body.InertiaTensor = new Vector3(100f, 60f, 25f);
+        body.Mass = tuning.Body.Mass;
+        body.Drag = tuning.Body.Drag;
+        body.InertiaTensor = tuning.Inertia;
         body.Interpolation = RigidbodyInterpolation.Interpolate;
         var look = root.AddComponent<MeshRenderer>();
         look.Shape = PrimitiveShape.Custom;
@@ -70,10 +71,13 @@ public static class MotorcycleTemplate
         var seat = engine.CreateObject("BodyPlayer", root.Transform);
         seat.Transform.LocalPosition = new Vector3(0, 0.95f - WheelRadius, -0.25f);
 
-        var frontMaterial = new PhysicMaterial("front tyre", 0.4f, 0.4f);
-        var rearMaterial = new PhysicMaterial("rear tyre", 4f, 4f);
-        var front = PhysicsWheel(engine, root, "fPhysicsWheel", HalfWheelbase, frontMaterial, body);
-        var rear = PhysicsWheel(engine, root, "rPhysicsWheel", -HalfWheelbase, rearMaterial, body);
+        var w = tuning.Wheels;
+        var frontFriction = new Vector2(w.FrontFriction[0], w.FrontFriction[1]);
+        var rearFriction = new Vector2(w.RearFriction[0], w.RearFriction[1]);
+        var frontMaterial = new PhysicMaterial("front tyre", frontFriction.X, frontFriction.Y);
+        var rearMaterial = new PhysicMaterial("rear tyre", rearFriction.X, rearFriction.Y);
+        var front = PhysicsWheel(engine, root, "fPhysicsWheel", HalfWheelbase, frontMaterial, body, w);
+        var rear = PhysicsWheel(engine, root, "rPhysicsWheel", -HalfWheelbase, rearMaterial, body, w);
         var rearLook = rear.AddComponent<MeshRenderer>();
         rearLook.Shape = PrimitiveShape.Custom;
         rearLook.Mesh = WheelMesh();
@@ -103,38 +107,37 @@ public static class MotorcycleTemplate
         moto.motoGeometry = new MotoGeometry { handles = handles, fVisualWheel = visual, fPhysicsWheel = front, rPhysicsWheel = rear };
         moto.wheelFrictionSettings = new WheelFrictionSettings
         {
-            fPhysicMaterial = frontMaterial, rPhysicMaterial = rearMaterial, fFriction = new Vector2(0.4f), rFriction = new Vector2(4f, 4f),
+            fPhysicMaterial = frontMaterial, rPhysicMaterial = rearMaterial, fFriction = frontFriction, rFriction = rearFriction,
         };
+        var e = tuning.Engine;
         moto.engineSettings = new Riding.EngineSettings
         {
-            CurvaChestIK = 1f,
-            fPhysicMaterial = -0.4f,
-            Curva = 1f,
-            resultado = 1f,
-            Speed = 1f,
-            numOfGears = 6,
-            Grau = 1,
-            torque = 70f,
-            // Drive by gear ratio (0..1): strong at the start of each gear's band; brake and reverse by the (negative) axis.
-            accelerationCurve = Curve.Smooth((-1f, 420f), (-0.2f, 150f), (0f, 900f), (0.5f, 700f), (1f, 520f)),
-            topSpeed = 34f,
-            reversingSpeed = 3f,
+            CurvaChestIK = e.ChestLeanGain,
+            fPhysicMaterial = w.FrontFrictionBase,
+            Curva = e.SteerLeanGain,
+            resultado = e.WheelieGain,
+            Speed = e.DriveGain,
+            numOfGears = e.Gears,
+            Grau = e.WheelieMode,
+            torque = e.Torque,
+            accelerationCurve = tuning.AccelerationCurve(),
+            topSpeed = e.TopSpeed,
+            reversingSpeed = e.ReversingSpeed,
         };
-        // Steering that keeps the cornering force near 0.6 g: wide lock when slow, a
-        // fraction of a degree at speed. The handlebar turns by the value at 100 m/s, a speed no bike reaches.
-        moto.steerAngle = Curve.Smooth((0f, 28f), (5f, 18f), (8f, 7.3f), (12f, 3.3f), (18f, 1.45f), (25f, 0.75f), (36f, 0.36f), (100f, 14f));
-        moto.leanCurve = Curve.Linear(-1f, -32f, 1f, 32f);
-        moto.steerControls = new Vector2(1.5f, 2f);
-        moto.axisAngle = 8f;
-        moto.centerOfMassOffset = new Vector3(0, 0.55f - WheelRadius, -0.55f);
-        moto.resultado = 0.6f;
-        moto.Fr = 1f;
+        var s = tuning.Steering;
+        moto.steerAngle = tuning.SteerAngleCurve();
+        moto.leanCurve = Curve.Linear(-1f, -s.LeanLimit, 1f, s.LeanLimit);
+        moto.steerControls = new Vector2(s.Controls[0], s.Controls[1]);
+        moto.axisAngle = s.AxisAngle;
+        moto.centerOfMassOffset = tuning.CenterOfMass;
+        moto.resultado = e.LiftFactor;
+        moto.Fr = e.Fr;
         BikeFittings.AddTo(root);
         BikeRideParts.AddTo(root);
         return root;
     }
 
-    private static SceneObject PhysicsWheel(Engine engine, SceneObject root, string name, float z, PhysicMaterial material, Rigidbody body)
+    private static SceneObject PhysicsWheel(Engine engine, SceneObject root, string name, float z, PhysicMaterial material, Rigidbody body, BikeTuning.WheelTuning tuning)
     {
         var w = engine.CreateObject(name, root.Transform);
         w.Transform.LocalPosition = new Vector3(0, 0, z);
@@ -143,8 +146,8 @@ public static class MotorcycleTemplate
         c.Radius = WheelRadius;
         c.Material = material;
         var rb = w.AddComponent<Rigidbody>();
-        rb.Mass = 10f;
-        rb.AngularDrag = 0.05f;
+        rb.Mass = tuning.Mass;
+        rb.AngularDrag = tuning.AngularDrag;
         rb.Interpolation = RigidbodyInterpolation.Interpolate;
         var j = w.AddComponent<ConfigurableJoint>();
         j.ConnectedBody = body;

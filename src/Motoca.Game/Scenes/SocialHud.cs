@@ -67,10 +67,14 @@ public sealed class ChatPanel : Component
 /// <summary>Builds the social part of the world's HUD on the HUD canvas.</summary>
 public static class SocialHud
 {
-    private static readonly Color Glass = new(14, 18, 26, 150);
-    private static readonly Color Panel = new(14, 18, 26, 225);
+    private static readonly Color Clear = new(0, 0, 0, 0);
+    private static readonly Color Panel = new(14, 18, 26, 248);
     private static readonly Color Ink = new(255, 255, 255, 235);
     private static readonly Vector2 TopLeft = new(0, 1);
+    private static readonly Vector2 TopRight = new(1, 1);
+
+    // Where the chat log's top-left corner sits: right of the minimap.
+    private static readonly Vector2 ChatAt = new(430, -110);
 
     /// <summary>Builds the chat, the voice button and the music player; the chat and music buttons join the on-foot group.</summary>
     public static SocialHudRefs Build(Engine engine, WorldHudRefs hud)
@@ -82,14 +86,14 @@ public static class SocialHud
         // they sit on a canvas of their own above the HUD, opened by HUD controls that have keys.
         var panels = UiFactory.CreateCanvas(engine, "Paineis", sortingOrder: 12).Transform;
 
-        // The chat log: every player's rows, top left under the menu row.
-        var log = UiFactory.CreateScrollView(engine, "Chat", root, new Vector2(30, -130), new Vector2(640, 330), out var content, spacing: 2f, anchor: TopLeft);
+        // The chat log: every player's rows, at the top between the map and the centre of the screen.
+        var log = UiFactory.CreateScrollView(engine, "Chat", root, ChatAt, new Vector2(600, 300), out var content, spacing: 2f, anchor: TopLeft);
         var logRect = log.SceneObject.GetComponent<RectTransform>()!;
         logRect.Pivot = TopLeft;
-        logRect.AnchoredPosition = new Vector2(30, -130);
-        if (log.SceneObject.GetComponent<Image>() is { } logBg) { logBg.Color = Glass; logBg.RaycastTarget = false; }
-        var inputRow = UiFactory.CreateRect(engine, "ChatInput", panels, new Vector2(30, -470), new Vector2(640, 60), TopLeft, TopLeft).SceneObject;
-        var field = UiFactory.CreateInputField(engine, "Texto", inputRow.Transform, "Digite e aperte Enter", new Vector2(0, 0), new Vector2(510, 56),
+        logRect.AnchoredPosition = ChatAt;
+        if (log.SceneObject.GetComponent<Image>() is { } logBg) { logBg.Color = Clear; logBg.RaycastTarget = false; }
+        var inputRow = UiFactory.CreateRect(engine, "ChatInput", panels, ChatAt + new Vector2(0, -310), new Vector2(600, 60), TopLeft, TopLeft).SceneObject;
+        var field = UiFactory.CreateInputField(engine, "Texto", inputRow.Transform, "Digite e aperte Enter", new Vector2(0, 0), new Vector2(470, 56),
             characterLimit: Chat.MaxLineLength, anchor: new Vector2(0, 0.5f));
         field.SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
         var panel = log.SceneObject.AddComponent<ChatPanel>();
@@ -97,16 +101,16 @@ public static class SocialHud
         panel.Input = field;
         var send = UiFactory.CreateButton(engine, "Enviar", inputRow.Transform, "Enviar", new Vector2(-60, 0), new Vector2(118, 56), panel.Send,
             new Color(58, 126, 240), new Vector2(1, 0.5f));
-        field.OnSubmit.AddListener(_ => panel.Send());
+        field.OnSubmit.AddListener(_ => { panel.Send(); panel.Toggle(); });
         inputRow.SetActive(false);
 
-        var chatButton = UiFactory.CreateButton(engine, GameBindings.Chat.Name, hud.Person.Transform, "Chat", new Vector2(90, -60), new Vector2(150, 64), panel.Toggle,
-            new Color(44, 54, 70, 200), TopLeft);
+        var chatButton = UiFactory.CreateButton(engine, GameBindings.Chat.Name, hud.Person.Transform, "Chat", new Vector2(-760, -60), new Vector2(150, 64), panel.Toggle,
+            new Color(44, 54, 70, 200), TopRight);
         GameBindings.Bind(chatButton.SceneObject, GameBindings.Chat, 18f);
 
         // Push to talk: the button, what is left of the ten seconds, and the on and off marks.
-        var voz = UiFactory.CreateButton(engine, GameBindings.Voz.Name, hud.Person.Transform, "Voz", new Vector2(255, -60), new Vector2(150, 64), null,
-            new Color(44, 54, 70, 200), TopLeft);
+        var voz = UiFactory.CreateButton(engine, GameBindings.Voz.Name, hud.Person.Transform, "Voz", new Vector2(-600, -60), new Vector2(150, 64), null,
+            new Color(44, 54, 70, 200), TopRight);
         GameBindings.Bind(voz.SceneObject, GameBindings.Voz, 18f);
         var chatVoz = voz.SceneObject.AddComponent<ChatVoz>();
         voz.OnClick.AddListener(chatVoz.OnVoice);
@@ -117,11 +121,11 @@ public static class SocialHud
         chatVoz.VoiceON.SetActive(false);
 
         var (music, musicPanel) = BuildMusicPanel(engine, panels);
-        var musicButton = UiFactory.CreateButton(engine, GameBindings.Musica.Name, hud.Person.Transform, "Música", new Vector2(420, -60), new Vector2(150, 64),
-            () => musicPanel.SetActive(!musicPanel.ActiveSelf), new Color(44, 54, 70, 200), TopLeft);
+        var musicButton = UiFactory.CreateButton(engine, GameBindings.Musica.Name, hud.Person.Transform, "Música", new Vector2(-440, -60), new Vector2(150, 64),
+            () => musicPanel.SetActive(!musicPanel.ActiveSelf), new Color(44, 54, 70, 200), TopRight);
         GameBindings.Bind(musicButton.SceneObject, GameBindings.Musica, 18f);
 
-        var listeners = UiFactory.CreateRect(engine, "Ouvintes", root, new Vector2(0, -40), new Vector2(420, 300), new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        var listeners = UiFactory.CreateRect(engine, "Ouvintes", root, new Vector2(-600, -150), new Vector2(400, 300), TopRight, new Vector2(0.5f, 1));
         var list = listeners.SceneObject.AddComponent<VerticalLayoutGroup>();
         list.Spacing = 6f;
 
@@ -138,14 +142,14 @@ public static class SocialHud
 
     private static SceneObject Mark(Engine engine, Transform parent, string name, Color color)
     {
-        var dot = UiFactory.CreateImage(engine, name, parent, new Vector2(-62, 0), new Vector2(16, 16), color, new Vector2(1, 0.5f));
+        var dot = UiFactory.CreateImage(engine, name, parent, new Vector2(16, 0), new Vector2(14, 14), color, new Vector2(0, 0.5f));
         dot.RaycastTarget = false;
         return dot.SceneObject;
     }
 
     private static (MusicPlayer, SceneObject) BuildMusicPanel(Engine engine, Transform root)
     {
-        var bg = UiFactory.CreateImage(engine, "MusicPlayer", root, new Vector2(0, 40), new Vector2(900, 700), Panel);
+        var bg = UiFactory.CreateImage(engine, "MusicPlayer", root, new Vector2(0, -20), new Vector2(900, 700), Panel);
         var panel = bg.SceneObject;
         var music = panel.AddComponent<MusicPlayer>();
         // The music plays on while the panel is closed: its source sits on the always-shown canvas.
@@ -155,11 +159,11 @@ public static class SocialHud
         UiFactory.CreateLabel(engine, "Dica", bg.Transform, "[" + GameBindings.Musica.KeyName + "] fecha", new Vector2(-120, -40), new Vector2(200, 50), 22f, TextAnchor.MiddleRight, Ink, new Vector2(1, 1));
 
         // [2] the playlist, [3] the form that adds a link (codes 4 and 5 switch them).
-        var listArea = UiFactory.CreateRect(engine, "Lista", bg.Transform, new Vector2(0, 40), new Vector2(860, 430)).SceneObject;
-        var scroll = UiFactory.CreateScrollView(engine, "Faixas", listArea.Transform, new Vector2(0, 30), new Vector2(860, 370), out var tracks, spacing: 6f);
+        var listArea = UiFactory.CreateRect(engine, "Lista", bg.Transform, new Vector2(0, 70), new Vector2(860, 400)).SceneObject;
+        var scroll = UiFactory.CreateScrollView(engine, "Faixas", listArea.Transform, new Vector2(0, 30), new Vector2(860, 330), out var tracks, spacing: 6f);
         if (scroll.SceneObject.GetComponent<Image>() is { } sbg) sbg.Color = new Color(30, 36, 48, 230);
         music.buttonContainer = tracks.Transform;
-        UiFactory.CreateButton(engine, "Adicionar", listArea.Transform, "+ Adicionar link", new Vector2(0, -190), new Vector2(300, 50), () => music.ButtonsInteract(4),
+        UiFactory.CreateButton(engine, "Adicionar", listArea.Transform, "+ Adicionar link", new Vector2(0, -165), new Vector2(300, 50), () => music.ButtonsInteract(4),
             new Color(58, 126, 240));
         var addArea = UiFactory.CreateRect(engine, "NovoLink", bg.Transform, new Vector2(0, 40), new Vector2(860, 430)).SceneObject;
         music.musicUrlInput = UiFactory.CreateInputField(engine, "Link", addArea.Transform, "Cole o link de um áudio (http ou https)", new Vector2(0, 60), new Vector2(820, 60),

@@ -101,7 +101,12 @@ public static partial class WorldHud
         var wheel = BuildWheel(engine, root, keys, out var picks, out var buys, out var comprarBala, out var ammoPrice, out var fechar, out var markers);
         var shop = BuildShop(engine, root, keys, out var comprar, out var desconto, out var voltar, out var total, out var images);
 
+        var saldo = UiFactory.CreateLabel(engine, "Saldo", root, "", new Vector2(0, 400), new Vector2(700, 60), 34f, TextAnchor.MiddleCenter, Accent, new Vector2(0.5f, 0.5f));
+        saldo.Bold = true;
+        saldo.SceneObject.SetActive(false);
+
         var roleta = root.SceneObject.AddComponent<RoletaArmas>();
+        roleta.Saldo = saldo;
         roleta.Volume = wheelTint.GetComponent<ScreenVolume>();
         roleta.Person = person;
         roleta.Roleta = wheel;
@@ -230,12 +235,12 @@ public static partial class WorldHud
         images = new SceneObject[2];
         for (int i = 0; i < 2; i++)
         {
-            var image = UiFactory.CreateRect(engine, i == 0 ? "ImageSMG" : "ImageAK47", p, new Vector2(0, 100), new Vector2(400, 160)).SceneObject;
+            var image = UiFactory.CreateRect(engine, i == 0 ? "ImageSMG" : "ImageAK47", p, new Vector2(0, 120), new Vector2(400, 160)).SceneObject;
             GunIcon(engine, image.Transform, i, Vector2.Zero, 2.4f);
-            Text(engine, "Nome", image.Transform, i == 0 ? "SMG" : "AK-47", new Vector2(0, -70), new Vector2(300, 40), 30f, Ink, bold: true);
+            Text(engine, "Nome", image.Transform, i == 0 ? "SMG" : "AK-47", new Vector2(0, -95), new Vector2(300, 40), 30f, Ink, bold: true);
             images[i] = image;
         }
-        total = Text(engine, "TotalComprar", p, "", new Vector2(0, -30), new Vector2(600, 70), 54f, Accent, bold: true);
+        total = Text(engine, "TotalComprar", p, "", new Vector2(0, -45), new Vector2(600, 70), 54f, Accent, bold: true);
         comprar = PanelButton(engine, p, "ComprarArma", "Comprar", new Vector2(-200, -150), new Color(40, 120, 70, 235));
         keys["ComprarArma"] = GameBindings.Bind(comprar.SceneObject, GameBindings.ComprarArma, fontSize: 20f);
         desconto = PanelButton(engine, p, "DescontoArma", "25% com anúncio", new Vector2(200, -150), new Color(58, 126, 240, 235));

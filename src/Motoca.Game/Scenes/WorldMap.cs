@@ -17,7 +17,7 @@ public sealed record WorldMapRefs(MiniMap MiniMap, Ss Ss, Canvas Canvas, IReadOn
 /// <summary>
 /// The map of the city: a flat plan of the streets, pavements, parks and buildings on the map layer, drawn from
 /// above by an orthographic camera into a texture (the route line by a second camera into another), the player's
-/// arrow, the destination markers of the layout's places, the GPS route, and the HUD's minimap (at the top, right of centre) and
+/// arrow, the destination markers of the layout's places, the GPS route, and the HUD's minimap (top left) and
 /// full map (with its destination list, route cancel and the four settings sliders). The walkable mesh is the
 /// route planner's.
 /// </summary>
@@ -155,7 +155,7 @@ public static class WorldMap
         ss.D = destination.Transform;
         ss.distanciaLimite = ArrivalDistance;
 
-        var canvas = UiFactory.CreateCanvas(engine, MiniMap.CanvasObjectName, sortingOrder: 20);
+        var canvas = UiFactory.CreateCanvas(engine, MiniMap.CanvasObjectName, sortingOrder: 11);
         var map = canvas.SceneObject.AddComponent<MiniMap>();
         icons.i = map;
         map.VirtualCamera = gameplayCamera;
@@ -184,8 +184,8 @@ public static class WorldMap
 
     private static (SceneObject, Button) BuildMiniMap(Engine engine, Transform root, MiniMap map)
     {
-        var topCentre = new Vector2(0.5f, 1);
-        var frame = UiFactory.CreateImage(engine, "MiniMapa", root, new Vector2(300, -200), new Vector2(340, 340), Panel, topCentre);
+        var topLeft = new Vector2(0, 1);
+        var frame = UiFactory.CreateImage(engine, "MiniMapa", root, new Vector2(215, -215), new Vector2(340, 340), Panel, topLeft);
         frame.RaycastTarget = false;
         var view = UiFactory.CreateRect(engine, "Vista", frame.Transform, Vector2.Zero, new Vector2(322, 322));
         view.SceneObject.AddComponent<RectMask>();
@@ -237,7 +237,6 @@ public static class WorldMap
         // Pins on the picture where the places are: a plan of the world in metres, mapped onto the picture.
         float size = map.FullMapSize * 2f;
         var plan = UiFactory.CreateRect(engine, "PlanoMundo", scala.Transform, Vector2.Zero, new Vector2(size, size));
-        plan.SceneObject.SetActive(true);
         plan.Transform.LocalScale = Vector3.Zero; // measured, never seen
         var lowCorner = map.FullMapCentre - new Vector2(map.FullMapSize);
         for (int k = 0; k < places.Count; k++)

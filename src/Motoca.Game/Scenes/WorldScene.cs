@@ -48,6 +48,7 @@ public static class WorldScene
         }
 
         AddColliders(engine, city.Transform);
+        city.AddComponent<OutOfWorldGuard>().Layout = Layout;
 
         var spawn = engine.CreateObject("SpawnPoint");
         spawn.Transform.SetPositionAndRotation(Layout.Spawn.Point, Rotation.Euler(0, Layout.Spawn.Heading, 0));
@@ -96,10 +97,20 @@ public static class WorldScene
         teleport.Router = router;
         FuelStations.Add(engine, hud);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
+        var dropOff = Phone.DeliveryWorld.Add(engine, Layout.DropOffPoints);
+        if (hud.Phone is { } phoneHud)
+        {
+            dropOff.Entrega = phoneHud.Entrega;
+            dropOff.EntregaMensagem = phoneHud.EntregaMensagem;
+            phoneHud.Duplicar.OnClick.AddListener(dropOff.ButtonDuplicar);
+        }
         var bootstrap = WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, GarageVehicleTemplates.Names(GarageCatalogue.Default));
         GarageZone.Add(engine, bootstrap, rig, hud);
         fly.Enabled = false;
     }
+
+    /// <summary>The city's solids made of metal (shots strike sparks off them); every other solid is map geometry.</summary>
+    public static readonly IReadOnlySet<string> MetalKinds = new HashSet<string>(StringComparer.Ordinal) { "container", "pump", "pillar" };
 
     /// <summary>Adds a static collider for every solid of the city: boxes for blocks and buildings, meshes for ramps.</summary>
     public static void AddColliders(Engine engine, Transform parent)
@@ -108,7 +119,7 @@ public static class WorldScene
         foreach (var solid in Geometry.Solids)
         {
             var obj = engine.CreateObject(solid.Kind, root.Transform);
-            obj.Tag = Tags.Map;
+            obj.Tag = MetalKinds.Contains(solid.Kind) ? Tags.Metal : Tags.Map;
             obj.Transform.SetPositionAndRotation(solid.Centre, solid.Rotation);
             obj.AddComponent<BoxCollider>().Size = solid.Size;
         }

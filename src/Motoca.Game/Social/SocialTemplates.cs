@@ -19,6 +19,9 @@ public static class SocialTemplates
         var rt = engine.CreateObject(ChatRow).AddComponent<RectTransform>();
         rt.SizeDelta = new Vector2(600, 30);
         rt.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 30f;
+        var shade = rt.SceneObject.AddComponent<Image>();
+        shade.Color = new Color(10, 14, 20, 140);
+        shade.RaycastTarget = false;
         var text = UiFactory.CreateFillLabel(engine, "Texto", rt.Transform, "", 22f, TextAnchor.MiddleLeft, new Color(255, 255, 255, 240), 4f);
         text.Wrap = false;
         rt.SceneObject.AddComponent<Message>().MyMessage = text;

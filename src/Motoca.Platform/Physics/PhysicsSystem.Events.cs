@@ -83,7 +83,7 @@ public sealed partial class PhysicsSystem
 
     private static Vector3 VelocityOf(Collider c)
     {
-        if (c.Owner is { } rb) return rb.PreStepVelocity;
+        if (c.Owner is { } rb) return rb.ApproachSteps > 0 ? rb.ApproachVelocity : rb.PreStepVelocity;
         if (c is CharacterController cc) return cc.Velocity;
         return Vector3.Zero;
     }

@@ -43,6 +43,7 @@ public sealed partial class PhysicsSystem
     private bool Accepts(Collider c)
     {
         if (c == _queryIgnore) return false;
+        if (_queryStaticOnly && (c.Owner is not null || c is CharacterController)) return false;
         if (c.IsTrigger && !_queryTriggers) return false;
         return (_queryMask & (1 << (c.SceneObject.Layer & 31))) != 0;
     }

@@ -549,6 +549,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         Sync();
         PreStepBodies(dt);
         SyncStatics();
+        SweepFastBodies(dt);
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
@@ -603,6 +604,9 @@ public sealed partial class PhysicsSystem : EngineSystem
                 body.Velocity = v.ToJ();
                 body.AngularVelocity = w.ToJ();
             }
+            bool continuous = rb.CollisionDetectionMode == CollisionDetectionMode.Continuous;
+            if (body.EnableCcd != continuous) body.EnableCcd = continuous;
+            if (rb.ApproachSteps > 0) rb.ApproachSteps--;
             rb.PreStepVelocity = v;
             rb.PreStepAngularVelocity = w;
             if (rb.Interpolation != RigidbodyInterpolation.None)

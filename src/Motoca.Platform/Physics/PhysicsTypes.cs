@@ -44,6 +44,16 @@ public enum RigidbodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
+/// <summary>How a body finds its contacts between steps.</summary>
+public enum CollisionDetectionMode
+{
+    /// <summary>Contacts where the body ends each step; while it is fast it looks ahead for walls (see <see cref="PhysicsSystem.FastBodyDistance"/>).</summary>
+    Discrete,
+
+    /// <summary>Swept by the physics engine along its whole motion against everything (costlier; for small, very fast bodies).</summary>
+    Continuous,
+}
+
 /// <summary>Whether the drawn pose of a body is smoothed between physics steps.</summary>
 public enum RigidbodyInterpolation
 {

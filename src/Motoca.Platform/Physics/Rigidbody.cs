@@ -49,6 +49,11 @@ public sealed class Rigidbody : Component
     internal Vector3 KinematicTargetPosition;
     internal Quaternion KinematicTargetRotation = Quaternion.Identity;
     internal Vector3 PreStepVelocity;
+
+    // The velocity a fast body had before its look-ahead cut what would have gone into a wall, and for how many
+    // more steps a new contact reports it (see PhysicsSystem.Sweep).
+    internal Vector3 ApproachVelocity;
+    internal int ApproachSteps;
     internal Vector3 PreStepAngularVelocity;
     internal Vector3 PreviousPosition, CurrentPosition;
     internal Quaternion PreviousRotation = Quaternion.Identity, CurrentRotation = Quaternion.Identity;
@@ -122,6 +127,9 @@ public sealed class Rigidbody : Component
 
     /// <summary>Whether the drawn pose is smoothed between steps.</summary>
     public RigidbodyInterpolation Interpolation { get; set; }
+
+    /// <summary>How the body finds its contacts; discrete bodies are swept anyway while they move fast.</summary>
+    public CollisionDetectionMode CollisionDetectionMode { get; set; }
 
     /// <summary>Linear velocity in m/s; setting it wakes the body.</summary>
     public Vector3 Velocity

@@ -15,6 +15,7 @@ public sealed class VoiceSpeaker : Component
     private VoicePlaybackBuffer? _buffer;
     private AudioSource? _source;
     private double _lastWarning = double.NegativeInfinity;
+    private double _lastFrame = double.NegativeInfinity;
 
     /// <summary>The view whose owner speaks here.</summary>
     public NetworkView? View { get; set; }
@@ -59,6 +60,9 @@ public sealed class VoiceSpeaker : Component
             return;
         }
         FramesReceived++;
+        double now = Engine.Time.UnscaledTimeSinceStart;
+        if (now - _lastFrame > 1.0) Log.Info($"Voice from actor {sender} on {SceneObject.Name}.");
+        _lastFrame = now;
         EnsurePlaying();
         _buffer!.Write(_frame.AsSpan(0, samples));
     }

@@ -121,6 +121,30 @@ public sealed class ShootingTests
     }
 
     [Fact]
+    public void Metal_strikes_sparks_and_rings_with_the_mark_hidden()
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning());
+        var plate = w.WallAhead(3.5f, "Metal");
+        w.Draw(0);
+        w.Tap(Key.Q);
+        w.Host.RunSeconds(0.5);
+        w.Input.Press(Key.E);
+        bool sparks = false;
+        for (int i = 0; i < 20 && !sparks; i++)
+        {
+            w.Host.Frame();
+            sparks = w.Engine.Find(CombatTemplates.Sparks + "(Clone)") is not null;
+        }
+        w.Input.Release(Key.E);
+        Assert.True(sparks);
+        Assert.Null(w.Engine.Find(CombatTemplates.Dust + "(Clone)"));
+        var decal = w.Engine.FindObjectOfType<AudioImpacto>()!;
+        Assert.True(decal.Transform.IsChildOf(plate.Transform));
+        Assert.False(decal.Mesh!.Enabled);
+        Assert.Contains(decal.PlaySound!.Clip, CombatSounds.MetalImpacts);
+    }
+
+    [Fact]
     public void Aiming_at_the_sky_aims_far_along_the_view_never_at_the_world_origin()
     {
         using var w = new ShootingWorld(ShootingWorld.Owning());

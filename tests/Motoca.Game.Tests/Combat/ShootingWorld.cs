@@ -19,7 +19,7 @@ namespace Motoca.Game.Tests.Combat;
 /// </summary>
 internal sealed class ShootingWorld : IDisposable
 {
-    public ShootingWorld(Action<SettingsStore>? seed = null, string? dataDirectory = null)
+    public ShootingWorld(Action<SettingsStore>? seed = null, string? dataDirectory = null, string scene = WorldScene.Name)
     {
         Host = new HeadlessHost(e =>
         {
@@ -27,7 +27,7 @@ internal sealed class ShootingWorld : IDisposable
             e.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
             seed?.Invoke(e.Store);
         }, dataDirectory);
-        Host.Start(WorldScene.Name);
+        Host.Start(scene);
         Host.RunFrames(3);
         Player = Host.Engine.Find(PlayerTemplate.OfflineName + "(Clone)")!;
         Shooter = Player.GetComponent<ThirdPersonShooterController>()!;
@@ -76,12 +76,12 @@ internal sealed class ShootingWorld : IDisposable
     }
 
     /// <summary>A wall tagged as map geometry, square to the camera's view and <paramref name="distance"/> ahead of the player.</summary>
-    public SceneObject WallAhead(float distance = 6f)
+    public SceneObject WallAhead(float distance = 6f, string tag = "Map")
     {
         var camera = Engine.FindWithTag("MainCamera")!.Transform;
         var ahead = Vector3.Normalize(new Vector3(camera.Forward.X, 0, camera.Forward.Z));
         var wall = Engine.CreateObject("TestWall");
-        wall.Tag = "Map";
+        wall.Tag = tag;
         wall.Transform.SetPositionAndRotation(Player.Transform.Position + ahead * distance + Vector3.UnitY * 2f, Rotation.LookRotation(ahead));
         wall.AddComponent<BoxCollider>().Size = new Vector3(30, 8, 0.5f);
         Host.RunFrames(2);

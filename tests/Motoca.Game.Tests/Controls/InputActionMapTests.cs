@@ -224,6 +224,18 @@ public class InputActionMapTests
         Assert.Throws<InvalidOperationException>(() => new MotoInputActions(json));
     }
 
+    [Fact]
+    public void TheShippedMapIsAContentFileAndAMisspeltKeyIsRefusedAtLoad()
+    {
+        Assert.Equal(Motoca.Game.Content.ContentFiles.ReadText("MotoInputActions.json"), MotoInputActions.Json);
+        var e = Assert.Throws<FormatException>(() => new MotoInputActions(MotoInputActions.Json.Replace("<Keyboard>/leftShift", "<Keyboard>/lefShift")));
+        Assert.Contains("<Keyboard>/lefShift", e.Message);
+        // The map's keyboard wheelie is the binding table's.
+        using var actions = new MotoInputActions();
+        Assert.Equal(0, actions.FindBinding(new InputBinding { Path = "<Keyboard>/" + char.ToLowerInvariant(GameBindings.Grau.Key.ToString()[0]) + GameBindings.Grau.Key.ToString()[1..] }, out var wheelie));
+        Assert.Same(actions.Player.Wheelie, wheelie);
+    }
+
     private sealed class Recorder : IPlayerActions
     {
         public readonly List<string> Calls = new();

@@ -48,7 +48,7 @@ public sealed class GarageTests
         for (int k = 0; k < Vehicles.Length; k++) Assert.Equal(PaintMaterials.Grey, PaintMaterials.Stored(store, k));
 
         var garage = Garage(host);
-        Tap(host, Key.O); // the lobby's garage button
+        Tap(host, Key.J); // the lobby's garage button
         Assert.True(host.Engine.Find(GaragePanel.ScreenName)!.ActiveInHierarchy);
         Assert.Equal(0, garage.z);
         Assert.False(garage.Buttons[0]!.ActiveSelf);
@@ -97,9 +97,9 @@ public sealed class GarageTests
     public void Without_rewarded_adverts_the_unlock_button_unlocks_nothing()
     {
         using var host = FrontEnd();
-        Tap(host, Key.O);
+        Tap(host, Key.J);
         Tap(host, Key.D);
-        Tap(host, Key.U);
+        Tap(host, Key.N);
         var garage = Garage(host);
         Assert.False(garage.Owned(1));
         Assert.Equal(0, host.Engine.Store.GetInt(FrontEndKeys.SelectVehicles));
@@ -155,7 +155,7 @@ public sealed class GarageTests
     public void The_picked_paint_is_stored_exactly_shown_again_and_dropped_when_not_saved()
     {
         using var host = FrontEnd();
-        Tap(host, Key.O);
+        Tap(host, Key.J);
         var garage = Garage(host);
         var picker = garage.noxColorPicker!;
         var blue = new Vector4(0.2f, 0.4f, 0.6f, 1f);
@@ -170,7 +170,7 @@ public sealed class GarageTests
         {
             host.Engine.Scenes.Load(SceneIndices.FrontEnd);
             host.RunFrames(3);
-            Tap(host, Key.O);
+            Tap(host, Key.J);
             Tap(host, Key.K);
         }
         Assert.Equal(blue, PaintMaterials.Stored(host.Engine.Store, 0));
@@ -203,7 +203,7 @@ public sealed class GarageTests
     public void Dragging_the_hue_strip_with_the_mouse_paints_the_shown_vehicle()
     {
         using var host = FrontEnd();
-        Tap(host, Key.O);
+        Tap(host, Key.J);
         host.RunFrames(30); // the paint panel slides in
         var garage = Garage(host);
         var picker = garage.noxColorPicker!;

@@ -88,6 +88,35 @@ public sealed class OnlineHealthTests
         Assert.False(Hud(bia).ButtonLevantar.ActiveSelf); // nobody left to revive
     }
 
+    [Fact]
+    public void A_rider_cannot_fire_inside_a_safe_zone_and_can_again_once_ridden_out()
+    {
+        using var room = new RidingRoom();
+        var ana = room.Join("Ana");
+        var start = OnlineWorld.Bootstrap(ana)!;
+        start.OffBikes = [MotorcycleTemplate.Name];
+        start.SoltarBike();
+        var bike = start.SpawnedBike!.GetComponent<OnBikeController>()!;
+        var me = RidingRoom.Me(ana);
+        var shooter = FiringLock.ShooterOf(me)!;
+        var outside = OutsideThePlaza(ana);
+        var inside = SafeZones.RespawnPoint(WorldScene.Layout).point + new Vector3(3f, 0f, 3f);
+
+        bike.Transform.Position = outside + Vector3.UnitY * 0.6f;
+        room.Until(() => false, 300);
+        room.StepBeside(ana, bike);
+        Assert.True(room.Until(() => !shooter.SafeZone), "on foot outside the zone the block stays");
+        RidingRoom.PressBikeButton(ana);
+        Assert.True(room.Until(() => RidingRoom.Riding(ana) && bike.EnterBike is not null));
+        room.Until(() => false, 1500);
+        Assert.False(shooter.SafeZone);
+
+        bike.Transform.Position = inside + Vector3.UnitY * 0.6f;
+        Assert.True(room.Until(() => shooter.SafeZone), "riding into the zone did not block firing");
+        bike.Transform.Position = outside + Vector3.UnitY * 0.6f;
+        Assert.True(room.Until(() => !shooter.SafeZone), "riding out did not let the rider fire");
+    }
+
     // Open ground just outside the plaza's safe zone.
     private static Vector3 OutsideThePlaza(HeadlessHost h)
     {

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Motoca.Game.Controls;
+using Motoca.Game.Riding;
+using Motoca.Game.Scenes;
+using Motoca.Game.Tests.Riding;
+using Motoca.Platform.Input;
+using Motoca.Platform.Mathematics;
+using Motoca.Platform.Physics;
+
+namespace Motoca.Game.Tests.Scenes;
+
+/// <summary>The city is solid: bikes and people stop at its walls at any speed and never end up inside anything.</summary>
+public class CityCollisionTests
+{
+    // A ridden bike put somewhere, facing a way, rolling at a speed with the throttle held.
+    private static MotoController RideFrom(MountWorld w, Vector3 at, float heading, float speed)
+    {
+        var bike = w.Bikes[0];
+        w.StepBeside(bike);
+        w.PressBikeKey();
+        w.UntilSeated();
+        var moto = bike.MotoController!;
+        moto.Transform.SetPositionAndRotation(at, Rotation.Euler(0, heading, 0));
+        // Throttle open first, so the standstill hold lets go, then the bike rolling as it would be at that speed.
+        w.Host.Input.Press(Key.W);
+        w.Frames(1);
+        moto.rb!.Constraints = RigidbodyConstraints.None;
+        var v = moto.Transform.Forward * speed;
+        moto.rb!.Velocity = v;
+        moto.currentSpeed = speed;
+        foreach (var wheel in new[] { moto.fWheelRb!, moto.rWheelRb! })
+        {
+            wheel.Velocity = v;
+            wheel.AngularVelocity = wheel.Transform.Right * (speed / MotorcycleTemplate.WheelRadius);
+        }
+        return moto;
+    }
+
+    // The solid colliders of the bike itself as they are now: its body and wheels, or what replaces the wheels
+    // after a crash (not its rider, not its zones).
+    private static List<Collider> BikeParts(MotoController moto)
+    {
+        var bodies = new[] { moto.rb!, moto.fWheelRb!, moto.rWheelRb! };
+        return moto.SceneObject.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger && c.IsActiveAndEnabled && bodies.Contains(c.AttachedRigidbody)).ToList();
+    }
+
+    // How far a part's shape reaches along a measure that grows along one axis (its farthest point's value).
+    private static float Reach(Collider c, Func<Vector3, float> measure) => c switch
+    {
+        SphereCollider s => measure(s.Transform.TransformPoint(s.Center)) + s.Radius,
+        BoxCollider b => Corners(b.Center, b.Size / 2).Max(k => measure(b.Transform.TransformPoint(k))),
+        _ => measure(c.Transform.Position),
+    };
+
+    private static IEnumerable<Vector3> Corners(Vector3 centre, Vector3 half)
+    {
+        for (int i = 0; i < 8; i++)
+            yield return centre + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+    }
+
+    // Every part of the bike that overlaps a solid box.
+    private static List<string> PartsInside(PhysicsSystem physics, MotoController moto, SolidBox solid)
+    {
+        var parts = BikeParts(moto).ToHashSet();
+        return physics.OverlapBox(solid.Centre, solid.Size / 2 - new Vector3(0.02f), solid.Rotation)
+            .Where(parts.Contains).Select(c => c.SceneObject.Name).ToList();
+    }
+
+    [Theory]
+    [InlineData(30f, 0f)]
+    [InlineData(80f, 0f)]
+    [InlineData(80f, 35f)]
+    public void A_bike_ridden_into_a_building_wall_stops_outside_it(float kmh, float angle)
+    {
+        using var w = new MountWorld();
+        var physics = w.Engine.GetOrAddPhysics();
+        float kerb = WorldScene.Layout.SidewalkHeight;
+        // A building with open paving ten metres in front of its south face.
+        var wall = WorldScene.Geometry.Solids.First(s => s.Kind == "building" && s.Size.X > 10f && Enumerable.Range(1, 10).All(k =>
+            physics.Raycast(new Vector3(s.Centre.X, 60f, s.Centre.Z - s.Size.Z / 2 - k), -Vector3.UnitY, out var hit, 100f) && MathF.Abs(hit.Point.Y - kerb) < 0.01f));
+        float face = wall.Centre.Z - wall.Size.Z / 2;
+        var start = new Vector3(wall.Centre.X, kerb + 0.05f, face - 8f);
+        var moto = RideFrom(w, start, angle, kmh / 3.6f);
+
+        float highest = 0f, deepest = float.MinValue;
+        for (int i = 0; i < 60; i++)
+        {
+            w.Frames(1);
+            highest = MathF.Max(highest, moto.rb!.Position.Y);
+            // The dent of the impact, while the rider still rides it (a thrown rider hands the bike to the crash),
+            // counted where the part is in front of the wall (a glancing bike may slide on past its corner).
+            if (w.Riding)
+                foreach (var c in BikeParts(moto))
+                    if (MathF.Abs(c.Transform.Position.X - wall.Centre.X) < wall.Size.X / 2)
+                        deepest = MathF.Max(deepest, Reach(c, p => p.Z - face));
+        }
+        var inside = PartsInside(physics, moto, wall);
+        Assert.True(inside.Count == 0, $"after a second, {string.Join(", ", inside)} inside the wall");
+        Assert.True(deepest < 0.25f, $"the bike went {deepest:0.00} m into the wall");
+        var end = moto.rb!.Position;
+        Assert.False(MathF.Abs(end.X - wall.Centre.X) < wall.Size.X / 2 && end.Z > face, $"the bike went through the wall to {end}");
+        Assert.True(highest < kerb + 2.5f, $"the bike was thrown up to {highest:0.0} m");
+        Assert.True(moto.rb.Velocity.Length() < 8f, $"still at {moto.rb.Velocity.Length():0.0} m/s against the wall");
+    }
+
+    // The boundary's four sides: which way is out, and a spot on the ring road well clear of the chevron boards.
+    public static TheoryData<string> Sides => new() { "north", "east", "south", "west" };
+
+    private static (Vector3 start, float heading, Func<Vector3, float> beyond) Across(string side)
+    {
+        var layout = WorldScene.Layout;
+        var ring = layout.HalfExtent;
+        var limit = layout.PlayableHalfExtent;
+        float a = layout.Pitch * 0.5f + 20f; // along the wall, between two street ends
+        return side switch
+        {
+            "north" => (new Vector3(a, 0.1f, ring.Y - 2f), 0f, p => p.Z - limit.Y),
+            "east" => (new Vector3(ring.X - 2f, 0.1f, a), 90f, p => p.X - limit.X),
+            "south" => (new Vector3(a, 0.1f, -ring.Y + 2f), 180f, p => -limit.Y - p.Z),
+            _ => (new Vector3(-ring.X + 2f, 0.1f, a), 270f, p => -limit.X - p.X),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Sides))]
+    public void Nobody_rides_or_walks_out_of_the_city(string side)
+    {
+        var (start, heading, beyond) = Across(side);
+        using (var w = new MountWorld())
+        {
+            var moto = RideFrom(w, start, heading, 80f / 3.6f);
+            float farthest = float.MinValue;
+            for (int i = 0; i < 90; i++)
+            {
+                w.Frames(1);
+                foreach (var c in BikeParts(moto)) farthest = MathF.Max(farthest, Reach(c, beyond));
+            }
+            // It may dent the wall's surface within a step's contact, never cross it.
+            Assert.True(farthest < 0.25f, $"the bike got {farthest:0.00} m into the {side} boundary");
+        }
+        using (var w = new MountWorld())
+        {
+            // On foot, sprinting straight at the wall and then along it at a slant.
+            var player = w.Player;
+            player.Transform.Position = start + new Vector3(0, 0.1f, 0);
+            var camera = w.Engine.FindWithTag("MainCamera")!.GetComponent<CameraController>()!;
+            camera.cameraRotationY = heading + 20f;
+            camera.UpdateTargetRotationY();
+            w.Host.Input.Press(Key.W);
+            w.Host.Input.Press(Key.LeftShift);
+            float farthest = float.MinValue;
+            for (int i = 0; i < 240; i++)
+            {
+                w.Frames(1);
+                if (i == 120) w.Host.Input.Press(Key.Space);
+                if (i == 122) w.Host.Input.Release(Key.Space);
+                farthest = MathF.Max(farthest, beyond(player.Transform.Position));
+            }
+            Assert.True(farthest < 0f, $"the character got {farthest:0.00} m past the {side} boundary");
+        }
+    }
+
+    [Fact]
+    public void A_character_walking_into_a_parked_bike_slides_along_it_and_is_never_inside_it()
+    {
+        using var w = new MountWorld();
+        var physics = w.Engine.GetOrAddPhysics();
+        var bike = w.Bikes[0];
+        var moto = bike.MotoController!;
+        w.Frames(30);
+        var parts = BikeParts(moto).ToHashSet();
+        var t = bike.Transform;
+        var player = w.Player;
+        var controller = player.GetComponent<CharacterController>()!;
+        // Two metres off its side, walking at it on a slant towards its front.
+        player.Transform.Position = t.Position + t.Right * 2f + t.Forward * -1.5f + new Vector3(0, 0.1f, 0);
+        var camera = w.Engine.FindWithTag("MainCamera")!.GetComponent<CameraController>()!;
+        var towards = -t.Right * 2f + t.Forward * 1.2f;
+        camera.cameraRotationY = MathF.Atan2(towards.X, towards.Z) * 180f / MathF.PI;
+        camera.UpdateTargetRotationY();
+        var before = player.Transform.Position;
+        w.Host.Input.Press(Key.W);
+        for (int i = 0; i < 180; i++)
+        {
+            w.Frames(1);
+            var c = player.Transform.Position + controller.Center;
+            float half = MathF.Max(0f, controller.Height / 2 - controller.Radius);
+            foreach (float k in new[] { -half, 0f, half })
+            {
+                var inside = physics.OverlapSphere(c + new Vector3(0, k, 0), controller.Radius - 0.03f).Where(parts.Contains).Select(x => x.SceneObject.Name).ToList();
+                Assert.True(inside.Count == 0, $"frame {i}: the character is inside {string.Join(", ", inside)}");
+            }
+        }
+        // It went on past the bike's nose instead of stopping dead against it.
+        float along = Vector3.Dot(player.Transform.Position - before, t.Forward);
+        Assert.True(along > 1.5f, $"the character moved only {along:0.00} m along the bike");
+    }
+
+    [Fact]
+    public void Whoever_falls_out_of_the_world_anyway_is_put_back_at_the_spawn_with_a_log_line()
+    {
+        using var w = new MountWorld();
+        var spawn = WorldScene.Layout.Spawn.Point;
+        w.Player.Transform.Position = new Vector3(40f, -60f, 12f);
+        var moto = w.Bikes[1].MotoController!;
+        moto.Transform.Position = new Vector3(WorldScene.Layout.PlayableHalfExtent.X + 80f, 2f, 0f);
+        w.Frames(10);
+        Assert.True(Vector3.Distance(spawn, w.Player.Transform.Position) < 1f, $"the character is at {w.Player.Transform.Position}");
+        Assert.True(Vector3.Distance(spawn, moto.Transform.Position) < 5f, $"the bike is at {moto.Transform.Position}");
+        var lines = w.Engine.Log.Captured.Select(e => e.Message).ToList();
+        Assert.Contains(lines, l => l.Contains("fell out of the world at (40.0, -60.0, 12.0)", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("left the world", StringComparison.Ordinal));
+    }
+}
