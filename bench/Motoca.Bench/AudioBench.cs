@@ -1,3 +1,4 @@
+using Motoca.Game;
 using System.Diagnostics;
 using System.Numerics;
 using Motoca.Platform.Audio;

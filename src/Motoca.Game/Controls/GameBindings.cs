@@ -31,6 +31,18 @@ public enum ActionContext
 
     /// <summary>While the full map is open: it covers the HUD and the HUD's keys rest until it closes.</summary>
     FullMap,
+
+    /// <summary>The phone's home screen (its app icons), while the phone is out and no app is open.</summary>
+    PhoneHome,
+
+    /// <summary>The phone's bank app, while it is open.</summary>
+    PhoneBank,
+
+    /// <summary>The bank's keypad: on the transfer screen, on foot (it hides while riding and while the weapon wheel shows).</summary>
+    PhoneKeypad,
+
+    /// <summary>The phone's delivery app, while it is open.</summary>
+    PhoneDelivery,
 }
 
 /// <summary>

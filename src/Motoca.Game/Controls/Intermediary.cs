@@ -256,6 +256,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
             pin.playerInput = character.GetComponent<PlayerInput>();
             pin.DisableAutoSwitchControls();
         }
+        WirePhone(character);
         WireWeaponWheel(character);
         if (EnterBike is { } mount) mount.Intermediary = this;
         WireCamera(play);

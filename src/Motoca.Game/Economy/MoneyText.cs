@@ -14,6 +14,9 @@ public static class MoneyText
     /// <summary>"C2" in "pt-BR": currency sign, thousands separators, two decimals.</summary>
     public static string Currency(float value) => value.ToString("C2", Brazil);
 
+    /// <summary>"C2" in "pt-BR" of an exact amount (a typed whole number of any size).</summary>
+    public static string Currency(decimal value) => value.ToString("C2", Brazil);
+
     /// <summary>"N2" in "pt-BR": thousands separators and two decimals, no sign.</summary>
     public static string Number(float value) => value.ToString("N2", Brazil);
 

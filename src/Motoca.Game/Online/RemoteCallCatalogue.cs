@@ -32,6 +32,8 @@ public static class RemoteCallCatalogue
     public const string PhoneOnnn = "PhoneOnnn";
     /// <summary>Phone: credits an amount on the receiving player's own copy.</summary>
     public const string SalveMoney = "SalveMoney";
+    /// <summary>Phone: the owner's balance, shown on the other copies of its phone (only the owner sends it).</summary>
+    public const string SaldoPhone = "SaldoPhone";
     /// <summary>Player: the clothing selection.</summary>
     public const string LengthOn = "LengthOn";
     /// <summary>Player: toggles the delivery backpack.</summary>
@@ -82,6 +84,7 @@ public static class RemoteCallCatalogue
         new RemoteCallSpec(SicronizzExitAPPS, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(PhoneOnnn, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(SalveMoney, RpcTarget.All, [F]),
+        new RemoteCallSpec(SaldoPhone, RpcTarget.AllBuffered, [F]),
         new RemoteCallSpec(LengthOn, RpcTarget.AllBuffered, [I, I, B, Ints, Ints, Ints, Ints]),
         new RemoteCallSpec(ApplyIfoo, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(OnAplicRecoil, RpcTarget.All, []),

@@ -166,6 +166,7 @@ public static class PlayerTemplate
             CameraParent = parent,
         };
         PlayerRider.AddTo(body);
+        Phone.PlayerPhone.AddTo(body);
         Combat.CombatTemplates.AddTo(body);
         return body;
     }

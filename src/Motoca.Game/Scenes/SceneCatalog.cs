@@ -18,7 +18,8 @@ public static class SceneCatalog
         engine.Scenes.Register(1, WorldScene.Name, e =>
         {
             WorldScene.Build(e);
-            Cenas.AddTo(e);
+            var cenas = Cenas.AddTo(e);
+            cenas.NoticeText = e.GetService<WorldHudRefs>()?.Phone?.NoticeText;
         });
         engine.Scenes.Register(-1, NetworkTestScene.Name, NetworkTestScene.Build);
         engine.Scenes.Register(-1, ConnectionScene.Name, ConnectionScene.Build);

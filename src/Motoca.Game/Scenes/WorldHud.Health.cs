@@ -52,18 +52,18 @@ public sealed record HealthHudRefs
 
 public static partial class WorldHud
 {
-    private static readonly Vector2 TopCentre = new(0.5f, 1f);
+    private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     private static void BuildHealthControls(Engine engine, Transform root, Transform person, Button correr, Dictionary<string, KeyPress> keys)
     {
-        // The bars, top centre (the minimap and the chat take the top left corner).
-        var panel = Shape(engine, "Barras", root, new Vector2(0, -62), new Vector2(420, 100), ShapeKind.RoundedRect, Glass, TopCentre);
+        // The bars, top left, clear of the minimap (top centre) and of the chat's log (from x = 430 when open).
+        var panel = Shape(engine, "Barras", root, new Vector2(225, -62), new Vector2(400, 100), ShapeKind.RoundedRect, Glass, TopLeft);
         panel.CornerRadius = 22f;
-        var vida = Bar(engine, "Vida", panel.Transform, new Vector2(10, 20), new Vector2(360, 26), new Color(222, 58, 52), TevRagdoll.MaxVida);
-        var stamina = Bar(engine, "Stamina", panel.Transform, new Vector2(10, -20), new Vector2(360, 18), new Color(250, 192, 0), 60f);
-        Shape(engine, "IconeVida", panel.Transform, new Vector2(-190, 20), new Vector2(22, 22), ShapeKind.Circle, new Color(222, 58, 52));
-        Shape(engine, "IconeStamina", panel.Transform, new Vector2(-190, -20), new Vector2(18, 22), ShapeKind.Triangle, new Color(250, 192, 0));
+        var vida = Bar(engine, "Vida", panel.Transform, new Vector2(10, 20), new Vector2(340, 26), new Color(222, 58, 52), TevRagdoll.MaxVida);
+        var stamina = Bar(engine, "Stamina", panel.Transform, new Vector2(10, -20), new Vector2(340, 18), new Color(250, 192, 0), 60f);
+        Shape(engine, "IconeVida", panel.Transform, new Vector2(-178, 20), new Vector2(22, 22), ShapeKind.Circle, new Color(222, 58, 52));
+        Shape(engine, "IconeStamina", panel.Transform, new Vector2(-178, -20), new Vector2(18, 22), ShapeKind.Triangle, new Color(250, 192, 0));
         var dash = panel.SceneObject.AddComponent<DashBoard>();
         dash.StaminaSlider = stamina;
         dash.Vida = vida;

@@ -12,7 +12,7 @@ namespace Motoca.Game.Scenes;
 /// Every widget of the game world's HUD, for the components that drive it (the HUD router, the bike's hold
 /// buttons, the sprint button, the wiring at spawn). Object fields are the objects the router shows and hides.
 /// </summary>
-public sealed record WorldHudRefs
+public sealed partial record WorldHudRefs
 {
     /// <summary>The combat widgets: crosshair, ammunition, reload, the weapon wheel and the shop.</summary>
     public required CombatHudRefs Combat { get; init; }
@@ -200,6 +200,7 @@ public static partial class WorldHud
         BuildCameraControls(engine, root, person.Transform, bike.Transform, keys, lookArea);
         BuildHealthControls(engine, root, person.Transform, correr, keys);
 
+        var phone = BuildPhone(engine, root, keys);
         var combat = BuildCombat(engine, root, person, keys, layout);
 
         var (tutorial, fechar) = BuildTutorial(engine, root);
@@ -242,6 +243,7 @@ public static partial class WorldHud
             Tutorial = tutorial,
             FecharTutorial = fechar,
             Keys = keys,
+            Phone = phone,
             Combat = combat,
         };
     }

@@ -237,7 +237,6 @@ public static class WorldMap
         // Pins on the picture where the places are: a plan of the world in metres, mapped onto the picture.
         float size = map.FullMapSize * 2f;
         var plan = UiFactory.CreateRect(engine, "PlanoMundo", scala.Transform, Vector2.Zero, new Vector2(size, size));
-        plan.SceneObject.SetActive(true);
         plan.Transform.LocalScale = Vector3.Zero; // measured, never seen
         var lowCorner = map.FullMapCentre - new Vector2(map.FullMapSize);
         for (int k = 0; k < places.Count; k++)

@@ -77,7 +77,20 @@ public static class WorldRouter
             hud.Manobras[i].SceneObject.AddComponent<SwitchLook>().IsOn = () => router.MotoProceduralIKHandler?.valorManobra == manobra;
         }
         hud.FecharTutorial.OnClick.AddListener(router.SaveTutorial);
+        if (hud.Phone is { } phone) BindPhone(router, phone);
         return router;
+    }
+
+    // The phone button and the flat phone's buttons call the router; its list drives the model's list.
+    private static void BindPhone(Intermediary router, PhoneHudRefs phone)
+    {
+        router.PhoneCanvas = phone.PhoneCanvas;
+        phone.ButtonPhone.OnClick.AddListener(router.ButtonActivePhone);
+        if (phone.PhoneCanvas.Screen is { } screen)
+        {
+            Phone.PhoneScreenBuilder.Bind(screen, router.PhoneActions);
+            screen.NormalizePosition.OnValueChanged.AddListener(_ => router.NormalizePhone());
+        }
     }
 
     /// <summary>Parks the city's bikes where the layout puts them, each fitted for a rider.</summary>

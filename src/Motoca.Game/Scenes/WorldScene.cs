@@ -97,6 +97,13 @@ public static class WorldScene
         teleport.Router = router;
         FuelStations.Add(engine, hud);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
+        var dropOff = Phone.DeliveryWorld.Add(engine, Layout.DropOffPoints);
+        if (hud.Phone is { } phoneHud)
+        {
+            dropOff.Entrega = phoneHud.Entrega;
+            dropOff.EntregaMensagem = phoneHud.EntregaMensagem;
+            phoneHud.Duplicar.OnClick.AddListener(dropOff.ButtonDuplicar);
+        }
         WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, Array.Empty<string>());
         fly.Enabled = false;
     }

@@ -159,6 +159,15 @@ public sealed class KeyPress : KeyDrivenPointer
         Key.Right => "Direita",
         Key.Up => "Cima",
         Key.Down => "Baixo",
+        Key.Delete => "Del",
+        Key.Insert => "Ins",
+        Key.PageUp => "PgUp",
+        Key.PageDown => "PgDn",
+        Key.Minus => "-",
+        Key.Equals => "=",
+        Key.Comma => ",",
+        Key.Period => ".",
+        Key.Slash => "/",
         _ => key.ToString(),
     };
 }

@@ -14,12 +14,26 @@ public class BindingTableTests
     {
         Assert.Equal(GameBindings.All.Count, GameBindings.All.Select(a => a.Name).Distinct().Count());
         static bool Pair(ActionContext a, ActionContext b, ActionContext x, ActionContext y) => (a == x && b == y) || (a == y && b == x);
-        static bool Together(ActionContext a, ActionContext b) => a == b || a == ActionContext.Always || b == ActionContext.Always
-            // The test ground is ridden; development keys work everywhere.
-            || Pair(a, b, ActionContext.TestGround, ActionContext.Riding)
-            || a == ActionContext.Development || b == ActionContext.Development
-            // The city's map keys work on foot and riding; the full map rests every other HUD key while it is open.
-            || Pair(a, b, ActionContext.City, ActionContext.OnFoot) || Pair(a, b, ActionContext.City, ActionContext.Riding);
+        static bool Phone(ActionContext c) => c is ActionContext.PhoneHome or ActionContext.PhoneBank or ActionContext.PhoneKeypad or ActionContext.PhoneDelivery;
+        static bool Together(ActionContext a, ActionContext b)
+        {
+            // The phone shows one screen at a time: its home, the bank (with its keypad) or the delivery app. It is out
+            // in the city on foot and riding, never on the test ground; its keypad hides while riding and under the
+            // weapon wheel, and the full map rests all of its keys.
+            if (Phone(a) && Phone(b)) return a == b || Pair(a, b, ActionContext.PhoneBank, ActionContext.PhoneKeypad);
+            if (Phone(a) || Phone(b))
+            {
+                var (phone, other) = Phone(a) ? (a, b) : (b, a);
+                return other is not (ActionContext.TestGround or ActionContext.FullMap)
+                    && !(phone == ActionContext.PhoneKeypad && other is ActionContext.Riding or ActionContext.WeaponWheel);
+            }
+            return a == b || a == ActionContext.Always || b == ActionContext.Always
+                // The test ground is ridden; development keys work everywhere.
+                || Pair(a, b, ActionContext.TestGround, ActionContext.Riding)
+                || a == ActionContext.Development || b == ActionContext.Development
+                // The city's map keys work on foot and riding; the full map rests every other HUD key while it is open.
+                || Pair(a, b, ActionContext.City, ActionContext.OnFoot) || Pair(a, b, ActionContext.City, ActionContext.Riding);
+        }
         var all = GameBindings.All;
         for (int i = 0; i < all.Count; i++)
             for (int j = i + 1; j < all.Count; j++)

@@ -1,6 +1,6 @@
 using Motoca.Platform.Audio;
 
-namespace Motoca.Platform.Tests.Audio;
+namespace Motoca.Game.Tests.Audio;
 
 public class ProceduralClipTests
 {

@@ -1,4 +1,6 @@
-namespace Motoca.Platform.Audio;
+using Motoca.Platform.Audio;
+
+namespace Motoca.Game;
 
 /// <summary>
 /// Sounds made from code for the game until recorded ones exist: an engine loop whose pitch the source drives, the
@@ -436,7 +438,7 @@ public static class ProceduralClips
 
     // ---- Tools --------------------------------------------------------------------------------------------------
 
-    private static AudioClip Make(string name, float[] data) => AudioClip.FromDecoded(name, data, 1, Rate, AudioFormat.Pcm);
+    private static AudioClip Make(string name, float[] data) => AudioClip.FromSamples(name, data, 1, Rate);
 
     private static void Normalize(float[] buf, float peak)
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Motoca.Platform.Animation;
+using Motoca.Platform.Animation;
+
+namespace Motoca.Game;
 
 /// <summary>
 /// The procedural clips of the humanoid: locomotion, jumping and falling, the combat roll, crouching, aiming and

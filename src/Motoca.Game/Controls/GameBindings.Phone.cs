@@ -1,0 +1,54 @@
+using Motoca.Platform.Input;
+
+namespace Motoca.Game.Controls;
+
+// The phone's controls. The gamepad has no button left that no other control of the same moment uses, so the
+// phone's controls are pressed by keys, the mouse and touch.
+public static partial class GameBindings
+{
+    /// <summary>Take the phone out or put it away.</summary>
+    public static readonly GameAction Celular = Add("Celular", ActionContext.Always, Key.L, words: "celular");
+    /// <summary>After a delivery: double the next ten deliveries' pay for an advert.</summary>
+    public static readonly GameAction Duplicar = Add("Duplicar", ActionContext.Always, Key.Home, words: "ganhar o dobro");
+    /// <summary>After a delivery: close the offer.</summary>
+    public static readonly GameAction FecharEntrega = Add("FecharEntrega", ActionContext.Always, Key.End, words: "fechar");
+
+    /// <summary>Open the bank.</summary>
+    public static readonly GameAction AppBanco = Add("AppBanco", ActionContext.PhoneHome, Key.U, words: "banco");
+    /// <summary>Open the delivery app.</summary>
+    public static readonly GameAction AppIfoo = Add("AppIfoo", ActionContext.PhoneHome, Key.I, words: "Ifoó");
+
+    /// <summary>The bank: one step back.</summary>
+    public static readonly GameAction VoltarBanco = Add("VoltarBanco", ActionContext.PhoneBank, Key.Minus, words: "voltar");
+    /// <summary>The bank: show or hide the balance.</summary>
+    public static readonly GameAction OlhoBanco = Add("OlhoBanco", ActionContext.PhoneBank, Key.O, words: "mostrar o saldo");
+    /// <summary>The bank: the transfer screen.</summary>
+    public static readonly GameAction Transferir = Add("Transferir", ActionContext.PhoneBank, Key.U, words: "transferir");
+    /// <summary>The keypad types the recipient's number.</summary>
+    public static readonly GameAction CampoID = Add("CampoID", ActionContext.PhoneBank, Key.I, words: "número");
+    /// <summary>The keypad types the amount.</summary>
+    public static readonly GameAction CampoValor = Add("CampoValor", ActionContext.PhoneBank, Key.Comma, words: "valor");
+    /// <summary>Delete the number's last digit.</summary>
+    public static readonly GameAction ApagarID = Add("ApagarID", ActionContext.PhoneBank, Key.Delete, words: "apagar o número");
+    /// <summary>Delete the amount's last digit.</summary>
+    public static readonly GameAction ApagarValor = Add("ApagarValor", ActionContext.PhoneBank, Key.Period, words: "apagar o valor");
+    /// <summary>Confirm the transfer.</summary>
+    public static readonly GameAction Confirmar = Add("Confirmar", ActionContext.PhoneBank, Key.Equals, words: "confirmar");
+
+    /// <summary>The delivery app: one step back.</summary>
+    public static readonly GameAction VoltarIfoo = Add("VoltarIfoo", ActionContext.PhoneDelivery, Key.Minus, words: "voltar");
+    /// <summary>The delivery app: show or hide the totals.</summary>
+    public static readonly GameAction OlhoIfoo = Add("OlhoIfoo", ActionContext.PhoneDelivery, Key.O, words: "mostrar o desempenho");
+    /// <summary>Available for orders, or not.</summary>
+    public static readonly GameAction Disponibilidade = Add("Disponibilidade", ActionContext.PhoneDelivery, Key.U, words: "disponível");
+    /// <summary>The orders waiting.</summary>
+    public static readonly GameAction VerPedidos = Add("VerPedidos", ActionContext.PhoneDelivery, Key.Comma, words: "pedidos");
+    /// <summary>The totals earned.</summary>
+    public static readonly GameAction VerTotais = Add("VerTotais", ActionContext.PhoneDelivery, Key.I, words: "ganhos");
+    /// <summary>Accept the oldest waiting order.</summary>
+    public static readonly GameAction Pedido = Add("Pedido", ActionContext.PhoneDelivery, Key.Equals, words: "aceitar o pedido");
+
+    /// <summary>The keypad's digits 0 to 9, by digit.</summary>
+    public static IReadOnlyList<GameAction> Teclas { get; } = Enumerable.Range(0, 10)
+        .Select(d => Add("Tecla" + d, ActionContext.PhoneKeypad, Key.Digit0 + d, words: d.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using Motoca.Game.Economy;
+using Motoca.Game.Online;
+using Motoca.Platform.Network;
+
+namespace Motoca.Game.Phone;
+
+// The bank's transfers: sent from the owner's device to the recipient's phone, credited on the recipient's device.
+public sealed partial class ActivePhone
+{
+    /// <summary>The refusal shown when no player in the room has the typed number.</summary>
+    public const string UnknownNumberText = "Nenhum jogador da sala tem o número {0}. Nada foi enviado.";
+
+    /// <summary>The refusal shown when the balance is smaller than the amount.</summary>
+    public const string NoFundsText = "Saldo insuficiente para enviar {0}.";
+
+    // Confirming, on every copy: only the owner's copy typed anything, so only the owner's device acts; a
+    // confirmation while its answer is on screen is not a second transfer.
+    private void ConfirmTransfer()
+    {
+        if (!OwnedHere || Screen3D is null || Screen3D.Aprovado.ActiveSelf || Screen3D.Recusado.ActiveSelf) return;
+        string digits = NumberDI ?? "";
+        if (digits.Length == 0 || !float.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out float amount)
+            || !float.IsFinite(amount) || amount <= 0f)
+            return;
+        DD = amount;
+        var store = Store;
+        if (store is null) return;
+        if (store.Money >= DD) EnviarDinheiro();
+        else Refuse(string.Format(CultureInfo.InvariantCulture, NoFundsText, MoneyText.Currency(DD)));
+    }
+
+    /// <summary>
+    /// Sends <see cref="DD"/> to the phone named by the typed number: the recipient's phone is told to credit it and
+    /// then this device pays it. A number that no player in the room has is refused and nothing moves.
+    /// </summary>
+    public void EnviarDinheiro()
+    {
+        SicronizzInteractionAPP = 1;
+        if (!OwnedHere || !InRoom) return;
+        var recipient = FindRecipient(Number ?? "");
+        if (recipient?.Net is not { } view)
+        {
+            Refuse(string.Format(CultureInfo.InvariantCulture, UnknownNumberText, Number));
+            return;
+        }
+        if (!RemoteCallCatalogue.Send(view, RemoteCallCatalogue.SalveMoney, DD))
+        {
+            Refuse("A transferência não pôde ser enviada. Nada foi cobrado.");
+            return;
+        }
+        Store?.MoneySystem(DD, -1);
+        ZelkMoneySystem();
+        EnableCanvasAprovado();
+    }
+
+    // The phone of a player now in the room whose number is the one typed.
+    private ActivePhone? FindRecipient(string number)
+    {
+        if (!ObjectNames.IsPhoneNumber(number)) return null;
+        foreach (var phone in Engine.FindObjectsOfType<ActivePhone>())
+        {
+            if (phone.NumberID != number || phone.Net is not { ViewId: not 0 } view) continue;
+            if (view.Owner is not null) return phone;
+        }
+        return null;
+    }
+
+    /// <summary>Shows the approved screen on both faces; the interaction becomes 2.</summary>
+    public void EnableCanvasAprovado()
+    {
+        string detail = MoneyText.Currency(DD) + " para " + Number;
+        foreach (var face in Faces())
+        {
+            face.AprovadoTexto.Text = detail;
+            face.Aprovado.SetActive(true);
+        }
+        SicronizzInteractionAPP = 2;
+    }
+
+    // The refusal screen on both faces of this device's phone; a back step leaves it as it leaves the approved one.
+    private void Refuse(string reason)
+    {
+        foreach (var face in Faces())
+        {
+            face.RecusadoTexto.Text = reason;
+            face.Recusado.SetActive(true);
+        }
+        SicronizzInteractionAPP = 2;
+        Log.Info($"{this}: transfer refused: {reason}");
+    }
+
+    /// <summary>
+    /// A transfer to this phone. Only the recipient's own device credits it, only a finite amount above 0, and only
+    /// from a player in the room.
+    /// </summary>
+    [RemoteCall]
+    public void SalveMoney(float i, RemoteCallInfo info)
+    {
+        if (!OwnedHere) return;
+        if (!float.IsFinite(i) || i <= 0f)
+        {
+            Log.Warning($"{this}: a transfer of {i.ToString(CultureInfo.InvariantCulture)} from actor {info.SenderActor} is not an amount; ignored.");
+            return;
+        }
+        if (!InRoom || info.Sender is null)
+        {
+            Log.Warning($"{this}: a transfer from actor {info.SenderActor}, who is not in the room; ignored.");
+            return;
+        }
+        Store?.MoneySystem(i, 1);
+        ZelkMoneySystem();
+    }
+}

@@ -1,0 +1,454 @@
+using System.Numerics;
+using Motoca.Game.Controls;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+
+namespace Motoca.Game.Phone;
+
+/// <summary>
+/// The widgets of one face of the phone's screen. The phone model's screen and the flat copy on the local player's
+/// HUD are the same tree built by <see cref="PhoneScreenBuilder"/>, so every step of the phone changes both the same
+/// way. Indices follow the phone's panel catalogue: bank [0] balance shown, [1] balance hidden, [2] home, [3]
+/// transfer; delivery [0] information shown, [1] hidden, [2] screen 1, [3] screen 2, [4] screen 3.
+/// </summary>
+public sealed class PhoneScreen
+{
+    /// <summary>The screen's rectangle (360 x 720 units).</summary>
+    public required RectTransform Root { get; init; }
+
+    /// <summary>The home screen with the two app icons (hidden while an app is open, so its keys rest).</summary>
+    public required SceneObject Home { get; init; }
+
+    /// <summary>The transfer screen's digits (the flat copy hides them while riding).</summary>
+    public required SceneObject Keypad { get; init; }
+
+    /// <summary>The black cover over the whole screen (opaque while the phone is away).</summary>
+    public required Image TelaPreta { get; init; }
+
+    /// <summary>The balance text.</summary>
+    public required Label MoneySystem { get; init; }
+
+    /// <summary>The phone's own number.</summary>
+    public required Label MeuID { get; init; }
+
+    /// <summary>The owner's name texts.</summary>
+    public required Label[] NamePerson { get; init; }
+
+    /// <summary>The salary countdown, "MM:SS".</summary>
+    public required Label timerText { get; init; }
+
+    /// <summary>The salary countdown as a bar (time left over the interval).</summary>
+    public required Slider timerSlider { get; init; }
+
+    /// <summary>The typed number, "ID " and the number.</summary>
+    public required Label NID { get; init; }
+
+    /// <summary>The typed amount as money text.</summary>
+    public required Label NRS { get; init; }
+
+    /// <summary>The transfer approved screen.</summary>
+    public required SceneObject Aprovado { get; init; }
+
+    /// <summary>The approved screen's detail line.</summary>
+    public required Label AprovadoTexto { get; init; }
+
+    /// <summary>The transfer refused screen (no such number in the room, or not enough balance).</summary>
+    public required SceneObject Recusado { get; init; }
+
+    /// <summary>The refused screen's reason.</summary>
+    public required Label RecusadoTexto { get; init; }
+
+    /// <summary>The app panels: [0] bank, [1] delivery.</summary>
+    public required SceneObject[] Apps { get; init; }
+
+    /// <summary>One object per app, active while that app is open (its header bar).</summary>
+    public required SceneObject[] LoaddingApps { get; init; }
+
+    /// <summary>The bank's four panels.</summary>
+    public required SceneObject[] AppBancoInteractions { get; init; }
+
+    /// <summary>[0] the bank's eye icon.</summary>
+    public required Image[] OlhoBanco { get; init; }
+
+    /// <summary>[0] the bank's eye label.</summary>
+    public required Label[] TextBancoInf { get; init; }
+
+    /// <summary>The delivery app's five panels.</summary>
+    public required SceneObject[] AppEntregadorInteractions { get; init; }
+
+    /// <summary>[0] eye icon, [1] availability icon, [2] route icon.</summary>
+    public required Image[] OlhoEntregador { get; init; }
+
+    /// <summary>[0] availability, [1] orders waiting, [2] deliveries made, [3] total earned, [4] route status.</summary>
+    public required Label[] TextOnifooInf { get; init; }
+
+    /// <summary>[0] the delivery app's note field, mirrored between the two faces.</summary>
+    public required InputField[] inputFields { get; init; }
+
+    /// <summary>The order list's scroll view.</summary>
+    public required ScrollRect NormalizePosition { get; init; }
+
+    /// <summary>The parent of the order buttons.</summary>
+    public required RectTransform OrderList { get; init; }
+
+    /// <summary>Every button of the screen, by object name (the keys and the tests press them by name).</summary>
+    public required IReadOnlyDictionary<string, Button> Buttons { get; init; }
+}
+
+/// <summary>What the phone's buttons call: the HUD router's phone operations (the flat copy) or nothing (the model).</summary>
+public sealed record PhoneActions(
+    Action<int> EnterAPP,
+    Action<int> EnterInteractionAPP,
+    Action ExitAPP,
+    Action ID,
+    Action Dinheiro,
+    Action<int> DiscNumber,
+    Action RemoveLastID,
+    Action RemoverLastDi);
+
+/// <summary>Builds one face of the phone's screen: a status bar, the home screen with the two apps and both apps' screens.</summary>
+public static class PhoneScreenBuilder
+{
+    /// <summary>Width of the screen in its units.</summary>
+    public const float Width = 360f;
+
+    /// <summary>Height of the screen in its units.</summary>
+    public const float Height = 720f;
+
+    /// <summary>The on colour (available, on route).</summary>
+    public static readonly Color On = new(46, 190, 104);
+
+    /// <summary>The off colour (unavailable, no route).</summary>
+    public static readonly Color Off = new(222, 70, 64);
+
+    private static readonly Color Wallpaper = new(24, 30, 44);
+    private static readonly Color Bank = new(112, 42, 190);
+    private static readonly Color Ifoo = new(226, 36, 52);
+    private static readonly Color Card = new(255, 255, 255, 235);
+    private static readonly Color Ink = new(30, 32, 40);
+    private static readonly Color Soft = new(110, 116, 130);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    /// <summary>
+    /// Builds a screen under <paramref name="parent"/>, filling a 360 x 720 rectangle at its centre. Its buttons do
+    /// nothing until <see cref="Bind"/> gives them the phone's operations (the flat copy only).
+    /// </summary>
+    public static PhoneScreen Build(Engine engine, Transform parent)
+    {
+        var buttons = new Dictionary<string, Button>();
+        var root = UiFactory.CreateRect(engine, "Tela", parent, Vector2.Zero, new Vector2(Width, Height));
+        Box(engine, "Fundo", root.Transform, Vector2.Zero, new Vector2(Width, Height), Wallpaper, 28f);
+
+        // Status bar: own number, salary countdown and its bar.
+        var meuId = Text(engine, "MeuID", root.Transform, "92 ----", new Vector2(-80, -22), new Vector2(180, 30), 22f, Color.White, Top, TextAnchor.MiddleLeft);
+        meuId.Bold = true;
+        Text(engine, "SalarioTitulo", root.Transform, "salário em", new Vector2(88, -16), new Vector2(150, 20), 14f, new Color(200, 205, 220), Top, TextAnchor.MiddleRight);
+        var timer = Text(engine, "Timer", root.Transform, "10:00", new Vector2(110, -34), new Vector2(110, 26), 22f, new Color(255, 214, 90), Top, TextAnchor.MiddleRight);
+        timer.Bold = true;
+        var slider = UiFactory.CreateSlider(engine, "TimerSlider", root.Transform, new Vector2(0, -56), new Vector2(320, 10), 0f, 1f, 1f, anchor: Top);
+        slider.Interactable = false;
+        var names = new List<Label>();
+        var name = Text(engine, "NamePerson", root.Transform, "", new Vector2(0, -86), new Vector2(320, 30), 24f, Color.White, Top);
+        name.Bold = true;
+        names.Add(name);
+
+        // Home: the two apps.
+        var homeScreen = UiFactory.CreateStretched(engine, "Home", root.Transform).SceneObject;
+        AppIcon(engine, homeScreen.Transform, "AppBanco", "Banco", new Vector2(-80, 40), Bank, null, buttons);
+        AppIcon(engine, homeScreen.Transform, "AppIfoo", "Ifoó", new Vector2(80, 40), Ifoo, null, buttons);
+        Text(engine, "Dica", homeScreen.Transform, "Toque num app", new Vector2(0, 110), new Vector2(300, 26), 18f, new Color(200, 205, 220), Bottom);
+
+        // ---- The bank ----
+        var bank = Panel(engine, root.Transform, "PainelBanco", new Color(244, 242, 250));
+        var bankHeader = Header(engine, bank, "Banco", Bank, buttons, "VoltarBanco");
+        var home = UiFactory.CreateStretched(engine, "Inicio", bank.Transform).SceneObject;
+        Box(engine, "Cartao", home.Transform, new Vector2(0, -190), new Vector2(320, 150), Card, 18f, Top);
+        Text(engine, "SaldoTitulo", home.Transform, "Saldo disponível", new Vector2(-30, -140), new Vector2(240, 26), 20f, Soft, Top, TextAnchor.MiddleLeft);
+        var shown = UiFactory.CreateRect(engine, "SaldoVisivel", home.Transform, new Vector2(0, -190), new Vector2(300, 50), Top).SceneObject;
+        var balance = Text(engine, "Saldo", shown.Transform, "R$ 0,00", Vector2.Zero, new Vector2(300, 50), 38f, Ink, null, TextAnchor.MiddleLeft);
+        balance.Bold = true;
+        var hidden = UiFactory.CreateRect(engine, "SaldoOculto", home.Transform, new Vector2(0, -190), new Vector2(300, 50), Top).SceneObject;
+        Text(engine, "Pontos", hidden.Transform, "R$ • • • • •", Vector2.Zero, new Vector2(300, 50), 38f, Ink, null, TextAnchor.MiddleLeft).Bold = true;
+        hidden.SetActive(false);
+        var eyeButton = Button(engine, home.Transform, "OlhoBanco", new Vector2(0, -242), new Vector2(300, 40), new Color(0, 0, 0, 0), null, buttons, Top);
+        var eye = Eye(engine, eyeButton.Transform, new Vector2(-130, 0), Bank);
+        eye.Color = Bank.WithAlpha(0.5f);
+        var eyeLabel = Text(engine, "TextoOlho", eyeButton.Transform, "Saldo em conta", new Vector2(20, 0), new Vector2(240, 30), 20f, Bank, null, TextAnchor.MiddleLeft);
+        var pix = Button(engine, home.Transform, "Transferir", new Vector2(0, -340), new Vector2(300, 70), Bank, null, buttons, Top);
+        Text(engine, "Texto", pix.Transform, "Transferir", Vector2.Zero, new Vector2(280, 40), 28f, Color.White).Bold = true;
+        Text(engine, "Nota", home.Transform, "Envie dinheiro para o número de um jogador da sala.", new Vector2(0, -420), new Vector2(300, 60), 17f, Soft, Top).Wrap = true;
+
+        var transfer = UiFactory.CreateStretched(engine, "Transferencia", bank.Transform).SceneObject;
+        var idField = Button(engine, transfer.Transform, "CampoID", new Vector2(0, -118), new Vector2(320, 56), Card, null, buttons, Top);
+        var nid = Text(engine, "NID", idField.Transform, "ID ", new Vector2(-20, 0), new Vector2(260, 40), 26f, Ink, null, TextAnchor.MiddleLeft);
+        nid.Bold = true;
+        Text(engine, "Legenda", idField.Transform, "número", new Vector2(-20, 20), new Vector2(260, 16), 13f, Soft, null, TextAnchor.MiddleLeft);
+        var delId = Button(engine, idField.Transform, "ApagarID", new Vector2(134, 0), new Vector2(44, 44), new Color(230, 226, 240), null, buttons);
+        Text(engine, "X", delId.Transform, "<", Vector2.Zero, new Vector2(40, 40), 26f, Bank).Bold = true;
+        var amountField = Button(engine, transfer.Transform, "CampoValor", new Vector2(0, -182), new Vector2(320, 56), Card, null, buttons, Top);
+        var nrs = Text(engine, "NRS", amountField.Transform, "R$ 0,00", new Vector2(-20, 0), new Vector2(260, 40), 26f, Ink, null, TextAnchor.MiddleLeft);
+        nrs.Bold = true;
+        Text(engine, "Legenda", amountField.Transform, "valor", new Vector2(-20, 20), new Vector2(260, 16), 13f, Soft, null, TextAnchor.MiddleLeft);
+        var delAmount = Button(engine, amountField.Transform, "ApagarValor", new Vector2(134, 0), new Vector2(44, 44), new Color(230, 226, 240), null, buttons);
+        Text(engine, "X", delAmount.Transform, "<", Vector2.Zero, new Vector2(40, 40), 26f, Bank).Bold = true;
+        var keypad = UiFactory.CreateStretched(engine, "Teclado", transfer.Transform).SceneObject;
+        for (int d = 0; d <= 9; d++)
+        {
+            int digit = d;
+            int slot = d == 0 ? 10 : d - 1;
+            var at = new Vector2(-100 + (slot % 3) * 100, -250 - (slot / 3) * 62);
+            if (d == 0) at.X = 0;
+            var key = Button(engine, keypad.Transform, "Tecla" + d, at, new Vector2(88, 52), new Color(255, 255, 255, 250), null, buttons, Top);
+            Text(engine, "Digito", key.Transform, d.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(80, 48), 30f, Ink).Bold = true;
+        }
+        var confirm = Button(engine, transfer.Transform, "Confirmar", new Vector2(0, 46), new Vector2(300, 62), Bank, null, buttons, Bottom);
+        Text(engine, "Texto", confirm.Transform, "Confirmar", Vector2.Zero, new Vector2(280, 40), 28f, Color.White).Bold = true;
+        transfer.SetActive(false);
+
+        var (approved, approvedText) = Overlay(engine, bank.Transform, "Aprovado", "Transferência aprovada", On);
+        var (refused, refusedText) = Overlay(engine, bank.Transform, "Recusado", "Transferência recusada", Off);
+        bank.SetActive(false);
+        bankHeader.SetActive(false);
+
+        // ---- The delivery app ----
+        var ifoo = Panel(engine, root.Transform, "PainelIfoo", new Color(250, 246, 244));
+        var ifooHeader = Header(engine, ifoo, "Ifoó", Ifoo, buttons, "VoltarIfoo");
+        var infoShown = UiFactory.CreateRect(engine, "InfoVisivel", ifoo.Transform, new Vector2(0, -150), new Vector2(320, 110), Top).SceneObject;
+        Box(engine, "Cartao", infoShown.Transform, Vector2.Zero, new Vector2(320, 110), Card, 16f);
+        var delivered = Text(engine, "Entregas", infoShown.Transform, "0", new Vector2(-80, 12), new Vector2(140, 44), 34f, Ink);
+        delivered.Bold = true;
+        Text(engine, "EntregasTitulo", infoShown.Transform, "entregas", new Vector2(-80, -28), new Vector2(140, 24), 17f, Soft);
+        var earned = Text(engine, "Ganhos", infoShown.Transform, "R$ 0,00", new Vector2(70, 12), new Vector2(170, 44), 26f, Ink);
+        earned.Bold = true;
+        Text(engine, "GanhosTitulo", infoShown.Transform, "ganhos", new Vector2(70, -28), new Vector2(170, 24), 17f, Soft);
+        var infoHidden = UiFactory.CreateRect(engine, "InfoOculta", ifoo.Transform, new Vector2(0, -150), new Vector2(320, 110), Top).SceneObject;
+        Box(engine, "Cartao", infoHidden.Transform, Vector2.Zero, new Vector2(320, 110), Card, 16f);
+        Text(engine, "Pontos", infoHidden.Transform, "• • •      R$ • • •", Vector2.Zero, new Vector2(300, 44), 30f, Ink).Bold = true;
+        infoHidden.SetActive(false);
+        var ifooEyeButton = Button(engine, ifoo.Transform, "OlhoIfoo", new Vector2(0, -222), new Vector2(300, 34), new Color(0, 0, 0, 0), null, buttons, Top);
+        var ifooEye = Eye(engine, ifooEyeButton.Transform, new Vector2(-130, 0), Ifoo);
+        ifooEye.Color = Ifoo.WithAlpha(0.5f);
+        Text(engine, "TextoOlho", ifooEyeButton.Transform, "Seu desempenho", new Vector2(20, 0), new Vector2(240, 28), 18f, Ifoo, null, TextAnchor.MiddleLeft);
+
+        // Screen 1: availability, route, and the way to the orders and the totals.
+        var screen1 = UiFactory.CreateRect(engine, "Tela1", ifoo.Transform, new Vector2(0, -250), new Vector2(Width, 440), Top, Top).SceneObject;
+        var available = Button(engine, screen1.Transform, "Disponibilidade", new Vector2(0, -40), new Vector2(320, 64), Card, null, buttons, Top);
+        var availableIcon = Dot(engine, available.Transform, new Vector2(-130, 0), Off);
+        var availableText = Text(engine, "Estado", available.Transform, "Indisponível", new Vector2(20, 0), new Vector2(240, 40), 26f, Off, null, TextAnchor.MiddleLeft);
+        availableText.Bold = true;
+        var routeBox = Box(engine, "Rota", screen1.Transform, new Vector2(0, -114), new Vector2(320, 52), Card, 16f, Top);
+        var routeIcon = Dot(engine, routeBox.Transform, new Vector2(-130, 0), Off);
+        var routeText = Text(engine, "RotaEstado", routeBox.Transform, "Sem Rota", new Vector2(20, 0), new Vector2(240, 36), 22f, Off, null, TextAnchor.MiddleLeft);
+        var toOrders = Button(engine, screen1.Transform, "VerPedidos", new Vector2(0, -190), new Vector2(320, 64), Ifoo, null, buttons, Top);
+        Text(engine, "Texto", toOrders.Transform, "Pedidos", new Vector2(-30, 0), new Vector2(200, 40), 28f, Color.White).Bold = true;
+        var waiting = Text(engine, "Aguardando", toOrders.Transform, "0", new Vector2(120, 0), new Vector2(60, 40), 28f, Color.White);
+        waiting.Bold = true;
+        var toTotals = Button(engine, screen1.Transform, "VerTotais", new Vector2(0, -266), new Vector2(320, 56), Card, null, buttons, Top);
+        Text(engine, "Texto", toTotals.Transform, "Meus ganhos", Vector2.Zero, new Vector2(280, 36), 24f, Ifoo).Bold = true;
+
+        // Screen 2: the orders waiting.
+        var screen2 = UiFactory.CreateRect(engine, "Tela2", ifoo.Transform, new Vector2(0, -250), new Vector2(Width, 440), Top, Top).SceneObject;
+        Text(engine, "Titulo", screen2.Transform, "Pedidos esperando", new Vector2(0, -18), new Vector2(320, 30), 22f, Ink, Top).Bold = true;
+        var scroll = UiFactory.CreateScrollView(engine, "ListaPedidos", screen2.Transform, new Vector2(0, -190), new Vector2(330, 300), out var content, 8f, Top);
+        if (scroll.GetComponent<Image>() is { } scrollBack) scrollBack.Color = new Color(238, 232, 230);
+        var note = UiFactory.CreateInputField(engine, "Observacao", screen2.Transform, "Anotação da entrega", new Vector2(0, -374), new Vector2(320, 44), anchor: Top);
+        var toTotals2 = Button(engine, screen2.Transform, "VerTotais",  new Vector2(0, -420), new Vector2(320, 36), Card, null, buttons, Top);
+        Text(engine, "Texto", toTotals2.Transform, "Meus ganhos", Vector2.Zero, new Vector2(280, 30), 20f, Ifoo).Bold = true;
+        screen2.SetActive(false);
+
+        // Screen 3: the totals.
+        var screen3 = UiFactory.CreateRect(engine, "Tela3", ifoo.Transform, new Vector2(0, -250), new Vector2(Width, 440), Top, Top).SceneObject;
+        Text(engine, "Titulo", screen3.Transform, "Meus ganhos", new Vector2(0, -18), new Vector2(320, 30), 24f, Ink, Top).Bold = true;
+        Text(engine, "Explica", screen3.Transform, "Cada entrega paga o preço do pedido direto na sua conta do Banco.", new Vector2(0, -80), new Vector2(310, 70), 18f, Soft, Top).Wrap = true;
+        screen3.SetActive(false);
+        ifoo.SetActive(false);
+        ifooHeader.SetActive(false);
+
+        var cover = UiFactory.CreateStretched(engine, "TelaPreta", root.Transform).SceneObject.AddComponent<Image>();
+        cover.Color = Color.Black;
+        cover.RaycastTarget = false;
+
+        return new PhoneScreen
+        {
+            Root = root,
+            Home = homeScreen,
+            Keypad = keypad,
+            TelaPreta = cover,
+            MoneySystem = balance,
+            MeuID = meuId,
+            NamePerson = names.ToArray(),
+            timerText = timer,
+            timerSlider = slider,
+            NID = nid,
+            NRS = nrs,
+            Aprovado = approved,
+            AprovadoTexto = approvedText,
+            Recusado = refused,
+            RecusadoTexto = refusedText,
+            Apps = [bank, ifoo],
+            LoaddingApps = [bankHeader, ifooHeader],
+            AppBancoInteractions = [shown, hidden, home, transfer],
+            OlhoBanco = [eye],
+            TextBancoInf = [eyeLabel],
+            AppEntregadorInteractions = [infoShown, infoHidden, screen1, screen2, screen3],
+            OlhoEntregador = [ifooEye, availableIcon, routeIcon],
+            TextOnifooInf = [availableText, waiting, delivered, earned, routeText],
+            inputFields = [note],
+            NormalizePosition = scroll,
+            OrderList = content,
+            Buttons = buttons,
+        };
+    }
+
+    /// <summary>Binds the screen's buttons to the phone's operations and gives each its key from the binding table.</summary>
+    public static void Bind(PhoneScreen screen, PhoneActions a)
+    {
+        void On(string name, Action action) => screen.Buttons[name].OnClick.AddListener(action);
+        On("AppBanco", () => a.EnterAPP(0));
+        On("AppIfoo", () => a.EnterAPP(1));
+        On("VoltarBanco", a.ExitAPP);
+        On("VoltarIfoo", a.ExitAPP);
+        On("OlhoBanco", () => a.EnterInteractionAPP(0));
+        On("Transferir", () => a.EnterInteractionAPP(1));
+        On("CampoID", a.ID);
+        On("ApagarID", a.RemoveLastID);
+        On("CampoValor", a.Dinheiro);
+        On("ApagarValor", a.RemoverLastDi);
+        On("Confirmar", () => a.EnterInteractionAPP(2));
+        for (int d = 0; d <= 9; d++)
+        {
+            int digit = d;
+            On("Tecla" + d, () => a.DiscNumber(digit));
+        }
+        On("OlhoIfoo", () => a.EnterInteractionAPP(0));
+        On("Disponibilidade", () => a.EnterInteractionAPP(4));
+        On("VerPedidos", () => a.EnterInteractionAPP(2));
+        On("VerTotais", () => a.EnterInteractionAPP(3));
+        On("VerTotais2", () => a.EnterInteractionAPP(3));
+        // Typing on the flat copy shows on the phone model of the same device.
+        screen.inputFields[0].OnEndEdit.AddListener(_ => a.EnterInteractionAPP(5));
+        AddKeys(screen.Buttons);
+    }
+
+    // The flat copy's controls and their actions in the binding table (a control is pressed by its key only while it shows).
+    private static GameAction? ActionOf(string button) => button switch
+    {
+        "VerTotais2" => GameBindings.VerTotais,
+        _ when button.StartsWith("Tecla", StringComparison.Ordinal) => GameBindings.Teclas[button[^1] - '0'],
+        _ => GameBindings.Find(button),
+    };
+
+    private static void AddKeys(IReadOnlyDictionary<string, Button> buttons)
+    {
+        foreach (var (name, b) in buttons)
+        {
+            if (ActionOf(name) is not { } action) continue;
+            // Each control shows its key small in a corner.
+            var kp = KeyPress.Add(b.SceneObject, action.Key, action.AlternateKey, action.Gamepad, fontSize: 12f, anchor: new Vector2(1f, 0f), offset: new Vector2(-24f, 9f), color: new Color(120, 120, 140, 230));
+            kp.Caption!.RaycastTarget = false;
+        }
+    }
+
+    private static SceneObject AppIcon(Engine engine, Transform parent, string name, string caption, Vector2 at, Color color, Action? onClick, Dictionary<string, Button> buttons)
+    {
+        var b = Button(engine, parent, name, at, new Vector2(120, 120), color, onClick, buttons);
+        if (b.GetComponent<ShapeImage>() is { } s) s.CornerRadius = 30f;
+        Text(engine, "Letra", b.Transform, caption[..1], new Vector2(0, 10), new Vector2(100, 70), 60f, Color.White).Bold = true;
+        Text(engine, "Nome", b.Transform, caption, new Vector2(0, -84), new Vector2(140, 30), 22f, Color.White).Bold = true;
+        return b.SceneObject;
+    }
+
+    private static SceneObject Panel(Engine engine, Transform parent, string name, Color color)
+    {
+        var rt = UiFactory.CreateStretched(engine, name, parent);
+        var bg = rt.SceneObject.AddComponent<ShapeImage>();
+        bg.Shape = ShapeKind.RoundedRect;
+        bg.CornerRadius = 28f;
+        bg.Color = color;
+        bg.RaycastTarget = true; // the home screen under an open app takes no touch
+        return rt.SceneObject;
+    }
+
+    // The app's header bar with its back button; active while the app is open.
+    private static SceneObject Header(Engine engine, SceneObject panel, string title, Color color, Dictionary<string, Button> buttons, string backName)
+    {
+        var bar = Box(engine, "Cabecalho", panel.Transform, new Vector2(0, -54), new Vector2(Width, 108), color, 28f, Top);
+        Text(engine, "Titulo", bar.Transform, title, new Vector2(20, -18), new Vector2(220, 40), 32f, Color.White).Bold = true;
+        var back = Button(engine, bar.Transform, backName, new Vector2(-136, -18), new Vector2(64, 52), new Color(255, 255, 255, 50), null, buttons);
+        Text(engine, "Seta", back.Transform, "<", Vector2.Zero, new Vector2(60, 48), 34f, Color.White).Bold = true;
+        return bar.SceneObject;
+    }
+
+    private static (SceneObject, Label) Overlay(Engine engine, Transform parent, string name, string title, Color color)
+    {
+        var rt = UiFactory.CreateRect(engine, name, parent, new Vector2(0, -30), new Vector2(320, 420));
+        var bg = rt.SceneObject.AddComponent<ShapeImage>();
+        bg.Shape = ShapeKind.RoundedRect;
+        bg.CornerRadius = 24f;
+        bg.Color = Color.White;
+        bg.RaycastTarget = true;
+        Shape(engine, "Selo", rt.Transform, new Vector2(0, 100), new Vector2(110, 110), ShapeKind.Circle, color);
+        Text(engine, "Marca", rt.Transform, color == On ? "$" : "!", new Vector2(0, 100), new Vector2(100, 90), 64f, Color.White).Bold = true;
+        Text(engine, "Titulo", rt.Transform, title, new Vector2(0, 10), new Vector2(300, 40), 26f, color).Bold = true;
+        var detail = Text(engine, "Detalhe", rt.Transform, "", new Vector2(0, -70), new Vector2(290, 110), 22f, Ink);
+        detail.Wrap = true;
+        Text(engine, "Voltar", rt.Transform, "Toque em < para voltar", new Vector2(0, -170), new Vector2(290, 30), 16f, Soft);
+        rt.SceneObject.SetActive(false);
+        return (rt.SceneObject, detail);
+    }
+
+    // A button named after its action; a second control of the same action is listed as name + "2".
+    private static Button Button(Engine engine, Transform parent, string name, Vector2 at, Vector2 size, Color color, Action? onClick, Dictionary<string, Button> buttons, Vector2? anchor = null)
+    {
+        var s = Shape(engine, name, parent, at, size, ShapeKind.RoundedRect, color, anchor);
+        if (buttons.ContainsKey(name)) name += "2";
+        s.CornerRadius = MathF.Min(18f, size.Y / 2f);
+        s.RaycastTarget = true;
+        var b = s.SceneObject.AddComponent<Button>();
+        if (onClick is not null) b.OnClick.AddListener(onClick);
+        buttons[name] = b;
+        return b;
+    }
+
+    private static ShapeImage Box(Engine engine, string name, Transform parent, Vector2 at, Vector2 size, Color color, float radius, Vector2? anchor = null)
+    {
+        var s = Shape(engine, name, parent, at, size, ShapeKind.RoundedRect, color, anchor);
+        s.CornerRadius = radius;
+        return s;
+    }
+
+    private static Image Eye(Engine engine, Transform parent, Vector2 at, Color color)
+    {
+        var img = UiFactory.CreateImage(engine, "Olho", parent, at, new Vector2(30, 18), color);
+        img.RaycastTarget = false;
+        Shape(engine, "Pupila", img.Transform, Vector2.Zero, new Vector2(12, 12), ShapeKind.Circle, Color.White);
+        return img;
+    }
+
+    private static Image Dot(Engine engine, Transform parent, Vector2 at, Color color)
+    {
+        var img = UiFactory.CreateImage(engine, "Icone", parent, at, new Vector2(22, 22), color);
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    private static ShapeImage Shape(Engine engine, string name, Transform parent, Vector2 at, Vector2 size, ShapeKind kind, Color color, Vector2? anchor = null)
+    {
+        var rt = UiFactory.CreateRect(engine, name, parent, at, size, anchor);
+        var s = rt.SceneObject.AddComponent<ShapeImage>();
+        s.Shape = kind;
+        s.Color = color;
+        s.RaycastTarget = false;
+        return s;
+    }
+
+    private static Label Text(Engine engine, string name, Transform parent, string text, Vector2 at, Vector2 size, float font, Color color, Vector2? anchor = null, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var label = UiFactory.CreateLabel(engine, name, parent, text, at, size, font, align, color, anchor);
+        label.Wrap = false;
+        label.RaycastTarget = false;
+        return label;
+    }
+}

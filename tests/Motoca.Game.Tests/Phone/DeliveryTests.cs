@@ -1,0 +1,134 @@
+using System.Numerics;
+using Motoca.Game.Economy;
+using Motoca.Game.Phone;
+using Motoca.Game.Riding;
+using Motoca.Platform.Input;
+using Motoca.Platform.UI;
+
+using B = Motoca.Game.Controls.GameBindings;
+
+namespace Motoca.Game.Tests.Phone;
+
+public sealed class DeliveryTests
+{
+    private static void Walk(PhoneWorld w, Vector3 to)
+    {
+        w.Player.Transform.Position = to;
+        w.Host.RunFrames(6);
+    }
+
+    private static int Notifications(PhoneWorld w) => w.Hud.PhoneCanvas.LugarNotifiction[0]!.Children.Count(c => c.SceneObject.GetComponent<Notificação>() is { IsAlive: true });
+
+    [Fact]
+    public void A_whole_delivery_from_availability_to_the_pay_counts_once()
+    {
+        using var w = new PhoneWorld();
+        var start = w.Player.Transform.Position;
+        w.TakeOut();
+        w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key);
+        Assert.True(w.Phone.oNIfoo);
+        Assert.Equal("Disponível", w.Flat.TextOnifooInf[0].Text);
+        Assert.Equal("Disponível", w.Model.TextOnifooInf[0].Text);
+
+        // The first availability gives an order at once, with its notification.
+        var order = Assert.Single(w.Phone.ListLanches);
+        Assert.Equal("1", w.Flat.TextOnifooInf[1].Text);
+        Assert.Equal(1, Notifications(w));
+        Assert.Same(w.Flat.OrderList.Transform, order.Transform.Parent);
+        float price = order.Price;
+        Assert.Equal(MoneyText.Number(price), order.Text!.Text);
+
+        // Pressing it (its key, from the order list) sends the drop-off at least 40 m away and the route on.
+        w.Keys(B.VerPedidos.Key, B.Pedido.Key);
+        Assert.True(order.Active);
+        var place = w.Phone.LugaresMap.First(p => Vector3.Distance(p, w.Trigger.Transform.Position) < 0.01f);
+        Assert.True(Vector3.Distance(start, place) >= ComidaIfoo.MinDistance, $"drop-off {Vector3.Distance(start, place)} m away");
+        var gps = w.Phone.DestinoGpsTransforme!.Position;
+        Assert.True(MathF.Abs(gps.X - place.X) < 0.01f && MathF.Abs(gps.Z - place.Z) < 0.01f, $"GPS target at {gps}");
+        Assert.Equal("Em Rota", w.Flat.TextOnifooInf[4].Text);
+
+        // Arriving pays the shown price once, counts it, announces it and parks the drop-off.
+        float money = w.Store.Money;
+        Walk(w, place);
+        Assert.Equal(money + price, w.Store.Money);
+        Assert.Equal(1, w.Host.Engine.Store.GetInt(EconomyKeys.PedidosEntreguesTextInfo));
+        Assert.Equal(price, w.Host.Engine.Store.GetFloat(EconomyKeys.JaRendeutotal));
+        Assert.Equal("1", w.Flat.TextOnifooInf[2].Text);
+        Assert.Equal(MoneyText.Currency(price), w.Model.TextOnifooInf[3].Text);
+        Assert.Equal("Sem Rota", w.Flat.TextOnifooInf[4].Text);
+        Assert.Empty(w.Phone.ListLanches);
+        Assert.True(w.Hud.Entrega.ActiveSelf);
+        Assert.StartsWith("+ R$ ", w.Hud.NoticeText.Text);
+        Assert.Equal(2, Notifications(w));
+        Assert.True(Vector3.Distance(EnterColliderIfooo.Parked, w.Trigger.Transform.Position) < 0.01f);
+
+        // Back out and in again at the same place: no second pay.
+        Walk(w, start);
+        w.Trigger.Transform.Position = place;
+        w.Host.RunSeconds(2.5);
+        Walk(w, place);
+        Assert.Equal(money + price, w.Store.Money);
+
+        // The advert for double pay cannot show here: nothing is granted.
+        w.Keys(B.Duplicar.Key);
+        Assert.False(w.Trigger.i);
+        Assert.Equal("Anúncio indisponível no momento.", w.Hud.EntregaMensagem.Text);
+        w.Keys(B.FecharEntrega.Key);
+        Assert.False(w.Hud.Entrega.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_riderless_bike_in_the_drop_off_pays_nothing_and_an_unavailable_player_gets_no_orders()
+    {
+        using var w = new PhoneWorld();
+        w.TakeOut();
+        w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key, B.VerPedidos.Key, B.Pedido.Key);
+        var place = w.Trigger.Transform.Position;
+        float money = w.Store.Money;
+
+        var bike = w.Host.Engine.FindObjectsOfType<BikeInteractionsComponentes>()[0];
+        bike.Transform.Position = place + new Vector3(0f, 0.5f, 0f);
+        w.Host.RunSeconds(1);
+        Assert.Equal(money, w.Store.Money);
+        Assert.NotNull(w.Trigger.DestroyButton);
+
+        // Unavailable (back on screen 1): the timer stops and no order comes however long the player waits.
+        w.Keys(B.VoltarIfoo.Key, B.Disponibilidade.Key);
+        Assert.Equal("Indisponível", w.Flat.TextOnifooInf[0].Text);
+        int waiting = w.Phone.ListLanches.Count;
+        w.Phone.InstanciarObjeto();
+        w.Host.RunSeconds(45);
+        Assert.Equal(waiting, w.Phone.ListLanches.Count);
+    }
+
+    [Fact]
+    public void With_every_place_near_the_farthest_is_taken_and_ten_orders_is_the_most_that_wait()
+    {
+        using var w = new PhoneWorld();
+        w.TakeOut();
+        var at = w.Player.Transform.Position;
+        w.Phone.LugaresMap.Clear();
+        w.Phone.LugaresMap.AddRange([at + new Vector3(5, 0, 0), at + new Vector3(0, 0, 12), at + new Vector3(-3, 0, 0)]);
+        w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key, B.VerPedidos.Key, B.Pedido.Key);
+        Assert.True(Vector3.Distance(at + new Vector3(0, 0, 12), w.Trigger.Transform.Position) < 0.01f);
+
+        for (int i = 0; i < 15; i++) w.Phone.InstanciarObjeto();
+        Assert.Equal(ActivePhone.MaxWaiting, w.Phone.ListLanches.Count);
+        Assert.Equal("10", w.Flat.TextOnifooInf[1].Text);
+    }
+
+    [Theory]
+    [InlineData(new[] { 3f, 9f, 1f }, 1, 1)]
+    [InlineData(new[] { 3f, 9f, 1f }, 3, 2)]
+    [InlineData(new[] { 5f, 2f, 5f }, 1, 2)]
+    [InlineData(new[] { 5f, 2f, 5f }, 2, 2)]
+    public void The_nth_largest_is_found_with_ties_on_the_last_index(float[] values, int n, int index) =>
+        Assert.Equal(index, ComidaIfoo.ObterPosicaoMaior(values, n));
+
+    [Fact]
+    public void The_nth_largest_refuses_an_empty_list_and_an_n_out_of_range()
+    {
+        Assert.Equal("A lista está vazia. (Parameter 'lista')", Assert.Throws<ArgumentException>(() => ComidaIfoo.ObterPosicaoMaior([], 1)).Message);
+        Assert.StartsWith("O valor de 'n' está fora do intervalo válido.", Assert.ThrowsAny<ArgumentException>(() => ComidaIfoo.ObterPosicaoMaior([1f], 2)).Message);
+    }
+}

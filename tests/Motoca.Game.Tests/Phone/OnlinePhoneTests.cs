@@ -1,0 +1,122 @@
+using Motoca.Game.Economy;
+using Motoca.Game.Online;
+using Motoca.Game.Phone;
+using Motoca.Game.Tests.Online;
+using Motoca.Platform.Hosting;
+
+namespace Motoca.Game.Tests.Phone;
+
+public sealed class OnlinePhoneTests
+{
+    private static ActivePhone Local(HeadlessHost h) => OnlineWorld.Bootstrap(h)!.Player!.GetComponent<ActivePhone>()!;
+
+    // The copy on h of the phone that actor owns.
+    private static ActivePhone? CopyOf(HeadlessHost h, int actor) =>
+        OnlineWorld.Players(h).TryGetValue(actor, out var p) ? p.GetComponent<ActivePhone>() : null;
+
+    private static int Actor(HeadlessHost h) => OnlineWorld.Net(h).Client.LocalActor;
+
+    private static void Type(OnlineWorld world, HeadlessHost h, ActivePhone phone, string number, string amount)
+    {
+        phone.ID();
+        foreach (char c in number.Replace(" ", "")) phone.DiscNumber(c - '0');
+        phone.Dinheiro();
+        foreach (char c in amount) phone.DiscNumber(c - '0');
+        world.RunUntil(() => false, 50);
+    }
+
+    [Fact]
+    public void Each_phone_shows_its_owners_screens_and_balance_to_everyone_and_only_its_owner_can_press_it()
+    {
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var bia = world.Connected("Bia");
+        world.Spawn(ana, "Praca", create: true);
+        world.Spawn(bia, "Praca", create: false);
+        Assert.True(world.RunUntil(() => CopyOf(ana, Actor(bia)) is not null && CopyOf(bia, Actor(ana)) is { NumberID.Length: 7 }));
+        var anaPhone = Local(ana);
+        OnlineWorld.Store(ana).MoneySystem(80f, 1);
+
+        // Ana opens her bank and hides her balance: Bia's copy of Ana's phone follows, with Ana's number, name and balance.
+        anaPhone.EnterAPP(0);
+        anaPhone.EnterInteractionAPP(0);
+        var seen = CopyOf(bia, Actor(ana))!;
+        Assert.True(world.RunUntil(() => seen.Screen3D!.AppBancoInteractions[1].ActiveSelf));
+        Assert.True(seen.Screen3D!.Apps[0].ActiveSelf);
+        Assert.Equal(anaPhone.NumberID, seen.NumberID);
+        Assert.Equal(anaPhone.NumberID, seen.Screen3D.MeuID.Text);
+        Assert.Equal("Ana", seen.Screen3D.NamePerson[0].Text);
+        Assert.True(world.RunUntil(() => seen.Screen3D.MoneySystem.Text == MoneyText.Currency(OnlineWorld.Store(ana).Money)));
+        Assert.Null(seen.PhoneCanvas);
+
+        // Bia forges a back step on Ana's phone: dropped on every device.
+        RemoteCallCatalogue.Send(seen.V!, RemoteCallCatalogue.SicronizzExitAPPS);
+        RemoteCallCatalogue.Send(seen.V!, RemoteCallCatalogue.NumberIDi, "92 0001");
+        world.RunUntil(() => false, 300);
+        Assert.True(anaPhone.Screen3D!.Apps[0].ActiveSelf);
+        Assert.True(seen.Screen3D.Apps[0].ActiveSelf);
+        Assert.NotEqual("92 0001", anaPhone.NumberID);
+        Assert.Contains(bia.Log.Captured, e => e.Message.Contains("does not own this phone"));
+
+        // A player who joins later replays Ana's steps onto the same screen (Bia's forged step, buffered too, is dropped there as well).
+        var caio = world.Connected("Caio");
+        world.Spawn(caio, "Praca", create: false);
+        Assert.True(world.RunUntil(() => CopyOf(caio, Actor(ana)) is { } c && c.Screen3D!.AppBancoInteractions[1].ActiveSelf));
+        Assert.True(CopyOf(caio, Actor(ana))!.Screen3D!.Apps[0].ActiveSelf);
+        Assert.Equal(anaPhone.NumberID, CopyOf(caio, Actor(ana))!.NumberID);
+    }
+
+    [Fact]
+    public void A_transfer_moves_the_amount_to_the_number_typed_and_a_number_nobody_has_is_refused()
+    {
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var bia = world.Connected("Bia");
+        world.Spawn(ana, "Banco", create: true);
+        world.Spawn(bia, "Banco", create: false);
+        Assert.True(world.RunUntil(() => CopyOf(ana, Actor(bia)) is { NumberID.Length: 7 }));
+        var anaPhone = Local(ana);
+        var biaPhone = Local(bia);
+        var anaStore = OnlineWorld.Store(ana);
+        var biaStore = OnlineWorld.Store(bia);
+        anaStore.MoneySystem(100f - anaStore.Money, 1);
+        float biaBefore = biaStore.Money;
+
+        anaPhone.EnterAPP(0);
+        anaPhone.EnterInteractionAPP(1);
+        // A number nobody in the room has: refused on the phone, nothing moves.
+        string nobody = biaPhone.NumberID == "92 1000" ? "92 1001" : "92 1000";
+        if (nobody == anaPhone.NumberID) nobody = "92 1002";
+        Type(world, ana, anaPhone, nobody, "50");
+        anaPhone.EnterInteractionAPP(2);
+        world.RunUntil(() => false, 200);
+        Assert.True(anaPhone.PhoneCanvas!.Screen!.Recusado.ActiveSelf);
+        Assert.False(anaPhone.Screen3D!.Aprovado.ActiveSelf);
+        Assert.Equal(100f, anaStore.Money);
+        Assert.Equal(biaBefore, biaStore.Money);
+
+        // Back, Bia's number: 50 goes from Ana to Bia, both stored; confirming again on the approved screen sends nothing more.
+        anaPhone.ExitAPP();
+        while (anaPhone.Number.Length > 0) anaPhone.RemoveLastID();
+        anaPhone.ID();
+        foreach (char c in biaPhone.NumberID.Replace(" ", "")) anaPhone.DiscNumber(c - '0');
+        world.RunUntil(() => false, 50);
+        anaPhone.EnterInteractionAPP(2);
+        Assert.True(world.RunUntil(() => biaStore.Money == biaBefore + 50f));
+        Assert.True(anaPhone.Screen3D.Aprovado.ActiveSelf);
+        anaPhone.EnterInteractionAPP(2);
+        world.RunUntil(() => false, 300);
+        Assert.Equal(50f, anaStore.Money);
+        Assert.Equal(biaBefore + 50f, biaStore.Money);
+        Assert.Equal(50f, ana.Engine.Store.GetFloat(EconomyKeys.MoneyYav));
+        Assert.Equal(biaBefore + 50f, bia.Engine.Store.GetFloat(EconomyKeys.MoneyYav));
+        Assert.Equal(MoneyText.Currency(biaBefore + 50f), biaPhone.Screen3D!.MoneySystem.Text);
+
+        // A forged credit: only a finite amount above 0 counts, and Bia's copy of Ana's phone credits nobody.
+        RemoteCallCatalogue.Send(CopyOf(ana, Actor(bia))!.V!, RemoteCallCatalogue.SalveMoney, float.NaN);
+        RemoteCallCatalogue.Send(CopyOf(ana, Actor(bia))!.V!, RemoteCallCatalogue.SalveMoney, -20f);
+        world.RunUntil(() => false, 300);
+        Assert.Equal(biaBefore + 50f, biaStore.Money);
+        Assert.Equal(50f, anaStore.Money);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Motoca.Game.Controls;
+using Motoca.Game.Economy;
+using Motoca.Game.Phone;
+using Motoca.Game.Scenes;
+using Motoca.Platform.Hosting;
+using Motoca.Platform.Input;
+using Motoca.Platform.Scene;
+
+using B = Motoca.Game.Controls.GameBindings;
+
+namespace Motoca.Game.Tests.Phone;
+
+/// <summary>The city offline with the tutorial seen, the player spawned and its phone wired to the HUD; keys go in as a player's would.</summary>
+internal sealed class PhoneWorld : IDisposable
+{
+    public PhoneWorld(double frameSeconds = 1.0 / 30.0)
+    {
+        Host = new HeadlessHost(e => GameSetup.Configure(e), frameSeconds: frameSeconds);
+        Host.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
+        Host.Start(WorldScene.Name);
+        Host.RunFrames(3);
+        Player = Host.Engine.Find(PlayerTemplate.OfflineName + "(Clone)") ?? throw new InvalidOperationException("no player");
+        Phone = Player.GetComponent<ActivePhone>()!;
+        Hud = Host.Engine.GetService<WorldHudRefs>()!.Phone!;
+        Trigger = Host.Engine.FindObjectOfType<EnterColliderIfooo>()!;
+    }
+
+    public HeadlessHost Host { get; }
+    public SceneObject Player { get; }
+    public ActivePhone Phone { get; }
+    public PhoneHudRefs Hud { get; }
+    public EnterColliderIfooo Trigger { get; }
+    public PhoneScreen Flat => Hud.PhoneCanvas.Screen!;
+    public PhoneScreen Model => Phone.Screen3D!;
+    public SavePlayerPref Store => Phone.PlayerStore!;
+
+    /// <summary>Taps keys one after the other, a few frames each.</summary>
+    public void Keys(params Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            Host.Input.Tap(k);
+            Host.RunFrames(3);
+        }
+    }
+
+    /// <summary>Takes the phone out and waits until it is in the hand.</summary>
+    public void TakeOut()
+    {
+        Keys(B.Celular.Key);
+        Assert.True(Host.RunUntil(() => Phone.Phone!.ActiveSelf, 120), "the phone did not come out");
+    }
+
+    public void Dispose() => Host.Dispose();
+}
