@@ -25,6 +25,9 @@ public sealed record DesktopOptions
     /// <summary>Draw as fast as possible: no frame-rate cap, no vertical sync (for measuring).</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>Development: draw from this camera pose (x, y, z, pitch, yaw) instead of the game's camera.</summary>
+    public float[]? Camera { get; init; }
+
     /// <summary>A room service to join.</summary>
     public string? Server { get; init; }
 
@@ -39,7 +42,7 @@ public sealed record DesktopOptions
         {
             string a = args[i];
             string value = "";
-            if (a is "--scene" or "--frames" or "--screenshot" or "--data-dir" or "--server" or "--microphone")
+            if (a is "--camera" or "--scene" or "--frames" or "--screenshot" or "--data-dir" or "--server" or "--microphone")
             {
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return (null, $"{a} needs a value.");
                 value = args[++i];
@@ -54,6 +57,11 @@ public sealed record DesktopOptions
                 case "--screenshot": o = o with { Screenshot = Path.GetFullPath(value) }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--uncapped": o = o with { Uncapped = true }; break;
+                case "--camera":
+                    var pose = value.Split(',').Select(v => float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) ? f : float.NaN).ToArray();
+                    if (pose.Length != 5 || pose.Any(float.IsNaN)) return (null, "--camera takes x,y,z,pitch,yaw.");
+                    o = o with { Camera = pose };
+                    break;
                 case "--data-dir": o = o with { DataDir = value }; break;
                 case "--server": o = o with { Server = value }; break;
                 case "--microphone": o = o with { Microphone = Path.GetFullPath(value) }; break;
@@ -66,7 +74,7 @@ public sealed record DesktopOptions
 
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "usage: Motoca.Desktop [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--uncapped] [--data-dir DIR] [--server HOST:PORT] [--microphone FILE]";
+        "usage: Motoca.Desktop [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--uncapped] [--camera X,Y,Z,PITCH,YAW] [--data-dir DIR] [--server HOST:PORT] [--microphone FILE]";
 }
 
 /// <summary>The game program.</summary>
@@ -93,6 +101,26 @@ public static class Program
             HostService = (port, log) => ServiceLauncher.StartIfNeeded(port, Motoca.Game.Online.OnlineSettings.AppId, Path.Combine(dataDir, "room-service.log"), log),
         };
         using var host = new DesktopHost(options, dataDir, engine => GameSetup.Configure(engine, gameOptions), folder.Notice);
+        if (options.Camera is { } pose) host.BeforeDraw = (engine, _) => DevelopmentCamera.Place(engine, pose);
         return host.Run(options.Scene ?? SceneCatalog.DefaultScene);
+    }
+}
+
+/// <summary>
+/// The development view of <c>--camera</c>: the main camera put at a fixed pose after each frame; from high up the
+/// far plane and the fog open out so the whole city shows.
+/// </summary>
+internal static class DevelopmentCamera
+{
+    public static void Place(Motoca.Platform.Scene.Engine engine, float[] pose)
+    {
+        var world = Motoca.Platform.Rendering.RenderWorldExtensions.GetOrAddRenderWorld(engine);
+        if (world.MainCamera is not { } camera) return;
+        camera.Transform.SetPositionAndRotation(new System.Numerics.Vector3(pose[0], pose[1], pose[2]), Motoca.Platform.Mathematics.Rotation.Euler(pose[3], pose[4], 0));
+        if (pose[1] > 100f)
+        {
+            camera.FarClip = MathF.Max(camera.FarClip, pose[1] * 4f);
+            world.FogDistance = MathF.Max(world.FogDistance, pose[1] * 4f);
+        }
     }
 }

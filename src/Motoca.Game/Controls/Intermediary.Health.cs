@@ -84,11 +84,6 @@ public sealed partial class Intermediary
             sprint.Box = view;
             sprint.DashBoard = Alive.Or(DashBoard);
         }
-        if (Alive.Or(UIVirtualJoystick) is { } stick)
-        {
-            stick.SprintJump = Alive.Or(SprintJump);
-            stick.DashBoard = Alive.Or(DashBoard);
-        }
         if (play.NetView is not null && TevRagdoll is not null)
         {
             TevRagdoll.Intermediary = this;

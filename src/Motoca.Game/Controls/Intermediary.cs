@@ -13,9 +13,10 @@ namespace Motoca.Game.Controls;
 /// <summary>
 /// The HUD router. Every HUD button is bound to one of its operations, and it forwards each to whatever component it
 /// holds now: the local player's components (wired once at spawn by <see cref="SetComponentes"/>) and, through the
-/// player's <see cref="RidingState"/>, the bike whose zone the player entered last and whether the player is mounted. It refreshes the speed and gear readouts while riding,
-/// shows the tutorial on the first visit, keeps the bike button visible only while mounting or dismounting is allowed,
-/// and performs the mount and dismount toggle, swapping the on-foot and on-bike HUD groups.
+/// player's <see cref="RidingState"/>, the bike whose zone the player entered last and whether the player is mounted.
+/// It refreshes the speed and gear readouts while riding, shows the tutorial on the first visit, keeps the bike button
+/// visible only while mounting or dismounting is allowed, and performs the mount and dismount toggle, swapping the
+/// on-foot and on-bike HUD groups.
 /// </summary>
 public sealed partial class Intermediary : Component, IMobileButtonSource, IPlayerSpawnListener
 {
@@ -185,10 +186,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
     public void SaveTutorial() => Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
 
     /// <summary>Switches the bike's wheelie mode between 0 and 1.</summary>
-    public void Grau()
-    {
-        Alive.Or(MotoController)?.ToggleWheelieMode();
-    }
+    public void Grau() => Alive.Or(MotoController)?.ToggleWheelieMode();
 
     /// <summary>The throttle hand twists.</summary>
     public void i() => Alive.Or(Corte)?.I();
@@ -206,10 +204,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
     public void OnBrake() => Alive.Or(Corte)?.OnBrake();
 
     /// <summary>Toggles the bike's hand brake.</summary>
-    public void ButtonHandBrake()
-    {
-        Alive.Or(MotoController)?.ToggleHandBrake();
-    }
+    public void ButtonHandBrake() => Alive.Or(MotoController)?.ToggleHandBrake();
 
     /// <summary>Chooses a manoeuvre on the rider pose.</summary>
     public void ButtonSetManobra(int manobra) => Alive.Or(MotoProceduralIKHandler)?.SetManobra(manobra);

@@ -137,6 +137,8 @@ public sealed partial class TevRagdoll
                         OnDamaged();
                         Publish();
                     }
+                    // A fall that kills is that death's drop; the death below sends nothing more.
+                    if (IsDead) _deathSent = true;
                     Fall();
                     tempoDecorrido = 0f;
                 }

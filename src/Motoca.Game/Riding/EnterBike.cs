@@ -101,7 +101,8 @@ public sealed class EnterBike : Component
 
     /// <summary>
     /// The mount sequence. The caller has set the riding state mounted on <see cref="BikeInteractionsComponentes"/>
-    /// and the rider pose's bike. Everything acts on that bike; a bike without a network side (or a player without one) mounts offline.
+    /// and the rider pose's bike. Everything acts on that bike; a bike without a network side (or a player without
+    /// one) mounts offline.
     /// </summary>
     public void PersonEnterBike()
     {
@@ -144,7 +145,10 @@ public sealed class EnterBike : Component
         if (Alive.Or(FABRIK) is { } spine) spine.Enabled = true;
     }
 
-    /// <summary>The dismount sequence. The caller has set the riding state dismounted; <see cref="BikeInteractionsComponentes"/> is still the bike.</summary>
+    /// <summary>
+    /// The dismount sequence. The caller has set the riding state dismounted; <see cref="BikeInteractionsComponentes"/>
+    /// is still the bike.
+    /// </summary>
     public void PersonExitBike()
     {
         var bike = Alive.Or(BikeInteractionsComponentes);

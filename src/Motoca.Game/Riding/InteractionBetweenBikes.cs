@@ -76,10 +76,7 @@ public sealed class InteractionBetweenBikes : Component
     }
 
     /// <summary>Toggles the bike's hand brake.</summary>
-    public void ButtonHandBrake()
-    {
-        Alive.Or(MotoController)?.ToggleHandBrake();
-    }
+    public void ButtonHandBrake() => Alive.Or(MotoController)?.ToggleHandBrake();
 
     /// <summary>Chooses a manoeuvre on the rider pose.</summary>
     public void ButtonSetManobra(int n) => Alive.Or(MotoProceduralIKHandler)?.SetManobra(n);

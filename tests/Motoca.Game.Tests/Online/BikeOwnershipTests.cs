@@ -88,6 +88,10 @@ public sealed class BikeOwnershipTests
         Assert.True(room.Until(() => RidingRoom.Riding(ana) && biaBike.Enter && biaBike.Player == RidingRoom.CopyOf(bia, RidingRoom.MyView(ana))));
         Assert.Equal(0.4f, biaBike.MotoController!.GasolinaAtual, 3);
         Assert.Same(RidingRoom.CopyOf(bia, RidingRoom.MyView(ana)).GetComponent<EnterBike>(), biaBike.EnterBike);
+        // Bia's copy of Ana reads "mounted" from what Ana's device published; it cannot be set from here.
+        var anaOnBia = RidingRoom.CopyOf(bia, RidingRoom.MyView(ana)).GetComponent<RidingState>()!;
+        Assert.True(room.Until(() => anaOnBia.Mounted));
+        Assert.True(anaOnBia.IsRemoteCopy);
         // A networked game cannot pause: the pause key does nothing in a room, even on the ridden bike.
         ana.Input.Tap(GameBindings.Pausa.Key);
         room.World.RunUntil(() => false, 100);
@@ -108,7 +112,7 @@ public sealed class BikeOwnershipTests
 
         // Ana gets off; the bike stays hers until Bia mounts it, then it is simulated on Bia's device.
         RidingRoom.PressBikeButton(ana);
-        Assert.True(room.Until(() => !RidingRoom.Riding(ana) && !biaBike.Enter && !anaBike.Enter));
+        Assert.True(room.Until(() => !RidingRoom.Riding(ana) && !biaBike.Enter && !anaBike.Enter && !anaOnBia.Mounted));
         Assert.True(anaBike.IsSimulatedHere);
         room.StepBeside(bia, biaBike);
         RidingRoom.PressBikeButton(bia);
