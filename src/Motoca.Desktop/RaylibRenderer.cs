@@ -25,6 +25,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly LitShader _pixelLit = LitShader.PerPixel();
     private readonly LitShader _vertexLit = LitShader.PerVertex();
     private readonly ViewCulling _culling = new();
+    private readonly RaylibPostProcess _post = new();
     private RMaterial _material;
 
     /// <summary>Loads the shader and the shared material (needs an open window).</summary>
@@ -43,17 +44,31 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var world = engine.GetOrAddRenderWorld();
         DrawRequestedTargets(world);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRaylib(world.SkyHorizon));
         var camera = world.MainCamera;
-        // Seen from above there is no horizon; a perspective view gets its sky after the opaque world (below).
-        if (camera is null || camera.Orthographic)
-            Raylib.DrawRectangleGradientV(0, 0, w, h / 2 + 1, ToRaylib(world.SkyTop), ToRaylib(world.SkyHorizon));
-        if (camera is not null) DrawWorld(world, camera, w, h);
+        // A scaled view or a post-processing effect draws the world off screen first; the UI stays at full size.
+        bool offScreen = camera is not null && RaylibPostProcess.Needed(world.Settings);
+        if (offScreen)
+        {
+            var (sw, sh) = _post.Begin(world.Settings, w, h);
+            DrawView(world, camera, sw, sh);
+            _post.End(world.Settings);
+        }
+        Raylib.BeginDrawing();
+        if (offScreen) _post.Present(w, h);
+        else DrawView(world, camera, w, h);
         foreach (var overlay in OverlayDrawers) overlay(engine);
         if (screenshotPath is not null) Screenshot(screenshotPath, engine);
         Raylib.EndDrawing();
         world.DebugLines.Clear();
+    }
+
+    private void DrawView(RenderWorld world, Motoca.Platform.Rendering.Camera? camera, int w, int h)
+    {
+        Raylib.ClearBackground(ToRaylib(world.SkyHorizon));
+        // Seen from above there is no horizon; a perspective view gets its sky after the opaque world (below).
+        if (camera is null || camera.Orthographic)
+            Raylib.DrawRectangleGradientV(0, 0, w, h / 2 + 1, ToRaylib(world.SkyTop), ToRaylib(world.SkyHorizon));
+        if (camera is not null) DrawWorld(world, camera, w, h);
     }
 
     /// <summary>Drawers called after the world (the UI layer adds its canvases here).</summary>
@@ -235,6 +250,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             foreach (var p in parts) Raylib.UnloadMesh(p);
         _meshes.Clear();
         Targets.Dispose();
+        _post.Dispose();
         _pixelLit.Dispose();
         _vertexLit.Dispose();
     }

@@ -49,6 +49,9 @@ public enum ActionContext
 
     /// <summary>While a full-screen advert is up (every other HUD key rests then).</summary>
     Advert,
+
+    /// <summary>The front end's settings screen (it covers the lobby while open).</summary>
+    Settings,
 }
 
 /// <summary>
