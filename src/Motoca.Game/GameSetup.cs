@@ -42,6 +42,7 @@ public static class GameSetup
         engine.GetOrAddPhysics();
         Combat.CombatTemplates.Register(engine);
         MotorcycleTemplate.Register(engine);
+        GarageVehicleTemplates.Register(engine, Content.GarageCatalogue.Default);
         SceneCatalog.Register(engine);
     }
 }

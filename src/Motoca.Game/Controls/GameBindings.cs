@@ -43,6 +43,9 @@ public enum ActionContext
 
     /// <summary>The phone's delivery app, while it is open.</summary>
     PhoneDelivery,
+
+    /// <summary>On a garage screen (the city's garage, or the front end's garage and clothing screens): it hides the HUD's other controls.</summary>
+    Garage,
 }
 
 /// <summary>

@@ -27,6 +27,9 @@ public static class FrontEndScene
     /// <summary>Room sizes offered by the create form (the chosen button's name is stored as a whole number).</summary>
     public static readonly int[] RoomSizes = [2, 5, 10, 20];
 
+    /// <summary>Frame rates offered by the lobby (the chosen button's name is stored as a whole number).</summary>
+    public static readonly int[] FrameRates = [30, 60];
+
     private static readonly Color Panel = new(250, 251, 253, 240);
     private static readonly Color Accent = new(66, 133, 244);
     private static readonly Color Warning = new(200, 60, 50);
@@ -44,7 +47,7 @@ public static class FrontEndScene
     {
         var cam = engine.CreateObject("Main Camera");
         cam.Tag = Tags.MainCamera;
-        cam.AddComponent<Camera>();
+        var menuCamera = cam.AddComponent<Camera>();
         cam.Transform.SetPositionAndRotation(new Vector3(0, 2, -6), Rotation.Euler(8, 0, 0));
         SceneKit.AddSun(engine);
 
@@ -96,17 +99,10 @@ public static class FrontEndScene
         lobby.roomNameInputField = roomName;
         lobby.roomPassword = password;
         UiFactory.CreateLabel(engine, "Tamanho", form.Transform, "Jogadores", new Vector2(24, -300), new Vector2(600, 50), 32, TextAnchor.MiddleLeft, UiFactory.Ink, TopLeft, TopLeft);
-        var sizes = new List<Button>();
-        for (int i = 0; i < RoomSizes.Length; i++)
-        {
-            int n = RoomSizes[i];
-            var b = UiFactory.CreateButton(engine, n.ToString(CultureInfo.InvariantCulture), form.Transform, n.ToString(CultureInfo.InvariantCulture),
-                new Vector2(24 + 75 + i * 165, -400), new Vector2(150, 72), null, new Color(150, 160, 180), TopLeft);
-            sizes.Add(b);
-        }
-        var picker = form.SceneObject.AddComponent<RoomSizePicker>();
-        picker.Lobby = lobby;
-        picker.Buttons = sizes;
+        var sizes = UiFactory.CreateStretched(engine, "Tamanhos", form.Transform);
+        var sizeGroup = ChoiceRow(engine, sizes.Transform, FrontEndKeys.SelectedButtonsSalas, RoomSizes, Array.IndexOf(RoomSizes, FrontEndKeys.SelectedButtonsSalasFallback),
+            new Vector2(24 + 75, -400), TopLeft);
+        sizeGroup.Chosen += name => { if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) lobby.Players(n); };
         UiFactory.CreateButton(engine, "CriarSala", form.Transform, "Criar e entrar", new Vector2(350, -560), new Vector2(640, 84), () =>
         {
             lobby.SalveNameSala();
@@ -141,6 +137,14 @@ public static class FrontEndScene
         dialog.Aviso = wrong;
         lobby.SalaLobby = dialog;
 
+        GaragePanel.Build(engine, lobby, canvas, menuCamera);
+
+        // The frame rate: applied at once here, and read by the game world when it starts.
+        UiFactory.CreateLabel(engine, "QuadrosTexto", root, "Quadros por segundo", new Vector2(60, 200), new Vector2(420, 50), 30, TextAnchor.MiddleLeft, new Color(200, 210, 230), Vector2.Zero, Vector2.Zero);
+        var rates = UiFactory.CreateStretched(engine, "Quadros", root);
+        var rateGroup = ChoiceRow(engine, rates.Transform, FrontEndKeys.SelectedButtonFPS, FrameRates, Array.IndexOf(FrameRates, FrontEndKeys.SelectedButtonFPSFallback), new Vector2(60 + 75, 130), Vector2.Zero);
+        rateGroup.Chosen += name => { if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) rateGroup.ApplyFPS(n); };
+
         // The loading overlay, on its own canvas above everything.
         var overlayCanvas = UiFactory.CreateCanvas(engine, ObjectNames.LoadingMenu, sortingOrder: 10);
         var overlay = BuildOverlay(engine, overlayCanvas.Transform);
@@ -170,6 +174,17 @@ public static class FrontEndScene
         look.Progress = fill;
         screen.SceneObject.AddComponent<Loadding>();
         return screen.SceneObject;
+    }
+
+    // A row of buttons named by their numbers, as one stored choice.
+    private static ButtonGroup ChoiceRow(Engine engine, Transform parent, string key, int[] values, int defaultIndex, Vector2 first, Vector2 anchor)
+    {
+        var group = parent.SceneObject.AddComponent<ButtonGroup>();
+        group.Name = key;
+        group.i = Math.Max(0, defaultIndex);
+        group.buttons = values.Select((n, i) => UiFactory.CreateButton(engine, n.ToString(CultureInfo.InvariantCulture), parent, n.ToString(CultureInfo.InvariantCulture),
+            first + new Vector2(i * 165, 0), new Vector2(150, 72), null, new Color(150, 160, 180), anchor)).ToArray<Button?>();
+        return group;
     }
 
     private static SceneObject BuildRoomButton(Engine engine)
@@ -225,42 +240,5 @@ public static class FrontEndScene
         for (int x = 4; x < 12; x++) { tex.SetPixel(x, top, metal); tex.SetPixel(x, top + 1, metal); }
         tex.Apply();
         return new Sprite(tex, new Rect(0, 0, size, size), new Vector2(0.5f), tex.Name);
-    }
-}
-
-/// <summary>The create form's room-size buttons: the chosen size goes to the lobby and is stored by the button's name.</summary>
-public sealed class RoomSizePicker : Component
-{
-    /// <summary>The lobby.</summary>
-    public LobbyManager? Lobby;
-
-    /// <summary>One button per size, named by the size.</summary>
-    public List<Button> Buttons = new();
-
-    private static readonly Color Chosen = new(66, 133, 244), Other = new(150, 160, 180);
-
-    /// <inheritdoc />
-    protected override void OnFirstFrame()
-    {
-        foreach (var b in Buttons)
-        {
-            var button = b;
-            button.OnClick.AddListener(() => Choose(button));
-        }
-        Highlight(Lobby?.Maximo ?? 0);
-    }
-
-    private void Choose(Button b)
-    {
-        if (!int.TryParse(b.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return;
-        Lobby?.Players(n);
-        Engine.Store.SetString(FrontEndKeys.SelectedButtonsSalas, b.Name);
-        Highlight(n);
-    }
-
-    private void Highlight(int size)
-    {
-        foreach (var b in Buttons)
-            if (b.TargetGraphic is Image img) img.Color = b.Name == size.ToString(CultureInfo.InvariantCulture) ? Chosen : Other;
     }
 }

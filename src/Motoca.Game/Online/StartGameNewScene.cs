@@ -334,6 +334,11 @@ public sealed class StartGameNewScene : NetworkBehaviour
                 Log.Warning($"No vehicle template for the garage index {k}; nothing spawns.");
                 return;
             }
+            if (!Garage.GarageOwnership.Owns(Engine, k))
+            {
+                Log.Warning($"The stored vehicle {k} is not owned; nothing spawns.");
+                return;
+            }
             var spot = Length >= 0 && Length < LocalBike.Length ? LocalBike[Length] : null;
             if (spot is null) Log.Warning($"Garage spot {Length} does not exist; the vehicle spawns at the player's spawn point.");
             spot ??= LocalPlayer;

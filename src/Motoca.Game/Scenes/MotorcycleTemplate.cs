@@ -170,7 +170,7 @@ public static class MotorcycleTemplate
     private static readonly Quaternion AlongX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
     private static readonly Quaternion AlongZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
-    private static Mesh BodyMesh(Color paint)
+    internal static Mesh BodyMesh(Color paint)
     {
         lock (BodyMeshes)
         {
@@ -201,7 +201,7 @@ public static class MotorcycleTemplate
         }
     }
 
-    private static Mesh WheelMesh()
+    internal static Mesh WheelMesh()
     {
         lock (BodyMeshes)
         {
@@ -219,7 +219,7 @@ public static class MotorcycleTemplate
         }
     }
 
-    private static Mesh BarMesh()
+    internal static Mesh BarMesh()
     {
         lock (BodyMeshes)
         {
@@ -234,7 +234,7 @@ public static class MotorcycleTemplate
         }
     }
 
-    private static Mesh ForkMesh()
+    internal static Mesh ForkMesh()
     {
         // Drawn under the handlebar: the fork tubes turn with it.
         lock (BodyMeshes)

@@ -44,6 +44,8 @@ public static class WorldScene
             var renderer = part.AddComponent<MeshRenderer>();
             renderer.Shape = PrimitiveShape.Custom;
             renderer.Mesh = chunk.Mesh;
+            renderer.FarMesh = chunk.Far;
+            renderer.FarDistance = CityBuilder.FarDistance;
             renderer.Material = material;
         }
 
@@ -104,7 +106,8 @@ public static class WorldScene
             dropOff.EntregaMensagem = phoneHud.EntregaMensagem;
             phoneHud.Duplicar.OnClick.AddListener(dropOff.ButtonDuplicar);
         }
-        WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, Array.Empty<string>());
+        var bootstrap = WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, GarageVehicleTemplates.Names(GarageCatalogue.Default));
+        GarageZone.Add(engine, bootstrap, rig, hud);
         fly.Enabled = false;
     }
 

@@ -144,6 +144,7 @@ public sealed class WorldBootstrapTests
         var start = OnlineWorld.Bootstrap(ana)!;
         start.OffBikes = ["Outro", "Carrinho"];
         ana.Engine.Store.SetInt("SelectVehicles", 1);
+        ana.Engine.Store.SetInt(Motoca.Game.Content.GarageCatalogue.Default.Vehicles[1].OwnershipKey, 1); // bought
         start.SoltarBike();
         start.SoltarBike();
         Assert.True(start.Bike);

@@ -1,0 +1,200 @@
+using System.Globalization;
+using System.Numerics;
+using Motoca.Game.Content;
+using Motoca.Game.Controls;
+using Motoca.Game.Economy;
+using Motoca.Game.Garage;
+using Motoca.Game.Scenes;
+using Motoca.Platform.Mathematics;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+
+namespace Motoca.Game.FrontEnd;
+
+/// <summary>The front end's garage as the scene builds it: the objects other code and tests reach.</summary>
+public sealed record GarageRefs(SelectVehicles Garage, SceneObject Screen, SceneObject Stand, MenuCameraController Dolly, HorizontalRotation Turntable, NoxColorPicker Picker, Canvas Lobby);
+
+/// <summary>
+/// Builds the front end's garage: a turntable with a still model of every garage vehicle in front of the menu camera,
+/// and its screen (the arrows, a buy and an advert button per vehicle, the sliding paint panel with the colour
+/// picker and its save and cancel buttons, the turntable's drag area and the camera dolly's strip). The garage button
+/// of the lobby opens it over the lobby and closes it again.
+/// </summary>
+public static class GaragePanel
+{
+    /// <summary>Where the turntable stands (the menu rig looks at it along +z).</summary>
+    public static readonly Vector3 StandPosition = new(MenuCameraController.GarageX - 0.7f, 0f, 6f);
+
+    /// <summary>The object name of the garage's screen.</summary>
+    public const string ScreenName = "TelaGaragem";
+
+    private static readonly Color Panel = new(250, 251, 253, 235);
+    private static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1);
+
+    /// <summary>Builds the garage and wires it to the lobby.</summary>
+    public static GarageRefs Build(Engine engine, LobbyManager lobby, Canvas lobbyCanvas, Camera camera)
+    {
+        var catalogue = GarageCatalogue.Default;
+        int n = catalogue.Vehicles.Length;
+
+        // The camera rides a rig the dolly moves; the turntable's vertical drags raise and lower the camera on it.
+        var rig = engine.CreateObject("MenuRig");
+        rig.Transform.Position = new Vector3(MenuCameraController.GarageX, 0f, 0f);
+        camera.Transform.SetParent(rig.Transform);
+        camera.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
+        camera.Transform.LocalRotation = Rotation.Euler(6f, 0f, 0f);
+        camera.FieldOfView = 30f;
+
+        var stand = engine.CreateObject("Plataforma", StandPosition);
+        var disc = engine.CreateObject("Disco", stand.Transform);
+        disc.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
+        var discLook = disc.AddComponent<MeshRenderer>();
+        discLook.Shape = PrimitiveShape.Cylinder;
+        discLook.LocalMatrix = Matrix4x4.CreateScale(3.2f, 0.1f, 3.2f);
+        discLook.Material = new Material("plataforma", new Color(70, 76, 90));
+
+        var canvas = UiFactory.CreateCanvas(engine, "Garagem", sortingOrder: 1);
+        var screen = UiFactory.CreateStretched(engine, ScreenName, canvas.Transform);
+        var garage = screen.SceneObject.AddComponent<SelectVehicles>();
+        garage.LobbyManager = lobby;
+        lobby.SelectVehicles = garage;
+
+        // The drag areas come first, so the buttons above them take their own presses.
+        var turn = UiFactory.CreateImage(engine, "Girar", screen.Transform, new Vector2(-140, 40), new Vector2(1200, 640), new Color(0, 0, 0, 0));
+        var turntable = turn.SceneObject.AddComponent<HorizontalRotation>();
+        turntable.Target = stand.Transform;
+        turntable.Camera = camera.Transform;
+        var strip = UiFactory.CreateImage(engine, "Aproximar", screen.Transform, new Vector2(0, 40), new Vector2(1600, 70), new Color(20, 24, 32, 110), new Vector2(0.5f, 0f));
+        UiFactory.CreateFillLabel(engine, "Texto", strip.Transform, "Arraste aqui para aproximar ou afastar a câmera", 26, TextAnchor.MiddleCenter, new Color(230, 234, 242)).RaycastTarget = false;
+        var dolly = strip.SceneObject.AddComponent<MenuCameraController>();
+        dolly.MenuCamera = camera;
+        dolly.targetTransform = rig.Transform;
+        dolly.maxLimitBackward = -2f;
+        dolly.maxLimitForward = 2f;
+        dolly.speed = 0.6f;
+
+        UiFactory.CreateLabel(engine, "Titulo", screen.Transform, "Garagem", new Vector2(60, -30), new Vector2(500, 80), 64, TextAnchor.MiddleLeft, Color.White, TopLeft, TopLeft).Bold = true;
+        var money = UiFactory.CreateLabel(engine, "Dinheiro", screen.Transform, "", new Vector2(-60, -30), new Vector2(600, 80), 44, TextAnchor.MiddleRight, new Color(120, 220, 140), TopRight, TopRight);
+        money.SceneObject.AddComponent<GarageBalance>().Label = money;
+        garage.Caption = UiFactory.CreateLabel(engine, "Nome", screen.Transform, "", new Vector2(0, -130), new Vector2(1100, 70), 48, TextAnchor.MiddleCenter, Color.White, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        Bound(engine, screen.Transform, GameBindings.VeiculoAnterior, "<", new Vector2(90, 40), new Vector2(110, 140), () => garage.Select("-"), null, new Vector2(0, 0.5f));
+        Bound(engine, screen.Transform, GameBindings.ProximoVeiculo, ">", new Vector2(-90 - 500, 40), new Vector2(110, 140), () => garage.Select("+"), null, new Vector2(1, 0.5f));
+        var back = Bound(engine, screen.Transform, GameBindings.Garagem, "Voltar", new Vector2(-60 - 140, -130), new Vector2(280, 80), null, new Color(120, 130, 150), TopRight);
+
+        var vehicles = new SceneObject?[n];
+        var colours = new VehicleColors?[n];
+        var buttons = new SceneObject?[n];
+        garage.Names = new string[n];
+        garage.i = new int[n];
+        garage.Labels = new (string, int)[n];
+        for (int k = 0; k < n; k++)
+        {
+            var spec = catalogue.Vehicles[k];
+            var model = GarageVehicleTemplates.BuildShowcase(engine, spec, stand.Transform);
+            model.Transform.LocalPosition = new Vector3(0, MotorcycleTemplate.WheelRadius, 0);
+            model.Transform.LocalRotation = Rotation.Euler(0, -60, 0);
+            model.SceneObject.SetActive(false);
+            vehicles[k] = model.SceneObject;
+            colours[k] = model;
+            garage.Names[k] = spec.OwnershipKey;
+            garage.i[k] = spec.Owned ? FrontEndKeys.OwnedValue : 0;
+            garage.Labels[k] = (spec.Name, spec.Price);
+
+            var row = UiFactory.CreateRect(engine, "Comprar " + k.ToString(CultureInfo.InvariantCulture), screen.Transform, new Vector2(-200, 170), new Vector2(900, 100), new Vector2(0.5f, 0f));
+            string buy = "1," + k.ToString(CultureInfo.InvariantCulture) + "," + spec.Price.ToString(CultureInfo.InvariantCulture);
+            string advert = "0," + k.ToString(CultureInfo.InvariantCulture);
+            Bound(engine, row.Transform, GameBindings.ComprarVeiculo, "Comprar por " + MoneyText.Currency((float)spec.Price), new Vector2(-230, 0), new Vector2(420, 100), () => garage.Save(buy), new Color(46, 160, 90));
+            Bound(engine, row.Transform, GameBindings.DesbloquearVeiculo, "Desbloquear com anúncio", new Vector2(230, 0), new Vector2(420, 100), () => garage.Save(advert), new Color(200, 140, 40));
+            row.SceneObject.SetActive(false);
+            buttons[k] = row.SceneObject;
+        }
+        garage.Vehicles = vehicles;
+        garage.VehicleColors = colours;
+        garage.Buttons = buttons;
+
+        // The paint panel slides in from the right; its tab stays on screen.
+        var paint = UiFactory.CreateStretched(engine, "UISelectColor", screen.Transform);
+        var slider = UiFactory.CreateImage(engine, "PainelCars", paint.Transform, new Vector2(-20, -240), new Vector2(440, 640), Panel, TopRight, TopRight);
+        var painel = slider.SceneObject.AddComponent<PainelCars>();
+        painel.Positioin = [new Vector2(420, -240), new Vector2(-20, -240)];
+        painel.C = 10;
+        painel.ButtonPosition(); // out at the start, so the picker is seen
+        UiFactory.CreateButton(engine, "Pintura", slider.Transform, "Pintura", new Vector2(-60, -60), new Vector2(120, 120), painel.ButtonPosition, new Color(66, 133, 244), TopLeft);
+        var picker = BuildPicker(engine, slider.Transform, garage);
+        foreach (var c in colours) c!.lumExampleScript = garage.Lum_ExampleScript;
+        Bound(engine, slider.Transform, GameBindings.SalvarPintura, "Salvar", new Vector2(120, -590), new Vector2(190, 80), garage.Save, new Color(46, 160, 90), TopLeft);
+        Bound(engine, slider.Transform, GameBindings.CancelarPintura, "Cancelar", new Vector2(320, -590), new Vector2(190, 80), garage.Cancelar, new Color(150, 70, 70), TopLeft);
+        garage.UISelectColor = paint.SceneObject;
+
+        canvas.SceneObject.SetActive(false);
+        var refs = new GarageRefs(garage, canvas.SceneObject, stand, dolly, turntable, picker, lobbyCanvas);
+        back.OnClick.AddListener(() => Toggle(refs));
+        // The lobby's own garage button, beside the connect controls.
+        var open = Bound(engine, lobbyCanvas.Transform, GameBindings.Garagem, "Garagem", new Vector2(60 + 130, -300), new Vector2(260, 72), () => Toggle(refs), new Color(90, 110, 200), TopLeft);
+        _ = open;
+        return refs;
+    }
+
+    /// <summary>Opens the garage over the lobby, or closes it.</summary>
+    public static void Toggle(GarageRefs refs)
+    {
+        bool open = !refs.Screen.ActiveSelf;
+        refs.Screen.SetActive(open);
+        refs.Lobby.SceneObject.SetActive(!open);
+        refs.Dolly.i = false;
+    }
+
+    private static NoxColorPicker BuildPicker(Engine engine, Transform parent, SelectVehicles garage)
+    {
+        var lum = parent.SceneObject.AddComponent<Lum_ExampleScript>();
+        lum.SelectVehicles = garage;
+        garage.Lum_ExampleScript = lum;
+        var picker = parent.SceneObject.AddComponent<NoxColorPicker>();
+        picker.Lum_ExampleScript = lum;
+        garage.noxColorPicker = picker;
+
+        UiFactory.CreateLabel(engine, "Titulo", parent, "Cor da moto", new Vector2(40, -20), new Vector2(360, 60), 40, TextAnchor.MiddleLeft, UiFactory.Ink, TopLeft, TopLeft);
+        var square = UiFactory.CreateImage(engine, "SatVal", parent, new Vector2(40, -420), new Vector2(300, 300), Color.White, TopLeft, Vector2.Zero);
+        var strip = UiFactory.CreateImage(engine, "Hue", parent, new Vector2(360, -420), new Vector2(50, 300), Color.White, TopLeft, Vector2.Zero);
+        picker.satvalGO = square;
+        picker.hueGO = strip;
+        picker.satvalKnob = Knob(engine, square.Transform, new Vector2(26, 26));
+        picker.hueKnob = Knob(engine, strip.Transform, new Vector2(64, 14), x: 25f);
+        var swatch = UiFactory.CreateImage(engine, "Resultado", parent, new Vector2(40, -520), new Vector2(370, 70), Color.White, TopLeft, TopLeft);
+        picker.result = swatch;
+        return picker;
+    }
+
+    private static RectTransform Knob(Engine engine, Transform parent, Vector2 size, float x = 0f)
+    {
+        var ring = UiFactory.CreateImage(engine, "Knob", parent, new Vector2(x, 0), size, new Color(20, 20, 24), Vector2.Zero);
+        ring.RaycastTarget = false;
+        var inner = UiFactory.CreateImage(engine, "Centro", ring.Transform, Vector2.Zero, size - new Vector2(8, 8), Color.White);
+        inner.RaycastTarget = false;
+        return ring.RectTransform;
+    }
+
+    private static Button Bound(Engine engine, Transform parent, GameAction action, string caption, Vector2 at, Vector2 size, Action? click, Color? color = null, Vector2? anchor = null)
+    {
+        var b = UiFactory.CreateButton(engine, action.Name, parent, caption, at, size, click, color, anchor);
+        GameBindings.Bind(b.SceneObject, action, 20f);
+        return b;
+    }
+}
+
+/// <summary>The garage's balance label, kept in step with the player store.</summary>
+public sealed class GarageBalance : Component
+{
+    /// <summary>The label.</summary>
+    public Label? Label;
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (Label is null) return;
+        float money = Engine.Store.GetFloat(EconomyKeys.MoneyYav, EconomyKeys.MoneyYavFallback);
+        string text = LobbyManager.FormatarValorMonetario(money);
+        if (Label.Text != text) Label.Text = text;
+    }
+}
