@@ -77,6 +77,21 @@ public sealed class Engine : IDisposable
     /// <summary>Asks the host to close after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>True while the application is in the background (the window minimised or without focus).</summary>
+    public bool ApplicationPaused { get; private set; }
+
+    /// <summary>Raised with true when the application goes to the background and false when it comes back.</summary>
+    public event Action<bool>? ApplicationPauseChanged;
+
+    /// <summary>The host reports the application going to the background or coming back; listeners hear changes only.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (paused == ApplicationPaused) return;
+        ApplicationPaused = paused;
+        try { ApplicationPauseChanged?.Invoke(paused); }
+        catch (Exception e) { Log.Error($"Application pause listener threw {e.GetType().Name}: {e.Message}"); }
+    }
+
     // ---- Systems and services -------------------------------------------------------------------------------
 
     /// <summary>Adds a platform system to the loop.</summary>
