@@ -15,7 +15,7 @@ namespace Motoca.Game.Scenes;
 public static class HudEditorScene
 {
     /// <summary>The scene's name.</summary>
-    public const string Name = "hud";
+    public const string Name = "hud-editor";
 
     /// <summary>Builds the scene.</summary>
     public static void Build(Engine engine)
