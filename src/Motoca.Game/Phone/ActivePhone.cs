@@ -246,15 +246,20 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
 
         var target = phone ? new Vector4(0, 0, 0, 0) : new Vector4(0, 0, 0, 1);
         float k = Math.Clamp(3f * dt, 0f, 1f);
-        foreach (var face in Faces())
-        {
-            var c = face.TelaPreta.Color;
-            var now = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-            var next = now + (target - now) * k;
-            // Settle at the end instead of creeping by less than a byte forever.
-            if (Vector4.DistanceSquared(next, target) < 1e-5f) next = target;
-            face.TelaPreta.Color = Color.FromFloats(next.X, next.Y, next.Z, next.W);
-        }
+        FadeCover(Screen3D, target, k);
+        FadeCover(Flat, target, k);
+    }
+
+    private static void FadeCover(PhoneScreen? face, Vector4 target, float k)
+    {
+        if (face is null) return;
+        var c = face.TelaPreta.Color;
+        var now = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        if (now == target) return;
+        var next = now + (target - now) * k;
+        // Settle at the end instead of creeping by less than a byte forever.
+        if (Vector4.DistanceSquared(next, target) < 1e-5f) next = target;
+        face.TelaPreta.Color = Color.FromFloats(next.X, next.Y, next.Z, next.W);
     }
 
     private void CountDownSalary(float dt)
