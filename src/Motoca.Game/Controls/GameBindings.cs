@@ -46,6 +46,9 @@ public enum ActionContext
 
     /// <summary>On a garage screen (the city's garage, or the front end's garage and clothing screens): it hides the HUD's other controls.</summary>
     Garage,
+
+    /// <summary>While a full-screen advert is up (every other HUD key rests then).</summary>
+    Advert,
 }
 
 /// <summary>
