@@ -46,6 +46,12 @@ public enum ActionContext
 
     /// <summary>On a garage screen (the city's garage, or the front end's garage and clothing screens): it hides the HUD's other controls.</summary>
     Garage,
+
+    /// <summary>While a full-screen advert is up (every other HUD key rests then).</summary>
+    Advert,
+
+    /// <summary>The HUD layout editor and its way in from the front end (the HUD's own keys rest there).</summary>
+    HudEditor,
 }
 
 /// <summary>
