@@ -31,3 +31,9 @@ public static partial class GameBindings
     /// <summary>Front end: the menu camera between the garage and the clothing preview.</summary>
     public static readonly GameAction TrocarVitrine = Add("TrocarVitrine", ActionContext.Garage, Key.Tab, pad: GamepadButton.RightStick, words: "garagem ou roupas");
 }
+
+public static partial class GameBindings
+{
+    /// <summary>On foot: the delivery backpack on or off (a key only: every gamepad button is taken on foot).</summary>
+    public static readonly GameAction Mochila = Add("Mochila", ActionContext.OnFoot, Key.K, words: "mochila");
+}
