@@ -104,6 +104,8 @@ public sealed class DesktopHost : IDisposable
                     var world = _engine.GetOrAddRenderWorld();
                     world.DebugDrawEnabled = !world.DebugDrawEnabled;
                 }
+                // A minimised window is the game in the background (adverts for coming back listen to this).
+                _engine.SetApplicationPaused(Raylib.IsWindowMinimized());
                 // The first frame has no measured time; assume one target frame.
                 double dt = frames == 0 ? 1.0 / rate : Raylib.GetFrameTime();
                 _engine.Frame(dt);

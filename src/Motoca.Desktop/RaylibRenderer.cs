@@ -106,9 +106,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _vertexLit.SetFrame(lightDir, lightColor, ambient, eye, fogColor, fog);
 
         _culling.Collect(world.Renderers, camera, h > 0 ? w / (float)h : 1f);
-        foreach (var (_, r, model) in _culling.Opaque) DrawMesh(r.DrawnMesh, r.Material, model);
+        foreach (var (d, r, model) in _culling.Opaque) DrawMesh(r.MeshAt(d), r.Material, model);
         if (!camera.Orthographic) DrawSky(world, camera, w / (float)Math.Max(1, h));
-        foreach (var (_, r, model) in _culling.Blended) DrawMesh(r.DrawnMesh, r.Material, model);
+        foreach (var (d, r, model) in _culling.Blended) DrawMesh(r.MeshAt(d), r.Material, model);
         RaylibLines.Draw(world, camera.CullingMask, camera.Orthographic ? 3f * camera.OrthographicSize / Math.Max(1, h) : 0f);
         if (world.DebugDrawEnabled)
             foreach (var (from, to, color) in world.DebugLines)

@@ -127,6 +127,8 @@ public sealed class CameraController : Component, IPlayerCameraRig, ILookTarget
     public float RideFocusDrop = 0.9f;
 
     private float _drop;
+    private float _downBlend;
+    private Vector3 _ragdollFocus;
 
     /// <inheritdoc />
     public Transform? FollowTarget
@@ -265,7 +267,13 @@ public sealed class CameraController : Component, IPlayerCameraRig, ILookTarget
 
         if (Alive(target) is not { } follow2) return;
         _drop = MathX.Ease(_drop, Look == 1 ? RideFocusDrop : 0f, 3f, dt);
-        pivot.Position = follow2.Position - new Vector3(0f, _drop, 0f);
+        var at = follow2.Position - new Vector3(0f, _drop, 0f);
+        // A body down as a ragdoll leaves its root behind: the view follows the hips until it stands.
+        bool down = Alive(AdvancedAnimator)?.GetBool(P.OnRagdoll) ?? false;
+        if (down && Alive(Hips) is { } hips) _ragdollFocus = hips.Position + new Vector3(0f, 0.5f, 0f);
+        _downBlend = MathX.Ease(_downBlend, down ? 1f : 0f, 4f, dt);
+        if (_downBlend > 0.001f) at = Vector3.Lerp(at, _ragdollFocus, _downBlend);
+        pivot.Position = at;
         if (Look == 1 && LookBike == ChasePreset && !autoUpdateRotationY && HeadingOf(follow2) is { } heading)
         {
             // Swing the yaw behind the bike along the shorter arc; pitch stays the player's, roll stays level.

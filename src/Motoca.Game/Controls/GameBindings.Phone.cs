@@ -48,6 +48,9 @@ public static partial class GameBindings
     /// <summary>Accept the oldest waiting order.</summary>
     public static readonly GameAction Pedido = Add("Pedido", ActionContext.PhoneDelivery, Key.Equals, words: "aceitar o pedido");
 
+    /// <summary>Development: carries the player, or the bike ridden, into the drop-off of the order started.</summary>
+    public static readonly GameAction IrEntrega = Add("IrEntrega", ActionContext.Development, Key.F5, words: "ir à entrega");
+
     /// <summary>The keypad's digits 0 to 9, by digit.</summary>
     public static IReadOnlyList<GameAction> Teclas { get; } = Enumerable.Range(0, 10)
         .Select(d => Add("Tecla" + d, ActionContext.PhoneKeypad, Key.Digit0 + d, words: d.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();

@@ -49,6 +49,9 @@ public enum ActionContext
 
     /// <summary>On the front end's clothing screen, which covers the lobby and the garage.</summary>
     Wardrobe,
+
+    /// <summary>While a full-screen advert is up (every other HUD key rests then).</summary>
+    Advert,
 }
 
 /// <summary>

@@ -118,8 +118,11 @@ public sealed class MiniMap : Component
     /// <summary>Seconds left until the next render.</summary>
     public float currentTime;
 
+    /// <summary>The minimap's half view height unless the scene says otherwise, metres.</summary>
+    public const float DefaultMiniMapSize = 73.3f;
+
     /// <summary>Half the height of the minimap's view, metres.</summary>
-    public float MiniMapSize = 73.3f;
+    public float MiniMapSize = DefaultMiniMapSize;
 
     /// <summary>Half the height of the full map's view, metres (the scene fits it to the city).</summary>
     public float FullMapSize = 300f;

@@ -33,10 +33,35 @@ public static class DeliveryWorld
         zone.Center = new Vector3(0f, 1f, 0f);
         zone.IsTrigger = true;
         var trigger = obj.AddComponent<EnterColliderIfooo>();
+        obj.AddComponent<DropOffShortcut>();
         trigger.LugaresMap.AddRange(places);
         // The beacon: a column and a ring on the ground.
         obj.AddShape(PrimitiveShape.Cylinder, new Color(255, 196, 30), new Vector3(0f, 9f, 0f), new Vector3(0.5f, 18f, 0.5f));
         obj.AddShape(PrimitiveShape.Cylinder, new Color(255, 150, 20), new Vector3(0f, 0.05f, 0f), new Vector3(Radius * 2f, 0.1f, Radius * 2f));
         return trigger;
+    }
+}
+
+/// <summary>
+/// Development aid: its key carries the local player, or the bike the player rides, into the drop-off of the order
+/// started, so a delivery can be tried without the ride.
+/// </summary>
+public sealed class DropOffShortcut : Component
+{
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (!Controls.GameBindings.IrEntrega.Pressed(Engine.Input) || GetComponent<EnterColliderIfooo>() is not { } trigger) return;
+        if (trigger.ActivePhone is not { IsAlive: true } phone || trigger.DestroyButton is null) return;
+        var to = trigger.Transform.Position + new Vector3(0f, 0.3f, 0f);
+        var bike = Engine.FindObjectOfType<Controls.Intermediary>()?.Riding?.RiddenBike?.MotoController;
+        if (bike is not null)
+        {
+            bike.Transform.Position = to + new Vector3(0f, 0.4f, 0f);
+            foreach (var body in new[] { bike.GetComponent<Rigidbody>(), bike.motoGeometry.fPhysicsWheel?.GetComponent<Rigidbody>(), bike.motoGeometry.rPhysicsWheel?.GetComponent<Rigidbody>() })
+                if (body is not null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
+        }
+        else phone.Transform.Position = to;
+        Log.Info($"{this}: carried to the drop-off.");
     }
 }

@@ -44,7 +44,7 @@ public sealed class MotoTPSCamSwitch : Component
         }
         if (status.dislodged && status.instantiatedRagdoll is { IsAlive: true } ragdoll)
         {
-            camera.target = ragdoll.Transform.Find(HipsName) ?? ragdoll.Transform;
+            camera.target = ragdoll.Transform.Find(HipsName) ?? ragdoll.Transform.FindDeep(HipsName) ?? ragdoll.Transform;
             return;
         }
         camera.target = (target ?? Transform).Root;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Health;
 using Motoca.Game.Player;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Mathematics;
@@ -9,9 +10,11 @@ using P = Motoca.Game.Player.AnimationParameters;
 namespace Motoca.Game.Riding;
 
 /// <summary>
-/// The rider thrown off a crashing bike, until the player's own ragdoll takes this over: the rider is dismounted (the
-/// HUD goes back to the on-foot controls), flies on with the bike's speed, lands on its back and slides to a stop,
-/// lies a moment, gets up, and then gives the bike back (clears its crash state) so it is put on its stand.
+/// The rider thrown off a crashing bike. With the player's ragdoll (<see cref="TevRagdoll"/>) the body drops as a
+/// ragdoll (on every copy online; the drop dismounts through the HUD router) carrying the bike's speed, and stands up
+/// once at rest. Without one, a simple fall stands in: dismounted, the rider flies on, lands on its back, slides to a
+/// stop, lies a moment and gets up. Either way, once the rider stands it gives the bike back (clears its crash
+/// state) so the bike is put on its stand.
 /// </summary>
 public sealed class RiderFall : Component, IRiderCrash
 {
@@ -59,10 +62,24 @@ public sealed class RiderFall : Component, IRiderCrash
         Animator ??= GetComponent<Animator>();
     }
 
+    /// <summary>The player's ragdoll, when it has one (found on the character).</summary>
+    public TevRagdoll? Ragdoll;
+
     /// <inheritdoc />
     public SceneObject? ThrowOff(MotoStatus bike, Vector3 velocity)
     {
         if (Falling || !MathX.IsFinite(velocity)) return null;
+        Ragdoll ??= GetComponent<TevRagdoll>();
+        if (Alive.Or(Ragdoll) is { State: RagdollState.Animated, IsDead: false, IsOwner: true } ragdoll && ragdoll.Parts.Count > 0)
+        {
+            _bike = bike;
+            Falling = true;
+            ragdoll.OnButtonRagdoll(); // drops, and dismounts while riding
+            if (ragdoll.ActiveRagdollBoll) ragdoll.OnButtonRagdoll(); // ...and stands once at rest
+            ragdoll.ApplyVelocity(velocity * Carry + Vector3.UnitY * 2.5f);
+            StartRoutine(RagdollFall(ragdoll));
+            return SceneObject;
+        }
         var riding = Alive.Or(Riding);
         var router = Alive.Or(Alive.Or(EnterBike)?.Intermediary);
         // Dismounted the way the bike button does it, so the HUD, the fuel and the riding parts all go back.
@@ -88,6 +105,15 @@ public sealed class RiderFall : Component, IRiderCrash
         }
         StartRoutine(Fall());
         return SceneObject;
+    }
+
+    private IEnumerator<object?> RagdollFall(TevRagdoll ragdoll)
+    {
+        yield return null;
+        yield return Wait.Until(() => !ragdoll.IsAlive || ragdoll.State == RagdollState.Animated || ragdoll.IsDead);
+        Falling = false;
+        if (Alive.Or(_bike) is { } bike) bike.dislodged = false;
+        _bike = null;
     }
 
     private IEnumerator<object?> Fall()

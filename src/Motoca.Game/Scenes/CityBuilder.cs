@@ -12,7 +12,11 @@ public readonly record struct SolidBox(Vector3 Centre, Vector3 Size, Quaternion 
 /// One drawn piece of the city: the merged static geometry of one block (with the half-streets round it) or of one
 /// side of the boundary, in world coordinates, named for its district so it can be culled and sorted as a whole.
 /// </summary>
-public sealed record CityChunk(string Name, string District, Mesh Mesh);
+/// <remarks>
+/// <see cref="Far"/> is the same chunk without its small detail (window bands, street lights, lane marks), drawn
+/// beyond <see cref="CityBuilder.FarDistance"/> where that detail is a few pixels under the fog.
+/// </remarks>
+public sealed record CityChunk(string Name, string District, Mesh Mesh, Mesh? Far = null);
 
 /// <summary>What the city builder makes: the drawn chunks, the solid boxes and the ramp wedges.</summary>
 public sealed record CityGeometry(IReadOnlyList<CityChunk> Chunks, IReadOnlyList<SolidBox> Solids, IReadOnlyList<Vector3[]> RampWedges);
@@ -60,10 +64,27 @@ public static class CityBuilder
     private static readonly Color[] ShedColours = { new(168, 170, 166), new(150, 110, 86), new(120, 140, 150), new(196, 190, 170) };
     private static readonly Color[] ContainerColours = { new(190, 60, 40), new(40, 100, 160), new(60, 140, 80), new(220, 160, 40) };
 
+    /// <summary>Distance from the camera to a block's box beyond which its far mesh is drawn.</summary>
+    public const float FarDistance = 200f;
+
     /// <summary>Builds the city's geometry; throws <see cref="InvalidDataException"/> when a place stands inside a solid.</summary>
     public static CityGeometry Build(CityLayout city)
     {
+        // Two passes from the same seed draw the same city: with all its detail, and without the small detail.
+        var (near, solids, wedges) = Blocks(city, detail: true);
+        var (far, _, _) = Blocks(city, detail: false);
         var chunks = new List<CityChunk>();
+        for (int r = 0; r < city.Rows; r++)
+            for (int c = 0; c < city.Columns; c++)
+                chunks.Add(new CityChunk($"block {c},{r}", city.DistrictOf(c, r)?.Name ?? "", near[c, r].ToMesh($"city block {c},{r}"), far[c, r].ToMesh($"city block {c},{r} far")));
+        chunks.AddRange(CityBoundary.Build(city, solids));
+
+        CityLayoutCheck.Throw(CityLayoutCheck.PlacesInsideSolids(city, solids.Select(s => (s.Centre, s.Size, s.Kind))));
+        return new CityGeometry(chunks, solids, wedges);
+    }
+
+    private static (MeshBuilder[,] blocks, List<SolidBox> solids, List<Vector3[]> wedges) Blocks(CityLayout city, bool detail)
+    {
         var solids = new List<SolidBox>();
         var wedges = new List<Vector3[]>();
         var rng = new Random(city.Seed);
@@ -79,7 +100,7 @@ public static class CityBuilder
 
         // One ground collider under everything; the drawn ground is each block's street square and the boundary.
         solids.Add(new SolidBox(new Vector3(0, -0.5f, 0), new Vector3(2400, 1, 2400), Quaternion.Identity, "ground"));
-        LaneMarks(At, city);
+        if (detail) LaneMarks(At, city);
 
         for (int r = 0; r < city.Rows; r++)
             for (int c = 0; c < city.Columns; c++)
@@ -93,7 +114,7 @@ public static class CityBuilder
                 Box(b, centre + new Vector3(0, h / 2 - 0.01f, 0), new Vector3(slab + 0.2f, h - 0.02f, slab + 0.2f), Kerb);
                 solids.Add(new SolidBox(centre + new Vector3(0, h / 2, 0), new Vector3(slab, h, slab), Quaternion.Identity, "sidewalk"));
                 var top = centre + new Vector3(0, h, 0);
-                var lot = new Lot(b, solids, top, city.BlockSize, rng, $"block {c},{r}");
+                var lot = new Lot(b, solids, top, city.BlockSize, rng, $"block {c},{r}", detail);
                 switch (city.BlockKind(c, r))
                 {
                     case BlockKinds.Towers: Towers(lot); break;
@@ -106,22 +127,15 @@ public static class CityBuilder
                     case BlockKinds.Garage: Garage(lot, city.Garage); break;
                     default: Buildings(lot); break;
                 }
-                StreetLights(b, centre, city);
+                if (detail) StreetLights(b, centre, city);
             }
 
         foreach (var ramp in city.Ramps) wedges.Add(Ramp(At(ramp.Point), ramp));
-
-        for (int r = 0; r < city.Rows; r++)
-            for (int c = 0; c < city.Columns; c++)
-                chunks.Add(new CityChunk($"block {c},{r}", city.DistrictOf(c, r)?.Name ?? "", builders[c, r].ToMesh($"city block {c},{r}")));
-        chunks.AddRange(CityBoundary.Build(city, solids));
-
-        CityLayoutCheck.Throw(CityLayoutCheck.PlacesInsideSolids(city, solids.Select(s => (s.Centre, s.Size, s.Kind))));
-        return new CityGeometry(chunks, solids, wedges);
+        return (builders, solids, wedges);
     }
 
     /// <summary>A block being filled: where its top is, how big it is, and where its meshes and solids go.</summary>
-    private sealed record Lot(MeshBuilder B, List<SolidBox> Solids, Vector3 Top, float Size, Random Rng, string Name)
+    private sealed record Lot(MeshBuilder B, List<SolidBox> Solids, Vector3 Top, float Size, Random Rng, string Name, bool Detail)
     {
         public float Next(float min, float max) => min + (float)Rng.NextDouble() * (max - min);
 
@@ -268,7 +282,7 @@ public static class CityBuilder
         float baseY = centre.Y - size.Y / 2;
         float storey = size.Y / floors;
         // A window band per floor, just proud of the wall; the ground floor gets a shop front.
-        for (int f = 0; f < floors; f++)
+        for (int f = 0; lot.Detail && f < floors; f++)
         {
             float y = baseY + f * storey + (f == 0 ? 1.4f : 1.7f);
             float band = f == 0 ? 2.2f : 1.3f;

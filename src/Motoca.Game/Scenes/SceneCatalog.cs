@@ -27,6 +27,7 @@ public static class SceneCatalog
         engine.Scenes.Register(-1, AudioScene.Name, AudioScene.Build);
         engine.Scenes.Register(-1, "physics", PhysicsScene.Build);
         engine.Scenes.Register(-1, CharacterScene.Name, CharacterScene.Build);
+        engine.Scenes.Register(-1, PhoneScene.Name, PhoneScene.Build);
         engine.Scenes.Register(-1, TestGroundScene.Name, TestGroundScene.Build);
         engine.Scenes.Register(-1, RagdollScene.Name, RagdollScene.Build);
         engine.Scenes.Register(-1, ShootingRangeScene.Name, ShootingRangeScene.Build);

@@ -68,7 +68,7 @@ public static partial class WorldHud
         holder.SceneObject.SetActive(false);
 
         // After a delivery: the pay and the double-pay offer.
-        var panel = Shape(engine, "Entrega", root, new Vector2(0, -200), new Vector2(620, 260), ShapeKind.RoundedRect, new Color(250, 250, 252, 240), new Vector2(0.5f, 1f));
+        var panel = Shape(engine, "Entrega", root, new Vector2(330, -300), new Vector2(620, 260), ShapeKind.RoundedRect, new Color(250, 250, 252, 240), new Vector2(0.5f, 1f));
         panel.CornerRadius = 30f;
         panel.RaycastTarget = true;
         Text(engine, "Titulo", panel.Transform, "Entrega concluída!", new Vector2(0, 90), new Vector2(560, 44), 36f, new Color(30, 32, 40), bold: true);

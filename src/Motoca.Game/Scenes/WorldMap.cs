@@ -55,7 +55,7 @@ public static class WorldMap
         // The gameplay camera draws neither the plan nor the route.
         gameplayCamera.CullingMask &= ~((1 << MiniMap.MapLayer) | (1 << MiniMap.FullMapLayer) | (1 << MiniMap.RouteLayer));
 
-        // The plan and its markers, under one root turned to lie flat: a child's local x and y are the world's x and z.
+        // The plan of the streets and buildings, seen only by the map camera.
         var plan = engine.CreateObject("MapaCidade");
         plan.Layer = MiniMap.MapLayer;
         var planRenderer = plan.AddComponent<MeshRenderer>();
@@ -63,6 +63,8 @@ public static class WorldMap
         planRenderer.Mesh = PlanMesh.Value;
         planRenderer.Material = new Material("map", Color.White, unlit: true);
         planRenderer.CastShadows = false;
+        // The destination and the delivery icon sit under a root turned to lie flat: a child's local x and y are the
+        // world's x and z (the delivery job places them by their local position).
         var mapRoot = engine.CreateObject("Mapa");
         mapRoot.Transform.Rotation = Rotation.Euler(90, 0, 0);
 
@@ -130,7 +132,7 @@ public static class WorldMap
         camObject.Transform.SetPositionAndRotation(new Vector3(layout.Spawn.Point.X, CameraHeight, layout.Spawn.Point.Z), Rotation.Euler(90, 0, 0));
         var cam = camObject.AddComponent<Camera>();
         cam.Orthographic = true;
-        cam.OrthographicSize = 73.3f;
+        cam.OrthographicSize = MiniMap.DefaultMiniMapSize;
         cam.NearClip = 1f;
         cam.FarClip = CameraHeight + 50f;
         cam.CullingMask = 1 << MiniMap.MapLayer;

@@ -44,6 +44,8 @@ public static class WorldScene
             var renderer = part.AddComponent<MeshRenderer>();
             renderer.Shape = PrimitiveShape.Custom;
             renderer.Mesh = chunk.Mesh;
+            renderer.FarMesh = chunk.Far;
+            renderer.FarDistance = CityBuilder.FarDistance;
             renderer.Material = material;
         }
 

@@ -21,7 +21,16 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether it casts a shadow (a graphics setting decides if shadows draw at all).</summary>
     public bool CastShadows { get; set; } = true;
 
-    /// <summary>The mesh actually drawn.</summary>
+    /// <summary>A cheaper mesh drawn instead of <see cref="Mesh"/> when the renderer is farther than <see cref="FarDistance"/> from the camera.</summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>Distance from the camera to the renderer's box beyond which <see cref="FarMesh"/> is drawn.</summary>
+    public float FarDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The mesh drawn at a squared distance from the camera to the renderer's box.</summary>
+    public Mesh MeshAt(float distanceSquared) => FarMesh is { } far && distanceSquared > FarDistance * FarDistance ? far : DrawnMesh;
+
+    /// <summary>The mesh drawn up close (and the one whose bounds are culled).</summary>
     public Mesh DrawnMesh => Shape == PrimitiveShape.Custom ? Mesh ?? Primitives.Get(PrimitiveShape.Box) : Primitives.Get(Shape);
 
     /// <summary>The matrix from mesh space to world space.</summary>

@@ -19,7 +19,7 @@ public sealed class ViewCulling
     /// <summary>Renderers drawn in the last frame.</summary>
     public int Drawn => _opaque.Count + _blended.Count;
 
-    /// <summary>The opaque renderers to draw, nearest first.</summary>
+    /// <summary>The opaque renderers to draw, nearest first, with the squared distance from the camera to each one's box.</summary>
     public IReadOnlyList<(float distance, MeshRenderer renderer, Matrix4x4 model)> Opaque => _opaque;
 
     /// <summary>The see-through renderers to draw, farthest first.</summary>

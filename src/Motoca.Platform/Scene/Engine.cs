@@ -77,6 +77,21 @@ public sealed class Engine : IDisposable
     /// <summary>Asks the host to close after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>True while the application is in the background (the window minimised or without focus).</summary>
+    public bool ApplicationPaused { get; private set; }
+
+    /// <summary>Raised with true when the application goes to the background and false when it comes back.</summary>
+    public event Action<bool>? ApplicationPauseChanged;
+
+    /// <summary>The host reports the application going to the background or coming back; listeners hear changes only.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (paused == ApplicationPaused) return;
+        ApplicationPaused = paused;
+        try { ApplicationPauseChanged?.Invoke(paused); }
+        catch (Exception e) { Log.Error($"Application pause listener threw {e.GetType().Name}: {e.Message}"); }
+    }
+
     // ---- Systems and services -------------------------------------------------------------------------------
 
     /// <summary>Adds a platform system to the loop.</summary>
@@ -368,13 +383,26 @@ public sealed class Engine : IDisposable
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in _objects)
-        {
-            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            foreach (var c in o.Components)
-                if (c is T t && c.IsAlive) list.Add(t);
-        }
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>
+    /// Adds every component of type T on active objects, in scene order, to a list the caller keeps (cleared first),
+    /// so that a search repeated during play makes no garbage.
+    /// </summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        // Indexed loops: enumerating the read-only component lists would box an enumerator per object.
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var components = o.Components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is T t && components[k].IsAlive) into.Add(t);
+        }
     }
 
     /// <summary>The first active object with that name, in scene order.</summary>

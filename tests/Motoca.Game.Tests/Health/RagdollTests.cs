@@ -80,4 +80,23 @@ public sealed class RagdollTests
         tev.RemoverVida(10f); // no more hits on the dead, and none raises health
         Assert.Equal(0f, tev.Vida);
     }
+
+    [Fact]
+    public void Objects_added_or_destroyed_under_the_body_while_it_lies_or_gets_up_are_taken_in_their_stride()
+    {
+        using var f = new WalkingFixture();
+        var tev = Tev(f);
+        f.Seconds(0.3);
+        var hand = f.Player.GetComponent<Motoca.Platform.Animation.Animator>()!.Skeleton!.Bone(Motoca.Platform.Animation.HumanBone.RightHand);
+        var early = f.Host.Engine.CreateObject("Decal", hand);
+        tev.OnButtonRagdoll();
+        f.Seconds(0.5);
+        f.Host.Engine.Destroy(early); // gone before the get-up
+        var magazine = f.Host.Engine.CreateObject("PenteArma(Clone)", hand);
+        tev.OnButtonRagdoll();
+        Assert.True(f.Until(() => tev.State == RagdollState.BlendToAnim, 600));
+        f.Host.Engine.Destroy(magazine); // gone in the middle of the blend
+        Assert.True(f.Until(() => tev.State == RagdollState.Animated, 60));
+        Assert.DoesNotContain(f.Host.Engine.Log.Captured, e => e.Level == Motoca.Platform.Diagnostics.LogLevel.Error);
+    }
 }

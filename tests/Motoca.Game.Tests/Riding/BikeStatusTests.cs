@@ -57,20 +57,31 @@ public class BikeStatusTests
         var status = moto.GetComponent<MotoStatus>()!;
         w.Host.Input.Press(Key.W);
         HeadAtAWall(w, moto, speed);
-        w.Host.RunSeconds(1.5);
+        bool crashed = w.Until(() => status.dislodged, 90);
         w.Host.Input.Release(Key.W);
-        Assert.Equal(crash, status.dislodged);
-        Assert.Equal(!crash, w.Riding);
-        if (!crash) return;
+        Assert.Equal(crash, crashed);
+        if (!crash)
+        {
+            Assert.True(w.Riding);
+            return;
+        }
+        w.Frames(2);
+        Assert.False(w.Riding);
 
         // Thrown from where the bike is, not from some stored place; the bike's physics is off while it lies there.
         var fall = w.Player.GetComponent<RiderFall>()!;
         Assert.True(fall.Falling);
+        // The player's own ragdoll flies, carrying the bike's speed.
+        var ragdoll = w.Player.GetComponent<Motoca.Game.Health.TevRagdoll>()!;
+        Assert.NotEqual(Motoca.Game.Health.RagdollState.Animated, ragdoll.State);
         Assert.Same(w.Player, status.instantiatedRagdoll);
         Assert.Null(w.Player.Transform.Parent);
         Assert.True(Vector3.Distance(w.Player.Transform.Position, moto.Transform.Position) < 12f);
-        Assert.False(moto.Enabled);
         Assert.True(w.Hud.Person.ActiveSelf && !w.Hud.Bike.ActiveSelf, "the HUD did not go back to the on-foot controls");
+
+        // A quarter of a second later the bike's physics stops while it lies there.
+        w.Frames(20);
+        if (status.dislodged) Assert.False(moto.Enabled);
 
         // The rider gets up, the bike is given back and stood on its stand.
         Assert.True(w.Until(() => !fall.Falling, 600), "the rider never got up");

@@ -43,6 +43,13 @@ public class ViewCullingTests
         Assert.Equal(new[] { around, near, corner, far }, culling.Opaque.Select(o => o.renderer));
         Assert.Equal(new[] { glass }, culling.Blended.Select(o => o.renderer));
 
+        // A renderer with a far mesh draws it only past its distance.
+        var coarse = Primitives.Get(PrimitiveShape.Sphere);
+        foreach (var r in new[] { near, far }) { r.FarMesh = coarse; r.FarDistance = 50f; }
+        float Distance(MeshRenderer r) => culling.Opaque.First(o => o.renderer == r).distance;
+        Assert.Same(coarse, far.MeshAt(Distance(far)));
+        Assert.Same(near.DrawnMesh, near.MeshAt(Distance(near)));
+
         // Turned round, the camera sees what was behind it.
         eye.Transform.Rotation = Motoca.Platform.Mathematics.Rotation.Euler(0, 180, 0);
         culling.Collect(engine.GetOrAddRenderWorld().Renderers, camera, 16f / 9f);
