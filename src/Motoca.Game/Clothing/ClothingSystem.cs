@@ -75,7 +75,8 @@ public sealed class ClothingSystem : Component
     protected override void OnFirstFrame()
     {
         if (!IsOwnerCopy) return; // another player's copy: its look comes from its owner's "LengthOn"
-        if (!Engine.Store.HasKey(FrontEndKeys.SavedArray(PG))) Salvar();
+        // The stored body's list marks the first run done (the body index itself is loaded only below).
+        if (!Engine.Store.HasKey(FrontEndKeys.SavedArray(Math.Max(0, Engine.Store.GetInt(FrontEndKeys.Character))))) Salvar();
         Load();
     }
 
