@@ -108,6 +108,7 @@ public sealed class ClothingSystem : Component
         {
             Split(store.GetString(FrontEndKeys.SavedArray(PG)), body.Active, body.Length);
             Split(store.GetString(FrontEndKeys.SavedArrayTexture(PG)), body.ActiveTexture, body.LengthTexture);
+            InRange(body);
         }
         body.Yav?.SetActive(false);
         if (!Networked) Apply();
@@ -133,6 +134,7 @@ public sealed class ClothingSystem : Component
         Copy(length, p.Length);
         Copy(activeTexture, p.ActiveTexture);
         Copy(lengthTexture, p.LengthTexture);
+        InRange(p);
         PG = body;
         FAC = faction;
         PM = police;
@@ -326,6 +328,22 @@ public sealed class ClothingSystem : Component
         var parts = saved.Split(FrontEndKeys.SavedArraySeparator);
         for (int i = 0; i < parts.Length && i < a.Length && i < b.Length; i++)
             if (int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) a[i] = b[i] = v;
+    }
+
+    // A choice beyond its slot's options or its set's textures (an older save, a peer) becomes the first one.
+    private static void InRange(P body)
+    {
+        static void Fix(int[] a, int j, int count) { if (j < a.Length && (a[j] < 0 || a[j] >= count)) a[j] = 0; }
+        for (int j = 0; j < body.SelectClothing.Length; j++)
+        {
+            Fix(body.Active, j, body.SelectClothing[j].Select.Length);
+            Fix(body.Length, j, body.SelectClothing[j].Select.Length);
+        }
+        for (int s = 0; s < body.SetMaterial.Length; s++)
+        {
+            Fix(body.ActiveTexture, s, body.SetMaterial[s].Textures.Length);
+            Fix(body.LengthTexture, s, body.SetMaterial[s].Textures.Length);
+        }
     }
 
     private static void Copy(int[]? from, int[] to)
