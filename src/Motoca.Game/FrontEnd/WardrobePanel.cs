@@ -69,6 +69,7 @@ public static class WardrobePanel
             lobbyCanvas.SceneObject.SetActive(!open);
             garage.Screen.SetActive(false);
             garage.Dolly.i = open; // the camera slides to the preview and back
+            garage.Dolly.Strip?.SetActive(false);
         }
         back.OnClick.AddListener(() => Show(false));
         Bound(engine, lobbyCanvas.Transform, GameBindings.AbrirRoupas, "Roupas", new Vector2(60 + 130 + 290, -300), new Vector2(260, 72), () => Show(true), new Color(150, 90, 190), new Vector2(0, 1));
