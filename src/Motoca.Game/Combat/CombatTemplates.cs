@@ -24,6 +24,10 @@ public static class CombatTemplates
     public const string Sparks = "EfectMetal";
     /// <summary>Dust off the map's surfaces.</summary>
     public const string Dust = "EfectFumaça";
+    /// <summary>A projectile that goes once it is over the road (<see cref="Combat.Projetil"/>).</summary>
+    public const string Projetil = "Projetil";
+    /// <summary>A plain bullet that goes at its first trigger (<see cref="Combat.Weapon"/>).</summary>
+    public const string PlainBullet = "Bala";
     /// <summary>The SMG's magazine on the gun (copies are named "PenteArma(Clone)").</summary>
     public const string SmgMagazine = "PenteArma";
     /// <summary>The AK47's magazine on the gun (copies are named "AK-47_LP.007(Clone)").</summary>
@@ -52,6 +56,8 @@ public static class CombatTemplates
     {
         engine.RegisterTemplate(Bullet, BuildBullet);
         engine.RegisterTemplate(Decal, BuildDecal);
+        engine.RegisterTemplate(Projetil, BuildProjetil);
+        engine.RegisterTemplate(PlainBullet, BuildPlainBullet);
         engine.RegisterTemplate(Sparks, e => BuildBurst(e, Sparks, new Color(255, 214, 120), 0.22f, 0.045f, 9));
         engine.RegisterTemplate(Dust, e => BuildBurst(e, Dust, new Color(168, 160, 148), 0.5f, 0.1f, 6));
         engine.RegisterTemplate(SmgMagazine, e => BuildMagazine(e, SmgMagazine, new Vector3(0.03f, 0.15f, 0.035f), 0f));
@@ -69,6 +75,30 @@ public static class CombatTemplates
         r.Material = new Material("tracer", new Color(255, 228, 140), unlit: true);
         r.CastShadows = false;
         o.AddComponent<BulletProjectile>();
+        return o;
+    }
+
+    private static SceneObject BuildProjetil(Engine engine)
+    {
+        var o = engine.CreateObject(Projetil);
+        o.AddShape(PrimitiveShape.Sphere, new Color(60, 60, 64), size: new Vector3(0.08f)).CastShadows = false;
+        var projectile = o.AddComponent<Combat.Projetil>();
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.1f);
+        box.IsTrigger = true;
+        projectile.collider = box;
+        return o;
+    }
+
+    private static SceneObject BuildPlainBullet(Engine engine)
+    {
+        var o = engine.CreateObject(PlainBullet);
+        o.AddShape(PrimitiveShape.Capsule, new Color(200, 170, 90), size: new Vector3(0.02f, 0.04f, 0.02f), localRotation: Rotation.Euler(90, 0, 0)).CastShadows = false;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Mass = 0.01f;
+        o.AddComponent<SphereCollider>().Radius = 0.02f;
+        o.AddComponent<Combat.Weapon>();
         return o;
     }
 

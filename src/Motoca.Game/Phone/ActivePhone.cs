@@ -246,15 +246,19 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
 
         var target = phone ? new Vector4(0, 0, 0, 0) : new Vector4(0, 0, 0, 1);
         float k = Math.Clamp(3f * dt, 0f, 1f);
-        foreach (var face in Faces())
-        {
-            var c = face.TelaPreta.Color;
-            var now = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-            var next = now + (target - now) * k;
-            // Settle at the end instead of creeping by less than a byte forever.
-            if (Vector4.DistanceSquared(next, target) < 1e-5f) next = target;
-            face.TelaPreta.Color = Color.FromFloats(next.X, next.Y, next.Z, next.W);
-        }
+        // Each frame, so both faces by hand: walking Faces() would make an iterator every frame.
+        if (Screen3D is { } model) Fade(model, target, k);
+        if (Alive.Or(PhoneCanvas)?.Screen is { } flatScreen) Fade(flatScreen, target, k);
+    }
+
+    private static void Fade(PhoneScreen face, Vector4 target, float k)
+    {
+        var c = face.TelaPreta.Color;
+        var now = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        var next = now + (target - now) * k;
+        // Settle at the end instead of creeping by less than a byte forever.
+        if (Vector4.DistanceSquared(next, target) < 1e-5f) next = target;
+        face.TelaPreta.Color = Color.FromFloats(next.X, next.Y, next.Z, next.W);
     }
 
     private void CountDownSalary(float dt)
@@ -271,19 +275,36 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
         _shownSecond = second;
         string text = CountdownText(timeLeft);
         float fill = interval > 0f ? timeLeft / interval : 0f;
-        foreach (var face in Faces())
-        {
-            face.timerText.Text = text;
-            face.timerSlider.Value = fill;
-        }
+        // Once a second, so both faces by hand rather than through an iterator.
+        if (Screen3D is { } model) ShowCountdown(model, text, fill);
+        if (Alive.Or(PhoneCanvas)?.Screen is { } flatScreen) ShowCountdown(flatScreen, text, fill);
     }
+
+    private static void ShowCountdown(PhoneScreen face, string text, float fill)
+    {
+        face.timerText.Text = text;
+        face.timerSlider.Value = fill;
+    }
+
+    // Each whole second's text is made once; the countdown then shows them again each cycle without new strings.
+    private static readonly string?[] s_countdownTexts = new string?[3600];
 
     /// <summary>The salary countdown as "MM:SS" (whole minutes, whole seconds).</summary>
     public static string CountdownText(float seconds)
     {
-        seconds = MathF.Max(0f, seconds);
+        seconds = float.IsFinite(seconds) ? MathF.Max(0f, seconds) : 0f;
         int minutes = (int)MathF.Floor(seconds / 60f), rest = (int)MathF.Floor(seconds % 60f);
-        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, rest);
+        int whole = minutes * 60 + rest;
+        if ((uint)whole >= (uint)s_countdownTexts.Length) return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, rest);
+        return s_countdownTexts[whole] ??= string.Create(5, whole, static (span, w) =>
+        {
+            int m = w / 60, s = w % 60;
+            span[0] = (char)('0' + m / 10);
+            span[1] = (char)('0' + m % 10);
+            span[2] = ':';
+            span[3] = (char)('0' + s / 10);
+            span[4] = (char)('0' + s % 10);
+        });
     }
 
     // ---- Balance ----------------------------------------------------------------------------------------------

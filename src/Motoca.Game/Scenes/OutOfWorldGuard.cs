@@ -37,10 +37,8 @@ public sealed class OutOfWorldGuard : Component
         {
             // Players and bikes come and go (spawn, garage, online); look for them again now and then.
             _refresh = 1f;
-            _walkers.Clear();
-            _walkers.AddRange(Engine.FindObjectsOfType<CharacterController>());
-            _bikes.Clear();
-            _bikes.AddRange(Engine.FindObjectsOfType<MotoController>());
+            Engine.FindObjectsOfType(_walkers);
+            Engine.FindObjectsOfType(_bikes);
         }
         var spawn = layout.Spawn;
         foreach (var bike in _bikes)

@@ -16,7 +16,8 @@ public sealed partial class PhysicsSystem
     private Collider? _queryIgnore;
     private readonly List<Collider> _overlapScratch = new();
     private RaycastHit[] _hitScratch = new RaycastHit[16];
-    private static readonly IComparer<RaycastHit> ByDistance = Comparer<RaycastHit>.Create((a, b) => a.Distance.CompareTo(b.Distance));
+    // A comparison, not a comparer: sorting with a comparer object makes a delegate of it on every call.
+    private static readonly Comparison<RaycastHit> ByDistance = (a, b) => a.Distance.CompareTo(b.Distance);
 
     private void InitQueries()
     {
@@ -124,7 +125,7 @@ public sealed partial class PhysicsSystem
             _hitScratch[count++] = hit;
         }
         _treeHits.Clear();
-        if (count > 1) Array.Sort(_hitScratch, 0, count, ByDistance);
+        if (count > 1) _hitScratch.AsSpan(0, count).Sort(ByDistance);
         return count;
     }
 

@@ -383,13 +383,26 @@ public sealed class Engine : IDisposable
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in _objects)
-        {
-            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            foreach (var c in o.Components)
-                if (c is T t && c.IsAlive) list.Add(t);
-        }
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>
+    /// Adds every component of type T on active objects, in scene order, to a list the caller keeps (cleared first),
+    /// so that a search repeated during play makes no garbage.
+    /// </summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        // Indexed loops: enumerating the read-only component lists would box an enumerator per object.
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var components = o.Components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is T t && components[k].IsAlive) into.Add(t);
+        }
     }
 
     /// <summary>The first active object with that name, in scene order.</summary>

@@ -177,6 +177,22 @@ public sealed class ShootingTests
     }
 
     [Fact]
+    public void The_other_projectile_templates_go_within_their_lives()
+    {
+        using var w = new ShootingWorld();
+        var up = Platform.Mathematics.Rotation.LookRotation(Vector3.UnitY);
+        var projetil = w.Engine.Instantiate(CombatTemplates.Projetil, w.Player.Transform.Position + new Vector3(0, 20, 0), up);
+        projetil.GetComponent<Projetil>()!.SetDirection(Vector3.UnitY);
+        var bala = w.Engine.Instantiate(CombatTemplates.PlainBullet, w.Player.Transform.Position + new Vector3(0, 20, 0), up);
+        w.Host.RunSeconds(0.6);
+        Assert.False(projetil.IsAlive); // no road under it: half a second
+        Assert.True(bala.IsAlive);
+        Assert.True(bala.Transform.Position.Y > w.Player.Transform.Position.Y + 25f); // launched along its forward
+        w.Host.RunSeconds(2.6);
+        Assert.False(bala.IsAlive); // it met no trigger: its life ran out
+    }
+
+    [Fact]
     public void While_aiming_the_mouse_turns_the_view_without_a_button()
     {
         using var w = new ShootingWorld(ShootingWorld.Owning());
