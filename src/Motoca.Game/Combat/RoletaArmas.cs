@@ -1,4 +1,3 @@
-using System.Globalization;
 using Motoca.Game.Economy;
 using Motoca.Game.Health;
 using Motoca.Game.Player;

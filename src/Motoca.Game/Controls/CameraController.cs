@@ -48,8 +48,11 @@ public sealed class CameraController : Component, IPlayerCameraRig, ILookTarget
     /// <summary>The preset in force for each look mode: 0 on foot, 1 riding, 2 aiming, 3 aiming while crouched.</summary>
     public Vector2[] Cam = [new(5.6f, 0.5f), new(8.5f, 0.5f), new(3f, 0.8f), new(2.4f, 0.8f)];
 
-    /// <summary>The player character's animator (set by the wiring): "Enter", "On-Mira" and "Agachar" are read.</summary>
+    /// <summary>The player character's animator (set by the wiring): "On-Mira" and "Agachar" are read.</summary>
     public Animator? AdvancedAnimator;
+
+    /// <summary>The local player's riding state (set by the wiring): riding picks the riding presets.</summary>
+    public IRidingView? Riding;
 
     /// <summary>The camera whose field of view and far clip the rig and the settings write.</summary>
     public Camera? VirtualCamera;
@@ -288,7 +291,7 @@ public sealed class CameraController : Component, IPlayerCameraRig, ILookTarget
         var a = Alive(AdvancedAnimator);
         if (a is null) return 0;
         bool aiming = a.GetBool(P.OnMira);
-        if (a.GetBool(P.Enter)) return aiming ? 2 : 1;
+        if (Riding?.Mounted ?? a.GetBool(P.Enter)) return aiming ? 2 : 1;
         return aiming ? (a.GetBool(P.Agachar) ? 3 : 2) : 0;
     }
 

@@ -52,6 +52,9 @@ public enum ActionContext
 
     /// <summary>While a full-screen advert is up (every other HUD key rests then).</summary>
     Advert,
+
+    /// <summary>The HUD layout editor and its way in from the front end (the HUD's own keys rest there).</summary>
+    HudEditor,
 }
 
 /// <summary>

@@ -13,6 +13,7 @@ public sealed partial class Intermediary
     {
         if (Alive.Or(CameraController) is not { } rig) return;
         rig.AdvancedAnimator = Alive.Or(PlayerAnimator);
+        rig.Riding = Alive.Or(Riding);
         rig.SkinnedMeshes = play.SkinnedMeshes;
         rig.Hips = play.Hips;
     }

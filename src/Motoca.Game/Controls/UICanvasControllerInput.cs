@@ -22,22 +22,8 @@ public sealed class UICanvasControllerInput : Component
         if (Engine.Store.HasKey(ControlsKeys.HUD)) Load();
     }
 
-    /// <summary>Places and scales every element as stored (position 0 and scale 1 where a key is missing).</summary>
-    public void Load()
-    {
-        var store = Engine.Store;
-        for (int i = 0; i < HudElements.Length; i++)
-        {
-            var rt = HudElements[i];
-            if (rt is null || !rt.IsAlive) continue;
-            rt.AnchoredPosition = new Vector2(
-                store.GetFloat(ControlsKeys.PositionX(i), ControlsKeys.PositionFallback),
-                store.GetFloat(ControlsKeys.PositionY(i), ControlsKeys.PositionFallback));
-            rt.LocalScale = new Vector3(
-                store.GetFloat(ControlsKeys.ScaleX(i), ControlsKeys.ScaleFallback),
-                store.GetFloat(ControlsKeys.ScaleY(i), ControlsKeys.ScaleFallback), 1f);
-        }
-    }
+    /// <summary>Places and scales every element as stored; an element without stored keys keeps its designed place and size.</summary>
+    public void Load() => HudLayout.Apply(Engine.Store, HudElements);
 
     /// <summary>The on-screen stick's value: the move input.</summary>
     public void VirtualMoveInput(Vector2 virtualMoveDirection) => characterInputs?.MoveInput(virtualMoveDirection);

@@ -69,6 +69,9 @@ public static class FrontEndScene
         UiFactory.CreateButton(engine, "JogarOffline", root, "Jogar offline", new Vector2(-60 - 130 - 290, -186), new Vector2(260, 72), lobby.PlayOffline, new Color(46, 160, 90), new Vector2(1, 1));
         UiFactory.CreateButton(engine, "Fechar", root, "Fechar jogo", new Vector2(-60 - 130, -186), new Vector2(260, 72), lobby.Quit, new Color(150, 70, 70), new Vector2(1, 1));
         _ = connect;
+        var editHud = UiFactory.CreateButton(engine, Controls.GameBindings.EditarHud.Name, root, "Editar HUD", new Vector2(60 + 130, 130), new Vector2(260, 64),
+            () => engine.Scenes.Load(Scenes.HudEditorScene.Name), new Color(80, 90, 110), new Vector2(0, 0));
+        Controls.GameBindings.Bind(editHud.SceneObject, Controls.GameBindings.EditarHud, 18f);
         UiFactory.CreateLabel(engine, "Dica", root, "Digite seu apelido e toque em Conectar para jogar online com outras pessoas, ou em Jogar offline.",
             new Vector2(0, 50), new Vector2(1800, 50), 28, TextAnchor.MiddleCenter, new Color(200, 210, 230), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         lobby.Estado = UiFactory.CreateLabel(engine, "Estado", root, "Desconectado", new Vector2(60, -110), new Vector2(1200, 44), 30, TextAnchor.MiddleLeft, new Color(200, 210, 230), TopLeft, TopLeft);

@@ -23,6 +23,7 @@ public static class SceneCatalog
         });
         engine.Scenes.Register(-1, NetworkTestScene.Name, NetworkTestScene.Build);
         engine.Scenes.Register(-1, ConnectionScene.Name, ConnectionScene.Build);
+        engine.Scenes.Register(-1, HudEditorScene.Name, HudEditorScene.Build);
         engine.Scenes.Register(-1, UiGalleryScene.Name, UiGalleryScene.Build);
         engine.Scenes.Register(-1, AudioScene.Name, AudioScene.Build);
         engine.Scenes.Register(-1, "physics", PhysicsScene.Build);

@@ -71,11 +71,19 @@ public sealed class OnlineShotTests
         var biaHealth = biaHome.GetComponent<TevRagdoll>()!;
         var biaHealthOnAna = biaOnAna.GetComponent<TevRagdoll>()!;
         int rounds = anaHere.Armas[0].Munição;
+        var crosshair = ana.Engine.FindObjectOfType<MiraColor>()!;
+        bool red = false;
         ana.Input.Press(Key.E);
-        Assert.True(world.RunUntil(() => biaHealth.Vida < TevRagdoll.MaxVida),
+        bool Hit()
+        {
+            red |= crosshair.CurrentColour.Y < 0.5f; // the crosshair is red for the frame after a hit
+            return biaHealth.Vida < TevRagdoll.MaxVida;
+        }
+        Assert.True(world.RunUntil(Hit),
             $"the hit reached Bia's own copy: {rounds - anaHere.Armas[0].Munição} shots, aim {anaHere.AimPoint}, marker {anaHere.DebugTranform!.Position}, Bia at {biaOnAna.Transform.Position}, muzzle {anaHere.Armas[0].SpawnBulletPositioin!.Position}, ray {origin} {direction}, decals {string.Join(",", anaHere.Impacto.Select(d => d.Transform.Parent?.SceneObject.Name))} warnings {string.Join(" | ", ana.Log.Captured.Where(e => e.Level >= Platform.Diagnostics.LogLevel.Warning).Select(e => e.Message).Take(5))}");
         ana.Input.Release(Key.E);
-        world.RunUntil(() => false, 300);
+        world.RunUntil(() => !Hit(), 300);
+        Assert.True(red, "the crosshair turned red on the hit");
         int shots = rounds - anaHere.Armas[0].Munição;
         Assert.True(shots >= 1);
         // Each hit took the gun's damage (more for the head); her copy on Ana's device follows what Bia published.

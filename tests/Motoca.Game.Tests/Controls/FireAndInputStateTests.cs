@@ -143,10 +143,10 @@ public class FireAndInputStateTests
         var stick = hud.UIVirtualJoystick.containerRect!;
         Assert.Equal(new Vector2(300, 320), stick.AnchoredPosition);
         Assert.Equal(new Vector3(1.5f, -0.5f, 1f), stick.LocalScale);
-        // Element 1 (the jump button) has no stored keys: position 0, scale 1.
+        // Element 1 (the jump button) has no stored keys: it keeps its designed place and size.
         var jump = hud.UICanvasControllerInput.HudElements[1]!;
         Assert.Equal("Pular", jump.Name);
-        Assert.Equal(Vector2.Zero, jump.AnchoredPosition);
+        Assert.Equal(new Vector2(-205, 205), jump.AnchoredPosition);
         Assert.Equal(Vector3.One, jump.LocalScale);
     }
 

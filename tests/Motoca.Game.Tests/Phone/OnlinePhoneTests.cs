@@ -37,10 +37,14 @@ public sealed class OnlinePhoneTests
         var anaPhone = Local(ana);
         OnlineWorld.Store(ana).MoneySystem(80f, 1);
 
+        // Ana takes her phone out: it shows in her hand on Bia's device too.
+        var seen = CopyOf(bia, Actor(ana))!;
+        anaPhone.ButtonActivePhone();
+        Assert.True(world.RunUntil(() => seen.Phone!.ActiveSelf), "Ana's phone did not come out on Bia's device");
+
         // Ana opens her bank and hides her balance: Bia's copy of Ana's phone follows, with Ana's number, name and balance.
         anaPhone.EnterAPP(0);
         anaPhone.EnterInteractionAPP(0);
-        var seen = CopyOf(bia, Actor(ana))!;
         Assert.True(world.RunUntil(() => seen.Screen3D!.AppBancoInteractions[1].ActiveSelf));
         Assert.True(seen.Screen3D!.Apps[0].ActiveSelf);
         Assert.Equal(anaPhone.NumberID, seen.NumberID);

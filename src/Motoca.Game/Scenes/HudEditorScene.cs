@@ -1,0 +1,48 @@
+using System.Numerics;
+using Motoca.Game.Controls;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+
+namespace Motoca.Game.Scenes;
+
+/// <summary>
+/// The HUD layout editor, opened from the front end: the world's HUD with both its on-foot and its riding controls
+/// shown, under a layer that takes every touch. Drag an element to move it, turn the wheel (or pinch) to scale the
+/// element picked last, "Salvar" stores the layout and "Voltar" returns to the front end; the world applies the
+/// stored layout when it starts.
+/// </summary>
+public static class HudEditorScene
+{
+    /// <summary>The scene's name.</summary>
+    public const string Name = "hud-editor";
+
+    /// <summary>Builds the scene.</summary>
+    public static void Build(Engine engine)
+    {
+        var cam = engine.CreateObject("Main Camera");
+        cam.AddComponent<Camera>();
+        var hud = WorldHud.Build(engine);
+        // Every control of both groups is shown to be arranged; none acts (the HUD is not wired to a player here).
+        hud.Bike.SetActive(true);
+        hud.ButtonBike.SetActive(true);
+        hud.Tutorial.SetActive(false);
+        foreach (var key in hud.Canvas.SceneObject.GetComponentsInChildren<KeyDrivenPointer>(includeInactive: true)) key.Enabled = false;
+
+        var canvas = UiFactory.CreateCanvas(engine, "Editor", sortingOrder: 20);
+        var layer = UiFactory.CreateStretched(engine, "Camada", canvas.Transform).SceneObject;
+        layer.AddComponent<Image>().Color = new Color(0, 0, 0, 40);
+        var editor = layer.AddComponent<HUD>();
+        editor.HudElements = hud.UICanvasControllerInput.HudElements;
+
+        var top = new Vector2(0.5f, 1);
+        var bar = UiFactory.CreateImage(engine, "Barra", canvas.Transform, new Vector2(0, -50), new Vector2(1100, 84), new Color(14, 18, 26, 230), top);
+        UiFactory.CreateLabel(engine, "Dica", bar.Transform, "Arraste para mover · roda do mouse ou pinça para o tamanho", new Vector2(-170, 0), new Vector2(700, 60), 24f,
+            TextAnchor.MiddleLeft, Color.White);
+        var save = UiFactory.CreateButton(engine, GameBindings.SalvarHud.Name, bar.Transform, "Salvar", new Vector2(290, 0), new Vector2(180, 64), editor.Save, new Color(38, 168, 88));
+        GameBindings.Bind(save.SceneObject, GameBindings.SalvarHud, 18f);
+        var back = UiFactory.CreateButton(engine, GameBindings.VoltarHud.Name, bar.Transform, "Voltar", new Vector2(470, 0), new Vector2(160, 64),
+            () => engine.Scenes.Load(SceneIndices.FrontEnd), new Color(80, 90, 110));
+        GameBindings.Bind(back.SceneObject, GameBindings.VoltarHud, 18f);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Motoca.Game.Controls;
+using Motoca.Game.Scenes;
+using Motoca.Platform.Hosting;
+using Motoca.Platform.UI;
+
+namespace Motoca.Game.Tests.Controls;
+
+public sealed class HudEditorTests
+{
+    private static Vector2 ScreenCentre(RectTransform rt)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        return new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+    }
+
+    [Fact]
+    public void The_editor_moves_and_scales_an_element_and_the_world_applies_it_at_its_next_start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "motoca-hud-" + Guid.NewGuid().ToString("N"));
+        Vector2 moved;
+        int stick = WorldHud.LayoutOrder.ToList().IndexOf("Joystick");
+        using (var host = new HeadlessHost(e => GameSetup.Configure(e), dir))
+        {
+            host.Start(HudEditorScene.Name);
+            host.RunFrames(2);
+            var editor = host.Engine.FindObjectOfType<HUD>()!;
+            // A first start stores the designed layout.
+            Assert.Equal(1, host.Engine.Store.GetInt(ControlsKeys.HUD));
+            var element = editor.HudElements[stick]!;
+            var designed = element.AnchoredPosition;
+            Assert.Equal(designed.X, host.Engine.Store.GetFloat(ControlsKeys.PositionX(stick)));
+
+            // Press on the stick, drag 100 px right and 50 up: it follows the pointer.
+            var at = ScreenCentre(element);
+            host.Input.MoveMouse(at);
+            host.Frame();
+            host.Input.PressMouse();
+            host.Frame();
+            for (int i = 1; i <= 10; i++)
+            {
+                host.Input.MoveMouse(at + new Vector2(10 * i, 5 * i));
+                host.Frame();
+            }
+            host.Input.ReleaseMouse();
+            host.Frame();
+            Assert.Same(element, editor.draggedElement);
+            Assert.True(Vector2.Distance(ScreenCentre(element), at + new Vector2(100, 50)) < 1f);
+            Assert.NotEqual(designed, element.AnchoredPosition);
+
+            // The wheel scales the element picked last: +1 is 1.1, and it stops at 1.6.
+            host.Input.Scroll(1);
+            host.Frame();
+            Assert.Equal(1.1f, element.LocalScale.X, 3);
+            for (int i = 0; i < 8; i++) { host.Input.Scroll(1); host.Frame(); }
+            Assert.Equal(1.6f, element.LocalScale.X, 3);
+            // A pinch that halves the fingers' distance halves the scale.
+            host.Input.TouchDown(1, new Vector2(200, 200));
+            host.Input.TouchDown(2, new Vector2(600, 200));
+            host.Frame();
+            host.Input.TouchMove(2, new Vector2(400, 200));
+            host.Frame();
+            Assert.Equal(0.8f, element.LocalScale.X, 3);
+            host.Input.TouchUp(1);
+            host.Input.TouchUp(2);
+            host.Frame();
+
+            moved = element.AnchoredPosition;
+            LobbyTap(host, GameBindings.SalvarHud);
+            // An element added to the HUD after this save has no keys: drop one element's keys to stand for it.
+            foreach (var key in new[] { ControlsKeys.PositionX(1), ControlsKeys.PositionY(1), ControlsKeys.ScaleX(1), ControlsKeys.ScaleY(1) })
+                host.Engine.Store.DeleteKey(key);
+            host.Engine.Store.Save();
+        }
+        using (var world = new HeadlessHost(e => GameSetup.Configure(e), dir))
+        {
+            world.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
+            world.Start(WorldScene.Name);
+            world.RunFrames(2);
+            var hud = world.Engine.GetService<WorldHudRefs>()!;
+            var element = hud.UICanvasControllerInput.HudElements[stick]!;
+            Assert.Equal(moved, element.AnchoredPosition);
+            Assert.Equal(0.8f, element.LocalScale.X, 3);
+            // The element without keys keeps its designed place and size.
+            using var fresh = new HeadlessHost(e => GameSetup.Configure(e));
+            fresh.Start(WorldScene.Name);
+            fresh.RunFrames(1);
+            var designed = fresh.Engine.GetService<WorldHudRefs>()!.UICanvasControllerInput.HudElements[1]!;
+            Assert.Equal(designed.AnchoredPosition, hud.UICanvasControllerInput.HudElements[1]!.AnchoredPosition);
+            Assert.Equal(designed.LocalScale, hud.UICanvasControllerInput.HudElements[1]!.LocalScale);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private static void LobbyTap(HeadlessHost host, GameAction action)
+    {
+        host.Input.Tap(action.Key);
+        host.RunFrames(2);
+    }
+}
