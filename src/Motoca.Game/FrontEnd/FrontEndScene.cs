@@ -154,7 +154,8 @@ public static class FrontEndScene
         dialog.Aviso = wrong;
         lobby.SalaLobby = dialog;
 
-        GaragePanel.Build(engine, lobby, canvas, menuCamera);
+        var garage = GaragePanel.Build(engine, lobby, canvas, menuCamera);
+        WardrobePanel.Build(engine, garage, canvas);
 
         // The frame rate: applied at once here, and read by the game world when it starts.
         UiFactory.CreateLabel(engine, "QuadrosTexto", root, "Quadros por segundo", new Vector2(60, 200), new Vector2(420, 50), 30, TextAnchor.MiddleLeft, new Color(200, 210, 230), Vector2.Zero, Vector2.Zero);
