@@ -52,6 +52,20 @@ public sealed class AjustsGraficos : Component
 
     private RenderSettings Settings => Engine.GetOrAddRenderWorld().Settings;
 
+    /// <summary>Applies the stored steps and filtering switch to the renderer without writing anything (steps out of range are skipped).</summary>
+    public static void ApplyStored(Engine engine)
+    {
+        var settings = engine.GetOrAddRenderWorld().Settings;
+        var store = engine.Store;
+        int shadow = store.GetInt(FrontEndKeys.VSombra, FrontEndKeys.VSombraFallback);
+        if (shadow is >= 1 and <= 4) (settings.ShadowResolution, settings.ShadowDistance) = ShadowSteps[shadow - 1];
+        int resolution = store.GetInt(FrontEndKeys.VResolucao, FrontEndKeys.VResolucaoFallback);
+        if (resolution is >= 1 and <= 4) settings.RenderScale = ResolutionSteps[resolution - 1];
+        int texture = store.GetInt(FrontEndKeys.VTextura, FrontEndKeys.VTexturaFallback);
+        if (texture is >= 1 and <= 4) settings.QualityLevel = texture - 1;
+        settings.ForceAnisotropic = store.GetInt(FrontEndKeys.ForceTexture) == 1;
+    }
+
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {

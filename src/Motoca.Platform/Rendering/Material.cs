@@ -21,7 +21,7 @@ public sealed class Material
     /// </summary>
     public bool VertexLit { get; set; }
 
-    /// <summary>The main texture (null: the colour alone).</summary>
+    /// <summary>The main texture, multiplied with the colour (null: the colour alone).</summary>
     public Texture? MainTexture { get; set; }
 
     /// <summary>Named colour properties.</summary>
