@@ -133,29 +133,6 @@ public sealed class MotoStatus : Component, IContactHandler
         dislodged = true;
     }
 
-    /// <summary>
-    /// The share of <see cref="impactThreshold"/> that the bike's speed along the ground may lose in one physics step
-    /// before it counts as a hit: the physics keeps fast bodies out of walls by cutting their speed just before the
-    /// wall, so the contact itself may come in slow.
-    /// </summary>
-    public float SuddenStopShare = 0.5f;
-
-    private float _lastFlatSpeed = -1f;
-
-    /// <inheritdoc />
-    protected override void OnStep()
-    {
-        if (rb is null || !IsSimulatedHere || dislodged || !Seated)
-        {
-            _lastFlatSpeed = -1f;
-            return;
-        }
-        var v = rb.Velocity;
-        float flat = new Vector2(v.X, v.Z).Length();
-        if (_lastFlatSpeed >= 0f) Impact(_lastFlatSpeed - flat, impactThreshold * SuddenStopShare);
-        _lastFlatSpeed = flat;
-    }
-
     /// <inheritdoc />
     protected override void OnFrame()
     {
