@@ -194,7 +194,7 @@ public static partial class WorldHud
 
         // The bike button serves both states (mount on foot, dismount on the bike), so it sits outside the groups,
         // left of both groups' columns and above the dashboard.
-        var moto = RoundButton(engine, root, "ButtonBike", new Vector2(-840, 340), 150, new Color(250, 192, 0, 200), "Moto", dark: true);
+        var moto = RoundButton(engine, root, "ButtonBike", new Vector2(-790, 365), 150, new Color(250, 192, 0, 200), "Moto", dark: true);
         MotoIcon(engine, moto, new Vector2(0, 24));
         keys["ButtonBike"] = GameBindings.Bind(moto.SceneObject, GameBindings.ButtonBike, color: new Color(30, 30, 30, 230));
 
