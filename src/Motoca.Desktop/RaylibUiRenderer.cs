@@ -35,6 +35,11 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     private readonly int[] _codepoints;
     private RColor[] _upload = Array.Empty<RColor>();
     private int _screenHeight;
+    private readonly List<GpuVertex> _gpu = new();
+    private readonly List<DrawStep> _steps = new();
+    private readonly List<GpuBuffer> _buffers = new();
+    private readonly Dictionary<uint, Dictionary<int, int>> _glyphIndex = new();
+    private int _buffersUsed, _frameParity;
     private RaylibRenderTargets? _renderTargets;
 
     private RaylibUiRenderer()
@@ -87,6 +92,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         {
             foreach (var old in _fonts.Values) Raylib.UnloadFont(old);
             _fonts.Clear();
+            _glyphIndex.Clear();
         }
         f = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length);
         if (!Raylib.IsFontValid(f)) f = Raylib.GetFontDefault();
@@ -98,6 +104,8 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     private void Draw(Engine engine)
     {
         var lists = engine.GetOrAddUiWorld().BuildDrawLists();
+        _buffersUsed = 0;
+        _frameParity++;
         Rlgl.DisableBackfaceCulling();
         // World-space canvases first, each into its texture and onto its rectangle in the world.
         for (int i = 0; i < lists.Count; i++)
@@ -161,21 +169,46 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     }
 
     // Canvas space is y up from the bottom; Raylib draws y down from the top of the target.
+    // A list's triangles and unrotated text glyphs are written into one vertex buffer and drawn with one call per
+    // run of commands sharing a texture and clip: the same triangles, corners and texture coordinates Raylib's
+    // batch would get (its quads are our triangles with the last corner repeated), without a native call per corner
+    // and without the repeated corner's empty triangle.
     private void DrawList(CanvasDrawList list, int targetHeight, float scale)
     {
         _screenHeight = targetHeight;
-        bool clipped = false;
-        Rect clip = default;
         var cmds = list.Commands;
+        _steps.Clear();
+        _gpu.Clear();
         for (int i = 0; i < cmds.Count; i++)
         {
             var cmd = cmds[i];
-            if (cmd.HasClip != clipped || (cmd.HasClip && cmd.Clip != clip))
+            int first = _gpu.Count;
+            uint tex = 0;
+            bool batched = false;
+            if (cmd.Kind == UiDrawKind.Triangles) tex = AppendTriangles(list, cmd, scale);
+            else if (!AppendText(list.Texts[cmd.First], scale, out tex)) batched = true;
+            if (!batched && _gpu.Count == first) continue;
+            // Runs that share a texture and clip draw in one call.
+            if (!batched && _steps.Count > 0 && _steps[^1] is { Batched: false } last && last.Texture == tex
+                && last.HasClip == cmd.HasClip && (!cmd.HasClip || last.Clip == cmd.Clip) && last.First + last.Count == first)
+                _steps[^1] = last with { Count = last.Count + _gpu.Count - first };
+            else _steps.Add(new DrawStep(batched, tex, first, _gpu.Count - first, batched ? cmd.First : -1, cmd.HasClip, cmd.Clip));
+        }
+        if (_steps.Count == 0) return;
+        var buffer = UploadVertices();
+
+        bool clipped = false, pending = false;
+        Rect clip = default;
+        for (int i = 0; i < _steps.Count; i++)
+        {
+            var step = _steps[i];
+            if (step.HasClip != clipped || (step.HasClip && step.Clip != clip))
             {
                 Rlgl.DrawRenderBatchActive();
+                pending = false;
                 if (clipped) Raylib.EndScissorMode();
-                clipped = cmd.HasClip;
-                clip = cmd.Clip;
+                clipped = step.HasClip;
+                clip = step.Clip;
                 if (clipped)
                 {
                     int x0 = (int)MathF.Floor(clip.X * scale), x1 = (int)MathF.Ceiling(clip.XMax * scale);
@@ -183,14 +216,20 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
                     Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 }
             }
-            if (cmd.Kind == UiDrawKind.Triangles) DrawTriangles(list, cmd, scale);
-            else DrawText(list.Texts[cmd.First], scale);
+            if (step.Batched)
+            {
+                DrawTextWithRaylib(list.Texts[step.Text], scale);
+                pending = true;
+                continue;
+            }
+            if (pending) { Rlgl.DrawRenderBatchActive(); pending = false; }
+            DrawVertices(buffer, step.Texture, step.First, step.Count);
         }
         Rlgl.DrawRenderBatchActive();
         if (clipped) Raylib.EndScissorMode();
     }
 
-    private void DrawTriangles(CanvasDrawList list, UiDrawCommand cmd, float scale)
+    private uint AppendTriangles(CanvasDrawList list, UiDrawCommand cmd, float scale)
     {
         uint tex = Rlgl.GetTextureIdDefault();
         bool textured = false, bottomUp = false;
@@ -201,39 +240,80 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             tex = id;
             textured = bottomUp = true;
         }
-        else if (cmd.Texture is Motoca.Platform.Rendering.RenderTexture) return;
+        else if (cmd.Texture is Motoca.Platform.Rendering.RenderTexture) return 0;
         var verts = list.Vertices;
         int end = cmd.First + cmd.Count;
-        // Triangles go in as quads with the last corner repeated, the way Raylib draws its own shapes: its batch
-        // starts every new draw call in quad mode, so mixing modes with textures misdraws.
-        const int Chunk = 300;
-        for (int start = cmd.First; start < end; start += Chunk)
+        for (int i = cmd.First; i < end; i++)
         {
-            int stop = Math.Min(end, start + Chunk);
-            Rlgl.CheckRenderBatchLimit((stop - start) / 3 * 4);
-            Rlgl.SetTexture(tex);
-            Rlgl.Begin((int)DrawMode.Quads);
-            for (int i = start; i + 2 < stop; i += 3)
-            {
-                Vertex(verts[i], textured, bottomUp, scale);
-                Vertex(verts[i + 1], textured, bottomUp, scale);
-                Vertex(verts[i + 2], textured, bottomUp, scale);
-                Vertex(verts[i + 2], textured, bottomUp, scale);
-            }
-            Rlgl.End();
+            var v = verts[i];
+            // Uploaded textures keep their rows top to bottom, so t runs down from v's top.
+            float u = 0f, t = 0f;
+            if (textured) { u = v.Uv.X; t = bottomUp ? v.Uv.Y : 1f - v.Uv.Y; }
+            _gpu.Add(new GpuVertex(v.Position.X * scale, _screenHeight - v.Position.Y * scale, u, t, v.Color.R, v.Color.G, v.Color.B, v.Color.A));
         }
-        Rlgl.SetTexture(0);
+        return tex;
     }
 
-    private void Vertex(in UiVertex v, bool textured, bool bottomUp, float scale)
+    // Lays out a line of text glyph by glyph as Raylib's DrawTextEx does (same positions and texture rectangles).
+    // Rotated text, text with line breaks and Raylib's built-in font are left to Raylib.
+    private bool AppendText(in UiTextRun run, float scale, out uint tex)
     {
-        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-        // Uploaded textures keep their rows top to bottom, so t runs down from v's top.
-        if (textured) Rlgl.TexCoord2f(v.Uv.X, bottomUp ? v.Uv.Y : 1f - v.Uv.Y); else Rlgl.TexCoord2f(0f, 0f);
-        Rlgl.Vertex2f(v.Position.X * scale, _screenHeight - v.Position.Y * scale);
+        tex = 0;
+        float size = run.Size * scale;
+        if (size < 1f) return true;
+        if (_regularPath is null || MathF.Abs(run.Rotation) >= 0.01f || run.Text.Contains('\n')) return false;
+        int px = (int)MathF.Round(size);
+        var font = FontAt(run.Bold, px);
+        if (font.Texture.Id == 0 || font.BaseSize <= 0) return false;
+        tex = font.Texture.Id;
+        float fontSize = px;
+        float scaleFactor = fontSize / font.BaseSize;
+        float padding = font.GlyphPadding;
+        float texW = font.Texture.Width, texH = font.Texture.Height;
+        var origin = new Vector2(MathF.Round(run.TopLeft.X * scale), MathF.Round(_screenHeight - run.TopLeft.Y * scale));
+        var c = run.Color;
+        float offsetX = 0f;
+        foreach (var rune in run.Text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            int index = GlyphIndex(font, cp);
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            if (cp != ' ' && cp != '\t')
+            {
+                float x = origin.X + offsetX, y = origin.Y;
+                float dx = x + glyph.OffsetX * scaleFactor - padding * scaleFactor;
+                float dy = y + glyph.OffsetY * scaleFactor - padding * scaleFactor;
+                float dw = (rec.Width + 2.0f * padding) * scaleFactor, dh = (rec.Height + 2.0f * padding) * scaleFactor;
+                float sx = rec.X - padding, sy = rec.Y - padding;
+                float sw = rec.Width + 2.0f * padding, sh = rec.Height + 2.0f * padding;
+                float u0 = sx / texW, u1 = (sx + sw) / texW, v0 = sy / texH, v1 = (sy + sh) / texH;
+                var tl = new GpuVertex(dx, dy, u0, v0, c.R, c.G, c.B, c.A);
+                var bl = new GpuVertex(dx, dy + dh, u0, v1, c.R, c.G, c.B, c.A);
+                var br = new GpuVertex(dx + dw, dy + dh, u1, v1, c.R, c.G, c.B, c.A);
+                var tr = new GpuVertex(dx + dw, dy, u1, v0, c.R, c.G, c.B, c.A);
+                _gpu.Add(tl); _gpu.Add(bl); _gpu.Add(br);
+                _gpu.Add(tl); _gpu.Add(br); _gpu.Add(tr);
+            }
+            offsetX += glyph.AdvanceX == 0 ? rec.Width * scaleFactor : glyph.AdvanceX * scaleFactor;
+        }
+        return true;
     }
 
-    private void DrawText(in UiTextRun run, float scale)
+    // Raylib's glyph lookup: the codepoint's glyph, else the question mark's, else the first.
+    private int GlyphIndex(Font font, int codepoint)
+    {
+        if (!_glyphIndex.TryGetValue(font.Texture.Id, out var map))
+        {
+            map = new Dictionary<int, int>();
+            for (int i = font.GlyphCount - 1; i >= 0; i--) map[font.Glyphs[i].Value] = i;
+            _glyphIndex[font.Texture.Id] = map;
+        }
+        if (map.TryGetValue(codepoint, out int index)) return index;
+        return map.TryGetValue('?', out index) ? index : 0;
+    }
+
+    private void DrawTextWithRaylib(in UiTextRun run, float scale)
     {
         float size = run.Size * scale;
         if (size < 1f) return;
@@ -251,6 +331,81 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
                 Raylib.DrawTextPro(font, (sbyte*)p, pos, Vector2.Zero, -run.Rotation, px, spacing, color);
         }
     }
+
+    // Two sets of buffers used in turn, one per list drawn in a frame, so a frame never rewrites a buffer the
+    // rasteriser may still be reading from the frame before.
+    private GpuBuffer UploadVertices()
+    {
+        int slot = _buffersUsed++ * 2 + (_frameParity & 1);
+        while (_buffers.Count <= slot) _buffers.Add(new GpuBuffer());
+        var b = _buffers[slot];
+        int bytes = _gpu.Count * sizeof(GpuVertex);
+        var span = CollectionsMarshal.AsSpan(_gpu);
+        fixed (GpuVertex* p = span)
+        {
+            if (b.Vao == 0 || b.Capacity < bytes)
+            {
+                if (b.Vao != 0) { Rlgl.UnloadVertexBuffer(b.Vbo); Rlgl.UnloadVertexArray(b.Vao); }
+                b.Capacity = Math.Max(bytes * 3 / 2, 64 * 1024);
+                b.Vao = Rlgl.LoadVertexArray();
+                Rlgl.EnableVertexArray(b.Vao);
+                b.Vbo = Rlgl.LoadVertexBuffer(null, b.Capacity, true);
+                var locs = Rlgl.GetShaderLocsDefault();
+                uint position = (uint)locs[(int)ShaderLocationIndex.VertexPosition];
+                uint texcoord = (uint)locs[(int)ShaderLocationIndex.VertexTexcoord01];
+                uint color = (uint)locs[(int)ShaderLocationIndex.VertexColor];
+                Rlgl.SetVertexAttribute(position, 3, GlFloat, false, sizeof(GpuVertex), 0);
+                Rlgl.EnableVertexAttribute(position);
+                Rlgl.SetVertexAttribute(texcoord, 2, GlFloat, false, sizeof(GpuVertex), 12);
+                Rlgl.EnableVertexAttribute(texcoord);
+                Rlgl.SetVertexAttribute(color, 4, GlUnsignedByte, true, sizeof(GpuVertex), 20);
+                Rlgl.EnableVertexAttribute(color);
+                Rlgl.DisableVertexArray();
+            }
+            Rlgl.UpdateVertexBuffer(b.Vbo, p, bytes, 0);
+            Rlgl.DisableVertexBuffer();
+        }
+        return b;
+    }
+
+    // What Raylib's batch does for each of its draw calls, with the default shader.
+    private static void DrawVertices(GpuBuffer buffer, uint texture, int first, int count)
+    {
+        uint shader = Rlgl.GetShaderIdDefault();
+        var locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader(shader);
+        var mvp = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        var white = new Vector4(1f, 1f, 1f, 1f);
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        int unit = 0;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(buffer.Vao);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        Rlgl.DrawVertexArray(first, count);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly struct GpuVertex(float x, float y, float u, float v, byte r, byte g, byte b, byte a)
+    {
+        // z as Raylib's batch gives 2D corners (its starting depth), inside the 2D projection's depth range.
+        public readonly float X = x, Y = y, Z = -1f + 1f / 20000f, U = u, V = v;
+        public readonly byte R = r, G = g, B = b, A = a;
+    }
+
+    private sealed class GpuBuffer
+    {
+        public uint Vao, Vbo;
+        public int Capacity;
+    }
+
+    private readonly record struct DrawStep(bool Batched, uint Texture, int First, int Count, int Text, bool HasClip, Rect Clip);
 
     // Texts repeat from frame to frame (labels keep their line strings), so their UTF-8 bytes are kept too.
     private byte[] Utf8(string s)
@@ -306,6 +461,9 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         _textures.Clear();
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
+        foreach (var b in _buffers)
+            if (b.Vao != 0) { Rlgl.UnloadVertexBuffer(b.Vbo); Rlgl.UnloadVertexArray(b.Vao); }
+        _buffers.Clear();
     }
 }
 

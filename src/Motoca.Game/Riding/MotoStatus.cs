@@ -83,18 +83,47 @@ public sealed class MotoStatus : Component, IContactHandler
         if (IsSimulatedHere) StartRoutine(BikeStand(onBike ? 1 : 0));
     }
 
-    /// <summary>How much harder than the body a wheel must hit, head on, to throw the rider (a kerb taken briskly does not).</summary>
-    public float WheelImpactFactor = 1.6f;
+    /// <summary>How much harder than the body a wheel must hit a wall, head on, to throw the rider.</summary>
+    public float WheelImpactFactor = 1.2f;
+
+    /// <summary>How much faster than the body's threshold a wheel must be going when it meets a wall at a glancing angle.</summary>
+    public float WallScrapeFactor = 1.6f;
 
     /// <inheritdoc />
     public void OnContactEnter(Collision collision) => Impact(collision.RelativeVelocity.Length(), impactThreshold);
 
-    /// <summary>A wheel's new contact: only the speed into the surface counts (rolling along the road is no impact).</summary>
+    /// <inheritdoc />
+    public void OnContactStay(Collision collision)
+    {
+        // A city block is one collider: its wall is met while its kerb or pavement is still touched, so a contact
+        // that goes on can carry a new hit; only the speed into the surface counts there.
+        Impact(IntoSurface(collision, wallsOnly: false), impactThreshold);
+    }
+
+    /// <summary>
+    /// A wheel's new contact: only a wall counts (a surface facing sideways, not the road, a ramp or a kerb's edge the
+    /// wheel rolls up), and only the speed into it.
+    /// </summary>
     public void OnWheelContact(Collision collision)
     {
-        if (collision.ContactCount == 0) return;
-        float into = -Vector3.Dot(collision.RelativeVelocity, collision.GetContact(0).Normal);
+        float into = IntoSurface(collision, wallsOnly: true);
+        if (float.IsNegativeInfinity(into)) return; // no wall among the contact's points
         Impact(into, impactThreshold * WheelImpactFactor);
+        // Scraping a wall at speed throws the rider too.
+        Impact(collision.RelativeVelocity.Length(), impactThreshold * WallScrapeFactor);
+    }
+
+    // The fastest speed into any of the contact's surfaces (only those facing sideways, for walls), or -infinity.
+    private static float IntoSurface(Collision collision, bool wallsOnly)
+    {
+        float best = float.NegativeInfinity;
+        for (int i = 0; i < collision.ContactCount; i++)
+        {
+            var normal = collision.GetContact(i).Normal;
+            if (wallsOnly && MathF.Abs(normal.Y) > 0.45f) continue;
+            best = MathF.Max(best, -Vector3.Dot(collision.RelativeVelocity, normal));
+        }
+        return best;
     }
 
     private void Impact(float speed, float threshold)
@@ -269,7 +298,7 @@ public sealed class MotoStatus : Component, IContactHandler
     }
 }
 
-/// <summary>Hands a physics wheel's new contacts to its bike's <see cref="MotoStatus"/>, so a head-on hit counts.</summary>
+/// <summary>Hands a physics wheel's contacts to its bike's <see cref="MotoStatus"/>, so a head-on hit counts.</summary>
 public sealed class BikeImpactSensor : Component, IContactHandler
 {
     /// <summary>The bike's status.</summary>
@@ -277,6 +306,12 @@ public sealed class BikeImpactSensor : Component, IContactHandler
 
     /// <inheritdoc />
     public void OnContactEnter(Collision collision)
+    {
+        if (Status is { IsAlive: true } status) status.OnWheelContact(collision);
+    }
+
+    /// <inheritdoc />
+    public void OnContactStay(Collision collision)
     {
         if (Status is { IsAlive: true } status) status.OnWheelContact(collision);
     }

@@ -51,7 +51,7 @@ public static partial class WorldHud
         keys[GameBindings.Ombro.Name] = GameBindings.Bind(ombro.SceneObject, GameBindings.Ombro, fontSize: 18f);
 
         // The rev limiter, held, on the bike.
-        var corte = RoundButton(engine, bike, GameBindings.Corte.Name, new Vector2(-650, 300), 104, new Color(200, 70, 40, 185), "Corte");
+        var corte = RoundButton(engine, bike, GameBindings.Corte.Name, new Vector2(-600, 660), 96, new Color(200, 70, 40, 185), "Corte");
         Shape(engine, "Icone", corte.Transform, new Vector2(0, 18), new Vector2(34, 34), ShapeKind.Ring, Ink).Thickness = 5f;
         Shape(engine, "Icone", corte.Transform, new Vector2(8, 26), new Vector2(6, 22), ShapeKind.RoundedRect, Ink).Direction = 40f;
         keys[GameBindings.Corte.Name] = GameBindings.Bind(corte.SceneObject, GameBindings.Corte, fontSize: 18f);

@@ -337,7 +337,8 @@ public static partial class WorldHud
             $"{K(GameBindings.InclinarEsquerda)} e {K(GameBindings.InclinarDireita)} inclinam, {K(GameBindings.Grau)} empina, " +
             $"{K(GameBindings.FreioDeMao)} puxa o freio de mão, {K(GameBindings.ModoGrau)} liga o modo grau, " +
             $"{K(GameBindings.Manobra1)} {K(GameBindings.Manobra2)} {K(GameBindings.Manobra3)} fazem manobras e {K(GameBindings.ButtonBike)} desce.\n\n" +
-            $"{K(GameBindings.TrocarCamera)} troca a câmera, {K(GameBindings.Corte)} corta giro; arraste a tela (ou o botão direito do mouse) para olhar em volta.\n\n" +
+            $"{K(GameBindings.TrocarCamera)} troca a câmera, {K(GameBindings.Corte)} corta giro; arraste a tela (ou o botão direito do mouse) para olhar em volta. " +
+            $"{K(GameBindings.Recarregar)} recarrega; {K(GameBindings.Armas)} abre as armas e a loja.\n\n" +
             $"No controle: {P(GameBindings.Acelerar)} acelera, {P(GameBindings.Freio)} freia, {P(GameBindings.Grau)} empina, " +
             $"{P(GameBindings.InclinarEsquerda)} e {P(GameBindings.InclinarDireita)} inclinam, {P(GameBindings.FreioDeMao)} freio de mão, " +
             $"{P(GameBindings.Manobra1)} {P(GameBindings.Manobra2)} {P(GameBindings.Manobra3)} manobras, {P(GameBindings.ButtonBike)} sobe e desce.\n\n" +

@@ -49,6 +49,7 @@ public class BikeStatusTests
 
     [Theory]
     [InlineData(16f, true)]
+    [InlineData(26f, true)]
     [InlineData(3f, false)]
     public void A_hard_hit_throws_the_rider_off_and_a_soft_bump_does_not(float speed, bool crash)
     {
