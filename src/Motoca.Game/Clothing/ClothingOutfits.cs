@@ -58,7 +58,7 @@ public static class ClothingOutfits
             var hats = new SceneObject?[]
             {
                 Empty(engine, head, "Sem chapéu"),
-                Piece(engine, head, "Boné", PrimitiveShape.Sphere, new Vector3(0, 0.19f, 0.01f), new Vector3(0.21f, 0.1f, 0.23f), new Color(200, 40, 40)),
+                Piece(engine, head, "Boné", PrimitiveShape.Sphere, new Vector3(0, 0.215f, 0.01f), new Vector3(0.22f, 0.11f, 0.245f), new Color(200, 40, 40)),
                 Piece(engine, head, "Capacete", PrimitiveShape.Sphere, new Vector3(0, 0.15f, 0.005f), new Vector3(0.27f, 0.27f, 0.29f), new Color(30, 30, 34)),
             };
             var jackets = new SceneObject?[]
