@@ -11,7 +11,7 @@ namespace Motoca.Desktop;
 internal sealed class LitShader : IDisposable
 {
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogDistance, _locUnlit;
-    private readonly int _locShadowOn, _locLightVP, _locShadowMap, _locShadowTexel;
+    private readonly int _locShadowOn, _locLightVP, _locShadowMap, _locShadowTexel, _locShadowReach, _locShadowTaps;
     private float _unlit = -1f;
 
     /// <summary>The compiled program.</summary>
@@ -31,16 +31,20 @@ internal sealed class LitShader : IDisposable
         _locLightVP = Raylib.GetShaderLocation(Shader, "lightVP");
         _locShadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
         _locShadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
+        _locShadowReach = Raylib.GetShaderLocation(Shader, "shadowReach");
+        _locShadowTaps = Raylib.GetShaderLocation(Shader, "shadowTaps");
     }
 
     /// <summary>Sets this frame's sun shadows: off, or the sun's view-projection, the map's texture slot and texel size.</summary>
-    public void SetShadows(bool on, Matrix4x4 lightViewProjection, int slot, float texel)
+    public void SetShadows(bool on, Matrix4x4 lightViewProjection, int slot, float texel, float reach = 0f, int taps = 1)
     {
         Raylib.SetShaderValue(Shader, _locShadowOn, on ? 1f : 0f, ShaderUniformDataType.Float);
         if (!on) return;
         Raylib.SetShaderValueMatrix(Shader, _locLightVP, lightViewProjection);
         Raylib.SetShaderValue(Shader, _locShadowMap, slot, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, _locShadowTexel, texel, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _locShadowReach, reach, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _locShadowTaps, (float)taps, ShaderUniformDataType.Float);
     }
 
     /// <summary>Lighting and fog per pixel.</summary>
@@ -96,12 +100,16 @@ internal sealed class LitShader : IDisposable
         float sunAt(vec3 worldPos)
         {
             if (shadowOn < 0.5) return 1.0;
+            // Most of the screen lies beyond the shadow distance: no map read there.
+            vec3 away = worldPos - viewPos;
+            if (dot(away, away) > shadowReach * shadowReach) return 1.0;
             vec4 p = lightVP * vec4(worldPos, 1.0);
             vec3 q = p.xyz / p.w * 0.5 + 0.5;
             vec2 edge = abs(q.xy - 0.5) * 2.0;
             float reach = max(edge.x, edge.y);
             if (reach >= 1.0 || q.z >= 1.0) return 1.0;
             float depth = q.z - 0.0008;
+            if (shadowTaps < 1.5) return mix(step(depth, texture(shadowMap, q.xy).r), 1.0, smoothstep(0.8, 1.0, reach));
             float lit = 0.0;
             lit += step(depth, texture(shadowMap, q.xy + vec2(-0.5, -0.5) * shadowTexel).r);
             lit += step(depth, texture(shadowMap, q.xy + vec2(0.5, -0.5) * shadowTexel).r);
@@ -116,6 +124,8 @@ internal sealed class LitShader : IDisposable
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
+        uniform float shadowReach;
+        uniform float shadowTaps;
         """;
 
     private const string Uniforms = """
@@ -192,7 +202,7 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private const string VertexFragment = "#version 330\n" + ShadowUniforms + Sun + """
+    private const string VertexFragment = "#version 330\nuniform vec3 viewPos;\n" + ShadowUniforms + Sun + """
         in vec4 fragColor;
         in vec3 fragShadowed;
         in vec3 fragPosition;

@@ -61,7 +61,12 @@ internal sealed class RaylibPostProcess : IDisposable
     }
 
     /// <summary>Stretches the finished view onto the window (inside the window's drawing).</summary>
-    public void Present(int w, int h) => Blit(_scene.Texture, w, h);
+    public void Present(int w, int h)
+    {
+        Blit(_scene.Texture, w, h);
+        // Flushed now: the UI draws some of its parts straight from its own buffers, which must land on top.
+        Rlgl.DrawRenderBatchActive();
+    }
 
     // Render textures are stored upside down: the source rectangle flips them back.
     private static void Blit(Raylib_cs.Texture2D texture, int w, int h)

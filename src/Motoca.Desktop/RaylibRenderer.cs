@@ -27,6 +27,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly ViewCulling _culling = new();
     private readonly RaylibPostProcess _post = new();
     private readonly RaylibShadows _shadows = new();
+    private bool _shadowed;
     private RMaterial _material;
     private readonly Raylib_cs.Texture2D _white;
     private readonly RaylibTextureCache _textures = new();
@@ -50,6 +51,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawRequestedTargets(world);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var camera = world.MainCamera;
+        // The sun's shadow map first, into its own target (targets cannot nest), for the main view below.
+        _shadowed = camera is not null && _shadows.Draw(world, camera, LightDirection(world.Lights.Find(l => l.IsActiveAndEnabled)), Upload);
         // A scaled view or a post-processing effect draws the world off screen first; the UI stays at full size.
         bool offScreen = camera is not null && RaylibPostProcess.Needed(world.Settings);
         if (offScreen)
@@ -59,7 +62,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _post.End(world.Settings);
         }
         Raylib.BeginDrawing();
-        if (offScreen) _post.Present(w, h);
+        if (offScreen)
+        {
+            Raylib.ClearBackground(ToRaylib(world.SkyHorizon));
+            _post.Present(w, h);
+        }
         else DrawView(world, camera, w, h);
         foreach (var overlay in OverlayDrawers) overlay(engine);
         if (screenshotPath is not null) Screenshot(screenshotPath, engine);
@@ -101,12 +108,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawWorld(RenderWorld world, Motoca.Platform.Rendering.Camera camera, int w, int h, bool shadows)
     {
         var sun = world.Lights.Find(l => l.IsActiveAndEnabled);
-        var lightDir = sun is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : MirrorDir(sun.Transform.Forward);
-        // The shadow map is drawn first, into its own target, then bound for the lit shaders.
-        bool shadowed = shadows && _shadows.Draw(world, camera, lightDir, Upload);
+        var lightDir = LightDirection(sun);
+        bool shadowed = shadows && _shadowed;
         if (shadowed) _shadows.Bind();
-        _pixelLit.SetShadows(shadowed, _shadows.LightViewProjection, RaylibShadows.TextureSlot, _shadows.Texel);
-        _vertexLit.SetShadows(shadowed, _shadows.LightViewProjection, RaylibShadows.TextureSlot, _shadows.Texel);
+        // Sharper steps soften their edges with four map reads; the others read once.
+        float reach = world.Settings.ShadowDistance * 1.25f;
+        int taps = world.Settings.ShadowResolution >= ShadowResolution.High ? 4 : 1;
+        _pixelLit.SetShadows(shadowed, _shadows.LightViewProjection, RaylibShadows.TextureSlot, _shadows.Texel, reach, taps);
+        _vertexLit.SetShadows(shadowed, _shadows.LightViewProjection, RaylibShadows.TextureSlot, _shadows.Texel, reach, taps);
         var eye = Mirror(camera.Transform.Position);
         var rc = new RCamera
         {
@@ -245,6 +254,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             engine.Log.Error($"Screenshot could not be written to {path}: {e.Message}");
         }
     }
+
+    private static Vector3 LightDirection(DirectionalLight? sun)
+        => sun is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : MirrorDir(sun.Transform.Forward);
 
     // Vertices are uploaded as they are; the model matrix is followed by the z mirror (see DrawMesh).
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);

@@ -46,7 +46,7 @@ public static class SettingsPanel
 
         var force = UiFactory.CreateToggle(engine, GameBindings.FiltroAnisotropico.Name, root, "Filtro anisotrópico", new Vector2(40 + 260, -440), new Vector2(520, 60), anchor: TopLeft);
         force.OnValueChanged.AddListener(_ => graficos.ToggleForceTexture());
-        GameBindings.Bind(force.SceneObject, GameBindings.FiltroAnisotropico, 20f);
+        GameBindings.Bind(force.SceneObject, GameBindings.FiltroAnisotropico, 20f, UiFactory.Ink);
         graficos.ForceTexture = force;
         graficos.Names = Effects.Select(e => e.action.Name).ToArray();
         graficos.toggles = new Toggle?[Effects.Length];
@@ -56,7 +56,7 @@ public static class SettingsPanel
             var (action, caption) = Effects[i];
             var t = UiFactory.CreateToggle(engine, action.Name, root, caption, new Vector2(40 + 260 + (i + 1) * 460, -440), new Vector2(420, 60), anchor: TopLeft);
             t.OnValueChanged.AddListener(_ => graficos.OnToggle(index));
-            GameBindings.Bind(t.SceneObject, action, 20f);
+            GameBindings.Bind(t.SceneObject, action, 20f, UiFactory.Ink);
             graficos.toggles[i] = t;
         }
 
