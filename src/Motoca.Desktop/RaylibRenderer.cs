@@ -26,12 +26,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly LitShader _vertexLit = LitShader.PerVertex();
     private readonly ViewCulling _culling = new();
     private RMaterial _material;
+    private readonly Raylib_cs.Texture2D _white;
+    private readonly RaylibTextureCache _textures = new();
 
     /// <summary>Loads the shader and the shared material (needs an open window).</summary>
     public RaylibRenderer()
     {
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _pixelLit.Shader;
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
     /// <summary>The GPU side of the game's render textures (the UI shows them too).</summary>
@@ -54,6 +57,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (screenshotPath is not null) Screenshot(screenshotPath, engine);
         Raylib.EndDrawing();
         world.DebugLines.Clear();
+        _textures.EndFrame();
     }
 
     /// <summary>Drawers called after the world (the UI layer adds its canvases here).</summary>
@@ -140,6 +144,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var parts = Upload(mesh);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is Motoca.Platform.Rendering.Texture2D t ? _textures.Get(t) : _white;
         var shader = material.VertexLit ? _vertexLit : _pixelLit;
         _material.Shader = shader.Shader;
         shader.SetUnlit(material.Unlit);
@@ -235,6 +240,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             foreach (var p in parts) Raylib.UnloadMesh(p);
         _meshes.Clear();
         Targets.Dispose();
+        _textures.Dispose();
         _pixelLit.Dispose();
         _vertexLit.Dispose();
     }

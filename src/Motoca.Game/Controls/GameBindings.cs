@@ -44,8 +44,11 @@ public enum ActionContext
     /// <summary>The phone's delivery app, while it is open.</summary>
     PhoneDelivery,
 
-    /// <summary>On a garage screen (the city's garage, or the front end's garage and clothing screens): it hides the HUD's other controls.</summary>
+    /// <summary>On a garage screen (the city's garage, or the front end's garage): it hides the HUD's other controls.</summary>
     Garage,
+
+    /// <summary>On the front end's clothing screen, which covers the lobby and the garage.</summary>
+    Wardrobe,
 
     /// <summary>While a full-screen advert is up (every other HUD key rests then).</summary>
     Advert,

@@ -257,6 +257,7 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
         WireCamera(play);
         WireHealth(character, play);
         WireSocial(play);
+        WireClothing(play);
     }
 
     partial void WireHealth(SceneObject character, Play play);

@@ -69,9 +69,23 @@ public static class FrontEndScene
         UiFactory.CreateButton(engine, "JogarOffline", root, "Jogar offline", new Vector2(-60 - 130 - 290, -186), new Vector2(260, 72), lobby.PlayOffline, new Color(46, 160, 90), new Vector2(1, 1));
         UiFactory.CreateButton(engine, "Fechar", root, "Fechar jogo", new Vector2(-60 - 130, -186), new Vector2(260, 72), lobby.Quit, new Color(150, 70, 70), new Vector2(1, 1));
         _ = connect;
-        var editHud = UiFactory.CreateButton(engine, Controls.GameBindings.EditarHud.Name, root, "Editar HUD", new Vector2(60 + 130, 130), new Vector2(260, 64),
-            () => engine.Scenes.Load(Scenes.HudEditorScene.Name), new Color(80, 90, 110), new Vector2(0, 0));
+        var editHud = UiFactory.CreateButton(engine, Controls.GameBindings.EditarHud.Name, root, "Editar HUD", new Vector2(60 + 130 + 580, -300), new Vector2(260, 72),
+            () => engine.Scenes.Load(Scenes.HudEditorScene.Name), new Color(80, 90, 110), TopLeft);
         Controls.GameBindings.Bind(editHud.SceneObject, Controls.GameBindings.EditarHud, 18f);
+
+        // Start-up services, the maker's links and the no-connection notice.
+        var services = engine.CreateObject("Servicos");
+        services.AddComponent<GDPR>();
+        services.AddComponent<AppSdkSetup>();
+        var manager = services.AddComponent<ServicesManager>();
+        var bottomRight = new Vector2(1, 0);
+        UiFactory.CreateButton(engine, "LinkInstagram", root, "Fotos", new Vector2(-60 - 330 - 80, 130), new Vector2(150, 56), manager.LinkInstagram, new Color(150, 70, 200), bottomRight);
+        UiFactory.CreateButton(engine, "LinkYoutube", root, "Vídeos", new Vector2(-60 - 170 - 80, 130), new Vector2(150, 56), manager.LinkYoutube, new Color(200, 60, 56), bottomRight);
+        UiFactory.CreateButton(engine, "LinkDiscord", root, "Comunidade", new Vector2(-60 - 10 - 80, 130), new Vector2(150, 56), manager.LinkDiscord, new Color(88, 101, 180), bottomRight);
+        var offline = UiFactory.CreateLabel(engine, "SemConexao", root, "Sem conexão com a internet: jogue offline ou numa rede local.", new Vector2(0, 110),
+            new Vector2(1200, 44), 26, TextAnchor.MiddleCenter, new Color(255, 170, 120), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        offline.SceneObject.SetActive(false);
+        manager.SemConexão = offline.SceneObject;
         UiFactory.CreateLabel(engine, "Dica", root, "Digite seu apelido e toque em Conectar para jogar online com outras pessoas, ou em Jogar offline.",
             new Vector2(0, 50), new Vector2(1800, 50), 28, TextAnchor.MiddleCenter, new Color(200, 210, 230), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         lobby.Estado = UiFactory.CreateLabel(engine, "Estado", root, "Desconectado", new Vector2(60, -110), new Vector2(1200, 44), 30, TextAnchor.MiddleLeft, new Color(200, 210, 230), TopLeft, TopLeft);
@@ -140,7 +154,8 @@ public static class FrontEndScene
         dialog.Aviso = wrong;
         lobby.SalaLobby = dialog;
 
-        GaragePanel.Build(engine, lobby, canvas, menuCamera);
+        var garage = GaragePanel.Build(engine, lobby, canvas, menuCamera);
+        WardrobePanel.Build(engine, garage, canvas);
 
         // The frame rate: applied at once here, and read by the game world when it starts.
         UiFactory.CreateLabel(engine, "QuadrosTexto", root, "Quadros por segundo", new Vector2(60, 200), new Vector2(420, 50), 30, TextAnchor.MiddleLeft, new Color(200, 210, 230), Vector2.Zero, Vector2.Zero);

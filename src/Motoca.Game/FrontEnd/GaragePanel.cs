@@ -65,14 +65,20 @@ public static class GaragePanel
         var turntable = turn.SceneObject.AddComponent<HorizontalRotation>();
         turntable.Target = stand.Transform;
         turntable.Camera = camera.Transform;
-        var strip = UiFactory.CreateImage(engine, "Aproximar", screen.Transform, new Vector2(0, 40), new Vector2(1600, 70), new Color(20, 24, 32, 110), new Vector2(0.5f, 0f));
+        // The dolly lives on a canvas of its own that stays on, so the camera still eases to the clothing preview
+        // while the garage's screen is shut; its strip (the drag area) shows with the garage.
+        var dollyCanvas = UiFactory.CreateCanvas(engine, "MenuCamera", sortingOrder: 2);
+        var dollyRoot = UiFactory.CreateStretched(engine, "MenuCameraController", dollyCanvas.Transform);
+        var strip = UiFactory.CreateImage(engine, "Aproximar", dollyRoot.Transform, new Vector2(0, 40), new Vector2(1600, 70), new Color(20, 24, 32, 110), new Vector2(0.5f, 0f));
         UiFactory.CreateFillLabel(engine, "Texto", strip.Transform, "Arraste aqui para aproximar ou afastar a câmera", 26, TextAnchor.MiddleCenter, new Color(230, 234, 242)).RaycastTarget = false;
-        var dolly = strip.SceneObject.AddComponent<MenuCameraController>();
+        strip.SceneObject.SetActive(false);
+        var dolly = dollyRoot.SceneObject.AddComponent<MenuCameraController>();
         dolly.MenuCamera = camera;
         dolly.targetTransform = rig.Transform;
         dolly.maxLimitBackward = -2f;
         dolly.maxLimitForward = 2f;
         dolly.speed = 0.6f;
+        dolly.Strip = strip.SceneObject;
 
         UiFactory.CreateLabel(engine, "Titulo", screen.Transform, "Garagem", new Vector2(60, -30), new Vector2(500, 80), 64, TextAnchor.MiddleLeft, Color.White, TopLeft, TopLeft).Bold = true;
         var money = UiFactory.CreateLabel(engine, "Dinheiro", screen.Transform, "", new Vector2(-60, -30), new Vector2(600, 80), 44, TextAnchor.MiddleRight, new Color(120, 220, 140), TopRight, TopRight);
@@ -143,6 +149,7 @@ public static class GaragePanel
         refs.Screen.SetActive(open);
         refs.Lobby.SceneObject.SetActive(!open);
         refs.Dolly.i = false;
+        refs.Dolly.Strip?.SetActive(open);
     }
 
     private static NoxColorPicker BuildPicker(Engine engine, Transform parent, SelectVehicles garage)
@@ -161,7 +168,7 @@ public static class GaragePanel
         picker.hueGO = strip;
         picker.satvalKnob = Knob(engine, square.Transform, new Vector2(26, 26));
         picker.hueKnob = Knob(engine, strip.Transform, new Vector2(64, 14), x: 25f);
-        var swatch = UiFactory.CreateImage(engine, "Resultado", parent, new Vector2(40, -520), new Vector2(370, 70), Color.White, TopLeft, TopLeft);
+        var swatch = UiFactory.CreateImage(engine, "Resultado", parent, new Vector2(40, -470), new Vector2(370, 50), Color.White, TopLeft, TopLeft);
         picker.result = swatch;
         return picker;
     }

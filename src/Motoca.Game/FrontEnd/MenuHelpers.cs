@@ -34,6 +34,9 @@ public sealed class MenuCameraController : Component, IPointerDownHandler, IDrag
     /// <summary>Panels hidden when a drag starts (the menu's online and graphics panels, where present).</summary>
     public SceneObject?[] Panels = [];
 
+    /// <summary>The drag area, shown with the garage.</summary>
+    public SceneObject? Strip;
+
     /// <summary>Set when a pointer goes down.</summary>
     public bool isDragging;
 

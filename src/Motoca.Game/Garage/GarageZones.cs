@@ -31,6 +31,9 @@ public sealed class EnterColliderGaragem : Component, ITriggerHandler
     /// <summary>Hidden while the garage screen is open (the on-foot HUD).</summary>
     public SceneObject? Player;
 
+    /// <summary>How far above a spot the locked camera's view point sits.</summary>
+    public static readonly Vector3 ViewHeight = new(0f, 1.2f, 0f);
+
     /// <summary>Whether the garage screen is open.</summary>
     public bool IsOpen => CanvasGaragem is { ActiveSelf: true };
 
@@ -84,7 +87,7 @@ public sealed class EnterColliderGaragem : Component, ITriggerHandler
         if (StartGameNewScene is not { } start || start.Length < 0 || start.Length >= start.LocalBike.Length) return;
         var spot = start.LocalBike[start.Length];
         if (IconLocalBike is not null) IconLocalBike.Transform.Position = spot.Position;
-        if (CameraController is { IsAlive: true, TargetGaragem: { } view }) view.Position = spot.Position;
+        if (CameraController is { IsAlive: true, TargetGaragem: { } view }) view.Position = spot.Position + ViewHeight;
     }
 }
 

@@ -94,6 +94,7 @@ public sealed class SelectVehicles : Component, IGarageLoader
     public void Load()
     {
         var store = Engine.Store;
+        Engine.GetService<GarageRunUnlocks>()?.Vehicles.Clear(); // an advert's unlock lasts until the garage loads again
         if (i.Length < Count) Array.Resize(ref i, Count);
         for (int k = 0; k < Count; k++)
         {
@@ -197,23 +198,21 @@ public sealed class SelectVehicles : Component, IGarageLoader
     private void Unlock(int index)
     {
         if (Owned(index)) return;
-        // Until the rewarded adverts exist there is nothing to grant: the button says so and unlocks nothing.
-        if (Engine.GetService<IRewardedAdvert>() is not { } advert)
+        // The unlock stands only if a rewarded advert really shows; with none to show the button says so.
+        ADS = ADS is { IsAlive: true } a ? a : Engine.FindObjectOfType<ADS>(includeInactive: true);
+        if (ADS is null || !ADS.ShowRewardedAd(FrontEnd.ADS.NoReward))
         {
-            Log.Info($"No rewarded advert is available; vehicle {index} stays locked.");
+            Log.Info($"No rewarded advert could be shown; vehicle {index} stays locked.");
             if (Caption is not null) Caption.Text = "Anúncio indisponível no momento";
             return;
         }
-        ADS?.SetADS(1);
-        advert.Show(() =>
-        {
-            if (!IsAlive || index >= i.Length) return;
-            i[index] = FrontEndKeys.OwnedValue; // this run only: nothing is stored
-            if (Engine.GetService<GarageRunUnlocks>() is not { } unlocks) Engine.SetService(unlocks = new GarageRunUnlocks());
-            unlocks.Vehicles.Add(index);
-            Engine.Store.SetInt(FrontEndKeys.SelectVehicles, index);
-            if (z == index) Show();
-        });
+        Buttons[index]?.SetActive(false);
+        i[index] = FrontEndKeys.OwnedValue; // this run only: nothing is stored
+        if (Engine.GetService<GarageRunUnlocks>() is not { } unlocks) Engine.SetService(unlocks = new GarageRunUnlocks());
+        unlocks.Vehicles.Add(index);
+        Engine.Store.SetInt(FrontEndKeys.SelectVehicles, index);
+        z = index;
+        Show();
     }
 
     /// <summary>The paint panel's save button: stores the shown vehicle's paint and saves at once.</summary>
@@ -233,13 +232,6 @@ public sealed class SelectVehicles : Component, IGarageLoader
     }
 
     private VehicleColors? VehicleOf(int k) => k >= 0 && k < VehicleColors.Length && VehicleColors[k] is { IsAlive: true } v ? v : null;
-}
-
-/// <summary>A rewarded advert the garage can ask for: <c>granted</c> runs once the player has watched it.</summary>
-public interface IRewardedAdvert
-{
-    /// <summary>Shows a rewarded advert; runs <paramref name="granted"/> when its reward is earned.</summary>
-    void Show(Action granted);
 }
 
 /// <summary>Vehicles unlocked by an advert in this run of the game (kept as an engine service; never stored).</summary>

@@ -21,7 +21,7 @@ public sealed class Play : Component
     public List<MeshRenderer> SkinnedMeshes = new();
 
     /// <summary>The clothing component (read by the HUD router's wiring).</summary>
-    public Component? ClothingSystem;
+    public Clothing.ClothingSystem? ClothingSystem;
 
     /// <summary>The character's root object.</summary>
     public SceneObject? Player;

@@ -36,7 +36,7 @@ public static class GarageZone
 
         // The view point the locked camera looks from: it follows the marker from spot to spot.
         var view = engine.CreateObject("TargetGaragem");
-        view.Transform.Position = place.Spots.Length > 0 ? place.Spots[0].Point : place.Point;
+        view.Transform.Position = (place.Spots.Length > 0 ? place.Spots[0].Point : place.Point) + EnterColliderGaragem.ViewHeight;
         rig.TargetGaragem = view.Transform;
 
         var marker = engine.CreateObject("IconLocalBike");

@@ -80,6 +80,7 @@ public static class OnlinePlayerTemplate
         for (int i = 0; i < HumanBones.Count; i++) skeleton.Add(body.Rig.Skeleton.Bone(i).SceneObject);
         play.EsqueloPlayer = skeleton.ToArray();
         play.TevRagdoll = PlayerHealth.AddTo(body, view);
+        play.ClothingSystem = Clothing.ClothingOutfits.AddTo(body.Player, body.Rig.Skeleton, view);
         return play;
     }
 }

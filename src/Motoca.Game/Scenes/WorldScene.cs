@@ -108,6 +108,7 @@ public static class WorldScene
         }
         var bootstrap = WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, GarageVehicleTemplates.Names(GarageCatalogue.Default));
         GarageZone.Add(engine, bootstrap, rig, hud);
+        ClothingHud.Bind(engine, router, hud);
         fly.Enabled = false;
     }
 

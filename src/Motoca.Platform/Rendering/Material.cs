@@ -21,6 +21,9 @@ public sealed class Material
     /// </summary>
     public bool VertexLit { get; set; }
 
+    /// <summary>The main texture, multiplied with the colour (null: the colour alone).</summary>
+    public Texture? MainTexture { get; set; }
+
     /// <summary>Named colour properties.</summary>
     public Dictionary<string, Color> Colors { get; } = new();
 
@@ -36,5 +39,5 @@ public sealed class Material
     }
 
     /// <summary>A copy that can be changed without touching the original.</summary>
-    public Material Clone() => new(Name, Color, Unlit) { VertexLit = VertexLit };
+    public Material Clone() => new(Name, Color, Unlit) { VertexLit = VertexLit, MainTexture = MainTexture };
 }

@@ -10,6 +10,7 @@ using Motoca.Platform.Diagnostics;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.Input;
 using Motoca.Platform.Rendering;
+using Motoca.Platform.Services;
 using Motoca.Platform.Scene;
 using Motoca.Platform.Storage;
 
@@ -93,17 +94,26 @@ public sealed class GarageTests
         Assert.Contains(host.Log.Captured, l => l.Level == LogLevel.Warning);
     }
 
-    [Fact]
-    public void Without_rewarded_adverts_the_unlock_button_unlocks_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_unlock_button_unlocks_for_this_visit_only_when_a_rewarded_advert_shows(bool advertShows)
     {
-        using var host = FrontEnd();
+        using var host = FrontEnd(e => e.AddSystem(new AdvertSystem(new TestAdvertService { Succeed = advertShows })));
+        host.RunFrames(5); // the adverts load
         Tap(host, Key.J);
         Tap(host, Key.D);
         Tap(host, Key.N);
         var garage = Garage(host);
-        Assert.False(garage.Owned(1));
-        Assert.Equal(0, host.Engine.Store.GetInt(FrontEndKeys.SelectVehicles));
-        Assert.True(garage.Buttons[1]!.ActiveSelf);
+        Assert.Equal(advertShows, garage.Owned(1));
+        Assert.Equal(advertShows ? 1 : 0, host.Engine.Store.GetInt(FrontEndKeys.SelectVehicles));
+        Assert.Equal(!advertShows, garage.Buttons[1]!.ActiveSelf);
+        Assert.Equal(0, host.Engine.Store.GetInt(Vehicles[1].OwnershipKey)); // never stored
+        Assert.Equal(advertShows, GarageOwnership.Owns(host.Engine, 1));
+        host.Engine.Scenes.Load(SceneIndices.FrontEnd); // the next visit: locked again
+        host.RunFrames(3);
+        Assert.False(Garage(host).Owned(1));
+        Assert.False(GarageOwnership.Owns(host.Engine, 1));
     }
 
     [Fact]
