@@ -69,8 +69,8 @@ public static class FrontEndScene
         UiFactory.CreateButton(engine, "JogarOffline", root, "Jogar offline", new Vector2(-60 - 130 - 290, -186), new Vector2(260, 72), lobby.PlayOffline, new Color(46, 160, 90), new Vector2(1, 1));
         UiFactory.CreateButton(engine, "Fechar", root, "Fechar jogo", new Vector2(-60 - 130, -186), new Vector2(260, 72), lobby.Quit, new Color(150, 70, 70), new Vector2(1, 1));
         _ = connect;
-        var editHud = UiFactory.CreateButton(engine, Controls.GameBindings.EditarHud.Name, root, "Editar HUD", new Vector2(60 + 130, 130), new Vector2(260, 64),
-            () => engine.Scenes.Load(Scenes.HudEditorScene.Name), new Color(80, 90, 110), new Vector2(0, 0));
+        var editHud = UiFactory.CreateButton(engine, Controls.GameBindings.EditarHud.Name, root, "Editar HUD", new Vector2(60 + 130 + 580, -300), new Vector2(260, 72),
+            () => engine.Scenes.Load(Scenes.HudEditorScene.Name), new Color(80, 90, 110), TopLeft);
         Controls.GameBindings.Bind(editHud.SceneObject, Controls.GameBindings.EditarHud, 18f);
 
         // Start-up services, the maker's links and the no-connection notice.
@@ -156,6 +156,7 @@ public static class FrontEndScene
 
         var garage = GaragePanel.Build(engine, lobby, canvas, menuCamera);
         WardrobePanel.Build(engine, garage, canvas);
+        SettingsPanel.Build(engine, canvas);
 
         // The frame rate: applied at once here, and read by the game world when it starts.
         UiFactory.CreateLabel(engine, "QuadrosTexto", root, "Quadros/s", new Vector2(930, -30), new Vector2(180, 64), 30, TextAnchor.MiddleRight, new Color(200, 210, 230), TopLeft, TopLeft);

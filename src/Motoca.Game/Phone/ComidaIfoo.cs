@@ -113,7 +113,7 @@ public sealed class ComidaIfoo : Component
         button.OnClick.AddListener(order.AtivarDestino);
         // The oldest waiting order is pressed with its key (the phone switches the key on for that one only).
         var action = Controls.GameBindings.Pedido;
-        KeyPress.Add(bg.SceneObject, action.Key, action.AlternateKey, action.Gamepad, fontSize: 13f, anchor: new Vector2(1f, 0f), offset: new Vector2(-26f, 10f), color: new Color(120, 120, 140, 230)).Enabled = false;
+        KeyPress.Add(bg.SceneObject, action.Key, action.AlternateKey, action.Gamepad, fontSize: 16f, anchor: new Vector2(1f, 0f), offset: new Vector2(-26f, 11f), color: PhoneScreenBuilder.KeyInk(bg.SceneObject)).Enabled = false;
         order.DrawPrice();
         return order;
     }

@@ -345,10 +345,18 @@ public static class PhoneScreenBuilder
         foreach (var (name, b) in buttons)
         {
             if (ActionOf(name) is not { } action) continue;
-            // Each control shows its key small in a corner.
-            var kp = KeyPress.Add(b.SceneObject, action.Key, action.AlternateKey, action.Gamepad, fontSize: 12f, anchor: new Vector2(1f, 0f), offset: new Vector2(-24f, 9f), color: new Color(120, 120, 140, 230));
+            // Each control shows its key small in a corner, in an ink that reads on the control's own colour.
+            var kp = KeyPress.Add(b.SceneObject, action.Key, action.AlternateKey, action.Gamepad, fontSize: 16f, anchor: new Vector2(1f, 0f), offset: new Vector2(-26f, 11f), color: KeyInk(b.SceneObject));
             kp.Caption!.RaycastTarget = false;
         }
+    }
+
+    /// <summary>The ink of a key caption on a control: white on a dark or strong colour, dark grey on a light one.</summary>
+    public static Color KeyInk(SceneObject control)
+    {
+        var back = control.GetComponent<Graphic>()?.Color ?? Color.White;
+        float light = 0.299f * back.R + 0.587f * back.G + 0.114f * back.B;
+        return back.A < 60 || light > 170f ? new Color(70, 74, 92, 240) : new Color(255, 255, 255, 225);
     }
 
     private static SceneObject AppIcon(Engine engine, Transform parent, string name, string caption, Vector2 at, Color color, Action? onClick, Dictionary<string, Button> buttons)

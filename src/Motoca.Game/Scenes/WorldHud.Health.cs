@@ -57,7 +57,7 @@ public static partial class WorldHud
 
     private static void BuildHealthControls(Engine engine, Transform root, Transform person, Button correr, Dictionary<string, KeyPress> keys)
     {
-        // The bars, top left, clear of the minimap (top centre) and of the chat's log (from x = 430 when open).
+        // The bars, top left above the minimap and clear of the chat's log (from x = 430 when open).
         var panel = Shape(engine, "Barras", root, new Vector2(225, -62), new Vector2(400, 100), ShapeKind.RoundedRect, Glass, TopLeft);
         panel.CornerRadius = 22f;
         var vida = Bar(engine, "Vida", panel.Transform, new Vector2(10, 20), new Vector2(340, 26), new Color(222, 58, 52), TevRagdoll.MaxVida);

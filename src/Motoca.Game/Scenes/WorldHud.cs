@@ -192,8 +192,9 @@ public static partial class WorldHud
 
         var (painel, velocidade, marcha, gasolina) = BuildDashboard(engine, bike.Transform);
 
-        // The bike button serves both states (mount on foot, dismount on the bike), so it sits outside the groups.
-        var moto = RoundButton(engine, root, "ButtonBike", new Vector2(-690, 330), 150, new Color(250, 192, 0, 200), "Moto", dark: true);
+        // The bike button serves both states (mount on foot, dismount on the bike), so it sits outside the groups,
+        // left of both groups' columns and above the dashboard.
+        var moto = RoundButton(engine, root, "ButtonBike", new Vector2(-790, 365), 150, new Color(250, 192, 0, 200), "Moto", dark: true);
         MotoIcon(engine, moto, new Vector2(0, 24));
         keys["ButtonBike"] = GameBindings.Bind(moto.SceneObject, GameBindings.ButtonBike, color: new Color(30, 30, 30, 230));
 
@@ -203,7 +204,7 @@ public static partial class WorldHud
         var phone = BuildPhone(engine, root, keys);
         var combat = BuildCombat(engine, root, person, keys, layout);
 
-        var (tutorial, fechar) = BuildTutorial(engine, root);
+        var (tutorial, fechar) = BuildTutorial(engine);
         keys["FecharTutorial"] = GameBindings.Bind(fechar.SceneObject, GameBindings.FecharTutorial, fontSize: 20f);
 
         foreach (var b in new[] { pular, correr, atirar, mira, acelerar, freio, esquerda, direita, grau, moto, freioDeMao, modoGrau }.Concat(manobras))
@@ -301,8 +302,10 @@ public static partial class WorldHud
         return (panel.RectTransform, velocidade, marcha, fuel);
     }
 
-    private static (SceneObject, Button) BuildTutorial(Engine engine, Transform root)
+    // The tutorial sits on a canvas of its own above the minimap's and the chat's, so nothing draws over it.
+    private static (SceneObject, Button) BuildTutorial(Engine engine)
     {
+        var root = UiFactory.CreateCanvas(engine, "Ajuda", sortingOrder: 15).Transform;
         var shade = UiFactory.CreateStretched(engine, "Tutorial", root);
         var dim = shade.SceneObject.AddComponent<Image>();
         dim.Color = new Color(0, 0, 0, 110); // takes the pointers while the panel is up

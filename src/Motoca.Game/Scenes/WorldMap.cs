@@ -187,7 +187,8 @@ public static class WorldMap
     private static (SceneObject, Button) BuildMiniMap(Engine engine, Transform root, MiniMap map)
     {
         var topLeft = new Vector2(0, 1);
-        var frame = UiFactory.CreateImage(engine, "MiniMapa", root, new Vector2(215, -215), new Vector2(340, 340), Panel, topLeft);
+        // Top left under the health bars (the bars take the first 112 units), the zoom and the map button under it.
+        var frame = UiFactory.CreateImage(engine, "MiniMapa", root, new Vector2(215, -330), new Vector2(340, 340), Panel, topLeft);
         frame.RaycastTarget = false;
         var view = UiFactory.CreateRect(engine, "Vista", frame.Transform, Vector2.Zero, new Vector2(322, 322));
         view.SceneObject.AddComponent<RectMask>();
