@@ -156,11 +156,12 @@ public static class FrontEndScene
 
         var garage = GaragePanel.Build(engine, lobby, canvas, menuCamera);
         WardrobePanel.Build(engine, garage, canvas);
+        SettingsPanel.Build(engine, canvas);
 
         // The frame rate: applied at once here, and read by the game world when it starts.
-        UiFactory.CreateLabel(engine, "QuadrosTexto", root, "Quadros por segundo", new Vector2(60, 200), new Vector2(420, 50), 30, TextAnchor.MiddleLeft, new Color(200, 210, 230), Vector2.Zero, Vector2.Zero);
+        UiFactory.CreateLabel(engine, "QuadrosTexto", root, "Quadros/s", new Vector2(930, -30), new Vector2(180, 64), 30, TextAnchor.MiddleRight, new Color(200, 210, 230), TopLeft, TopLeft);
         var rates = UiFactory.CreateStretched(engine, "Quadros", root);
-        var rateGroup = ChoiceRow(engine, rates.Transform, FrontEndKeys.SelectedButtonFPS, FrameRates, Array.IndexOf(FrameRates, FrontEndKeys.SelectedButtonFPSFallback), new Vector2(60 + 75, 130), Vector2.Zero);
+        var rateGroup = ChoiceRow(engine, rates.Transform, FrontEndKeys.SelectedButtonFPS, FrameRates, Array.IndexOf(FrameRates, FrontEndKeys.SelectedButtonFPSFallback), new Vector2(1190, -62), TopLeft);
         rateGroup.Chosen += name => { if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) rateGroup.ApplyFPS(n); };
 
         // The loading overlay, on its own canvas above everything.
