@@ -29,7 +29,8 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     private readonly string? _regularPath;
     private readonly string? _boldPath;
     private readonly Dictionary<(bool bold, int size), Font> _fonts = new();
-    private readonly Dictionary<OurTexture2D, (int version, RTexture gpu)> _textures = new();
+    private readonly Dictionary<OurTexture2D, (int version, RTexture gpu, Raylib_cs.TextureFilter filter)> _textures = new();
+    private RenderSettings _settings = new();
     private readonly Dictionary<Canvas, RenderTexture2D> _targets = new();
     private readonly Dictionary<string, byte[]> _utf8 = new();
     private readonly int[] _codepoints;
@@ -104,6 +105,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     private void Draw(Engine engine)
     {
         var lists = engine.GetOrAddUiWorld().BuildDrawLists();
+        _settings = engine.GetOrAddRenderWorld().Settings;
         _buffersUsed = 0;
         _frameParity++;
         Rlgl.DisableBackfaceCulling();
@@ -420,7 +422,13 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
 
     private RTexture Upload(OurTexture2D t)
     {
-        if (_textures.TryGetValue(t, out var cached) && cached.version == t.Version) return cached.gpu;
+        var filter = RaylibPostProcess.FilterFor(_settings, t.Filter);
+        if (_textures.TryGetValue(t, out var cached) && cached.version == t.Version)
+        {
+            // The texture-quality setting changed: resample what is already uploaded.
+            if (cached.filter != filter) ApplyFilter(t, cached.gpu, filter);
+            return cached.gpu;
+        }
         int w = t.Width, h = t.Height;
         if (_upload.Length < w * h) _upload = new RColor[w * h];
         var px = t.Pixels;
@@ -435,6 +443,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         {
             gpu = cached.gpu;
             fixed (RColor* p = _upload) Raylib.UpdateTexture(gpu, p);
+            if (gpu.Mipmaps > 1) Raylib.GenTextureMipmaps(ref gpu);
         }
         else
         {
@@ -445,9 +454,15 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             Raylib.UnloadImage(image);
             Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         }
-        Raylib.SetTextureFilter(gpu, t.Filter == Motoca.Platform.Rendering.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
-        _textures[t] = (t.Version, gpu);
+        _textures[t] = (t.Version, gpu, filter);
+        ApplyFilter(t, gpu, filter);
         return gpu;
+    }
+
+    private void ApplyFilter(OurTexture2D t, RTexture gpu, Raylib_cs.TextureFilter filter)
+    {
+        RaylibTextureCache.Sample(ref gpu, filter);
+        _textures[t] = (t.Version, gpu, filter);
     }
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -457,7 +472,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     {
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
         _fonts.Clear();
-        foreach (var (_, gpu) in _textures.Values) Raylib.UnloadTexture(gpu);
+        foreach (var (_, gpu, _) in _textures.Values) Raylib.UnloadTexture(gpu);
         _textures.Clear();
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();

@@ -69,7 +69,7 @@ public static class FrontEndScene
         UiFactory.CreateButton(engine, "JogarOffline", root, "Jogar offline", new Vector2(-60 - 130 - 290, -186), new Vector2(260, 72), lobby.PlayOffline, new Color(46, 160, 90), new Vector2(1, 1));
         UiFactory.CreateButton(engine, "Fechar", root, "Fechar jogo", new Vector2(-60 - 130, -186), new Vector2(260, 72), lobby.Quit, new Color(150, 70, 70), new Vector2(1, 1));
         _ = connect;
-        // In the row of the garage's and the wardrobe's buttons (the frame-rate choices hold the bottom left).
+        // In the row of the garage's and the wardrobe's buttons.
         var editHud = UiFactory.CreateButton(engine, Controls.GameBindings.EditarHud.Name, root, "Editar HUD", new Vector2(60 + 130 + 580, -300), new Vector2(260, 72),
             () => engine.Scenes.Load(Scenes.HudEditorScene.Name), new Color(80, 90, 110), TopLeft);
         Controls.GameBindings.Bind(editHud.SceneObject, Controls.GameBindings.EditarHud, 18f);
@@ -157,14 +157,15 @@ public static class FrontEndScene
 
         var garage = GaragePanel.Build(engine, lobby, canvas, menuCamera);
         WardrobePanel.Build(engine, garage, canvas);
+        SettingsPanel.Build(engine, canvas);
 
         // The frame rate: applied at once here, and read by the game world when it starts.
-        UiFactory.CreateLabel(engine, "QuadrosTexto", root, "Quadros por segundo", new Vector2(60, 200), new Vector2(420, 50), 30, TextAnchor.MiddleLeft, new Color(200, 210, 230), Vector2.Zero, Vector2.Zero);
+        UiFactory.CreateLabel(engine, "QuadrosTexto", root, "Quadros/s", new Vector2(930, -30), new Vector2(180, 64), 30, TextAnchor.MiddleRight, new Color(200, 210, 230), TopLeft, TopLeft);
         var rates = UiFactory.CreateStretched(engine, "Quadros", root);
-        var rateGroup = ChoiceRow(engine, rates.Transform, FrontEndKeys.SelectedButtonFPS, FrameRates, Array.IndexOf(FrameRates, FrontEndKeys.SelectedButtonFPSFallback), new Vector2(60 + 75, 130), Vector2.Zero);
+        var rateGroup = ChoiceRow(engine, rates.Transform, FrontEndKeys.SelectedButtonFPS, FrameRates, Array.IndexOf(FrameRates, FrontEndKeys.SelectedButtonFPSFallback), new Vector2(1190, -62), TopLeft);
         rateGroup.Chosen += name => { if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) rateGroup.ApplyFPS(n); };
 
-        // The room list, the connecting notice and the password dialog draw over the frame-rate row and the links.
+        // The room list, the connecting notice and the password dialog draw over the lobby's other controls.
         rooms.Transform.SetAsLastSibling();
         connecting.Transform.SetAsLastSibling();
         tela.Transform.SetAsLastSibling();

@@ -23,8 +23,9 @@ public static class HudEditorScene
         var cam = engine.CreateObject("Main Camera");
         cam.AddComponent<Camera>();
         var hud = WorldHud.Build(engine);
-        // Every control of both groups is shown to be arranged; none acts (the HUD is not wired to a player here).
-        hud.Bike.SetActive(true);
+        // The on-foot controls first (the riding ones share their places: they are never shown together); none acts,
+        // the HUD is not wired to a player here.
+        hud.Bike.SetActive(false);
         hud.ButtonBike.SetActive(true);
         hud.Tutorial.SetActive(false);
         foreach (var key in hud.Canvas.SceneObject.GetComponentsInChildren<KeyDrivenPointer>(includeInactive: true)) key.Enabled = false;
@@ -38,10 +39,20 @@ public static class HudEditorScene
         var top = new Vector2(0.5f, 1);
         // At the top, a little right of the centre: clear of the health bars at the top left.
         var bar = UiFactory.CreateImage(engine, "Barra", canvas.Transform, new Vector2(40, -50), new Vector2(1100, 84), new Color(14, 18, 26, 230), top);
-        UiFactory.CreateLabel(engine, "Dica", bar.Transform, "Arraste para mover · roda do mouse ou pinça para o tamanho", new Vector2(-170, 0), new Vector2(700, 60), 24f,
+        UiFactory.CreateLabel(engine, "Dica", bar.Transform, "Arraste para mover · roda ou pinça: tamanho", new Vector2(-250, 0), new Vector2(560, 60), 24f,
             TextAnchor.MiddleLeft, Color.White);
         var save = UiFactory.CreateButton(engine, GameBindings.SalvarHud.Name, bar.Transform, "Salvar", new Vector2(290, 0), new Vector2(180, 64), editor.Save, new Color(38, 168, 88));
         GameBindings.Bind(save.SceneObject, GameBindings.SalvarHud, 18f);
+        var groups = UiFactory.CreateButton(engine, GameBindings.GrupoHud.Name, bar.Transform, "Na moto", new Vector2(110, 0), new Vector2(160, 64), null, new Color(58, 126, 240));
+        var groupsLabel = groups.SceneObject.GetComponentInChildren<Label>()!;
+        groups.OnClick.AddListener(() =>
+        {
+            bool riding = !hud.Bike.ActiveSelf;
+            hud.Bike.SetActive(riding);
+            hud.Person.SetActive(!riding);
+            groupsLabel.Text = riding ? "A pé" : "Na moto";
+        });
+        GameBindings.Bind(groups.SceneObject, GameBindings.GrupoHud, 18f);
         var back = UiFactory.CreateButton(engine, GameBindings.VoltarHud.Name, bar.Transform, "Voltar", new Vector2(470, 0), new Vector2(160, 64),
             () => engine.Scenes.Load(SceneIndices.FrontEnd), new Color(80, 90, 110));
         GameBindings.Bind(back.SceneObject, GameBindings.VoltarHud, 18f);
