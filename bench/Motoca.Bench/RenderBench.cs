@@ -2,6 +2,7 @@ using System.Numerics;
 using Motoca.Desktop;
 using Motoca.Game;
 using Motoca.Game.Controls;
+using Motoca.Game.FrontEnd;
 using Motoca.Game.Scenes;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Rendering;
@@ -31,11 +32,16 @@ public sealed class RenderBench : IBenchmark
         string? shot = args.Select(a => a.StartsWith("shot=", StringComparison.Ordinal) ? Path.GetFullPath(a[5..]) : null).LastOrDefault(a => a is not null);
         // maps=off leaves the map cameras out; maps=every-step draws them in every physics step (their worst case).
         string maps = args.Select(a => a.StartsWith("maps=", StringComparison.Ordinal) ? a[5..] : null).LastOrDefault(a => a is not null) ?? "on";
+        // shadows=1..4 and resolution=1..4 pick the graphics settings' steps (default: the settings' own defaults).
+        int shadows = Step(args, "shadows=", FrontEndKeys.VSombraFallback), resolution = Step(args, "resolution=", FrontEndKeys.VResolucaoFallback);
         var options = new DesktopOptions { Scene = WorldScene.Name, Frames = WarmUp + Measured, Uncapped = true, DataDir = data, Screenshot = shot };
         var path = CameraPath();
         using var host = new DesktopHost(options, data, e => GameSetup.Configure(e));
         // Measured as it is played: the how-to-play panel has been read and closed once.
         host.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
+        var settings = host.Engine.GetOrAddRenderWorld().Settings;
+        (settings.ShadowResolution, settings.ShadowDistance) = AjustsGraficos.ShadowSteps[shadows - 1];
+        settings.RenderScale = AjustsGraficos.ResolutionSteps[resolution - 1];
         host.BeforeDraw = (engine, frame) =>
         {
             if (frame == WarmUp) host.Stats.Restart();
@@ -55,9 +61,15 @@ public sealed class RenderBench : IBenchmark
         var s = host.Stats;
         double fps = s.MeanMs > 0 ? 1000.0 / s.MeanMs : 0;
         Console.WriteLine($"render: {s.Frames} frames at 1280x720, {BenchTools.F(fps)} fps, mean {BenchTools.F(s.MeanMs)} ms, p99 {BenchTools.F(s.P99Ms)} ms, worst {BenchTools.F(s.WorstMs)} ms, CPU {BenchTools.F(s.CpuMs / Math.Max(1, s.Frames))} ms a frame");
-        Console.WriteLine($"bench render maps={maps} fps={BenchTools.F(fps)} frame_ms={BenchTools.F(s.MeanMs)} p99_ms={BenchTools.F(s.P99Ms)} cpu_ms_per_frame={BenchTools.F(s.CpuMs / Math.Max(1, s.Frames))}");
+        Console.WriteLine($"bench render maps={maps} shadows={shadows} resolution={resolution} fps={BenchTools.F(fps)} frame_ms={BenchTools.F(s.MeanMs)} p99_ms={BenchTools.F(s.P99Ms)} cpu_ms_per_frame={BenchTools.F(s.CpuMs / Math.Max(1, s.Frames))}");
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
+    }
+
+    private static int Step(string[] args, string prefix, int fallback)
+    {
+        string? text = args.LastOrDefault(a => a.StartsWith(prefix, StringComparison.Ordinal))?[prefix.Length..];
+        return int.TryParse(text, out int n) && n is >= 1 and <= 4 ? n : fallback;
     }
 
     // A loop along street centre lines three quarters of the way out, then across the middle: through every

@@ -11,6 +11,7 @@ namespace Motoca.Desktop;
 internal sealed class LitShader : IDisposable
 {
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogDistance, _locUnlit;
+    private readonly int _locShadowOn, _locLightVP, _locShadowMap, _locShadowTexel;
     private float _unlit = -1f;
 
     /// <summary>The compiled program.</summary>
@@ -26,6 +27,20 @@ internal sealed class LitShader : IDisposable
         _locFogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _locFogDistance = Raylib.GetShaderLocation(Shader, "fogDistance");
         _locUnlit = Raylib.GetShaderLocation(Shader, "unlit");
+        _locShadowOn = Raylib.GetShaderLocation(Shader, "shadowOn");
+        _locLightVP = Raylib.GetShaderLocation(Shader, "lightVP");
+        _locShadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
+        _locShadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
+    }
+
+    /// <summary>Sets this frame's sun shadows: off, or the sun's view-projection, the map's texture slot and texel size.</summary>
+    public void SetShadows(bool on, Matrix4x4 lightViewProjection, int slot, float texel)
+    {
+        Raylib.SetShaderValue(Shader, _locShadowOn, on ? 1f : 0f, ShaderUniformDataType.Float);
+        if (!on) return;
+        Raylib.SetShaderValueMatrix(Shader, _locLightVP, lightViewProjection);
+        Raylib.SetShaderValue(Shader, _locShadowMap, slot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _locShadowTexel, texel, ShaderUniformDataType.Float);
     }
 
     /// <summary>Lighting and fog per pixel.</summary>
@@ -62,9 +77,9 @@ internal sealed class LitShader : IDisposable
 
     // The light and fog of one point: shared, word for word, by both programs.
     private const string Shade = """
-        vec3 shade(vec3 base, vec3 n, vec3 worldPos)
+        vec3 shade(vec3 base, vec3 n, vec3 worldPos, float sun)
         {
-            float diffuse = max(dot(n, -lightDir), 0.0);
+            float diffuse = max(dot(n, -lightDir), 0.0) * sun;
             // Soft sky light from above so faces turned from the sun keep their shape.
             float sky = 0.55 + 0.45 * n.y;
             vec3 lit = base * (ambient * sky + lightColor * diffuse * 0.85);
@@ -73,6 +88,34 @@ internal sealed class LitShader : IDisposable
             colour = mix(colour, fogColor, f * f * 0.85);
             return pow(colour, vec3(1.0 / 1.1));
         }
+        """;
+
+    // How much of the sun reaches a point: 1 outside the shadow map, four taps of the map inside it, fading out
+    // toward the map's edge so the shadows end softly at the shadow distance.
+    private const string Sun = """
+        float sunAt(vec3 worldPos)
+        {
+            if (shadowOn < 0.5) return 1.0;
+            vec4 p = lightVP * vec4(worldPos, 1.0);
+            vec3 q = p.xyz / p.w * 0.5 + 0.5;
+            vec2 edge = abs(q.xy - 0.5) * 2.0;
+            float reach = max(edge.x, edge.y);
+            if (reach >= 1.0 || q.z >= 1.0) return 1.0;
+            float depth = q.z - 0.0008;
+            float lit = 0.0;
+            lit += step(depth, texture(shadowMap, q.xy + vec2(-0.5, -0.5) * shadowTexel).r);
+            lit += step(depth, texture(shadowMap, q.xy + vec2(0.5, -0.5) * shadowTexel).r);
+            lit += step(depth, texture(shadowMap, q.xy + vec2(-0.5, 0.5) * shadowTexel).r);
+            lit += step(depth, texture(shadowMap, q.xy + vec2(0.5, 0.5) * shadowTexel).r);
+            return mix(lit * 0.25, 1.0, smoothstep(0.8, 1.0, reach));
+        }
+        """;
+
+    private const string ShadowUniforms = """
+        uniform float shadowOn;
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
         """;
 
     private const string Uniforms = """
@@ -108,7 +151,7 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private const string PixelFragment = "#version 330\n" + Uniforms + Shade + """
+    private const string PixelFragment = "#version 330\n" + Uniforms + ShadowUniforms + Shade + Sun + """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -120,7 +163,7 @@ internal sealed class LitShader : IDisposable
         {
             // The material's main texture (a white pixel for a material without one).
             vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
-            finalColor = vec4(shade(base.rgb, normalize(fragNormal), fragPosition), base.a);
+            finalColor = vec4(shade(base.rgb, normalize(fragNormal), fragPosition, sunAt(fragPosition)), base.a);
         }
         """;
 
@@ -132,24 +175,31 @@ internal sealed class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
+        uniform float shadowOn;
         out vec4 fragColor;
+        out vec3 fragShadowed;
+        out vec3 fragPosition;
         void main()
         {
             vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec4 base = colDiffuse * vertexColor;
-            fragColor = vec4(shade(base.rgb, n, worldPos), base.a);
+            fragColor = vec4(shade(base.rgb, n, worldPos, 1.0), base.a);
+            // The colour out of the sun, blended in per pixel where the shadow map says so.
+            fragShadowed = shadowOn > 0.5 ? shade(base.rgb, n, worldPos, 0.0) : fragColor.rgb;
+            fragPosition = worldPos;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string VertexFragment = """
-        #version 330
+    private const string VertexFragment = "#version 330\n" + ShadowUniforms + Sun + """
         in vec4 fragColor;
+        in vec3 fragShadowed;
+        in vec3 fragPosition;
         out vec4 finalColor;
         void main()
         {
-            finalColor = fragColor;
+            finalColor = shadowOn < 0.5 ? fragColor : vec4(mix(fragShadowed, fragColor.rgb, sunAt(fragPosition)), fragColor.a);
         }
         """;
 }

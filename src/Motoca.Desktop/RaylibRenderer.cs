@@ -25,6 +25,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly LitShader _pixelLit = LitShader.PerPixel();
     private readonly LitShader _vertexLit = LitShader.PerVertex();
     private readonly ViewCulling _culling = new();
+    private readonly RaylibPostProcess _post = new();
+    private readonly RaylibShadows _shadows = new();
     private RMaterial _material;
     private readonly Raylib_cs.Texture2D _white;
     private readonly RaylibTextureCache _textures = new();
@@ -44,20 +46,35 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Render(Engine engine, string? screenshotPath)
     {
         var world = engine.GetOrAddRenderWorld();
+        _textures.Settings = world.Settings;
         DrawRequestedTargets(world);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRaylib(world.SkyHorizon));
         var camera = world.MainCamera;
-        // Seen from above there is no horizon; a perspective view gets its sky after the opaque world (below).
-        if (camera is null || camera.Orthographic)
-            Raylib.DrawRectangleGradientV(0, 0, w, h / 2 + 1, ToRaylib(world.SkyTop), ToRaylib(world.SkyHorizon));
-        if (camera is not null) DrawWorld(world, camera, w, h);
+        // A scaled view or a post-processing effect draws the world off screen first; the UI stays at full size.
+        bool offScreen = camera is not null && RaylibPostProcess.Needed(world.Settings);
+        if (offScreen)
+        {
+            var (sw, sh) = _post.Begin(world.Settings, w, h);
+            DrawView(world, camera, sw, sh);
+            _post.End(world.Settings);
+        }
+        Raylib.BeginDrawing();
+        if (offScreen) _post.Present(w, h);
+        else DrawView(world, camera, w, h);
         foreach (var overlay in OverlayDrawers) overlay(engine);
         if (screenshotPath is not null) Screenshot(screenshotPath, engine);
         Raylib.EndDrawing();
         world.DebugLines.Clear();
         _textures.EndFrame();
+    }
+
+    private void DrawView(RenderWorld world, Motoca.Platform.Rendering.Camera? camera, int w, int h)
+    {
+        Raylib.ClearBackground(ToRaylib(world.SkyHorizon));
+        // Seen from above there is no horizon; a perspective view gets its sky after the opaque world (below).
+        if (camera is null || camera.Orthographic)
+            Raylib.DrawRectangleGradientV(0, 0, w, h / 2 + 1, ToRaylib(world.SkyTop), ToRaylib(world.SkyHorizon));
+        if (camera is not null) DrawWorld(world, camera, w, h, shadows: true);
     }
 
     /// <summary>Drawers called after the world (the UI layer adds its canvases here).</summary>
@@ -74,15 +91,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var rt = Targets.Get(target);
             Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(camera.Background is { } bg ? ToRaylib(bg) : new RColor(0, 0, 0, 0));
-            DrawWorld(world, camera, target.Width, target.Height);
+            DrawWorld(world, camera, target.Width, target.Height, shadows: false);
             Raylib.EndTextureMode();
             target.MarkRendered();
         }
         requests.Clear();
     }
 
-    private void DrawWorld(RenderWorld world, Motoca.Platform.Rendering.Camera camera, int w, int h)
+    private void DrawWorld(RenderWorld world, Motoca.Platform.Rendering.Camera camera, int w, int h, bool shadows)
     {
+        var sun = world.Lights.Find(l => l.IsActiveAndEnabled);
+        var lightDir = sun is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : MirrorDir(sun.Transform.Forward);
+        // The shadow map is drawn first, into its own target, then bound for the lit shaders.
+        bool shadowed = shadows && _shadows.Draw(world, camera, lightDir, Upload);
+        if (shadowed) _shadows.Bind();
+        _pixelLit.SetShadows(shadowed, _shadows.LightViewProjection, RaylibShadows.TextureSlot, _shadows.Texel);
+        _vertexLit.SetShadows(shadowed, _shadows.LightViewProjection, RaylibShadows.TextureSlot, _shadows.Texel);
         var eye = Mirror(camera.Transform.Position);
         var rc = new RCamera
         {
@@ -95,8 +119,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(rc);
 
-        var sun = world.Lights.Find(l => l.IsActiveAndEnabled);
-        var lightDir = sun is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : MirrorDir(sun.Transform.Forward);
         var lightColor = sun is null ? Vector3.One : ToVector(sun.Color) * sun.Intensity;
         // A map seen straight down has no distance haze.
         float fog = world.Fog is null || camera.Orthographic ? 1e9f : MathF.Min(world.FogDistance, camera.FarClip);
@@ -241,6 +263,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _meshes.Clear();
         Targets.Dispose();
         _textures.Dispose();
+        _post.Dispose();
+        _shadows.Dispose();
         _pixelLit.Dispose();
         _vertexLit.Dispose();
     }

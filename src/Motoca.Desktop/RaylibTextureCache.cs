@@ -15,7 +15,10 @@ public sealed unsafe class RaylibTextureCache : IDisposable
     /// <summary>Frames a texture may go undrawn before it is unloaded.</summary>
     public const int IdleFrames = 300;
 
-    private readonly Dictionary<OurTexture2D, (int version, RTexture gpu, long lastUsed)> _textures = new();
+    private readonly Dictionary<OurTexture2D, (int version, RTexture gpu, long lastUsed, TextureFilter filter)> _textures = new();
+
+    /// <summary>The texture-quality setting the textures are sampled under (the renderer sets it each frame).</summary>
+    public Motoca.Platform.Rendering.RenderSettings Settings { get; set; } = new();
     private readonly List<OurTexture2D> _stale = new();
     private long _frame;
 
@@ -25,10 +28,13 @@ public sealed unsafe class RaylibTextureCache : IDisposable
     /// <summary>The GPU copy of a texture, uploaded if it is new or changed.</summary>
     public RTexture Get(OurTexture2D t)
     {
+        var filter = RaylibPostProcess.FilterFor(Settings, t.Filter);
         if (_textures.TryGetValue(t, out var cached) && cached.version == t.Version)
         {
-            _textures[t] = cached with { lastUsed = _frame };
-            return cached.gpu;
+            var gpuNow = cached.gpu;
+            if (cached.filter != filter) Sample(ref gpuNow, filter);
+            _textures[t] = (cached.version, gpuNow, _frame, filter);
+            return gpuNow;
         }
         if (cached.gpu.Id != 0) Raylib.UnloadTexture(cached.gpu);
         int w = t.Width, h = t.Height;
@@ -44,10 +50,17 @@ public sealed unsafe class RaylibTextureCache : IDisposable
             }
         var gpu = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(gpu, t.Filter == Motoca.Platform.Rendering.TextureFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Sample(ref gpu, filter);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        _textures[t] = (t.Version, gpu, _frame);
+        _textures[t] = (t.Version, gpu, _frame, filter);
         return gpu;
+    }
+
+    // Trilinear and anisotropic sampling read mipmaps: made once, when first asked for.
+    internal static void Sample(ref RTexture gpu, TextureFilter filter)
+    {
+        if (filter is TextureFilter.Trilinear or TextureFilter.Anisotropic16X && gpu.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref gpu);
+        Raylib.SetTextureFilter(gpu, filter);
     }
 
     /// <summary>Ends a frame: textures idle for too long are unloaded.</summary>
@@ -67,7 +80,7 @@ public sealed unsafe class RaylibTextureCache : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        foreach (var (_, gpu, _) in _textures.Values) Raylib.UnloadTexture(gpu);
+        foreach (var entry in _textures.Values) Raylib.UnloadTexture(entry.gpu);
         _textures.Clear();
     }
 }

@@ -55,6 +55,9 @@ public enum ActionContext
 
     /// <summary>The HUD layout editor and its way in from the front end (the HUD's own keys rest there).</summary>
     HudEditor,
+
+    /// <summary>The front end's settings screen (it covers the lobby while open).</summary>
+    Settings,
 }
 
 /// <summary>

@@ -103,6 +103,9 @@ public sealed class StartGameNewScene : NetworkBehaviour
     /// <summary>The frame rate read from the settings.</summary>
     public int targetFrameRate;
 
+    /// <summary>The post-processing profile whose vignette the world switches off (the renderer's own when not set).</summary>
+    public PostProcessProfile? volumeProfile;
+
     /// <summary>A vehicle has been spawned during this visit of the world.</summary>
     public bool Bike;
 
@@ -136,6 +139,8 @@ public sealed class StartGameNewScene : NetworkBehaviour
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
+        // The front end's settings switch the menu's vignette on; the world is played without it.
+        (volumeProfile ?? Engine.GetOrAddRenderWorld().Settings.PostProcessing).SetActive(PostProcessProfile.Vignette, false);
         if (Network is { IsConnected: true }) StartRoutine(OnlineStart());
         else OfflineStart();
     }

@@ -29,6 +29,8 @@ public static class WorldScene
     public static void Build(Engine engine)
     {
         var world = engine.GetOrAddRenderWorld();
+        // Started straight into the city (no front end before it), the stored graphics choices still hold.
+        FrontEnd.AjustsGraficos.ApplyStored(engine);
         world.FogDistance = 520f;
         // Southern-hemisphere sun: from the north, so the faces seen from the spawn are lit.
         SceneKit.AddSun(engine, 48f, 205f);

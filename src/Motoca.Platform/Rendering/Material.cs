@@ -39,5 +39,24 @@ public sealed class Material
     }
 
     /// <summary>A copy that can be changed without touching the original.</summary>
-    public Material Clone() => new(Name, Color, Unlit) { VertexLit = VertexLit, MainTexture = MainTexture };
+    public Material Clone()
+    {
+        var m = new Material(Name, Color, Unlit) { VertexLit = VertexLit, MainTexture = MainTexture };
+        foreach (var (k, v) in Colors) m.Colors[k] = v;
+        foreach (var (k, v) in Floats) m.Floats[k] = v;
+        return m;
+    }
+
+    /// <summary>True when the two draw alike: same colour, lighting, texture and every named property (the name aside).</summary>
+    public bool LooksLike(Material other)
+    {
+        if (ReferenceEquals(this, other)) return true;
+        if (Color != other.Color || Unlit != other.Unlit || VertexLit != other.VertexLit || !ReferenceEquals(MainTexture, other.MainTexture)) return false;
+        if (Colors.Count != other.Colors.Count || Floats.Count != other.Floats.Count) return false;
+        foreach (var (k, v) in Colors)
+            if (!other.Colors.TryGetValue(k, out var o) || o != v) return false;
+        foreach (var (k, v) in Floats)
+            if (!other.Floats.TryGetValue(k, out var o) || !o.Equals(v)) return false;
+        return true;
+    }
 }

@@ -39,14 +39,11 @@ public sealed class RenderWorld
     /// <summary>Sky rotation in degrees (turned slowly by the game).</summary>
     public float SkyRotation { get; set; }
 
-    /// <summary>Whether shadows are drawn (graphics setting).</summary>
-    public bool Shadows { get; set; } = true;
-
     /// <summary>Multisampling (graphics setting; off by default).</summary>
     public bool Multisampling { get; set; }
 
-    /// <summary>Quality level 0..n (graphics setting).</summary>
-    public int QualityLevel { get; set; } = 2;
+    /// <summary>The player's graphics choices (shadows, render scale, textures, post-processing).</summary>
+    public RenderSettings Settings { get; } = new();
 
     /// <summary>The main camera: the enabled full-screen camera (no target texture) with the highest depth.</summary>
     public Camera? MainCamera

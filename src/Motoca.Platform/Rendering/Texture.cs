@@ -18,6 +18,9 @@ public abstract class Texture
     /// <summary>A name for diagnostics.</summary>
     public string Name { get; set; } = "";
 
+    /// <summary>Mipmap levels of a full chain down to one pixel.</summary>
+    public int MipmapCount => 1 + (int)Math.Log2(Math.Max(1, Math.Max(Width, Height)));
+
     /// <summary>Grows each time the pixels are applied; the renderer re-uploads when it changes.</summary>
     public int Version { get; protected set; }
 }

@@ -19,12 +19,12 @@ public class BindingTableTests
         {
             // The phone shows one screen at a time: its home, the bank (with its keypad) or the delivery app. It is out
             // in the city on foot and riding, never on the test ground; its keypad hides while riding and under the
-            // weapon wheel, and the full map rests all of its keys.
+            // weapon wheel, and the full map rests all of its keys. The front end's settings screen is never up with it.
             if (Phone(a) && Phone(b)) return a == b || Pair(a, b, ActionContext.PhoneBank, ActionContext.PhoneKeypad);
             if (Phone(a) || Phone(b))
             {
                 var (phone, other) = Phone(a) ? (a, b) : (b, a);
-                return other is not (ActionContext.TestGround or ActionContext.FullMap)
+                return other is not (ActionContext.TestGround or ActionContext.FullMap or ActionContext.Settings)
                     && !(phone == ActionContext.PhoneKeypad && other is ActionContext.Riding or ActionContext.WeaponWheel);
             }
             return a == b || a == ActionContext.Always || b == ActionContext.Always

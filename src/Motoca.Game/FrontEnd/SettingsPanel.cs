@@ -1,0 +1,134 @@
+using System.Numerics;
+using Motoca.Game.Controls;
+using Motoca.Platform.Rendering;
+using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+
+namespace Motoca.Game.FrontEnd;
+
+/// <summary>
+/// The front end's settings screen: the graphics options (<see cref="AjustsGraficos"/>) as rows of step buttons, the
+/// filtering and effect switches, and the two volume sliders (<see cref="AudioControl"/>). It covers the lobby while
+/// open; every row has one key and gamepad button that steps through its choices.
+/// </summary>
+public static class SettingsPanel
+{
+    private static readonly Color Panel = new(250, 251, 253, 245);
+    internal static readonly Color Idle = new(150, 160, 180);
+    internal static readonly Color Chosen = new(46, 120, 220);
+    private static readonly Vector2 TopLeft = new(0, 1);
+
+    /// <summary>The effect switches: their stored keys (also the effects' kinds) and captions.</summary>
+    public static readonly (GameAction action, string caption)[] Effects =
+        [(GameBindings.Vinheta, "Vinheta"), (GameBindings.CoresVivas, "Cores vivas")];
+
+    /// <summary>Steps a volume slider takes from its row's key, loudest first.</summary>
+    public static readonly float[] VolumeSteps = [1f, 0.75f, 0.5f, 0.25f, 0f];
+
+    /// <summary>Builds the screen (hidden, on a canvas of its own) and its open button on the lobby; returns the graphics panel.</summary>
+    public static AjustsGraficos Build(Engine engine, Canvas lobby)
+    {
+        var own = UiFactory.CreateCanvas(engine, "AjustesCanvas", sortingOrder: 5);
+        var screen = UiFactory.CreateImage(engine, "Ajustes", own.Transform, Vector2.Zero, new Vector2(1500, 900), Panel);
+        var root = screen.Transform;
+        // The components sit on the always-active canvas: the stored choices apply at start, not when the screen opens.
+        var graficos = own.SceneObject.AddComponent<AjustsGraficos>();
+        UiFactory.CreateLabel(engine, "Titulo", root, "Ajustes", new Vector2(40, -20), new Vector2(600, 70), 48, TextAnchor.MiddleLeft, UiFactory.Ink, TopLeft, TopLeft).Bold = true;
+
+        var view = own.SceneObject.AddComponent<SettingsPanelView>();
+        view.Graficos = graficos;
+        view.Sombras = Row(engine, root, GameBindings.Sombras, "Sombras", ["Desligadas", "Médias", "Altas", "Muito altas"], -130,
+            v => graficos.DefinirValorSombra(v), () => graficos.DefinirValorSombra(graficos.ValorSombra % 4 + 1));
+        view.Resolucao = Row(engine, root, GameBindings.Resolucao, "Resolução", ["35%", "50%", "75%", "100%"], -230,
+            v => graficos.DefinirValorResolução(v), () => graficos.DefinirValorResolução(graficos.ValorResolução % 4 + 1));
+        view.Texturas = Row(engine, root, GameBindings.Texturas, "Texturas", ["Baixa", "Média", "Alta", "Muito alta"], -330,
+            v => graficos.DefinirValorTextura(v), () => graficos.DefinirValorTextura(graficos.ValorTextura % 4 + 1));
+
+        var force = UiFactory.CreateToggle(engine, GameBindings.FiltroAnisotropico.Name, root, "Filtro anisotrópico", new Vector2(40 + 260, -440), new Vector2(520, 60), anchor: TopLeft);
+        force.OnValueChanged.AddListener(_ => graficos.ToggleForceTexture());
+        GameBindings.Bind(force.SceneObject, GameBindings.FiltroAnisotropico, 20f);
+        graficos.ForceTexture = force;
+        graficos.Names = Effects.Select(e => e.action.Name).ToArray();
+        graficos.toggles = new Toggle?[Effects.Length];
+        for (int i = 0; i < Effects.Length; i++)
+        {
+            int index = i;
+            var (action, caption) = Effects[i];
+            var t = UiFactory.CreateToggle(engine, action.Name, root, caption, new Vector2(40 + 260 + (i + 1) * 460, -440), new Vector2(420, 60), anchor: TopLeft);
+            t.OnValueChanged.AddListener(_ => graficos.OnToggle(index));
+            GameBindings.Bind(t.SceneObject, action, 20f);
+            graficos.toggles[i] = t;
+        }
+
+        Volume(engine, own.SceneObject, root, GameBindings.VolumeGeral, "Volume geral", GameMixer.Master, -560);
+        Volume(engine, own.SceneObject, root, GameBindings.VolumeMusica, "Música", GameMixer.Music, -660);
+
+        var back = UiFactory.CreateButton(engine, GameBindings.Ajustes.Name, root, "Voltar", new Vector2(-40 - 140, -820), new Vector2(280, 80), null, new Color(120, 130, 150), new Vector2(1, 1));
+        GameBindings.Bind(back.SceneObject, GameBindings.Ajustes, 20f);
+        screen.SceneObject.SetActive(false);
+
+        var open = UiFactory.CreateButton(engine, GameBindings.Ajustes.Name, lobby.Transform, "Ajustes", new Vector2(60 + 130 + 290, -300), new Vector2(260, 72), null, new Color(90, 110, 200), TopLeft);
+        GameBindings.Bind(open.SceneObject, GameBindings.Ajustes, 20f);
+        void Toggle()
+        {
+            bool show = !screen.SceneObject.ActiveSelf;
+            screen.SceneObject.SetActive(show);
+            lobby.SceneObject.SetActive(!show);
+        }
+        open.OnClick.AddListener(Toggle);
+        back.OnClick.AddListener(Toggle);
+        return graficos;
+    }
+
+    private static Button[] Row(Engine engine, Transform parent, GameAction action, string caption, string[] steps, float y, Action<int> choose, Action next)
+    {
+        var label = UiFactory.CreateButton(engine, action.Name, parent, caption, new Vector2(40 + 130, y), new Vector2(260, 72), next, new Color(70, 80, 100), TopLeft);
+        GameBindings.Bind(label.SceneObject, action, 20f);
+        var buttons = new Button[steps.Length];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            int value = i + 1;
+            buttons[i] = UiFactory.CreateButton(engine, action.Name + value, parent, steps[i], new Vector2(340 + 130 + i * 280, y), new Vector2(260, 72), () => choose(value), Idle, TopLeft);
+        }
+        return buttons;
+    }
+
+    private static void Volume(Engine engine, SceneObject holder, Transform parent, GameAction action, string caption, string group, float y)
+    {
+        var slider = UiFactory.CreateSlider(engine, action.Name + "Slider", parent, new Vector2(340 + 400, y), new Vector2(800, 56), 0f, 1f, 1f, anchor: TopLeft);
+        var control = holder.AddComponent<AudioControl>();
+        control.volumeSlider = slider;
+        control.audioGroup = group;
+        var step = UiFactory.CreateButton(engine, action.Name, parent, caption, new Vector2(40 + 130, y), new Vector2(260, 72), () =>
+        {
+            int at = Array.FindIndex(VolumeSteps, v => v <= slider.Value + 1e-3f);
+            slider.Value = VolumeSteps[(at + 1) % VolumeSteps.Length];
+        }, new Color(70, 80, 100), TopLeft);
+        GameBindings.Bind(step.SceneObject, action, 20f);
+    }
+}
+
+/// <summary>Shows the chosen step of each graphics row.</summary>
+public sealed class SettingsPanelView : Component
+{
+    /// <summary>The panel read.</summary>
+    public AjustsGraficos? Graficos;
+
+    /// <summary>The step buttons of each row.</summary>
+    public Button[] Sombras = [], Resolucao = [], Texturas = [];
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (Graficos is null) return;
+        Mark(Sombras, Graficos.ValorSombra);
+        Mark(Resolucao, Graficos.ValorResolução);
+        Mark(Texturas, Graficos.ValorTextura);
+    }
+
+    private static void Mark(Button[] row, int value)
+    {
+        for (int i = 0; i < row.Length; i++)
+            if (row[i].TargetGraphic is { } g) g.Color = i + 1 == value ? SettingsPanel.Chosen : SettingsPanel.Idle;
+    }
+}
