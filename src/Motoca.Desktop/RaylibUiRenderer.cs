@@ -40,6 +40,8 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     private readonly List<DrawStep> _steps = new();
     private readonly List<GpuBuffer> _buffers = new();
     private readonly Dictionary<uint, Dictionary<int, int>> _glyphIndex = new();
+    private readonly Dictionary<uint, Vector2?> _whiteTexel = new();
+    private Font _lastFont;
     private int _buffersUsed, _frameParity;
     private RaylibRenderTargets? _renderTargets;
 
@@ -94,6 +96,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             foreach (var old in _fonts.Values) Raylib.UnloadFont(old);
             _fonts.Clear();
             _glyphIndex.Clear();
+            _whiteTexel.Clear();
         }
         f = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length);
         if (!Raylib.IsFontValid(f)) f = Raylib.GetFontDefault();
@@ -181,6 +184,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         var cmds = list.Commands;
         _steps.Clear();
         _gpu.Clear();
+        _lastFont = default;
         for (int i = 0; i < cmds.Count; i++)
         {
             var cmd = cmds[i];
@@ -243,13 +247,20 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             textured = bottomUp = true;
         }
         else if (cmd.Texture is Motoca.Platform.Rendering.RenderTexture) return 0;
+        // Solid triangles after text take the white corner of that text's font atlas, so they join its draw call.
+        var white = Vector2.Zero;
+        if (!textured && _lastFont.Texture.Id != 0 && WhiteTexel(_lastFont) is { } w)
+        {
+            tex = _lastFont.Texture.Id;
+            white = w;
+        }
         var verts = list.Vertices;
         int end = cmd.First + cmd.Count;
         for (int i = cmd.First; i < end; i++)
         {
             var v = verts[i];
             // Uploaded textures keep their rows top to bottom, so t runs down from v's top.
-            float u = 0f, t = 0f;
+            float u = white.X, t = white.Y;
             if (textured) { u = v.Uv.X; t = bottomUp ? v.Uv.Y : 1f - v.Uv.Y; }
             _gpu.Add(new GpuVertex(v.Position.X * scale, _screenHeight - v.Position.Y * scale, u, t, v.Color.R, v.Color.G, v.Color.B, v.Color.A));
         }
@@ -268,6 +279,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         var font = FontAt(run.Bold, px);
         if (font.Texture.Id == 0 || font.BaseSize <= 0) return false;
         tex = font.Texture.Id;
+        _lastFont = font;
         float fontSize = px;
         float scaleFactor = fontSize / font.BaseSize;
         float padding = font.GlyphPadding;
@@ -300,6 +312,28 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             offsetX += glyph.AdvanceX == 0 ? rec.Width * scaleFactor : glyph.AdvanceX * scaleFactor;
         }
         return true;
+    }
+
+    // Raylib puts a 3x3 white square in the bottom-right corner of its font atlases; its middle texel samples as
+    // exactly white with any filter, as the default texture does. Checked once per atlas.
+    private Vector2? WhiteTexel(Font font)
+    {
+        uint id = font.Texture.Id;
+        if (_whiteTexel.TryGetValue(id, out var uv)) return uv;
+        int w = font.Texture.Width, h = font.Texture.Height;
+        uv = null;
+        if (w >= 3 && h >= 3)
+        {
+            var image = Raylib.LoadImageFromTexture(font.Texture);
+            bool white = image.Width == w && image.Height == h;
+            for (int y = h - 3; white && y < h; y++)
+                for (int x = w - 3; white && x < w; x++)
+                    white = Raylib.GetImageColor(image, x, y) is { R: 255, G: 255, B: 255, A: 255 };
+            Raylib.UnloadImage(image);
+            if (white) uv = new Vector2((w - 1.5f) / w, (h - 1.5f) / h);
+        }
+        _whiteTexel[id] = uv;
+        return uv;
     }
 
     // Raylib's glyph lookup: the codepoint's glyph, else the question mark's, else the first.

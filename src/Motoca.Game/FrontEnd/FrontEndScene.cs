@@ -69,6 +69,7 @@ public static class FrontEndScene
         UiFactory.CreateButton(engine, "JogarOffline", root, "Jogar offline", new Vector2(-60 - 130 - 290, -186), new Vector2(260, 72), lobby.PlayOffline, new Color(46, 160, 90), new Vector2(1, 1));
         UiFactory.CreateButton(engine, "Fechar", root, "Fechar jogo", new Vector2(-60 - 130, -186), new Vector2(260, 72), lobby.Quit, new Color(150, 70, 70), new Vector2(1, 1));
         _ = connect;
+        // In the row of the garage's and the wardrobe's buttons.
         var editHud = UiFactory.CreateButton(engine, Controls.GameBindings.EditarHud.Name, root, "Editar HUD", new Vector2(60 + 130 + 580, -300), new Vector2(260, 72),
             () => engine.Scenes.Load(Scenes.HudEditorScene.Name), new Color(80, 90, 110), TopLeft);
         Controls.GameBindings.Bind(editHud.SceneObject, Controls.GameBindings.EditarHud, 18f);
@@ -89,7 +90,7 @@ public static class FrontEndScene
         UiFactory.CreateLabel(engine, "Dica", root, "Digite seu apelido e toque em Conectar para jogar online com outras pessoas, ou em Jogar offline.",
             new Vector2(0, 50), new Vector2(1800, 50), 28, TextAnchor.MiddleCenter, new Color(200, 210, 230), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         lobby.Estado = UiFactory.CreateLabel(engine, "Estado", root, "Desconectado", new Vector2(60, -110), new Vector2(1200, 44), 30, TextAnchor.MiddleLeft, new Color(200, 210, 230), TopLeft, TopLeft);
-        var notice = UiFactory.CreateLabel(engine, "Aviso", root, "", new Vector2(60, -250), new Vector2(1800, 50), 32, TextAnchor.MiddleLeft, new Color(255, 210, 120), TopLeft, TopLeft);
+        var notice = UiFactory.CreateLabel(engine, "Aviso", root, "", new Vector2(60, -240), new Vector2(1800, 50), 32, TextAnchor.MiddleLeft, new Color(255, 210, 120), TopLeft, TopLeft);
         notice.SceneObject.SetActive(false);
         lobby.Aviso = notice;
 
@@ -98,16 +99,16 @@ public static class FrontEndScene
         connecting.SceneObject.SetActive(false);
         lobby.Carregando = connecting.SceneObject;
 
-        // Rooms: the list on the left, the create form on the right.
-        var rooms = UiFactory.CreateRect(engine, "Salas", root, new Vector2(0, -100), new Vector2(1800, 660), new Vector2(0.5f, 0.5f));
+        // Rooms: the list on the left, the create form on the right, under the garage's row of buttons.
+        var rooms = UiFactory.CreateRect(engine, "Salas", root, new Vector2(0, -120), new Vector2(1800, 620), new Vector2(0.5f, 0.5f));
         rooms.Pivot = new Vector2(0.5f, 0.5f);
-        var listPanel = UiFactory.CreateImage(engine, "Lista", rooms.Transform, new Vector2(0, 0), new Vector2(1060, 660), Panel, TopLeft, TopLeft);
+        var listPanel = UiFactory.CreateImage(engine, "Lista", rooms.Transform, new Vector2(0, 0), new Vector2(1060, 620), Panel, TopLeft, TopLeft);
         UiFactory.CreateLabel(engine, "Cabecalho", listPanel.Transform, "Salas", new Vector2(24, -12), new Vector2(600, 56), 40, TextAnchor.MiddleLeft, Accent, TopLeft, TopLeft).Bold = true;
-        var scroll = UiFactory.CreateScrollView(engine, "Viewport", listPanel.Transform, new Vector2(530, -365), new Vector2(1012, 560), out var content, 8f, TopLeft);
+        var scroll = UiFactory.CreateScrollView(engine, "Viewport", listPanel.Transform, new Vector2(530, -345), new Vector2(1012, 520), out var content, 8f, TopLeft);
         lobby.roomListContent = content;
         lobby.SalasLobby = content.SceneObject;
 
-        var form = UiFactory.CreateImage(engine, "Criar", rooms.Transform, new Vector2(1100, 0), new Vector2(700, 660), Panel, TopLeft, TopLeft);
+        var form = UiFactory.CreateImage(engine, "Criar", rooms.Transform, new Vector2(1100, 0), new Vector2(700, 620), Panel, TopLeft, TopLeft);
         UiFactory.CreateLabel(engine, "Cabecalho", form.Transform, "Criar sala", new Vector2(24, -12), new Vector2(600, 56), 40, TextAnchor.MiddleLeft, Accent, TopLeft, TopLeft).Bold = true;
         var roomName = UiFactory.CreateInputField(engine, "NomeSala", form.Transform, "Nome da sala", new Vector2(350, -130), new Vector2(640, 72), anchor: TopLeft);
         roomName.OnEndEdit.AddListener(_ => lobby.SalveNameSala());
@@ -159,10 +160,15 @@ public static class FrontEndScene
         SettingsPanel.Build(engine, canvas);
 
         // The frame rate: applied at once here, and read by the game world when it starts.
-        UiFactory.CreateLabel(engine, "QuadrosTexto", root, "Quadros por segundo", new Vector2(60, 200), new Vector2(420, 50), 30, TextAnchor.MiddleLeft, new Color(200, 210, 230), Vector2.Zero, Vector2.Zero);
+        UiFactory.CreateLabel(engine, "QuadrosTexto", root, "Quadros/s", new Vector2(930, -30), new Vector2(180, 64), 30, TextAnchor.MiddleRight, new Color(200, 210, 230), TopLeft, TopLeft);
         var rates = UiFactory.CreateStretched(engine, "Quadros", root);
-        var rateGroup = ChoiceRow(engine, rates.Transform, FrontEndKeys.SelectedButtonFPS, FrameRates, Array.IndexOf(FrameRates, FrontEndKeys.SelectedButtonFPSFallback), new Vector2(60 + 75, 130), Vector2.Zero);
+        var rateGroup = ChoiceRow(engine, rates.Transform, FrontEndKeys.SelectedButtonFPS, FrameRates, Array.IndexOf(FrameRates, FrontEndKeys.SelectedButtonFPSFallback), new Vector2(1190, -62), TopLeft);
         rateGroup.Chosen += name => { if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) rateGroup.ApplyFPS(n); };
+
+        // The room list, the connecting notice and the password dialog draw over the lobby's other controls.
+        rooms.Transform.SetAsLastSibling();
+        connecting.Transform.SetAsLastSibling();
+        tela.Transform.SetAsLastSibling();
 
         // The loading overlay, on its own canvas above everything.
         var overlayCanvas = UiFactory.CreateCanvas(engine, ObjectNames.LoadingMenu, sortingOrder: 10);

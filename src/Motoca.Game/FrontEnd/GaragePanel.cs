@@ -137,7 +137,7 @@ public static class GaragePanel
         var refs = new GarageRefs(garage, canvas.SceneObject, stand, dolly, turntable, picker, lobbyCanvas);
         back.OnClick.AddListener(() => Toggle(refs));
         // The lobby's own garage button, beside the connect controls.
-        var open = Bound(engine, lobbyCanvas.Transform, GameBindings.Garagem, "Garagem", new Vector2(60 + 130, -300), new Vector2(260, 72), () => Toggle(refs), new Color(90, 110, 200), TopLeft);
+        var open = Bound(engine, lobbyCanvas.Transform, GameBindings.Garagem, "Garagem", new Vector2(440 + 110, -62), new Vector2(220, 64), () => Toggle(refs), new Color(90, 110, 200), TopLeft);
         _ = open;
         return refs;
     }

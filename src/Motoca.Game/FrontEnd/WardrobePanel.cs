@@ -72,7 +72,7 @@ public static class WardrobePanel
             garage.Dolly.Strip?.SetActive(false);
         }
         back.OnClick.AddListener(() => Show(false));
-        Bound(engine, lobbyCanvas.Transform, GameBindings.AbrirRoupas, "Roupas", new Vector2(60 + 130 + 290, -300), new Vector2(260, 72), () => Show(true), new Color(150, 90, 190), new Vector2(0, 1));
+        Bound(engine, lobbyCanvas.Transform, GameBindings.AbrirRoupas, "Roupas", new Vector2(440 + 110 + 240, -62), new Vector2(220, 64), () => Show(true), new Color(150, 90, 190), new Vector2(0, 1));
         return refs;
     }
 

@@ -71,7 +71,9 @@ public sealed partial class MotoController
         // Throttle frees the hold; so does brake/reverse, or a rider could never back out of a standstill.
         if (throttleSet && (throttle == 1 || brake == -1) && body.Constraints != RigidbodyConstraints.None)
             body.Constraints = RigidbodyConstraints.None;
-        if (BodyPlayer is null || BodyPlayer.Transform.ChildCount == 0) body.Constraints = ParkingConstraints;
+        // A bike without a rider is held; one whose rider was just thrown off is left to fall where the crash put it
+        // (held, it could not be pushed back out of the wall it hit).
+        if ((BodyPlayer is null || BodyPlayer.Transform.ChildCount == 0) && !Crashed) body.Constraints = ParkingConstraints;
 
         // 5. Pitch-dependent roll correction and front friction.
         float t = MathX.Clamp01((PitchAngle + 70f) / 70f);

@@ -218,9 +218,15 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
         Transform.Rotation = Rotation.Euler(0, heading, 0);
     }
 
+    private MotoStatus? _status;
+
+    // The rider was thrown off and the crash has the bike until they stand again.
+    private bool Crashed => _status is { IsAlive: true, dislodged: true };
+
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
+        _status = GetComponent<MotoStatus>();
         rb = GetComponent<Rigidbody>();
         if (rb is not null) rb.MaxAngularVelocity = float.PositiveInfinity;
         BodyBox = GetComponent<BoxCollider>();

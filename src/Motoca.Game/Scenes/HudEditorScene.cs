@@ -37,7 +37,8 @@ public static class HudEditorScene
         editor.HudElements = hud.UICanvasControllerInput.HudElements;
 
         var top = new Vector2(0.5f, 1);
-        var bar = UiFactory.CreateImage(engine, "Barra", canvas.Transform, new Vector2(0, -50), new Vector2(1100, 84), new Color(14, 18, 26, 230), top);
+        // At the top, a little right of the centre: clear of the health bars at the top left.
+        var bar = UiFactory.CreateImage(engine, "Barra", canvas.Transform, new Vector2(40, -50), new Vector2(1100, 84), new Color(14, 18, 26, 230), top);
         UiFactory.CreateLabel(engine, "Dica", bar.Transform, "Arraste para mover · roda ou pinça: tamanho", new Vector2(-250, 0), new Vector2(560, 60), 24f,
             TextAnchor.MiddleLeft, Color.White);
         var save = UiFactory.CreateButton(engine, GameBindings.SalvarHud.Name, bar.Transform, "Salvar", new Vector2(290, 0), new Vector2(180, 64), editor.Save, new Color(38, 168, 88));

@@ -81,9 +81,11 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    private static Vector3 VelocityOf(Collider c)
+    // A collider's velocity as its contact with another reports it: a body the look-ahead just slowed for that wall
+    // reports the speed it came in with.
+    private static Vector3 VelocityOf(Collider c, Collider other)
     {
-        if (c.Owner is { } rb) return rb.ApproachSteps > 0 ? rb.ApproachVelocity : rb.PreStepVelocity;
+        if (c.Owner is { } rb) return rb.ApproachSteps > 0 && rb.ApproachWall == other ? rb.ApproachVelocity : rb.PreStepVelocity;
         if (c is CharacterController cc) return cc.Velocity;
         return Vector3.Zero;
     }
@@ -112,7 +114,7 @@ public sealed partial class PhysicsSystem
                 pair.Stamp = _stamp;
                 pair.ForA.ContactCount = 0;
                 pair.ForB.ContactCount = 0;
-                var rel = VelocityOf(pair.A) - VelocityOf(pair.B);
+                var rel = VelocityOf(pair.A, pair.B) - VelocityOf(pair.B, pair.A);
                 pair.ForA.RelativeVelocity = rel;
                 pair.ForB.RelativeVelocity = -rel;
             }

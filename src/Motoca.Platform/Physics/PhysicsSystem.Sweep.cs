@@ -9,8 +9,9 @@ namespace Motoca.Platform.Physics;
 /// looks ahead along its motion from each of its colliders against the static world; where the step would carry
 /// it more than a few centimetres into a wall, the part of its velocity that goes into the wall is cut to what
 /// reaches the wall, so the contact happens at the surface (the body still slides along it). Ground, kerbs and
-/// ramps (faces turned up, or lower than half a part) do not count. The speed cut is remembered for one step, so
-/// the contact that follows reports the speed the body came in with.
+/// ramps (faces turned up, or lower than half a part) do not count. The speed cut is remembered with the wall it
+/// was cut for, so the contact with that wall that follows reports the speed the body came in with: a body cut again
+/// in the next steps (it is still pushed on, or it was only slowed) keeps the speed from before the first cut.
 /// </summary>
 public sealed partial class PhysicsSystem
 {
@@ -25,7 +26,7 @@ public sealed partial class PhysicsSystem
 
     private bool _queryStaticOnly;
 
-    private readonly Dictionary<Rigidbody, (Vector3 normal, float into)> _wallLimits = new();
+    private readonly Dictionary<Rigidbody, (Vector3 normal, float into, Collider wall)> _wallLimits = new();
 
     // Finds the walls fast bodies are about to enter and cuts their velocities into them. Jointed bodies (a bike's
     // frame and wheels) share their limits: a wheel stopped alone would only be dragged in by the frame.
@@ -45,13 +46,16 @@ public sealed partial class PhysicsSystem
             if (hasA && (!hasB || la.into < lb.into)) _wallLimits[b] = la;
             else if (hasB && !hasA) _wallLimits[a] = lb;
         }
-        foreach (var (rb, (normal, allowed)) in _wallLimits)
+        foreach (var (rb, (normal, allowed, wall)) in _wallLimits)
         {
             if (rb.Body is not { } body || rb.IsKinematic) continue;
             var v = body.Velocity.ToV();
             float into = -Vector3.Dot(v, normal);
             if (into <= allowed) continue;
-            rb.ApproachVelocity = v;
+            // Cut again while the last cut for this wall is still remembered: the first approach is the real one.
+            bool again = rb.ApproachSteps > 0 && rb.ApproachWall == wall && -Vector3.Dot(rb.ApproachVelocity, normal) >= into;
+            if (!again) rb.ApproachVelocity = v;
+            rb.ApproachWall = wall;
             rb.ApproachSteps = 2;
             v += normal * (into - allowed);
             body.Velocity = v.ToJ();
@@ -59,15 +63,15 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    // The nearest wall one of the body's colliders would enter this step: its normal, and the speed into it that
-    // just reaches it.
-    private (Vector3 normal, float into)? WallAhead(Rigidbody rb, Vector3 v, float dt)
+    // The nearest wall one of the body's colliders would enter this step: its normal, the speed into it that just
+    // reaches it, and its collider.
+    private (Vector3 normal, float into, Collider wall)? WallAhead(Rigidbody rb, Vector3 v, float dt)
     {
         float speed = v.Length();
         float step = speed * dt;
         if (step <= FastBodyDistance || rb.Colliders.Count == 0) return null;
         var dir = v / speed;
-        (Vector3 normal, float into)? best = null;
+        (Vector3 normal, float into, Collider wall)? best = null;
         foreach (var c in rb.Colliders)
         {
             if (c.IsTrigger || !c.IsActiveAndEnabled) continue;
@@ -82,7 +86,7 @@ public sealed partial class PhysicsSystem
             float gap = Vector3.Dot(centre - hit.Point, hit.Normal) - Extent(c, -hit.Normal).reach;
             float allowed = (MathF.Max(0f, gap) + SweepPenetration) / dt;
             if (into <= allowed) continue;
-            if (best is null || allowed < best.Value.into) best = (hit.Normal, allowed);
+            if (best is null || allowed < best.Value.into) best = (hit.Normal, allowed, hit.Collider);
         }
         return best;
     }

@@ -606,7 +606,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             }
             bool continuous = rb.CollisionDetectionMode == CollisionDetectionMode.Continuous;
             if (body.EnableCcd != continuous) body.EnableCcd = continuous;
-            if (rb.ApproachSteps > 0) rb.ApproachSteps--;
+            if (rb.ApproachSteps > 0 && --rb.ApproachSteps == 0) rb.ApproachWall = null;
             rb.PreStepVelocity = v;
             rb.PreStepAngularVelocity = w;
             if (rb.Interpolation != RigidbodyInterpolation.None)

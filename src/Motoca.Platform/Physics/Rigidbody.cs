@@ -50,9 +50,10 @@ public sealed class Rigidbody : Component
     internal Quaternion KinematicTargetRotation = Quaternion.Identity;
     internal Vector3 PreStepVelocity;
 
-    // The velocity a fast body had before its look-ahead cut what would have gone into a wall, and for how many
-    // more steps a new contact reports it (see PhysicsSystem.Sweep).
+    // The velocity a fast body had before its look-ahead cut what would have gone into a wall, the wall it was cut
+    // for, and for how many more steps a contact with that wall reports it (see PhysicsSystem.Sweep).
     internal Vector3 ApproachVelocity;
+    internal Collider? ApproachWall;
     internal int ApproachSteps;
     internal Vector3 PreStepAngularVelocity;
     internal Vector3 PreviousPosition, CurrentPosition;

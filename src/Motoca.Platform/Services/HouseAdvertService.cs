@@ -89,12 +89,7 @@ public sealed class HouseAdvertService : IAdvertService
             Left = advert.Kind is AdvertKind.Rewarded or AdvertKind.RewardedInterstitial ? RewardedSeconds : InterstitialSeconds,
         };
         // The advert covers the screen: the keys of everything under it rest until it closes.
-        foreach (var key in _engine.FindObjectsOfType<KeyDrivenPointer>(includeInactive: true))
-        {
-            if (!key.Enabled) continue;
-            key.Enabled = false;
-            _rested.Add(key);
-        }
+        RestKeys(null);
         if (BindClose is { } bind) bind(shown.Close.SceneObject);
         else KeyPress.Add(shown.Close.SceneObject, Input.Key.Escape);
         shown.Close.OnClick.AddListener(() => Close(shown));
@@ -129,6 +124,7 @@ public sealed class HouseAdvertService : IAdvertService
             s.Advert.RaiseFailed("the advert's panel was removed");
             return;
         }
+        RestKeys(s.Close.SceneObject);
         s.Left = Math.Max(0f, s.Left - dt);
         bool rewarded = s.Advert.Kind is AdvertKind.Rewarded or AdvertKind.RewardedInterstitial;
         if (s.Left <= 0f && rewarded && !s.Earned)
@@ -140,6 +136,17 @@ public sealed class HouseAdvertService : IAdvertService
         s.Countdown.Text = s.Left > 0f
             ? (rewarded ? "Recompensa em " : "Fechar em ") + Math.Ceiling(s.Left).ToString(CultureInfo.InvariantCulture) + " s"
             : rewarded ? "Recompensa garantida!" : "";
+    }
+
+    // Rests every working key but the advert's own close key (a scene loading under the advert brings new ones).
+    private void RestKeys(SceneObject? close)
+    {
+        foreach (var key in _engine.FindObjectsOfType<KeyDrivenPointer>(includeInactive: true))
+        {
+            if (!key.Enabled || ReferenceEquals(key.SceneObject, close)) continue;
+            key.Enabled = false;
+            _rested.Add(key);
+        }
     }
 
     private void WakeKeys()

@@ -74,12 +74,8 @@ public class CityCollisionTests
     {
         using var w = new MountWorld();
         var physics = w.Engine.GetOrAddPhysics();
+        var (wall, face, start) = PavedBuildingFront(physics);
         float kerb = WorldScene.Layout.SidewalkHeight;
-        // A building with open paving ten metres in front of its south face.
-        var wall = WorldScene.Geometry.Solids.First(s => s.Kind == "building" && s.Size.X > 10f && Enumerable.Range(1, 10).All(k =>
-            physics.Raycast(new Vector3(s.Centre.X, 60f, s.Centre.Z - s.Size.Z / 2 - k), -Vector3.UnitY, out var hit, 100f) && MathF.Abs(hit.Point.Y - kerb) < 0.01f));
-        float face = wall.Centre.Z - wall.Size.Z / 2;
-        var start = new Vector3(wall.Centre.X, kerb + 0.05f, face - 8f);
         var moto = RideFrom(w, start, angle, kmh / 3.6f);
 
         float highest = 0f, deepest = float.MinValue;
@@ -101,6 +97,43 @@ public class CityCollisionTests
         Assert.False(MathF.Abs(end.X - wall.Centre.X) < wall.Size.X / 2 && end.Z > face, $"the bike went through the wall to {end}");
         Assert.True(highest < kerb + 2.5f, $"the bike was thrown up to {highest:0.0} m");
         Assert.True(moto.rb.Velocity.Length() < 8f, $"still at {moto.rb.Velocity.Length():0.0} m/s against the wall");
+    }
+
+    // A building with open paving ten metres in front of its south face: the building, its face's z, and a start
+    // eight metres in front of it on the pavement.
+    private static (SolidBox wall, float face, Vector3 start) PavedBuildingFront(PhysicsSystem physics)
+    {
+        float kerb = WorldScene.Layout.SidewalkHeight;
+        var wall = WorldScene.Geometry.Solids.First(s => s.Kind == "building" && s.Size.X > 10f && Enumerable.Range(1, 10).All(k =>
+            physics.Raycast(new Vector3(s.Centre.X, 60f, s.Centre.Z - s.Size.Z / 2 - k), -Vector3.UnitY, out var hit, 100f) && MathF.Abs(hit.Point.Y - kerb) < 0.01f));
+        float face = wall.Centre.Z - wall.Size.Z / 2;
+        return (wall, face, new Vector3(wall.Centre.X, kerb + 0.05f, face - 8f));
+    }
+
+    [Fact]
+    public void Riding_into_a_building_wall_at_60_kmh_throws_the_rider_and_leaves_the_bike_outside_the_wall()
+    {
+        // The wall look-ahead cuts the bike's speed just before the wall; the hit must still count at full speed.
+        using var w = new MountWorld();
+        var physics = w.Engine.GetOrAddPhysics();
+        var (wall, face, start) = PavedBuildingFront(physics);
+        var moto = RideFrom(w, start, 0f, 60f / 3.6f);
+        var status = moto.GetComponent<MotoStatus>()!;
+        Assert.True(w.Until(() => status.dislodged, 60), "the rider rode into the wall at 60 km/h and stayed on");
+        w.Host.Input.Release(Key.W);
+        w.Frames(2);
+        Assert.False(w.Riding);
+        Assert.NotEqual(Motoca.Game.Health.RagdollState.Animated, w.Player.GetComponent<Motoca.Game.Health.TevRagdoll>()!.State);
+        // While the rider lies there, the crashed bike stays out of the wall (and in one piece).
+        float deepest = float.MinValue;
+        for (int i = 0; i < 90; i++)
+        {
+            w.Frames(1);
+            foreach (var c in BikeParts(moto)) deepest = MathF.Max(deepest, Reach(c, p => p.Z - face));
+        }
+        var inside = PartsInside(physics, moto, wall);
+        Assert.True(inside.Count == 0, $"after the crash, {string.Join(", ", inside)} inside the wall");
+        Assert.True(deepest < 0.25f, $"the crashed bike went {deepest:0.00} m into the wall");
     }
 
     // The boundary's four sides: which way is out, and a spot on the ring road well clear of the chevron boards.

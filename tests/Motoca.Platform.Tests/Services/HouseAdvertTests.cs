@@ -32,6 +32,16 @@ public sealed class HouseAdvertTests
         Assert.False(loaded.Show()); // once only
         Assert.True(house.IsShowing);
         Assert.False(hudKey.Enabled); // the keys under the advert rest
+        // A scene loading under the advert (a room's world after the room's advert) brings keys that rest too.
+        var later = UiFactory.CreateButton(host.Engine, "Chat", UiFactory.CreateCanvas(host.Engine, "Depois").Transform, "Chat", default, new(100, 100));
+        int laterClicks = 0;
+        later.OnClick.AddListener(() => laterClicks++);
+        var laterKey = KeyPress.Add(later.SceneObject, Key.T);
+        host.Frame();
+        host.Input.Tap(Key.T);
+        host.RunFrames(2);
+        Assert.Equal(0, laterClicks);
+        Assert.False(laterKey.Enabled);
         house.CloseNow(); // the countdown has not run: it stays
         host.RunSeconds(1);
         Assert.True(house.IsShowing);
@@ -47,6 +57,7 @@ public sealed class HouseAdvertTests
         Assert.True(closed);
         Assert.False(house.IsShowing);
         Assert.True(hudKey.Enabled);
+        Assert.True(laterKey.Enabled);
         Assert.Null(host.Engine.Find("Anuncio"));
     }
 }
