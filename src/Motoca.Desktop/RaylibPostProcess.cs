@@ -102,12 +102,16 @@ internal sealed class RaylibPostProcess : IDisposable
         _passes.Clear();
     }
 
-    private const string VignetteFragment = """
+    // What every pass reads: the view's texture at raylib's default vertex stage.
+    private const string PassHeader = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         out vec4 finalColor;
+        """;
+
+    private const string VignetteFragment = PassHeader + """
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord);
@@ -117,12 +121,7 @@ internal sealed class RaylibPostProcess : IDisposable
         }
         """;
 
-    private const string ColorFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
+    private const string ColorFragment = PassHeader + """
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;
