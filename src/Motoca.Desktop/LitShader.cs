@@ -48,10 +48,15 @@ internal sealed class LitShader : IDisposable
     }
 
     /// <summary>Lighting and fog per pixel.</summary>
-    public static LitShader PerPixel() => new(PixelVertex, PixelFragment);
+    public static LitShader PerPixel(bool shadows = false) => new(Variant(PixelVertex, shadows), Variant(PixelFragment, shadows));
 
     /// <summary>Lighting and fog per vertex.</summary>
-    public static LitShader PerVertex() => new(VertexVertex, VertexFragment);
+    public static LitShader PerVertex(bool shadows = false) => new(Variant(VertexVertex, shadows), Variant(VertexFragment, shadows));
+
+    // The shadowed programs are separate builds (a define after the version line), so a frame without shadows
+    // runs exactly the plain programs: the software rasteriser runs both sides of a branch.
+    private static string Variant(string source, bool shadows)
+        => shadows ? source.Replace("#version 330\n", "#version 330\n#define SHADOWS\n") : source;
 
     /// <summary>Sets the frame's sun, ambient light, eye and fog.</summary>
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, float fogDistance)
@@ -99,7 +104,9 @@ internal sealed class LitShader : IDisposable
     private const string Sun = """
         float sunAt(vec3 worldPos)
         {
-            if (shadowOn < 0.5) return 1.0;
+        #ifndef SHADOWS
+            return 1.0;
+        #else
             // Most of the screen lies beyond the shadow distance: no map read there.
             vec3 away = worldPos - viewPos;
             if (dot(away, away) > shadowReach * shadowReach) return 1.0;
@@ -116,6 +123,7 @@ internal sealed class LitShader : IDisposable
             lit += step(depth, texture(shadowMap, q.xy + vec2(-0.5, 0.5) * shadowTexel).r);
             lit += step(depth, texture(shadowMap, q.xy + vec2(0.5, 0.5) * shadowTexel).r);
             return mix(lit * 0.25, 1.0, smoothstep(0.8, 1.0, reach));
+        #endif
         }
         """;
 
@@ -196,8 +204,10 @@ internal sealed class LitShader : IDisposable
             vec4 base = colDiffuse * vertexColor;
             fragColor = vec4(shade(base.rgb, n, worldPos, 1.0), base.a);
             // The colour out of the sun, blended in per pixel where the shadow map says so.
-            fragShadowed = shadowOn > 0.5 ? shade(base.rgb, n, worldPos, 0.0) : fragColor.rgb;
+        #ifdef SHADOWS
+            fragShadowed = shade(base.rgb, n, worldPos, 0.0);
             fragPosition = worldPos;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -209,7 +219,11 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            finalColor = shadowOn < 0.5 ? fragColor : vec4(mix(fragShadowed, fragColor.rgb, sunAt(fragPosition)), fragColor.a);
+        #ifdef SHADOWS
+            finalColor = vec4(mix(fragShadowed, fragColor.rgb, sunAt(fragPosition)), fragColor.a);
+        #else
+            finalColor = fragColor;
+        #endif
         }
         """;
 }

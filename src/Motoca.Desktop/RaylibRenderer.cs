@@ -22,8 +22,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
 {
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
     private readonly Dictionary<int, (int version, RMesh[] parts)> _meshes = new();
-    private readonly LitShader _pixelLit = LitShader.PerPixel();
-    private readonly LitShader _vertexLit = LitShader.PerVertex();
+    private readonly LitShader _plainPixel = LitShader.PerPixel();
+    private readonly LitShader _plainVertex = LitShader.PerVertex();
+    private readonly LitShader _shadowedPixel = LitShader.PerPixel(shadows: true);
+    private readonly LitShader _shadowedVertex = LitShader.PerVertex(shadows: true);
+    // The pair the view being drawn uses: with shadows or without.
+    private LitShader _pixelLit, _vertexLit;
     private readonly ViewCulling _culling = new();
     private readonly RaylibPostProcess _post = new();
     private readonly RaylibShadows _shadows = new();
@@ -35,6 +39,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Loads the shader and the shared material (needs an open window).</summary>
     public RaylibRenderer()
     {
+        _pixelLit = _plainPixel;
+        _vertexLit = _plainVertex;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _pixelLit.Shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -114,6 +120,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // Sharper steps soften their edges with four map reads; the others read once.
         float reach = world.Settings.ShadowDistance * 1.25f;
         int taps = world.Settings.ShadowResolution >= ShadowResolution.High ? 4 : 1;
+        (_pixelLit, _vertexLit) = shadowed ? (_shadowedPixel, _shadowedVertex) : (_plainPixel, _plainVertex);
         _pixelLit.SetShadows(shadowed, _shadows.LightViewProjection, RaylibShadows.TextureSlot, _shadows.Texel, reach, taps);
         _vertexLit.SetShadows(shadowed, _shadows.LightViewProjection, RaylibShadows.TextureSlot, _shadows.Texel, reach, taps);
         var eye = Mirror(camera.Transform.Position);
@@ -277,7 +284,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _textures.Dispose();
         _post.Dispose();
         _shadows.Dispose();
-        _pixelLit.Dispose();
-        _vertexLit.Dispose();
+        _plainPixel.Dispose();
+        _plainVertex.Dispose();
+        _shadowedPixel.Dispose();
+        _shadowedVertex.Dispose();
     }
 }
