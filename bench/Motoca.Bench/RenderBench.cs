@@ -39,9 +39,9 @@ public sealed class RenderBench : IBenchmark
         using var host = new DesktopHost(options, data, e => GameSetup.Configure(e));
         // Measured as it is played: the how-to-play panel has been read and closed once.
         host.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
-        var settings = host.Engine.GetOrAddRenderWorld().Settings;
-        (settings.ShadowResolution, settings.ShadowDistance) = AjustsGraficos.ShadowSteps[shadows - 1];
-        settings.RenderScale = AjustsGraficos.ResolutionSteps[resolution - 1];
+        // Stored as the settings screen stores them: the city applies the stored steps when it starts.
+        host.Engine.Store.SetInt(FrontEndKeys.VSombra, shadows);
+        host.Engine.Store.SetInt(FrontEndKeys.VResolucao, resolution);
         host.BeforeDraw = (engine, frame) =>
         {
             if (frame == WarmUp) host.Stats.Restart();
