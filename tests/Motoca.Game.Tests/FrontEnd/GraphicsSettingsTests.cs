@@ -39,7 +39,7 @@ public sealed class GraphicsSettingsTests
         Assert.Equal(0, store.GetInt(FrontEndKeys.ForceTexture, -1));
         foreach (var (action, _) in SettingsPanel.Effects) Assert.Equal(0, store.GetInt(action.Name, -1));
         var s = Settings(host);
-        Assert.Equal((ShadowResolution.Medium, 10f, 1f, 2, false), (s.ShadowResolution, s.ShadowDistance, s.RenderScale, s.QualityLevel, s.ForceAnisotropic));
+        Assert.Equal((ShadowResolution.Low, 0f, 1f, 2, false), (s.ShadowResolution, s.ShadowDistance, s.RenderScale, s.QualityLevel, s.ForceAnisotropic));
         // The menu keeps its vignette (no stored switch asks otherwise once the key names it: it is stored off here).
         Assert.False(s.PostProcessing.IsActive(PostProcessProfile.Vignette));
     }
@@ -53,6 +53,7 @@ public sealed class GraphicsSettingsTests
             host.Engine.Time.TargetFrameRate = 60;
             Tap(host, Key.O);
             Assert.True(host.Engine.Find("Ajustes")!.ActiveInHierarchy);
+            Tap(host, Key.Digit1); // shadows 1 -> 2
             Tap(host, Key.Digit1); // shadows 2 -> 3
             Tap(host, Key.Digit2); // resolution 4 -> 1
             Tap(host, Key.Digit3); // textures 3 -> 4
