@@ -54,12 +54,8 @@ internal sealed class RidingRoom : IDisposable
 
     public bool Until(Func<bool> condition, int timeoutMs = 15000) => World.RunUntil(condition, timeoutMs);
 
-    public void Dispose() => World.Dispose();
-}
-
-public sealed class BikeOwnershipTests
-{
-    private static int SpawnBike(HeadlessHost game)
+    /// <summary>Spawns a motorcycle from a game's bootstrap (the garage's way) and returns its view id.</summary>
+    public static int SpawnBike(HeadlessHost game)
     {
         var start = OnlineWorld.Bootstrap(game)!;
         start.OffBikes = [MotorcycleTemplate.Name];
@@ -67,13 +63,18 @@ public sealed class BikeOwnershipTests
         return start.SpawnedBike!.GetComponent<OnBikeController>()!.View!.ViewId;
     }
 
+    public void Dispose() => World.Dispose();
+}
+
+public sealed class BikeOwnershipTests
+{
     [Fact]
     public void The_rider_simulates_the_bike_others_follow_it_the_next_rider_takes_it_and_it_outlives_its_spawner()
     {
         using var room = new RidingRoom();
         var ana = room.Join("Ana", storedFuel: 0.4f);
         var bia = room.Join("Bia", storedFuel: 0.9f);
-        int id = SpawnBike(ana);
+        int id = RidingRoom.SpawnBike(ana);
         Assert.True(room.Until(() => bia.Engine.FindObjectsOfType<OnBikeController>().Any(b => b.View!.ViewId == id)));
         var anaBike = RidingRoom.Bike(ana, id);
         var biaBike = RidingRoom.Bike(bia, id);
@@ -162,7 +163,7 @@ public sealed class BikeOwnershipTests
         Assert.Equal(0.3f, anaCity.MotoController!.GasolinaAtual, 3);
 
         // A bike Ana spawned, mounted first by Bia: Bia's gauge shows Ana's level, not a full tank.
-        int id = SpawnBike(ana);
+        int id = RidingRoom.SpawnBike(ana);
         Assert.True(room.Until(() => bia.Engine.FindObjectsOfType<OnBikeController>().Any(b => b.View!.ViewId == id)));
         var anaBike = RidingRoom.Bike(ana, id);
         var biaBike = RidingRoom.Bike(bia, id);

@@ -10,21 +10,13 @@ namespace Motoca.Game.Tests.Online;
 /// <summary>What other players hear and see of a ridden bike.</summary>
 public sealed class RemoteBikeTests
 {
-    private static int SpawnBike(HeadlessHost game)
-    {
-        var start = OnlineWorld.Bootstrap(game)!;
-        start.OffBikes = [MotorcycleTemplate.Name];
-        start.SoltarBike();
-        return start.SpawnedBike!.GetComponent<OnBikeController>()!.View!.ViewId;
-    }
-
     [Fact]
     public void Another_player_hears_the_limiter_and_the_engine_and_its_copy_never_runs_the_physics()
     {
         using var room = new RidingRoom();
         var ana = room.Join("Ana");
         var bia = room.Join("Bia");
-        int id = SpawnBike(ana);
+        int id = RidingRoom.SpawnBike(ana);
         Assert.True(room.Until(() => bia.Engine.FindObjectsOfType<OnBikeController>().Any(b => b.View!.ViewId == id)));
         var anaBike = RidingRoom.Bike(ana, id);
         var biaBike = RidingRoom.Bike(bia, id);
