@@ -77,7 +77,11 @@ public sealed class ADS : Component, IRewardedAdverts, Phone.IRewardedAdverts
 
     private readonly Slot _rewarded = new(AdvertKind.Rewarded), _interstitial = new(AdvertKind.Interstitial),
         _rewardedInterstitial = new(AdvertKind.RewardedInterstitial), _appOpen = new(AdvertKind.AppOpen);
+    private readonly Slot[] _fullScreen;
     private bool _ready;
+
+    /// <summary>The manager with its three full-screen slots.</summary>
+    public ADS() => _fullScreen = [_rewarded, _interstitial, _rewardedInterstitial];
 
     /// <summary>One kind's loaded advert, its load in flight and its back-off after failures.</summary>
     private sealed class Slot(AdvertKind kind)
@@ -126,7 +130,7 @@ public sealed class ADS : Component, IRewardedAdverts, Phone.IRewardedAdverts
     {
         while (true)
         {
-            foreach (var slot in new[] { _rewarded, _interstitial, _rewardedInterstitial })
+            foreach (var slot in _fullScreen)
                 if (slot.Advert is null || (!slot.Advert.OnScreen && !slot.Advert.CanShow())) Load(slot);
             yield return Wait.RealSeconds(Settings.ReloadSeconds);
         }
@@ -137,7 +141,7 @@ public sealed class ADS : Component, IRewardedAdverts, Phone.IRewardedAdverts
     {
         // Failed loads come back after their wait.
         double now = Engine.Time.UnscaledTimeSinceStart;
-        foreach (var slot in new[] { _rewarded, _interstitial, _rewardedInterstitial })
+        foreach (var slot in _fullScreen)
             if (slot.Failures > 0 && slot.Advert is null && !slot.Loading && now >= slot.RetryAt) Load(slot);
     }
 
