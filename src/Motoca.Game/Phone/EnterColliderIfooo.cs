@@ -6,7 +6,6 @@ using Motoca.Game.Riding;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
-using P = Motoca.Game.Player.AnimationParameters;
 
 namespace Motoca.Game.Phone;
 
