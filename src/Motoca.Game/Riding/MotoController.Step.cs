@@ -31,20 +31,9 @@ public sealed partial class MotoController
         float steerTarget = wheelieInput && PitchAngle < -40f ? -customSteerAxis : customSteerAxis;
         Reversing = MathX.Ease(Reversing, steerTarget, 8f, h);
 
-        // 2. Fuel.
-        var gauge = Gasolina is { IsAlive: true } g ? g : null;
-        if (gauge is not null)
-        {
-            GasolinaAnimator ??= gauge.SceneObject.GetComponent<Animator>();
-            float fill = gauge.FillAmount;
-            if (currentSpeed > 3f && fill > 0f)
-            {
-                fill -= FuelPerStepPerSpeed * currentSpeed;
-                if (fill < 0f) fill = 0f;
-                gauge.FillAmount = fill;
-            }
-            GasolinaAnimator?.SetInteger("i", gauge.FillAmount < LowFuel ? 0 : 1);
-        }
+        // 2. Fuel: burnt only with a rider seated (whose gauge shows the tank).
+        bool ridden = Gasolina is { IsAlive: true };
+        if (ridden && currentSpeed > 3f) Tank.Burn(FuelPerStepPerSpeed * currentSpeed);
 
         // 3. Hand brake.
         if (HandBrake)
@@ -118,9 +107,9 @@ public sealed partial class MotoController
         if (changeGear) engineSettings.currentGear = currGear;
         engineSettings.gearRatio = MathX.Clamp01(x - currGear);
 
-        // 10. Drive, brake and reverse, only with a rider's gauge that holds fuel.
+        // 10. Drive, brake and reverse, only with a rider and fuel in the tank.
         var forward = Transform.Forward;
-        if (gauge is not null && gauge.FillAmount > 0f)
+        if (ridden && Tank.Level > 0f)
         {
             if (rawCustomAccelerationAxis > 0f)
                 rear.AddTorque(Transform.Right * (engineSettings.torque * customAccelerationAxis * MathX.Clamp01(engineSettings.currentGear)));

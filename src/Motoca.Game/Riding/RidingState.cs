@@ -33,7 +33,7 @@ public sealed class RidingState : Component, IRidingView
     /// <summary>The character's rider pose.</summary>
     public MotoProceduralIKHandler? MotoProceduralIKHandler;
 
-    /// <summary>The HUD fuel gauge (fill 0 to 1); given by the wiring at spawn.</summary>
+    /// <summary>The HUD fuel gauge; given by the wiring at spawn. It shows the ridden bike's tank (<see cref="Riding.FuelGauge"/>).</summary>
     public Image? FuelGauge;
 
     /// <summary>The bike whose zone the character entered last (kept after it walks out; a destroyed bike reads as none).</summary>

@@ -14,13 +14,15 @@ namespace Motoca.Game.Tests.Maps;
 public class FuelTests
 {
     // The city with money in the bank and the riding HUD up in place of the on-foot one (the pump table is part of
-    // it), the tank at a level.
+    // it), its gauge showing a bike's tank at a level, as at a mount.
     private static (MountWorld w, ButtonGasolina table) Station(float money, float tank)
     {
         var w = new MountWorld(e => e.Store.SetFloat(EconomyKeys.MoneyYav, money));
         w.Hud.Person.SetActive(false);
         w.Hud.Bike.SetActive(true);
-        w.Hud.Gasolina.FillAmount = tank;
+        var fuel = w.Bikes[0].MotoController!.Tank;
+        fuel.Fill(tank);
+        FuelGauge.Of(w.Hud.Gasolina).Show(fuel);
         var table = w.Engine.FindObjectOfType<ButtonGasolina>(includeInactive: true)!;
         return (w, table);
     }
@@ -115,7 +117,7 @@ public class FuelTests
         Assert.Equal(500f, store.GetFloat(EconomyKeys.MoneyYav, -1));
 
         // A fill, then cancel: nothing is charged, the tank keeps its level, and the table closes.
-        w.Hud.Gasolina.FillAmount = 0.5f;
+        FuelGauge.Of(w.Hud.Gasolina).Tank!.Fill(0.5f);
         w.Host.Input.Press(Key.T);
         w.Frames(40);
         w.Host.Input.Release(Key.T);

@@ -85,18 +85,18 @@ public class GearAndFuelTests
     public void The_gauge_shows_low_fuel_below_0_3(float fill, int state)
     {
         using var w = new RidingWorld();
-        w.Moto.Gasolina!.FillAmount = fill;
+        w.Moto.Tank.Fill(fill);
         w.Seconds(0.04f);
-        Assert.Equal(state, w.Moto.Gasolina.SceneObject.GetComponent<Motoca.Platform.Animation.Animator>()!.GetInteger("i"));
+        Assert.Equal(state, w.Moto.Gasolina!.SceneObject.GetComponent<Motoca.Platform.Animation.Animator>()!.GetInteger("i"));
     }
 
     [Fact]
     public void An_empty_tank_gives_no_drive()
     {
         using var w = new RidingWorld();
-        w.Moto.Gasolina!.FillAmount = 0f;
+        w.Moto.Tank.Fill(0f);
         w.Hold(Key.W, 2f);
         Assert.True(w.Moto.currentSpeed < 0.5f, $"rolled at {w.Moto.currentSpeed} m/s on an empty tank");
-        Assert.Equal(0f, w.Moto.Gasolina.FillAmount);
+        Assert.Equal(0f, w.Moto.Gasolina!.FillAmount);
     }
 }
