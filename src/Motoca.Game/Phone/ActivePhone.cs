@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Motoca.Game.Controls;
 using Motoca.Game.Economy;
 using Motoca.Game.Online;
 using Motoca.Game.Riding;
@@ -351,10 +352,14 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
 
     // ---- Phone in hand ----------------------------------------------------------------------------------------
 
+    /// <summary>What the phone button says while a gun is drawn.</summary>
+    public const string GunInHandText = "Guarde a arma para usar o celular.";
+
     /// <summary>Takes the phone out or puts it away (nothing while a gun is drawn).</summary>
     public void ButtonActivePhone()
     {
         var animator = Alive.Or(Box);
+        if (animator is not null && animator.GetBool(AP.OnArm) && OwnedHere) RefusalLine.Say(Engine, GunInHandText);
         if (animator is not null && !animator.GetBool(AP.OnArm))
         {
             bool on = !animator.GetBool(AP.Phone);

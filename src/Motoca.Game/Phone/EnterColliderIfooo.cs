@@ -185,7 +185,15 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         if (phone is null) return;
         phone.RefreshWaiting();
         if (phone.ListLanches.Count == 0) phone.InstanciarObjeto();
-        if (phone.ListLanches.Count > 0) phone.ListLanches[0].AtivarDestino();
+        if (phone.ListLanches.Count > 0)
+        {
+            phone.ListLanches[0].AtivarDestino();
+            return;
+        }
+        // No order to go on with (the player is unavailable): no route is left on screen, and the streak pays the
+        // next order the player accepts.
+        if (Alive.Or(phone.PhoneCanvas)?.MiniMap is { } route) route.OnGPS();
+        phone.SemRota();
     }
 
     /// <summary>Writes the pay notice, "+ R$ " and the pay, into the world's notice text.</summary>
