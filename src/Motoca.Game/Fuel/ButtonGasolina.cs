@@ -109,6 +109,8 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
         // The goods first: the level is stored and the tank filled, then the money is taken (its save keeps both).
         Engine.Store.SetFloat(Riding.RidingKeys.Gasolina(Engine.Store.GetInt(FrontEndKeys.SelectVehicles, 0)), level);
         fuel.Fill(level);
+        // Online the other copies take a higher level only as a purchase made while riding: they hear of it now.
+        BikeOf(fuel)?.FuelBought();
         store.MoneySystem(Valor, -1);
         if (Alive.Or(MeuDinheiro) is { } money) money.Text = FormatarValorMonetario(Engine.Store.GetFloat(EconomyKeys.MoneyYav, EconomyKeys.MoneyYavFallback));
         ii = 0f;
@@ -136,6 +138,13 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
     private FuelTank? ShownTank() => Alive.Or(Gasolina) is { } gauge ? FuelGauge.Of(gauge).Tank : null;
 
     private float Tank() => ShownTank()?.Level ?? 0f;
+
+    private Online.OnBikeController? BikeOf(FuelTank tank)
+    {
+        foreach (var moto in Engine.FindObjectsOfType<MotoController>())
+            if (moto.Tank == tank) return moto.GetComponent<Online.OnBikeController>();
+        return null;
+    }
 
     private void ShowPreview()
     {
