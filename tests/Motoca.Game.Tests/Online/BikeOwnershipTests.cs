@@ -175,7 +175,7 @@ public sealed class BikeOwnershipTests
         Assert.Equal(0.8f, bia.Engine.Store.GetFloat(key, -1f), 3);
 
         // Bia gets off with less: every copy takes it, and only Ana, the spawner, stores it.
-        bia.Engine.GetService<WorldHudRefs>()!.Gasolina.FillAmount = 0.25f;
+        biaBike.MotoController!.Tank.Fill(0.25f);
         RidingRoom.PressBikeButton(bia);
         Assert.True(room.Until(() => !RidingRoom.Riding(bia) && MathF.Abs(anaBike.MotoController!.GasolinaAtual - 0.25f) < 1e-3f));
         Assert.Equal(0.25f, biaBike.MotoController!.GasolinaAtual, 3);
