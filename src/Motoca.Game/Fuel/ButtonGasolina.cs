@@ -90,6 +90,13 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
         if (!isButtonPressed || ii > 1f) return;
         ii = MathF.Min(ii + FillPerStep, 1f);
         ShowPreview();
+        UpdatePrice();
+    }
+
+    // The price of the preview for the tank the gauge shows now: a fill held for one bike and bought on another
+    // costs what the other's tank takes.
+    private void UpdatePrice()
+    {
         Valor = RS * (ii - Tank());
         if (Alive.Or(TextValor) is { } price) price.Text = FormatarValorMonetario(Valor);
     }
@@ -103,6 +110,7 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
             Log.Warning($"{this}: no player store; nothing is bought.");
             return;
         }
+        if (Pending) UpdatePrice();
         float tank = Tank();
         if (!Pending || !(Valor > 0f) || !float.IsFinite(Valor) || store.Money < Valor || ii == tank || ShownTank() is not { } fuel) return;
         float level = Math.Clamp(ii, 0f, 1f);
