@@ -1,3 +1,4 @@
+using Motoca.Game.Controls;
 using Motoca.Game.Economy;
 using Motoca.Game.Health;
 using Motoca.Game.Player;
@@ -26,6 +27,9 @@ public interface IPhoneInHand
 /// </summary>
 public sealed class RoletaArmas : Component, IRagdollWeaponWheel
 {
+    /// <summary>What buying a gun already owned says.</summary>
+    public const string AlreadyOwnedText = "Você já tem esta arma.";
+
     /// <summary>Price of the SMG.</summary>
     public const float PriceSMG = 999.99f;
     /// <summary>Price of the AK47.</summary>
@@ -344,7 +348,16 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
     public void ApliqueCompra()
     {
         if (Store() is not { } store || GunPrice(QualArma, Desconto) is not { } price) return;
-        if (!(store.Money > price)) return;
+        if (Engine.Store.HasKey(QualArma == 0f ? PlayerKeys.SMG : PlayerKeys.AK))
+        {
+            RefusalLine.Say(Engine, AlreadyOwnedText);
+            return;
+        }
+        if (!(store.Money > price))
+        {
+            RefusalLine.Say(Engine, RefusalLine.NoMoney);
+            return;
+        }
         if (QualArma == 0f)
         {
             Engine.Store.SetInt(PlayerKeys.SMG, 0);
@@ -373,7 +386,11 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
         else if (Bool(P.SMG)) price = PriceRoundsSMG;
         else return;
         Total = price;
-        if (!(store.Money > price)) return;
+        if (!(store.Money > price))
+        {
+            RefusalLine.Say(Engine, RefusalLine.NoMoney);
+            return;
+        }
         int gun = Bool(P.AK47) ? 1 : 0;
         var record = shooter.Armas[gun];
         record.RestãoMunição += RoundsPerPack;

@@ -1,3 +1,4 @@
+using Motoca.Game.Controls;
 using Motoca.Platform.Scene;
 using P = Motoca.Game.Player.AnimationParameters;
 
@@ -5,6 +6,9 @@ namespace Motoca.Game.Combat;
 
 public sealed partial class ThirdPersonShooterController
 {
+    /// <summary>What a fire press says inside a safe zone.</summary>
+    public const string SafeZoneText = "Zona segura: aqui não se briga.";
+
     private bool AnimatorOn => Box is { IsAlive: true, Enabled: true };
 
     /// <summary>The aim toggle (the HUD aim button): only with the animator on and the character on the ground.</summary>
@@ -49,6 +53,7 @@ public sealed partial class ThirdPersonShooterController
     public void OnPointerDown()
     {
         if (!AnimatorOn || Bool(P.Rolando) || !Bool(P.Grounded)) return;
+        if (SafeZone && IsOwnerCopy) RefusalLine.Say(Engine, SafeZoneText);
         if (ButtonMira is { IsAlive: true, ActiveSelf: false } aimButton && !Bool(P.RecarArm)) aimButton.SetActive(true);
         // Fists have no magazine: a press only raises them.
         if (QualArma == QuaLArma.Soco)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Motoca.Game.Controls;
 using Motoca.Game.Economy;
 using Motoca.Game.Online;
 using Motoca.Platform.Network;
@@ -127,11 +128,20 @@ public sealed class LobbyManager : NetworkBehaviour
     /// <summary>Forwards an advert request (0 interstitial, 1 rewarded, 2 rewarded interstitial).</summary>
     public void SetADS(int i) => Ads?.SetADS(i);
 
-    /// <summary>The connect button: sets the nickname and connects unless already connected.</summary>
+    /// <summary>What the connect button says with no nickname typed.</summary>
+    public const string NoNicknameText = "Digite um apelido para conectar.";
+
+    /// <summary>The connect button: sets the nickname and connects unless already connected (never with a blank one).</summary>
     public void Nome()
     {
         if (Network is null) return;
-        Network.NickName = NickName?.Text ?? "";
+        string typed = NickName?.Text ?? "";
+        if (string.IsNullOrWhiteSpace(typed))
+        {
+            RefusalLine.Say(Engine, NoNicknameText);
+            return;
+        }
+        Network.NickName = typed;
         if (Network.IsConnected) return;
         Carregando?.SetActive(true);
         ShowMessage("");
@@ -143,7 +153,11 @@ public sealed class LobbyManager : NetworkBehaviour
     }
 
     /// <summary>Stores the typed nickname.</summary>
-    public void ApliqueName() => Engine.Store.SetString(OnlineKeys.NickName, NickName?.Text ?? "");
+    public void ApliqueName()
+    {
+        string typed = NickName?.Text ?? "";
+        if (!string.IsNullOrWhiteSpace(typed)) Engine.Store.SetString(OnlineKeys.NickName, typed);
+    }
 
     /// <summary>The leave button: clears the store's room choice and disconnects.</summary>
     public void Disconnect()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Motoca.Game.Controls;
 using Motoca.Game.Economy;
 using Motoca.Game.Online;
 using Motoca.Game.Riding;
@@ -105,6 +106,10 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
 
     private const float HiddenHeight = -1000f;
     private bool _inWorld;
+    private RidingState? _riding;
+
+    // The riding state says whether this character rides (on another device's copy, what its owner published).
+    private bool Mounted => RidingState.IsMounted(this, ref _riding);
     private int _shownSecond = int.MinValue;
     private float _ownerBalance = float.NaN;
     private float _publishedBalance = float.NaN;
@@ -213,7 +218,7 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
         if (OwnedHere) PublishBalance();
         var animator = Alive.Or(Box);
         if (animator is null) return;
-        bool phone = animator.GetBool(AP.Phone), enter = animator.GetBool(AP.Enter), first = animator.GetBool(AP.OnFirst);
+        bool phone = animator.GetBool(AP.Phone), enter = Mounted, first = animator.GetBool(AP.OnFirst);
 
         if (Alive.Or(LookAtIK) is { } look)
         {
@@ -347,10 +352,14 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
 
     // ---- Phone in hand ----------------------------------------------------------------------------------------
 
+    /// <summary>What the phone button says while a gun is drawn.</summary>
+    public const string GunInHandText = "Guarde a arma para usar o celular.";
+
     /// <summary>Takes the phone out or puts it away (nothing while a gun is drawn).</summary>
     public void ButtonActivePhone()
     {
         var animator = Alive.Or(Box);
+        if (animator is not null && animator.GetBool(AP.OnArm) && OwnedHere) RefusalLine.Say(Engine, GunInHandText);
         if (animator is not null && !animator.GetBool(AP.OnArm))
         {
             bool on = !animator.GetBool(AP.Phone);
@@ -378,14 +387,14 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
         if (animator is null) return;
         if (animator.GetBool(AP.Phone))
         {
-            if (!animator.GetBool(AP.Enter)) CanvasPhoneBoll = true;
+            if (!Mounted) CanvasPhoneBoll = true;
             Alive.Or(Phone)?.SetActive(true);
         }
         else
         {
             Alive.Or(Phone)?.SetActive(false);
             Alive.Or(PhoneCanvas)?.SceneObject.SetActive(false);
-            if (animator.GetBool(AP.Enter) && Alive.Or(IKPerson) is { } limbs) limbs.RightArm = true;
+            if (Mounted && Alive.Or(IKPerson) is { } limbs) limbs.RightArm = true;
         }
     }
 

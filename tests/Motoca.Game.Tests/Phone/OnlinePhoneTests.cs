@@ -149,11 +149,26 @@ public sealed class OnlinePhoneTests
         Assert.Equal(biaBefore + 50f, bia.Engine.Store.GetFloat(EconomyKeys.MoneyYav));
         Assert.Equal(MoneyText.Currency(biaBefore + 50f), biaPhone.Screen3D!.MoneySystem.Text);
 
-        // A forged credit: only a finite amount above 0 counts, and Bia's copy of Ana's phone credits nobody.
-        RemoteCallCatalogue.Send(CopyOf(ana, Actor(bia))!.V!, RemoteCallCatalogue.SalveMoney, float.NaN);
-        RemoteCallCatalogue.Send(CopyOf(ana, Actor(bia))!.V!, RemoteCallCatalogue.SalveMoney, -20f);
+        // A forged credit: only a finite amount above 0 and within the transfer limit counts, and Bia's copy of Ana's
+        // phone credits nobody. After a huge forged one an honest R$ 20 still arrives to the cent.
+        foreach (float forged in new[] { float.NaN, -20f, 3.4e38f, SavePlayerPref.MaxTransfer + 0.01f })
+            RemoteCallCatalogue.Send(CopyOf(ana, Actor(bia))!.V!, RemoteCallCatalogue.SalveMoney, forged);
+        RemoteCallCatalogue.Send(CopyOf(ana, Actor(bia))!.V!, RemoteCallCatalogue.SalveMoney, 20f);
+        Assert.True(world.RunUntil(() => biaStore.Money != biaBefore + 50f));
         world.RunUntil(() => false, 300);
-        Assert.Equal(biaBefore + 50f, biaStore.Money);
+        Assert.Equal(SavePlayerPref.Cents(biaBefore) + 7000, SavePlayerPref.Cents(biaStore.Money));
         Assert.Equal(50f, anaStore.Money);
+
+        // Over the transfer limit the sender's phone refuses on screen and nothing moves.
+        anaStore.MoneySystem(SavePlayerPref.MaxTransfer + 10f, 1);
+        anaPhone.ExitAPP();
+        anaPhone.Dinheiro();
+        while (anaPhone.NumberDI.Length > 0) anaPhone.RemoverLastDi();
+        foreach (char c in "10001") anaPhone.DiscNumber(c - '0');
+        anaPhone.EnterInteractionAPP(2);
+        world.RunUntil(() => false, 200);
+        Assert.True(anaPhone.Screen3D.Recusado.ActiveSelf);
+        Assert.Contains("limite", anaPhone.Screen3D.RecusadoTexto.Text);
+        Assert.Equal(SavePlayerPref.MaxTransfer + 60f, anaStore.Money);
     }
 }
