@@ -90,6 +90,13 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
         if (!isButtonPressed || ii > 1f) return;
         ii = MathF.Min(ii + FillPerStep, 1f);
         ShowPreview();
+        UpdatePrice();
+    }
+
+    // The price of the preview for the tank the gauge shows now: a fill held for one bike and bought on another
+    // costs what the other's tank takes.
+    private void UpdatePrice()
+    {
         Valor = RS * (ii - Tank());
         if (Alive.Or(TextValor) is { } price) price.Text = FormatarValorMonetario(Valor);
     }
@@ -103,12 +110,15 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
             Log.Warning($"{this}: no player store; nothing is bought.");
             return;
         }
+        if (Pending) UpdatePrice();
         float tank = Tank();
         if (!Pending || !(Valor > 0f) || !float.IsFinite(Valor) || store.Money < Valor || ii == tank || ShownTank() is not { } fuel) return;
         float level = Math.Clamp(ii, 0f, 1f);
         // The goods first: the level is stored and the tank filled, then the money is taken (its save keeps both).
         Engine.Store.SetFloat(Riding.RidingKeys.Gasolina(Engine.Store.GetInt(FrontEndKeys.SelectVehicles, 0)), level);
         fuel.Fill(level);
+        // Online the other copies take a higher level only as a purchase made while riding: they hear of it now.
+        BikeOf(fuel)?.FuelBought();
         store.MoneySystem(Valor, -1);
         if (Alive.Or(MeuDinheiro) is { } money) money.Text = FormatarValorMonetario(Engine.Store.GetFloat(EconomyKeys.MoneyYav, EconomyKeys.MoneyYavFallback));
         ii = 0f;
@@ -136,6 +146,13 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
     private FuelTank? ShownTank() => Alive.Or(Gasolina) is { } gauge ? FuelGauge.Of(gauge).Tank : null;
 
     private float Tank() => ShownTank()?.Level ?? 0f;
+
+    private Online.OnBikeController? BikeOf(FuelTank tank)
+    {
+        foreach (var moto in Engine.FindObjectsOfType<MotoController>())
+            if (moto.Tank == tank) return moto.GetComponent<Online.OnBikeController>();
+        return null;
+    }
 
     private void ShowPreview()
     {

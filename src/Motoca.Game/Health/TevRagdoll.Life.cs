@@ -112,7 +112,7 @@ public sealed partial class TevRagdoll
     }
 
     // The riding state says whether this character rides (on another device's copy, what its owner published).
-    private bool Mounted(Motoca.Platform.Animation.Animator? anim) => Alive.Or(Alive.Or(EnterBike)?.Riding)?.Mounted ?? anim?.GetBool(P.Enter) ?? false;
+    private bool Mounted => Alive.Or(Alive.Or(EnterBike)?.Riding)?.Mounted == true;
 
     private bool Online => NetView is { IsAlive: true } && OnlinePlay.IsConnected(Engine);
 
@@ -122,7 +122,7 @@ public sealed partial class TevRagdoll
         if (!IsOwner) return;
         float dt = Time.DeltaTime;
         var anim = Alive.Or(_anim);
-        bool riding = Mounted(anim);
+        bool riding = Mounted;
         if (!riding)
         {
             ProbeFall(dt);
@@ -249,7 +249,7 @@ public sealed partial class TevRagdoll
         if (Alive.Or(IKPerson) is { } ik) ik.BodyCorp = ik.RightArm = ik.LeftArm = ik.RightLag = ik.LeftLag = false;
         if (owner && IsDead && ThirdPersonShooterController is { } shooter) shooter.SafeZone = true;
         var anim = Alive.Or(_anim);
-        if (Mounted(anim))
+        if (Mounted)
         {
             if (owner && Alive.Or(Alive.Or(EnterBike)?.Intermediary) is { } router) router.ButtonInteractionBike();
             else if (Alive.Or(Alive.Or(EnterBike)?.FABRIK) is { } spine) spine.Enabled = false;

@@ -106,6 +106,10 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
 
     private const float HiddenHeight = -1000f;
     private bool _inWorld;
+    private RidingState? _riding;
+
+    // The riding state says whether this character rides (on another device's copy, what its owner published).
+    private bool Mounted => RidingState.IsMounted(this, ref _riding);
     private int _shownSecond = int.MinValue;
     private float _ownerBalance = float.NaN;
     private float _publishedBalance = float.NaN;
@@ -214,7 +218,7 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
         if (OwnedHere) PublishBalance();
         var animator = Alive.Or(Box);
         if (animator is null) return;
-        bool phone = animator.GetBool(AP.Phone), enter = animator.GetBool(AP.Enter), first = animator.GetBool(AP.OnFirst);
+        bool phone = animator.GetBool(AP.Phone), enter = Mounted, first = animator.GetBool(AP.OnFirst);
 
         if (Alive.Or(LookAtIK) is { } look)
         {
@@ -383,14 +387,14 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
         if (animator is null) return;
         if (animator.GetBool(AP.Phone))
         {
-            if (!animator.GetBool(AP.Enter)) CanvasPhoneBoll = true;
+            if (!Mounted) CanvasPhoneBoll = true;
             Alive.Or(Phone)?.SetActive(true);
         }
         else
         {
             Alive.Or(Phone)?.SetActive(false);
             Alive.Or(PhoneCanvas)?.SceneObject.SetActive(false);
-            if (animator.GetBool(AP.Enter) && Alive.Or(IKPerson) is { } limbs) limbs.RightArm = true;
+            if (Mounted && Alive.Or(IKPerson) is { } limbs) limbs.RightArm = true;
         }
     }
 

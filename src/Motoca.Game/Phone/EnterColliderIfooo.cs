@@ -6,7 +6,6 @@ using Motoca.Game.Riding;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
-using P = Motoca.Game.Player.AnimationParameters;
 
 namespace Motoca.Game.Phone;
 
@@ -104,7 +103,7 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
             return obj.CompareTag(Tags.Player) && obj.GetComponentInParent<ActivePhone>() == phone;
         var bike = other.AttachedRigidbody.SceneObject.GetComponentInParent<BikeInteractionsComponentes>();
         var rider = phone.GetComponent<EnterBike>();
-        return bike is not null && rider is not null && phone.Box is { } box && box.GetBool(P.Enter)
+        return bike is not null && rider is not null && Alive.Or(rider.Riding)?.Mounted == true
             && ReferenceEquals(Alive.Or(rider.BikeInteractionsComponentes), bike);
     }
 

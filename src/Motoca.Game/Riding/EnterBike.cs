@@ -219,7 +219,7 @@ public sealed class EnterBike : Component
 
         var player = Alive.Or(Player);
         var state = animator.GetCurrentStateInfo(0);
-        if (Alive.Or(Riding)?.Mounted ?? animator.GetBool(P.Enter))
+        if (Alive.Or(Riding)?.Mounted == true)
         {
             // The gun may have taken the left hand; riding puts it back on the grip.
             if (IKs is { Length: > 0 } handles && Alive.Or(handles[0]) is { } grip && Alive.Or(BipedIK) is { } limbs)

@@ -12,6 +12,9 @@ public sealed partial class MotoController
     public const RigidbodyConstraints ParkingConstraints =
         RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
 
+    /// <summary>How far below the engaged gear's band the speed must fall before a lower gear is taken, m/s.</summary>
+    public const float GearHysteresis = 1f;
+
     /// <summary>Fuel burnt per step per m/s of speed (a fixed amount per step, so it depends on the step rate).</summary>
     public const float FuelPerStepPerSpeed = 0.0000003f;
 
@@ -97,13 +100,17 @@ public sealed partial class MotoController
             body.CenterOfMass = centerOfMassOffset + new Vector3(0f, 0f, a);
         }
 
-        // 9. Gears: computed from speed alone; every change starts a neutral pause.
+        // 9. Gears: computed from speed; every change starts a neutral pause. A lower gear is taken only once the speed
+        // is GearHysteresis below the band of the one engaged, so a speed wavering at a band's edge shifts (and
+        // pauses) once, not at every flicker.
         if (currGear != prevGear) StartRoutine(GearChange(0.15f));
         prevGear = currGear;
         int n = engineSettings.numOfGears;
         float x = (currentSpeed + n) / n;
         float fl = MathF.Floor(x);
-        currGear = !float.IsFinite(x) || fl < 0f ? 0 : (int)MathF.Min(fl, n);
+        int computed = !float.IsFinite(x) || fl < 0f ? 0 : (int)MathF.Min(fl, n);
+        if (computed < currGear && n > 0 && x > currGear - GearHysteresis / n) computed = currGear;
+        currGear = computed;
         if (changeGear) engineSettings.currentGear = currGear;
         engineSettings.gearRatio = MathX.Clamp01(x - currGear);
 

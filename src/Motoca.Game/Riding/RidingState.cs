@@ -64,6 +64,16 @@ public sealed class RidingState : Component, IRidingView
 
     IRiderPose? IRidingView.RiderPose => Alive.Or(MotoProceduralIKHandler);
 
+    /// <summary>
+    /// Whether the character that carries <paramref name="part"/> is mounted (false for one without riding parts);
+    /// the riding state found is kept in <paramref name="cache"/> for the next ask.
+    /// </summary>
+    public static bool IsMounted(Component part, ref RidingState? cache)
+    {
+        if (cache is not { IsAlive: true }) cache = part.GetComponent<RidingState>();
+        return cache?.Mounted == true;
+    }
+
     /// <inheritdoc />
     protected override void OnCreate()
     {
