@@ -288,6 +288,17 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
         OnButtonClick(BSOCO);
     }
 
+    /// <inheritdoc />
+    public void CloseWheel()
+    {
+        if (ShopOpen)
+        {
+            DesbloquearArm!.SetActive(false);
+            Alive.Or(Roleta)?.SetActive(true);
+        }
+        if (WheelOpen) ActiveRoleta();
+    }
+
     /// <summary>Shows the SMG on the purchase panel with its price.</summary>
     public void ComprarSMG() => ShowGun(0);
 
@@ -415,7 +426,10 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
     {
         if (Alive.Or(selectedButton) is { } before) before.Interactable = true;
         selectedButton = Alive.Or(b);
-        if (selectedButton is not null) selectedButton.Interactable = false;
+        if (selectedButton is null) return;
+        selectedButton.Interactable = false;
+        // Stored at once: a pick made while the wheel is closed (a fall back to fists) must not be undone by a stale name.
+        if (!WheelOpen) OnMenuDeactivate();
     }
 
     /// <summary>Stores the selected button's name as the wheel closes.</summary>
@@ -429,7 +443,6 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
     {
         string name = Engine.Store.GetString(PlayerKeys.SelectedButton, "");
         if (string.IsNullOrEmpty(name) || Engine.Find(name)?.GetComponent<Button>() is not { } b) return;
-        selectedButton = b;
-        b.Interactable = false;
+        OnButtonClick(b); // the one selected before becomes usable again
     }
 }
