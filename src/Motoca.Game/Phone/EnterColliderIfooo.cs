@@ -6,7 +6,6 @@ using Motoca.Game.Riding;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
-using P = Motoca.Game.Player.AnimationParameters;
 
 namespace Motoca.Game.Phone;
 
@@ -104,7 +103,7 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
             return obj.CompareTag(Tags.Player) && obj.GetComponentInParent<ActivePhone>() == phone;
         var bike = other.AttachedRigidbody.SceneObject.GetComponentInParent<BikeInteractionsComponentes>();
         var rider = phone.GetComponent<EnterBike>();
-        return bike is not null && rider is not null && phone.Box is { } box && box.GetBool(P.Enter)
+        return bike is not null && rider is not null && Alive.Or(rider.Riding)?.Mounted == true
             && ReferenceEquals(Alive.Or(rider.BikeInteractionsComponentes), bike);
     }
 
@@ -158,7 +157,6 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         phone.PedidosEntreguesTextInfo(Pagamento);
         phone.BancoRecebeuPagamento(Pagamento);
         SavePlayerPref?.MoneySystem(Pagamento, 1);
-        phone.ZelkMoneySystem();
         if (i && ii < StreakLength) Proximo();
     }
 
@@ -186,7 +184,15 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         if (phone is null) return;
         phone.RefreshWaiting();
         if (phone.ListLanches.Count == 0) phone.InstanciarObjeto();
-        if (phone.ListLanches.Count > 0) phone.ListLanches[0].AtivarDestino();
+        if (phone.ListLanches.Count > 0)
+        {
+            phone.ListLanches[0].AtivarDestino();
+            return;
+        }
+        // No order to go on with (the player is unavailable): no route is left on screen, and the streak pays the
+        // next order the player accepts.
+        if (Alive.Or(phone.PhoneCanvas)?.MiniMap is { } route) route.OnGPS();
+        phone.SemRota();
     }
 
     /// <summary>Writes the pay notice, "+ R$ " and the pay, into the world's notice text.</summary>

@@ -121,6 +121,9 @@ public static class SocialHud
         chatVoz.VoiceON = Mark(engine, voz.Transform, "VoiceON", new Color(60, 210, 100, 255));
         chatVoz.VoiceOFF = Mark(engine, voz.Transform, "VoiceOFF", new Color(120, 120, 130, 255));
         chatVoz.VoiceON.SetActive(false);
+        chatVoz.Aviso = UiFactory.CreateLabel(engine, "VozAviso", voz.Transform, "", new Vector2(0, -80), new Vector2(360, 40), 24, TextAnchor.MiddleCenter,
+            new Color(255, 210, 120, 255));
+        chatVoz.Aviso.SceneObject.SetActive(false);
 
         var (music, musicPanel) = BuildMusicPanel(engine, panels);
         var musicButton = UiFactory.CreateButton(engine, GameBindings.Musica.Name, hud.Person.Transform, "Música", new Vector2(-440, -60), new Vector2(150, 64),
