@@ -193,7 +193,6 @@ public sealed partial class ActivePhone
                 face.LoaddingApps[app].SetActive(true);
                 face.Apps[app].SetActive(true);
             }
-            if (app == 0) ZelkMoneySystem();
             RefreshHome();
             return;
         }
