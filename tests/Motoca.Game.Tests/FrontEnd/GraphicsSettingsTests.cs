@@ -249,4 +249,24 @@ public sealed class AudioAndDetailTests
         Assert.Equal(level, r.Material.Floats[LODController.MipmapProperty]);
         Assert.Equal(t > 0 ? "LOD Mesh" : lod._originalMeshes[0]!.Name, r.DrawnMesh.Name);
     }
+
+    [Fact]
+    public void The_lobbys_music_slider_reaches_the_citys_music_and_leaves_its_other_sounds()
+    {
+        using var host = new HeadlessHost(e => GameSetup.Configure(e, new GameOptions()));
+        host.Engine.Store.SetInt(Motoca.Game.Controls.ControlsKeys.Tutorial, Motoca.Game.Controls.ControlsKeys.TutorialWritten);
+        host.Start(FrontEndScene.Name);
+        host.RunFrames(3);
+        host.Engine.FindObjectsOfType<Slider>(includeInactive: true).Single(s => s.SceneObject.Name == Motoca.Game.Controls.GameBindings.VolumeMusica.Name + "Slider").Value = 0.25f;
+        host.Engine.Scenes.Load(WorldScene.Name);
+        host.RunFrames(5);
+        var music = GameMixer.MusicGroup(host.Engine);
+        Assert.Equal(0.25f, music.Gain, 3);
+        var player = host.Engine.FindObjectOfType<Motoca.Game.Music.MusicPlayer>(includeInactive: true)!.audioSource!;
+        Assert.Same(music, player.OutputGroup);
+        Assert.All(host.Engine.FindObjectsOfType<Motoca.Game.Music.SelectMusicPlayer>(includeInactive: true), m => Assert.Same(music, m.audioSource!.OutputGroup));
+        // The bike's engine and the guns stay on the master alone.
+        Assert.DoesNotContain(host.Engine.FindObjectsOfType<AudioSource>(includeInactive: true), s => s.OutputGroup == music && s != player
+            && s.GetComponent<Motoca.Game.Music.SelectMusicPlayer>() is null);
+    }
 }
