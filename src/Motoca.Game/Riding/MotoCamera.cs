@@ -22,7 +22,7 @@ public sealed class MotoCamera : Component, ILookTarget
     public const float HeadFieldOfView = 75f;
 
     /// <summary>The layer the head views do not draw.</summary>
-    public const int HiddenLayer = 8;
+    public const int HiddenLayer = GameLayers.FirstPersonHidden;
 
     private int _maskBeforeHead = ~0;
     private bool _hiding;

@@ -84,6 +84,13 @@ public sealed class HumanoidSkeleton : Component
     /// <summary>A bone's rest position relative to its parent.</summary>
     public Vector3 RestPosition(HumanBone bone) => _restPositions[(int)bone];
 
+    /// <summary>
+    /// The object under the head bone that carries the head's shapes (face, hair, eyes), null without a body: it has
+    /// no collider, so a game may put it on a layer of its own (a first-person view hides it) without touching the
+    /// bone's physics.
+    /// </summary>
+    public SceneObject? HeadShapes { get; private set; }
+
     /// <summary>Every renderer of the body.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
@@ -138,6 +145,7 @@ public sealed class HumanoidSkeleton : Component
     {
         float s = Proportions.Scale;
         var eyes = new Material("Eyes", new Color(24, 22, 26));
+        HeadShapes = Engine.CreateObject(HumanBones.ObjectName(HumanBone.Head) + " shapes", _bones[(int)HumanBone.Head]);
 
         Shape(HumanBone.Hips, BodyMeshes.RoundedBox(new Vector3(0.31f, 0.17f, 0.20f), 0.42f), BodyRegion.Trousers, new Vector3(0, -0.03f, -0.005f));
         Shape(HumanBone.Spine, BodyMeshes.RoundedBox(new Vector3(0.28f, 0.21f, 0.175f), 0.5f), BodyRegion.Shirt, new Vector3(0, 0.085f, 0));
@@ -176,7 +184,8 @@ public sealed class HumanoidSkeleton : Component
 
         void ShapeWith(HumanBone bone, Mesh mesh, Material material, Vector3 offset, Vector3 size, Quaternion? rotation = null)
         {
-            var r = _bones[(int)bone].SceneObject.AddComponent<MeshRenderer>();
+            var holder = bone == HumanBone.Head ? HeadShapes! : _bones[(int)bone].SceneObject;
+            var r = holder.AddComponent<MeshRenderer>();
             r.Shape = PrimitiveShape.Custom;
             r.Mesh = mesh;
             r.Material = material;
