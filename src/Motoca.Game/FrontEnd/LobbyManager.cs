@@ -131,6 +131,11 @@ public sealed class LobbyManager : NetworkBehaviour
     public void Nome()
     {
         if (Network is null) return;
+        if (!Nickname.IsAllowed(NickName?.Text ?? ""))
+        {
+            ShowMessage(LobbyMessages.InvalidNickname);
+            return;
+        }
         Network.NickName = NickName?.Text ?? "";
         if (Network.IsConnected) return;
         Carregando?.SetActive(true);
@@ -313,7 +318,7 @@ public sealed class LobbyManager : NetworkBehaviour
         _ => Connected(),
     };
 
-    private string Connected() => string.IsNullOrWhiteSpace(Network?.NickName) ? "Conectado" : $"Conectado como {Network.NickName}";
+    private string Connected() => string.IsNullOrWhiteSpace(Network?.NickName) ? "Conectado" : $"Conectado como {OneLine.Of(Network.NickName)}";
 
     /// <summary>A default room name: a whole number below 999,999,999 as text.</summary>
     public static string RandomRoomName() => Random.Shared.Next(0, 999_999_999).ToString(CultureInfo.InvariantCulture);

@@ -118,7 +118,7 @@ public sealed class OnStartOFFConponent : Component
             foreach (var o in EsqueloPlayer)
                 if (o is { IsAlive: true }) o.Layer = GameLayers.RemotePlayer;
             if (Listener is not null) Listener.Enabled = false;
-            if (CamName?.Name is { } label) label.Text = view.Owner?.NickName ?? "";
+            if (CamName?.Name is { } label) label.Text = OneLine.Of(view.Owner?.NickName);
             return;
         }
         View?.SetActive(true);
