@@ -34,7 +34,9 @@ public sealed class RenderBench : IBenchmark
         string maps = args.Select(a => a.StartsWith("maps=", StringComparison.Ordinal) ? a[5..] : null).LastOrDefault(a => a is not null) ?? "on";
         // shadows=1..4 and resolution=1..4 pick the graphics settings' steps (default: the settings' own defaults).
         int shadows = Step(args, "shadows=", FrontEndKeys.VSombraFallback), resolution = Step(args, "resolution=", FrontEndKeys.VResolucaoFallback);
-        var options = new DesktopOptions { Scene = WorldScene.Name, Frames = WarmUp + Measured, Uncapped = true, DataDir = data, Screenshot = shot };
+        // cap=N holds the window to N frames a second as the game does (default: uncapped).
+        int cap = args.LastOrDefault(a => a.StartsWith("cap=", StringComparison.Ordinal)) is { } c && int.TryParse(c[4..], out int n) && n > 0 ? n : 0;
+        var options = new DesktopOptions { Scene = WorldScene.Name, Frames = WarmUp + Measured, Uncapped = cap == 0, DataDir = data, Screenshot = shot };
         var path = CameraPath();
         using var host = new DesktopHost(options, data, e => GameSetup.Configure(e));
         // Measured as it is played: the how-to-play panel has been read and closed once.
@@ -44,6 +46,7 @@ public sealed class RenderBench : IBenchmark
         host.Engine.Store.SetInt(FrontEndKeys.VResolucao, resolution);
         host.BeforeDraw = (engine, frame) =>
         {
+            if (frame == 0 && cap > 0) engine.Time.TargetFrameRate = cap;
             if (frame == WarmUp) host.Stats.Restart();
             if (frame == 0 && engine.FindObjectOfType<Motoca.Game.Maps.MiniMap>() is { } map)
             {
@@ -61,7 +64,7 @@ public sealed class RenderBench : IBenchmark
         var s = host.Stats;
         double fps = s.MeanMs > 0 ? 1000.0 / s.MeanMs : 0;
         Console.WriteLine($"render: {s.Frames} frames at 1280x720, {BenchTools.F(fps)} fps, mean {BenchTools.F(s.MeanMs)} ms, p99 {BenchTools.F(s.P99Ms)} ms, worst {BenchTools.F(s.WorstMs)} ms, CPU {BenchTools.F(s.CpuMs / Math.Max(1, s.Frames))} ms a frame");
-        Console.WriteLine($"bench render maps={maps} shadows={shadows} resolution={resolution} fps={BenchTools.F(fps)} frame_ms={BenchTools.F(s.MeanMs)} p99_ms={BenchTools.F(s.P99Ms)} cpu_ms_per_frame={BenchTools.F(s.CpuMs / Math.Max(1, s.Frames))}");
+        Console.WriteLine($"bench render maps={maps} shadows={shadows} resolution={resolution} cap={cap} fps={BenchTools.F(fps)} frame_ms={BenchTools.F(s.MeanMs)} p99_ms={BenchTools.F(s.P99Ms)} cpu_ms_per_frame={BenchTools.F(s.CpuMs / Math.Max(1, s.Frames))} main_cpu_ms_per_frame={BenchTools.F(s.MainThreadCpuMs / Math.Max(1, s.Frames))}");
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
     }

@@ -20,6 +20,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Engine _engine;
     private RaylibRenderer? _renderer;
     private bool _windowOpen;
+    private readonly FramePacer _pacer = new();
 
     /// <summary>What the drawn frames cost; logged at exit.</summary>
     public FrameStats Stats { get; } = new();
@@ -88,7 +89,6 @@ public sealed class DesktopHost : IDisposable
         }
         _engine.Start(scene);
         long frames = 0;
-        int appliedRate = -2;
         while (true)
         {
             if (_windowOpen && Raylib.WindowShouldClose()) break;
@@ -97,9 +97,7 @@ public sealed class DesktopHost : IDisposable
             if (_windowOpen)
             {
                 int rate = _engine.Time.EffectiveFrameRate;
-                int cap = _options.Uncapped ? 0 : rate;
-                if (cap != appliedRate) { Raylib.SetTargetFPS(cap); appliedRate = cap; }
-                if (GameBindings.Colisores.Pressed(_engine.Input))
+                if (GameBindings.Colisores.Pressed(_engine))
                 {
                     var world = _engine.GetOrAddRenderWorld();
                     world.DebugDrawEnabled = !world.DebugDrawEnabled;
@@ -111,6 +109,7 @@ public sealed class DesktopHost : IDisposable
                 _engine.Frame(dt);
                 BeforeDraw?.Invoke(_engine, frames);
                 _renderer!.Render(_engine, last ? _options.Screenshot : null);
+                _pacer.Wait(_options.Uncapped ? 0 : rate);
                 Stats.FrameDone();
             }
             else

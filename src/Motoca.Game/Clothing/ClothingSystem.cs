@@ -1,5 +1,6 @@
 using System.Globalization;
 using Motoca.Game.Content;
+using Motoca.Game.Controls;
 using Motoca.Game.FrontEnd;
 using Motoca.Game.Online;
 using Motoca.Platform.Network;
@@ -202,6 +203,9 @@ public sealed class ClothingSystem : Component
         Load();
     }
 
+    /// <summary>What a code that is neither a faction's nor the police's says.</summary>
+    public const string WrongCodeText = "Código inválido.";
+
     /// <summary>Applies the typed code: a faction code stores its faction; the police access code puts the police outfit on.</summary>
     public void Command()
     {
@@ -215,6 +219,7 @@ public sealed class ClothingSystem : Component
             Engine.Store.SetInt(FrontEndKeys.KDWQLSVHY, 1);
             Apply();
         }
+        else if (match < 0) RefusalLine.Say(Engine, WrongCodeText);
     }
 
     /// <summary>Takes the police outfit off.</summary>

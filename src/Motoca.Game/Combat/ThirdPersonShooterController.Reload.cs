@@ -1,3 +1,4 @@
+using Motoca.Game.Controls;
 using Motoca.Platform.Scene;
 using P = Motoca.Game.Player.AnimationParameters;
 
@@ -5,6 +6,9 @@ namespace Motoca.Game.Combat;
 
 public sealed partial class ThirdPersonShooterController
 {
+    /// <summary>What a fire press says inside a safe zone.</summary>
+    public const string SafeZoneText = "Zona segura: aqui não se briga.";
+
     private bool AnimatorOn => Box is { IsAlive: true, Enabled: true };
 
     /// <summary>The aim toggle (the HUD aim button): only with the animator on and the character on the ground.</summary>
@@ -49,6 +53,7 @@ public sealed partial class ThirdPersonShooterController
     public void OnPointerDown()
     {
         if (!AnimatorOn || Bool(P.Rolando) || !Bool(P.Grounded)) return;
+        if (SafeZone && IsOwnerCopy) RefusalLine.Say(Engine, SafeZoneText);
         if (ButtonMira is { IsAlive: true, ActiveSelf: false } aimButton && !Bool(P.RecarArm)) aimButton.SetActive(true);
         // Fists have no magazine: a press only raises them.
         if (QualArma == QuaLArma.Soco)
@@ -69,7 +74,7 @@ public sealed partial class ThirdPersonShooterController
         _isShooting = true;
     }
 
-    /// <summary>The fire button was released: firing stops and the next press may fire at once.</summary>
+    /// <summary>The fire button was released: firing stops; the next press fires once the gun's interval since the last shot is over.</summary>
     public void OnPointerUp()
     {
         var parts = Current.Array;
@@ -77,7 +82,6 @@ public sealed partial class ThirdPersonShooterController
         Part(parts, 2)?.SetBool(P.Atirando, false);
         SetBool(P.OnAtirando, false);
         _isShooting = false;
-        _hasShotRecently = false;
     }
 
     private static GunPart? Part(GunPart?[] parts, int i) => i < parts.Length && parts[i] is { IsAlive: true } p ? p : null;
@@ -134,6 +138,19 @@ public sealed partial class ThirdPersonShooterController
         gun.RestãoMunição -= moved;
         ApliqueTotalBalas();
         StoreCounts();
+    }
+
+    // A reload cut short (a fall, the gun put away) never reaches its clip's "magazine in" event: the magazine
+    // goes back from the hand to the gun, and no rounds move.
+    private void PutBackCutMagazine()
+    {
+        var gun = Current;
+        if (gun.PenteMão is not { IsAlive: true } inHand) return;
+        Engine.Destroy(inHand);
+        gun.PenteMão = null;
+        if (gun.PenteArma is { IsAlive: true } || gun.PaiArma is not { SceneObject.IsAlive: true } slot || !Engine.HasTemplate(gun.InstanciarPenteArma)) return;
+        gun.PenteArma = Engine.Instantiate(gun.InstanciarPenteArma, slot.Position, slot.Rotation, slot);
+        gun.PenteDestroy = gun.PenteArma;
     }
 
     /// <summary>The charging handle is pulled.</summary>

@@ -207,6 +207,11 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
 
     private bool Bool(string name) => Box is { IsAlive: true } box && box.GetBool(name);
 
+    private RidingState? _riding;
+
+    // The riding state says whether this character rides (on another device's copy, what its owner published).
+    private bool Mounted => RidingState.IsMounted(this, ref _riding);
+
     private void SetBool(string name, bool value)
     {
         if (Box is { IsAlive: true } box) box.SetBool(name, value);
@@ -243,7 +248,7 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
             float dt = Time.DeltaTime;
             if (Bool(P.OnMira))
             {
-                if (owner && !Bool(P.Enter)) TurnBodyToAim(dt);
+                if (owner && !Mounted) TurnBodyToAim(dt);
                 if (AimIK is { } aim) aim.PositionWeight += (1f - aim.PositionWeight) * MathX.Clamp01(dt * TimeAimIK);
             }
             else if (AimIK is { } aim)
@@ -264,13 +269,16 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
                 }
             }
 
-            if (_hasShotRecently)
-            {
-                timeSinceLastShot += dt;
-                if (timeSinceLastShot >= Current.shootingInterval) _hasShotRecently = false;
-            }
         }
 
+        // The interval runs whether or not the trigger is held, so taps fire no faster than a held trigger.
+        if (_hasShotRecently)
+        {
+            timeSinceLastShot += Time.DeltaTime;
+            if (timeSinceLastShot >= Current.shootingInterval) _hasShotRecently = false;
+        }
+
+        if (!Bool(P.RecarArm)) PutBackCutMagazine();
         ReleaseLeftHand();
     }
 
@@ -330,7 +338,7 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
             gun.PenteArma = gun.PenteDestroy;
             if (index == 0) Log.Info("SMG");
         }
-        if (Bool(P.OnArm) && !Bool(P.Enter)) LeftHandOnGun();
+        if (Bool(P.OnArm) && !Mounted) LeftHandOnGun();
     }
 
     private void LeftHandOnGun()
@@ -406,7 +414,7 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
         int reaction = Box is { IsAlive: true } box ? box.GetInteger(P.Reacoes) : 0;
         if (!holsteredGrip && !Bool(P.RecarArm) && reaction != P.ReacaoMaoLivre) return;
         limbs.LeftArm = false;
-        if (ik.LeftHand.PositionWeight != 0f && Bool(P.Enter)) return;
+        if (ik.LeftHand.PositionWeight != 0f && Mounted) return;
         ik.LeftHand.Target = TargetOrigionPosition;
         ik.LeftArm.BendGoal = TargetOrigionRotation;
     }

@@ -291,7 +291,7 @@ public sealed class CameraController : Component, IPlayerCameraRig, ILookTarget
         var a = Alive(AdvancedAnimator);
         if (a is null) return 0;
         bool aiming = a.GetBool(P.OnMira);
-        if (Riding?.Mounted ?? a.GetBool(P.Enter)) return aiming ? 2 : 1;
+        if (Riding?.Mounted == true) return aiming ? 2 : 1;
         return aiming ? (a.GetBool(P.Agachar) ? 3 : 2) : 0;
     }
 

@@ -23,7 +23,7 @@ public enum ActionContext
     /// <summary>While the weapon wheel or its shop is open (the on-foot controls are hidden then).</summary>
     WeaponWheel,
 
-    /// <summary>Development aids (debug cameras and drawing).</summary>
+    /// <summary>Development shortcuts (debug cameras and drawing, jumps to places): only with the development option.</summary>
     Development,
 
     /// <summary>Anywhere in the city, on foot or riding (the minimap), but not on the test ground.</summary>
@@ -58,6 +58,15 @@ public enum ActionContext
 
     /// <summary>The front end's settings screen (it covers the lobby while open).</summary>
     Settings,
+
+    /// <summary>While the tutorial is up: its close keys are the world menu's, which rest under it.</summary>
+    Tutorial,
+
+    /// <summary>While the music player is open: it covers the HUD and the HUD's other keys rest (its own opening key closes it).</summary>
+    MusicPlayer,
+
+    /// <summary>While the chat's input row is open: the HUD's other keys rest (the chat key closes it).</summary>
+    Chat,
 }
 
 /// <summary>
@@ -100,8 +109,14 @@ public sealed record GameAction(string Name, ActionContext Context, Key Key, Key
         => (!input.TextFocus && (input.GetKey(Key) || (AlternateKey != Key.None && input.GetKey(AlternateKey))))
             || (Gamepad is { } b && input.GetButton(b));
 
-    /// <summary>True in the frame a bound key or the gamepad button goes down.</summary>
-    public bool Pressed(InputState input)
+    /// <summary>True in the frame a bound key or the gamepad button goes down; never for a development shortcut (see the engine's form).</summary>
+    public bool Pressed(InputState input) => Context != ActionContext.Development && KeyDown(input);
+
+    /// <summary>As <see cref="Pressed(InputState)"/>; a development shortcut answers only when the game was started with them on.</summary>
+    public bool Pressed(Engine engine)
+        => (Context != ActionContext.Development || GameOptions.DevelopmentOn(engine)) && KeyDown(engine.Input);
+
+    private bool KeyDown(InputState input)
         => (!input.TextFocus && (input.GetKeyDown(Key) || (AlternateKey != Key.None && input.GetKeyDown(AlternateKey))))
             || (Gamepad is { } b && input.GetButtonDown(b));
 }
@@ -159,7 +174,9 @@ public static partial class GameBindings
     /// <summary>Get on the bike in range, or off the ridden one.</summary>
     public static readonly GameAction ButtonBike = Add("ButtonBike", ActionContext.Always, Key.F, pad: GamepadButton.North, words: "subir e descer da moto");
     /// <summary>Close the tutorial.</summary>
-    public static readonly GameAction FecharTutorial = Add("FecharTutorial", ActionContext.Always, Key.Enter, Key.Escape, GamepadButton.Start, "fechar");
+    public static readonly GameAction FecharTutorial = Add("FecharTutorial", ActionContext.Tutorial, Key.Enter, Key.Escape, GamepadButton.Start, "fechar");
+    /// <summary>The world's menu: back to the lobby (leaving the room when online).</summary>
+    public static readonly GameAction Menu = Add("Voltar", ActionContext.City, Key.Escape, pad: GamepadButton.Start, words: "voltar ao menu");
 
     // ---- On the bike ------------------------------------------------------------------------------------------------
 

@@ -64,8 +64,8 @@ public sealed class LookKeys : Component
 
     // While the player aims on foot, the mouse turns the view without a button held, as a desktop shooter's does.
     private static bool MouseAims(ILookTarget? target)
-        => target is CameraController { AdvancedAnimator: { IsAlive: true } a } && a.GetBool(Player.AnimationParameters.OnMira)
-           && !a.GetBool(Player.AnimationParameters.Enter);
+        => target is CameraController { AdvancedAnimator: { IsAlive: true } a } camera && a.GetBool(Player.AnimationParameters.OnMira)
+           && camera.Riding?.Mounted != true;
 
     /// <inheritdoc />
     protected override void OnFrame()

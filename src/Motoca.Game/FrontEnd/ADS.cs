@@ -166,7 +166,9 @@ public sealed class ADS : Component, IRewardedAdverts, Phone.IRewardedAdverts
         if (slot.Kind == AdvertKind.Rewarded) Log.Info("Loading the rewarded ad.");
         slot.Loading = true;
         LoadsStarted++;
-        Service.Load(slot.Kind, Unit(Settings, slot.Kind), (advert, error) => Loaded(slot, advert, error));
+        // Only the rewarded interstitial is targeted, by the configured keyword.
+        var request = slot.Kind == AdvertKind.RewardedInterstitial ? AdvertRequest.WithKeyword(Settings.Keyword) : AdvertRequest.Plain;
+        Service.Load(slot.Kind, Unit(Settings, slot.Kind), request, (advert, error) => Loaded(slot, advert, error));
     }
 
     private void Loaded(Slot slot, Advert? advert, string? error)

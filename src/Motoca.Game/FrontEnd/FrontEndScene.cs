@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Motoca.Game.Economy;
 using Motoca.Game.Online;
 using Motoca.Game.Player;
 using Motoca.Game.Scenes;
@@ -59,6 +60,7 @@ public static class FrontEndScene
 
         var lobby = engine.CreateObject("LobbyManager").AddComponent<LobbyManager>();
         lobby.MT = money;
+        BalanceText.On(money, LobbyManager.FormatarValorMonetario);
 
         // Nickname and connection.
         var nick = UiFactory.CreateInputField(engine, "NickName", root, "Seu apelido", new Vector2(60 + 260, -186), new Vector2(520, 72), characterLimit: 24, anchor: TopLeft);
@@ -79,16 +81,17 @@ public static class FrontEndScene
         services.AddComponent<GDPR>();
         services.AddComponent<AppSdkSetup>();
         var manager = services.AddComponent<ServicesManager>();
+        services.AddComponent<AdaptiveBannerSample>(); // the banner along the bottom while the menu is up
         var bottomRight = new Vector2(1, 0);
-        UiFactory.CreateButton(engine, "LinkInstagram", root, "Fotos", new Vector2(-60 - 330 - 80, 130), new Vector2(150, 56), manager.LinkInstagram, new Color(150, 70, 200), bottomRight);
-        UiFactory.CreateButton(engine, "LinkYoutube", root, "Vídeos", new Vector2(-60 - 170 - 80, 130), new Vector2(150, 56), manager.LinkYoutube, new Color(200, 60, 56), bottomRight);
-        UiFactory.CreateButton(engine, "LinkDiscord", root, "Comunidade", new Vector2(-60 - 10 - 80, 130), new Vector2(150, 56), manager.LinkDiscord, new Color(88, 101, 180), bottomRight);
-        var offline = UiFactory.CreateLabel(engine, "SemConexao", root, "Sem conexão com a internet: jogue offline ou numa rede local.", new Vector2(0, 110),
+        UiFactory.CreateButton(engine, "LinkInstagram", root, "Fotos", new Vector2(-60 - 330 - 80, 190), new Vector2(150, 56), manager.LinkInstagram, new Color(150, 70, 200), bottomRight);
+        UiFactory.CreateButton(engine, "LinkYoutube", root, "Vídeos", new Vector2(-60 - 170 - 80, 190), new Vector2(150, 56), manager.LinkYoutube, new Color(200, 60, 56), bottomRight);
+        UiFactory.CreateButton(engine, "LinkDiscord", root, "Comunidade", new Vector2(-60 - 10 - 80, 190), new Vector2(150, 56), manager.LinkDiscord, new Color(88, 101, 180), bottomRight);
+        var offline = UiFactory.CreateLabel(engine, "SemConexao", root, "Sem conexão com a internet: jogue offline ou numa rede local.", new Vector2(0, 172),
             new Vector2(1200, 44), 26, TextAnchor.MiddleCenter, new Color(255, 170, 120), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         offline.SceneObject.SetActive(false);
         manager.SemConexão = offline.SceneObject;
         UiFactory.CreateLabel(engine, "Dica", root, "Digite seu apelido e toque em Conectar para jogar online com outras pessoas, ou em Jogar offline.",
-            new Vector2(0, 50), new Vector2(1800, 50), 28, TextAnchor.MiddleCenter, new Color(200, 210, 230), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+            new Vector2(0, 118), new Vector2(1800, 50), 28, TextAnchor.MiddleCenter, new Color(200, 210, 230), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         lobby.Estado = UiFactory.CreateLabel(engine, "Estado", root, "Desconectado", new Vector2(60, -110), new Vector2(1200, 44), 30, TextAnchor.MiddleLeft, new Color(200, 210, 230), TopLeft, TopLeft);
         var notice = UiFactory.CreateLabel(engine, "Aviso", root, "", new Vector2(60, -240), new Vector2(1800, 50), 32, TextAnchor.MiddleLeft, new Color(255, 210, 120), TopLeft, TopLeft);
         notice.SceneObject.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Motoca.Game.Controls;
 using Motoca.Game.Economy;
 using Motoca.Game.Online;
 using Motoca.Platform.Network;
@@ -89,14 +90,11 @@ public sealed class LobbyManager : NetworkBehaviour
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
-        MT?.Text = FormatarValorMonetario(Engine.Store.GetFloat(EconomyKeys.MoneyYav, EconomyKeys.MoneyYavFallback));
-        if (Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true) is null)
-        {
-            Engine.Instantiate(SavePlayerPrefs, Vector3.Zero, Quaternion.Identity);
-            if (Engine.HasTemplate(ADS)) Engine.Instantiate(ADS, Vector3.Zero, Quaternion.Identity);
-        }
+        // The run's first visit makes the player store and the advert manager; both live through every scene load.
+        bool first = Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true) is null;
+        SavePlayer = PlayerStoreTemplate.FindOrMake(Engine, SavePlayerPrefs);
+        if (first && Engine.HasTemplate(ADS)) Engine.Instantiate(ADS, Vector3.Zero, Quaternion.Identity);
         Ads = Engine.FindObjectOfType<FrontEnd.ADS>(includeInactive: true);
-        SavePlayer = Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true);
         if (SavePlayer is not null) SavePlayer.ClickNameSalaEnter = RandomRoomName();
         if (NickName is not null && Engine.Store.HasKey(OnlineKeys.NickName)) NickName.Text = Engine.Store.GetString(OnlineKeys.NickName);
 
@@ -127,16 +125,20 @@ public sealed class LobbyManager : NetworkBehaviour
     /// <summary>Forwards an advert request (0 interstitial, 1 rewarded, 2 rewarded interstitial).</summary>
     public void SetADS(int i) => Ads?.SetADS(i);
 
-    /// <summary>The connect button: sets the nickname and connects unless already connected.</summary>
+    /// <summary>What the connect button says with no nickname typed.</summary>
+    public const string NoNicknameText = "Digite um apelido para conectar.";
+
+    /// <summary>The connect button: sets the nickname and connects unless already connected (never with a blank one).</summary>
     public void Nome()
     {
         if (Network is null) return;
-        if (!Nickname.IsAllowed(NickName?.Text ?? ""))
+        string typed = NickName?.Text ?? "";
+        if (string.IsNullOrWhiteSpace(typed) || !Nickname.IsAllowed(typed))
         {
-            ShowMessage(LobbyMessages.InvalidNickname);
+            RefusalLine.Say(Engine, string.IsNullOrWhiteSpace(typed) ? NoNicknameText : LobbyMessages.InvalidNickname);
             return;
         }
-        Network.NickName = NickName?.Text ?? "";
+        Network.NickName = typed;
         if (Network.IsConnected) return;
         Carregando?.SetActive(true);
         ShowMessage("");
@@ -148,7 +150,11 @@ public sealed class LobbyManager : NetworkBehaviour
     }
 
     /// <summary>Stores the typed nickname.</summary>
-    public void ApliqueName() => Engine.Store.SetString(OnlineKeys.NickName, NickName?.Text ?? "");
+    public void ApliqueName()
+    {
+        string typed = NickName?.Text ?? "";
+        if (!string.IsNullOrWhiteSpace(typed)) Engine.Store.SetString(OnlineKeys.NickName, typed);
+    }
 
     /// <summary>The leave button: clears the store's room choice and disconnects.</summary>
     public void Disconnect()

@@ -10,7 +10,7 @@ namespace Motoca.Game.Fuel;
 /// A fuel station's pump table on the HUD: opened when the local player's bike rolls into a station, it shows the
 /// balance and a price; holding the pump button fills a preview gauge from the tank's level and the price grows
 /// with what is added; buying pays it through the player store, stores the new level for the selected vehicle and
-/// fills the HUD gauge (the bike's fuel). A purchase needs a fill pending since the table opened, the last purchase
+/// fills the tank the HUD gauge shows (the ridden bike's). A purchase needs a fill pending since the table opened, the last purchase
 /// or the last cancel, so pressing buy twice charges once; the fuel is written before the money is taken.
 /// </summary>
 public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDownHandler, IPointerUpHandler
@@ -21,7 +21,7 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
     /// <summary>The pump button is held.</summary>
     public bool isButtonPressed;
 
-    /// <summary>Shows the balance.</summary>
+    /// <summary>Shows the balance (a <see cref="BalanceText"/> keeps it).</summary>
     public Label? MeuDinheiro;
 
     /// <summary>Shows the price.</summary>
@@ -42,7 +42,7 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
     /// <summary>The current price.</summary>
     public float Valor;
 
-    /// <summary>The HUD fuel gauge: its fill amount is the bike's fuel level.</summary>
+    /// <summary>The HUD fuel gauge: the tank it shows is the one filled.</summary>
     public Image? Gasolina;
 
     /// <summary>The preview gauge.</summary>
@@ -59,7 +59,6 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
     {
         Pending = false;
         Valor = 0f;
-        if (Alive.Or(MeuDinheiro) is { } money) money.Text = FormatarValorMonetario(Engine.Store.GetFloat(EconomyKeys.MoneyYav, EconomyKeys.MoneyYavFallback));
         if (Alive.Or(TextValor) is { } price) price.Text = FormatarValorMonetario(0f);
         ii = Tank();
         ShowPreview();
@@ -90,6 +89,13 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
         if (!isButtonPressed || ii > 1f) return;
         ii = MathF.Min(ii + FillPerStep, 1f);
         ShowPreview();
+        UpdatePrice();
+    }
+
+    // The price of the preview for the tank the gauge shows now: a fill held for one bike and bought on another
+    // costs what the other's tank takes.
+    private void UpdatePrice()
+    {
         Valor = RS * (ii - Tank());
         if (Alive.Or(TextValor) is { } price) price.Text = FormatarValorMonetario(Valor);
     }
@@ -103,14 +109,16 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
             Log.Warning($"{this}: no player store; nothing is bought.");
             return;
         }
+        if (Pending) UpdatePrice();
         float tank = Tank();
-        if (!Pending || !(Valor > 0f) || !float.IsFinite(Valor) || store.Money < Valor || ii == tank || Alive.Or(Gasolina) is not { } gauge) return;
+        if (!Pending || !(Valor > 0f) || !float.IsFinite(Valor) || store.Money < Valor || ii == tank || ShownTank() is not { } fuel) return;
         float level = Math.Clamp(ii, 0f, 1f);
         // The goods first: the level is stored and the tank filled, then the money is taken (its save keeps both).
         Engine.Store.SetFloat(Riding.RidingKeys.Gasolina(Engine.Store.GetInt(FrontEndKeys.SelectVehicles, 0)), level);
-        gauge.FillAmount = level;
+        fuel.Fill(level);
+        // Online the other copies take a higher level only as a purchase made while riding: they hear of it now.
+        BikeOf(fuel)?.FuelBought();
         store.MoneySystem(Valor, -1);
-        if (Alive.Or(MeuDinheiro) is { } money) money.Text = FormatarValorMonetario(Engine.Store.GetFloat(EconomyKeys.MoneyYav, EconomyKeys.MoneyYavFallback));
         ii = 0f;
         Pending = false;
     }
@@ -133,23 +141,21 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
         return string.IsNullOrEmpty(culture.Name) ? MoneyText.Currency(valor) : valor.ToString("C2", culture);
     }
 
-    private float Tank() => Alive.Or(Gasolina)?.FillAmount ?? 0f;
+    private FuelTank? ShownTank() => Alive.Or(Gasolina) is { } gauge ? FuelGauge.Of(gauge).Tank : null;
+
+    private float Tank() => ShownTank()?.Level ?? 0f;
+
+    private Online.OnBikeController? BikeOf(FuelTank tank)
+    {
+        foreach (var moto in Engine.FindObjectsOfType<MotoController>())
+            if (moto.Tank == tank) return moto.GetComponent<Online.OnBikeController>();
+        return null;
+    }
 
     private void ShowPreview()
     {
         if (Alive.Or(i) is { } preview) preview.FillAmount = ii;
     }
 
-    // The lobby makes the player store; a world opened on its own (development, tests) makes it here, once.
-    private SavePlayerPref? Store()
-    {
-        if (Alive.Or(SavePlayerPref) is not null) return SavePlayerPref;
-        SavePlayerPref = Engine.FindObjectOfType<SavePlayerPref>();
-        if (SavePlayerPref is null && Engine.HasTemplate(PlayerStoreTemplate.Name))
-        {
-            SavePlayerPref = Engine.Instantiate(PlayerStoreTemplate.Name, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).GetComponent<SavePlayerPref>();
-            Log.Info($"{this}: no player store in the scene; one is made.");
-        }
-        return SavePlayerPref;
-    }
+    private SavePlayerPref? Store() => SavePlayerPref = Alive.Or(SavePlayerPref) ?? PlayerStoreTemplate.FindOrMake(Engine);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Motoca.Game.Controls;
 using Motoca.Game.Economy;
 using Motoca.Game.FrontEnd;
 using Motoca.Platform.Scene;
@@ -183,13 +184,17 @@ public sealed class SelectVehicles : Component, IGarageLoader
         }
         if (Owned(index) || index >= Names.Length) return;
         var store = SavePlayerPref is { IsAlive: true } s ? s : SavePlayerPref = Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true);
-        if (store is null || store.Money < price) return;
+        if (store is null) return;
+        if (store.Money < price)
+        {
+            RefusalLine.Say(Engine, RefusalLine.NoMoney);
+            return;
+        }
         // The goods first, saved by the money's own save.
         Engine.Store.SetInt(Names[index], FrontEndKeys.OwnedValue);
         Engine.Store.SetInt(FrontEndKeys.SelectVehicles, index);
         store.MoneySystem(price, -1);
         Engine.Store.Save();
-        if (LobbyManager?.MT is { } mt) mt.Text = LobbyManager.FormatarValorMonetario(Engine.Store.GetFloat(EconomyKeys.MoneyYav, EconomyKeys.MoneyYavFallback));
         i[index] = Engine.Store.GetInt(Names[index]);
         z = index;
         Show();

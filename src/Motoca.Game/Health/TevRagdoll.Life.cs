@@ -112,7 +112,7 @@ public sealed partial class TevRagdoll
     }
 
     // The riding state says whether this character rides (on another device's copy, what its owner published).
-    private bool Mounted(Motoca.Platform.Animation.Animator? anim) => Alive.Or(Alive.Or(EnterBike)?.Riding)?.Mounted ?? anim?.GetBool(P.Enter) ?? false;
+    private bool Mounted => Alive.Or(Alive.Or(EnterBike)?.Riding)?.Mounted == true;
 
     private bool Online => NetView is { IsAlive: true } && OnlinePlay.IsConnected(Engine);
 
@@ -122,7 +122,7 @@ public sealed partial class TevRagdoll
         if (!IsOwner) return;
         float dt = Time.DeltaTime;
         var anim = Alive.Or(_anim);
-        bool riding = Mounted(anim);
+        bool riding = Mounted;
         if (!riding)
         {
             ProbeFall(dt);
@@ -194,6 +194,7 @@ public sealed partial class TevRagdoll
             if (temp.Value <= 0f)
             {
                 temp.Value = DeathCountdown;
+                Levantar = false; // a revive that came in this last step is spent by the respawn, not kept for the next death
                 Alive.Or(router.Reviver)?.SetActive(false);
                 ADS ??= Engine.FindObjectOfType<ADS>();
                 Alive.Or(ADS)?.SetADS(0);
@@ -248,7 +249,7 @@ public sealed partial class TevRagdoll
         if (Alive.Or(IKPerson) is { } ik) ik.BodyCorp = ik.RightArm = ik.LeftArm = ik.RightLag = ik.LeftLag = false;
         if (owner && IsDead && ThirdPersonShooterController is { } shooter) shooter.SafeZone = true;
         var anim = Alive.Or(_anim);
-        if (Mounted(anim))
+        if (Mounted)
         {
             if (owner && Alive.Or(Alive.Or(EnterBike)?.Intermediary) is { } router) router.ButtonInteractionBike();
             else if (Alive.Or(Alive.Or(EnterBike)?.FABRIK) is { } spine) spine.Enabled = false;
@@ -259,6 +260,7 @@ public sealed partial class TevRagdoll
         if (Alive.Or(LookAtSolver) is { } look) look.Enabled = false;
         if (Alive.Or(ThirdPersonController) is { } walk) walk.StateRagdoll = true;
         if (anim is not null && anim.GetBool(P.OnArm)) RoletaArmas?.Ragdoll();
+        RoletaArmas?.CloseWheel(); // a body on the ground picks nothing, so the wheel would only hold the clock slowed
         if (Alive.Or(IKPerson) is { } blend) blend.IKCompleto = false;
         if (_state is RagdollState.Animated or RagdollState.BlendToAnim) Drop();
     }
@@ -408,7 +410,9 @@ public sealed partial class TevRagdoll
             if (anim.GetBool(P.OnMira)) ThirdPersonShooterController?.OnPointerUp();
             if (anim.GetBool(P.OnArm))
             {
-                ThirdPersonShooterController?.Active();
+                // Back to fists through the wheel, as every other fall does: the gun away and its pick usable again.
+                if (RoletaArmas is { } wheel) wheel.Ragdoll();
+                else ThirdPersonShooterController?.Active();
                 anim.SetBool(P.OnArm, false);
                 anim.SetBool(P.AK47, false);
             }

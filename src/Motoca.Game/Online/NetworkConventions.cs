@@ -80,4 +80,11 @@ public static class OnlinePlay
 
     /// <summary>The connected test every online branch of the game takes.</summary>
     public static bool IsConnected(Engine engine) => Of(engine)?.IsConnected ?? false;
+
+    /// <summary>Logs a call refused from a peer, at most a few lines a second (a forged flood stays a trickle).</summary>
+    public static void Refused(Engine engine, string line)
+    {
+        if (Of(engine) is { } network) network.RefusedCalls.Warning(engine.Log, line);
+        else engine.Log.Warning(line);
+    }
 }

@@ -36,6 +36,12 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
 
     private enum Mode { Unknown, Owner, Remote }
 
+    // Levels this close to the tank's are the same level (a float sent and read back).
+    private const float FuelTolerance = 1e-4f;
+
+    // A level has been taken from the bike's owner: from then on it changes only by a ride's burn or a purchase.
+    private bool _levelTaken;
+
     // What one actor last said about the bike.
     private sealed class Word
     {
@@ -44,6 +50,8 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
         public int RiderViewId;
         public bool HasFuel;
         public float Fuel;
+        // Mounted the bike since its level was last lowered: this actor's next lower level is the burn of that ride.
+        public bool Rode;
     }
 
     /// <summary>The bike's interaction component (its zone, anchors and handles); found on the bike when not set.</summary>
@@ -178,6 +186,7 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
         var word = WordOf(info.SenderActor);
         word.HasEnter = true;
         word.Enter = value;
+        if (value) word.Rode = true;
         if (info.SenderActor == LocalActor && !value)
         {
             // Got off: the bike stays this device's, free for the next rider to take.
@@ -217,19 +226,49 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
         slots.SetSlot(slot, play == 1);
     }
 
-    /// <summary>The bike's fuel level, 0 to 1, kept between rides.</summary>
+    /// <summary>
+    /// The bike's fuel level, 0 to 1, kept between rides. The first level a copy hears is its spawner's; after that
+    /// the level changes only by burning while ridden or by a purchase at a pump: a lower level is taken only from a
+    /// player who has mounted the bike since (its dismount reports the ride's burn), a higher one only from the player
+    /// riding it now (a purchase at a pump, or the mount's few drops in an empty tank). Anything else is dropped, so a
+    /// player who takes a parked bike cannot empty (or fill) it for the next rider.
+    /// </summary>
     [RemoteCall]
     public void Gasolina(float value, RemoteCallInfo info)
     {
         if (!float.IsFinite(value) || value < 0f || value > 1f)
         {
-            Log.Warning($"{this}: fuel level {value} from actor {info.SenderActor} is outside 0 to 1; dropped.");
+            OnlinePlay.Refused(Engine, $"{this}: fuel level {value} from actor {info.SenderActor} is outside 0 to 1; dropped.");
             return;
         }
         var word = WordOf(info.SenderActor);
+        if (_levelTaken && MotoController is { } moto && FuelChangeRefused(word, value, moto.Tank.Level) is { } why)
+        {
+            OnlinePlay.Refused(Engine, $"{this}: fuel level {value} from actor {info.SenderActor} {why}; dropped.");
+            return;
+        }
+        if (MotoController is { } tank && value < tank.Tank.Level && !word.Enter) word.Rode = false;
         word.HasFuel = true;
         word.Fuel = value;
-        if (info.SenderActor == Authority && MotoController is not null) MotoController.GasolinaAtual = value;
+        if (info.SenderActor == Authority && MotoController is not null)
+        {
+            MotoController.GasolinaAtual = value;
+            _levelTaken = true;
+        }
+    }
+
+    // Why a new level from this actor is not a burn or a purchase (null when it is one, or no change).
+    private static string? FuelChangeRefused(Word word, float value, float level)
+    {
+        if (MathF.Abs(value - level) <= FuelTolerance) return null;
+        if (value < level) return word.Rode ? null : $"is below the tank's {level}, from a player who has not ridden the bike since";
+        return word.HasEnter && word.Enter ? null : $"is above the tank's {level}, from a player who is not riding the bike (fuel is bought at a pump while riding)";
+    }
+
+    /// <summary>Tells every copy the level a pump just filled this bike's tank to (sent by the rider, while riding).</summary>
+    public void FuelBought()
+    {
+        if (InRoom && View is { } view && MotoController is { } moto) RemoteCallCatalogue.Send(view, RemoteCallCatalogue.Gasolina, moto.Tank.Level);
     }
 
     private Word WordOf(int actor)
@@ -297,7 +336,11 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
         if (_words.TryGetValue(authority, out var word))
         {
             Enter = word.HasEnter && word.Enter;
-            if (word.HasFuel && MotoController is not null) MotoController.GasolinaAtual = word.Fuel;
+            if (word.HasFuel && MotoController is not null)
+            {
+                MotoController.GasolinaAtual = word.Fuel;
+                _levelTaken = true;
+            }
             if (Enter && word.RiderViewId != 0 && Player?.ViewId != word.RiderViewId) Bind(word.RiderViewId, authority == LocalActor);
         }
         else Enter = false;

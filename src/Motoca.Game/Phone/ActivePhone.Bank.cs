@@ -14,6 +14,9 @@ public sealed partial class ActivePhone
     /// <summary>The refusal shown when the balance is smaller than the amount.</summary>
     public const string NoFundsText = "Saldo insuficiente para enviar {0}.";
 
+    /// <summary>The refusal shown when the amount is over the most one transfer may carry.</summary>
+    public const string OverLimitText = "O limite por transferência é {0}.";
+
     // Confirming, on every copy: only the owner's copy typed anything, so only the owner's device acts; a
     // confirmation while its answer is on screen is not a second transfer.
     private void ConfirmTransfer()
@@ -26,7 +29,8 @@ public sealed partial class ActivePhone
         DD = amount;
         var store = Store;
         if (store is null) return;
-        if (store.Money >= DD) EnviarDinheiro();
+        if (DD > SavePlayerPref.MaxTransfer) Refuse(string.Format(CultureInfo.InvariantCulture, OverLimitText, MoneyText.Currency(SavePlayerPref.MaxTransfer)));
+        else if (store.Money >= DD) EnviarDinheiro();
         else Refuse(string.Format(CultureInfo.InvariantCulture, NoFundsText, MoneyText.Currency(DD)));
     }
 
@@ -50,7 +54,6 @@ public sealed partial class ActivePhone
             return;
         }
         Store?.MoneySystem(DD, -1);
-        ZelkMoneySystem();
         EnableCanvasAprovado();
     }
 
@@ -91,16 +94,18 @@ public sealed partial class ActivePhone
     }
 
     /// <summary>
-    /// A transfer to this phone. Only the recipient's own device credits it, only a finite amount above 0, and only
-    /// from a player in the room.
+    /// A transfer to this phone. Only the recipient's own device credits it, only a finite amount above 0 and at most
+    /// <see cref="SavePlayerPref.MaxTransfer"/>, and only from a player in the room. A credit that would take the
+    /// balance past <see cref="SavePlayerPref.MaxBalance"/> is refused by the store. The balance lives on each
+    /// device, so a forged credit within these bounds cannot be told from a gift: the bounds are the defence.
     /// </summary>
     [RemoteCall]
     public void SalveMoney(float i, RemoteCallInfo info)
     {
         if (!OwnedHere) return;
-        if (!float.IsFinite(i) || i <= 0f)
+        if (!float.IsFinite(i) || i <= 0f || i > SavePlayerPref.MaxTransfer)
         {
-            Log.Warning($"{this}: a transfer of {i.ToString(CultureInfo.InvariantCulture)} from actor {info.SenderActor} is not an amount; ignored.");
+            OnlinePlay.Refused(Engine, $"{this}: a transfer of {i.ToString(CultureInfo.InvariantCulture)} from actor {info.SenderActor} is not an amount of at most {SavePlayerPref.MaxTransfer.ToString(CultureInfo.InvariantCulture)}; ignored.");
             return;
         }
         if (!InRoom || info.Sender is null)
@@ -109,6 +114,5 @@ public sealed partial class ActivePhone
             return;
         }
         Store?.MoneySystem(i, 1);
-        ZelkMoneySystem();
     }
 }

@@ -6,7 +6,6 @@ using Motoca.Game.Riding;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
-using P = Motoca.Game.Player.AnimationParameters;
 
 namespace Motoca.Game.Phone;
 
@@ -75,6 +74,9 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
     /// <summary>An arrival is being handled.</summary>
     public bool j;
 
+    /// <summary>The order a development jump carried the player to: it is delivered unpaid.</summary>
+    public SceneObject? CarriedOrder;
+
     /// <summary>The drop-off places of the city, handed to the phone.</summary>
     public List<Vector3> LugaresMap = new();
 
@@ -87,6 +89,11 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         // Only with the order in hand: a paid order has no button any more.
         if (Alive.Or(DestroyButton) is null) return;
         j = true;
+        if (CarriedOrder is not null && ReferenceEquals(CarriedOrder, DestroyButton))
+        {
+            DeliverUnpaid(phone);
+            return;
+        }
         SavePlayerPref = Alive.Or(SavePlayerPref) ?? phone.PlayerStore;
         bool offer = !i;
         if (offer) Alive.Or(Entrega)?.SetActive(true);
@@ -104,7 +111,7 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
             return obj.CompareTag(Tags.Player) && obj.GetComponentInParent<ActivePhone>() == phone;
         var bike = other.AttachedRigidbody.SceneObject.GetComponentInParent<BikeInteractionsComponentes>();
         var rider = phone.GetComponent<EnterBike>();
-        return bike is not null && rider is not null && phone.Box is { } box && box.GetBool(P.Enter)
+        return bike is not null && rider is not null && Alive.Or(rider.Riding)?.Mounted == true
             && ReferenceEquals(Alive.Or(rider.BikeInteractionsComponentes), bike);
     }
 
@@ -158,8 +165,25 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         phone.PedidosEntreguesTextInfo(Pagamento);
         phone.BancoRecebeuPagamento(Pagamento);
         SavePlayerPref?.MoneySystem(Pagamento, 1);
-        phone.ZelkMoneySystem();
         if (i && ii < StreakLength) Proximo();
+    }
+
+    // A delivery reached by a development jump: the order goes and the route ends, nothing is paid or counted.
+    private void DeliverUnpaid(ActivePhone phone)
+    {
+        CarriedOrder = null;
+        Log.Info($"{this}: the order was reached by a development jump; it is delivered unpaid.");
+        if (Alive.Or(DestroyButton) is { } button)
+        {
+            if (button.GetComponent<ComidaIfoo>() is { } order) phone.ListLanches.Remove(order);
+            Engine.Destroy(button);
+        }
+        DestroyButton = null;
+        MoveTo(Parked);
+        if (Alive.Or(phone.PhoneCanvas)?.MiniMap is { } route) route.OnGPS();
+        phone.SemRota();
+        phone.VerificationInfIfoo();
+        if (i) Proximo();
     }
 
     /// <summary>The double-pay offer: asks for a rewarded advert. Without one nothing is granted and the panel says so.</summary>
@@ -186,7 +210,15 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         if (phone is null) return;
         phone.RefreshWaiting();
         if (phone.ListLanches.Count == 0) phone.InstanciarObjeto();
-        if (phone.ListLanches.Count > 0) phone.ListLanches[0].AtivarDestino();
+        if (phone.ListLanches.Count > 0)
+        {
+            phone.ListLanches[0].AtivarDestino();
+            return;
+        }
+        // No order to go on with (the player is unavailable): no route is left on screen, and the streak pays the
+        // next order the player accepts.
+        if (Alive.Or(phone.PhoneCanvas)?.MiniMap is { } route) route.OnGPS();
+        phone.SemRota();
     }
 
     /// <summary>Writes the pay notice, "+ R$ " and the pay, into the world's notice text.</summary>

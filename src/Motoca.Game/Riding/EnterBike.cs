@@ -19,8 +19,8 @@ namespace Motoca.Game.Riding;
 /// The player character's mount: <see cref="PersonEnterBike"/> and <see cref="PersonExitBike"/> put the character on
 /// the bike and take it off (the walking parts off and the spine IK on, and back), <see cref="SetIKTransform"/> binds
 /// the limb IK to the bike's nine handles, and after each frame the character is blended onto the seat or off to the
-/// exit point while the mount or dismount animation plays. The fuel level travels from the bike to the HUD gauge at
-/// the mount and back at the dismount.
+/// exit point while the mount or dismount animation plays. From the mount to the dismount the HUD gauge shows the
+/// bike's tank; the level is published and stored at both.
 /// </summary>
 public sealed class EnterBike : Component
 {
@@ -93,7 +93,7 @@ public sealed class EnterBike : Component
     /// <summary>The exit blend ran in an earlier frame.</summary>
     public bool ii;
 
-    /// <summary>The fuel gauge fill given to a bike whose tank is empty, so that it can still be moved.</summary>
+    /// <summary>The level an empty tank gets at the mount, so that the bike can still be moved.</summary>
     public const float EmptyTankFill = 0.01f;
 
     private const float SeatBlendRate = 7f;
@@ -126,9 +126,9 @@ public sealed class EnterBike : Component
         if (moto is not null && gauge is not null)
         {
             moto.Gasolina = gauge;
-            float fill = MathX.Clamp01(moto.GasolinaAtual);
-            if (fill == 0f) fill = EmptyTankFill;
-            gauge.FillAmount = fill;
+            if (moto.Tank.Level == 0f) moto.Tank.Fill(EmptyTankFill);
+            FuelGauge.Of(gauge).Show(moto.Tank);
+            float fill = moto.Tank.Level;
             if (network is not null) RemoteCallCatalogue.Send(network.View!, RemoteCallCatalogue.Gasolina, fill);
             if (KeepsStoredFuel(bike)) StoreFuel(fill);
         }
@@ -157,14 +157,14 @@ public sealed class EnterBike : Component
         Alive.Or(Animator)?.SetInteger(P.Enum, 0);
         if (Alive.Or(Player) is { } player) player.Transform.SetParent(null);
 
+        // The tank kept the level while riding; it is published and stored, and the gauge lets the tank go.
         var moto = Alive.Or(bike?.MotoController);
-        var gauge = Alive.Or(Gasolina);
-        if (moto is not null && gauge is not null)
+        if (moto is not null && Alive.Or(Gasolina) is { } gauge)
         {
-            float fill = gauge.FillAmount;
+            float fill = moto.Tank.Level;
             if (network is not null) RemoteCallCatalogue.Send(network.View!, RemoteCallCatalogue.Gasolina, fill);
-            else moto.GasolinaAtual = fill;
             if (KeepsStoredFuel(bike!)) StoreFuel(fill);
+            FuelGauge.Of(gauge).Show(null);
         }
         if (moto is not null) moto.Gasolina = null;
 
@@ -219,7 +219,7 @@ public sealed class EnterBike : Component
 
         var player = Alive.Or(Player);
         var state = animator.GetCurrentStateInfo(0);
-        if (Alive.Or(Riding)?.Mounted ?? animator.GetBool(P.Enter))
+        if (Alive.Or(Riding)?.Mounted == true)
         {
             // The gun may have taken the left hand; riding puts it back on the grip.
             if (IKs is { Length: > 0 } handles && Alive.Or(handles[0]) is { } grip && Alive.Or(BipedIK) is { } limbs)

@@ -99,7 +99,7 @@ public sealed class IKPerson : Component
         float dt = Time.DeltaTime;
         bool onArm = box?.GetBool(AnimationParameters.OnArm) ?? false;
         bool onMira = box?.GetBool(AnimationParameters.OnMira) ?? false;
-        bool enter = Alive.Or(Riding)?.Mounted ?? box?.GetBool(AnimationParameters.Enter) ?? false;
+        bool enter = Alive.Or(Riding)?.Mounted == true;
 
         // A drawn gun that is not aimed takes the left hand off its target.
         if (LeftArm && onArm && !onMira) LeftArm = false;

@@ -12,6 +12,9 @@ public sealed partial class MotoController
     public const RigidbodyConstraints ParkingConstraints =
         RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
 
+    /// <summary>How far below the engaged gear's band the speed must fall before a lower gear is taken, m/s.</summary>
+    public const float GearHysteresis = 1f;
+
     /// <summary>Fuel burnt per step per m/s of speed (a fixed amount per step, so it depends on the step rate).</summary>
     public const float FuelPerStepPerSpeed = 0.0000003f;
 
@@ -31,20 +34,9 @@ public sealed partial class MotoController
         float steerTarget = wheelieInput && PitchAngle < -40f ? -customSteerAxis : customSteerAxis;
         Reversing = MathX.Ease(Reversing, steerTarget, 8f, h);
 
-        // 2. Fuel.
-        var gauge = Gasolina is { IsAlive: true } g ? g : null;
-        if (gauge is not null)
-        {
-            GasolinaAnimator ??= gauge.SceneObject.GetComponent<Animator>();
-            float fill = gauge.FillAmount;
-            if (currentSpeed > 3f && fill > 0f)
-            {
-                fill -= FuelPerStepPerSpeed * currentSpeed;
-                if (fill < 0f) fill = 0f;
-                gauge.FillAmount = fill;
-            }
-            GasolinaAnimator?.SetInteger("i", gauge.FillAmount < LowFuel ? 0 : 1);
-        }
+        // 2. Fuel: burnt only with a rider seated (whose gauge shows the tank).
+        bool ridden = Gasolina is { IsAlive: true };
+        if (ridden && currentSpeed > 3f) Tank.Burn(FuelPerStepPerSpeed * currentSpeed);
 
         // 3. Hand brake.
         if (HandBrake)
@@ -108,19 +100,23 @@ public sealed partial class MotoController
             body.CenterOfMass = centerOfMassOffset + new Vector3(0f, 0f, a);
         }
 
-        // 9. Gears: computed from speed alone; every change starts a neutral pause.
+        // 9. Gears: computed from speed; every change starts a neutral pause. A lower gear is taken only once the speed
+        // is GearHysteresis below the band of the one engaged, so a speed wavering at a band's edge shifts (and
+        // pauses) once, not at every flicker.
         if (currGear != prevGear) StartRoutine(GearChange(0.15f));
         prevGear = currGear;
         int n = engineSettings.numOfGears;
         float x = (currentSpeed + n) / n;
         float fl = MathF.Floor(x);
-        currGear = !float.IsFinite(x) || fl < 0f ? 0 : (int)MathF.Min(fl, n);
+        int computed = !float.IsFinite(x) || fl < 0f ? 0 : (int)MathF.Min(fl, n);
+        if (computed < currGear && n > 0 && x > currGear - GearHysteresis / n) computed = currGear;
+        currGear = computed;
         if (changeGear) engineSettings.currentGear = currGear;
         engineSettings.gearRatio = MathX.Clamp01(x - currGear);
 
-        // 10. Drive, brake and reverse, only with a rider's gauge that holds fuel.
+        // 10. Drive, brake and reverse, only with a rider and fuel in the tank.
         var forward = Transform.Forward;
-        if (gauge is not null && gauge.FillAmount > 0f)
+        if (ridden && Tank.Level > 0f)
         {
             if (rawCustomAccelerationAxis > 0f)
                 rear.AddTorque(Transform.Right * (engineSettings.torque * customAccelerationAxis * MathX.Clamp01(engineSettings.currentGear)));

@@ -12,17 +12,24 @@ namespace Motoca.Game.Riding;
 
 /// <summary>
 /// Makes one motorcycle drivable. It sits on the bike's body next to its rigid body and box collider; each physics
-/// wheel is a body of its own on a configurable joint. While a rider is seated, <see cref="Gasolina"/> is the rider's
-/// HUD fuel gauge: the step burns fuel from it and drives only while it holds some. The physics step is in
-/// MotoController.Step.cs.
+/// wheel is a body of its own on a configurable joint. The bike's <see cref="Tank"/> owns its fuel level; while a
+/// rider is seated (<see cref="Gasolina"/> is then the rider's HUD gauge, which shows the tank) the step burns from it
+/// and drives only while it holds some. The physics step is in MotoController.Step.cs.
 /// </summary>
 public sealed partial class MotoController : Component, IContactHandler, IStickBike
 {
-    /// <summary>The rider's HUD fuel gauge while a rider is seated (its fill amount is the live fuel level); null without a rider.</summary>
+    /// <summary>The rider's HUD fuel gauge while a rider is seated (it shows <see cref="Tank"/>); null without a rider.</summary>
     public Image? Gasolina;
 
-    /// <summary>The bike's own stored fuel level 0..1 (full by default).</summary>
-    public float GasolinaAtual = 1f;
+    /// <summary>The bike's fuel tank, the one owner of its level.</summary>
+    public FuelTank Tank { get; } = new();
+
+    /// <summary>The tank's level 0..1 (full by default); setting it fills the tank to that level.</summary>
+    public float GasolinaAtual
+    {
+        get => Tank.Level;
+        set => Tank.Fill(value);
+    }
 
     /// <summary>The seat: the rider is parented under it; no child means no rider.</summary>
     public SceneObject? BodyPlayer;
@@ -175,8 +182,6 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
     /// <summary>Roll target of this step in degrees.</summary>
     public float targetLeanAmount;
 
-    private Animator? GasolinaAnimator;
-
     /// <summary>The smoothed steer value (despite its name); drives the handlebar and visible front wheel.</summary>
     public float Reversing;
 
@@ -188,9 +193,6 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
 
     /// <summary>The object tag that counts as the map for <see cref="ColisionMap"/>.</summary>
     public const string MapTag = Tags.Map;
-
-    /// <summary>The low-fuel threshold of the gauge's "i" parameter.</summary>
-    public const float LowFuel = 0.3f;
 
     /// <summary>The button mapping component on the same object.</summary>
     public MobileController? Buttons => MobileController;

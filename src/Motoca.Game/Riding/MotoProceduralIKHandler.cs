@@ -306,7 +306,7 @@ public sealed class MotoProceduralIKHandler : Component, IRiderPose
     {
         float s = bike.currentSpeed;
         bool r = bike.isReversing;
-        bool e = Alive.Or(Alive.Or(EnterBike)?.Riding)?.Mounted ?? motion.GetBool(P.Enter);
+        bool e = Alive.Or(Alive.Or(EnterBike)?.Riding)?.Mounted == true;
         var flags = Default;
         bool chosen = flags is not null && (uint)valorManobra < (uint)flags.Length && flags[valorManobra] && !flags[0];
         if (chosen)

@@ -1,3 +1,4 @@
+using Motoca.Game.Controls;
 using Motoca.Platform.Network;
 using Motoca.Platform.Scene;
 
@@ -10,6 +11,12 @@ namespace Motoca.Game.Riding;
 /// </summary>
 public sealed class PauseToggle
 {
+    /// <summary>The sign held on screen while the game is paused.</summary>
+    public const string PausedText = "Jogo pausado";
+
+    /// <summary>What the pause key says in a room.</summary>
+    public const string OnlineText = "Não há pausa numa sala online.";
+
     private readonly Engine _engine;
     private long _lastFrame = -1;
     private bool _paused;
@@ -34,12 +41,18 @@ public sealed class PauseToggle
     /// <summary>1 becomes 0 and anything else 1; a second call in the same frame, or any call in a room, does nothing.</summary>
     public void Toggle()
     {
-        if (_engine.GetSystem<NetworkSystem>() is { InRoom: true }) return;
         long frame = _engine.Time.FrameCount;
         if (frame == _lastFrame) return;
         _lastFrame = frame;
+        if (_engine.GetSystem<NetworkSystem>() is { InRoom: true })
+        {
+            RefusalLine.Say(_engine, OnlineText);
+            return;
+        }
         _paused = _engine.Time.TimeScale == 1f;
         _engine.Time.TimeScale = _paused ? 0f : 1f;
+        if (_paused) RefusalLine.Say(_engine, PausedText, float.PositiveInfinity);
+        else RefusalLine.Clear(_engine, PausedText);
     }
 
     /// <summary>Ends a pause this toggle made (the rider got off).</summary>
@@ -48,5 +61,6 @@ public sealed class PauseToggle
         if (!Paused) return;
         _paused = false;
         _engine.Time.TimeScale = 1f;
+        RefusalLine.Clear(_engine, PausedText);
     }
 }

@@ -33,7 +33,7 @@ public sealed class RidingState : Component, IRidingView
     /// <summary>The character's rider pose.</summary>
     public MotoProceduralIKHandler? MotoProceduralIKHandler;
 
-    /// <summary>The HUD fuel gauge (fill 0 to 1); given by the wiring at spawn.</summary>
+    /// <summary>The HUD fuel gauge; given by the wiring at spawn. It shows the ridden bike's tank (<see cref="Riding.FuelGauge"/>).</summary>
     public Image? FuelGauge;
 
     /// <summary>The bike whose zone the character entered last (kept after it walks out; a destroyed bike reads as none).</summary>
@@ -63,6 +63,16 @@ public sealed class RidingState : Component, IRidingView
     IStickBike? IRidingView.Bike => MotoController;
 
     IRiderPose? IRidingView.RiderPose => Alive.Or(MotoProceduralIKHandler);
+
+    /// <summary>
+    /// Whether the character that carries <paramref name="part"/> is mounted (false for one without riding parts);
+    /// the riding state found is kept in <paramref name="cache"/> for the next ask.
+    /// </summary>
+    public static bool IsMounted(Component part, ref RidingState? cache)
+    {
+        if (cache is not { IsAlive: true }) cache = part.GetComponent<RidingState>();
+        return cache?.Mounted == true;
+    }
 
     /// <inheritdoc />
     protected override void OnCreate()

@@ -186,7 +186,7 @@ public sealed class CharacterShowcase : Component
             EnsureMounted();
             _a.SetInteger(P.Manobra, P.ManobraStopped);
             _a.SetInteger(P.Enum, 0);
-            _a.SetBool(P.Enter, false);
+            Mount(false);
             _leaving = true;
         }, _ => { });
         Add("Death, get up from back", 5.6f, () => _a.SetBool(P.OnRagdoll, true), t =>
@@ -273,6 +273,15 @@ public sealed class CharacterShowcase : Component
         _rig.Recoil.Fire(1f);
     }
 
+    // The performer has no riding state: it keeps its own mounted flag and publishes it as the riding state does.
+    private bool _mounted;
+
+    private void Mount(bool on)
+    {
+        _mounted = on;
+        _a.SetBool(P.Enter, on);
+    }
+
     private void BeginMount()
     {
         _speedTarget = 0f;
@@ -281,16 +290,16 @@ public sealed class CharacterShowcase : Component
         Transform.SetPositionAndRotation(_bike.Exit.Position, _bike.Root.Transform.Rotation);
         _heading = Rotation.ToEuler(_bike.Root.Transform.Rotation).Y;
         _seated = false;
-        _a.SetBool(P.Enter, true);
+        Mount(true);
     }
 
     // Acts on the bike can be jumped to directly: sit the performer on the seat at once.
     private void EnsureMounted()
     {
-        if (_seated && _a.GetBool(P.Enter)) return;
+        if (_seated && _mounted) return;
         _speedTarget = 0f;
         _a.SetFloat(P.Speed, 0f);
-        _a.SetBool(P.Enter, true);
+        Mount(true);
         Transform.SetParent(_bike.Seat, keepWorldPose: false);
         Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         _a.Play(RiderAnimation.RidingMachine + "." + RiderAnimation.Ride);
@@ -305,7 +314,7 @@ public sealed class CharacterShowcase : Component
         float speed = MathX.Ease(_a.GetFloat(P.Speed), _speedTarget, 3f, dt);
         if (speed < 0.01f && _speedTarget == 0f) speed = 0f;
         _a.SetFloat(P.Speed, speed);
-        bool onFoot = !_a.GetBool(P.Enter) && Transform.Parent is null && !_leaving;
+        bool onFoot = !_mounted && Transform.Parent is null && !_leaving;
         if (!onFoot || _a.ApplyRootMotion) return;
         _heading += speed / 2.2f * dt * MathX.Rad2Deg;
         Transform.Rotation = Rotation.Euler(0, _heading, 0);
@@ -317,7 +326,7 @@ public sealed class CharacterShowcase : Component
     {
         float dt = Time.DeltaTime;
         var state = _a.GetCurrentStateInfo();
-        if (_a.GetBool(P.Enter))
+        if (_mounted)
         {
             if (state.IsName(P.StateEnterBike))
             {
@@ -368,7 +377,7 @@ public sealed class CharacterShowcase : Component
         _rig.Aim.AimTransform = _ak.ActiveSelf ? _akMuzzle : _smgMuzzle;
         _rig.Aim.Target = _aimPoint;
 
-        bool riding = _seated && _a.GetBool(P.Enter) && !_a.GetCurrentStateInfo().IsName(P.StateEnterBike);
+        bool riding = _seated && _mounted && !_a.GetCurrentStateInfo().IsName(P.StateEnterBike);
         _rideWeight = MathX.Ease(_rideWeight, riding ? 1f : 0f, 5f, dt);
         bool grip = rifle && !_a.GetBool(P.RecarArm) && _a.GetInteger(P.Reacoes) != P.ReacaoMaoLivre && !upper.IsName("Reload") && !riding;
         _leftGripWeight = MathX.Ease(_leftGripWeight, grip ? 1f : 0f, grip ? 8f : 10f, dt);

@@ -124,7 +124,7 @@ public static class CityBuilder
                     case BlockKinds.Park: Park(lot); break;
                     case BlockKinds.Plaza: Plaza(lot); break;
                     case BlockKinds.Fuel: FuelStation(lot, city.FuelStations.FirstOrDefault(s => city.BlockAt(s.Point) == (c, r))); break;
-                    case BlockKinds.Garage: Garage(lot, city.Garage); break;
+                    case BlockKinds.Garage: Garage(lot); break;
                     default: Buildings(lot); break;
                 }
                 if (detail) StreetLights(b, centre, city);
@@ -384,7 +384,7 @@ public static class CityBuilder
         Building(lot, shop, new Vector3(20, 5, 10), 1, new Color(236, 232, 224), Glass);
     }
 
-    private static void Garage(Lot lot, GaragePlacement garage)
+    private static void Garage(Lot lot)
     {
         var top = lot.Top;
         Box(lot.B, top + new Vector3(0, 0.02f, 0), new Vector3(lot.Size, 0.04f, lot.Size), new Color(140, 140, 136));
@@ -394,15 +394,7 @@ public static class CityBuilder
         Box(lot.B, hall + new Vector3(0, -1.5f, -11.02f), new Vector3(12, 5, 0.1f), new Color(30, 30, 34));
         Box(lot.B, hall + new Vector3(0, 2.6f, -11.1f), new Vector3(14, 1.4f, 0.2f), new Color(240, 200, 40));
         lot.Solid(hall, new Vector3(30, 8, 22), "building");
-        foreach (var spot in garage.Spots)
-        {
-            // A painted bay round each spot.
-            var p = spot.Point;
-            var q = Rotation.Euler(0, spot.Heading, 0);
-            var line = MathF.Abs(Vector3.Transform(Vector3.UnitZ, q).X) > 0.5f ? new Vector3(5f, 0.01f, 0.15f) : new Vector3(0.15f, 0.01f, 5f);
-            foreach (float side in new[] { -1.6f, 1.6f })
-                Box(lot.B, new Vector3(p.X, top.Y + 0.045f, p.Z) + Vector3.Transform(new Vector3(side, 0, 0), q), line, LaneWhite);
-        }
+        // The bays on the forecourt are the garage zone's own (numbered, lit while a vehicle stands in one).
     }
 
     private static void StreetLights(MeshBuilder b, Vector3 blockCentre, CityLayout city)

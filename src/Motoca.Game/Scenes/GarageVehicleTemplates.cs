@@ -55,7 +55,29 @@ public static class GarageVehicleTemplates
         var paint = bike.AddComponent<VehicleColors>();
         paint.Tinta = [shell];
         paint.NetView = bike.GetComponent<NetworkView>();
+        // Offline the shell's gloss also takes the selected vehicle's stored paint.
+        bike.AddComponent<ApplyColors>().Tinta = [shell];
+        AddGarageBody(engine, bike, paint);
         return bike;
+    }
+
+    /// <summary>The object the garage's bays recognise a vehicle by: "Body", a trigger the size of the bike, with its own animator.</summary>
+    private static void AddGarageBody(Engine engine, SceneObject bike, VehicleColors paint)
+    {
+        var body = engine.CreateObject(TriggerEnterVehiclesGarage.BodyName, bike.Transform);
+        var box = body.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.5f, 0.8f, 1.9f);
+        box.Center = new Vector3(0f, 0.4f, 0f);
+        box.IsTrigger = true;
+        var animator = body.AddComponent<Platform.Animation.Animator>();
+        var controller = new Platform.Animation.AnimatorController("Body");
+        controller.AddInt(TriggerEnterVehiclesGarage.InsideParameter).AddInt(TriggerEnterVehiclesGarage.SlotParameter);
+        controller.AddLayer("Base").StateMachine.AddState("Parada");
+        animator.Controller = controller;
+        var holder = body.AddComponent<BodyGarageInteraction>();
+        holder.BoxEnterVehiclesGarage = animator;
+        holder.VehicleColors = paint;
+        holder.NetView = bike.GetComponent<NetworkView>();
     }
 
     /// <summary>A still model of a garage vehicle for the front end (no physics); its paint waits for the garage.</summary>

@@ -3,6 +3,7 @@ using Motoca.Game.Controls;
 using Motoca.Game.FrontEnd;
 using Motoca.Game.Garage;
 using Motoca.Game.Online;
+using Motoca.Platform.Animation;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
@@ -12,7 +13,8 @@ namespace Motoca.Game.Scenes;
 
 /// <summary>
 /// Puts the city's garage zone into the world: the trigger volume where the layout puts the garage, the marker on the
-/// current spawn spot, the camera's garage view point and the garage screen with its three buttons.
+/// current spawn spot, the camera's garage view point, the garage screen with its three buttons, and a numbered
+/// parking bay on each spawn spot whose lines light up while a vehicle stands in it.
 /// </summary>
 public static class GarageZone
 {
@@ -62,12 +64,99 @@ public static class GarageZone
         Button(engine, screen.Transform, GameBindings.FecharGaragem, "Fechar", 390, zone.Fechar, new Color(150, 70, 70));
         screen.SceneObject.SetActive(false);
         zone.CanvasGaragem = screen.SceneObject;
+        for (int k = 0; k < place.Spots.Length; k++) AddSlot(engine, place.Spots[k], k + 1);
         return zone;
+    }
+
+    /// <summary>The bay's size on the ground (width across, length along the spot's heading).</summary>
+    public static readonly Vector2 SlotSize = new(3.2f, 5f);
+
+    /// <summary>A numbered bay: a trigger named with its number, its animator (the number is its parameter), the lines and the number on the ground.</summary>
+    public static TriggerEnterVehiclesGarage AddSlot(Engine engine, Content.Placement spot, int number)
+    {
+        string name = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var obj = engine.CreateObject(name, spot.Point);
+        obj.Transform.Rotation = Platform.Mathematics.Rotation.Euler(0f, spot.Heading, 0f);
+        var volume = obj.AddComponent<BoxCollider>();
+        volume.Size = new Vector3(SlotSize.X, 2f, SlotSize.Y);
+        volume.Center = new Vector3(0f, 1f, 0f);
+        volume.IsTrigger = true;
+        var animator = obj.AddComponent<Animator>();
+        animator.Controller = SlotController(name);
+        var slot = obj.AddComponent<TriggerEnterVehiclesGarage>();
+        slot.BoxEnterVehiclesGarage = animator;
+
+        var lines = new Material("faixa da vaga " + name, GarageSlotLook.Free, unlit: true);
+        float w = SlotSize.X / 2f, l = SlotSize.Y / 2f;
+        Line(engine, obj.Transform, new Vector3(-w, 0, 0), new Vector3(0.12f, 0.02f, SlotSize.Y), lines);
+        Line(engine, obj.Transform, new Vector3(w, 0, 0), new Vector3(0.12f, 0.02f, SlotSize.Y), lines);
+        Line(engine, obj.Transform, new Vector3(0, 0, -l), new Vector3(SlotSize.X + 0.12f, 0.02f, 0.12f), lines);
+        var look = obj.AddComponent<GarageSlotLook>();
+        look.Animator = animator;
+        look.Lines = lines;
+
+        // The number, painted on the ground at the bay's open end.
+        const float pixels = 128f, metres = 1.4f;
+        var canvas = UiFactory.CreateCanvas(engine, "Numero", RenderMode.WorldSpace, worldSize: new Vector2(pixels, pixels));
+        canvas.PixelsPerUnit = 1f;
+        canvas.Transform.SetParent(obj.Transform, keepWorldPose: false);
+        canvas.Transform.LocalPosition = new Vector3(0f, 0.03f, l - 1f);
+        canvas.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        canvas.Transform.LocalScale = new Vector3(metres / pixels);
+        UiFactory.CreateFillLabel(engine, "Texto", canvas.Transform, name, pixels * 0.8f, TextAnchor.MiddleCenter, Color.White).Bold = true;
+        return slot;
+    }
+
+    // One int parameter named like the bay: "Livre" while it is 0, "Ocupada" while it is 1.
+    private static AnimatorController SlotController(string parameter)
+    {
+        var c = new AnimatorController("Vaga " + parameter);
+        c.AddInt(parameter);
+        var m = c.AddLayer("Base").StateMachine;
+        var free = m.AddState(GarageSlotLook.FreeState, new AnimationClip(GarageSlotLook.FreeState, 1f, loop: true));
+        var taken = m.AddState(GarageSlotLook.TakenState, new AnimationClip(GarageSlotLook.TakenState, 1f, loop: true));
+        free.AddTransition(taken).Equal(parameter, 1).Fade(0f);
+        taken.AddTransition(free).NotEqual(parameter, 1).Fade(0f);
+        return c;
+    }
+
+    private static void Line(Engine engine, Transform parent, Vector3 at, Vector3 size, Material material)
+    {
+        var o = engine.CreateObject("Faixa", parent);
+        o.Transform.LocalPosition = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Shape = PrimitiveShape.Box;
+        r.LocalMatrix = Matrix4x4.CreateScale(size);
+        r.Material = material;
+        r.CastShadows = false;
     }
 
     private static void Button(Engine engine, Transform parent, GameAction action, string caption, float x, Action click, Color color)
     {
         var b = UiFactory.CreateButton(engine, action.Name, parent, caption, new Vector2(x, -40), new Vector2(340, 100), click, color);
         GameBindings.Bind(b.SceneObject, action);
+    }
+}
+
+/// <summary>A parking bay's lines: white while its animator is in "Livre", green while a vehicle stands in it.</summary>
+public sealed class GarageSlotLook : Component
+{
+    /// <summary>The states of the bay's animator.</summary>
+    public const string FreeState = "Livre", TakenState = "Ocupada";
+
+    /// <summary>The lines' colours.</summary>
+    public static readonly Color Free = new(235, 235, 240), Taken = new(60, 210, 110);
+
+    /// <summary>The bay's animator.</summary>
+    public Animator? Animator;
+
+    /// <summary>The lines' material.</summary>
+    public Material? Lines;
+
+    /// <inheritdoc />
+    protected override void OnAfterFrame()
+    {
+        if (Animator is not { IsAlive: true } a || Lines is null) return;
+        Lines.Color = a.GetCurrentStateInfo(0).IsName(TakenState) ? Taken : Free;
     }
 }

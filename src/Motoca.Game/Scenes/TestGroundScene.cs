@@ -162,7 +162,8 @@ public sealed class TestRider : Component
         rider.AddShape(PrimitiveShape.Box, suit, new Vector3(-0.17f, -0.12f, 0.1f), new Vector3(0.11f, 0.11f, 0.45f), Rotation.Euler(55, 0, 0));
         if (Gauge is not null)
         {
-            Gauge.FillAmount = moto.GasolinaAtual == 0f ? 0.01f : moto.GasolinaAtual;
+            if (moto.Tank.Level == 0f) moto.Tank.Fill(EnterBike.EmptyTankFill);
+            FuelGauge.Of(Gauge).Show(moto.Tank);
             moto.Gasolina = Gauge;
         }
     }
@@ -240,7 +241,7 @@ public sealed class RidingHud : Component, IMobileButtonSource
     /// <inheritdoc />
     public MobileButtonHandler?[] MobileButtonHandler => _buttons;
 
-    /// <summary>The fuel gauge (its fill amount is the fuel level).</summary>
+    /// <summary>The fuel gauge (it shows the ridden bike's tank).</summary>
     public Image Gauge { get; private set; } = null!;
 
     /// <summary>The bike whose speed and gear are shown.</summary>
@@ -282,6 +283,7 @@ public sealed class RidingHud : Component, IMobileButtonSource
         fill.RaycastTarget = false;
         fill.SceneObject.AddComponent<Animator>().Controller = HudAnimation.FuelGauge();
         fill.SceneObject.AddComponent<FuelGaugeLook>();
+        fill.SceneObject.AddComponent<FuelGauge>();
         hud.Gauge = fill;
 
         hud._readout = UiFactory.CreateLabel(engine, "Readout", root, "", new Vector2(-40, -40), new Vector2(420, 70), 40,

@@ -51,10 +51,11 @@ public static class WorldRouter
             hud.UIVirtualJoystick.MobileButtonHandler = handlers[MobileController.LeanB];
             hud.UIVirtualJoystick.Wheelie = handlers[MobileController.Wheelie];
         }
-        // The gauge's animator carries the low-fuel state the bike writes; its look shows it.
+        // The gauge shows the ridden bike's tank; its animator carries the low-fuel state and its look shows it.
         var gauge = hud.Gasolina.SceneObject;
         if (gauge.GetComponent<Animator>() is null) gauge.AddComponent<Animator>().Controller = HudAnimation.FuelGauge();
         if (gauge.GetComponent<FuelGaugeLook>() is null) gauge.AddComponent<FuelGaugeLook>();
+        FuelGauge.Of(hud.Gasolina);
 
         var combat = hud.Combat;
         router.RoletaArmas = combat.RoletaArmas;

@@ -40,6 +40,17 @@ public sealed class ChatVoz : Component
     /// <summary>True while talking.</summary>
     public bool Call;
 
+    /// <summary>Says why the talk did not open (no microphone); hidden again after <see cref="NoticeSeconds"/>.</summary>
+    public Label? Aviso;
+
+    /// <summary>What the HUD says when the microphone cannot be opened.</summary>
+    public const string NoMicrophoneText = "Microfone indisponível";
+
+    /// <summary>How long the notice stays up, in seconds.</summary>
+    public const float NoticeSeconds = 3f;
+
+    private float _noticeLeft;
+
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
@@ -54,11 +65,17 @@ public sealed class ChatVoz : Component
         if (NetView is not { IsAlive: true } view) return;
         // Opening needs a player in control; closing never waits for one.
         if (!Call && Box is { IsActiveAndEnabled: false }) return;
+        var recorder = Recorder is { IsAlive: true } r ? r : null;
+        if (!Call && view.IsMine && recorder?.StartRecording() != true)
+        {
+            // No capture device: the HUD must not show a talk that sends nothing.
+            ShowNotice(NoMicrophoneText);
+            return;
+        }
         bool was = Call;
         Call = !Call;
         if (!view.IsMine) return;
         elapsedTime = 0f;
-        var recorder = Recorder is { IsAlive: true } r ? r : null;
         if (was)
         {
             slider?.SetValueWithoutNotify(0f);
@@ -69,19 +86,42 @@ public sealed class ChatVoz : Component
         }
         else
         {
-            recorder?.StartRecording();
+            ShowNotice("");
             slider?.SetValueWithoutNotify(1f);
             VoiceON?.SetActive(true);
             VoiceOFF?.SetActive(false);
-            if (recorder is not null) recorder.TransmitEnabled = true;
+            recorder!.TransmitEnabled = true;
         }
         Log.Info(Call ? "true" : "false");
+    }
+
+    private void ShowNotice(string text)
+    {
+        _noticeLeft = text.Length > 0 ? NoticeSeconds : 0f;
+        if (Aviso is null) return;
+        Aviso.Text = text;
+        Aviso.SceneObject.SetActive(text.Length > 0);
+    }
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (_noticeLeft <= 0f) return;
+        _noticeLeft -= Engine.Time.UnscaledDeltaTime;
+        if (_noticeLeft <= 0f) ShowNotice("");
     }
 
     /// <inheritdoc />
     protected override void OnStep()
     {
         if (!Call) return;
+        if (NetView is { IsAlive: true, IsMine: true } && Recorder is { IsAlive: true, IsRecording: false })
+        {
+            // The device went away mid-talk: close the talk and say why.
+            OnVoice();
+            ShowNotice(NoMicrophoneText);
+            return;
+        }
         elapsedTime += Engine.Time.FixedDeltaTime;
         float left = 1f - Math.Clamp(elapsedTime / Window, 0f, 1f);
         slider?.SetValueWithoutNotify(left);

@@ -43,6 +43,9 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
 
     /// <summary>Calls that nobody here takes (no such view, no receiver, wrong arguments): at most 20 lines a second.</summary>
     internal LogLimiter UnreceivedCalls { get; } = new("remote calls nobody took");
+
+    /// <summary>Limits the lines of calls the game refuses (forged hits, transfers, fuel), so a flood cannot flood the log.</summary>
+    public LogLimiter RefusedCalls { get; } = new("refused remote calls");
     private int _nextViewNumber;
     private double _sendAccumulator;
     private NetworkClient? _client;

@@ -88,19 +88,19 @@ public sealed class NetworkView : Component
                 : $"Remote call {method} on view {_viewId}: argument {bad} of type {args[bad]!.GetType().Name} cannot be sent; not sent.");
             return;
         }
+        // The encoded arguments go out before the local copy runs: a receiver here may send on this view in turn,
+        // which reuses the argument buffer, and the other copies then get the calls in the order they ran here.
+        if (InRoom && _viewId != 0)
+        {
+            if (_args.Length > Wire.MaxCallArguments)
+                Log.Error($"Remote call {method} on view {_viewId} carries {_args.Length} bytes, over the limit of {Wire.MaxCallArguments}; not sent.");
+            else
+                _system!.Client.SendRemoteCall(_viewId, target, method, _args.Span);
+        }
         if (target is RpcTarget.All or RpcTarget.AllBuffered)
         {
             int me = InRoom ? _system!.Client.LocalActor : 0;
             Receive(method, args, me);
-        }
-        if (InRoom && _viewId != 0)
-        {
-            if (_args.Length > Wire.MaxCallArguments)
-            {
-                Log.Error($"Remote call {method} on view {_viewId} carries {_args.Length} bytes, over the limit of {Wire.MaxCallArguments}; not sent.");
-                return;
-            }
-            _system!.Client.SendRemoteCall(_viewId, target, method, _args.Span);
         }
     }
 

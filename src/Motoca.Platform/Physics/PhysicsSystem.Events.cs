@@ -98,7 +98,9 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            uint mask = cd.UsageMask & ContactData.MaskContactAll;
+            // A contact counts when it is valid now or when the solver used it in this step: a fast sliding part's
+            // contact is solved and then breaks as the part moves on in the same step, and would go unheard.
+            uint mask = (cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll;
             if (mask == 0) continue;
             if (!_shapeOwner.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwner.TryGetValue(cd.Key.Key2, out var c2) || c1 == c2) continue;
             // Friction for the next step from the two materials: static while the surfaces (nearly) rest, dynamic while they slide.

@@ -75,6 +75,16 @@ public sealed class Advert
     internal void RaiseFailed(string why) { OnScreen = false; FailedToShow?.Invoke(why); }
 }
 
+/// <summary>What a load asks for beyond the unit: targeting keywords (none by default).</summary>
+public sealed record AdvertRequest(IReadOnlyList<string> Keywords)
+{
+    /// <summary>A request with no keywords.</summary>
+    public static readonly AdvertRequest Plain = new(Array.Empty<string>());
+
+    /// <summary>A request with one keyword; an empty word gives the plain request.</summary>
+    public static AdvertRequest WithKeyword(string keyword) => keyword.Length == 0 ? Plain : new([keyword]);
+}
+
 /// <summary>
 /// The advert service behind the game's advert manager. Ours: no advertising network is used or contacted. Every
 /// callback is delivered on the engine's main thread.
@@ -84,8 +94,8 @@ public interface IAdvertService
     /// <summary>Starts the service; <paramref name="done"/> runs when it is ready.</summary>
     void Initialize(Action done);
 
-    /// <summary>Loads an advert of a kind for a unit; <paramref name="done"/> gets the advert, or null and the error.</summary>
-    void Load(AdvertKind kind, string unitId, Action<Advert?, string?> done);
+    /// <summary>Loads an advert of a kind for a unit with a request; <paramref name="done"/> gets the advert, or null and the error.</summary>
+    void Load(AdvertKind kind, string unitId, AdvertRequest request, Action<Advert?, string?> done);
 
     /// <summary>Shows or hides the banner of a unit at the bottom of the screen; false when it cannot load.</summary>
     bool SetBanner(string unitId, bool shown, Action<string>? failed = null);
@@ -134,10 +144,14 @@ public sealed class TestAdvertService : IAdvertService
     /// <inheritdoc />
     public void Initialize(Action done) => _pending.Enqueue(done);
 
+    /// <summary>The request of the last load of each kind.</summary>
+    public Dictionary<AdvertKind, AdvertRequest> Requests { get; } = new();
+
     /// <inheritdoc />
-    public void Load(AdvertKind kind, string unitId, Action<Advert?, string?> done)
+    public void Load(AdvertKind kind, string unitId, AdvertRequest request, Action<Advert?, string?> done)
     {
         Loads[kind] = Loads.GetValueOrDefault(kind) + 1;
+        Requests[kind] = request;
         bool ok = Succeed;
         _pending.Enqueue(() =>
         {

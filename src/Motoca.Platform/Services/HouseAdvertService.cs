@@ -57,7 +57,8 @@ public sealed class HouseAdvertService : IAdvertService
     public void Initialize(Action done) => _pending.Enqueue(done);
 
     /// <inheritdoc />
-    public void Load(AdvertKind kind, string unitId, Action<Advert?, string?> done)
+    // House adverts are the game's own lines: a request's keywords pick nothing among them.
+    public void Load(AdvertKind kind, string unitId, AdvertRequest request, Action<Advert?, string?> done)
     {
         var advert = new Advert(this, kind, unitId, "house advert " + (_next++ % Lines.Length).ToString(CultureInfo.InvariantCulture));
         _pending.Enqueue(() => done(advert, null));

@@ -24,26 +24,26 @@ public interface IMicrophone : IDisposable
     void Stop();
 }
 
-/// <summary>No microphone (headless runs and machines without one): starts, records silence of length zero.</summary>
+/// <summary>No microphone (headless runs and machines without one): it never starts.</summary>
 public sealed class NullMicrophone : IMicrophone
 {
     /// <inheritdoc />
     public IReadOnlyList<string> Devices => Array.Empty<string>();
 
     /// <inheritdoc />
-    public bool IsRecording { get; private set; }
+    public bool IsRecording => false;
 
     /// <inheritdoc />
-    public bool Start(string? device, int sampleRate) => IsRecording = true;
+    public bool Start(string? device, int sampleRate) => false;
 
     /// <inheritdoc />
     public int Read(Span<float> buffer) => 0;
 
     /// <inheritdoc />
-    public void Stop() => IsRecording = false;
+    public void Stop() { }
 
     /// <inheritdoc />
-    public void Dispose() => Stop();
+    public void Dispose() { }
 }
 
 /// <summary>

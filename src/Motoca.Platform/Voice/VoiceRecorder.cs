@@ -18,6 +18,10 @@ public sealed class VoiceRecorder : Component
     private readonly byte[] _packet = new byte[VoiceFormat.MaxPacketBytes];
     private VoiceEncoder? _encoder;
     private int _pendingCount;
+    private float _allowance;
+
+    private const float ReadSurplus = 1.1f;
+    private const float MaxAllowance = VoiceFormat.SampleRate / 4f;
 
     /// <summary>The view frames are sent on (the player's own).</summary>
     public NetworkView? View { get; set; }
@@ -48,6 +52,7 @@ public sealed class VoiceRecorder : Component
             return false;
         }
         _pendingCount = 0;
+        _allowance = 0f;
         IsRecording = true;
         return true;
     }
@@ -72,9 +77,20 @@ public sealed class VoiceRecorder : Component
     {
         if (!IsRecording) return;
         var mic = Engine.GetOrAddVoice().Microphone;
-        int n;
-        while ((n = mic.Read(_read)) > 0)
+        if (!mic.IsRecording)
         {
+            Log.Warning("The microphone stopped; voice is off.");
+            StopRecording();
+            return;
+        }
+        // Read what the time since the last frame captured and no more: a device that always has sound ready (a
+        // null device) would otherwise keep this loop going for ever. The small surplus and the quarter-second
+        // allowance let a real device's backlog (a start, a stalled frame, a clock a little fast) drain.
+        _allowance = Math.Min(_allowance + Engine.Time.UnscaledDeltaTime * VoiceFormat.SampleRate * ReadSurplus, MaxAllowance);
+        int n;
+        while (_allowance >= 1f && (n = mic.Read(_read.AsSpan(0, Math.Min(_read.Length, (int)_allowance)))) > 0)
+        {
+            _allowance -= n;
             for (int i = 0; i < n; i++)
             {
                 _pending[_pendingCount++] = _read[i];
@@ -84,7 +100,6 @@ public sealed class VoiceRecorder : Component
                     if (TransmitEnabled) SendFrame();
                 }
             }
-            if (n < _read.Length) break;
         }
     }
 

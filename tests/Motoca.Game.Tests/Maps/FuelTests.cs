@@ -14,13 +14,15 @@ namespace Motoca.Game.Tests.Maps;
 public class FuelTests
 {
     // The city with money in the bank and the riding HUD up in place of the on-foot one (the pump table is part of
-    // it), the tank at a level.
+    // it), its gauge showing a bike's tank at a level, as at a mount.
     private static (MountWorld w, ButtonGasolina table) Station(float money, float tank)
     {
         var w = new MountWorld(e => e.Store.SetFloat(EconomyKeys.MoneyYav, money));
         w.Hud.Person.SetActive(false);
         w.Hud.Bike.SetActive(true);
-        w.Hud.Gasolina.FillAmount = tank;
+        var fuel = w.Bikes[0].MotoController!.Tank;
+        fuel.Fill(tank);
+        FuelGauge.Of(w.Hud.Gasolina).Show(fuel);
         var table = w.Engine.FindObjectOfType<ButtonGasolina>(includeInactive: true)!;
         return (w, table);
     }
@@ -115,7 +117,7 @@ public class FuelTests
         Assert.Equal(500f, store.GetFloat(EconomyKeys.MoneyYav, -1));
 
         // A fill, then cancel: nothing is charged, the tank keeps its level, and the table closes.
-        w.Hud.Gasolina.FillAmount = 0.5f;
+        FuelGauge.Of(w.Hud.Gasolina).Tank!.Fill(0.5f);
         w.Host.Input.Press(Key.T);
         w.Frames(40);
         w.Host.Input.Release(Key.T);
@@ -127,5 +129,45 @@ public class FuelTests
         table.Comprar();
         Assert.Equal(500f, store.GetFloat(EconomyKeys.MoneyYav, -1));
         Assert.Equal(0.5f, w.Hud.Gasolina.FillAmount, 0.001f);
+    }
+
+    [Fact]
+    public void A_fill_held_on_one_bike_is_priced_for_the_tank_it_goes_into()
+    {
+        var (w, table) = Station(money: 500f, tank: 0.9f);
+        using var _ = w;
+        var store = w.Engine.Store;
+        RollIn(w, kinematic: false);
+        w.Host.Input.Press(Key.T);
+        Assert.True(w.Host.RunUntil(() => table.ii >= 1f, 200));
+        w.Host.Input.Release(Key.T);
+        w.Frames(2);
+        Assert.Equal(20f, table.Valor, 0.1f);
+
+        // The rider takes the other bike, nearly empty, to the pump: the fill is its tank's, and so is the price.
+        var other = w.Bikes[1].MotoController!.Tank;
+        other.Fill(0.01f);
+        FuelGauge.Of(w.Hud.Gasolina).Show(other);
+        w.Host.Input.Tap(Key.B);
+        w.Frames(2);
+        Assert.Equal(1f, other.Level, 0.001f);
+        Assert.Equal(500f - 198f, store.GetFloat(EconomyKeys.MoneyYav, -1), 0.1f);
+        Assert.Equal(Money(500f - 198f), table.MeuDinheiro!.Text);
+
+        // With too little money for the new tank's price, nothing is bought.
+        var (w2, table2) = Station(money: 50f, tank: 0.9f);
+        using var __ = w2;
+        RollIn(w2, kinematic: false);
+        w2.Host.Input.Press(Key.T);
+        Assert.True(w2.Host.RunUntil(() => table2.ii >= 1f, 200));
+        w2.Host.Input.Release(Key.T);
+        var empty = w2.Bikes[1].MotoController!.Tank;
+        empty.Fill(0.01f);
+        FuelGauge.Of(w2.Hud.Gasolina).Show(empty);
+        w2.Host.Input.Tap(Key.B);
+        w2.Frames(2);
+        Assert.Equal(0.01f, empty.Level, 0.001f);
+        Assert.Equal(50f, w2.Engine.Store.GetFloat(EconomyKeys.MoneyYav, -1));
+        Assert.Equal(Money(198f), table2.TextValor!.Text);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Controls;
+using Motoca.Game.Fuel;
 using Motoca.Game.Online;
 using Motoca.Game.Riding;
 using Motoca.Game.Scenes;
@@ -175,12 +176,57 @@ public sealed class BikeOwnershipTests
         Assert.Equal(0.8f, bia.Engine.Store.GetFloat(key, -1f), 3);
 
         // Bia gets off with less: every copy takes it, and only Ana, the spawner, stores it.
-        bia.Engine.GetService<WorldHudRefs>()!.Gasolina.FillAmount = 0.25f;
+        biaBike.MotoController!.Tank.Fill(0.25f);
         RidingRoom.PressBikeButton(bia);
         Assert.True(room.Until(() => !RidingRoom.Riding(bia) && MathF.Abs(anaBike.MotoController!.GasolinaAtual - 0.25f) < 1e-3f));
         Assert.Equal(0.25f, biaBike.MotoController!.GasolinaAtual, 3);
         Assert.Equal(0.8f, bia.Engine.Store.GetFloat(key, -1f), 3);
         Assert.Equal(0.3f, ana.Engine.Store.GetFloat(key, -1f), 3); // Ana stores it when she rides it herself
+    }
+
+    [Fact]
+    public void A_parked_bikes_fuel_moves_only_by_a_rides_burn_or_a_pump_purchase_not_by_whoever_takes_it()
+    {
+        using var room = new RidingRoom();
+        var ana = room.Join("Ana", storedFuel: 0.4f);
+        var bia = room.Join("Bia");
+        int id = RidingRoom.SpawnBike(ana);
+        Assert.True(room.Until(() => bia.Engine.FindObjectsOfType<OnBikeController>().Any(b => b.View!.ViewId == id)));
+        var anaBike = RidingRoom.Bike(ana, id);
+        var biaBike = RidingRoom.Bike(bia, id);
+        Assert.True(room.Until(() => MathF.Abs(biaBike.MotoController!.GasolinaAtual - 0.4f) < 1e-3f));
+
+        // Bia's modified game takes the parked bike without riding it and says it is empty, then full.
+        biaBike.View!.RequestOwnership();
+        Assert.True(room.Until(() => biaBike.View.IsMine && !anaBike.View!.IsMine));
+        RemoteCallCatalogue.Send(biaBike.View, RemoteCallCatalogue.Gasolina, 0f);
+        RemoteCallCatalogue.Send(biaBike.View, RemoteCallCatalogue.Gasolina, 1f);
+        room.World.RunUntil(() => false, 300);
+        Assert.Equal(0.4f, anaBike.MotoController!.GasolinaAtual, 3);
+        Assert.Equal(0.4f, biaBike.MotoController!.GasolinaAtual, 3);
+        Assert.Contains(ana.Log.Captured, e => e.Message.Contains("has not ridden the bike"));
+
+        // Ana, the next rider, finds the level she left; a purchase at the pump while riding reaches Bia's copy.
+        room.StepBeside(ana, anaBike);
+        RidingRoom.PressBikeButton(ana);
+        Assert.True(room.Until(() => RidingRoom.Riding(ana) && anaBike.IsSimulatedHere && biaBike.Enter));
+        Assert.Equal(0.4f, ana.Engine.GetService<WorldHudRefs>()!.Gasolina.FillAmount, 3);
+        OnlineWorld.Store(ana).MoneySystem(200f, 1);
+        var pump = ana.Engine.FindObjectOfType<ButtonGasolina>(includeInactive: true)!;
+        pump.TriggerEnter();
+        pump.OnPointerDown(null!);
+        Assert.True(room.Until(() => pump.ii >= 0.7f));
+        pump.OnPointerUp(null!);
+        pump.Comprar();
+        float bought = anaBike.MotoController.GasolinaAtual;
+        Assert.True(bought >= 0.7f);
+        Assert.True(room.Until(() => MathF.Abs(biaBike.MotoController.GasolinaAtual - bought) < 1e-3f), $"Bia's copy holds {biaBike.MotoController.GasolinaAtual}");
+
+        // Getting off with less after the ride is its burn: every copy takes it.
+        anaBike.MotoController.Tank.Burn(0.1f);
+        float left = anaBike.MotoController.GasolinaAtual;
+        RidingRoom.PressBikeButton(ana);
+        Assert.True(room.Until(() => !RidingRoom.Riding(ana) && MathF.Abs(biaBike.MotoController.GasolinaAtual - left) < 1e-3f));
     }
 
     [Theory]

@@ -180,9 +180,11 @@ public sealed class MicrophoneChannelTests
         Assert.False(onA.isRecording);
         Assert.Equal(buffered, world.Service.GetRoom("Mic")!.BufferedBytes);
 
-        // Audio Bia sends on the channel's view, which is Ana's, is dropped.
+        // Well-formed audio Bia sends on the channel's view, which is Ana's, is dropped for its sender alone.
         var view = onB.netView!;
-        view.Rpc(Motoca.Game.Online.RemoteCallCatalogue.SendAudioData, RpcTarget.Others, new byte[] { 1, 2, 3 });
+        int played = onA.Played;
+        view.Rpc(Motoca.Game.Online.RemoteCallCatalogue.SendAudioData, RpcTarget.Others, new byte[] { 1, 2, 3, 4 });
         Assert.True(world.RunUntil(() => onA.Refused == 1));
+        Assert.Equal(played, onA.Played);
     }
 }

@@ -236,7 +236,7 @@ public sealed class LobbyTests
             LobbyWorld.Click(game, "Conectar");
             world.RunUntil(() => false, 5);
             Assert.False(game.Engine.GetSystem<NetworkSystem>()!.IsConnected, nick);
-            Assert.Equal(LobbyMessages.InvalidNickname, LobbyWorld.Find<Label>(game, "Aviso").Text);
+            Assert.Equal(LobbyMessages.InvalidNickname, Motoca.Game.Controls.RefusalLine.Of(game.Engine)?.Showing);
         }
         Connect(world, game, "Júlia");
     }

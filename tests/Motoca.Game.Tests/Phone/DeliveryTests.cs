@@ -78,6 +78,78 @@ public sealed class DeliveryTests
     }
 
     [Fact]
+    public void A_streak_delivery_after_turning_unavailable_leaves_no_route_on_screen_and_the_streak_goes_on()
+    {
+        using var w = new PhoneWorld();
+        w.TakeOut();
+        w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key);
+        // The advert's reward starts the streak with the waiting order.
+        var first = Assert.Single(w.Phone.ListLanches);
+        w.Trigger.StartStreak();
+        Assert.True(first.Active);
+        Assert.Equal("Em Rota", w.Flat.TextOnifooInf[4].Text);
+
+        w.Keys(B.Disponibilidade.Key);
+        Assert.False(w.Phone.oNIfoo);
+        float money = w.Store.Money, price = first.Price;
+        Walk(w, w.Trigger.Transform.Position);
+        Assert.Equal(money + 2 * price, w.Store.Money);
+        Assert.Empty(w.Phone.ListLanches);
+        Assert.Equal("Sem Rota", w.Flat.TextOnifooInf[4].Text);
+        Assert.Equal("Sem Rota", w.Model.TextOnifooInf[4].Text);
+        Assert.False(w.Host.Engine.FindObjectOfType<Motoca.Game.Maps.Ss>()!.OnGPS);
+
+        // Available again, the next order accepted is still paid double.
+        w.Host.RunSeconds(2.5);
+        w.Keys(B.Disponibilidade.Key);
+        Assert.True(w.Host.RunUntil(() => w.Phone.ListLanches.Count > 0, 50 * 30));
+        var second = w.Phone.ListLanches[0];
+        w.Keys(B.VerPedidos.Key, B.Pedido.Key);
+        Assert.Equal("Em Rota", w.Flat.TextOnifooInf[4].Text);
+        money = w.Store.Money;
+        Walk(w, w.Trigger.Transform.Position);
+        Assert.Equal(money + 2 * second.Price, w.Store.Money);
+        Assert.Equal(2, w.Trigger.ii);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_development_jumps_answer_only_under_their_option_and_a_jump_to_the_drop_off_never_pays(bool development)
+    {
+        using var w = new PhoneWorld(options: new GameOptions { Development = development });
+        w.TakeOut();
+        w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key, B.VerPedidos.Key, B.Pedido.Key);
+        var start = w.Player.Transform.Position;
+        var place = w.Trigger.Transform.Position;
+        float money = w.Store.Money;
+
+        w.Keys(B.IrEntrega.Key);
+        w.Host.RunFrames(10);
+        Assert.Equal(money, w.Store.Money);
+        Assert.Equal(0, w.Host.Engine.Store.GetInt(EconomyKeys.PedidosEntreguesTextInfo));
+        Assert.False(w.Hud.Entrega.ActiveSelf);
+        if (development)
+        {
+            Assert.True(Vector3.Distance(w.Player.Transform.Position, place) < 2f, $"player at {w.Player.Transform.Position}, drop-off at {place}");
+            Assert.Empty(w.Phone.ListLanches);
+            Assert.Null(w.Trigger.DestroyButton);
+            Assert.Equal("Sem Rota", w.Flat.TextOnifooInf[4].Text);
+        }
+        else
+        {
+            Assert.True(Vector3.Distance(w.Player.Transform.Position, start) < 0.5f);
+            Assert.NotNull(w.Trigger.DestroyButton);
+            Assert.Equal("Em Rota", w.Flat.TextOnifooInf[4].Text);
+        }
+
+        // The jump to the map's next destination likewise.
+        var before = w.Player.Transform.Position;
+        w.Keys(B.IrDestino.Key);
+        Assert.Equal(development, Vector3.Distance(w.Player.Transform.Position, before) > 2f);
+    }
+
+    [Fact]
     public void A_riderless_bike_in_the_drop_off_pays_nothing_and_an_unavailable_player_gets_no_orders()
     {
         using var w = new PhoneWorld();

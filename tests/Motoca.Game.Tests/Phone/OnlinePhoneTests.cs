@@ -62,12 +62,45 @@ public sealed class OnlinePhoneTests
         Assert.NotEqual("92 0001", anaPhone.NumberID);
         Assert.Contains(bia.Log.Captured, e => e.Message.Contains("does not own this phone"));
 
-        // A player who joins later replays Ana's steps onto the same screen (Bia's forged step, buffered too, is dropped there as well).
+        // A player who joins later gets Ana's screen as it stands.
         var caio = world.Connected("Caio");
         world.Spawn(caio, "Praca", create: false);
         Assert.True(world.RunUntil(() => CopyOf(caio, Actor(ana)) is { } c && c.Screen3D!.AppBancoInteractions[1].ActiveSelf));
         Assert.True(CopyOf(caio, Actor(ana))!.Screen3D!.Apps[0].ActiveSelf);
         Assert.Equal(anaPhone.NumberID, CopyOf(caio, Actor(ana))!.NumberID);
+    }
+
+    [Fact]
+    public void A_late_joiner_sees_the_owners_screen_after_more_steps_than_the_room_keeps()
+    {
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var bia = world.Connected("Bia");
+        world.Spawn(ana, "Praca", create: true);
+        world.Spawn(bia, "Praca", create: false);
+        Assert.True(world.RunUntil(() => CopyOf(bia, Actor(ana)) is not null));
+        var anaPhone = Local(ana);
+        anaPhone.EnterAPP(0);
+        // An odd number of balance toggles, more than a member's share of the room's buffered calls: hidden.
+        for (int i = 0; i < 601; i++) anaPhone.EnterInteractionAPP(0);
+        anaPhone.EnterInteractionAPP(1);
+        Assert.True(anaPhone.Screen3D!.AppBancoInteractions[1].ActiveSelf);
+        var seen = CopyOf(bia, Actor(ana))!;
+        Assert.True(world.RunUntil(() => seen.Screen3D!.AppBancoInteractions[3].ActiveSelf));
+        Assert.Equal(anaPhone.ScreenState(), seen.ScreenState());
+
+        var caio = world.Connected("Caio");
+        world.Spawn(caio, "Praca", create: false);
+        Assert.True(world.RunUntil(() => CopyOf(caio, Actor(ana)) is { } c && c.Screen3D!.Apps[0].ActiveSelf));
+        var late = CopyOf(caio, Actor(ana))!;
+        Assert.Equal(anaPhone.ScreenState(), late.ScreenState());
+        Assert.True(late.Screen3D!.AppBancoInteractions[1].ActiveSelf && !late.Screen3D.AppBancoInteractions[0].ActiveSelf);
+        Assert.Equal("Mostrar saldo", late.Screen3D.TextBancoInf[0].Text);
+
+        // A forged state from Bia is dropped.
+        RemoteCallCatalogue.Send(seen.V!, RemoteCallCatalogue.EstadoCelular, new[] { 1, 0, 2, 2, 0 });
+        world.RunUntil(() => false, 200);
+        Assert.Equal(anaPhone.ScreenState(), late.ScreenState());
     }
 
     [Fact]
@@ -116,11 +149,26 @@ public sealed class OnlinePhoneTests
         Assert.Equal(biaBefore + 50f, bia.Engine.Store.GetFloat(EconomyKeys.MoneyYav));
         Assert.Equal(MoneyText.Currency(biaBefore + 50f), biaPhone.Screen3D!.MoneySystem.Text);
 
-        // A forged credit: only a finite amount above 0 counts, and Bia's copy of Ana's phone credits nobody.
-        RemoteCallCatalogue.Send(CopyOf(ana, Actor(bia))!.V!, RemoteCallCatalogue.SalveMoney, float.NaN);
-        RemoteCallCatalogue.Send(CopyOf(ana, Actor(bia))!.V!, RemoteCallCatalogue.SalveMoney, -20f);
+        // A forged credit: only a finite amount above 0 and within the transfer limit counts, and Bia's copy of Ana's
+        // phone credits nobody. After a huge forged one an honest R$ 20 still arrives to the cent.
+        foreach (float forged in new[] { float.NaN, -20f, 3.4e38f, SavePlayerPref.MaxTransfer + 0.01f })
+            RemoteCallCatalogue.Send(CopyOf(ana, Actor(bia))!.V!, RemoteCallCatalogue.SalveMoney, forged);
+        RemoteCallCatalogue.Send(CopyOf(ana, Actor(bia))!.V!, RemoteCallCatalogue.SalveMoney, 20f);
+        Assert.True(world.RunUntil(() => biaStore.Money != biaBefore + 50f));
         world.RunUntil(() => false, 300);
-        Assert.Equal(biaBefore + 50f, biaStore.Money);
+        Assert.Equal(SavePlayerPref.Cents(biaBefore) + 7000, SavePlayerPref.Cents(biaStore.Money));
         Assert.Equal(50f, anaStore.Money);
+
+        // Over the transfer limit the sender's phone refuses on screen and nothing moves.
+        anaStore.MoneySystem(SavePlayerPref.MaxTransfer + 10f, 1);
+        anaPhone.ExitAPP();
+        anaPhone.Dinheiro();
+        while (anaPhone.NumberDI.Length > 0) anaPhone.RemoverLastDi();
+        foreach (char c in "10001") anaPhone.DiscNumber(c - '0');
+        anaPhone.EnterInteractionAPP(2);
+        world.RunUntil(() => false, 200);
+        Assert.True(anaPhone.Screen3D.Recusado.ActiveSelf);
+        Assert.Contains("limite", anaPhone.Screen3D.RecusadoTexto.Text);
+        Assert.Equal(SavePlayerPref.MaxTransfer + 60f, anaStore.Money);
     }
 }

@@ -59,6 +59,42 @@ public class GearAndFuelTests
     }
 
     [Fact]
+    public void A_speed_hovering_at_a_gear_boundary_pauses_in_neutral_once()
+    {
+        // Throttle held while the speed wavers across the edge of gear 3's band (bumps, a kerb, the wind): the gear
+        // engages once and stays, instead of starting a neutral pause at every flicker.
+        using var w = FiveGears();
+        w.Host.Input.Press(Key.W);
+        for (int i = 0; i < 20; i++)
+        {
+            w.SetSpeed(9.5f);
+            w.Host.Frame();
+        }
+        Assert.Equal(2, w.Moto.engineSettings.currentGear);
+        int pauses = 0, neutral = 0, last = 2;
+        for (int i = 0; i < 100; i++)
+        {
+            w.SetSpeed(i % 6 < 3 ? 10.2f : 9.8f);
+            w.Host.Frame();
+            int shown = w.Moto.engineSettings.currentGear;
+            if (shown == 0) neutral++;
+            if (shown == 0 && last != 0) pauses++;
+            last = shown;
+        }
+        Assert.Equal(1, pauses);
+        Assert.InRange(neutral, 7, 9); // one 0.15 s pause
+        Assert.Equal(3, w.Moto.engineSettings.currentGear);
+
+        // A real slow-down still shifts down, through its own pause.
+        w.Host.Input.Release(Key.W);
+        w.SetSpeed(8f);
+        w.Seconds(0.1f);
+        Assert.Equal(0, w.Moto.engineSettings.currentGear);
+        w.Seconds(0.2f);
+        Assert.Equal(2, w.Moto.engineSettings.currentGear);
+    }
+
+    [Fact]
     public void Fuel_burns_per_step_in_proportion_to_speed()
     {
         using var w = new RidingWorld();
@@ -85,18 +121,18 @@ public class GearAndFuelTests
     public void The_gauge_shows_low_fuel_below_0_3(float fill, int state)
     {
         using var w = new RidingWorld();
-        w.Moto.Gasolina!.FillAmount = fill;
+        w.Moto.Tank.Fill(fill);
         w.Seconds(0.04f);
-        Assert.Equal(state, w.Moto.Gasolina.SceneObject.GetComponent<Motoca.Platform.Animation.Animator>()!.GetInteger("i"));
+        Assert.Equal(state, w.Moto.Gasolina!.SceneObject.GetComponent<Motoca.Platform.Animation.Animator>()!.GetInteger("i"));
     }
 
     [Fact]
     public void An_empty_tank_gives_no_drive()
     {
         using var w = new RidingWorld();
-        w.Moto.Gasolina!.FillAmount = 0f;
+        w.Moto.Tank.Fill(0f);
         w.Hold(Key.W, 2f);
         Assert.True(w.Moto.currentSpeed < 0.5f, $"rolled at {w.Moto.currentSpeed} m/s on an empty tank");
-        Assert.Equal(0f, w.Moto.Gasolina.FillAmount);
+        Assert.Equal(0f, w.Moto.Gasolina!.FillAmount);
     }
 }

@@ -129,7 +129,7 @@ public class MountTests
         if (network != Network.None && online) Assert.Equal(1, net!.Transfers);
         w.UntilSeated();
 
-        w.Hud.Gasolina.FillAmount = gaugeAtDismount;
+        moto.Tank.Fill(gaugeAtDismount); // what the ride burnt
         w.Router.ButtonInteractionBike();
         Assert.Null(moto.Gasolina);
         // Offline the bike takes the level at once; online it arrives through its own call.
@@ -216,7 +216,7 @@ public class MountTests
         Assert.Equal(firstTank, first.MotoController.GasolinaAtual);
         Assert.Equal(0, first.BodyPlayer!.Transform.ChildCount);
 
-        w.Hud.Gasolina.FillAmount = 0.35f;
+        second.MotoController.Tank.Fill(0.35f);
         w.PressBikeKey();
         Assert.Equal(0.35f, second.MotoController.GasolinaAtual, 5);
         Assert.Equal(firstTank, first.MotoController.GasolinaAtual);

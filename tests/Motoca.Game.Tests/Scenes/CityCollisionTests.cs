@@ -13,7 +13,7 @@ namespace Motoca.Game.Tests.Scenes;
 public class CityCollisionTests
 {
     // A ridden bike put somewhere, facing a way, rolling at a speed with the throttle held.
-    private static MotoController RideFrom(MountWorld w, Vector3 at, float heading, float speed)
+    internal static MotoController RideFrom(MountWorld w, Vector3 at, float heading, float speed)
     {
         var bike = w.Bikes[0];
         w.StepBeside(bike);
@@ -69,7 +69,9 @@ public class CityCollisionTests
     [Theory]
     [InlineData(30f, 0f)]
     [InlineData(80f, 0f)]
+    [InlineData(80f, 20f)]
     [InlineData(80f, 35f)]
+    [InlineData(80f, 50f)]
     public void A_bike_ridden_into_a_building_wall_stops_outside_it(float kmh, float angle)
     {
         using var w = new MountWorld();
@@ -77,11 +79,14 @@ public class CityCollisionTests
         var (wall, face, start) = PavedBuildingFront(physics);
         float kerb = WorldScene.Layout.SidewalkHeight;
         var moto = RideFrom(w, start, angle, kmh / 3.6f);
+        var status = moto.GetComponent<MotoStatus>()!;
+        bool thrown = false;
 
         float highest = 0f, deepest = float.MinValue;
         for (int i = 0; i < 60; i++)
         {
             w.Frames(1);
+            thrown |= status.dislodged;
             highest = MathF.Max(highest, moto.rb!.Position.Y);
             // The dent of the impact, while the rider still rides it (a thrown rider hands the bike to the crash),
             // counted where the part is in front of the wall (a glancing bike may slide on past its corner).
@@ -97,11 +102,14 @@ public class CityCollisionTests
         Assert.False(MathF.Abs(end.X - wall.Centre.X) < wall.Size.X / 2 && end.Z > face, $"the bike went through the wall to {end}");
         Assert.True(highest < kerb + 2.5f, $"the bike was thrown up to {highest:0.0} m");
         Assert.True(moto.rb.Velocity.Length() < 8f, $"still at {moto.rb.Velocity.Length():0.0} m/s against the wall");
+        // Whatever the angle, a hit whose speed into the wall is over the crash speed throws the rider.
+        float into = kmh / 3.6f * MathF.Cos(angle * MathF.PI / 180f);
+        if (into > BikeRideParts.CrashSpeed) Assert.True(thrown, $"hit the wall at {into:0.0} m/s into it and stayed on");
     }
 
     // A building with open paving ten metres in front of its south face: the building, its face's z, and a start
     // eight metres in front of it on the pavement.
-    private static (SolidBox wall, float face, Vector3 start) PavedBuildingFront(PhysicsSystem physics)
+    internal static (SolidBox wall, float face, Vector3 start) PavedBuildingFront(PhysicsSystem physics)
     {
         float kerb = WorldScene.Layout.SidewalkHeight;
         var wall = WorldScene.Geometry.Solids.First(s => s.Kind == "building" && s.Size.X > 10f && Enumerable.Range(1, 10).All(k =>
@@ -192,6 +200,22 @@ public class CityCollisionTests
             Assert.True(farthest < 0f, $"the character got {farthest:0.00} m past the {side} boundary");
         }
     }
+
+    [Theory]
+    [InlineData("north", 20f)]
+    [InlineData("east", 35f)]
+    [InlineData("south", 50f)]
+    [InlineData("west", -35f)]
+    public void Hitting_the_boundary_hard_at_an_angle_throws_the_rider(string side, float angle)
+    {
+        var (start, heading, _) = Across(side);
+        using var w = new MountWorld();
+        var moto = RideFrom(w, start - Forward(heading) * 6f, heading + angle, 80f / 3.6f);
+        var status = moto.GetComponent<MotoStatus>()!;
+        Assert.True(w.Until(() => status.dislodged, 60), $"hit the {side} boundary at 80 km/h, {angle} degrees off, and stayed on");
+    }
+
+    private static Vector3 Forward(float heading) => new(MathF.Sin(heading * MathF.PI / 180f), 0f, MathF.Cos(heading * MathF.PI / 180f));
 
     [Fact]
     public void A_character_walking_into_a_parked_bike_slides_along_it_and_is_never_inside_it()

@@ -131,4 +131,24 @@ public sealed class AdvertTests
         host.RunSeconds(20);
         Assert.True(ads.ShowRewardedAd(ADS.DiscountReward));
     }
+
+    [Fact]
+    public void The_menu_carries_the_banner_until_the_city_loads_and_the_rewarded_interstitial_asks_with_the_keyword()
+    {
+        var service = new TestAdvertService();
+        using var host = new HeadlessHost(e =>
+        {
+            GameSetup.Configure(e, new GameOptions());
+            e.AddSystem(new AdvertSystem(service));
+        });
+        host.Start(FrontEndScene.Name);
+        host.RunFrames(3);
+        Assert.Equal((AdvertSettings.Default.BannerUnit, true), service.Banner);
+        Assert.Equal(["motos"], service.Requests[AdvertKind.RewardedInterstitial].Keywords);
+        Assert.Empty(service.Requests[AdvertKind.Rewarded].Keywords);
+
+        host.Engine.Scenes.Load(WorldScene.Name);
+        host.RunFrames(3);
+        Assert.Equal((AdvertSettings.Default.BannerUnit, false), service.Banner);
+    }
 }

@@ -112,6 +112,27 @@ public sealed class ChatAndVoiceTests
         voz.OnVoice(); // a second press ends it early
         Assert.False(voz.Call);
         Assert.Equal(0f, voz.slider.Value);
+
+        // The device goes away mid-talk: the talk closes and the HUD says why.
+        voz.OnVoice();
+        Assert.True(voz.Call);
+        mic.Stop();
+        ana.RunFrames(3);
+        Assert.False(voz.Call);
+        Assert.True(voz.VoiceOFF!.ActiveSelf && !voz.VoiceON!.ActiveSelf);
+        Assert.True(voz.Aviso!.SceneObject.ActiveSelf);
+        Assert.Equal(ChatVoz.NoMicrophoneText, voz.Aviso.Text);
+        ana.RunSeconds(ChatVoz.NoticeSeconds + 0.5);
+        Assert.False(voz.Aviso.SceneObject.ActiveSelf);
+
+        // With no capture device at all, pressing talk never shows a talk.
+        ana.Engine.GetSystem<VoiceSystem>()!.Microphone = new NullMicrophone();
+        ana.Input.Tap(GameBindings.Voz.Key);
+        ana.RunFrames(3);
+        Assert.False(voz.Call);
+        Assert.True(voz.VoiceOFF.ActiveSelf && !voz.VoiceON.ActiveSelf);
+        Assert.Equal(ChatVoz.NoMicrophoneText, voz.Aviso.Text);
+        Assert.True(voz.Aviso.SceneObject.ActiveSelf);
     }
 
     [Fact]

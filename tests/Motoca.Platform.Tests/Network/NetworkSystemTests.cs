@@ -43,6 +43,23 @@ public sealed class BikeReceiver : Component, IStateStreamed
     }
 }
 
+/// <summary>A receiver whose owner's copy sends a second call on the same view from inside the first.</summary>
+public sealed class NestedReceiver : Component
+{
+    public List<string> Seen = new();
+
+    [RemoteCall]
+    private void Outer(string what, int count)
+    {
+        Seen.Add($"Outer {what} {count}");
+        if (GetComponent<NetworkView>()!.IsMine)
+            GetComponent<NetworkView>()!.Rpc("Inner", RpcTarget.All, 1, 2, 3, 4, 5, 6, 7f);
+    }
+
+    [RemoteCall]
+    private void Inner(int a, int b, int c, int d, int e, int f, float g) => Seen.Add($"Inner {a + b + c + d + e + f + g}");
+}
+
 /// <summary>Records the callbacks it is given.</summary>
 public sealed class CallbackRecorder : NetworkBehaviour
 {
@@ -84,6 +101,13 @@ public sealed class NetworkWorld : IDisposable
                 var wheel = eng.CreateObject("FPhysicsWheel", bike.Transform);
                 wheel.AddComponent<NetworkView>().Ownership = ViewOwnership.Shared;
                 return bike;
+            });
+            e.RegisterTemplate("Nested", eng =>
+            {
+                var o = eng.CreateObject("Nested");
+                o.AddComponent<NetworkView>();
+                o.AddComponent<NestedReceiver>();
+                return o;
             });
             e.RegisterTemplate("Player", eng =>
             {
@@ -254,6 +278,24 @@ public sealed class NetworkSystemTests
         var recvA = bikeA.GetComponent<BikeReceiver>()!;
         Assert.True(world.RunUntil(() => !recvA.Enter));
         Assert.InRange(a.Log.Captured.Count(l => l.Message.Contains("Nada") && l.Message.Contains("no receiver")), 1, 40);
+    }
+
+    [Fact]
+    public void A_call_sent_from_inside_a_local_call_leaves_the_outer_calls_arguments_whole()
+    {
+        using var world = new NetworkWorld();
+        var a = world.AddGame("Ana");
+        var b = world.AddGame("Bia");
+        world.Meet();
+        var viewA = NetworkWorld.Net(a).Instantiate("Nested", Vector3.Zero, Quaternion.Identity).GetComponent<NetworkView>()!;
+        Assert.True(world.RunUntil(() => NetworkWorld.Net(b).FindView(viewA.ViewId) is not null));
+        var onB = NetworkWorld.Net(b).FindView(viewA.ViewId)!.GetComponent<NestedReceiver>()!;
+
+        viewA.Rpc("Outer", RpcTarget.All, "mochila", 2);
+        string[] order = ["Outer mochila 2", "Inner 28"];
+        Assert.Equal(order, viewA.GetComponent<NestedReceiver>()!.Seen);
+        Assert.True(world.RunUntil(() => onB.Seen.Count == 2), string.Join("\n", b.Log.Captured.Select(l => l.Message)));
+        Assert.Equal(order, onB.Seen);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class HouseAdvertTests
         var house = new HouseAdvertService(host.Engine) { RewardedSeconds = 2f };
         host.Engine.AddSystem(new AdvertSystem(house));
         Advert? loaded = null;
-        house.Load(AdvertKind.Rewarded, "unit", (a, _) => loaded = a);
+        house.Load(AdvertKind.Rewarded, "unit", AdvertRequest.Plain, (a, _) => loaded = a);
         host.Frame();
         Assert.NotNull(loaded);
         bool earned = false, closed = false;

@@ -105,6 +105,39 @@ public sealed class VoiceTests
         Assert.Equal(100, buffer.Dropped);
     }
 
+    /// <summary>A capture device that always has a full buffer ready, as ALSA's null device does (it gives up after ten seconds' worth).</summary>
+    private sealed class FloodMicrophone : IMicrophone
+    {
+        public long Handed;
+        public IReadOnlyList<string> Devices => ["null"];
+        public bool IsRecording { get; private set; }
+        public bool Start(string? device, int sampleRate) => IsRecording = true;
+        public int Read(Span<float> buffer)
+        {
+            if (Handed >= VoiceFormat.SampleRate * 10L) return 0;
+            buffer.Fill(0.1f);
+            Handed += buffer.Length;
+            return buffer.Length;
+        }
+        public void Stop() => IsRecording = false;
+        public void Dispose() => Stop();
+    }
+
+    [Fact]
+    public void A_device_that_always_has_sound_is_read_for_the_time_the_frame_took_and_no_more()
+    {
+        var mic = new FloodMicrophone();
+        using var host = new HeadlessHost(e => e.AddSystem(new VoiceSystem(mic)), frameSeconds: 0.05);
+        host.Start();
+        var recorder = host.Engine.CreateObject("Talker").AddComponent<VoiceRecorder>();
+        recorder.TransmitEnabled = true;
+        Assert.True(recorder.StartRecording());
+        host.RunFrames(20); // one second
+        // What a second of frames needs, give or take the slack that lets a real device drain a backlog.
+        Assert.InRange(mic.Handed, VoiceFormat.SampleRate, VoiceFormat.SampleRate * 2);
+        Assert.InRange(recorder.FramesSent, 45, 100);
+    }
+
     private static SceneObject Talker(Engine e)
     {
         var p = e.CreateObject("Talker");

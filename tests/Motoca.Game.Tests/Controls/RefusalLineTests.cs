@@ -1,0 +1,139 @@
+using Motoca.Game.Clothing;
+using Motoca.Game.Combat;
+using Motoca.Game.Controls;
+using Motoca.Game.Economy;
+using Motoca.Game.FrontEnd;
+using Motoca.Game.Online;
+using Motoca.Game.Phone;
+using Motoca.Game.Player;
+using Motoca.Game.Riding;
+using Motoca.Game.Scenes;
+using Motoca.Game.Tests.Combat;
+using Motoca.Game.Tests.Online;
+using Motoca.Platform.Hosting;
+using Motoca.Platform.Input;
+using Motoca.Platform.Network;
+
+namespace Motoca.Game.Tests.Controls;
+
+// Every refusal a player can cause says why on the one line at the top of the screen, and the refused thing does not happen.
+public sealed class RefusalLineTests
+{
+    private static string? Said(Platform.Scene.Engine e) => RefusalLine.Of(e)?.Showing;
+
+    private static SavePlayerPref Money(Platform.Scene.Engine e, float balance)
+    {
+        var store = e.FindObjectOfType<SavePlayerPref>(includeInactive: true)
+                    ?? e.Instantiate(PlayerStoreTemplate.Name, default, System.Numerics.Quaternion.Identity).GetComponent<SavePlayerPref>()!;
+        store.Money = balance;
+        return store;
+    }
+
+    [Theory]
+    [InlineData("gun without the money")]
+    [InlineData("gun already owned")]
+    [InlineData("rounds without the money")]
+    [InlineData("phone with a gun drawn")]
+    [InlineData("fire in a safe zone")]
+    public void A_refusal_in_the_city_says_why_and_changes_nothing(string refusal)
+    {
+        bool owning = refusal != "gun without the money";
+        using var w = new ShootingWorld(owning ? ShootingWorld.Owning(reserve: 5) : null);
+        var store = Money(w.Engine, refusal == "gun already owned" ? 5000f : 10f);
+        string expected;
+        switch (refusal)
+        {
+            case "gun without the money":
+            case "gun already owned":
+                w.Tap(Key.Tab);
+                w.Wheel.ComprarSMG(); // the shop's panel for a gun (the buy button shows only while it is not owned)
+                w.Tap(Key.Space);
+                expected = owning ? RoletaArmas.AlreadyOwnedText : RefusalLine.NoMoney;
+                break;
+            case "rounds without the money":
+                w.Draw(0);
+                w.Tap(Key.Tab);
+                w.Tap(Key.B);
+                Assert.Equal(5, w.Shooter.Armas[0].RestãoMunição);
+                expected = RefusalLine.NoMoney;
+                break;
+            case "phone with a gun drawn":
+                w.Draw(0);
+                w.Tap(Key.L);
+                Assert.False(w.Animator.GetBool(AnimationParameters.Phone));
+                expected = ActivePhone.GunInHandText;
+                break;
+            default:
+                w.Draw(0);
+                w.Shooter.SafeZone = true; // what a zone's volume sets (zones exist only online)
+                int before = w.Shooter.Armas[0].Munição;
+                w.HoldFire(0.5);
+                Assert.Equal(before, w.Shooter.Armas[0].Munição);
+                expected = ThirdPersonShooterController.SafeZoneText;
+                break;
+        }
+        Assert.Equal(expected, Said(w.Engine));
+        Assert.Equal(refusal == "gun already owned" ? 5000f : 10f, store.Money);
+        // The line goes after a few seconds of real time.
+        w.Host.RunSeconds(RefusalLine.Seconds + 0.5);
+        Assert.Null(Said(w.Engine));
+    }
+
+    [Fact]
+    public void The_pause_holds_its_sign_while_the_clock_is_stopped_and_takes_it_down_when_it_ends()
+    {
+        using var w = new ShootingWorld();
+        var pause = PauseToggle.For(w.Engine);
+        pause.Toggle();
+        w.Host.RunSeconds(RefusalLine.Seconds * 3);
+        Assert.Equal(0f, w.Engine.Time.TimeScale);
+        Assert.Equal(PauseToggle.PausedText, Said(w.Engine));
+        w.Host.Frame();
+        pause.Toggle();
+        w.Host.Frame();
+        Assert.Null(Said(w.Engine));
+    }
+
+    [Fact]
+    public void In_the_front_end_a_garage_purchase_without_the_money_a_wrong_clothing_code_and_a_blank_nickname_say_why()
+    {
+        using var host = new HeadlessHost(e => GameSetup.Configure(e));
+        host.Start(FrontEndScene.Name);
+        host.RunFrames(2);
+        void Tap(Key key)
+        {
+            host.Input.Tap(key);
+            host.RunFrames(2);
+        }
+
+        LobbyWorld.Type(host, "NickName", "   ");
+        LobbyWorld.Click(host, "Conectar");
+        host.RunFrames(2);
+        Assert.Equal(LobbyManager.NoNicknameText, Said(host.Engine));
+        Assert.False(host.Engine.GetSystem<NetworkSystem>()!.IsConnected);
+        Assert.False(host.Engine.Store.HasKey(OnlineKeys.NickName));
+
+        Tap(Key.J); // the garage
+        Tap(Key.D);
+        Money(host.Engine, 10f);
+        Tap(Key.B);
+        Assert.Equal(RefusalLine.NoMoney, Said(host.Engine));
+        Assert.Equal(10f, Money(host.Engine, 10f).Money);
+    }
+
+    [Fact]
+    public void A_clothing_code_that_is_nobodys_says_so()
+    {
+        using var host = new HeadlessHost(e => GameSetup.Configure(e));
+        host.Start(FrontEndScene.Name);
+        host.RunFrames(2);
+        host.Input.Tap(Key.Tab); // the lobby's clothing button
+        host.RunFrames(2);
+        var clothing = host.Engine.FindObjectOfType<ClothingSystem>()!;
+        clothing.SetString!.Text = "errado";
+        host.Input.Tap(Key.Y);
+        host.RunFrames(2);
+        Assert.Equal(ClothingSystem.WrongCodeText, Said(host.Engine));
+        Assert.False(clothing.PM);
+    }
+}
