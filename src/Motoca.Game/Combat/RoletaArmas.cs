@@ -133,14 +133,7 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
 
     private void SetBool(string name, bool value) => Alive.Or(Box)?.SetBool(name, value);
 
-    // The lobby creates the store; a world opened straight from the command line gets it here, the same way.
-    private SavePlayerPref? Store()
-    {
-        SavePlayerPref = Alive.Or(SavePlayerPref) ?? Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true);
-        if (SavePlayerPref is null && Engine.HasTemplate(PlayerStoreTemplate.Name))
-            SavePlayerPref = Engine.Instantiate(PlayerStoreTemplate.Name, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).GetComponent<SavePlayerPref>();
-        return SavePlayerPref;
-    }
+    private SavePlayerPref? Store() => SavePlayerPref = Alive.Or(SavePlayerPref) ?? PlayerStoreTemplate.FindOrMake(Engine);
 
     /// <inheritdoc />
     protected override void OnFirstFrame()
@@ -220,9 +213,7 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
     {
         bool open = WheelOpen || ShopOpen;
         Alive.Or(Person)?.SetActive(!open);
-        if (Alive.Or(Saldo) is not { } saldo) return;
-        saldo.SceneObject.SetActive(open);
-        if (open && Store() is { } store) saldo.Text = "Saldo: " + PriceText(store.Money);
+        Alive.Or(Saldo)?.SceneObject.SetActive(open);
     }
 
     /// <summary>Picks the SMG.</summary>
@@ -295,6 +286,17 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
         Alive.Or(SMg)?.SetActive(false);
         Alive.Or(Ak47)?.SetActive(false);
         OnButtonClick(BSOCO);
+    }
+
+    /// <inheritdoc />
+    public void CloseWheel()
+    {
+        if (ShopOpen)
+        {
+            DesbloquearArm!.SetActive(false);
+            Alive.Or(Roleta)?.SetActive(true);
+        }
+        if (WheelOpen) ActiveRoleta();
     }
 
     /// <summary>Shows the SMG on the purchase panel with its price.</summary>
@@ -374,7 +376,6 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
         Alive.Or(Roleta)?.SetActive(true);
         ShowOnFootControls();
         Desconto = false;
-        ActivePhone?.ZelkMoneySystem();
     }
 
     /// <summary>Buys 32 rounds for the gun in hand when the balance is above their price: rounds first, then money.</summary>
@@ -398,7 +399,6 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
         store.MoneySystem(price, -1);
         shooter.ApliqueTotalBalas();
         ShowOnFootControls();
-        ActivePhone?.ZelkMoneySystem();
     }
 
     /// <summary>The pose button: the next reaction pose of <see cref="Poses"/>.</summary>
@@ -426,7 +426,10 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
     {
         if (Alive.Or(selectedButton) is { } before) before.Interactable = true;
         selectedButton = Alive.Or(b);
-        if (selectedButton is not null) selectedButton.Interactable = false;
+        if (selectedButton is null) return;
+        selectedButton.Interactable = false;
+        // Stored at once: a pick made while the wheel is closed (a fall back to fists) must not be undone by a stale name.
+        if (!WheelOpen) OnMenuDeactivate();
     }
 
     /// <summary>Stores the selected button's name as the wheel closes.</summary>
@@ -440,7 +443,6 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
     {
         string name = Engine.Store.GetString(PlayerKeys.SelectedButton, "");
         if (string.IsNullOrEmpty(name) || Engine.Find(name)?.GetComponent<Button>() is not { } b) return;
-        selectedButton = b;
-        b.Interactable = false;
+        OnButtonClick(b); // the one selected before becomes usable again
     }
 }

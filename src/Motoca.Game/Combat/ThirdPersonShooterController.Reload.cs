@@ -74,7 +74,7 @@ public sealed partial class ThirdPersonShooterController
         _isShooting = true;
     }
 
-    /// <summary>The fire button was released: firing stops and the next press may fire at once.</summary>
+    /// <summary>The fire button was released: firing stops; the next press fires once the gun's interval since the last shot is over.</summary>
     public void OnPointerUp()
     {
         var parts = Current.Array;
@@ -82,7 +82,6 @@ public sealed partial class ThirdPersonShooterController
         Part(parts, 2)?.SetBool(P.Atirando, false);
         SetBool(P.OnAtirando, false);
         _isShooting = false;
-        _hasShotRecently = false;
     }
 
     private static GunPart? Part(GunPart?[] parts, int i) => i < parts.Length && parts[i] is { IsAlive: true } p ? p : null;
@@ -139,6 +138,19 @@ public sealed partial class ThirdPersonShooterController
         gun.RestãoMunição -= moved;
         ApliqueTotalBalas();
         StoreCounts();
+    }
+
+    // A reload cut short (a fall, the gun put away) never reaches its clip's "magazine in" event: the magazine
+    // goes back from the hand to the gun, and no rounds move.
+    private void PutBackCutMagazine()
+    {
+        var gun = Current;
+        if (gun.PenteMão is not { IsAlive: true } inHand) return;
+        Engine.Destroy(inHand);
+        gun.PenteMão = null;
+        if (gun.PenteArma is { IsAlive: true } || gun.PaiArma is not { SceneObject.IsAlive: true } slot || !Engine.HasTemplate(gun.InstanciarPenteArma)) return;
+        gun.PenteArma = Engine.Instantiate(gun.InstanciarPenteArma, slot.Position, slot.Rotation, slot);
+        gun.PenteDestroy = gun.PenteArma;
     }
 
     /// <summary>The charging handle is pulled.</summary>

@@ -287,13 +287,16 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
                 }
             }
 
-            if (_hasShotRecently)
-            {
-                timeSinceLastShot += dt;
-                if (timeSinceLastShot >= Current.shootingInterval) _hasShotRecently = false;
-            }
         }
 
+        // The interval runs whether or not the trigger is held, so taps fire no faster than a held trigger.
+        if (_hasShotRecently)
+        {
+            timeSinceLastShot += Time.DeltaTime;
+            if (timeSinceLastShot >= Current.shootingInterval) _hasShotRecently = false;
+        }
+
+        if (!Bool(P.RecarArm)) PutBackCutMagazine();
         ReleaseLeftHand();
     }
 

@@ -12,4 +12,22 @@ public static partial class GameBindings
     public static readonly GameAction Musica = Add("Musica", ActionContext.OnFoot, Key.Y, pad: GamepadButton.RightShoulder, words: "música");
     /// <summary>Listen to the music another player is playing (each such player's button; the key taps them all).</summary>
     public static readonly GameAction Ouvir = Add("Ouvir", ActionContext.OnFoot, Key.J, words: "ouvir a música");
+    /// <summary>Sends the chat line typed (Enter in the field does the same).</summary>
+    public static readonly GameAction Enviar = Add("Enviar", ActionContext.Chat, Key.Enter, pad: GamepadButton.South, words: "enviar");
+
+    // The music player's controls; while it is open the HUD's other keys rest, so it has the pad's buttons.
+    /// <summary>Previous track.</summary>
+    public static readonly GameAction Anterior = Add("Anterior", ActionContext.MusicPlayer, Key.Q, pad: GamepadButton.DpadLeft, words: "faixa anterior");
+    /// <summary>Next track.</summary>
+    public static readonly GameAction Proxima = Add("Proxima", ActionContext.MusicPlayer, Key.E, pad: GamepadButton.DpadRight, words: "próxima faixa");
+    /// <summary>Play.</summary>
+    public static readonly GameAction Tocar = Add("Tocar", ActionContext.MusicPlayer, Key.Space, pad: GamepadButton.South, words: "tocar");
+    /// <summary>Pause.</summary>
+    public static readonly GameAction Pausar = Add("Pausar", ActionContext.MusicPlayer, Key.P, pad: GamepadButton.West, words: "pausar");
+    /// <summary>Opens the form that adds a link.</summary>
+    public static readonly GameAction Adicionar = Add("Adicionar", ActionContext.MusicPlayer, Key.A, pad: GamepadButton.DpadUp, words: "adicionar link");
+    /// <summary>Stores the link typed in the form.</summary>
+    public static readonly GameAction Salvar = Add("Salvar", ActionContext.MusicPlayer, Key.Enter, pad: GamepadButton.DpadDown, words: "salvar o link");
+    /// <summary>Back from the form to the playlist.</summary>
+    public static readonly GameAction VoltarLista = Add("VoltarLista", ActionContext.MusicPlayer, Key.Backspace, pad: GamepadButton.East, words: "voltar");
 }

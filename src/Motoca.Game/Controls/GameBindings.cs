@@ -58,6 +58,15 @@ public enum ActionContext
 
     /// <summary>The front end's settings screen (it covers the lobby while open).</summary>
     Settings,
+
+    /// <summary>While the tutorial is up: its close keys are the world menu's, which rest under it.</summary>
+    Tutorial,
+
+    /// <summary>While the music player is open: it covers the HUD and the HUD's other keys rest (its own opening key closes it).</summary>
+    MusicPlayer,
+
+    /// <summary>While the chat's input row is open: the HUD's other keys rest (the chat key closes it).</summary>
+    Chat,
 }
 
 /// <summary>
@@ -159,7 +168,9 @@ public static partial class GameBindings
     /// <summary>Get on the bike in range, or off the ridden one.</summary>
     public static readonly GameAction ButtonBike = Add("ButtonBike", ActionContext.Always, Key.F, pad: GamepadButton.North, words: "subir e descer da moto");
     /// <summary>Close the tutorial.</summary>
-    public static readonly GameAction FecharTutorial = Add("FecharTutorial", ActionContext.Always, Key.Enter, Key.Escape, GamepadButton.Start, "fechar");
+    public static readonly GameAction FecharTutorial = Add("FecharTutorial", ActionContext.Tutorial, Key.Enter, Key.Escape, GamepadButton.Start, "fechar");
+    /// <summary>The world's menu: back to the lobby (leaving the room when online).</summary>
+    public static readonly GameAction Menu = Add("Voltar", ActionContext.City, Key.Escape, pad: GamepadButton.Start, words: "voltar ao menu");
 
     // ---- On the bike ------------------------------------------------------------------------------------------------
 

@@ -6,7 +6,8 @@ namespace Motoca.Game.Economy;
 /// <summary>
 /// The player store: the one object that carries the balance through the whole run and hands the front end's
 /// room choices to the game world. It survives every scene load; <see cref="MoneySystem"/> is the only way the
-/// balance changes.
+/// balance changes, and <see cref="BalanceChanged"/> tells every balance text and the phone when it does. Find or
+/// make it with <see cref="PlayerStoreTemplate.FindOrMake"/>.
 /// </summary>
 public sealed class SavePlayerPref : Component
 {
@@ -30,6 +31,9 @@ public sealed class SavePlayerPref : Component
 
     /// <summary>The balance, in the game's currency units; always equal to the stored "Money-Yav".</summary>
     public float Money;
+
+    /// <summary>Raised with the new balance after every change <see cref="MoneySystem"/> makes.</summary>
+    public event Action<float>? BalanceChanged;
 
     /// <summary>The player chose to create a room (true) or to join one (false).</summary>
     public bool Creat;
@@ -104,6 +108,7 @@ public sealed class SavePlayerPref : Component
         Money = FromCents(balance);
         Engine.Store.SetFloat(EconomyKeys.MoneyYav, Money);
         Engine.Store.Save();
+        BalanceChanged?.Invoke(Money);
     }
 
     /// <summary>An amount in whole cents (half a cent rounds away from zero).</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Motoca.Game.Economy;
 using Motoca.Game.Online;
 using Motoca.Game.Player;
 using Motoca.Game.Scenes;
@@ -59,6 +60,7 @@ public static class FrontEndScene
 
         var lobby = engine.CreateObject("LobbyManager").AddComponent<LobbyManager>();
         lobby.MT = money;
+        BalanceText.On(money, LobbyManager.FormatarValorMonetario);
 
         // Nickname and connection.
         var nick = UiFactory.CreateInputField(engine, "NickName", root, "Seu apelido", new Vector2(60 + 260, -186), new Vector2(520, 72), characterLimit: 24, anchor: TopLeft);

@@ -82,7 +82,7 @@ public static class GaragePanel
 
         UiFactory.CreateLabel(engine, "Titulo", screen.Transform, "Garagem", new Vector2(60, -30), new Vector2(500, 80), 64, TextAnchor.MiddleLeft, Color.White, TopLeft, TopLeft).Bold = true;
         var money = UiFactory.CreateLabel(engine, "Dinheiro", screen.Transform, "", new Vector2(-60, -30), new Vector2(600, 80), 44, TextAnchor.MiddleRight, new Color(120, 220, 140), TopRight, TopRight);
-        money.SceneObject.AddComponent<GarageBalance>().Label = money;
+        BalanceText.On(money, LobbyManager.FormatarValorMonetario);
         garage.Caption = UiFactory.CreateLabel(engine, "Nome", screen.Transform, "", new Vector2(0, -130), new Vector2(1100, 70), 48, TextAnchor.MiddleCenter, Color.White, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
         Bound(engine, screen.Transform, GameBindings.VeiculoAnterior, "<", new Vector2(90, 40), new Vector2(110, 140), () => garage.Select("-"), null, new Vector2(0, 0.5f));
         Bound(engine, screen.Transform, GameBindings.ProximoVeiculo, ">", new Vector2(-90 - 500, 40), new Vector2(110, 140), () => garage.Select("+"), null, new Vector2(1, 0.5f));
@@ -187,21 +187,5 @@ public static class GaragePanel
         var b = UiFactory.CreateButton(engine, action.Name, parent, caption, at, size, click, color, anchor);
         GameBindings.Bind(b.SceneObject, action, 20f);
         return b;
-    }
-}
-
-/// <summary>The garage's balance label, kept in step with the player store.</summary>
-public sealed class GarageBalance : Component
-{
-    /// <summary>The label.</summary>
-    public Label? Label;
-
-    /// <inheritdoc />
-    protected override void OnFrame()
-    {
-        if (Label is null) return;
-        float money = Engine.Store.GetFloat(EconomyKeys.MoneyYav, EconomyKeys.MoneyYavFallback);
-        string text = LobbyManager.FormatarValorMonetario(money);
-        if (Label.Text != text) Label.Text = text;
     }
 }

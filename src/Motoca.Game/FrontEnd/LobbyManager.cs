@@ -90,14 +90,11 @@ public sealed class LobbyManager : NetworkBehaviour
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
-        MT?.Text = FormatarValorMonetario(Engine.Store.GetFloat(EconomyKeys.MoneyYav, EconomyKeys.MoneyYavFallback));
-        if (Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true) is null)
-        {
-            Engine.Instantiate(SavePlayerPrefs, Vector3.Zero, Quaternion.Identity);
-            if (Engine.HasTemplate(ADS)) Engine.Instantiate(ADS, Vector3.Zero, Quaternion.Identity);
-        }
+        // The run's first visit makes the player store and the advert manager; both live through every scene load.
+        bool first = Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true) is null;
+        SavePlayer = PlayerStoreTemplate.FindOrMake(Engine, SavePlayerPrefs);
+        if (first && Engine.HasTemplate(ADS)) Engine.Instantiate(ADS, Vector3.Zero, Quaternion.Identity);
         Ads = Engine.FindObjectOfType<FrontEnd.ADS>(includeInactive: true);
-        SavePlayer = Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true);
         if (SavePlayer is not null) SavePlayer.ClickNameSalaEnter = RandomRoomName();
         if (NickName is not null && Engine.Store.HasKey(OnlineKeys.NickName)) NickName.Text = Engine.Store.GetString(OnlineKeys.NickName);
 

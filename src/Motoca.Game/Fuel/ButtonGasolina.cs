@@ -21,7 +21,7 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
     /// <summary>The pump button is held.</summary>
     public bool isButtonPressed;
 
-    /// <summary>Shows the balance.</summary>
+    /// <summary>Shows the balance (a <see cref="BalanceText"/> keeps it).</summary>
     public Label? MeuDinheiro;
 
     /// <summary>Shows the price.</summary>
@@ -59,7 +59,6 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
     {
         Pending = false;
         Valor = 0f;
-        if (Alive.Or(MeuDinheiro) is { } money) money.Text = FormatarValorMonetario(Engine.Store.GetFloat(EconomyKeys.MoneyYav, EconomyKeys.MoneyYavFallback));
         if (Alive.Or(TextValor) is { } price) price.Text = FormatarValorMonetario(0f);
         ii = Tank();
         ShowPreview();
@@ -120,7 +119,6 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
         // Online the other copies take a higher level only as a purchase made while riding: they hear of it now.
         BikeOf(fuel)?.FuelBought();
         store.MoneySystem(Valor, -1);
-        if (Alive.Or(MeuDinheiro) is { } money) money.Text = FormatarValorMonetario(Engine.Store.GetFloat(EconomyKeys.MoneyYav, EconomyKeys.MoneyYavFallback));
         ii = 0f;
         Pending = false;
     }
@@ -159,16 +157,5 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
         if (Alive.Or(i) is { } preview) preview.FillAmount = ii;
     }
 
-    // The lobby makes the player store; a world opened on its own (development, tests) makes it here, once.
-    private SavePlayerPref? Store()
-    {
-        if (Alive.Or(SavePlayerPref) is not null) return SavePlayerPref;
-        SavePlayerPref = Engine.FindObjectOfType<SavePlayerPref>();
-        if (SavePlayerPref is null && Engine.HasTemplate(PlayerStoreTemplate.Name))
-        {
-            SavePlayerPref = Engine.Instantiate(PlayerStoreTemplate.Name, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).GetComponent<SavePlayerPref>();
-            Log.Info($"{this}: no player store in the scene; one is made.");
-        }
-        return SavePlayerPref;
-    }
+    private SavePlayerPref? Store() => SavePlayerPref = Alive.Or(SavePlayerPref) ?? PlayerStoreTemplate.FindOrMake(Engine);
 }

@@ -195,7 +195,6 @@ public sealed class SelectVehicles : Component, IGarageLoader
         Engine.Store.SetInt(FrontEndKeys.SelectVehicles, index);
         store.MoneySystem(price, -1);
         Engine.Store.Save();
-        if (LobbyManager?.MT is { } mt) mt.Text = LobbyManager.FormatarValorMonetario(Engine.Store.GetFloat(EconomyKeys.MoneyYav, EconomyKeys.MoneyYavFallback));
         i[index] = Engine.Store.GetInt(Names[index]);
         z = index;
         Show();

@@ -43,6 +43,9 @@ public interface IRagdollWeaponWheel
 {
     /// <summary>Returns the wheel to fists when the body falls.</summary>
     void Ragdoll();
+
+    /// <summary>Closes the wheel and the shop behind it when either is open (the clock back to full speed).</summary>
+    void CloseWheel();
 }
 
 /// <summary>Holds the firing block on a player whose shooting component has not been fitted.</summary>

@@ -194,6 +194,7 @@ public sealed partial class TevRagdoll
             if (temp.Value <= 0f)
             {
                 temp.Value = DeathCountdown;
+                Levantar = false; // a revive that came in this last step is spent by the respawn, not kept for the next death
                 Alive.Or(router.Reviver)?.SetActive(false);
                 ADS ??= Engine.FindObjectOfType<ADS>();
                 Alive.Or(ADS)?.SetADS(0);
@@ -259,6 +260,7 @@ public sealed partial class TevRagdoll
         if (Alive.Or(LookAtSolver) is { } look) look.Enabled = false;
         if (Alive.Or(ThirdPersonController) is { } walk) walk.StateRagdoll = true;
         if (anim is not null && anim.GetBool(P.OnArm)) RoletaArmas?.Ragdoll();
+        RoletaArmas?.CloseWheel(); // a body on the ground picks nothing, so the wheel would only hold the clock slowed
         if (Alive.Or(IKPerson) is { } blend) blend.IKCompleto = false;
         if (_state is RagdollState.Animated or RagdollState.BlendToAnim) Drop();
     }
@@ -413,7 +415,9 @@ public sealed partial class TevRagdoll
             if (anim.GetBool(P.OnMira)) ThirdPersonShooterController?.OnPointerUp();
             if (anim.GetBool(P.OnArm))
             {
-                ThirdPersonShooterController?.Active();
+                // Back to fists through the wheel, as every other fall does: the gun away and its pick usable again.
+                if (RoletaArmas is { } wheel) wheel.Ragdoll();
+                else ThirdPersonShooterController?.Active();
                 anim.SetBool(P.OnArm, false);
                 anim.SetBool(P.AK47, false);
             }

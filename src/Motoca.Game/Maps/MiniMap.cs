@@ -130,9 +130,6 @@ public sealed class MiniMap : Component
     /// <summary>Where the full map's camera stands in x and z (the scene puts it over the city's centre).</summary>
     public Vector2 FullMapCentre = new(-76.60979f, -35.20969f);
 
-    /// <summary>Called with true when the full map opens and false when it closes (the scene pauses the HUD's keys).</summary>
-    public Action<bool>? FullMapShown;
-
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
@@ -233,7 +230,6 @@ public sealed class MiniMap : Component
         }
         // Draw the new framing at once rather than up to one interval later.
         currentTime = 0f;
-        FullMapShown?.Invoke(i);
     }
 
     /// <summary>Scales the minimap picture by the zoom slider.</summary>

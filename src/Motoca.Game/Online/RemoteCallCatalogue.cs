@@ -28,6 +28,8 @@ public static class RemoteCallCatalogue
     public const string SicronizzAPPSPhone = "SicronizzAPPSPhone";
     /// <summary>Phone: one step back in the open app, or closes it.</summary>
     public const string SicronizzExitAPPS = "SicronizzExitAPPS";
+    /// <summary>Phone: the owner's whole screen after a step (app, interaction, flags, delivery panel, back target), for late joiners.</summary>
+    public const string EstadoCelular = "EstadoCelular";
     /// <summary>Phone: switches the right-arm IK off when the phone is taken out.</summary>
     public const string PhoneOnnn = "PhoneOnnn";
     /// <summary>Phone: credits an amount on the receiving player's own copy.</summary>
@@ -80,8 +82,10 @@ public static class RemoteCallCatalogue
         new RemoteCallSpec(InteractioAudioSource, RpcTarget.All, [I, I]),
         new RemoteCallSpec(NumberIDi, RpcTarget.AllBuffered, [S]),
         new RemoteCallSpec(DesempenhOHoje, RpcTarget.AllBuffered, [S, I]),
-        new RemoteCallSpec(SicronizzAPPSPhone, RpcTarget.AllBuffered, [I, I]),
-        new RemoteCallSpec(SicronizzExitAPPS, RpcTarget.AllBuffered, []),
+        // The steps are live; the state they leave is what a player who joins later replays.
+        new RemoteCallSpec(SicronizzAPPSPhone, RpcTarget.All, [I, I]),
+        new RemoteCallSpec(SicronizzExitAPPS, RpcTarget.All, []),
+        new RemoteCallSpec(EstadoCelular, RpcTarget.OthersBuffered, [Ints]),
         new RemoteCallSpec(PhoneOnnn, RpcTarget.AllBuffered, []),
         new RemoteCallSpec(SalveMoney, RpcTarget.All, [F]),
         new RemoteCallSpec(SaldoPhone, RpcTarget.AllBuffered, [F]),

@@ -54,7 +54,6 @@ public sealed partial class ActivePhone
             return;
         }
         Store?.MoneySystem(DD, -1);
-        ZelkMoneySystem();
         EnableCanvasAprovado();
     }
 
@@ -115,6 +114,5 @@ public sealed partial class ActivePhone
             return;
         }
         Store?.MoneySystem(i, 1);
-        ZelkMoneySystem();
     }
 }

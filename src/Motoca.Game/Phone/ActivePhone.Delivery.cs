@@ -59,14 +59,7 @@ public sealed partial class ActivePhone
     // Interaction 4 of the delivery app, on every copy; only the owner's copy makes orders.
     private void ToggleAvailability()
     {
-        oNIfoo = !oNIfoo;
-        var colour = oNIfoo ? colors[0] : colors[1];
-        foreach (var face in Faces())
-        {
-            face.TextOnifooInf[0].Text = oNIfoo ? AvailableText : UnavailableText;
-            face.TextOnifooInf[0].Color = colour;
-            face.OlhoEntregador[1].Color = colour;
-        }
+        ShowAvailability(!oNIfoo);
         if (!oNIfoo)
         {
             CancelInvoke(SpawnOperation);
@@ -80,6 +73,18 @@ public sealed partial class ActivePhone
         {
             PrimeiraEntrega = true;
             InstanciarObjeto();
+        }
+    }
+
+    private void ShowAvailability(bool available)
+    {
+        oNIfoo = available;
+        var colour = oNIfoo ? colors[0] : colors[1];
+        foreach (var face in Faces())
+        {
+            face.TextOnifooInf[0].Text = oNIfoo ? AvailableText : UnavailableText;
+            face.TextOnifooInf[0].Color = colour;
+            face.OlhoEntregador[1].Color = colour;
         }
     }
 

@@ -57,13 +57,82 @@ public sealed partial class ActivePhone
         SicronizzAPP = app;
         SicronizzInteractionAPP = interaction;
         Navigate();
+        PublishScreen();
     }
 
     /// <summary>The back step on this copy.</summary>
     [RemoteCall]
     public void SicronizzExitAPPS(RemoteCallInfo info)
     {
-        if (FromOwner(info, RemoteCallCatalogue.SicronizzExitAPPS)) Back();
+        if (!FromOwner(info, RemoteCallCatalogue.SicronizzExitAPPS)) return;
+        Back();
+        PublishScreen();
+    }
+
+    // ---- The screen as a state ----------------------------------------------------------------------------------
+    // The steps above toggle (the eyes, availability) and step back, so what they show depends on every step before.
+    // A player who joins later gets the room's buffered calls trimmed to the newest copies, so after each step the
+    // owner publishes the whole screen ("EstadoCelular", buffered), which shows the same whatever was trimmed.
+
+    private const int StateBankOpen = 1, StateDeliveryOpen = 2, StateBalanceHidden = 4, StateTransfer = 8, StateDeliveryEyeHidden = 16, StateAvailable = 32;
+
+    /// <summary>Length of the published screen state.</summary>
+    public const int ScreenStateLength = 5;
+
+    /// <summary>The screen this copy shows: app, interaction, flags, delivery panel and the delivery app's back target.</summary>
+    public int[] ScreenState()
+    {
+        var s = Screen3D!;
+        int flags = (s.LoaddingApps[0].ActiveSelf ? StateBankOpen : 0) | (s.LoaddingApps[1].ActiveSelf ? StateDeliveryOpen : 0)
+            | (s.AppBancoInteractions[1].ActiveSelf ? StateBalanceHidden : 0) | (s.AppBancoInteractions[3].ActiveSelf ? StateTransfer : 0)
+            | (s.AppEntregadorInteractions[1].ActiveSelf ? StateDeliveryEyeHidden : 0) | (oNIfoo ? StateAvailable : 0);
+        int panel = 2;
+        for (int i = 2; i <= 4; i++) if (s.AppEntregadorInteractions[i].ActiveSelf) panel = i;
+        return [SicronizzAPP, SicronizzInteractionAPP, flags, panel, SalveAnteriorEntregador];
+    }
+
+    private void PublishScreen()
+    {
+        if (InRoom && OwnedHere && Screen3D is not null) RemoteCallCatalogue.Send(Net!, RemoteCallCatalogue.EstadoCelular, ScreenState());
+    }
+
+    /// <summary>The owner's whole screen, on the other copies (the newest one replayed to a player who joins later).</summary>
+    [RemoteCall]
+    public void EstadoCelular(int[] state, RemoteCallInfo info)
+    {
+        if (!FromOwner(info, RemoteCallCatalogue.EstadoCelular) || OwnedHere || Screen3D is null) return;
+        if (state.Length != ScreenStateLength || state[0] is < 0 or > 1 || state[1] is < 0 or > MaxInteraction || state[2] is < 0 or > 63
+            || state[3] is < 2 or > 4 || state[4] < 0)
+        {
+            Log.Warning($"{this}: a phone screen state from actor {info.SenderActor} is out of range; dropped.");
+            return;
+        }
+        SicronizzAPP = state[0];
+        SicronizzInteractionAPP = state[1];
+        int flags = state[2];
+        SalveAnteriorEntregador = state[4];
+        bool balanceHidden = (flags & StateBalanceHidden) != 0, transfer = (flags & StateTransfer) != 0, eyeHidden = (flags & StateDeliveryEyeHidden) != 0;
+        foreach (var face in Faces())
+        {
+            for (int app = 0; app <= 1; app++)
+            {
+                bool open = (flags & (app == 0 ? StateBankOpen : StateDeliveryOpen)) != 0;
+                face.LoaddingApps[app].SetActive(open);
+                face.Apps[app].SetActive(open);
+            }
+            face.AppBancoInteractions[0].SetActive(!balanceHidden);
+            face.AppBancoInteractions[1].SetActive(balanceHidden);
+            face.TextBancoInf[0].Text = balanceHidden ? BalanceHiddenLabel : BalanceShownLabel;
+            face.OlhoBanco[0].Color = face.OlhoBanco[0].Color.WithAlpha(balanceHidden ? 1f : 0.5f);
+            face.AppBancoInteractions[2].SetActive(!transfer);
+            face.AppBancoInteractions[3].SetActive(transfer);
+            face.AppEntregadorInteractions[0].SetActive(!eyeHidden);
+            face.AppEntregadorInteractions[1].SetActive(eyeHidden);
+            face.OlhoEntregador[0].Color = face.OlhoEntregador[0].Color.WithAlpha(eyeHidden ? 1f : 0.5f);
+        }
+        DeliveryScreen(state[3]);
+        ShowAvailability((flags & StateAvailable) != 0);
+        RefreshHome();
     }
 
     /// <summary>Names the phone after its number and shows the number.</summary>
@@ -124,7 +193,6 @@ public sealed partial class ActivePhone
                 face.LoaddingApps[app].SetActive(true);
                 face.Apps[app].SetActive(true);
             }
-            if (app == 0) ZelkMoneySystem();
             RefreshHome();
             return;
         }

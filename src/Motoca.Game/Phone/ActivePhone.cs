@@ -106,6 +106,11 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
 
     private const float HiddenHeight = -1000f;
     private bool _inWorld;
+    private SavePlayerPref? _listened;
+    private readonly Action<float> _onBalanceChanged;
+
+    /// <summary>Makes the phone; its balance handler is made once.</summary>
+    public ActivePhone() => _onBalanceChanged = _ => PublishBalance();
     private RidingState? _riding;
 
     // The riding state says whether this character rides (on another device's copy, what its owner published).
@@ -131,20 +136,33 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
 
     private PhoneScreen? Flat => Alive.Or(PhoneCanvas)?.Screen;
 
-    private SavePlayerPref? Store => SavePlayerPref = Alive.Or(SavePlayerPref) ?? FindOrMakeStore();
+    private SavePlayerPref? Store
+    {
+        get
+        {
+            var store = SavePlayerPref = Alive.Or(SavePlayerPref) ?? PlayerStoreTemplate.FindOrMake(Engine);
+            // The phone follows the balance's changes (on another player's copy its handler does nothing).
+            if (!ReferenceEquals(store, _listened))
+            {
+                if (_listened is not null) _listened.BalanceChanged -= _onBalanceChanged;
+                _listened = store;
+                if (store is not null) store.BalanceChanged += _onBalanceChanged;
+            }
+            return store;
+        }
+    }
 
     /// <summary>The player store the phone pays into.</summary>
     public SavePlayerPref? PlayerStore => Store;
 
-    // A world opened without the front end (a development start) makes the one store the lobby would have made.
-    private SavePlayerPref? FindOrMakeStore()
-    {
-        if (Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true) is { } found) return found;
-        Log.Info($"{this}: no player store yet; one is made for this run.");
-        return Engine.Instantiate(PlayerStoreTemplate.Name, Vector3.Zero, Quaternion.Identity).GetComponent<SavePlayerPref>();
-    }
-
     // ---- Start ------------------------------------------------------------------------------------------------
+
+    /// <inheritdoc />
+    protected override void OnDestroyed()
+    {
+        if (_listened is not null) _listened.BalanceChanged -= _onBalanceChanged;
+        _listened = null;
+    }
 
     /// <inheritdoc />
     protected override void OnFirstFrame()
@@ -186,7 +204,8 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
             SetNames(Net!.Owner?.NickName ?? "");
         }
         else SetNames(Net!.Owner?.NickName ?? "");
-        ZelkMoneySystem();
+        if (OwnedHere) PublishBalance();
+        else ZelkMoneySystem();
     }
 
     // A first run: the totals start at 0 and a number from 1000 to 9998 is drawn and kept.
@@ -215,7 +234,6 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
     {
         float dt = Time.DeltaTime;
         if (_inWorld && OwnedHere) CountDownSalary(dt);
-        if (OwnedHere) PublishBalance();
         var animator = Alive.Or(Box);
         if (animator is null) return;
         bool phone = animator.GetBool(AP.Phone), enter = Mounted, first = animator.GetBool(AP.OnFirst);
@@ -272,7 +290,6 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
         if (timeLeft <= 0f)
         {
             Store?.MoneySystem(Salary, 1);
-            ZelkMoneySystem();
             timeLeft = interval;
         }
         int second = (int)MathF.Floor(MathF.Max(0f, timeLeft));
@@ -326,9 +343,10 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
         foreach (var face in Faces()) face.MoneySystem.Text = text;
     }
 
-    // The owner tells the other copies its balance whenever it changes, however it changed.
+    // The owner tells the other copies its balance at its first frame and whenever it changes, however it changed.
     private void PublishBalance()
     {
+        if (!OwnedHere || !IsAlive) return;
         float money = Store?.Money ?? 0f;
         if (money == _publishedBalance) return;
         _publishedBalance = money;

@@ -157,7 +157,6 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         phone.PedidosEntreguesTextInfo(Pagamento);
         phone.BancoRecebeuPagamento(Pagamento);
         SavePlayerPref?.MoneySystem(Pagamento, 1);
-        phone.ZelkMoneySystem();
         if (i && ii < StreakLength) Proximo();
     }
 

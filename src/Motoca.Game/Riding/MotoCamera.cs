@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motoca.Game.Controls;
 using Motoca.Platform.Mathematics;
+using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
@@ -23,6 +24,9 @@ public sealed class MotoCamera : Component, ILookTarget
 
     /// <summary>The layer the head views do not draw.</summary>
     public const int HiddenLayer = 8;
+
+    /// <summary>What keeps the orbit, chase and close views out of walls (the gameplay rig's own mechanism).</summary>
+    public readonly CameraClearance Clearance = new();
 
     private int _maskBeforeHead = ~0;
     private bool _hiding;
@@ -179,10 +183,13 @@ public sealed class MotoCamera : Component, ILookTarget
         }
         if (!autoUpdateRotationY && Look == 1 && target is { } chased)
             cameraRotationY += MathX.DeltaAngle(cameraRotationY, chased.EulerAngles.Y) * MathX.Clamp01(velocidadeRotacao * dt);
+        var physics = Engine.GetSystem<PhysicsSystem>();
         if (Look is 0 or 1 && target is { } t && t.SceneObject.IsAlive)
         {
             var rotation = Rotation.Euler(cameraRotationX, cameraRotationY, 0f);
-            var at = t.Position + rotation.Rotate(offset);
+            var arm = rotation.Rotate(offset);
+            float length = arm.Length();
+            var at = length > 1e-4f ? Clearance.Place(physics, t.Position, t.Position, arm / length, length, t.Root, Time.UnscaledDeltaTime) : t.Position;
             Transform.Position = at;
             var look = t.Position - at;
             if (look.LengthSquared() > 1e-6f) Transform.Rotation = Rotation.LookRotation(look);
@@ -192,6 +199,13 @@ public sealed class MotoCamera : Component, ILookTarget
             var p = Transform.LocalPosition;
             float height = Look == 2 ? 0f : 0.2f;
             Transform.LocalPosition = new Vector3(p.X, p.Y + (height - p.Y) * MathX.Clamp01(2f * dt), p.Z);
+            // The close view's rise above the head stops under a ceiling.
+            if (Transform.Parent is { } head)
+            {
+                var rise = Transform.Position - head.Position;
+                float length = rise.Length();
+                if (length > 1e-4f) Transform.Position = Clearance.Place(physics, head.Position, head.Position, rise / length, length, head.Root, Time.UnscaledDeltaTime);
+            }
         }
     }
 }

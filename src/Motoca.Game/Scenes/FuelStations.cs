@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Controls;
+using Motoca.Game.Economy;
 using Motoca.Game.Fuel;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
@@ -67,6 +68,7 @@ public static class FuelStations
         var pump = TableButton(engine, GameBindings.Abastecer, p, "Abastecer (segure)", new Vector2(-200, -90), 260f, new Color(38, 168, 88, 235));
         var table = pump.SceneObject.AddComponent<ButtonGasolina>();
         table.MeuDinheiro = saldo;
+        BalanceText.On(saldo, ButtonGasolina.FormatarValorMonetario);
         table.TextValor = valor;
         table.Button = pump.SceneObject;
         table.Tabela = panel.SceneObject;

@@ -101,12 +101,14 @@ public static class SocialHud
         panel.Input = field;
         var send = UiFactory.CreateButton(engine, "Enviar", inputRow.Transform, "Enviar", new Vector2(-60, 0), new Vector2(118, 56), panel.Send,
             new Color(58, 126, 240), new Vector2(1, 0.5f));
+        GameBindings.Bind(send.SceneObject, GameBindings.Enviar, 16f);
         field.OnSubmit.AddListener(_ => { panel.Send(); panel.Toggle(); });
         inputRow.SetActive(false);
 
         var chatButton = UiFactory.CreateButton(engine, GameBindings.Chat.Name, hud.Person.Transform, "Chat", new Vector2(-760, -60), new Vector2(150, 64), panel.Toggle,
             new Color(44, 54, 70, 200), TopRight);
         GameBindings.Bind(chatButton.SceneObject, GameBindings.Chat, 18f);
+        inputRow.AddComponent<ModalKeys>().Keep.Add(chatButton.SceneObject);
 
         // Push to talk: the button, what is left of the ten seconds, and the on and off marks.
         var voz = UiFactory.CreateButton(engine, GameBindings.Voz.Name, hud.Person.Transform, "Voz", new Vector2(-600, -60), new Vector2(150, 64), null,
@@ -127,6 +129,7 @@ public static class SocialHud
         var musicButton = UiFactory.CreateButton(engine, GameBindings.Musica.Name, hud.Person.Transform, "Música", new Vector2(-440, -60), new Vector2(150, 64),
             () => musicPanel.SetActive(!musicPanel.ActiveSelf), new Color(44, 54, 70, 200), TopRight);
         GameBindings.Bind(musicButton.SceneObject, GameBindings.Musica, 18f);
+        musicPanel.AddComponent<ModalKeys>().Keep.Add(musicButton.SceneObject);
 
         var listeners = UiFactory.CreateRect(engine, "Ouvintes", root, new Vector2(-600, -150), new Vector2(400, 300), TopRight, new Vector2(0.5f, 1));
         var list = listeners.SceneObject.AddComponent<VerticalLayoutGroup>();
@@ -166,14 +169,14 @@ public static class SocialHud
         var scroll = UiFactory.CreateScrollView(engine, "Faixas", listArea.Transform, new Vector2(0, 30), new Vector2(860, 330), out var tracks, spacing: 6f);
         if (scroll.SceneObject.GetComponent<Image>() is { } sbg) sbg.Color = new Color(30, 36, 48, 230);
         music.buttonContainer = tracks.Transform;
-        UiFactory.CreateButton(engine, "Adicionar", listArea.Transform, "+ Adicionar link", new Vector2(0, -165), new Vector2(300, 50), () => music.ButtonsInteract(4),
+        var add = UiFactory.CreateButton(engine, GameBindings.Adicionar.Name, listArea.Transform, "+ Adicionar link", new Vector2(0, -165), new Vector2(300, 50), () => music.ButtonsInteract(4),
             new Color(58, 126, 240));
         var addArea = UiFactory.CreateRect(engine, "NovoLink", bg.Transform, new Vector2(0, 40), new Vector2(860, 430)).SceneObject;
         music.musicUrlInput = UiFactory.CreateInputField(engine, "Link", addArea.Transform, "Cole o link de um áudio (http ou https)", new Vector2(0, 60), new Vector2(820, 60),
             characterLimit: 2048);
-        UiFactory.CreateButton(engine, "Salvar", addArea.Transform, "Adicionar", new Vector2(-110, -30), new Vector2(200, 56), () => { music.AddButton(); music.ButtonsInteract(5); },
+        var save = UiFactory.CreateButton(engine, GameBindings.Salvar.Name, addArea.Transform, "Adicionar", new Vector2(-110, -30), new Vector2(200, 56), () => { music.AddButton(); music.ButtonsInteract(5); },
             new Color(38, 168, 88));
-        UiFactory.CreateButton(engine, "VoltarLista", addArea.Transform, "Voltar", new Vector2(110, -30), new Vector2(200, 56), () => music.ButtonsInteract(5), new Color(80, 90, 110));
+        var back = UiFactory.CreateButton(engine, GameBindings.VoltarLista.Name, addArea.Transform, "Voltar", new Vector2(110, -30), new Vector2(200, 56), () => music.ButtonsInteract(5), new Color(80, 90, 110));
         addArea.SetActive(false);
 
         // Transport: previous, pause or play, next; the seek slider and the time; the volume.
@@ -182,6 +185,9 @@ public static class SocialHud
         var pause = UiFactory.CreateButton(engine, "Pausar", bg.Transform, "Pausar", new Vector2(0, 150), new Vector2(200, 60), () => music.ButtonsInteract(0), new Color(236, 150, 30), bottom);
         var play = UiFactory.CreateButton(engine, "Tocar", bg.Transform, "Tocar", new Vector2(0, 150), new Vector2(200, 60), () => music.ButtonsInteract(1), new Color(38, 168, 88), bottom);
         var next = UiFactory.CreateButton(engine, "Proxima", bg.Transform, ">>", new Vector2(180, 150), new Vector2(110, 60), () => music.ButtonsInteract(3), Color.White, bottom);
+        foreach (var (b, action) in new[] { (add, GameBindings.Adicionar), (save, GameBindings.Salvar), (back, GameBindings.VoltarLista),
+                     (previous, GameBindings.Anterior), (pause, GameBindings.Pausar), (play, GameBindings.Tocar), (next, GameBindings.Proxima) })
+            GameBindings.Bind(b.SceneObject, action, 16f, b == previous || b == next ? new Color(20, 24, 32) : Ink);
         foreach (var b in new[] { previous, next }) if (b.SceneObject.GetComponentInChildren<Label>() is { } l) l.Color = new Color(20, 24, 32);
         pause.SceneObject.SetActive(false);
         music.ButtonsInteractMusic = [pause.SceneObject, play.SceneObject, listArea, addArea];

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motoca.Game.Combat;
 using Motoca.Game.Controls;
+using Motoca.Game.Economy;
 using Motoca.Platform.Input;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
@@ -103,6 +104,7 @@ public static partial class WorldHud
 
         var saldo = UiFactory.CreateLabel(engine, "Saldo", root, "", new Vector2(0, 400), new Vector2(700, 60), 34f, TextAnchor.MiddleCenter, Accent, new Vector2(0.5f, 0.5f));
         saldo.Bold = true;
+        BalanceText.On(saldo, m => "Saldo: " + RoletaArmas.PriceText(m));
         saldo.SceneObject.SetActive(false);
 
         var roleta = root.SceneObject.AddComponent<RoletaArmas>();

@@ -217,6 +217,7 @@ public static partial class WorldHud
         bike.SetActive(false);
         moto.SceneObject.SetActive(false);
         tutorial.SetActive(false);
+        tutorial.AddComponent<ModalKeys>().Only = [];
 
         return new WorldHudRefs
         {

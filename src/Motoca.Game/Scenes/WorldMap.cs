@@ -178,9 +178,7 @@ public static class WorldMap
         map.MapMini = miniPanel;
         map.Map = fullPanel;
         fullPanel.SetActive(false);
-        var modal = canvas.SceneObject.AddComponent<FullMapModal>();
-        modal.Panel = fullPanel;
-        map.FullMapShown = modal.Shown;
+        fullPanel.AddComponent<ModalKeys>();
         return new WorldMapRefs(map, ss, canvas, destinos, toggle, close, cancel, sliders);
     }
 
@@ -423,42 +421,6 @@ public sealed class MapPanGate : Component
             foreach (var p in events.Pointers)
                 if (p.IsPressed && ReferenceEquals(p.PointerPressRaycast.Object, Picture)) onPicture = true;
         pan.Enabled = !held || onPicture;
-    }
-}
-
-/// <summary>While the full map is open the HUD's keys rest (the map covers the HUD); they come back when it closes.</summary>
-public sealed class FullMapModal : Component
-{
-    private readonly List<KeyDrivenPointer> _rested = new();
-
-    /// <summary>The full map's panel (its own keys keep working).</summary>
-    public SceneObject? Panel;
-
-    /// <summary>The full map opened (true) or closed (false).</summary>
-    public void Shown(bool open)
-    {
-        if (open)
-        {
-            foreach (var key in Engine.FindObjectsOfType<KeyDrivenPointer>(includeInactive: true))
-            {
-                if (!key.Enabled || Under(key.Transform)) continue;
-                key.Enabled = false;
-                _rested.Add(key);
-            }
-        }
-        else
-        {
-            foreach (var key in _rested)
-                if (key.IsAlive) key.Enabled = true;
-            _rested.Clear();
-        }
-    }
-
-    private bool Under(Transform t)
-    {
-        for (var p = t; p is not null; p = p.Parent)
-            if (ReferenceEquals(p.SceneObject, Panel)) return true;
-        return false;
     }
 }
 

@@ -73,6 +73,7 @@ public static class WorldScene
         rig.Cam[1] = rig.Bike[rig.LookBike];
         var bikeCamera = cam.AddComponent<MotoCamera>();
         bikeCamera.ViewCamera = camera;
+        bikeCamera.Clearance.CollisionMask = PlayerLayers.GroundMask;
         var cameraSwitch = cam.AddComponent<BikeCameraSwitch>();
         cameraSwitch.Rig = rig;
         cameraSwitch.MotoCamera = bikeCamera;

@@ -15,9 +15,8 @@ namespace Motoca.Platform.Rendering;
 /// </summary>
 public sealed class ThirdPersonFollow : Component
 {
-    private readonly RaycastHit[] _hits = new RaycastHit[16];
-    private readonly Collider[] _overlaps = new Collider[16];
-    private float _clear = float.PositiveInfinity;
+    /// <summary>What keeps the camera out of walls.</summary>
+    public readonly CameraClearance Clearance = new();
 
     /// <summary>The pivot followed.</summary>
     public Transform? FollowTarget;
@@ -32,13 +31,7 @@ public sealed class ThirdPersonFollow : Component
     public Vector3 ShoulderOffset = new(0.55f, 0.05f, 0f);
 
     /// <summary>Layers that stop the camera.</summary>
-    public int CollisionMask = PhysicsLayers.DefaultRaycastLayers;
-
-    /// <summary>The camera's own radius: how close it may come to a wall.</summary>
-    public float CameraRadius = 0.2f;
-
-    /// <summary>How fast the camera moves back out once a wall is gone (per second).</summary>
-    public float RecoveryRate = 4f;
+    public int CollisionMask { get => Clearance.CollisionMask; set => Clearance.CollisionMask = value; }
 
     /// <summary>Objects below this root never block (found from the pivot's root when empty).</summary>
     public Transform? IgnoreRoot;
@@ -64,65 +57,14 @@ public sealed class ThirdPersonFollow : Component
         float wanted = MathF.Max(0f, CameraDistance);
         if (wanted < 1e-3f)
         {
-            _clear = float.PositiveInfinity;
+            Clearance.Reset();
             CurrentDistance = 0f;
             Transform.SetPositionAndRotation(focus, rotation);
             return;
         }
-        var physics = Engine.GetSystem<PhysicsSystem>();
-        var own = IgnoreRoot ?? pivot.Root;
-        // The shoulder first (the pivot to the shoulder), then the arm behind it.
-        var start = shoulder;
-        if (physics is not null && Blocked(physics, focus, shoulder - focus, (shoulder - focus).Length(), own, out float toShoulder))
-        {
-            float len = (shoulder - focus).Length();
-            start = len > 1e-4f ? focus + (shoulder - focus) * (toShoulder / len) : focus;
-        }
-        float free = wanted;
-        if (physics is not null && Blocked(physics, start, back, wanted + CameraRadius, own, out float toWall)) free = MathF.Max(0f, toWall - CameraRadius);
-        // In at once, out smoothly, never past the wanted distance.
-        _clear = free < _clear ? free : MathF.Min(free, MathX.Ease(float.IsFinite(_clear) ? _clear : free, free, RecoveryRate, Time.UnscaledDeltaTime));
-        float distance = MathF.Min(_clear, wanted);
-        var at = start + back * distance;
-        // Still inside something (the pivot itself stands in a wall after a crash): come closer, else rise above.
-        if (physics is not null && Inside(physics, at, own))
-        {
-            bool placed = false;
-            for (int i = 1; i <= 6 && !placed; i++)
-            {
-                var p = start + back * (distance * (1f - i / 6f));
-                if (!Inside(physics, p, own)) { at = p; placed = true; }
-            }
-            if (!placed)
-            {
-                var above = focus + Vector3.UnitY * 1.5f;
-                if (!Inside(physics, above, own)) at = above;
-            }
-        }
-        CurrentDistance = Vector3.Distance(at, start);
+        var at = Clearance.Place(Engine.GetSystem<PhysicsSystem>(), focus, shoulder, back, wanted, IgnoreRoot ?? pivot.Root, Time.UnscaledDeltaTime);
+        CurrentDistance = Vector3.Distance(at, shoulder);
         Transform.SetPositionAndRotation(at, rotation);
-    }
-
-    private bool Blocked(PhysicsSystem physics, Vector3 from, Vector3 direction, float length, Transform own, out float distance)
-    {
-        distance = float.PositiveInfinity;
-        if (length < 1e-4f || direction.LengthSquared() < 1e-8f) return false;
-        int n = physics.RaycastNonAlloc(from, Vector3.Normalize(direction), _hits, length, CollisionMask);
-        for (int i = 0; i < n; i++)
-        {
-            var c = _hits[i].Collider;
-            if (c is null || c.Transform.Root == own) continue;
-            if (_hits[i].Distance < distance) distance = _hits[i].Distance;
-        }
-        return float.IsFinite(distance);
-    }
-
-    private bool Inside(PhysicsSystem physics, Vector3 at, Transform own)
-    {
-        int n = physics.OverlapSphereNonAlloc(at, CameraRadius * 0.5f, _overlaps, CollisionMask);
-        for (int i = 0; i < n; i++)
-            if (_overlaps[i] is { } c && c.Transform.Root != own) return true;
-        return false;
     }
 }
 

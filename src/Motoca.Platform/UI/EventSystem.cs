@@ -236,18 +236,22 @@ public sealed class EventSystem : EngineSystem
 
     private void Release(PointerEventData p, RaycastResult hit)
     {
+        // The pointer is up before any handler runs: a handler that hides the control (and so lifts the key pointer
+        // pressing it) must not release it a second time and click it again.
         var pressed = p.PointerPress;
-        if (pressed is not null) Execute<IPointerUpHandler>(pressed, p, static (h, e) => h.OnPointerUp(e));
-        var clickTarget = hit.Object is null ? null : GetEventHandler<IPointerClickHandler>(hit.Object);
-        if (pressed is not null && pressed == clickTarget && p.EligibleForClick)
-            Execute<IPointerClickHandler>(pressed, p, static (h, e) => h.OnPointerClick(e));
-        if (p.Dragging && p.PointerDrag is { } dragged)
-            Execute<IEndDragHandler>(dragged, p, static (h, e) => h.OnEndDrag(e));
+        bool eligible = p.EligibleForClick;
+        var dragged = p.Dragging ? p.PointerDrag : null;
         p.IsPressed = false;
         p.Dragging = false;
         p.PointerPress = null;
         p.PointerDrag = null;
         p.EligibleForClick = false;
+        if (pressed is not null) Execute<IPointerUpHandler>(pressed, p, static (h, e) => h.OnPointerUp(e));
+        var clickTarget = hit.Object is null ? null : GetEventHandler<IPointerClickHandler>(hit.Object);
+        if (pressed is not null && pressed == clickTarget && eligible)
+            Execute<IPointerClickHandler>(pressed, p, static (h, e) => h.OnPointerClick(e));
+        if (dragged is not null)
+            Execute<IEndDragHandler>(dragged, p, static (h, e) => h.OnEndDrag(e));
     }
 
     private void UpdateHover(PointerEventData p, SceneObject? over)

@@ -22,7 +22,8 @@ public sealed class ShootingTests
         Assert.Equal(w.Shooter.Armas[gun].Munição, w.Store.GetInt(PlayerKeys.Municao(gun)));
         Assert.Equal(w.Shooter.Armas[gun].Munição + "/64", w.Hud.Combat.TextBalas.Text);
 
-        // Released, a new press fires at once.
+        // Released, a new press fires at once (once the gun's interval since the last shot is over).
+        w.Host.RunSeconds(w.Shooter.Armas[gun].shootingInterval);
         int before = w.Shooter.Armas[gun].Munição;
         w.Input.Press(Key.E);
         w.Host.RunFrames(2);

@@ -86,6 +86,28 @@ public sealed class GarageOnlineTests
     }
 
     [Fact]
+    public void Taking_the_backpack_off_reaches_the_other_player_with_the_outfit_it_restores()
+    {
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var bia = world.Connected("Bia");
+        ana.Engine.Store.SetString(FrontEndKeys.SavedArray(0), "0,2,0");
+        world.Spawn(ana, "Praia", create: true);
+        world.Spawn(bia, "Praia", create: false);
+        int actor = OnlineWorld.Net(ana).Client.LocalActor;
+        ClothingSystem? Of(HeadlessHost h) => OnlineWorld.Players(h).TryGetValue(actor, out var p) ? p.ClothingSystem : null;
+        static bool Bag(ClothingSystem? c) => c?.Person[0].MochilaIfoo is { ActiveSelf: true };
+        static bool Jacket(ClothingSystem? c) => c?.Person[0].SelectClothing[ClothingOutfits.Jacket].Select[2] is { ActiveSelf: true };
+        Assert.True(world.RunUntil(() => Of(bia) is not null && Jacket(Of(bia))));
+
+        // Taking it off sends the outfit from inside the backpack's own call; both reach Bia whole.
+        Of(ana)!.Ifoo();
+        Assert.True(world.RunUntil(() => Bag(Of(bia))));
+        Of(ana)!.Ifoo();
+        Assert.True(world.RunUntil(() => !Bag(Of(bia)) && Jacket(Of(bia))), string.Join("\n", bia.Log.Captured.Select(l => l.Message)));
+    }
+
+    [Fact]
     public void The_citys_garage_opens_steps_the_spot_and_spawns_the_chosen_bike_once_with_its_paint()
     {
         using var host = new HeadlessHost(e => GameSetup.Configure(e));

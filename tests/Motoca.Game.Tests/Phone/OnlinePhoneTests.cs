@@ -62,12 +62,45 @@ public sealed class OnlinePhoneTests
         Assert.NotEqual("92 0001", anaPhone.NumberID);
         Assert.Contains(bia.Log.Captured, e => e.Message.Contains("does not own this phone"));
 
-        // A player who joins later replays Ana's steps onto the same screen (Bia's forged step, buffered too, is dropped there as well).
+        // A player who joins later gets Ana's screen as it stands.
         var caio = world.Connected("Caio");
         world.Spawn(caio, "Praca", create: false);
         Assert.True(world.RunUntil(() => CopyOf(caio, Actor(ana)) is { } c && c.Screen3D!.AppBancoInteractions[1].ActiveSelf));
         Assert.True(CopyOf(caio, Actor(ana))!.Screen3D!.Apps[0].ActiveSelf);
         Assert.Equal(anaPhone.NumberID, CopyOf(caio, Actor(ana))!.NumberID);
+    }
+
+    [Fact]
+    public void A_late_joiner_sees_the_owners_screen_after_more_steps_than_the_room_keeps()
+    {
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var bia = world.Connected("Bia");
+        world.Spawn(ana, "Praca", create: true);
+        world.Spawn(bia, "Praca", create: false);
+        Assert.True(world.RunUntil(() => CopyOf(bia, Actor(ana)) is not null));
+        var anaPhone = Local(ana);
+        anaPhone.EnterAPP(0);
+        // An odd number of balance toggles, more than a member's share of the room's buffered calls: hidden.
+        for (int i = 0; i < 601; i++) anaPhone.EnterInteractionAPP(0);
+        anaPhone.EnterInteractionAPP(1);
+        Assert.True(anaPhone.Screen3D!.AppBancoInteractions[1].ActiveSelf);
+        var seen = CopyOf(bia, Actor(ana))!;
+        Assert.True(world.RunUntil(() => seen.Screen3D!.AppBancoInteractions[3].ActiveSelf));
+        Assert.Equal(anaPhone.ScreenState(), seen.ScreenState());
+
+        var caio = world.Connected("Caio");
+        world.Spawn(caio, "Praca", create: false);
+        Assert.True(world.RunUntil(() => CopyOf(caio, Actor(ana)) is { } c && c.Screen3D!.Apps[0].ActiveSelf));
+        var late = CopyOf(caio, Actor(ana))!;
+        Assert.Equal(anaPhone.ScreenState(), late.ScreenState());
+        Assert.True(late.Screen3D!.AppBancoInteractions[1].ActiveSelf && !late.Screen3D.AppBancoInteractions[0].ActiveSelf);
+        Assert.Equal("Mostrar saldo", late.Screen3D.TextBancoInf[0].Text);
+
+        // A forged state from Bia is dropped.
+        RemoteCallCatalogue.Send(seen.V!, RemoteCallCatalogue.EstadoCelular, new[] { 1, 0, 2, 2, 0 });
+        world.RunUntil(() => false, 200);
+        Assert.Equal(anaPhone.ScreenState(), late.ScreenState());
     }
 
     [Fact]

@@ -13,7 +13,7 @@ namespace Motoca.Game.Tests.Scenes;
 public class CityCollisionTests
 {
     // A ridden bike put somewhere, facing a way, rolling at a speed with the throttle held.
-    private static MotoController RideFrom(MountWorld w, Vector3 at, float heading, float speed)
+    internal static MotoController RideFrom(MountWorld w, Vector3 at, float heading, float speed)
     {
         var bike = w.Bikes[0];
         w.StepBeside(bike);
@@ -109,7 +109,7 @@ public class CityCollisionTests
 
     // A building with open paving ten metres in front of its south face: the building, its face's z, and a start
     // eight metres in front of it on the pavement.
-    private static (SolidBox wall, float face, Vector3 start) PavedBuildingFront(PhysicsSystem physics)
+    internal static (SolidBox wall, float face, Vector3 start) PavedBuildingFront(PhysicsSystem physics)
     {
         float kerb = WorldScene.Layout.SidewalkHeight;
         var wall = WorldScene.Geometry.Solids.First(s => s.Kind == "building" && s.Size.X > 10f && Enumerable.Range(1, 10).All(k =>
