@@ -127,7 +127,7 @@ public sealed partial class TevRagdoll
         {
             ProbeFall(dt);
             if (_state == RagdollState.WaitStablePosition && Alive.Or(_hipsTransformRigid) is { } hips
-                && hips.Velocity.Length() < RestSpeed && !ActiveRagdollBoll && Vida > 0f)
+                && hips.Velocity.Length() < RestSpeed && !ActiveRagdollBoll && Vida > 0f && RoomToStand())
                 Send(RemoteCallCatalogue.GetUp, GetUp);
             if (_state == RagdollState.Animated && Distance > FallHeight && (anim?.GetBool(P.Grounded) ?? false))
             {
