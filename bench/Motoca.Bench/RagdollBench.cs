@@ -34,7 +34,9 @@ public sealed class RagdollBench : IBenchmark
         }
         host.RunFrames(5);
         foreach (var b in bodies) b.OnButtonRagdoll(); // drops and holds every body
-        host.RunFrames(50);
+        // Measured once the pile has settled: while bodies still fall, new contact pairs grow the pair pools to
+        // their high-water mark, which is a one-off cost, not the step's.
+        host.RunFrames(200);
         var physics = host.Engine.GetOrAddPhysics();
 
         var times = new List<double>(500);

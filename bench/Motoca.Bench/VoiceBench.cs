@@ -5,7 +5,9 @@ namespace Motoca.Bench;
 
 /// <summary>
 /// What one speaker costs: encode and decode time of a 20 ms voice frame (speech-like signal), bytes on the wire per
-/// second, and bytes allocated per frame once warm.
+/// second, and bytes allocated per frame once warm, split between the two. The codec is managed Opus: every buffer
+/// of ours is kept, and what is left is allocated inside the codec's own encode and decode calls (scratch arrays it
+/// makes per call; its span-based calls are the ones used).
 /// </summary>
 public sealed class VoiceBench : IBenchmark
 {
@@ -37,23 +39,27 @@ public sealed class VoiceBench : IBenchmark
         int frames = signal.Length / VoiceFormat.FrameSamples;
         var encodeMs = new List<double>(frames);
         var decodeMs = new List<double>(frames);
-        long bytes = 0;
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = 0, encodeAllocated = 0, decodeAllocated = 0;
         for (int f = 0; f < frames; f++)
         {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             int n = encoder.Encode(signal.AsSpan(f * VoiceFormat.FrameSamples, VoiceFormat.FrameSamples), packet);
             encodeMs.Add(BenchTools.Ms(start));
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
             bytes += n;
             start = Stopwatch.GetTimestamp();
             decoder.Decode(packet.AsSpan(0, n), frame);
             decodeMs.Add(BenchTools.Ms(start));
+            decodeAllocated += GC.GetAllocatedBytesForCurrentThread() - a1;
+            encodeAllocated += a1 - a0;
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        long allocated = encodeAllocated + decodeAllocated;
         var (encMean, encP99) = BenchTools.Stats(encodeMs);
         var (decMean, decP99) = BenchTools.Stats(decodeMs);
         Console.WriteLine($"bench voice encode_ms={BenchTools.F(encMean)} encode_p99_ms={BenchTools.F(encP99)} decode_ms={BenchTools.F(decMean)} " +
-                          $"decode_p99_ms={BenchTools.F(decP99)} bytes_per_s={bytes / seconds} alloc_bytes_per_frame={BenchTools.F(Math.Max(0, allocated) / (double)frames)}");
+                          $"decode_p99_ms={BenchTools.F(decP99)} bytes_per_s={bytes / seconds} alloc_bytes_per_frame={BenchTools.F(Math.Max(0, allocated) / (double)frames)} " +
+                          $"encode_alloc_bytes={encodeAllocated / frames} decode_alloc_bytes={decodeAllocated / frames}");
         return 0;
     }
 }
