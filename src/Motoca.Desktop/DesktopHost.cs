@@ -97,7 +97,7 @@ public sealed class DesktopHost : IDisposable
             if (_windowOpen)
             {
                 int rate = _engine.Time.EffectiveFrameRate;
-                if (GameBindings.Colisores.Pressed(_engine.Input))
+                if (GameBindings.Colisores.Pressed(_engine))
                 {
                     var world = _engine.GetOrAddRenderWorld();
                     world.DebugDrawEnabled = !world.DebugDrawEnabled;

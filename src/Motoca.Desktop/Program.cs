@@ -34,6 +34,9 @@ public sealed record DesktopOptions
     /// <summary>A sound file the microphone plays instead of the capture device (machines without one, tests).</summary>
     public string? Microphone { get; init; }
 
+    /// <summary>Development shortcuts on (F2 free camera, F3 colliders, F4 and F5 jumps); off by default.</summary>
+    public bool Development { get; init; }
+
     /// <summary>Parses the arguments; returns null with an error text for bad ones.</summary>
     public static (DesktopOptions? options, string? error) Parse(string[] args)
     {
@@ -57,6 +60,7 @@ public sealed record DesktopOptions
                 case "--screenshot": o = o with { Screenshot = Path.GetFullPath(value) }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--uncapped": o = o with { Uncapped = true }; break;
+                case "--dev": o = o with { Development = true }; break;
                 case "--camera":
                     var pose = value.Split(',').Select(v => float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) ? f : float.NaN).ToArray();
                     if (pose.Length != 5 || pose.Any(float.IsNaN)) return (null, "--camera takes x,y,z,pitch,yaw.");
@@ -74,7 +78,7 @@ public sealed record DesktopOptions
 
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "usage: Motoca.Desktop [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--uncapped] [--camera X,Y,Z,PITCH,YAW] [--data-dir DIR] [--server HOST:PORT] [--microphone FILE]";
+        "usage: Motoca.Desktop [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--uncapped] [--camera X,Y,Z,PITCH,YAW] [--data-dir DIR] [--server HOST:PORT] [--microphone FILE] [--dev]";
 }
 
 /// <summary>The game program.</summary>
@@ -98,6 +102,7 @@ public static class Program
         var gameOptions = new GameOptions
         {
             Server = options.Server,
+            Development = options.Development,
             HostService = (port, log) => ServiceLauncher.StartIfNeeded(port, Motoca.Game.Online.OnlineSettings.AppId, Path.Combine(dataDir, "room-service.log"), log),
         };
         using var host = new DesktopHost(options, dataDir, engine => GameSetup.Configure(engine, gameOptions), folder.Notice);

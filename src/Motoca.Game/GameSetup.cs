@@ -20,6 +20,12 @@ public sealed record GameOptions
     /// runs on this machine, or the desktop program started one as a process of its own that outlives the window.
     /// </summary>
     public Func<int, Motoca.Platform.Diagnostics.Log, IDisposable?>? HostService { get; init; }
+
+    /// <summary>Development shortcuts (the free camera, collider drawing, the jumps to places) answer their keys; off by default.</summary>
+    public bool Development { get; init; }
+
+    /// <summary>True when the engine's game was started with the development shortcuts on.</summary>
+    public static bool DevelopmentOn(Engine engine) => engine.GetService<GameOptions>() is { Development: true };
 }
 
 /// <summary>Registers the game's scenes, templates and start-up hooks on an engine.</summary>

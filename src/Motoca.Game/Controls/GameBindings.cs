@@ -23,7 +23,7 @@ public enum ActionContext
     /// <summary>While the weapon wheel or its shop is open (the on-foot controls are hidden then).</summary>
     WeaponWheel,
 
-    /// <summary>Development aids (debug cameras and drawing).</summary>
+    /// <summary>Development shortcuts (debug cameras and drawing, jumps to places): only with the development option.</summary>
     Development,
 
     /// <summary>Anywhere in the city, on foot or riding (the minimap), but not on the test ground.</summary>
@@ -109,8 +109,14 @@ public sealed record GameAction(string Name, ActionContext Context, Key Key, Key
         => (!input.TextFocus && (input.GetKey(Key) || (AlternateKey != Key.None && input.GetKey(AlternateKey))))
             || (Gamepad is { } b && input.GetButton(b));
 
-    /// <summary>True in the frame a bound key or the gamepad button goes down.</summary>
-    public bool Pressed(InputState input)
+    /// <summary>True in the frame a bound key or the gamepad button goes down; never for a development shortcut (see the engine's form).</summary>
+    public bool Pressed(InputState input) => Context != ActionContext.Development && KeyDown(input);
+
+    /// <summary>As <see cref="Pressed(InputState)"/>; a development shortcut answers only when the game was started with them on.</summary>
+    public bool Pressed(Engine engine)
+        => (Context != ActionContext.Development || GameOptions.DevelopmentOn(engine)) && KeyDown(engine.Input);
+
+    private bool KeyDown(InputState input)
         => (!input.TextFocus && (input.GetKeyDown(Key) || (AlternateKey != Key.None && input.GetKeyDown(AlternateKey))))
             || (Gamepad is { } b && input.GetButtonDown(b));
 }

@@ -23,7 +23,7 @@ public sealed class DevTeleport : Component
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (!GameBindings.IrDestino.Pressed(Engine.Input) || Alive.Or(Map) is not { } map || map.SetGPSUIPosition.Length == 0) return;
+        if (!GameBindings.IrDestino.Pressed(Engine) || Alive.Or(Map) is not { } map || map.SetGPSUIPosition.Length == 0) return;
         var place = Ss.Live(map.SetGPSUIPosition[_next % map.SetGPSUIPosition.Length]);
         _next++;
         if (place is null) return;

@@ -44,15 +44,16 @@ public static class DeliveryWorld
 
 /// <summary>
 /// Development aid: its key carries the local player, or the bike the player rides, into the drop-off of the order
-/// started, so a delivery can be tried without the ride.
+/// started, so a delivery can be tried without the ride. An order reached this way is delivered unpaid.
 /// </summary>
 public sealed class DropOffShortcut : Component
 {
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (!Controls.GameBindings.IrEntrega.Pressed(Engine.Input) || GetComponent<EnterColliderIfooo>() is not { } trigger) return;
+        if (!Controls.GameBindings.IrEntrega.Pressed(Engine) || GetComponent<EnterColliderIfooo>() is not { } trigger) return;
         if (trigger.ActivePhone is not { IsAlive: true } phone || trigger.DestroyButton is null) return;
+        trigger.CarriedOrder = trigger.DestroyButton;
         var to = trigger.Transform.Position + new Vector3(0f, 0.3f, 0f);
         var bike = Engine.FindObjectOfType<Controls.Intermediary>()?.Riding?.RiddenBike?.MotoController;
         if (bike is not null)

@@ -74,6 +74,9 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
     /// <summary>An arrival is being handled.</summary>
     public bool j;
 
+    /// <summary>The order a development jump carried the player to: it is delivered unpaid.</summary>
+    public SceneObject? CarriedOrder;
+
     /// <summary>The drop-off places of the city, handed to the phone.</summary>
     public List<Vector3> LugaresMap = new();
 
@@ -86,6 +89,11 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         // Only with the order in hand: a paid order has no button any more.
         if (Alive.Or(DestroyButton) is null) return;
         j = true;
+        if (CarriedOrder is not null && ReferenceEquals(CarriedOrder, DestroyButton))
+        {
+            DeliverUnpaid(phone);
+            return;
+        }
         SavePlayerPref = Alive.Or(SavePlayerPref) ?? phone.PlayerStore;
         bool offer = !i;
         if (offer) Alive.Or(Entrega)?.SetActive(true);
@@ -158,6 +166,24 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         phone.BancoRecebeuPagamento(Pagamento);
         SavePlayerPref?.MoneySystem(Pagamento, 1);
         if (i && ii < StreakLength) Proximo();
+    }
+
+    // A delivery reached by a development jump: the order goes and the route ends, nothing is paid or counted.
+    private void DeliverUnpaid(ActivePhone phone)
+    {
+        CarriedOrder = null;
+        Log.Info($"{this}: the order was reached by a development jump; it is delivered unpaid.");
+        if (Alive.Or(DestroyButton) is { } button)
+        {
+            if (button.GetComponent<ComidaIfoo>() is { } order) phone.ListLanches.Remove(order);
+            Engine.Destroy(button);
+        }
+        DestroyButton = null;
+        MoveTo(Parked);
+        if (Alive.Or(phone.PhoneCanvas)?.MiniMap is { } route) route.OnGPS();
+        phone.SemRota();
+        phone.VerificationInfIfoo();
+        if (i) Proximo();
     }
 
     /// <summary>The double-pay offer: asks for a rewarded advert. Without one nothing is granted and the panel says so.</summary>

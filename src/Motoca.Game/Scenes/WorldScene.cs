@@ -218,13 +218,10 @@ public sealed class FreeCamera : Component
 /// </summary>
 public sealed class CameraModeToggle : Component
 {
-    /// <summary>The key that switches.</summary>
-    public static Platform.Input.Key ToggleKey => GameBindings.CameraLivre.Key;
-
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (!Engine.Input.GameKeyDown(ToggleKey)) return;
+        if (!GameBindings.CameraLivre.Pressed(Engine)) return;
         var rig = GetComponent<CameraController>();
         var fly = GetComponent<FreeCamera>();
         if (rig is null || fly is null) return;

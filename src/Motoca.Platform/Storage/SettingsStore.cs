@@ -36,7 +36,61 @@ public sealed class SettingsStore
     {
         FilePath = filePath;
         _log = log;
-        if (filePath is not null) Load(filePath);
+        if (filePath is null) return;
+        RemoveStaleTemporaryFiles(filePath);
+        Load(filePath);
+    }
+
+    /// <summary>A temporary file older than this is no save in progress, whoever wrote it (a save takes milliseconds).</summary>
+    public static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// Removes the temporary files that saves cut short (a crash, a kill) left beside the settings file: those whose
+    /// writer (the process id in the name) no longer runs, and any older than <see cref="StaleTemporaryAge"/>. A game
+    /// that shares the folder and is saving right now keeps its own.
+    /// </summary>
+    private void RemoveStaleTemporaryFiles(string path)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is null || !Directory.Exists(folder)) return;
+        string prefix = Path.GetFileName(path) + ".";
+        int removed = 0;
+        try
+        {
+            foreach (string temp in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                string middle = Path.GetFileName(temp)[prefix.Length..^".tmp".Length];
+                int dash = middle.IndexOf('-');
+                bool writerRuns = dash > 0 && int.TryParse(middle.AsSpan(0, dash), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)
+                    && ProcessRuns(pid);
+                try
+                {
+                    if (writerRuns && DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) < StaleTemporaryAge) continue;
+                    File.Delete(temp);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"The data folder {folder} could not be searched for unfinished saves: {e.Message}");
+        }
+        if (removed > 0) _log?.Info($"Removed {removed} temporary settings file(s) left by saves cut short.");
+    }
+
+    private static bool ProcessRuns(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     /// <summary>A store kept in memory only.</summary>

@@ -112,6 +112,43 @@ public sealed class DeliveryTests
         Assert.Equal(2, w.Trigger.ii);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_development_jumps_answer_only_under_their_option_and_a_jump_to_the_drop_off_never_pays(bool development)
+    {
+        using var w = new PhoneWorld(options: new GameOptions { Development = development });
+        w.TakeOut();
+        w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key, B.VerPedidos.Key, B.Pedido.Key);
+        var start = w.Player.Transform.Position;
+        var place = w.Trigger.Transform.Position;
+        float money = w.Store.Money;
+
+        w.Keys(B.IrEntrega.Key);
+        w.Host.RunFrames(10);
+        Assert.Equal(money, w.Store.Money);
+        Assert.Equal(0, w.Host.Engine.Store.GetInt(EconomyKeys.PedidosEntreguesTextInfo));
+        Assert.False(w.Hud.Entrega.ActiveSelf);
+        if (development)
+        {
+            Assert.True(Vector3.Distance(w.Player.Transform.Position, place) < 2f, $"player at {w.Player.Transform.Position}, drop-off at {place}");
+            Assert.Empty(w.Phone.ListLanches);
+            Assert.Null(w.Trigger.DestroyButton);
+            Assert.Equal("Sem Rota", w.Flat.TextOnifooInf[4].Text);
+        }
+        else
+        {
+            Assert.True(Vector3.Distance(w.Player.Transform.Position, start) < 0.5f);
+            Assert.NotNull(w.Trigger.DestroyButton);
+            Assert.Equal("Em Rota", w.Flat.TextOnifooInf[4].Text);
+        }
+
+        // The jump to the map's next destination likewise.
+        var before = w.Player.Transform.Position;
+        w.Keys(B.IrDestino.Key);
+        Assert.Equal(development, Vector3.Distance(w.Player.Transform.Position, before) > 2f);
+    }
+
     [Fact]
     public void A_riderless_bike_in_the_drop_off_pays_nothing_and_an_unavailable_player_gets_no_orders()
     {

@@ -14,9 +14,9 @@ namespace Motoca.Game.Tests.Phone;
 /// <summary>The city offline with the tutorial seen, the player spawned and its phone wired to the HUD; keys go in as a player's would.</summary>
 internal sealed class PhoneWorld : IDisposable
 {
-    public PhoneWorld(double frameSeconds = 1.0 / 30.0)
+    public PhoneWorld(double frameSeconds = 1.0 / 30.0, GameOptions? options = null)
     {
-        Host = new HeadlessHost(e => GameSetup.Configure(e), frameSeconds: frameSeconds);
+        Host = new HeadlessHost(e => GameSetup.Configure(e, options), frameSeconds: frameSeconds);
         Host.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
         Host.Start(WorldScene.Name);
         Host.RunFrames(3);

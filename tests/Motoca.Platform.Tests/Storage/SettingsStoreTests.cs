@@ -72,6 +72,31 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(100f, new SettingsStore(FilePath).GetFloat("Money-Yav"));
     }
 
+    [Fact]
+    public void Opening_removes_the_temporary_files_of_saves_cut_short_and_keeps_a_running_games()
+    {
+        var seed = new SettingsStore(FilePath);
+        seed.SetInt("a", 1);
+        seed.Save();
+        using var gone = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        gone.WaitForExit();
+        string Temp(int pid) => $"{FilePath}.{pid}-{Guid.NewGuid():N}.tmp";
+        string dead = Temp(gone.Id), running = Temp(Environment.ProcessId), old = Temp(Environment.ProcessId), strange = FilePath + ".x.tmp";
+        string other = Path.Combine(_dir, "outro.json." + gone.Id + "-1.tmp");
+        foreach (var f in new[] { dead, running, old, strange, other }) File.WriteAllText(f, "{");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow - SettingsStore.StaleTemporaryAge - TimeSpan.FromMinutes(1));
+
+        var log = new Log { ToConsole = false };
+        var store = new SettingsStore(FilePath, log);
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.False(File.Exists(dead));
+        Assert.False(File.Exists(old));
+        Assert.False(File.Exists(strange));
+        Assert.True(File.Exists(running)); // a save in flight of a game that runs
+        Assert.True(File.Exists(other));
+        Assert.Contains(log.Captured, l => l.Message.Contains("Removed 3 temporary settings file"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
