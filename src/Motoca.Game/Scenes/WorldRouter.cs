@@ -79,6 +79,10 @@ public static class WorldRouter
         }
         hud.FecharTutorial.OnClick.AddListener(router.SaveTutorial);
         if (hud.Phone is { } phone) BindPhone(router, phone);
+        var phoneFirst = router.SceneObject.AddComponent<PhoneKeysFirst>();
+        phoneFirst.Router = router;
+        phoneFirst.BikeControls = hud.Bike;
+        phoneFirst.Rest(hud.Keys.Values);
         return router;
     }
 
