@@ -29,13 +29,13 @@ public sealed class MiniMap : Component
     public const string MarkersObjectName = "FindSetGPSPositionMiniMap";
 
     /// <summary>The layer the map's own drawing is on (streets, arrow, markers).</summary>
-    public const int MapLayer = 7;
+    public const int MapLayer = GameLayers.Map;
 
     /// <summary>The layer shown only on the full map.</summary>
-    public const int FullMapLayer = 8;
+    public const int FullMapLayer = GameLayers.FullMap;
 
     /// <summary>The layer of the route line (drawn by the route camera); not 9, the characters' own layer, which the world camera draws.</summary>
-    public const int RouteLayer = 11;
+    public const int RouteLayer = GameLayers.Route;
 
     /// <summary>The route status the phone shows while a delivery route runs.</summary>
     public const string EmRota = "Em Rota";

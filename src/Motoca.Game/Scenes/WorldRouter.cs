@@ -86,6 +86,10 @@ public static class WorldRouter
             GameBindings.Bind(gesture.SceneObject, action, 18f);
         }
         if (hud.Phone is { } phone) BindPhone(router, phone);
+        var phoneFirst = router.SceneObject.AddComponent<PhoneKeysFirst>();
+        phoneFirst.Router = router;
+        phoneFirst.BikeControls = hud.Bike;
+        phoneFirst.Rest(hud.Keys.Values);
         return router;
     }
 
