@@ -91,7 +91,9 @@ public sealed class DesktopHost : IDisposable
             return 2;
         }
         _engine.Start(scene);
+        if (_windowOpen) JitWarmup.Start(_engine.Log);
         long frames = 0;
+        int loads = _engine.Scenes.LoadCount;
         while (true)
         {
             if (_windowOpen && Raylib.WindowShouldClose()) break;
@@ -107,8 +109,10 @@ public sealed class DesktopHost : IDisposable
                 }
                 // A minimised window is the game in the background (adverts for coming back listen to this).
                 _engine.SetApplicationPaused(Raylib.IsWindowMinimized());
-                // The first frame has no measured time; assume one target frame.
-                double dt = frames == 0 ? 1.0 / rate : Raylib.GetFrameTime();
+                // The first frame has no measured time, and the time a scene took to load is no game time (the next
+                // frame would run a third of a second of catch-up steps): assume one target frame for either.
+                double dt = frames == 0 || _engine.Scenes.LoadCount != loads ? 1.0 / rate : Raylib.GetFrameTime();
+                loads = _engine.Scenes.LoadCount;
                 _engine.Frame(dt);
                 BeforeDraw?.Invoke(_engine, frames);
                 long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
