@@ -98,6 +98,7 @@ public sealed class Play : Component
         CamName?.SceneObject.SetActive(false);
         LocalControls.SwitchOn(characterCollider, ThirdPersonController, CharacterInputs, PlayerInput);
         SetSkeletonLayer(GameLayers.LocalPlayer);
+        PlayerLayers.HideHeadInFirstPerson(GetComponent<Motoca.Platform.Animation.HumanoidSkeleton>());
     }
 
     private void SetSkeletonLayer(int layer)
