@@ -39,6 +39,7 @@ public sealed class RaylibInput : IInputBackend
         state.ScreenWidth = w;
         state.ScreenHeight = h;
         state.Platform = RuntimePlatform.Desktop;
+        state.HasFocus = Raylib.IsWindowFocused();
         foreach (var (key, rk) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rk));
         // A key pressed and released between two polls (a quick tap, or a synthetic one) leaves raylib's key state
         // up and its pressed test false; only the queue of presses still has it. Such a key counts as held for this

@@ -230,14 +230,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
         rm.AllocNormals();
         rm.AllocIndices();
         if (mesh.Colors is not null) rm.AllocColors();
+        if (mesh.UVs is not null) rm.AllocTexCoords();
         var verts = rm.VerticesAs<Vector3>();
         var norms = rm.NormalsAs<Vector3>();
         var colors = mesh.Colors is not null ? rm.ColorsAs<RColor>() : Span<RColor>.Empty;
+        var uvs = mesh.UVs is not null ? rm.TexCoordsAs<Vector2>() : Span<Vector2>.Empty;
         foreach (var (src, dst) in remap)
         {
             verts[dst] = mesh.Vertices[src];
             norms[dst] = mesh.Normals[src];
             if (mesh.Colors is not null) colors[dst] = ToRaylib(mesh.Colors[src]);
+            if (mesh.UVs is not null) uvs[dst] = mesh.UVs[src];
         }
         var ind = rm.IndicesAs<ushort>();
         for (int i = 0; i < indices.Count; i++) ind[i] = (ushort)indices[i];

@@ -7,9 +7,11 @@ using Motoca.Platform.Scene;
 namespace Motoca.Game.Clothing;
 
 /// <summary>
-/// The outfits of the game's character, built onto a humanoid: the man and the woman (the woman's long hair), three
-/// clothing slots (hat, jacket, glasses), two texture sets (shirt and trousers, each a per-character material whose
-/// texture is the choice; the shirt takes a faction's emblem colours), the police outfit and the delivery backpack.
+/// The outfits of the game's character, built onto a humanoid: the man and the woman, each with a torso of their own
+/// shape (the man's is the skeleton's) and their own pieces, three clothing slots (hat, jacket, glasses), two texture
+/// sets (shirt and trousers: per-character materials whose texture is the choice, painted over the body's texture
+/// layout; the last shirt takes a faction's emblem), the police outfit and the delivery backpack. The woman's hair
+/// follows the hat she wears (`Complementation`).
 /// </summary>
 public static class ClothingOutfits
 {
@@ -35,6 +37,8 @@ public static class ClothingOutfits
     /// <summary>The factions' shirt colours, in faction order.</summary>
     public static readonly Color[] FactionColours = [new(250, 120, 20), new(20, 140, 60), new(200, 30, 40)];
 
+    private static readonly Color HairColour = new(60, 40, 30);
+
     /// <summary>Adds the clothing component and its outfits to a character.</summary>
     public static ClothingSystem AddTo(SceneObject root, HumanoidSkeleton skeleton, NetworkView? view)
     {
@@ -44,37 +48,46 @@ public static class ClothingOutfits
         var head = skeleton.Bone(HumanBone.Head);
         var chest = skeleton.Bone(HumanBone.Chest);
 
-        var ponytail = Piece(engine, head, "Rabo de cavalo", PrimitiveShape.Sphere, new Vector3(0, 0.12f, -0.13f), new Vector3(0.11f, 0.2f, 0.1f), new Color(60, 40, 30));
-        var sideburns = Piece(engine, head, "Costeletas", PrimitiveShape.Box, new Vector3(0, 0.1f, -0.005f), new Vector3(0.2f, 0.06f, 0.12f), new Color(60, 40, 30));
-
-        var shirtRenderers = skeleton.Renderers.Where(r => r.Material == skeleton.Material(BodyRegion.Shirt)).ToArray<MeshRenderer?>();
-        var trouserRenderers = skeleton.Renderers.Where(r => r.Material == skeleton.Material(BodyRegion.Trousers)).ToArray<MeshRenderer?>();
         var shirt = new Material("Camisa", Color.White);
         var trousers = new Material("Calça", Color.White);
-        var emblems = FactionColours.Select(c => Solid(c, "emblema")).ToArray<Texture?>();
+        var sleeves = skeleton.Renderers.Where(r => r.Material == skeleton.Material(BodyRegion.Shirt) && r.SceneObject.Name != HumanoidSkeleton.TorsoObjectName).ToArray();
+        var legs = skeleton.Renderers.Where(r => r.Material == skeleton.Material(BodyRegion.Trousers) && r.SceneObject.Name != HumanoidSkeleton.TorsoObjectName).ToArray();
+        var emblems = FactionColours.Select((c, f) => ClothingTextures.FactionShirt(c, f, "camisa da facção " + f)).ToArray<Texture?>();
+        var trouserTextures = TrouserColours.Select((c, k) => ClothingTextures.Trousers(c, k, "calça " + k)).ToArray<Texture?>();
 
-        P Body(SceneObject? hair, Color[] shirts)
+        // The woman's torso, beside the man's (the skeleton's own), hidden until she is chosen.
+        var womanTorso = HumanoidSkeleton.TorsoShapes(BodyShape.Woman)
+            .Select(t => skeleton.AddShape(t.bone, t.mesh, skeleton.Material(t.region), t.offset, "Tronco Mulher")).ToArray();
+        foreach (var r in womanTorso) r.SceneObject.SetActive(false);
+        var manTorso = skeleton.Torso.Select(o => o.GetComponent<MeshRenderer>()!).ToArray();
+
+        P Body(string who, BodyShape shape, MeshRenderer[] torso, Color[] shirts)
         {
+            // Each body's pieces hang under holders of its own, so the other body's choice never shows on it.
+            var onHead = Empty(engine, head, "Roupas " + who);
+            var onChest = Empty(engine, chest, "Roupas " + who);
             var hats = new SceneObject?[]
             {
-                Empty(engine, head, "Sem chapéu"),
-                Piece(engine, head, "Boné", PrimitiveShape.Sphere, new Vector3(0, 0.215f, 0.01f), new Vector3(0.22f, 0.11f, 0.245f), new Color(200, 40, 40)),
-                Piece(engine, head, "Capacete", PrimitiveShape.Sphere, new Vector3(0, 0.15f, 0.005f), new Vector3(0.27f, 0.27f, 0.29f), new Color(30, 30, 34)),
+                Empty(engine, onHead.Transform, "Sem chapéu"),
+                Cap(engine, onHead.Transform),
+                Piece(engine, onHead.Transform, "Capacete", PrimitiveShape.Sphere, new Vector3(0, 0.15f, 0.005f), new Vector3(0.27f, 0.27f, 0.29f), new Color(30, 30, 34)),
             };
             var jackets = new SceneObject?[]
             {
-                Empty(engine, chest, "Sem jaqueta"),
-                Piece(engine, chest, "Colete", PrimitiveShape.Box, new Vector3(0, 0.12f, 0), new Vector3(0.38f, 0.27f, 0.22f), new Color(250, 180, 30)),
-                Piece(engine, chest, "Jaqueta", PrimitiveShape.Box, new Vector3(0, 0.11f, 0), new Vector3(0.4f, 0.3f, 0.23f), new Color(40, 40, 46)),
+                Empty(engine, onChest.Transform, "Sem jaqueta"),
+                Vest(engine, onChest.Transform, shape),
+                Coat(engine, onChest.Transform, "Jaqueta", shape, new Color(40, 40, 46)),
             };
             var glasses = new SceneObject?[]
             {
-                Empty(engine, head, "Sem óculos"),
-                Piece(engine, head, "Óculos escuros", PrimitiveShape.Box, new Vector3(0, 0.13f, 0.11f), new Vector3(0.17f, 0.035f, 0.02f), new Color(15, 15, 18)),
+                Empty(engine, onHead.Transform, "Sem óculos"),
+                Piece(engine, onHead.Transform, "Óculos escuros", PrimitiveShape.Box, new Vector3(0, 0.13f, 0.11f), new Vector3(0.17f, 0.035f, 0.02f), new Color(15, 15, 18)),
             };
-            return new P
+            var shirtSet = sleeves.Concat(torso.Where(r => r.Material == skeleton.Material(BodyRegion.Shirt))).ToArray<MeshRenderer?>();
+            var trouserSet = legs.Concat(torso.Where(r => r.Material == skeleton.Material(BodyRegion.Trousers))).ToArray<MeshRenderer?>();
+            var p = new P
             {
-                Character = hair is null ? [] : [hair],
+                Character = [onHead, onChest, .. torso.Select(r => r.SceneObject)],
                 If = Jacket,
                 Active = [0, 0, 0],
                 Length = [0, 0, 0],
@@ -90,24 +103,39 @@ public static class ClothingOutfits
                 [
                     new P.Set
                     {
-                        skinnedMeshRenderers = shirtRenderers, SetMaterial = shirt, Textures = shirts.Select(c => Solid(c, "camisa")).ToArray<Texture?>(),
-                        FAC = emblems, Null = Solid(Color.White, "sem emblema"), Length = new int[shirtRenderers.Length],
+                        skinnedMeshRenderers = shirtSet, SetMaterial = shirt,
+                        Textures = shirts.Select((c, k) => ClothingTextures.Shirt(c, k, who + " camisa " + k)).ToArray<Texture?>(),
+                        FAC = emblems, Null = Solid(Color.White, "sem emblema"), Length = new int[shirtSet.Length],
                     },
-                    new P.Set
-                    {
-                        skinnedMeshRenderers = trouserRenderers, SetMaterial = trousers, Textures = TrouserColours.Select(c => Solid(c, "calça")).ToArray<Texture?>(),
-                        Length = new int[trouserRenderers.Length],
-                    },
+                    new P.Set { skinnedMeshRenderers = trouserSet, SetMaterial = trousers, Textures = trouserTextures, Length = new int[trouserSet.Length] },
                 ],
             };
+            return p;
         }
 
-        var man = Body(sideburns, ManShirts);
-        var woman = Body(ponytail, WomanShirts);
+        var man = Body("Homem", BodyShape.Man, manTorso, ManShirts);
+        var woman = Body("Mulher", BodyShape.Woman, womanTorso, WomanShirts);
+        Piece(engine, man.Character[0]!.Transform, "Costeletas", PrimitiveShape.Box, new Vector3(0, 0.1f, -0.005f), new Vector3(0.2f, 0.06f, 0.12f), HairColour);
+
+        // Her hair follows the hat slot each time it is shown: long under nothing, gathered low under the cap,
+        // tucked away under the helmet.
+        var hair = Empty(engine, woman.Character[0]!.Transform, "Cabelo");
+        var hairStyle = hair.AddComponent<Complementation>();
+        hairStyle.ClothingSystem = clothing;
+        hairStyle.Mochila = true;
+        hairStyle.Length = Hat;
+        hairStyle.Roupas =
+        [
+            Piece(engine, hair.Transform, "Rabo de cavalo", PrimitiveShape.Sphere, new Vector3(0, 0.12f, -0.13f), new Vector3(0.11f, 0.2f, 0.1f), HairColour),
+            Piece(engine, hair.Transform, "Coque baixo", PrimitiveShape.Sphere, new Vector3(0, 0.07f, -0.12f), new Vector3(0.1f, 0.09f, 0.08f), HairColour),
+            Empty(engine, hair.Transform, "Preso"),
+        ];
+        woman.Complementation = [hairStyle];
+        woman.Yav = hair;
+
         // The police outfit and the backpack are one model each, shared by both bodies.
-        var police = Empty(engine, chest, "Policia");
-        Piece(engine, police.Transform, "Farda", PrimitiveShape.Box, new Vector3(0, 0.115f, 0), new Vector3(0.41f, 0.31f, 0.24f), new Color(30, 40, 80));
-        Piece(engine, police.Transform, "Distintivo", PrimitiveShape.Box, new Vector3(0.09f, 0.17f, 0.125f), new Vector3(0.05f, 0.06f, 0.01f), new Color(230, 200, 60));
+        var police = Coat(engine, chest, "Policia", BodyShape.Man, new Color(30, 40, 80));
+        Piece(engine, police.Transform, "Distintivo", PrimitiveShape.Box, new Vector3(0.09f, 0.17f, 0.128f), new Vector3(0.05f, 0.06f, 0.01f), new Color(230, 200, 60));
         var normal = Empty(engine, chest, "Personagem");
         var bag = Piece(engine, chest, "MochilaIfoo", PrimitiveShape.Box, new Vector3(0, 0.12f, -0.26f), new Vector3(0.36f, 0.38f, 0.3f), new Color(220, 30, 40));
         Piece(engine, bag.Transform, "Tampa", PrimitiveShape.Box, new Vector3(0, 0.19f, 0), new Vector3(0.37f, 0.02f, 0.31f), new Color(250, 250, 250));
@@ -120,12 +148,58 @@ public static class ClothingOutfits
             p.MochilaIfoo = bag;
         }
         clothing.Person = [man, woman];
-        // Until the saved outfit is applied, only the first option of each slot shows.
+        // Until the saved outfit is applied, only the man shows, in the first option of each slot.
         foreach (var p in clothing.Person)
             foreach (var slot in p.SelectClothing)
                 for (int k = 1; k < slot.Select.Length; k++) slot.Select[k]?.SetActive(false);
-        ponytail.SetActive(false);
+        foreach (var o in woman.Character) o?.SetActive(false);
         return clothing;
+    }
+
+    // A jacket's shell over the body's chest, with a high collar, shoulders and a zip down the front.
+    private static SceneObject Coat(Engine engine, Transform parent, string name, BodyShape shape, Color colour)
+    {
+        var coat = Empty(engine, parent, name);
+        var look = new Material(name, colour);
+        bool woman = shape == BodyShape.Woman;
+        var size = woman ? new Vector3(0.345f, 0.3f, 0.255f) : new Vector3(0.39f, 0.31f, 0.235f);
+        Shape(engine, coat.Transform, "Corpo", BodyMeshes.RoundedBox(size, 0.45f, woman ? 0.8f : 0.84f), new Vector3(0, 0.115f, woman ? 0.008f : 0f), look);
+        Shape(engine, coat.Transform, "Gola", BodyMeshes.Limb(0.07f, 0.066f, 0.03f, up: true), new Vector3(0, 0.245f, -0.004f), look);
+        foreach (float side in new[] { -1f, 1f })
+            Shape(engine, coat.Transform, "Ombro", BodyMeshes.RoundedBox(new Vector3(0.13f, 0.1f, 0.14f), 0.7f), new Vector3(side * size.X * 0.47f, 0.205f, 0f), look);
+        Piece(engine, coat.Transform, "Zíper", PrimitiveShape.Box, new Vector3(0, 0.11f, size.Z / 2f + 0.002f), new Vector3(0.012f, size.Y * 0.82f, 0.006f), new Color(180, 182, 188));
+        return coat;
+    }
+
+    // A safety vest: an open shell without sleeves or collar, two reflective bands round it.
+    private static SceneObject Vest(Engine engine, Transform parent, BodyShape shape)
+    {
+        var vest = Empty(engine, parent, "Colete");
+        bool woman = shape == BodyShape.Woman;
+        var size = woman ? new Vector3(0.335f, 0.27f, 0.245f) : new Vector3(0.38f, 0.275f, 0.225f);
+        Shape(engine, vest.Transform, "Corpo", BodyMeshes.RoundedBox(size, 0.42f, woman ? 0.8f : 0.84f), new Vector3(0, 0.12f, woman ? 0.008f : 0f), new Material("Colete", new Color(250, 180, 30)));
+        var band = new Material("Faixa refletiva", new Color(225, 228, 232));
+        foreach (float y in new[] { 0.07f, 0.16f })
+            Shape(engine, vest.Transform, "Faixa", BodyMeshes.RoundedBox(new Vector3(size.X + 0.006f, 0.028f, size.Z + 0.006f), 0.42f), new Vector3(0, y, woman ? 0.008f : 0f), band);
+        return vest;
+    }
+
+    // A cap: a rounded crown and a peak over the eyes.
+    private static SceneObject Cap(Engine engine, Transform parent)
+    {
+        var cap = Piece(engine, parent, "Boné", PrimitiveShape.Sphere, new Vector3(0, 0.215f, 0.01f), new Vector3(0.22f, 0.11f, 0.245f), new Color(200, 40, 40));
+        Piece(engine, cap.Transform, "Aba", PrimitiveShape.Box, new Vector3(0, -0.03f, 0.15f), new Vector3(0.17f, 0.012f, 0.1f), new Color(170, 30, 30));
+        return cap;
+    }
+
+    private static void Shape(Engine engine, Transform parent, string name, Mesh mesh, Vector3 at, Material material)
+    {
+        var o = engine.CreateObject(name, parent);
+        o.Transform.LocalPosition = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Shape = PrimitiveShape.Custom;
+        r.Mesh = mesh;
+        r.Material = material;
     }
 
     private static SceneObject Empty(Engine engine, Transform parent, string name)

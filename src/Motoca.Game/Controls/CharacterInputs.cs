@@ -9,7 +9,7 @@ namespace Motoca.Game.Controls;
 /// messages ("On" + the action's name) or by the HUD's on-screen controls. A sprint request is refused while the
 /// character is crouched (the animator bool "Agachar").
 /// </summary>
-public sealed class CharacterInputs : Component
+public sealed class CharacterInputs : Component, IApplicationFocusHandler
 {
     private const string CrouchParameter = "Agachar";
 

@@ -31,8 +31,6 @@ public static class WardrobePanel
         preview.Transform.Rotation = Rotation.Euler(0, 160, 0);
         var rig = CharacterRig.Add(preview);
         var clothing = ClothingOutfits.AddTo(preview, rig.Skeleton, view: null);
-        var icons = preview.AddComponent<UITexture>();
-        icons.ClothingSystem = clothing;
 
         var canvas = UiFactory.CreateCanvas(engine, "Roupas", sortingOrder: 1);
         var screen = UiFactory.CreateStretched(engine, ScreenName, canvas.Transform);
@@ -42,13 +40,14 @@ public static class WardrobePanel
         var name = UiFactory.CreateLabel(engine, "Corpo", p, "Homen", new Vector2(-120, 380), new Vector2(300, 70), 40, TextAnchor.MiddleCenter, UiFactory.Ink);
         clothing.Text = name;
         Bound(engine, p, GameBindings.Corpo, "Trocar", new Vector2(170, 380), new Vector2(220, 70), clothing.SelectCharacter);
+        Icons(engine, preview, clothing, p);
         for (int row = 0; row < Rows.Length; row++)
         {
             float y = 270 - row * 95;
             int index = row;
             bool texture = row >= 3;
             int slot = texture ? row - 3 : row;
-            UiFactory.CreateLabel(engine, "Linha", p, Rows[row], new Vector2(-40, y), new Vector2(260, 70), 34, TextAnchor.MiddleCenter, UiFactory.Ink);
+            UiFactory.CreateLabel(engine, "Linha", p, Rows[row], new Vector2(-40, texture ? y : y + 12), new Vector2(260, 56), 34, TextAnchor.MiddleCenter, UiFactory.Ink);
             var (minus, plus) = GameBindings.Roupas[row];
             Bound(engine, p, minus, "<", new Vector2(-230, y), new Vector2(100, 70), () => Step(clothing, texture, "-", slot));
             Bound(engine, p, plus, ">", new Vector2(150, y), new Vector2(100, 70), () => Step(clothing, texture, "+", slot));
@@ -74,6 +73,38 @@ public static class WardrobePanel
         back.OnClick.AddListener(() => Show(false));
         Bound(engine, lobbyCanvas.Transform, GameBindings.AbrirRoupas, "Roupas", new Vector2(440 + 110 + 240, -62), new Vector2(220, 64), () => Show(true), new Color(150, 90, 190), new Vector2(0, 1));
         return refs;
+    }
+
+    // The names of the pieces worn, under their rows, and the hat and police badges under the body's name: one
+    // keeper per body, whose pieces are the only ones shown while it is chosen.
+    private static void Icons(Engine engine, SceneObject preview, ClothingSystem clothing, Transform panel)
+    {
+        var ink = new Color(90, 100, 120);
+        var police = UiFactory.CreateLabel(engine, "IconeFarda", panel, "de farda", new Vector2(-40, 330), new Vector2(160, 36), 24, TextAnchor.MiddleCenter, new Color(30, 40, 80));
+        police.SceneObject.SetActive(false);
+        foreach (var body in clothing.Person)
+        {
+            var keeper = preview.AddComponent<UITexture>();
+            keeper.ClothingSystem = clothing;
+            keeper.PM = police.SceneObject;
+            var pieces = new List<SceneObject?>();
+            var icons = new List<SceneObject?>();
+            for (int slot = 0; slot < body.SelectClothing.Length && slot < Rows.Length; slot++)
+                foreach (var piece in body.SelectClothing[slot].Select)
+                {
+                    if (piece is null) continue;
+                    var icon = UiFactory.CreateLabel(engine, "Icone " + piece.Name, panel, piece.Name, new Vector2(-40, 270 - slot * 95 - 24), new Vector2(260, 30), 22, TextAnchor.MiddleCenter, ink);
+                    icon.SceneObject.SetActive(false);
+                    pieces.Add(piece);
+                    icons.Add(icon.SceneObject);
+                }
+            keeper.arrayA = pieces.ToArray();
+            keeper.arrayB = icons.ToArray();
+            var hats = body.SelectClothing[ClothingOutfits.Hat].Select;
+            var hat = UiFactory.CreateLabel(engine, "IconeChapeu", panel, "de chapéu", new Vector2(-200, 330), new Vector2(160, 36), 24, TextAnchor.MiddleCenter, ink);
+            hat.SceneObject.SetActive(false);
+            keeper.Chapeu = [hats[1], hats[2], hat.SceneObject];
+        }
     }
 
     private static void Step(ClothingSystem clothing, bool texture, string sign, int index)

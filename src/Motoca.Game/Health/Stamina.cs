@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motoca.Game.Controls;
 using Motoca.Game.Online;
+using Motoca.Game.Player;
 using Motoca.Platform.Network;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
@@ -308,11 +309,19 @@ public sealed class CrouchSync : Component
     /// <summary>True while crouched.</summary>
     public bool IsCrouched => i == 1;
 
-    /// <summary>The owner's toggle.</summary>
+    /// <summary>What the crouch toggle says when there is no room to stand.</summary>
+    public const string NoRoomText = "Sem espaço para ficar de pé.";
+
+    /// <summary>The owner's toggle (standing up only where the upright body fits).</summary>
     public void Toggle()
     {
         if (V is { IsAlive: true } view && !view.IsMine) return;
         bool crouch = i == 0;
+        if (!crouch && !RoomToStand())
+        {
+            RefusalLine.Say(Engine, NoRoomText);
+            return;
+        }
         if (V is { IsAlive: true } v && OnlinePlay.IsConnected(Engine)) RemoteCallCatalogue.Send(v, RemoteCallCatalogue.Sicroniz, crouch);
         else Apply(crouch);
     }
@@ -327,6 +336,13 @@ public sealed class CrouchSync : Component
             return;
         }
         Apply(agachar);
+    }
+
+    // Standing up needs the upright capsule's room where the character is (a low ceiling keeps it crouched).
+    private bool RoomToStand()
+    {
+        if (Tobar is not { IsAlive: true } collider || Chis.Length == 0 || This.Length == 0) return true;
+        return StandingRoom.Fits(Engine.GetOrAddPhysics(), collider.Transform.Position, collider.Radius, Chis[0].Y, This[0], collider.Transform);
     }
 
     private void Apply(bool crouch)

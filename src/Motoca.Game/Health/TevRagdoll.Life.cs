@@ -127,7 +127,7 @@ public sealed partial class TevRagdoll
         {
             ProbeFall(dt);
             if (_state == RagdollState.WaitStablePosition && Alive.Or(_hipsTransformRigid) is { } hips
-                && hips.Velocity.Length() < RestSpeed && !ActiveRagdollBoll && Vida > 0f)
+                && hips.Velocity.Length() < RestSpeed && !ActiveRagdollBoll && Vida > 0f && RoomToStand())
                 Send(RemoteCallCatalogue.GetUp, GetUp);
             if (_state == RagdollState.Animated && Distance > FallHeight && (anim?.GetBool(P.Grounded) ?? false))
             {
@@ -335,6 +335,11 @@ public sealed partial class TevRagdoll
         if (!IsDead)
         {
             Log.Info($"{this}: a revive from actor {info.SenderActor} arrived while alive; dropped.");
+            return;
+        }
+        if (ReviveRefused(info.SenderActor) is { } why)
+        {
+            OnlinePlay.Refused(Engine, $"{this}: a revive from actor {info.SenderActor}, {why}; dropped.");
             return;
         }
         Levantar = levantar;

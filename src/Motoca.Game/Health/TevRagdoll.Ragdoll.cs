@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Player;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;
@@ -229,7 +230,9 @@ public sealed partial class TevRagdoll
         _storedHipsPositionPrivBlend = Vector3.Zero;
         _storedHipsPosition = hips.Position;
         var shift = hips.Position - Transform.Position;
-        shift.Y = GetDistanceToFloor(shift.Y);
+        // Where the upright body fits: under the hips when there is room, else the nearest spot that has it.
+        if (StandingSpot(out var feet)) shift = feet - Transform.Position;
+        else shift.Y = GetDistanceToFloor(shift.Y);
         bool onBack = CheckIfLieOnBack();
         MoveNodeWithoutChildren(shift, onBack);
         CollectTransforms();
@@ -240,6 +243,27 @@ public sealed partial class TevRagdoll
         }
         _anim?.Play(onBack ? _animationGetUpFromBack : _animationGetUpFromBelly, 0, 0f);
         ActivateRagdollParts(false);
+    }
+
+    // While no spot near the body has room, the search runs again at most this often.
+    private const float RoomRetry = 0.5f;
+    private float _nextRoomCheck;
+
+    // The owner's get-up waits for room to stand (a body under a low shelf stays down until it has some).
+    private bool RoomToStand()
+    {
+        if (Time.Now < _nextRoomCheck) return false;
+        if (StandingSpot(out _)) return true;
+        _nextRoomCheck = Time.Now + RoomRetry;
+        return false;
+    }
+
+    private bool StandingSpot(out Vector3 feet)
+    {
+        feet = default;
+        if (_hipsTransform is not { } hips || _tevRagdollCharacter is not { IsAlive: true } shape) return false;
+        _physics ??= Engine.GetOrAddPhysics();
+        return StandingRoom.Find(_physics, hips.Position, shape.Radius, shape.Center.Y, shape.Height, Transform, out feet);
     }
 
     /// <summary>

@@ -75,12 +75,12 @@ public static class OnlinePlayerTemplate
         play.characterCollider = body.CharacterCollider;
         play.CharacterInputs = body.CharacterInputs;
         play.PlayerInput = body.PlayerInput;
-        play.SkinnedMeshes.AddRange(body.Rig.Skeleton.Renderers);
         var skeleton = new List<SceneObject>(HumanBones.Count);
         for (int i = 0; i < HumanBones.Count; i++) skeleton.Add(body.Rig.Skeleton.Bone(i).SceneObject);
         play.EsqueloPlayer = skeleton.ToArray();
         play.TevRagdoll = PlayerHealth.AddTo(body, view);
         play.ClothingSystem = Clothing.ClothingOutfits.AddTo(body.Player, body.Rig.Skeleton, view);
+        play.SkinnedMeshes.AddRange(body.Rig.Skeleton.Renderers); // the outfits' torsos included
         return play;
     }
 }

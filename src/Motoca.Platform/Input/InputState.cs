@@ -69,6 +69,9 @@ public sealed class InputState
     /// <summary>Whether the cursor is locked to the window (the host honours it).</summary>
     public bool CursorLocked { get; set; }
 
+    /// <summary>Whether the game's window has the focus (the backend reports it; true where there is no window).</summary>
+    public bool HasFocus { get; set; } = true;
+
     /// <summary>Mouse position in pixels.</summary>
     public Vector2 MousePosition { get; private set; }
 
@@ -203,5 +206,23 @@ public sealed class InputSystem(IInputBackend backend) : Scene.EngineSystem
         state.BeginFrame();
         Backend.Poll(state);
         state.EndFrame();
+        if (state.HasFocus != _focus)
+        {
+            _focus = state.HasFocus;
+            Engine.FindObjectsOfType(_focusHandlers);
+            foreach (var h in _focusHandlers)
+                if (h is Scene.Component { IsActiveAndEnabled: true } c) Engine.Guard(c, "OnApplicationFocus", x => ((IApplicationFocusHandler)x).OnApplicationFocus(_focus));
+            _focusHandlers.Clear();
+        }
     }
+
+    private readonly List<IApplicationFocusHandler> _focusHandlers = new();
+    private bool _focus = true;
+}
+
+/// <summary>A component told when the game's window gains (true) or loses (false) the focus, while it is switched on.</summary>
+public interface IApplicationFocusHandler
+{
+    /// <summary>The window gained or lost the focus.</summary>
+    void OnApplicationFocus(bool hasFocus);
 }

@@ -24,6 +24,9 @@ public sealed class ManualInput : IInputBackend
     /// <summary>Whether a gamepad is reported connected.</summary>
     public bool GamepadConnected { get; set; }
 
+    /// <summary>Whether the window has the focus.</summary>
+    public bool HasFocus { get; set; } = true;
+
     /// <summary>The platform reported to the game.</summary>
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.Headless;
 
@@ -81,6 +84,7 @@ public sealed class ManualInput : IInputBackend
         state.ScreenWidth = ScreenSize.width;
         state.ScreenHeight = ScreenSize.height;
         state.Platform = Platform;
+        state.HasFocus = HasFocus;
         foreach (var key in _keys) state.SetKey(key, true);
         for (int k = 1; k < (int)Key.Count; k++)
             if (!_keys.Contains((Key)k)) state.SetKey((Key)k, false);

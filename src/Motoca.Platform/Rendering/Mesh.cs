@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Motoca.Platform.Rendering;
 
 /// <summary>
-/// Triangle mesh data: positions, normals, optional vertex colours and indices. The desktop renderer uploads a mesh
+/// Triangle mesh data: positions, normals, optional vertex colours and texture coordinates, and indices. The desktop renderer uploads a mesh
 /// once and again only when <see cref="Version"/> changes.
 /// </summary>
 public sealed class Mesh
@@ -25,6 +25,9 @@ public sealed class Mesh
     /// <summary>Optional vertex colours (RGBA bytes packed as <see cref="Color"/>).</summary>
     public Color[]? Colors { get; private set; }
 
+    /// <summary>Optional texture coordinates (u across, v down from the top of the texture; same length as vertices).</summary>
+    public Vector2[]? UVs { get; private set; }
+
     /// <summary>Triangle indices, three per triangle.</summary>
     public int[] Indices { get; private set; } = Array.Empty<int>();
 
@@ -35,15 +38,17 @@ public sealed class Mesh
     public (Vector3 min, Vector3 max) Bounds { get; private set; }
 
     /// <summary>Replaces the data; normals are computed when not given.</summary>
-    public void Set(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Color[]? colors = null)
+    public void Set(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Color[]? colors = null, Vector2[]? uvs = null)
     {
         if (indices.Length % 3 != 0) throw new ArgumentException("Indices must come in threes.", nameof(indices));
+        if (uvs is not null && uvs.Length != vertices.Length) throw new ArgumentException($"{uvs.Length} texture coordinates for {vertices.Length} vertices.", nameof(uvs));
         foreach (var i in indices)
             if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"Index {i} is outside the {vertices.Length} vertices.", nameof(indices));
         Vertices = vertices;
         Indices = indices;
         Normals = normals ?? ComputeNormals(vertices, indices);
         Colors = colors;
+        UVs = uvs;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }

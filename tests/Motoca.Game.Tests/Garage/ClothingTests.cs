@@ -1,6 +1,9 @@
+using System.Numerics;
 using Motoca.Game.Clothing;
 using Motoca.Game.FrontEnd;
+using Motoca.Platform.Animation;
 using Motoca.Platform.Hosting;
+using Motoca.Platform.Rendering;
 using Motoca.Platform.Input;
 using Motoca.Platform.Scene;
 
@@ -110,5 +113,92 @@ public sealed class ClothingTests
         using var _ = host;
         Assert.Equal(expected, clothing.FAC);
         Assert.Equal([0, 0, 0], clothing.Person[0].Active); // "7" is beyond the glasses' options
+    }
+
+    // The colour a renderer shows at a texture coordinate of its mesh (v from the top, as the meshes give it).
+    private static Color Shown(MeshRenderer r, Vector2 uv)
+    {
+        var t = (Texture2D)r.Material.MainTexture!;
+        return t.GetPixel((int)(uv.X * t.Width), t.Height - 1 - (int)(uv.Y * t.Height));
+    }
+
+    private static MeshRenderer ShownTorso(ClothingSystem c, HumanBone bone)
+        => c.GetComponent<HumanoidSkeleton>()!.Bone(bone).Children
+            .Single(t => t.SceneObject.ActiveInHierarchy && t.SceneObject.Name.StartsWith(HumanoidSkeleton.TorsoObjectName, StringComparison.Ordinal))
+            .SceneObject.GetComponent<MeshRenderer>()!;
+
+    [Fact]
+    public void The_textures_reach_the_body_through_its_texture_coordinates_and_a_faction_shirt_carries_its_emblem_on_the_chest()
+    {
+        var (host, clothing) = Wardrobe(e =>
+        {
+            e.Store.SetInt(FrontEndKeys.FAC, 2);
+            e.Store.SetString(FrontEndKeys.SavedArray(0), "0,0,0");
+            e.Store.SetString(FrontEndKeys.SavedArrayTexture(0), "11,2");
+        });
+        using var _ = host;
+        var set = clothing.Person[0].SetMaterial[ClothingOutfits.Shirt];
+        Assert.All(set.skinnedMeshRenderers, r => Assert.Equal(r!.DrawnMesh.Vertices.Length, r.DrawnMesh.UVs?.Length));
+        var chest = ShownTorso(clothing, HumanBone.Chest);
+        Assert.Same(set.FAC[2], chest.Material.MainTexture);
+        // The vertex at the front of the chest, a third of the way down, reads the emblem's ink; its back the shirt's colour.
+        var mesh = chest.DrawnMesh;
+        int front = Enumerable.Range(0, mesh.Vertices.Length).MinBy(i => Vector2.Distance(mesh.UVs![i], new Vector2(0.25f, 0.2f)));
+        int back = Enumerable.Range(0, mesh.Vertices.Length).MinBy(i => Vector2.Distance(mesh.UVs![i], new Vector2(0.75f, 0.25f)));
+        Assert.True(mesh.Vertices[front].Z > 0.05f && mesh.Vertices[back].Z < -0.05f);
+        Assert.Equal(new Color(250, 250, 250), Shown(chest, mesh.UVs![front]));
+        Assert.Equal(ClothingOutfits.FactionColours[2], Shown(chest, mesh.UVs[back]));
+        // The trousers read stripes and seams too: a texture of more than one colour.
+        var trousers = (Texture2D)clothing.Person[0].SetMaterial[ClothingOutfits.Trousers].SetMaterial!.MainTexture!;
+        Assert.True(trousers.Pixels.ToArray().Distinct().Count() > 1);
+    }
+
+    [Fact]
+    public void The_woman_has_a_torso_and_pieces_of_her_own_and_her_hair_follows_her_hat()
+    {
+        var (host, clothing) = Wardrobe(e => e.Store.SetString(FrontEndKeys.SavedArray(0), "1,2,0"));
+        using var _ = host;
+        var man = clothing.Person[0];
+        var manChest = ShownTorso(clothing, HumanBone.Chest).DrawnMesh;
+        var manHips = ShownTorso(clothing, HumanBone.Hips).DrawnMesh;
+        // The jacket wraps the chest (it is no board in front of it) and has a collar.
+        var jacket = man.SelectClothing[ClothingOutfits.Jacket].Select[2]!;
+        var shell = jacket.GetComponentsInChildren<MeshRenderer>().Select(r => r.DrawnMesh.Bounds).MaxBy(b => (b.max - b.min).LengthSquared());
+        Assert.True(Vector3.Min(shell.max - shell.min - (manChest.Bounds.max - manChest.Bounds.min), Vector3.Zero) == Vector3.Zero);
+        Assert.NotNull(jacket.Transform.Find("Gola"));
+
+        Tap(host, Key.C); // the woman
+        Assert.Equal(1, clothing.PG);
+        Assert.False(man.SelectClothing[ClothingOutfits.Hat].Select[1]!.ActiveInHierarchy); // his cap stays on him
+        var womanChest = ShownTorso(clothing, HumanBone.Chest).DrawnMesh;
+        var womanHips = ShownTorso(clothing, HumanBone.Hips).DrawnMesh;
+        Assert.NotSame(manChest, womanChest);
+        Assert.True(womanHips.Bounds.max.X > manHips.Bounds.max.X && womanChest.Bounds.max.X < manChest.Bounds.max.X); // wider hips, narrower shoulders
+
+        var hair = clothing.Person[1].Complementation.Single()!;
+        string Hair() => string.Join(",", hair.Roupas.Where(o => o!.ActiveInHierarchy).Select(o => o!.Name));
+        Assert.Equal("Rabo de cavalo", Hair());
+        Tap(host, Key.E); // the cap
+        Assert.Equal("Coque baixo", Hair());
+        Tap(host, Key.E); // the helmet
+        Assert.Equal("Preso", Hair());
+    }
+
+    [Fact]
+    public void The_screen_names_the_pieces_worn_and_shows_the_hat_and_police_badges()
+    {
+        var (host, clothing) = Wardrobe();
+        using var _ = host;
+        bool Shows(string name) => host.Engine.Find(name) is not null;
+        Assert.True(Shows("Icone Sem chapéu"));
+        Assert.False(Shows("IconeChapeu"));
+        Tap(host, Key.E);
+        Assert.True(Shows("Icone Boné"));
+        Assert.False(Shows("Icone Sem chapéu"));
+        Assert.True(Shows("IconeChapeu"));
+        Assert.False(Shows("IconeFarda"));
+        clothing.SetString!.Text = ClothingCodes.Default.PoliceCode;
+        Tap(host, Key.Y);
+        Assert.True(Shows("IconeFarda"));
     }
 }

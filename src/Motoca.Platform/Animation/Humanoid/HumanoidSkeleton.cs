@@ -84,6 +84,13 @@ public sealed class HumanoidSkeleton : Component
     /// <summary>A bone's rest position relative to its parent.</summary>
     public Vector3 RestPosition(HumanBone bone) => _restPositions[(int)bone];
 
+    /// <summary>
+    /// The object under the head bone that carries the head's shapes (face, hair, eyes), null without a body: it has
+    /// no collider, so a game may put it on a layer of its own (a first-person view hides it) without touching the
+    /// bone's physics.
+    /// </summary>
+    public SceneObject? HeadShapes { get; private set; }
+
     /// <summary>Every renderer of the body.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
@@ -138,10 +145,11 @@ public sealed class HumanoidSkeleton : Component
     {
         float s = Proportions.Scale;
         var eyes = new Material("Eyes", new Color(24, 22, 26));
+        HeadShapes = Engine.CreateObject(HumanBones.ObjectName(HumanBone.Head) + " shapes", _bones[(int)HumanBone.Head]);
 
-        Shape(HumanBone.Hips, BodyMeshes.RoundedBox(new Vector3(0.31f, 0.17f, 0.20f), 0.42f), BodyRegion.Trousers, new Vector3(0, -0.03f, -0.005f));
-        Shape(HumanBone.Spine, BodyMeshes.RoundedBox(new Vector3(0.28f, 0.21f, 0.175f), 0.5f), BodyRegion.Shirt, new Vector3(0, 0.085f, 0));
-        Shape(HumanBone.Chest, BodyMeshes.RoundedBox(new Vector3(0.36f, 0.28f, 0.205f), 0.42f, 0.82f), BodyRegion.Shirt, new Vector3(0, 0.125f, 0));
+        // The torso's three shapes sit on objects of their own, so an outfit can swap the body's shape.
+        foreach (var (bone, mesh, region, offset) in TorsoShapes(BodyShape.Man))
+            _torso.Add(AddShape(bone, mesh, _materials[(int)region], offset, TorsoObjectName).SceneObject);
         Shape(HumanBone.Neck, BodyMeshes.Limb(0.048f, 0.048f, 0.07f, up: true), BodyRegion.Skin, Vector3.Zero);
         Shape(HumanBone.Head, BodyMeshes.RoundedBox(new Vector3(0.185f, 0.225f, 0.21f), 0.8f), BodyRegion.Skin, new Vector3(0, 0.11f, 0.012f));
         Shape(HumanBone.Head, BodyMeshes.RoundedBox(new Vector3(0.198f, 0.13f, 0.222f), 0.7f), BodyRegion.Hair, new Vector3(0, 0.178f, -0.006f));
@@ -160,14 +168,14 @@ public sealed class HumanoidSkeleton : Component
             HumanBone foot = left ? HumanBone.LeftFoot : HumanBone.RightFoot;
             float m = left ? -1f : 1f;
 
-            Shape(upper, BodyMeshes.RoundedBox(new Vector3(0.115f, 0.12f, 0.115f), 0.8f), BodyRegion.Shirt, new Vector3(0, -0.01f, 0));
-            Shape(upper, BodyMeshes.Limb(0.052f, 0.049f, 0.13f), BodyRegion.Shirt, Vector3.Zero);
+            Shape(upper, BodyMeshes.RoundedBox(new Vector3(0.115f, 0.12f, 0.115f), 0.8f, uv: BodyAtlas.Sleeve), BodyRegion.Shirt, new Vector3(0, -0.01f, 0));
+            Shape(upper, BodyMeshes.Limb(0.052f, 0.049f, 0.13f, uv: BodyAtlas.Sleeve), BodyRegion.Shirt, Vector3.Zero);
             Shape(upper, BodyMeshes.Limb(0.044f, 0.037f, 0.27f), BodyRegion.Skin, Vector3.Zero);
             Shape(lower, BodyMeshes.Limb(0.037f, 0.029f, 0.245f), BodyRegion.Skin, Vector3.Zero);
             Shape(hand, BodyMeshes.RoundedBox(new Vector3(0.035f, 0.095f, 0.07f), 0.5f), BodyRegion.Skin, new Vector3(m * 0.002f, -0.05f, 0.004f));
             Shape(hand, BodyMeshes.Limb(0.012f, 0.011f, 0.035f), BodyRegion.Skin, new Vector3(m * -0.004f, -0.015f, 0.04f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f));
-            Shape(thigh, BodyMeshes.Limb(0.078f, 0.057f, 0.40f), BodyRegion.Trousers, Vector3.Zero);
-            Shape(shin, BodyMeshes.Limb(0.055f, 0.041f, 0.40f), BodyRegion.Trousers, Vector3.Zero);
+            Shape(thigh, BodyMeshes.Limb(0.078f, 0.057f, 0.40f, uv: BodyAtlas.Thigh), BodyRegion.Trousers, Vector3.Zero);
+            Shape(shin, BodyMeshes.Limb(0.055f, 0.041f, 0.40f, uv: BodyAtlas.Shin), BodyRegion.Trousers, Vector3.Zero);
             Shape(foot, BodyMeshes.RoundedBox(new Vector3(0.098f, 0.08f, 0.255f), 0.38f), BodyRegion.Shoes, new Vector3(0, -0.032f, 0.058f));
         }
 
@@ -175,15 +183,69 @@ public sealed class HumanoidSkeleton : Component
             => ShapeWith(bone, mesh, _materials[(int)region], offset, Vector3.One, rotation);
 
         void ShapeWith(HumanBone bone, Mesh mesh, Material material, Vector3 offset, Vector3 size, Quaternion? rotation = null)
-        {
-            var r = _bones[(int)bone].SceneObject.AddComponent<MeshRenderer>();
-            r.Shape = PrimitiveShape.Custom;
-            r.Mesh = mesh;
-            r.Material = material;
-            r.LocalMatrix = Matrix4x4.CreateScale(size * s) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(offset * s);
-            _renderers.Add(r);
-        }
+            => AddShape(bone, mesh, material, offset, null, size, rotation);
     }
+
+    /// <summary>The name of the objects holding the torso's shapes.</summary>
+    public const string TorsoObjectName = "Tronco";
+
+    private readonly List<SceneObject> _torso = new();
+
+    /// <summary>The objects holding the torso's shapes (hips, belly, chest), one per bone.</summary>
+    public IReadOnlyList<SceneObject> Torso => _torso;
+
+    /// <summary>The torso's shapes of a body: bone, mesh, region and offset (before the proportions' scale).</summary>
+    public static IEnumerable<(HumanBone bone, Mesh mesh, BodyRegion region, Vector3 offset)> TorsoShapes(BodyShape shape)
+    {
+        if (shape == BodyShape.Woman)
+        {
+            // Wider hips, a narrow waist and narrower shoulders over a bust.
+            yield return (HumanBone.Hips, BodyMeshes.RoundedBox(new Vector3(0.335f, 0.18f, 0.21f), 0.45f, uv: BodyAtlas.Hips), BodyRegion.Trousers, new Vector3(0, -0.03f, -0.01f));
+            yield return (HumanBone.Spine, BodyMeshes.RoundedBox(new Vector3(0.235f, 0.21f, 0.16f), 0.55f, 1.18f, BodyAtlas.Belly), BodyRegion.Shirt, new Vector3(0, 0.085f, 0));
+            yield return (HumanBone.Chest, BodyMeshes.RoundedBox(new Vector3(0.315f, 0.27f, 0.225f), 0.5f, 0.78f, BodyAtlas.Chest), BodyRegion.Shirt, new Vector3(0, 0.12f, 0.008f));
+            yield break;
+        }
+        yield return (HumanBone.Hips, BodyMeshes.RoundedBox(new Vector3(0.31f, 0.17f, 0.20f), 0.42f, uv: BodyAtlas.Hips), BodyRegion.Trousers, new Vector3(0, -0.03f, -0.005f));
+        yield return (HumanBone.Spine, BodyMeshes.RoundedBox(new Vector3(0.28f, 0.21f, 0.175f), 0.5f, uv: BodyAtlas.Belly), BodyRegion.Shirt, new Vector3(0, 0.085f, 0));
+        yield return (HumanBone.Chest, BodyMeshes.RoundedBox(new Vector3(0.36f, 0.28f, 0.205f), 0.42f, 0.82f, BodyAtlas.Chest), BodyRegion.Shirt, new Vector3(0, 0.125f, 0));
+    }
+
+    /// <summary>
+    /// Adds a shape of the body on a bone (on a child object of that name when <paramref name="holder"/> is given; on
+    /// the head's shapes object for the head),
+    /// scaled with the proportions, and counts it among the body's renderers.
+    /// </summary>
+    public MeshRenderer AddShape(HumanBone bone, Mesh mesh, Material material, Vector3 offset, string? holder = null, Vector3? size = null, Quaternion? rotation = null)
+    {
+        float s = Proportions.Scale;
+        // The head's shapes share one object under the bone (see HeadShapes).
+        var on = holder is not null ? Engine.CreateObject(holder, _bones[(int)bone])
+            : bone == HumanBone.Head && HeadShapes is { } head ? head : _bones[(int)bone].SceneObject;
+        var r = on.AddComponent<MeshRenderer>();
+        r.Shape = PrimitiveShape.Custom;
+        r.Mesh = mesh;
+        r.Material = material;
+        r.LocalMatrix = Matrix4x4.CreateScale((size ?? Vector3.One) * s) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(offset * s);
+        _renderers.Add(r);
+        return r;
+    }
+}
+
+/// <summary>The two body shapes.</summary>
+public enum BodyShape { Man, Woman }
+
+/// <summary>
+/// Where each clothed part of the body reads its clothing texture (u0, v0, u1, v1; v from the top): the shirt's
+/// chest over its upper half (its front, u 0.25, carries an emblem), the belly below it and the sleeves at the
+/// bottom; the trousers' hips, thighs and shins from top to bottom.
+/// </summary>
+public static class BodyAtlas
+{
+    /// <summary>Shirt regions.</summary>
+    public static readonly Vector4 Chest = new(0f, 0f, 1f, 0.5f), Belly = new(0f, 0.5f, 1f, 0.75f), Sleeve = new(0f, 0.75f, 1f, 1f);
+
+    /// <summary>Trouser regions.</summary>
+    public static readonly Vector4 Hips = new(0f, 0f, 1f, 0.3f), Thigh = new(0f, 0.3f, 1f, 0.65f), Shin = new(0f, 0.65f, 1f, 1f);
 }
 
 /// <summary>Helpers to put a humanoid on an object.</summary>
