@@ -186,15 +186,15 @@ public sealed class SceneObjectModifier : Component
     public string sceneName = "";
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public string objectName = "";
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public SceneObject? Objeto;
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public string targetSceneName = "";
 
     /// <inheritdoc />

@@ -254,6 +254,27 @@ public sealed class MiniMap : Component
         if (Alive.Or(Ss) is { } ss) ss.OnGPS = true;
     }
 
+    /// <summary>
+    /// Shows the delivery icon at a drop-off: its object comes on, its start marker takes the target's place on the
+    /// plan and the icon starts there (it then waits on its circle round the arrow while the place is far).
+    /// </summary>
+    public void ShowDeliveryIcon(Transform target)
+    {
+        if (Alive.Or(Ss)?.Ifooo is not { IsAlive: true } icons) return;
+        icons.Transform.Parent?.SceneObject.SetActive(true);
+        // By world place: the target and the marker need not share a parent (each keeps its own height over the plan).
+        if (Ss.Live(icons.Inicial) is not { } start) return;
+        var at = target.Position;
+        start.Position = new Vector3(at.X, start.Position.Y, at.Z);
+        if (Ss.Live(icons.Icon) is { } icon) icon.Position = new Vector3(at.X, icon.Position.Y, at.Z);
+    }
+
+    /// <summary>Hides the delivery icon (the order was delivered).</summary>
+    public void HideDeliveryIcon()
+    {
+        if (Alive.Or(Ss)?.Ifooo is { IsAlive: true } icons) icons.Transform.Parent?.SceneObject.SetActive(false);
+    }
+
     /// <summary>Cancels the route: off, icon hidden, line emptied; a delivery route also goes "Sem Rota".</summary>
     public void OnGPS()
     {
