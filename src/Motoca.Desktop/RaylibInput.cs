@@ -54,6 +54,7 @@ public sealed class RaylibInput : IInputBackend
         PollTouches(state, h, new Vector2(m.X, h - m.Y));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32) state.AddText(char.ConvertFromUtf32(c));
+        state.SetFocus(Raylib.IsWindowFocused());
         bool pad = Raylib.IsGamepadAvailable(0);
         state.SetGamepad(pad);
         if (pad)

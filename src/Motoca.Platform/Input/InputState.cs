@@ -66,8 +66,11 @@ public sealed class InputState
     /// <summary>True when the platform is a phone (touch first).</summary>
     public bool IsMobile => Platform == RuntimePlatform.Android;
 
-    /// <summary>Whether the cursor is locked to the window (the host honours it).</summary>
+    /// <summary>Whether the cursor is locked to the window: hidden, and the mouse moves it without bound (the host honours it).</summary>
     public bool CursorLocked { get; set; }
+
+    /// <summary>Whether the window has the keyboard and mouse (a headless run always has).</summary>
+    public bool Focused { get; private set; } = true;
 
     /// <summary>Mouse position in pixels.</summary>
     public Vector2 MousePosition { get; private set; }
@@ -169,6 +172,9 @@ public sealed class InputState
 
     /// <summary>Backend: adds one typed character.</summary>
     public void AddText(char c) => _text.Append(c);
+
+    /// <summary>Backend: whether the window has the focus.</summary>
+    public void SetFocus(bool focused) => Focused = focused;
 
     /// <summary>Backend: gamepad state.</summary>
     public void SetGamepad(bool connected) => GamepadConnected = connected;

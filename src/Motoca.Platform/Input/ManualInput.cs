@@ -21,6 +21,9 @@ public sealed class ManualInput : IInputBackend
     /// <summary>Screen size reported to the game.</summary>
     public (int width, int height) ScreenSize { get; set; } = (1920, 1080);
 
+    /// <summary>Whether the window is reported to have the focus.</summary>
+    public bool Focused { get; set; } = true;
+
     /// <summary>Whether a gamepad is reported connected.</summary>
     public bool GamepadConnected { get; set; }
 
@@ -89,6 +92,7 @@ public sealed class ManualInput : IInputBackend
         for (int b = 0; b < 3; b++) state.SetMouseButton((MouseButton)b, _mouse.Contains((MouseButton)b));
         state.SetMousePosition(_mousePosition);
         if (_wheel != 0f) { state.AddMouseWheel(_wheel); _wheel = 0f; }
+        state.SetFocus(Focused);
         state.SetGamepad(GamepadConnected);
         for (int b = 0; b < (int)GamepadButton.Count; b++) state.SetButton((GamepadButton)b, _buttons.Contains((GamepadButton)b));
         for (int a = 0; a < _axes.Length; a++) state.SetAxis((GamepadAxis)a, _axes[a]);
