@@ -2,13 +2,16 @@ using Motoca.Game;
 using System.Diagnostics;
 using System.Numerics;
 using Motoca.Platform.Audio;
+using Motoca.Game.Music;
 using Motoca.Platform.Hosting;
+using Motoca.Platform.UI;
 
 namespace Motoca.Bench;
 
 /// <summary>
 /// The audio system's frame cost: 256 playing sources (half positional, all in a mixer group, some with one-shots)
-/// over the silent backend, plus the time to make every procedural clip.
+/// over the silent backend, plus the time to make every procedural clip; then the HUD's music player playing a
+/// track with its readout and position slider, and what a frame of it allocates.
 /// </summary>
 public sealed class AudioBench : IBenchmark
 {
@@ -56,7 +59,26 @@ public sealed class AudioBench : IBenchmark
         }
         double frameMs = clock.Elapsed.TotalMilliseconds / frames;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"bench audio sources=256 frame_ms={frameMs:0.0000} alloc_bytes_per_frame={allocated / frames} clips_ms={clipsMs:0.0}");
+        long music = MusicFrameBytes(host);
+        Console.WriteLine($"bench audio sources=256 frame_ms={frameMs:0.0000} alloc_bytes_per_frame={allocated / frames} clips_ms={clipsMs:0.0} music_alloc_bytes_per_frame={music}");
         return 0;
+    }
+
+    // The music player as the HUD builds it (readout, position slider) playing a five-minute track.
+    private static long MusicFrameBytes(HeadlessHost host)
+    {
+        var e = host.Engine;
+        var canvas = UiFactory.CreateCanvas(e, "music bench");
+        var player = e.CreateObject("music player").AddComponent<MusicPlayer>();
+        player.audioSource = player.SceneObject.AddComponent<AudioSource>();
+        player.playbackTimeText = UiFactory.CreateLabel(e, "Tempo", canvas.Transform, "0:00 / 0:00", Vector2.Zero, new Vector2(200, 40), 24f);
+        player.slider = UiFactory.CreateSlider(e, "Posicao", canvas.Transform, new Vector2(0, 50), new Vector2(400, 30), 0f, 300f, 0f);
+        player.audioSource.Clip = AudioClip.Create("track", 22050 * 300, 1, 22050);
+        player.audioSource.Play();
+        host.RunFrames(120);
+        const int frames = 3000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(frames);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
     }
 }

@@ -39,6 +39,7 @@ public sealed class RaylibInput : IInputBackend
         state.ScreenWidth = w;
         state.ScreenHeight = h;
         state.Platform = RuntimePlatform.Desktop;
+        state.HasFocus = Raylib.IsWindowFocused();
         foreach (var (key, rk) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rk));
         // A key pressed and released between two polls (a quick tap, or a synthetic one) leaves raylib's key state
         // up and its pressed test false; only the queue of presses still has it. Such a key counts as held for this
@@ -54,7 +55,6 @@ public sealed class RaylibInput : IInputBackend
         PollTouches(state, h, new Vector2(m.X, h - m.Y));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32) state.AddText(char.ConvertFromUtf32(c));
-        state.SetFocus(Raylib.IsWindowFocused());
         bool pad = Raylib.IsGamepadAvailable(0);
         state.SetGamepad(pad);
         if (pad)

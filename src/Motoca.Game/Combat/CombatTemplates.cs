@@ -38,7 +38,7 @@ public static class CombatTemplates
     public const string RifleMagazineInHand = "AK-47_LP.007Mão";
 
     /// <summary>The layer of the players' hit boxes: seen by shots, touching nothing.</summary>
-    public const int HitBoxLayer = 12;
+    public const int HitBoxLayer = GameLayers.HitBox;
 
     /// <summary>Starting rounds in the magazine, per gun (written as the stored counts on the first run).</summary>
     public static readonly int[] StartingMagazine = [32, 32];
@@ -213,6 +213,7 @@ public static class CombatTemplates
         w.MagazineName = SmgMagazine + "(Clone)";
         w.shootingInterval = 0.1f;
         w.Dano = 12;
+        w.Range = 120f;
         g.SetActive(false);
         return w;
     }
@@ -230,6 +231,7 @@ public static class CombatTemplates
         w.MagazineName = RifleMagazine + "(Clone)";
         w.shootingInterval = 0.125f;
         w.Dano = 20;
+        w.Range = 250f;
         g.SetActive(false);
         return w;
     }
@@ -315,6 +317,9 @@ public sealed class HitBoxes : Component
         (HumanBone.LeftUpperLeg, 0.11f, 0), (HumanBone.RightUpperLeg, 0.11f, 0), (HumanBone.LeftLowerLeg, 0.09f, 0), (HumanBone.RightLowerLeg, 0.09f, 0),
         (HumanBone.LeftUpperArm, 0.08f, 0), (HumanBone.RightUpperArm, 0.08f, 0), (HumanBone.LeftLowerArm, 0.07f, 0), (HumanBone.RightLowerArm, 0.07f, 0),
     ];
+
+    /// <summary>The largest extra damage of any part (the head's).</summary>
+    public static readonly int LargestExtra = Parts.Max(p => p.extra);
 
     /// <summary>The hit boxes' objects.</summary>
     public IEnumerable<SceneObject> Boxes => _pairs.Select(p => p.box.SceneObject);

@@ -107,7 +107,7 @@ public sealed partial class ThirdPersonShooterController
         if (online && playerPart)
         {
             decal?.ShowMesh(false);
-            if (owner) HitPlayer(hit.Collider);
+            if (owner && hit.Distance <= Current.Range) HitPlayer(hit.Collider);
         }
         else if (!online && owner && hit.Collider.GetComponent<Dano>() is { } offlineTarget) offlineTarget.ApplyOffline(Current.Dano, this);
 

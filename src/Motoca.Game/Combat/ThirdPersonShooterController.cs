@@ -26,7 +26,7 @@ namespace Motoca.Game.Combat;
 /// to fire; online each shot is "OnAplicRecoil" played by every copy, and only the owner's copy counts rounds and
 /// sends damage.
 /// </summary>
-public sealed partial class ThirdPersonShooterController : Component, IFireTarget, IRagdollShooter
+public sealed partial class ThirdPersonShooterController : Component, IFireTarget, IRagdollShooter, IGunHolder
 {
     /// <summary>Rounds a magazine holds.</summary>
     public const int MagazineSize = 32;
@@ -84,6 +84,8 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
         public int RestãoMunição;
         /// <summary>Damage of one hit.</summary>
         public int Dano;
+        /// <summary>How far this gun's hits on players count, metres (a shot further away only marks the world).</summary>
+        public float Range = 150f;
     }
 
     /// <summary>Firing is refused while set (safe zones; a dead player).</summary>
@@ -195,6 +197,22 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
 
     /// <summary>The current gun.</summary>
     public Weapon Current => Armas[Math.Clamp(Arma, 0, Armas.Length - 1)];
+
+    // The gun the animator says is drawn: on another device's copy these are the owner's streamed parameters.
+    private Weapon? DrawnGun => Armas.Length == 0 || !Bool(P.OnArm) ? null
+        : Bool(P.AK47) && Armas.Length > 1 ? Armas[1] : Bool(P.SMG) ? Armas[0] : null;
+
+    /// <inheritdoc />
+    public bool GunDrawn => DrawnGun is not null;
+
+    /// <inheritdoc />
+    public float LargestHit => DrawnGun is { } gun ? gun.Dano + HitBoxes.LargestExtra : 0f;
+
+    /// <inheritdoc />
+    public float ShotInterval => DrawnGun?.shootingInterval ?? float.PositiveInfinity;
+
+    /// <inheritdoc />
+    public float Range => DrawnGun?.Range ?? 0f;
 
     /// <summary>The point the screen-centre ray found last (far along the ray when it met nothing).</summary>
     public Vector3 AimPoint => _aimPoint;

@@ -25,7 +25,7 @@ public sealed class CameraController : Component, IPlayerCameraRig, ILookTarget
     public const float FirstPersonFieldOfView = 76.33959f;
 
     /// <summary>The layer the first-person view does not draw.</summary>
-    public const int FirstPersonHiddenLayer = 3;
+    public const int FirstPersonHiddenLayer = GameLayers.FirstPersonHidden;
 
     /// <summary>The bike preset that is the first-person view.</summary>
     public const int FirstPersonPreset = 2;

@@ -54,4 +54,9 @@ public static partial class GameBindings
     /// <summary>The keypad's digits 0 to 9, by digit.</summary>
     public static IReadOnlyList<GameAction> Teclas { get; } = Enumerable.Range(0, 10)
         .Select(d => Add("Tecla" + d, ActionContext.PhoneKeypad, Key.Digit0 + d, words: d.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+
+    /// <summary>True for a key one of the phone's controls uses (its screens and its keypad).</summary>
+    public static bool IsPhoneKey(Key key)
+        => key != Key.None && All.Any(a => a.Context is ActionContext.PhoneHome or ActionContext.PhoneBank or ActionContext.PhoneKeypad or ActionContext.PhoneDelivery
+                                           && (a.Key == key || a.AlternateKey == key));
 }

@@ -85,8 +85,9 @@ public sealed class LookKeys : Component
             if (t.IsActiveAndEnabled) { target = t; break; }
         // The pointer is held by the window while the mouse aims, so turning never stops at the window's edge; it is
         // let go when aiming ends, a text field takes the keys or the window loses the focus.
-        bool capture = MouseAims(target) && input.Focused && !input.TextFocus;
-        if (capture != _captured) input.CursorLocked = _captured = capture;
+        // Written every frame: nothing else is to leave the pointer held (or let go) in the city.
+        bool capture = MouseAims(target) && input.HasFocus && !input.TextFocus;
+        input.CursorLocked = _captured = capture;
         float dx = 0f, dy = 0f;
         bool active = false;
         if (!input.TextFocus && (input.GetMouseButton(MouseButton.Right) || MouseAims(target)))

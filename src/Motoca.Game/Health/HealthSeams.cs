@@ -19,6 +19,25 @@ public interface IRagdollShooter
     void Active();
 }
 
+/// <summary>
+/// What a victim's device can see of a shooter's gun on its copy of the shooter (the drawn gun follows the owner's
+/// streamed animator): the shooting component implements it, and the health component bounds hits by it.
+/// </summary>
+public interface IGunHolder
+{
+    /// <summary>A gun (not the fists) is drawn now.</summary>
+    bool GunDrawn { get; }
+
+    /// <summary>The largest hit the drawn gun makes, the head's extra included.</summary>
+    float LargestHit { get; }
+
+    /// <summary>Least seconds between two shots of the drawn gun.</summary>
+    float ShotInterval { get; }
+
+    /// <summary>How far the drawn gun's hits count, metres.</summary>
+    float Range { get; }
+}
+
 /// <summary>The weapon wheel, as the ragdoll sees it.</summary>
 public interface IRagdollWeaponWheel
 {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Motoca.Game.Online;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
@@ -20,6 +21,23 @@ public sealed class SafeZone : Component, ITriggerHandler
     protected override void OnFirstFrame()
     {
         if (!OnlinePlay.IsConnected(Engine)) SceneObject.SetActive(false);
+    }
+
+    /// <summary>Whether a point lies inside this zone's volume (an upright cylinder; a switched-off zone holds nothing).</summary>
+    public bool Contains(Vector3 point)
+    {
+        if (!SceneObject.ActiveInHierarchy || GetComponent<CylinderCollider>() is not { IsAlive: true } volume) return false;
+        var c = Transform.Position + volume.Center;
+        float dx = point.X - c.X, dz = point.Z - c.Z;
+        return dx * dx + dz * dz <= volume.Radius * volume.Radius && MathF.Abs(point.Y - c.Y) <= volume.Height / 2f + 0.5f;
+    }
+
+    /// <summary>Whether a point lies inside any safe zone of the scene.</summary>
+    public static bool Covers(Engine engine, Vector3 point)
+    {
+        foreach (var zone in engine.FindObjectsOfType<SafeZone>())
+            if (zone.Contains(point)) return true;
+        return false;
     }
 
     /// <inheritdoc />

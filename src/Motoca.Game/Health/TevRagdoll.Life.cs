@@ -337,6 +337,11 @@ public sealed partial class TevRagdoll
             Log.Info($"{this}: a revive from actor {info.SenderActor} arrived while alive; dropped.");
             return;
         }
+        if (ReviveRefused(info.SenderActor) is { } why)
+        {
+            OnlinePlay.Refused(Engine, $"{this}: a revive from actor {info.SenderActor}, {why}; dropped.");
+            return;
+        }
         Levantar = levantar;
         L = 1;
     }

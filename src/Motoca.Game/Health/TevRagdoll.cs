@@ -46,11 +46,19 @@ public sealed partial class TevRagdoll : Component
     /// </summary>
     public void RemoverVida(float dano) => ApplyDamage(dano, "a hit");
 
-    /// <summary>The damage call from a shooter's device: acted on only by the owner's copy.</summary>
+    /// <summary>
+    /// The damage call from a shooter's device: acted on only by the owner's copy, and only for a hit the shooter, as
+    /// seen here, could have made (see <see cref="HitRefused"/>); the rest is dropped with a rate-limited line.
+    /// </summary>
     [RemoteCall]
     public void RemoverVida(float dano, RemoteCallInfo info)
     {
         if (!IsOwner) return;
+        if (HitRefused(dano, info.SenderActor) is { } why)
+        {
+            OnlinePlay.Refused(Engine, $"{this}: a hit of {dano} from actor {info.SenderActor}, {why}; dropped.");
+            return;
+        }
         ApplyDamage(dano, $"actor {info.SenderActor}");
     }
 

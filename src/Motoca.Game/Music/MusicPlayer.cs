@@ -283,11 +283,22 @@ public sealed class MusicPlayer : Component
         return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, secs);
     }
 
+    // The whole seconds the readout shows and the text written for them, so it is rewritten (a new string) only when
+    // they change or something else wrote the label.
+    private int _shownTime = -1, _shownLength = -1;
+    private string? _shownText;
+
     /// <summary>Shows the played time and the length.</summary>
     public void UpdatePlaybackTime()
     {
         if (audioSource is not { Clip: { } clip } s || playbackTimeText is null) return;
-        playbackTimeText.Text = FormatTime(s.PlaybackTime) + " / " + FormatTime(clip.Length);
+        int time = WholeSeconds(s.PlaybackTime), length = WholeSeconds(clip.Length);
+        if (time == _shownTime && length == _shownLength && ReferenceEquals(playbackTimeText.Text, _shownText)) return;
+        _shownTime = time;
+        _shownLength = length;
+        playbackTimeText.Text = _shownText = string.Create(CultureInfo.InvariantCulture, $"{time / 60}:{time % 60:00} / {length / 60}:{length % 60:00}");
+
+        static int WholeSeconds(float seconds) => float.IsFinite(seconds) && seconds > 0f ? (int)MathF.Min(MathF.Floor(seconds), int.MaxValue / 2) : 0;
     }
 
     /// <summary>True for one of the four accepted types (exact and case-sensitive).</summary>

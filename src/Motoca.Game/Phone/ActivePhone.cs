@@ -224,7 +224,7 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
     private void SetNames(string name)
     {
         foreach (var face in Faces())
-            foreach (var label in face.NamePerson) label.Text = name;
+            foreach (var label in face.NamePerson) label.Text = OneLine.Of(name);
     }
 
     // ---- Each frame -------------------------------------------------------------------------------------------

@@ -52,12 +52,17 @@ public static class ConnectionScene
         creator.Enabled = false;
         var lobby = BuildTesteSala(engine, canvas);
 
-        // The microphone test channel on a networked object of this scene's own.
-        var mic = engine.CreateObject("Microfone");
-        var sender = mic.AddComponent<AudioSender>();
-        sender.netView = mic.AddComponent<NetworkView>();
-        sender.netView.ViewId = 990;
-        sender.audioSource = mic.AddComponent<AudioSource>();
+        // The microphone test channel: every device that joins a room makes its own networked copy, so each player's
+        // G and P drive their own channel and every copy takes audio only from its owner.
+        engine.RegisterTemplate(TestChannel.Template, e =>
+        {
+            var mic = e.CreateObject(TestChannel.Template);
+            var sender = mic.AddComponent<AudioSender>();
+            sender.netView = mic.AddComponent<NetworkView>();
+            sender.audioSource = mic.AddComponent<AudioSource>();
+            return mic;
+        });
+        runner.AddComponent<TestChannel>();
 
         var choose = UiFactory.CreateRect(engine, "Escolha", canvas, new Vector2(0, -110), new Vector2(1200, 70), top, top);
         UiFactory.CreateButton(engine, "Conect", choose.Transform, "Nome e sala", new Vector2(-400, 0), new Vector2(360, 64), () =>
@@ -157,4 +162,14 @@ public sealed class ConnectionStatus : Component
         string app = n.Settings.AppId.Length > 8 ? n.Settings.AppId[..8] + "…" : n.Settings.AppId;
         Text.Text = $"{where} · aplicação {app} · [T]/[Y] troca a aplicação · [G] grava e [P] para o microfone";
     }
+}
+
+/// <summary>Makes this device's microphone test channel when it joins a room (the service takes it away when it leaves).</summary>
+public sealed class TestChannel : NetworkBehaviour
+{
+    /// <summary>The channel's template.</summary>
+    public const string Template = "Microfone";
+
+    /// <inheritdoc />
+    public override void OnJoinedRoom() => Network?.Instantiate(Template, Vector3.Zero, Quaternion.Identity);
 }

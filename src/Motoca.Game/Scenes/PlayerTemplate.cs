@@ -139,6 +139,9 @@ public static class PlayerTemplate
 
         var inputs = root.AddComponent<CharacterInputs>();
         inputs.Box = new AnimatorParameterView(rig.Animator);
+        // On the desktop the mouse is a finger on the HUD (the right button turns the camera): the window's focus
+        // coming back frees the cursor rather than locking it away from the controls.
+        inputs.cursorLocked = false;
         inputs.Enabled = false;
 
         var controller = root.AddComponent<ThirdPersonController>();

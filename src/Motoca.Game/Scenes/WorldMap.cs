@@ -429,21 +429,24 @@ public sealed class SliderValueText : Component
 {
     private Slider? _slider;
     private Label? _label;
+    private float _shown = float.NaN;
 
     /// <summary>Ties the label to the slider.</summary>
     public void Init(Slider slider, Label label)
     {
         _slider = slider;
         _label = label;
+        _shown = float.NaN;
     }
 
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (_slider is { IsAlive: true } s && _label is { IsAlive: true } l)
+        // Written only when the value moves: the text is a new string each time.
+        if (_slider is { IsAlive: true } s && _label is { IsAlive: true } l && s.Value != _shown)
         {
-            string text = s.Value.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
-            if (l.Text != text) l.Text = text;
+            _shown = s.Value;
+            l.Text = s.Value.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 }

@@ -78,7 +78,18 @@ public static class WorldRouter
             hud.Manobras[i].SceneObject.AddComponent<SwitchLook>().IsOn = () => router.MotoProceduralIKHandler?.valorManobra == manobra;
         }
         hud.FecharTutorial.OnClick.AddListener(router.SaveTutorial);
+        // The gestures: each button passes its one-shot animation's trigger to the router.
+        foreach (var (action, trigger, caption, x) in new[] { (GameBindings.Acenar, AnimationParameters.TriggerAcenar, "Acenar", -330f), (GameBindings.Comemorar, AnimationParameters.TriggerComemorar, "Comemorar", -170f) })
+        {
+            var gesture = Platform.UI.UiFactory.CreateButton(engine, action.Name, hud.Person.Transform, caption, new System.Numerics.Vector2(x, -160), new System.Numerics.Vector2(140, 70),
+                () => router.SetCL(trigger), new Platform.Rendering.Color(44, 54, 70, 200), new System.Numerics.Vector2(1, 1));
+            GameBindings.Bind(gesture.SceneObject, action, 18f);
+        }
         if (hud.Phone is { } phone) BindPhone(router, phone);
+        var phoneFirst = router.SceneObject.AddComponent<PhoneKeysFirst>();
+        phoneFirst.Router = router;
+        phoneFirst.BikeControls = hud.Bike;
+        phoneFirst.Rest(hud.Keys.Values);
         return router;
     }
 

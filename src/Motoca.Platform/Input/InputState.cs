@@ -69,8 +69,8 @@ public sealed class InputState
     /// <summary>Whether the cursor is locked to the window: hidden, and the mouse moves it without bound (the host honours it).</summary>
     public bool CursorLocked { get; set; }
 
-    /// <summary>Whether the window has the keyboard and mouse (a headless run always has).</summary>
-    public bool Focused { get; private set; } = true;
+    /// <summary>Whether the game's window has the focus (the backend reports it; true where there is no window).</summary>
+    public bool HasFocus { get; set; } = true;
 
     /// <summary>Mouse position in pixels.</summary>
     public Vector2 MousePosition { get; private set; }
@@ -173,9 +173,6 @@ public sealed class InputState
     /// <summary>Backend: adds one typed character.</summary>
     public void AddText(char c) => _text.Append(c);
 
-    /// <summary>Backend: whether the window has the focus.</summary>
-    public void SetFocus(bool focused) => Focused = focused;
-
     /// <summary>Backend: gamepad state.</summary>
     public void SetGamepad(bool connected) => GamepadConnected = connected;
 
@@ -209,5 +206,23 @@ public sealed class InputSystem(IInputBackend backend) : Scene.EngineSystem
         state.BeginFrame();
         Backend.Poll(state);
         state.EndFrame();
+        if (state.HasFocus != _focus)
+        {
+            _focus = state.HasFocus;
+            Engine.FindObjectsOfType(_focusHandlers);
+            foreach (var h in _focusHandlers)
+                if (h is Scene.Component { IsActiveAndEnabled: true } c) Engine.Guard(c, "OnApplicationFocus", x => ((IApplicationFocusHandler)x).OnApplicationFocus(_focus));
+            _focusHandlers.Clear();
+        }
     }
+
+    private readonly List<IApplicationFocusHandler> _focusHandlers = new();
+    private bool _focus = true;
+}
+
+/// <summary>A component told when the game's window gains (true) or loses (false) the focus, while it is switched on.</summary>
+public interface IApplicationFocusHandler
+{
+    /// <summary>The window gained or lost the focus.</summary>
+    void OnApplicationFocus(bool hasFocus);
 }

@@ -21,11 +21,11 @@ public sealed class ManualInput : IInputBackend
     /// <summary>Screen size reported to the game.</summary>
     public (int width, int height) ScreenSize { get; set; } = (1920, 1080);
 
-    /// <summary>Whether the window is reported to have the focus.</summary>
-    public bool Focused { get; set; } = true;
-
     /// <summary>Whether a gamepad is reported connected.</summary>
     public bool GamepadConnected { get; set; }
+
+    /// <summary>Whether the window has the focus.</summary>
+    public bool HasFocus { get; set; } = true;
 
     /// <summary>The platform reported to the game.</summary>
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.Headless;
@@ -84,6 +84,7 @@ public sealed class ManualInput : IInputBackend
         state.ScreenWidth = ScreenSize.width;
         state.ScreenHeight = ScreenSize.height;
         state.Platform = Platform;
+        state.HasFocus = HasFocus;
         foreach (var key in _keys) state.SetKey(key, true);
         for (int k = 1; k < (int)Key.Count; k++)
             if (!_keys.Contains((Key)k)) state.SetKey((Key)k, false);
@@ -92,7 +93,6 @@ public sealed class ManualInput : IInputBackend
         for (int b = 0; b < 3; b++) state.SetMouseButton((MouseButton)b, _mouse.Contains((MouseButton)b));
         state.SetMousePosition(_mousePosition);
         if (_wheel != 0f) { state.AddMouseWheel(_wheel); _wheel = 0f; }
-        state.SetFocus(Focused);
         state.SetGamepad(GamepadConnected);
         for (int b = 0; b < (int)GamepadButton.Count; b++) state.SetButton((GamepadButton)b, _buttons.Contains((GamepadButton)b));
         for (int a = 0; a < _axes.Length; a++) state.SetAxis((GamepadAxis)a, _axes[a]);

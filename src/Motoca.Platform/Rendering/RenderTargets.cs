@@ -81,8 +81,12 @@ public sealed class LineRenderer : Component
     public void SetPositions(IReadOnlyList<Vector3> positions)
     {
         _positions.Clear();
-        foreach (var p in positions)
+        // Indexed, not foreach: an interface's enumerator is an object, and a route sets its points every frame.
+        for (int i = 0; i < positions.Count; i++)
+        {
+            var p = positions[i];
             if (float.IsFinite(p.X + p.Y + p.Z)) _positions.Add(p);
+        }
     }
 
     /// <inheritdoc />

@@ -65,10 +65,10 @@ public sealed class AimViewTests
         Assert.False(w.Engine.Input.CursorLocked);
         w.Tap(Key.Q);
         Assert.True(w.Engine.Input.CursorLocked);
-        w.Input.Focused = false;
+        w.Input.HasFocus = false;
         w.Host.Frame();
         Assert.False(w.Engine.Input.CursorLocked);
-        w.Input.Focused = true;
+        w.Input.HasFocus = true;
         w.Host.Frame();
         Assert.True(w.Engine.Input.CursorLocked);
         w.Tap(Key.Q);

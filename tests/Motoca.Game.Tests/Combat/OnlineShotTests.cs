@@ -57,8 +57,11 @@ public sealed class OnlineShotTests
         Tap(world, ana, Key.Q);
         Assert.True(world.RunUntil(() => anaHere.Armas[0].Arma!.ActiveSelf && anaHere.Box!.GetBool(AnimationParameters.OnMira)));
 
-        // Bia walks into Ana's line of fire: on the screen-centre ray, where it passes at chest height.
+        // Bia walks into Ana's line of fire: on the screen-centre ray, where it passes at chest height (Ana's view
+        // raised a little first, so that height is some metres beyond her own body, not inside it).
         var camera = ana.Engine.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
+        camera.GetComponent<Motoca.Game.Controls.CameraController>()!.UpdateCameraRotation(-6f, 0f);
+        ana.RunFrames(5);
         var (origin, direction) = camera.ScreenPointToRay(new Vector2(960, 540), 1920, 1080);
         float ground = anaHere.Transform.Position.Y;
         float t = direction.Y < -0.05f ? (origin.Y - (ground + 1.2f)) / -direction.Y : Vector3.Distance(origin, anaHere.Transform.Position) + 4f;
@@ -101,5 +104,86 @@ public sealed class OnlineShotTests
         Assert.Equal(before, anaHere.Armas[0].Munição);
         Assert.Contains(ana.Log.Captured, e => e.Message.Contains("does not own this player"));
         Assert.Contains(bia.Log.Captured, e => e.Message.Contains("does not own this player"));
+    }
+
+    [Fact]
+    public void A_hit_counts_only_from_a_living_shooter_with_a_gun_drawn_outside_the_safe_zones_in_range_and_at_the_guns_rate()
+    {
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var bia = world.Connected("Bia");
+        Prepare(ana);
+        Prepare(bia);
+        world.Spawn(ana, "Forja", create: true);
+        world.Spawn(bia, "Forja", create: false);
+        Assert.True(world.RunUntil(() => OnlineWorld.Players(ana).Count == 2 && OnlineWorld.Players(bia).Count == 2
+                                         && OnlineWorld.Players(ana).Values.All(p => p.IsSetUp) && OnlineWorld.Players(bia).Values.All(p => p.IsSetUp)));
+        var anaHealth = OnlineWorld.Players(ana)[1].GetComponent<TevRagdoll>()!;
+        var anaOnBia = OnlineWorld.Players(bia)[1].NetView!;
+        var biaHere = OnlineWorld.Players(bia)[2];
+        var biaOnAna = OnlineWorld.Players(ana)[2];
+        var biaGun = biaHere.GetComponent<ThirdPersonShooterController>()!;
+        var biaGunOnAna = biaOnAna.GetComponent<ThirdPersonShooterController>()!;
+        int smgLargest = biaGun.Armas[0].Dano + HitBoxes.LargestExtra;
+        float health = TevRagdoll.MaxVida;
+        // Bia's modified game sends the hits; each step says where she stands and what Ana's copy of her holds.
+        void Forge(float damage, int times = 1)
+        {
+            for (int i = 0; i < times; i++) RemoteCallCatalogue.Send(anaOnBia, RemoteCallCatalogue.RemoverVida, damage);
+            world.RunUntil(() => false, 300);
+        }
+        var physics = Motoca.Platform.Physics.PhysicsExtensions.GetOrAddPhysics(bia.Engine);
+        void MoveBia(Vector3 to)
+        {
+            if (physics.Raycast(to + Vector3.UnitY * 40f, -Vector3.UnitY, out var ground, 80f)) to = ground.Point;
+            biaHere.Transform.Position = to + Vector3.UnitY * 0.05f;
+            Assert.True(world.RunUntil(() => Vector3.Distance(biaOnAna.Transform.Position, biaHere.Transform.Position) < 0.2f
+                                             && Vector2.Distance(new(biaOnAna.Transform.Position.X, biaOnAna.Transform.Position.Z), new(to.X, to.Z)) < 1f));
+        }
+        var outside = WorldScene.Layout.Spawn.Point + new Vector3(0f, 0f, -16f);
+
+        // No gun drawn (outside the zone, in range): dropped.
+        MoveBia(outside);
+        Forge(10f);
+        Assert.Equal(health, anaHealth.Vida);
+
+        // Gun drawn in the spawn plaza's safe zone: dropped.
+        MoveBia(WorldScene.Layout.Spawn.Point);
+        Tap(world, bia, Key.Tab);
+        Tap(world, bia, Key.Digit1);
+        Assert.True(world.RunUntil(() => biaGunOnAna.GunDrawn), "Ana's copy of Bia never drew the gun");
+        Forge(10f);
+        Assert.Equal(health, anaHealth.Vida);
+
+        // Out of the zone with the SMG: the gun's largest hit counts, anything larger does not.
+        MoveBia(outside);
+        Forge(1000f);
+        Forge(smgLargest + 1f);
+        Assert.Equal(health, anaHealth.Vida);
+        world.RunUntil(() => false, 500); // the shot budget refills
+        Forge(smgLargest);
+        Assert.Equal(health -= smgLargest, anaHealth.Vida);
+
+        // Six hits at once: only the burst the gun's rate allows is taken.
+        world.RunUntil(() => false, 500);
+        Forge(1f, 6);
+        Assert.Equal(health - TevRagdoll.HitBurst, anaHealth.Vida);
+        health = anaHealth.Vida;
+
+        // Beyond the gun's range and its margin: dropped.
+        var far = outside + new Vector3(0f, 0f, -(biaGun.Armas[0].Range + TevRagdoll.HitRangeMargin + 30f));
+        MoveBia(far);
+        world.RunUntil(() => false, 500);
+        Forge(5f);
+        Assert.Equal(health, anaHealth.Vida);
+
+        // A shooter who is down hits nobody.
+        MoveBia(outside);
+        biaHere.GetComponent<TevRagdoll>()!.RemoverVida(500f);
+        Assert.True(world.RunUntil(() => biaOnAna.GetComponent<TevRagdoll>()!.IsDead));
+        Forge(5f);
+        Assert.Equal(health, anaHealth.Vida);
+        foreach (var reason in new[] { "no gun drawn", "safe zone", "largest hit", "faster than that gun fires", "beyond that gun", "who is down" })
+            Assert.Contains(ana.Log.Captured, e => e.Message.Contains(reason));
     }
 }

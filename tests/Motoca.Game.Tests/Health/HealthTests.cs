@@ -1,3 +1,7 @@
+using Motoca.Platform.Input;
+using Motoca.Game.Scenes;
+using Motoca.Game.Player;
+using System.Numerics;
 using Motoca.Game.Health;
 using Motoca.Game.Online;
 using Motoca.Game.Tests.Online;
@@ -32,11 +36,27 @@ public sealed class HealthTests
         using var world = new OnlineWorld();
         var ana = world.Connected("Ana");
         var bia = world.Connected("Bia");
+        bia.Engine.Store.SetInt(Motoca.Game.Controls.ControlsKeys.Tutorial, Motoca.Game.Controls.ControlsKeys.TutorialWritten);
+        bia.Engine.Store.SetInt(PlayerKeys.SMG, 0);
         world.Spawn(ana, "Tiro", create: true);
         world.Spawn(bia, "Tiro", create: false);
-        Assert.True(world.RunUntil(() => OnlineWorld.Players(ana).Count == 2 && OnlineWorld.Players(bia).Count == 2));
+        Assert.True(world.RunUntil(() => OnlineWorld.Players(ana).Count == 2 && OnlineWorld.Players(bia).Count == 2
+                                         && OnlineWorld.Players(bia).Values.All(p => p.IsSetUp)));
         var anaHere = OnlineWorld.Players(ana)[1].TevRagdoll!;
         var anaAtBia = OnlineWorld.Players(bia)[1].TevRagdoll!;
+        // Hits count only from an armed shooter outside the safe zones: Bia steps out of the plaza and draws the SMG.
+        var biaHere = OnlineWorld.Players(bia)[2];
+        var biaOnAna = OnlineWorld.Players(ana)[2];
+        biaHere.Transform.Position = WorldScene.Layout.Spawn.Point + new Vector3(0f, 0.05f, -16f);
+        foreach (var key in new[] { Key.Tab, Key.Digit1 })
+        {
+            bia.Input.Press(key);
+            world.RunUntil(() => false, 60);
+            bia.Input.Release(key);
+            world.RunUntil(() => false, 60);
+        }
+        Assert.True(world.RunUntil(() => biaOnAna.GetComponent<IGunHolder>()!.GunDrawn
+                                         && Vector3.Distance(biaOnAna.Transform.Position, biaHere.Transform.Position) < 0.2f));
 
         // Bia shoots Ana twice: the amounts go to Ana's device, which publishes the result.
         RemoteCallCatalogue.Send(anaAtBia.NetView!, RemoteCallCatalogue.RemoverVida, 25f);

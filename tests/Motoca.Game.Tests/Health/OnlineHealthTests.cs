@@ -38,7 +38,7 @@ public sealed class OnlineHealthTests
 
         // A revive for a player who is standing is dropped, not kept for her next death.
         RemoteCallCatalogue.Send(anaAtBia.NetView!, RemoteCallCatalogue.Reviver, true);
-        RemoteCallCatalogue.Send(anaAtBia.NetView!, RemoteCallCatalogue.RemoverVida, 500f);
+        anaHere.RemoverVida(500f);
         Assert.True(world.RunUntil(() => anaHere.IsDead && anaAtBia.IsDead && anaAtBia.State == RagdollState.WaitStablePosition));
         Assert.False(anaHere.Levantar);
         Assert.True(world.RunUntil(() => Hud(ana).Reviver.ActiveSelf && Hud(ana).TempoPercorrido.Text == "00:59"));
@@ -50,6 +50,14 @@ public sealed class OnlineHealthTests
         // Her revive zone exists on Bia's device only.
         Assert.True(anaAtBia.Levanta!.BoxLevantar!.Enabled);
         Assert.False(anaHere.Levanta!.BoxLevantar!.Enabled);
+
+        // A revive sent from well beyond the zone round the body, or by a player who is down, is dropped.
+        Assert.True(Vector3.Distance(biaHere.Transform.Position, anaHere.Hips!.Position) > anaHere.ReviveReach + 5f);
+        RemoteCallCatalogue.Send(anaAtBia.NetView!, RemoteCallCatalogue.Reviver, true);
+        world.RunUntil(() => false, 300);
+        Assert.False(anaHere.Levantar);
+        Assert.True(anaHere.IsDead);
+        Assert.Contains(ana.Log.Captured, e => e.Message.Contains("beyond the revive zone's reach"));
 
         // Bia walks up to the body: her revive button shows; held to full, it revives Ana where she lies.
         biaHere.Transform.Position = anaAtBia.Hips!.Position with { Y = biaHere.Transform.Position.Y } + new Vector3(0.8f, 0f, 0f);
@@ -69,7 +77,7 @@ public sealed class OnlineHealthTests
         // she stands, whole, in the plaza at full health.
         anaHere.OnButtonRagdoll();
         Assert.True(world.RunUntil(() => anaAtBia.State == RagdollState.WaitStablePosition));
-        RemoteCallCatalogue.Send(anaAtBia.NetView!, RemoteCallCatalogue.RemoverVida, 500f);
+        anaHere.RemoverVida(500f);
         Assert.True(world.RunUntil(() => anaHere.IsDead && anaAtBia.Levanta!.BoxLevantar!.Enabled));
         biaHere.Transform.Position = anaAtBia.Hips!.Position with { Y = biaHere.Transform.Position.Y } + new Vector3(0.8f, 0f, 0f);
         Assert.True(world.RunUntil(() => Hud(bia).ButtonLevantar.ActiveSelf), "the revive button never showed the second time");

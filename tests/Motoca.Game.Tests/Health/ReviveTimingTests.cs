@@ -21,7 +21,7 @@ public sealed class ReviveTimingTests
         Assert.True(world.RunUntil(() => OnlineWorld.Players(bia).Count == 2 && OnlineWorld.Players(bia).Values.All(p => p.IsSetUp)));
         var me = OnlineWorld.Players(ana)[1].TevRagdoll!;
         var meAtBia = OnlineWorld.Players(bia)[1].TevRagdoll!;
-        RemoteCallCatalogue.Send(meAtBia.NetView!, RemoteCallCatalogue.RemoverVida, 500f);
+        me.RemoverVida(500f); // killed on her own device (a hit from an unarmed player in the plaza counts for nothing)
         Assert.True(world.RunUntil(() => me.IsDead && Hud(ana).Reviver.ActiveSelf));
 
         // The countdown's last step, with a revive just arrived.
@@ -31,7 +31,7 @@ public sealed class ReviveTimingTests
         world.RunUntil(() => false, 100);
 
         // The next death stays a death: the countdown runs and nothing stands her up.
-        RemoteCallCatalogue.Send(meAtBia.NetView!, RemoteCallCatalogue.RemoverVida, 500f);
+        me.RemoverVida(500f);
         Assert.True(world.RunUntil(() => me.IsDead && Hud(ana).Reviver.ActiveSelf));
         world.RunUntil(() => false, 300);
         Assert.True(me.IsDead);

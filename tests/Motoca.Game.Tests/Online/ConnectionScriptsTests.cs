@@ -64,6 +64,23 @@ public sealed class ConnectionScriptsTests
     }
 
     [Fact]
+    public void The_one_screen_connection_keeps_its_limit_in_a_room_made_elsewhere_with_more_places()
+    {
+        using var world = new LobbyWorld();
+        var other = world.Player("Ana", "Grande", new RoomOptions { MaxPlayers = 20 });
+        var bia = Scene(world);
+        var b = Conect(bia, "Bia", "");
+        Assert.True(world.RunUntil(() => b.Painel2!.ActiveSelf));
+        b.Settings = b.Settings with { RoomPlayers = 1 };
+        b.NameSala!.Text = "Grande";
+        b.CriarSala();
+        Assert.True(world.RunUntil(() => b.SalaCheia!.ActiveSelf && b.limitarPlayers!.ActiveSelf && Net(bia).InLobby));
+        Assert.Equal(1, b.Sala);
+        Assert.Empty(OnlineWorld.Players(bia));
+        Assert.True(world.RunUntil(() => other.CurrentRoom?.PlayerCount == 1));
+    }
+
+    [Fact]
     public void The_test_room_is_locked_by_the_service_and_made_once()
     {
         using var world = new LobbyWorld();
@@ -156,32 +173,42 @@ public sealed class MicrophoneChannelTests
             g.Engine.Scenes.Load(ConnectionScene.Name);
             g.RunFrames(2);
             g.Engine.GetSystem<NetworkSystem>()!.NickName = nick;
+            var tone = Enumerable.Range(0, 11025 * 3).Select(i => 0.5f * MathF.Sin(i * 0.1f)).ToArray();
+            g.Engine.AddSystem(new Platform.Voice.VoiceSystem(new Platform.Voice.WavMicrophone(
+                Platform.Audio.AudioClip.FromSamples(nick, tone, 1, 11025), () => g.Engine.Time.UnscaledTimeSinceStart)));
             return g;
         }
         var ana = Game("Ana");
         var bia = Game("Bia");
-        var tone = Enumerable.Range(0, 11025 * 3).Select(i => 0.5f * MathF.Sin(i * 0.1f)).ToArray();
-        ana.Engine.AddSystem(new Platform.Voice.VoiceSystem(new Platform.Voice.WavMicrophone(
-            Platform.Audio.AudioClip.FromSamples("ana", tone, 1, 11025), () => ana.Engine.Time.UnscaledTimeSinceStart)));
         foreach (var g in new[] { ana, bia }) g.Engine.GetSystem<NetworkSystem>()!.ConnectUsingSettings();
         Assert.True(world.RunUntil(() => ana.Engine.GetSystem<NetworkSystem>()!.IsConnectedAndReady && bia.Engine.GetSystem<NetworkSystem>()!.IsConnectedAndReady));
         ana.Engine.GetSystem<NetworkSystem>()!.CreateRoom("Mic");
         Assert.True(world.RunUntil(() => ana.Engine.GetSystem<NetworkSystem>()!.InRoom));
         bia.Engine.GetSystem<NetworkSystem>()!.JoinRoom("Mic");
-        Assert.True(world.RunUntil(() => bia.Engine.GetSystem<NetworkSystem>()!.InRoom));
+        // Each device has its own channel and a copy of the other's.
+        Motoca.Game.Social.AudioSender[] Channels(HeadlessHost h) => h.Engine.FindObjectsOfType<Motoca.Game.Social.AudioSender>().ToArray();
+        Assert.True(world.RunUntil(() => Channels(ana).Length == 2 && Channels(bia).Length == 2));
+        Motoca.Game.Social.AudioSender Of(HeadlessHost on, HeadlessHost owner) =>
+            Channels(on).Single(c => c.netView!.OwnerActorNumber == owner.Engine.GetSystem<NetworkSystem>()!.LocalPlayer!.ActorNumber);
 
-        var onA = ana.Engine.FindObjectOfType<Motoca.Game.Social.AudioSender>()!;
-        var onB = bia.Engine.FindObjectOfType<Motoca.Game.Social.AudioSender>()!;
+        // The room's maker and the one who joined it each record with G, are heard on both devices and stop with P.
         long buffered = world.Service.GetRoom("Mic")!.BufferedBytes;
-        ana.Input.Tap(Key.G);
-        Assert.True(world.RunUntil(() => onB.Played >= 20 && onA.Played >= 20));
-        ana.Input.Tap(Key.P);
-        ana.RunFrames(2);
-        Assert.False(onA.isRecording);
+        foreach (var (speaker, listener) in new[] { (ana, bia), (bia, ana) })
+        {
+            var own = Of(speaker, speaker);
+            var heard = Of(listener, speaker);
+            int before = heard.Played;
+            speaker.Input.Tap(Key.G);
+            Assert.True(world.RunUntil(() => heard.Played >= before + 20 && own.Played >= 20), "the other device hears the channel");
+            speaker.Input.Tap(Key.P);
+            speaker.RunFrames(2);
+            Assert.False(own.isRecording);
+        }
         Assert.Equal(buffered, world.Service.GetRoom("Mic")!.BufferedBytes);
 
-        // Well-formed audio Bia sends on the channel's view, which is Ana's, is dropped for its sender alone.
-        var view = onB.netView!;
+        // Well-formed audio Bia sends on Ana's channel is dropped for its sender alone.
+        var onA = Of(ana, ana);
+        var view = Of(bia, ana).netView!;
         int played = onA.Played;
         view.Rpc(Motoca.Game.Online.RemoteCallCatalogue.SendAudioData, RpcTarget.Others, new byte[] { 1, 2, 3, 4 });
         Assert.True(world.RunUntil(() => onA.Refused == 1));

@@ -139,4 +139,40 @@ public class RidingHudFaultTests
         Assert.StartsWith(SpeedReadout.Text(SpeedReadout.Kmh(ground.Moto.currentSpeed)) + " " + SpeedReadout.Unit, readout.Text);
         Assert.InRange(SpeedReadout.Kmh(ground.Moto.currentSpeed), 30, 40); // 10 m/s is 36 km/h
     }
+
+    [Fact]
+    public void With_the_phone_in_hand_the_digits_are_the_phones_and_no_manoeuvre_stays_on_unseen()
+    {
+        using var w = new MountWorld();
+        var pose = w.Mount.MotoProceduralIKHandler!;
+        var phone = w.Player.GetComponent<Motoca.Game.Phone.ActivePhone>()!;
+        void Tap(Key key) { w.Host.Input.Tap(key); w.Frames(3); }
+        var third = GameBindings.Manobras[^1];
+        int chosen = Motoca.Game.Player.AnimationParameters.ManobraIndices[^1];
+        w.StepBeside(w.Bikes[0]);
+        w.PressBikeKey();
+        w.UntilSeated();
+        Tap(third.Key);
+        Assert.Equal(chosen, pose.valorManobra);
+
+        // The phone comes out over the bike's buttons: the manoeuvre goes off, and its digit no longer chooses one.
+        Tap(GameBindings.Celular.Key);
+        Assert.True(w.Until(() => phone.Phone!.ActiveSelf, 120), "the phone did not come out");
+        w.Frames(2);
+        Assert.Equal(0, pose.valorManobra);
+        Tap(third.Key);
+        Assert.Equal(0, pose.valorManobra);
+
+        // Put away, the digits choose manoeuvres again.
+        Tap(GameBindings.Celular.Key);
+        Assert.True(w.Until(() => !phone.Phone!.ActiveSelf, 120), "the phone was not put away");
+        w.Frames(2);
+        Tap(third.Key);
+        Assert.Equal(chosen, pose.valorManobra);
+
+        // Getting off hides the manoeuvres: the one chosen goes off with them.
+        w.PressBikeKey();
+        w.UntilStanding();
+        Assert.Equal(0, pose.valorManobra);
+    }
 }

@@ -116,6 +116,16 @@ public sealed class Conect : NetworkBehaviour
     public override void OnJoinedRoom()
     {
         if (Network?.CurrentRoom is not { } room) return;
+        // The limit is this screen's own: a room made elsewhere with more places is full to it all the same.
+        if (room.PlayerCount > Settings.RoomPlayers)
+        {
+            Log.Info($"{room.Name}: {room.PlayerCount} jogadores, mais que {Settings.RoomPlayers}");
+            Sala = 1;
+            Network.Disconnect();
+            Carregando?.SetActive(true);
+            Network.ConnectUsingSettings();
+            return;
+        }
         Sala = 0;
         Log.Info("EntrouNaSala" + room.Name);
         Log.Info($"{Network.NickName} {room.Name} {room.PlayerCount}");

@@ -168,6 +168,10 @@ public enum NetworkError : byte
     AlreadyInRoom = 17,
     /// <summary>Another member of the room uses that nickname.</summary>
     NicknameTaken = 18,
+    /// <summary>The nickname has characters a nickname may not use.</summary>
+    InvalidNickname = 19,
+    /// <summary>Too many password attempts are waiting (for the connection, its address or the room); nothing was checked.</summary>
+    TooManyAttempts = 20,
 }
 
 /// <summary>Where a remote call goes.</summary>
