@@ -470,7 +470,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         });
     }
 
-    // ---- Work for later (slowed password answers) -----------------------------------------------------------
+    // ---- Work for later (slowed password checks) ------------------------------------------------------------
 
     private void Schedule(long due, Session s, Action work)
     {

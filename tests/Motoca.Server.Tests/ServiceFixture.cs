@@ -7,10 +7,12 @@ using Motoca.Platform.Network.Protocol;
 
 namespace Motoca.Server.Tests;
 
-/// <summary>A room service on an ephemeral loopback port, stopped on dispose.</summary>
+/// <summary>A room service on an ephemeral loopback port, stopped on dispose with every probe it connected.</summary>
 public sealed class TestService : IDisposable
 {
     public const string AppId = "test-app";
+
+    private readonly List<Probe> _probes = new();
 
     public TestService(ServiceOptions? options = null)
     {
@@ -27,10 +29,15 @@ public sealed class TestService : IDisposable
     {
         var p = new Probe(nickname);
         p.Client.Connect("127.0.0.1", Port, appId);
+        _probes.Add(p);
         return p;
     }
 
-    public void Dispose() => Service.Dispose();
+    public void Dispose()
+    {
+        foreach (var p in _probes) p.Dispose();
+        Service.Dispose();
+    }
 }
 
 /// <summary>One protocol client that records everything it is told.</summary>
