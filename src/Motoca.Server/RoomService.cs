@@ -3,7 +3,9 @@ using System.Net.Sockets;
 using System.Numerics;
 using LiteNetLib;
 using Motoca.Platform.Diagnostics;
+using Motoca.Platform.Network;
 using Motoca.Platform.Network.Protocol;
+using Motoca.Platform.UI;
 
 namespace Motoca.Server;
 
@@ -27,6 +29,8 @@ public sealed class RoomService : INetEventListener, IDisposable
     private long _messages;
     // A flood of garbage must not become a flood of log lines: at most 20 lines a second.
     private readonly LogLimiter _refusalLog = new("refused messages");
+    // Calls to a player who has left are answered to their sender; a flood of them is a trickle in the log.
+    private readonly LogLimiter _undeliveredLog = new("undelivered calls");
     private readonly List<(long Due, Session Session, Action Work)> _scheduled = new();
     private readonly PasswordGuard _guard;
     private Timer? _timer;
@@ -289,9 +293,10 @@ public sealed class RoomService : INetEventListener, IDisposable
             {
                 string nick = r.String(Wire.MaxNickname);
                 if (!r.AtEndOk) return Refuse(s, "bad SetNickname");
-                if (s.Room is { } current && NicknameInUse(current, nick, s))
+                bool allowed = Nickname.IsAllowed(nick);
+                if (!allowed || (s.Room is { } current && NicknameInUse(current, nick, s)))
                 {
-                    Log.Info($"{s} may not be renamed {nick}: another player in the room uses that name.");
+                    Log.Info($"{s} may not be renamed {OneLine.Of(nick)}: {(allowed ? "another player in the room uses that name" : "it has characters a nickname may not use")}.");
                     _w.Reset().Kind(MessageKind.NicknameRefused);
                     _w.String(s.Nickname);
                     Send(s, _w);
@@ -361,6 +366,7 @@ public sealed class RoomService : INetEventListener, IDisposable
     {
         if (s.Room is not null) { Fail(s, MessageKind.CreateFailed, NetworkError.AlreadyInRoom, "Already in a room."); return; }
         if (string.IsNullOrWhiteSpace(name)) { Fail(s, MessageKind.CreateFailed, NetworkError.InvalidOptions, "A room needs a name."); return; }
+        if (!Nickname.IsAllowed(s.Nickname)) { Fail(s, MessageKind.CreateFailed, NetworkError.InvalidNickname, "The nickname has characters a nickname may not use."); return; }
         if (_rooms.ContainsKey(name)) { Fail(s, MessageKind.CreateFailed, NetworkError.NameTaken, $"A room named {name} exists."); return; }
         if (_rooms.Count >= Options.MaxRooms) { Fail(s, MessageKind.CreateFailed, NetworkError.TooManyRooms, "The service has no room for another room."); return; }
         var room = new ServerRoom(name, options);
@@ -380,69 +386,91 @@ public sealed class RoomService : INetEventListener, IDisposable
         if (s.Room is not null) { Fail(s, MessageKind.JoinFailed, NetworkError.AlreadyInRoom, "Already in a room."); return; }
         // Attempts that may be guesses are looked at in order, and late once this connection or its address has
         // given too many wrong passwords.
+        long now = Environment.TickCount64;
         bool locked = _rooms.TryGetValue(name, out var found) && found.IsLocked;
-        long delay = _guard.CheckDelayMs(s);
-        if ((locked || _guard.IsGuessing(s)) && (s.PendingJoins > 0 || delay > 0))
+        if (locked || _guard.IsGuessing(s, now))
         {
-            if (s.PendingJoins >= MaxPendingJoins) { Refuse(s, "too many join attempts waiting"); return; }
-            long due = Math.Max(Environment.TickCount64, s.BusyUntil) + delay;
-            s.BusyUntil = due;
-            s.PendingJoins++;
-            Schedule(due, s, () =>
+            long? due = s.PendingJoins < MaxPendingJoins ? _guard.Turn(s, now) : null;
+            if (due is null)
             {
-                s.PendingJoins--;
-                CheckJoin(s, name, password);
-            });
-            return;
+                TooManyAttempts(s, name);
+                return;
+            }
+            if (due > now)
+            {
+                Later(due.Value, s, () => CheckJoin(s, name, password, roomTurn: false));
+                return;
+            }
         }
-        CheckJoin(s, name, password);
+        CheckJoin(s, name, password, roomTurn: false);
     }
 
-    private void CheckJoin(Session s, string name, string? password)
+    private void TooManyAttempts(Session s, string name)
+    {
+        CountRefusal("too many join attempts waiting", $"Join attempt from {s} for room {name} refused unchecked: too many attempts are waiting.");
+        Fail(s, MessageKind.JoinFailed, NetworkError.TooManyAttempts, "Too many password attempts; try again later.");
+    }
+
+    private void CheckJoin(Session s, string name, string? password, bool roomTurn)
     {
         if (s.Room is not null) { Fail(s, MessageKind.JoinFailed, NetworkError.AlreadyInRoom, "Already in a room."); return; }
+        long now = Environment.TickCount64;
         if (!_rooms.TryGetValue(name, out var room))
         {
             // A connection that is guessing cannot tell a missing room from a wrong password.
-            if (_guard.IsGuessing(s)) WrongPassword(s, null, name);
+            if (_guard.IsGuessing(s, now)) WrongPassword(s, null, name, now);
             else Fail(s, MessageKind.JoinFailed, NetworkError.RoomNotFound, $"No room named {name}.");
             return;
         }
         if (!room.Options.IsOpen) { Fail(s, MessageKind.JoinFailed, NetworkError.RoomClosed, $"Room {name} is closed."); return; }
         if (room.IsFull) { Fail(s, MessageKind.JoinFailed, NetworkError.RoomFull, $"Room {name} is full."); return; }
+        if (!Nickname.IsAllowed(s.Nickname)) { Fail(s, MessageKind.JoinFailed, NetworkError.InvalidNickname, "The nickname has characters a nickname may not use."); return; }
         if (NicknameInUse(room, s.Nickname, s)) { Fail(s, MessageKind.JoinFailed, NetworkError.NicknameTaken, $"Another player in {name} is called {s.Nickname}."); return; }
         if (room.IsLocked)
         {
+            // A room under attack checks one password at a time, right or wrong, each in its turn.
+            if (!roomTurn)
+            {
+                if (_guard.RoomTurn(room, now) is not { } due)
+                {
+                    TooManyAttempts(s, name);
+                    return;
+                }
+                if (due > now)
+                {
+                    Later(due, s, () => CheckJoin(s, name, password, roomTurn: true));
+                    return;
+                }
+            }
             if (!string.Equals(room.Options.Password, password ?? "", StringComparison.Ordinal))
             {
-                WrongPassword(s, room, name);
+                WrongPassword(s, room, name, now);
                 return;
             }
-            _guard.Right(s, room);
+            PasswordGuard.Right(s);
         }
         Enter(s, room);
     }
 
-    private void WrongPassword(Session s, ServerRoom? room, string name)
+    private void WrongPassword(Session s, ServerRoom? room, string name, long now)
     {
-        long now = Environment.TickCount64;
-        long wait = _guard.Wrong(s, room, now);
+        _guard.Wrong(s, room, now);
         Log.Info($"Wrong password from {s} for room {name} ({s.WrongPasswords} since the last right one{(s.Address is null ? "" : $", from {s.Address}")}).");
-        if (wait <= 0)
-        {
-            Fail(s, MessageKind.JoinFailed, NetworkError.WrongPassword, "Wrong password.");
-            return;
-        }
+        Fail(s, MessageKind.JoinFailed, NetworkError.WrongPassword, "Wrong password.");
+    }
+
+    /// <summary>A join attempt looked at later; it counts among the connection's waiting attempts until then.</summary>
+    private void Later(long due, Session s, Action check)
+    {
         s.PendingJoins++;
-        s.BusyUntil = Math.Max(s.BusyUntil, now + wait);
-        Schedule(now + wait, s, () =>
+        Schedule(due, s, () =>
         {
             s.PendingJoins--;
-            Fail(s, MessageKind.JoinFailed, NetworkError.WrongPassword, "Wrong password.");
+            check();
         });
     }
 
-    // ---- Work for later (slowed password answers) -----------------------------------------------------------
+    // ---- Work for later (slowed password checks) ------------------------------------------------------------
 
     private void Schedule(long due, Session s, Action work)
     {
@@ -471,13 +499,13 @@ public sealed class RoomService : INetEventListener, IDisposable
         if (ran) _manager.TriggerUpdate();
     }
 
-    /// <summary>True when another member of the room goes by that name (letter case and outer spaces aside; blank names never clash).</summary>
+    /// <summary>True when another member of the room goes by a name players could take for this one (blank names never clash).</summary>
     private static bool NicknameInUse(ServerRoom room, string nickname, Session except)
     {
-        string name = nickname.Trim();
+        string name = Nickname.Key(nickname);
         if (name.Length == 0) return false;
         foreach (var m in room.Members)
-            if (m != except && string.Equals(m.Nickname.Trim(), name, StringComparison.OrdinalIgnoreCase)) return true;
+            if (m != except && Nickname.Key(m.Nickname) == name) return true;
         return false;
     }
 
@@ -585,25 +613,30 @@ public sealed class RoomService : INetEventListener, IDisposable
             SendToRoom(room, _w, null, DeliveryMethod.ReliableOrdered);
         }
 
-        // Objects the leaver made go, unless one of their shared views was handed to a player who stays (a bike
-        // someone else rides now); the leaver's buffered calls and holds go with the leaver.
+        // Objects that count against the leaver go, unless a player who stays took one of their shared views (a
+        // bike someone else rides now): that player keeps the object, within its own allowance. A view given away
+        // keeps nothing, so a leaver cannot leave objects behind by handing them out. The leaver's buffered calls
+        // and holds go with the leaver.
         var doomed = new List<NetObject>();
+        var left = new List<NetObject>();
         foreach (var o in room.Objects.Values)
+            if (o.Keeper == actor) left.Add(o);
+        left.Sort((x, y) => x.InstanceId.CompareTo(y.InstanceId));
+        foreach (var o in left)
         {
-            if (o.Creator != actor) continue;
-            bool kept = false;
-            for (int i = 0; i < o.ViewIds.Length && !kept; i++)
+            int keeper = 0;
+            foreach (int v in o.ViewIds)
             {
-                int owner = room.OwnerOf(o.ViewIds[i]);
-                kept = o.Ownership[i] == ViewOwnership.Shared && owner != actor && room.Member(owner) is not null;
+                int owner = room.OwnerOf(v);
+                if (owner != actor && room.Taken.Contains(v) && room.Member(owner) is not null) { keeper = owner; break; }
             }
-            if (!kept) doomed.Add(o);
+            if (keeper != 0 && room.ObjectsBy(keeper) < Options.MaxObjectsPerMember) room.Keep(o, keeper);
+            else doomed.Add(o);
         }
-        doomed.Sort((x, y) => x.InstanceId.CompareTo(y.InstanceId));
         room.RemoveObjects(doomed);
         room.RemoveLog(e => e.Object is null && e.Sender == actor);
-        foreach (var (view, holder) in room.Holds.ToArray())
-            if (holder == actor) room.Holds.Remove(view);
+        foreach (var (view, hold) in room.Holds.ToArray())
+            if (hold.Holder == actor) room.Holds.Remove(view);
         foreach (var o in doomed)
         {
             _w.Reset().Kind(MessageKind.Destroyed);
@@ -611,8 +644,8 @@ public sealed class RoomService : INetEventListener, IDisposable
             SendToRoom(room, _w, null, DeliveryMethod.ReliableOrdered);
         }
 
-        // Views the leaver still owns on objects that stay go to their creator, else to a player holding a view of
-        // the same object, else to the master.
+        // Views the leaver still owns on objects that stay go to the player the object counts against, else to a
+        // player holding a view of the same object, else to the master.
         var moved = new List<(int view, int owner)>();
         foreach (var (view, owner) in room.Owners)
         {
@@ -620,7 +653,7 @@ public sealed class RoomService : INetEventListener, IDisposable
             int next = 0;
             if (room.InstanceOfView.TryGetValue(view, out int instance) && room.Objects.TryGetValue(instance, out var obj))
             {
-                if (room.Member(obj.Creator) is not null) next = obj.Creator;
+                if (room.Member(obj.Keeper) is not null) next = obj.Keeper;
                 else
                     foreach (int v in obj.ViewIds)
                     {
@@ -634,6 +667,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         foreach (var (view, next) in moved)
         {
             room.Owners[view] = next;
+            room.Taken.Remove(view);
             _w.Reset().Kind(MessageKind.OwnershipChanged);
             _w.Int(view);
             _w.Int(next);
@@ -661,13 +695,15 @@ public sealed class RoomService : INetEventListener, IDisposable
             if (room.InstanceOfView.ContainsKey(ids[i])) return Refuse(s, "view id already in use", ids[i].ToString());
             for (int j = 0; j < i; j++) if (ids[j] == ids[i]) return Refuse(s, "view id repeated", ids[i].ToString());
         }
-        if (room.ObjectsBy(s.Actor) >= Options.MaxObjectsPerMember)
+        bool roomFull = room.Objects.Count >= Options.MaxObjectsPerRoom;
+        if (roomFull || room.ObjectsBy(s.Actor) >= Options.MaxObjectsPerMember)
         {
             // The sender's own copy is taken back, as if the service had destroyed it.
             _w.Reset().Kind(MessageKind.Destroyed);
             _w.Int(ids[0]);
             Send(s, _w);
-            Refuse(s, "too many networked objects", $"{template}; at most {Options.MaxObjectsPerMember} per player");
+            if (roomFull) Refuse(s, "too many networked objects in the room", $"{template}; at most {Options.MaxObjectsPerRoom}");
+            else Refuse(s, "too many networked objects", $"{template}; at most {Options.MaxObjectsPerMember} per player");
             return true;
         }
         var obj = new NetObject { InstanceId = ids[0], Creator = s.Actor, Template = template, Position = pos, Rotation = rot, ViewIds = ids, Ownership = ownership };
@@ -697,6 +733,9 @@ public sealed class RoomService : INetEventListener, IDisposable
         if (s.Room is not { } room) return Refuse(s, "RemoteCall outside a room");
         int viewId = r.Int();
         byte target = r.Byte();
+        bool addressed = target == (byte)RpcTarget.Player;
+        int toActor = addressed ? r.Int() : 0;
+        int callId = addressed ? r.Int() : 0;
         string? method = null;
         bool buffered = target is (byte)RpcTarget.AllBuffered or (byte)RpcTarget.OthersBuffered;
         if (buffered) method = r.String(Wire.MaxMethodName);
@@ -706,8 +745,20 @@ public sealed class RoomService : INetEventListener, IDisposable
             if (n <= 0 || n > Wire.MaxMethodName * 4) r.Fail();
             else r.Skip(n);
         }
-        if (r.Failed || target > (byte)RpcTarget.OthersBuffered) return Refuse(s, "bad RemoteCall");
+        if (r.Failed || target > (byte)RpcTarget.Player) return Refuse(s, "bad RemoteCall");
         if (r.Remaining > Wire.MaxCallArguments) return Refuse(s, "oversized RemoteCall arguments");
+        Session? to = addressed ? room.Member(toActor) : null;
+        if (addressed && (to is null || !room.HasView(viewId)))
+        {
+            // The player it was for (or the view) has left: the sender is told, so that it can undo what it did.
+            _undeliveredLog.Write(Log, LogLevel.Info, $"A call from {s} to actor {toActor} on view {viewId} could not be delivered; the sender is told (call {callId}).");
+            _w.Reset().Kind(MessageKind.CallUndelivered);
+            _w.Int(callId);
+            _w.Int(viewId);
+            _w.Int(toActor);
+            Send(s, _w);
+            return true;
+        }
         if (!room.HasView(viewId)) return Refuse(s, "RemoteCall on an unknown view", viewId.ToString());
 
         // Relayed as: kind, sender, then the sender's bytes after the kind (view, target, method, arguments).
@@ -719,7 +770,8 @@ public sealed class RoomService : INetEventListener, IDisposable
             if (method!.Length == 0) return Refuse(s, "RemoteCall without a method name");
             room.AddBuffered(new LogEntry { Sender = s.Actor, ViewId = viewId, Method = method, Message = _w.ToArray() }, Options.MaxBufferedCalls, Options.MaxBufferedBytes);
         }
-        SendToRoom(room, _w, s, DeliveryMethod.ReliableOrdered);
+        if (to is not null) to.Peer.Send(_w.Span, 0, DeliveryMethod.ReliableOrdered);
+        else SendToRoom(room, _w, s, DeliveryMethod.ReliableOrdered);
         return true;
     }
 
@@ -731,6 +783,8 @@ public sealed class RoomService : INetEventListener, IDisposable
         if (r.Remaining > Wire.MaxStreamPayload) return Refuse(s, "oversized Stream");
         if (!room.HasView(viewId)) return Refuse(s, "Stream on an unknown view", viewId.ToString());
         if (room.OwnerOf(viewId) != s.Actor) return Refuse(s, "Stream from a player who does not own the view", viewId.ToString());
+        // A held view stays held while its holder streams it (rides the bike).
+        room.Streamed[viewId] = (s.Actor, Environment.TickCount64);
         _w.Reset().Kind(MessageKind.StreamRelayed);
         _w.Int(s.Actor);
         _w.Raw(data[1..]);
@@ -754,7 +808,8 @@ public sealed class RoomService : INetEventListener, IDisposable
             : s.Actor != current && newOwner != s.Actor ? "a view that is not the sender's can only be taken for the sender"
             : null;
         if (breach is not null) Refuse(s, "ownership refused: " + breach, viewId.ToString());
-        if (breach is not null || (s.Actor != current && room.IsHeld(viewId)) || (expected >= 0 && expected != current))
+        long now = Environment.TickCount64;
+        if (breach is not null || (s.Actor != current && room.IsHeld(viewId, now, Options.HoldLapseMs)) || (expected >= 0 && expected != current))
         {
             // Nothing moves; the asker's game undoes what it did on the strength of the request.
             _w.Reset().Kind(MessageKind.OwnershipRefused);
@@ -764,9 +819,12 @@ public sealed class RoomService : INetEventListener, IDisposable
             return true;
         }
         room.Holds.Remove(viewId);
-        if (hold && newOwner == s.Actor) room.Holds[viewId] = s.Actor;
+        // A view that comes with its hold has until its first stream; one already owned has only its streams.
+        if (hold && newOwner == s.Actor) room.Holds[viewId] = (s.Actor, newOwner == current ? 0 : now + Options.HoldLapseMs);
         if (newOwner == current) return false;
         room.Owners[viewId] = newOwner;
+        if (newOwner == s.Actor) room.Taken.Add(viewId);
+        else room.Taken.Remove(viewId);
         _w.Reset().Kind(MessageKind.OwnershipChanged);
         _w.Int(viewId);
         _w.Int(newOwner);
@@ -784,7 +842,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         if (!room.HasView(viewId)) return Refuse(s, "HoldView of an unknown view", viewId.ToString());
         if (room.OwnerOf(viewId) != s.Actor) return Refuse(s, "HoldView from a player who does not own the view", viewId.ToString());
         if (!room.IsShared(viewId)) return Refuse(s, "HoldView of a view that is not shared", viewId.ToString());
-        if (held) room.Holds[viewId] = s.Actor;
+        if (held) room.Holds[viewId] = (s.Actor, 0);
         else room.Holds.Remove(viewId);
         return false;
     }

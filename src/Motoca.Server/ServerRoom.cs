@@ -23,7 +23,8 @@ internal sealed class Session(NetPeer peer, string nickname, IPAddress? address)
     public bool InLobby { get; set; }
     public ServerRoom? Room { get; set; }
     public int Actor { get; set; }
-    public override string ToString() => Room is null ? $"peer {Peer.Id} ({Nickname})" : $"actor {Actor} ({Nickname}) in {Room.Name}";
+    // A nickname is checked when it enters a room; before that it may hold anything, so the log shows it on one line.
+    public override string ToString() => Room is null ? $"peer {Peer.Id} ({Motoca.Platform.UI.OneLine.Of(Nickname)})" : $"actor {Actor} ({Nickname}) in {Room.Name}";
 }
 
 /// <summary>A networked object the room knows: who made it, from which template, its views and who may own each.</summary>
@@ -36,6 +37,8 @@ internal sealed class NetObject
     public required Quaternion Rotation { get; init; }
     public required int[] ViewIds { get; init; }
     public required ViewOwnership[] Ownership { get; init; }
+    /// <summary>The member the object counts against: its creator, then a member who took one of its views and kept it past the creator's leave.</summary>
+    public int Keeper { get; set; }
 
     public bool IsShared(int viewId)
     {
@@ -80,15 +83,20 @@ internal sealed class ServerRoom(string name, RoomOptions options)
     public Dictionary<int, int> InstanceOfView { get; } = new();
     /// <summary>The scene views the members' scenes have.</summary>
     public HashSet<int> SceneViews { get; } = new();
-    /// <summary>The actor holding a shared view (riding a bike): while it owns the view nobody else may take it.</summary>
-    public Dictionary<int, int> Holds { get; } = new();
+    /// <summary>
+    /// The actor holding a shared view (riding a bike), and until when the hold stands without a stream (a view just
+    /// taken has until its first stream arrives): while it owns the view and streams it, nobody else may take it.
+    /// </summary>
+    public Dictionary<int, (int Holder, long GraceUntil)> Holds { get; } = new();
+    /// <summary>Who last streamed each view, and when.</summary>
+    public Dictionary<int, (int Actor, long At)> Streamed { get; } = new();
+    /// <summary>Shared views whose owner took them (asked for them for itself), rather than was given them.</summary>
+    public HashSet<int> Taken { get; } = new();
     public List<LogEntry> Log { get; } = new();
     public int BufferedCalls { get; private set; }
     public long BufferedBytes { get; private set; }
-    /// <summary>Wrong passwords given for this room since the last right one.</summary>
-    public int WrongPasswords { get; set; }
-    /// <summary>When the room's next refusal of a wrong password may be sent.</summary>
-    public long NextRefusalAt { get; set; }
+    /// <summary>Wrong passwords given for this room, from any connection, and when it may check the next one.</summary>
+    public Tries Tries { get; } = new();
 
     public int MaxPlayers => Options.MaxPlayers == 0 ? 255 : Options.MaxPlayers;
     public bool IsFull => Members.Count >= MaxPlayers;
@@ -116,15 +124,35 @@ internal sealed class ServerRoom(string name, RoomOptions options)
     public bool IsShared(int viewId) =>
         IsSceneView(viewId) || (InstanceOfView.TryGetValue(viewId, out int instance) && Objects.TryGetValue(instance, out var o) && o.IsShared(viewId));
 
-    /// <summary>True while the view's owner holds it.</summary>
-    public bool IsHeld(int viewId) => Holds.TryGetValue(viewId, out int holder) && holder == OwnerOf(viewId) && Member(holder) is not null;
+    /// <summary>True while the view's owner holds it and streamed it within the last <paramref name="lapseMs"/> (or has its grace).</summary>
+    public bool IsHeld(int viewId, long now, int lapseMs)
+    {
+        if (!Holds.TryGetValue(viewId, out var h) || h.Holder != OwnerOf(viewId) || Member(h.Holder) is null) return false;
+        return now <= h.GraceUntil || (Streamed.TryGetValue(viewId, out var st) && st.Actor == h.Holder && now - st.At <= lapseMs);
+    }
 
-    /// <summary>Networked objects this actor made that are in the room now.</summary>
+    /// <summary>Networked objects that count against this actor (made by it, or kept by it past their creator's leave).</summary>
     public int ObjectsBy(int actor) => _objectsBy.GetValueOrDefault(actor);
+
+    /// <summary>Counts the object against another member from now on.</summary>
+    public void Keep(NetObject obj, int keeper)
+    {
+        Uncount(obj.Keeper);
+        obj.Keeper = keeper;
+        _objectsBy[keeper] = ObjectsBy(keeper) + 1;
+    }
+
+    private void Uncount(int actor)
+    {
+        int left = ObjectsBy(actor) - 1;
+        if (left > 0) _objectsBy[actor] = left;
+        else _objectsBy.Remove(actor);
+    }
 
     public void AddObject(NetObject obj)
     {
         Objects[obj.InstanceId] = obj;
+        obj.Keeper = obj.Creator;
         _objectsBy[obj.Creator] = ObjectsBy(obj.Creator) + 1;
         foreach (int id in obj.ViewIds)
         {
@@ -142,15 +170,15 @@ internal sealed class ServerRoom(string name, RoomOptions options)
         foreach (var o in objects)
         {
             Objects.Remove(o.InstanceId);
-            int left = ObjectsBy(o.Creator) - 1;
-            if (left > 0) _objectsBy[o.Creator] = left;
-            else _objectsBy.Remove(o.Creator);
+            Uncount(o.Keeper);
             foreach (int v in o.ViewIds)
             {
                 views.Add(v);
                 Owners.Remove(v);
                 InstanceOfView.Remove(v);
                 Holds.Remove(v);
+                Streamed.Remove(v);
+                Taken.Remove(v);
             }
         }
         RemoveLog(e => e.Object is { } obj ? objects.Contains(obj) : views.Contains(e.ViewId));

@@ -35,6 +35,12 @@ public sealed record ServiceOptions
     /// <summary>Most networked objects one player may have in a room at once (their character, bike, phone... need a handful).</summary>
     public int MaxObjectsPerMember { get; init; } = 200;
 
+    /// <summary>Most networked objects a room holds at once, whoever made them.</summary>
+    public int MaxObjectsPerRoom { get; init; } = 2000;
+
+    /// <summary>Milliseconds a held view (a ridden bike) stays held without a stream from its holder.</summary>
+    public int HoldLapseMs { get; init; } = 3000;
+
     /// <summary>Wrong room passwords a connection may give before its attempts are slowed down.</summary>
     public int FreePasswordTries { get; init; } = 3;
 
@@ -46,6 +52,9 @@ public sealed record ServiceOptions
 
     /// <summary>The longest delay, in milliseconds.</summary>
     public int MaxPasswordDelayMs { get; init; } = 10_000;
+
+    /// <summary>The longest a password attempt waits for its room's turn; attempts that would wait longer are refused unchecked.</summary>
+    public int MaxPasswordWaitMs { get; init; } = 30_000;
 
     /// <summary>Milliseconds without a packet before a client counts as gone.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;

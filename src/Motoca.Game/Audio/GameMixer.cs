@@ -27,6 +27,9 @@ public static class GameMixer
         engine.SetService(mixer);
         return mixer;
     }
+
+    /// <summary>The music group, which the game's music plays through (the music slider's).</summary>
+    public static AudioMixerGroup MusicGroup(Engine engine) => Get(engine).FindGroup(Music)!;
 }
 
 /// <summary>

@@ -38,7 +38,7 @@ public static class CombatTemplates
     public const string RifleMagazineInHand = "AK-47_LP.007Mão";
 
     /// <summary>The layer of the players' hit boxes: seen by shots, touching nothing.</summary>
-    public const int HitBoxLayer = 12;
+    public const int HitBoxLayer = GameLayers.HitBox;
 
     /// <summary>Starting rounds in the magazine, per gun (written as the stored counts on the first run).</summary>
     public static readonly int[] StartingMagazine = [32, 32];

@@ -10,14 +10,11 @@ using P = Motoca.Game.Player.AnimationParameters;
 
 namespace Motoca.Game.Combat;
 
-/// <summary>What the weapon wheel asks of the phone: put it away when a gun is drawn, refresh its money after a purchase.</summary>
+/// <summary>What the weapon wheel asks of the phone: put it away when a gun is drawn (its money follows the store).</summary>
 public interface IPhoneInHand
 {
     /// <summary>Puts the phone away.</summary>
     void OffPhoneArm();
-
-    /// <summary>Refreshes the phone's money texts.</summary>
-    void ZelkMoneySystem();
 }
 
 /// <summary>

@@ -25,7 +25,7 @@ public sealed class CameraController : Component, IPlayerCameraRig, ILookTarget
     public const float FirstPersonFieldOfView = 76.33959f;
 
     /// <summary>The layer the first-person view does not draw.</summary>
-    public const int FirstPersonHiddenLayer = 3;
+    public const int FirstPersonHiddenLayer = GameLayers.FirstPersonHidden;
 
     /// <summary>The bike preset that is the first-person view.</summary>
     public const int FirstPersonPreset = 2;
@@ -259,6 +259,9 @@ public sealed class CameraController : Component, IPlayerCameraRig, ILookTarget
             bool aiming = Look is 2 or 3;
             follow.CameraDistance = MathX.LerpUnclamped(follow.CameraDistance, Cam[Look].X, k);
             follow.CameraSide = MathX.LerpUnclamped(follow.CameraSide, aiming ? MiraSide : Cam[Look].Y, k);
+            // The pivot is a node of its own: what the camera must see past (and keep out of) is the player's
+            // hierarchy, the bike it rides included.
+            follow.IgnoreRoot = Alive(target)?.Root;
         }
         Look = LookMode();
 

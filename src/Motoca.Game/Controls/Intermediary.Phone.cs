@@ -59,12 +59,16 @@ public sealed partial class Intermediary
     {
         public void SetGPSIfoo(Transform target)
         {
-            if (map.IsAlive) map.SetGPSIfoo();
+            if (!map.IsAlive) return;
+            map.ShowDeliveryIcon(target);
+            map.SetGPSIfoo();
         }
 
         public void OnGPS()
         {
-            if (map.IsAlive) map.OnGPS();
+            if (!map.IsAlive) return;
+            map.HideDeliveryIcon();
+            map.OnGPS();
         }
     }
 

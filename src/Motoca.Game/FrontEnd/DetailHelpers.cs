@@ -6,9 +6,11 @@ namespace Motoca.Game.FrontEnd;
 
 /// <summary>
 /// Lowers the detail of its renderers with distance from the main camera: past <see cref="distanceThreshold"/> each
-/// shows a working copy of its mesh ("LOD Mesh") with every vertex jittered, growing to
-/// <see cref="qualityDecreaseFactor"/> at twice the threshold, and reads its texture from a coarser mipmap
-/// ("_Mipmap"). One working copy per renderer, rebuilt each frame from the remembered vertices.
+/// shows a working copy ("LOD Mesh") of its coarse mesh (its far mesh when it has one, else its own) with its
+/// vertices moved by up to the loss, which grows to <see cref="qualityDecreaseFactor"/> at twice the threshold, and
+/// reads its texture from a coarser mipmap ("_Mipmap"). Each corner moves by an offset of its own position, so
+/// faces that share it stay joined and the shape holds still from frame to frame; the copy is rebuilt only when the
+/// loss moves to another of <see cref="Steps"/> steps, never every frame.
 /// </summary>
 public sealed class LODController : Component
 {
@@ -27,9 +29,14 @@ public sealed class LODController : Component
     /// <summary>Each renderer's main texture at the first frame.</summary>
     public Texture?[] _originalTextures = [];
 
+    /// <summary>The steps the loss is rounded up to between the threshold and twice it.</summary>
+    public const int Steps = 4;
+
     private Mesh?[] _working = [];
-    private Vector3[][] _scratch = [];
-    private readonly Random _random = new(7);
+    private int[] _workingStep = [];
+
+    /// <summary>Working copies built so far (each renderer's copy is rebuilt only on a change of step).</summary>
+    public int Rebuilds { get; private set; }
 
     /// <summary>The material property holding the mipmap level to read.</summary>
     public const string MipmapProperty = "_Mipmap";
@@ -41,7 +48,7 @@ public sealed class LODController : Component
         _originalMeshes = new Mesh?[n];
         _originalTextures = new Texture?[n];
         _working = new Mesh?[n];
-        _scratch = new Vector3[n][];
+        _workingStep = new int[n];
         for (int i = 0; i < n; i++)
         {
             if (renderers[i] is not { IsAlive: true } r) continue;
@@ -57,11 +64,12 @@ public sealed class LODController : Component
         if (camera is null || _originalMeshes.Length != renderers.Length) return;
         float d = Vector3.Distance(camera.Transform.Position, Transform.Position);
         float t = Degradation(d);
+        int step = t > 0f ? Step(d) : 0;
         for (int i = 0; i < renderers.Length; i++)
         {
             if (renderers[i] is not { IsAlive: true } r || _originalMeshes[i] is not { } original) continue;
             r.Shape = PrimitiveShape.Custom;
-            r.Mesh = t > 0f ? Jittered(i, original, t) : original;
+            r.Mesh = step > 0 ? Working(i, r.FarMesh ?? original, step) : original;
             if (_originalTextures[i] is { } texture)
             {
                 r.Material.MainTexture = texture;
@@ -77,22 +85,34 @@ public sealed class LODController : Component
     /// <summary>The mipmap level for a loss <paramref name="t"/> of a texture with that many levels.</summary>
     public static float MipmapLevel(float t, int mipmapCount) => MathF.Floor(Math.Clamp(t, 0f, 1f) * (mipmapCount - 1));
 
-    private Mesh Jittered(int i, Mesh original, float t)
+    // 1..Steps past the threshold: the share of the way to twice it, rounded up.
+    private int Step(float distance) => Math.Clamp((int)MathF.Ceiling((distance - distanceThreshold) / distanceThreshold * Steps), 1, Steps);
+
+    private Mesh Working(int i, Mesh source, int step)
     {
-        var source = original.Vertices;
-        var verts = _scratch[i] is { } s && s.Length == source.Length ? s : _scratch[i] = new Vector3[source.Length];
-        for (int k = 0; k < source.Length; k++) verts[k] = source[k] + t * InsideUnitSphere();
         var mesh = _working[i] ??= new Mesh { Name = "LOD Mesh" };
-        mesh.Set(verts, original.Indices, original.Normals, original.Colors);
+        if (_workingStep[i] == step && mesh.Vertices.Length == source.Vertices.Length) return mesh;
+        _workingStep[i] = step;
+        float t = qualityDecreaseFactor * step / Steps;
+        var from = source.Vertices;
+        var verts = mesh.Vertices.Length == from.Length ? mesh.Vertices : new Vector3[from.Length];
+        for (int k = 0; k < from.Length; k++) verts[k] = from[k] + t * InsideUnitSphere(from[k]);
+        mesh.Set(verts, source.Indices, source.Normals, source.Colors, source.UVs);
+        Rebuilds++;
         return mesh;
     }
 
-    private Vector3 InsideUnitSphere()
+    // A point inside the unit sphere that depends only on the position (hashed), the same for every corner there.
+    private static Vector3 InsideUnitSphere(Vector3 p)
     {
-        while (true)
+        uint h = (uint)HashCode.Combine(MathF.Round(p.X * 100f), MathF.Round(p.Y * 100f), MathF.Round(p.Z * 100f)) | 1u;
+        var v = new Vector3(Unit(ref h), Unit(ref h), Unit(ref h));
+        return v.LengthSquared() > 1f ? Vector3.Normalize(v) : v;
+
+        static float Unit(ref uint s)
         {
-            var p = new Vector3(_random.NextSingle() * 2f - 1f, _random.NextSingle() * 2f - 1f, _random.NextSingle() * 2f - 1f);
-            if (p.LengthSquared() <= 1f) return p;
+            s ^= s << 13; s ^= s >> 17; s ^= s << 5;
+            return (s & 0xFFFFFF) / (float)0x7FFFFF - 1f;
         }
     }
 }

@@ -66,7 +66,7 @@ public sealed class LobbyManager : NetworkBehaviour
     public int Nun;
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public SalaLobby? SalaLobby;
 
     /// <summary>Not used.</summary>
@@ -133,9 +133,9 @@ public sealed class LobbyManager : NetworkBehaviour
     {
         if (Network is null) return;
         string typed = NickName?.Text ?? "";
-        if (string.IsNullOrWhiteSpace(typed))
+        if (string.IsNullOrWhiteSpace(typed) || !Nickname.IsAllowed(typed))
         {
-            RefusalLine.Say(Engine, NoNicknameText);
+            RefusalLine.Say(Engine, string.IsNullOrWhiteSpace(typed) ? NoNicknameText : LobbyMessages.InvalidNickname);
             return;
         }
         Network.NickName = typed;
@@ -324,7 +324,7 @@ public sealed class LobbyManager : NetworkBehaviour
         _ => Connected(),
     };
 
-    private string Connected() => string.IsNullOrWhiteSpace(Network?.NickName) ? "Conectado" : $"Conectado como {Network.NickName}";
+    private string Connected() => string.IsNullOrWhiteSpace(Network?.NickName) ? "Conectado" : $"Conectado como {OneLine.Of(Network.NickName)}";
 
     /// <summary>A default room name: a whole number below 999,999,999 as text.</summary>
     public static string RandomRoomName() => Random.Shared.Next(0, 999_999_999).ToString(CultureInfo.InvariantCulture);

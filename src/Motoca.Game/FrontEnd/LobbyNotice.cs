@@ -31,6 +31,9 @@ public static class LobbyMessages
     /// <summary>Logged and shown when a locked room's password does not match.</summary>
     public const string WrongPassword = "Senha incorreta. Acesso negado.";
 
+    /// <summary>Shown when the nickname has characters a nickname may not use.</summary>
+    public const string InvalidNickname = "Use no apelido só letras, números, espaços e . - _ '";
+
     /// <summary>Shown when a full room is pressed or refuses the join.</summary>
     public const string RoomFull = "Sala cheia";
 
@@ -56,6 +59,8 @@ public static class LobbyMessages
         Motoca.Platform.Network.Protocol.NetworkError.WrongPassword => WrongPassword,
         Motoca.Platform.Network.Protocol.NetworkError.RoomFull => RoomFull,
         Motoca.Platform.Network.Protocol.NetworkError.NicknameTaken => "Já tem alguém com esse apelido na sala.",
+        Motoca.Platform.Network.Protocol.NetworkError.InvalidNickname => InvalidNickname,
+        Motoca.Platform.Network.Protocol.NetworkError.TooManyAttempts => "Muitas tentativas de senha nesta sala. Tente de novo daqui a pouco.",
         Motoca.Platform.Network.Protocol.NetworkError.RoomClosed => "A sala está fechada.",
         Motoca.Platform.Network.Protocol.NetworkError.RoomNotFound => "A sala não existe mais.",
         Motoca.Platform.Network.Protocol.NetworkError.NameTaken => "Já existe uma sala com esse nome.",

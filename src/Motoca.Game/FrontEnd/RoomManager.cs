@@ -56,7 +56,7 @@ public sealed class RoomManager : NetworkBehaviour
     /// <summary>Writes a list entry's name and counts.</summary>
     public void Show(RoomInfo room)
     {
-        roomNameText?.Text = room.Name;
+        roomNameText?.Text = OneLine.Of(room.Name);
         playerCountText?.Text = room.PlayerCount.ToString(CultureInfo.InvariantCulture) + "/" + room.MaxPlayers.ToString(CultureInfo.InvariantCulture);
         PlayerOn = room.PlayerCount;
         PlayerOnMax = room.MaxPlayers;

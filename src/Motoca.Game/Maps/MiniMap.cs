@@ -29,13 +29,13 @@ public sealed class MiniMap : Component
     public const string MarkersObjectName = "FindSetGPSPositionMiniMap";
 
     /// <summary>The layer the map's own drawing is on (streets, arrow, markers).</summary>
-    public const int MapLayer = 7;
+    public const int MapLayer = GameLayers.Map;
 
     /// <summary>The layer shown only on the full map.</summary>
-    public const int FullMapLayer = 8;
+    public const int FullMapLayer = GameLayers.FullMap;
 
     /// <summary>The layer of the route line (drawn by the route camera); not 9, the characters' own layer, which the world camera draws.</summary>
-    public const int RouteLayer = 11;
+    public const int RouteLayer = GameLayers.Route;
 
     /// <summary>The route status the phone shows while a delivery route runs.</summary>
     public const string EmRota = "Em Rota";
@@ -252,6 +252,27 @@ public sealed class MiniMap : Component
     public void SetGPSIfoo()
     {
         if (Alive.Or(Ss) is { } ss) ss.OnGPS = true;
+    }
+
+    /// <summary>
+    /// Shows the delivery icon at a drop-off: its object comes on, its start marker takes the target's place on the
+    /// plan and the icon starts there (it then waits on its circle round the arrow while the place is far).
+    /// </summary>
+    public void ShowDeliveryIcon(Transform target)
+    {
+        if (Alive.Or(Ss)?.Ifooo is not { IsAlive: true } icons) return;
+        icons.Transform.Parent?.SceneObject.SetActive(true);
+        // By world place: the target and the marker need not share a parent (each keeps its own height over the plan).
+        if (Ss.Live(icons.Inicial) is not { } start) return;
+        var at = target.Position;
+        start.Position = new Vector3(at.X, start.Position.Y, at.Z);
+        if (Ss.Live(icons.Icon) is { } icon) icon.Position = new Vector3(at.X, icon.Position.Y, at.Z);
+    }
+
+    /// <summary>Hides the delivery icon (the order was delivered).</summary>
+    public void HideDeliveryIcon()
+    {
+        if (Alive.Or(Ss)?.Ifooo is { IsAlive: true } icons) icons.Transform.Parent?.SceneObject.SetActive(false);
     }
 
     /// <summary>Cancels the route: off, icon hidden, line emptied; a delivery route also goes "Sem Rota".</summary>

@@ -54,7 +54,7 @@ public sealed class SelectMusicPlayer : Component
     {
         // Another player's copy gets its "listen" control in the HUD's list, shown while that player plays.
         if (IsOwner || ButtonPlayMusic is not null || Engine.GetService<Scenes.SocialHudRefs>() is not { } social) return;
-        string who = NetView?.Owner?.NickName ?? "";
+        string who = OneLine.Of(NetView?.Owner?.NickName);
         var button = UiFactory.CreateButton(Engine, Controls.GameBindings.Ouvir.Name, social.Listeners, "Ouvir " + who, Vector2.Zero, new Vector2(400, 68),
             PlayMusic, new Color(120, 60, 200, 210));
         button.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 68f;
@@ -135,14 +135,14 @@ public sealed class SelectMusicPlayer : Component
                 Log.Warning(head.Succeeded ? "O arquivo não é um áudio." : "Erro ao obter informações do arquivo: " + head.Error);
                 yield break;
             }
-            var request = web.Download(audioUrl, MusicLinks.MaxBytes, MusicLinks.DownloadTimeout);
+            var request = MusicLinks.Download(web, audioUrl);
             while (!request.IsDone) yield return null;
             if (!request.Succeeded)
             {
                 Log.Warning($"Download da música falhou: {request.Error}");
                 yield break;
             }
-            if (MusicLinks.Decode(request.Bytes, audioUrl, Log) is not { } clip || audioSource is null) yield break;
+            if (MusicLinks.Decoded(request, audioUrl, Log) is not { } clip || audioSource is null) yield break;
             audioSource.Clip = clip;
             audioSource.Play(restart: true);
         }

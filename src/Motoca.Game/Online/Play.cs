@@ -60,7 +60,7 @@ public sealed class Play : Component
     public CharacterJoint[] characterJoints = [];
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public int OnPhiysics;
 
     /// <summary>The health and ragdoll component (not read here).</summary>
@@ -79,7 +79,7 @@ public sealed class Play : Component
         // Offline (or the offline template, which has no view) the template's own values stand.
         if (network is not { IsConnected: true, InRoom: true } || NetView is not { IsAlive: true } view) return;
 
-        string nick = view.Owner?.NickName ?? "";
+        string nick = Motoca.Platform.UI.OneLine.Of(view.Owner?.NickName);
         if (CamName is not null) CamName.SceneObject.Name = nick;
         IsSetUp = true;
         if (!view.IsMine)
@@ -98,6 +98,7 @@ public sealed class Play : Component
         CamName?.SceneObject.SetActive(false);
         LocalControls.SwitchOn(characterCollider, ThirdPersonController, CharacterInputs, PlayerInput);
         SetSkeletonLayer(GameLayers.LocalPlayer);
+        PlayerLayers.HideHeadInFirstPerson(GetComponent<Motoca.Platform.Animation.HumanoidSkeleton>());
     }
 
     private void SetSkeletonLayer(int layer)

@@ -31,6 +31,7 @@ public sealed class OfflinePlayerSetup : Component
     protected override void OnFirstFrame()
     {
         LocalControls.SwitchOn(characterCollider, ThirdPersonController, CharacterInputs, PlayerInput);
+        PlayerLayers.HideHeadInFirstPerson(GetComponent<Motoca.Platform.Animation.HumanoidSkeleton>());
         Done = true;
     }
 }

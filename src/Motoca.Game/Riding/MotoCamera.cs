@@ -23,7 +23,7 @@ public sealed class MotoCamera : Component, ILookTarget
     public const float HeadFieldOfView = 75f;
 
     /// <summary>The layer the head views do not draw.</summary>
-    public const int HiddenLayer = 8;
+    public const int HiddenLayer = GameLayers.FirstPersonHidden;
 
     /// <summary>What keeps the orbit, chase and close views out of walls (the gameplay rig's own mechanism).</summary>
     public readonly CameraClearance Clearance = new();

@@ -160,6 +160,7 @@ public static class SocialHud
         var music = panel.AddComponent<MusicPlayer>();
         // The music plays on while the panel is closed: its source sits on the always-shown canvas.
         music.audioSource = root.SceneObject.AddComponent<AudioSource>();
+        music.audioSource.OutputGroup = GameMixer.MusicGroup(engine);
         var top = new Vector2(0.5f, 1);
         UiFactory.CreateLabel(engine, "Titulo", bg.Transform, "Música", new Vector2(-300, -40), new Vector2(300, 50), 36f, TextAnchor.MiddleLeft, Ink, top);
         UiFactory.CreateLabel(engine, "Dica", bg.Transform, "[" + GameBindings.Musica.KeyName + "] fecha", new Vector2(-120, -40), new Vector2(200, 50), 22f, TextAnchor.MiddleRight, Ink, new Vector2(1, 1));

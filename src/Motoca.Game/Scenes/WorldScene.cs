@@ -13,6 +13,9 @@ namespace Motoca.Game.Scenes;
 /// <summary>The game world: the city built from its layout, the sun and the places other systems use.</summary>
 public static class WorldScene
 {
+    /// <summary>How far (m) a far block's corners move at most: the coarse blocks start at half the far distance.</summary>
+    public const float LodLoss = 0.25f;
+
     /// <summary>The scene's name.</summary>
     public const string Name = "world";
 
@@ -41,15 +44,28 @@ public static class WorldScene
         var material = new Material("city", Color.White) { VertexLit = true };
         foreach (var chunk in Geometry.Chunks)
         {
-            var part = engine.CreateObject(chunk.Name, city.Transform);
+            // Each chunk's object stands at its middle, so its level of detail measures the distance to it.
+            var (lo, hi) = chunk.Mesh.Bounds;
+            var middle = (lo + hi) / 2f;
+            var part = engine.CreateObject(chunk.Name, middle, city.Transform);
             part.Tag = Tags.Map;
             var renderer = part.AddComponent<MeshRenderer>();
             renderer.Shape = PrimitiveShape.Custom;
             renderer.Mesh = chunk.Mesh;
+            renderer.LocalMatrix = Matrix4x4.CreateTranslation(-middle);
             renderer.FarMesh = chunk.Far;
             renderer.FarDistance = CityBuilder.FarDistance;
             renderer.Material = material;
+            if (chunk.Far is not null)
+            {
+                var lod = part.AddComponent<FrontEnd.LODController>();
+                lod.renderers = [renderer];
+                lod.distanceThreshold = CityBuilder.FarDistance / 2f;
+                lod.qualityDecreaseFactor = LodLoss;
+            }
         }
+        city.AddComponent<FrontEnd.Recalculate>().LODGroup = city;
+        city.AddComponent<FrontEnd.RemoveDuplicateMaterials>();
 
         AddColliders(engine, city.Transform);
         city.AddComponent<OutOfWorldGuard>().Layout = Layout;

@@ -62,7 +62,7 @@ public sealed class Chat : Component
             return;
         }
         string name = info.Sender?.NickName ?? Engine.GetSystem<NetworkSystem>()?.NickName ?? "";
-        AddRow($"{name}: {Clean(line)}");
+        AddRow($"{OneLine.Of(name)}: {Clean(line)}");
     }
 
     /// <summary>Adds one row showing <paramref name="reciveMessage"/> as plain text.</summary>
@@ -92,14 +92,14 @@ public sealed class Chat : Component
         instantiatedMessages.Clear();
     }
 
-    /// <summary>A line as it may be shown: control characters (line breaks included) become spaces, cut to the limit.</summary>
+    /// <summary>A line as it may be shown: line breaks, control and format characters become spaces, cut to the limit.</summary>
     public static string Clean(string line)
     {
         var b = new StringBuilder(Math.Min(line.Length, MaxLineLength));
         foreach (char c in line)
         {
             if (b.Length == MaxLineLength) break;
-            b.Append(char.IsControl(c) ? ' ' : c);
+            b.Append(OneLine.Breaks(c) ? ' ' : c);
         }
         // A cut must not leave half of a surrogate pair.
         if (b.Length > 0 && char.IsHighSurrogate(b[^1])) b.Length--;

@@ -249,4 +249,56 @@ public sealed class AudioAndDetailTests
         Assert.Equal(level, r.Material.Floats[LODController.MipmapProperty]);
         Assert.Equal(t > 0 ? "LOD Mesh" : lod._originalMeshes[0]!.Name, r.DrawnMesh.Name);
     }
+
+    [Fact]
+    public void The_lobbys_music_slider_reaches_the_citys_music_and_leaves_its_other_sounds()
+    {
+        using var host = new HeadlessHost(e => GameSetup.Configure(e, new GameOptions()));
+        host.Engine.Store.SetInt(Motoca.Game.Controls.ControlsKeys.Tutorial, Motoca.Game.Controls.ControlsKeys.TutorialWritten);
+        host.Start(FrontEndScene.Name);
+        host.RunFrames(3);
+        host.Engine.FindObjectsOfType<Slider>(includeInactive: true).Single(s => s.SceneObject.Name == Motoca.Game.Controls.GameBindings.VolumeMusica.Name + "Slider").Value = 0.25f;
+        host.Engine.Scenes.Load(WorldScene.Name);
+        host.RunFrames(5);
+        var music = GameMixer.MusicGroup(host.Engine);
+        Assert.Equal(0.25f, music.Gain, 3);
+        var player = host.Engine.FindObjectOfType<Motoca.Game.Music.MusicPlayer>(includeInactive: true)!.audioSource!;
+        Assert.Same(music, player.OutputGroup);
+        Assert.All(host.Engine.FindObjectsOfType<Motoca.Game.Music.SelectMusicPlayer>(includeInactive: true), m => Assert.Same(music, m.audioSource!.OutputGroup));
+        // The bike's engine and the guns stay on the master alone.
+        Assert.DoesNotContain(host.Engine.FindObjectsOfType<AudioSource>(includeInactive: true), s => s.OutputGroup == music && s != player
+            && s.GetComponent<Motoca.Game.Music.SelectMusicPlayer>() is null);
+    }
+
+    [Fact]
+    public void The_citys_blocks_turn_coarse_past_half_the_far_distance_with_joined_corners_and_no_rebuild_while_the_view_holds()
+    {
+        using var host = new HeadlessHost(e => GameSetup.Configure(e, new GameOptions()));
+        host.Engine.Store.SetInt(Motoca.Game.Controls.ControlsKeys.Tutorial, Motoca.Game.Controls.ControlsKeys.TutorialWritten);
+        host.Start(WorldScene.Name);
+        host.RunFrames(3);
+        var eye = host.Engine.GetOrAddRenderWorld().MainCamera!.Transform.Position;
+        var blocks = host.Engine.FindObjectsOfType<LODController>().ToArray();
+        Assert.Equal(WorldScene.Geometry.Chunks.Count(c => c.Far is not null), blocks.Length);
+        float Distance(LODController l) => System.Numerics.Vector3.Distance(eye, l.Transform.Position);
+        var near = blocks.MinBy(Distance)!;
+        var far = blocks.Where(b => Distance(b) > CityBuilder.FarDistance / 2f + 30f).MinBy(Distance)!;
+        var nearRenderer = near.renderers[0]!;
+        var farRenderer = far.renderers[0]!;
+        Assert.Same(near._originalMeshes[0], nearRenderer.DrawnMesh);
+        var coarse = farRenderer.DrawnMesh;
+        Assert.Equal("LOD Mesh", coarse.Name);
+        var source = farRenderer.FarMesh!;
+        Assert.Equal(source.Vertices.Length, coarse.Vertices.Length);
+        // Corners that faces share in the block move together, so no face comes apart.
+        var first = new Dictionary<System.Numerics.Vector3, int>();
+        for (int k = 0; k < source.Vertices.Length; k++)
+        {
+            if (!first.TryAdd(source.Vertices[k], k)) Assert.Equal(coarse.Vertices[first[source.Vertices[k]]], coarse.Vertices[k]);
+            Assert.True(System.Numerics.Vector3.Distance(source.Vertices[k], coarse.Vertices[k]) <= WorldScene.LodLoss + 1e-3f);
+        }
+        int rebuilds = blocks.Sum(b => b.Rebuilds);
+        host.RunFrames(20);
+        Assert.Equal(rebuilds, blocks.Sum(b => b.Rebuilds));
+    }
 }

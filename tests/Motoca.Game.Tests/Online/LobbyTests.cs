@@ -226,6 +226,22 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void A_nickname_with_characters_a_name_may_not_use_is_refused_on_screen_before_connecting()
+    {
+        using var world = new LobbyWorld();
+        var game = world.Game();
+        foreach (var nick in new[] { "Bia\u2028Ana", "Ana\u200B", "\u0410na" })
+        {
+            LobbyWorld.Type(game, "NickName", nick);
+            LobbyWorld.Click(game, "Conectar");
+            world.RunUntil(() => false, 5);
+            Assert.False(game.Engine.GetSystem<NetworkSystem>()!.IsConnected, nick);
+            Assert.Equal(LobbyMessages.InvalidNickname, Motoca.Game.Controls.RefusalLine.Of(game.Engine)?.Showing);
+        }
+        Connect(world, game, "Júlia");
+    }
+
+    [Fact]
     public void Playing_offline_enters_the_world_without_a_connection()
     {
         using var world = new LobbyWorld();

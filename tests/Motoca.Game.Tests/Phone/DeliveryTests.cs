@@ -20,6 +20,33 @@ public sealed class DeliveryTests
     private static int Notifications(PhoneWorld w) => w.Hud.PhoneCanvas.LugarNotifiction[0]!.Children.Count(c => c.SceneObject.GetComponent<Notificação>() is { IsAlive: true });
 
     [Fact]
+    public void A_started_order_shows_its_icon_on_both_maps_until_it_is_delivered()
+    {
+        using var w = new PhoneWorld();
+        var icons = w.Host.Engine.FindObjectOfType<Motoca.Game.Maps.Icons>(includeInactive: true)!;
+        var map = w.Host.Engine.FindObjectOfType<Motoca.Game.Maps.MiniMap>()!;
+        Assert.False(icons.SceneObject.ActiveInHierarchy);
+        w.TakeOut();
+        w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key, B.VerPedidos.Key, B.Pedido.Key);
+        var place = w.Trigger.Transform.Position;
+        Assert.True(icons.SceneObject.ActiveInHierarchy, "the delivery icon shows");
+        static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+        Assert.True(Vector2.Distance(Flat(place), Flat(icons.Inicial!.Position)) < 0.01f, $"the marker at {icons.Inicial.Position}, the drop-off at {place}");
+
+        // Far on the minimap it waits on its circle round the arrow; on the full map it goes to its place.
+        icons.DistanceThreshold = 1f;
+        w.Host.RunFrames(3);
+        Assert.Equal(icons.orbitRadius, Vector3.Distance(icons.Icon!.Position, icons.IconTarget!.Position), 0.05f);
+        w.Keys(B.MinMap.Key);
+        Assert.True(map.i);
+        Assert.True(w.Host.RunUntil(() => Vector2.Distance(Flat(icons.Icon.Position), Flat(place)) < 0.5f, 120), "the icon reaches its place on the full map");
+        w.Keys(B.FecharMapa.Key);
+
+        Walk(w, place);
+        Assert.False(icons.SceneObject.ActiveInHierarchy, "delivered: the icon goes");
+    }
+
+    [Fact]
     public void A_whole_delivery_from_availability_to_the_pay_counts_once()
     {
         using var w = new PhoneWorld();

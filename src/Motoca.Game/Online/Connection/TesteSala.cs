@@ -81,7 +81,7 @@ public sealed class TesteSala : NetworkBehaviour
         foreach (var player in room.Players.Values.OrderBy(p => p.ActorNumber))
         {
             var row = playerButtonTemplate?.Invoke(list);
-            if (row?.GetComponentInChildren<Label>() is { } text) text.Text = player.NickName;
+            if (row?.GetComponentInChildren<Label>() is { } text) text.Text = OneLine.Of(player.NickName);
         }
     }
 }

@@ -84,6 +84,13 @@ public sealed class HumanoidSkeleton : Component
     /// <summary>A bone's rest position relative to its parent.</summary>
     public Vector3 RestPosition(HumanBone bone) => _restPositions[(int)bone];
 
+    /// <summary>
+    /// The object under the head bone that carries the head's shapes (face, hair, eyes), null without a body: it has
+    /// no collider, so a game may put it on a layer of its own (a first-person view hides it) without touching the
+    /// bone's physics.
+    /// </summary>
+    public SceneObject? HeadShapes { get; private set; }
+
     /// <summary>Every renderer of the body.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
@@ -138,6 +145,7 @@ public sealed class HumanoidSkeleton : Component
     {
         float s = Proportions.Scale;
         var eyes = new Material("Eyes", new Color(24, 22, 26));
+        HeadShapes = Engine.CreateObject(HumanBones.ObjectName(HumanBone.Head) + " shapes", _bones[(int)HumanBone.Head]);
 
         // The torso's three shapes sit on objects of their own, so an outfit can swap the body's shape.
         foreach (var (bone, mesh, region, offset) in TorsoShapes(BodyShape.Man))
@@ -203,13 +211,16 @@ public sealed class HumanoidSkeleton : Component
     }
 
     /// <summary>
-    /// Adds a shape of the body on a bone (on a child object of that name when <paramref name="holder"/> is given),
+    /// Adds a shape of the body on a bone (on a child object of that name when <paramref name="holder"/> is given; on
+    /// the head's shapes object for the head),
     /// scaled with the proportions, and counts it among the body's renderers.
     /// </summary>
     public MeshRenderer AddShape(HumanBone bone, Mesh mesh, Material material, Vector3 offset, string? holder = null, Vector3? size = null, Quaternion? rotation = null)
     {
         float s = Proportions.Scale;
-        var on = holder is null ? _bones[(int)bone].SceneObject : Engine.CreateObject(holder, _bones[(int)bone]);
+        // The head's shapes share one object under the bone (see HeadShapes).
+        var on = holder is not null ? Engine.CreateObject(holder, _bones[(int)bone])
+            : bone == HumanBone.Head && HeadShapes is { } head ? head : _bones[(int)bone].SceneObject;
         var r = on.AddComponent<MeshRenderer>();
         r.Shape = PrimitiveShape.Custom;
         r.Mesh = mesh;

@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using Motoca.Platform.Network;
+using Motoca.Platform.Network.Protocol;
+
+namespace Motoca.Server.Tests;
+
+/// <summary>What a modified game tries against the room: look-alike names, idle holds, guessing, leftover objects, log floods.</summary>
+public sealed class RoomGuardTests
+{
+    [Fact]
+    public void Look_alike_and_broken_nicknames_are_refused_at_the_join_the_creation_and_a_rename()
+    {
+        using var svc = new TestService();
+        using var a = svc.Connect("Ana");
+        using var b = svc.Connect("Bill");
+        Wait.InOneRoom("Sala", a, b);
+
+        var cases = new (string nick, NetworkError? error)[]
+        {
+            ("\u0410na", NetworkError.InvalidNickname), // Cyrillic A
+            ("\u0391na", NetworkError.InvalidNickname), // Greek Alpha
+            ("Ana\u200B", NetworkError.InvalidNickname), // zero-width space
+            ("Bia\nAna", NetworkError.InvalidNickname),
+            ("Bia\u2028Ana", NetworkError.InvalidNickname), // line separator
+            ("\u202EanA", NetworkError.InvalidNickname), // right-to-left override
+            ("A\u0301\u0301\u0301na", NetworkError.InvalidNickname), // stacked accents
+            ("ÁNA", NetworkError.NicknameTaken),
+            ("Ana  ", NetworkError.NicknameTaken),
+            ("BiII", NetworkError.NicknameTaken), // capital i for l
+            ("B1ll", NetworkError.NicknameTaken),
+            ("Júlia d'Ávila", null),
+            ("Jo\u0061\u0303o", null), // ã typed as a plus a combining tilde
+        };
+        var probes = cases.Select(c => svc.Connect(c.nick)).ToArray();
+        Wait.Connected(probes);
+        foreach (var p in probes) p.Client.JoinRoom("Sala");
+        Assert.True(Wait.Until(() => probes.All(p => p.Saw("join failed") || p.Client.InRoom), probes));
+        for (int i = 0; i < cases.Length; i++)
+            Assert.True(cases[i].error is { } e ? probes[i].LastError == e && !probes[i].Client.InRoom : probes[i].Client.InRoom, cases[i].nick);
+
+        // A rename to a look-alike is refused and the old name kept; a room is not created under a broken name.
+        b.Client.NickName = "\u0410na";
+        Assert.True(Wait.Until(() => b.Client.NickName == "Bill", a, b));
+        using var c = svc.Connect("Caio\r\nAna: oi");
+        Wait.Connected(c);
+        c.Client.CreateRoom("Outra");
+        Assert.True(Wait.Until(() => c.Saw("create failed"), c));
+        Assert.Equal(NetworkError.InvalidNickname, c.LastError);
+        Assert.Null(svc.Service.GetRoom("Outra"));
+        Assert.DoesNotContain(svc.Log.Captured, l => l.Message.Contains('\n'));
+    }
+
+    [Fact]
+    public void A_hold_lapses_once_its_holder_stops_streaming_the_view()
+    {
+        using var svc = new TestService(new ServiceOptions { HoldLapseMs = 1000 });
+        using var a = svc.Connect("Ana");
+        using var b = svc.Connect("Bia");
+        using var c = svc.Connect("Caio");
+        var all = new[] { a, b, c };
+        Wait.InOneRoom("Sala", a, b, c);
+        int[] bike = [a.Actor * Wire.ViewBlock + 1];
+        a.Instantiate("Bike", bike, shared: true);
+        Assert.True(Wait.Until(() => c.Instances.Count == 1, all));
+
+        // Ridden: the rider streams the bike, and nobody takes it however long the ride lasts.
+        b.Client.RequestOwnership(bike[0], b.Actor, a.Actor, hold: true);
+        Assert.True(Wait.Until(() => c.Client.OwnerOf(bike[0]) == b.Actor, all));
+        var ride = Stopwatch.StartNew();
+        while (ride.ElapsedMilliseconds < 2000)
+        {
+            b.Client.SendStream(bike[0], [1, 2, 3]);
+            Wait.Until(() => false, 50, all);
+        }
+        c.Client.RequestOwnership(bike[0], c.Actor);
+        Assert.True(Wait.Until(() => c.Refusals.Count == 1, all));
+
+        // Held but not ridden: no stream for longer than the lapse, and holding it again without riding does not
+        // renew it: the next player takes the bike.
+        Wait.Until(() => false, 1300, all);
+        b.Client.HoldView(bike[0], true);
+        b.Call(bike[0], RpcTarget.All, "Bool", true); // after the hold on Bia's channel
+        Assert.True(Wait.Until(() => c.Calls.Count == 1, all));
+        c.Client.RequestOwnership(bike[0], c.Actor);
+        Assert.True(Wait.Until(() => all.All(p => p.Client.OwnerOf(bike[0]) == c.Actor), all));
+        Assert.Single(c.Refusals);
+    }
+
+    [Fact]
+    public void Guesses_from_fresh_connections_wait_their_rooms_turn_and_a_right_one_waits_alike()
+    {
+        using var svc = new TestService(new ServiceOptions { PasswordDelayMs = 100, MaxPasswordDelayMs = 400 });
+        using var owner = svc.Connect("Dona");
+        using var mine = svc.Connect("Minha");
+        Wait.Connected(owner, mine);
+        owner.Client.CreateRoom("Cofre", new RoomOptions { Password = "certa" });
+        mine.Client.CreateRoom("Minha", new RoomOptions { Password = "minha" });
+        Wait.Joined(owner, mine);
+
+        // The guesser: a fresh connection per guess, and every third guess a right join to a room of its own.
+        var probes = new List<Probe>();
+        var guesses = new List<Probe>();
+        var clock = Stopwatch.StartNew();
+        var answered = new Dictionary<Probe, long>();
+        void Poll()
+        {
+            foreach (var p in probes)
+            {
+                p.Poll();
+                if (!answered.ContainsKey(p) && (p.Saw("join failed") || p.Client.InRoom)) answered[p] = clock.ElapsedMilliseconds;
+            }
+        }
+        for (int i = 0; i < 14; i++)
+        {
+            var g = svc.Connect("G" + i);
+            probes.Add(g);
+            guesses.Add(g);
+            Wait.Connected(g);
+            g.Client.JoinRoom("Cofre", "errada" + i);
+            if (i % 3 != 2) continue;
+            var own = svc.Connect("Own" + i);
+            probes.Add(own);
+            Wait.Connected(own);
+            own.Client.JoinRoom("Minha", "minha");
+            Assert.True(Wait.Until(() => own.Client.InRoom, [.. probes]));
+        }
+        var right = svc.Connect("Certo");
+        probes.Add(right);
+        Wait.Connected(right);
+        long sent = clock.ElapsedMilliseconds;
+        right.Client.JoinRoom("Cofre", "certa");
+        Assert.True(Wait.Until(() => { Poll(); return probes.All(answered.ContainsKey); }, 20000));
+
+        Assert.All(guesses, g => Assert.Equal(NetworkError.WrongPassword, g.LastError));
+        Assert.True(right.Client.InRoom);
+        // The right password is looked at in its turn after every guess before it, not ahead of them.
+        Assert.True(answered[right] >= guesses.Max(g => answered[g]), $"right at {answered[right]} ms, last wrong at {guesses.Max(g => answered[g])} ms");
+        Assert.True(answered[right] - sent >= 300, $"the right password was let in after {answered[right] - sent} ms");
+    }
+
+    [Fact]
+    public void A_rooms_waiting_attempts_are_bounded_and_the_rest_refused_unchecked()
+    {
+        using var svc = new TestService(new ServiceOptions { PasswordDelayMs = 200, MaxPasswordDelayMs = 400, MaxPasswordWaitMs = 1000, FreePasswordTriesPerAddress = 2 });
+        using var owner = svc.Connect("Dona");
+        Wait.Connected(owner);
+        owner.Client.CreateRoom("Cofre", new RoomOptions { Password = "certa" });
+        Wait.Joined(owner);
+        var probes = Enumerable.Range(0, 12).Select(i => svc.Connect("G" + i)).ToArray();
+        Wait.Connected(probes);
+        foreach (var p in probes) p.Client.JoinRoom("Cofre", "errada");
+        Assert.True(Wait.Until(() => probes.All(p => p.Saw("join failed")), probes));
+        int unchecked_ = probes.Count(p => p.LastError == NetworkError.TooManyAttempts);
+        Assert.InRange(unchecked_, 1, 10);
+        Assert.Equal(12 - unchecked_, probes.Count(p => p.LastError == NetworkError.WrongPassword));
+    }
+
+    [Fact]
+    public void A_leaver_leaves_behind_only_objects_taken_by_a_member_within_that_members_allowance()
+    {
+        using var svc = new TestService(new ServiceOptions { MaxObjectsPerMember = 3, MaxObjectsPerRoom = 6 });
+        using var a = svc.Connect("Ana");
+        using var k = svc.Connect("Kau");
+        using var h = svc.Connect("Hugo");
+        var all = new[] { a, k, h };
+        Wait.InOneRoom("Sala", h, k, a);
+
+        void Cycle(Probe taker, bool take)
+        {
+            int[] views = Enumerable.Range(1, 3).Select(i => a.Actor * Wire.ViewBlock + i).ToArray();
+            foreach (int v in views) a.Instantiate("Bike", [v], shared: true);
+            Assert.True(Wait.Until(() => views.All(v => h.Instances.Any(o => o.Views.Contains(v))) && views.All(v => k.Instances.Any(o => o.Views.Contains(v))), all));
+            foreach (int v in views)
+            {
+                if (take) taker.Client.RequestOwnership(v, taker.Actor);
+                else a.Client.RequestOwnership(v, taker.Actor); // handed out
+            }
+            Assert.True(Wait.Until(() => views.All(v => h.Client.OwnerOf(v) == taker.Actor), all));
+            a.Client.LeaveRoom();
+            Assert.True(Wait.Until(() => a.Saw("left") && h.Saw("gone Ana"), all));
+            a.Events.Clear();
+            h.Events.Clear();
+            a.Client.JoinRoom("Sala");
+            Wait.Joined(a);
+        }
+        Cycle(h, take: false); // given away: nothing stays
+        Assert.Empty(svc.Service.GetRoom("Sala")!.ObjectTemplates);
+        Cycle(k, take: true); // taken: Kau keeps them, counted against Kau
+        Cycle(k, take: true); // Kau is at his allowance: these go
+        Assert.Equal(3, svc.Service.GetRoom("Sala")!.ObjectTemplates.Length);
+
+        // Kau makes nothing more; the room holds at most six objects, whoever makes them.
+        foreach (var p in all) p.Destroyed.Clear();
+        k.Instantiate("Box", [k.Actor * Wire.ViewBlock + 1]);
+        Assert.True(Wait.Until(() => k.Destroyed.Count == 1, all));
+        for (int i = 1; i <= 3; i++) h.Instantiate("Box", [h.Actor * Wire.ViewBlock + i]);
+        Assert.True(Wait.Until(() => svc.Service.GetRoom("Sala")!.ObjectTemplates.Length == 6, all));
+        a.Instantiate("Box", [a.Actor * Wire.ViewBlock + 1]);
+        Assert.True(Wait.Until(() => a.Destroyed.Count == 1, all));
+        Assert.Equal(6, svc.Service.GetRoom("Sala")!.ObjectTemplates.Length);
+        Assert.Equal(1, svc.Service.RefusedByReason["too many networked objects"]);
+        Assert.Equal(1, svc.Service.RefusedByReason["too many networked objects in the room"]);
+    }
+
+    [Fact]
+    public void Refusal_lines_are_limited_per_second_not_for_the_services_whole_life()
+    {
+        using var svc = new TestService();
+        using var a = svc.Connect("Ana");
+        Wait.Connected(a);
+        a.Client.CreateRoom("Sala");
+        Wait.Joined(a);
+        int Lines() => svc.Log.Captured.Count(l => l.Message.StartsWith("Refused a message"));
+
+        for (int i = 0; i < 25; i++) a.Client.SendStream(99 * Wire.ViewBlock + i, [1]);
+        Assert.True(Wait.Until(() => svc.Service.RefusedMessages == 25, a));
+        Assert.Equal(20, Lines());
+        Thread.Sleep(1100);
+        a.Client.SendStream(99 * Wire.ViewBlock, [1]);
+        Assert.True(Wait.Until(() => Lines() == 21, a));
+        Assert.Contains(svc.Log.Captured, l => l.Message == "5 more refused messages not logged.");
+    }
+}
