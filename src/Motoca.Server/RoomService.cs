@@ -29,6 +29,8 @@ public sealed class RoomService : INetEventListener, IDisposable
     private long _messages;
     // A flood of garbage must not become a flood of log lines: at most 20 lines a second.
     private readonly LogLimiter _refusalLog = new("refused messages");
+    // Calls to a player who has left are answered to their sender; a flood of them is a trickle in the log.
+    private readonly LogLimiter _undeliveredLog = new("undelivered calls");
     private readonly List<(long Due, Session Session, Action Work)> _scheduled = new();
     private readonly PasswordGuard _guard;
     private Timer? _timer;
@@ -468,7 +470,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         });
     }
 
-    // ---- Work for later (slowed password answers) -----------------------------------------------------------
+    // ---- Work for later (slowed password checks) ------------------------------------------------------------
 
     private void Schedule(long due, Session s, Action work)
     {
@@ -731,6 +733,9 @@ public sealed class RoomService : INetEventListener, IDisposable
         if (s.Room is not { } room) return Refuse(s, "RemoteCall outside a room");
         int viewId = r.Int();
         byte target = r.Byte();
+        bool addressed = target == (byte)RpcTarget.Player;
+        int toActor = addressed ? r.Int() : 0;
+        int callId = addressed ? r.Int() : 0;
         string? method = null;
         bool buffered = target is (byte)RpcTarget.AllBuffered or (byte)RpcTarget.OthersBuffered;
         if (buffered) method = r.String(Wire.MaxMethodName);
@@ -740,8 +745,20 @@ public sealed class RoomService : INetEventListener, IDisposable
             if (n <= 0 || n > Wire.MaxMethodName * 4) r.Fail();
             else r.Skip(n);
         }
-        if (r.Failed || target > (byte)RpcTarget.OthersBuffered) return Refuse(s, "bad RemoteCall");
+        if (r.Failed || target > (byte)RpcTarget.Player) return Refuse(s, "bad RemoteCall");
         if (r.Remaining > Wire.MaxCallArguments) return Refuse(s, "oversized RemoteCall arguments");
+        Session? to = addressed ? room.Member(toActor) : null;
+        if (addressed && (to is null || !room.HasView(viewId)))
+        {
+            // The player it was for (or the view) has left: the sender is told, so that it can undo what it did.
+            _undeliveredLog.Write(Log, LogLevel.Info, $"A call from {s} to actor {toActor} on view {viewId} could not be delivered; the sender is told (call {callId}).");
+            _w.Reset().Kind(MessageKind.CallUndelivered);
+            _w.Int(callId);
+            _w.Int(viewId);
+            _w.Int(toActor);
+            Send(s, _w);
+            return true;
+        }
         if (!room.HasView(viewId)) return Refuse(s, "RemoteCall on an unknown view", viewId.ToString());
 
         // Relayed as: kind, sender, then the sender's bytes after the kind (view, target, method, arguments).
@@ -753,7 +770,8 @@ public sealed class RoomService : INetEventListener, IDisposable
             if (method!.Length == 0) return Refuse(s, "RemoteCall without a method name");
             room.AddBuffered(new LogEntry { Sender = s.Actor, ViewId = viewId, Method = method, Message = _w.ToArray() }, Options.MaxBufferedCalls, Options.MaxBufferedBytes);
         }
-        SendToRoom(room, _w, s, DeliveryMethod.ReliableOrdered);
+        if (to is not null) to.Peer.Send(_w.Span, 0, DeliveryMethod.ReliableOrdered);
+        else SendToRoom(room, _w, s, DeliveryMethod.ReliableOrdered);
         return true;
     }
 

@@ -32,35 +32,28 @@ public sealed class RoomGuardTests
             ("Jo\u0061\u0303o", null), // ã typed as a plus a combining tilde
         };
         var probes = cases.Select(c => svc.Connect(c.nick)).ToArray();
-        try
-        {
-            Wait.Connected(probes);
-            foreach (var p in probes) p.Client.JoinRoom("Sala");
-            Assert.True(Wait.Until(() => probes.All(p => p.Saw("join failed") || p.Client.InRoom), probes));
-            for (int i = 0; i < cases.Length; i++)
-                Assert.True(cases[i].error is { } e ? probes[i].LastError == e && !probes[i].Client.InRoom : probes[i].Client.InRoom, cases[i].nick);
+        Wait.Connected(probes);
+        foreach (var p in probes) p.Client.JoinRoom("Sala");
+        Assert.True(Wait.Until(() => probes.All(p => p.Saw("join failed") || p.Client.InRoom), probes));
+        for (int i = 0; i < cases.Length; i++)
+            Assert.True(cases[i].error is { } e ? probes[i].LastError == e && !probes[i].Client.InRoom : probes[i].Client.InRoom, cases[i].nick);
 
-            // A rename to a look-alike is refused and the old name kept; a room is not created under a broken name.
-            b.Client.NickName = "\u0410na";
-            Assert.True(Wait.Until(() => b.Client.NickName == "Bill", a, b));
-            using var c = svc.Connect("Caio\r\nAna: oi");
-            Wait.Connected(c);
-            c.Client.CreateRoom("Outra");
-            Assert.True(Wait.Until(() => c.Saw("create failed"), c));
-            Assert.Equal(NetworkError.InvalidNickname, c.LastError);
-            Assert.Null(svc.Service.GetRoom("Outra"));
-            Assert.DoesNotContain(svc.Log.Captured, l => l.Message.Contains('\n'));
-        }
-        finally
-        {
-            foreach (var p in probes) p.Dispose();
-        }
+        // A rename to a look-alike is refused and the old name kept; a room is not created under a broken name.
+        b.Client.NickName = "\u0410na";
+        Assert.True(Wait.Until(() => b.Client.NickName == "Bill", a, b));
+        using var c = svc.Connect("Caio\r\nAna: oi");
+        Wait.Connected(c);
+        c.Client.CreateRoom("Outra");
+        Assert.True(Wait.Until(() => c.Saw("create failed"), c));
+        Assert.Equal(NetworkError.InvalidNickname, c.LastError);
+        Assert.Null(svc.Service.GetRoom("Outra"));
+        Assert.DoesNotContain(svc.Log.Captured, l => l.Message.Contains('\n'));
     }
 
     [Fact]
     public void A_hold_lapses_once_its_holder_stops_streaming_the_view()
     {
-        using var svc = new TestService(new ServiceOptions { HoldLapseMs = 400 });
+        using var svc = new TestService(new ServiceOptions { HoldLapseMs = 1000 });
         using var a = svc.Connect("Ana");
         using var b = svc.Connect("Bia");
         using var c = svc.Connect("Caio");
@@ -74,7 +67,7 @@ public sealed class RoomGuardTests
         b.Client.RequestOwnership(bike[0], b.Actor, a.Actor, hold: true);
         Assert.True(Wait.Until(() => c.Client.OwnerOf(bike[0]) == b.Actor, all));
         var ride = Stopwatch.StartNew();
-        while (ride.ElapsedMilliseconds < 1000)
+        while (ride.ElapsedMilliseconds < 2000)
         {
             b.Client.SendStream(bike[0], [1, 2, 3]);
             Wait.Until(() => false, 50, all);
@@ -84,7 +77,7 @@ public sealed class RoomGuardTests
 
         // Held but not ridden: no stream for longer than the lapse, and holding it again without riding does not
         // renew it: the next player takes the bike.
-        Wait.Until(() => false, 600, all);
+        Wait.Until(() => false, 1300, all);
         b.Client.HoldView(bike[0], true);
         b.Call(bike[0], RpcTarget.All, "Bool", true); // after the hold on Bia's channel
         Assert.True(Wait.Until(() => c.Calls.Count == 1, all));
@@ -117,39 +110,32 @@ public sealed class RoomGuardTests
                 if (!answered.ContainsKey(p) && (p.Saw("join failed") || p.Client.InRoom)) answered[p] = clock.ElapsedMilliseconds;
             }
         }
-        try
+        for (int i = 0; i < 14; i++)
         {
-            for (int i = 0; i < 14; i++)
-            {
-                var g = svc.Connect("G" + i);
-                probes.Add(g);
-                guesses.Add(g);
-                Wait.Connected(g);
-                g.Client.JoinRoom("Cofre", "errada" + i);
-                if (i % 3 != 2) continue;
-                var own = svc.Connect("Own" + i);
-                probes.Add(own);
-                Wait.Connected(own);
-                own.Client.JoinRoom("Minha", "minha");
-                Assert.True(Wait.Until(() => own.Client.InRoom, [.. probes]));
-            }
-            var right = svc.Connect("Certo");
-            probes.Add(right);
-            Wait.Connected(right);
-            long sent = clock.ElapsedMilliseconds;
-            right.Client.JoinRoom("Cofre", "certa");
-            Assert.True(Wait.Until(() => { Poll(); return probes.All(answered.ContainsKey); }, 20000));
+            var g = svc.Connect("G" + i);
+            probes.Add(g);
+            guesses.Add(g);
+            Wait.Connected(g);
+            g.Client.JoinRoom("Cofre", "errada" + i);
+            if (i % 3 != 2) continue;
+            var own = svc.Connect("Own" + i);
+            probes.Add(own);
+            Wait.Connected(own);
+            own.Client.JoinRoom("Minha", "minha");
+            Assert.True(Wait.Until(() => own.Client.InRoom, [.. probes]));
+        }
+        var right = svc.Connect("Certo");
+        probes.Add(right);
+        Wait.Connected(right);
+        long sent = clock.ElapsedMilliseconds;
+        right.Client.JoinRoom("Cofre", "certa");
+        Assert.True(Wait.Until(() => { Poll(); return probes.All(answered.ContainsKey); }, 20000));
 
-            Assert.All(guesses, g => Assert.Equal(NetworkError.WrongPassword, g.LastError));
-            Assert.True(right.Client.InRoom);
-            // The right password is looked at in its turn after every guess before it, not ahead of them.
-            Assert.True(answered[right] >= guesses.Max(g => answered[g]), $"right at {answered[right]} ms, last wrong at {guesses.Max(g => answered[g])} ms");
-            Assert.True(answered[right] - sent >= 300, $"the right password was let in after {answered[right] - sent} ms");
-        }
-        finally
-        {
-            foreach (var p in probes) p.Dispose();
-        }
+        Assert.All(guesses, g => Assert.Equal(NetworkError.WrongPassword, g.LastError));
+        Assert.True(right.Client.InRoom);
+        // The right password is looked at in its turn after every guess before it, not ahead of them.
+        Assert.True(answered[right] >= guesses.Max(g => answered[g]), $"right at {answered[right]} ms, last wrong at {guesses.Max(g => answered[g])} ms");
+        Assert.True(answered[right] - sent >= 300, $"the right password was let in after {answered[right] - sent} ms");
     }
 
     [Fact]
@@ -161,19 +147,12 @@ public sealed class RoomGuardTests
         owner.Client.CreateRoom("Cofre", new RoomOptions { Password = "certa" });
         Wait.Joined(owner);
         var probes = Enumerable.Range(0, 12).Select(i => svc.Connect("G" + i)).ToArray();
-        try
-        {
-            Wait.Connected(probes);
-            foreach (var p in probes) p.Client.JoinRoom("Cofre", "errada");
-            Assert.True(Wait.Until(() => probes.All(p => p.Saw("join failed")), probes));
-            int unchecked_ = probes.Count(p => p.LastError == NetworkError.TooManyAttempts);
-            Assert.InRange(unchecked_, 1, 10);
-            Assert.Equal(12 - unchecked_, probes.Count(p => p.LastError == NetworkError.WrongPassword));
-        }
-        finally
-        {
-            foreach (var p in probes) p.Dispose();
-        }
+        Wait.Connected(probes);
+        foreach (var p in probes) p.Client.JoinRoom("Cofre", "errada");
+        Assert.True(Wait.Until(() => probes.All(p => p.Saw("join failed")), probes));
+        int unchecked_ = probes.Count(p => p.LastError == NetworkError.TooManyAttempts);
+        Assert.InRange(unchecked_, 1, 10);
+        Assert.Equal(12 - unchecked_, probes.Count(p => p.LastError == NetworkError.WrongPassword));
     }
 
     [Fact]

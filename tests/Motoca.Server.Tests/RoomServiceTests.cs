@@ -177,6 +177,38 @@ public sealed class RoomServiceTests
     }
 
     [Fact]
+    public void A_call_to_one_player_reaches_that_player_alone_and_one_that_cannot_be_delivered_is_answered_to_its_sender()
+    {
+        using var svc = new TestService();
+        using var a = svc.Connect("Ana");
+        using var b = svc.Connect("Bia");
+        using var c = svc.Connect("Caio");
+        Wait.InOneRoom("Sala", a, b, c);
+        int[] phone = Views(b, 1);
+        b.Instantiate("Phone", phone);
+        Assert.True(Wait.Until(() => a.Instances.Count == 1 && c.Instances.Count == 1, a, b, c));
+
+        int first = a.CallTo(phone[0], b.Actor, "SalveMoney", 20f);
+        Assert.True(Wait.Until(() => b.Calls.Count == 1, a, b, c));
+        Assert.Equal((a.Actor, phone[0], "SalveMoney"), (b.Calls[0].Sender, b.Calls[0].View, b.Calls[0].Method));
+        Assert.Equal(20f, b.Calls[0].Args[0]);
+
+        // To a player not in the room, then on a view that went with its leaving owner: the sender is told, by id.
+        int nobody = a.CallTo(phone[0], 99, "SalveMoney", 5f);
+        int bActor = b.Actor;
+        b.Client.LeaveRoom();
+        Assert.True(Wait.Until(() => c.Destroyed.Count == 1, a, b, c));
+        int gone = a.CallTo(phone[0], bActor, "SalveMoney", 7f);
+        Assert.True(Wait.Until(() => a.Undelivered.Count == 2, a, b, c));
+        Assert.Equal([(nobody, phone[0], 99), (gone, phone[0], bActor)], a.Undelivered);
+        Assert.True(first > 0 && nobody > first && gone > nobody);
+        Wait.Until(() => false, 200, a, b, c);
+        Assert.Empty(c.Calls);
+        Assert.Single(b.Calls);
+        Assert.Empty(b.Undelivered);
+    }
+
+    [Fact]
     public void A_late_joiner_gets_objects_then_buffered_calls_in_send_order_with_the_sender_stamped()
     {
         using var svc = new TestService();

@@ -7,10 +7,12 @@ using Motoca.Platform.Network.Protocol;
 
 namespace Motoca.Server.Tests;
 
-/// <summary>A room service on an ephemeral loopback port, stopped on dispose.</summary>
+/// <summary>A room service on an ephemeral loopback port, stopped on dispose with every probe it connected.</summary>
 public sealed class TestService : IDisposable
 {
     public const string AppId = "test-app";
+
+    private readonly List<Probe> _probes = new();
 
     public TestService(ServiceOptions? options = null)
     {
@@ -27,10 +29,15 @@ public sealed class TestService : IDisposable
     {
         var p = new Probe(nickname);
         p.Client.Connect("127.0.0.1", Port, appId);
+        _probes.Add(p);
         return p;
     }
 
-    public void Dispose() => Service.Dispose();
+    public void Dispose()
+    {
+        foreach (var p in _probes) p.Dispose();
+        Service.Dispose();
+    }
 }
 
 /// <summary>One protocol client that records everything it is told.</summary>
@@ -54,6 +61,7 @@ public sealed class Probe : INetworkEvents, IDisposable
     public List<(int Sender, int View, byte[] Data)> Streams { get; } = new();
     public List<(int View, int Owner)> Owners { get; } = new();
     public List<(int View, int Owner)> Refusals { get; } = new();
+    public List<(int CallId, int View, int Actor)> Undelivered { get; } = new();
     public NetworkError LastError { get; private set; }
     public DisconnectCause? Disconnect { get; private set; }
 
@@ -79,6 +87,7 @@ public sealed class Probe : INetworkEvents, IDisposable
     public void OnStream(int sender, int viewId, byte[] data, int offset, int length) => Streams.Add((sender, viewId, data.AsSpan(offset, length).ToArray()));
     public void OnOwnershipChanged(int viewId, int owner, int previousOwner) => Owners.Add((viewId, owner));
     public void OnOwnershipRefused(int viewId, int owner) => Refusals.Add((viewId, owner));
+    public void OnCallUndelivered(int callId, int viewId, int actor) => Undelivered.Add((callId, viewId, actor));
 
     public bool Saw(string e) => Events.Contains(e);
 
@@ -88,6 +97,14 @@ public sealed class Probe : INetworkEvents, IDisposable
     public void Instantiate(string template, int[] views, bool shared = false) =>
         Client.SendInstantiate(template, Vector3.Zero, Quaternion.Identity, views,
             Enumerable.Repeat(shared ? ViewOwnership.Shared : ViewOwnership.Creator, views.Length).ToArray());
+
+    /// <summary>A call to one player's copy, encoded as the client layer would; returns its id.</summary>
+    public int CallTo(int view, int actor, string method, params object?[] args)
+    {
+        var w = new WireWriter();
+        RpcCodec.Write(w, args, out _);
+        return Client.SendRemoteCallTo(view, actor, method, w.Span);
+    }
 
     /// <summary>A call on a view with these arguments, encoded as the client layer would.</summary>
     public void Call(int view, RpcTarget target, string method, params object?[] args)

@@ -259,6 +259,9 @@ public sealed class CameraController : Component, IPlayerCameraRig, ILookTarget
             bool aiming = Look is 2 or 3;
             follow.CameraDistance = MathX.LerpUnclamped(follow.CameraDistance, Cam[Look].X, k);
             follow.CameraSide = MathX.LerpUnclamped(follow.CameraSide, aiming ? MiraSide : Cam[Look].Y, k);
+            // The pivot is a node of its own: what the camera must see past (and keep out of) is the player's
+            // hierarchy, the bike it rides included.
+            follow.IgnoreRoot = Alive(target)?.Root;
         }
         Look = LookMode();
 

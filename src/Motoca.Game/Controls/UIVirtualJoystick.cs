@@ -22,7 +22,7 @@ public sealed class UIVirtualJoystick : Component, IPointerDownHandler, IDragHan
     public RectTransform? containerRect;
 
     /// <summary>The player character's animator; set by the wiring (the riding state says whether the player rides).</summary>
-    [Parity("the wiring hands it the animator")]
+    [Unread("the wiring hands it the animator")]
     public IAnimatorParameters? AdvancedAnimator;
 
     /// <summary>The local player's riding state; set by the wiring.</summary>

@@ -15,15 +15,15 @@ namespace Motoca.Game.FrontEnd;
 public sealed class Cenas : NetworkBehaviour
 {
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public float T;
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public float timer;
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public float targetTime = 180f;
 
     /// <summary>The HUD text for the delivery job's pay notice.</summary>
@@ -33,7 +33,7 @@ public sealed class Cenas : NetworkBehaviour
     public Transform? ChatContent;
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public FrontEnd.ADS? ADS;
 
     /// <inheritdoc />

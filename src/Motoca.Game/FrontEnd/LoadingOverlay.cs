@@ -68,7 +68,7 @@ public sealed class Loadding : Component
     public IStateTagged? animator;
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public int animStateHash;
 
     /// <inheritdoc />

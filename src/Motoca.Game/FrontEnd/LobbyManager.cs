@@ -66,7 +66,7 @@ public sealed class LobbyManager : NetworkBehaviour
     public int Nun;
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public SalaLobby? SalaLobby;
 
     /// <summary>Not used.</summary>

@@ -143,11 +143,11 @@ public sealed class BodyGarageInteraction : Component
     public Animator? BoxEnterVehiclesGarage;
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public VehicleColors? VehicleColors;
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public Platform.Network.NetworkView? NetView;
 }
 

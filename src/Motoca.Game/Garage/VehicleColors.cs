@@ -21,11 +21,11 @@ public sealed class VehicleColors : Component
     public Lum_ExampleScript? lumExampleScript;
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public float SliderRotate;
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public float SliderPosition;
 
     /// <summary>The vehicle's network view in the game world; empty in the garage and offline.</summary>
@@ -41,7 +41,7 @@ public sealed class VehicleColors : Component
     public new string Name = "";
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public int Star;
 
     /// <summary>When false the first-frame paint does nothing (the garage's showcase models).</summary>
@@ -151,7 +151,7 @@ public sealed class Lum_ExampleScript : Component
     public SelectVehicles? SelectVehicles;
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public bool getStartingColorFromMaterial;
 
     /// <summary>The paint materials of the shown vehicle.</summary>

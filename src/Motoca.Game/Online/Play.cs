@@ -60,7 +60,7 @@ public sealed class Play : Component
     public CharacterJoint[] characterJoints = [];
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public int OnPhiysics;
 
     /// <summary>The health and ragdoll component (not read here).</summary>

@@ -32,7 +32,7 @@ public static class RemoteCallCatalogue
     public const string EstadoCelular = "EstadoCelular";
     /// <summary>Phone: switches the right-arm IK off when the phone is taken out.</summary>
     public const string PhoneOnnn = "PhoneOnnn";
-    /// <summary>Phone: credits an amount on the receiving player's own copy.</summary>
+    /// <summary>Phone: credits an amount on the receiving player's own copy (sent to that player alone).</summary>
     public const string SalveMoney = "SalveMoney";
     /// <summary>Phone: the owner's balance, shown on the other copies of its phone (only the owner sends it).</summary>
     public const string SaldoPhone = "SaldoPhone";
@@ -87,7 +87,7 @@ public static class RemoteCallCatalogue
         new RemoteCallSpec(SicronizzExitAPPS, RpcTarget.All, []),
         new RemoteCallSpec(EstadoCelular, RpcTarget.OthersBuffered, [Ints]),
         new RemoteCallSpec(PhoneOnnn, RpcTarget.AllBuffered, []),
-        new RemoteCallSpec(SalveMoney, RpcTarget.All, [F]),
+        new RemoteCallSpec(SalveMoney, RpcTarget.Player, [F]),
         new RemoteCallSpec(SaldoPhone, RpcTarget.AllBuffered, [F]),
         new RemoteCallSpec(LengthOn, RpcTarget.AllBuffered, [I, I, B, Ints, Ints, Ints, Ints]),
         new RemoteCallSpec(ApplyIfoo, RpcTarget.AllBuffered, []),
@@ -114,17 +114,37 @@ public static class RemoteCallCatalogue
     /// </summary>
     public static bool Send(NetworkView view, string name, params object?[] args)
     {
+        if (Checked(view, name, args) is not { } spec) return false;
+        // A call for one player goes to the view's owner when no player is named.
+        if (spec.Target == RpcTarget.Player) return view.RpcTo(view.OwnerActorNumber, name, args) != 0;
+        view.Rpc(name, spec.Target, args);
+        return true;
+    }
+
+    /// <summary>
+    /// Sends a catalogued call for one player to that player alone and returns its id, which the network's
+    /// undelivered notice names if that player has left; 0 when nothing was sent.
+    /// </summary>
+    public static int SendTo(NetworkView view, int actor, string name, params object?[] args)
+    {
+        if (Checked(view, name, args) is not { } spec) return 0;
+        if (spec.Target == RpcTarget.Player) return view.RpcTo(actor, name, args);
+        view.Engine.Log.Error($"Remote call {name} goes to {spec.Target}, not to one player; not sent.");
+        return 0;
+    }
+
+    private static RemoteCallSpec? Checked(NetworkView view, string name, object?[] args)
+    {
         if (!All.TryGetValue(name, out var spec))
         {
             view.Engine.Log.Error($"Remote call {name} is not one of the game's calls; not sent.");
-            return false;
+            return null;
         }
         if (!RpcCodec.Matches(args, spec.Parameters))
         {
             view.Engine.Log.Error($"Remote call {name} takes ({string.Join(", ", spec.Parameters.Select(t => t.Name))}), not {RpcCodec.Describe(args)}; not sent.");
-            return false;
+            return null;
         }
-        view.Rpc(name, spec.Target, args);
-        return true;
+        return spec;
     }
 }

@@ -51,7 +51,7 @@ public sealed class StartGameNewScene : NetworkBehaviour
     public IPlayerSpawnListener? Intermediary;
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public string[] OnBikes = [];
 
     /// <summary>One vehicle template per garage index, in the garage's order.</summary>
@@ -61,7 +61,7 @@ public sealed class StartGameNewScene : NetworkBehaviour
     public IPlayerCameraRig? CameraController;
 
     /// <summary>Not read.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public SceneObject? Map;
 
     /// <summary>The spawned local player.</summary>

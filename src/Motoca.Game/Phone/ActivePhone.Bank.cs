@@ -14,6 +14,16 @@ public sealed partial class ActivePhone
     /// <summary>The refusal shown when the balance is smaller than the amount.</summary>
     public const string NoFundsText = "Saldo insuficiente para enviar {0}.";
 
+    /// <summary>The bank's notice when a transfer did not arrive and its amount came back.</summary>
+    public const string RefundText = "A transferência de {0} não chegou: o jogador saiu da sala. O valor voltou para sua conta.";
+
+    // Transfers sent, by call id, until the network says one was not delivered; the newest few are kept (a notice
+    // comes within a round trip). Taken out when refunded, so a transfer is refunded at most once.
+    private readonly Dictionary<int, float> _inFlight = new();
+    private readonly Queue<int> _inFlightOrder = new();
+    private const int KeptTransfers = 16;
+    private string _recipientName = "";
+
     /// <summary>The refusal shown when the amount is over the most one transfer may carry.</summary>
     public const string OverLimitText = "O limite por transferência é {0}.";
 
@@ -35,26 +45,42 @@ public sealed partial class ActivePhone
     }
 
     /// <summary>
-    /// Sends <see cref="DD"/> to the phone named by the typed number: the recipient's phone is told to credit it and
-    /// then this device pays it. A number that no player in the room has is refused and nothing moves.
+    /// Sends <see cref="DD"/> to the phone named by the typed number: the call goes to the player who holds that
+    /// number on this device's screen, named by actor, and then this device pays it. A number that no player in the
+    /// room has is refused and nothing moves; a transfer the service could not deliver (the player left meanwhile) is
+    /// refunded when it says so.
     /// </summary>
     public void EnviarDinheiro()
     {
         SicronizzInteractionAPP = 1;
         if (!OwnedHere || !InRoom) return;
         var recipient = FindRecipient(Number ?? "");
-        if (recipient?.Net is not { } view)
+        if (recipient?.Net is not { Owner: { } owner } view)
         {
             Refuse(string.Format(CultureInfo.InvariantCulture, UnknownNumberText, Number));
             return;
         }
-        if (!RemoteCallCatalogue.Send(view, RemoteCallCatalogue.SalveMoney, DD))
+        int id = RemoteCallCatalogue.SendTo(view, owner.ActorNumber, RemoteCallCatalogue.SalveMoney, DD);
+        if (id == 0)
         {
             Refuse("A transferência não pôde ser enviada. Nada foi cobrado.");
             return;
         }
+        _inFlight[id] = DD;
+        _inFlightOrder.Enqueue(id);
+        while (_inFlightOrder.Count > KeptTransfers) _inFlight.Remove(_inFlightOrder.Dequeue());
         Store?.MoneySystem(DD, -1);
+        _recipientName = owner.NickName;
         EnableCanvasAprovado();
+    }
+
+    /// <summary>A transfer the service could not deliver comes back, once, by its id.</summary>
+    public override void OnCallUndelivered(int callId, int viewId, int actor)
+    {
+        if (!OwnedHere || !_inFlight.Remove(callId, out float amount)) return;
+        Log.Info($"{this}: the transfer of {amount.ToString(CultureInfo.InvariantCulture)} to actor {actor} (call {callId}) did not arrive; refunded.");
+        Store?.MoneySystem(amount, 1);
+        Notify(1, "Banco", string.Format(CultureInfo.InvariantCulture, RefundText, MoneyText.Currency(amount)));
     }
 
     // The phone of a player now in the room whose number is the one typed.
@@ -72,7 +98,7 @@ public sealed partial class ActivePhone
     /// <summary>Shows the approved screen on both faces; the interaction becomes 2.</summary>
     public void EnableCanvasAprovado()
     {
-        string detail = MoneyText.Currency(DD) + " para " + Number;
+        string detail = MoneyText.Currency(DD) + " para " + Number + (_recipientName.Length > 0 ? " (" + _recipientName + ")" : "");
         foreach (var face in Faces())
         {
             face.AprovadoTexto.Text = detail;

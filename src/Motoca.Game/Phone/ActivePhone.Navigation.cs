@@ -145,7 +145,7 @@ public sealed partial class ActivePhone
             Log.Warning($"{this}: \"{number}\" from actor {info.SenderActor} is not a phone number; dropped.");
             return;
         }
-        ApplyNumber(number);
+        ClaimNumber(number);
     }
 
     /// <summary>The delivery totals: the earnings text and the deliveries made.</summary>

@@ -197,10 +197,10 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
                 string earned = MoneyText.Currency(store.GetFloat(EconomyKeys.JaRendeutotal));
                 int count = store.GetInt(EconomyKeys.PedidosEntreguesTextInfo);
                 ShowTotals(earned, count);
-                RemoteCallCatalogue.Send(Net!, RemoteCallCatalogue.NumberIDi, PhoneNumber(store.GetInt(EconomyKeys.IDNumberPhone)));
+                StartRoutine(AnnounceWhenHeard(store.GetInt(EconomyKeys.IDNumberPhone)));
                 RemoteCallCatalogue.Send(Net!, RemoteCallCatalogue.DesempenhOHoje, earned, count);
             }
-            else RemoteCallCatalogue.Send(Net!, RemoteCallCatalogue.NumberIDi, PhoneNumber(NewNumber()));
+            else StartRoutine(AnnounceWhenHeard(NewNumber()));
             SetNames(Net!.Owner?.NickName ?? "");
         }
         else SetNames(Net!.Owner?.NickName ?? "");

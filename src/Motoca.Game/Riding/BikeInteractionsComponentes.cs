@@ -41,11 +41,11 @@ public sealed class BikeInteractionsComponentes : Component, ITriggerHandler
     public IRevLimiter? Corte;
 
     /// <summary>Does nothing (kept for scene bindings).</summary>
-    [Parity("scene bindings call it")]
+    [Unread("scene bindings call it")]
     public void EnterBike() { }
 
     /// <summary>Does nothing (kept for scene bindings).</summary>
-    [Parity("scene bindings call it")]
+    [Unread("scene bindings call it")]
     public void ExitBike() { }
 
     /// <inheritdoc />

@@ -40,7 +40,7 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
     public float Ups;
 
     /// <summary>Kept for the scene data; nothing reads it.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public bool Voltar;
 
     /// <summary>True while the body touches an object tagged "Map" (the scrape sound reads it).</summary>
@@ -53,7 +53,7 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
     public float resultado;
 
     /// <summary>Kept for the scene data; nothing reads it.</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public float FF;
 
     /// <summary>The body's angular drag, eased with speed each step.</summary>

@@ -71,15 +71,15 @@ public sealed class AirTimeSettings
     public bool freestyle;
 
     /// <summary>Rotation sensitivity in the air (not read by the riding code).</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public float airTimeRotationSensitivity;
 
     /// <summary>Height above which the bike counts as airborne (not read by the riding code).</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public float heightThreshold;
 
     /// <summary>How fast the bike snaps back to the ground (not read by the riding code).</summary>
-    [Parity("scene data sets it")]
+    [Unread("scene data sets it")]
     public float groundSnapSensitivity;
 }
 

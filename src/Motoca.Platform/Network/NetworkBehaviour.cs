@@ -68,4 +68,10 @@ public abstract class NetworkBehaviour : Component
 
     /// <summary>A transfer this client asked for was refused: another player got there first.</summary>
     public virtual void OnOwnershipTransferFailed(NetworkView view, int owner) { }
+
+    /// <summary>
+    /// A call this client addressed to one player (<see cref="NetworkView.RpcTo"/>) was not delivered, because that
+    /// player or the view had left the room; <paramref name="callId"/> is the id that send returned.
+    /// </summary>
+    public virtual void OnCallUndelivered(int callId, int viewId, int actor) { }
 }

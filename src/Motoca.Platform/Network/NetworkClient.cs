@@ -145,6 +145,8 @@ public interface INetworkEvents
     void OnOwnershipRefused(int viewId, int owner);
     /// <summary>A nickname change was refused (another member of the room uses it); the client keeps this name.</summary>
     void OnNicknameRefused(string kept) { }
+    /// <summary>A call this client addressed to one player could not be delivered (that player or the view is gone).</summary>
+    void OnCallUndelivered(int callId, int viewId, int actor) { }
 }
 
 /// <summary>
@@ -158,6 +160,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
     private readonly NetManager _manager;
     private readonly WireWriter _w = new(512);
     private readonly Dictionary<int, int> _owners = new();
+    private int _lastCallId;
     private readonly Dictionary<string, RoomInfo> _lastList = new(StringComparer.Ordinal);
     private readonly LogLimiter _droppedLog = new("malformed messages from the room service");
     private NetPeer? _peer;
@@ -430,6 +433,25 @@ public sealed class NetworkClient : INetEventListener, IDisposable
         SendReliable();
     }
 
+    /// <summary>
+    /// Sends a remote call to one player's copy only and returns its id (1 and up, never reused in this session), by
+    /// which the service names it if it cannot be delivered; 0 when not in a room.
+    /// </summary>
+    public int SendRemoteCallTo(int viewId, int actor, string method, ReadOnlySpan<byte> arguments)
+    {
+        if (!InRoom) return 0;
+        int id = ++_lastCallId;
+        _w.Reset().Kind(MessageKind.RemoteCall);
+        _w.Int(viewId);
+        _w.Byte((byte)RpcTarget.Player);
+        _w.Int(actor);
+        _w.Int(id);
+        _w.String(method);
+        _w.Raw(arguments);
+        SendReliable();
+        return id;
+    }
+
     /// <summary>Sends a state block of a view this client owns, unreliable and sequenced.</summary>
     public void SendStream(int viewId, ReadOnlySpan<byte> payload)
     {
@@ -656,7 +678,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
             {
                 string kept = r.String(Wire.MaxNickname);
                 if (!r.AtEndOk) return false;
-                Log.Warning($"The nickname {_nickname} is used by another player in the room; keeping {kept}.");
+                Log.Warning($"The room service refused the nickname {UI.OneLine.Of(_nickname)} (a name another player in the room goes by, or characters a nickname may not use); keeping {kept}.");
                 _nickname = kept;
                 if (LocalPlayer is { } me) me.NickName = kept;
                 events.OnNicknameRefused(kept);
@@ -686,7 +708,12 @@ public sealed class NetworkClient : INetEventListener, IDisposable
             {
                 int sender = r.Int();
                 int viewId = r.Int();
-                r.Byte(); // the target, already applied by the service
+                // The target, already applied by the service (a call to one player also carries its actor and id).
+                if (r.Byte() == (byte)RpcTarget.Player)
+                {
+                    r.Int();
+                    r.Int();
+                }
                 string method = r.String(Wire.MaxMethodName);
                 if (r.Failed || CurrentRoom is null || method.Length == 0) return false;
                 events.OnRemoteCall(sender, viewId, method, r.Rest);
@@ -709,6 +736,15 @@ public sealed class NetworkClient : INetEventListener, IDisposable
                 if (!r.AtEndOk || CurrentRoom is null) return false;
                 _owners[viewId] = owner;
                 events.OnOwnershipChanged(viewId, OwnerOf(viewId), previous);
+                return true;
+            }
+            case MessageKind.CallUndelivered:
+            {
+                int id = r.Int();
+                int viewId = r.Int();
+                int actor = r.Int();
+                if (!r.AtEndOk || CurrentRoom is null) return false;
+                events.OnCallUndelivered(id, viewId, actor);
                 return true;
             }
             case MessageKind.OwnershipRefused:

@@ -415,6 +415,12 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
         _instances.Clear();
     }
 
+    void INetworkEvents.OnCallUndelivered(int callId, int viewId, int actor)
+    {
+        Engine.Log.Info($"Call {callId} to actor {actor} on view {viewId} was not delivered: that player or the view has left the room.");
+        Each(nameof(NetworkBehaviour.OnCallUndelivered), b => b.OnCallUndelivered(callId, viewId, actor));
+    }
+
     void INetworkEvents.OnRemoteCall(int sender, int viewId, string method, ReadOnlySpan<byte> arguments)
     {
         var view = FindView(viewId);

@@ -104,6 +104,24 @@ public sealed class NetworkView : Component
         }
     }
 
+    /// <summary>
+    /// Calls a method by name on one player's copy of this object only (never run here, never buffered). Returns the
+    /// call's id, which <see cref="NetworkBehaviour.OnCallUndelivered"/> names if the service cannot deliver it (that
+    /// player or this view has left the room); 0 when nothing was sent (no room, or arguments the wire cannot carry).
+    /// </summary>
+    public int RpcTo(int actor, string method, params object?[]? args)
+    {
+        args ??= [null];
+        if (!InRoom || _viewId == 0) return 0;
+        _args.Reset();
+        if (!RpcCodec.Write(_args, args, out int bad) || _args.Length > Wire.MaxCallArguments)
+        {
+            Log.Error($"Remote call {method} to actor {actor} on view {_viewId} has arguments the wire cannot carry{(bad >= 0 ? $" (argument {bad})" : "")}; not sent.");
+            return 0;
+        }
+        return _system!.Client.SendRemoteCallTo(_viewId, actor, method, _args.Span);
+    }
+
     /// <summary>Registers a handler for a call with no arguments.</summary>
     public void RegisterRpc(string method, Action<RemoteCallInfo> handler) =>
         AddExplicit(method, Type.EmptyTypes, (_, _, info) => handler(info));

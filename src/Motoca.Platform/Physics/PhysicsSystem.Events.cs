@@ -128,34 +128,7 @@ public sealed partial class PhysicsSystem
             if ((mask & ContactData.MaskContact2) != 0) AddPoint(pair, c1IsA, cd.Contact2, p1);
             if ((mask & ContactData.MaskContact3) != 0) AddPoint(pair, c1IsA, cd.Contact3, p1);
         }
-        _events.Clear();
-        for (int i = 0; i < _contactList.Count; i++)
-        {
-            var p = _contactList[i];
-            if (p.Dead) continue;
-            if (p.Stamp == _stamp)
-            {
-                _events.Add((p, p.Entered ? EventKind.Stay : EventKind.Enter));
-                p.Entered = true;
-            }
-            else
-            {
-                _events.Add((p, EventKind.Exit));
-                p.Dead = true;
-            }
-        }
-        for (int i = 0; i < _events.Count; i++)
-        {
-            var (p, kind) = _events[i];
-            var a = p.A;
-            var b = p.B;
-            if (a is null || b is null) continue;
-            if (kind != EventKind.Exit && p.Dead) continue; // forgotten by an earlier callback
-            SendContact(a, p.ForA, kind);
-            if (p.A is null || p.B is null) continue;
-            SendContact(b, p.ForB, kind);
-        }
-        _events.Clear();
+        RaiseEvents(_contactList, contacts: true);
     }
 
     private static void AddPoint(Pair pair, bool c1IsA, in ContactData.Contact contact, JVector body1Position)
@@ -170,8 +143,6 @@ public sealed partial class PhysicsSystem
 
     private static readonly string[] ContactNames = { "OnContactEnter", "OnContactStay", "OnContactExit" };
     private static readonly string[] TriggerNames = { "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit" };
-
-    private void SendContact(Collider self, Collision view, EventKind kind) => Send(self, view, kind, ContactNames, CallContact);
 
     private static void CallContact(Component c, Collision view, EventKind kind)
     {
@@ -244,10 +215,18 @@ public sealed partial class PhysicsSystem
                 }
             }
         }
+        RaiseEvents(_triggerList, contacts: false);
+    }
+
+    // The one dispatch of contacts and triggers: each live pair is an enter (new), a stay or an exit (not seen in this
+    // step), delivered to its first side and then its second. A pair forgotten by a callback (a collider switched off
+    // or removed) hears nothing more, so neither side is told of an enter that no exit would ever follow.
+    private void RaiseEvents(List<Pair> list, bool contacts)
+    {
         _events.Clear();
-        for (int i = 0; i < _triggerList.Count; i++)
+        for (int i = 0; i < list.Count; i++)
         {
-            var p = _triggerList[i];
+            var p = list[i];
             if (p.Dead) continue;
             if (p.Stamp == _stamp)
             {
@@ -263,15 +242,21 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < _events.Count; i++)
         {
             var (p, kind) = _events[i];
-            var a = p.A;
-            var b = p.B;
-            if (a is null || b is null) continue;
-            if (kind != EventKind.Exit && p.Dead) continue;
-            SendTrigger(a, b, kind);
-            if (p.A is null || p.B is null || (kind != EventKind.Exit && p.Dead)) continue;
-            SendTrigger(b, a, kind);
+            if (Forgotten(p, kind)) continue;
+            Deliver(p, toA: true, kind, contacts);
+            if (Forgotten(p, kind)) continue;
+            Deliver(p, toA: false, kind, contacts);
         }
         _events.Clear();
+
+        static bool Forgotten(Pair p, EventKind kind) => p.A is null || p.B is null || (kind != EventKind.Exit && p.Dead);
+    }
+
+    private void Deliver(Pair p, bool toA, EventKind kind, bool contact)
+    {
+        var self = toA ? p.A : p.B;
+        if (contact) Send(self, toA ? p.ForA : p.ForB, kind, ContactNames, CallContact);
+        else Send(self, toA ? p.B : p.A, kind, TriggerNames, CallTrigger);
     }
 
     private bool TriggerEligible(Collider trigger, Collider other)
@@ -297,6 +282,4 @@ public sealed partial class PhysicsSystem
         var pb = bb.Position;
         return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
     }
-
-    private void SendTrigger(Collider self, Collider other, EventKind kind) => Send(self, other, kind, TriggerNames, CallTrigger);
 }

@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Motoca.Platform.Mathematics;
+using Motoca.Platform.Scene;
 
 namespace Motoca.Platform.Physics;
 
@@ -14,6 +15,7 @@ public sealed partial class PhysicsSystem
     private int _queryMask;
     private bool _queryTriggers;
     private Collider? _queryIgnore;
+    private Transform? _queryIgnoreRoot;
     private readonly List<Collider> _overlapScratch = new();
     private RaycastHit[] _hitScratch = new RaycastHit[16];
     // A comparison, not a comparer: sorting with a comparer object makes a delegate of it on every call.
@@ -43,7 +45,7 @@ public sealed partial class PhysicsSystem
 
     private bool Accepts(Collider c)
     {
-        if (c == _queryIgnore) return false;
+        if (c == _queryIgnore || (_queryIgnoreRoot is not null && c.Transform.Root == _queryIgnoreRoot)) return false;
         if (_queryStaticOnly && (c.Owner is not null || c is CharacterController)) return false;
         if (c.IsTrigger && !_queryTriggers) return false;
         return (_queryMask & (1 << (c.SceneObject.Layer & 31))) != 0;
@@ -132,15 +134,22 @@ public sealed partial class PhysicsSystem
     /// <summary>The first hit of a sphere swept along a direction.</summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = PhysicsLayers.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+        => SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, ignoreRoot: null, triggers);
+
+    /// <summary>The first hit of a sphere swept along a direction, passing through everything under a root (a camera's own character).</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Transform? ignoreRoot,
+        QueryTriggers triggers = QueryTriggers.Ignore)
     {
         hit = default;
         if (!ValidRay(origin, ref direction, maxDistance) || !(radius > 0f) || !float.IsFinite(radius)) return false;
         BeginQuery(layerMask, triggers, null);
+        _queryIgnoreRoot = ignoreRoot;
         var p = origin.ToJ();
         var d = direction.ToJ();
         float max = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
-        if (!_world.DynamicTree.SweepCastSphere(radius, p, d, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda))
-            return false;
+        bool found = _world.DynamicTree.SweepCastSphere(radius, p, d, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda);
+        _queryIgnoreRoot = null;
+        if (!found) return false;
         if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var c)) return false;
         hit = new RaycastHit { Point = pointB.ToV(), Normal = -normal.ToV(), Distance = lambda, Collider = c };
         return true;

@@ -14,7 +14,6 @@ namespace Motoca.Platform.Rendering;
 /// </summary>
 public sealed class CameraClearance
 {
-    private readonly RaycastHit[] _hits = new RaycastHit[16];
     private readonly Collider[] _overlaps = new Collider[16];
     private float _clear = float.PositiveInfinity;
 
@@ -30,10 +29,15 @@ public sealed class CameraClearance
     /// <summary>Forgets the eased distance (the camera jumped: a new view, a zero distance).</summary>
     public void Reset() => _clear = float.PositiveInfinity;
 
+    /// <summary>Radius of the line of sight kept clear from the camera to its focus: a pole or a thin wall that thick across it pulls the camera in.</summary>
+    public float SightRadius = 0.1f;
+
     /// <summary>
     /// Where a camera that wants to stand <paramref name="wanted"/> metres from <paramref name="start"/> along
     /// <paramref name="back"/> (a unit vector) may stand. <paramref name="focus"/> is what it looks at: the way from
-    /// it to <paramref name="start"/> is checked first (a shoulder offset through a wall is cut short there).
+    /// it to <paramref name="start"/> is checked first (a shoulder offset through a wall is cut short there), and the
+    /// line of sight back to it last (an obstacle beside the arm, between the camera and the focus, pulls it in too).
+    /// Everything under <paramref name="own"/> is passed through, and the camera is kept out of it as well.
     /// </summary>
     public Vector3 Place(PhysicsSystem? physics, Vector3 focus, Vector3 start, Vector3 back, float wanted, Transform own, float dt)
     {
@@ -41,14 +45,45 @@ public sealed class CameraClearance
         if (physics is null) return start + back * wanted;
         var toStart = start - focus;
         float len = toStart.Length();
-        if (Blocked(physics, focus, toStart, len, own, out float toShoulder))
-            start = len > 1e-4f ? focus + toStart * (MathF.Max(0f, toShoulder - CameraRadius) / len) : focus;
+        if (Cast(physics, focus, toStart, len + CameraRadius, CameraRadius, own, out float toShoulder))
+            start = len > 1e-4f ? focus + toStart * (MathF.Min(len, toShoulder) / len) : focus;
         float free = wanted;
-        if (Blocked(physics, start, back, wanted + CameraRadius, own, out float toWall)) free = MathF.Max(0f, toWall - CameraRadius);
+        if (Cast(physics, start, back, wanted, CameraRadius, own, out float toWall)) free = toWall;
+        var sight = start + back * free - focus;
+        float seen = sight.Length();
+        if (Cast(physics, focus, sight, seen, SightRadius, own, out float toBlock))
+        {
+            // In until the blocker is behind the camera; if the line is still cut there, onto the shoulder.
+            free *= MathF.Max(0f, toBlock - CameraRadius) / seen;
+            var again = start + back * free - focus;
+            if (Cast(physics, focus, again, again.Length(), SightRadius, own, out _)) free = 0f;
+        }
         // In at once, out smoothly, never past the wanted distance.
         _clear = free < _clear ? free : MathF.Min(free, MathX.Ease(float.IsFinite(_clear) ? _clear : free, free, RecoveryRate, dt));
         float distance = MathF.Min(_clear, wanted);
         var at = start + back * distance;
+        // Never inside its own character (its body, the arm it holds out): out along the arm while the way is free.
+        for (float d = distance; d < free && InsideOwn(physics, at, own); )
+        {
+            d = MathF.Min(free, d + CameraRadius);
+            at = start + back * d;
+        }
+        // Held in it by the ground or a wall (looking up, the arm ends at the feet): along the ground, away from it.
+        if (InsideOwn(physics, at, own))
+        {
+            var flat = new Vector3(back.X, 0f, back.Z);
+            if (flat.LengthSquared() > 1e-6f)
+            {
+                flat = Vector3.Normalize(flat);
+                for (int i = 1; i <= 8; i++)
+                {
+                    var p = at + flat * (i * CameraRadius);
+                    if (InsideOwn(physics, p, own)) continue;
+                    if (!Inside(physics, p, own) && !Cast(physics, at, flat, i * CameraRadius, CameraRadius * 0.5f, own, out _)) at = p;
+                    break;
+                }
+            }
+        }
         if (Inside(physics, at, own))
         {
             for (int i = 1; i <= 6; i++)
@@ -62,18 +97,25 @@ public sealed class CameraClearance
         return at;
     }
 
-    private bool Blocked(PhysicsSystem physics, Vector3 from, Vector3 direction, float length, Transform own, out float distance)
+    // The distance a sphere's centre travels from a point along a way before it touches something not under the root.
+    private static bool Cast(PhysicsSystem physics, Vector3 from, Vector3 direction, float length, float radius, Transform own, int mask, out float distance)
     {
         distance = float.PositiveInfinity;
         if (length < 1e-4f || direction.LengthSquared() < 1e-8f) return false;
-        int n = physics.RaycastNonAlloc(from, Vector3.Normalize(direction), _hits, length, CollisionMask);
+        if (!physics.SphereCast(from, radius, Vector3.Normalize(direction), out var hit, length, mask, own)) return false;
+        distance = MathF.Max(0f, hit.Distance);
+        return true;
+    }
+
+    private bool Cast(PhysicsSystem physics, Vector3 from, Vector3 direction, float length, float radius, Transform own, out float distance)
+        => Cast(physics, from, direction, length, radius, own, CollisionMask, out distance);
+
+    private bool InsideOwn(PhysicsSystem physics, Vector3 at, Transform own)
+    {
+        int n = physics.OverlapSphereNonAlloc(at, CameraRadius, _overlaps, PhysicsLayers.AllLayers);
         for (int i = 0; i < n; i++)
-        {
-            var c = _hits[i].Collider;
-            if (c is null || c.Transform.Root == own) continue;
-            if (_hits[i].Distance < distance) distance = _hits[i].Distance;
-        }
-        return float.IsFinite(distance);
+            if (_overlaps[i] is { } c && c.Transform.Root == own) return true;
+        return false;
     }
 
     private bool Inside(PhysicsSystem physics, Vector3 at, Transform own)

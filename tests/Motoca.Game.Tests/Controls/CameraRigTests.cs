@@ -182,4 +182,50 @@ public class CameraRigTests
         Assert.True(cam.Z < face, $"the camera is at z {cam.Z}, behind the wall at {face}");
         Assert.False(physics.CheckSphere(cam, 0.05f, PlayerLayers.GroundMask));
     }
+
+    [Theory]
+    [InlineData(false, 2f, 0.12f)] // just beside the middle of the view, where a ray down the middle misses it
+    [InlineData(true, 1f, 0f)]     // on the over-the-shoulder view's line of sight, off to the side of its arm
+    public void A_thin_pole_between_the_camera_and_the_player_pulls_the_camera_in_front_of_it(bool shoulder, float back, float aside)
+    {
+        using var w = new MountWorld();
+        var rig = Rig(w);
+        var physics = w.Engine.GetOrAddPhysics();
+        StandInTheStreet(w);
+        if (shoulder) rig.Cam[0] = rig.Third[2];
+        w.Host.RunSeconds(1.0);
+        var pivot = rig.Target!;
+        var (distance, side) = Measured(rig);
+        // A lamp post behind the pivot, on the line from the camera to it (or a little beside it).
+        var behind = pivot.Position - pivot.Forward * back + pivot.Right * (side * back / distance + aside);
+        var pole = w.Engine.CreateObject("Poste");
+        pole.Transform.Position = new Vector3(behind.X, 2f, behind.Z);
+        pole.AddComponent<BoxCollider>().Size = new Vector3(0.12f, 4f, 0.12f);
+        w.Host.RunSeconds(0.5);
+        var at = rig.Transform.Position;
+        var (now, _) = Measured(rig);
+        Assert.True(now < back, $"the camera stays {now:0.00} m behind the pivot, behind the pole at {back} m");
+        var sight = pivot.Position - at;
+        Assert.False(physics.Raycast(at, sight, out var hit, sight.Length(), PlayerLayers.GroundMask) && hit.Collider!.SceneObject == pole,
+            "the pole still stands between the camera and the player");
+    }
+
+    [Fact]
+    public void Looking_up_with_the_ground_behind_keeps_the_camera_out_of_the_players_own_body()
+    {
+        using var w = new MountWorld();
+        var rig = Rig(w);
+        var physics = w.Engine.GetOrAddPhysics();
+        StandInTheStreet(w);
+        var own = w.Player.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger).ToHashSet();
+        foreach (float pitch in new[] { -20f, -35f, -50f, -65f, -80f })
+        {
+            rig.cameraRotationX = pitch;
+            rig.UpdateTargetRotationY();
+            w.Host.RunSeconds(0.5);
+            var at = rig.Transform.Position;
+            var inside = physics.OverlapSphere(at, 0.1f).Where(own.Contains).Select(c => c.SceneObject.Name).ToList();
+            Assert.True(inside.Count == 0, $"looking up at {pitch}, the camera at {at} is inside {string.Join(", ", inside)}");
+        }
+    }
 }

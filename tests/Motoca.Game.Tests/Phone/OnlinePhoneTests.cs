@@ -171,4 +171,87 @@ public sealed class OnlinePhoneTests
         Assert.Contains("limite", anaPhone.Screen3D.RecusadoTexto.Text);
         Assert.Equal(SavePlayerPref.MaxTransfer + 60f, anaStore.Money);
     }
+
+    private static ActivePhone? Mine(HeadlessHost h) => OnlineWorld.Bootstrap(h)?.Player?.GetComponent<ActivePhone>();
+
+    [Fact]
+    public void A_number_stays_with_its_holder_a_newcomer_holding_it_gets_a_fresh_one_and_a_transfer_reaches_the_holder()
+    {
+        using var world = new OnlineWorld();
+        var bia = world.Connected("Bia");
+        var ana = world.Connected("Ana");
+        world.Spawn(bia, "Numeros", create: true);
+        world.Spawn(ana, "Numeros", create: false);
+        Assert.True(world.RunUntil(() => CopyOf(bia, Actor(ana)) is { NumberID.Length: 7 } && CopyOf(ana, Actor(bia)) is { NumberID.Length: 7 }));
+        var anaPhone = Local(ana);
+        var biaPhone = Local(bia);
+        string anaNumber = anaPhone.NumberID, biaNumber = biaPhone.NumberID;
+
+        // Bia's modified game announces Ana's number on her own phone: refused on every device.
+        RemoteCallCatalogue.Send(biaPhone.V!, RemoteCallCatalogue.NumberIDi, anaNumber);
+        world.RunUntil(() => false, 300);
+        Assert.Equal(biaNumber, biaPhone.NumberID);
+        Assert.Equal(biaNumber, CopyOf(ana, Actor(bia))!.NumberID);
+
+        // Caio comes in with Ana's number stored: his phone takes a fresh one, the same on every device, and keeps it.
+        var caio = world.Connected("Caio");
+        caio.Engine.Store.SetInt(EconomyKeys.IDNumberPhone, int.Parse(anaNumber[3..]));
+        world.Spawn(caio, "Numeros", create: false);
+        Assert.True(world.RunUntil(() => Mine(caio) is { NumberID.Length: 7 } c && CopyOf(ana, Actor(caio))?.NumberID == c.NumberID
+                                         && CopyOf(bia, Actor(caio))?.NumberID == c.NumberID && CopyOf(caio, Actor(ana)) is { NumberID.Length: 7 }));
+        var caioPhone = Local(caio);
+        Assert.NotEqual(anaNumber, caioPhone.NumberID);
+        Assert.NotEqual(biaNumber, caioPhone.NumberID);
+        Assert.Equal(caioPhone.NumberID, SavePlayerPref.PhoneNumberPrefix + caio.Engine.Store.GetInt(EconomyKeys.IDNumberPhone));
+        Assert.Equal(anaNumber, anaPhone.NumberID);
+        Assert.Equal(anaNumber, CopyOf(caio, Actor(ana))!.NumberID);
+        Assert.Equal(biaNumber, CopyOf(caio, Actor(bia))!.NumberID);
+
+        // Caio sends R$ 30 to Ana's number: Ana gets it, Bia nothing, and his screen names Ana.
+        var anaStore = OnlineWorld.Store(ana);
+        var biaStore = OnlineWorld.Store(bia);
+        float anaBefore = anaStore.Money, biaBefore = biaStore.Money;
+        OnlineWorld.Store(caio).MoneySystem(100f, 1);
+        caioPhone.EnterAPP(0);
+        caioPhone.EnterInteractionAPP(1);
+        Type(world, caio, caioPhone, anaNumber, "30");
+        caioPhone.EnterInteractionAPP(2);
+        Assert.True(world.RunUntil(() => anaStore.Money == anaBefore + 30f));
+        world.RunUntil(() => false, 300);
+        Assert.Equal(biaBefore, biaStore.Money);
+        Assert.Contains("(Ana)", caioPhone.Screen3D!.AprovadoTexto.Text);
+    }
+
+    [Fact]
+    public void A_transfer_to_a_player_who_leaves_as_it_is_sent_comes_back_once()
+    {
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var bia = world.Connected("Bia");
+        world.Spawn(ana, "Partida", create: true);
+        world.Spawn(bia, "Partida", create: false);
+        Assert.True(world.RunUntil(() => CopyOf(ana, Actor(bia)) is { NumberID.Length: 7 }));
+        var anaPhone = Local(ana);
+        var anaStore = OnlineWorld.Store(ana);
+        anaStore.MoneySystem(100f - anaStore.Money, 1);
+        anaPhone.EnterAPP(0);
+        anaPhone.EnterInteractionAPP(1);
+        Type(world, ana, anaPhone, Local(bia).NumberID, "40");
+
+        // Bia leaves; the service knows before Ana's game has heard, and Ana confirms then.
+        OnlineWorld.Net(bia).LeaveRoom();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (world.Lobby.Service.GetRoom("Partida")!.Players.Length > 1 && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.NotNull(CopyOf(ana, Actor(bia)));
+        anaPhone.EnterInteractionAPP(2);
+        Assert.Equal(60f, anaStore.Money);
+
+        // The service says it was not delivered: the 40 comes back once, with a bank notice.
+        Assert.True(world.RunUntil(() => anaStore.Money == 100f), $"Ana holds {anaStore.Money}");
+        world.RunUntil(() => false, 500);
+        Assert.Equal(100f, anaStore.Money);
+        Assert.Equal(100f, ana.Engine.Store.GetFloat(EconomyKeys.MoneyYav));
+        Assert.Contains(ana.Log.Captured, e => e.Message.Contains("did not arrive; refunded"));
+        Assert.Single(ana.Log.Captured, e => e.Message.Contains("did not arrive; refunded"));
+    }
 }

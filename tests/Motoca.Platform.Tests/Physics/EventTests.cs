@@ -130,6 +130,36 @@ public class EventTests
         Assert.Contains(f.Host.Log.Captured, l => l.Level == Motoca.Platform.Diagnostics.LogLevel.Error && l.Message.Contains("OnContactEnter threw"));
     }
 
+    // The first side's callback switches its collider off: the pair is forgotten, so the second side is told nothing
+    // (an enter it heard would never get its exit). Triggers and contacts go through the same dispatch.
+    [Fact]
+    public void A_pair_forgotten_by_the_first_sides_callback_reaches_neither_side_after()
+    {
+        ContactLog boxLog = null!;
+        TriggerLog moverLog = null!;
+        using var f = new PhysicsFixture(e =>
+        {
+            var ground = PhysicsFixture.Ground(e);
+            ground.AddComponent<SwitchOffOnEnter>();
+            var box = PhysicsFixture.Box(e, "Box", new Vector3(0, 0.6f, 0));
+            boxLog = box.SceneObject.AddComponent<ContactLog>();
+            var zone = PhysicsFixture.StaticBox(e, "Zone", new Vector3(20, 0, 0), new Vector3(2, 2, 2), trigger: true);
+            zone.SceneObject.AddComponent<SwitchOffOnEnter>();
+            var mover = PhysicsFixture.Box(e, "Mover", new Vector3(20, 0, 0), new Vector3(0.5f, 0.5f, 0.5f));
+            mover.IsKinematic = true;
+            moverLog = mover.SceneObject.AddComponent<TriggerLog>();
+        });
+        f.Steps(10);
+        Assert.Empty(boxLog.Events);
+        Assert.Empty(moverLog.Events);
+    }
+
+    private sealed class SwitchOffOnEnter : Component, IContactHandler, ITriggerHandler
+    {
+        public void OnContactEnter(Collision c) => GetComponent<Collider>()!.Enabled = false;
+        public void OnTriggerEnter(Collider other) => GetComponent<Collider>()!.Enabled = false;
+    }
+
     private sealed class Thrower : Component, IContactHandler
     {
         public void OnContactEnter(Collision c) => throw new InvalidOperationException("boom");

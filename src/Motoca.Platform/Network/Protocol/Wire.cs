@@ -11,7 +11,7 @@ namespace Motoca.Platform.Network.Protocol;
 public static class Wire
 {
     /// <summary>Bumped whenever a message layout changes; a client of another version is refused.</summary>
-    public const ushort Version = 2;
+    public const ushort Version = 3;
 
     /// <summary>The four bytes that open a connection request.</summary>
     public const uint Magic = 0x4143544D; // "MTCA" little-endian
@@ -125,6 +125,8 @@ public enum MessageKind : byte
     OwnershipRefused = 80,
     /// <summary>Service: a nickname change was refused (another member of the room uses it); the kept name follows.</summary>
     NicknameRefused = 81,
+    /// <summary>Service: a call this client addressed to one player was not delivered (that player or the view is gone): its id, view and actor follow.</summary>
+    CallUndelivered = 82,
 }
 
 /// <summary>Who may own a networked object's view, declared per view by the client that instantiates it.</summary>
@@ -185,6 +187,11 @@ public enum RpcTarget : byte
     AllBuffered = 2,
     /// <summary>As <see cref="Others"/>, and the service replays it to players who join later.</summary>
     OthersBuffered = 3,
+    /// <summary>
+    /// Runs only on one player's copy, named by actor number (never here, never buffered). When that player or the
+    /// view is no longer in the room, the service tells the sender, naming the call by the id the sender gave it.
+    /// </summary>
+    Player = 4,
 }
 
 /// <summary>Appends little-endian values to a growable buffer; reused, so sending does not allocate.</summary>
