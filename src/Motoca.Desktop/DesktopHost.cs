@@ -25,6 +25,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>What the drawn frames cost; logged at exit.</summary>
     public FrameStats Stats { get; } = new();
 
+    /// <summary>Slow frames and the worst one, with what they were doing; logged as they happen and at exit.</summary>
+    public SlowFrameLog SlowFrames { get; } = new();
+
     /// <summary>Called after each engine frame and before it is drawn, with the frame's number (benchmarks steer the camera here).</summary>
     public Action<Engine, long>? BeforeDraw { get; set; }
 
@@ -54,7 +57,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetExitKey(KeyboardKey.Null);
             _windowOpen = true;
             _engine.AddSystem(new InputSystem(new RaylibInput()));
-            _engine.AddSystem(new AudioSystem(new RaylibAudio()));
+            _engine.AddSystem(new AudioSystem(new AudioThread(new RaylibAudio())));
             _engine.AddSystem(new VoiceSystem(OpenMicrophone(options.Microphone, _engine)));
             _engine.SetService<IBrowser>(new DesktopBrowser(_engine.Log));
             _renderer = new RaylibRenderer();
@@ -88,7 +91,9 @@ public sealed class DesktopHost : IDisposable
             return 2;
         }
         _engine.Start(scene);
+        if (_windowOpen) JitWarmup.Start(_engine.Log);
         long frames = 0;
+        int loads = _engine.Scenes.LoadCount;
         while (true)
         {
             if (_windowOpen && Raylib.WindowShouldClose()) break;
@@ -104,13 +109,18 @@ public sealed class DesktopHost : IDisposable
                 }
                 // A minimised window is the game in the background (adverts for coming back listen to this).
                 _engine.SetApplicationPaused(Raylib.IsWindowMinimized());
-                // The first frame has no measured time; assume one target frame.
-                double dt = frames == 0 ? 1.0 / rate : Raylib.GetFrameTime();
+                // The first frame has no measured time, and the time a scene took to load is no game time (the next
+                // frame would run a third of a second of catch-up steps): assume one target frame for either.
+                double dt = frames == 0 || _engine.Scenes.LoadCount != loads ? 1.0 / rate : Raylib.GetFrameTime();
+                loads = _engine.Scenes.LoadCount;
                 _engine.Frame(dt);
                 BeforeDraw?.Invoke(_engine, frames);
+                long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 _renderer!.Render(_engine, last ? _options.Screenshot : null);
+                double drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
                 _pacer.Wait(_options.Uncapped ? 0 : rate);
                 Stats.FrameDone();
+                SlowFrames.FrameDone(frames, _engine.Profile, drawMs, _engine.Log);
             }
             else
             {
@@ -122,6 +132,7 @@ public sealed class DesktopHost : IDisposable
         if (!_windowOpen && _options.Screenshot is not null)
             _engine.Log.Warning("--screenshot needs a window; nothing was written in headless mode.");
         if (_windowOpen) _engine.Log.Info(Stats.Summary());
+        if (SlowFrames.Worst is { } worst) _engine.Log.Info("Worst " + worst);
         _engine.Log.Info($"Motoca closing after {frames} frames.");
         return 0;
     }

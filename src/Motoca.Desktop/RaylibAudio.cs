@@ -8,7 +8,7 @@ namespace Motoca.Desktop;
 /// <summary>
 /// Sound through Raylib's audio device. Short in-memory clips that play once from the start are Raylib sounds
 /// (one shared buffer per clip, an alias per voice); everything else (loops, long or streamed clips, voices started
-/// or moved past the start) is an audio stream the main thread feeds each frame from the clip's reader.
+/// or moved past the start) is an audio stream fed from the clip's reader. The game runs it on <see cref="AudioThread"/>.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend
 {

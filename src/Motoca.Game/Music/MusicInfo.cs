@@ -20,6 +20,9 @@ public sealed class MusicInfo
     /// <summary>The player's track counter when the record was made.</summary>
     public int buttonId;
 
+    /// <summary>When the track was last played or downloaded, in the player's count of uses.</summary>
+    public long LastUsed;
+
     /// <summary>True while a download of this track runs (one at a time per track).</summary>
     public bool Downloading;
 

@@ -78,6 +78,33 @@ public sealed class MusicPlayer : Component
     // True when the current track was deleted while it played: next then plays the track that followed it.
     private bool _currentDeleted;
 
+    // Counts plays and downloads, so the track used longest ago is the first to let its sound go.
+    private long _uses;
+
+    /// <summary>Most decoded sound the playlist keeps (<see cref="MusicLinks.MaxKeptBytes"/>; tests lower it).</summary>
+    public long KeptBytesLimit = MusicLinks.MaxKeptBytes;
+
+    /// <summary>Decoded sound the playlist holds now, in bytes.</summary>
+    public long KeptBytes => musicList.Sum(i => i.audioClip is { } c ? MusicLinks.KeptBytes(c) : 0L);
+
+    // A track just decoded is kept; the tracks used longest ago (never the one on the source) let their sound go
+    // until the playlist is within its bound. A track let go is downloaded again when it is next played.
+    private void Keep(MusicInfo loaded)
+    {
+        loaded.LastUsed = ++_uses;
+        long total = KeptBytes;
+        while (total > KeptBytesLimit)
+        {
+            MusicInfo? oldest = null;
+            foreach (var i in musicList)
+                if (i.audioClip is { } c && i != loaded && !ReferenceEquals(c, audioSource?.Clip) && (oldest is null || i.LastUsed < oldest.LastUsed)) oldest = i;
+            if (oldest is null) break;
+            total -= MusicLinks.KeptBytes(oldest.audioClip!);
+            oldest.audioClip = null;
+            Log.Info($"The music {oldest.musicUrl} lets its decoded sound go; the playlist keeps at most {KeptBytesLimit / (1024 * 1024)} MB.");
+        }
+    }
+
     /// <summary>True while a link is being checked.</summary>
     public bool Checking { get; private set; }
 
@@ -256,6 +283,7 @@ public sealed class MusicPlayer : Component
     /// <summary>Called by a track button when its track starts: it becomes the current one.</summary>
     internal void Started(MusicButton button, MusicInfo info)
     {
+        info.LastUsed = ++_uses;
         _currentDeleted = false;
         if (slider is not null) slider.MaxValue = info.audioClip!.Length;
         Reproduzindo = int.TryParse(button.SceneObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
@@ -346,11 +374,11 @@ public sealed class MusicPlayer : Component
         // The download reports back through the web layer's callbacks (the panel may be hidden meanwhile); a button
         // destroyed before it ends is simply not updated.
         if (button?.durationText is { } text) text.Text = "Carregando!";
-        Engine.GetOrAddWeb().Download(link, MusicLinks.MaxBytes, MusicLinks.DownloadTimeout, onComplete: request =>
+        MusicLinks.Download(Engine.GetOrAddWeb(), link, request =>
         {
             info.Downloading = false;
             var shown = button is { IsAlive: true } ? button.durationText : null;
-            var clip = request.Succeeded ? MusicLinks.Decode(request.Bytes, link, Log) : null;
+            var clip = MusicLinks.Decoded(request, link, Log);
             if (clip is null)
             {
                 if (!request.Succeeded) Log.Warning($"Download da música falhou: {request.Error}");
@@ -359,6 +387,7 @@ public sealed class MusicPlayer : Component
             }
             info.audioClip = clip;
             info.duration = clip.Length / 60f;
+            Keep(info);
             if (play && button is { IsAlive: true }) button.Play();
             if (shown is not null) shown.Text = "Completo!";
         });

@@ -135,14 +135,14 @@ public sealed class SelectMusicPlayer : Component
                 Log.Warning(head.Succeeded ? "O arquivo não é um áudio." : "Erro ao obter informações do arquivo: " + head.Error);
                 yield break;
             }
-            var request = web.Download(audioUrl, MusicLinks.MaxBytes, MusicLinks.DownloadTimeout);
+            var request = MusicLinks.Download(web, audioUrl);
             while (!request.IsDone) yield return null;
             if (!request.Succeeded)
             {
                 Log.Warning($"Download da música falhou: {request.Error}");
                 yield break;
             }
-            if (MusicLinks.Decode(request.Bytes, audioUrl, Log) is not { } clip || audioSource is null) yield break;
+            if (MusicLinks.Decoded(request, audioUrl, Log) is not { } clip || audioSource is null) yield break;
             audioSource.Clip = clip;
             audioSource.Play(restart: true);
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Motoca.Platform.Diagnostics;
 using Motoca.Platform.Input;
@@ -455,9 +456,12 @@ public sealed class Engine : IDisposable
     public void Frame(double realSeconds)
     {
         InFrame = true;
+        var profile = Profile;
+        profile.Begin();
         Time.BeginFrame(realSeconds);
 
         for (int i = 0; i < _systems.Count; i++) GuardSystem(_systems[i], "ReadInput", static s => s.ReadInput());
+        profile.End(FrameProfile.Phase.Input);
 
         RunStarts();
         float fixedDt = Time.FixedDeltaTime;
@@ -466,37 +470,48 @@ public sealed class Engine : IDisposable
             Time.FixedAccumulator -= fixedDt;
             Time.FixedTime += fixedDt;
             Time.InFixedStep = true;
+            profile.Step();
             for (int i = 0; i < _stepList.Count; i++)
             {
                 var c = _stepList[i];
                 if (!c.Started || !c.IsActiveAndEnabled) continue;
+                long start = Stopwatch.GetTimestamp();
                 try { c.CallOnStep(); }
                 catch (Exception e) { ReportException(c, "OnStep", e); }
+                profile.Callback(c, "OnStep", start);
             }
             for (int i = 0; i < _systems.Count; i++)
             {
                 var s = _systems[i];
+                long start = Stopwatch.GetTimestamp();
                 try { s.Step(fixedDt); }
                 catch (Exception e) { Log.Error($"{s.GetType().Name}.Step: {e}"); }
+                profile.Callback(s, "Step", start);
             }
             for (int i = 0; i < _systems.Count; i++) GuardSystem(_systems[i], "AfterStep", static s => s.AfterStep());
             Time.InFixedStep = false;
             Routines.OnFixedStep();
         }
         for (int i = 0; i < _systems.Count; i++) GuardSystem(_systems[i], "AfterFixedSteps", static s => s.AfterFixedSteps());
+        profile.End(FrameProfile.Phase.Steps);
 
         for (int i = 0; i < _systems.Count; i++) GuardSystem(_systems[i], "Network", static s => s.Network());
+        profile.End(FrameProfile.Phase.Network);
 
         RunStarts();
         for (int i = 0; i < _frameList.Count; i++)
         {
             var c = _frameList[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
+            long start = Stopwatch.GetTimestamp();
             try { c.CallOnFrame(); }
             catch (Exception e) { ReportException(c, "OnFrame", e); }
+            profile.Callback(c, "OnFrame", start);
         }
+        profile.End(FrameProfile.Phase.Frame);
 
         Routines.Run();
+        profile.End(FrameProfile.Phase.Routines);
 
         float dt = Time.FrameDeltaTime;
         for (int i = 0; i < _systems.Count; i++)
@@ -505,22 +520,32 @@ public sealed class Engine : IDisposable
             try { s.Animate(dt); }
             catch (Exception e) { Log.Error($"{s.GetType().Name}.Animate: {e}"); }
         }
+        profile.End(FrameProfile.Phase.Animation);
 
         for (int i = 0; i < _afterFrameList.Count; i++)
         {
             var c = _afterFrameList[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
+            long start = Stopwatch.GetTimestamp();
             try { c.CallOnAfterFrame(); }
             catch (Exception e) { ReportException(c, "OnAfterFrame", e); }
+            profile.Callback(c, "OnAfterFrame", start);
         }
         for (int i = 0; i < _systems.Count; i++) GuardSystem(_systems[i], "SolveIK", static s => s.SolveIK());
+        profile.End(FrameProfile.Phase.AfterFrame);
 
         for (int i = 0; i < _systems.Count; i++) GuardSystem(_systems[i], "Output", static s => s.Output());
+        profile.End(FrameProfile.Phase.Output);
 
         EndOfFrame();
+        profile.End(FrameProfile.Phase.EndOfFrame);
+        profile.Finish();
         Time.FrameCount++;
         InFrame = false;
     }
+
+    /// <summary>Where the last frame's time went (phases, slowest callback, collections, compilation).</summary>
+    public FrameProfile Profile { get; } = new();
 
     /// <summary>True while a frame is running (false between frames, when tests and hosts act).</summary>
     public bool InFrame { get; private set; }
@@ -601,8 +626,10 @@ public sealed class Engine : IDisposable
 
     private void GuardSystem(EngineSystem s, string phase, Action<EngineSystem> action)
     {
+        long start = Stopwatch.GetTimestamp();
         try { action(s); }
         catch (Exception e) { Log.Error($"{s.GetType().Name}.{phase}: {e}"); }
+        Profile.Callback(s, phase, start);
     }
 
     /// <summary>Logs an exception raised by a component's callback at error level.</summary>

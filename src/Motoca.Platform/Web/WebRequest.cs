@@ -111,6 +111,13 @@ public sealed class WebRequest
 
     internal Action<WebRequest>? OnComplete;
     internal Action<WebRequest>? OnProgress;
+    internal Func<byte[], object?>? Process;
+
+    /// <summary>
+    /// What the download's processing step (run in the background on the whole body, see the web client's
+    /// <c>Download</c>) made of it; null without one, or when the step threw.
+    /// </summary>
+    public object? Processed { get; internal set; }
 
     /// <summary>Publishes the background's byte count; true when it changed.</summary>
     internal bool PublishProgress()

@@ -78,10 +78,14 @@ public sealed class WebSystem : EngineSystem, IDisposable
         long? maxBytes = null, Action<WebRequest>? onComplete = null)
         => Send(url, HttpMethod.Get, headers, timeout, maxBytes, null, onComplete, synchronous: false);
 
-    /// <summary>Downloads a link's bytes with a size limit, a time-out and progress reported once per frame.</summary>
+    /// <summary>
+    /// Downloads a link's bytes with a size limit, a time-out and progress reported once per frame. A
+    /// <paramref name="process"/> step (decoding, parsing) runs in the background on a whole body that arrived, so the
+    /// frame that gets the outcome never does that work; its result is <see cref="WebRequest.Processed"/>.
+    /// </summary>
     public WebRequest Download(string url, long? maxBytes = null, TimeSpan? timeout = null, Action<WebRequest>? onProgress = null,
-        Action<WebRequest>? onComplete = null, IReadOnlyDictionary<string, string>? headers = null)
-        => Send(url, HttpMethod.Get, headers, timeout, maxBytes, onProgress, onComplete, synchronous: false);
+        Action<WebRequest>? onComplete = null, IReadOnlyDictionary<string, string>? headers = null, Func<byte[], object?>? process = null)
+        => Send(url, HttpMethod.Get, headers, timeout, maxBytes, onProgress, onComplete, synchronous: false, process);
 
     /// <summary>HEAD a link in the background: status and headers, the content type among them.</summary>
     public WebRequest Head(string url, TimeSpan? timeout = null, Action<WebRequest>? onComplete = null)
@@ -92,11 +96,11 @@ public sealed class WebSystem : EngineSystem, IDisposable
         => Send(url, HttpMethod.Head, null, timeout, 0, null, null, synchronous: true);
 
     private WebRequest Send(string url, HttpMethod method, IReadOnlyDictionary<string, string>? headers, TimeSpan? timeout,
-        long? maxBytes, Action<WebRequest>? onProgress, Action<WebRequest>? onComplete, bool synchronous)
+        long? maxBytes, Action<WebRequest>? onProgress, Action<WebRequest>? onComplete, bool synchronous, Func<byte[], object?>? process = null)
     {
         var limit = maxBytes ?? Settings.DefaultMaxBytes;
         var time = timeout is { } t && t > TimeSpan.Zero ? t : Settings.DefaultTimeout;
-        var request = new WebRequest(url ?? "", method.Method, Math.Max(0, limit), time) { OnComplete = onComplete, OnProgress = onProgress };
+        var request = new WebRequest(url ?? "", method.Method, Math.Max(0, limit), time) { OnComplete = onComplete, OnProgress = onProgress, Process = process };
 
         string? refusal = null;
         if (!TryParse(url, out var uri))
@@ -193,6 +197,11 @@ public sealed class WebSystem : EngineSystem, IDisposable
         {
             // Whatever the transfer throws, the request must still end and say why.
             outcome = new WebRequest.Outcome(WebResult.ConnectionError, $"{e.GetType().Name}: {e.Message}");
+        }
+        if (request.Process is { } process && outcome.Result == WebResult.Success && outcome.Body is { } body)
+        {
+            try { request.Processed = process(body); }
+            catch (Exception e) { Engine?.Log.Warning($"Processing the download of {request.Url} failed: {e.GetType().Name}: {e.Message}"); }
         }
         request.Finished = outcome;
         if (!synchronous) _finished.Enqueue(request);

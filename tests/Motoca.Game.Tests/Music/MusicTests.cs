@@ -76,6 +76,32 @@ public sealed class MusicTests
     }
 
     [Fact]
+    public void The_playlist_keeps_decoded_sound_within_its_bound_and_a_track_let_go_downloads_again_when_played()
+    {
+        using var tracks = new TrackServer();
+        using var host = World();
+        var panel = Panel(host);
+        // a, b and c hold 192, 256 and 288 kB decoded; two of them fit.
+        panel.KeptBytesLimit = 600_000;
+        foreach (var path in new[] { "/a.wav", "/b.wav", "/c.wav" })
+        {
+            Add(host, tracks.Url(path));
+            Assert.True(RunUntil(host, () => !panel.Checking && panel.musicList.Count > 0 && panel.musicList[^1].IsLoaded));
+        }
+        Assert.InRange(panel.KeptBytes, 1, panel.KeptBytesLimit);
+        Assert.Equal([false, true, true], panel.musicList.Select(m => m.IsLoaded));
+
+        // Playing a, which let its sound go, downloads it again; it plays, and the track used longest ago goes.
+        int requests = tracks.Server.Requests;
+        panel.musicButtons[0].DownloadAndPlayMusic();
+        Assert.True(RunUntil(host, () => panel.audioSource!.IsPlaying && panel.musicList[0].IsLoaded));
+        Assert.True(tracks.Server.Requests > requests);
+        Assert.Same(panel.musicList[0].audioClip, panel.audioSource!.Clip);
+        Assert.InRange(panel.KeptBytes, 1, panel.KeptBytesLimit);
+        Assert.Equal([true, false, true], panel.musicList.Select(m => m.IsLoaded));
+    }
+
+    [Fact]
     public void Links_are_checked_before_anything_is_stored_and_the_playlist_survives_a_restart()
     {
         using var tracks = new TrackServer();
@@ -202,6 +228,7 @@ public sealed class MusicTests
         panel.musicButtons[0].PlayMusic();
 
         var anaOnBia = OnlineWorld.Players(bia)[1].SceneObject.GetComponentInChildren<SelectMusicPlayer>()!;
+        Assert.Equal(Motoca.Game.Online.ObjectNames.ActorNumber(1), anaOnBia.SceneObject.Name); // her music is named after its owner on every device
         Assert.True(world.RunUntil(() => anaOnBia.URl == tracks.Url("/b.wav") && anaOnBia.BoolPauseAudio && anaOnBia.ButtonPlayMusic!.ActiveSelf));
         Assert.Null(anaOnBia.audioSource!.Clip); // nothing downloads until Bia asks
         anaOnBia.PlayMusic();
@@ -224,5 +251,6 @@ public sealed class MusicTests
         world.RunUntil(() => false, 300);
         var anaOwn = OnlineWorld.Players(ana)[1].SceneObject.GetComponentInChildren<SelectMusicPlayer>()!;
         Assert.Equal(tracks.Url("/b.wav"), anaOwn.URl);
+        Assert.Equal(Motoca.Game.Online.ObjectNames.ActorNumber(1), anaOwn.SceneObject.Name);
     }
 }

@@ -197,7 +197,7 @@ public sealed class WebSystemTests : IDisposable
     }
 
     [Fact]
-    public void Download_progress_is_reported_on_the_main_thread_until_complete()
+    public void Download_progress_is_reported_on_the_main_thread_until_complete_and_its_processing_runs_off_it()
     {
         var payload = new byte[256 * 1024];
         new Random(5).NextBytes(payload);
@@ -212,7 +212,9 @@ public sealed class WebSystemTests : IDisposable
         });
         var seen = new List<float>();
         var threads = new HashSet<int>();
-        var r = _web.Download(_server.Url("/big.bin"), onProgress: x => { seen.Add(x.Progress); threads.Add(Environment.CurrentManagedThreadId); });
+        int processedOn = 0;
+        var r = _web.Download(_server.Url("/big.bin"), onProgress: x => { seen.Add(x.Progress); threads.Add(Environment.CurrentManagedThreadId); },
+            process: body => { processedOn = Environment.CurrentManagedThreadId; return body.Length; });
         var clock = Stopwatch.StartNew();
         while (r.BytesReceived < payload.Length / 2 && clock.Elapsed.TotalSeconds < 10)
         {
@@ -229,6 +231,9 @@ public sealed class WebSystemTests : IDisposable
         Assert.Equal(payload.Length, r.ContentLength);
         Assert.Equal(new[] { Environment.CurrentManagedThreadId }, threads);
         Assert.Equal(seen.OrderBy(x => x), seen);
+        // The processing step saw the whole body before the outcome was delivered, and not on the frame's thread.
+        Assert.Equal(payload.Length, r.Processed);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, processedOn);
     }
 
     [Fact]
