@@ -60,8 +60,7 @@ public sealed class PlacementTests
         int at = Array.FindIndex(lines, l => l.Contains(UnusedHeading, StringComparison.Ordinal));
         Assert.True(at >= 0, $"docs/architecture.md has no \"{UnusedHeading}\" list.");
         var names = new HashSet<string>(StringComparer.Ordinal);
-        string indent = Regex.Match(lines[at], @"^\s*").Value;
-        for (int i = at + 1; i < lines.Length && lines[i].StartsWith(indent + "  - ", StringComparison.Ordinal); i++)
+        for (int i = at + 1; i < lines.Length && Regex.IsMatch(lines[i], @"^\s*- "); i++)
         {
             // The names before the line's colon, each in backticks.
             string head = lines[i].Split(':')[0];
