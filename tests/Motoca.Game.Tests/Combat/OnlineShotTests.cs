@@ -64,8 +64,11 @@ public sealed class OnlineShotTests
         Tap(world, ana, Key.Q);
         Assert.True(world.RunUntil(() => anaHere.Armas[0].Arma!.ActiveSelf && anaHere.Box!.GetBool(AnimationParameters.OnMira)));
 
-        // Bia walks into Ana's line of fire: on the screen-centre ray, where it passes at chest height.
+        // Bia walks into Ana's line of fire: on the screen-centre ray, where it passes at chest height (Ana's view
+        // raised a little first, so that height is some metres beyond her own body, not inside it).
         var camera = ana.Engine.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
+        camera.GetComponent<Motoca.Game.Controls.CameraController>()!.UpdateCameraRotation(-6f, 0f);
+        ana.RunFrames(5);
         var (origin, direction) = camera.ScreenPointToRay(new Vector2(960, 540), 1920, 1080);
         float ground = anaHere.Transform.Position.Y;
         float t = direction.Y < -0.05f ? (origin.Y - (ground + 1.2f)) / -direction.Y : Vector3.Distance(origin, anaHere.Transform.Position) + 4f;
