@@ -11,7 +11,7 @@ namespace Motoca.Desktop;
 internal sealed class LitShader : IDisposable
 {
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogDistance, _locUnlit;
-    private readonly int _locShadowOn, _locLightVP, _locShadowMap, _locShadowTexel, _locShadowReach, _locShadowTaps;
+    private readonly int _locShadowOn, _locLightVP, _locShadowMap, _locShadowTexel, _locShadowTaps;
     private float _unlit = -1f;
 
     /// <summary>The compiled program.</summary>
@@ -31,19 +31,17 @@ internal sealed class LitShader : IDisposable
         _locLightVP = Raylib.GetShaderLocation(Shader, "lightVP");
         _locShadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
         _locShadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
-        _locShadowReach = Raylib.GetShaderLocation(Shader, "shadowReach");
         _locShadowTaps = Raylib.GetShaderLocation(Shader, "shadowTaps");
     }
 
     /// <summary>Sets this frame's sun shadows: off, or the sun's view-projection, the map's texture slot and texel size.</summary>
-    public void SetShadows(bool on, Matrix4x4 lightViewProjection, int slot, float texel, float reach = 0f, int taps = 1)
+    public void SetShadows(bool on, Matrix4x4 lightViewProjection, int slot, float texel, int taps = 1)
     {
         Raylib.SetShaderValue(Shader, _locShadowOn, on ? 1f : 0f, ShaderUniformDataType.Float);
         if (!on) return;
         Raylib.SetShaderValueMatrix(Shader, _locLightVP, lightViewProjection);
         Raylib.SetShaderValue(Shader, _locShadowMap, slot, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, _locShadowTexel, texel, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _locShadowReach, reach, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _locShadowTaps, (float)taps, ShaderUniformDataType.Float);
     }
 
@@ -102,16 +100,13 @@ internal sealed class LitShader : IDisposable
     // How much of the sun reaches a point: 1 outside the shadow map, four taps of the map inside it, fading out
     // toward the map's edge so the shadows end softly at the shadow distance.
     private const string Sun = """
-        float sunAt(vec3 worldPos)
+        float sunAt(vec3 q)
         {
         #ifndef SHADOWS
             return 1.0;
         #else
-            // Most of the screen lies beyond the shadow distance: no map read there.
-            vec3 away = worldPos - viewPos;
-            if (dot(away, away) > shadowReach * shadowReach) return 1.0;
-            vec4 p = lightVP * vec4(worldPos, 1.0);
-            vec3 q = p.xyz / p.w * 0.5 + 0.5;
+            // q is the point in the sun's map (0..1 across it, depth in z), placed by the vertex program: the sun's
+            // view is orthographic, so it interpolates exactly and no pixel pays for the matrix.
             vec2 edge = abs(q.xy - 0.5) * 2.0;
             float reach = max(edge.x, edge.y);
             if (reach >= 1.0 || q.z >= 1.0) return 1.0;
@@ -127,12 +122,20 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // Where a world point falls in the sun's map, for the vertex programs.
+    private const string SunPlace = """
+        vec3 sunPlace(vec3 worldPos)
+        {
+            vec4 p = lightVP * vec4(worldPos, 1.0);
+            return p.xyz / p.w * 0.5 + 0.5;
+        }
+        """;
+
     private const string ShadowUniforms = """
         uniform float shadowOn;
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
-        uniform float shadowReach;
         uniform float shadowTaps;
         """;
 
@@ -146,8 +149,7 @@ internal sealed class LitShader : IDisposable
         uniform float unlit;
         """;
 
-    private const string PixelVertex = """
-        #version 330
+    private const string PixelVertex = "#version 330\n" + ShadowUniforms + SunPlace + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -159,9 +161,13 @@ internal sealed class LitShader : IDisposable
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragTexCoord;
+        out vec3 fragSun;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #ifdef SHADOWS
+            fragSun = sunPlace(fragPosition);
+        #endif
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             fragTexCoord = vertexTexCoord;
@@ -174,6 +180,7 @@ internal sealed class LitShader : IDisposable
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec2 fragTexCoord;
+        in vec3 fragSun;
         uniform vec4 colDiffuse;
         uniform sampler2D texture0;
         out vec4 finalColor;
@@ -181,11 +188,11 @@ internal sealed class LitShader : IDisposable
         {
             // The material's main texture (a white pixel for a material without one).
             vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
-            finalColor = vec4(shade(base.rgb, normalize(fragNormal), fragPosition, sunAt(fragPosition)), base.a);
+            finalColor = vec4(shade(base.rgb, normalize(fragNormal), fragPosition, sunAt(fragSun)), base.a);
         }
         """;
 
-    private const string VertexVertex = "#version 330\n" + Uniforms + Shade + """
+    private const string VertexVertex = "#version 330\n" + Uniforms + ShadowUniforms + Shade + SunPlace + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -193,10 +200,9 @@ internal sealed class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
-        uniform float shadowOn;
         out vec4 fragColor;
         out vec3 fragShadowed;
-        out vec3 fragPosition;
+        out vec3 fragSun;
         void main()
         {
             vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -206,21 +212,21 @@ internal sealed class LitShader : IDisposable
             // The colour out of the sun, blended in per pixel where the shadow map says so.
         #ifdef SHADOWS
             fragShadowed = shade(base.rgb, n, worldPos, 0.0);
-            fragPosition = worldPos;
+            fragSun = sunPlace(worldPos);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string VertexFragment = "#version 330\nuniform vec3 viewPos;\n" + ShadowUniforms + Sun + """
+    private const string VertexFragment = "#version 330\n" + ShadowUniforms + Sun + """
         in vec4 fragColor;
         in vec3 fragShadowed;
-        in vec3 fragPosition;
+        in vec3 fragSun;
         out vec4 finalColor;
         void main()
         {
         #ifdef SHADOWS
-            finalColor = vec4(mix(fragShadowed, fragColor.rgb, sunAt(fragPosition)), fragColor.a);
+            finalColor = vec4(mix(fragShadowed, fragColor.rgb, sunAt(fragSun)), fragColor.a);
         #else
             finalColor = fragColor;
         #endif

@@ -32,6 +32,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly RaylibPostProcess _post = new();
     private readonly RaylibShadows _shadows = new();
     private bool _shadowed;
+    // True while a shadowed view draws: a mesh wholly outside the sun's map takes the plain programs, which cost far
+    // less a pixel.
+    private bool _drawingShadowed;
     private RMaterial _material;
     private readonly Raylib_cs.Texture2D _white;
     private readonly RaylibTextureCache _textures = new();
@@ -118,11 +121,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         bool shadowed = shadows && _shadowed;
         if (shadowed) _shadows.Bind();
         // Sharper steps soften their edges with four map reads; the others read once.
-        float reach = world.Settings.ShadowDistance * 1.25f;
         int taps = world.Settings.ShadowResolution >= ShadowResolution.High ? 4 : 1;
         (_pixelLit, _vertexLit) = shadowed ? (_shadowedPixel, _shadowedVertex) : (_plainPixel, _plainVertex);
-        _pixelLit.SetShadows(shadowed, _shadows.LightViewProjection, RaylibShadows.TextureSlot, _shadows.Texel, reach, taps);
-        _vertexLit.SetShadows(shadowed, _shadows.LightViewProjection, RaylibShadows.TextureSlot, _shadows.Texel, reach, taps);
+        _pixelLit.SetShadows(shadowed, _shadows.LightViewProjection, RaylibShadows.TextureSlot, _shadows.Texel, taps);
+        _vertexLit.SetShadows(shadowed, _shadows.LightViewProjection, RaylibShadows.TextureSlot, _shadows.Texel, taps);
+        _drawingShadowed = shadowed;
         var eye = Mirror(camera.Transform.Position);
         var rc = new RCamera
         {
@@ -142,6 +145,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var fogColor = ToVector(world.Fog ?? world.SkyHorizon);
         _pixelLit.SetFrame(lightDir, lightColor, ambient, eye, fogColor, fog);
         _vertexLit.SetFrame(lightDir, lightColor, ambient, eye, fogColor, fog);
+        if (shadowed)
+        {
+            // Meshes beyond the shadows' reach draw with the plain pair in the same view.
+            _plainPixel.SetFrame(lightDir, lightColor, ambient, eye, fogColor, fog);
+            _plainVertex.SetFrame(lightDir, lightColor, ambient, eye, fogColor, fog);
+        }
 
         _culling.Collect(world.Renderers, camera, h > 0 ? w / (float)h : 1f);
         foreach (var (d, r, model) in _culling.Opaque) DrawMesh(r.MeshAt(d), r.Material, model);
@@ -184,10 +193,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is Motoca.Platform.Rendering.Texture2D t ? _textures.Get(t) : _white;
         var shader = material.VertexLit ? _vertexLit : _pixelLit;
+        if (_drawingShadowed && !WithinShadows(mesh, model)) shader = material.VertexLit ? _plainVertex : _plainPixel;
         _material.Shader = shader.Shader;
         shader.SetUnlit(material.Unlit);
         var m = Matrix4x4.Transpose(model * MirrorZ);
         foreach (var part in parts) Raylib.DrawMesh(part, _material, m);
+    }
+
+    private bool WithinShadows(OurMesh mesh, Matrix4x4 model)
+    {
+        var (lo, hi) = mesh.Bounds;
+        var mid = Vector3.Transform((lo + hi) * 0.5f, model);
+        return _shadows.Receives(mid, (hi - lo).Length() * 0.5f * RaylibShadows.MaxScale(model));
     }
 
     private RMesh[] Upload(OurMesh mesh)

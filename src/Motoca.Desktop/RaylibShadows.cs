@@ -2,6 +2,7 @@ using System.Numerics;
 using Motoca.Platform.Rendering;
 using Raylib_cs;
 using OurCamera = Motoca.Platform.Rendering.Camera;
+using OurMesh = Motoca.Platform.Rendering.Mesh;
 using RMesh = Raylib_cs.Mesh;
 using RMaterial = Raylib_cs.Material;
 
@@ -10,7 +11,9 @@ namespace Motoca.Desktop;
 /// <summary>
 /// The sun's shadow map: each frame the shadow casters near the camera are drawn, seen from the sun with an
 /// orthographic box as wide as the shadow distance, into a depth texture whose size is the shadow resolution; the lit
-/// shaders then compare each point's depth from the sun with it. Off when the shadow distance is 0.
+/// shaders then compare each point's depth from the sun with it. Off when the shadow distance is 0. A caster much wider
+/// than a tile (a city block merged into one mesh) is cut once into tiles of its own, so that only the tiles near the
+/// camera are drawn into the map, not the whole block.
 /// </summary>
 internal sealed class RaylibShadows : IDisposable
 {
@@ -18,17 +21,37 @@ internal sealed class RaylibShadows : IDisposable
     private const float SunDistance = 150f;
     private const float DepthRange = 300f;
     private const int Slot = 10;
+    // Casters wider than one and a half tiles are drawn tile by tile.
+    private const float TileSize = 12f;
 
     private RenderTexture2D _map;
     private int _size;
     private readonly Shader _depthShader;
     private RMaterial _depthMaterial;
+    private readonly Dictionary<int, (int version, Tile[]? tiles)> _tiles = new();
+
+    /// <summary>A piece of a wide caster: the triangles whose middle falls in one tile, and their bounds.</summary>
+    private readonly record struct Tile(OurMesh Mesh, Vector3 Mid, float Radius);
 
     public RaylibShadows()
     {
         _depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depthShader;
+    }
+
+    private Matrix4x4 _sunView;
+    private float _halfWidth;
+
+    /// <summary>
+    /// True when a sphere of the world (game frame) may fall inside the last map drawn, so that what draws it must
+    /// read the map; outside it every point is in full sun.
+    /// </summary>
+    public bool Receives(Vector3 mid, float radius)
+    {
+        var v = Vector3.Transform(new Vector3(mid.X, mid.Y, -mid.Z), _sunView);
+        float h = _halfWidth + radius;
+        return MathF.Abs(v.X) <= h && MathF.Abs(v.Y) <= h;
     }
 
     /// <summary>The sun's view-projection of the last map drawn.</summary>
@@ -54,6 +77,8 @@ internal sealed class RaylibShadows : IDisposable
             FovY = reach * 2f,
             Projection = CameraProjection.Orthographic,
         };
+        _sunView = Matrix4x4.CreateLookAt(sun.Position, sun.Target, sun.Up);
+        _halfWidth = reach;
         Raylib.BeginTextureMode(_map);
         Rlgl.ClearScreenBuffers();
         Rlgl.SetClipPlanes(1f, DepthRange);
@@ -67,17 +92,78 @@ internal sealed class RaylibShadows : IDisposable
             if (!r.CastShadows || !r.IsActiveAndEnabled || r.Material.Unlit) continue;
             var mesh = r.DrawnMesh;
             var model = r.WorldMatrix;
+            float scale = MaxScale(model);
             var (lo, hi) = mesh.Bounds;
-            var mid = Vector3.Transform((lo + hi) * 0.5f, model);
-            float radius = (hi - lo).Length() * 0.5f * MaxScale(model);
-            var d = mid - centre;
-            if (d.X * d.X + d.Z * d.Z > (limit + radius) * (limit + radius)) continue;
+            if (!Near(Vector3.Transform((lo + hi) * 0.5f, model), (hi - lo).Length() * 0.5f * scale)) continue;
             var m = Matrix4x4.Transpose(model * Matrix4x4.CreateScale(1f, 1f, -1f));
-            foreach (var part in upload(mesh)) Raylib.DrawMesh(part, _depthMaterial, m);
+            if (TilesOf(mesh) is { } tiles)
+            {
+                foreach (var tile in tiles)
+                    if (Near(Vector3.Transform(tile.Mid, model), tile.Radius * scale))
+                        foreach (var part in upload(tile.Mesh)) Raylib.DrawMesh(part, _depthMaterial, m);
+            }
+            else foreach (var part in upload(mesh)) Raylib.DrawMesh(part, _depthMaterial, m);
+        }
+
+        bool Near(Vector3 mid, float radius)
+        {
+            var d = mid - centre;
+            return d.X * d.X + d.Z * d.Z <= (limit + radius) * (limit + radius);
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         return true;
+    }
+
+    // The tiles of a wide mesh, cut once per version of it (null for a mesh small enough to draw whole).
+    private Tile[]? TilesOf(OurMesh mesh)
+    {
+        if (_tiles.TryGetValue(mesh.Id, out var cached) && cached.version == mesh.Version) return cached.tiles;
+        var tiles = Cut(mesh);
+        _tiles[mesh.Id] = (mesh.Version, tiles);
+        return tiles;
+    }
+
+    private static Tile[]? Cut(OurMesh mesh)
+    {
+        var (lo, hi) = mesh.Bounds;
+        if (hi.X - lo.X <= TileSize * 1.5f && hi.Z - lo.Z <= TileSize * 1.5f) return null;
+        int nx = Math.Max(1, (int)MathF.Ceiling((hi.X - lo.X) / TileSize)), nz = Math.Max(1, (int)MathF.Ceiling((hi.Z - lo.Z) / TileSize));
+        var cells = new List<int>?[nx * nz];
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            var mid = (v[idx[i]] + v[idx[i + 1]] + v[idx[i + 2]]) / 3f;
+            int cx = Math.Clamp((int)((mid.X - lo.X) / TileSize), 0, nx - 1), cz = Math.Clamp((int)((mid.Z - lo.Z) / TileSize), 0, nz - 1);
+            var cell = cells[cz * nx + cx] ??= new List<int>();
+            cell.Add(idx[i]); cell.Add(idx[i + 1]); cell.Add(idx[i + 2]);
+        }
+        var tiles = new List<Tile>();
+        foreach (var cell in cells)
+        {
+            if (cell is null) continue;
+            var remap = new Dictionary<int, int>();
+            var verts = new List<Vector3>();
+            var normals = new List<Vector3>();
+            var local = new int[cell.Count];
+            for (int k = 0; k < cell.Count; k++)
+            {
+                if (!remap.TryGetValue(cell[k], out int li))
+                {
+                    li = verts.Count;
+                    remap[cell[k]] = li;
+                    verts.Add(v[cell[k]]);
+                    normals.Add(cell[k] < mesh.Normals.Length ? mesh.Normals[cell[k]] : Vector3.UnitY);
+                }
+                local[k] = li;
+            }
+            var piece = new OurMesh { Name = mesh.Name + " shadow tile" };
+            piece.Set(verts.ToArray(), local, normals.ToArray());
+            var (plo, phi) = piece.Bounds;
+            tiles.Add(new Tile(piece, (plo + phi) * 0.5f, (phi - plo).Length() * 0.5f));
+        }
+        return tiles.ToArray();
     }
 
     /// <summary>Binds the map to its texture slot for the lit shaders.</summary>
@@ -94,7 +180,8 @@ internal sealed class RaylibShadows : IDisposable
     /// <summary>The size of one map texel, as a fraction of the map.</summary>
     public float Texel => _size > 0 ? 1f / _size : 0f;
 
-    private static float MaxScale(Matrix4x4 m)
+    /// <summary>The largest of a matrix's three axis scales.</summary>
+    public static float MaxScale(Matrix4x4 m)
         => MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     private void Ensure(int size)

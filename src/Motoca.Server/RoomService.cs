@@ -29,6 +29,8 @@ public sealed class RoomService : INetEventListener, IDisposable
     private long _messages;
     // A flood of garbage must not become a flood of log lines: at most 20 lines a second.
     private readonly LogLimiter _refusalLog = new("refused messages");
+    // Calls to a player who has left are answered to their sender; a flood of them is a trickle in the log.
+    private readonly LogLimiter _undeliveredLog = new("undelivered calls");
     private readonly List<(long Due, Session Session, Action Work)> _scheduled = new();
     private readonly PasswordGuard _guard;
     private Timer? _timer;
@@ -749,7 +751,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         if (addressed && (to is null || !room.HasView(viewId)))
         {
             // The player it was for (or the view) has left: the sender is told, so that it can undo what it did.
-            Log.Info($"A call from {s} to actor {toActor} on view {viewId} could not be delivered; the sender is told (call {callId}).");
+            _undeliveredLog.Write(Log, LogLevel.Info, $"A call from {s} to actor {toActor} on view {viewId} could not be delivered; the sender is told (call {callId}).");
             _w.Reset().Kind(MessageKind.CallUndelivered);
             _w.Int(callId);
             _w.Int(viewId);

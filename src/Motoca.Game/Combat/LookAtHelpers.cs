@@ -225,7 +225,9 @@ public sealed class HandCamera : Component
     {
         if (Ambiente is { IsAlive: true } ambient) ambient.Volume += (i - ambient.Volume) * MathX.Clamp01(Time.DeltaTime);
         if (Engine.GetSystem<PhysicsSystem>() is not { } physics || !physics.Raycast(Transform.Position, Transform.Forward, out var hit, 1f)) return;
-        if (hit.Collider.GetComponent<MeshRenderer>() is { } renderer) renderer.Material = new Material(renderer.Material.Name, Blue, renderer.Material.Unlit);
+        // Tinted once: a renderer already blue keeps its material (a new one every step was garbage and an upload each).
+        if (hit.Collider.GetComponent<MeshRenderer>() is { } renderer && renderer.Material.Color != Blue)
+            renderer.Material = new Material(renderer.Material.Name, Blue, renderer.Material.Unlit);
         if (Cabeça is { IsAlive: true } head)
             foreach (var r in head.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
     }

@@ -22,6 +22,9 @@ public static class FrontEndScene
     /// <summary>The scene's name.</summary>
     public const string Name = "frontend";
 
+    /// <summary>The room list's search field.</summary>
+    public const string SearchField = "BuscarSala";
+
     /// <summary>The room button template.</summary>
     public const string RoomButtonTemplate = "RoomButton";
 
@@ -109,6 +112,9 @@ public static class FrontEndScene
         UiFactory.CreateLabel(engine, "Cabecalho", listPanel.Transform, "Salas", new Vector2(24, -12), new Vector2(600, 56), 40, TextAnchor.MiddleLeft, Accent, TopLeft, TopLeft).Bold = true;
         var scroll = UiFactory.CreateScrollView(engine, "Viewport", listPanel.Transform, new Vector2(530, -345), new Vector2(1012, 520), out var content, 8f, TopLeft);
         lobby.roomListContent = content;
+        // Typing words shows the rooms whose names hold one of them, those with a word nearer the start first.
+        var search = UiFactory.CreateInputField(engine, SearchField, listPanel.Transform, "Buscar sala", new Vector2(1060 - 24 - 280, -40), new Vector2(560, 56), anchor: TopLeft);
+        content.SceneObject.AddComponent<ActivateAndReorderChildren>().inputField = search;
         lobby.SalasLobby = content.SceneObject;
 
         var form = UiFactory.CreateImage(engine, "Criar", rooms.Transform, new Vector2(1100, 0), new Vector2(700, 620), Panel, TopLeft, TopLeft);

@@ -142,13 +142,16 @@ public sealed class ActivateAndReorderChildren : Component
     public InputField? inputField;
 
     private string? _last;
+    private int _lastCount = -1;
 
     /// <inheritdoc />
     protected override void OnFrame()
     {
         string text = inputField?.Text ?? "";
-        if (text == _last && _last is not null) return; // nothing typed since the last frame: the order stands
+        // Nothing typed and no entry come or gone since the last frame: the order stands.
+        if (text == _last && Transform.ChildCount == _lastCount) return;
         _last = text;
+        _lastCount = Transform.ChildCount;
         var words = text.ToLowerInvariant().Split(' ');
         var children = Transform.Children.ToList();
         foreach (var c in children)

@@ -49,7 +49,7 @@ public sealed class SalaLobby : NetworkBehaviour
     /// <summary>Shows the password panel for <see cref="NomeSala"/>.</summary>
     public void Open()
     {
-        Titulo?.Text = $"Senha da sala {NomeSala}";
+        Titulo?.Text = $"Senha da sala {OneLine.Of(NomeSala)}";
         ShowMessage("");
         Senha?.SetTextWithoutNotify("");
         ColocarSenha?.SetActive(true);

@@ -49,6 +49,7 @@ public static class MusicTemplates
     {
         var obj = engine.CreateObject(MusicObject, new Vector3(0, 1.2f, 0), player);
         var view = obj.AddComponent<NetworkView>();
+        obj.AddComponent<ChangeName>(); // named after its owner on every device
         var source = obj.AddComponent<AudioSource>();
         source.OutputGroup = GameMixer.MusicGroup(engine);
         source.SpatialBlend = 1f;

@@ -86,11 +86,9 @@ public sealed class MotoStatus : Component, IContactHandler
     /// <summary>How much harder than the body a wheel must hit a wall, head on, to throw the rider.</summary>
     public float WheelImpactFactor = 1.2f;
 
-    /// <summary>How much faster than the body's threshold a wheel must be going when it meets a wall at a glancing angle.</summary>
-    public float WallScrapeFactor = 1.6f;
-
     /// <inheritdoc />
-    public void OnContactEnter(Collision collision) => Impact(collision.RelativeVelocity.Length(), impactThreshold);
+    /// <remarks>Only the speed into the surface counts: a scrape along a wall at speed is not a crash.</remarks>
+    public void OnContactEnter(Collision collision) => Impact(IntoSurface(collision, wallsOnly: false), impactThreshold);
 
     /// <inheritdoc />
     public void OnContactStay(Collision collision)
@@ -109,8 +107,6 @@ public sealed class MotoStatus : Component, IContactHandler
         float into = IntoSurface(collision, wallsOnly: true);
         if (float.IsNegativeInfinity(into)) return; // no wall among the contact's points
         Impact(into, impactThreshold * WheelImpactFactor);
-        // Scraping a wall at speed throws the rider too.
-        Impact(collision.RelativeVelocity.Length(), impactThreshold * WallScrapeFactor);
     }
 
     // The fastest speed into any of the contact's surfaces (only those facing sideways, for walls), or -infinity.

@@ -70,10 +70,7 @@ public static class GarageVehicleTemplates
         box.Center = new Vector3(0f, 0.4f, 0f);
         box.IsTrigger = true;
         var animator = body.AddComponent<Platform.Animation.Animator>();
-        var controller = new Platform.Animation.AnimatorController("Body");
-        controller.AddInt(TriggerEnterVehiclesGarage.InsideParameter).AddInt(TriggerEnterVehiclesGarage.SlotParameter);
-        controller.AddLayer("Base").StateMachine.AddState("Parada");
-        animator.Controller = controller;
+        animator.Controller = Player.HudAnimation.VehicleBody();
         var holder = body.AddComponent<BodyGarageInteraction>();
         holder.BoxEnterVehiclesGarage = animator;
         holder.VehicleColors = paint;

@@ -82,7 +82,7 @@ public static class GarageZone
         volume.Center = new Vector3(0f, 1f, 0f);
         volume.IsTrigger = true;
         var animator = obj.AddComponent<Animator>();
-        animator.Controller = SlotController(name);
+        animator.Controller = Player.HudAnimation.GarageSlot(name);
         var slot = obj.AddComponent<TriggerEnterVehiclesGarage>();
         slot.BoxEnterVehiclesGarage = animator;
 
@@ -107,19 +107,6 @@ public static class GarageZone
         return slot;
     }
 
-    // One int parameter named like the bay: "Livre" while it is 0, "Ocupada" while it is 1.
-    private static AnimatorController SlotController(string parameter)
-    {
-        var c = new AnimatorController("Vaga " + parameter);
-        c.AddInt(parameter);
-        var m = c.AddLayer("Base").StateMachine;
-        var free = m.AddState(GarageSlotLook.FreeState, new AnimationClip(GarageSlotLook.FreeState, 1f, loop: true));
-        var taken = m.AddState(GarageSlotLook.TakenState, new AnimationClip(GarageSlotLook.TakenState, 1f, loop: true));
-        free.AddTransition(taken).Equal(parameter, 1).Fade(0f);
-        taken.AddTransition(free).NotEqual(parameter, 1).Fade(0f);
-        return c;
-    }
-
     private static void Line(Engine engine, Transform parent, Vector3 at, Vector3 size, Material material)
     {
         var o = engine.CreateObject("Faixa", parent);
@@ -138,11 +125,11 @@ public static class GarageZone
     }
 }
 
-/// <summary>A parking bay's lines: white while its animator is in "Livre", green while a vehicle stands in it.</summary>
+/// <summary>A parking bay's lines: white while its animator is empty, green while it is in "Occupied" (a vehicle stands in it).</summary>
 public sealed class GarageSlotLook : Component
 {
-    /// <summary>The states of the bay's animator.</summary>
-    public const string FreeState = "Livre", TakenState = "Ocupada";
+    /// <summary>The bay's animator's state while a vehicle stands in it.</summary>
+    public const string TakenState = "Occupied";
 
     /// <summary>The lines' colours.</summary>
     public static readonly Color Free = new(235, 235, 240), Taken = new(60, 210, 110);

@@ -8,11 +8,15 @@ namespace Motoca.Game.Scenes;
 
 /// <summary>
 /// The physics layer's development scene: crates and balls dropping onto the ground and coming to rest, a ramp where
-/// a grippy crate stays put while an icy one slides, a bouncing ball and a wheel turning on its joint, seen from a
-/// fixed camera. F3 shows the colliders.
+/// a grippy crate stays put while an icy one slides, a bouncing ball that comes back when it rolls away, a wheel
+/// turning on its joint with a flag that G takes off it, and a cart whose front wheel Space lifts, seen from a fixed
+/// camera. F3 shows the colliders.
 /// </summary>
 public static class PhysicsScene
 {
+    /// <summary>The scene's name.</summary>
+    public const string Name = "physics";
+
     private static readonly PhysicMaterial Grippy = new("grippy", 0.9f, 0.8f);
     private static readonly PhysicMaterial Ice = new("ice", 0.03f, 0.02f) { FrictionCombine = PhysicMaterialCombine.Minimum };
     private static readonly PhysicMaterial Rubber = new("rubber", 0.8f, 0.7f, 0.85f) { BounceCombine = PhysicMaterialCombine.Maximum };
@@ -66,6 +70,11 @@ public static class PhysicsScene
         wheel.AddShape(PrimitiveShape.Cylinder, new Color(40, 40, 44), size: new Vector3(1.6f, 0.25f, 1.6f), localRotation: sideways);
         wheel.AddShape(PrimitiveShape.Box, new Color(230, 200, 60), localPosition: new Vector3(0.14f, 0, 0), size: new Vector3(0.04f, 1.4f, 0.14f));
         wheel.AddShape(PrimitiveShape.Box, new Color(230, 200, 60), localPosition: new Vector3(0.14f, 0, 0), size: new Vector3(0.04f, 0.14f, 1.4f));
+        // A flag turning with the wheel until G takes it out into the scene, where it stays still.
+        var flag = engine.CreateObject("Bandeira", wheel.Transform);
+        flag.Transform.LocalPosition = new Vector3(0.2f, 0.7f, 0f);
+        flag.AddShape(PrimitiveShape.Box, new Color(230, 60, 60), size: new Vector3(0.05f, 0.3f, 0.4f));
+        flag.AddComponent<Motoca.Game.FrontEnd.SceneObjectModifier>().sceneName = Name;
 
         // A rubber ball that keeps bouncing for a while.
         var ball = engine.CreateObject("Rubber ball");
@@ -75,6 +84,27 @@ public static class PhysicsScene
         sphere.Material = Rubber;
         ball.AddComponent<Rigidbody>().Mass = 0.5f;
         ball.AddShape(PrimitiveShape.Sphere, new Color(220, 40, 90), size: new Vector3(0.8f));
+        ball.AddComponent<Motoca.Game.FrontEnd.ResetPosition>().distanceToReset = 8f; // rolled far off, it comes back
+
+        // A cart whose front wheel Space lifts.
+        var cart = engine.CreateObject("Carrinho");
+        cart.Transform.Position = new Vector3(4f, 0.45f, -6f);
+        cart.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.3f, 1.6f);
+        cart.AddComponent<Rigidbody>().Mass = 20f;
+        cart.AddShape(PrimitiveShape.Box, new Color(60, 110, 220), size: new Vector3(0.8f, 0.3f, 1.6f));
+        SphereCollider CartWheel(string name, float z)
+        {
+            var w = engine.CreateObject(name, cart.Transform);
+            w.Transform.LocalPosition = new Vector3(0f, -0.15f, z);
+            var c = w.AddComponent<SphereCollider>();
+            c.Radius = 0.2f;
+            w.AddShape(PrimitiveShape.Sphere, new Color(40, 40, 44), size: new Vector3(0.4f));
+            return c;
+        }
+        CartWheel("Roda traseira", -0.7f);
+        var lift = cart.AddComponent<Motoca.Game.Riding.MotorcycleController>();
+        lift.frontWheel = CartWheel("Roda dianteira", 0.7f);
+        lift.force = 2500f;
 
         // A pile that comes to rest, and a dropper that keeps things falling.
         for (int i = 0; i < 6; i++)

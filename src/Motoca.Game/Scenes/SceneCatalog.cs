@@ -26,7 +26,7 @@ public static class SceneCatalog
         engine.Scenes.Register(-1, HudEditorScene.Name, HudEditorScene.Build);
         engine.Scenes.Register(-1, UiGalleryScene.Name, UiGalleryScene.Build);
         engine.Scenes.Register(-1, AudioScene.Name, AudioScene.Build);
-        engine.Scenes.Register(-1, "physics", PhysicsScene.Build);
+        engine.Scenes.Register(-1, PhysicsScene.Name, PhysicsScene.Build);
         engine.Scenes.Register(-1, CharacterScene.Name, CharacterScene.Build);
         engine.Scenes.Register(-1, PhoneScene.Name, PhoneScene.Build);
         engine.Scenes.Register(-1, TestGroundScene.Name, TestGroundScene.Build);

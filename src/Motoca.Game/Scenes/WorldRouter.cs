@@ -78,10 +78,11 @@ public static class WorldRouter
             hud.Manobras[i].SceneObject.AddComponent<SwitchLook>().IsOn = () => router.MotoProceduralIKHandler?.valorManobra == manobra;
         }
         hud.FecharTutorial.OnClick.AddListener(router.SaveTutorial);
-        // The gestures: each button passes its one-shot animation's trigger to the router.
-        foreach (var (action, trigger, caption, x) in new[] { (GameBindings.Acenar, AnimationParameters.TriggerAcenar, "Acenar", -330f), (GameBindings.Comemorar, AnimationParameters.TriggerComemorar, "Comemorar", -170f) })
+        // The gestures, in the top row left of the chat's: each button passes its one-shot animation's trigger to the router.
+        foreach (var (action, trigger, caption, x, width) in new[]
+                 { (GameBindings.Acenar, AnimationParameters.TriggerAcenar, "Acenar", -930f, 150f), (GameBindings.Comemorar, AnimationParameters.TriggerComemorar, "Comemorar", -1110f, 170f) })
         {
-            var gesture = Platform.UI.UiFactory.CreateButton(engine, action.Name, hud.Person.Transform, caption, new System.Numerics.Vector2(x, -160), new System.Numerics.Vector2(140, 70),
+            var gesture = Platform.UI.UiFactory.CreateButton(engine, action.Name, hud.Person.Transform, caption, new System.Numerics.Vector2(x, -60), new System.Numerics.Vector2(width, 64),
                 () => router.SetCL(trigger), new Platform.Rendering.Color(44, 54, 70, 200), new System.Numerics.Vector2(1, 1));
             GameBindings.Bind(gesture.SceneObject, action, 18f);
         }

@@ -678,7 +678,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
             {
                 string kept = r.String(Wire.MaxNickname);
                 if (!r.AtEndOk) return false;
-                Log.Warning($"The nickname {_nickname} is used by another player in the room; keeping {kept}.");
+                Log.Warning($"The room service refused the nickname {UI.OneLine.Of(_nickname)} (a name another player in the room goes by, or characters a nickname may not use); keeping {kept}.");
                 _nickname = kept;
                 if (LocalPlayer is { } me) me.NickName = kept;
                 events.OnNicknameRefused(kept);

@@ -93,4 +93,27 @@ public sealed class LookAtHelperTests
         toggle.APIK();
         Assert.Equal((1f, false), (toggle.N, toggle.BO));
     }
+    [Fact]
+    public void The_hand_camera_tints_what_is_ahead_once_and_hides_the_head()
+    {
+        Platform.Rendering.MeshRenderer wallLook = null!, head = null!;
+        using var host = Scene(e =>
+        {
+            Platform.Physics.PhysicsExtensions.GetOrAddPhysics(e);
+            var wall = e.CreateObject("Parede");
+            wall.Transform.Position = new Vector3(0, 0, 0.6f);
+            wall.AddComponent<Platform.Physics.BoxCollider>().Size = new Vector3(2, 2, 0.2f);
+            wallLook = wall.AddComponent<Platform.Rendering.MeshRenderer>();
+            var cam = e.CreateObject("Mao").AddComponent<HandCamera>();
+            var face = e.CreateObject("Cabeca");
+            head = face.AddComponent<Platform.Rendering.MeshRenderer>();
+            cam.Cabeça = face;
+        });
+        host.RunFrames(3);
+        var tinted = wallLook.Material;
+        Assert.Equal(new Platform.Rendering.Color(0, 0, 255), tinted.Color);
+        Assert.False(head.Enabled);
+        host.RunFrames(10);
+        Assert.Same(tinted, wallLook.Material);
+    }
 }

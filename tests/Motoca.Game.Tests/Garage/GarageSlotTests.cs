@@ -20,14 +20,14 @@ public sealed class GarageSlotTests
         var start = h.Engine.FindObjectOfType<StartGameNewScene>()!;
         start.Length = 1;
         start.SoltarBike();
-        h.RunFrames(5);
+        h.RunFrames(20);
         return h.Engine.FindObjectsOfType<BodyGarageInteraction>().Single().SceneObject;
     }
 
     private static void DriveAway(HeadlessHost h, SceneObject body)
     {
         body.Transform.Parent!.Position += new Vector3(0f, 0f, -12f);
-        h.RunFrames(5);
+        h.RunFrames(20);
     }
 
     [Fact]

@@ -27,6 +27,28 @@ public sealed class MenuHelperTests
         Assert.False(list.Transform.GetChild(0).SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void The_lobbys_room_search_filters_the_listed_rooms_and_rooms_listed_later()
+    {
+        using var host = new HeadlessHost(e => GameSetup.Configure(e));
+        host.Start(FrontEndScene.Name);
+        host.RunFrames(2);
+        var lobby = host.Engine.FindObjectOfType<LobbyManager>()!;
+        lobby.Salas!.SetActive(true); // the list shows once connected
+        var list = lobby.roomListContent!.Transform;
+        foreach (var name in new[] { "Morro", "Praia do Sol" }) host.Engine.CreateObject(name, list);
+        var search = host.Engine.FindObjectsOfType<InputField>(includeInactive: true).Single(f => f.SceneObject.Name == FrontEndScene.SearchField);
+        search.Text = "praia";
+        host.RunFrames(2);
+        Assert.Equal(["Praia do Sol"], list.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name));
+        host.Engine.CreateObject("Sol e Praia", list); // listed while the words stand
+        host.RunFrames(2);
+        Assert.Equal(["Praia do Sol", "Sol e Praia"], list.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name));
+        search.Text = "";
+        host.RunFrames(2);
+        Assert.All(list.Children, c => Assert.True(c.SceneObject.ActiveSelf));
+    }
+
     [Theory]
     [InlineData(500f, 2f, 20f)]
     [InlineData(-500f, -2f, 30f)]

@@ -228,6 +228,7 @@ public sealed class MusicTests
         panel.musicButtons[0].PlayMusic();
 
         var anaOnBia = OnlineWorld.Players(bia)[1].SceneObject.GetComponentInChildren<SelectMusicPlayer>()!;
+        Assert.Equal(Motoca.Game.Online.ObjectNames.ActorNumber(1), anaOnBia.SceneObject.Name); // her music is named after its owner on every device
         Assert.True(world.RunUntil(() => anaOnBia.URl == tracks.Url("/b.wav") && anaOnBia.BoolPauseAudio && anaOnBia.ButtonPlayMusic!.ActiveSelf));
         Assert.Null(anaOnBia.audioSource!.Clip); // nothing downloads until Bia asks
         anaOnBia.PlayMusic();
@@ -250,5 +251,6 @@ public sealed class MusicTests
         world.RunUntil(() => false, 300);
         var anaOwn = OnlineWorld.Players(ana)[1].SceneObject.GetComponentInChildren<SelectMusicPlayer>()!;
         Assert.Equal(tracks.Url("/b.wav"), anaOwn.URl);
+        Assert.Equal(Motoca.Game.Online.ObjectNames.ActorNumber(1), anaOwn.SceneObject.Name);
     }
 }

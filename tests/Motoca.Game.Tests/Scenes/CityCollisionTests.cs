@@ -217,6 +217,62 @@ public class CityCollisionTests
 
     private static Vector3 Forward(float heading) => new(MathF.Sin(heading * MathF.PI / 180f), 0f, MathF.Cos(heading * MathF.PI / 180f));
 
+    // Where a rider meets the city's edges without hitting them: the street east of the plaza (its kerb faces at
+    // x 31 and 39), a building's corner, and the north boundary.
+    public static TheoryData<string, float, float> Brushes => new()
+    {
+        { "kerb head-on from a standstill", 0f, 0f },
+        { "kerb at 30 degrees, walking pace", 5f, 30f },
+        { "kerb ridden along", 25f, 3f },
+        { "building corner", 20f, 10f },
+        { "building corner", 40f, 10f },
+        { "boundary wall", 30f, 20f },
+        { "boundary wall", 60f, 10f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Brushes))]
+    public void A_kerb_is_climbed_or_ridden_along_and_a_glancing_wall_or_corner_deflects_the_bike(string what, float kmh, float angle)
+    {
+        using var w = new MountWorld();
+        var physics = w.Engine.GetOrAddPhysics();
+        Vector3 start;
+        float heading;
+        if (what.StartsWith("kerb", StringComparison.Ordinal))
+        {
+            // Heading north up the street and turned west towards the kerb, its front wheel half a metre from it.
+            heading = angle == 0f ? 270f : 360f - angle;
+            start = new Vector3(angle == 0f ? 32f : 31.8f, 0.05f, -10f);
+        }
+        else if (what.StartsWith("building", StringComparison.Ordinal))
+        {
+            // North-east past a building's south-west corner, the wheels' line 15 cm outside it.
+            var (wall, face, paved) = PavedBuildingFront(physics);
+            float a = angle * MathF.PI / 180f;
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            start = new Vector3(wall.Centre.X - wall.Size.X / 2 - 0.15f, paved.Y, face) - dir * 7f;
+            heading = angle;
+        }
+        else
+        {
+            var (north, _, _) = Across("north");
+            start = north + new Vector3(0, 0, 1f);
+            heading = 90f - angle;
+        }
+        var moto = RideFrom(w, start, heading, kmh / 3.6f);
+        var status = moto.GetComponent<MotoStatus>()!;
+        float slowest = float.MaxValue;
+        for (int i = 0; i < 150; i++)
+        {
+            w.Frames(1);
+            Assert.False(status.dislodged, $"{what} at {kmh} km/h, {angle} degrees: the rider was thrown");
+            if (i > 30) slowest = MathF.Min(slowest, moto.currentSpeed);
+        }
+        // Full throttle all the way: the bike may lose speed at the brush but never comes to a stop.
+        Assert.True(slowest > 2f, $"{what} at {kmh} km/h, {angle} degrees: the bike slowed to {slowest * 3.6f:0.0} km/h");
+        Assert.True(moto.currentSpeed > 15f / 3.6f, $"{what} at {kmh} km/h, {angle} degrees: only {moto.currentSpeed * 3.6f:0.0} km/h after two and a half seconds");
+    }
+
     [Fact]
     public void A_character_walking_into_a_parked_bike_slides_along_it_and_is_never_inside_it()
     {
