@@ -66,7 +66,7 @@ public sealed class InputState
     /// <summary>True when the platform is a phone (touch first).</summary>
     public bool IsMobile => Platform == RuntimePlatform.Android;
 
-    /// <summary>Whether the cursor is locked to the window (the host honours it).</summary>
+    /// <summary>Whether the cursor is locked to the window: hidden, and the mouse moves it without bound (the host honours it).</summary>
     public bool CursorLocked { get; set; }
 
     /// <summary>Whether the game's window has the focus (the backend reports it; true where there is no window).</summary>
