@@ -215,6 +215,7 @@ public sealed class OnlinePhoneTests
         caioPhone.EnterAPP(0);
         caioPhone.EnterInteractionAPP(1);
         Type(world, caio, caioPhone, anaNumber, "30");
+        Assert.Equal("número de Ana", caioPhone.PhoneCanvas!.Screen!.NIDDono.Text);
         caioPhone.EnterInteractionAPP(2);
         Assert.True(world.RunUntil(() => anaStore.Money == anaBefore + 30f));
         world.RunUntil(() => false, 300);
