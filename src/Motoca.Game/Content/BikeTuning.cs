@@ -19,6 +19,9 @@ public sealed record BikeTuning
     /// <summary>Steering and lean.</summary>
     public SteeringTuning Steering { get; init; } = new();
 
+    /// <summary>The riding step's rates, thresholds and gains.</summary>
+    public StepTuning Step { get; init; } = new();
+
     /// <summary>The body's rigid body.</summary>
     public sealed record BodyTuning
     {
@@ -87,6 +90,110 @@ public sealed record BikeTuning
         public float[] Controls { get; init; } = [];
         /// <summary>Steering axis rake, degrees.</summary>
         public float AxisAngle { get; init; }
+    }
+
+    /// <summary>The riding step's numbers, by the step's own order. Pitches are degrees, negative nose up.</summary>
+    public sealed record StepTuning
+    {
+        /// <summary>Rate the smoothed steer follows the stick, per second.</summary>
+        public float SteerEaseRate { get; init; }
+        /// <summary>Past this pitch (nose up) a held wheelie inverts the steering.</summary>
+        public float WheelieInvertPitch { get; init; }
+        /// <summary>Fuel burns only above this speed, m/s.</summary>
+        public float FuelBurnMinSpeed { get; init; }
+        /// <summary>Rate the hand brake eases the body's motion to rest, per second.</summary>
+        public float HandBrakeRate { get; init; }
+        /// <summary>The parking hold at a standstill.</summary>
+        public ParkingTuning Parking { get; init; } = new();
+        /// <summary>The pitch-dependent roll correction.</summary>
+        public RollTuning Roll { get; init; } = new();
+        /// <summary>Front friction added to the base: nose fully up, and level.</summary>
+        public float[] FrontFriction { get; init; } = [];
+        /// <summary>The front wheel steers only above this speed, m/s.</summary>
+        public float SteerMinSpeed { get; init; }
+        /// <summary>Forward shift of the centre of mass under throttle with the steering centred, m (less as the gear's band fills).</summary>
+        public float ThrottleComShift { get; init; }
+        /// <summary>The neutral pause at each gear change, s.</summary>
+        public float NeutralPause { get; init; }
+        /// <summary>Throttle above which the drive force applies (the torque applies from any throttle).</summary>
+        public float ThrottleForceThreshold { get; init; }
+        /// <summary>Gain of the reverse force below the reversing speed.</summary>
+        public float ReverseGain { get; init; }
+        /// <summary>Gain of the brake force.</summary>
+        public float BrakeGain { get; init; }
+        /// <summary>The handlebar turns by the steer curve's value at this speed, m/s.</summary>
+        public float HandlebarCurveSpeed { get; init; }
+        /// <summary>The steering lean is full from this speed, m/s.</summary>
+        public float FullLeanSpeed { get; init; }
+        /// <summary>The body's angular drag, eased with speed.</summary>
+        public AngularDragTuning AngularDrag { get; init; } = new();
+        /// <summary>The anti-loop push at a steep wheelie.</summary>
+        public AntiLoopTuning AntiLoop { get; init; } = new();
+        /// <summary>The wheelie torque.</summary>
+        public WheelieTuning Wheelie { get; init; } = new();
+        /// <summary>The front wheel's side grip applies while the ground is nearer than this below it, m.</summary>
+        public float FrontGripProbe { get; init; }
+    }
+
+    /// <summary>The parking hold: below a speed, with the throttle slot set and nothing pressed.</summary>
+    public sealed record ParkingTuning
+    {
+        /// <summary>The hold applies below this speed, m/s.</summary>
+        public float Speed { get; init; }
+        /// <summary>Rate it eases the body's motion to rest, per second.</summary>
+        public float Rate { get; init; }
+        /// <summary>Below this speed the bike is frozen in place, m/s.</summary>
+        public float FreezeSpeed { get; init; }
+    }
+
+    /// <summary>Roll correction rate = min + range × t, t from the nose-up pitch (0) to level (1).</summary>
+    public sealed record RollTuning
+    {
+        /// <summary>The pitch at which t is 0 (t is 1 level).</summary>
+        public float NoseUpPitch { get; init; }
+        /// <summary>The rate at t 0.</summary>
+        public float Min { get; init; }
+        /// <summary>What the rate gains up to t 1.</summary>
+        public float Range { get; init; }
+        /// <summary>Share of the rate each step's roll follows.</summary>
+        public float Share { get; init; }
+    }
+
+    /// <summary>The angular drag: eased toward <see cref="Slow"/> below <see cref="SlowSpeed"/>, toward <see cref="Fast"/> below <see cref="FastSpeed"/>, kept above.</summary>
+    public sealed record AngularDragTuning
+    {
+        /// <summary>Speed below which the slow drag applies, m/s.</summary>
+        public float SlowSpeed { get; init; }
+        /// <summary>The slow drag.</summary>
+        public float Slow { get; init; }
+        /// <summary>Speed below which the fast drag applies, m/s.</summary>
+        public float FastSpeed { get; init; }
+        /// <summary>The fast drag.</summary>
+        public float Fast { get; init; }
+        /// <summary>Rate the drag eases, per second.</summary>
+        public float Rate { get; init; }
+    }
+
+    /// <summary>The anti-loop push: past a pitch the front is pushed down every step.</summary>
+    public sealed record AntiLoopTuning
+    {
+        /// <summary>The pitch past which it pushes.</summary>
+        public float Pitch { get; init; }
+        /// <summary>The downward impulse at the front, N·s.</summary>
+        public float Impulse { get; init; }
+    }
+
+    /// <summary>The wheelie torque: strength eased from nose up to level and boosted with speed.</summary>
+    public sealed record WheelieTuning
+    {
+        /// <summary>No torque past this pitch (nose up).</summary>
+        public float MaxPitch { get; init; }
+        /// <summary>Strength at the roll correction's nose-up pitch, and level.</summary>
+        public float[] Strength { get; init; } = [];
+        /// <summary>Extra share of the strength gained up to <see cref="BoostSpeed"/>.</summary>
+        public float Boost { get; init; }
+        /// <summary>Speed of the full boost, m/s.</summary>
+        public float BoostSpeed { get; init; }
     }
 
     /// <summary>Inertia as a vector.</summary>
@@ -180,6 +287,43 @@ public static class BikeTuningCheck
         Positive("steering.leanLimit", t.Steering.LeanLimit);
         Vector("steering.controls", t.Steering.Controls, 2, positive: true);
         Finite("steering.axisAngle", t.Steering.AxisAngle);
+
+        var st = t.Step;
+        void NoseUp(string name, float v) { if (!float.IsFinite(v) || v >= 0f || v <= -180f) problems.Add($"{name} is {v}; it must be a nose-up pitch, -180 to 0"); }
+        Positive("step.steerEaseRate", st.SteerEaseRate);
+        NoseUp("step.wheelieInvertPitch", st.WheelieInvertPitch);
+        AtLeastZero("step.fuelBurnMinSpeed", st.FuelBurnMinSpeed);
+        Positive("step.handBrakeRate", st.HandBrakeRate);
+        Positive("step.parking.speed", st.Parking.Speed);
+        Positive("step.parking.rate", st.Parking.Rate);
+        Positive("step.parking.freezeSpeed", st.Parking.FreezeSpeed);
+        if (st.Parking.FreezeSpeed > st.Parking.Speed) problems.Add($"step.parking.freezeSpeed {st.Parking.FreezeSpeed} is above step.parking.speed {st.Parking.Speed}");
+        NoseUp("step.roll.noseUpPitch", st.Roll.NoseUpPitch);
+        Positive("step.roll.min", st.Roll.Min);
+        AtLeastZero("step.roll.range", st.Roll.Range);
+        Positive("step.roll.share", st.Roll.Share);
+        Vector("step.frontFriction", st.FrontFriction, 2, positive: false);
+        AtLeastZero("step.steerMinSpeed", st.SteerMinSpeed);
+        Finite("step.throttleComShift", st.ThrottleComShift);
+        AtLeastZero("step.neutralPause", st.NeutralPause);
+        AtLeastZero("step.throttleForceThreshold", st.ThrottleForceThreshold);
+        AtLeastZero("step.reverseGain", st.ReverseGain);
+        AtLeastZero("step.brakeGain", st.BrakeGain);
+        Positive("step.handlebarCurveSpeed", st.HandlebarCurveSpeed);
+        Positive("step.fullLeanSpeed", st.FullLeanSpeed);
+        Positive("step.angularDrag.slowSpeed", st.AngularDrag.SlowSpeed);
+        AtLeastZero("step.angularDrag.slow", st.AngularDrag.Slow);
+        Positive("step.angularDrag.fastSpeed", st.AngularDrag.FastSpeed);
+        if (st.AngularDrag.FastSpeed < st.AngularDrag.SlowSpeed) problems.Add($"step.angularDrag.fastSpeed {st.AngularDrag.FastSpeed} is below step.angularDrag.slowSpeed {st.AngularDrag.SlowSpeed}");
+        AtLeastZero("step.angularDrag.fast", st.AngularDrag.Fast);
+        Positive("step.angularDrag.rate", st.AngularDrag.Rate);
+        NoseUp("step.antiLoop.pitch", st.AntiLoop.Pitch);
+        AtLeastZero("step.antiLoop.impulse", st.AntiLoop.Impulse);
+        NoseUp("step.wheelie.maxPitch", st.Wheelie.MaxPitch);
+        Vector("step.wheelie.strength", st.Wheelie.Strength, 2, positive: false);
+        AtLeastZero("step.wheelie.boost", st.Wheelie.Boost);
+        Positive("step.wheelie.boostSpeed", st.Wheelie.BoostSpeed);
+        Positive("step.frontGripProbe", st.FrontGripProbe);
         return problems;
     }
 }

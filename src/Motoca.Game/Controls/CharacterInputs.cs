@@ -68,8 +68,8 @@ public sealed class CharacterInputs : Component, IApplicationFocusHandler
         sprint = newSprintState;
     }
 
-    /// <summary>The application got or lost the focus: the cursor is locked or released as <see cref="cursorLocked"/> says.</summary>
-    public void OnApplicationFocus(bool hasFocus) => SetCursorState(cursorLocked);
+    /// <summary>The application got or lost the focus: with the focus the cursor is locked as <see cref="cursorLocked"/> says; without it, released.</summary>
+    public void OnApplicationFocus(bool hasFocus) => SetCursorState(hasFocus && cursorLocked);
 
     /// <summary>Locks the cursor (true) or releases it.</summary>
     public void SetCursorState(bool newState) => Engine.Input.CursorLocked = newState;

@@ -55,8 +55,19 @@ public static partial class GameBindings
     public static IReadOnlyList<GameAction> Teclas { get; } = Enumerable.Range(0, 10)
         .Select(d => Add("Tecla" + d, ActionContext.PhoneKeypad, Key.Digit0 + d, words: d.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
 
+    /// <summary>Opens or closes the dialler over the phone's screen (shown while the phone is out).</summary>
+    public static readonly GameAction Discador = Add("Discador", ActionContext.Always, Key.Insert, words: "discador");
+
+    /// <summary>The dialler's fourteen keys in the keypad's order: the digits 0 to 9, clear, erase, "*", "#".</summary>
+    public static IReadOnlyList<GameAction> Discagem { get; } = Enumerable.Range(0, 10)
+        .Select(d => Add("_0" + d.ToString(System.Globalization.CultureInfo.InvariantCulture), ActionContext.Dialer, Key.Digit0 + d, words: d.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        .Append(Add("_c", ActionContext.Dialer, Key.Delete, words: "limpar"))
+        .Append(Add("_x", ActionContext.Dialer, Key.Backspace, words: "apagar"))
+        .Append(Add("_asterisco", ActionContext.Dialer, Key.Minus, words: "*"))
+        .Append(Add("_hashtag", ActionContext.Dialer, Key.Equals, words: "#")).ToArray();
+
     /// <summary>True for a key one of the phone's controls uses (its screens and its keypad).</summary>
     public static bool IsPhoneKey(Key key)
-        => key != Key.None && All.Any(a => a.Context is ActionContext.PhoneHome or ActionContext.PhoneBank or ActionContext.PhoneKeypad or ActionContext.PhoneDelivery
+        => key != Key.None && All.Any(a => a.Context is ActionContext.PhoneHome or ActionContext.PhoneBank or ActionContext.PhoneKeypad or ActionContext.PhoneDelivery or ActionContext.Dialer
                                            && (a.Key == key || a.AlternateKey == key));
 }

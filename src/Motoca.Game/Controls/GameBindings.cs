@@ -67,6 +67,9 @@ public enum ActionContext
 
     /// <summary>While the chat's input row is open: the HUD's other keys rest (the chat key closes it).</summary>
     Chat,
+
+    /// <summary>While the dialler covers the phone's screen: the HUD's other keys rest (its opening key closes it).</summary>
+    Dialer,
 }
 
 /// <summary>

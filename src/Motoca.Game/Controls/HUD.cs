@@ -39,6 +39,18 @@ public sealed class HUD : Component, IPointerDownHandler, IDragHandler, IScrollH
     /// <summary>The element's scale when the pinch began.</summary>
     public Vector3 initialScale;
 
+    /// <summary>The HUD's controls that keep their place (not in <see cref="HudElements"/>); pressing one moves nothing.</summary>
+    public RectTransform?[] Fixed = [];
+
+    /// <summary>What a press on a fixed control says.</summary>
+    public const string FixedText = "Este controle fica fixo.";
+
+    /// <summary>What a move or a resize onto another control says.</summary>
+    public const string OverlapText = "Um controle não pode ficar sobre outro.";
+
+    private readonly HashSet<RectTransform> _overlappedAtPress = new();
+    private bool _toldOverlap;
+
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
@@ -72,8 +84,16 @@ public sealed class HUD : Component, IPointerDownHandler, IDragHandler, IScrollH
     public void OnPointerDown(PointerEventData e)
     {
         isDragging = true;
-        if (ElementAt(e.Position) is not { } element) return;
+        _toldOverlap = false;
+        // A press on anything but an editable element picks nothing: the element moved before stays where it is.
+        if (ElementAt(e.Position) is not { } element)
+        {
+            draggedElement = null;
+            if (FixedAt(e.Position)) RefusalLine.Say(Engine, FixedText);
+            return;
+        }
         draggedElement = element;
+        CollectOverlaps(element, _overlappedAtPress);
         if (!ParentPoint(element, e.Position, out var at)) return;
         var p = element.AnchoredPosition;
         offset = new Vector3(p.X - at.X, p.Y - at.Y, element.Transform.LocalPosition.Z);
@@ -83,7 +103,16 @@ public sealed class HUD : Component, IPointerDownHandler, IDragHandler, IScrollH
     public void OnDrag(PointerEventData e)
     {
         if (!isDragging || draggedElement is not { IsAlive: true } element || !ParentPoint(element, e.Position, out var at)) return;
-        element.AnchoredPosition = new Vector2(at.X + offset.X, at.Y + offset.Y);
+        var from = element.AnchoredPosition;
+        var to = new Vector2(at.X + offset.X, at.Y + offset.Y);
+        element.AnchoredPosition = to;
+        if (!LandsOnAnother(element)) return;
+        // Onto another control it does not go; sliding along it does (the free one of the two axes).
+        TellOverlap();
+        element.AnchoredPosition = new Vector2(to.X, from.Y);
+        if (!LandsOnAnother(element)) return;
+        element.AnchoredPosition = new Vector2(from.X, to.Y);
+        if (LandsOnAnother(element)) element.AnchoredPosition = from;
     }
 
     /// <inheritdoc />
@@ -93,6 +122,55 @@ public sealed class HUD : Component, IPointerDownHandler, IDragHandler, IScrollH
         float factor = 1f + 0.1f * e.ScrollDelta.Y;
         var s = element.LocalScale;
         element.LocalScale = new Vector3(HudLayout.ClampScale(s.X, s.X * factor), HudLayout.ClampScale(s.Y, s.Y * factor), s.Z);
+        if (!LandsOnAnother(element)) return;
+        element.LocalScale = s;
+        TellOverlap();
+    }
+
+    private void TellOverlap()
+    {
+        if (_toldOverlap) return;
+        _toldOverlap = true;
+        RefusalLine.Say(Engine, OverlapText);
+    }
+
+    // The element now covers a shown element it did not cover when it was picked (a designed layout that already
+    // overlaps never locks an element in place).
+    private bool LandsOnAnother(RectTransform element)
+    {
+        var mine = ScreenRect(element);
+        foreach (var other in HudElements)
+            if (other is { IsAlive: true } o && o != element && o.SceneObject.ActiveInHierarchy && !_overlappedAtPress.Contains(o) && mine.Overlaps(ScreenRect(o)))
+                return true;
+        return false;
+    }
+
+    private void CollectOverlaps(RectTransform element, HashSet<RectTransform> into)
+    {
+        into.Clear();
+        var mine = ScreenRect(element);
+        foreach (var other in HudElements)
+            if (other is { IsAlive: true } o && o != element && o.SceneObject.ActiveInHierarchy && mine.Overlaps(ScreenRect(o))) into.Add(o);
+    }
+
+    private bool FixedAt(Vector2 screen)
+    {
+        foreach (var rt in Fixed)
+            if (rt is { IsAlive: true } f && f.SceneObject.ActiveInHierarchy && RectTransformUtility.RectangleContainsScreenPoint(f, screen)) return true;
+        return false;
+    }
+
+    private static ScreenBox ScreenRect(RectTransform rt)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        return new ScreenBox(MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
+    }
+
+    private readonly record struct ScreenBox(float MinX, float MinY, float MaxX, float MaxY)
+    {
+        // Edges that touch do not overlap.
+        public bool Overlaps(ScreenBox o) => MinX < o.MaxX - 0.5f && o.MinX < MaxX - 0.5f && MinY < o.MaxY - 0.5f && o.MinY < MaxY - 0.5f;
     }
 
     /// <inheritdoc />

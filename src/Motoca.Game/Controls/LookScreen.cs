@@ -61,6 +61,15 @@ public sealed class LookKeys : Component
     public float StickTurnRate = 150f;
 
     private ILookTarget? _dragging;
+    private bool _captured;
+
+    /// <inheritdoc />
+    protected override void OnDisabled()
+    {
+        if (!_captured) return;
+        _captured = false;
+        Engine.Input.CursorLocked = false;
+    }
 
     // While the player aims on foot, the mouse turns the view without a button held, as a desktop shooter's does.
     private static bool MouseAims(ILookTarget? target)
@@ -74,6 +83,10 @@ public sealed class LookKeys : Component
         ILookTarget? target = null;
         foreach (var t in Targets)
             if (t.IsActiveAndEnabled) { target = t; break; }
+        // The window holds the pointer while the mouse aims, so turning never stops at the window's edge, and lets it go
+        // when aiming ends, a text field takes the keys or the focus goes (written every frame: nothing else decides it).
+        bool capture = MouseAims(target) && input.HasFocus && !input.TextFocus;
+        input.CursorLocked = _captured = capture;
         float dx = 0f, dy = 0f;
         bool active = false;
         if (!input.TextFocus && (input.GetMouseButton(MouseButton.Right) || MouseAims(target)))

@@ -70,7 +70,7 @@ public sealed class RefusalLine : Component
     private static RefusalLine Create(Engine engine)
     {
         var canvas = UiFactory.CreateCanvas(engine, "RefusalLine", sortingOrder: SortingOrder);
-        var band = UiFactory.CreateImage(engine, "Band", canvas.Transform, new Vector2(0, -150), new Vector2(1100, 64), new Color(20, 22, 28, 215), new Vector2(0.5f, 1f));
+        var band = UiFactory.CreateImage(engine, "Band", canvas.Transform, new Vector2(0, -330), new Vector2(1100, 64), new Color(20, 22, 28, 215), new Vector2(0.5f, 1f));
         band.RaycastTarget = false;
         var text = UiFactory.CreateFillLabel(engine, "Text", band.Transform, "", 34f, TextAnchor.MiddleCenter, Color.White, 8f);
         var line = canvas.SceneObject.AddComponent<RefusalLine>();

@@ -67,6 +67,8 @@ public sealed class SelectVehicles : Component, IGarageLoader
     /// <summary>Whether vehicle k is owned in this visit.</summary>
     public bool Owned(int k) => k >= 0 && k < i.Length && i[k] == FrontEndKeys.OwnedValue;
 
+    private bool Unlocked(int k) => Engine.GetService<GarageRunUnlocks>()?.Vehicles.Contains(k) ?? false;
+
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
@@ -95,11 +97,12 @@ public sealed class SelectVehicles : Component, IGarageLoader
     public void Load()
     {
         var store = Engine.Store;
-        Engine.GetService<GarageRunUnlocks>()?.Vehicles.Clear(); // an advert's unlock lasts until the garage loads again
+        Engine.GetService<GarageRunUnlocks>()?.Spend();
         if (i.Length < Count) Array.Resize(ref i, Count);
         for (int k = 0; k < Count; k++)
         {
             i[k] = k < Names.Length ? store.GetInt(Names[k]) : 0;
+            if (Unlocked(k)) i[k] = FrontEndKeys.OwnedValue; // an unlock still held (no city visit since)
             if (Owned(k) && VehicleOf(k) is { } paint) paint.Record = PaintMaterials.Stored(store, k);
         }
         z = CheckedSelection();
@@ -239,11 +242,28 @@ public sealed class SelectVehicles : Component, IGarageLoader
     private VehicleColors? VehicleOf(int k) => k >= 0 && k < VehicleColors.Length && VehicleColors[k] is { IsAlive: true } v ? v : null;
 }
 
-/// <summary>Vehicles unlocked by an advert in this run of the game (kept as an engine service; never stored).</summary>
+/// <summary>
+/// Vehicles unlocked by an advert (kept as an engine service; never stored). An unlock holds for the city visit that
+/// follows it: the garage's loads before that visit (back from the HUD editor, a refused room) keep it, the first load
+/// after the player has been in the city ends it.
+/// </summary>
 public sealed class GarageRunUnlocks
 {
+    private bool _visited;
+
     /// <summary>The unlocked vehicle indices.</summary>
     public HashSet<int> Vehicles { get; } = new();
+
+    /// <summary>The player is in the city (the world's bootstrap spawned them).</summary>
+    public void CityVisited() => _visited = Vehicles.Count > 0;
+
+    /// <summary>The garage loads: the unlocks end if the city has been visited since they were made.</summary>
+    public void Spend()
+    {
+        if (!_visited) return;
+        Vehicles.Clear();
+        _visited = false;
+    }
 }
 
 /// <summary>The garage's panel that slides between two positions.</summary>

@@ -23,6 +23,14 @@ public sealed class CamName : Component
     /// <summary>The text that shows the nickname (hides the object-name shorthand on purpose: the tag keeps this name).</summary>
     public new Label? Name;
 
+    /// <summary>The tag's text height in metres at its own size (set by <see cref="Create"/>).</summary>
+    public float Height = 0.22f;
+
+    /// <summary>The most of the screen's height the tag's text takes, however close the camera comes.</summary>
+    public const float MaxScreenShare = 0.03f;
+
+    private Vector3 _ownScale;
+
     /// <inheritdoc />
     protected override void OnAfterFrame()
     {
@@ -31,9 +39,20 @@ public sealed class CamName : Component
         if (Cam is null) return;
         var to = Cam.Transform.Position - Transform.Position;
         if (to.LengthSquared() < 1e-8f) return;
+        Bound(to.Length(), Cam.FieldOfView);
         Transform.LookAt(Cam.Transform.Position);
         // Looking at the camera shows the text from behind: half a turn about its own up axis reads it the right way.
         Transform.Rotation *= HalfTurn;
+    }
+
+    // Close up a tag of fixed size in the world would fill the screen: it shrinks to keep its text within
+    // MaxScreenShare of the screen's height, and is its own size again from where it is that small anyway.
+    private void Bound(float distance, float fieldOfView)
+    {
+        if (_ownScale == Vector3.Zero) _ownScale = Transform.LocalScale;
+        float viewHeight = 2f * distance * MathF.Tan(MathX.Clamp(fieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad);
+        float k = MathF.Min(1f, MaxScreenShare * viewHeight / MathF.Max(1e-4f, Height));
+        Transform.LocalScale = _ownScale * k;
     }
 
     /// <summary>
@@ -53,6 +72,7 @@ public sealed class CamName : Component
         label.Bold = true;
         var tag = canvas.SceneObject.AddComponent<CamName>();
         tag.Name = label;
+        tag.Height = height;
         return tag;
     }
 }

@@ -306,6 +306,8 @@ public sealed class StartGameNewScene : NetworkBehaviour
     private void Spawned()
     {
         State = BootstrapState.Spawned;
+        // The city visit that follows an advert's unlock has begun: the unlock lasts until this visit ends.
+        Engine.GetService<Garage.GarageRunUnlocks>()?.CityVisited();
         UV?.SetActive(true);
         if (Camera is not null) Camera.Enabled = true;
         SetComponentes();

@@ -15,6 +15,9 @@ public sealed partial class MotoController
     /// <summary>How far below the engaged gear's band the speed must fall before a lower gear is taken, m/s.</summary>
     public const float GearHysteresis = 1f;
 
+    /// <summary>What the step writes into <see cref="pickUpSpeed"/> (nothing reads it).</summary>
+    public const float PickUpSpeed = 2f;
+
     /// <summary>Fuel burnt per step per m/s of speed (a fixed amount per step, so it depends on the step rate).</summary>
     public const float FuelPerStepPerSpeed = 0.0000003f;
 
@@ -27,33 +30,34 @@ public sealed partial class MotoController
         var geo = motoGeometry;
         if (body is null || front is null || rear is null || geo.fPhysicsWheel is null || geo.rPhysicsWheel is null) return;
         float h = Time.DeltaTime;
+        var T = Tuning;
         var buttons = MobileController;
         var euler = Transform.EulerAngles;
 
         // 1. Steer smoothing: a steep wheelie inverts the steering.
-        float steerTarget = wheelieInput && PitchAngle < -40f ? -customSteerAxis : customSteerAxis;
-        Reversing = MathX.Ease(Reversing, steerTarget, 8f, h);
+        float steerTarget = wheelieInput && PitchAngle < T.WheelieInvertPitch ? -customSteerAxis : customSteerAxis;
+        Reversing = MathX.Ease(Reversing, steerTarget, T.SteerEaseRate, h);
 
         // 2. Fuel: burnt only with a rider seated (whose gauge shows the tank).
         bool ridden = Gasolina is { IsAlive: true };
-        if (ridden && currentSpeed > 3f) Tank.Burn(FuelPerStepPerSpeed * currentSpeed);
+        if (ridden && currentSpeed > T.FuelBurnMinSpeed) Tank.Burn(FuelPerStepPerSpeed * currentSpeed);
 
         // 3. Hand brake.
         if (HandBrake)
         {
-            body.Velocity = MathX.Ease(body.Velocity, Vector3.Zero, 2f, h);
-            body.AngularVelocity = MathX.Ease(body.AngularVelocity, Vector3.Zero, 2f, h);
+            body.Velocity = MathX.Ease(body.Velocity, Vector3.Zero, T.HandBrakeRate, h);
+            body.AngularVelocity = MathX.Ease(body.AngularVelocity, Vector3.Zero, T.HandBrakeRate, h);
         }
 
         // 4. Parking hold.
         bool throttleSet = buttons?.IsSet(MobileController.Throttle) == true;
         int throttle = buttons?.Value(MobileController.Throttle) ?? 0;
         int brake = buttons?.Value(MobileController.BrakeReverse) ?? 0;
-        if (currentSpeed > 0f && currentSpeed < 1f && throttleSet && brake == 0 && throttle == 0)
+        if (currentSpeed > 0f && currentSpeed < T.Parking.Speed && throttleSet && brake == 0 && throttle == 0)
         {
-            body.Velocity = MathX.Ease(body.Velocity, Vector3.Zero, 26f, h);
-            body.AngularVelocity = MathX.Ease(body.AngularVelocity, Vector3.Zero, 26f, h);
-            if (currentSpeed < 0.8f)
+            body.Velocity = MathX.Ease(body.Velocity, Vector3.Zero, T.Parking.Rate, h);
+            body.AngularVelocity = MathX.Ease(body.AngularVelocity, Vector3.Zero, T.Parking.Rate, h);
+            if (currentSpeed < T.Parking.FreezeSpeed)
             {
                 var v = body.Velocity;
                 body.Velocity = new Vector3(v.X, 0f, v.Z);
@@ -68,16 +72,16 @@ public sealed partial class MotoController
         if ((BodyPlayer is null || BodyPlayer.Transform.ChildCount == 0) && !Crashed) body.Constraints = ParkingConstraints;
 
         // 5. Pitch-dependent roll correction and front friction.
-        float t = MathX.Clamp01((PitchAngle + 70f) / 70f);
-        I = 3f + 22f * t;
+        float t = MathX.Clamp01((PitchAngle - T.Roll.NoseUpPitch) / -T.Roll.NoseUpPitch);
+        I = T.Roll.Min + T.Roll.Range * t;
         float f = engineSettings.fPhysicMaterial;
-        float frontFriction = (f + 1f) + t * ((f + 0.8f) - (f + 1f));
+        float frontFriction = (f + T.FrontFriction[0]) + t * ((f + T.FrontFriction[1]) - (f + T.FrontFriction[0]));
         wheelFrictionSettings.fFriction = new Vector2(frontFriction, frontFriction);
 
         // 6. Steering of the front physics wheel; the joint is re-based on its new orientation.
         float steer = customSteerAxis * steerAngle.Evaluate(body.Velocity.Length());
         var steered = Rotation.Euler(euler.X, euler.Y + steer, 0f);
-        if (currentSpeed > 0.2f) geo.fPhysicsWheel.Transform.Rotation = steered;
+        if (currentSpeed > T.SteerMinSpeed) geo.fPhysicsWheel.Transform.Rotation = steered;
         if (fPhysicsWheelConfigJoint is not null) fPhysicsWheelConfigJoint.Axis = Vector3.UnitX;
         if (HasSecondWheel)
         {
@@ -96,14 +100,14 @@ public sealed partial class MotoController
         if (stuntMode && BodyBox is not null) body.CenterOfMass = BodyBox.Center;
         else
         {
-            float a = rawCustomAccelerationAxis > 0f && customSteerAxis == 0f ? 0.5f - (engineSettings.gearRatio - 1f) * 0.5f : 0f;
+            float a = rawCustomAccelerationAxis > 0f && customSteerAxis == 0f ? T.ThrottleComShift - (engineSettings.gearRatio - 1f) * T.ThrottleComShift : 0f;
             body.CenterOfMass = centerOfMassOffset + new Vector3(0f, 0f, a);
         }
 
         // 9. Gears: computed from speed; every change starts a neutral pause. A lower gear is taken only once the speed
         // is GearHysteresis below the band of the one engaged, so a speed wavering at a band's edge shifts (and
         // pauses) once, not at every flicker.
-        if (currGear != prevGear) StartRoutine(GearChange(0.15f));
+        if (currGear != prevGear) StartRoutine(GearChange(T.NeutralPause));
         prevGear = currGear;
         int n = engineSettings.numOfGears;
         float x = (currentSpeed + n) / n;
@@ -120,10 +124,10 @@ public sealed partial class MotoController
         {
             if (rawCustomAccelerationAxis > 0f)
                 rear.AddTorque(Transform.Right * (engineSettings.torque * customAccelerationAxis * MathX.Clamp01(engineSettings.currentGear)));
-            if (rawCustomAccelerationAxis > 0.1f)
+            if (rawCustomAccelerationAxis > T.ThrottleForceThreshold)
                 body.AddForce(forward * (engineSettings.accelerationCurve.Evaluate(engineSettings.gearRatio) * engineSettings.Speed));
             if (currentSpeed < engineSettings.reversingSpeed && rawCustomAccelerationAxis < 0f && !isAirborne)
-                body.AddForce(-forward * (engineSettings.accelerationCurve.Evaluate(customAccelerationAxis) * 3f));
+                body.AddForce(-forward * (engineSettings.accelerationCurve.Evaluate(customAccelerationAxis) * T.ReverseGain));
             var localVelocity = Transform.InverseTransformDirection(body.Velocity);
             if (localVelocity.Z < 0f && throttleSet && brake == -1)
             {
@@ -132,13 +136,13 @@ public sealed partial class MotoController
             }
             else isReversing = false;
             if (rawCustomAccelerationAxis < 0f && !isReversing && !isAirborne)
-                body.AddForce(-forward * (engineSettings.accelerationCurve.Evaluate(customAccelerationAxis) * 2f));
+                body.AddForce(-forward * (engineSettings.accelerationCurve.Evaluate(customAccelerationAxis) * T.BrakeGain));
         }
 
         // 11. Handlebar: always turned by the curve's value at 100 m/s.
-        pickUpSpeed = 2f;
+        pickUpSpeed = PickUpSpeed;
         if (geo.handles is { } handles)
-            handles.Transform.LocalRotation = Rotation.Euler(0f, Reversing * steerAngle.Evaluate(100f), -Reversing * axisAngle) * initialHandlesRotation;
+            handles.Transform.LocalRotation = Rotation.Euler(0f, Reversing * steerAngle.Evaluate(T.HandlebarCurveSpeed), -Reversing * axisAngle) * initialHandlesRotation;
 
         // 12. Visible front wheel: steering turn and tilt; the mesh takes the rear wheel's rotation (heading, pitch, spin).
         PoseVisualWheel(geo.fVisualWheel, geo.fPhysicsWheel, geo.rPhysicsWheel, euler.Y);
@@ -146,7 +150,7 @@ public sealed partial class MotoController
 
         // 13. Steering lean: full from 10 m/s.
         float s = isReversing ? -customSteerAxis : customSteerAxis;
-        turnLeanAmount = -leanCurve.Evaluate(s) * MathX.Clamp01(0.1f * currentSpeed);
+        turnLeanAmount = -leanCurve.Evaluate(s) * MathX.Clamp01(currentSpeed / T.FullLeanSpeed);
 
         // 14. Rear wheel side grip.
         SideGrip(rear, geo.rPhysicsWheel.Transform, rf);
@@ -158,19 +162,20 @@ public sealed partial class MotoController
         lastDeceleration = deceleration;
 
         // 16. Angular drag eased with speed.
-        if (currentSpeed < 16f) Fr = MathX.Ease(Fr, 1f, 1f, h);
-        else if (currentSpeed < 20f) Fr = MathX.Ease(Fr, 16f, 1f, h);
+        var drag = T.AngularDrag;
+        if (currentSpeed < drag.SlowSpeed) Fr = MathX.Ease(Fr, drag.Slow, drag.Rate, h);
+        else if (currentSpeed < drag.FastSpeed) Fr = MathX.Ease(Fr, drag.Fast, drag.Rate, h);
         body.AngularDrag = Fr;
 
         // 17. Anti-loop push: past 70° nose up, push the front down every step.
-        if (PitchAngle < -70f)
+        if (PitchAngle < T.AntiLoop.Pitch)
         {
             var point = Transform.TransformPoint(body.CenterOfMass + new Vector3(0f, 0f, comprimentoDaMoto * 0.5f));
-            body.AddForceAtPosition(new Vector3(0f, -60f, 0f), point, ForceMode.Impulse);
+            body.AddForceAtPosition(new Vector3(0f, -T.AntiLoop.Impulse, 0f), point, ForceMode.Impulse);
         }
 
         // 18. Wheelie torque (with Grau 0 it levels the bike instead).
-        if (PitchAngle > -60f && wheelieInput && rawCustomAccelerationAxis > 0f)
+        if (PitchAngle > T.Wheelie.MaxPitch && wheelieInput && rawCustomAccelerationAxis > 0f)
         {
             wheeliePower = Ups;
             var target = new Vector3(forward.X, resultado * engineSettings.resultado * engineSettings.Grau, forward.Z);
@@ -179,20 +184,21 @@ public sealed partial class MotoController
         }
 
         // 19. Wheelie strength for the next step.
-        float k = 1f + 1.5f * MathX.Clamp01(currentSpeed / 80f);
-        Ups = Map(PitchAngle, -70f, 0f, 140f * k, 50f * k);
+        var wheelie = T.Wheelie;
+        float k = 1f + wheelie.Boost * MathX.Clamp01(currentSpeed / wheelie.BoostSpeed);
+        Ups = Map(PitchAngle, T.Roll.NoseUpPitch, 0f, wheelie.Strength[0] * k, wheelie.Strength[1] * k);
 
         // 20. Roll toward the lean target, set directly.
         targetLeanAmount = GroundConformity(groundConformity) + turnLeanAmount * engineSettings.Curva;
         var rollTarget = Rotation.Euler(euler.X, euler.Y, targetLeanAmount);
-        Transform.Rotation = Rotation.Nlerp(Transform.Rotation, rollTarget, MathX.Clamp01(I * h * 0.5f));
+        Transform.Rotation = Rotation.Nlerp(Transform.Rotation, rollTarget, MathX.Clamp01(I * h * T.Roll.Share));
 
         // 21. Ground probe below the front wheel, and front side grip near the ground.
         var probeFrom = geo.fPhysicsWheel.Transform.Position;
         if (Engine.GetOrAddPhysics().Raycast(probeFrom, -Vector3.UnitY, out hit))
         {
             HitDistance = hit.Distance;
-            if (hit.Distance < 1.6f) SideGrip(front, geo.fPhysicsWheel.Transform, wheelFrictionSettings.fFriction);
+            if (hit.Distance < T.FrontGripProbe) SideGrip(front, geo.fPhysicsWheel.Transform, wheelFrictionSettings.fFriction);
         }
     }
 

@@ -70,6 +70,9 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
 
     private MobileController? MobileController;
 
+    /// <summary>The riding step's rates, thresholds and gains (the bike's content file's "step").</summary>
+    public Content.BikeTuning.StepTuning Tuning = Content.BikeTuningCheck.Default.Step;
+
     /// <summary>Engine, gear and wheelie settings.</summary>
     public EngineSettings engineSettings = new();
 

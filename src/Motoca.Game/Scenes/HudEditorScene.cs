@@ -35,6 +35,11 @@ public static class HudEditorScene
         layer.AddComponent<Image>().Color = new Color(0, 0, 0, 40);
         var editor = layer.AddComponent<HUD>();
         editor.HudElements = hud.UICanvasControllerInput.HudElements;
+        // Every other control of the HUD keeps its place: a press on one says so.
+        editor.Fixed = hud.Canvas.SceneObject.GetComponentsInChildren<Selectable>(includeInactive: true)
+            .Select(c => c.GetComponent<RectTransform>())
+            .Where(rt => rt is not null && !editor.HudElements.Any(e => e is not null && rt.Transform.IsChildOf(e.Transform)))
+            .ToArray();
 
         var top = new Vector2(0.5f, 1);
         // At the top, a little right of the centre: clear of the health bars at the top left.

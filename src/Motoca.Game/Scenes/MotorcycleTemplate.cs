@@ -130,6 +130,7 @@ public static class MotorcycleTemplate
         moto.steerControls = new Vector2(s.Controls[0], s.Controls[1]);
         moto.axisAngle = s.AxisAngle;
         moto.centerOfMassOffset = tuning.CenterOfMass;
+        moto.Tuning = tuning.Step;
         moto.resultado = e.LiftFactor;
         moto.Fr = e.Fr;
         BikeFittings.AddTo(root);

@@ -31,6 +31,9 @@ public sealed record PhoneHudRefs
 
     /// <summary>The panel's close button.</summary>
     public required Button FecharEntrega { get; init; }
+
+    /// <summary>The dialler over the phone's screen (its object is the panel, hidden until its button opens it).</summary>
+    public required Number Dialer { get; init; }
 }
 
 public sealed partial record WorldHudRefs
@@ -65,6 +68,7 @@ public static partial class WorldHud
         canvas.TranformPhone = slide;
         canvas.OndeInstanciar = [screen.OrderList.Transform];
         canvas.LugarNotifiction = [spot.Transform, notifyOut.Transform, notifyAway.Transform];
+        var dialer = BuildDialer(engine, slide.Transform, keys);
         holder.SceneObject.SetActive(false);
 
         // After a delivery: the pay and the double-pay offer.
@@ -91,7 +95,56 @@ public static partial class WorldHud
             EntregaMensagem = message,
             Duplicar = dobrar,
             FecharEntrega = fechar,
+            Dialer = dialer,
         };
+    }
+
+    // The dialler: a keypad of its own over the phone's screen (this device's HUD only; it changes nothing of the
+    // phone), opened by a button under the phone. While it is open the HUD's other keys rest, so it has the digits.
+    private static Number BuildDialer(Engine engine, Transform phone, Dictionary<string, KeyPress> keys)
+    {
+        var panel = Shape(engine, "Discagem", phone, Vector2.Zero, new Vector2(PhoneScreenBuilder.Width, PhoneScreenBuilder.Height), ShapeKind.RoundedRect, new Color(18, 22, 30, 252));
+        panel.CornerRadius = 30f;
+        panel.RaycastTarget = true;
+        var p = panel.Transform;
+        var number = panel.SceneObject.AddComponent<Number>();
+        number.display3 = Text(engine, "Display3", p, "", new Vector2(0, 330), new Vector2(320, 30), 18f, new Color(255, 255, 255, 150));
+        number.display0 = Text(engine, "Display0", p, "", new Vector2(0, 270), new Vector2(330, 70), 46f, Ink, bold: true);
+        var buttons = new Button[14];
+        // The pad: 1 2 3 / 4 5 6 / 7 8 9 / * 0 #, then erase and clear.
+        int[] order = [1, 2, 3, 4, 5, 6, 7, 8, 9, 12, 0, 13, 11, 10];
+        string[] faces = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9", "C", "<", "*", "#"];
+        for (int k = 0; k < order.Length; k++)
+        {
+            int i = order[k];
+            var at = k < 12 ? new Vector2(-110 + 110 * (k % 3), 160 - 100 * (k / 3)) : new Vector2(k == 12 ? -60 : 60, -240);
+            var key = Shape(engine, GameBindings.Discagem[i].Name, p, at, new Vector2(k < 12 ? 92 : 112, 84), ShapeKind.RoundedRect, new Color(52, 60, 78, 240));
+            key.CornerRadius = 42f;
+            key.RaycastTarget = true;
+            buttons[i] = key.SceneObject.AddComponent<Button>();
+            Text(engine, "Texto", key.Transform, faces[i], new Vector2(0, 8), new Vector2(90, 50), 36f, Ink, bold: true);
+            GameBindings.Bind(key.SceneObject, GameBindings.Discagem[i], 15f, new Color(255, 255, 255, 170));
+        }
+        (number._00, number._01, number._02, number._03, number._04, number._05, number._06, number._07, number._08, number._09) =
+            (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4], buttons[5], buttons[6], buttons[7], buttons[8], buttons[9]);
+        (number._c, number._x, number._asterisco, number._hashtag) = (buttons[10], buttons[11], buttons[12], buttons[13]);
+        var call = Shape(engine, "Numero", p, new Vector2(0, -320), new Vector2(300, 50), ShapeKind.RoundedRect, new Color(38, 168, 88, 240));
+        call.CornerRadius = 25f;
+        number.display2 = Text(engine, "Display2", call.Transform, "", Vector2.Zero, new Vector2(280, 40), 24f, Ink, bold: true);
+
+        // Its button under the phone, which shows the number typed while the dialler is closed.
+        var toggleBg = Shape(engine, GameBindings.Discador.Name, phone, new Vector2(0, -PhoneScreenBuilder.Height / 2 - 52), new Vector2(220, 60), ShapeKind.RoundedRect, new Color(52, 60, 78, 230));
+        toggleBg.CornerRadius = 30f;
+        toggleBg.RaycastTarget = true;
+        var toggle = toggleBg.SceneObject.AddComponent<Button>();
+        Text(engine, "Texto", toggleBg.Transform, "Discador", new Vector2(-40, 8), new Vector2(120, 36), 22f, Ink, bold: true);
+        number.display1 = Text(engine, "Display1", toggleBg.Transform, "", new Vector2(60, 8), new Vector2(100, 36), 18f, new Color(140, 230, 160));
+        keys[GameBindings.Discador.Name] = GameBindings.Bind(toggleBg.SceneObject, GameBindings.Discador, 15f);
+        var dialer = panel.SceneObject;
+        toggle.OnClick.AddListener(() => dialer.SetActive(!dialer.ActiveSelf));
+        dialer.SetActive(false);
+        dialer.AddComponent<ModalKeys>().Keep.Add(toggleBg.SceneObject);
+        return number;
     }
 
     private static KeyPress CornerKey(Button control, GameAction action) =>

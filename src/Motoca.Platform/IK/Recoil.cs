@@ -33,11 +33,17 @@ public sealed class Recoil : IKSolver
         (HumanBone.Head, -1.5f),
     };
 
-    /// <summary>Starts a kick of the given magnitude (1 is a normal shot); a kick during a kick adds to what is left.</summary>
+    /// <summary>
+    /// How far kicks in quick succession stack, in kicks: a gun held on the trigger fires again before the last kick
+    /// settles, and adding without a bound would climb to several kicks (the barrel pointing at the sky).
+    /// </summary>
+    public float MaxStacked { get; set; } = 1.25f;
+
+    /// <summary>Starts a kick of the given magnitude (1 is a normal shot); a kick during a kick adds to what is left, up to <see cref="MaxStacked"/> kicks.</summary>
     public void Fire(float magnitude)
     {
         if (!float.IsFinite(magnitude) || magnitude <= 0f) return;
-        _magnitude = CurrentStrength() + magnitude;
+        _magnitude = MathF.Min(CurrentStrength() + magnitude, magnitude * MathF.Max(1f, MaxStacked));
         _elapsed = 0f;
     }
 

@@ -66,7 +66,7 @@ public sealed class InputState
     /// <summary>True when the platform is a phone (touch first).</summary>
     public bool IsMobile => Platform == RuntimePlatform.Android;
 
-    /// <summary>Whether the cursor is locked to the window (the host honours it).</summary>
+    /// <summary>Whether the cursor is locked to the window: hidden, and the mouse moves it without bound (the host honours it).</summary>
     public bool CursorLocked { get; set; }
 
     /// <summary>Whether the game's window has the focus (the backend reports it; true where there is no window).</summary>
@@ -160,6 +160,9 @@ public sealed class InputState
 
     /// <summary>Backend: sets the mouse position.</summary>
     public void SetMousePosition(Vector2 position) => MousePosition = position;
+
+    /// <summary>Backend: the pointer was put where it is by the host, not moved: this frame's movement is nothing.</summary>
+    public void RebaseMouse() => _mouseSeen = false;
 
     /// <summary>Backend: adds wheel movement.</summary>
     public void AddMouseWheel(float amount) => MouseWheel += amount;

@@ -30,18 +30,25 @@ public sealed class OnlineShotTests
         game.Engine.Store.SetInt(PlayerKeys.SMG, 0);
     }
 
-    [Fact]
-    public void A_hit_on_another_player_reaches_that_players_own_copy_as_damage_and_a_forged_shot_is_dropped()
+    // Ana and Bia in one room, each with the SMG and past the tutorial, both set up on both devices.
+    private static (HeadlessHost ana, HeadlessHost bia) TwoPlayers(OnlineWorld world, string room)
     {
-        using var world = new OnlineWorld();
         var ana = world.Connected("Ana");
         var bia = world.Connected("Bia");
         Prepare(ana);
         Prepare(bia);
-        world.Spawn(ana, "Tiro", create: true);
-        world.Spawn(bia, "Tiro", create: false);
+        world.Spawn(ana, room, create: true);
+        world.Spawn(bia, room, create: false);
         Assert.True(world.RunUntil(() => OnlineWorld.Players(ana).Count == 2 && OnlineWorld.Players(bia).Count == 2
                                          && OnlineWorld.Players(ana).Values.All(p => p.IsSetUp) && OnlineWorld.Players(bia).Values.All(p => p.IsSetUp)));
+        return (ana, bia);
+    }
+
+    [Fact]
+    public void A_hit_on_another_player_reaches_that_players_own_copy_as_damage_and_a_forged_shot_is_dropped()
+    {
+        using var world = new OnlineWorld();
+        var (ana, bia) = TwoPlayers(world, "Tiro");
         var anaHere = OnlineWorld.Players(ana)[1].GetComponent<ThirdPersonShooterController>()!;
         var biaHome = OnlineWorld.Players(bia)[2];
         var biaOnAna = OnlineWorld.Players(ana)[2];
@@ -57,8 +64,11 @@ public sealed class OnlineShotTests
         Tap(world, ana, Key.Q);
         Assert.True(world.RunUntil(() => anaHere.Armas[0].Arma!.ActiveSelf && anaHere.Box!.GetBool(AnimationParameters.OnMira)));
 
-        // Bia walks into Ana's line of fire: on the screen-centre ray, where it passes at chest height.
+        // Bia walks into Ana's line of fire: on the screen-centre ray, where it passes at chest height (Ana's view
+        // raised a little first, so that height is some metres beyond her own body, not inside it).
         var camera = ana.Engine.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
+        camera.GetComponent<Motoca.Game.Controls.CameraController>()!.UpdateCameraRotation(-6f, 0f);
+        ana.RunFrames(5);
         var (origin, direction) = camera.ScreenPointToRay(new Vector2(960, 540), 1920, 1080);
         float ground = anaHere.Transform.Position.Y;
         float t = direction.Y < -0.05f ? (origin.Y - (ground + 1.2f)) / -direction.Y : Vector3.Distance(origin, anaHere.Transform.Position) + 4f;
@@ -107,14 +117,7 @@ public sealed class OnlineShotTests
     public void A_hit_counts_only_from_a_living_shooter_with_a_gun_drawn_outside_the_safe_zones_in_range_and_at_the_guns_rate()
     {
         using var world = new OnlineWorld();
-        var ana = world.Connected("Ana");
-        var bia = world.Connected("Bia");
-        Prepare(ana);
-        Prepare(bia);
-        world.Spawn(ana, "Forja", create: true);
-        world.Spawn(bia, "Forja", create: false);
-        Assert.True(world.RunUntil(() => OnlineWorld.Players(ana).Count == 2 && OnlineWorld.Players(bia).Count == 2
-                                         && OnlineWorld.Players(ana).Values.All(p => p.IsSetUp) && OnlineWorld.Players(bia).Values.All(p => p.IsSetUp)));
+        var (ana, bia) = TwoPlayers(world, "Forja");
         var anaHealth = OnlineWorld.Players(ana)[1].GetComponent<TevRagdoll>()!;
         var anaOnBia = OnlineWorld.Players(bia)[1].NetView!;
         var biaHere = OnlineWorld.Players(bia)[2];

@@ -18,6 +18,7 @@ public class BikeTuningTests
         Assert.Equal(t.Engine.Gears, moto.engineSettings.numOfGears);
         Assert.Equal(t.Wheels.RearFriction[0], moto.wheelFrictionSettings.rFriction.X);
         Assert.Equal(t.Steering.Angle[0][1], moto.steerAngle.Evaluate(t.Steering.Angle[0][0]), 3);
+        Assert.Same(t.Step, moto.Tuning);
     }
 
     [Theory]
@@ -28,6 +29,10 @@ public class BikeTuningTests
     [InlineData("\"wheelieMode\": 1", "\"wheelieMode\": 3", "engine.wheelieMode is 3")]
     [InlineData("\"torque\": 70", "\"torque\": 70, \"turbo\": 2", "turbo")] // an unknown setting is refused, not ignored
     [InlineData("\"torque\": 70", "\"torque\": \"much\"", "not valid")]
+    [InlineData("\"wheelieInvertPitch\": -40", "\"wheelieInvertPitch\": 40", "step.wheelieInvertPitch is 40")]
+    [InlineData("\"freezeSpeed\": 0.8", "\"freezeSpeed\": 2", "step.parking.freezeSpeed 2 is above")]
+    [InlineData("\"steerEaseRate\": 8,", "", "step.steerEaseRate is 0")] // a missing number is not taken as 0
+    [InlineData("\"strength\": [140, 50]", "\"strength\": [140]", "step.wheelie.strength has 1 numbers")]
     public void A_bad_value_is_a_clear_error_at_load(string good, string bad, string message)
     {
         string json = ContentFiles.ReadText("bike.json");

@@ -24,7 +24,8 @@ public class BindingTableTests
             if (Phone(a) || Phone(b))
             {
                 var (phone, other) = Phone(a) ? (a, b) : (b, a);
-                return other is not (ActionContext.TestGround or ActionContext.FullMap or ActionContext.Settings)
+                // The dialler covers the phone's screen and rests the other keys while it is open.
+                return other is not (ActionContext.TestGround or ActionContext.FullMap or ActionContext.Settings or ActionContext.Dialer)
                     && !(phone == ActionContext.PhoneKeypad && other is ActionContext.Riding or ActionContext.WeaponWheel);
             }
             return a == b || a == ActionContext.Always || b == ActionContext.Always

@@ -93,6 +93,61 @@ public sealed class HudEditorTests
         Directory.Delete(dir, recursive: true);
     }
 
+    private static void Drag(HeadlessHost host, Vector2 from, Vector2 by)
+    {
+        host.Input.MoveMouse(from);
+        host.Frame();
+        host.Input.PressMouse();
+        host.Frame();
+        for (int i = 1; i <= 10; i++)
+        {
+            host.Input.MoveMouse(from + by * (i / 10f));
+            host.Frame();
+        }
+        host.Input.ReleaseMouse();
+        host.Frame();
+    }
+
+    private static bool Overlap(RectTransform a, RectTransform b)
+    {
+        Span<Vector3> p = stackalloc Vector3[4], q = stackalloc Vector3[4];
+        a.GetWorldCorners(p);
+        b.GetWorldCorners(q);
+        return p[0].X < q[2].X - 0.5f && q[0].X < p[2].X - 0.5f && p[0].Y < q[2].Y - 0.5f && q[0].Y < p[2].Y - 0.5f;
+    }
+
+    [Fact]
+    public void A_fixed_control_moves_nothing_and_no_control_is_dropped_onto_another()
+    {
+        using var host = new HeadlessHost(e => GameSetup.Configure(e));
+        host.Start(HudEditorScene.Name);
+        host.RunFrames(2);
+        var editor = host.Engine.FindObjectOfType<HUD>()!;
+        var order = WorldHud.LayoutOrder.ToList();
+        var pular = editor.HudElements[order.IndexOf("Pular")]!;
+        var correr = editor.HudElements[order.IndexOf("Correr")]!;
+        Drag(host, ScreenCentre(pular), new Vector2(0, 20));
+        var placed = pular.AnchoredPosition;
+
+        // The fall button is not one of the editable elements: dragging it moves neither it nor the jump button.
+        var fixedOne = host.Engine.Find(GameBindings.Ragdoll.Name)!.GetComponent<RectTransform>()!;
+        var fixedAt = fixedOne.AnchoredPosition;
+        Drag(host, ScreenCentre(fixedOne), new Vector2(-150, -80));
+        Assert.Equal(placed, pular.AnchoredPosition);
+        Assert.Equal(fixedAt, fixedOne.AnchoredPosition);
+        Assert.Equal(HUD.FixedText, RefusalLine.Of(host.Engine)?.Showing);
+
+        // Dragged straight onto the sprint button, the jump button stops before it, and says why.
+        Assert.False(Overlap(pular, correr));
+        Drag(host, ScreenCentre(pular), ScreenCentre(correr) - ScreenCentre(pular));
+        Assert.False(Overlap(pular, correr));
+        Assert.NotEqual(placed, pular.AnchoredPosition);
+        Assert.Equal(HUD.OverlapText, RefusalLine.Of(host.Engine)?.Showing);
+        // Grown by the wheel it stops short of the sprint button too.
+        for (int i = 0; i < 8; i++) { host.Input.Scroll(1); host.Frame(); }
+        Assert.False(Overlap(pular, correr));
+    }
+
     private static void LobbyTap(HeadlessHost host, GameAction action)
     {
         host.Input.Tap(action.Key);

@@ -110,7 +110,10 @@ public sealed class GarageTests
         Assert.Equal(!advertShows, garage.Buttons[1]!.ActiveSelf);
         Assert.Equal(0, host.Engine.Store.GetInt(Vehicles[1].OwnershipKey)); // never stored
         Assert.Equal(advertShows, GarageOwnership.Owns(host.Engine, 1));
-        host.Engine.Scenes.Load(SceneIndices.FrontEnd); // the next visit: locked again
+        // The city visit that follows keeps it; the front end's next visit after it finds it locked again.
+        host.Engine.Scenes.Load(SceneIndices.GameWorld);
+        Assert.True(host.RunUntil(() => OnlineWorld.Bootstrap(host)?.State == BootstrapState.Spawned, 600));
+        host.Engine.Scenes.Load(SceneIndices.FrontEnd);
         host.RunFrames(3);
         Assert.False(Garage(host).Owned(1));
         Assert.False(GarageOwnership.Owns(host.Engine, 1));
