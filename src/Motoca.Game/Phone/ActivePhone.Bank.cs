@@ -14,6 +14,12 @@ public sealed partial class ActivePhone
     /// <summary>The refusal shown when the balance is smaller than the amount.</summary>
     public const string NoFundsText = "Saldo insuficiente para enviar {0}.";
 
+    /// <summary>The caption under the typed number; " de " and the player's nickname follow when a player in the room has it.</summary>
+    public const string NumberCaption = "número";
+
+    /// <summary>The refusal shown when the typed number's phone is another player's than the one the screen named.</summary>
+    public const string NumberChangedText = "O número {0} agora é de outro jogador. Confira e confirme de novo.";
+
     /// <summary>The bank's notice when a transfer did not arrive and its amount came back.</summary>
     public const string RefundText = "A transferência de {0} não chegou: o jogador saiu da sala. O valor voltou para sua conta.";
 
@@ -23,6 +29,8 @@ public sealed partial class ActivePhone
     private readonly Queue<int> _inFlightOrder = new();
     private const int KeptTransfers = 16;
     private string _recipientName = "";
+    // The player the screen names under the typed number (0: nobody): the transfer goes to that player or not at all.
+    private int _shownActor;
 
     /// <summary>The refusal shown when the amount is over the most one transfer may carry.</summary>
     public const string OverLimitText = "O limite por transferência é {0}.";
@@ -60,6 +68,12 @@ public sealed partial class ActivePhone
             Refuse(string.Format(CultureInfo.InvariantCulture, UnknownNumberText, Number));
             return;
         }
+        if (owner.ActorNumber != _shownActor)
+        {
+            ShowRecipient();
+            Refuse(string.Format(CultureInfo.InvariantCulture, NumberChangedText, Number));
+            return;
+        }
         int id = RemoteCallCatalogue.SendTo(view, owner.ActorNumber, RemoteCallCatalogue.SalveMoney, DD);
         if (id == 0)
         {
@@ -81,6 +95,15 @@ public sealed partial class ActivePhone
         Log.Info($"{this}: the transfer of {amount.ToString(CultureInfo.InvariantCulture)} to actor {actor} (call {callId}) did not arrive; refunded.");
         Store?.MoneySystem(amount, 1);
         Notify(1, "Banco", string.Format(CultureInfo.InvariantCulture, RefundText, MoneyText.Currency(amount)));
+    }
+
+    // Names, under the typed number, the player whose phone has it here.
+    private void ShowRecipient()
+    {
+        var owner = FindRecipient(Number ?? "")?.Net?.Owner;
+        _shownActor = owner?.ActorNumber ?? 0;
+        string caption = owner is null ? NumberCaption : NumberCaption + " de " + owner.NickName;
+        foreach (var face in Faces()) face.NIDDono.Text = caption;
     }
 
     // The phone of a player now in the room whose number is the one typed.

@@ -402,6 +402,7 @@ public sealed partial class ActivePhone
         if (Flat is null) return;
         string text = "ID " + (Number ?? "");
         foreach (var face in Faces()) face.NID.Text = text;
+        ShowRecipient();
     }
 
     // An empty amount shows 0; one too long for a whole number leaves the texts as they were.

@@ -147,18 +147,8 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
                 i = false;
             }
         }
-        if (Alive.Or(DestroyButton) is { } button)
-        {
-            if (button.GetComponent<ComidaIfoo>() is { } order) phone.ListLanches.Remove(order);
-            Engine.Destroy(button);
-        }
-        DestroyButton = null;
-        MoveTo(Parked);
-        if (!i)
-        {
-            if (Alive.Or(phone.PhoneCanvas)?.MiniMap is { } route) route.OnGPS();
-            phone.SemRota();
-        }
+        CloseOrder(phone);
+        if (!i) EndRoute(phone);
         phone.VerificationInfIfoo();
         phone.Pagamento = Pagamento;
         // The totals are written before the pay, whose save at once keeps them too.
@@ -168,11 +158,15 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         if (i && ii < StreakLength) Proximo();
     }
 
-    // A delivery reached by a development jump: the order goes and the route ends, nothing is paid or counted.
-    private void DeliverUnpaid(ActivePhone phone)
+    private static void EndRoute(ActivePhone phone)
     {
-        CarriedOrder = null;
-        Log.Info($"{this}: the order was reached by a development jump; it is delivered unpaid.");
+        if (Alive.Or(phone.PhoneCanvas)?.MiniMap is { } route) route.OnGPS();
+        phone.SemRota();
+    }
+
+    // The order in hand leaves the list and the drop-off goes back to where it waits.
+    private void CloseOrder(ActivePhone phone)
+    {
         if (Alive.Or(DestroyButton) is { } button)
         {
             if (button.GetComponent<ComidaIfoo>() is { } order) phone.ListLanches.Remove(order);
@@ -180,8 +174,15 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         }
         DestroyButton = null;
         MoveTo(Parked);
-        if (Alive.Or(phone.PhoneCanvas)?.MiniMap is { } route) route.OnGPS();
-        phone.SemRota();
+    }
+
+    // A delivery reached by a development jump: the order goes and the route ends, nothing is paid or counted.
+    private void DeliverUnpaid(ActivePhone phone)
+    {
+        CarriedOrder = null;
+        Log.Info($"{this}: the order was reached by a development jump; it is delivered unpaid.");
+        CloseOrder(phone);
+        EndRoute(phone);
         phone.VerificationInfIfoo();
         if (i) Proximo();
     }
@@ -217,8 +218,7 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         }
         // No order to go on with (the player is unavailable): no route is left on screen, and the streak pays the
         // next order the player accepts.
-        if (Alive.Or(phone.PhoneCanvas)?.MiniMap is { } route) route.OnGPS();
-        phone.SemRota();
+        EndRoute(phone);
     }
 
     /// <summary>Writes the pay notice, "+ R$ " and the pay, into the world's notice text.</summary>

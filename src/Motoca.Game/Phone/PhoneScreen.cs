@@ -44,6 +44,9 @@ public sealed class PhoneScreen
     /// <summary>The typed number, "ID " and the number.</summary>
     public required Label NID { get; init; }
 
+    /// <summary>The caption under the typed number: "número", and whose phone it is when a player in the room has it.</summary>
+    public required Label NIDDono { get; init; }
+
     /// <summary>The typed amount as money text.</summary>
     public required Label NRS { get; init; }
 
@@ -184,7 +187,7 @@ public static class PhoneScreenBuilder
         var idField = Button(engine, transfer.Transform, "CampoID", new Vector2(0, -118), new Vector2(320, 56), Card, null, buttons, Top);
         var nid = Text(engine, "NID", idField.Transform, "ID ", new Vector2(-20, 0), new Vector2(260, 40), 26f, Ink, null, TextAnchor.MiddleLeft);
         nid.Bold = true;
-        Text(engine, "Legenda", idField.Transform, "número", new Vector2(-20, 20), new Vector2(260, 16), 13f, Soft, null, TextAnchor.MiddleLeft);
+        var nidOwner = Text(engine, "Legenda", idField.Transform, ActivePhone.NumberCaption, new Vector2(-20, 20), new Vector2(260, 16), 13f, Soft, null, TextAnchor.MiddleLeft);
         var delId = Button(engine, idField.Transform, "ApagarID", new Vector2(134, 0), new Vector2(44, 44), new Color(230, 226, 240), null, buttons);
         Text(engine, "X", delId.Transform, "<", Vector2.Zero, new Vector2(40, 40), 26f, Bank).Bold = true;
         var amountField = Button(engine, transfer.Transform, "CampoValor", new Vector2(0, -182), new Vector2(320, 56), Card, null, buttons, Top);
@@ -282,6 +285,7 @@ public static class PhoneScreenBuilder
             timerText = timer,
             timerSlider = slider,
             NID = nid,
+            NIDDono = nidOwner,
             NRS = nrs,
             Aprovado = approved,
             AprovadoTexto = approvedText,

@@ -110,7 +110,8 @@ public static class SocialHud
         GameBindings.Bind(chatButton.SceneObject, GameBindings.Chat, 18f);
         inputRow.AddComponent<ModalKeys>().Keep.Add(chatButton.SceneObject);
 
-        // Push to talk: the button, what is left of the ten seconds, and the on and off marks.
+        // Push to talk: the button, what is left of the ten seconds, the on and off marks, and (under the backpack
+        // button) the line that says when there is no microphone.
         var voz = UiFactory.CreateButton(engine, GameBindings.Voz.Name, hud.Person.Transform, "Voz", new Vector2(-600, -60), new Vector2(150, 64), null,
             new Color(44, 54, 70, 200), TopRight);
         GameBindings.Bind(voz.SceneObject, GameBindings.Voz, 18f);
@@ -121,7 +122,7 @@ public static class SocialHud
         chatVoz.VoiceON = Mark(engine, voz.Transform, "VoiceON", new Color(60, 210, 100, 255));
         chatVoz.VoiceOFF = Mark(engine, voz.Transform, "VoiceOFF", new Color(120, 120, 130, 255));
         chatVoz.VoiceON.SetActive(false);
-        chatVoz.Aviso = UiFactory.CreateLabel(engine, "VozAviso", voz.Transform, "", new Vector2(0, -80), new Vector2(360, 40), 24, TextAnchor.MiddleCenter,
+        chatVoz.Aviso = UiFactory.CreateLabel(engine, "VozAviso", voz.Transform, "", new Vector2(0, -175), new Vector2(360, 40), 24, TextAnchor.MiddleCenter,
             new Color(255, 210, 120, 255));
         chatVoz.Aviso.SceneObject.SetActive(false);
 

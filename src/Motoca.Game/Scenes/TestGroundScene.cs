@@ -306,7 +306,7 @@ public sealed class RidingHud : Component, IMobileButtonSource
         return $"{K(GameBindings.Acelerar)} acelerar · {K(GameBindings.Freio)} freio/ré · {GameBindings.SteerCaption[1..^1].Replace(' ', '/')} direção · " +
             $"{K(GameBindings.InclinarEsquerda)}/{K(GameBindings.InclinarDireita)} inclinar · {K(GameBindings.Grau)} empinar · " +
             $"{K(GameBindings.FreioDeMao)} freio de mão · {K(GameBindings.ModoGrau)} modo grau · " +
-            $"{K(GameBindings.Pausa)} pausa · {K(GameBindings.Camera)} câmera · {GameBindings.Colisores.KeyName} colisores";
+            $"{K(GameBindings.Pausa)} pausa · {K(GameBindings.Camera)} câmera · {GameBindings.Colisores.KeyName} colisores (--dev)";
     }
 
     private static MobileButtonHandler HoldButton(Engine engine, Transform root, string caption, GameAction action, Vector2 position, Vector2 size,

@@ -90,6 +90,7 @@ public static class WorldScene
         var bikeCamera = cam.AddComponent<MotoCamera>();
         bikeCamera.ViewCamera = camera;
         bikeCamera.Clearance.CollisionMask = PlayerLayers.GroundMask;
+        bikeCamera.Clearance.RiseHeight = 3.2f; // it looks at the bike's frame, below the rider's head
         var cameraSwitch = cam.AddComponent<BikeCameraSwitch>();
         cameraSwitch.Rig = rig;
         cameraSwitch.MotoCamera = bikeCamera;

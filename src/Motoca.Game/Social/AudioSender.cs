@@ -39,6 +39,7 @@ public sealed class AudioSender : Component
     private readonly float[] _captured = new float[MaxSamplesPerCall];
     private AudioClip? _ring;
     private int _ringAt;
+    private CaptureAllowance _allowance;
 
     /// <summary>Calls received and played.</summary>
     public int Played { get; private set; }
@@ -73,6 +74,7 @@ public sealed class AudioSender : Component
         }
         _ring = AudioClip.Create("Microphone", SampleRate * RingSeconds, 1, SampleRate);
         _ringAt = 0;
+        _allowance.Reset();
         if (audioSource is not null) audioSource.Clip = _ring;
         isRecording = true;
     }
@@ -89,7 +91,10 @@ public sealed class AudioSender : Component
     public void SendAudio()
     {
         if (_ring is null || netView is not { IsAlive: true } view) return;
-        int n = Engine.GetOrAddVoice().Microphone.Read(_captured);
+        // Only what the time since the last frame captured (a device that always has sound would flood the room).
+        int allowed = Math.Min(_allowance.Grant(Engine.Time.UnscaledDeltaTime, SampleRate), _captured.Length);
+        int n = allowed > 0 ? Engine.GetOrAddVoice().Microphone.Read(_captured.AsSpan(0, allowed)) : 0;
+        _allowance.Spend(n);
         if (n == 0) return;
         var bytes = new byte[n * 2];
         for (int i = 0; i < n; i++)

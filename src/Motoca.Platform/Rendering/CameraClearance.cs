@@ -29,6 +29,15 @@ public sealed class CameraClearance
     /// <summary>Forgets the eased distance (the camera jumped: a new view, a zero distance).</summary>
     public void Reset() => _clear = float.PositiveInfinity;
 
+    /// <summary>A camera kept closer than this to its focus is inside what it looks at (metres).</summary>
+    public float NearFocus = 0.9f;
+
+    /// <summary>How high over its focus a camera with no room behind it goes, metres.</summary>
+    public float RiseHeight = 2.2f;
+
+    /// <summary>True when the last placement went up over the focus for want of room behind it.</summary>
+    public bool Raised { get; private set; }
+
     /// <summary>Radius of the line of sight kept clear from the camera to its focus: a pole or a thin wall that thick across it pulls the camera in.</summary>
     public float SightRadius = 0.1f;
 
@@ -42,6 +51,7 @@ public sealed class CameraClearance
     public Vector3 Place(PhysicsSystem? physics, Vector3 focus, Vector3 start, Vector3 back, float wanted, Transform own, float dt)
     {
         wanted = MathF.Max(0f, wanted);
+        Raised = false;
         if (physics is null) return start + back * wanted;
         var toStart = start - focus;
         float len = toStart.Length();
@@ -82,6 +92,18 @@ public sealed class CameraClearance
                     if (!Inside(physics, p, own) && !Cast(physics, at, flat, i * CameraRadius, CameraRadius * 0.5f, own, out _)) at = p;
                     break;
                 }
+            }
+        }
+        // No room behind it (its back to a wall): a camera left on top of what it looks at would see the inside of
+        // it, so it goes up over it instead, as high as the way up is clear.
+        if (wanted > NearFocus && (InsideOwn(physics, at, own) || Vector3.Distance(at, focus) < NearFocus))
+        {
+            float up = Cast(physics, focus, Vector3.UnitY, RiseHeight, CameraRadius, own, out float roof) ? roof : RiseHeight;
+            var over = focus + Vector3.UnitY * up;
+            if (up > NearFocus * 0.5f && !InsideOwn(physics, over, own))
+            {
+                Raised = true;
+                return over;
             }
         }
         if (Inside(physics, at, own))

@@ -33,6 +33,9 @@ public sealed class ThirdPersonFollow : Component
     /// <summary>Layers that stop the camera.</summary>
     public int CollisionMask { get => Clearance.CollisionMask; set => Clearance.CollisionMask = value; }
 
+    /// <summary>How far ahead of the pivot a camera raised over it looks, metres.</summary>
+    public float RaisedLookAhead = 0.8f;
+
     /// <summary>Objects below this root never block (found from the pivot's root when empty).</summary>
     public Transform? IgnoreRoot;
 
@@ -64,6 +67,8 @@ public sealed class ThirdPersonFollow : Component
         }
         var at = Clearance.Place(Engine.GetSystem<PhysicsSystem>(), focus, shoulder, back, wanted, IgnoreRoot ?? pivot.Root, Time.UnscaledDeltaTime);
         CurrentDistance = Vector3.Distance(at, shoulder);
+        // Up over the pivot for want of room behind: looking down on it, the way ahead at the top of the view.
+        if (Clearance.Raised) rotation = Rotation.LookRotation(focus - back * RaisedLookAhead - at, -back);
         Transform.SetPositionAndRotation(at, rotation);
     }
 }

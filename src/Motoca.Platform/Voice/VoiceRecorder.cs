@@ -18,10 +18,7 @@ public sealed class VoiceRecorder : Component
     private readonly byte[] _packet = new byte[VoiceFormat.MaxPacketBytes];
     private VoiceEncoder? _encoder;
     private int _pendingCount;
-    private float _allowance;
-
-    private const float ReadSurplus = 1.1f;
-    private const float MaxAllowance = VoiceFormat.SampleRate / 4f;
+    private CaptureAllowance _allowance;
 
     /// <summary>The view frames are sent on (the player's own).</summary>
     public NetworkView? View { get; set; }
@@ -52,7 +49,7 @@ public sealed class VoiceRecorder : Component
             return false;
         }
         _pendingCount = 0;
-        _allowance = 0f;
+        _allowance.Reset();
         IsRecording = true;
         return true;
     }
@@ -83,14 +80,13 @@ public sealed class VoiceRecorder : Component
             StopRecording();
             return;
         }
-        // Read what the time since the last frame captured and no more: a device that always has sound ready (a
-        // null device) would otherwise keep this loop going for ever. The small surplus and the quarter-second
-        // allowance let a real device's backlog (a start, a stalled frame, a clock a little fast) drain.
-        _allowance = Math.Min(_allowance + Engine.Time.UnscaledDeltaTime * VoiceFormat.SampleRate * ReadSurplus, MaxAllowance);
+        // Only what the time since the last frame captured: a device that always has sound would keep this loop going.
+        int allowed = _allowance.Grant(Engine.Time.UnscaledDeltaTime, VoiceFormat.SampleRate);
         int n;
-        while (_allowance >= 1f && (n = mic.Read(_read.AsSpan(0, Math.Min(_read.Length, (int)_allowance)))) > 0)
+        while (allowed > 0 && (n = mic.Read(_read.AsSpan(0, Math.Min(_read.Length, allowed)))) > 0)
         {
-            _allowance -= n;
+            _allowance.Spend(n);
+            allowed -= n;
             for (int i = 0; i < n; i++)
             {
                 _pending[_pendingCount++] = _read[i];

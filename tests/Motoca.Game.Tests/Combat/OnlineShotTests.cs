@@ -30,18 +30,25 @@ public sealed class OnlineShotTests
         game.Engine.Store.SetInt(PlayerKeys.SMG, 0);
     }
 
-    [Fact]
-    public void A_hit_on_another_player_reaches_that_players_own_copy_as_damage_and_a_forged_shot_is_dropped()
+    // Ana and Bia in one room, each with the SMG and past the tutorial, both set up on both devices.
+    private static (HeadlessHost ana, HeadlessHost bia) TwoPlayers(OnlineWorld world, string room)
     {
-        using var world = new OnlineWorld();
         var ana = world.Connected("Ana");
         var bia = world.Connected("Bia");
         Prepare(ana);
         Prepare(bia);
-        world.Spawn(ana, "Tiro", create: true);
-        world.Spawn(bia, "Tiro", create: false);
+        world.Spawn(ana, room, create: true);
+        world.Spawn(bia, room, create: false);
         Assert.True(world.RunUntil(() => OnlineWorld.Players(ana).Count == 2 && OnlineWorld.Players(bia).Count == 2
                                          && OnlineWorld.Players(ana).Values.All(p => p.IsSetUp) && OnlineWorld.Players(bia).Values.All(p => p.IsSetUp)));
+        return (ana, bia);
+    }
+
+    [Fact]
+    public void A_hit_on_another_player_reaches_that_players_own_copy_as_damage_and_a_forged_shot_is_dropped()
+    {
+        using var world = new OnlineWorld();
+        var (ana, bia) = TwoPlayers(world, "Tiro");
         var anaHere = OnlineWorld.Players(ana)[1].GetComponent<ThirdPersonShooterController>()!;
         var biaHome = OnlineWorld.Players(bia)[2];
         var biaOnAna = OnlineWorld.Players(ana)[2];
@@ -110,14 +117,7 @@ public sealed class OnlineShotTests
     public void A_hit_counts_only_from_a_living_shooter_with_a_gun_drawn_outside_the_safe_zones_in_range_and_at_the_guns_rate()
     {
         using var world = new OnlineWorld();
-        var ana = world.Connected("Ana");
-        var bia = world.Connected("Bia");
-        Prepare(ana);
-        Prepare(bia);
-        world.Spawn(ana, "Forja", create: true);
-        world.Spawn(bia, "Forja", create: false);
-        Assert.True(world.RunUntil(() => OnlineWorld.Players(ana).Count == 2 && OnlineWorld.Players(bia).Count == 2
-                                         && OnlineWorld.Players(ana).Values.All(p => p.IsSetUp) && OnlineWorld.Players(bia).Values.All(p => p.IsSetUp)));
+        var (ana, bia) = TwoPlayers(world, "Forja");
         var anaHealth = OnlineWorld.Players(ana)[1].GetComponent<TevRagdoll>()!;
         var anaOnBia = OnlineWorld.Players(bia)[1].NetView!;
         var biaHere = OnlineWorld.Players(bia)[2];

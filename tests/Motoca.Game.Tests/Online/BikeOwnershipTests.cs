@@ -301,4 +301,27 @@ public sealed class BikeOwnershipTests
         Assert.False(anaBike.Enter);
         Assert.DoesNotContain(ana.Log.Captured, l => l.Level == Platform.Diagnostics.LogLevel.Error);
     }
+
+    [Fact]
+    public void A_rider_keeps_the_bike_past_the_lapse_of_an_idle_hold_against_a_player_who_asks_the_service_directly()
+    {
+        using var room = new RidingRoom();
+        var ana = room.Join("Ana");
+        var bia = room.Join("Bia");
+        int id = BikeNetwork.FirstSceneViewId;
+        var anaBike = RidingRoom.Bike(ana, id);
+        room.StepBeside(bia, RidingRoom.Bike(bia, id));
+        RidingRoom.PressBikeButton(bia);
+        Assert.True(room.Until(() => RidingRoom.Riding(bia) && anaBike.Enter && !anaBike.IsSimulatedHere));
+
+        // A modified game skips the occupied check and asks for the bike once an idle hold would have lapsed: Bia's
+        // game streams the bike all along, so the service keeps it hers.
+        var kai = room.World.Lobby.Joiner("Kai", OnlineWorld.Net(bia).CurrentRoom!.Name);
+        var ride = System.Diagnostics.Stopwatch.StartNew();
+        room.Until(() => ride.ElapsedMilliseconds > new Motoca.Server.ServiceOptions().HoldLapseMs + 1000, 20000);
+        kai.RequestOwnership(id, kai.LocalActor);
+        room.Until(() => false, 500);
+        Assert.Equal(RidingRoom.MyView(bia).OwnerActorNumber, anaBike.View!.OwnerActorNumber);
+        Assert.True(RidingRoom.Riding(bia) && RidingRoom.Bike(bia, id).IsSimulatedHere);
+    }
 }

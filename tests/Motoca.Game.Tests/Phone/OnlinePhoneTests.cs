@@ -215,6 +215,7 @@ public sealed class OnlinePhoneTests
         caioPhone.EnterAPP(0);
         caioPhone.EnterInteractionAPP(1);
         Type(world, caio, caioPhone, anaNumber, "30");
+        Assert.Equal("número de Ana", caioPhone.PhoneCanvas!.Screen!.NIDDono.Text);
         caioPhone.EnterInteractionAPP(2);
         Assert.True(world.RunUntil(() => anaStore.Money == anaBefore + 30f));
         world.RunUntil(() => false, 300);
@@ -240,8 +241,7 @@ public sealed class OnlinePhoneTests
 
         // Bia leaves; the service knows before Ana's game has heard, and Ana confirms then.
         OnlineWorld.Net(bia).LeaveRoom();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (world.Lobby.Service.GetRoom("Partida")!.Players.Length > 1 && DateTime.UtcNow < until) Thread.Sleep(5);
+        WallClock.Until(() => world.Lobby.Service.GetRoom("Partida")!.Players.Length <= 1, () => { }, 10_000);
         Assert.NotNull(CopyOf(ana, Actor(bia)));
         anaPhone.EnterInteractionAPP(2);
         Assert.Equal(60f, anaStore.Money);

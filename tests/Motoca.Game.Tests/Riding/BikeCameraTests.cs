@@ -12,7 +12,7 @@ namespace Motoca.Game.Tests.Riding;
 public class BikeCameraTests
 {
     [Fact]
-    public void The_bike_camera_stays_out_of_a_wall_behind_the_bike_and_out_of_the_road_below_it()
+    public void Both_cameras_stay_out_of_a_wall_behind_the_bike_and_out_of_the_rider_and_the_road()
     {
         using var w = new MountWorld();
         var physics = w.Engine.GetOrAddPhysics();
@@ -21,13 +21,20 @@ public class BikeCameraTests
         w.StepBeside(bike);
         w.PressBikeKey();
         w.UntilSeated();
-        // Parked with its back a metre and a half from a building's face, looking away from it.
+        // Stopped with its back wheel at a building's face, looking away from it.
         var moto = bike.MotoController!;
         var (wall, face, _) = CityCollisionTests.PavedBuildingFront(physics);
-        moto.Transform.SetPositionAndRotation(new Vector3(wall.Centre.X, kerb + 0.4f, face - 1.5f), Rotation.Euler(0, 180f, 0));
+        moto.Transform.SetPositionAndRotation(new Vector3(wall.Centre.X, kerb + 0.4f, face - 1.25f), Rotation.Euler(0, 180f, 0));
         w.Frames(20);
 
         var camera = w.Engine.FindWithTag("MainCamera")!;
+        // The gameplay rig first: with no room behind the rider it goes up over the rider, never into the rider's back.
+        var rig = camera.GetComponent<Motoca.Game.Controls.CameraController>()!;
+        w.Host.RunSeconds(1.0);
+        var seen = camera.Transform.Position;
+        Assert.True(seen.Z < face - 0.1f, $"the rig's camera is at z {seen.Z:0.00}, inside the wall at {face:0.00}");
+        Assert.True(Vector3.Distance(seen, rig.Target!.Position) > 0.9f, $"the rig's camera is {Vector3.Distance(seen, rig.Target.Position):0.00} m from the rider's pivot, inside the rider");
+
         var view = camera.GetComponent<MotoCamera>()!;
         var cameraSwitch = camera.GetComponent<BikeCameraSwitch>()!;
         // The camera key: the rig's first-person and free presets, then the bike camera's orbit, then its chase.
