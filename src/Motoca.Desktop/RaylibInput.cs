@@ -71,6 +71,11 @@ public sealed class RaylibInput : IInputBackend
         {
             if (state.CursorLocked) Raylib.DisableCursor(); else Raylib.EnableCursor();
             _cursorHidden = state.CursorLocked;
+            // Raylib puts the pointer at the window's centre as it holds or frees it: that jump is no movement
+            // (measured from it, the view would snap round when aiming starts).
+            var centre = Raylib.GetMousePosition();
+            state.SetMousePosition(new Vector2(centre.X, h - centre.Y));
+            state.RebaseMouse();
         }
     }
 

@@ -83,9 +83,8 @@ public sealed class LookKeys : Component
         ILookTarget? target = null;
         foreach (var t in Targets)
             if (t.IsActiveAndEnabled) { target = t; break; }
-        // The pointer is held by the window while the mouse aims, so turning never stops at the window's edge; it is
-        // let go when aiming ends, a text field takes the keys or the window loses the focus.
-        // Written every frame: nothing else is to leave the pointer held (or let go) in the city.
+        // The window holds the pointer while the mouse aims, so turning never stops at the window's edge, and lets it go
+        // when aiming ends, a text field takes the keys or the focus goes (written every frame: nothing else decides it).
         bool capture = MouseAims(target) && input.HasFocus && !input.TextFocus;
         input.CursorLocked = _captured = capture;
         float dx = 0f, dy = 0f;

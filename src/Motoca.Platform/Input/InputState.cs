@@ -161,6 +161,9 @@ public sealed class InputState
     /// <summary>Backend: sets the mouse position.</summary>
     public void SetMousePosition(Vector2 position) => MousePosition = position;
 
+    /// <summary>Backend: the pointer was put where it is by the host, not moved: this frame's movement is nothing.</summary>
+    public void RebaseMouse() => _mouseSeen = false;
+
     /// <summary>Backend: adds wheel movement.</summary>
     public void AddMouseWheel(float amount) => MouseWheel += amount;
 
