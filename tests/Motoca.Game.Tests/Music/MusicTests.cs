@@ -56,17 +56,7 @@ public sealed class MusicTests
         return host;
     }
 
-    private static bool RunUntil(HeadlessHost h, Func<bool> condition, int ms = 10000)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < ms)
-        {
-            h.Frame();
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private static bool RunUntil(HeadlessHost h, Func<bool> condition, int ms = 10000) => WallClock.Until(condition, ms, h);
 
     private static void Add(HeadlessHost h, string link)
     {
