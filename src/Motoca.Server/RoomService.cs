@@ -56,11 +56,16 @@ public sealed class RoomService : INetEventListener, IDisposable
             IPv6Enabled = false,
             // Enough for the largest call; a peer cannot make the transport reassemble anything much bigger.
             MaxFragmentsCount = MaxFragments,
+            // Byte counters only (what the room benchmark reads); they cost an add per packet.
+            EnableStatistics = true,
         };
     }
 
     /// <summary>The options.</summary>
     public ServiceOptions Options { get; }
+
+    /// <summary>Bytes received and sent by the transport since the service started, packet headers included.</summary>
+    public (long received, long sent) Traffic => (_manager.Statistics.BytesReceived, _manager.Statistics.BytesSent);
 
     /// <summary>The service log.</summary>
     public Log Log { get; }

@@ -602,14 +602,5 @@ public sealed class RoomServiceTests
         Assert.Equal(a.Actor, b.Client.OwnerOf(v[0]));
     }
 
-    private static bool SpinUntil(Func<bool> condition, int timeoutMs = 15000)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private static bool SpinUntil(Func<bool> condition, int timeoutMs = 15000) => Motoca.Platform.Hosting.WallClock.Until(condition, () => { }, timeoutMs);
 }

@@ -135,14 +135,9 @@ public static class Wait
 
     public static bool Until(Func<bool> condition, int timeoutMs, params Probe[] probes)
     {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            foreach (var p in probes) p.Poll();
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        foreach (var p in probes) p.Poll();
+        void Poll() { foreach (var p in probes) p.Poll(); }
+        if (Motoca.Platform.Hosting.WallClock.Until(condition, Poll, timeoutMs)) return true;
+        Poll(); // what arrived during the last sleep
         return condition();
     }
 

@@ -17,32 +17,17 @@ namespace Motoca.Game.Tests.Combat;
 /// The city offline with the HUD, the player spawned and wired, the tutorial already seen, and whatever the test
 /// seeds into the stored settings before the world starts (owned guns, counts, money). Keys go in as a player's would.
 /// </summary>
-internal sealed class ShootingWorld : IDisposable
+internal sealed class ShootingWorld : HeadlessCity
 {
     public ShootingWorld(Action<SettingsStore>? seed = null, string? dataDirectory = null, string scene = WorldScene.Name)
+        : base(e => seed?.Invoke(e.Store), dataDirectory: dataDirectory, scene: scene)
     {
-        Host = new HeadlessHost(e =>
-        {
-            GameSetup.Configure(e);
-            e.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
-            seed?.Invoke(e.Store);
-        }, dataDirectory);
-        Host.Start(scene);
-        Host.RunFrames(3);
-        Player = Host.Engine.Find(PlayerTemplate.OfflineName + "(Clone)")!;
         Shooter = Player.GetComponent<ThirdPersonShooterController>()!;
-        Hud = Host.Engine.GetService<WorldHudRefs>()!;
         Assert.True(Host.RunUntil(() => Shooter.thirdPersonController!.Grounded, 120));
     }
 
-    public HeadlessHost Host { get; }
-    public SceneObject Player { get; }
     public ThirdPersonShooterController Shooter { get; }
-    public WorldHudRefs Hud { get; }
     public RoletaArmas Wheel => Hud.Combat.RoletaArmas;
-    public ManualInput Input => Host.Input;
-    public Engine Engine => Host.Engine;
-    public SettingsStore Store => Host.Engine.Store;
     public Platform.Animation.Animator Animator => Shooter.Box!;
 
     /// <summary>Owns both guns and starts with these counts (magazine, reserve) for each.</summary>
@@ -98,6 +83,4 @@ internal sealed class ShootingWorld : IDisposable
     }
 
     public int Count<T>() where T : class => Engine.FindObjectsOfType<T>().Count;
-
-    public void Dispose() => Host.Dispose();
 }

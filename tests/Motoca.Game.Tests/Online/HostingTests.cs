@@ -68,15 +68,5 @@ public sealed class HostingTests
         Assert.Equal(("127.0.0.1", port), (net.Settings.Host, net.Settings.Port));
     }
 
-    private static bool RunUntil(Func<bool> condition, params HeadlessHost[] hosts)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 5000)
-        {
-            foreach (var h in hosts) h.Frame();
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private static bool RunUntil(Func<bool> condition, params HeadlessHost[] hosts) => WallClock.Until(condition, 5000, hosts);
 }

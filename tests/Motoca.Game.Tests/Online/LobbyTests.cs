@@ -65,18 +65,11 @@ public sealed class LobbyWorld : IDisposable, INetworkEvents
         return c;
     }
 
-    public bool RunUntil(Func<bool> condition, int timeoutMs = 15000)
+    public bool RunUntil(Func<bool> condition, int timeoutMs = 15000) => WallClock.Until(condition, () =>
     {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            foreach (var c in Others) c.Poll(this);
-            foreach (var g in Games) g.Frame();
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+        foreach (var c in Others) c.Poll(this);
+        foreach (var g in Games) g.Frame();
+    }, timeoutMs);
 
     public static T Find<T>(HeadlessHost h, string name) where T : class =>
         h.Engine.Objects.First(o => o.Name == name && o.GetComponent<T>() is not null).GetComponent<T>()!;

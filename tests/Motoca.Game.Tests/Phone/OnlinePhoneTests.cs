@@ -241,8 +241,7 @@ public sealed class OnlinePhoneTests
 
         // Bia leaves; the service knows before Ana's game has heard, and Ana confirms then.
         OnlineWorld.Net(bia).LeaveRoom();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (world.Lobby.Service.GetRoom("Partida")!.Players.Length > 1 && DateTime.UtcNow < until) Thread.Sleep(5);
+        WallClock.Until(() => world.Lobby.Service.GetRoom("Partida")!.Players.Length <= 1, () => { }, 10_000);
         Assert.NotNull(CopyOf(ana, Actor(bia)));
         anaPhone.EnterInteractionAPP(2);
         Assert.Equal(60f, anaStore.Money);

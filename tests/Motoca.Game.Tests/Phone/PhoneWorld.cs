@@ -12,28 +12,21 @@ using B = Motoca.Game.Controls.GameBindings;
 namespace Motoca.Game.Tests.Phone;
 
 /// <summary>The city offline with the tutorial seen, the player spawned and its phone wired to the HUD; keys go in as a player's would.</summary>
-internal sealed class PhoneWorld : IDisposable
+internal sealed class PhoneWorld : HeadlessCity
 {
-    public PhoneWorld(double frameSeconds = 1.0 / 30.0, GameOptions? options = null)
+    public PhoneWorld(double frameSeconds = 1.0 / 30.0, GameOptions? options = null) : base(frameSeconds: frameSeconds, options: options)
     {
-        Host = new HeadlessHost(e => GameSetup.Configure(e, options), frameSeconds: frameSeconds);
-        Host.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
-        Host.Start(WorldScene.Name);
-        Host.RunFrames(3);
-        Player = Host.Engine.Find(PlayerTemplate.OfflineName + "(Clone)") ?? throw new InvalidOperationException("no player");
         Phone = Player.GetComponent<ActivePhone>()!;
-        Hud = Host.Engine.GetService<WorldHudRefs>()!.Phone!;
-        Trigger = Host.Engine.FindObjectOfType<EnterColliderIfooo>()!;
+        Hud = base.Hud.Phone!;
+        Trigger = Engine.FindObjectOfType<EnterColliderIfooo>()!;
     }
 
-    public HeadlessHost Host { get; }
-    public SceneObject Player { get; }
     public ActivePhone Phone { get; }
-    public PhoneHudRefs Hud { get; }
+    public new PhoneHudRefs Hud { get; }
     public EnterColliderIfooo Trigger { get; }
     public PhoneScreen Flat => Hud.PhoneCanvas.Screen!;
     public PhoneScreen Model => Phone.Screen3D!;
-    public SavePlayerPref Store => Phone.PlayerStore!;
+    public new SavePlayerPref Store => Phone.PlayerStore!;
 
     /// <summary>Taps keys one after the other, a few frames each.</summary>
     public void Keys(params Key[] keys)
@@ -51,6 +44,4 @@ internal sealed class PhoneWorld : IDisposable
         Keys(B.Celular.Key);
         Assert.True(Host.RunUntil(() => Phone.Phone!.ActiveSelf, 120), "the phone did not come out");
     }
-
-    public void Dispose() => Host.Dispose();
 }

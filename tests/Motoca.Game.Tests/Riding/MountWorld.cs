@@ -16,39 +16,19 @@ namespace Motoca.Game.Tests.Riding;
 /// The game world offline, through the real loop: the city, its two parked bikes, the HUD router and the offline
 /// player spawned by the bootstrap. The tutorial is marked seen so that nothing covers the HUD.
 /// </summary>
-internal sealed class MountWorld : IDisposable
+internal sealed class MountWorld : HeadlessCity
 {
-    public MountWorld(Action<Engine>? beforeStart = null, double frameSeconds = 1.0 / 60.0)
+    public MountWorld(Action<Engine>? beforeStart = null, double frameSeconds = 1.0 / 60.0) : base(beforeStart, frameSeconds)
     {
-        Host = new HeadlessHost(e =>
-        {
-            GameSetup.Configure(e);
-            beforeStart?.Invoke(e);
-        }, frameSeconds: frameSeconds);
-        Host.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
-        Host.Start(WorldScene.Name);
-        Host.RunFrames(3);
-        Player = Host.Engine.Find(PlayerTemplate.OfflineName + "(Clone)") ?? throw new InvalidOperationException("no player");
-        Router = Host.Engine.FindObjectOfType<Intermediary>()!;
-        Hud = Host.Engine.GetService<WorldHudRefs>()!;
-        Bikes = Host.Engine.FindObjectsOfType<BikeInteractionsComponentes>();
+        Bikes = Engine.FindObjectsOfType<BikeInteractionsComponentes>();
     }
 
-    public HeadlessHost Host { get; }
-    public Engine Engine => Host.Engine;
-    public SceneObject Player { get; }
-    public Intermediary Router { get; }
-    public WorldHudRefs Hud { get; }
     public List<BikeInteractionsComponentes> Bikes { get; }
     public EnterBike Mount => Player.GetComponent<EnterBike>()!;
     public Animator Animator => Player.GetComponent<Animator>()!;
     public CharacterController Collider => Player.GetComponent<CharacterController>()!;
     public RidingState State => Player.GetComponent<RidingState>()!;
     public bool Riding => State.Mounted;
-
-    public void Frames(int n) => Host.RunFrames(n);
-
-    public bool Until(Func<bool> condition, int maxFrames = 600) => Host.RunUntil(condition, maxFrames);
 
     /// <summary>Makes a bike one without a network side (the city's bikes carry one).</summary>
     public static void TakeNetworkOff(BikeInteractionsComponentes bike)
@@ -92,7 +72,6 @@ internal sealed class MountWorld : IDisposable
     /// <summary>Runs until the dismount animation is over and the character stands.</summary>
     public void UntilStanding() => Assert.True(Until(() => !Riding && !Mount.ii && Collider.Enabled, 400), "the character never stood up");
 
-    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>

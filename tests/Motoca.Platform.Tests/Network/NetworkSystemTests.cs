@@ -137,17 +137,7 @@ public sealed class NetworkWorld : IDisposable
         h.Engine.FindObjectsOfType<CallbackRecorder>(includeInactive: true).First(r => r.Enabled == enabled);
 
     /// <summary>Runs frames on every game until the condition holds, bounded by wall-clock time.</summary>
-    public bool RunUntil(Func<bool> condition, int timeoutMs = 15000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            foreach (var h in Hosts) h.Frame();
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, int timeoutMs = 15000) => WallClock.Until(condition, timeoutMs, Hosts.ToArray());
 
     public void Frames(int n)
     {

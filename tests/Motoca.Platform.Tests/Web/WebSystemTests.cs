@@ -32,12 +32,7 @@ public sealed class WebSystemTests : IDisposable
     // Real sockets finish in their own time; frames run until the request is delivered (bounded).
     private void Pump(WebRequest r, double seconds = 10)
     {
-        var clock = Stopwatch.StartNew();
-        while (!r.IsDone && clock.Elapsed.TotalSeconds < seconds)
-        {
-            _host.Frame();
-            Thread.Sleep(1);
-        }
+        WallClock.Until(() => r.IsDone, (int)(seconds * 1000), _host);
         Assert.True(r.IsDone, $"{r} did not finish");
     }
 
@@ -215,12 +210,7 @@ public sealed class WebSystemTests : IDisposable
         int processedOn = 0;
         var r = _web.Download(_server.Url("/big.bin"), onProgress: x => { seen.Add(x.Progress); threads.Add(Environment.CurrentManagedThreadId); },
             process: body => { processedOn = Environment.CurrentManagedThreadId; return body.Length; });
-        var clock = Stopwatch.StartNew();
-        while (r.BytesReceived < payload.Length / 2 && clock.Elapsed.TotalSeconds < 10)
-        {
-            _host.Frame();
-            Thread.Sleep(1);
-        }
+        WallClock.Until(() => r.BytesReceived >= payload.Length / 2, 10_000, _host);
         Assert.False(r.IsDone);
         Assert.InRange(r.Progress, 0.49f, 0.51f);
         release.Release();
