@@ -32,13 +32,7 @@ public class WorldMenuTests
         h.RunFrames(2);
     }
 
-    private static HeadlessHost World()
-    {
-        var host = new HeadlessHost(e => GameSetup.Configure(e));
-        host.Start(WorldScene.Name);
-        host.RunFrames(3);
-        return host;
-    }
+    private static HeadlessHost World() => new HeadlessCity(tutorialSeen: false).Host;
 
     [Fact]
     public void A_click_on_the_menu_goes_back_to_the_lobby_once_the_tutorial_is_closed()
@@ -61,10 +55,7 @@ public class WorldMenuTests
     [MemberData(nameof(Presses))]
     public void The_menu_key_and_pad_button_go_back_to_the_lobby(Key key, GamepadButton? pad)
     {
-        using var host = new HeadlessHost(e => GameSetup.Configure(e));
-        host.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
-        host.Start(WorldScene.Name);
-        host.RunFrames(3);
+        using var host = new HeadlessCity().Host;
         Assert.Equal("[Esc]", LobbyWorld.Find<KeyPress>(host, GameBindings.Menu.Name).Caption!.Text);
         if (key != Key.None) host.Input.Press(key);
         if (pad is { } b) { host.Input.GamepadConnected = true; host.Input.PressButton(b); }
