@@ -21,7 +21,8 @@ namespace Motoca.Desktop;
 public sealed unsafe class RaylibRenderer : IDisposable
 {
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
-    private readonly Dictionary<int, (int version, RMesh[] parts)> _meshes = new();
+    // Each mesh's uploaded parts, and the material slot (the mesh's own part) each draws with.
+    private readonly Dictionary<int, (int version, RMesh[] parts, int[] slots)> _meshes = new();
     private readonly LitShader _plainPixel = LitShader.PerPixel();
     private readonly LitShader _plainVertex = LitShader.PerVertex();
     private readonly LitShader _shadowedPixel = LitShader.PerPixel(shadows: true);
@@ -153,9 +154,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
 
         _culling.Collect(world.Renderers, camera, h > 0 ? w / (float)h : 1f);
-        foreach (var (d, r, model) in _culling.Opaque) DrawMesh(r.MeshAt(d), r.Material, model);
+        foreach (var (d, r, model) in _culling.Opaque) DrawMesh(r.MeshAt(d), r, model);
         if (!camera.Orthographic) DrawSky(world, camera, w / (float)Math.Max(1, h));
-        foreach (var (d, r, model) in _culling.Blended) DrawMesh(r.MeshAt(d), r.Material, model);
+        foreach (var (d, r, model) in _culling.Blended) DrawMesh(r.MeshAt(d), r, model);
         RaylibLines.Draw(world, camera.CullingMask, camera.Orthographic ? 3f * camera.OrthographicSize / Math.Max(1, h) : 0f);
         if (world.DebugDrawEnabled)
             foreach (var (from, to, color) in world.DebugLines)
@@ -187,17 +188,27 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawMesh(OurMesh mesh, OurMaterial material, Matrix4x4 model)
+    private void DrawMesh(OurMesh mesh, MeshRenderer renderer, Matrix4x4 model)
     {
-        var parts = Upload(mesh);
+        var (parts, slots) = Uploaded(mesh);
+        var m = Matrix4x4.Transpose(model * MirrorZ);
+        bool plain = _drawingShadowed && !WithinShadows(mesh, model);
+        int bound = -1;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (slots[i] != bound) Bind(renderer.MaterialAt(bound = slots[i]), plain);
+            Raylib.DrawMesh(parts[i], _material, m);
+        }
+    }
+
+    private void Bind(OurMaterial material, bool plain)
+    {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is Motoca.Platform.Rendering.Texture2D t ? _textures.Get(t) : _white;
         var shader = material.VertexLit ? _vertexLit : _pixelLit;
-        if (_drawingShadowed && !WithinShadows(mesh, model)) shader = material.VertexLit ? _plainVertex : _plainPixel;
+        if (plain) shader = material.VertexLit ? _plainVertex : _plainPixel;
         _material.Shader = shader.Shader;
         shader.SetUnlit(material.Unlit);
-        var m = Matrix4x4.Transpose(model * MirrorZ);
-        foreach (var part in parts) Raylib.DrawMesh(part, _material, m);
     }
 
     private bool WithinShadows(OurMesh mesh, Matrix4x4 model)
@@ -207,37 +218,45 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return _shadows.Receives(mid, (hi - lo).Length() * 0.5f * RaylibShadows.MaxScale(model));
     }
 
-    private RMesh[] Upload(OurMesh mesh)
+    private RMesh[] Upload(OurMesh mesh) => Uploaded(mesh).parts;
+
+    private (RMesh[] parts, int[] slots) Uploaded(OurMesh mesh)
     {
-        if (_meshes.TryGetValue(mesh.Id, out var cached) && cached.version == mesh.Version) return cached.parts;
+        if (_meshes.TryGetValue(mesh.Id, out var cached) && cached.version == mesh.Version) return (cached.parts, cached.slots);
         if (cached.parts is not null) foreach (var p in cached.parts) Raylib.UnloadMesh(p);
         var parts = new List<RMesh>();
-        // Raylib indexes with 16 bits: split big meshes into chunks of whole triangles.
+        var slots = new List<int>();
         var idx = mesh.Indices;
-        int start = 0;
-        while (start < idx.Length)
+        for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
-            var remap = new Dictionary<int, int>();
-            var local = new List<int>();
-            int i = start;
-            for (; i < idx.Length; i += 3)
+            var (start, count) = mesh.SubMesh(sub);
+            int end = start + count;
+            // Raylib indexes with 16 bits: split big parts into chunks of whole triangles.
+            while (start < end)
             {
-                int fresh = 0;
-                for (int k = 0; k < 3; k++) if (!remap.ContainsKey(idx[i + k])) fresh++;
-                if (remap.Count + fresh > 65535) break;
-                // Mirroring z flips handedness: swap two corners so front faces stay front faces.
-                foreach (int k in new[] { 0, 2, 1 })
+                var remap = new Dictionary<int, int>();
+                var local = new List<int>();
+                int i = start;
+                for (; i < end; i += 3)
                 {
-                    if (!remap.TryGetValue(idx[i + k], out int li)) { li = remap.Count; remap[idx[i + k]] = li; }
-                    local.Add(li);
+                    int fresh = 0;
+                    for (int k = 0; k < 3; k++) if (!remap.ContainsKey(idx[i + k])) fresh++;
+                    if (remap.Count + fresh > 65535) break;
+                    // Mirroring z flips handedness: swap two corners so front faces stay front faces.
+                    foreach (int k in new[] { 0, 2, 1 })
+                    {
+                        if (!remap.TryGetValue(idx[i + k], out int li)) { li = remap.Count; remap[idx[i + k]] = li; }
+                        local.Add(li);
+                    }
                 }
+                parts.Add(UploadPart(mesh, remap, local));
+                slots.Add(sub);
+                start = i;
             }
-            parts.Add(UploadPart(mesh, remap, local));
-            start = i;
         }
-        var arr = parts.ToArray();
-        _meshes[mesh.Id] = (mesh.Version, arr);
-        return arr;
+        var uploaded = (parts.ToArray(), slots.ToArray());
+        _meshes[mesh.Id] = (mesh.Version, uploaded.Item1, uploaded.Item2);
+        return uploaded;
     }
 
     private static RMesh UploadPart(OurMesh mesh, Dictionary<int, int> remap, List<int> indices)
@@ -297,7 +316,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        foreach (var (_, parts) in _meshes.Values)
+        foreach (var (_, parts, _) in _meshes.Values)
             foreach (var p in parts) Raylib.UnloadMesh(p);
         _meshes.Clear();
         Targets.Dispose();

@@ -59,6 +59,12 @@ public static class ClothingOutfits
         var womanTorso = HumanoidSkeleton.TorsoShapes(BodyShape.Woman)
             .Select(t => skeleton.AddShape(t.bone, t.mesh, skeleton.Material(t.region), t.offset, "Tronco Mulher")).ToArray();
         foreach (var r in womanTorso) r.SceneObject.SetActive(false);
+        // Her top has a V neck: the chest's front above the V is skin (slot 0), the rest the shirt (slot 1).
+        var womanChest = womanTorso.Single(r => r.SceneObject.Transform.Parent == chest);
+        womanChest.Mesh = BodyMeshes.Split(womanChest.Mesh!, "decote", p => p.Z > 0.02f && p.Y > 0.085f + 1.6f * MathF.Abs(p.X));
+        womanChest.MaterialCount = 2;
+        womanChest.SetMaterial(0, skeleton.Material(BodyRegion.Skin));
+        womanChest.SetMaterial(1, skeleton.Material(BodyRegion.Shirt));
         var manTorso = skeleton.Torso.Select(o => o.GetComponent<MeshRenderer>()!).ToArray();
 
         P Body(string who, BodyShape shape, MeshRenderer[] torso, Color[] shirts)
@@ -83,7 +89,7 @@ public static class ClothingOutfits
                 Empty(engine, onHead.Transform, "Sem óculos"),
                 Piece(engine, onHead.Transform, "Óculos escuros", PrimitiveShape.Box, new Vector3(0, 0.13f, 0.11f), new Vector3(0.17f, 0.035f, 0.02f), new Color(15, 15, 18)),
             };
-            var shirtSet = sleeves.Concat(torso.Where(r => r.Material == skeleton.Material(BodyRegion.Shirt))).ToArray<MeshRenderer?>();
+            var shirtSet = sleeves.Concat(torso.Where(r => Enumerable.Range(0, r.MaterialCount).Any(k => r.MaterialAt(k) == skeleton.Material(BodyRegion.Shirt)))).ToArray<MeshRenderer?>();
             var trouserSet = legs.Concat(torso.Where(r => r.Material == skeleton.Material(BodyRegion.Trousers))).ToArray<MeshRenderer?>();
             var p = new P
             {
@@ -105,7 +111,9 @@ public static class ClothingOutfits
                     {
                         skinnedMeshRenderers = shirtSet, SetMaterial = shirt,
                         Textures = shirts.Select((c, k) => ClothingTextures.Shirt(c, k, who + " camisa " + k)).ToArray<Texture?>(),
-                        FAC = emblems, Null = Solid(Color.White, "sem emblema"), Length = new int[shirtSet.Length],
+                        FAC = emblems, Null = Solid(Color.White, "sem emblema"),
+                        // Each renderer's slot that shows the shirt: the last (a V neck's chest has the skin first).
+                        Length = shirtSet.Select(r => r!.MaterialCount - 1).ToArray(),
                     },
                     new P.Set { skinnedMeshRenderers = trouserSet, SetMaterial = trousers, Textures = trouserTextures, Length = new int[trouserSet.Length] },
                 ],

@@ -303,8 +303,9 @@ public sealed class ClothingSystem : Component
         {
             var set = body.SetMaterial[s];
             if (set.SetMaterial is not { } material) continue;
+            // Renderer k takes the set's material in the slot the set names for it; a slot it lacks is skipped.
             for (int k = 0; k < set.skinnedMeshRenderers.Length; k++)
-                if (set.skinnedMeshRenderers[k] is { IsAlive: true } r && (k >= set.Length.Length || set.Length[k] == 0)) r.Material = material;
+                if (set.skinnedMeshRenderers[k] is { IsAlive: true } r) r.SetMaterial(k < set.Length.Length ? set.Length[k] : 0, material);
             if (set.Null is not null && FAC != NoFaction && FAC >= 0 && FAC < set.FAC.Length && set.Textures.Length > 0)
                 set.Textures[^1] = set.FAC[FAC];
             if (s < choice.Length && choice[s] >= 0 && choice[s] < set.Textures.Length) material.MainTexture = set.Textures[choice[s]];
@@ -428,7 +429,7 @@ public sealed class P
         /// <summary>A set that has one accepts a faction emblem in its last texture.</summary>
         public Texture? Null;
 
-        /// <summary>For renderer k, the material slot the set drives (each renderer here has one slot, 0).</summary>
+        /// <summary>For renderer k, the material slot the set drives.</summary>
         public int[] Length = [];
     }
 }

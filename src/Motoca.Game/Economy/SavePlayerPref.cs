@@ -15,7 +15,8 @@ public sealed class SavePlayerPref : Component
     public const string PhoneNumberPrefix = "92 ";
 
     /// <summary>
-    /// The largest balance a device keeps, R$ 100.000,00 (play earns about R$ 1.500 an hour, so nobody reaches it).
+    /// The largest balance a device keeps, R$ 100.000,00: play earns a few thousand an hour (R$ 250 every ten minutes,
+    /// deliveries of R$ 7,50 to R$ 85) and the dearest bike costs R$ 8.000.
     /// Kept in cents, every balance up to it is exact, and its stored float reads back to the same cent: floats
     /// step by less than half a cent below 131 072.
     /// </summary>

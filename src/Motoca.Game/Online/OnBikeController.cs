@@ -242,12 +242,13 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
             return;
         }
         var word = WordOf(info.SenderActor);
-        if (_levelTaken && MotoController is { } moto && FuelChangeRefused(word, value, moto.Tank.Level) is { } why)
+        float level = MotoController?.Tank.Level ?? value;
+        if (_levelTaken && FuelChangeRefused(word, value, level) is { } why)
         {
             OnlinePlay.Refused(Engine, $"{this}: fuel level {value} from actor {info.SenderActor} {why}; dropped.");
             return;
         }
-        if (MotoController is { } tank && value < tank.Tank.Level && !word.Enter) word.Rode = false;
+        if (value < level && !word.Enter) word.Rode = false; // a dismount's report closes that ride
         word.HasFuel = true;
         word.Fuel = value;
         if (info.SenderActor == Authority && MotoController is not null)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Motoca.Game.Economy;
 using Motoca.Game.Online;
 
@@ -6,8 +5,8 @@ namespace Motoca.Game.Phone;
 
 // A phone number is one phone's in a room, as a nickname is one player's: the phone that holds a number keeps it, a
 // later claim of it is refused, and a phone takes a number once. A newcomer whose stored number is held already gets
-// a fresh one, drawn and announced by its own device. Every device sees the claims in the service's order (a
-// newcomer's device has the room's earlier claims replayed before its phone starts), so all agree on the holder.
+// a fresh one, drawn and announced by its own device. Every device sees the claims in the service's order, and a
+// newcomer's phone names itself only once the room's earlier claims have been replayed to it, so all agree on the holder.
 public sealed partial class ActivePhone
 {
     /// <summary>Seconds a newcomer's phone waits for the room's numbers before it names itself.</summary>

@@ -26,9 +26,6 @@ public sealed class CameraClearance
     /// <summary>How fast the camera moves back out once a wall is gone (per second).</summary>
     public float RecoveryRate = 4f;
 
-    /// <summary>Forgets the eased distance (the camera jumped: a new view, a zero distance).</summary>
-    public void Reset() => _clear = float.PositiveInfinity;
-
     /// <summary>A camera kept closer than this to its focus is inside what it looks at (metres).</summary>
     public float NearFocus = 0.9f;
 
@@ -40,6 +37,9 @@ public sealed class CameraClearance
 
     /// <summary>Radius of the line of sight kept clear from the camera to its focus: a pole or a thin wall that thick across it pulls the camera in.</summary>
     public float SightRadius = 0.1f;
+
+    /// <summary>Forgets the eased distance (the camera jumped: a new view, a zero distance).</summary>
+    public void Reset() => _clear = float.PositiveInfinity;
 
     /// <summary>
     /// Where a camera that wants to stand <paramref name="wanted"/> metres from <paramref name="start"/> along
@@ -120,17 +120,14 @@ public sealed class CameraClearance
     }
 
     // The distance a sphere's centre travels from a point along a way before it touches something not under the root.
-    private static bool Cast(PhysicsSystem physics, Vector3 from, Vector3 direction, float length, float radius, Transform own, int mask, out float distance)
+    private bool Cast(PhysicsSystem physics, Vector3 from, Vector3 direction, float length, float radius, Transform own, out float distance)
     {
         distance = float.PositiveInfinity;
         if (length < 1e-4f || direction.LengthSquared() < 1e-8f) return false;
-        if (!physics.SphereCast(from, radius, Vector3.Normalize(direction), out var hit, length, mask, own)) return false;
+        if (!physics.SphereCast(from, radius, Vector3.Normalize(direction), out var hit, length, CollisionMask, own)) return false;
         distance = MathF.Max(0f, hit.Distance);
         return true;
     }
-
-    private bool Cast(PhysicsSystem physics, Vector3 from, Vector3 direction, float length, float radius, Transform own, out float distance)
-        => Cast(physics, from, direction, length, radius, own, CollisionMask, out distance);
 
     private bool InsideOwn(PhysicsSystem physics, Vector3 at, Transform own)
     {

@@ -31,6 +31,26 @@ public sealed class Mesh
     /// <summary>Triangle indices, three per triangle.</summary>
     public int[] Indices { get; private set; } = Array.Empty<int>();
 
+    private int[] _subMeshStarts = [0];
+
+    /// <summary>How many parts the triangles are split into, each drawn with the renderer's material of that slot.</summary>
+    public int SubMeshCount => _subMeshStarts.Length;
+
+    /// <summary>Part <paramref name="i"/>: its first index and its number of indices.</summary>
+    public (int start, int count) SubMesh(int i)
+        => (_subMeshStarts[i], (i + 1 < _subMeshStarts.Length ? _subMeshStarts[i + 1] : Indices.Length) - _subMeshStarts[i]);
+
+    /// <summary>Splits the triangles into parts starting at these indices (the first at 0, ascending, whole triangles).</summary>
+    public void SetSubMeshes(params int[] starts)
+    {
+        if (starts.Length == 0 || starts[0] != 0) throw new ArgumentException("The first part starts at index 0.", nameof(starts));
+        for (int i = 0; i < starts.Length; i++)
+            if (starts[i] % 3 != 0 || starts[i] > Indices.Length || (i > 0 && starts[i] < starts[i - 1]))
+                throw new ArgumentException($"Part {i} starts at {starts[i]}: not a whole triangle in order within {Indices.Length} indices.", nameof(starts));
+        _subMeshStarts = starts;
+        Version++;
+    }
+
     /// <summary>Grows each time the data is replaced.</summary>
     public int Version { get; private set; }
 
@@ -49,6 +69,7 @@ public sealed class Mesh
         Normals = normals ?? ComputeNormals(vertices, indices);
         Colors = colors;
         UVs = uvs;
+        _subMeshStarts = [0];
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }

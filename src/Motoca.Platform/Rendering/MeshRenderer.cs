@@ -33,6 +33,34 @@ public sealed class MeshRenderer : Component
     /// <summary>The mesh drawn up close (and the one whose bounds are culled).</summary>
     public Mesh DrawnMesh => Shape == PrimitiveShape.Custom ? Mesh ?? Primitives.Get(PrimitiveShape.Box) : Primitives.Get(Shape);
 
+    private Material[] _moreMaterials = [];
+
+    /// <summary>How many material slots the renderer has (slot 0 is <see cref="Material"/>); a mesh's part i draws with slot i.</summary>
+    public int MaterialCount
+    {
+        get => 1 + _moreMaterials.Length;
+        set
+        {
+            int more = Math.Max(0, value - 1);
+            if (more == _moreMaterials.Length) return;
+            var next = new Material[more];
+            for (int i = 0; i < more; i++) next[i] = i < _moreMaterials.Length ? _moreMaterials[i] : Material;
+            _moreMaterials = next;
+        }
+    }
+
+    /// <summary>The material of a slot (the last slot for a part beyond them).</summary>
+    public Material MaterialAt(int slot) => slot <= 0 ? Material : _moreMaterials[Math.Min(slot, _moreMaterials.Length) - 1];
+
+    /// <summary>Gives a slot a material; false for a slot the renderer does not have (nothing changes).</summary>
+    public bool SetMaterial(int slot, Material material)
+    {
+        if (slot < 0 || slot >= MaterialCount) return false;
+        if (slot == 0) Material = material;
+        else _moreMaterials[slot - 1] = material;
+        return true;
+    }
+
     /// <summary>The matrix from mesh space to world space.</summary>
     public Matrix4x4 WorldMatrix => LocalMatrix * Transform.LocalToWorld;
 

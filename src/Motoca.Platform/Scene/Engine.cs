@@ -349,6 +349,9 @@ public sealed class Engine : IDisposable
     /// <summary>True when a template of that name exists.</summary>
     public bool HasTemplate(string name) => _templates.ContainsKey(name);
 
+    /// <summary>The names of every registered template.</summary>
+    public IEnumerable<string> TemplateNames => _templates.Keys;
+
     /// <summary>Builds a copy of a template, named with "(Clone)", at a world pose.</summary>
     public SceneObject Instantiate(string template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {

@@ -175,6 +175,21 @@ public sealed class ClothingTests
         Assert.NotSame(manChest, womanChest);
         Assert.True(womanHips.Bounds.max.X > manHips.Bounds.max.X && womanChest.Bounds.max.X < manChest.Bounds.max.X); // wider hips, narrower shoulders
 
+        // Her chest has two material slots (a V neck of skin over the shirt): the shirt set drives slot 1, the skin stays.
+        var chestRenderer = ShownTorso(clothing, HumanBone.Chest);
+        var shirts = clothing.Person[1].SetMaterial[ClothingOutfits.Shirt];
+        int k = Array.IndexOf(shirts.skinnedMeshRenderers, chestRenderer);
+        Assert.Equal((2, 1), (chestRenderer.MaterialCount, shirts.Length[k]));
+        Assert.Same(shirts.SetMaterial, chestRenderer.MaterialAt(1));
+        Assert.Same(clothing.GetComponent<HumanoidSkeleton>()!.Material(BodyRegion.Skin), chestRenderer.MaterialAt(0));
+        Assert.Equal(2, chestRenderer.DrawnMesh.SubMeshCount);
+        // A slot the renderer lacks is skipped.
+        shirts.Length[k] = 5;
+        var before = (chestRenderer.MaterialAt(0), chestRenderer.MaterialAt(1));
+        clothing.Apply();
+        Assert.Equal(before, (chestRenderer.MaterialAt(0), chestRenderer.MaterialAt(1)));
+        shirts.Length[k] = 1;
+
         var hair = clothing.Person[1].Complementation.Single()!;
         string Hair() => string.Join(",", hair.Roupas.Where(o => o!.ActiveInHierarchy).Select(o => o!.Name));
         Assert.Equal("Rabo de cavalo", Hair());

@@ -131,10 +131,12 @@ public class FuelTests
         Assert.Equal(0.5f, w.Hud.Gasolina.FillAmount, 0.001f);
     }
 
-    [Fact]
-    public void A_fill_held_on_one_bike_is_priced_for_the_tank_it_goes_into()
+    [Theory]
+    [InlineData(500f, true)] // bought at the other tank's price
+    [InlineData(50f, false)] // refused: the balance covered the first tank's price, not this one's
+    public void A_fill_held_on_one_bike_is_priced_for_the_tank_it_goes_into(float money, bool bought)
     {
-        var (w, table) = Station(money: 500f, tank: 0.9f);
+        var (w, table) = Station(money, tank: 0.9f);
         using var _ = w;
         var store = w.Engine.Store;
         RollIn(w, kinematic: false);
@@ -150,24 +152,8 @@ public class FuelTests
         FuelGauge.Of(w.Hud.Gasolina).Show(other);
         w.Host.Input.Tap(Key.B);
         w.Frames(2);
-        Assert.Equal(1f, other.Level, 0.001f);
-        Assert.Equal(500f - 198f, store.GetFloat(EconomyKeys.MoneyYav, -1), 0.1f);
-        Assert.Equal(Money(500f - 198f), table.MeuDinheiro!.Text);
-
-        // With too little money for the new tank's price, nothing is bought.
-        var (w2, table2) = Station(money: 50f, tank: 0.9f);
-        using var __ = w2;
-        RollIn(w2, kinematic: false);
-        w2.Host.Input.Press(Key.T);
-        Assert.True(w2.Host.RunUntil(() => table2.ii >= 1f, 200));
-        w2.Host.Input.Release(Key.T);
-        var empty = w2.Bikes[1].MotoController!.Tank;
-        empty.Fill(0.01f);
-        FuelGauge.Of(w2.Hud.Gasolina).Show(empty);
-        w2.Host.Input.Tap(Key.B);
-        w2.Frames(2);
-        Assert.Equal(0.01f, empty.Level, 0.001f);
-        Assert.Equal(50f, w2.Engine.Store.GetFloat(EconomyKeys.MoneyYav, -1));
-        Assert.Equal(Money(198f), table2.TextValor!.Text);
+        Assert.Equal(Money(198f), table.TextValor!.Text);
+        Assert.Equal(bought ? 1f : 0.01f, other.Level, 0.001f);
+        Assert.Equal(bought ? money - 198f : money, store.GetFloat(EconomyKeys.MoneyYav, -1), 0.1f);
     }
 }

@@ -48,6 +48,30 @@ public static class BodyMeshes
         }
     }
 
+    /// <summary>
+    /// The same shape in two parts: first the triangles whose middle <paramref name="first"/> picks, then the rest, so a
+    /// renderer draws each part with a material slot of its own. Built once per key.
+    /// </summary>
+    public static Mesh Split(Mesh mesh, string key, Func<Vector3, bool> first)
+    {
+        key = mesh.Name + "|" + key;
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(key, out var m)) return m;
+            var picked = new List<int>();
+            var rest = new List<int>();
+            var idx = mesh.Indices;
+            var v = mesh.Vertices;
+            for (int i = 0; i < idx.Length; i += 3)
+                (first((v[idx[i]] + v[idx[i + 1]] + v[idx[i + 2]]) / 3f) ? picked : rest).AddRange([idx[i], idx[i + 1], idx[i + 2]]);
+            m = new Mesh { Name = key };
+            m.Set(v, [.. picked, .. rest], mesh.Normals, mesh.Colors, mesh.UVs);
+            m.SetSubMeshes(0, picked.Count);
+            Cache[key] = m;
+            return m;
+        }
+    }
+
     /// <summary>The whole texture as a texture-coordinate rectangle (u0, v0, u1, v1).</summary>
     public static readonly Vector4 WholeTexture = new(0f, 0f, 1f, 1f);
 
