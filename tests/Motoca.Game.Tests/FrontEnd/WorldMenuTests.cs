@@ -13,8 +13,10 @@ public class WorldMenuTests
 {
     private static Vector2 CentreOf(HeadlessHost h, string name)
     {
-        // The control with that action's keys (other screens have buttons of the same name).
-        var rt = LobbyWorld.Find<KeyPress>(h, name).GetComponent<RectTransform>()!;
+        // The control with that action's keys where there is one (other screens have buttons of the same name).
+        var control = h.Engine.Objects.FirstOrDefault(o => o.Name == name && o.GetComponent<KeyPress>() is not null)
+            ?? h.Engine.Objects.First(o => o.Name == name && o.GetComponent<Button>() is not null);
+        var rt = control.GetComponent<RectTransform>()!;
         var p = rt.Transform.TransformPoint(new Vector3(rt.Rect.Center, 0f));
         return new Vector2(p.X, p.Y);
     }
