@@ -25,8 +25,6 @@ public sealed class PlacementTests
     private static readonly Dictionary<Type, string> NotYetPlaced = new()
     {
         [typeof(AnalogStickController)] = "the on-screen stick's second form, not yet on the HUD",
-        [typeof(Motoca.Game.FrontEnd.FundoLoading)] = "the loading overlay's background, not yet on the overlay",
-        [typeof(Motoca.Game.FrontEnd.Opacity)] = "the loading overlay's fade, not yet on the overlay",
         [typeof(Motoca.Game.Maps.MapView)] = "the full map's camera pan and zoom, not yet on the map camera",
         [typeof(Motoca.Game.Maps.MoverObjetoComClick)] = "the full map's tap to move, not yet on the map",
         [typeof(Motoca.Game.Maps.PinchToZoomAndShrink)] = "the map picture's zoom by slider, not yet on the map",
@@ -39,18 +37,28 @@ public sealed class PlacementTests
             foreach (var c in o.Components) into.Add(c.GetType());
     }
 
+    // The game and its development scenes (the desktop program adds those after the game's set-up).
+    private static void Configure(Engine e)
+    {
+        GameSetup.Configure(e, new GameOptions());
+        Motoca.Sandbox.SandboxScenes.Register(e);
+    }
+
     private static HashSet<Type> Placed()
     {
         var seen = new HashSet<Type>();
         string[] scenes;
-        using (var probe = new HeadlessHost(e => GameSetup.Configure(e, new GameOptions())))
+        using (var probe = new HeadlessHost(Configure))
             scenes = probe.Engine.Scenes.All.Select(s => s.Name).ToArray();
         foreach (var scene in scenes)
         {
-            using var host = new HeadlessHost(e => GameSetup.Configure(e, new GameOptions()));
+            using var host = new HeadlessHost(Configure);
             host.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
             host.Start(scene);
             host.RunFrames(3);
+            // A scene that fails to build would hide what it places.
+            var broken = host.Log.Captured.Where(e => e.Level == Platform.Diagnostics.LogLevel.Error).Select(e => e.Message).ToArray();
+            Assert.True(host.Engine.Scenes.ActiveName == scene && broken.Length == 0, $"Scene {scene} did not build cleanly: {string.Join(" | ", broken)}");
             Collect(host.Engine, seen);
             // Every template once, in this scene.
             foreach (var name in host.Engine.TemplateNames.ToArray())
