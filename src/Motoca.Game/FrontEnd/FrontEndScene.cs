@@ -28,6 +28,9 @@ public static class FrontEndScene
     /// <summary>The room button template.</summary>
     public const string RoomButtonTemplate = "RoomButton";
 
+    /// <summary>The loading card's template (the loading menu the overlay shows once it starts).</summary>
+    public const string LoadingCardTemplate = "CartaoCarregando";
+
     /// <summary>Room sizes offered by the create form (the chosen button's name is stored as a whole number).</summary>
     public static readonly int[] RoomSizes = [2, 5, 10, 20];
 
@@ -44,6 +47,7 @@ public static class FrontEndScene
     {
         ADS.Register(engine);
         engine.RegisterTemplate(RoomButtonTemplate, BuildRoomButton);
+        engine.RegisterTemplate(LoadingCardTemplate, BuildLoadingCard);
     }
 
     /// <summary>Builds the scene.</summary>
@@ -183,6 +187,16 @@ public static class FrontEndScene
         var overlayCanvas = UiFactory.CreateCanvas(engine, ObjectNames.LoadingMenu, sortingOrder: 10);
         var overlay = BuildOverlay(engine, overlayCanvas.Transform);
         overlay.SetActive(false);
+
+        // The opening: the game's name over the lobby for its first second, then the cover removes itself.
+        var opening = UiFactory.CreateCanvas(engine, "Abertura", sortingOrder: 9).SceneObject;
+        var cover = UiFactory.CreateImage(engine, "Capa", opening.Transform, Vector2.Zero, Vector2.Zero, new Color(12, 16, 24));
+        cover.RectTransform.Stretch();
+        cover.RaycastTarget = false; // the lobby takes pointers under it at once
+        UiFactory.CreateLabel(engine, "Titulo", cover.Transform, "Motoca", Vector2.Zero, new Vector2(900, 140), 110, TextAnchor.MiddleCenter, Color.White).RaycastTarget = false;
+        opening.AddComponent<Animator>().Controller = HudAnimation.FadingImage();
+        opening.AddComponent<AnimatorStateTags>();
+        opening.AddComponent<Opacity>();
         lobby.loading = overlay;
         dialog.Loadding = overlay;
     }
@@ -193,7 +207,7 @@ public static class FrontEndScene
         var screen = UiFactory.CreateImage(engine, "Loading", parent, Vector2.Zero, Vector2.Zero, new Color(12, 16, 24));
         screen.RectTransform.Stretch();
         var group = screen.SceneObject.AddComponent<CanvasGroup>();
-        UiFactory.CreateLabel(engine, "Texto", screen.Transform, "Carregando...", new Vector2(0, 60), new Vector2(900, 80), 56, TextAnchor.MiddleCenter, Color.White);
+        var plain = UiFactory.CreateLabel(engine, "Texto", screen.Transform, "Carregando...", new Vector2(0, 60), new Vector2(900, 80), 56, TextAnchor.MiddleCenter, Color.White);
         var back = UiFactory.CreateImage(engine, "Barra", screen.Transform, new Vector2(0, -40), new Vector2(900, 24), new Color(50, 58, 72));
         var fill = UiFactory.CreateImage(engine, "Progresso", back.Transform, Vector2.Zero, new Vector2(900, 24), Accent);
         fill.Type = ImageType.Filled;
@@ -207,7 +221,29 @@ public static class FrontEndScene
         look.Fade = group;
         look.Progress = fill;
         screen.SceneObject.AddComponent<Loadding>();
+        // As the loading starts (its clip's first event), the plain line gives way to the loading card with a tip.
+        var swap = screen.SceneObject.AddComponent<FundoLoading>();
+        swap.Pai = plain.SceneObject;
+        swap.LoadingMenu = LoadingCardTemplate;
         return screen.SceneObject;
+    }
+
+    private static readonly string[] Tips =
+    [
+        "Dica: no celular, o app Ifoó dá entregas que pagam na hora.",
+        "Dica: abasteça nos postos antes que a gasolina acabe.",
+        "Dica: na garagem você compra e pinta suas motos.",
+    ];
+
+    private static SceneObject BuildLoadingCard(Engine engine)
+    {
+        var rt = engine.CreateObject(LoadingCardTemplate).AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(1000, 200);
+        var card = rt.SceneObject.AddComponent<Image>();
+        card.Color = new Color(24, 30, 42, 240);
+        UiFactory.CreateLabel(engine, "Texto", card.Transform, "Carregando...", new Vector2(0, 40), new Vector2(900, 80), 56, TextAnchor.MiddleCenter, Color.White);
+        UiFactory.CreateLabel(engine, "Dica", card.Transform, Tips[Random.Shared.Next(Tips.Length)], new Vector2(0, -45), new Vector2(960, 50), 28, TextAnchor.MiddleCenter, new Color(200, 210, 230));
+        return card.SceneObject;
     }
 
     // A row of buttons named by their numbers, as one stored choice.

@@ -1,5 +1,6 @@
 using Motoca.Game.Controls;
 using Motoca.Game.Scenes;
+using Motoca.Sandbox;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.Input;
 using Motoca.Platform.Scene;
@@ -70,7 +71,7 @@ public class BindingTableTests
 
     private static List<(string Name, KeyPress Key)> Controls(string scene, Action<Engine>? before = null)
     {
-        using var host = new HeadlessHost(e => GameSetup.Configure(e));
+        using var host = new HeadlessHost(e => { GameSetup.Configure(e); Motoca.Sandbox.SandboxScenes.Register(e); });
         before?.Invoke(host.Engine);
         host.Start(scene);
         host.RunFrames(2);
