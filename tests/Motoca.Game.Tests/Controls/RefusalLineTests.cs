@@ -124,8 +124,12 @@ public sealed class RefusalLineTests
     [Fact]
     public void The_one_screen_connection_refuses_a_blank_nickname_too()
     {
-        using var host = new HeadlessHost(e => GameSetup.Configure(e));
-        host.Start(ConnectionScene.Name);
+        using var host = new HeadlessHost(e =>
+        {
+            GameSetup.Configure(e);
+            Motoca.Sandbox.SandboxScenes.Register(e);
+        });
+        host.Start(Motoca.Sandbox.ConnectionScene.Name);
         host.RunFrames(2);
         LobbyWorld.Click(host, "Conect");
         host.Frame();
