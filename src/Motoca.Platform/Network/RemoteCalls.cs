@@ -96,6 +96,12 @@ public static class RpcCodec
     public static string Describe(object?[] args) => "(" + string.Join(", ", args.Select(a => a?.GetType().Name ?? "null")) + ")";
 }
 
+/// <summary>The names of every receiver bound so far, so that a received call's name is read without a new string.</summary>
+internal static class RemoteCallNames
+{
+    public static readonly KnownStrings Known = new();
+}
+
 /// <summary>One receiver of a named call: its parameter types and a compiled invoker (no reflection per call).</summary>
 internal sealed class RemoteCallBinding
 {
@@ -159,6 +165,7 @@ internal static class RemoteCallTable
         if (wantsInfo) callArgs.Add(info);
         var call = Expression.Call(Expression.Convert(target, m.DeclaringType!), m, callArgs);
         var invoke = Expression.Lambda<Action<object?, object?[], RemoteCallInfo>>(call, target, args, info).Compile();
+        RemoteCallNames.Known.Add(m.Name);
         return new RemoteCallBinding { Method = m.Name, ParameterTypes = wire, WantsInfo = wantsInfo, Invoke = invoke };
     }
 }
