@@ -3,6 +3,7 @@ using System.Numerics;
 using Motoca.Game;
 using Motoca.Game.Riding;
 using Motoca.Game.Scenes;
+using Motoca.Sandbox;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.Input;
 using Motoca.Platform.Physics;

@@ -57,7 +57,7 @@ public sealed class RoomBench : IBenchmark
         string Pct(double cpuMsPerS) => (cpuMsPerS / 10.0).ToString("0.00", CultureInfo.InvariantCulture);
         Console.WriteLine($"room: {Players} games for {seconds:0} s: service {Pct(full.CpuMsPerSecond / Players)} % of a core a player; " +
                           $"{quiet.BytesInPerPlayer:0} B/s in and {quiet.BytesOutPerPlayer:0} B/s out a player without voice " +
-                          $"({full.BytesInPerPlayer:0}/{full.BytesOutPerPlayer:0} with); relay p99 {full.RelayP99:0.00} ms; game frame p99 {full.FrameP99:0.00} ms, {full.AllocPerFrame} B a frame");
+                          $"({full.BytesInPerPlayer:0}/{full.BytesOutPerPlayer:0} with); relay p99 {full.RelayP99:0.00} ms; game frame p99 {full.FrameP99:0.00} ms, {full.AllocPerFrame} B a frame ({quiet.AllocPerFrame} without voice)");
         if (many is { } m)
             Console.WriteLine($"room: {rooms} rooms of {Players} replayed players: service {Pct(m.CpuMsPerSecond / (rooms * Players))} % of a core a player " +
                               $"({m.CpuMsPerSecond / 10.0:0.0} % in all), relay p99 {m.RelayP99:0.00} ms");
@@ -66,6 +66,7 @@ public sealed class RoomBench : IBenchmark
             $"bytes_in_per_s_per_player={quiet.BytesInPerPlayer:0} bytes_out_per_s_per_player={quiet.BytesOutPerPlayer:0} " +
             $"voice_bytes_in_per_s_per_player={full.BytesInPerPlayer:0} voice_bytes_out_per_s_per_player={full.BytesOutPerPlayer:0} " +
             $"relay_p99_ms={full.RelayP99:0.000} game_frame_p99_ms={full.FrameP99:0.000} game_alloc_bytes_per_frame={full.AllocPerFrame} " +
+            $"game_alloc_bytes_per_frame_without_voice={quiet.AllocPerFrame} " +
             $"rooms={rooms} rooms_cpu_pct_per_player={(many is { } r ? r.CpuMsPerSecond / (rooms * Players) / 10.0 : 0):0.000} rooms_relay_p99_ms={(many is { } r2 ? r2.RelayP99 : 0):0.000}"));
         return 0;
     }
@@ -322,7 +323,7 @@ public sealed class RoomBench : IBenchmark
 
     // ---- Relay timing: two probe clients ping each other through the service -------------------------------------
 
-    private sealed class Probes : IDisposable, INetworkEvents
+    private sealed class Probes : NullEvents, IDisposable
     {
         private readonly NetworkClient _a, _b;
         private readonly List<double> _ms = new(4096);
@@ -402,30 +403,14 @@ public sealed class RoomBench : IBenchmark
             _b.Dispose();
         }
 
-        void INetworkEvents.OnRemoteCall(int sender, int viewId, string method, ReadOnlySpan<byte> arguments)
+        public override void OnRemoteCall(int sender, int viewId, string method, ReadOnlySpan<byte> arguments)
         {
             if (method != "Ping" || arguments.Length < 8) return;
             double ms = (Stopwatch.GetTimestamp() - BinaryPrimitives.ReadInt64LittleEndian(arguments)) * 1000.0 / Stopwatch.Frequency;
             lock (_ms) _ms.Add(ms);
         }
 
-        void INetworkEvents.OnConnected() { }
-        void INetworkEvents.OnDisconnected(DisconnectCause cause) { }
-        void INetworkEvents.OnJoinedLobby() { }
-        void INetworkEvents.OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
-        void INetworkEvents.OnCreatedRoom() { }
-        void INetworkEvents.OnCreateRoomFailed(NetworkError code, string message) { }
-        void INetworkEvents.OnJoinedRoom() { }
-        void INetworkEvents.OnJoinRoomFailed(NetworkError code, string message) => Console.Error.WriteLine($"room bench: a probe could not join ({code}: {message})");
-        void INetworkEvents.OnLeftRoom() { }
-        void INetworkEvents.OnPlayerEntered(NetPlayer player) { }
-        void INetworkEvents.OnPlayerLeft(NetPlayer player) { }
-        void INetworkEvents.OnMasterChanged(NetPlayer player) { }
-        void INetworkEvents.OnInstantiate(int creator, string template, Vector3 position, Quaternion rotation, int[] viewIds) { }
-        void INetworkEvents.OnDestroyInstance(int instanceId) { }
-        void INetworkEvents.OnStream(int sender, int viewId, byte[] data, int offset, int length) { }
-        void INetworkEvents.OnOwnershipChanged(int viewId, int owner, int previousOwner) { }
-        void INetworkEvents.OnOwnershipRefused(int viewId, int owner) { }
+        public override void OnJoinRoomFailed(NetworkError code, string message) => Console.Error.WriteLine($"room bench: a probe could not join ({code}: {message})");
     }
 
     // ---- Many rooms: replayed players --------------------------------------------------------------------------------
@@ -493,7 +478,8 @@ public sealed class RoomBench : IBenchmark
         }
     }
 
-    private sealed class NullEvents : INetworkEvents
+    // Room events the benchmark's own clients have no use for; the probes take the two they need.
+    private class NullEvents : INetworkEvents
     {
         public void OnConnected() { }
         public void OnDisconnected(DisconnectCause cause) { }
@@ -502,14 +488,14 @@ public sealed class RoomBench : IBenchmark
         public void OnCreatedRoom() { }
         public void OnCreateRoomFailed(NetworkError code, string message) { }
         public void OnJoinedRoom() { }
-        public void OnJoinRoomFailed(NetworkError code, string message) { }
+        public virtual void OnJoinRoomFailed(NetworkError code, string message) { }
         public void OnLeftRoom() { }
         public void OnPlayerEntered(NetPlayer player) { }
         public void OnPlayerLeft(NetPlayer player) { }
         public void OnMasterChanged(NetPlayer player) { }
         public void OnInstantiate(int creator, string template, Vector3 position, Quaternion rotation, int[] viewIds) { }
         public void OnDestroyInstance(int instanceId) { }
-        public void OnRemoteCall(int sender, int viewId, string method, ReadOnlySpan<byte> arguments) { }
+        public virtual void OnRemoteCall(int sender, int viewId, string method, ReadOnlySpan<byte> arguments) { }
         public void OnStream(int sender, int viewId, byte[] data, int offset, int length) { }
         public void OnOwnershipChanged(int viewId, int owner, int previousOwner) { }
         public void OnOwnershipRefused(int viewId, int owner) { }

@@ -1,5 +1,6 @@
 using Motoca.Game;
 using Motoca.Game.Scenes;
+using Motoca.Sandbox;
 using Motoca.Platform.Storage;
 
 namespace Motoca.Desktop;
@@ -105,7 +106,11 @@ public static class Program
             Development = options.Development,
             HostService = (port, log) => ServiceLauncher.StartIfNeeded(port, Motoca.Game.Online.OnlineSettings.AppId, Path.Combine(dataDir, "room-service.log"), log),
         };
-        using var host = new DesktopHost(options, dataDir, engine => GameSetup.Configure(engine, gameOptions), folder.Notice);
+        using var host = new DesktopHost(options, dataDir, engine =>
+        {
+            GameSetup.Configure(engine, gameOptions);
+            SandboxScenes.Register(engine);
+        }, folder.Notice);
         if (options.Camera is { } pose) host.BeforeDraw = (engine, _) => DevelopmentCamera.Place(engine, pose);
         return host.Run(options.Scene ?? SceneCatalog.DefaultScene);
     }

@@ -23,6 +23,8 @@ internal sealed class RaylibShadows : IDisposable
     private const int Slot = 10;
     // Casters wider than one and a half tiles are drawn tile by tile.
     private const float TileSize = 12f;
+    // How high above a wide caster's lowest point its flat faces still count as ground.
+    private const float GroundBand = 0.5f;
 
     private RenderTexture2D _map;
     private int _size;
@@ -132,9 +134,15 @@ internal sealed class RaylibShadows : IDisposable
         var cells = new List<int>?[nx * nz];
         var v = mesh.Vertices;
         var idx = mesh.Indices;
+        float groundTop = lo.Y + GroundBand;
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {
-            var mid = (v[idx[i]] + v[idx[i + 1]] + v[idx[i + 2]]) / 3f;
+            Vector3 a = v[idx[i]], b = v[idx[i + 1]], c = v[idx[i + 2]];
+            // Flat faces at the bottom of the mesh (streets, pavements, lawns) throw no shadow on anything: leaving
+            // them out spares filling the whole map with ground every frame. Walls and roofs stay.
+            var n = Vector3.Cross(b - a, c - a);
+            if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < groundTop && n.Y * n.Y > 0.9f * n.LengthSquared()) continue;
+            var mid = (a + b + c) / 3f;
             int cx = Math.Clamp((int)((mid.X - lo.X) / TileSize), 0, nx - 1), cz = Math.Clamp((int)((mid.Z - lo.Z) / TileSize), 0, nz - 1);
             var cell = cells[cz * nx + cx] ??= new List<int>();
             cell.Add(idx[i]); cell.Add(idx[i + 1]); cell.Add(idx[i + 2]);

@@ -125,7 +125,8 @@ public sealed partial class ThirdPersonShooterController
         var gun = Current;
         if (gun.PenteMão is { IsAlive: true } inHand) Engine.Destroy(inHand);
         gun.PenteMão = null;
-        if (gun.PaiArma is { SceneObject.IsAlive: true } slot && Engine.HasTemplate(gun.InstanciarPenteArma))
+        // One magazine on the gun, even when a cut reload already put it back (a remote copy's clip can end late).
+        if (gun.PenteArma is not { IsAlive: true } && gun.PaiArma is { SceneObject.IsAlive: true } slot && Engine.HasTemplate(gun.InstanciarPenteArma))
         {
             gun.PenteArma = Engine.Instantiate(gun.InstanciarPenteArma, slot.Position, slot.Rotation, slot);
             gun.PenteDestroy = gun.PenteArma;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Motoca.Platform.Input;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
@@ -58,6 +59,9 @@ public enum ActionContext
 
     /// <summary>The front end's settings screen (it covers the lobby while open).</summary>
     Settings,
+
+    /// <summary>The front end's lobby screen (hidden while the garage, the clothing or the settings screen covers it).</summary>
+    Lobby,
 
     /// <summary>While the tutorial is up: its close keys are the world menu's, which rest under it.</summary>
     Tutorial,
@@ -231,7 +235,32 @@ public static partial class GameBindings
 
     /// <summary>Makes a control pressed by its action's keys and gamepad button, with the key shown on it.</summary>
     public static KeyPress Bind(SceneObject control, GameAction action, float fontSize = 22f, Color? color = null)
-        => KeyPress.Add(control, action.Key, action.AlternateKey, action.Gamepad, fontSize, color: color);
+    {
+        var key = KeyPress.Add(control, action.Key, action.AlternateKey, action.Gamepad, fontSize, color: color);
+        if (key.Caption is { } caption) ClearOfCaption(control, caption);
+        return key;
+    }
+
+    // The key caption takes a band along the control's bottom: the control's own texts start above that band, and a
+    // text too tall for what is left gets smaller, so a caption never sits on the words it names.
+    private static void ClearOfCaption(SceneObject control, Label caption)
+    {
+        if (control.GetComponent<RectTransform>() is not { } box) return;
+        float band = Top(caption.RectTransform) - box.Rect.Y;
+        foreach (var text in control.GetComponentsInChildren<Label>(includeInactive: true))
+        {
+            if (text == caption) continue;
+            var rt = text.RectTransform;
+            float lift = band - (Bottom(rt) - box.Rect.Y);
+            if (lift <= 0f) continue;
+            rt.OffsetMin += new Vector2(0f, lift);
+            float room = rt.Size.Y / 1.2f;
+            if (text.FontSize > room) text.FontSize = MathF.Max(12f, room);
+        }
+
+        float Top(RectTransform r) => box.Transform.InverseTransformPoint(r.Transform.TransformPoint(new Vector3(0f, r.Rect.YMax, 0f))).Y;
+        float Bottom(RectTransform r) => box.Transform.InverseTransformPoint(r.Transform.TransformPoint(new Vector3(0f, r.Rect.Y, 0f))).Y;
+    }
 
     private static string Name(Key key) => KeyPress.KeyName(key);
 }

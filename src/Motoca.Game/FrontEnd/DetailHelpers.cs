@@ -158,6 +158,7 @@ public sealed class Recalculate : Component
 /// </summary>
 public sealed class RemoveDuplicateMaterials : Component
 {
+    private readonly MaterialsByTexture _scratch = new();
     private int _seenCount = -1;
 
     /// <summary>Materials replaced by an equal one so far.</summary>
@@ -166,26 +167,59 @@ public sealed class RemoveDuplicateMaterials : Component
     /// <inheritdoc />
     protected override void OnFrame()
     {
+        // The count changes whenever an effect comes or goes (a shot's flash, a decal), so the scan reuses its tables.
         var all = Engine.GetOrAddRenderWorld().Renderers;
         if (all.Count == _seenCount) return;
         _seenCount = all.Count;
-        Merged += Merge(all);
+        Merged += Merge(all, _scratch);
     }
 
     /// <summary>Gives every renderer whose material equals an earlier one with the same main texture that earlier material; returns how many were replaced.</summary>
-    public static int Merge(IReadOnlyList<MeshRenderer> renderers)
+    public static int Merge(IReadOnlyList<MeshRenderer> renderers) => Merge(renderers, new MaterialsByTexture());
+
+    private static int Merge(IReadOnlyList<MeshRenderer> renderers, MaterialsByTexture kept)
     {
-        var kept = new Dictionary<Texture, List<Material>>();
         int merged = 0;
-        foreach (var r in renderers)
+        try
         {
-            var material = r.Material;
-            if (material.MainTexture is not { } texture) continue;
-            if (!kept.TryGetValue(texture, out var list)) kept[texture] = list = new List<Material>();
-            var same = list.Find(m => m.LooksLike(material));
-            if (same is null) list.Add(material);
-            else if (!ReferenceEquals(same, material)) { r.Material = same; merged++; }
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                var material = r.Material;
+                if (material.MainTexture is not { } texture) continue;
+                var list = kept.For(texture);
+                Material? same = null;
+                foreach (var m in list)
+                    if (m.LooksLike(material)) { same = m; break; }
+                if (same is null) list.Add(material);
+                else if (!ReferenceEquals(same, material)) { r.Material = same; merged++; }
+            }
         }
+        finally { kept.Clear(); }
         return merged;
+    }
+
+    // The materials kept so far per main texture; its lists go back to a pool when a scan ends, so nothing is held.
+    private sealed class MaterialsByTexture
+    {
+        private readonly Dictionary<Texture, List<Material>> _byTexture = new();
+        private readonly Stack<List<Material>> _free = new();
+
+        public List<Material> For(Texture texture)
+        {
+            if (!_byTexture.TryGetValue(texture, out var list))
+                _byTexture[texture] = list = _free.Count > 0 ? _free.Pop() : new List<Material>();
+            return list;
+        }
+
+        public void Clear()
+        {
+            foreach (var list in _byTexture.Values)
+            {
+                list.Clear();
+                _free.Push(list);
+            }
+            _byTexture.Clear();
+        }
     }
 }

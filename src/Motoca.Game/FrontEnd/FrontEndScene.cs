@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Motoca.Game.Controls;
 using Motoca.Game.Economy;
 using Motoca.Game.Online;
 using Motoca.Game.Player;
@@ -28,6 +29,9 @@ public static class FrontEndScene
     /// <summary>The room button template.</summary>
     public const string RoomButtonTemplate = "RoomButton";
 
+    /// <summary>The loading card's template (the loading menu the overlay shows once it starts).</summary>
+    public const string LoadingCardTemplate = "CartaoCarregando";
+
     /// <summary>Room sizes offered by the create form (the chosen button's name is stored as a whole number).</summary>
     public static readonly int[] RoomSizes = [2, 5, 10, 20];
 
@@ -44,6 +48,7 @@ public static class FrontEndScene
     {
         ADS.Register(engine);
         engine.RegisterTemplate(RoomButtonTemplate, BuildRoomButton);
+        engine.RegisterTemplate(LoadingCardTemplate, BuildLoadingCard);
     }
 
     /// <summary>Builds the scene.</summary>
@@ -69,15 +74,14 @@ public static class FrontEndScene
         var nick = UiFactory.CreateInputField(engine, "NickName", root, "Seu apelido", new Vector2(60 + 260, -186), new Vector2(520, 72), characterLimit: 24, anchor: TopLeft);
         nick.OnEndEdit.AddListener(_ => lobby.ApliqueName());
         lobby.NickName = nick;
-        var connect = UiFactory.CreateButton(engine, "Conectar", root, "Conectar", new Vector2(610 + 130, -186), new Vector2(260, 72), () => { lobby.ApliqueName(); lobby.Nome(); }, anchor: TopLeft);
-        UiFactory.CreateButton(engine, "Desconectar", root, "Sair da rede", new Vector2(900 + 130, -186), new Vector2(260, 72), lobby.Disconnect, new Color(120, 130, 150), TopLeft);
-        UiFactory.CreateButton(engine, "JogarOffline", root, "Jogar offline", new Vector2(-60 - 130 - 290, -186), new Vector2(260, 72), lobby.PlayOffline, new Color(46, 160, 90), new Vector2(1, 1));
-        UiFactory.CreateButton(engine, "Fechar", root, "Fechar jogo", new Vector2(-60 - 130, -186), new Vector2(260, 72), lobby.Quit, new Color(150, 70, 70), new Vector2(1, 1));
-        _ = connect;
+        Bound(engine, GameBindings.Conectar, root, "Conectar", new Vector2(610 + 130, -186), new Vector2(260, 72), () => { lobby.ApliqueName(); lobby.Nome(); }, null, TopLeft);
+        Bound(engine, GameBindings.Desconectar, root, "Sair da rede", new Vector2(900 + 130, -186), new Vector2(260, 72), lobby.Disconnect, new Color(120, 130, 150), TopLeft);
+        Bound(engine, GameBindings.JogarOffline, root, "Jogar offline", new Vector2(-60 - 130 - 290, -186), new Vector2(260, 72), lobby.PlayOffline, new Color(46, 160, 90), new Vector2(1, 1));
+        Bound(engine, GameBindings.FecharJogo, root, "Fechar jogo", new Vector2(-60 - 130, -186), new Vector2(260, 72), lobby.Quit, new Color(150, 70, 70), new Vector2(1, 1));
         // In the row of the garage's and the wardrobe's buttons.
-        var editHud = UiFactory.CreateButton(engine, Controls.GameBindings.EditarHud.Name, root, "Editar HUD", new Vector2(60 + 130 + 580, -300), new Vector2(260, 72),
+        var editHud = UiFactory.CreateButton(engine, GameBindings.EditarHud.Name, root, "Editar HUD", new Vector2(60 + 130 + 580, -300), new Vector2(260, 72),
             () => engine.Scenes.Load(Scenes.HudEditorScene.Name), new Color(80, 90, 110), TopLeft);
-        Controls.GameBindings.Bind(editHud.SceneObject, Controls.GameBindings.EditarHud, 18f);
+        GameBindings.Bind(editHud.SceneObject, GameBindings.EditarHud, 18f);
 
         // Start-up services, the maker's links and the no-connection notice.
         var services = engine.CreateObject("Servicos");
@@ -86,9 +90,9 @@ public static class FrontEndScene
         var manager = services.AddComponent<ServicesManager>();
         services.AddComponent<AdaptiveBannerSample>(); // the banner along the bottom while the menu is up
         var bottomRight = new Vector2(1, 0);
-        UiFactory.CreateButton(engine, "LinkInstagram", root, "Fotos", new Vector2(-60 - 330 - 80, 190), new Vector2(150, 56), manager.LinkInstagram, new Color(150, 70, 200), bottomRight);
-        UiFactory.CreateButton(engine, "LinkYoutube", root, "Vídeos", new Vector2(-60 - 170 - 80, 190), new Vector2(150, 56), manager.LinkYoutube, new Color(200, 60, 56), bottomRight);
-        UiFactory.CreateButton(engine, "LinkDiscord", root, "Comunidade", new Vector2(-60 - 10 - 80, 190), new Vector2(150, 56), manager.LinkDiscord, new Color(88, 101, 180), bottomRight);
+        Bound(engine, GameBindings.LinkFotos, root, "Fotos", new Vector2(-60 - 330 - 80, 190), new Vector2(150, 56), manager.LinkInstagram, new Color(150, 70, 200), bottomRight);
+        Bound(engine, GameBindings.LinkVideos, root, "Vídeos", new Vector2(-60 - 170 - 80, 190), new Vector2(150, 56), manager.LinkYoutube, new Color(200, 60, 56), bottomRight);
+        Bound(engine, GameBindings.LinkComunidade, root, "Comunidade", new Vector2(-60 - 10 - 80, 190), new Vector2(150, 56), manager.LinkDiscord, new Color(88, 101, 180), bottomRight);
         var offline = UiFactory.CreateLabel(engine, "SemConexao", root, "Sem conexão com a internet: jogue offline ou numa rede local.", new Vector2(0, 172),
             new Vector2(1200, 44), 26, TextAnchor.MiddleCenter, new Color(255, 170, 120), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         offline.SceneObject.SetActive(false);
@@ -172,6 +176,8 @@ public static class FrontEndScene
         UiFactory.CreateLabel(engine, "QuadrosTexto", root, "Quadros/s", new Vector2(930, -30), new Vector2(180, 64), 30, TextAnchor.MiddleRight, new Color(200, 210, 230), TopLeft, TopLeft);
         var rates = UiFactory.CreateStretched(engine, "Quadros", root);
         var rateGroup = ChoiceRow(engine, rates.Transform, FrontEndKeys.SelectedButtonFPS, FrameRates, Array.IndexOf(FrameRates, FrontEndKeys.SelectedButtonFPSFallback), new Vector2(1190, -62), TopLeft);
+        foreach (var (button, action) in rateGroup.buttons.Zip(GameBindings.Quadros))
+            if (button is not null) GameBindings.Bind(button.SceneObject, action, 18f);
         rateGroup.Chosen += name => { if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) rateGroup.ApplyFPS(n); };
 
         // The room list, the connecting notice and the password dialog draw over the lobby's other controls.
@@ -183,6 +189,16 @@ public static class FrontEndScene
         var overlayCanvas = UiFactory.CreateCanvas(engine, ObjectNames.LoadingMenu, sortingOrder: 10);
         var overlay = BuildOverlay(engine, overlayCanvas.Transform);
         overlay.SetActive(false);
+
+        // The opening: the game's name over the lobby for its first second, then the cover removes itself.
+        var opening = UiFactory.CreateCanvas(engine, "Abertura", sortingOrder: 9).SceneObject;
+        var cover = UiFactory.CreateImage(engine, "Capa", opening.Transform, Vector2.Zero, Vector2.Zero, new Color(12, 16, 24));
+        cover.RectTransform.Stretch();
+        cover.RaycastTarget = false; // the lobby takes pointers under it at once
+        UiFactory.CreateLabel(engine, "Titulo", cover.Transform, "Motoca", Vector2.Zero, new Vector2(900, 140), 110, TextAnchor.MiddleCenter, Color.White).RaycastTarget = false;
+        opening.AddComponent<Animator>().Controller = HudAnimation.FadingImage();
+        opening.AddComponent<AnimatorStateTags>();
+        opening.AddComponent<Opacity>();
         lobby.loading = overlay;
         dialog.Loadding = overlay;
     }
@@ -193,7 +209,7 @@ public static class FrontEndScene
         var screen = UiFactory.CreateImage(engine, "Loading", parent, Vector2.Zero, Vector2.Zero, new Color(12, 16, 24));
         screen.RectTransform.Stretch();
         var group = screen.SceneObject.AddComponent<CanvasGroup>();
-        UiFactory.CreateLabel(engine, "Texto", screen.Transform, "Carregando...", new Vector2(0, 60), new Vector2(900, 80), 56, TextAnchor.MiddleCenter, Color.White);
+        var plain = UiFactory.CreateLabel(engine, "Texto", screen.Transform, "Carregando...", new Vector2(0, 60), new Vector2(900, 80), 56, TextAnchor.MiddleCenter, Color.White);
         var back = UiFactory.CreateImage(engine, "Barra", screen.Transform, new Vector2(0, -40), new Vector2(900, 24), new Color(50, 58, 72));
         var fill = UiFactory.CreateImage(engine, "Progresso", back.Transform, Vector2.Zero, new Vector2(900, 24), Accent);
         fill.Type = ImageType.Filled;
@@ -207,8 +223,34 @@ public static class FrontEndScene
         look.Fade = group;
         look.Progress = fill;
         screen.SceneObject.AddComponent<Loadding>();
+        // As the loading starts (its clip's first event), the plain line gives way to the loading card with a tip.
+        var swap = screen.SceneObject.AddComponent<FundoLoading>();
+        swap.Pai = plain.SceneObject;
+        swap.LoadingMenu = LoadingCardTemplate;
         return screen.SceneObject;
     }
+
+    private static readonly string[] Tips =
+    [
+        "Dica: no celular, o app Ifoó dá entregas que pagam na hora.",
+        "Dica: abasteça nos postos antes que a gasolina acabe.",
+        "Dica: na garagem você compra e pinta suas motos.",
+    ];
+
+    private static SceneObject BuildLoadingCard(Engine engine)
+    {
+        var rt = engine.CreateObject(LoadingCardTemplate).AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(1000, 200);
+        var card = rt.SceneObject.AddComponent<Image>();
+        card.Color = new Color(24, 30, 42, 240);
+        UiFactory.CreateLabel(engine, "Texto", card.Transform, "Carregando...", new Vector2(0, 40), new Vector2(900, 80), 56, TextAnchor.MiddleCenter, Color.White);
+        UiFactory.CreateLabel(engine, "Dica", card.Transform, Tips[Random.Shared.Next(Tips.Length)], new Vector2(0, -45), new Vector2(960, 50), 28, TextAnchor.MiddleCenter, new Color(200, 210, 230));
+        return card.SceneObject;
+    }
+
+    // A lobby button pressed by its action's keys, its key shown on it.
+    private static void Bound(Engine engine, GameAction action, Transform parent, string text, Vector2 position, Vector2 size, Action click, Color? color, Vector2 anchor)
+        => GameBindings.Bind(UiFactory.CreateButton(engine, action.Name, parent, text, position, size, click, color, anchor).SceneObject, action, 18f);
 
     // A row of buttons named by their numbers, as one stored choice.
     private static ButtonGroup ChoiceRow(Engine engine, Transform parent, string key, int[] values, int defaultIndex, Vector2 first, Vector2 anchor)

@@ -22,7 +22,8 @@ public static class HudAnimation
     {
         var c = new AnimatorController("LoadingOverlay");
         var m = c.AddLayer("Base").StateMachine;
-        var loading = m.AddState("Loading", new AnimationClip("Loading", LoadingSeconds));
+        // Its first event swaps the overlay's plain line for the loading card (FundoLoading.Destroy).
+        var loading = m.AddState("Loading", new AnimationClip("Loading", LoadingSeconds).AddEvent(0f, "Destroy"));
         var done = m.AddState("Loaded", new AnimationClip("Loaded", 1f, loop: true), P.TagExit);
         loading.AddTransition(done).AtExitTime(1f).Fade(0f);
         return c;

@@ -40,7 +40,7 @@ public static class StandingRoom
         float bottom = feet.Y + centreHeight - height * 0.5f + FootClearance + r;
         float top = feet.Y + centreHeight + height * 0.5f - r;
         if (top < bottom) top = bottom;
-        _hits ??= new Collider[16];
+        _hits ??= new Collider[32];
         // Spheres half a radius apart along the axis cover the capsule closely enough for a ceiling or a shelf.
         for (float y = bottom; ; y = MathF.Min(top, y + r * 0.5f))
         {
@@ -77,7 +77,7 @@ public static class StandingRoom
     private static bool Floor(PhysicsSystem physics, Vector3 point, Transform self, out Vector3 feet)
     {
         feet = point;
-        var hits = _rays ??= new RaycastHit[16];
+        var hits = _rays ??= new RaycastHit[32];
         int n = physics.RaycastNonAlloc(point + Vector3.UnitY * FloorLookUp, -Vector3.UnitY, hits, 50f, PlayerLayers.GroundMask);
         float best = float.NegativeInfinity;
         for (int i = 0; i < n; i++)
@@ -91,7 +91,7 @@ public static class StandingRoom
     private static bool Blocked(PhysicsSystem physics, Vector3 from, Vector3 offset, Transform self)
     {
         float distance = offset.Length();
-        var hits = _rays ??= new RaycastHit[16];
+        var hits = _rays ??= new RaycastHit[32];
         int n = physics.RaycastNonAlloc(from, offset / distance, hits, distance + WallMargin, PlayerLayers.GroundMask);
         for (int i = 0; i < n; i++)
             if (hits[i].Collider is { IsAlive: true } c && !c.Transform.IsChildOf(self)) return true;

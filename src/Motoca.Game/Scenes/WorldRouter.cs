@@ -1,9 +1,12 @@
+using System.Numerics;
 using Motoca.Game.Controls;
 using Motoca.Game.Player;
 using Motoca.Game.Riding;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Mathematics;
+using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
 
 namespace Motoca.Game.Scenes;
 
@@ -82,8 +85,8 @@ public static class WorldRouter
         foreach (var (action, trigger, caption, x, width) in new[]
                  { (GameBindings.Acenar, AnimationParameters.TriggerAcenar, "Acenar", -930f, 150f), (GameBindings.Comemorar, AnimationParameters.TriggerComemorar, "Comemorar", -1110f, 170f) })
         {
-            var gesture = Platform.UI.UiFactory.CreateButton(engine, action.Name, hud.Person.Transform, caption, new System.Numerics.Vector2(x, -60), new System.Numerics.Vector2(width, 64),
-                () => router.SetCL(trigger), new Platform.Rendering.Color(44, 54, 70, 200), new System.Numerics.Vector2(1, 1));
+            var gesture = UiFactory.CreateButton(engine, action.Name, hud.Person.Transform, caption, new Vector2(x, -60), new Vector2(width, 64),
+                () => router.SetCL(trigger), new Color(44, 54, 70, 200), new Vector2(1, 1));
             GameBindings.Bind(gesture.SceneObject, action, 18f);
         }
         if (hud.Phone is { } phone) BindPhone(router, phone);

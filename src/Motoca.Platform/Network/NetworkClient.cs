@@ -714,7 +714,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
                     r.Int();
                     r.Int();
                 }
-                string method = r.String(Wire.MaxMethodName);
+                string method = r.String(Wire.MaxMethodName, RemoteCallNames.Known);
                 if (r.Failed || CurrentRoom is null || method.Length == 0) return false;
                 events.OnRemoteCall(sender, viewId, method, r.Rest);
                 return true;

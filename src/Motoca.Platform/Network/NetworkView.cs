@@ -154,6 +154,7 @@ public sealed class NetworkView : Component
     {
         foreach (var t in types)
             if (!RpcCodec.IsSupported(t)) throw new ArgumentException($"{t.Name} cannot be a remote-call argument.");
+        RemoteCallNames.Known.Add(method);
         _explicit.Add(new RemoteCallBinding { Method = method, ParameterTypes = types, WantsInfo = true, Invoke = invoke });
         _bindingsComponentCount = -1;
     }

@@ -1,5 +1,6 @@
 using Motoca.Game.Content;
 using Motoca.Game.Scenes;
+using Motoca.Sandbox;
 
 namespace Motoca.Game.Tests.Content;
 
@@ -9,7 +10,7 @@ public class BikeTuningTests
     public void The_shipped_tuning_loads_and_builds_the_bike_it_describes()
     {
         var t = BikeTuningCheck.Default;
-        using var host = new Motoca.Platform.Hosting.HeadlessHost(e => GameSetup.Configure(e));
+        using var host = new Motoca.Platform.Hosting.HeadlessHost(e => { GameSetup.Configure(e); Motoca.Sandbox.SandboxScenes.Register(e); });
         host.Start(TestGroundScene.Name);
         host.RunFrames(1);
         var moto = host.Engine.Find(TestGroundScene.RiddenBike)!.GetComponent<Motoca.Game.Riding.MotoController>()!;

@@ -13,8 +13,10 @@ public class WorldMenuTests
 {
     private static Vector2 CentreOf(HeadlessHost h, string name)
     {
-        // The control with that action's keys (other screens have buttons of the same name).
-        var rt = LobbyWorld.Find<KeyPress>(h, name).GetComponent<RectTransform>()!;
+        // The control with that action's keys where there is one (other screens have buttons of the same name).
+        var control = h.Engine.Objects.FirstOrDefault(o => o.Name == name && o.GetComponent<KeyPress>() is not null)
+            ?? h.Engine.Objects.First(o => o.Name == name && o.GetComponent<Button>() is not null);
+        var rt = control.GetComponent<RectTransform>()!;
         var p = rt.Transform.TransformPoint(new Vector3(rt.Rect.Center, 0f));
         return new Vector2(p.X, p.Y);
     }
@@ -30,13 +32,7 @@ public class WorldMenuTests
         h.RunFrames(2);
     }
 
-    private static HeadlessHost World()
-    {
-        var host = new HeadlessHost(e => GameSetup.Configure(e));
-        host.Start(WorldScene.Name);
-        host.RunFrames(3);
-        return host;
-    }
+    private static HeadlessHost World() => new HeadlessCity(tutorialSeen: false).Host;
 
     [Fact]
     public void A_click_on_the_menu_goes_back_to_the_lobby_once_the_tutorial_is_closed()
@@ -59,10 +55,7 @@ public class WorldMenuTests
     [MemberData(nameof(Presses))]
     public void The_menu_key_and_pad_button_go_back_to_the_lobby(Key key, GamepadButton? pad)
     {
-        using var host = new HeadlessHost(e => GameSetup.Configure(e));
-        host.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
-        host.Start(WorldScene.Name);
-        host.RunFrames(3);
+        using var host = new HeadlessCity().Host;
         Assert.Equal("[Esc]", LobbyWorld.Find<KeyPress>(host, GameBindings.Menu.Name).Caption!.Text);
         if (key != Key.None) host.Input.Press(key);
         if (pad is { } b) { host.Input.GamepadConnected = true; host.Input.PressButton(b); }

@@ -33,10 +33,7 @@ public sealed class GarageSlotTests
     [Fact]
     public void The_city_garage_has_a_numbered_bay_on_each_spot_that_lights_while_a_vehicle_stands_in_it_offline()
     {
-        using var host = new HeadlessHost(e => GameSetup.Configure(e, new GameOptions()));
-        host.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
-        host.Start(WorldScene.Name);
-        host.RunFrames(2);
+        using var host = new HeadlessCity(options: new GameOptions(), warmUpFrames: 2).Host;
         var spots = WorldScene.Layout.Garage.Spots;
         Assert.Equal(spots.Length, host.Engine.FindObjectsOfType<TriggerEnterVehiclesGarage>().Count());
         for (int k = 0; k < spots.Length; k++)

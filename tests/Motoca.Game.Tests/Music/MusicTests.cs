@@ -48,13 +48,7 @@ public sealed class MusicTests
 {
     private static MusicPlayer Panel(HeadlessHost h) => h.Engine.GetService<SocialHudRefs>()!.MusicPlayer;
 
-    private static HeadlessHost World(string? dataDir = null)
-    {
-        var host = new HeadlessHost(e => GameSetup.Configure(e, new GameOptions()), dataDir);
-        host.Start(WorldScene.Name);
-        host.RunFrames(3);
-        return host;
-    }
+    private static HeadlessHost World(string? dataDir = null) => new HeadlessCity(options: new GameOptions(), dataDirectory: dataDir, tutorialSeen: false).Host;
 
     private static bool RunUntil(HeadlessHost h, Func<bool> condition, int ms = 10000) => WallClock.Until(condition, ms, h);
 

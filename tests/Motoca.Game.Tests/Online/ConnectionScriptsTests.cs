@@ -1,6 +1,7 @@
 using Motoca.Game.Online;
 using Motoca.Game.Online.Connection;
 using Motoca.Game.Scenes;
+using Motoca.Sandbox;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.Input;
 using Motoca.Platform.Network;

@@ -25,6 +25,7 @@ public sealed class HostingTests
                 Server = server,
                 HostService = (p, log) => RoomService.TryHostOnLoopback(p, OnlineSettings.AppId, log),
             });
+            Motoca.Sandbox.SandboxScenes.Register(e);
             var net = e.GetSystem<NetworkSystem>()!;
             net.Settings = net.Settings with { Port = port };
         });

@@ -32,6 +32,7 @@ public sealed class LobbyWorld : IDisposable, INetworkEvents
         var host = new HeadlessHost(e =>
         {
             GameSetup.Configure(e);
+            Motoca.Sandbox.SandboxScenes.Register(e);
             var net = e.GetSystem<NetworkSystem>()!;
             net.Settings = net.Settings with { Port = Service.Port };
         });

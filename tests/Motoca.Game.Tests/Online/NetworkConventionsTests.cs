@@ -20,6 +20,7 @@ public sealed class NetworkConventionsTests
         using var host = new HeadlessHost(e =>
         {
             GameSetup.Configure(e);
+            Motoca.Sandbox.SandboxScenes.Register(e);
             e.RegisterTemplate("TestBike", eng =>
             {
                 var o = eng.CreateObject("TestBike");

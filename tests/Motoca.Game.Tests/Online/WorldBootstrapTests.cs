@@ -89,9 +89,7 @@ public sealed class WorldBootstrapTests
     [Fact]
     public void Offline_the_world_spawns_the_offline_template_and_hands_it_to_the_camera_and_the_hud()
     {
-        using var host = new HeadlessHost(e => GameSetup.Configure(e));
-        host.Start(WorldScene.Name);
-        host.RunFrames(2);
+        using var host = new HeadlessCity(tutorialSeen: false, warmUpFrames: 2).Host;
         var start = OnlineWorld.Bootstrap(host)!;
         Assert.Equal(BootstrapState.Spawned, start.State);
         Assert.Equal(PlayerTemplate.OfflineName + "(Clone)", start.Player!.Name);

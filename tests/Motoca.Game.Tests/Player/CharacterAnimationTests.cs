@@ -182,9 +182,9 @@ public class CharacterAnimationTests
     [Fact]
     public void The_character_scene_runs_without_warnings_or_errors()
     {
-        using var host = new HeadlessHost(e => GameSetup.Configure(e), frameSeconds: 1.0 / 30.0);
-        host.Start(Motoca.Game.Scenes.CharacterScene.Name);
-        var showcase = host.Engine.FindObjectOfType<Motoca.Game.Scenes.CharacterShowcase>()!;
+        using var host = new HeadlessHost(e => { GameSetup.Configure(e); Motoca.Sandbox.SandboxScenes.Register(e); }, frameSeconds: 1.0 / 30.0);
+        host.Start(Motoca.Sandbox.CharacterScene.Name);
+        var showcase = host.Engine.FindObjectOfType<Motoca.Sandbox.CharacterShowcase>()!;
         int acts = showcase.Acts.Count();
         // Every act in turn, twice round, at a low frame rate.
         for (int i = 0; i < acts * 2; i++)

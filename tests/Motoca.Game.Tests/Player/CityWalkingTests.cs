@@ -13,9 +13,7 @@ public class CityWalkingTests
 {
     private static (HeadlessHost host, SceneObject player, CameraController camera) StartCity()
     {
-        var host = new HeadlessHost(e => GameSetup.Configure(e));
-        host.Start(WorldScene.Name);
-        host.RunFrames(2);
+        var host = new HeadlessCity(tutorialSeen: false, warmUpFrames: 2).Host;
         var player = host.Engine.Find(PlayerTemplate.OfflineName + "(Clone)")!;
         var camera = host.Engine.FindWithTag("MainCamera")!.GetComponent<CameraController>()!;
         return (host, player, camera);

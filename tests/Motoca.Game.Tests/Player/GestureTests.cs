@@ -18,10 +18,7 @@ public class GestureTests
     [Fact]
     public void The_wave_key_and_a_click_on_the_cheer_button_play_the_gestures_on_the_player()
     {
-        using var host = new HeadlessHost(e => GameSetup.Configure(e));
-        host.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
-        host.Start(WorldScene.Name);
-        host.RunFrames(3);
+        using var host = new HeadlessCity().Host;
         var animator = host.Engine.Find(PlayerTemplate.OfflineName + "(Clone)")!.GetComponent<Animator>()!;
 
         host.Input.Tap(GameBindings.Acenar.Key);

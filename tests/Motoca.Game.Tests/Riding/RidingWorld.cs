@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motoca.Game.Riding;
 using Motoca.Game.Scenes;
+using Motoca.Sandbox;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.Input;
 using Motoca.Platform.Physics;
@@ -20,7 +21,7 @@ internal sealed class RidingWorld : IDisposable
 
     public RidingWorld(Action<Engine>? beforeStart = null)
     {
-        Host = new HeadlessHost(e => { GameSetup.Configure(e); beforeStart?.Invoke(e); }, frameSeconds: 0.02);
+        Host = new HeadlessHost(e => { GameSetup.Configure(e); SandboxScenes.Register(e); beforeStart?.Invoke(e); }, frameSeconds: 0.02);
         Host.Start(TestGroundScene.Name);
         Bike = Engine.Find(TestGroundScene.RiddenBike)!;
         Moto = Bike.GetComponent<MotoController>()!;

@@ -1,4 +1,5 @@
 using Motoca.Game.Scenes;
+using Motoca.Sandbox;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.Input;
@@ -10,7 +11,7 @@ public class AudioSceneTests
     [Fact]
     public void The_keys_play_every_sound_and_drive_the_engine_pitch()
     {
-        using var host = new HeadlessHost(e => GameSetup.Configure(e));
+        using var host = new HeadlessHost(e => { GameSetup.Configure(e); Motoca.Sandbox.SandboxScenes.Register(e); });
         host.Start(AudioScene.Name);
         host.RunFrames(2);
         var demo = host.Engine.FindObjectOfType<AudioDemo>()!;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Scenes;
+using Motoca.Sandbox;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.Input;
 
@@ -10,7 +11,7 @@ public sealed class PhysicsSceneTests
     [Fact]
     public void G_takes_the_flag_off_the_wheel_the_ball_comes_back_from_afar_and_space_lifts_the_carts_front()
     {
-        using var host = new HeadlessHost(e => GameSetup.Configure(e));
+        using var host = new HeadlessHost(e => { GameSetup.Configure(e); Motoca.Sandbox.SandboxScenes.Register(e); });
         host.Start(PhysicsScene.Name);
         host.RunFrames(3);
         var flag = host.Engine.Find("Bandeira")!;

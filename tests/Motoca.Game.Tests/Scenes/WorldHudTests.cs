@@ -9,9 +9,7 @@ public class WorldHudTests
     [Fact]
     public void TheCityOpensOnFootWithEveryControlShowingItsKey()
     {
-        using var host = new HeadlessHost(e => GameSetup.Configure(e));
-        host.Start(WorldScene.Name);
-        host.RunFrames(3);
+        using var host = new HeadlessCity(tutorialSeen: false).Host;
         var hud = host.Engine.GetService<WorldHudRefs>()!;
 
         Assert.True(hud.Person.ActiveInHierarchy);

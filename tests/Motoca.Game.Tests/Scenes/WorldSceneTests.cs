@@ -11,9 +11,7 @@ public class WorldSceneTests
     [Fact]
     public void The_city_is_solid_where_it_is_drawn()
     {
-        using var host = new HeadlessHost(e => GameSetup.Configure(e));
-        host.Start(WorldScene.Name);
-        host.RunFrames(2);
+        using var host = new HeadlessCity(tutorialSeen: false, warmUpFrames: 2).Host;
         var physics = host.Engine.GetOrAddPhysics();
         var layout = WorldScene.Layout;
 
@@ -45,9 +43,7 @@ public class WorldSceneTests
     [Fact]
     public void The_places_jobs_need_are_named_spread_over_the_districts_and_stand_on_walkable_ground()
     {
-        using var host = new HeadlessHost(e => GameSetup.Configure(e));
-        host.Start(WorldScene.Name);
-        host.RunFrames(2);
+        using var host = new HeadlessCity(tutorialSeen: false, warmUpFrames: 2).Host;
         var physics = host.Engine.GetOrAddPhysics();
         var layout = WorldScene.Layout;
 

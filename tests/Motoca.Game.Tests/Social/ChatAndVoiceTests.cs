@@ -138,9 +138,7 @@ public sealed class ChatAndVoiceTests
     [Fact]
     public void Offline_the_voice_button_and_the_chat_do_nothing()
     {
-        using var host = new HeadlessHost(e => GameSetup.Configure(e, new GameOptions()));
-        host.Start(WorldScene.Name);
-        host.RunFrames(5);
+        using var host = new HeadlessCity(options: new GameOptions(), tutorialSeen: false, warmUpFrames: 5).Host;
         var social = host.Engine.GetService<SocialHudRefs>()!;
         social.ChatVoz.OnVoice();
         Assert.False(social.ChatVoz.Call);

@@ -398,6 +398,30 @@ public ref struct WireReader
         return text;
     }
 
+    /// <summary>
+    /// Reads a string as <see cref="String(int)"/> does, but gives back the table's own instance when it holds that
+    /// text, so a name that arrives again and again (a remote call's) makes no new string.
+    /// </summary>
+    public string String(int maxChars, KnownStrings known)
+    {
+        int n = Int();
+        if (n < 0 || n > Wire.MaxString || n > maxChars * 4) { Failed = true; return ""; }
+        var s = Take(n);
+        if (Failed) return "";
+        if (n > KnownStrings.MaxBytes) return Checked(Encoding.UTF8.GetString(s), maxChars);
+        Span<char> chars = stackalloc char[n];
+        chars = chars[..Encoding.UTF8.GetChars(s, chars)];
+        if (chars.Length > maxChars) { Failed = true; return ""; }
+        return known.Find(chars) ?? new string(chars);
+    }
+
+    private string Checked(string text, int maxChars)
+    {
+        if (text.Length <= maxChars) return text;
+        Failed = true;
+        return "";
+    }
+
     /// <summary>Reads a byte block of at most max bytes, without copying.</summary>
     public ReadOnlySpan<byte> BytesSpan(int max)
     {
@@ -414,5 +438,30 @@ public ref struct WireReader
         var a = new int[n];
         for (int i = 0; i < n; i++) a[i] = Int();
         return a;
+    }
+}
+
+/// <summary>Texts that arrive often, kept once so that reading one again makes no new string. Safe across threads.</summary>
+public sealed class KnownStrings
+{
+    /// <summary>Longest encoded text looked up (longer ones are read as new strings).</summary>
+    public const int MaxBytes = 256;
+
+    private readonly HashSet<string> _set = new(StringComparer.Ordinal);
+    private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _lookup;
+
+    /// <summary>Makes an empty table.</summary>
+    public KnownStrings() => _lookup = _set.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    /// <summary>Adds a text.</summary>
+    public void Add(string text)
+    {
+        lock (_set) _set.Add(text);
+    }
+
+    /// <summary>The table's instance of that text, or null.</summary>
+    public string? Find(ReadOnlySpan<char> text)
+    {
+        lock (_set) return _lookup.TryGetValue(text, out var found) ? found : null;
     }
 }

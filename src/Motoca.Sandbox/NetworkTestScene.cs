@@ -1,10 +1,11 @@
+using Motoca.Game.Scenes;
 using System.Numerics;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Network;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Sandbox;
 
 /// <summary>
 /// A development scene for the network layer: connects, joins (or creates) the room "Teste" and puts one box per

@@ -1,3 +1,5 @@
+using Motoca.Game;
+using Motoca.Game.Scenes;
 using System.Numerics;
 using Motoca.Game.FrontEnd;
 using Motoca.Game.Online;
@@ -6,7 +8,7 @@ using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Sandbox;
 
 /// <summary>
 /// Development scene "tiro": the city with two targets standing in front of the spawn point, a concrete wall (dust)

@@ -1,3 +1,4 @@
+using Motoca.Game.Scenes;
 using System.Numerics;
 using Motoca.Game.Player;
 using Motoca.Platform.Animation;
@@ -7,7 +8,7 @@ using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using P = Motoca.Game.Player.AnimationParameters;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Sandbox;
 
 /// <summary>
 /// Drives the character scene's performer through its acts by setting the shared animator parameters the way the

@@ -1,3 +1,4 @@
+using Motoca.Game.Scenes;
 using System.Numerics;
 using Motoca.Game.Controls;
 using Motoca.Game.Health;
@@ -9,7 +10,7 @@ using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Sandbox;
 
 /// <summary>
 /// Development scene "ragdoll": one character with the player's ragdoll parts on open ground and a ramp to tumble

@@ -1,3 +1,4 @@
+using Motoca.Game.Scenes;
 using System.Globalization;
 using System.Numerics;
 using Motoca.Game.Controls;
@@ -11,7 +12,7 @@ using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Sandbox;
 
 /// <summary>
 /// The riding test ground: flat ground, a long straight, a ramp, a few turns marked with cones, parked bikes in every

@@ -1,3 +1,5 @@
+using Motoca.Game;
+using Motoca.Game.Scenes;
 using System.Numerics;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Input;
@@ -6,7 +8,7 @@ using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Sandbox;
 
 /// <summary>
 /// The sound check: a row of pads, one per procedural sound, each lit while it plays, and the engine's pitch bar.

@@ -1,10 +1,11 @@
+using Motoca.Game.Scenes;
 using System.Numerics;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Sandbox;
 
 /// <summary>
 /// The physics layer's development scene: crates and balls dropping onto the ground and coming to rest, a ramp where

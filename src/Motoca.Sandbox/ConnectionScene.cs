@@ -1,3 +1,4 @@
+using Motoca.Game.Scenes;
 using System.Numerics;
 using Motoca.Game.Online;
 using Motoca.Game.Online.Connection;
@@ -10,7 +11,7 @@ using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Sandbox;
 
 /// <summary>
 /// A development scene for the alternative ways into a room: the one-screen connection (name, room, spawn), the test

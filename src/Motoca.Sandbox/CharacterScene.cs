@@ -1,3 +1,5 @@
+using Motoca.Game;
+using Motoca.Game.Scenes;
 using System.Numerics;
 using Motoca.Game.Player;
 using Motoca.Platform.Animation;
@@ -6,7 +8,7 @@ using Motoca.Platform.Mathematics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Sandbox;
 
 /// <summary>
 /// Development scene "character": one character performing every move in turn (walking, running, jumping,

@@ -1,9 +1,10 @@
+using Motoca.Game.Scenes;
 using System.Numerics;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Sandbox;
 
 /// <summary>A small scene to see the pipeline: ground, a few coloured boxes, a light sky and a slowly orbiting camera.</summary>
 public static class TestScene

@@ -1,3 +1,4 @@
+using Motoca.Game.Scenes;
 using System.Numerics;
 using Motoca.Game.Phone;
 using Motoca.Platform.Animation;
@@ -5,7 +6,7 @@ using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using AP = Motoca.Game.Player.AnimationParameters;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Sandbox;
 
 /// <summary>
 /// Development scene "phone": a player character holding its phone, seen from close in front, so the phone model's
@@ -25,7 +26,7 @@ public static class PhoneScene
         SceneKit.AddBox(engine, "Ground", new Vector3(0, -0.05f, 0), new Vector3(12, 0.1f, 12), new Color(150, 158, 150));
         var player = engine.Instantiate(PlayerTemplate.OfflineName, Vector3.Zero, Quaternion.Identity);
         var cam = engine.CreateObject("Main Camera");
-        cam.Tag = Player.ThirdPersonController.MainCameraTag;
+        cam.Tag = Motoca.Game.Player.ThirdPersonController.MainCameraTag;
         var camera = cam.AddComponent<Camera>();
         camera.NearClip = 0.02f;
         camera.FieldOfView = 40f;

@@ -1,10 +1,11 @@
+using Motoca.Game.Health;
 using System.Numerics;
 using Motoca.Platform.Input;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 
-namespace Motoca.Game.Health;
+namespace Motoca.Sandbox;
 
 /// <summary>
 /// A keyboard test of the ragdoll parts alone: R makes the body go limp with a push along its facing, and R again

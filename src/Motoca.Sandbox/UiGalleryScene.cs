@@ -1,10 +1,11 @@
+using Motoca.Game.Scenes;
 using System.Numerics;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Sandbox;
 
 /// <summary>A development scene that shows every widget of the UI toolkit, usable with the mouse.</summary>
 public static class UiGalleryScene
