@@ -57,7 +57,7 @@ public sealed class RoomBench : IBenchmark
         string Pct(double cpuMsPerS) => (cpuMsPerS / 10.0).ToString("0.00", CultureInfo.InvariantCulture);
         Console.WriteLine($"room: {Players} games for {seconds:0} s: service {Pct(full.CpuMsPerSecond / Players)} % of a core a player; " +
                           $"{quiet.BytesInPerPlayer:0} B/s in and {quiet.BytesOutPerPlayer:0} B/s out a player without voice " +
-                          $"({full.BytesInPerPlayer:0}/{full.BytesOutPerPlayer:0} with); relay p99 {full.RelayP99:0.00} ms; game frame p99 {full.FrameP99:0.00} ms, {full.AllocPerFrame} B a frame");
+                          $"({full.BytesInPerPlayer:0}/{full.BytesOutPerPlayer:0} with); relay p99 {full.RelayP99:0.00} ms; game frame p99 {full.FrameP99:0.00} ms, {full.AllocPerFrame} B a frame ({quiet.AllocPerFrame} without voice)");
         if (many is { } m)
             Console.WriteLine($"room: {rooms} rooms of {Players} replayed players: service {Pct(m.CpuMsPerSecond / (rooms * Players))} % of a core a player " +
                               $"({m.CpuMsPerSecond / 10.0:0.0} % in all), relay p99 {m.RelayP99:0.00} ms");
@@ -66,6 +66,7 @@ public sealed class RoomBench : IBenchmark
             $"bytes_in_per_s_per_player={quiet.BytesInPerPlayer:0} bytes_out_per_s_per_player={quiet.BytesOutPerPlayer:0} " +
             $"voice_bytes_in_per_s_per_player={full.BytesInPerPlayer:0} voice_bytes_out_per_s_per_player={full.BytesOutPerPlayer:0} " +
             $"relay_p99_ms={full.RelayP99:0.000} game_frame_p99_ms={full.FrameP99:0.000} game_alloc_bytes_per_frame={full.AllocPerFrame} " +
+            $"game_alloc_bytes_per_frame_without_voice={quiet.AllocPerFrame} " +
             $"rooms={rooms} rooms_cpu_pct_per_player={(many is { } r ? r.CpuMsPerSecond / (rooms * Players) / 10.0 : 0):0.000} rooms_relay_p99_ms={(many is { } r2 ? r2.RelayP99 : 0):0.000}"));
         return 0;
     }

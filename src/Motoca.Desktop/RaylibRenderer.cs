@@ -166,8 +166,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    // The sky gradient (top of the screen to its middle, then the horizon colour) on a quad just inside the far
-    // plane, drawn after the opaque world: the depth test skips every pixel a building or the ground already covers.
+    // The sky gradient (top of the screen to its middle) on a quad just inside the far plane, drawn after the opaque
+    // world: the depth test skips every pixel a building or the ground already covers. Below the middle the sky is the
+    // horizon colour the view was cleared with, so nothing is drawn there; and the quad writes no depth (nothing
+    // after it needs the sky's), which saves the software rasteriser a write for every sky pixel.
     private static void DrawSky(RenderWorld world, Motoca.Platform.Rendering.Camera camera, float aspect)
     {
         var t = camera.Transform;
@@ -177,11 +179,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Vector3 At(float x, float y) => Mirror(c + t.Right * (x * hw) + t.Up * (y * hh));
         var top = ToRaylib(world.SkyTop);
         var horizon = ToRaylib(world.SkyHorizon);
+        Rlgl.DisableDepthMask();
         Rlgl.Begin(DrawMode.Quads);
         Corner(At(-1, 1), top); Corner(At(-1, 0), horizon); Corner(At(1, 0), horizon); Corner(At(1, 1), top);
-        Corner(At(-1, 0), horizon); Corner(At(-1, -1), horizon); Corner(At(1, -1), horizon); Corner(At(1, 0), horizon);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
 
         static void Corner(Vector3 p, RColor colour)
         {

@@ -214,14 +214,6 @@ public sealed record BikeTuning
 /// <summary>Reads and checks the bike's tuning: a missing, non-finite or out-of-range value is a clear error at load.</summary>
 public static class BikeTuningCheck
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
-    };
-
     private static readonly Lazy<BikeTuning> Shipped = new(() => Load(ContentFiles.ReadText("bike.json")));
 
     /// <summary>The tuning the game ships (read and checked once).</summary>
@@ -230,10 +222,7 @@ public static class BikeTuningCheck
     /// <summary>Reads and checks a tuning; throws <see cref="InvalidDataException"/> listing the problems.</summary>
     public static BikeTuning Load(string json)
     {
-        BikeTuning? tuning;
-        try { tuning = JsonSerializer.Deserialize<BikeTuning>(json, Options); }
-        catch (JsonException e) { throw new InvalidDataException($"The bike tuning is not valid: {e.Message}", e); }
-        if (tuning is null) throw new InvalidDataException("The bike tuning is empty.");
+        var tuning = ContentFiles.Parse<BikeTuning>(json, "The bike tuning");
         var problems = Problems(tuning);
         if (problems.Count > 0) throw new InvalidDataException($"The bike tuning has {problems.Count} problem(s): " + string.Join("; ", problems) + ".");
         return tuning;

@@ -10,26 +10,10 @@ namespace Motoca.Game.Content;
 /// </summary>
 public static class CityLayoutCheck
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>Reads and checks a layout; throws <see cref="InvalidDataException"/> listing the problems.</summary>
     public static CityLayout Load(string json)
     {
-        CityLayout? layout;
-        try
-        {
-            layout = JsonSerializer.Deserialize<CityLayout>(json, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"The city layout is not valid JSON: {e.Message}", e);
-        }
-        if (layout is null) throw new InvalidDataException("The city layout is empty.");
+        var layout = ContentFiles.Parse<CityLayout>(json, "The city layout");
         Throw(Problems(layout));
         return layout;
     }

@@ -63,9 +63,9 @@ public static class RpcCodec
             args[i] = r.Byte() switch
             {
                 NullTag => null,
-                IntTag => r.Int(),
+                IntTag => Boxed(r.Int()),
                 FloatTag => r.Float(),
-                BoolTag => r.Bool(),
+                BoolTag => r.Bool() ? True : False,
                 StringTag => r.String(),
                 BytesTag => r.BytesSpan(Wire.MaxCallArguments).ToArray(),
                 IntArrayTag => r.IntArray(Wire.MaxCallArguments / 4),
@@ -78,6 +78,14 @@ public static class RpcCodec
 
         static object? Fail(ref WireReader r) { r.Fail(); return null; }
     }
+
+    // Received flags, slots, counts and small amounts come again and again: their boxes are made once and shared
+    // (a box is never written through, so sharing one is safe).
+    private static readonly object True = true, False = false;
+    private const int SmallIntMin = -1, SmallIntMax = 255;
+    private static readonly object[] SmallInts = Enumerable.Range(SmallIntMin, SmallIntMax - SmallIntMin + 1).Select(i => (object)i).ToArray();
+
+    private static object Boxed(int v) => v is >= SmallIntMin and <= SmallIntMax ? SmallInts[v - SmallIntMin] : v;
 
     /// <summary>True when the values fit the parameter types exactly (null fits any reference type).</summary>
     public static bool Matches(object?[] args, Type[] types)

@@ -122,6 +122,27 @@ public sealed class RefusalLineTests
     }
 
     [Fact]
+    public void The_one_screen_connection_refuses_a_blank_nickname_too()
+    {
+        using var host = new HeadlessHost(e =>
+        {
+            GameSetup.Configure(e);
+            Motoca.Sandbox.SandboxScenes.Register(e);
+        });
+        host.Start(Motoca.Sandbox.ConnectionScene.Name);
+        host.RunFrames(2);
+        LobbyWorld.Click(host, "Conect");
+        host.Frame();
+        var c = host.Engine.FindObjectOfType<Motoca.Game.Online.Connection.Conect>()!;
+        c.NameJogador!.Text = " ";
+        c.Login();
+        host.RunFrames(2);
+        Assert.Equal(LobbyManager.NoNicknameText, Said(host.Engine));
+        Assert.True(c.Painel!.ActiveSelf); // still on the name panel
+        Assert.False(host.Engine.Store.HasKey(OnlineKeys.NameJogador));
+    }
+
+    [Fact]
     public void A_clothing_code_that_is_nobodys_says_so()
     {
         using var host = new HeadlessHost(e => GameSetup.Configure(e));

@@ -72,6 +72,11 @@ public sealed class Conect : NetworkBehaviour
     public void Login()
     {
         string name = NameJogador?.Text ?? "";
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            Controls.RefusalLine.Say(Engine, FrontEnd.LobbyManager.NoNicknameText);
+            return;
+        }
         Engine.Store.SetString(OnlineKeys.NameJogador, name);
         if (Network is null) return;
         Network.NickName = name;
