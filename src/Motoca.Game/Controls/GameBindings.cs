@@ -60,6 +60,9 @@ public enum ActionContext
     /// <summary>The front end's settings screen (it covers the lobby while open).</summary>
     Settings,
 
+    /// <summary>The front end's lobby screen (hidden while the garage, the clothing or the settings screen covers it).</summary>
+    Lobby,
+
     /// <summary>While the tutorial is up: its close keys are the world menu's, which rest under it.</summary>
     Tutorial,
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Motoca.Game.Controls;
 using Motoca.Game.Economy;
 using Motoca.Game.Online;
 using Motoca.Game.Player;
@@ -73,15 +74,14 @@ public static class FrontEndScene
         var nick = UiFactory.CreateInputField(engine, "NickName", root, "Seu apelido", new Vector2(60 + 260, -186), new Vector2(520, 72), characterLimit: 24, anchor: TopLeft);
         nick.OnEndEdit.AddListener(_ => lobby.ApliqueName());
         lobby.NickName = nick;
-        var connect = UiFactory.CreateButton(engine, "Conectar", root, "Conectar", new Vector2(610 + 130, -186), new Vector2(260, 72), () => { lobby.ApliqueName(); lobby.Nome(); }, anchor: TopLeft);
-        UiFactory.CreateButton(engine, "Desconectar", root, "Sair da rede", new Vector2(900 + 130, -186), new Vector2(260, 72), lobby.Disconnect, new Color(120, 130, 150), TopLeft);
-        UiFactory.CreateButton(engine, "JogarOffline", root, "Jogar offline", new Vector2(-60 - 130 - 290, -186), new Vector2(260, 72), lobby.PlayOffline, new Color(46, 160, 90), new Vector2(1, 1));
-        UiFactory.CreateButton(engine, "Fechar", root, "Fechar jogo", new Vector2(-60 - 130, -186), new Vector2(260, 72), lobby.Quit, new Color(150, 70, 70), new Vector2(1, 1));
-        _ = connect;
+        Bound(engine, GameBindings.Conectar, root, "Conectar", new Vector2(610 + 130, -186), new Vector2(260, 72), () => { lobby.ApliqueName(); lobby.Nome(); }, null, TopLeft);
+        Bound(engine, GameBindings.Desconectar, root, "Sair da rede", new Vector2(900 + 130, -186), new Vector2(260, 72), lobby.Disconnect, new Color(120, 130, 150), TopLeft);
+        Bound(engine, GameBindings.JogarOffline, root, "Jogar offline", new Vector2(-60 - 130 - 290, -186), new Vector2(260, 72), lobby.PlayOffline, new Color(46, 160, 90), new Vector2(1, 1));
+        Bound(engine, GameBindings.FecharJogo, root, "Fechar jogo", new Vector2(-60 - 130, -186), new Vector2(260, 72), lobby.Quit, new Color(150, 70, 70), new Vector2(1, 1));
         // In the row of the garage's and the wardrobe's buttons.
-        var editHud = UiFactory.CreateButton(engine, Controls.GameBindings.EditarHud.Name, root, "Editar HUD", new Vector2(60 + 130 + 580, -300), new Vector2(260, 72),
+        var editHud = UiFactory.CreateButton(engine, GameBindings.EditarHud.Name, root, "Editar HUD", new Vector2(60 + 130 + 580, -300), new Vector2(260, 72),
             () => engine.Scenes.Load(Scenes.HudEditorScene.Name), new Color(80, 90, 110), TopLeft);
-        Controls.GameBindings.Bind(editHud.SceneObject, Controls.GameBindings.EditarHud, 18f);
+        GameBindings.Bind(editHud.SceneObject, GameBindings.EditarHud, 18f);
 
         // Start-up services, the maker's links and the no-connection notice.
         var services = engine.CreateObject("Servicos");
@@ -90,9 +90,9 @@ public static class FrontEndScene
         var manager = services.AddComponent<ServicesManager>();
         services.AddComponent<AdaptiveBannerSample>(); // the banner along the bottom while the menu is up
         var bottomRight = new Vector2(1, 0);
-        UiFactory.CreateButton(engine, "LinkInstagram", root, "Fotos", new Vector2(-60 - 330 - 80, 190), new Vector2(150, 56), manager.LinkInstagram, new Color(150, 70, 200), bottomRight);
-        UiFactory.CreateButton(engine, "LinkYoutube", root, "Vídeos", new Vector2(-60 - 170 - 80, 190), new Vector2(150, 56), manager.LinkYoutube, new Color(200, 60, 56), bottomRight);
-        UiFactory.CreateButton(engine, "LinkDiscord", root, "Comunidade", new Vector2(-60 - 10 - 80, 190), new Vector2(150, 56), manager.LinkDiscord, new Color(88, 101, 180), bottomRight);
+        Bound(engine, GameBindings.LinkFotos, root, "Fotos", new Vector2(-60 - 330 - 80, 190), new Vector2(150, 56), manager.LinkInstagram, new Color(150, 70, 200), bottomRight);
+        Bound(engine, GameBindings.LinkVideos, root, "Vídeos", new Vector2(-60 - 170 - 80, 190), new Vector2(150, 56), manager.LinkYoutube, new Color(200, 60, 56), bottomRight);
+        Bound(engine, GameBindings.LinkComunidade, root, "Comunidade", new Vector2(-60 - 10 - 80, 190), new Vector2(150, 56), manager.LinkDiscord, new Color(88, 101, 180), bottomRight);
         var offline = UiFactory.CreateLabel(engine, "SemConexao", root, "Sem conexão com a internet: jogue offline ou numa rede local.", new Vector2(0, 172),
             new Vector2(1200, 44), 26, TextAnchor.MiddleCenter, new Color(255, 170, 120), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         offline.SceneObject.SetActive(false);
@@ -176,6 +176,8 @@ public static class FrontEndScene
         UiFactory.CreateLabel(engine, "QuadrosTexto", root, "Quadros/s", new Vector2(930, -30), new Vector2(180, 64), 30, TextAnchor.MiddleRight, new Color(200, 210, 230), TopLeft, TopLeft);
         var rates = UiFactory.CreateStretched(engine, "Quadros", root);
         var rateGroup = ChoiceRow(engine, rates.Transform, FrontEndKeys.SelectedButtonFPS, FrameRates, Array.IndexOf(FrameRates, FrontEndKeys.SelectedButtonFPSFallback), new Vector2(1190, -62), TopLeft);
+        foreach (var (button, action) in rateGroup.buttons.Zip(GameBindings.Quadros))
+            if (button is not null) GameBindings.Bind(button.SceneObject, action, 18f);
         rateGroup.Chosen += name => { if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) rateGroup.ApplyFPS(n); };
 
         // The room list, the connecting notice and the password dialog draw over the lobby's other controls.
@@ -245,6 +247,10 @@ public static class FrontEndScene
         UiFactory.CreateLabel(engine, "Dica", card.Transform, Tips[Random.Shared.Next(Tips.Length)], new Vector2(0, -45), new Vector2(960, 50), 28, TextAnchor.MiddleCenter, new Color(200, 210, 230));
         return card.SceneObject;
     }
+
+    // A lobby button pressed by its action's keys, its key shown on it.
+    private static void Bound(Engine engine, GameAction action, Transform parent, string text, Vector2 position, Vector2 size, Action click, Color? color, Vector2 anchor)
+        => GameBindings.Bind(UiFactory.CreateButton(engine, action.Name, parent, text, position, size, click, color, anchor).SceneObject, action, 18f);
 
     // A row of buttons named by their numbers, as one stored choice.
     private static ButtonGroup ChoiceRow(Engine engine, Transform parent, string key, int[] values, int defaultIndex, Vector2 first, Vector2 anchor)

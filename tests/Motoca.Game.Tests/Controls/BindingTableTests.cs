@@ -26,7 +26,7 @@ public class BindingTableTests
             {
                 var (phone, other) = Phone(a) ? (a, b) : (b, a);
                 // The dialler covers the phone's screen and rests the other keys while it is open.
-                return other is not (ActionContext.TestGround or ActionContext.FullMap or ActionContext.Settings or ActionContext.Dialer)
+                return other is not (ActionContext.TestGround or ActionContext.FullMap or ActionContext.Settings or ActionContext.Lobby or ActionContext.Dialer)
                     && !(phone == ActionContext.PhoneKeypad && other is ActionContext.Riding or ActionContext.WeaponWheel);
             }
             return a == b || a == ActionContext.Always || b == ActionContext.Always
@@ -36,17 +36,21 @@ public class BindingTableTests
                 // The city's map keys work on foot and riding; the full map rests every other HUD key while it is open.
                 || Pair(a, b, ActionContext.City, ActionContext.OnFoot) || Pair(a, b, ActionContext.City, ActionContext.Riding);
         }
+        static void Apart(GameAction a, GameAction b)
+        {
+            var keysA = new[] { a.Key, a.AlternateKey }.Where(k => k != Key.None);
+            var keysB = new[] { b.Key, b.AlternateKey }.Where(k => k != Key.None);
+            Assert.False(keysA.Intersect(keysB).Any(), $"{a.Name} and {b.Name} share a key");
+            Assert.False(a.Gamepad is { } pa && pa == b.Gamepad, $"{a.Name} and {b.Name} share the gamepad's {a.Gamepad}");
+        }
         var all = GameBindings.All;
         for (int i = 0; i < all.Count; i++)
             for (int j = i + 1; j < all.Count; j++)
-            {
-                var (a, b) = (all[i], all[j]);
-                if (!Together(a.Context, b.Context)) continue;
-                var keysA = new[] { a.Key, a.AlternateKey }.Where(k => k != Key.None);
-                var keysB = new[] { b.Key, b.AlternateKey }.Where(k => k != Key.None);
-                Assert.False(keysA.Intersect(keysB).Any(), $"{a.Name} and {b.Name} share a key");
-                Assert.False(a.Gamepad is { } pa && pa == b.Gamepad, $"{a.Name} and {b.Name} share the gamepad's {a.Gamepad}");
-            }
+                if (Together(all[i].Context, all[j].Context)) Apart(all[i], all[j]);
+        // The lobby also carries the open buttons of the screens that cover it (garage, clothing, settings, HUD editor).
+        foreach (var a in all.Where(a => a.Context == ActionContext.Lobby))
+            foreach (var b in new[] { GameBindings.Garagem, GameBindings.AbrirRoupas, GameBindings.Ajustes, GameBindings.EditarHud })
+                Apart(a, b);
     }
 
     [Fact]

@@ -1,0 +1,32 @@
+using Motoca.Platform.Input;
+
+namespace Motoca.Game.Controls;
+
+// The lobby's own controls. The nickname field takes typed letters, so these keys are ones typing never needs
+// (Enter, the function keys); the lobby also carries the garage's, the clothing's, the settings' and the HUD
+// editor's open buttons, whose keys and buttons these leave free.
+public static partial class GameBindings
+{
+    /// <summary>Lobby: connects with the typed nickname.</summary>
+    public static readonly GameAction Conectar = Add("Conectar", ActionContext.Lobby, Key.Enter, pad: GamepadButton.South, words: "conectar");
+    /// <summary>Lobby: plays offline, straight into the city.</summary>
+    public static readonly GameAction JogarOffline = Add("JogarOffline", ActionContext.Lobby, Key.F6, pad: GamepadButton.Start, words: "jogar offline");
+    /// <summary>Lobby: leaves the network.</summary>
+    public static readonly GameAction Desconectar = Add("Desconectar", ActionContext.Lobby, Key.F7, pad: GamepadButton.East, words: "sair da rede");
+    /// <summary>Lobby: thirty frames a second.</summary>
+    public static readonly GameAction Quadros30 = Add("30", ActionContext.Lobby, Key.F8, pad: GamepadButton.DpadLeft, words: "30 quadros/s");
+    /// <summary>Lobby: sixty frames a second.</summary>
+    public static readonly GameAction Quadros60 = Add("60", ActionContext.Lobby, Key.F9, pad: GamepadButton.DpadRight, words: "60 quadros/s");
+    /// <summary>Lobby: closes the game.</summary>
+    public static readonly GameAction FecharJogo = Add("Fechar", ActionContext.Lobby, Key.F10, pad: GamepadButton.DpadDown, words: "fechar o jogo");
+    /// <summary>Lobby: the maker's photos page.</summary>
+    public static readonly GameAction LinkFotos = Add("LinkInstagram", ActionContext.Lobby, Key.F11, pad: GamepadButton.LeftShoulder, words: "fotos");
+    /// <summary>Lobby: the maker's videos page.</summary>
+    public static readonly GameAction LinkVideos = Add("LinkYoutube", ActionContext.Lobby, Key.F12, pad: GamepadButton.LeftTrigger, words: "vídeos");
+    /// <summary>Lobby: the players' community page.</summary>
+    public static readonly GameAction LinkComunidade = Add("LinkDiscord", ActionContext.Lobby, Key.F1, pad: GamepadButton.RightTrigger, words: "comunidade");
+
+    /// <summary>The frame-rate row's actions, by the rates the lobby offers (30, 60).</summary>
+    public static IReadOnlyList<GameAction> Quadros { get; } = [Quadros30, Quadros60];
+
+}
