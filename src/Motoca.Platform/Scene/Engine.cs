@@ -108,8 +108,23 @@ public sealed class Engine : IDisposable
     /// <summary>The system of type T, or null.</summary>
     public T? GetSystem<T>() where T : EngineSystem => GetService<T>();
 
-    /// <summary>Registers a service object by its type.</summary>
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    /// <summary>
+    /// Registers a service object by its type, once per engine: services live as long as the engine (scenes load
+    /// and unload under them), so a second registration of the same type is a fault in the set-up and throws.
+    /// </summary>
+    public void SetService<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        if (!_services.TryAdd(typeof(T), service))
+            throw new InvalidOperationException($"A service of type {typeof(T).FullName} is already registered; use ReplaceService to swap it.");
+    }
+
+    /// <summary>Puts a service in place of the one registered for its type (or registers it when there is none).</summary>
+    public void ReplaceService<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        _services[typeof(T)] = service;
+    }
 
     /// <summary>The service of type T, or null.</summary>
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;

@@ -7,6 +7,25 @@ namespace Motoca.Game.Tests.Scenes;
 public class WorldHudTests
 {
     [Fact]
+    public void LoadingTheCityAgainBuildsAFreshHudWithoutRegisteringAnythingTwice()
+    {
+        using var city = new HeadlessCity();
+        var host = city.Host;
+        var first = host.Engine.WorldBuild();
+        foreach (var scene in new[] { WorldScene.Name, Motoca.Game.FrontEnd.FrontEndScene.Name, WorldScene.Name })
+        {
+            host.Engine.Scenes.Load(scene);
+            host.RunFrames(3);
+            Assert.Equal(scene, host.Engine.Scenes.ActiveName);
+        }
+        var again = host.Engine.WorldBuild();
+        Assert.NotSame(first, again);
+        Assert.False(first.Hud.Canvas.IsAlive);
+        Assert.True(again.Hud.Canvas.IsAlive && again.Social.ChatPanel.IsAlive && again.Hud.Health.Vida.IsAlive);
+        Assert.DoesNotContain(host.Log.Captured, l => l.Message.Contains("already registered"));
+    }
+
+    [Fact]
     public void TheCityOpensOnFootWithEveryControlShowingItsKey()
     {
         using var host = new HeadlessCity(tutorialSeen: false).Host;

@@ -36,7 +36,7 @@ public sealed class AppServicesTests
         online.SetActive(false);
         manager.Graficos = graphics;
         manager.Online = online;
-        host.Engine.SetService<IReachability>(new FixedReachability(true));
+        host.Engine.ReplaceService<IReachability>(new FixedReachability(true));
         manager.VerificationVersion();
         Assert.True(online.ActiveSelf && !graphics.ActiveSelf && manager.SemConexão.ActiveSelf);
     }
