@@ -392,10 +392,7 @@ public ref struct WireReader
         int n = Int();
         if (n < 0 || n > Wire.MaxString || n > maxChars * 4) { Failed = true; return ""; }
         var s = Take(n);
-        if (Failed) return "";
-        string text = Encoding.UTF8.GetString(s);
-        if (text.Length > maxChars) { Failed = true; return ""; }
-        return text;
+        return Failed ? "" : Checked(Encoding.UTF8.GetString(s), maxChars);
     }
 
     /// <summary>
