@@ -23,5 +23,6 @@ public static class SandboxScenes
         engine.Scenes.Register(-1, TestGroundScene.Name, TestGroundScene.Build);
         engine.Scenes.Register(-1, RagdollScene.Name, RagdollScene.Build);
         engine.Scenes.Register(-1, ShootingRangeScene.Name, ShootingRangeScene.Build);
+        engine.Scenes.Register(-1, MapsScene.Name, MapsScene.Build);
     }
 }
