@@ -4,7 +4,7 @@ namespace Motoca.Sandbox;
 
 /// <summary>
 /// The development scenes: small sandboxes for one part each (rendering, UI, sound, physics, characters, the phone,
-/// riding, the ragdoll, the connection screens, targets in the city). None of them is reachable from the game's own
+/// riding, the ragdoll, the connection screens, targets in the city, the map pieces). None of them is reachable from the game's own
 /// menus; the desktop program adds them after the game's set-up so that --scene can open them.
 /// </summary>
 public static class SandboxScenes
