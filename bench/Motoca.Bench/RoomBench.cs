@@ -246,7 +246,7 @@ public sealed class RoomBench : IBenchmark
         var t = bike.Transform;
         me.Transform.Position = t.Position - t.Right * 1.1f + new Vector3(0, 0.05f, 0);
         RunAll(all, () => router.BikeInteractionsComponentes?.SceneObject == bike.SceneObject, 10, "the bike's zone");
-        h.Engine.GetService<WorldHudRefs>()!.ButtonBikeButton.OnClick.Invoke();
+        h.Engine.FindObjectOfType<Intermediary>()!.World!.Hud.ButtonBikeButton.OnClick.Invoke();
         RunAll(all, () => me.GetComponent<RidingState>()!.Mounted, 15, "mounted");
         h.Input.Press(Key.W);
         h.Input.Press(Key.D);
@@ -316,7 +316,7 @@ public sealed class RoomBench : IBenchmark
 
     private static void Chat(HeadlessHost h, string line)
     {
-        if (h.Engine.GetService<SocialHudRefs>() is not { ChatPanel: { Input: { } input } panel }) return;
+        if (h.Engine.FindObjectOfType<Intermediary>()?.World?.Social is not { ChatPanel: { Input: { } input } panel }) return;
         input.Text = line;
         panel.Send();
     }

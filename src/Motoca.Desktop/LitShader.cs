@@ -11,7 +11,7 @@ namespace Motoca.Desktop;
 internal sealed class LitShader : IDisposable
 {
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogDistance, _locUnlit;
-    private readonly int _locShadowOn, _locLightVP, _locShadowMap, _locShadowTexel, _locShadowTaps;
+    private readonly int _locShadowOn, _locLightVP, _locShadowMap, _locShadowTexel;
     private float _unlit = -1f;
 
     /// <summary>The compiled program.</summary>
@@ -31,30 +31,28 @@ internal sealed class LitShader : IDisposable
         _locLightVP = Raylib.GetShaderLocation(Shader, "lightVP");
         _locShadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
         _locShadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
-        _locShadowTaps = Raylib.GetShaderLocation(Shader, "shadowTaps");
     }
 
     /// <summary>Sets this frame's sun shadows: off, or the sun's view-projection, the map's texture slot and texel size.</summary>
-    public void SetShadows(bool on, Matrix4x4 lightViewProjection, int slot, float texel, int taps = 1)
+    public void SetShadows(bool on, Matrix4x4 lightViewProjection, int slot, float texel)
     {
         Raylib.SetShaderValue(Shader, _locShadowOn, on ? 1f : 0f, ShaderUniformDataType.Float);
         if (!on) return;
         Raylib.SetShaderValueMatrix(Shader, _locLightVP, lightViewProjection);
         Raylib.SetShaderValue(Shader, _locShadowMap, slot, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, _locShadowTexel, texel, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _locShadowTaps, (float)taps, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Lighting and fog per pixel.</summary>
-    public static LitShader PerPixel(bool shadows = false) => new(Variant(PixelVertex, shadows), Variant(PixelFragment, shadows));
+    /// <summary>Lighting and fog per pixel; with shadows read in <paramref name="taps"/> (1 or 4) map reads, or none.</summary>
+    public static LitShader PerPixel(int taps = 0) => new(Variant(PixelVertex, taps), Variant(PixelFragment, taps));
 
-    /// <summary>Lighting and fog per vertex.</summary>
-    public static LitShader PerVertex(bool shadows = false) => new(Variant(VertexVertex, shadows), Variant(VertexFragment, shadows));
+    /// <summary>Lighting and fog per vertex; with shadows read in <paramref name="taps"/> (1 or 4) map reads, or none.</summary>
+    public static LitShader PerVertex(int taps = 0) => new(Variant(VertexVertex, taps), Variant(VertexFragment, taps));
 
-    // The shadowed programs are separate builds (a define after the version line), so a frame without shadows
-    // runs exactly the plain programs: the software rasteriser runs both sides of a branch.
-    private static string Variant(string source, bool shadows)
-        => shadows ? source.Replace("#version 330\n", "#version 330\n#define SHADOWS\n") : source;
+    // The shadowed programs are separate builds (defines after the version line), so a frame without shadows runs
+    // exactly the plain programs: the software rasteriser runs both sides of a branch.
+    private static string Variant(string source, int taps)
+        => taps > 0 ? source.Replace("#version 330\n", $"#version 330\n#define SHADOWS\n#define TAPS {taps}\n") : source;
 
     /// <summary>Sets the frame's sun, ambient light, eye and fog.</summary>
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, float fogDistance)
@@ -97,8 +95,8 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    // How much of the sun reaches a point: 1 outside the shadow map, four taps of the map inside it, fading out
-    // toward the map's edge so the shadows end softly at the shadow distance.
+    // How much of the sun reaches a point: 1 outside the shadow map, one or four reads of the map inside it, fading
+    // out toward the map's edge so the shadows end softly at the shadow distance.
     private const string Sun = """
         float sunAt(vec3 q)
         {
@@ -107,17 +105,20 @@ internal sealed class LitShader : IDisposable
         #else
             // q is the point in the sun's map (0..1 across it, depth in z), placed by the vertex program: the sun's
             // view is orthographic, so it interpolates exactly and no pixel pays for the matrix.
+            // The fade runs from 80 % of the way to the map's edge to full sun at the edge and beyond, so nothing
+            // outside the map is shadowed; no branch, as the software rasteriser pays for both sides of one.
             vec2 edge = abs(q.xy - 0.5) * 2.0;
-            float reach = max(edge.x, edge.y);
-            if (reach >= 1.0 || q.z >= 1.0) return 1.0;
+            float fade = clamp(max(edge.x, edge.y) * 5.0 - 4.0, 0.0, 1.0);
             float depth = q.z - 0.0008;
-            if (shadowTaps < 1.5) return mix(step(depth, texture(shadowMap, q.xy).r), 1.0, smoothstep(0.8, 1.0, reach));
-            float lit = 0.0;
-            lit += step(depth, texture(shadowMap, q.xy + vec2(-0.5, -0.5) * shadowTexel).r);
-            lit += step(depth, texture(shadowMap, q.xy + vec2(0.5, -0.5) * shadowTexel).r);
-            lit += step(depth, texture(shadowMap, q.xy + vec2(-0.5, 0.5) * shadowTexel).r);
-            lit += step(depth, texture(shadowMap, q.xy + vec2(0.5, 0.5) * shadowTexel).r);
-            return mix(lit * 0.25, 1.0, smoothstep(0.8, 1.0, reach));
+        #if TAPS == 1
+            float lit = step(depth, texture(shadowMap, q.xy).r);
+        #else
+            float lit = 0.25 * (step(depth, texture(shadowMap, q.xy + vec2(-0.5, -0.5) * shadowTexel).r)
+                + step(depth, texture(shadowMap, q.xy + vec2(0.5, -0.5) * shadowTexel).r)
+                + step(depth, texture(shadowMap, q.xy + vec2(-0.5, 0.5) * shadowTexel).r)
+                + step(depth, texture(shadowMap, q.xy + vec2(0.5, 0.5) * shadowTexel).r));
+        #endif
+            return mix(lit, 1.0, fade);
         #endif
         }
         """;
@@ -136,7 +137,6 @@ internal sealed class LitShader : IDisposable
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
-        uniform float shadowTaps;
         """;
 
     private const string Uniforms = """

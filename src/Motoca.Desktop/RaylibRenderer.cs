@@ -25,8 +25,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Dictionary<int, (int version, RMesh[] parts, int[] slots)> _meshes = new();
     private readonly LitShader _plainPixel = LitShader.PerPixel();
     private readonly LitShader _plainVertex = LitShader.PerVertex();
-    private readonly LitShader _shadowedPixel = LitShader.PerPixel(shadows: true);
-    private readonly LitShader _shadowedVertex = LitShader.PerVertex(shadows: true);
+    // Shadowed with one map read, and with four (the sharper steps soften their edges).
+    private readonly LitShader _shadowedPixel = LitShader.PerPixel(taps: 1);
+    private readonly LitShader _shadowedVertex = LitShader.PerVertex(taps: 1);
+    private readonly LitShader _softPixel = LitShader.PerPixel(taps: 4);
+    private readonly LitShader _softVertex = LitShader.PerVertex(taps: 4);
     // The pair the view being drawn uses: with shadows or without.
     private LitShader _pixelLit, _vertexLit;
     private readonly ViewCulling _culling = new();
@@ -121,11 +124,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var lightDir = LightDirection(sun);
         bool shadowed = shadows && _shadowed;
         if (shadowed) _shadows.Bind();
-        // Sharper steps soften their edges with four map reads; the others read once.
-        int taps = world.Settings.ShadowResolution >= ShadowResolution.High ? 4 : 1;
-        (_pixelLit, _vertexLit) = shadowed ? (_shadowedPixel, _shadowedVertex) : (_plainPixel, _plainVertex);
-        _pixelLit.SetShadows(shadowed, _shadows.LightViewProjection, RaylibShadows.TextureSlot, _shadows.Texel, taps);
-        _vertexLit.SetShadows(shadowed, _shadows.LightViewProjection, RaylibShadows.TextureSlot, _shadows.Texel, taps);
+        bool soft = world.Settings.ShadowResolution >= ShadowResolution.High;
+        (_pixelLit, _vertexLit) = !shadowed ? (_plainPixel, _plainVertex) : soft ? (_softPixel, _softVertex) : (_shadowedPixel, _shadowedVertex);
+        _pixelLit.SetShadows(shadowed, _shadows.LightViewProjection, RaylibShadows.TextureSlot, _shadows.Texel);
+        _vertexLit.SetShadows(shadowed, _shadows.LightViewProjection, RaylibShadows.TextureSlot, _shadows.Texel);
         _drawingShadowed = shadowed;
         var eye = Mirror(camera.Transform.Position);
         var rc = new RCamera
@@ -330,5 +332,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _plainVertex.Dispose();
         _shadowedPixel.Dispose();
         _shadowedVertex.Dispose();
+        _softPixel.Dispose();
+        _softVertex.Dispose();
     }
 }

@@ -22,8 +22,7 @@ public static class ShootingRangeScene
     /// <summary>Builds the city and puts the targets ahead of the spawn.</summary>
     public static void Build(Engine engine)
     {
-        WorldScene.Build(engine);
-        Cenas.AddTo(engine);
+        Cenas.AddTo(engine, WorldScene.Build(engine));
         var spawn = WorldScene.Layout.Spawn;
         var heading = Rotation.Euler(0, spawn.Heading, 0);
         var ahead = heading.Rotate(Vector3.UnitZ);

@@ -41,7 +41,7 @@ internal class HeadlessCity : IDisposable
     public Intermediary Router => Engine.FindObjectOfType<Intermediary>() ?? throw new InvalidOperationException("no HUD router in the city");
 
     /// <summary>The HUD the world built.</summary>
-    public WorldHudRefs Hud => Engine.GetService<WorldHudRefs>() ?? throw new InvalidOperationException("no HUD in the city");
+    public WorldHudRefs Hud => Engine.WorldHud();
 
     public void Frames(int n) => Host.RunFrames(n);
 

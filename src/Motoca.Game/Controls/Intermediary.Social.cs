@@ -9,6 +9,9 @@ namespace Motoca.Game.Controls;
 
 public sealed partial class Intermediary
 {
+    /// <summary>What the world scene built (the HUD and its social part); none outside the city.</summary>
+    public WorldBuild? World;
+
     /// <summary>The push-to-talk button.</summary>
     public ChatVoz? ChatVoz;
 
@@ -23,7 +26,7 @@ public sealed partial class Intermediary
     private void WireSocial(Play play)
     {
         var character = play.Player!;
-        var social = Engine.GetService<SocialHudRefs>();
+        var social = World?.Social;
         ChatVoz ??= social?.ChatVoz;
         ChatPanel ??= social?.ChatPanel;
         MusicPlayer ??= social?.MusicPlayer;

@@ -62,11 +62,11 @@ public sealed class Cenas : NetworkBehaviour
     /// on the HUD's canvas, drawn after the HUD's look area that lies behind every control, so the pointer reaches it
     /// (on a canvas of its own under the HUD's, the look area took every click); without a HUD it has a canvas of its own.
     /// </summary>
-    public static Cenas AddTo(Engine engine)
+    public static Cenas AddTo(Engine engine, Scenes.WorldBuild? world = null)
     {
         var obj = engine.CreateObject("Cenas");
         var cenas = obj.AddComponent<Cenas>();
-        var hud = engine.GetService<Scenes.WorldHudRefs>();
+        var hud = world?.Hud;
         var root = hud?.Canvas.Transform ?? UiFactory.CreateCanvas(engine, "Menu", sortingOrder: 5).Transform;
         var menu = UiFactory.CreateButton(engine, Controls.GameBindings.Menu.Name, root, "Menu", new Vector2(-40 - 110, -40 - 36), new Vector2(220, 72), cenas.Scene,
             new Color(40, 50, 70, 220), new Vector2(1, 1));
@@ -75,7 +75,7 @@ public sealed class Cenas : NetworkBehaviour
         // The tutorial closes with the same keys: the menu's rest while it is up.
         hud?.Tutorial.GetComponent<Controls.ModalKeys>()?.Only?.Add(menu.SceneObject);
         // The chat rows of every player go to the HUD's chat list (a container of the menu's own when there is no HUD).
-        cenas.ChatContent = engine.GetService<Scenes.SocialHudRefs>()?.ChatContent
+        cenas.ChatContent = world?.Social.ChatContent
             ?? UiFactory.CreateRect(engine, "ChatContent", root, new Vector2(40, 300), new Vector2(700, 300), new Vector2(0, 0), new Vector2(0, 0)).Transform;
         return cenas;
     }

@@ -53,7 +53,7 @@ public sealed class SelectMusicPlayer : Component
     protected override void OnFirstFrame()
     {
         // Another player's copy gets its "listen" control in the HUD's list, shown while that player plays.
-        if (IsOwner || ButtonPlayMusic is not null || Engine.GetService<Scenes.SocialHudRefs>() is not { } social) return;
+        if (IsOwner || ButtonPlayMusic is not null || Engine.FindObjectOfType<Controls.Intermediary>()?.World?.Social is not { } social) return;
         string who = OneLine.Of(NetView?.Owner?.NickName);
         var button = UiFactory.CreateButton(Engine, Controls.GameBindings.Ouvir.Name, social.Listeners, "Ouvir " + who, Vector2.Zero, new Vector2(400, 68),
             PlayMusic, new Color(120, 60, 200, 210));

@@ -134,6 +134,14 @@ public static class PhoneScreenBuilder
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
 
+    // The erase button at a field's right end: its arrow on the left, its key on the right.
+    private static readonly Vector2 EraseSize = new(76, 44);
+    private static readonly Vector2 EraseAt = new(160 - 4 - 38, 0);
+    private static readonly Vector2 EraseArrow = new(-16, 0);
+
+    // A key caption's gap from its control's right and bottom edges.
+    private const float KeyMargin = 6f;
+
     /// <summary>
     /// Builds a screen under <paramref name="parent"/>, filling a 360 x 720 rectangle at its centre. Its buttons do
     /// nothing until <see cref="Bind"/> gives them the phone's operations (the flat copy only).
@@ -185,17 +193,17 @@ public static class PhoneScreenBuilder
 
         var transfer = UiFactory.CreateStretched(engine, "Transferencia", bank.Transform).SceneObject;
         var idField = Button(engine, transfer.Transform, "CampoID", new Vector2(0, -118), new Vector2(320, 56), Card, null, buttons, Top);
-        var nid = Text(engine, "NID", idField.Transform, "ID ", new Vector2(-20, 0), new Vector2(260, 40), 26f, Ink, null, TextAnchor.MiddleLeft);
+        var nid = Text(engine, "NID", idField.Transform, "ID ", new Vector2(-50, 0), new Vector2(200, 40), 26f, Ink, null, TextAnchor.MiddleLeft);
         nid.Bold = true;
-        var nidOwner = Text(engine, "Legenda", idField.Transform, ActivePhone.NumberCaption, new Vector2(-20, 20), new Vector2(260, 16), 13f, Soft, null, TextAnchor.MiddleLeft);
-        var delId = Button(engine, idField.Transform, "ApagarID", new Vector2(134, 0), new Vector2(44, 44), new Color(230, 226, 240), null, buttons);
-        Text(engine, "X", delId.Transform, "<", Vector2.Zero, new Vector2(40, 40), 26f, Bank).Bold = true;
+        var nidOwner = Text(engine, "Legenda", idField.Transform, ActivePhone.NumberCaption, new Vector2(-50, 20), new Vector2(200, 16), 13f, Soft, null, TextAnchor.MiddleLeft);
+        var delId = Button(engine, idField.Transform, "ApagarID", EraseAt, EraseSize, new Color(230, 226, 240), null, buttons);
+        Text(engine, "X", delId.Transform, "<", EraseArrow, new Vector2(40, 40), 26f, Bank).Bold = true;
         var amountField = Button(engine, transfer.Transform, "CampoValor", new Vector2(0, -182), new Vector2(320, 56), Card, null, buttons, Top);
-        var nrs = Text(engine, "NRS", amountField.Transform, "R$ 0,00", new Vector2(-20, 0), new Vector2(260, 40), 26f, Ink, null, TextAnchor.MiddleLeft);
+        var nrs = Text(engine, "NRS", amountField.Transform, "R$ 0,00", new Vector2(-50, 0), new Vector2(200, 40), 26f, Ink, null, TextAnchor.MiddleLeft);
         nrs.Bold = true;
-        Text(engine, "Legenda", amountField.Transform, "valor", new Vector2(-20, 20), new Vector2(260, 16), 13f, Soft, null, TextAnchor.MiddleLeft);
-        var delAmount = Button(engine, amountField.Transform, "ApagarValor", new Vector2(134, 0), new Vector2(44, 44), new Color(230, 226, 240), null, buttons);
-        Text(engine, "X", delAmount.Transform, "<", Vector2.Zero, new Vector2(40, 40), 26f, Bank).Bold = true;
+        Text(engine, "Legenda", amountField.Transform, "valor", new Vector2(-50, 20), new Vector2(200, 16), 13f, Soft, null, TextAnchor.MiddleLeft);
+        var delAmount = Button(engine, amountField.Transform, "ApagarValor", EraseAt, EraseSize, new Color(230, 226, 240), null, buttons);
+        Text(engine, "X", delAmount.Transform, "<", EraseArrow, new Vector2(40, 40), 26f, Bank).Bold = true;
         var keypad = UiFactory.CreateStretched(engine, "Teclado", transfer.Transform).SceneObject;
         for (int d = 0; d <= 9; d++)
         {
@@ -246,7 +254,7 @@ public static class PhoneScreenBuilder
         var routeText = Text(engine, "RotaEstado", routeBox.Transform, "Sem Rota", new Vector2(20, 0), new Vector2(240, 36), 22f, Off, null, TextAnchor.MiddleLeft);
         var toOrders = Button(engine, screen1.Transform, "VerPedidos", new Vector2(0, -190), new Vector2(320, 64), Ifoo, null, buttons, Top);
         Text(engine, "Texto", toOrders.Transform, "Pedidos", new Vector2(-30, 0), new Vector2(200, 40), 28f, Color.White).Bold = true;
-        var waiting = Text(engine, "Aguardando", toOrders.Transform, "0", new Vector2(120, 0), new Vector2(60, 40), 28f, Color.White);
+        var waiting = Text(engine, "Aguardando", toOrders.Transform, "0", new Vector2(96, 0), new Vector2(60, 40), 28f, Color.White);
         waiting.Bold = true;
         var toTotals = Button(engine, screen1.Transform, "VerTotais", new Vector2(0, -266), new Vector2(320, 56), Card, null, buttons, Top);
         Text(engine, "Texto", toTotals.Transform, "Meus ganhos", Vector2.Zero, new Vector2(280, 36), 24f, Ifoo).Bold = true;
@@ -349,9 +357,18 @@ public static class PhoneScreenBuilder
         foreach (var (name, b) in buttons)
         {
             if (ActionOf(name) is not { } action) continue;
-            // Each control shows its key small in a corner, in an ink that reads on the control's own colour.
-            var kp = KeyPress.Add(b.SceneObject, action.Key, action.AlternateKey, action.Gamepad, fontSize: 16f, anchor: new Vector2(1f, 0f), offset: new Vector2(-26f, 11f), color: KeyInk(b.SceneObject));
-            kp.Caption!.RaycastTarget = false;
+            // Each control shows its key small in its bottom right corner, in an ink that reads on the control's own
+            // colour; a control holding a button of its own (a field's erase button) shows it left of that button.
+            var kp = KeyPress.Add(b.SceneObject, action.Key, action.AlternateKey, action.Gamepad, fontSize: 16f, anchor: new Vector2(1f, 0f), color: KeyInk(b.SceneObject));
+            var caption = kp.Caption!;
+            caption.RaycastTarget = false;
+            caption.Alignment = TextAnchor.MiddleRight;
+            float inner = 0f;
+            foreach (var child in b.Transform.Children)
+                if (child.SceneObject.GetComponent<Button>() is not null && child.SceneObject.GetComponent<RectTransform>() is { } rt)
+                    inner = MathF.Max(inner, rt.SizeDelta.X + KeyMargin);
+            var size = caption.RectTransform.SizeDelta;
+            caption.RectTransform.AnchoredPosition = new Vector2(-KeyMargin - inner - size.X / 2f, KeyMargin / 2f + size.Y / 2f);
         }
     }
 
@@ -389,7 +406,7 @@ public static class PhoneScreenBuilder
         var bar = Box(engine, "Cabecalho", panel.Transform, new Vector2(0, -54), new Vector2(Width, 108), color, 28f, Top);
         Text(engine, "Titulo", bar.Transform, title, new Vector2(20, -18), new Vector2(220, 40), 32f, Color.White).Bold = true;
         var back = Button(engine, bar.Transform, backName, new Vector2(-136, -18), new Vector2(64, 52), new Color(255, 255, 255, 50), null, buttons);
-        Text(engine, "Seta", back.Transform, "<", Vector2.Zero, new Vector2(60, 48), 34f, Color.White).Bold = true;
+        Text(engine, "Seta", back.Transform, "<", new Vector2(-12, 0), new Vector2(40, 48), 34f, Color.White).Bold = true;
         return bar.SceneObject;
     }
 

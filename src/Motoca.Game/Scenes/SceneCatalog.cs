@@ -16,9 +16,9 @@ public static class SceneCatalog
         engine.Scenes.Register(0, FrontEndScene.Name, FrontEndScene.Build);
         engine.Scenes.Register(1, WorldScene.Name, e =>
         {
-            WorldScene.Build(e);
-            var cenas = Cenas.AddTo(e);
-            cenas.NoticeText = e.GetService<WorldHudRefs>()?.Phone?.NoticeText;
+            var world = WorldScene.Build(e);
+            var cenas = Cenas.AddTo(e, world);
+            cenas.NoticeText = world.Hud.Phone?.NoticeText;
         });
         engine.Scenes.Register(-1, HudEditorScene.Name, HudEditorScene.Build);
     }

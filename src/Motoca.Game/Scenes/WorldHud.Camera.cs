@@ -24,6 +24,12 @@ public sealed record CameraHudRefs
     public required Button Corte { get; init; }
 }
 
+public sealed partial record WorldHudRefs
+{
+    /// <summary>The camera controls and the rev-limiter button.</summary>
+    public required CameraHudRefs CameraControls { get; init; }
+}
+
 public static partial class WorldHud
 {
     /// <summary>Drag speed of the look area, degrees per pixel per second of frame time.</summary>
@@ -39,7 +45,7 @@ public static partial class WorldHud
         return look;
     }
 
-    private static void BuildCameraControls(Engine engine, Transform root, Transform person, Transform bike, Dictionary<string, KeyPress> keys, LookScreen look)
+    private static CameraHudRefs BuildCameraControls(Engine engine, Transform root, Transform person, Transform bike, Dictionary<string, KeyPress> keys, LookScreen look)
     {
         var camera = RoundButton(engine, root, GameBindings.TrocarCamera.Name, new Vector2(-120, 890), 108, new Color(44, 54, 70, 185), "Câmera");
         CameraIcon(engine, camera, new Vector2(0, 16));
@@ -56,7 +62,7 @@ public static partial class WorldHud
         Shape(engine, "Icone", corte.Transform, new Vector2(8, 26), new Vector2(6, 22), ShapeKind.RoundedRect, Ink).Direction = 40f;
         keys[GameBindings.Corte.Name] = GameBindings.Bind(corte.SceneObject, GameBindings.Corte, fontSize: 18f);
 
-        engine.SetService(new CameraHudRefs { LookScreen = look, Camera = camera, Ombro = ombro, Corte = corte });
+        return new CameraHudRefs { LookScreen = look, Camera = camera, Ombro = ombro, Corte = corte };
     }
 
     // A camera body and its lens.
@@ -74,7 +80,7 @@ public static class CameraHud
     /// <summary>Points the look area and the camera buttons at the cameras, and the limiter, throttle and brake at the router.</summary>
     public static void Bind(Engine engine, CameraController rig, BikeCameraSwitch bikeCamera, Intermediary router, WorldHudRefs hud)
     {
-        if (engine.GetService<CameraHudRefs>() is not { } refs) return;
+        var refs = hud.CameraControls;
         refs.LookScreen.CameraController = rig;
         var bikeLook = refs.LookScreen.SceneObject.AddComponent<MotoPerfectMouseLook>();
         bikeLook.motoCamera = bikeCamera.MotoCamera;

@@ -50,12 +50,18 @@ public sealed record HealthHudRefs
     public required Button SegurarRagdoll { get; init; }
 }
 
+public sealed partial record WorldHudRefs
+{
+    /// <summary>The health controls.</summary>
+    public required HealthHudRefs Health { get; init; }
+}
+
 public static partial class WorldHud
 {
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    private static void BuildHealthControls(Engine engine, Transform root, Transform person, Button correr, Dictionary<string, KeyPress> keys)
+    private static HealthHudRefs BuildHealthControls(Engine engine, Transform root, Transform person, Button correr, Dictionary<string, KeyPress> keys)
     {
         // The bars, top left above the minimap and clear of the chat's log (from x = 430 when open).
         var panel = Shape(engine, "Barras", root, new Vector2(225, -62), new Vector2(400, 100), ShapeKind.RoundedRect, Glass, TopLeft);
@@ -113,7 +119,7 @@ public static partial class WorldHud
         Shape(engine, "Icone", segurar.Transform, new Vector2(0, 14), new Vector2(30, 30), ShapeKind.Circle, Ink);
         keys[GameBindings.SegurarRagdoll.Name] = GameBindings.Bind(segurar.SceneObject, GameBindings.SegurarRagdoll, fontSize: 18f);
 
-        engine.SetService(new HealthHudRefs
+        return new HealthHudRefs
         {
             Vida = vida,
             DashBoard = dash,
@@ -128,7 +134,7 @@ public static partial class WorldHud
             Rolar = rolar,
             Ragdoll = ragdoll,
             SegurarRagdoll = segurar,
-        });
+        };
     }
 
     // A bar that shows a value: a slider nobody drags, without a handle.
@@ -148,9 +154,8 @@ public static partial class WorldHud
 public static class HealthHud
 {
     /// <summary>Hands the router the health widgets and points the buttons at it.</summary>
-    public static void Bind(Engine engine, Intermediary router)
+    public static void Bind(Intermediary router, HealthHudRefs refs)
     {
-        if (engine.GetService<HealthHudRefs>() is not { } refs) return;
         router.Vida = refs.Vida;
         router.DashBoard = refs.DashBoard;
         router.Reviver = refs.Reviver;

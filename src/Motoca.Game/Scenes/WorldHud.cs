@@ -198,8 +198,8 @@ public static partial class WorldHud
         MotoIcon(engine, moto, new Vector2(0, 24));
         keys["ButtonBike"] = GameBindings.Bind(moto.SceneObject, GameBindings.ButtonBike, color: new Color(30, 30, 30, 230));
 
-        BuildCameraControls(engine, root, person.Transform, bike.Transform, keys, lookArea);
-        BuildHealthControls(engine, root, person.Transform, correr, keys);
+        var cameraControls = BuildCameraControls(engine, root, person.Transform, bike.Transform, keys, lookArea);
+        var health = BuildHealthControls(engine, root, person.Transform, correr, keys);
 
         var phone = BuildPhone(engine, root, keys);
         var combat = BuildCombat(engine, root, person, keys, layout);
@@ -221,6 +221,8 @@ public static partial class WorldHud
 
         return new WorldHudRefs
         {
+            CameraControls = cameraControls,
+            Health = health,
             Canvas = canvas,
             UICanvasControllerInput = bridge,
             UIVirtualJoystick = stick,

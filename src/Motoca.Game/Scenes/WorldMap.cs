@@ -48,7 +48,7 @@ public static class WorldMap
     private static readonly Color Ink = new(255, 255, 255, 235);
 
     /// <summary>Builds the map into the world and its panels onto a canvas of its own ("UI_Canvas"), above the HUD.</summary>
-    public static WorldMapRefs Add(Engine engine, Camera gameplayCamera)
+    public static WorldMapRefs Add(Engine engine, Camera gameplayCamera, LookScreen? lookArea = null)
     {
         var layout = WorldScene.Layout;
         if (engine.GetService<NavMesh>() is null) engine.SetService(CityNavigation.World);
@@ -171,7 +171,7 @@ public static class WorldMap
         var half = layout.PlayableHalfExtent;
         map.FullMapSize = MathF.Max(half.X, half.Y) + 20f;
         map.FullMapCentre = Vector2.Zero;
-        map.lookScreen = LookSpeed.ForCity(engine, gameplayCamera);
+        map.lookScreen = LookSpeed.ForCity(lookArea, gameplayCamera);
 
         var (miniPanel, toggle) = BuildMiniMap(engine, canvas.Transform, map);
         var (fullPanel, close, cancel, destinos, sliders) = BuildFullMap(engine, canvas.Transform, map, places);
@@ -468,9 +468,8 @@ public sealed class LookSpeed(Func<float> get, Action<float> set) : ILookSpeed
     /// The three look speeds of the city: the rig's touch-look area, then the desktop's mouse look and right stick
     /// (a speed of 5 is the mouse's usual 0.22 degrees per pixel; 10 is the stick's usual 150 degrees a second).
     /// </summary>
-    public static ILookSpeed?[] ForCity(Engine engine, Camera gameplayCamera)
+    public static ILookSpeed?[] ForCity(LookScreen? area, Camera gameplayCamera)
     {
-        var area = engine.GetService<CameraHudRefs>()?.LookScreen;
         var keys = gameplayCamera.GetComponent<LookKeys>();
         return
         [

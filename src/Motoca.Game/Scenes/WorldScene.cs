@@ -28,8 +28,8 @@ public static class WorldScene
     /// <summary>The city's geometry, built once per process and shared by every load.</summary>
     public static CityGeometry Geometry => LazyGeometry.Value;
 
-    /// <summary>Builds the scene.</summary>
-    public static void Build(Engine engine)
+    /// <summary>Builds the scene; returns what it built for the parts added after it (the menu).</summary>
+    public static WorldBuild Build(Engine engine)
     {
         var world = engine.GetOrAddRenderWorld();
         // Started straight into the city (no front end before it), the stored graphics choices still hold.
@@ -99,21 +99,20 @@ public static class WorldScene
         look.Targets.Add(rig);
         cam.AddComponent<CameraModeToggle>();
 
-        // The HUD starts on foot; the router and the wiring find its widgets through this service.
+        // The HUD starts on foot; the router keeps the build, so the wiring at spawn finds the widgets there.
         var hud = WorldHud.Build(engine);
-        engine.SetService(hud);
-        engine.SetService(SocialHud.Build(engine, hud));
+        var build = new WorldBuild(hud, SocialHud.Build(engine, hud));
 
         // The router drives the HUD; the bootstrap spawns the player (networked online, local offline) and hands it
         // to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
+        router.World = build;
         router.CameraController = rig;
         CameraHud.Bind(engine, rig, cameraSwitch, router, hud);
-        HealthHud.Bind(engine, router);
+        HealthHud.Bind(router, hud.Health);
         SafeZones.Add(engine, router);
         // The map (minimap, full map, GPS route) and the fuel stations' zones and pump table.
-        engine.SetService(CityNavigation.World);
-        router.MiniMap = WorldMap.Add(engine, camera).MiniMap;
+        router.MiniMap = WorldMap.Add(engine, camera, hud.CameraControls.LookScreen).MiniMap;
         var teleport = router.SceneObject.AddComponent<Maps.DevTeleport>();
         teleport.Map = router.MiniMap;
         teleport.Router = router;
@@ -130,6 +129,7 @@ public static class WorldScene
         GarageZone.Add(engine, bootstrap, rig, hud);
         ClothingHud.Bind(engine, router, hud);
         fly.Enabled = false;
+        return build;
     }
 
     /// <summary>The city's solids made of metal (shots strike sparks off them); every other solid is map geometry.</summary>

@@ -134,7 +134,7 @@ public class CameraRigTests
     {
         using var w = new MountWorld(frameSeconds: 0.02);
         var rig = Rig(w);
-        var look = w.Engine.GetService<CameraHudRefs>()!.LookScreen;
+        var look = w.Engine.CameraHud().LookScreen;
         look.rotationSpeed = 5f;
         StandInTheStreet(w);
         var at = new Vector2(960, 900); // upper middle of the screen: no control there

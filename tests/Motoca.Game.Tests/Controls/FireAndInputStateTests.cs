@@ -125,10 +125,11 @@ public class FireAndInputStateTests
         using (var fresh = new HudFixture())
             Assert.Equal(new Vector2(280, 270), fresh.Stick.containerRect!.AnchoredPosition);
 
+        WorldHudRefs? built = null;
         var host = new HeadlessHost(e =>
         {
             GameSetup.Configure(e);
-            e.Scenes.Register(-1, "hud", en => en.SetService(WorldHud.Build(en)));
+            e.Scenes.Register(-1, "hud", en => built = WorldHud.Build(en));
         });
         using var _ = host;
         var store = host.Engine.Store;
@@ -139,7 +140,7 @@ public class FireAndInputStateTests
         store.SetFloat(ControlsKeys.ScaleY(0), -0.5f);
         host.Start("hud");
         host.Frame();
-        var hud = host.Engine.GetService<WorldHudRefs>()!;
+        var hud = built!;
         var stick = hud.UIVirtualJoystick.containerRect!;
         Assert.Equal(new Vector2(300, 320), stick.AnchoredPosition);
         Assert.Equal(new Vector3(1.5f, -0.5f, 1f), stick.LocalScale);

@@ -78,7 +78,7 @@ public sealed class HudEditorTests
             world.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
             world.Start(WorldScene.Name);
             world.RunFrames(2);
-            var hud = world.Engine.GetService<WorldHudRefs>()!;
+            var hud = world.Engine.WorldHud();
             var element = hud.UICanvasControllerInput.HudElements[stick]!;
             Assert.Equal(moved, element.AnchoredPosition);
             Assert.Equal(0.8f, element.LocalScale.X, 3);
@@ -86,7 +86,7 @@ public sealed class HudEditorTests
             using var fresh = new HeadlessHost(e => GameSetup.Configure(e));
             fresh.Start(WorldScene.Name);
             fresh.RunFrames(1);
-            var designed = fresh.Engine.GetService<WorldHudRefs>()!.UICanvasControllerInput.HudElements[1]!;
+            var designed = fresh.Engine.WorldHud().UICanvasControllerInput.HudElements[1]!;
             Assert.Equal(designed.AnchoredPosition, hud.UICanvasControllerInput.HudElements[1]!.AnchoredPosition);
             Assert.Equal(designed.LocalScale, hud.UICanvasControllerInput.HudElements[1]!.LocalScale);
         }

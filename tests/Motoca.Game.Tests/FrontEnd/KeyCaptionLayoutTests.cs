@@ -1,5 +1,7 @@
 using System.Numerics;
+using Motoca.Game.Controls;
 using Motoca.Game.FrontEnd;
+using Motoca.Game.Scenes;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.UI;
 
@@ -41,14 +43,26 @@ public class KeyCaptionLayoutTests
     private static bool Inside((Vector2 min, Vector2 max) inner, (Vector2 min, Vector2 max) outer)
         => inner.min.X >= outer.min.X - 0.5f && inner.min.Y >= outer.min.Y - 0.5f && inner.max.X <= outer.max.X + 0.5f && inner.max.Y <= outer.max.Y + 0.5f;
 
-    [Fact]
-    public void Every_front_end_key_caption_fits_its_control_and_leaves_its_text_clear()
+    // Each screen, and the object whose controls are checked there (null: every control of the scene).
+    public static TheoryData<string, string?> Screens => new()
     {
-        using var host = new HeadlessHost(e => GameSetup.Configure(e));
-        host.Start(FrontEndScene.Name);
+        { FrontEndScene.Name, null },
+        { WorldScene.Name, "PhoneCanvas" }, // the phone's flat copy: its apps, the bank's keypad and the dialler
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_key_caption_fits_its_control_and_leaves_its_text_clear(string scene, string? under)
+    {
+        using var host = new HeadlessHost(e => { GameSetup.Configure(e); e.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten); });
+        host.Start(scene);
         host.RunFrames(2);
+        var keys = under is null
+            ? host.Engine.FindObjectsOfType<KeyPress>(includeInactive: true)
+            : host.Engine.Objects.First(o => o.Name == under).GetComponentsInChildren<KeyPress>(includeInactive: true);
+        Assert.NotEmpty(keys);
         var faults = new List<string>();
-        foreach (var key in host.Engine.FindObjectsOfType<KeyPress>(includeInactive: true))
+        foreach (var key in keys)
         {
             if (key.Caption is not { } caption || key.GetComponent<RectTransform>() is not { } control) continue;
             var ink = Ink(caption);

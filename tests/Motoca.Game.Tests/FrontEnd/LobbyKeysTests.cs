@@ -62,6 +62,9 @@ public class LobbyKeysTests
         var manager = host.Engine.FindObjectOfType<ServicesManager>()!;
         manager.Links = manager.Links with { InstagramLink = "https://example.org/fotos" };
 
+        int connects = 0;
+        host.Engine.Objects.Single(o => o.Name == GameBindings.Conectar.Name && o.GetComponent<KeyPress>() is not null).GetComponent<Button>()!.OnClick.AddListener(() => connects++);
+
         // Typing into the nickname field: the lobby's keys rest, so a function key or Enter presses nothing.
         var field = host.Engine.Objects.First(o => o.Name == "NickName" && o.GetComponent<InputField>() is not null).GetComponent<RectTransform>()!;
         var centre = field.Transform.TransformPoint(new System.Numerics.Vector3(field.Rect.Center, 0f));
@@ -81,6 +84,7 @@ public class LobbyKeysTests
         host.Input.Tap(Key.Enter); // ends the typing: the field lets go of the focus
         host.RunFrames(2);
         Assert.False(host.Engine.Input.TextFocus);
+        Assert.Equal(1, connects); // the Enter that ends the typing of the nickname connects, as the button does
         Press(host, GameBindings.LinkFotos.Key, null);
         Assert.Equal(["https://example.org/fotos"], ((NullBrowser)host.Engine.GetBrowser()).Opened);
         Press(host, GameBindings.Quadros60.Key, null);

@@ -13,7 +13,7 @@ public sealed class OnlineHealthTests
 {
     private static Intermediary Router(HeadlessHost h) => h.Engine.FindObjectOfType<Intermediary>()!;
 
-    private static HealthHudRefs Hud(HeadlessHost h) => h.Engine.GetService<HealthHudRefs>()!;
+    private static HealthHudRefs Hud(HeadlessHost h) => h.Engine.HealthHud();
 
     [Fact]
     public void A_downed_player_is_revived_by_a_held_button_a_stale_revive_is_dropped_and_the_countdown_respawns_in_the_plaza()

@@ -8,7 +8,7 @@ namespace Motoca.Game.Tests.Health;
 
 public sealed class ReviveTimingTests
 {
-    private static HealthHudRefs Hud(HeadlessHost h) => h.Engine.GetService<HealthHudRefs>()!;
+    private static HealthHudRefs Hud(HeadlessHost h) => h.Engine.HealthHud();
 
     [Fact]
     public void A_revive_that_arrives_as_the_countdown_runs_out_is_spent_by_the_respawn_not_kept_for_the_next_death()

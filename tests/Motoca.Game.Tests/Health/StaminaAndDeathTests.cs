@@ -16,7 +16,7 @@ public sealed class StaminaAndDeathTests
     public void Sprinting_drains_stamina_an_empty_bar_forces_a_walk_until_it_refills_and_rest_refills_it()
     {
         using var w = new MountWorld();
-        var refs = w.Engine.GetService<HealthHudRefs>()!;
+        var refs = w.Engine.HealthHud();
         var dash = refs.DashBoard;
         var inputs = w.Player.GetComponent<CharacterInputs>()!;
         Assert.Equal(60f, dash.StaminaSlider!.MaxValue);
@@ -47,7 +47,7 @@ public sealed class StaminaAndDeathTests
     {
         using var w = new MountWorld(frameSeconds: 0.1);
         var tev = w.Player.GetComponent<TevRagdoll>()!;
-        var bar = w.Engine.GetService<HealthHudRefs>()!.Vida;
+        var bar = w.Engine.HealthHud().Vida;
         tev.RemoverVida(60f);
         Assert.Equal(40f, bar.Value);
         w.Host.RunSeconds(20);
@@ -67,7 +67,7 @@ public sealed class StaminaAndDeathTests
     public void A_double_press_of_the_sprint_button_rolls_while_aiming_for_three_stamina_and_the_roll_key_works_on_a_desktop()
     {
         using var w = new MountWorld();
-        var refs = w.Engine.GetService<HealthHudRefs>()!;
+        var refs = w.Engine.HealthHud();
         var stick = w.Hud.UIVirtualJoystick;
         var sprint = refs.SprintJump;
         w.Frames(10);

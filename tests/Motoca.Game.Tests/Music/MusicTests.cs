@@ -46,7 +46,7 @@ internal sealed class TrackServer : IDisposable
 
 public sealed class MusicTests
 {
-    private static MusicPlayer Panel(HeadlessHost h) => h.Engine.GetService<SocialHudRefs>()!.MusicPlayer;
+    private static MusicPlayer Panel(HeadlessHost h) => h.Engine.SocialHud().MusicPlayer;
 
     private static HeadlessHost World(string? dataDir = null) => new HeadlessCity(options: new GameOptions(), dataDirectory: dataDir, tutorialSeen: false).Host;
 

@@ -51,7 +51,7 @@ internal sealed class RidingRoom : IDisposable
     }
 
     /// <summary>Presses the bike button, as a tap does.</summary>
-    public static void PressBikeButton(HeadlessHost h) => h.Engine.GetService<WorldHudRefs>()!.ButtonBikeButton.OnClick.Invoke();
+    public static void PressBikeButton(HeadlessHost h) => h.Engine.WorldHud().ButtonBikeButton.OnClick.Invoke();
 
     public bool Until(Func<bool> condition, int timeoutMs = 15000) => World.RunUntil(condition, timeoutMs);
 
@@ -172,7 +172,7 @@ public sealed class BikeOwnershipTests
         room.StepBeside(bia, biaBike);
         RidingRoom.PressBikeButton(bia);
         Assert.True(room.Until(() => RidingRoom.Riding(bia) && anaBike.Enter));
-        Assert.Equal(0.3f, bia.Engine.GetService<WorldHudRefs>()!.Gasolina.FillAmount, 3);
+        Assert.Equal(0.3f, bia.Engine.WorldHud().Gasolina.FillAmount, 3);
         Assert.Equal(0.8f, bia.Engine.Store.GetFloat(key, -1f), 3);
 
         // Bia gets off with less: every copy takes it, and only Ana, the spawner, stores it.
@@ -210,7 +210,7 @@ public sealed class BikeOwnershipTests
         room.StepBeside(ana, anaBike);
         RidingRoom.PressBikeButton(ana);
         Assert.True(room.Until(() => RidingRoom.Riding(ana) && anaBike.IsSimulatedHere && biaBike.Enter));
-        Assert.Equal(0.4f, ana.Engine.GetService<WorldHudRefs>()!.Gasolina.FillAmount, 3);
+        Assert.Equal(0.4f, ana.Engine.WorldHud().Gasolina.FillAmount, 3);
         OnlineWorld.Store(ana).MoneySystem(200f, 1);
         var pump = ana.Engine.FindObjectOfType<ButtonGasolina>(includeInactive: true)!;
         pump.TriggerEnter();

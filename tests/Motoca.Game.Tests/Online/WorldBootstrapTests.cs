@@ -106,7 +106,7 @@ public sealed class WorldBootstrapTests
         Assert.Same(PlayerLookups.FindTagged(start.Player.Transform, Tags.Target), rig.FollowTarget);
         Assert.Same(PlayerLookups.FindTagged(start.Player.Transform, Tags.Parent), rig.ParentCamera);
         Assert.Same(rig.Target, rig.GetComponent<ThirdPersonFollow>()!.FollowTarget);
-        Assert.Same(play.CharacterInputs, host.Engine.GetService<WorldHudRefs>()!.UICanvasControllerInput.characterInputs);
+        Assert.Same(play.CharacterInputs, host.Engine.WorldHud().UICanvasControllerInput.characterInputs);
         Assert.False(OnlineWorld.Net(host).IsConnected);
     }
 

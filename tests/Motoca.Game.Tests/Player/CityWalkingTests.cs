@@ -37,7 +37,7 @@ public class CityWalkingTests
         var back = camera.Transform.Position - p;
         // Behind the character (heading 180: the camera stands on its +z side) and above its feet.
         Assert.True(back.Z > 2f && back.Y > 1f, $"camera at {back} from the character");
-        var hud = host.Engine.GetService<WorldHudRefs>()!;
+        var hud = host.Engine.WorldHud();
         Assert.Same(hud.UIVirtualJoystick, player.GetComponent<ThirdPersonController>()!.UIVirtual);
         Assert.Same(player.GetComponent<Motoca.Game.Controls.CharacterInputs>(), hud.UICanvasControllerInput.characterInputs);
     }

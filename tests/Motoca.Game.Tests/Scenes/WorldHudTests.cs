@@ -10,7 +10,7 @@ public class WorldHudTests
     public void TheCityOpensOnFootWithEveryControlShowingItsKey()
     {
         using var host = new HeadlessCity(tutorialSeen: false).Host;
-        var hud = host.Engine.GetService<WorldHudRefs>()!;
+        var hud = host.Engine.WorldHud();
 
         Assert.True(hud.Person.ActiveInHierarchy);
         Assert.False(hud.Bike.ActiveSelf);

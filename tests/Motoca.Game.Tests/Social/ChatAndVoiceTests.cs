@@ -15,11 +15,11 @@ namespace Motoca.Game.Tests.Social;
 public sealed class ChatAndVoiceTests
 {
     private static IEnumerable<string> Rows(HeadlessHost h) =>
-        h.Engine.GetService<SocialHudRefs>()!.ChatContent.Children.Select(c => c.SceneObject.GetComponent<Message>()!.MyMessage!.Text);
+        h.Engine.SocialHud().ChatContent.Children.Select(c => c.SceneObject.GetComponent<Message>()!.MyMessage!.Text);
 
     private static void Say(HeadlessHost h, string line)
     {
-        var panel = h.Engine.GetService<SocialHudRefs>()!.ChatPanel;
+        var panel = h.Engine.SocialHud().ChatPanel;
         panel.Input!.Text = line;
         panel.Send();
     }
@@ -36,7 +36,7 @@ public sealed class ChatAndVoiceTests
 
         Say(ana, "oi");
         Assert.True(world.RunUntil(() => Rows(ana).Contains("Ana: oi") && Rows(bia).Contains("Ana: oi")));
-        Assert.Equal("", ana.Engine.GetService<SocialHudRefs>()!.ChatPanel.Input!.Text);
+        Assert.Equal("", ana.Engine.SocialHud().ChatPanel.Input!.Text);
         Say(ana, ""); // an empty line is not sent
         Say(ana, "   "); // white space is
         Assert.True(world.RunUntil(() => Rows(bia).Contains("Ana:    ")));
@@ -82,7 +82,7 @@ public sealed class ChatAndVoiceTests
         world.Spawn(bia, "Voz", create: false);
         Assert.True(world.RunUntil(() => OnlineWorld.Players(bia).Count == 2 && OnlineWorld.Players(bia).Values.All(p => p.IsSetUp)));
 
-        var voz = ana.Engine.GetService<SocialHudRefs>()!.ChatVoz;
+        var voz = ana.Engine.SocialHud().ChatVoz;
         Assert.NotNull(voz.Recorder);
         var mic = ana.Engine.GetSystem<VoiceSystem>()!.Microphone;
         ana.Input.Press(GameBindings.Voz.Key);
@@ -139,7 +139,7 @@ public sealed class ChatAndVoiceTests
     public void Offline_the_voice_button_and_the_chat_do_nothing()
     {
         using var host = new HeadlessCity(options: new GameOptions(), tutorialSeen: false, warmUpFrames: 5).Host;
-        var social = host.Engine.GetService<SocialHudRefs>()!;
+        var social = host.Engine.SocialHud();
         social.ChatVoz.OnVoice();
         Assert.False(social.ChatVoz.Call);
         Say(host, "alguém?");

@@ -13,7 +13,7 @@ public class MusicPlayerKeysTests
         host.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
         host.Start(WorldScene.Name);
         host.RunFrames(3);
-        var social = host.Engine.GetService<SocialHudRefs>()!;
+        var social = host.Engine.SocialHud();
         var player = host.Engine.Find(PlayerTemplate.OfflineName + "(Clone)")!.Transform;
         var list = social.MusicPlayer.ButtonsInteractMusic[2]!;
         var form = social.MusicPlayer.ButtonsInteractMusic[3]!;
