@@ -4,7 +4,7 @@ namespace Motoca.Sandbox;
 
 /// <summary>
 /// The development scenes: small sandboxes for one part each (rendering, UI, sound, physics, characters, the phone,
-/// riding, the ragdoll, the connection screens, targets in the city). None of them is reachable from the game's own
+/// riding, the ragdoll, the connection screens, targets in the city, the map pieces). None of them is reachable from the game's own
 /// menus; the desktop program adds them after the game's set-up so that --scene can open them.
 /// </summary>
 public static class SandboxScenes
@@ -23,5 +23,6 @@ public static class SandboxScenes
         engine.Scenes.Register(-1, TestGroundScene.Name, TestGroundScene.Build);
         engine.Scenes.Register(-1, RagdollScene.Name, RagdollScene.Build);
         engine.Scenes.Register(-1, ShootingRangeScene.Name, ShootingRangeScene.Build);
+        engine.Scenes.Register(-1, MapsScene.Name, MapsScene.Build);
     }
 }

@@ -366,6 +366,9 @@ public static class WorldMap
 
     // The plan from above: buildings and trees, parks and plazas, pavements, the streets' surface, the land round the
     // city and the sea, nearest first, so the software rasteriser's depth test skips what lies under them.
+    /// <summary>The plan of the streets and buildings (lying flat, seen from above), built once.</summary>
+    public static Mesh Plan => PlanMesh.Value;
+
     private static readonly Lazy<Mesh> PlanMesh = new(() =>
     {
         var layout = WorldScene.Layout;

@@ -24,11 +24,6 @@ public sealed class PlacementTests
     // never hides one. Empty it, not extend it: a component new to the game belongs in a scene, a template or the notes.
     private static readonly Dictionary<Type, string> NotYetPlaced = new()
     {
-        [typeof(AnalogStickController)] = "the on-screen stick's second form, not yet on the HUD",
-        [typeof(Motoca.Game.Maps.MapView)] = "the full map's camera pan and zoom, not yet on the map camera",
-        [typeof(Motoca.Game.Maps.MoverObjetoComClick)] = "the full map's tap to move, not yet on the map",
-        [typeof(Motoca.Game.Maps.PinchToZoomAndShrink)] = "the map picture's zoom by slider, not yet on the map",
-        [typeof(Motoca.Game.Phone.ScrollViewScaler)] = "a picture's scale by slider, which the minimap's own slider does today",
     };
 
     private static void Collect(Engine engine, HashSet<Type> into)
