@@ -34,8 +34,7 @@ public sealed class DevTeleport : Component
             // The bike's front wheel lands on the place, the bike keeps its heading.
             var forward = Vector3.Transform(Vector3.UnitZ, Platform.Mathematics.Rotation.Euler(0, bike.Transform.EulerAngles.Y, 0));
             bike.Transform.Position = to - forward * 0.7f + new Vector3(0, 0.4f, 0);
-            foreach (var body in new[] { bike.GetComponent<Rigidbody>(), bike.motoGeometry.fPhysicsWheel?.GetComponent<Rigidbody>(), bike.motoGeometry.rPhysicsWheel?.GetComponent<Rigidbody>() })
-                if (body is not null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
+            bike.StopMoving();
             Log.Info($"{this}: the bike is carried to {place.SceneObject.Name}.");
         }
         else if (Alive.Or(map.Person) is { } person)

@@ -59,8 +59,7 @@ public sealed class DropOffShortcut : Component
         if (bike is not null)
         {
             bike.Transform.Position = to + new Vector3(0f, 0.4f, 0f);
-            foreach (var body in new[] { bike.GetComponent<Rigidbody>(), bike.motoGeometry.fPhysicsWheel?.GetComponent<Rigidbody>(), bike.motoGeometry.rPhysicsWheel?.GetComponent<Rigidbody>() })
-                if (body is not null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
+            bike.StopMoving();
         }
         else phone.Transform.Position = to;
         Log.Info($"{this}: carried to the drop-off.");

@@ -179,6 +179,13 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
     /// <summary>The wheelie mode: 1 becomes 0 and anything else 1 (the HUD's wheelie-mode button).</summary>
     public void ToggleWheelieMode() => engineSettings.Grau = engineSettings.Grau == 1 ? 0 : 1;
 
+    /// <summary>Stops the bike's body and both wheels dead, as after it is carried to another place.</summary>
+    public void StopMoving()
+    {
+        foreach (var body in new[] { GetComponent<Rigidbody>(), motoGeometry.fPhysicsWheel?.GetComponent<Rigidbody>(), motoGeometry.rPhysicsWheel?.GetComponent<Rigidbody>() })
+            if (body is not null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
+    }
+
     /// <summary>The wheelie strength used for this step's torque.</summary>
     public float wheeliePower;
 
