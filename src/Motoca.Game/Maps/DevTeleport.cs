@@ -1,7 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Controls;
 using Motoca.Game.Riding;
-using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 
 namespace Motoca.Game.Maps;
