@@ -389,9 +389,7 @@ public ref struct WireReader
     /// <summary>Reads a string of at most maxChars characters (and <see cref="Wire.MaxString"/> bytes).</summary>
     public string String(int maxChars = Wire.MaxString)
     {
-        int n = Int();
-        if (n < 0 || n > Wire.MaxString || n > maxChars * 4) { Failed = true; return ""; }
-        var s = Take(n);
+        var s = StringBytes(maxChars);
         return Failed ? "" : Checked(Encoding.UTF8.GetString(s), maxChars);
     }
 
@@ -401,15 +399,22 @@ public ref struct WireReader
     /// </summary>
     public string String(int maxChars, KnownStrings known)
     {
-        int n = Int();
-        if (n < 0 || n > Wire.MaxString || n > maxChars * 4) { Failed = true; return ""; }
-        var s = Take(n);
+        var s = StringBytes(maxChars);
         if (Failed) return "";
+        int n = s.Length;
         if (n > KnownStrings.MaxBytes) return Checked(Encoding.UTF8.GetString(s), maxChars);
         Span<char> chars = stackalloc char[n];
         chars = chars[..Encoding.UTF8.GetChars(s, chars)];
         if (chars.Length > maxChars) { Failed = true; return ""; }
         return known.Find(chars) ?? new string(chars);
+    }
+
+    // The encoded bytes of a string of at most maxChars characters (and Wire.MaxString bytes); empty on failure.
+    private ReadOnlySpan<byte> StringBytes(int maxChars)
+    {
+        int n = Int();
+        if (n < 0 || n > Wire.MaxString || n > maxChars * 4) { Failed = true; return default; }
+        return Take(n);
     }
 
     private string Checked(string text, int maxChars)
