@@ -58,7 +58,7 @@ public sealed class PhysicsBench : IBenchmark
     // ---- Through the layer ---------------------------------------------------------------------------------------------
 
     /// <summary>Brackets the physics layer's step and after-step hooks (systems run in ascending order).</summary>
-    private sealed class StepClock(int order, bool start) : EngineSystem
+    private abstract class StepClock(int order, bool start) : EngineSystem
     {
         public static long Began, Spent;
         public override int Order => order;
@@ -71,6 +71,10 @@ public sealed class PhysicsBench : IBenchmark
             else Spent += now - Began;
         }
     }
+
+    // Two types, as the engine keeps one system of each type.
+    private sealed class StepStart(int order) : StepClock(order, start: true);
+    private sealed class StepEnd(int order) : StepClock(order, start: false);
 
     private sealed class Rider : Component
     {
@@ -97,8 +101,8 @@ public sealed class PhysicsBench : IBenchmark
         using var host = new HeadlessHost(e =>
         {
             var physics = e.AddSystem(new PhysicsSystem());
-            e.AddSystem(new StepClock(physics.Order - 1, start: true));
-            e.AddSystem(new StepClock(physics.Order + 1, start: false));
+            e.AddSystem(new StepStart(physics.Order - 1));
+            e.AddSystem(new StepEnd(physics.Order + 1));
             e.Scenes.Register(-1, "bench", BuildScene);
         }, frameSeconds: Dt);
         host.Start("bench");
