@@ -41,6 +41,7 @@ public static class GameSetup
     [
         new Player.PlayerModule(),
         new Combat.CombatModule(),
+        new CameraModule(),
         new Intermediary.PendingWiring(),
     ];
 
