@@ -42,6 +42,7 @@ public static class GameSetup
         new Player.PlayerModule(),
         new Combat.CombatModule(),
         new CameraModule(),
+        new Health.HealthModule(),
         new Intermediary.PendingWiring(),
     ];
 

@@ -26,7 +26,6 @@ public sealed partial class Intermediary
             {
                 if (router.EnterBike is { } mount) mount.Intermediary = router;
             }),
-            new(SpawnStage.Health, (router, character, play) => router.WireHealth(character, play)),
             new(SpawnStage.Social, (router, _, play) => router.WireSocial(play)),
             new(SpawnStage.Clothing, (router, _, play) => router.WireClothing(play)),
         ];

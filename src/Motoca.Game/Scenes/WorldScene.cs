@@ -109,8 +109,6 @@ public static class WorldScene
         router.World = build;
         var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
         foreach (var module in GameSetup.Modules) module.FitCity(fitting);
-        HealthHud.Bind(router, hud.Health);
-        SafeZones.Add(engine, router);
         // The map (minimap, full map, GPS route) and the fuel stations' zones and pump table.
         router.MiniMap = WorldMap.Add(engine, camera, hud.CameraControls.LookScreen).MiniMap;
         var teleport = router.SceneObject.AddComponent<Maps.DevTeleport>();
