@@ -107,8 +107,8 @@ public static class WorldScene
         // to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
         router.World = build;
-        router.CameraController = rig;
-        CameraHud.Bind(engine, rig, cameraSwitch, router, hud);
+        var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
+        foreach (var module in GameSetup.Modules) module.FitCity(fitting);
         HealthHud.Bind(router, hud.Health);
         SafeZones.Add(engine, router);
         // The map (minimap, full map, GPS route) and the fuel stations' zones and pump table.
