@@ -109,11 +109,6 @@ public static class WorldScene
         router.World = build;
         var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
         foreach (var module in GameSetup.Modules) module.FitCity(fitting);
-        // The map (minimap, full map, GPS route) and the fuel stations' zones and pump table.
-        router.MiniMap = WorldMap.Add(engine, camera, hud.CameraControls.LookScreen).MiniMap;
-        var teleport = router.SceneObject.AddComponent<Maps.DevTeleport>();
-        teleport.Map = router.MiniMap;
-        teleport.Router = router;
         FuelStations.Add(engine, hud);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
         var dropOff = Phone.DeliveryWorld.Add(engine, Layout.DropOffPoints);
