@@ -57,6 +57,7 @@ public static class MotorcycleTemplate
         WheelMesh();
         BarMesh();
         ForkMesh();
+        BikeRideParts.Prepare();
     }
 
     /// <summary>Builds one bike heading along +z; its origin is on the axle line, a wheel radius above the ground (so the body leans about its wheels' centres).</summary>
