@@ -127,15 +127,8 @@ public static class WorldScene
         // to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
         router.World = build;
-        router.CameraController = rig;
-        CameraHud.Bind(engine, rig, cameraSwitch, router, hud);
-        HealthHud.Bind(router, hud.Health);
-        SafeZones.Add(engine, router);
-        // The map (minimap, full map, GPS route) and the fuel stations' zones and pump table.
-        router.MiniMap = WorldMap.Add(engine, camera, hud.CameraControls.LookScreen).MiniMap;
-        var teleport = router.SceneObject.AddComponent<Maps.DevTeleport>();
-        teleport.Map = router.MiniMap;
-        teleport.Router = router;
+        var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
+        foreach (var module in GameSetup.Modules) module.FitCity(fitting);
         FuelStations.Add(engine, hud);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
         var dropOff = Phone.DeliveryWorld.Add(engine, Layout.DropOffPoints);
