@@ -41,6 +41,10 @@ public static class GameSetup
     [
         new Player.PlayerModule(),
         new Combat.CombatModule(),
+        new CameraModule(),
+        new Health.HealthModule(),
+        new Maps.MapModule(),
+        new Fuel.FuelModule(),
         new Intermediary.PendingWiring(),
     ];
 

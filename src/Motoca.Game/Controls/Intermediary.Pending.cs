@@ -14,7 +14,6 @@ public sealed partial class Intermediary
                 router.Riding = character.GetComponent<RidingState>();
                 if (router.Riding is not null) router.Riding.FuelGauge = Alive.Or(router.Gasolina);
             }),
-            new(SpawnStage.Map, (router, character, _) => router.WireMap(character)),
             new(SpawnStage.Stick, (router, _, _) =>
             {
                 if (Alive.Or(router.UIVirtualJoystick) is not { } stick) return;
@@ -26,8 +25,6 @@ public sealed partial class Intermediary
             {
                 if (router.EnterBike is { } mount) mount.Intermediary = router;
             }),
-            new(SpawnStage.Camera, (router, _, play) => router.WireCamera(play)),
-            new(SpawnStage.Health, (router, character, play) => router.WireHealth(character, play)),
             new(SpawnStage.Social, (router, _, play) => router.WireSocial(play)),
             new(SpawnStage.Clothing, (router, _, play) => router.WireClothing(play)),
         ];

@@ -235,8 +235,6 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
         foreach (var step in GameSetup.SpawnWiring) step.Wire(this, character, play);
     }
 
-    partial void WireHealth(SceneObject character, Play play);
-
     /// <summary>The parameter view of the player's animator that the stick and the health buttons read (one per animator).</summary>
     internal IAnimatorParameters? AnimatorView(Animator? animator)
     {
