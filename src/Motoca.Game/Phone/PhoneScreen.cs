@@ -195,7 +195,7 @@ public static class PhoneScreenBuilder
         var idField = Button(engine, transfer.Transform, "CampoID", new Vector2(0, -118), new Vector2(320, 56), Card, null, buttons, Top);
         var nid = Text(engine, "NID", idField.Transform, "ID ", new Vector2(-50, 0), new Vector2(200, 40), 26f, Ink, null, TextAnchor.MiddleLeft);
         nid.Bold = true;
-        var nidOwner = Text(engine, "Legenda", idField.Transform, ActivePhone.NumberCaption, new Vector2(-50, 20), new Vector2(200, 16), 13f, Soft, null, TextAnchor.MiddleLeft);
+        var nidOwner = Text(engine, "Legenda", idField.Transform, BankApp.NumberCaption, new Vector2(-50, 20), new Vector2(200, 16), 13f, Soft, null, TextAnchor.MiddleLeft);
         var delId = Button(engine, idField.Transform, "ApagarID", EraseAt, EraseSize, new Color(230, 226, 240), null, buttons);
         Text(engine, "X", delId.Transform, "<", EraseArrow, new Vector2(40, 40), 26f, Bank).Bold = true;
         var amountField = Button(engine, transfer.Transform, "CampoValor", new Vector2(0, -182), new Vector2(320, 56), Card, null, buttons, Top);
