@@ -116,6 +116,7 @@ public static class WorldScene
         var teleport = router.SceneObject.AddComponent<Maps.DevTeleport>();
         teleport.Map = router.MiniMap;
         teleport.Router = router;
+        router.SceneObject.AddComponent<RideLog>().Router = router;
         FuelStations.Add(engine, hud);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
         var dropOff = Phone.DeliveryWorld.Add(engine, Layout.DropOffPoints);
@@ -133,7 +134,7 @@ public static class WorldScene
     }
 
     /// <summary>The city's solids made of metal (shots strike sparks off them); every other solid is map geometry.</summary>
-    public static readonly IReadOnlySet<string> MetalKinds = new HashSet<string>(StringComparer.Ordinal) { "container", "pump", "pillar" };
+    public static readonly IReadOnlySet<string> MetalKinds = new HashSet<string>(StringComparer.Ordinal) { "container", "pump", "pillar", "pole" };
 
     /// <summary>Adds a static collider for every solid of the city: boxes for blocks and buildings, meshes for ramps.</summary>
     public static void AddColliders(Engine engine, Transform parent)
