@@ -221,8 +221,9 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
 
     /// <summary>
     /// Connects the newly spawned local player to the HUD: keeps its components here and hands each HUD control the
-    /// character parts it drives, and the character the HUD widgets it needs, in a fixed order. Parts the character or
-    /// the scene lacks are skipped.
+    /// character parts it drives, and the character the HUD widgets it needs, in the fixed order of
+    /// <see cref="SpawnStage"/> (each subsystem's module brings its steps). Parts the character or the scene lacks are
+    /// skipped.
     /// </summary>
     public void SetComponentes()
     {
@@ -231,38 +232,11 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
             Log.Warning($"{this}: no spawned player to wire.");
             return;
         }
-        Filho = character;
-        CharacterInputs = character.GetComponent<CharacterInputs>();
-        ThirdPersonController = character.GetComponent<ThirdPersonController>();
-        if (ThirdPersonController is not null) ThirdPersonController.UIVirtual = Alive.Or(UIVirtualJoystick);
-        WireCombat(character);
-        Riding = character.GetComponent<RidingState>();
-        if (Riding is not null) Riding.FuelGauge = Alive.Or(Gasolina);
-        if (Alive.Or(UICanvasControllerInput) is { } bridge) bridge.characterInputs = CharacterInputs;
-        WireMap(character);
-        if (Alive.Or(UIVirtualJoystick) is { } stick)
-        {
-            stick.AdvancedAnimator = AnimatorView(PlayerAnimator);
-            stick.Riding = Riding;
-        }
-        CharacterCollider = character.GetComponent<CharacterController>();
-        if (Alive.Or(MobileDisableAutoSwitchControls) is { } pin)
-        {
-            pin.playerInput = character.GetComponent<PlayerInput>();
-            pin.DisableAutoSwitchControls();
-        }
-        WirePhone(character);
-        WireWeaponWheel(character);
-        if (EnterBike is { } mount) mount.Intermediary = this;
-        WireCamera(play);
-        WireHealth(character, play);
-        WireSocial(play);
-        WireClothing(play);
+        foreach (var step in GameSetup.SpawnWiring) step.Wire(this, character, play);
     }
 
-    partial void WireHealth(SceneObject character, Play play);
-
-    private IAnimatorParameters? AnimatorView(Animator? animator)
+    /// <summary>The parameter view of the player's animator that the stick and the health buttons read (one per animator).</summary>
+    internal IAnimatorParameters? AnimatorView(Animator? animator)
     {
         if (animator is null) return null;
         if (_animatorView is null || !ReferenceEquals(_animatorView.Animator, animator)) _animatorView = new AnimatorParameterView(animator);

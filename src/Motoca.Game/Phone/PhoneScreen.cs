@@ -202,7 +202,7 @@ public static class PhoneScreenBuilder
         var idField = Button(engine, L, transfer.Transform, "CampoID", Card, buttons);
         var nid = Text(engine, "NID", idField.Transform, "ID ", new Vector2(-50, 0), new Vector2(200, 40), 26f, Ink, null, TextAnchor.MiddleLeft);
         nid.Bold = true;
-        var nidOwner = Text(engine, "Legenda", idField.Transform, ActivePhone.NumberCaption, new Vector2(-50, 20), new Vector2(200, 16), 13f, Soft, null, TextAnchor.MiddleLeft);
+        var nidOwner = Text(engine, "Legenda", idField.Transform, BankApp.NumberCaption, new Vector2(-50, 20), new Vector2(200, 16), 13f, Soft, null, TextAnchor.MiddleLeft);
         var delId = Button(engine, L, idField.Transform, "ApagarID", new Color(230, 226, 240), buttons);
         Text(engine, "X", delId.Transform, "<", EraseArrow, new Vector2(40, 40), 26f, Bank).Bold = true;
         var amountField = Button(engine, L, transfer.Transform, "CampoValor", Card, buttons);

@@ -305,14 +305,19 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
 
     // ---- Gears, roll reference, remapping ----------------------------------------------------------------------------
 
-    /// <summary>The neutral pause: neutral at once, the computed gear engages again after the given scaled seconds.</summary>
-    public IEnumerator<object?> GearChange(float time)
+    /// <summary>
+    /// The neutral pause: neutral at once, the computed gear engages again after the given scaled seconds. Pauses
+    /// overlap: each one's end engages the gear, so a second pause started while one runs ends with the first.
+    /// </summary>
+    public void GearChange(float time)
     {
         changeGear = false;
         engineSettings.currentGear = 0;
-        yield return Wait.Seconds(time);
-        changeGear = true;
+        After(time, _engageGear ??= EngageGear);
     }
+
+    private Action? _engageGear;
+    private void EngageGear() => changeGear = true;
 
     /// <summary>The roll reference: the body's current roll when toggle is true (and stored), else the stored one.</summary>
     public float GroundConformity(bool toggle)

@@ -60,15 +60,6 @@ public static class WorldRouter
         if (gauge.GetComponent<FuelGaugeLook>() is null) gauge.AddComponent<FuelGaugeLook>();
         FuelGauge.Of(hud.Gasolina);
 
-        var combat = hud.Combat;
-        router.RoletaArmas = combat.RoletaArmas;
-        router.Botões = combat.Botoes;
-        router.BotõesReações = combat.BotoesReacoes;
-        router.TextBalas = combat.TextBalas;
-        router.CrosshairShow = combat.CrosshairShow;
-        hud.Mira.OnClick.AddListener(router.InteractionMira);
-        combat.Recarregar.OnClick.AddListener(router.RecarArm);
-
         hud.ButtonBikeButton.OnClick.AddListener(router.ButtonInteractionBike);
         hud.FreioDeMao.OnClick.AddListener(router.ButtonHandBrake);
         hud.FreioDeMao.SceneObject.AddComponent<SwitchLook>().IsOn = () => router.MotoController?.HandBrake ?? false;

@@ -107,10 +107,8 @@ public static class WorldScene
         // to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
         router.World = build;
-        router.CameraController = rig;
-        CameraHud.Bind(engine, rig, cameraSwitch, router, hud);
-        HealthHud.Bind(router, hud.Health);
-        SafeZones.Add(engine, router);
+        var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
+        foreach (var module in GameSetup.Modules) module.FitCity(fitting);
         // The map (minimap, full map, GPS route) and the fuel stations' zones and pump table.
         router.MiniMap = WorldMap.Add(engine, camera, hud.CameraControls.LookScreen).MiniMap;
         var teleport = router.SceneObject.AddComponent<Maps.DevTeleport>();
