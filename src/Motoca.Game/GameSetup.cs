@@ -43,6 +43,7 @@ public static class GameSetup
         new Combat.CombatModule(),
         new CameraModule(),
         new Health.HealthModule(),
+        new Maps.MapModule(),
         new Intermediary.PendingWiring(),
     ];
 

@@ -14,7 +14,6 @@ public sealed partial class Intermediary
                 router.Riding = character.GetComponent<RidingState>();
                 if (router.Riding is not null) router.Riding.FuelGauge = Alive.Or(router.Gasolina);
             }),
-            new(SpawnStage.Map, (router, character, _) => router.WireMap(character)),
             new(SpawnStage.Stick, (router, _, _) =>
             {
                 if (Alive.Or(router.UIVirtualJoystick) is not { } stick) return;
