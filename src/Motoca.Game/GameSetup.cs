@@ -44,6 +44,7 @@ public static class GameSetup
         new CameraModule(),
         new Health.HealthModule(),
         new Maps.MapModule(),
+        new Fuel.FuelModule(),
         new Intermediary.PendingWiring(),
     ];
 

@@ -362,7 +362,8 @@ public static partial class WorldHud
             $"{K(GameBindings.Recarregar)} recarrega; {K(GameBindings.Armas)} abre as armas e a loja.\n\n" +
             $"No controle: {P(GameBindings.Acelerar)} acelera, {P(GameBindings.Freio)} freia, {P(GameBindings.Grau)} empina, " +
             $"{P(GameBindings.InclinarEsquerda)} e {P(GameBindings.InclinarDireita)} inclinam, {P(GameBindings.FreioDeMao)} freio de mão, " +
-            $"{P(GameBindings.Manobra1)} {P(GameBindings.Manobra2)} {P(GameBindings.Manobra3)} manobras, {P(GameBindings.ButtonBike)} sobe e desce.\n\n" +
+            $"{P(GameBindings.Manobra1)} {P(GameBindings.Manobra2)} {P(GameBindings.Manobra3)} manobras, {P(GameBindings.ButtonBike)} sobe e desce; " +
+            $"a pé, {P(GameBindings.Acenar)} acena e {P(GameBindings.Comemorar)} comemora.\n\n" +
             "No celular, use o direcional à esquerda e os botões à direita.";
     }
 

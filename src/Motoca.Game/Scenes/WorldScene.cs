@@ -129,7 +129,6 @@ public static class WorldScene
         router.World = build;
         var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
         foreach (var module in GameSetup.Modules) module.FitCity(fitting);
-        FuelStations.Add(engine, hud);
         BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
         var dropOff = Phone.DeliveryWorld.Add(engine, Layout.DropOffPoints);
         if (hud.Phone is { } phoneHud)
