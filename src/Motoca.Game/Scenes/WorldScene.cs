@@ -128,8 +128,8 @@ public static class WorldScene
         var router = WorldRouter.Add(engine, hud);
         router.World = build;
         var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
+        foreach (var module in GameSetup.Modules) module.BindHud(fitting);
         foreach (var module in GameSetup.Modules) module.FitCity(fitting);
-        BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
         var dropOff = Phone.DeliveryWorld.Add(engine, Layout.DropOffPoints);
         if (hud.Phone is { } phoneHud)
         {
