@@ -28,6 +28,26 @@ public static class WorldScene
     /// <summary>The city's geometry, built once per process and shared by every load.</summary>
     public static CityGeometry Geometry => LazyGeometry.Value;
 
+    private static readonly Lazy<Task> LazyPrepared = new(() => Task.Run(PrepareNow));
+
+    /// <summary>
+    /// Makes, on a worker thread and once per process, what the build and the first frames of the city would
+    /// otherwise make in one frame: the layout, the geometry, the walking mesh, the map's meshes, the bikes' meshes,
+    /// the character's animation and the combat sounds. The scene loads when it is done.
+    /// </summary>
+    public static Task Prepare() => LazyPrepared.Value;
+
+    private static void PrepareNow()
+    {
+        _ = Geometry;
+        _ = RampMeshes.Value;
+        _ = CityNavigation.World;
+        WorldMap.Prepare();
+        MotorcycleTemplate.Prepare();
+        _ = CharacterAnimation.Controller;
+        Combat.CombatSounds.Prepare();
+    }
+
     /// <summary>Builds the scene; returns what it built for the parts added after it (the menu).</summary>
     public static WorldBuild Build(Engine engine)
     {
@@ -107,18 +127,9 @@ public static class WorldScene
         // to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
         router.World = build;
-        router.CameraController = rig;
-        CameraHud.Bind(engine, rig, cameraSwitch, router, hud);
-        HealthHud.Bind(router, hud.Health);
-        SafeZones.Add(engine, router);
-        // The map (minimap, full map, GPS route) and the fuel stations' zones and pump table.
-        router.MiniMap = WorldMap.Add(engine, camera, hud.CameraControls.LookScreen).MiniMap;
-        var teleport = router.SceneObject.AddComponent<Maps.DevTeleport>();
-        teleport.Map = router.MiniMap;
-        teleport.Router = router;
-        router.SceneObject.AddComponent<RideLog>().Router = router;
-        FuelStations.Add(engine, hud);
-        BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
+        var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
+        foreach (var module in GameSetup.Modules) module.BindHud(fitting);
+        foreach (var module in GameSetup.Modules) module.FitCity(fitting);
         var dropOff = Phone.DeliveryWorld.Add(engine, Layout.DropOffPoints);
         if (hud.Phone is { } phoneHud)
         {

@@ -49,6 +49,17 @@ public static class MotorcycleTemplate
         foreach (var (name, paint) in Paints) engine.RegisterTemplate(name, e => BikeNetwork.AddTo(Build(e, paint)));
     }
 
+    /// <summary>Makes the tuning and every paint's meshes ahead of the first bike (any thread).</summary>
+    public static void Prepare()
+    {
+        _ = BikeTuningCheck.Default;
+        foreach (var (_, paint) in Paints) BodyMesh(paint);
+        WheelMesh();
+        BarMesh();
+        ForkMesh();
+        BikeRideParts.Prepare();
+    }
+
     /// <summary>Builds one bike heading along +z; its origin is on the axle line, a wheel radius above the ground (so the body leans about its wheels' centres).</summary>
     public static SceneObject Build(Engine engine, Color paint)
     {

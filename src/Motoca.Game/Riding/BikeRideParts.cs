@@ -131,6 +131,15 @@ public static class BikeRideParts
         ray.ScrapeSound = scrape;
     }
 
+    /// <summary>Makes the sounds and meshes ahead of the first bike (any thread).</summary>
+    public static void Prepare()
+    {
+        LoadClips();
+        ArmMesh();
+        SpringMesh();
+        LowerMesh();
+    }
+
     private static void LoadClips()
     {
         lock (Gate)
