@@ -130,13 +130,6 @@ public static class WorldScene
         var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
         foreach (var module in GameSetup.Modules) module.BindHud(fitting);
         foreach (var module in GameSetup.Modules) module.FitCity(fitting);
-        var dropOff = Phone.DeliveryWorld.Add(engine, Layout.DropOffPoints);
-        if (hud.Phone is { } phoneHud)
-        {
-            dropOff.Entrega = phoneHud.Entrega;
-            dropOff.EntregaMensagem = phoneHud.EntregaMensagem;
-            phoneHud.Duplicar.OnClick.AddListener(dropOff.ButtonDuplicar);
-        }
         var bootstrap = WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, GarageVehicleTemplates.Names(GarageCatalogue.Default));
         GarageZone.Add(engine, bootstrap, rig, hud);
         ClothingHud.Bind(engine, router, hud);
