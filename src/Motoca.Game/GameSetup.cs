@@ -44,6 +44,9 @@ public static class GameSetup
         new CameraModule(),
         new Health.HealthModule(),
         new Maps.MapModule(),
+        new Fuel.FuelModule(),
+        new Riding.RidingModule(),
+        new Phone.PhoneModule(),
         new Intermediary.PendingWiring(),
     ];
 
@@ -67,7 +70,6 @@ public static class GameSetup
         OnlinePlayerTemplate.Register(engine);
         engine.GetOrAddPhysics();
         foreach (var module in Modules) module.Configure(engine);
-        MotorcycleTemplate.Register(engine);
         GarageVehicleTemplates.Register(engine, Content.GarageCatalogue.Default);
         SceneCatalog.Register(engine);
     }

@@ -262,14 +262,7 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
 
         // Offline the bike's fuel comes from the store; online it arrives by remote call.
         if (Engine.GetSystem<NetworkSystem>()?.IsConnected == true) return;
-        int vehicle = Engine.Store.GetInt(FrontEnd.FrontEndKeys.SelectVehicles, 0);
-        string key = RidingKeys.Gasolina(vehicle);
-        if (Engine.Store.HasKey(key))
-        {
-            float stored = Engine.Store.GetFloat(key, RidingKeys.GasolinaFallback);
-            if (float.IsFinite(stored)) GasolinaAtual = Math.Clamp(stored, 0f, 1f);
-            else Log.Warning($"{this}: stored fuel {key} = {stored} is not a number; the tank stays at {GasolinaAtual}.");
-        }
+        StoredFuel.Load(Engine.Store, this, Log);
     }
 
     private bool HasSecondWheel => motoGeometry.secondaryFVisualWheel is not null && motoGeometry.secondaryFPhysicsWheel is not null;

@@ -157,16 +157,8 @@ public static class WorldScene
         var router = WorldRouter.Add(engine, hud);
         router.World = build;
         var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
+        foreach (var module in GameSetup.Modules) module.BindHud(fitting);
         foreach (var module in GameSetup.Modules) module.FitCity(fitting);
-        FuelStations.Add(engine, hud);
-        BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
-        var dropOff = Phone.DeliveryWorld.Add(engine, Layout.DropOffPoints);
-        if (hud.Phone is { } phoneHud)
-        {
-            dropOff.Entrega = phoneHud.Entrega;
-            dropOff.EntregaMensagem = phoneHud.EntregaMensagem;
-            phoneHud.Duplicar.OnClick.AddListener(dropOff.ButtonDuplicar);
-        }
         var bootstrap = WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, GarageVehicleTemplates.Names(GarageCatalogue.Default));
         CityLoadCover.Add(engine, bootstrap);
         GarageZone.Add(engine, bootstrap, rig, hud);
