@@ -29,6 +29,11 @@ public abstract class Collider : Component
     internal int Layer;
     internal bool Registered;
 
+    // Whether anyone hears this collider's contacts, and the components it was worked out from (see PhysicsSystem.Heard).
+    internal bool IsHeard;
+    internal int HeardVersion = -1, HeardOwnerVersion = -1;
+    internal SceneObject? HeardOwner;
+
     /// <summary>Centre of the shape in the object's local frame.</summary>
     public Vector3 Center
     {

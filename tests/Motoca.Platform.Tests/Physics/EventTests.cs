@@ -27,6 +27,12 @@ public class EventTests
             if (c.ContactCount > 0) EnterNormal = c.GetContact(0).Normal;
         }
         public void OnContactExit(Collision c) => Events.Add("exit " + c.SceneObject.Name);
+        public int Stays, StayPoints;
+        public void OnContactStay(Collision c)
+        {
+            Stays++;
+            StayPoints = c.ContactCount;
+        }
     }
 
     [Fact]
@@ -142,6 +148,28 @@ public class EventTests
         box.Transform.Position = new Vector3(0, 4, 0);
         f.Steps(2);
         Assert.Equal(new[] { "enter Ground", "exit Ground" }, log.Events);
+    }
+
+    // Contacts nobody hears keep only their state; a handler added while one goes on hears it go on, with its points,
+    // and then its end (not a second beginning).
+    [Fact]
+    public void A_handler_added_during_a_contact_hears_it_go_on_and_end()
+    {
+        Rigidbody box = null!;
+        using var f = new PhysicsFixture(e =>
+        {
+            PhysicsFixture.Ground(e);
+            box = PhysicsFixture.Box(e, "Box", new Vector3(0, 0.6f, 0));
+        });
+        f.Steps(10);
+        var log = box.SceneObject.AddComponent<ContactLog>();
+        f.Steps(3);
+        Assert.Empty(log.Events);
+        Assert.True(log.Stays >= 2, $"stays heard: {log.Stays}");
+        Assert.True(log.StayPoints > 0);
+        box.Transform.Position = new Vector3(0, 4, 0);
+        f.Steps(2);
+        Assert.Equal(new[] { "exit Ground" }, log.Events);
     }
 
     [Fact]
