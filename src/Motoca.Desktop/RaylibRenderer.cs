@@ -214,6 +214,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (plain) shader = material.VertexLit ? _plainVertex : _plainPixel;
         _material.Shader = shader.Shader;
         shader.SetUnlit(material.Unlit);
+        shader.SetGloss(material.Colors.TryGetValue(OurMaterial.GlossColor, out var gloss) ? new Vector4(gloss.Rf, gloss.Gf, gloss.Bf, gloss.Af) : Vector4.Zero);
     }
 
     private bool WithinShadows(OurMesh mesh, Matrix4x4 model)
