@@ -45,6 +45,8 @@ public static class GameSetup
         new Health.HealthModule(),
         new Maps.MapModule(),
         new Fuel.FuelModule(),
+        new Riding.RidingModule(),
+        new Phone.PhoneModule(),
         new Intermediary.PendingWiring(),
     ];
 
@@ -68,7 +70,6 @@ public static class GameSetup
         OnlinePlayerTemplate.Register(engine);
         engine.GetOrAddPhysics();
         foreach (var module in Modules) module.Configure(engine);
-        MotorcycleTemplate.Register(engine);
         GarageVehicleTemplates.Register(engine, Content.GarageCatalogue.Default);
         SceneCatalog.Register(engine);
     }
