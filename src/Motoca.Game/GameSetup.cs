@@ -47,6 +47,7 @@ public static class GameSetup
         new Fuel.FuelModule(),
         new Riding.RidingModule(),
         new Phone.PhoneModule(),
+        new OnlineModule(),
         new Intermediary.PendingWiring(),
     ];
 
@@ -67,7 +68,6 @@ public static class GameSetup
         KeyPressSystem.Get(engine);
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
-        OnlinePlayerTemplate.Register(engine);
         engine.GetOrAddPhysics();
         foreach (var module in Modules) module.Configure(engine);
         GarageVehicleTemplates.Register(engine, Content.GarageCatalogue.Default);

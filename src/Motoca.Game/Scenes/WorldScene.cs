@@ -130,8 +130,7 @@ public static class WorldScene
         var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
         foreach (var module in GameSetup.Modules) module.BindHud(fitting);
         foreach (var module in GameSetup.Modules) module.FitCity(fitting);
-        var bootstrap = WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, GarageVehicleTemplates.Names(GarageCatalogue.Default));
-        GarageZone.Add(engine, bootstrap, rig, hud);
+        GarageZone.Add(engine, fitting.Bootstrap!, rig, hud);
         ClothingHud.Bind(engine, router, hud);
         fly.Enabled = false;
         return build;
