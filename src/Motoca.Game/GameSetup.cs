@@ -48,6 +48,7 @@ public static class GameSetup
         new Riding.RidingModule(),
         new Phone.PhoneModule(),
         new OnlineModule(),
+        new Garage.GarageModule(),
         new Intermediary.PendingWiring(),
     ];
 
@@ -70,7 +71,6 @@ public static class GameSetup
         PlayerStoreTemplate.Register(engine);
         engine.GetOrAddPhysics();
         foreach (var module in Modules) module.Configure(engine);
-        GarageVehicleTemplates.Register(engine, Content.GarageCatalogue.Default);
         SceneCatalog.Register(engine);
     }
 }

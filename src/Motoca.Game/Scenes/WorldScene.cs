@@ -130,7 +130,6 @@ public static class WorldScene
         var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
         foreach (var module in GameSetup.Modules) module.BindHud(fitting);
         foreach (var module in GameSetup.Modules) module.FitCity(fitting);
-        GarageZone.Add(engine, fitting.Bootstrap!, rig, hud);
         ClothingHud.Bind(engine, router, hud);
         fly.Enabled = false;
         return build;
