@@ -5,9 +5,10 @@ namespace Motoca.Game.Online;
 
 /// <summary>
 /// Online play's front door. Beside it: the networked player's template, the split of local and remote copies
-/// (<c>Play</c>), the bikes' network side and the world's bootstrap (<c>WorldBootstrap.cs</c>), which creates or joins
-/// the room and spawns the player, networked or offline. It registers the networked player and puts the bootstrap in
-/// the city (the fittings after it may use <see cref="CityFitting.Bootstrap"/>).
+/// (<c>Play</c>), the bikes' ownership (<c>OnBikeController</c>) and the world's bootstrap (<c>WorldBootstrap.cs</c>), which creates or joins
+/// the room and spawns the player, networked or offline, and the city's loading screen. It registers the networked
+/// player and puts the bootstrap and the loading screen in the city (the fittings after it may use
+/// <see cref="CityFitting.Bootstrap"/>).
 /// </summary>
 public sealed class OnlineModule : IGameModule
 {
@@ -16,5 +17,9 @@ public sealed class OnlineModule : IGameModule
 
     /// <inheritdoc />
     public void FitCity(CityFitting city)
-        => city.Bootstrap = WorldBootstrap.Add(city.Engine, city.Spawn, city.Camera, city.Rig, city.Hud, city.Router, GarageVehicleTemplates.Names(GarageCatalogue.Default));
+    {
+        city.Bootstrap = WorldBootstrap.Add(city.Engine, city.Spawn, city.Camera, city.Rig, city.Hud, city.Router, GarageVehicleTemplates.Names(GarageCatalogue.Default));
+        // The loading screen holds the bootstrap off until the city's first frame is over.
+        CityLoadCover.Add(city.Engine, city.Bootstrap);
+    }
 }
