@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Motoca.Platform.Rendering;
 
 namespace Motoca.Bench;
@@ -21,6 +22,24 @@ internal static class BenchTools
 
     /// <summary>Milliseconds since a timestamp.</summary>
     public static double Ms(long start) => (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>
+    /// CPU milliseconds the calling thread has run (not the time it waited for a core), or NaN where the system does
+    /// not give it.
+    /// </summary>
+    public static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
+    }
+
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     /// <summary>A number for the summary line (invariant culture, 4 decimals).</summary>
     public static string F(double v) => v.ToString("0.####", CultureInfo.InvariantCulture);

@@ -18,6 +18,8 @@ namespace Motoca.Bench;
 /// 20 walking character controllers, for 10 simulated seconds; then the same bodies and constraints stepped in
 /// Jitter2 directly. Prints the mean and 99th-percentile cost of the physics step (the layer's step and contact
 /// phases; the world's step alone for Jitter2) and their ratio; the walkers' sweeps are game work on both sides.
+/// Arguments: "phases" (where each world's step goes), "rounds=N" (measured rounds, 5 by default), "jitterdefaults"
+/// (the raw bodies keep Jitter2's own friction and damping).
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
@@ -29,6 +31,36 @@ public sealed class PhysicsBench : IBenchmark
 
     private static readonly List<double> FrameMs = new();
 
+    /// <summary>
+    /// Where one world's step goes over the measured steps ("phases" prints it for both worlds): Jitter2's own stage
+    /// timings, and what shows whether the two simulate the same thing (contacts, solved points, wheel spin).
+    /// </summary>
+    private sealed class Phases
+    {
+        private readonly double[] _stages = new double[(int)Jitter2.World.Timings.Last];
+        private long _steps, _contacts, _points;
+        private double _spin;
+
+        public void Add(World w)
+        {
+            var t = w.DebugTimings;
+            for (int i = 0; i < _stages.Length; i++) _stages[i] += t[i];
+            _steps++;
+            _contacts += w.RawData.Contacts.Length;
+            foreach (ref var c in w.RawData.Contacts) _points += BitOperations.PopCount(c.UsageMask & ContactData.MaskContactAll);
+            foreach (ref var b in w.RawData.ActiveRigidBodies) _spin += b.AngularVelocity.Length();
+        }
+
+        public void Print(string name)
+        {
+            double n = Math.Max(1, _steps);
+            var stages = string.Join(' ', _stages.Select((v, i) => $"{(Jitter2.World.Timings)i}={BenchTools.F(v / n)}").Where(x => !x.EndsWith("=0")));
+            Console.WriteLine($"{name}: world_step_ms={BenchTools.F(_stages.Sum() / n)} {stages} contacts={BenchTools.F(_contacts / n)} points={BenchTools.F(_points / n)} spin={BenchTools.F(_spin / n)}");
+        }
+    }
+
+    private static Phases? s_layerPhases, s_rawPhases;
+
     /// <inheritdoc />
     public string Name => "physics";
 
@@ -37,12 +69,15 @@ public sealed class PhysicsBench : IBenchmark
     {
         // One untimed round of each first, so that neither side is measured while the JIT is still at work; then
         // interleaved rounds, so that neither gets a warmer machine.
+        s_jitterDefaults = args.Contains("jitterdefaults");
         RunLayer();
         RunRaw();
         FrameMs.Clear();
+        if (args.Contains("phases")) { s_layerPhases = new Phases(); s_rawPhases = new Phases(); }
         var ours = new List<double>();
         var raw = new List<double>();
-        for (int round = 0; round < 5; round++)
+        int rounds = args.FirstOrDefault(a => a.StartsWith("rounds=")) is { } r && int.TryParse(r[7..], out int n) && n > 0 ? n : 5;
+        for (int round = 0; round < rounds; round++)
         {
             ours.AddRange(RunLayer());
             raw.AddRange(RunRaw());
@@ -51,6 +86,8 @@ public sealed class PhysicsBench : IBenchmark
         var (rawMean, rawP99) = BenchTools.Stats(raw);
         Console.WriteLine($"physics step through the layer: mean {BenchTools.F(mean)} ms, p99 {BenchTools.F(p99)} ms; Jitter2 directly: mean {BenchTools.F(rawMean)} ms, p99 {BenchTools.F(rawP99)} ms");
         Console.WriteLine($"whole frame with the riders' and walkers' step callbacks: mean {BenchTools.F(BenchTools.Stats(FrameMs).mean)} ms");
+        s_layerPhases?.Print("layer");
+        s_rawPhases?.Print("raw");
         Console.WriteLine($"bench physics step_ms={BenchTools.F(mean)} p99_ms={BenchTools.F(p99)} raw_step_ms={BenchTools.F(rawMean)} ratio={BenchTools.F(mean / rawMean)}");
         return 0;
     }
@@ -58,7 +95,7 @@ public sealed class PhysicsBench : IBenchmark
     // ---- Through the layer ---------------------------------------------------------------------------------------------
 
     /// <summary>Brackets the physics layer's step and after-step hooks (systems run in ascending order).</summary>
-    private sealed class StepClock(int order, bool start) : EngineSystem
+    private abstract class StepClock(int order, bool start) : EngineSystem
     {
         public static long Began, Spent;
         public override int Order => order;
@@ -71,6 +108,10 @@ public sealed class PhysicsBench : IBenchmark
             else Spent += now - Began;
         }
     }
+
+    // Two types, as the engine keeps one system of each type.
+    private sealed class StepStart(int order) : StepClock(order, start: true);
+    private sealed class StepEnd(int order) : StepClock(order, start: false);
 
     private sealed class Rider : Component
     {
@@ -94,11 +135,12 @@ public sealed class PhysicsBench : IBenchmark
 
     private static List<double> RunLayer()
     {
+        PhysicsSystem physics = null!;
         using var host = new HeadlessHost(e =>
         {
-            var physics = e.AddSystem(new PhysicsSystem());
-            e.AddSystem(new StepClock(physics.Order - 1, start: true));
-            e.AddSystem(new StepClock(physics.Order + 1, start: false));
+            physics = e.AddSystem(new PhysicsSystem());
+            e.AddSystem(new StepStart(physics.Order - 1));
+            e.AddSystem(new StepEnd(physics.Order + 1));
             e.Scenes.Register(-1, "bench", BuildScene);
         }, frameSeconds: Dt);
         host.Start("bench");
@@ -111,6 +153,7 @@ public sealed class PhysicsBench : IBenchmark
             host.Frame();
             FrameMs.Add(BenchTools.Ms(t0));
             times.Add(StepClock.Spent * 1000.0 / Stopwatch.Frequency);
+            s_layerPhases?.Add(physics.World);
         }
         return times;
     }
@@ -181,6 +224,21 @@ public sealed class PhysicsBench : IBenchmark
     private static IDynamicTreeProxy? s_rawIgnore;
     private static readonly DynamicTree.SweepCastFilterPre RawIgnoreFilter = p => p != s_rawIgnore;
 
+    /// <summary>
+    /// The raw bodies get what the layer gives its own: the default material's friction (0.6 where Jitter2's default
+    /// is 0.2) and the default angular drag as a per-step damping. With Jitter2's own values the wheels slip, hold
+    /// half as many contact points and the solver has less to do, so the baseline would not be the same simulation
+    /// ("jitterdefaults" runs it that way).
+    /// </summary>
+    private static bool s_jitterDefaults;
+
+    private static void LikeTheLayer(RigidBody body, bool dynamic)
+    {
+        if (s_jitterDefaults) return;
+        body.Friction = PhysicMaterial.Default.DynamicFriction;
+        if (dynamic) body.Damping = (0f, new Rigidbody().AngularDrag * Dt);
+    }
+
     private static List<double> RunRaw()
     {
         var world = new World { Gravity = new JVector(0, -9.81f, 0), SubstepCount = 1 };
@@ -190,11 +248,13 @@ public sealed class PhysicsBench : IBenchmark
         var mesh = new TriangleMesh(verts, floor.Indices, true);
         var ground = world.CreateRigidBody();
         ground.MotionType = MotionType.Static;
+        LikeTheLayer(ground, dynamic: false);
         for (int i = 0; i < mesh.Indices.Length; i++) ground.AddShape(new TriangleShape(mesh, i), MassInertiaUpdateMode.Preserve);
         for (int i = 0; i < 60; i++)
         {
             var b = world.CreateRigidBody();
             b.MotionType = MotionType.Static;
+            LikeTheLayer(b, dynamic: false);
             b.Position = new JVector(i % 2 == 0 ? -44f : 44f, 5f, -50f + (i / 2) * 9f);
             b.AddShape(new BoxShape(6f, 10f, 7f), MassInertiaUpdateMode.Preserve);
         }
@@ -210,6 +270,7 @@ public sealed class PhysicsBench : IBenchmark
             body.SetMassInertia(150f);
             body.AllowedMotion = MotionAxes.All & ~MotionAxes.AngularY & ~MotionAxes.AngularZ;
             body.Damping = (0, 0);
+            LikeTheLayer(body, dynamic: true);
             foreach (var z in new[] { 0.7f, -0.7f })
             {
                 var w = world.CreateRigidBody();
@@ -218,6 +279,7 @@ public sealed class PhysicsBench : IBenchmark
                 w.Position = new JVector(x, 0.34f, -50f + z);
                 w.SetMassInertia(10f);
                 w.Damping = (0, 0.0025f);
+                LikeTheLayer(w, dynamic: true);
                 var ball = world.CreateConstraint<BallSocket>(body, w);
                 ball.Initialize(w.Position);
                 var hinge = world.CreateConstraint<HingeAngle>(body, w);
@@ -230,6 +292,7 @@ public sealed class PhysicsBench : IBenchmark
         {
             var w = world.CreateRigidBody();
             w.MotionType = MotionType.Kinematic;
+            LikeTheLayer(w, dynamic: false);
             w.AddShape(new CapsuleShape(0.3f, 1.2f), MassInertiaUpdateMode.Preserve);
             w.Position = new JVector(-38f + i * 4f, 1.0f, 20f);
             walkers.Add(w);
@@ -264,7 +327,7 @@ public sealed class PhysicsBench : IBenchmark
             }
             long t0 = Stopwatch.GetTimestamp();
             world.Step(Dt, false);
-            if (step >= Warmup) times.Add(BenchTools.Ms(t0));
+            if (step >= Warmup) { times.Add(BenchTools.Ms(t0)); s_rawPhases?.Add(world); }
         }
         world.Dispose();
         return times;

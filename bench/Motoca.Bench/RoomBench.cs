@@ -58,6 +58,8 @@ public sealed class RoomBench : IBenchmark
         Console.WriteLine($"room: {Players} games for {seconds:0} s: service {Pct(full.CpuMsPerSecond / Players)} % of a core a player; " +
                           $"{quiet.BytesInPerPlayer:0} B/s in and {quiet.BytesOutPerPlayer:0} B/s out a player without voice " +
                           $"({full.BytesInPerPlayer:0}/{full.BytesOutPerPlayer:0} with); relay p99 {full.RelayP99:0.00} ms; game frame p99 {full.FrameP99:0.00} ms, {full.AllocPerFrame} B a frame ({quiet.AllocPerFrame} without voice)");
+        Console.WriteLine($"room: a game's frame with voice: {full.Frame}");
+        Console.WriteLine($"room: a game's frame without voice: {quiet.Frame}");
         if (many is { } m)
             Console.WriteLine($"room: {rooms} rooms of {Players} replayed players: service {Pct(m.CpuMsPerSecond / (rooms * Players))} % of a core a player " +
                               $"({m.CpuMsPerSecond / 10.0:0.0} % in all), relay p99 {m.RelayP99:0.00} ms");
@@ -65,7 +67,8 @@ public sealed class RoomBench : IBenchmark
             $"bench room players={Players} seconds={seconds:0} service_cpu_pct_per_player={full.CpuMsPerSecond / Players / 10.0:0.000} " +
             $"bytes_in_per_s_per_player={quiet.BytesInPerPlayer:0} bytes_out_per_s_per_player={quiet.BytesOutPerPlayer:0} " +
             $"voice_bytes_in_per_s_per_player={full.BytesInPerPlayer:0} voice_bytes_out_per_s_per_player={full.BytesOutPerPlayer:0} " +
-            $"relay_p99_ms={full.RelayP99:0.000} game_frame_p99_ms={full.FrameP99:0.000} game_alloc_bytes_per_frame={full.AllocPerFrame} " +
+            $"relay_p99_ms={full.RelayP99:0.000} game_frame_p99_ms={full.FrameP99:0.000} game_frame_cpu_p99_ms={full.Frame.CpuP99:0.000} " +
+            $"game_frame_p99_ms_without_voice={quiet.FrameP99:0.000} game_frame_cpu_p99_ms_without_voice={quiet.Frame.CpuP99:0.000} game_alloc_bytes_per_frame={full.AllocPerFrame} " +
             $"game_alloc_bytes_per_frame_without_voice={quiet.AllocPerFrame} " +
             $"rooms={rooms} rooms_cpu_pct_per_player={(many is { } r ? r.CpuMsPerSecond / (rooms * Players) / 10.0 : 0):0.000} rooms_relay_p99_ms={(many is { } r2 ? r2.RelayP99 : 0):0.000}"));
         return 0;
@@ -75,8 +78,19 @@ public sealed class RoomBench : IBenchmark
         => args.LastOrDefault(a => a.StartsWith(prefix, StringComparison.Ordinal)) is { } a
            && double.TryParse(a[prefix.Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0 ? v : fallback;
 
-    private readonly record struct Result(double CpuMsPerSecond, double BytesInPerPlayer, double BytesOutPerPlayer, double RelayP99, double FrameP99, long AllocPerFrame,
-        Dictionary<string, (double perSecond, int bytes)> Traffic);
+    private readonly record struct Result(double CpuMsPerSecond, double BytesInPerPlayer, double BytesOutPerPlayer, double RelayP99, FrameFigures Frame, long AllocPerFrame,
+        Dictionary<string, (double perSecond, int bytes)> Traffic)
+    {
+        public double FrameP99 => Frame.WallP99;
+    }
+
+    // A game's frame: the wall time's p99, the p99 of the frame's own CPU time on its thread, the wall p99 of the
+    // frames no collection fell in, the share of frames a collection fell in, and the process's collections over the run.
+    private readonly record struct FrameFigures(double WallP99, double CpuP99, double QuietP99, double CollectedShare, int Collections, TimeSpan Paused, int Threads)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"p99 {WallP99:0.00} ms wall, {CpuP99:0.00} ms of its own CPU, {QuietP99:0.00} ms without a collection in it; a collection in {CollectedShare * 100:0.0} % of frames ({Collections} in the run, {Paused.TotalMilliseconds:0} ms paused), {Players} games on {Threads} threads");
+    }
 
     // ---- The service, in a process of its own --------------------------------------------------------------------
 
@@ -141,6 +155,13 @@ public sealed class RoomBench : IBenchmark
         public required HeadlessHost Host;
         public required int Index;
         public readonly List<double> FrameMs = new(8192);
+        // The same frames' own CPU time on their thread (the wall time less the waits for a core), and the wall time
+        // of the frames no collection fell in.
+        public readonly List<double> FrameCpuMs = new(8192);
+        public readonly List<double> QuietFrameMs = new(8192);
+        public long FramesWithCollection;
+        // The frames of most CPU, as the engine's profile tells them (phases, slowest callback).
+        public readonly List<(double cpuMs, string profile)> Slowest = new();
         public long Allocated, Frames;
         public double NextChat, NextTalk;
     }
@@ -163,6 +184,8 @@ public sealed class RoomBench : IBenchmark
             // The measured run: every game on its own share of threads, paced at its frame rate as a window is.
             var cpu0 = service.Cpu;
             var (in0, out0) = service.Traffic();
+            int gc0 = GC.CollectionCount(0);
+            var pause0 = GC.GetTotalPauseDuration();
             var clock = Stopwatch.StartNew();
             int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 10);
             var workers = Enumerable.Range(0, threads).Select(t => new Thread(() => Play(games.Where(g => g.Index % threads == t).ToList(), seconds)) { IsBackground = true }).ToList();
@@ -173,9 +196,15 @@ public sealed class RoomBench : IBenchmark
             double elapsed = clock.Elapsed.TotalSeconds;
             var cpu = (service.Cpu - cpu0).TotalMilliseconds / elapsed;
             var (in1, out1) = service.Traffic();
+            foreach (var (ms, profile) in games.SelectMany(g => g.Slowest).OrderByDescending(f => f.cpuMs).Take(6))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"room: a slow frame{(voice ? "" : " without voice")}: {ms:0.0} ms of CPU; {profile}"));
             var frames = games.SelectMany(g => g.FrameMs).ToList();
-            long alloc = games.Sum(g => g.Allocated) / Math.Max(1, games.Sum(g => g.Frames));
-            return new Result(cpu, (in1 - in0) / elapsed / Players, (out1 - out0) / elapsed / Players, probes.P99, BenchTools.Stats(frames).p99, alloc, new());
+            long frameCount = Math.Max(1, games.Sum(g => g.Frames));
+            long alloc = games.Sum(g => g.Allocated) / frameCount;
+            var frame = new FrameFigures(BenchTools.Stats(frames).p99, BenchTools.Stats(games.SelectMany(g => g.FrameCpuMs).ToList()).p99,
+                BenchTools.Stats(games.SelectMany(g => g.QuietFrameMs).ToList()).p99, (double)games.Sum(g => g.FramesWithCollection) / frameCount,
+                GC.CollectionCount(0) - gc0, GC.GetTotalPauseDuration() - pause0, threads);
+            return new Result(cpu, (in1 - in0) / elapsed / Players, (out1 - out0) / elapsed / Players, probes.P99, frame, alloc, new());
         }
         finally
         {
@@ -301,10 +330,23 @@ public sealed class RoomBench : IBenchmark
                 // Push to talk stops by itself after ten seconds; pressed again a moment later.
                 if (now >= g.NextTalk) { g.Host.Input.Tap(GameBindings.Voz.Key); g.NextTalk = now + 10.5; }
                 long a = GC.GetAllocatedBytesForCurrentThread();
+                int gcs = GC.CollectionCount(0);
+                double cpu0 = BenchTools.ThreadCpuMs();
                 long t0 = Stopwatch.GetTimestamp();
                 g.Host.Frame();
-                g.FrameMs.Add(BenchTools.Ms(t0));
+                double ms = BenchTools.Ms(t0);
+                g.FrameCpuMs.Add(BenchTools.ThreadCpuMs() - cpu0);
+                g.FrameMs.Add(ms);
+                if (GC.CollectionCount(0) != gcs) g.FramesWithCollection++;
+                else g.QuietFrameMs.Add(ms);
                 g.Allocated += GC.GetAllocatedBytesForCurrentThread() - a;
+                double cpu = g.FrameCpuMs[^1];
+                if (g.Slowest.Count < 3 || cpu > g.Slowest[^1].cpuMs)
+                {
+                    if (g.Slowest.Count == 3) g.Slowest.RemoveAt(2);
+                    g.Slowest.Add((cpu, g.Host.Engine.Profile.Describe()));
+                    g.Slowest.Sort((x, y) => y.cpuMs.CompareTo(x.cpuMs));
+                }
                 g.Frames++;
             }
             due += period;
@@ -459,7 +501,7 @@ public sealed class RoomBench : IBenchmark
             }
             probes.Stop();
             double cpu = (service.Cpu - cpu0).TotalMilliseconds / clock.Elapsed.TotalSeconds;
-            return new Result(cpu, 0, 0, probes.P99, 0, 0, new());
+            return new Result(cpu, 0, 0, probes.P99, default, 0, new());
         }
         finally
         {

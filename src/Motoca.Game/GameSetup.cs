@@ -1,6 +1,7 @@
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
+using Motoca.Game.Controls;
 using Motoca.Game.Economy;
 using Motoca.Game.Online;
 using Motoca.Game.Scenes;
@@ -31,6 +32,29 @@ public sealed record GameOptions
 /// <summary>Registers the game's scenes, templates and start-up hooks on an engine.</summary>
 public static class GameSetup
 {
+    /// <summary>
+    /// The game's subsystems, one module each (a subsystem is its folder and its line here). Their order is the order
+    /// of their set-up and of their parts in the city's build; the wiring at spawn runs their steps in the fixed order
+    /// of <see cref="SpawnStage"/>.
+    /// </summary>
+    public static IReadOnlyList<IGameModule> Modules { get; } =
+    [
+        new Player.PlayerModule(),
+        new Combat.CombatModule(),
+        new CameraModule(),
+        new Health.HealthModule(),
+        new Maps.MapModule(),
+        new Fuel.FuelModule(),
+        new Riding.RidingModule(),
+        new Phone.PhoneModule(),
+        new Intermediary.PendingWiring(),
+    ];
+
+    private static SpawnStep[]? s_spawnWiring;
+
+    /// <summary>Every module's steps of the wiring at spawn, in the order they run.</summary>
+    public static IReadOnlyList<SpawnStep> SpawnWiring => s_spawnWiring ??= Modules.SelectMany(m => m.SpawnSteps).OrderBy(s => s.Stage).ToArray();
+
     /// <summary>Wires the whole game onto the engine.</summary>
     public static void Configure(Engine engine, GameOptions? options = null)
     {
@@ -43,11 +67,9 @@ public static class GameSetup
         KeyPressSystem.Get(engine);
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
-        PlayerTemplate.Register(engine);
         OnlinePlayerTemplate.Register(engine);
         engine.GetOrAddPhysics();
-        Combat.CombatTemplates.Register(engine);
-        MotorcycleTemplate.Register(engine);
+        foreach (var module in Modules) module.Configure(engine);
         GarageVehicleTemplates.Register(engine, Content.GarageCatalogue.Default);
         SceneCatalog.Register(engine);
     }

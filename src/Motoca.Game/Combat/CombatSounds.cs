@@ -11,6 +11,15 @@ public static class CombatSounds
     private static readonly Lazy<AudioClip[]> Concrete = new(() => [Impact("impact-concrete-0", 0f, 11), Impact("impact-concrete-1", 0f, 23)]);
     private static readonly Lazy<AudioClip[]> Metal = new(() => [Impact("impact-metal-0", 2300f, 5), Impact("impact-metal-1", 3100f, 17)]);
 
+    /// <summary>Makes every sound ahead of its first use (any thread).</summary>
+    public static void Prepare()
+    {
+        _ = Shot.Value;
+        _ = Reloads.Value;
+        _ = Concrete.Value;
+        _ = Metal.Value;
+    }
+
     /// <summary>The gun shot.</summary>
     public static AudioClip GunShot => Shot.Value;
 

@@ -87,10 +87,15 @@ public sealed class GunPart : Component
     }
 }
 
-/// <summary>A short-lived effect (sparks, dust): it grows and removes its object after <see cref="Life"/> seconds.</summary>
-public sealed class ShortLivedEffect : Component
+/// <summary>
+/// A short-lived effect (sparks, dust): it grows and drifts over <see cref="Life"/> seconds, then ends through the
+/// <see cref="ShotPool"/>.
+/// </summary>
+public sealed class ShortLivedEffect : Component, IReusedShot
 {
     private float _age;
+    private bool _started;
+    private double _endsAt;
 
     /// <summary>Seconds the effect lives.</summary>
     public float Life = 0.35f;
@@ -102,11 +107,26 @@ public sealed class ShortLivedEffect : Component
     public float Drift = 0.25f;
 
     /// <inheritdoc />
-    protected override void OnFirstFrame() => Engine.Destroy(SceneObject, Life);
+    public void Reuse()
+    {
+        _age = 0f;
+        _started = false;
+        Transform.LocalScale = Vector3.One;
+    }
 
     /// <inheritdoc />
     protected override void OnFrame()
     {
+        if (!_started)
+        {
+            _started = true;
+            _endsAt = Time.TimeSinceStart + Life;
+        }
+        else if (Time.TimeSinceStart >= _endsAt - 1e-5)
+        {
+            ShotPool.Of(Engine).Return(SceneObject);
+            return;
+        }
         float dt = Time.DeltaTime;
         _age += dt;
         float t = Math.Clamp(_age / MathF.Max(1e-3f, Life), 0f, 1f);
@@ -118,7 +138,7 @@ public sealed class ShortLivedEffect : Component
 /// <summary>
 /// The impact decal's sounds and visible mesh: the shot picks a clip by surface and shows or hides the mark.
 /// </summary>
-public sealed class AudioImpacto : Component
+public sealed class AudioImpacto : Component, IReusedShot
 {
     private uint _seed = 88172645;
 
@@ -141,6 +161,17 @@ public sealed class AudioImpacto : Component
         _seed ^= _seed << 13; _seed ^= _seed >> 17; _seed ^= _seed << 5;
         source.Clip = clips[(int)(_seed % (uint)clips.Length)];
         source.Play(restart: true);
+    }
+
+    /// <inheritdoc />
+    public void Reuse()
+    {
+        ShowMesh(true);
+        if (PlaySound is { IsAlive: true } source)
+        {
+            source.Stop();
+            source.Clip = null;
+        }
     }
 
     /// <summary>Shows or hides the decal's mark.</summary>

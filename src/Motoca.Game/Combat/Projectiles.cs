@@ -11,9 +11,10 @@ namespace Motoca.Game.Combat;
 /// <summary>
 /// The visible bullet of a shot (a tracer): it flies along its forward at <see cref="speed"/>, disappears on the
 /// first thing a short ray ahead of it touches, and lives at most <see cref="Life"/> seconds. It never applies damage:
-/// the shot's own ray decides hits. It moves its transform directly, so a bullet costs the physics world nothing.
+/// the shot's own ray decides hits. It moves its transform directly, so a bullet costs the physics world nothing. Its
+/// life ends through the <see cref="ShotPool"/>, which keeps the copy for the next shot.
 /// </summary>
-public sealed class BulletProjectile : Component
+public sealed class BulletProjectile : Component, IReusedShot
 {
     /// <summary>Flight speed, metres per second.</summary>
     public float speed = 200f;
@@ -25,33 +26,46 @@ public sealed class BulletProjectile : Component
     public float ProbeLength = 0.1f;
 
     private PhysicsSystem? _physics;
+    private bool _launched;
+    private double _endsAt;
+
+    /// <summary>Seconds of flight left (the whole life until its first frame).</summary>
+    public float LifeLeft => _launched ? (float)Math.Max(0.0, _endsAt - Time.TimeSinceStart) : Life;
 
     /// <inheritdoc />
-    protected override void OnFirstFrame()
-    {
-        _physics = Engine.GetSystem<PhysicsSystem>();
-        Engine.Destroy(SceneObject, Life);
-        Probe();
-    }
+    protected override void OnFirstFrame() => _physics = Engine.GetSystem<PhysicsSystem>();
+
+    /// <inheritdoc />
+    public void Reuse() => _launched = false;
 
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        // Steps no further than the probe can see, so a fast bullet cannot pass through a thin wall.
-        float travel = speed * Time.DeltaTime;
-        var forward = Transform.Forward;
-        if (_physics is not null && _physics.Raycast(Transform.Position, forward, out _, travel + ProbeLength))
+        if (!_launched)
         {
-            Engine.Destroy(SceneObject);
+            _launched = true;
+            _endsAt = Time.TimeSinceStart + Life;
+            if (Blocked(ProbeLength)) return;
+        }
+        else if (Time.TimeSinceStart >= _endsAt - 1e-5)
+        {
+            End();
             return;
         }
-        Transform.Position += forward * travel;
+        // Steps no further than the probe can see, so a fast bullet cannot pass through a thin wall.
+        float travel = speed * Time.DeltaTime;
+        if (Blocked(travel + ProbeLength)) return;
+        Transform.Position += Transform.Forward * travel;
     }
 
-    private void Probe()
+    private bool Blocked(float distance)
     {
-        if (_physics is not null && _physics.Raycast(Transform.Position, Transform.Forward, out _, ProbeLength)) Engine.Destroy(SceneObject);
+        if (_physics is null || !_physics.Raycast(Transform.Position, Transform.Forward, out _, distance)) return false;
+        End();
+        return true;
     }
+
+    private void End() => ShotPool.Of(Engine).Return(SceneObject);
 }
 
 /// <summary>

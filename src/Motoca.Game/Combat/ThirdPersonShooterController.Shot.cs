@@ -75,7 +75,7 @@ public sealed partial class ThirdPersonShooterController
         var muzzle = Current.SpawnBulletPositioin is { SceneObject.IsAlive: true } m ? m.Position : Transform.Position + Vector3.UnitY * 1.4f;
         var d = lookAt - muzzle;
         var rotation = d.LengthSquared() > 1e-10f ? Rotation.LookRotation(Vector3.Normalize(d), Vector3.UnitY) : Transform.Rotation;
-        if (Engine.HasTemplate(pfBulletProjectile)) Engine.Instantiate(pfBulletProjectile, muzzle, rotation);
+        if (Engine.HasTemplate(pfBulletProjectile)) ShotPool.Of(Engine).Take(pfBulletProjectile, muzzle, rotation);
     }
 
     private void ShowHit(RaycastHit hit, bool online, bool owner)
@@ -90,19 +90,20 @@ public sealed partial class ThirdPersonShooterController
         // Marks stay on the world, never on players; at most five are kept, the oldest goes first.
         if (!onPlayer && Engine.HasTemplate(Ipacto))
         {
-            var mark = Engine.Instantiate(Ipacto, at, Rotation.FromTo(Vector3.UnitY, normal), h.Transform);
+            var pool = ShotPool.Of(Engine);
+            var mark = pool.Take(Ipacto, at, Rotation.FromTo(Vector3.UnitY, normal), h.Transform);
             decal = mark.GetComponent<AudioImpacto>();
             Impacto.Add(mark);
             Impacto.RemoveAll(o => !o.IsAlive);
             while (Impacto.Count > MaxDecals)
             {
-                Engine.Destroy(Impacto[0]);
+                pool.Return(Impacto[0]);
                 Impacto.RemoveAt(0);
             }
         }
 
-        if (h.Tag == Tags.Metal && Engine.HasTemplate(EfectMetal)) Engine.Instantiate(EfectMetal, at, Rotation.FromTo(Vector3.UnitZ, normal));
-        else if (h.Tag == Tags.Map && Engine.HasTemplate(EfectFumaça)) Engine.Instantiate(EfectFumaça, at, Rotation.FromTo(Vector3.UnitY, normal));
+        if (h.Tag == Tags.Metal && Engine.HasTemplate(EfectMetal)) ShotPool.Of(Engine).Take(EfectMetal, at, Rotation.FromTo(Vector3.UnitZ, normal));
+        else if (h.Tag == Tags.Map && Engine.HasTemplate(EfectFumaça)) ShotPool.Of(Engine).Take(EfectFumaça, at, Rotation.FromTo(Vector3.UnitY, normal));
 
         if (online && playerPart)
         {

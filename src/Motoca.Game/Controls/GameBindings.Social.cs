@@ -12,10 +12,11 @@ public static partial class GameBindings
     public static readonly GameAction Musica = Add("Musica", ActionContext.OnFoot, Key.Y, pad: GamepadButton.RightShoulder, words: "música");
     /// <summary>Listen to the music another player is playing (each such player's button; the key taps them all).</summary>
     public static readonly GameAction Ouvir = Add("Ouvir", ActionContext.OnFoot, Key.J, words: "ouvir a música");
-    /// <summary>Wave (on foot). The pad's buttons are all taken on foot, so the gestures are keys, the mouse or a finger.</summary>
-    public static readonly GameAction Acenar = Add("Acenar", ActionContext.OnFoot, Key.P, words: "acenar");
-    /// <summary>Cheer (on foot).</summary>
-    public static readonly GameAction Comemorar = Add("Comemorar", ActionContext.OnFoot, Key.Slash, words: "comemorar");
+    // The pad's sixteen buttons are all taken on foot, so the gestures are chords: the voice's LB held with the d-pad.
+    /// <summary>Wave (on foot): LB held with D-Up.</summary>
+    public static readonly GameAction Acenar = Add("Acenar", ActionContext.OnFoot, Key.P, pad: GamepadButton.DpadUp, words: "acenar", padHeld: GamepadButton.LeftShoulder);
+    /// <summary>Cheer (on foot): LB held with D-Down.</summary>
+    public static readonly GameAction Comemorar = Add("Comemorar", ActionContext.OnFoot, Key.Slash, pad: GamepadButton.DpadDown, words: "comemorar", padHeld: GamepadButton.LeftShoulder);
     /// <summary>Sends the chat line typed (Enter in the field does the same).</summary>
     public static readonly GameAction Enviar = Add("Enviar", ActionContext.Chat, Key.Enter, pad: GamepadButton.South, words: "enviar");
 

@@ -78,9 +78,11 @@ public enum ActionContext
 
 /// <summary>
 /// One action of the game: its name (the name of its HUD control's object, where it has one), when it applies, its
-/// default key and second key, its gamepad button, and the words the tutorial and help lines use for it.
+/// default key and second key, its gamepad button, and the words the tutorial and help lines use for it. With
+/// <see cref="PadHeld"/> the gamepad's binding is a chord: that button held while <see cref="Gamepad"/> goes down.
 /// </summary>
-public sealed record GameAction(string Name, ActionContext Context, Key Key, Key AlternateKey = Key.None, GamepadButton? Gamepad = null, string Words = "")
+public sealed record GameAction(string Name, ActionContext Context, Key Key, Key AlternateKey = Key.None, GamepadButton? Gamepad = null, string Words = "",
+    GamepadButton? PadHeld = null)
 {
     /// <summary>"[key]", as the control's caption shows it.</summary>
     public string Caption => "[" + KeyName + "]";
@@ -88,10 +90,12 @@ public sealed record GameAction(string Name, ActionContext Context, Key Key, Key
     /// <summary>The key's name as the player reads it.</summary>
     public string KeyName => KeyPress.KeyName(Key);
 
-    /// <summary>The gamepad button's name as printed on the common pads ("" without one).</summary>
-    public string PadName => Gamepad switch
+    /// <summary>The gamepad binding's name as printed on the common pads ("LB+D-Cima" for a chord, "" without one).</summary>
+    public string PadName => Gamepad is not { } b ? "" : PadHeld is { } h ? ButtonName(h) + "+" + ButtonName(b) : ButtonName(b);
+
+    /// <summary>A gamepad button's name as printed on the common pads.</summary>
+    public static string ButtonName(GamepadButton button) => button switch
     {
-        null => "",
         GamepadButton.South => "A",
         GamepadButton.East => "B",
         GamepadButton.West => "X",
@@ -108,13 +112,13 @@ public sealed record GameAction(string Name, ActionContext Context, Key Key, Key
         GamepadButton.DpadDown => "D-Baixo",
         GamepadButton.DpadLeft => "D-Esq.",
         GamepadButton.DpadRight => "D-Dir.",
-        _ => Gamepad.ToString()!,
+        _ => button.ToString(),
     };
 
-    /// <summary>True while a bound key or the gamepad button is held (keys count only without a focused text field).</summary>
+    /// <summary>True while a bound key or the gamepad binding is held (keys count only without a focused text field).</summary>
     public bool Held(InputState input)
         => (!input.TextFocus && (input.GetKey(Key) || (AlternateKey != Key.None && input.GetKey(AlternateKey))))
-            || (Gamepad is { } b && input.GetButton(b));
+            || (Gamepad is { } b && input.GetButton(b) && PadHeldDown(input));
 
     /// <summary>True in the frame a bound key or the gamepad button goes down; never for a development shortcut (see the engine's form).</summary>
     public bool Pressed(InputState input) => Context != ActionContext.Development && KeyDown(input);
@@ -125,7 +129,9 @@ public sealed record GameAction(string Name, ActionContext Context, Key Key, Key
 
     private bool KeyDown(InputState input)
         => (!input.TextFocus && (input.GetKeyDown(Key) || (AlternateKey != Key.None && input.GetKeyDown(AlternateKey))))
-            || (Gamepad is { } b && input.GetButtonDown(b));
+            || (Gamepad is { } b && input.GetButtonDown(b) && PadHeldDown(input));
+
+    private bool PadHeldDown(InputState input) => PadHeld is not { } h || input.GetButton(h);
 }
 
 /// <summary>An axis of two opposite key pairs and a gamepad stick axis, -1..1.</summary>
@@ -144,9 +150,10 @@ public static partial class GameBindings
     /// <summary>Every action, in the order declared.</summary>
     public static IReadOnlyList<GameAction> All => s_all ??= [];
 
-    private static GameAction Add(string name, ActionContext context, Key key, Key alternate = Key.None, GamepadButton? pad = null, string words = "")
+    private static GameAction Add(string name, ActionContext context, Key key, Key alternate = Key.None, GamepadButton? pad = null, string words = "",
+        GamepadButton? padHeld = null)
     {
-        var action = new GameAction(name, context, key, alternate, pad, words);
+        var action = new GameAction(name, context, key, alternate, pad, words, padHeld);
         (s_all ??= []).Add(action);
         return action;
     }
@@ -185,31 +192,6 @@ public static partial class GameBindings
     /// <summary>The world's menu: back to the lobby (leaving the room when online).</summary>
     public static readonly GameAction Menu = Add("Voltar", ActionContext.City, Key.Escape, pad: GamepadButton.Start, words: "voltar ao menu");
 
-    // ---- On the bike ------------------------------------------------------------------------------------------------
-
-    /// <summary>Throttle (held).</summary>
-    public static readonly GameAction Acelerar = Add("Acelerar", ActionContext.Riding, Key.W, Key.Up, GamepadButton.RightTrigger, "acelera");
-    /// <summary>Brake, then reverse (held).</summary>
-    public static readonly GameAction Freio = Add("Freio", ActionContext.Riding, Key.S, Key.Down, GamepadButton.LeftTrigger, "freia e dá ré");
-    /// <summary>Lean left (held).</summary>
-    public static readonly GameAction InclinarEsquerda = Add("InclinarEsquerda", ActionContext.Riding, Key.Q, pad: GamepadButton.LeftShoulder, words: "inclina");
-    /// <summary>Lean right (held).</summary>
-    public static readonly GameAction InclinarDireita = Add("InclinarDireita", ActionContext.Riding, Key.E, pad: GamepadButton.RightShoulder, words: "inclina");
-    /// <summary>Wheelie (held).</summary>
-    public static readonly GameAction Grau = Add("Grau", ActionContext.Riding, Key.LeftShift, Key.RightShift, GamepadButton.West, "empina");
-    /// <summary>Hand brake on or off.</summary>
-    public static readonly GameAction FreioDeMao = Add("FreioDeMao", ActionContext.Riding, Key.Space, pad: GamepadButton.South, words: "freio de mão");
-    /// <summary>Wheelie mode on or off.</summary>
-    public static readonly GameAction ModoGrau = Add("ModoGrau", ActionContext.Riding, Key.G, pad: GamepadButton.DpadDown, words: "modo grau");
-    /// <summary>First manoeuvre (pressed again: none).</summary>
-    public static readonly GameAction Manobra1 = Add("Manobra1", ActionContext.Riding, Key.Digit1, pad: GamepadButton.DpadLeft, words: "manobra 1");
-    /// <summary>Second manoeuvre.</summary>
-    public static readonly GameAction Manobra2 = Add("Manobra2", ActionContext.Riding, Key.Digit2, pad: GamepadButton.DpadUp, words: "manobra 2");
-    /// <summary>Third manoeuvre.</summary>
-    public static readonly GameAction Manobra3 = Add("Manobra3", ActionContext.Riding, Key.Digit3, pad: GamepadButton.DpadRight, words: "manobra 3");
-    /// <summary>Pause the game (offline only, while riding).</summary>
-    public static readonly GameAction Pausa = Add("Pausa", ActionContext.Riding, Key.P, pad: GamepadButton.Select, words: "pausa");
-
     // ---- Test ground and development ----------------------------------------------------------------------------------
 
     /// <summary>Steps the test ground's chase camera round the bike.</summary>
@@ -218,12 +200,6 @@ public static partial class GameBindings
     public static readonly GameAction CameraLivre = Add("CameraLivre", ActionContext.Development, Key.F2, words: "câmera livre");
     /// <summary>Shows or hides the colliders.</summary>
     public static readonly GameAction Colisores = Add("Colisores", ActionContext.Development, Key.F3, words: "colisores");
-
-    /// <summary>The three manoeuvre actions, in the order of the manoeuvre indices they pass.</summary>
-    public static IReadOnlyList<GameAction> Manobras { get; } = [Manobra1, Manobra2, Manobra3];
-
-    /// <summary>The five riding hold actions in slot order (throttle, brake and reverse, lean left, lean right, wheelie).</summary>
-    public static IReadOnlyList<GameAction> HoldButtons { get; } = [Acelerar, Freio, InclinarEsquerda, InclinarDireita, Grau];
 
     /// <summary>The action of that name, or null.</summary>
     public static GameAction? Find(string name)
@@ -237,6 +213,7 @@ public static partial class GameBindings
     public static KeyPress Bind(SceneObject control, GameAction action, float fontSize = 22f, Color? color = null)
     {
         var key = KeyPress.Add(control, action.Key, action.AlternateKey, action.Gamepad, fontSize, color: color);
+        key.GamepadHeld = action.PadHeld;
         if (key.Caption is { } caption) ClearOfCaption(control, caption);
         return key;
     }

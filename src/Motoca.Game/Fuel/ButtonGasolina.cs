@@ -1,6 +1,5 @@
 using System.Globalization;
 using Motoca.Game.Economy;
-using Motoca.Game.FrontEnd;
 using Motoca.Game.Riding;
 using Motoca.Platform.UI;
 
@@ -114,7 +113,7 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
         if (!Pending || !(Valor > 0f) || !float.IsFinite(Valor) || store.Money < Valor || ii == tank || ShownTank() is not { } fuel) return;
         float level = Math.Clamp(ii, 0f, 1f);
         // The goods first: the level is stored and the tank filled, then the money is taken (its save keeps both).
-        Engine.Store.SetFloat(Riding.RidingKeys.Gasolina(Engine.Store.GetInt(FrontEndKeys.SelectVehicles, 0)), level);
+        Riding.StoredFuel.Store(Engine.Store, level);
         fuel.Fill(level);
         // Online the other copies take a higher level only as a purchase made while riding: they hear of it now.
         BikeOf(fuel)?.FuelBought();

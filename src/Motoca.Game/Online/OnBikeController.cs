@@ -1,4 +1,3 @@
-using Motoca.Game.FrontEnd;
 using Motoca.Game.Player;
 using Motoca.Game.Riding;
 using Motoca.Platform.Audio;
@@ -139,13 +138,7 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
         else i = true;
         SpawnerKnown = true;
         if (!i) return;
-        string key = RidingKeys.Gasolina(Engine.Store.GetInt(FrontEndKeys.SelectVehicles));
-        if (Engine.Store.HasKey(key) && MotoController is not null)
-        {
-            float stored = Engine.Store.GetFloat(key, RidingKeys.GasolinaFallback);
-            if (float.IsFinite(stored)) MotoController.GasolinaAtual = Math.Clamp(stored, 0f, 1f);
-            else Log.Warning($"{this}: the stored fuel {key} is not a number; the tank keeps {MotoController.GasolinaAtual}.");
-        }
+        if (MotoController is not null) StoredFuel.Load(Engine.Store, MotoController, Log);
         // The bike's level is its owner's word: the other devices' copies take it instead of a full tank.
         if (InRoom && View is { } view && MotoController is not null) RemoteCallCatalogue.Send(view, RemoteCallCatalogue.Gasolina, MotoController.GasolinaAtual);
     }

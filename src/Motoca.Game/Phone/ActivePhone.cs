@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Motoca.Game.Controls;
 using Motoca.Game.Economy;
@@ -17,15 +16,15 @@ namespace Motoca.Game.Phone;
 /// <summary>
 /// The phone every player character carries. Its model sits in the right hand with its own screen, on every copy of
 /// the player, so the others see it come out and its screens change; the local player's phone also drives the flat
-/// copy on the HUD (<see cref="PhoneCanvas"/>, given by the wiring). It holds the bank and the delivery app, the
-/// phone number, the salary countdown, the keypad and the notifications. App navigation goes to every copy as
-/// buffered remote calls that only the phone's owner may send, so a late joiner replays them onto the same screen.
+/// copy on the HUD (<see cref="PhoneCanvas"/>, given by the wiring). This component is the hand (out, away, the flat
+/// copy sliding, the covers fading), the notifications and the front of the phone's apps, each a class of its own:
+/// <see cref="Navigation"/> between the screens, the <see cref="Bank"/>, the <see cref="Delivery"/> app, the phone's
+/// <see cref="Identity"/> and the <see cref="Salary"/>. The named fields, operations and remote calls below and in
+/// ActivePhone.Apps.cs hand over to them. App navigation goes to every copy as buffered remote calls that only the
+/// phone's owner may send, so a late joiner replays them onto the same screen.
 /// </summary>
 public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand, Maps.IRoutePhone
 {
-    /// <summary>Pay of one salary.</summary>
-    public const float Salary = 250f;
-
     /// <summary>Seconds a notification stays.</summary>
     public const float NotificationLife = 6f;
 
@@ -56,30 +55,6 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
     /// <summary>The model's screen.</summary>
     public PhoneScreen? Screen3D;
 
-    /// <summary>Current app: 0 bank, 1 delivery.</summary>
-    public int SicronizzAPP;
-
-    /// <summary>The interaction asked of the app, 0 to 6.</summary>
-    public int SicronizzInteractionAPP;
-
-    /// <summary>Where the delivery app's screen 3 returns to (4: screen 2).</summary>
-    public int SalveAnteriorEntregador;
-
-    /// <summary>False: the keypad types the phone number; true: the amount.</summary>
-    public bool IDs;
-
-    /// <summary>The typed phone number.</summary>
-    public string Number = "";
-
-    /// <summary>The typed amount (digits).</summary>
-    public string NumberDI = "";
-
-    /// <summary>The phone's own number.</summary>
-    public string NumberID = "";
-
-    /// <summary>The amount being sent.</summary>
-    public float DD;
-
     /// <summary>The phone was taken out with the button.</summary>
     public bool PhoneBoll;
 
@@ -88,12 +63,6 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
 
     /// <summary>Target height of the flat copy: 0 shown, -1000 hidden.</summary>
     public float P = HiddenHeight;
-
-    /// <summary>Seconds between two salaries.</summary>
-    public float interval = 600f;
-
-    /// <summary>Seconds left until the next salary.</summary>
-    public float timeLeft = 600f;
 
     /// <summary>The two colours: [0] on, [1] off.</summary>
     public Color[] colors = [PhoneScreenBuilder.On, PhoneScreenBuilder.Off];
@@ -104,127 +73,79 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
     /// <summary>The notification made last.</summary>
     public Notificação? Notificação;
 
+    /// <summary>Moving between the screens: the open app and what it was asked for.</summary>
+    public PhoneNavigation Navigation { get; }
+
+    /// <summary>The bank: balance, keypad and transfers.</summary>
+    public BankApp Bank { get; }
+
+    /// <summary>The delivery app: availability, orders, totals and route status.</summary>
+    public DeliveryApp Delivery { get; }
+
+    /// <summary>The phone's number and its owner's name.</summary>
+    public PhoneIdentity Identity { get; }
+
+    /// <summary>The salary and its countdown.</summary>
+    public SalaryClock Salary { get; }
+
     private const float HiddenHeight = -1000f;
     private bool _inWorld;
-    private SavePlayerPref? _listened;
-    private readonly Action<float> _onBalanceChanged;
-
-    /// <summary>Makes the phone; its balance handler is made once.</summary>
-    public ActivePhone() => _onBalanceChanged = _ => PublishBalance();
     private RidingState? _riding;
+
+    /// <summary>Makes the phone and its apps.</summary>
+    public ActivePhone()
+    {
+        Navigation = new PhoneNavigation(this);
+        Bank = new BankApp(this);
+        Delivery = new DeliveryApp(this);
+        Identity = new PhoneIdentity(this);
+        Salary = new SalaryClock(this);
+    }
 
     // The riding state says whether this character rides (on another device's copy, what its owner published).
     private bool Mounted => RidingState.IsMounted(this, ref _riding);
-    private int _shownSecond = int.MinValue;
-    private float _ownerBalance = float.NaN;
-    private float _publishedBalance = float.NaN;
 
     // The view is found at once, not at the first frame: calls replayed to a late joiner may come before it.
-    private NetworkView? Net => V = Alive.Or(V) ?? View;
+    internal NetworkView? Net => V = Alive.Or(V) ?? View;
 
-    private bool InRoom => Network is { InRoom: true } && Net is { ViewId: not 0 };
+    internal bool InRoom => Network is { InRoom: true } && Net is { ViewId: not 0 };
 
     /// <summary>True on the copy that belongs to this device's player (always offline).</summary>
     public bool OwnedHere => !InRoom || Net!.IsMine;
 
     /// <summary>Both faces: the model's screen and, when present, the flat copy's.</summary>
-    private IEnumerable<PhoneScreen> Faces()
+    internal IEnumerable<PhoneScreen> Faces()
     {
         if (Screen3D is { } s) yield return s;
         if (Alive.Or(PhoneCanvas)?.Screen is { } flat) yield return flat;
     }
 
-    private PhoneScreen? Flat => Alive.Or(PhoneCanvas)?.Screen;
-
-    private SavePlayerPref? Store
-    {
-        get
-        {
-            var store = SavePlayerPref = Alive.Or(SavePlayerPref) ?? PlayerStoreTemplate.FindOrMake(Engine);
-            // The phone follows the balance's changes (on another player's copy its handler does nothing).
-            if (!ReferenceEquals(store, _listened))
-            {
-                if (_listened is not null) _listened.BalanceChanged -= _onBalanceChanged;
-                _listened = store;
-                if (store is not null) store.BalanceChanged += _onBalanceChanged;
-            }
-            return store;
-        }
-    }
+    internal PhoneScreen? Flat => Alive.Or(PhoneCanvas)?.Screen;
 
     /// <summary>The player store the phone pays into.</summary>
-    public SavePlayerPref? PlayerStore => Store;
+    public SavePlayerPref? PlayerStore => Bank.Store;
 
     // ---- Start ------------------------------------------------------------------------------------------------
 
     /// <inheritdoc />
-    protected override void OnDestroyed()
-    {
-        if (_listened is not null) _listened.BalanceChanged -= _onBalanceChanged;
-        _listened = null;
-    }
+    protected override void OnDestroyed() => Bank.StopListening();
 
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
-        timeLeft = 600f;
+        Salary.Left = 600f;
         if (Engine.Scenes.ActiveIndex != SceneIndices.GameWorld) return;
         _inWorld = true;
-        minDelay = 10f;
-        maxDelay = 40f;
-        Number = "";
-        NumberDI = "";
-        timeLeft = interval;
-        DestinoGpsTransforme = Engine.Find(ObjectNames.DestinoGpsTransforme)?.Transform;
+        Delivery.EnterCity();
+        Bank.TypedNumber = "";
+        Bank.TypedAmount = "";
+        Salary.Left = Salary.Interval;
         V = Net;
-        if (LugaresMap.Count == 0 && FindTrigger() is { } trigger) LugaresMap.AddRange(trigger.LugaresMap);
-        var store = Engine.Store;
-
-        if (!InRoom)
-        {
-            if (store.HasKey(EconomyKeys.IDNumberPhone))
-            {
-                ShowTotals(MoneyText.Currency(store.GetFloat(EconomyKeys.JaRendeutotal)), store.GetInt(EconomyKeys.PedidosEntreguesTextInfo));
-                ApplyNumber(PhoneNumber(store.GetInt(EconomyKeys.IDNumberPhone)));
-            }
-            else ApplyNumber(PhoneNumber(NewNumber()));
-            SetNames(store.GetString(OnlineKeys.NickName));
-        }
-        else if (Net!.IsMine)
-        {
-            if (store.HasKey(EconomyKeys.IDNumberPhone))
-            {
-                string earned = MoneyText.Currency(store.GetFloat(EconomyKeys.JaRendeutotal));
-                int count = store.GetInt(EconomyKeys.PedidosEntreguesTextInfo);
-                ShowTotals(earned, count);
-                StartRoutine(AnnounceWhenHeard(store.GetInt(EconomyKeys.IDNumberPhone)));
-                RemoteCallCatalogue.Send(Net!, RemoteCallCatalogue.DesempenhOHoje, earned, count);
-            }
-            else StartRoutine(AnnounceWhenHeard(NewNumber()));
-            SetNames(Net!.Owner?.NickName ?? "");
-        }
-        else SetNames(Net!.Owner?.NickName ?? "");
-        if (OwnedHere) PublishBalance();
-        else ZelkMoneySystem();
-    }
-
-    // A first run: the totals start at 0 and a number from 1000 to 9998 is drawn and kept.
-    private int NewNumber()
-    {
-        var store = Engine.Store;
-        store.SetInt(EconomyKeys.PedidosEntreguesTextInfo, 0);
-        store.SetFloat(EconomyKeys.JaRendeutotal, 0f);
-        int n = Random.Shared.Next(EconomyKeys.IDNumberPhoneFirstRunMin, EconomyKeys.IDNumberPhoneFirstRunMax + 1);
-        store.SetInt(EconomyKeys.IDNumberPhone, n);
-        return n;
-    }
-
-    private static string PhoneNumber(int n) => SavePlayerPref.PhoneNumberPrefix + n.ToString(CultureInfo.InvariantCulture);
-
-    private void SetNames(string name)
-    {
-        foreach (var face in Faces())
-            foreach (var label in face.NamePerson) label.Text = OneLine.Of(name);
+        bool stored = Engine.Store.HasKey(EconomyKeys.IDNumberPhone);
+        Identity.Start(stored);
+        if (stored && OwnedHere) Delivery.ShowStoredTotals();
+        if (OwnedHere) Bank.PublishBalance();
+        else Bank.ShowBalance();
     }
 
     // ---- Each frame -------------------------------------------------------------------------------------------
@@ -233,7 +154,7 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
     protected override void OnFrame()
     {
         float dt = Time.DeltaTime;
-        if (_inWorld && OwnedHere) CountDownSalary(dt);
+        if (_inWorld && OwnedHere) Salary.Tick(dt);
         var animator = Alive.Or(Box);
         if (animator is null) return;
         bool phone = animator.GetBool(AP.Phone), enter = Mounted, first = animator.GetBool(AP.OnFirst);
@@ -282,90 +203,6 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
         // Settle at the end instead of creeping by less than a byte forever.
         if (Vector4.DistanceSquared(next, target) < 1e-5f) next = target;
         face.TelaPreta.Color = Color.FromFloats(next.X, next.Y, next.Z, next.W);
-    }
-
-    private void CountDownSalary(float dt)
-    {
-        timeLeft -= dt;
-        if (timeLeft <= 0f)
-        {
-            Store?.MoneySystem(Salary, 1);
-            timeLeft = interval;
-        }
-        int second = (int)MathF.Floor(MathF.Max(0f, timeLeft));
-        if (second == _shownSecond) return;
-        _shownSecond = second;
-        string text = CountdownText(timeLeft);
-        float fill = interval > 0f ? timeLeft / interval : 0f;
-        // Once a second, so both faces by hand rather than through an iterator.
-        if (Screen3D is { } model) ShowCountdown(model, text, fill);
-        if (Alive.Or(PhoneCanvas)?.Screen is { } flatScreen) ShowCountdown(flatScreen, text, fill);
-    }
-
-    private static void ShowCountdown(PhoneScreen face, string text, float fill)
-    {
-        face.timerText.Text = text;
-        face.timerSlider.Value = fill;
-    }
-
-    // Each whole second's text is made once; the countdown then shows them again each cycle without new strings.
-    private static readonly string?[] s_countdownTexts = new string?[3600];
-
-    /// <summary>The salary countdown as "MM:SS" (whole minutes, whole seconds).</summary>
-    public static string CountdownText(float seconds)
-    {
-        seconds = float.IsFinite(seconds) ? MathF.Max(0f, seconds) : 0f;
-        int minutes = (int)MathF.Floor(seconds / 60f), rest = (int)MathF.Floor(seconds % 60f);
-        int whole = minutes * 60 + rest;
-        if ((uint)whole >= (uint)s_countdownTexts.Length) return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, rest);
-        return s_countdownTexts[whole] ??= string.Create(5, whole, static (span, w) =>
-        {
-            int m = w / 60, s = w % 60;
-            span[0] = (char)('0' + m / 10);
-            span[1] = (char)('0' + m % 10);
-            span[2] = ':';
-            span[3] = (char)('0' + s / 10);
-            span[4] = (char)('0' + s % 10);
-        });
-    }
-
-    // ---- Balance ----------------------------------------------------------------------------------------------
-
-    /// <summary>
-    /// Refreshes the balance texts: the player store's balance on this device's own phone, and on another player's
-    /// phone the balance its owner last published (hidden until one arrives), never this device's.
-    /// </summary>
-    public void ZelkMoneySystem()
-    {
-        string text;
-        if (OwnedHere) text = MoneyText.Currency(Store?.Money ?? 0f);
-        else text = float.IsFinite(_ownerBalance) ? MoneyText.Currency(_ownerBalance) : "R$ • • •";
-        foreach (var face in Faces()) face.MoneySystem.Text = text;
-    }
-
-    // The owner tells the other copies its balance at its first frame and whenever it changes, however it changed.
-    private void PublishBalance()
-    {
-        if (!OwnedHere || !IsAlive) return;
-        float money = Store?.Money ?? 0f;
-        if (money == _publishedBalance) return;
-        _publishedBalance = money;
-        ZelkMoneySystem();
-        if (InRoom) RemoteCallCatalogue.Send(Net!, RemoteCallCatalogue.SaldoPhone, money);
-    }
-
-    /// <summary>The owner's balance, shown on the other copies of its phone.</summary>
-    [RemoteCall]
-    public void SaldoPhone(float balance, RemoteCallInfo info)
-    {
-        if (!FromOwner(info, RemoteCallCatalogue.SaldoPhone) || OwnedHere) return;
-        if (!float.IsFinite(balance))
-        {
-            Log.Warning($"{this}: balance {balance} from actor {info.SenderActor} is not a number; dropped.");
-            return;
-        }
-        _ownerBalance = balance;
-        ZelkMoneySystem();
     }
 
     // ---- Phone in hand ----------------------------------------------------------------------------------------
@@ -457,7 +294,7 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
     // ---- Helpers ----------------------------------------------------------------------------------------------
 
     // Navigation, the number and the totals may come only from the phone's owner; others are dropped with a line.
-    private bool FromOwner(RemoteCallInfo info, string call)
+    internal bool FromOwner(RemoteCallInfo info, string call)
     {
         if (!InRoom || info.SenderActor == Net!.OwnerActorNumber) return true;
         Log.Warning($"{this}: {call} from actor {info.SenderActor}, who does not own this phone (actor {Net!.OwnerActorNumber}); dropped.");

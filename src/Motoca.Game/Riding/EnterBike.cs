@@ -1,5 +1,4 @@
 using Motoca.Game.Controls;
-using Motoca.Game.FrontEnd;
 using Motoca.Game.Online;
 using Motoca.Game.Player;
 using Motoca.Platform.Animation;
@@ -273,11 +272,7 @@ public sealed class EnterBike : Component
     // bikes); a bike without a network side is always this device's. Other riders only publish it.
     private static bool KeepsStoredFuel(BikeInteractionsComponentes bike) => Alive.Or(bike.OnBikeController) is not { } spawner || spawner.i;
 
-    private void StoreFuel(float fill)
-    {
-        var store = Engine.Store;
-        store.SetFloat(RidingKeys.Gasolina(store.GetInt(FrontEndKeys.SelectVehicles, 0)), fill);
-    }
+    private void StoreFuel(float fill) => StoredFuel.Store(Engine.Store, fill);
 
     private void SetOnFoot(bool on)
     {

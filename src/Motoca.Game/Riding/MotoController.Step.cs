@@ -107,7 +107,7 @@ public sealed partial class MotoController
         // 9. Gears: computed from speed; every change starts a neutral pause. A lower gear is taken only once the speed
         // is GearHysteresis below the band of the one engaged, so a speed wavering at a band's edge shifts (and
         // pauses) once, not at every flicker.
-        if (currGear != prevGear) StartRoutine(GearChange(T.NeutralPause));
+        if (currGear != prevGear) GearChange(T.NeutralPause);
         prevGear = currGear;
         int n = engineSettings.numOfGears;
         float x = (currentSpeed + n) / n;

@@ -262,14 +262,7 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
 
         // Offline the bike's fuel comes from the store; online it arrives by remote call.
         if (Engine.GetSystem<NetworkSystem>()?.IsConnected == true) return;
-        int vehicle = Engine.Store.GetInt(FrontEnd.FrontEndKeys.SelectVehicles, 0);
-        string key = RidingKeys.Gasolina(vehicle);
-        if (Engine.Store.HasKey(key))
-        {
-            float stored = Engine.Store.GetFloat(key, RidingKeys.GasolinaFallback);
-            if (float.IsFinite(stored)) GasolinaAtual = Math.Clamp(stored, 0f, 1f);
-            else Log.Warning($"{this}: stored fuel {key} = {stored} is not a number; the tank stays at {GasolinaAtual}.");
-        }
+        StoredFuel.Load(Engine.Store, this, Log);
     }
 
     private bool HasSecondWheel => motoGeometry.secondaryFVisualWheel is not null && motoGeometry.secondaryFPhysicsWheel is not null;
@@ -305,14 +298,19 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
 
     // ---- Gears, roll reference, remapping ----------------------------------------------------------------------------
 
-    /// <summary>The neutral pause: neutral at once, the computed gear engages again after the given scaled seconds.</summary>
-    public IEnumerator<object?> GearChange(float time)
+    /// <summary>
+    /// The neutral pause: neutral at once, the computed gear engages again after the given scaled seconds. Pauses
+    /// overlap: each one's end engages the gear, so a second pause started while one runs ends with the first.
+    /// </summary>
+    public void GearChange(float time)
     {
         changeGear = false;
         engineSettings.currentGear = 0;
-        yield return Wait.Seconds(time);
-        changeGear = true;
+        After(time, _engageGear ??= EngageGear);
     }
+
+    private Action? _engageGear;
+    private void EngageGear() => changeGear = true;
 
     /// <summary>The roll reference: the body's current roll when toggle is true (and stored), else the stored one.</summary>
     public float GroundConformity(bool toggle)

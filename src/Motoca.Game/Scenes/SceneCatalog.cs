@@ -13,13 +13,19 @@ public static class SceneCatalog
     public static void Register(Engine engine)
     {
         FrontEndScene.Register(engine);
-        engine.Scenes.Register(0, FrontEndScene.Name, FrontEndScene.Build);
+        // The city is made ready in the background while the front end shows, so the load waits on nothing.
+        engine.Scenes.Register(0, FrontEndScene.Name, e =>
+        {
+            FrontEndScene.Build(e);
+            e.Scenes.Prepare(SceneIndices.GameWorld);
+            e.CreateObject(nameof(CityUploadAhead)).AddComponent<CityUploadAhead>();
+        });
         engine.Scenes.Register(1, WorldScene.Name, e =>
         {
             var world = WorldScene.Build(e);
             var cenas = Cenas.AddTo(e, world);
             cenas.NoticeText = world.Hud.Phone?.NoticeText;
-        });
+        }, WorldScene.Prepare);
         engine.Scenes.Register(-1, HudEditorScene.Name, HudEditorScene.Build);
     }
 }

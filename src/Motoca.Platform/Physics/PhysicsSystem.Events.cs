@@ -17,6 +17,8 @@ public sealed partial class PhysicsSystem
         public int Stamp;
         public bool Entered;
         public bool Dead;
+        // A contact pair nobody hears keeps only its state (entered, gone): its views are not filled.
+        public bool Heard = true;
         public readonly Collision ForA = new();
         public readonly Collision ForB = new();
     }
@@ -44,6 +46,7 @@ public sealed partial class PhysicsSystem
         p.Stamp = 0;
         p.Entered = false;
         p.Dead = false;
+        p.Heard = true;
         p.ForA.ThisCollider = p.A; p.ForA.Collider = p.B;
         p.ForB.ThisCollider = p.B; p.ForB.Collider = p.A;
         map[key] = p;
@@ -90,6 +93,31 @@ public sealed partial class PhysicsSystem
         return Vector3.Zero;
     }
 
+    // Whether a contact of this collider reaches any component: a contact handler on its object or on its body's
+    // object. Worked out again only when the components of either object change.
+    private static bool Heard(Collider c)
+    {
+        var self = c.SceneObject;
+        var owner = c.Owner?.SceneObject;
+        int version = self.ComponentsVersion, ownerVersion = owner?.ComponentsVersion ?? 0;
+        if (version != c.HeardVersion || owner != c.HeardOwner || ownerVersion != c.HeardOwnerVersion)
+        {
+            c.HeardVersion = version;
+            c.HeardOwner = owner;
+            c.HeardOwnerVersion = ownerVersion;
+            c.IsHeard = HasContactHandler(self) || (owner is not null && owner != self && HasContactHandler(owner));
+        }
+        return c.IsHeard;
+
+        static bool HasContactHandler(SceneObject obj)
+        {
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IContactHandler) return true;
+            return false;
+        }
+    }
+
     private void DispatchContacts()
     {
         _stamp++;
@@ -114,12 +142,14 @@ public sealed partial class PhysicsSystem
             if (pair.Stamp != _stamp)
             {
                 pair.Stamp = _stamp;
+                pair.Heard = Heard(pair.A) || Heard(pair.B);
                 pair.ForA.ContactCount = 0;
                 pair.ForB.ContactCount = 0;
                 var rel = VelocityOf(pair.A, pair.B) - VelocityOf(pair.B, pair.A);
                 pair.ForA.RelativeVelocity = rel;
                 pair.ForB.RelativeVelocity = -rel;
             }
+            if (!pair.Heard) continue;
             // The contact pushes body 2 along the normal; each side gets the normal pointing toward itself.
             bool c1IsA = c1 == pair.A;
             var p1 = cd.Body1.Data.Position;
@@ -230,13 +260,20 @@ public sealed partial class PhysicsSystem
             if (p.Dead) continue;
             if (p.Stamp == _stamp)
             {
-                _events.Add((p, p.Entered ? EventKind.Stay : EventKind.Enter));
+                if (p.Heard) _events.Add((p, p.Entered ? EventKind.Stay : EventKind.Enter));
                 p.Entered = true;
             }
             else
             {
-                _events.Add((p, EventKind.Exit));
                 p.Dead = true;
+                if (!p.Heard)
+                {
+                    // Someone may have begun to listen since the pair's last step: it hears the end, without points.
+                    if (!Heard(p.A) && !Heard(p.B)) continue;
+                    p.ForA.ContactCount = p.ForB.ContactCount = 0;
+                    p.ForA.RelativeVelocity = p.ForB.RelativeVelocity = Vector3.Zero;
+                }
+                _events.Add((p, EventKind.Exit));
             }
         }
         for (int i = 0; i < _events.Count; i++)

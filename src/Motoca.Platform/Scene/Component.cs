@@ -116,6 +116,12 @@ public abstract class Component
     /// <summary>Stops a routine started by this component.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
+    /// <summary>
+    /// Calls back once after this many scaled seconds, when a routine yielding <see cref="Wait.Seconds"/> would resume;
+    /// ends with this component's routines. Nothing is allocated when the callback is a kept delegate.
+    /// </summary>
+    public void After(float seconds, Action callback) => Engine.Routines.After(this, seconds, callback);
+
     /// <summary>Stops every routine this component started.</summary>
     public void StopAllRoutines() => Engine.Routines.StopAll(this);
 

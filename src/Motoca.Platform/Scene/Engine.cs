@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Numerics;
 using Motoca.Platform.Diagnostics;
@@ -246,12 +247,24 @@ public sealed class Engine : IDisposable
         if (!obj.IsAlive) return;
         bool now = parentActive && obj.ActiveSelf;
         bool was = obj.ActiveCached;
-        if (now == was && obj.Transform.ChildCount == 0) return;
+        // When our state did not change, neither did any child's.
+        if (now == was) return;
         obj.ActiveCached = now;
-        if (now && !was)
+        // Callbacks may add or remove components and children: they run over copies, rented so that switching a kept
+        // object on and off (the pooled shots) allocates nothing.
+        int n = obj.Components.Count;
+        var comps = ArrayPool<Component>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) comps[i] = obj.Components[i];
+        try
         {
-            foreach (var c in obj.Components.ToArray())
+            for (int i = 0; i < n; i++)
             {
+                var c = comps[i];
+                if (!now)
+                {
+                    if (c.IsAlive && c.WasEnabledNotified) Disable(c);
+                    continue;
+                }
                 if (!c.IsAlive || !obj.ActiveInHierarchy) continue;
                 if (!c.Created)
                 {
@@ -261,14 +274,16 @@ public sealed class Engine : IDisposable
                 else if (c.Enabled && !c.WasEnabledNotified) Enable(c);
             }
         }
-        else if (!now && was)
+        finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        int count = obj.Transform.ChildCount;
+        if (count == 0) return;
+        var children = ArrayPool<Transform>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) children[i] = obj.Transform.Children[i];
+        try
         {
-            foreach (var c in obj.Components.ToArray())
-                if (c.IsAlive && c.WasEnabledNotified) Disable(c);
+            for (int i = 0; i < count; i++) Propagate(children[i].SceneObject, now);
         }
-        // When our state did not change, neither did any child's.
-        if (now == was) return;
-        foreach (var child in obj.Transform.Children.ToArray()) Propagate(child.SceneObject, now);
+        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     private static ComponentCallbacks CallbacksOf(Type type)

@@ -67,6 +67,8 @@ public sealed class RoutineScheduler
     private readonly List<Routine> _snapshot = new();
     private readonly List<PendingCall> _calls = new();
     private readonly List<PendingCall> _callSnapshot = new();
+    private TimedCall[] _timed = new TimedCall[8];
+    private int _timedCount;
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
     private long _fixedSteps;
 
@@ -92,16 +94,41 @@ public sealed class RoutineScheduler
         return routine;
     }
 
+    // A one-shot callback kept by value: the allocation-free form of a routine that waits scaled seconds once and
+    // then runs a line. It resumes by exactly the routine's rules (no earlier than the next routine phase when started
+    // inside a frame, held while the time scale is 0) and ends with its owner's routines.
+    internal void After(Component owner, float seconds, Action callback)
+    {
+        if (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy)
+        {
+            _engine.Log.Warning($"{owner}: timed call not started because the object is inactive.");
+            return;
+        }
+        if (_timedCount == _timed.Length) Array.Resize(ref _timed, _timed.Length * 2);
+        var time = _engine.Time;
+        _timed[_timedCount++] = new TimedCall
+        {
+            Owner = owner,
+            Callback = callback,
+            Due = time.TimeSinceStart + seconds,
+            Frame = _engine.InFrame ? time.FrameCount + 1 : time.FrameCount,
+        };
+    }
+
     internal void StopAll(Component owner)
     {
         foreach (var r in _routines)
             if (r.Owner == owner) r.IsDone = true;
+        for (int i = 0; i < _timedCount; i++)
+            if (_timed[i].Owner == owner) _timed[i].Done = true;
     }
 
     internal void StopForInactive()
     {
         foreach (var r in _routines)
             if (!r.Owner.IsAlive || !r.Owner.SceneObject.ActiveInHierarchy) r.IsDone = true;
+        for (int i = 0; i < _timedCount; i++)
+            if (!_timed[i].Owner.IsAlive || !_timed[i].Owner.SceneObject.ActiveInHierarchy) _timed[i].Done = true;
     }
 
     internal void OnFixedStep() => _fixedSteps++;
@@ -130,7 +157,30 @@ public sealed class RoutineScheduler
             Advance(r);
         }
         _routines.RemoveAll(r => r.IsDone);
+        RunTimed();
         RunCalls();
+    }
+
+    private void RunTimed()
+    {
+        // Calls added by a callback wait for the next pass, as routines started during this one do.
+        int count = _timedCount;
+        var time = _engine.Time;
+        for (int i = 0; i < count; i++)
+        {
+            ref var c = ref _timed[i];
+            if (c.Done) continue;
+            if (!c.Owner.IsAlive || !c.Owner.SceneObject.ActiveInHierarchy) { c.Done = true; continue; }
+            if (time.FrameCount < c.Frame || time.TimeSinceStart < c.Due - TimeTolerance) continue;
+            c.Done = true;
+            try { c.Callback(); }
+            catch (Exception e) { _engine.ReportException(c.Owner, "timed call", e); }
+        }
+        int kept = 0;
+        for (int i = 0; i < _timedCount; i++)
+            if (!_timed[i].Done) _timed[kept++] = _timed[i];
+        Array.Clear(_timed, kept, _timedCount - kept); // drops the owners and callbacks
+        _timedCount = kept;
     }
 
     private void Advance(Routine r)
@@ -220,6 +270,8 @@ public sealed class RoutineScheduler
     {
         _routines.Clear();
         _calls.Clear();
+        Array.Clear(_timed, 0, _timedCount);
+        _timedCount = 0;
     }
 
     private static MethodInfo? Resolve(Type type, string name)
@@ -234,6 +286,15 @@ public sealed class RoutineScheduler
             }
             return m;
         }
+    }
+
+    private struct TimedCall
+    {
+        public Component Owner;
+        public Action Callback;
+        public double Due;
+        public long Frame;
+        public bool Done;
     }
 
     private sealed class PendingCall(Component owner, string name, MethodInfo method, double due, float period)

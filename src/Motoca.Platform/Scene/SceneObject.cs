@@ -87,9 +87,19 @@ public sealed class SceneObject
         return component;
     }
 
-    internal void AddComponentInternal(Component c) => _components.Add(c);
+    internal void AddComponentInternal(Component c)
+    {
+        _components.Add(c);
+        ComponentsVersion++;
+    }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        if (_components.Remove(c)) ComponentsVersion++;
+    }
+
+    /// <summary>Grows whenever a component is added or removed (for caches of what the components are).</summary>
+    internal int ComponentsVersion { get; private set; }
 
     /// <summary>The first live component of type T on this object, or null.</summary>
     public T? GetComponent<T>() where T : class

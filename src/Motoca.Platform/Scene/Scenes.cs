@@ -1,14 +1,22 @@
 namespace Motoca.Platform.Scene;
 
-/// <summary>A scene the engine can load: a build index (or -1 for development scenes), a name and its builder.</summary>
-public sealed record SceneDefinition(int BuildIndex, string Name, Action<Engine> Build);
+/// <summary>
+/// A scene the engine can load: a build index (or -1 for development scenes), a name and its builder; optionally the
+/// work its build needs that touches no engine state (content read, meshes made), run on a worker thread ahead of it.
+/// </summary>
+public sealed record SceneDefinition(int BuildIndex, string Name, Action<Engine> Build, Func<Task>? Prepare = null);
 
-/// <summary>The registered scenes and the one loaded now. Loads are carried out at the end of the frame.</summary>
+/// <summary>
+/// The registered scenes and the one loaded now. Loads are carried out at the end of the frame; a scene with work to
+/// prepare loads at the end of the first frame after that work is done, so the frames before it keep drawing (the
+/// loading screen), never waiting on it.
+/// </summary>
 public sealed class SceneManager
 {
     private readonly Engine _engine;
     private readonly List<SceneDefinition> _scenes = new();
     private SceneDefinition? _pending;
+    private Task? _pendingReady;
 
     internal SceneManager(Engine engine) => _engine = engine;
 
@@ -30,11 +38,31 @@ public sealed class SceneManager
     /// <summary>The registered scenes.</summary>
     public IReadOnlyList<SceneDefinition> All => _scenes;
 
-    /// <summary>Registers a scene; a later registration of the same name replaces it.</summary>
-    public void Register(int buildIndex, string name, Action<Engine> build)
+    /// <summary>
+    /// Registers a scene; a later registration of the same name replaces it. <paramref name="prepare"/> starts (or
+    /// returns, once started) the work the build needs ahead of it on a worker thread; it must touch no engine state.
+    /// </summary>
+    public void Register(int buildIndex, string name, Action<Engine> build, Func<Task>? prepare = null)
     {
         _scenes.RemoveAll(s => s.Name == name);
-        _scenes.Add(new SceneDefinition(buildIndex, name, build));
+        _scenes.Add(new SceneDefinition(buildIndex, name, build, prepare));
+    }
+
+    /// <summary>Starts preparing a scene that may be loaded soon (nothing for a scene with nothing to prepare).</summary>
+    public void Prepare(int buildIndex)
+    {
+        if (_scenes.FirstOrDefault(s => s.BuildIndex == buildIndex && buildIndex >= 0) is { } scene) Start(scene);
+    }
+
+    private Task? Start(SceneDefinition scene)
+    {
+        if (scene.Prepare is null) return null;
+        try { return scene.Prepare(); }
+        catch (Exception e)
+        {
+            _engine.Log.Error($"Preparing scene {scene.Name} failed to start: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Finds a scene by name (case-insensitive).</summary>
@@ -45,7 +73,7 @@ public sealed class SceneManager
     {
         var scene = _scenes.FirstOrDefault(s => s.BuildIndex == buildIndex && buildIndex >= 0);
         if (scene is null) { _engine.Log.Error($"No scene with build index {buildIndex}."); return; }
-        _pending = scene;
+        SetPending(scene);
     }
 
     /// <summary>Asks for a scene by name; it loads at the end of the frame.</summary>
@@ -53,15 +81,22 @@ public sealed class SceneManager
     {
         var scene = Find(name);
         if (scene is null) { _engine.Log.Error($"No scene named {name}."); return; }
-        _pending = scene;
+        SetPending(scene);
     }
 
-    /// <summary>True while a load waits for the end of the frame.</summary>
+    private void SetPending(SceneDefinition scene)
+    {
+        _pending = scene;
+        _pendingReady = Start(scene);
+    }
+
+    /// <summary>True while a load waits for the end of the frame (or for its scene's preparation).</summary>
     public bool LoadPending => _pending is not null;
 
     internal void LoadNow(SceneDefinition scene)
     {
         _pending = null;
+        _pendingReady = null;
         _engine.UnloadSceneObjects();
         Active = scene;
         LoadCount++;
@@ -73,6 +108,11 @@ public sealed class SceneManager
 
     internal void ApplyPending()
     {
-        if (_pending is { } scene) LoadNow(scene);
+        if (_pending is not { } scene) return;
+        if (_pendingReady is { IsCompleted: false }) return;
+        // A failed preparation is only reported: the build does the same work itself and fails or not as it would.
+        if (_pendingReady is { IsFaulted: true } failed)
+            _engine.Log.Error($"Preparing scene {scene.Name} failed: {failed.Exception?.GetBaseException().Message}");
+        LoadNow(scene);
     }
 }

@@ -121,8 +121,19 @@ public sealed class Transform
     /// <summary>Sets world position and rotation together.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        // One change of the local pose, so the children are marked changed once (the physics layer writes every
+        // moving body's pose this way after each step).
+        if (_parent is null)
+        {
+            _localRotation = Quaternion.Normalize(rotation);
+            _localPosition = position;
+        }
+        else
+        {
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+            _localPosition = _parent.InverseTransformPoint(position);
+        }
+        Invalidate();
     }
 
     /// <summary>Sets local position and rotation together.</summary>

@@ -177,6 +177,14 @@ public sealed class EventSystem : EngineSystem
         Release(pointer, hit.Object is { IsAlive: true } ? hit : default);
     }
 
+    /// <summary>Lifts a pointer put down by <see cref="PressPointer"/> without a click: pointer up only.</summary>
+    public void CancelPointer(PointerEventData pointer)
+    {
+        if (!pointer.IsPressed) return;
+        pointer.EligibleForClick = false;
+        Release(pointer, default);
+    }
+
     private static Canvas? RootCanvas(SceneObject obj)
     {
         Canvas? found = null;

@@ -46,6 +46,12 @@ public abstract class KeyDrivenPointer : Component
         if (IsHeld) Engine.GetSystem<EventSystem>()?.ReleasePointer(Pointer);
     }
 
+    /// <summary>Lifts the pointer without a click (the press went to another control).</summary>
+    protected void Cancel()
+    {
+        if (IsHeld) Engine.GetSystem<EventSystem>()?.CancelPointer(Pointer);
+    }
+
     /// <summary>The screen position of a point in this object's rectangle (its local space; the pivot is the origin).</summary>
     protected Vector2 ScreenPoint(Vector2 local)
     {
@@ -93,20 +99,37 @@ public sealed class KeyPress : KeyDrivenPointer
     /// <summary>The gamepad button that does the same, or null.</summary>
     public GamepadButton? GamepadButton { get; set; }
 
+    /// <summary>
+    /// A gamepad button held while <see cref="GamepadButton"/> goes down, making the two a chord (null: the button
+    /// alone). A chord takes its press from the controls bound to either button alone: the one bound to the second
+    /// button is not pressed, and the one bound to the held button (pressed since it went down) lets go without a click.
+    /// </summary>
+    public GamepadButton? GamepadHeld { get; set; }
+
     /// <summary>The label showing the key's name on the control, if one was made.</summary>
     public Label? Caption { get; set; }
 
     /// <inheritdoc />
     protected override void ReadKeys(InputState input)
     {
+        var chords = KeyPressSystem.Get(Engine);
         bool keys = !input.TextFocus;
-        bool held = (keys && (Held(input, Key) || Held(input, AlternateKey)))
-            || (GamepadButton is { } b && input.GetButton(b));
-        if (!held) { Lift(); return; }
+        bool keyHeld = keys && (Held(input, Key) || Held(input, AlternateKey));
+        bool padHeld = GamepadButton is { } b && input.GetButton(b) && (GamepadHeld is not { } h || input.GetButton(h));
+        // This button was held for a chord: the press was the chord's, so no click, and nothing until it is let go.
+        if (GamepadHeld is null && GamepadButton is { } own && chords.HeldForChord(own))
+        {
+            if (!keyHeld) Cancel();
+            padHeld = false;
+        }
+        if (!keyHeld && !padHeld) { Lift(); return; }
         if (IsHeld) return;
-        bool fresh = (keys && (Down(input, Key) || Down(input, AlternateKey)))
-            || (GamepadButton is { } pb && input.GetButtonDown(pb));
-        if (fresh) PressAt(CentreOnScreen());
+        bool padDown = GamepadButton is { } pb && input.GetButtonDown(pb)
+            && (GamepadHeld is { } ph ? input.GetButton(ph) : !chords.TakenByChord(pb, input));
+        bool fresh = (keys && (Down(input, Key) || Down(input, AlternateKey))) || padDown;
+        if (!fresh) return;
+        PressAt(CentreOnScreen());
+        if (padDown && GamepadHeld is { } held) chords.UseForChord(held);
     }
 
     private static bool Held(InputState input, Key k) => k != Key.None && input.GetKey(k);
@@ -199,5 +222,23 @@ public sealed class KeyPressSystem : EngineSystem
             try { d.Poll(input); }
             catch (Exception e) { Engine.Log.Error($"{d}.ReadKeys: {e}"); }
         }
+        // A button held for a chord stays so until it is let go; cleared after every control has seen its release.
+        for (int b = 0; _heldForChord != 0 && b < (int)GamepadButton.Count; b++)
+            if ((_heldForChord & (1u << b)) != 0 && !input.GetButton((GamepadButton)b)) _heldForChord &= ~(1u << b);
+    }
+
+    // The gamepad buttons held while a chord went down, one bit each.
+    private uint _heldForChord;
+
+    internal void UseForChord(GamepadButton held) => _heldForChord |= 1u << (int)held;
+
+    internal bool HeldForChord(GamepadButton b) => (_heldForChord & (1u << (int)b)) != 0;
+
+    // A switched-on chord has this second button and its held button is down.
+    internal bool TakenByChord(GamepadButton b, InputState input)
+    {
+        foreach (var d in _drivers)
+            if (d is KeyPress { GamepadHeld: { } held } k && k.GamepadButton == b && k.IsActiveAndEnabled && input.GetButton(held)) return true;
+        return false;
     }
 }

@@ -178,6 +178,58 @@ public sealed class ShootingTests
     }
 
     [Fact]
+    public void A_kept_copy_taken_again_for_a_shot_carries_nothing_of_its_last_life()
+    {
+        using var w = new ShootingWorld();
+        var pool = ShotPool.Of(w.Engine);
+        var wall = w.WallAhead(6f);
+        var toWall = Vector3.Normalize(wall.Transform.Position - w.Player.Transform.Position with { Y = wall.Transform.Position.Y });
+        var start = wall.Transform.Position - toWall * 4f;
+
+        // A tracer fired from under a moving thing into the wall ends there and waits in the pool.
+        var carrier = w.Engine.CreateObject("Carrier");
+        var first = pool.Take(CombatTemplates.Bullet, start, Platform.Mathematics.Rotation.LookRotation(toWall), carrier.Transform);
+        Assert.True(w.Host.RunUntil(() => !first.ActiveSelf, 30));
+        Assert.Equal(1, pool.Waiting(CombatTemplates.Bullet));
+
+        // Taken again into the open sky: the same copy, where it was put, on nothing, with its whole life to fly.
+        var up = Platform.Mathematics.Rotation.LookRotation(Vector3.UnitY);
+        var skyward = w.Player.Transform.Position + new Vector3(0, 30, 0);
+        var again = pool.Take(CombatTemplates.Bullet, skyward, up);
+        Assert.Same(first, again);
+        Assert.True(again.ActiveSelf);
+        Assert.Null(again.Transform.Parent);
+        Assert.Equal(skyward, again.Transform.Position);
+        var bullet = again.GetComponent<BulletProjectile>()!;
+        Assert.Equal(bullet.Life, bullet.LifeLeft);
+        w.Host.RunSeconds(0.5);
+        Assert.True(again.ActiveSelf, "it flies its new life, not what was left of the old one");
+        Assert.True(again.Transform.Position.Y > skyward.Y + 50f);
+        w.Host.RunSeconds(0.6);
+        Assert.False(again.ActiveSelf);
+
+        // Dust grows over its life; a copy taken again starts small.
+        var dust = pool.Take(CombatTemplates.Dust, start, Quaternion.Identity);
+        w.Host.RunSeconds(0.3);
+        Assert.True(dust.Transform.LocalScale.X > 1.5f);
+        Assert.True(w.Host.RunUntil(() => !dust.ActiveSelf, 60));
+        Assert.Same(dust, pool.Take(CombatTemplates.Dust, start, Quaternion.Identity));
+        Assert.Equal(Vector3.One, dust.Transform.LocalScale);
+
+        // A decal hidden and ringing on metal comes back shown and silent.
+        var mark = pool.Take(CombatTemplates.Decal, start, Quaternion.Identity, wall.Transform);
+        var decal = mark.GetComponent<AudioImpacto>()!;
+        decal.PlayRandom(decal.ClipMetalS);
+        decal.ShowMesh(false);
+        pool.Return(mark);
+        Assert.Null(mark.Transform.Parent);
+        Assert.Same(mark, pool.Take(CombatTemplates.Decal, start, Quaternion.Identity));
+        Assert.True(decal.Mesh!.Enabled);
+        Assert.Null(decal.PlaySound!.Clip);
+        Assert.False(decal.PlaySound.IsPlaying);
+    }
+
+    [Fact]
     public void The_other_projectile_templates_go_within_their_lives()
     {
         using var w = new ShootingWorld();

@@ -18,6 +18,7 @@ public sealed class PlacementTests
         [typeof(Motoca.Game.Phone.Notificação)] = "a notification, made when the phone shows one",
         [typeof(RefusalLine)] = "the refusal line, made the first time a refusal is said on screen",
         [typeof(Motoca.Game.Health.FiringLock)] = "the health fittings' stand-in firing block for a body without a shooting component",
+        [typeof(Motoca.Game.Combat.PooledShot)] = "the shot pool's mark, added to each copy of a shot's template it makes",
     };
 
     // Known and still to be placed (each in its own scene's work); a type placed at last must leave this list, so it

@@ -41,7 +41,8 @@ public class BindingTableTests
             var keysA = new[] { a.Key, a.AlternateKey }.Where(k => k != Key.None);
             var keysB = new[] { b.Key, b.AlternateKey }.Where(k => k != Key.None);
             Assert.False(keysA.Intersect(keysB).Any(), $"{a.Name} and {b.Name} share a key");
-            Assert.False(a.Gamepad is { } pa && pa == b.Gamepad, $"{a.Name} and {b.Name} share the gamepad's {a.Gamepad}");
+            // A chord (a button held with another) is a binding of its own: the chord takes the press from the button alone.
+            Assert.False(a.Gamepad is { } pa && pa == b.Gamepad && a.PadHeld == b.PadHeld, $"{a.Name} and {b.Name} share the gamepad's {a.PadName}");
         }
         var all = GameBindings.All;
         for (int i = 0; i < all.Count; i++)
@@ -63,6 +64,7 @@ public class BindingTableTests
             var action = GameBindings.Find(name);
             Assert.True(action is not null, $"the control {name} has no action in the table");
             Assert.Equal((action!.Key, action.AlternateKey, action.Gamepad), (key.Key, key.AlternateKey, key.GamepadButton));
+            Assert.Equal(action.PadHeld, key.GamepadHeld);
             Assert.Equal(action.Caption, key.Caption!.Text);
         }
         // The riding hold buttons are the same actions in both places (the wheelie once was North on one and West on the other).

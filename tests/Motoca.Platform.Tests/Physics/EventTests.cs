@@ -27,6 +27,12 @@ public class EventTests
             if (c.ContactCount > 0) EnterNormal = c.GetContact(0).Normal;
         }
         public void OnContactExit(Collision c) => Events.Add("exit " + c.SceneObject.Name);
+        public int Stays, StayPoints;
+        public void OnContactStay(Collision c)
+        {
+            Stays++;
+            StayPoints = c.ContactCount;
+        }
     }
 
     [Fact]
@@ -63,6 +69,37 @@ public class EventTests
         mover.Transform.Position = new Vector3(5, 0, 0);
         f.Steps(2);
         Assert.Equal(new[] { "enter Mover", "enter Mover", "exit Mover" }, zone.Events);
+    }
+
+    [Fact]
+    public void A_body_part_flipped_to_trigger_and_back_falls_through_and_rests_again_and_a_new_size_still_counts()
+    {
+        // A ragdoll part's flip: the part's shape is kept across the flips, and only a change of size builds a new one.
+        Rigidbody? box = null;
+        using var f = new PhysicsFixture(e =>
+        {
+            PhysicsFixture.Ground(e);
+            box = PhysicsFixture.Box(e, "Part", new Vector3(0, 0.5f, 0));
+        });
+        var log = box!.SceneObject.AddComponent<ContactLog>();
+        var collider = box.GetComponent<BoxCollider>()!;
+        f.Steps(40);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Contains("enter Ground", log.Events);
+
+        collider.IsTrigger = true;
+        f.Steps(30);
+        Assert.True(box.Transform.Position.Y < -0.5f, $"a trigger pushes nothing: {box.Transform.Position.Y}");
+
+        collider.IsTrigger = false;
+        box.Transform.Position = new Vector3(0, 1.5f, 0);
+        box.Velocity = Vector3.Zero;
+        f.Steps(60);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+
+        collider.Size = new Vector3(1f, 3f, 1f);
+        f.Steps(60);
+        Assert.InRange(box.Transform.Position.Y, 1.4f, 1.6f);
     }
 
     [Fact]
@@ -111,6 +148,28 @@ public class EventTests
         box.Transform.Position = new Vector3(0, 4, 0);
         f.Steps(2);
         Assert.Equal(new[] { "enter Ground", "exit Ground" }, log.Events);
+    }
+
+    // Contacts nobody hears keep only their state; a handler added while one goes on hears it go on, with its points,
+    // and then its end (not a second beginning).
+    [Fact]
+    public void A_handler_added_during_a_contact_hears_it_go_on_and_end()
+    {
+        Rigidbody box = null!;
+        using var f = new PhysicsFixture(e =>
+        {
+            PhysicsFixture.Ground(e);
+            box = PhysicsFixture.Box(e, "Box", new Vector3(0, 0.6f, 0));
+        });
+        f.Steps(10);
+        var log = box.SceneObject.AddComponent<ContactLog>();
+        f.Steps(3);
+        Assert.Empty(log.Events);
+        Assert.True(log.Stays >= 2, $"stays heard: {log.Stays}");
+        Assert.True(log.StayPoints > 0);
+        box.Transform.Position = new Vector3(0, 4, 0);
+        f.Steps(2);
+        Assert.Equal(new[] { "exit Ground" }, log.Events);
     }
 
     [Fact]

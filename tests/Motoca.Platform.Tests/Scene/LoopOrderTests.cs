@@ -178,4 +178,41 @@ public class LoopOrderTests
         Assert.Same(store, host.Engine.Find("Store"));
         Assert.Single(host.Engine.Objects, o => o.Name == "Store");
     }
+
+    [Fact]
+    public void A_scene_with_work_to_prepare_loads_once_it_is_done_and_the_frames_before_run_the_old_scene()
+    {
+        using var host = new HeadlessHost();
+        var ready = new TaskCompletionSource();
+        int prepared = 0, menuFrames = 0;
+        host.Engine.Scenes.Register(0, "front", e => e.CreateObject("Menu"));
+        host.Engine.Scenes.Register(1, "world", e => e.CreateObject("City"), () => { prepared++; return ready.Task; });
+        host.Start();
+        host.Engine.Find("Menu")!.AddComponent<FrameCounter>().Frames = () => menuFrames++;
+        host.Engine.Scenes.Prepare(1);
+        Assert.Equal(1, prepared);
+        host.Engine.Scenes.Load(1);
+        host.RunFrames(5);
+        Assert.NotNull(host.Engine.Find("Menu"));
+        Assert.Null(host.Engine.Find("City"));
+        Assert.True(host.Engine.Scenes.LoadPending);
+        Assert.Equal(5, menuFrames);
+        ready.SetResult();
+        host.Frame();
+        Assert.Null(host.Engine.Find("Menu"));
+        Assert.NotNull(host.Engine.Find("City"));
+        Assert.False(host.Engine.Scenes.LoadPending);
+
+        // A preparation that fails is reported and the scene still loads (its build does the work itself).
+        host.Engine.Scenes.Register(2, "broken", e => e.CreateObject("Broken"), () => Task.FromException(new InvalidDataException("bad file")));
+        host.Engine.Scenes.Load(2);
+        host.Frame();
+        Assert.NotNull(host.Engine.Find("Broken"));
+    }
+
+    private sealed class FrameCounter : Component
+    {
+        public Action Frames = () => { };
+        protected override void OnFrame() => Frames();
+    }
 }

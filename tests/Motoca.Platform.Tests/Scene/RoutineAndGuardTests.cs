@@ -90,6 +90,56 @@ public class RoutineAndGuardTests
         Assert.Equal(3, c.Ticks);
     }
 
+    private sealed class Starter : Component
+    {
+        public readonly List<string> Fired = new();
+        public bool StartInFrame;
+        protected override void OnFrame()
+        {
+            if (!StartInFrame) return;
+            StartInFrame = false;
+            StartBoth("in frame", 0f);
+        }
+
+        public void StartBoth(string tag, float seconds)
+        {
+            IEnumerator<object?> Body() { yield return Wait.Seconds(seconds); Fired.Add($"routine {tag}@{Time.FrameCount}"); }
+            StartRoutine(Body());
+            After(seconds, () => Fired.Add($"after {tag}@{Time.FrameCount}"));
+        }
+    }
+
+    [Fact]
+    public void A_timed_call_fires_on_the_frame_a_waiting_routine_resumes_and_each_overlapping_one_fires()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.1);
+        Starter? c = null;
+        host.Engine.Scenes.Register(0, "s", e => c = e.CreateObject("h").AddComponent<Starter>());
+        host.Start();
+        c!.StartBoth("between", 0.25f); // between frames: the next frame counts
+        host.Frame();
+        c.StartInFrame = true; // inside a frame, with no wait: no earlier than the next frame's routine phase
+        host.Frame();
+        Assert.Empty(c.Fired);
+        host.Engine.Time.TimeScale = 0f; // held while time stands
+        host.RunFrames(5);
+        Assert.Equal(2, c.Fired.Count);
+        host.Engine.Time.TimeScale = 1f;
+        host.RunFrames(6);
+        string Frame(string what) => c.Fired.Single(f => f.StartsWith(what)).Split('@')[1];
+        Assert.Equal(4, c.Fired.Count);
+        Assert.Equal(Frame("routine between"), Frame("after between"));
+        Assert.Equal(Frame("routine in frame"), Frame("after in frame"));
+        Assert.NotEqual(Frame("after between"), Frame("after in frame"));
+
+        // Deactivating the owner ends a pending call as it ends a routine.
+        c.After(0.05f, () => c.Fired.Add("late"));
+        c.SceneObject.SetActive(false);
+        c.SceneObject.SetActive(true);
+        host.RunFrames(3);
+        Assert.Equal(4, c.Fired.Count);
+    }
+
     private sealed class Thrower : Component
     {
         protected override void OnFrame() => throw new InvalidOperationException("boom");

@@ -131,6 +131,13 @@ public static class BikeRideParts
         ray.ScrapeSound = scrape;
     }
 
+    /// <summary>Makes the sounds and meshes ahead of the first bike (any thread); returns the meshes.</summary>
+    public static Mesh[] Prepare()
+    {
+        LoadClips();
+        return [ArmMesh(), SpringMesh(), LowerMesh()];
+    }
+
     private static void LoadClips()
     {
         lock (Gate)

@@ -12,7 +12,7 @@ public sealed partial class Intermediary
     public MiniMap? MiniMap;
 
     // The minimap follows the spawned character and cancels the phone's delivery route through its phone.
-    private void WireMap(SceneObject character)
+    internal void WireMap(SceneObject character)
     {
         if (Alive.Or(MiniMap) is not { } map) return;
         map.Person = character;

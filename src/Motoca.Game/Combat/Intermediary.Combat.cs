@@ -34,7 +34,7 @@ public sealed partial class Intermediary
     public void RecarArm() => Alive.Or(ThirdPersonShooterController)?.RecarArm();
 
     // The shooting component, the HUD widgets it drives, and the fire button and wheel that drive it.
-    private void WireCombat(SceneObject character)
+    internal void WireCombat(SceneObject character)
     {
         ThirdPersonShooterController = character.GetComponent<ThirdPersonShooterController>();
         if (ThirdPersonShooterController is not { } shooter) return;
@@ -47,7 +47,7 @@ public sealed partial class Intermediary
         if (Alive.Or(CrosshairShow) is { } crosshair) crosshair.Shooter = shooter;
     }
 
-    private void WireWeaponWheel(SceneObject character)
+    internal void WireWeaponWheel(SceneObject character)
     {
         if (Alive.Or(RoletaArmas) is not { } wheel) return;
         wheel.Box = Alive.Or(ThirdPersonShooterController)?.Box;

@@ -2,8 +2,8 @@ using Motoca.Platform.Input;
 
 namespace Motoca.Game.Controls;
 
-// The map's and the fuel pump's actions. On foot and riding every gamepad button is taken, so the minimap's map
-// button and the pump table are pressed by keys, the mouse or a finger; the full map (which rests the HUD's other
+// The map's actions. On foot and riding every gamepad button is taken, so the minimap's map
+// button is pressed by keys, the mouse or a finger; the full map (which rests the HUD's other
 // keys while it is open) has a button for each of its controls.
 public static partial class GameBindings
 {
@@ -30,11 +30,4 @@ public static partial class GameBindings
 
     /// <summary>Development: carries the player, or the bike ridden, to the next map destination.</summary>
     public static readonly GameAction IrDestino = Add("IrDestino", ActionContext.Development, Key.F4, words: "ir ao próximo destino");
-
-    /// <summary>The fuel pump (held: fills the preview).</summary>
-    public static readonly GameAction Abastecer = Add("Abastecer", ActionContext.Riding, Key.T, words: "abastecer");
-    /// <summary>Buys the fuel of the preview.</summary>
-    public static readonly GameAction Comprar = Add("Comprar", ActionContext.Riding, Key.B, words: "comprar");
-    /// <summary>Cancels the fill and closes the pump table (it also closes when the bike leaves the station).</summary>
-    public static readonly GameAction CancelarAbastecer = Add("CancelarAbastecer", ActionContext.Riding, Key.Z, words: "cancelar");
 }

@@ -49,6 +49,16 @@ public static class MotorcycleTemplate
         foreach (var (name, paint) in Paints) engine.RegisterTemplate(name, e => BikeNetwork.AddTo(Build(e, paint)));
     }
 
+    /// <summary>Makes the tuning, sounds and every paint's meshes ahead of the first bike (any thread); returns the meshes.</summary>
+    public static List<Mesh> Prepare()
+    {
+        _ = BikeTuningCheck.Default;
+        var meshes = new List<Mesh>();
+        foreach (var (_, paint) in Paints) meshes.Add(BodyMesh(paint));
+        meshes.AddRange([WheelMesh(), BarMesh(), ForkMesh(), .. BikeRideParts.Prepare()]);
+        return meshes;
+    }
+
     /// <summary>Builds one bike heading along +z; its origin is on the axle line, a wheel radius above the ground (so the body leans about its wheels' centres).</summary>
     public static SceneObject Build(Engine engine, Color paint)
     {

@@ -55,7 +55,7 @@ public sealed partial class Intermediary
     /// <summary>The roll key: rolls while aiming.</summary>
     public void Rolar() => Alive.Or(SprintJump)?.Roll();
 
-    partial void WireHealth(SceneObject character, Play play)
+    internal void WireHealth(SceneObject character, Play play)
     {
         var inputs = CharacterInputs;
         var view = AnimatorView(PlayerAnimator);

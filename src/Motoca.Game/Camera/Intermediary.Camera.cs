@@ -9,7 +9,7 @@ public sealed partial class Intermediary
     public CameraController? CameraController;
 
     // The rig reads the player's animator for its look mode, and keeps the player's meshes and hips.
-    private void WireCamera(Play play)
+    internal void WireCamera(Play play)
     {
         if (Alive.Or(CameraController) is not { } rig) return;
         rig.AdvancedAnimator = Alive.Or(PlayerAnimator);
