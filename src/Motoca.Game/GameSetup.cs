@@ -46,6 +46,7 @@ public static class GameSetup
         new Maps.MapModule(),
         new Fuel.FuelModule(),
         new Riding.RidingModule(),
+        new Phone.PhoneModule(),
         new Intermediary.PendingWiring(),
     ];
 

@@ -9,7 +9,6 @@ public sealed partial class Intermediary
     {
         public IEnumerable<SpawnStep> SpawnSteps =>
         [
-            new(SpawnStage.Phone, (router, character, _) => router.WirePhone(character)),
             new(SpawnStage.Social, (router, _, play) => router.WireSocial(play)),
             new(SpawnStage.Clothing, (router, _, play) => router.WireClothing(play)),
         ];

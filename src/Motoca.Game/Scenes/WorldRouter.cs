@@ -45,23 +45,6 @@ public static class WorldRouter
                 () => router.SetCL(trigger), new Color(44, 54, 70, 200), new Vector2(1, 1));
             GameBindings.Bind(gesture.SceneObject, action, 18f);
         }
-        if (hud.Phone is { } phone) BindPhone(router, phone);
-        var phoneFirst = router.SceneObject.AddComponent<PhoneKeysFirst>();
-        phoneFirst.Router = router;
-        phoneFirst.BikeControls = hud.Bike;
-        phoneFirst.Rest(hud.Keys.Values);
         return router;
-    }
-
-    // The phone button and the flat phone's buttons call the router; its list drives the model's list.
-    private static void BindPhone(Intermediary router, PhoneHudRefs phone)
-    {
-        router.PhoneCanvas = phone.PhoneCanvas;
-        phone.ButtonPhone.OnClick.AddListener(router.ButtonActivePhone);
-        if (phone.PhoneCanvas.Screen is { } screen)
-        {
-            Phone.PhoneScreenBuilder.Bind(screen, router.PhoneActions);
-            screen.NormalizePosition.OnValueChanged.AddListener(_ => router.NormalizePhone());
-        }
     }
 }
