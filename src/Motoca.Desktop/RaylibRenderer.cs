@@ -224,8 +224,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private bool WithinShadows(OurMesh mesh, Matrix4x4 model)
     {
         var (lo, hi) = mesh.Bounds;
-        var mid = Vector3.Transform((lo + hi) * 0.5f, model);
-        return _shadows.Receives(mid, (hi - lo).Length() * 0.5f * RaylibShadows.MaxScale(model));
+        var (centre, extent) = ViewCulling.WorldBox((lo + hi) * 0.5f, (hi - lo) * 0.5f, model);
+        return _shadows.Receives(centre, extent);
     }
 
     private RMesh[] Upload(OurMesh mesh) => Uploaded(mesh).parts;
