@@ -159,9 +159,6 @@ public static class WorldScene
         var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
         foreach (var module in GameSetup.Modules) module.BindHud(fitting);
         foreach (var module in GameSetup.Modules) module.FitCity(fitting);
-        var bootstrap = WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, GarageVehicleTemplates.Names(GarageCatalogue.Default));
-        CityLoadCover.Add(engine, bootstrap);
-        GarageZone.Add(engine, bootstrap, rig, hud);
         ClothingHud.Bind(engine, router, hud);
         fly.Enabled = false;
         return build;
