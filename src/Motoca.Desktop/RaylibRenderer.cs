@@ -21,6 +21,9 @@ namespace Motoca.Desktop;
 public sealed unsafe class RaylibRenderer : IDisposable
 {
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    /// <summary>Milliseconds a frame spends at most on uploading meshes ahead of their first draw (at least one mesh).</summary>
+    public const double UploadAheadMs = 4;
     // Each mesh's uploaded parts, and the material slot (the mesh's own part) each draws with.
     private readonly Dictionary<int, (int version, RMesh[] parts, int[] slots)> _meshes = new();
     private readonly LitShader _plainPixel = LitShader.PerPixel();
@@ -61,6 +64,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var world = engine.GetOrAddRenderWorld();
         _textures.Settings = world.Settings;
+        UploadAhead(world.UploadAhead);
         DrawRequestedTargets(world);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var camera = world.MainCamera;
@@ -214,16 +218,27 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (plain) shader = material.VertexLit ? _plainVertex : _plainPixel;
         _material.Shader = shader.Shader;
         shader.SetUnlit(material.Unlit);
+        shader.SetGloss(material.Colors.TryGetValue(OurMaterial.GlossColor, out var gloss) ? new Vector4(gloss.Rf, gloss.Gf, gloss.Bf, gloss.Af) : Vector4.Zero);
     }
 
     private bool WithinShadows(OurMesh mesh, Matrix4x4 model)
     {
         var (lo, hi) = mesh.Bounds;
-        var mid = Vector3.Transform((lo + hi) * 0.5f, model);
-        return _shadows.Receives(mid, (hi - lo).Length() * 0.5f * RaylibShadows.MaxScale(model));
+        var (centre, extent) = ViewCulling.WorldBox((lo + hi) * 0.5f, (hi - lo) * 0.5f, model);
+        return _shadows.Receives(centre, extent);
     }
 
     private RMesh[] Upload(OurMesh mesh) => Uploaded(mesh).parts;
+
+    private void UploadAhead(Queue<OurMesh> queue)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (queue.Count > 0)
+        {
+            Uploaded(queue.Dequeue());
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadAheadMs) break;
+        }
+    }
 
     private (RMesh[] parts, int[] slots) Uploaded(OurMesh mesh)
     {

@@ -24,6 +24,11 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     private const string FontFolder = "/usr/share/fonts/truetype/dejavu/";
     private const int MetricsSize = 64;
     private const int MaxFonts = 48;
+    // Milliseconds a frame spends at most on making fonts of new sizes (at least one): past it, text waits a frame in
+    // the nearest size already made, scaled, so a screen showing many new sizes at once (the city's HUD) costs no
+    // frame more than this.
+    private const double FontLoadMs = 6;
+    private long _fontLoadTicks;
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly string? _regularPath;
@@ -91,6 +96,8 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         string? path = bold ? _boldPath : _regularPath;
         if (path is null) return Raylib.GetFontDefault();
         if (_fonts.TryGetValue((bold, size), out var f)) return f;
+        if (_fontLoadTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency >= FontLoadMs && Nearest(bold, size) is { } stand) return stand;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_fonts.Count >= MaxFonts)
         {
             foreach (var old in _fonts.Values) Raylib.UnloadFont(old);
@@ -102,7 +109,20 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         if (!Raylib.IsFontValid(f)) f = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
         _fonts[(bold, size)] = f;
+        _fontLoadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         return f;
+    }
+
+    private Font? Nearest(bool bold, int size)
+    {
+        Font? best = null;
+        int bestGap = int.MaxValue;
+        foreach (var ((b, s), font) in _fonts)
+        {
+            int gap = Math.Abs(s - size);
+            if (b == bold && gap < bestGap) (best, bestGap) = (font, gap);
+        }
+        return best;
     }
 
     private void Draw(Engine engine)
@@ -111,6 +131,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         _settings = engine.GetOrAddRenderWorld().Settings;
         _buffersUsed = 0;
         _frameParity++;
+        _fontLoadTicks = 0;
         Rlgl.DisableBackfaceCulling();
         // World-space canvases first, each into its texture and onto its rectangle in the world.
         for (int i = 0; i < lists.Count; i++)

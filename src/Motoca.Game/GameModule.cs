@@ -16,8 +16,11 @@ public interface IGameModule
 
     /// <summary>
     /// In the city's build, once the HUD, the router and the cameras exist, in the modules' order: binds the
-    /// subsystem's HUD controls to the router and puts its zones and objects in the city.
+    /// subsystem's HUD controls to the router. Every module's binding runs before the first fitting.
     /// </summary>
+    void BindHud(CityFitting city) { }
+
+    /// <summary>In the city's build, after every module's <see cref="BindHud"/>, in the modules' order: puts the subsystem's zones and objects in the city.</summary>
     void FitCity(CityFitting city) { }
 
     /// <summary>The subsystem's steps of the wiring at spawn, each at its place of the fixed order (<see cref="SpawnStage"/>).</summary>

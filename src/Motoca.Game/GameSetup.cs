@@ -45,6 +45,10 @@ public static class GameSetup
         new Health.HealthModule(),
         new Maps.MapModule(),
         new Fuel.FuelModule(),
+        new Riding.RidingModule(),
+        new Phone.PhoneModule(),
+        new OnlineModule(),
+        new Garage.GarageModule(),
         new Intermediary.PendingWiring(),
     ];
 
@@ -65,11 +69,8 @@ public static class GameSetup
         KeyPressSystem.Get(engine);
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
-        OnlinePlayerTemplate.Register(engine);
         engine.GetOrAddPhysics();
         foreach (var module in Modules) module.Configure(engine);
-        MotorcycleTemplate.Register(engine);
-        GarageVehicleTemplates.Register(engine, Content.GarageCatalogue.Default);
         SceneCatalog.Register(engine);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Game.Riding;
 using Motoca.Platform.Input;
@@ -45,19 +46,19 @@ public static partial class WorldHud
         return look;
     }
 
-    private static CameraHudRefs BuildCameraControls(Engine engine, Transform root, Transform person, Transform bike, Dictionary<string, KeyPress> keys, LookScreen look)
+    private static CameraHudRefs BuildCameraControls(Engine engine, ScreenLayout L, Transform root, Transform person, Transform bike, Dictionary<string, KeyPress> keys, LookScreen look)
     {
-        var camera = RoundButton(engine, root, GameBindings.TrocarCamera.Name, new Vector2(-120, 890), 108, new Color(44, 54, 70, 185), "Câmera");
+        var camera = RoundButton(engine, L, root, GameBindings.TrocarCamera.Name, new Color(44, 54, 70, 185), "Câmera");
         CameraIcon(engine, camera, new Vector2(0, 16));
         keys[GameBindings.TrocarCamera.Name] = GameBindings.Bind(camera.SceneObject, GameBindings.TrocarCamera, fontSize: 18f);
 
-        var ombro = RoundButton(engine, person, GameBindings.Ombro.Name, new Vector2(-640, 150), 104, new Color(44, 54, 70, 185), "Ombro");
+        var ombro = RoundButton(engine, L, person, GameBindings.Ombro.Name, new Color(44, 54, 70, 185), "Ombro");
         Shape(engine, "Icone", ombro.Transform, new Vector2(-14, 18), new Vector2(26, 22), ShapeKind.Triangle, Ink).Direction = 90f;
         Shape(engine, "Icone", ombro.Transform, new Vector2(14, 18), new Vector2(26, 22), ShapeKind.Triangle, Ink).Direction = -90f;
         keys[GameBindings.Ombro.Name] = GameBindings.Bind(ombro.SceneObject, GameBindings.Ombro, fontSize: 18f);
 
         // The rev limiter, held, on the bike.
-        var corte = RoundButton(engine, bike, GameBindings.Corte.Name, new Vector2(-600, 660), 96, new Color(200, 70, 40, 185), "Corte");
+        var corte = RoundButton(engine, L, bike, GameBindings.Corte.Name, new Color(200, 70, 40, 185), "Corte");
         Shape(engine, "Icone", corte.Transform, new Vector2(0, 18), new Vector2(34, 34), ShapeKind.Ring, Ink).Thickness = 5f;
         Shape(engine, "Icone", corte.Transform, new Vector2(8, 26), new Vector2(6, 22), ShapeKind.RoundedRect, Ink).Direction = 40f;
         keys[GameBindings.Corte.Name] = GameBindings.Bind(corte.SceneObject, GameBindings.Corte, fontSize: 18f);

@@ -39,6 +39,23 @@ public static class ClothingOutfits
 
     private static readonly Color HairColour = new(60, 40, 30);
 
+    /// <summary>Paints every outfit texture ahead of the first character (any thread).</summary>
+    public static void Prepare()
+    {
+        Emblems();
+        TrouserTextures();
+        ShirtTextures(Man, ManShirts);
+        ShirtTextures(Woman, WomanShirts);
+    }
+
+    private const string Man = "Homem", Woman = "Mulher";
+
+    private static Texture?[] Emblems() => FactionColours.Select((c, f) => ClothingTextures.FactionShirt(c, f, "camisa da facção " + f)).ToArray<Texture?>();
+
+    private static Texture?[] TrouserTextures() => TrouserColours.Select((c, k) => ClothingTextures.Trousers(c, k, "calça " + k)).ToArray<Texture?>();
+
+    private static Texture?[] ShirtTextures(string who, Color[] shirts) => shirts.Select((c, k) => ClothingTextures.Shirt(c, k, who + " camisa " + k)).ToArray<Texture?>();
+
     /// <summary>Adds the clothing component and its outfits to a character.</summary>
     public static ClothingSystem AddTo(SceneObject root, HumanoidSkeleton skeleton, NetworkView? view)
     {
@@ -52,8 +69,8 @@ public static class ClothingOutfits
         var trousers = new Material("Calça", Color.White);
         var sleeves = skeleton.Renderers.Where(r => r.Material == skeleton.Material(BodyRegion.Shirt) && r.SceneObject.Name != HumanoidSkeleton.TorsoObjectName).ToArray();
         var legs = skeleton.Renderers.Where(r => r.Material == skeleton.Material(BodyRegion.Trousers) && r.SceneObject.Name != HumanoidSkeleton.TorsoObjectName).ToArray();
-        var emblems = FactionColours.Select((c, f) => ClothingTextures.FactionShirt(c, f, "camisa da facção " + f)).ToArray<Texture?>();
-        var trouserTextures = TrouserColours.Select((c, k) => ClothingTextures.Trousers(c, k, "calça " + k)).ToArray<Texture?>();
+        var emblems = Emblems();
+        var trouserTextures = TrouserTextures();
 
         // The woman's torso, beside the man's (the skeleton's own), hidden until she is chosen.
         var womanTorso = HumanoidSkeleton.TorsoShapes(BodyShape.Woman)
@@ -110,7 +127,7 @@ public static class ClothingOutfits
                     new P.Set
                     {
                         skinnedMeshRenderers = shirtSet, SetMaterial = shirt,
-                        Textures = shirts.Select((c, k) => ClothingTextures.Shirt(c, k, who + " camisa " + k)).ToArray<Texture?>(),
+                        Textures = ShirtTextures(who, shirts),
                         FAC = emblems, Null = Solid(Color.White, "sem emblema"),
                         // Each renderer's slot that shows the shirt: the last (a V neck's chest has the skin first).
                         Length = shirtSet.Select(r => r!.MaterialCount - 1).ToArray(),
@@ -121,8 +138,8 @@ public static class ClothingOutfits
             return p;
         }
 
-        var man = Body("Homem", BodyShape.Man, manTorso, ManShirts);
-        var woman = Body("Mulher", BodyShape.Woman, womanTorso, WomanShirts);
+        var man = Body(Man, BodyShape.Man, manTorso, ManShirts);
+        var woman = Body(Woman, BodyShape.Woman, womanTorso, WomanShirts);
         Piece(engine, man.Character[0]!.Transform, "Costeletas", PrimitiveShape.Box, new Vector3(0, 0.1f, -0.005f), new Vector3(0.2f, 0.06f, 0.12f), HairColour);
 
         // Her hair follows the hat slot each time it is shown: long under nothing, gathered low under the cap,

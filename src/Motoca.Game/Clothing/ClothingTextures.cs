@@ -5,7 +5,8 @@ using Motoca.Platform.Rendering;
 namespace Motoca.Game.Clothing;
 
 /// <summary>
-/// The clothing's textures, painted once per character over the body's texture layout (<see cref="BodyAtlas"/>):
+/// The clothing's textures, painted once per process (every character wearing one shares it; nothing paints on a
+/// texture afterwards) over the body's texture layout (<see cref="BodyAtlas"/>):
 /// shirts (plain with a collar, stripes, pinstripes, contrasting sleeves, a chest band, a polo's placket), faction
 /// shirts with their emblem on the chest, and trousers (seams, a side stripe, cargo pockets, turned-up hems).
 /// </summary>
@@ -26,17 +27,24 @@ public static class ClothingTextures
     private static readonly Vector2 EmblemRadius = new(0.07f, 0.11f);
 
     /// <summary>A shirt of a colour in one of the styles.</summary>
-    public static Texture2D Shirt(Color colour, int style, string name) => Paint(name, (u, v) => ShirtAt(colour, style, u, v));
+    public static Texture2D Shirt(Color colour, int style, string name)
+        => Painted.GetOrAdd((Kind.Shirt, colour, style, name), k => Paint(k.name, (u, v) => ShirtAt(k.colour, k.style, u, v)));
 
     /// <summary>A faction's shirt: its colour, a dark collar and the faction's emblem on the chest.</summary>
-    public static Texture2D FactionShirt(Color colour, int faction, string name) => Paint(name, (u, v) =>
-    {
-        var c = ShirtAt(colour, 0, u, v);
-        return EmblemAt(faction, (new Vector2(u, v) - EmblemCentre) / EmblemRadius) ?? c;
-    });
+    public static Texture2D FactionShirt(Color colour, int faction, string name)
+        => Painted.GetOrAdd((Kind.Faction, colour, faction, name), k => Paint(k.name, (u, v) =>
+        {
+            var c = ShirtAt(k.colour, 0, u, v);
+            return EmblemAt(k.style, (new Vector2(u, v) - EmblemCentre) / EmblemRadius) ?? c;
+        }));
 
     /// <summary>Trousers of a colour in one of the styles.</summary>
-    public static Texture2D Trousers(Color colour, int style, string name) => Paint(name, (u, v) => TrousersAt(colour, style, u, v));
+    public static Texture2D Trousers(Color colour, int style, string name)
+        => Painted.GetOrAdd((Kind.Trousers, colour, style, name), k => Paint(k.name, (u, v) => TrousersAt(k.colour, k.style, u, v)));
+
+    private enum Kind { Shirt, Faction, Trousers }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Kind kind, Color colour, int style, string name), Texture2D> Painted = new();
 
     private static Color ShirtAt(Color c, int style, float u, float v)
     {

@@ -15,7 +15,7 @@ public sealed class CombatModule : IGameModule
     public void Configure(Engine engine) => CombatTemplates.Register(engine);
 
     /// <inheritdoc />
-    public void FitCity(CityFitting city)
+    public void BindHud(CityFitting city)
     {
         var (router, hud) = (city.Router, city.Hud);
         var combat = hud.Combat;

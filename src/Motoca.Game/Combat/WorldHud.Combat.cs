@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Combat;
+using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Game.Economy;
 using Motoca.Platform.Input;
@@ -61,13 +62,13 @@ public static partial class WorldHud
     private static readonly Color Panel = new(16, 21, 30, 235);
     private static readonly Color Accent = new(250, 192, 0, 230);
 
-    private static CombatHudRefs BuildCombat(Engine engine, Transform root, SceneObject person, Dictionary<string, KeyPress> keys, Dictionary<string, RectTransform> layout)
+    private static CombatHudRefs BuildCombat(Engine engine, ScreenLayout L, Transform root, SceneObject person, Dictionary<string, KeyPress> keys, Dictionary<string, RectTransform> layout)
     {
         // Flashes under everything else: the wheel's tint and the kill flash.
         var wheelTint = FullScreen(engine, root, Online.ObjectNames.RoletaArma, new Color(8, 14, 30, 150));
         var killTint = FullScreen(engine, root, "KillFlash", new Color(255, 40, 40, 120));
 
-        var crosshair = Shape(engine, "Crosshair", root, Vector2.Zero, new Vector2(44, 44), ShapeKind.Ring, new Color(255, 255, 255, 128), new Vector2(0.5f, 0.5f));
+        var crosshair = Shape(engine, L, "Crosshair", root, ShapeKind.Ring, new Color(255, 255, 255, 128));
         crosshair.Thickness = 3f;
         Shape(engine, "Dot", crosshair.Transform, Vector2.Zero, new Vector2(6, 6), ShapeKind.Circle, new Color(255, 255, 255, 200));
         var mira = root.SceneObject.AddComponent<MiraColor>();
@@ -78,7 +79,7 @@ public static partial class WorldHud
 
         // The gun buttons beside the fire button, shown while a gun is drawn.
         var botoes = UiFactory.CreateStretched(engine, "Botões", person.Transform).SceneObject;
-        var recarregar = RoundButton(engine, botoes.Transform, "Recarregar", new Vector2(-440, 565), 104, new Color(60, 84, 120, 190), "Recarregar");
+        var recarregar = RoundButton(engine, L, botoes.Transform, "Recarregar", new Color(60, 84, 120, 190), "Recarregar");
         Shape(engine, "Icone", recarregar.Transform, new Vector2(0, 20), new Vector2(36, 36), ShapeKind.Ring, Ink).Thickness = 5f;
         Arrow(engine, recarregar, new Vector2(14, 36), new Vector2(18, 14), -90f);
         keys["Recarregar"] = GameBindings.Bind(recarregar.SceneObject, GameBindings.Recarregar, fontSize: 20f);
@@ -86,23 +87,24 @@ public static partial class WorldHud
 
         var reacoes = UiFactory.CreateStretched(engine, "BotõesReações", person.Transform).SceneObject;
         // One button steps through the reaction poses: the gun raised, one hand (the left hand lets go), none.
-        var reacao = RoundButton(engine, reacoes.Transform, "Reacao", new Vector2(-830, 150), 96, new Color(44, 54, 70, 185), "Pose");
+        var reacao = RoundButton(engine, L, reacoes.Transform, "Reacao", new Color(44, 54, 70, 185), "Pose");
         keys["Reacao"] = GameBindings.Bind(reacao.SceneObject, GameBindings.Reacao, fontSize: 18f);
 
-        var balas = UiFactory.CreateRect(engine, "Balas", person.Transform, new Vector2(0, 80), new Vector2(260, 70), BottomCentre).SceneObject;
+        var balas = L.Create(engine, "Balas", person.Transform).SceneObject;
         var balasBack = Shape(engine, "Fundo", balas.Transform, Vector2.Zero, new Vector2(260, 70), ShapeKind.RoundedRect, Glass);
         balasBack.CornerRadius = 24f;
         var textBalas = Text(engine, "TextBalas", balas.Transform, "0/0", Vector2.Zero, new Vector2(240, 60), 40f, Ink, bold: true);
 
-        var armas = RoundButton(engine, person.Transform, "Armas", new Vector2(-290, 660), 112, new Color(44, 54, 70, 185), "Armas");
+        var armas = RoundButton(engine, L, person.Transform, "Armas", new Color(44, 54, 70, 185), "Armas");
         Shape(engine, "Icone", armas.Transform, new Vector2(0, 22), new Vector2(40, 40), ShapeKind.Ring, Ink).Thickness = 4f;
         keys["Armas"] = GameBindings.Bind(armas.SceneObject, GameBindings.Armas, fontSize: 20f);
         layout["Armas"] = armas.GetComponent<RectTransform>()!;
 
-        var wheel = BuildWheel(engine, root, keys, out var picks, out var buys, out var comprarBala, out var ammoPrice, out var fechar, out var markers);
-        var shop = BuildShop(engine, root, keys, out var comprar, out var desconto, out var voltar, out var total, out var images);
+        var wheel = BuildWheel(engine, L, root, keys, out var picks, out var buys, out var comprarBala, out var ammoPrice, out var fechar, out var markers);
+        var shop = BuildShop(engine, L, root, keys, out var comprar, out var desconto, out var voltar, out var total, out var images);
 
-        var saldo = UiFactory.CreateLabel(engine, "Saldo", root, "", new Vector2(0, 400), new Vector2(700, 60), 34f, TextAnchor.MiddleCenter, Accent, new Vector2(0.5f, 0.5f));
+        var saldoAt = L["Saldo"];
+        var saldo = L.Place(UiFactory.CreateLabel(engine, "Saldo", root, "", saldoAt.At, saldoAt.Extent, 34f, TextAnchor.MiddleCenter, Accent, saldoAt.AnchorPoint));
         saldo.Bold = true;
         BalanceText.On(saldo, m => "Saldo: " + RoletaArmas.PriceText(m));
         saldo.SceneObject.SetActive(false);
@@ -168,11 +170,10 @@ public static partial class WorldHud
         return holder;
     }
 
-    private static SceneObject BuildWheel(Engine engine, Transform root, Dictionary<string, KeyPress> keys, out Button[] picks, out Button[] buys,
+    private static SceneObject BuildWheel(Engine engine, ScreenLayout L, Transform root, Dictionary<string, KeyPress> keys, out Button[] picks, out Button[] buys,
         out Button comprarBala, out Label ammoPrice, out Button fechar, out SceneObject[] markers)
     {
-        var centre = new Vector2(0.5f, 0.5f);
-        var wheel = Shape(engine, "Roleta", root, new Vector2(0, 40), new Vector2(1040, 640), ShapeKind.RoundedRect, Panel, centre);
+        var wheel = Shape(engine, L, "Roleta", root, ShapeKind.RoundedRect, Panel);
         wheel.CornerRadius = 44f;
         wheel.RaycastTarget = true;
         var w = wheel.Transform;
@@ -184,8 +185,8 @@ public static partial class WorldHud
         for (int i = 0; i < 3; i++)
         {
             var (id, caption) = names[i];
-            var at = new Vector2(-320 + 320 * i, 60);
-            var pick = Shape(engine, "B" + id, w, at, new Vector2(240, 240), ShapeKind.Circle, new Color(44, 54, 70, 235));
+            var pick = Shape(engine, L, "B" + id, w, ShapeKind.Circle, new Color(44, 54, 70, 235));
+            var at = pick.RectTransform.AnchoredPosition;
             pick.RaycastTarget = true;
             var button = pick.SceneObject.AddComponent<Button>();
             Shape(engine, "Rim", pick.Transform, Vector2.Zero, new Vector2(240, 240), ShapeKind.Ring, Rim).Thickness = 3f;
@@ -198,7 +199,7 @@ public static partial class WorldHud
             markers[i] = marker.SceneObject;
             marker.SceneObject.SetActive(i == 2);
             if (i == 2) continue;
-            var buy = Shape(engine, "Comprar" + id, w, at, new Vector2(240, 240), ShapeKind.Circle, new Color(40, 120, 70, 235));
+            var buy = Shape(engine, L, "Comprar" + id, w, ShapeKind.Circle, new Color(40, 120, 70, 235));
             buy.RaycastTarget = true;
             buys[i] = buy.SceneObject.AddComponent<Button>();
             Shape(engine, "Rim", buy.Transform, Vector2.Zero, new Vector2(240, 240), ShapeKind.Ring, Rim).Thickness = 3f;
@@ -209,7 +210,7 @@ public static partial class WorldHud
             buy.SceneObject.SetActive(false);
         }
 
-        var ammo = Shape(engine, "ComprarBala", w, new Vector2(-140, -225), new Vector2(420, 90), ShapeKind.RoundedRect, new Color(40, 120, 70, 235));
+        var ammo = Shape(engine, L, "ComprarBala", w, ShapeKind.RoundedRect, new Color(40, 120, 70, 235));
         ammo.CornerRadius = 45f;
         ammo.RaycastTarget = true;
         comprarBala = ammo.SceneObject.AddComponent<Button>();
@@ -217,7 +218,7 @@ public static partial class WorldHud
         ammoPrice = Text(engine, "TextBalas", ammo.Transform, "", new Vector2(90, 0), new Vector2(220, 50), 26f, Accent, bold: true);
         keys["ComprarBala"] = GameBindings.Bind(ammo.SceneObject, GameBindings.ComprarBala, fontSize: 20f);
 
-        var close = Shape(engine, "FecharRoleta", w, new Vector2(260, -225), new Vector2(260, 90), ShapeKind.RoundedRect, new Color(60, 84, 120, 235));
+        var close = Shape(engine, L, "FecharRoleta", w, ShapeKind.RoundedRect, new Color(60, 84, 120, 235));
         close.CornerRadius = 45f;
         close.RaycastTarget = true;
         fechar = close.SceneObject.AddComponent<Button>();
@@ -226,10 +227,10 @@ public static partial class WorldHud
         return wheel.SceneObject;
     }
 
-    private static SceneObject BuildShop(Engine engine, Transform root, Dictionary<string, KeyPress> keys, out Button comprar, out Button desconto,
+    private static SceneObject BuildShop(Engine engine, ScreenLayout L, Transform root, Dictionary<string, KeyPress> keys, out Button comprar, out Button desconto,
         out Button voltar, out Label total, out SceneObject[] images)
     {
-        var panel = Shape(engine, "DesbloquearArm", root, new Vector2(0, 40), new Vector2(820, 600), ShapeKind.RoundedRect, Panel, new Vector2(0.5f, 0.5f));
+        var panel = Shape(engine, L, "DesbloquearArm", root, ShapeKind.RoundedRect, Panel);
         panel.CornerRadius = 44f;
         panel.RaycastTarget = true;
         var p = panel.Transform;
@@ -243,18 +244,18 @@ public static partial class WorldHud
             images[i] = image;
         }
         total = Text(engine, "TotalComprar", p, "", new Vector2(0, -45), new Vector2(600, 70), 54f, Accent, bold: true);
-        comprar = PanelButton(engine, p, "ComprarArma", "Comprar", new Vector2(-200, -150), new Color(40, 120, 70, 235));
+        comprar = PanelButton(engine, L, p, "ComprarArma", "Comprar", new Color(40, 120, 70, 235));
         keys["ComprarArma"] = GameBindings.Bind(comprar.SceneObject, GameBindings.ComprarArma, fontSize: 20f);
-        desconto = PanelButton(engine, p, "DescontoArma", "25% com anúncio", new Vector2(200, -150), new Color(58, 126, 240, 235));
+        desconto = PanelButton(engine, L, p, "DescontoArma", "25% com anúncio", new Color(58, 126, 240, 235));
         keys["DescontoArma"] = GameBindings.Bind(desconto.SceneObject, GameBindings.DescontoArma, fontSize: 20f);
-        voltar = PanelButton(engine, p, "VoltarRoleta", "Voltar", new Vector2(0, -245), new Color(60, 84, 120, 235));
+        voltar = PanelButton(engine, L, p, "VoltarRoleta", "Voltar", new Color(60, 84, 120, 235));
         keys["VoltarRoleta"] = GameBindings.Bind(voltar.SceneObject, GameBindings.VoltarRoleta, fontSize: 20f);
         return panel.SceneObject;
     }
 
-    private static Button PanelButton(Engine engine, Transform parent, string name, string caption, Vector2 at, Color colour)
+    private static Button PanelButton(Engine engine, ScreenLayout L, Transform parent, string name, string caption, Color colour)
     {
-        var bg = Shape(engine, name, parent, at, new Vector2(340, 80), ShapeKind.RoundedRect, colour);
+        var bg = Shape(engine, L, name, parent, ShapeKind.RoundedRect, colour);
         bg.CornerRadius = 40f;
         bg.RaycastTarget = true;
         var button = bg.SceneObject.AddComponent<Button>();

@@ -1,7 +1,5 @@
-using System.Globalization;
 using Motoca.Game.Online;
 using Motoca.Game.Player;
-using Motoca.Game.Riding;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Input;
 using Motoca.Platform.Physics;
@@ -13,36 +11,14 @@ namespace Motoca.Game.Controls;
 /// <summary>
 /// The HUD router. Every HUD button is bound to one of its operations, and it forwards each to whatever component it
 /// holds now: the local player's components (wired once at spawn by <see cref="SetComponentes"/>) and, through the
-/// player's <see cref="RidingState"/>, the bike whose zone the player entered last and whether the player is mounted.
-/// It refreshes the speed and gear readouts while riding, shows the tutorial on the first visit, keeps the bike button
-/// visible only while mounting or dismounting is allowed, and performs the mount and dismount toggle, swapping the
-/// on-foot and on-bike HUD groups.
+/// player's <see cref="Riding.RidingState"/>, the bike whose zone the player entered last and whether the player is
+/// mounted. It shows the tutorial on the first visit. Each subsystem keeps its fields and operations in a part of its
+/// own, in its folder (<c>Riding/Intermediary.Riding.cs</c>: the readouts, the bike button and the mount toggle).
 /// </summary>
-public sealed partial class Intermediary : Component, IMobileButtonSource, IPlayerSpawnListener
+public sealed partial class Intermediary : Component, IPlayerSpawnListener
 {
-    /// <summary>The local player's riding state (set by the wiring); the bike and mount fields below read through it.</summary>
-    public RidingState? Riding;
-
-    /// <summary>Interaction component of the bike whose zone the player entered last.</summary>
-    public BikeInteractionsComponentes? BikeInteractionsComponentes => Alive.Or(Riding)?.BikeInRange;
-
-    /// <summary>The player's rider pose.</summary>
-    public MotoProceduralIKHandler? MotoProceduralIKHandler => Alive.Or(Alive.Or(Riding)?.MotoProceduralIKHandler);
-
     /// <summary>The player's walking controller.</summary>
     public ThirdPersonController? ThirdPersonController;
-
-    /// <summary>Physics component of the bike in range.</summary>
-    public MotoController? MotoController => Alive.Or(Riding)?.MotoController;
-
-    /// <summary>The player's mount component.</summary>
-    public EnterBike? EnterBike => Alive.Or(Alive.Or(Riding)?.EnterBike);
-
-    /// <summary>The player character's animator (the riding state publishes the mounted state on it as "Enter").</summary>
-    public Animator? PlayerAnimator => Alive.Or(Alive.Or(Riding)?.Animator);
-
-    /// <summary>Rev-limiter, brake-sound and throttle-hand component of the bike in range.</summary>
-    public IRevLimiter? Corte => Alive.Or(Riding)?.Corte;
 
     /// <summary>The spawned player's set-up; set by the world bootstrap before <see cref="SetComponentes"/>.</summary>
     public Play? Play;
@@ -62,46 +38,19 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
     /// <summary>The HUD canvas's input bridge.</summary>
     public UICanvasControllerInput? UICanvasControllerInput;
 
-    /// <summary>The five on-screen bike hold buttons: throttle, brake and reverse, lean one way, lean the other, wheelie.</summary>
-    public MobileButtonHandler?[] MobileButtonHandler { get; set; } = new MobileButtonHandler?[5];
-
     /// <summary>The on-screen stick.</summary>
     public UIVirtualJoystick? UIVirtualJoystick;
 
     /// <summary>The fire button.</summary>
     public AtirarMobile? AtirarMobile;
 
-    /// <summary>The speed readout.</summary>
-    public Label? Velocidade;
-
-    /// <summary>The gear readout.</summary>
-    public Label? Marcha;
-
     /// <summary>The aim button's object.</summary>
     public SceneObject? ButtonMira;
-
-    /// <summary>The bike button's object (mount and dismount).</summary>
-    public SceneObject? ButtonBike;
 
     /// <summary>The tutorial panel.</summary>
     public SceneObject? Tutorial;
 
-    /// <summary>The on-foot HUD group.</summary>
-    public SceneObject? Person;
-
-    /// <summary>The on-bike HUD group.</summary>
-    public SceneObject? Bike;
-
-    /// <summary>The HUD fuel gauge (fill 0 to 1).</summary>
-    public Image? Gasolina;
-
-    private const float StandingSpeed = 1f;
-    private int _shownSpeed = int.MinValue;
-    private int _shownGear = int.MinValue;
     private AnimatorParameterView? _animatorView;
-
-    /// <summary>True while the local player is mounted.</summary>
-    public bool Mounted => Alive.Or(Riding)?.Mounted ?? false;
 
     /// <inheritdoc />
     protected override void OnFirstFrame()
@@ -109,105 +58,8 @@ public sealed partial class Intermediary : Component, IMobileButtonSource, IPlay
         if (!Engine.Store.HasKey(ControlsKeys.Tutorial) && Alive.Or(Tutorial) is { } tutorial) tutorial.SetActive(true);
     }
 
-    /// <inheritdoc />
-    protected override void OnFrame()
-    {
-        var riding = Alive.Or(Riding);
-        if (riding is null || !riding.Mounted) return;
-        // The bike ridden: while mounted the character's collider is off, so no other zone takes the character.
-        var moto = Alive.Or(riding.RiddenBike?.MotoController);
-        var button = Alive.Or(ButtonBike);
-        if (moto is not null)
-        {
-            float speed = moto.currentSpeed;
-            if (speed > StandingSpeed) button?.SetActive(false);
-            else if (!moto.isReversing) button?.SetActive(true);
-            ShowSpeed(SpeedReadout.Kmh(speed));
-            ShowGear(moto.engineSettings.currentGear);
-        }
-        else if (button is { ActiveSelf: false }) button.SetActive(true);
-    }
-
-    // The texts change only when the numbers do, so a steady ride makes no strings.
-    private void ShowSpeed(int shown)
-    {
-        if (shown == _shownSpeed || Alive.Or(Velocidade) is not { } label) return;
-        _shownSpeed = shown;
-        label.Text = SpeedReadout.Text(shown);
-    }
-
-    private void ShowGear(int gear)
-    {
-        if (gear == _shownGear || Alive.Or(Marcha) is not { } label) return;
-        _shownGear = gear;
-        label.Text = gear == 0 ? "[N]" : "[" + gear.ToString(CultureInfo.InvariantCulture) + "]";
-    }
-
-    // Mounting and dismounting are allowed on a bike without a network side, a free bike, or the bike this player rides.
-    private bool BikeActionAllowed()
-    {
-        var network = Alive.Or(Riding)?.BikeNetwork;
-        if (network is null || !network.Enter) return true;
-        return Mounted;
-    }
-
-    /// <summary>Shows the bike button when mounting is allowed (called by a bike's zone once it has pointed the router at it).</summary>
-    public void ActiveButtonBike()
-    {
-        if (BikeActionAllowed() && Alive.Or(ButtonBike) is { } button) button.SetActive(true);
-    }
-
-    /// <summary>The bike button: mounts the bike in range, or dismounts.</summary>
-    public void ButtonInteractionBike()
-    {
-        var riding = Alive.Or(Riding);
-        var bike = riding?.BikeInRange;
-        var mount = Alive.Or(riding?.EnterBike);
-        if (riding is null || bike is null || mount is null || !BikeActionAllowed()) return;
-        bool enter = !riding.Mounted;
-        riding.SetMounted(enter, bike);
-        if (Alive.Or(MotoProceduralIKHandler) is { } pose) pose.motoController = Alive.Or(MotoController);
-        if (enter)
-        {
-            Alive.Or(Person)?.SetActive(false);
-            Alive.Or(Bike)?.SetActive(true);
-            mount.PersonEnterBike();
-        }
-        else
-        {
-            Alive.Or(Person)?.SetActive(true);
-            Alive.Or(Bike)?.SetActive(false);
-            Alive.Or(ButtonBike)?.SetActive(false);
-            mount.PersonExitBike();
-        }
-    }
-
     /// <summary>Marks the tutorial as seen.</summary>
     public void SaveTutorial() => Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
-
-    /// <summary>Switches the bike's wheelie mode between 0 and 1.</summary>
-    public void Grau() => Alive.Or(MotoController)?.ToggleWheelieMode();
-
-    /// <summary>The throttle hand twists.</summary>
-    public void i() => Alive.Or(Corte)?.I();
-
-    /// <summary>The throttle hand releases.</summary>
-    public void o() => Alive.Or(Corte)?.O();
-
-    /// <summary>Rev-limiter sound on.</summary>
-    public void PlayButtonClick() => Alive.Or(Corte)?.PlayButtonClick();
-
-    /// <summary>Rev-limiter sound off.</summary>
-    public void StopButtonClick() => Alive.Or(Corte)?.StopButtonClick();
-
-    /// <summary>Brake toggle and its sound.</summary>
-    public void OnBrake() => Alive.Or(Corte)?.OnBrake();
-
-    /// <summary>Toggles the bike's hand brake.</summary>
-    public void ButtonHandBrake() => Alive.Or(MotoController)?.ToggleHandBrake();
-
-    /// <summary>Chooses a manoeuvre on the rider pose.</summary>
-    public void ButtonSetManobra(int manobra) => Alive.Or(MotoProceduralIKHandler)?.SetManobra(manobra);
 
     /// <summary>Sets an animator trigger on the player's animator.</summary>
     public void SetCL(string trigger) => Alive.Or(PlayerAnimator)?.SetTrigger(trigger);

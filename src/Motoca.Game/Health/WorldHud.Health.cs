@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Game.Health;
 using Motoca.Platform.Rendering;
@@ -61,13 +62,13 @@ public static partial class WorldHud
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    private static HealthHudRefs BuildHealthControls(Engine engine, Transform root, Transform person, Button correr, Dictionary<string, KeyPress> keys)
+    private static HealthHudRefs BuildHealthControls(Engine engine, ScreenLayout L, Transform root, Transform person, Button correr, Dictionary<string, KeyPress> keys)
     {
         // The bars, top left above the minimap and clear of the chat's log (from x = 430 when open).
-        var panel = Shape(engine, "Barras", root, new Vector2(225, -62), new Vector2(400, 100), ShapeKind.RoundedRect, Glass, TopLeft);
+        var panel = Shape(engine, L, "Barras", root, ShapeKind.RoundedRect, Glass);
         panel.CornerRadius = 22f;
-        var vida = Bar(engine, "Vida", panel.Transform, new Vector2(10, 20), new Vector2(340, 26), new Color(222, 58, 52), TevRagdoll.MaxVida);
-        var stamina = Bar(engine, "Stamina", panel.Transform, new Vector2(10, -20), new Vector2(340, 18), new Color(250, 192, 0), 60f);
+        var vida = Bar(engine, L, "Vida", panel.Transform, new Color(222, 58, 52), TevRagdoll.MaxVida);
+        var stamina = Bar(engine, L, "Stamina", panel.Transform, new Color(250, 192, 0), 60f);
         Shape(engine, "IconeVida", panel.Transform, new Vector2(-178, 20), new Vector2(22, 22), ShapeKind.Circle, new Color(222, 58, 52));
         Shape(engine, "IconeStamina", panel.Transform, new Vector2(-178, -20), new Vector2(18, 22), ShapeKind.Triangle, new Color(250, 192, 0));
         var dash = panel.SceneObject.AddComponent<DashBoard>();
@@ -75,17 +76,17 @@ public static partial class WorldHud
         dash.Vida = vida;
 
         // The death countdown, in the middle of the screen.
-        var reviver = Shape(engine, "Reviver", root, new Vector2(0, 120), new Vector2(640, 260), ShapeKind.RoundedRect, new Color(16, 21, 30, 220), Centre);
+        var reviver = Shape(engine, L, "Reviver", root, ShapeKind.RoundedRect, new Color(16, 21, 30, 220));
         reviver.CornerRadius = 30f;
         Text(engine, "Titulo", reviver.Transform, "Você caiu", new Vector2(0, 80), new Vector2(600, 60), 44f, Ink, bold: true);
         var tempo = Text(engine, "TempoPercorrido", reviver.Transform, "01:00", new Vector2(0, 10), new Vector2(400, 80), 64f, new Color(255, 205, 60), bold: true);
-        var temp = Bar(engine, "Temp", reviver.Transform, new Vector2(0, -60), new Vector2(520, 18), new Color(255, 205, 60), TevRagdoll.DeathCountdown);
+        var temp = Bar(engine, L, "Temp", reviver.Transform, new Color(255, 205, 60), TevRagdoll.DeathCountdown);
         temp.Value = TevRagdoll.DeathCountdown;
         Text(engine, "Dica", reviver.Transform, "Espere ou peça a alguém para reviver você", new Vector2(0, -100), new Vector2(600, 30), 22f, new Color(235, 238, 245));
         reviver.SceneObject.SetActive(false);
 
         // The revive button, shown near a downed player: hold until it fills.
-        var levantar = RoundButton(engine, root, GameBindings.Levantar.Name, new Vector2(-960, 420), 170, new Color(38, 168, 88, 200), "Reviver");
+        var levantar = RoundButton(engine, L, root, GameBindings.Levantar.Name, new Color(38, 168, 88, 200), "Reviver");
         var fill = UiFactory.CreateImage(engine, "Progresso", levantar.Transform, Vector2.Zero, new Vector2(150, 150), new Color(255, 255, 255, 120));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Radial360;
@@ -102,20 +103,20 @@ public static partial class WorldHud
         sprint.DashBoard = dash;
         dash.Control = sprint;
 
-        var agachar = RoundButton(engine, person, GameBindings.Agachar.Name, new Vector2(-650, 300), 104, new Color(44, 54, 70, 185), "Agachar");
+        var agachar = RoundButton(engine, L, person, GameBindings.Agachar.Name, new Color(44, 54, 70, 185), "Agachar");
         Shape(engine, "Icone", agachar.Transform, new Vector2(0, 16), new Vector2(34, 20), ShapeKind.Triangle, Ink).Direction = 180f;
         keys[GameBindings.Agachar.Name] = GameBindings.Bind(agachar.SceneObject, GameBindings.Agachar, fontSize: 18f);
         var crouch = agachar.SceneObject.AddComponent<Crouch>();
 
-        var rolar = RoundButton(engine, person, GameBindings.Rolar.Name, new Vector2(-650, 430), 104, new Color(44, 54, 70, 185), "Rolar");
+        var rolar = RoundButton(engine, L, person, GameBindings.Rolar.Name, new Color(44, 54, 70, 185), "Rolar");
         Shape(engine, "Icone", rolar.Transform, new Vector2(0, 16), new Vector2(34, 34), ShapeKind.Ring, Ink).Thickness = 5f;
         keys[GameBindings.Rolar.Name] = GameBindings.Bind(rolar.SceneObject, GameBindings.Rolar, fontSize: 18f);
 
-        var ragdoll = RoundButton(engine, person, GameBindings.Ragdoll.Name, new Vector2(-120, 760), 108, new Color(44, 54, 70, 185), "Cair");
+        var ragdoll = RoundButton(engine, L, person, GameBindings.Ragdoll.Name, new Color(44, 54, 70, 185), "Cair");
         Shape(engine, "Icone", ragdoll.Transform, new Vector2(0, 16), new Vector2(44, 14), ShapeKind.RoundedRect, Ink).CornerRadius = 6f;
         keys[GameBindings.Ragdoll.Name] = GameBindings.Bind(ragdoll.SceneObject, GameBindings.Ragdoll, fontSize: 18f);
 
-        var segurar = RoundButton(engine, person, GameBindings.SegurarRagdoll.Name, new Vector2(-120, 630), 96, new Color(44, 54, 70, 185), "Ficar");
+        var segurar = RoundButton(engine, L, person, GameBindings.SegurarRagdoll.Name, new Color(44, 54, 70, 185), "Ficar");
         Shape(engine, "Icone", segurar.Transform, new Vector2(0, 14), new Vector2(30, 30), ShapeKind.Circle, Ink);
         keys[GameBindings.SegurarRagdoll.Name] = GameBindings.Bind(segurar.SceneObject, GameBindings.SegurarRagdoll, fontSize: 18f);
 
@@ -138,9 +139,10 @@ public static partial class WorldHud
     }
 
     // A bar that shows a value: a slider nobody drags, without a handle.
-    private static Slider Bar(Engine engine, string name, Transform parent, Vector2 position, Vector2 size, Color color, float max)
+    private static Slider Bar(Engine engine, ScreenLayout L, string name, Transform parent, Color color, float max)
     {
-        var slider = UiFactory.CreateSlider(engine, name, parent, position, size, 0f, max, max, anchor: Centre);
+        var r = L[name];
+        var slider = L.Place(UiFactory.CreateSlider(engine, name, parent, r.At, r.Extent, 0f, max, max, anchor: r.AnchorPoint));
         slider.Interactable = false;
         if (slider.HandleRect is { } handle) handle.SceneObject.SetActive(false);
         if (slider.FillRect?.GetComponent<Image>() is { } fill) fill.Color = color;

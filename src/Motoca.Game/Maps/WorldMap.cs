@@ -47,12 +47,8 @@ public static class WorldMap
     private static readonly Color Panel = new(14, 18, 26, 225);
     private static readonly Color Ink = new(255, 255, 255, 235);
 
-    /// <summary>Makes the plan's and the arrow's meshes ahead of the first map (any thread).</summary>
-    public static void Prepare()
-    {
-        _ = PlanMesh.Value;
-        _ = ArrowMesh.Value;
-    }
+    /// <summary>Makes the plan's and the arrow's meshes ahead of the first map (any thread); returns them.</summary>
+    public static Mesh[] Prepare() => [PlanMesh.Value, ArrowMesh.Value];
 
     /// <summary>Builds the map into the world and its panels onto a canvas of its own ("UI_Canvas"), above the HUD.</summary>
     public static WorldMapRefs Add(Engine engine, Camera gameplayCamera, LookScreen? lookArea = null)
@@ -384,7 +380,7 @@ public static class WorldMap
         var low = new List<(Vector2 centre, Vector2 size, float heading)>();
         foreach (var solid in WorldScene.Geometry.Solids)
         {
-            if (solid.Kind == "ground") continue;
+            if (solid.Kind is "ground" or "pole" or "board") continue; // street lights and boards are too thin for the plan
             float heading = Rotation.ToEuler(solid.Rotation).Y;
             var centre = new Vector2(solid.Centre.X, solid.Centre.Z);
             var size = new Vector2(solid.Size.X, solid.Size.Z);

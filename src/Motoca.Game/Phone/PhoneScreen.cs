@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
@@ -97,6 +98,9 @@ public sealed class PhoneScreen
 
     /// <summary>Every button of the screen, by object name (the keys and the tests press them by name).</summary>
     public required IReadOnlyDictionary<string, Button> Buttons { get; init; }
+
+    /// <summary>The layout the screen was built from (<c>Content/phone.layout.json</c>), with the controls made at its rectangles.</summary>
+    public required ScreenLayout Layout { get; init; }
 }
 
 /// <summary>What the phone's buttons call: the HUD router's phone operations (the flat copy) or nothing (the model).</summary>
@@ -132,101 +136,100 @@ public static class PhoneScreenBuilder
     private static readonly Color Ink = new(30, 32, 40);
     private static readonly Color Soft = new(110, 116, 130);
     private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
 
-    // The erase button at a field's right end: its arrow on the left, its key on the right.
-    private static readonly Vector2 EraseSize = new(76, 44);
-    private static readonly Vector2 EraseAt = new(160 - 4 - 38, 0);
+    // The erase button at a field's right end (Content/phone.layout.json): its arrow on the left, its key on the right.
     private static readonly Vector2 EraseArrow = new(-16, 0);
 
     // A key caption's gap from its control's right and bottom edges.
     private const float KeyMargin = 6f;
 
+    /// <summary>The screen's layout file.</summary>
+    public const string LayoutFile = "phone.layout.json";
+
     /// <summary>
-    /// Builds a screen under <paramref name="parent"/>, filling a 360 x 720 rectangle at its centre. Its buttons do
-    /// nothing until <see cref="Bind"/> gives them the phone's operations (the flat copy only).
+    /// Builds a screen under <paramref name="parent"/> from its layout (the shipped one unless given), filling a
+    /// 360 x 720 rectangle at its centre. Its buttons do nothing until <see cref="Bind"/> gives them the phone's
+    /// operations (the flat copy only).
     /// </summary>
-    public static PhoneScreen Build(Engine engine, Transform parent)
+    public static PhoneScreen Build(Engine engine, Transform parent, ScreenLayout? layout = null)
     {
+        var L = layout ?? ScreenLayout.Load(LayoutFile);
         var buttons = new Dictionary<string, Button>();
-        var root = UiFactory.CreateRect(engine, "Tela", parent, Vector2.Zero, new Vector2(Width, Height));
+        var root = L.Create(engine, "Tela", parent);
         Box(engine, "Fundo", root.Transform, Vector2.Zero, new Vector2(Width, Height), Wallpaper, 28f);
 
         // Status bar: own number, salary countdown and its bar.
-        var meuId = Text(engine, "MeuID", root.Transform, "92 ----", new Vector2(-80, -22), new Vector2(180, 30), 22f, Color.White, Top, TextAnchor.MiddleLeft);
+        var meuId = Text(engine, L, "MeuID", root.Transform, "92 ----", 22f, Color.White, TextAnchor.MiddleLeft);
         meuId.Bold = true;
-        Text(engine, "SalarioTitulo", root.Transform, "salário em", new Vector2(88, -16), new Vector2(150, 20), 14f, new Color(200, 205, 220), Top, TextAnchor.MiddleRight);
-        var timer = Text(engine, "Timer", root.Transform, "10:00", new Vector2(110, -34), new Vector2(110, 26), 22f, new Color(255, 214, 90), Top, TextAnchor.MiddleRight);
+        Text(engine, L, "SalarioTitulo", root.Transform, "salário em", 14f, new Color(200, 205, 220), TextAnchor.MiddleRight);
+        var timer = Text(engine, L, "Timer", root.Transform, "10:00", 22f, new Color(255, 214, 90), TextAnchor.MiddleRight);
         timer.Bold = true;
-        var slider = UiFactory.CreateSlider(engine, "TimerSlider", root.Transform, new Vector2(0, -56), new Vector2(320, 10), 0f, 1f, 1f, anchor: Top);
+        var sliderAt = L["TimerSlider"];
+        var slider = L.Place(UiFactory.CreateSlider(engine, "TimerSlider", root.Transform, sliderAt.At, sliderAt.Extent, 0f, 1f, 1f, anchor: sliderAt.AnchorPoint));
         slider.Interactable = false;
         var names = new List<Label>();
-        var name = Text(engine, "NamePerson", root.Transform, "", new Vector2(0, -86), new Vector2(320, 30), 24f, Color.White, Top);
+        var name = Text(engine, L, "NamePerson", root.Transform, "", 24f, Color.White);
         name.Bold = true;
         names.Add(name);
 
         // Home: the two apps.
         var homeScreen = UiFactory.CreateStretched(engine, "Home", root.Transform).SceneObject;
-        AppIcon(engine, homeScreen.Transform, "AppBanco", "Banco", new Vector2(-80, 40), Bank, null, buttons);
-        AppIcon(engine, homeScreen.Transform, "AppIfoo", "Ifoó", new Vector2(80, 40), Ifoo, null, buttons);
-        Text(engine, "Dica", homeScreen.Transform, "Toque num app", new Vector2(0, 110), new Vector2(300, 26), 18f, new Color(200, 205, 220), Bottom);
+        AppIcon(engine, L, homeScreen.Transform, "AppBanco", "Banco", Bank, buttons);
+        AppIcon(engine, L, homeScreen.Transform, "AppIfoo", "Ifoó", Ifoo, buttons);
+        Text(engine, L, "Dica", homeScreen.Transform, "Toque num app", 18f, new Color(200, 205, 220));
 
         // ---- The bank ----
         var bank = Panel(engine, root.Transform, "PainelBanco", new Color(244, 242, 250));
-        var bankHeader = Header(engine, bank, "Banco", Bank, buttons, "VoltarBanco");
+        var bankHeader = Header(engine, L, bank, "Banco", Bank, buttons, "VoltarBanco", "CabecalhoBanco");
         var home = UiFactory.CreateStretched(engine, "Inicio", bank.Transform).SceneObject;
         Box(engine, "Cartao", home.Transform, new Vector2(0, -190), new Vector2(320, 150), Card, 18f, Top);
-        Text(engine, "SaldoTitulo", home.Transform, "Saldo disponível", new Vector2(-30, -140), new Vector2(240, 26), 20f, Soft, Top, TextAnchor.MiddleLeft);
-        var shown = UiFactory.CreateRect(engine, "SaldoVisivel", home.Transform, new Vector2(0, -190), new Vector2(300, 50), Top).SceneObject;
+        Text(engine, L, "SaldoTitulo", home.Transform, "Saldo disponível", 20f, Soft, TextAnchor.MiddleLeft);
+        var shown = L.Create(engine, "SaldoVisivel", home.Transform).SceneObject;
         var balance = Text(engine, "Saldo", shown.Transform, "R$ 0,00", Vector2.Zero, new Vector2(300, 50), 38f, Ink, null, TextAnchor.MiddleLeft);
         balance.Bold = true;
-        var hidden = UiFactory.CreateRect(engine, "SaldoOculto", home.Transform, new Vector2(0, -190), new Vector2(300, 50), Top).SceneObject;
+        var hidden = L.Create(engine, "SaldoOculto", home.Transform).SceneObject;
         Text(engine, "Pontos", hidden.Transform, "R$ • • • • •", Vector2.Zero, new Vector2(300, 50), 38f, Ink, null, TextAnchor.MiddleLeft).Bold = true;
         hidden.SetActive(false);
-        var eyeButton = Button(engine, home.Transform, "OlhoBanco", new Vector2(0, -242), new Vector2(300, 40), new Color(0, 0, 0, 0), null, buttons, Top);
+        var eyeButton = Button(engine, L, home.Transform, "OlhoBanco", new Color(0, 0, 0, 0), buttons);
         var eye = Eye(engine, eyeButton.Transform, new Vector2(-130, 0), Bank);
         eye.Color = Bank.WithAlpha(0.5f);
         var eyeLabel = Text(engine, "TextoOlho", eyeButton.Transform, "Saldo em conta", new Vector2(20, 0), new Vector2(240, 30), 20f, Bank, null, TextAnchor.MiddleLeft);
-        var pix = Button(engine, home.Transform, "Transferir", new Vector2(0, -340), new Vector2(300, 70), Bank, null, buttons, Top);
+        var pix = Button(engine, L, home.Transform, "Transferir", Bank, buttons);
         Text(engine, "Texto", pix.Transform, "Transferir", Vector2.Zero, new Vector2(280, 40), 28f, Color.White).Bold = true;
-        Text(engine, "Nota", home.Transform, "Envie dinheiro para o número de um jogador da sala.", new Vector2(0, -420), new Vector2(300, 60), 17f, Soft, Top).Wrap = true;
+        Text(engine, L, "Nota", home.Transform, "Envie dinheiro para o número de um jogador da sala.", 17f, Soft).Wrap = true;
 
         var transfer = UiFactory.CreateStretched(engine, "Transferencia", bank.Transform).SceneObject;
-        var idField = Button(engine, transfer.Transform, "CampoID", new Vector2(0, -118), new Vector2(320, 56), Card, null, buttons, Top);
+        var idField = Button(engine, L, transfer.Transform, "CampoID", Card, buttons);
         var nid = Text(engine, "NID", idField.Transform, "ID ", new Vector2(-50, 0), new Vector2(200, 40), 26f, Ink, null, TextAnchor.MiddleLeft);
         nid.Bold = true;
         var nidOwner = Text(engine, "Legenda", idField.Transform, BankApp.NumberCaption, new Vector2(-50, 20), new Vector2(200, 16), 13f, Soft, null, TextAnchor.MiddleLeft);
-        var delId = Button(engine, idField.Transform, "ApagarID", EraseAt, EraseSize, new Color(230, 226, 240), null, buttons);
+        var delId = Button(engine, L, idField.Transform, "ApagarID", new Color(230, 226, 240), buttons);
         Text(engine, "X", delId.Transform, "<", EraseArrow, new Vector2(40, 40), 26f, Bank).Bold = true;
-        var amountField = Button(engine, transfer.Transform, "CampoValor", new Vector2(0, -182), new Vector2(320, 56), Card, null, buttons, Top);
+        var amountField = Button(engine, L, transfer.Transform, "CampoValor", Card, buttons);
         var nrs = Text(engine, "NRS", amountField.Transform, "R$ 0,00", new Vector2(-50, 0), new Vector2(200, 40), 26f, Ink, null, TextAnchor.MiddleLeft);
         nrs.Bold = true;
         Text(engine, "Legenda", amountField.Transform, "valor", new Vector2(-50, 20), new Vector2(200, 16), 13f, Soft, null, TextAnchor.MiddleLeft);
-        var delAmount = Button(engine, amountField.Transform, "ApagarValor", EraseAt, EraseSize, new Color(230, 226, 240), null, buttons);
+        var delAmount = Button(engine, L, amountField.Transform, "ApagarValor", new Color(230, 226, 240), buttons);
         Text(engine, "X", delAmount.Transform, "<", EraseArrow, new Vector2(40, 40), 26f, Bank).Bold = true;
         var keypad = UiFactory.CreateStretched(engine, "Teclado", transfer.Transform).SceneObject;
         for (int d = 0; d <= 9; d++)
         {
-            int digit = d;
-            int slot = d == 0 ? 10 : d - 1;
-            var at = new Vector2(-100 + (slot % 3) * 100, -250 - (slot / 3) * 62);
-            if (d == 0) at.X = 0;
-            var key = Button(engine, keypad.Transform, "Tecla" + d, at, new Vector2(88, 52), new Color(255, 255, 255, 250), null, buttons, Top);
+            var key = Button(engine, L, keypad.Transform, "Tecla" + d, new Color(255, 255, 255, 250), buttons);
             Text(engine, "Digito", key.Transform, d.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(80, 48), 30f, Ink).Bold = true;
         }
-        var confirm = Button(engine, transfer.Transform, "Confirmar", new Vector2(0, 46), new Vector2(300, 62), Bank, null, buttons, Bottom);
+        var confirm = Button(engine, L, transfer.Transform, "Confirmar", Bank, buttons);
         Text(engine, "Texto", confirm.Transform, "Confirmar", Vector2.Zero, new Vector2(280, 40), 28f, Color.White).Bold = true;
         transfer.SetActive(false);
 
-        var (approved, approvedText) = Overlay(engine, bank.Transform, "Aprovado", "Transferência aprovada", On);
-        var (refused, refusedText) = Overlay(engine, bank.Transform, "Recusado", "Transferência recusada", Off);
+        var (approved, approvedText) = Overlay(engine, L, bank.Transform, "Aprovado", "Transferência aprovada", On);
+        var (refused, refusedText) = Overlay(engine, L, bank.Transform, "Recusado", "Transferência recusada", Off);
         bank.SetActive(false);
         bankHeader.SetActive(false);
 
         // ---- The delivery app ----
         var ifoo = Panel(engine, root.Transform, "PainelIfoo", new Color(250, 246, 244));
-        var ifooHeader = Header(engine, ifoo, "Ifoó", Ifoo, buttons, "VoltarIfoo");
-        var infoShown = UiFactory.CreateRect(engine, "InfoVisivel", ifoo.Transform, new Vector2(0, -150), new Vector2(320, 110), Top).SceneObject;
+        var ifooHeader = Header(engine, L, ifoo, "Ifoó", Ifoo, buttons, "VoltarIfoo", "CabecalhoIfoo");
+        var infoShown = L.Create(engine, "InfoVisivel", ifoo.Transform).SceneObject;
         Box(engine, "Cartao", infoShown.Transform, Vector2.Zero, new Vector2(320, 110), Card, 16f);
         var delivered = Text(engine, "Entregas", infoShown.Transform, "0", new Vector2(-80, 12), new Vector2(140, 44), 34f, Ink);
         delivered.Bold = true;
@@ -234,45 +237,47 @@ public static class PhoneScreenBuilder
         var earned = Text(engine, "Ganhos", infoShown.Transform, "R$ 0,00", new Vector2(70, 12), new Vector2(170, 44), 26f, Ink);
         earned.Bold = true;
         Text(engine, "GanhosTitulo", infoShown.Transform, "ganhos", new Vector2(70, -28), new Vector2(170, 24), 17f, Soft);
-        var infoHidden = UiFactory.CreateRect(engine, "InfoOculta", ifoo.Transform, new Vector2(0, -150), new Vector2(320, 110), Top).SceneObject;
+        var infoHidden = L.Create(engine, "InfoOculta", ifoo.Transform).SceneObject;
         Box(engine, "Cartao", infoHidden.Transform, Vector2.Zero, new Vector2(320, 110), Card, 16f);
         Text(engine, "Pontos", infoHidden.Transform, "• • •      R$ • • •", Vector2.Zero, new Vector2(300, 44), 30f, Ink).Bold = true;
         infoHidden.SetActive(false);
-        var ifooEyeButton = Button(engine, ifoo.Transform, "OlhoIfoo", new Vector2(0, -222), new Vector2(300, 34), new Color(0, 0, 0, 0), null, buttons, Top);
+        var ifooEyeButton = Button(engine, L, ifoo.Transform, "OlhoIfoo", new Color(0, 0, 0, 0), buttons);
         var ifooEye = Eye(engine, ifooEyeButton.Transform, new Vector2(-130, 0), Ifoo);
         ifooEye.Color = Ifoo.WithAlpha(0.5f);
         Text(engine, "TextoOlho", ifooEyeButton.Transform, "Seu desempenho", new Vector2(20, 0), new Vector2(240, 28), 18f, Ifoo, null, TextAnchor.MiddleLeft);
 
         // Screen 1: availability, route, and the way to the orders and the totals.
-        var screen1 = UiFactory.CreateRect(engine, "Tela1", ifoo.Transform, new Vector2(0, -250), new Vector2(Width, 440), Top, Top).SceneObject;
-        var available = Button(engine, screen1.Transform, "Disponibilidade", new Vector2(0, -40), new Vector2(320, 64), Card, null, buttons, Top);
+        var screen1 = L.Create(engine, "Tela1", ifoo.Transform).SceneObject;
+        var available = Button(engine, L, screen1.Transform, "Disponibilidade", Card, buttons);
         var availableIcon = Dot(engine, available.Transform, new Vector2(-130, 0), Off);
         var availableText = Text(engine, "Estado", available.Transform, "Indisponível", new Vector2(20, 0), new Vector2(240, 40), 26f, Off, null, TextAnchor.MiddleLeft);
         availableText.Bold = true;
-        var routeBox = Box(engine, "Rota", screen1.Transform, new Vector2(0, -114), new Vector2(320, 52), Card, 16f, Top);
+        var routeBox = Box(engine, L, "Rota", screen1.Transform, Card, 16f);
         var routeIcon = Dot(engine, routeBox.Transform, new Vector2(-130, 0), Off);
         var routeText = Text(engine, "RotaEstado", routeBox.Transform, "Sem Rota", new Vector2(20, 0), new Vector2(240, 36), 22f, Off, null, TextAnchor.MiddleLeft);
-        var toOrders = Button(engine, screen1.Transform, "VerPedidos", new Vector2(0, -190), new Vector2(320, 64), Ifoo, null, buttons, Top);
+        var toOrders = Button(engine, L, screen1.Transform, "VerPedidos", Ifoo, buttons);
         Text(engine, "Texto", toOrders.Transform, "Pedidos", new Vector2(-30, 0), new Vector2(200, 40), 28f, Color.White).Bold = true;
         var waiting = Text(engine, "Aguardando", toOrders.Transform, "0", new Vector2(96, 0), new Vector2(60, 40), 28f, Color.White);
         waiting.Bold = true;
-        var toTotals = Button(engine, screen1.Transform, "VerTotais", new Vector2(0, -266), new Vector2(320, 56), Card, null, buttons, Top);
+        var toTotals = Button(engine, L, screen1.Transform, "VerTotais", Card, buttons);
         Text(engine, "Texto", toTotals.Transform, "Meus ganhos", Vector2.Zero, new Vector2(280, 36), 24f, Ifoo).Bold = true;
 
         // Screen 2: the orders waiting.
-        var screen2 = UiFactory.CreateRect(engine, "Tela2", ifoo.Transform, new Vector2(0, -250), new Vector2(Width, 440), Top, Top).SceneObject;
-        Text(engine, "Titulo", screen2.Transform, "Pedidos esperando", new Vector2(0, -18), new Vector2(320, 30), 22f, Ink, Top).Bold = true;
-        var scroll = UiFactory.CreateScrollView(engine, "ListaPedidos", screen2.Transform, new Vector2(0, -190), new Vector2(330, 300), out var content, 8f, Top);
+        var screen2 = L.Create(engine, "Tela2", ifoo.Transform).SceneObject;
+        Text(engine, L, "Titulo", screen2.Transform, "Pedidos esperando", 22f, Ink, rectName: "TituloPedidos").Bold = true;
+        var listAt = L["ListaPedidos"];
+        var scroll = L.Place(UiFactory.CreateScrollView(engine, "ListaPedidos", screen2.Transform, listAt.At, listAt.Extent, out var content, 8f, listAt.AnchorPoint));
         if (scroll.GetComponent<Image>() is { } scrollBack) scrollBack.Color = new Color(238, 232, 230);
-        var note = UiFactory.CreateInputField(engine, "Observacao", screen2.Transform, "Anotação da entrega", new Vector2(0, -374), new Vector2(320, 44), anchor: Top);
-        var toTotals2 = Button(engine, screen2.Transform, "VerTotais",  new Vector2(0, -420), new Vector2(320, 36), Card, null, buttons, Top);
+        var noteAt = L["Observacao"];
+        var note = L.Place(UiFactory.CreateInputField(engine, "Observacao", screen2.Transform, "Anotação da entrega", noteAt.At, noteAt.Extent, anchor: noteAt.AnchorPoint));
+        var toTotals2 = Button(engine, L, screen2.Transform, "VerTotais", Card, buttons);
         Text(engine, "Texto", toTotals2.Transform, "Meus ganhos", Vector2.Zero, new Vector2(280, 30), 20f, Ifoo).Bold = true;
         screen2.SetActive(false);
 
         // Screen 3: the totals.
-        var screen3 = UiFactory.CreateRect(engine, "Tela3", ifoo.Transform, new Vector2(0, -250), new Vector2(Width, 440), Top, Top).SceneObject;
-        Text(engine, "Titulo", screen3.Transform, "Meus ganhos", new Vector2(0, -18), new Vector2(320, 30), 24f, Ink, Top).Bold = true;
-        Text(engine, "Explica", screen3.Transform, "Cada entrega paga o preço do pedido direto na sua conta do Banco.", new Vector2(0, -80), new Vector2(310, 70), 18f, Soft, Top).Wrap = true;
+        var screen3 = L.Create(engine, "Tela3", ifoo.Transform).SceneObject;
+        Text(engine, L, "Titulo", screen3.Transform, "Meus ganhos", 24f, Ink, rectName: "TituloGanhos").Bold = true;
+        Text(engine, L, "Explica", screen3.Transform, "Cada entrega paga o preço do pedido direto na sua conta do Banco.", 18f, Soft).Wrap = true;
         screen3.SetActive(false);
         ifoo.SetActive(false);
         ifooHeader.SetActive(false);
@@ -280,6 +285,7 @@ public static class PhoneScreenBuilder
         var cover = UiFactory.CreateStretched(engine, "TelaPreta", root.Transform).SceneObject.AddComponent<Image>();
         cover.Color = Color.Black;
         cover.RaycastTarget = false;
+        L.CheckBuilt(engine, [root.Transform]);
 
         return new PhoneScreen
         {
@@ -311,6 +317,7 @@ public static class PhoneScreenBuilder
             NormalizePosition = scroll,
             OrderList = content,
             Buttons = buttons,
+            Layout = L,
         };
     }
 
@@ -380,12 +387,13 @@ public static class PhoneScreenBuilder
         return back.A < 60 || light > 170f ? new Color(70, 74, 92, 240) : new Color(255, 255, 255, 225);
     }
 
-    private static SceneObject AppIcon(Engine engine, Transform parent, string name, string caption, Vector2 at, Color color, Action? onClick, Dictionary<string, Button> buttons)
+    private static SceneObject AppIcon(Engine engine, ScreenLayout L, Transform parent, string name, string caption, Color color, Dictionary<string, Button> buttons)
     {
-        var b = Button(engine, parent, name, at, new Vector2(120, 120), color, onClick, buttons);
+        var b = Button(engine, L, parent, name, color, buttons);
         if (b.GetComponent<ShapeImage>() is { } s) s.CornerRadius = 30f;
         Text(engine, "Letra", b.Transform, caption[..1], new Vector2(0, 10), new Vector2(100, 70), 60f, Color.White).Bold = true;
-        Text(engine, "Nome", b.Transform, caption, new Vector2(0, -84), new Vector2(140, 30), 22f, Color.White).Bold = true;
+        // The app's name under its icon, beside the button.
+        Text(engine, L, "Nome", parent, caption, 22f, Color.White, rectName: "Nome" + name).Bold = true;
         return b.SceneObject;
     }
 
@@ -401,18 +409,18 @@ public static class PhoneScreenBuilder
     }
 
     // The app's header bar with its back button; active while the app is open.
-    private static SceneObject Header(Engine engine, SceneObject panel, string title, Color color, Dictionary<string, Button> buttons, string backName)
+    private static SceneObject Header(Engine engine, ScreenLayout L, SceneObject panel, string title, Color color, Dictionary<string, Button> buttons, string backName, string rectName)
     {
-        var bar = Box(engine, "Cabecalho", panel.Transform, new Vector2(0, -54), new Vector2(Width, 108), color, 28f, Top);
+        var bar = Box(engine, L, "Cabecalho", panel.Transform, color, 28f, rectName);
         Text(engine, "Titulo", bar.Transform, title, new Vector2(20, -18), new Vector2(220, 40), 32f, Color.White).Bold = true;
-        var back = Button(engine, bar.Transform, backName, new Vector2(-136, -18), new Vector2(64, 52), new Color(255, 255, 255, 50), null, buttons);
+        var back = Button(engine, L, bar.Transform, backName, new Color(255, 255, 255, 50), buttons);
         Text(engine, "Seta", back.Transform, "<", new Vector2(-12, 0), new Vector2(40, 48), 34f, Color.White).Bold = true;
         return bar.SceneObject;
     }
 
-    private static (SceneObject, Label) Overlay(Engine engine, Transform parent, string name, string title, Color color)
+    private static (SceneObject, Label) Overlay(Engine engine, ScreenLayout L, Transform parent, string name, string title, Color color)
     {
-        var rt = UiFactory.CreateRect(engine, name, parent, new Vector2(0, -30), new Vector2(320, 420));
+        var rt = L.Create(engine, name, parent);
         var bg = rt.SceneObject.AddComponent<ShapeImage>();
         bg.Shape = ShapeKind.RoundedRect;
         bg.CornerRadius = 24f;
@@ -428,17 +436,29 @@ public static class PhoneScreenBuilder
         return (rt.SceneObject, detail);
     }
 
-    // A button named after its action; a second control of the same action is listed as name + "2".
-    private static Button Button(Engine engine, Transform parent, string name, Vector2 at, Vector2 size, Color color, Action? onClick, Dictionary<string, Button> buttons, Vector2? anchor = null)
+    // A button named after its action at its rectangle; a second control of the same action is listed (and laid
+    // out) as name + "2".
+    private static Button Button(Engine engine, ScreenLayout L, Transform parent, string name, Color color, Dictionary<string, Button> buttons)
     {
-        var s = Shape(engine, name, parent, at, size, ShapeKind.RoundedRect, color, anchor);
-        if (buttons.ContainsKey(name)) name += "2";
-        s.CornerRadius = MathF.Min(18f, size.Y / 2f);
+        string listed = buttons.ContainsKey(name) ? name + "2" : name;
+        var s = L.Create(engine, name, parent, listed).SceneObject.AddComponent<ShapeImage>();
+        s.Shape = ShapeKind.RoundedRect;
+        s.Color = color;
+        s.CornerRadius = MathF.Min(18f, s.RectTransform.SizeDelta.Y / 2f);
         s.RaycastTarget = true;
         var b = s.SceneObject.AddComponent<Button>();
-        if (onClick is not null) b.OnClick.AddListener(onClick);
-        buttons[name] = b;
+        buttons[listed] = b;
         return b;
+    }
+
+    private static ShapeImage Box(Engine engine, ScreenLayout L, string name, Transform parent, Color color, float radius, string? rectName = null)
+    {
+        var s = L.Create(engine, name, parent, rectName).SceneObject.AddComponent<ShapeImage>();
+        s.Shape = ShapeKind.RoundedRect;
+        s.Color = color;
+        s.RaycastTarget = false;
+        s.CornerRadius = radius;
+        return s;
     }
 
     private static ShapeImage Box(Engine engine, string name, Transform parent, Vector2 at, Vector2 size, Color color, float radius, Vector2? anchor = null)
@@ -471,6 +491,13 @@ public static class PhoneScreenBuilder
         s.Color = color;
         s.RaycastTarget = false;
         return s;
+    }
+
+    // A label at the layout's rectangle of that name (or of rectName), recorded there.
+    private static Label Text(Engine engine, ScreenLayout L, string name, Transform parent, string text, float font, Color color, TextAnchor align = TextAnchor.MiddleCenter, string? rectName = null)
+    {
+        var r = L[rectName ?? name];
+        return L.Place(Text(engine, name, parent, text, r.At, r.Extent, font, color, r.AnchorPoint, align), rectName ?? name);
     }
 
     private static Label Text(Engine engine, string name, Transform parent, string text, Vector2 at, Vector2 size, float font, Color color, Vector2? anchor = null, TextAnchor align = TextAnchor.MiddleCenter)

@@ -18,6 +18,7 @@ public static class SceneCatalog
         {
             FrontEndScene.Build(e);
             e.Scenes.Prepare(SceneIndices.GameWorld);
+            e.CreateObject(nameof(CityUploadAhead)).AddComponent<CityUploadAhead>();
         });
         engine.Scenes.Register(1, WorldScene.Name, e =>
         {

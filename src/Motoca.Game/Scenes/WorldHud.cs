@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Game.Riding;
 using Motoca.Platform.Input;
@@ -91,6 +92,12 @@ public sealed partial record WorldHudRefs
 
     /// <summary>The key presses of every control, by the control's object name.</summary>
     public required IReadOnlyDictionary<string, KeyPress> Keys { get; init; }
+
+    /// <summary>The layout the HUD was built from (<c>Content/hud.layout.json</c>), with the controls made at its rectangles.</summary>
+    public required ScreenLayout Layout { get; init; }
+
+    /// <summary>The tutorial's canvas (its own, above the others).</summary>
+    public required Canvas TutorialCanvas { get; init; }
 }
 
 /// <summary>
@@ -112,9 +119,16 @@ public static partial class WorldHud
         ["Joystick", "Pular", "Correr", "Atirar", "Mira", "ButtonBike", "Acelerar", "Freio", "InclinarEsquerda", "InclinarDireita", "Grau", "Painel",
          "FreioDeMao", "ModoGrau", "Manobra1", "Manobra2", "Manobra3"];
 
-    /// <summary>Builds the HUD on a new canvas; the bike group starts hidden, the on-foot group shown.</summary>
-    public static WorldHudRefs Build(Engine engine)
+    /// <summary>The HUD's layout file.</summary>
+    public const string LayoutFile = "hud.layout.json";
+
+    /// <summary>
+    /// Builds the HUD on a new canvas from its layout (the shipped one unless given); the bike group starts hidden,
+    /// the on-foot group shown.
+    /// </summary>
+    public static WorldHudRefs Build(Engine engine, ScreenLayout? hudLayout = null)
     {
+        var L = hudLayout ?? ScreenLayout.Load(LayoutFile);
         var canvas = UiFactory.CreateCanvas(engine, "HUD", sortingOrder: 10);
         var root = canvas.Transform;
         var bridge = canvas.SceneObject.AddComponent<UICanvasControllerInput>();
@@ -123,88 +137,88 @@ public static partial class WorldHud
         // Behind every control: dragging anywhere else turns the camera.
         var lookArea = BuildLookArea(engine, root);
 
-        var (stick, stickKeys) = BuildStick(engine, root);
+        var (stick, stickKeys) = BuildStick(engine, L, root);
         stick.joystickOutputEvent.AddListener(bridge.VirtualMoveInput);
         layout["Joystick"] = stick.containerRect!;
 
         // On foot.
         var person = UiFactory.CreateStretched(engine, "Person", root).SceneObject;
-        var pular = RoundButton(engine, person.Transform, "Pular", new Vector2(-205, 205), 176, new Color(58, 126, 240, 175), "Pular");
+        var pular = RoundButton(engine, L, person.Transform, "Pular", new Color(58, 126, 240, 175), "Pular");
         Arrow(engine, pular, new Vector2(0, 26), new Vector2(58, 42), 0f);
         keys["Pular"] = GameBindings.Bind(pular.SceneObject, GameBindings.Pular);
         pular.SceneObject.AddComponent<PressRelay>().Pressed.AddListener(bridge.VirtualJumpInput);
 
-        var correr = RoundButton(engine, person.Transform, "Correr", new Vector2(-440, 150), 144, new Color(242, 165, 30, 175), "Correr");
+        var correr = RoundButton(engine, L, person.Transform, "Correr", new Color(242, 165, 30, 175), "Correr");
         Arrow(engine, correr, new Vector2(-13, 22), new Vector2(30, 34), -90f);
         Arrow(engine, correr, new Vector2(13, 22), new Vector2(30, 34), -90f);
         keys["Correr"] = GameBindings.Bind(correr.SceneObject, GameBindings.Correr);
         correr.SceneObject.AddComponent<PressRelay>().Pressed.AddListener(bridge.VirtualSprintInput);
 
-        var atirar = RoundButton(engine, person.Transform, "Atirar", new Vector2(-215, 445), 150, new Color(222, 58, 52, 180), "Atirar");
+        var atirar = RoundButton(engine, L, person.Transform, "Atirar", new Color(222, 58, 52, 180), "Atirar");
         Crosshair(engine, atirar, new Vector2(0, 24), 46f, true);
         keys["Atirar"] = GameBindings.Bind(atirar.SceneObject, GameBindings.Atirar);
         var fire = atirar.SceneObject.AddComponent<AtirarMobile>();
 
-        var mira = RoundButton(engine, person.Transform, "Mira", new Vector2(-440, 360), 124, new Color(44, 54, 70, 185), "Mira");
+        var mira = RoundButton(engine, L, person.Transform, "Mira", new Color(44, 54, 70, 185), "Mira");
         Crosshair(engine, mira, new Vector2(0, 20), 40f, false);
         keys["Mira"] = GameBindings.Bind(mira.SceneObject, GameBindings.Mira, fontSize: 20f);
 
         // On the bike. The five hold-button slots in the order the bike's input mapper reads them.
         var bike = UiFactory.CreateStretched(engine, "Bike", root).SceneObject;
-        var acelerar = RoundButton(engine, bike.Transform, "Acelerar", new Vector2(-205, 215), 190, new Color(38, 168, 88, 180), "Acelerar");
+        var acelerar = RoundButton(engine, L, bike.Transform, "Acelerar", new Color(38, 168, 88, 180), "Acelerar");
         Arrow(engine, acelerar, new Vector2(0, 30), new Vector2(64, 48), 0f);
         keys["Acelerar"] = GameBindings.Bind(acelerar.SceneObject, GameBindings.Acelerar);
 
-        var freio = RoundButton(engine, bike.Transform, "Freio", new Vector2(-450, 150), 150, new Color(212, 52, 52, 180), "Freio");
+        var freio = RoundButton(engine, L, bike.Transform, "Freio", new Color(212, 52, 52, 180), "Freio");
         Bars(engine, freio, new Vector2(0, 24));
         keys["Freio"] = GameBindings.Bind(freio.SceneObject, GameBindings.Freio);
 
-        var esquerda = RoundButton(engine, bike.Transform, "InclinarEsquerda", new Vector2(-325, 480), 112, new Color(60, 84, 120, 185), "Inclinar");
+        var esquerda = RoundButton(engine, L, bike.Transform, "InclinarEsquerda", new Color(60, 84, 120, 185), "Inclinar");
         Arrow(engine, esquerda, new Vector2(0, 18), new Vector2(40, 32), 90f);
         keys["InclinarEsquerda"] = GameBindings.Bind(esquerda.SceneObject, GameBindings.InclinarEsquerda, fontSize: 18f);
 
-        var direita = RoundButton(engine, bike.Transform, "InclinarDireita", new Vector2(-160, 480), 112, new Color(60, 84, 120, 185), "Inclinar");
+        var direita = RoundButton(engine, L, bike.Transform, "InclinarDireita", new Color(60, 84, 120, 185), "Inclinar");
         Arrow(engine, direita, new Vector2(0, 18), new Vector2(40, 32), -90f);
         keys["InclinarDireita"] = GameBindings.Bind(direita.SceneObject, GameBindings.InclinarDireita, fontSize: 18f);
 
-        var grau = RoundButton(engine, bike.Transform, "Grau", new Vector2(-470, 385), 132, new Color(236, 150, 30, 180), "Grau");
+        var grau = RoundButton(engine, L, bike.Transform, "Grau", new Color(236, 150, 30, 180), "Grau");
         // A wheel with an arrow lifting it.
         Shape(engine, "Icone", grau.Transform, new Vector2(8, 16), new Vector2(36, 36), ShapeKind.Ring, Ink).Thickness = 6f;
         Arrow(engine, grau, new Vector2(-18, 36), new Vector2(28, 22), 0f);
         keys["Grau"] = GameBindings.Bind(grau.SceneObject, GameBindings.Grau, fontSize: 20f);
 
         // The bike's switches: the hand brake, the wheelie mode and the three manoeuvres (each a click).
-        var freioDeMao = RoundButton(engine, bike.Transform, GameBindings.FreioDeMao.Name, new Vector2(-650, 125), 116, new Color(150, 40, 40, 185), "Freio mão");
+        var freioDeMao = RoundButton(engine, L, bike.Transform, GameBindings.FreioDeMao.Name, new Color(150, 40, 40, 185), "Freio mão");
         Text(engine, "Icone", freioDeMao.Transform, "(P)", new Vector2(0, 22), new Vector2(90, 44), 34f, Ink, bold: true);
         keys[freioDeMao.Name] = GameBindings.Bind(freioDeMao.SceneObject, GameBindings.FreioDeMao, fontSize: 18f);
-        var modoGrau = RoundButton(engine, bike.Transform, GameBindings.ModoGrau.Name, new Vector2(-480, 545), 104, new Color(150, 96, 20, 185), "Modo");
+        var modoGrau = RoundButton(engine, L, bike.Transform, GameBindings.ModoGrau.Name, new Color(150, 96, 20, 185), "Modo");
         Shape(engine, "Icone", modoGrau.Transform, new Vector2(0, 20), new Vector2(30, 30), ShapeKind.Ring, Ink).Thickness = 5f;
         keys[modoGrau.Name] = GameBindings.Bind(modoGrau.SceneObject, GameBindings.ModoGrau, fontSize: 18f);
         var manobras = new List<Button>();
         for (int i = 0; i < GameBindings.Manobras.Count; i++)
         {
             var action = GameBindings.Manobras[i];
-            var m = RoundButton(engine, bike.Transform, action.Name, new Vector2(-380 + i * 110, 660), 96, new Color(90, 60, 150, 185), "Manobra");
+            var m = RoundButton(engine, L, bike.Transform, action.Name, new Color(90, 60, 150, 185), "Manobra");
             Text(engine, "Icone", m.Transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, 18), new Vector2(60, 44), 34f, Ink, bold: true);
             keys[m.Name] = GameBindings.Bind(m.SceneObject, action, fontSize: 18f);
             manobras.Add(m);
         }
 
-        var (painel, velocidade, marcha, gasolina) = BuildDashboard(engine, bike.Transform);
+        var (painel, velocidade, marcha, gasolina) = BuildDashboard(engine, L, bike.Transform);
 
         // The bike button serves both states (mount on foot, dismount on the bike), so it sits outside the groups,
         // left of both groups' columns and above the dashboard.
-        var moto = RoundButton(engine, root, "ButtonBike", new Vector2(-790, 365), 150, new Color(250, 192, 0, 200), "Moto", dark: true);
+        var moto = RoundButton(engine, L, root, "ButtonBike", new Color(250, 192, 0, 200), "Moto", dark: true);
         MotoIcon(engine, moto, new Vector2(0, 24));
         keys["ButtonBike"] = GameBindings.Bind(moto.SceneObject, GameBindings.ButtonBike, color: new Color(30, 30, 30, 230));
 
-        var cameraControls = BuildCameraControls(engine, root, person.Transform, bike.Transform, keys, lookArea);
-        var health = BuildHealthControls(engine, root, person.Transform, correr, keys);
+        var cameraControls = BuildCameraControls(engine, L, root, person.Transform, bike.Transform, keys, lookArea);
+        var health = BuildHealthControls(engine, L, root, person.Transform, correr, keys);
 
-        var phone = BuildPhone(engine, root, keys);
-        var combat = BuildCombat(engine, root, person, keys, layout);
+        var phone = BuildPhone(engine, L, root, keys);
+        var combat = BuildCombat(engine, L, root, person, keys, layout);
 
-        var (tutorial, fechar) = BuildTutorial(engine);
+        var (tutorial, fechar, tutorialCanvas) = BuildTutorial(engine, L);
         keys["FecharTutorial"] = GameBindings.Bind(fechar.SceneObject, GameBindings.FecharTutorial, fontSize: 20f);
 
         foreach (var b in new[] { pular, correr, atirar, mira, acelerar, freio, esquerda, direita, grau, moto, freioDeMao, modoGrau }.Concat(manobras))
@@ -218,6 +232,7 @@ public static partial class WorldHud
         moto.SceneObject.SetActive(false);
         tutorial.SetActive(false);
         tutorial.AddComponent<ModalKeys>().Only = [];
+        L.CheckBuilt(engine, [root, tutorialCanvas.Transform], phone.PhoneCanvas.Screen!.Layout);
 
         return new WorldHudRefs
         {
@@ -249,12 +264,14 @@ public static partial class WorldHud
             Keys = keys,
             Phone = phone,
             Combat = combat,
+            Layout = L,
+            TutorialCanvas = tutorialCanvas,
         };
     }
 
-    private static (UIVirtualJoystick, JoystickKeys) BuildStick(Engine engine, Transform root)
+    private static (UIVirtualJoystick, JoystickKeys) BuildStick(Engine engine, ScreenLayout L, Transform root)
     {
-        var area = UiFactory.CreateRect(engine, "Joystick", root, new Vector2(280, 270), new Vector2(400, 400), BottomLeft);
+        var area = L.Create(engine, "Joystick", root);
         var hit = area.SceneObject.AddComponent<ShapeImage>();
         hit.Color = Color.Clear; // the whole round area takes the finger, drawn or not
         Shape(engine, "Base", area.Transform, Vector2.Zero, new Vector2(300, 300), ShapeKind.Circle, new Color(14, 18, 26, 120));
@@ -275,14 +292,15 @@ public static partial class WorldHud
         stick.containerRect = area;
         stick.handleRect = handle.RectTransform;
         stick.joystickRange = 86f;
+        FloatingStick.Add(engine, stick, handle.RectTransform);
         var keys = area.SceneObject.AddComponent<JoystickKeys>();
         keys.Caption = caption;
         return (stick, keys);
     }
 
-    private static (RectTransform, Label, Label, Image) BuildDashboard(Engine engine, Transform parent)
+    private static (RectTransform, Label, Label, Image) BuildDashboard(Engine engine, ScreenLayout L, Transform parent)
     {
-        var panel = Shape(engine, "Painel", parent, new Vector2(0, 130), new Vector2(460, 220), ShapeKind.RoundedRect, Glass, BottomCentre);
+        var panel = Shape(engine, L, "Painel", parent, ShapeKind.RoundedRect, Glass);
         panel.CornerRadius = 36f;
         panel.RaycastTarget = false;
         var p = panel.Transform;
@@ -306,26 +324,27 @@ public static partial class WorldHud
     }
 
     // The tutorial sits on a canvas of its own above the minimap's and the chat's, so nothing draws over it.
-    private static (SceneObject, Button) BuildTutorial(Engine engine)
+    private static (SceneObject, Button, Canvas) BuildTutorial(Engine engine, ScreenLayout L)
     {
-        var root = UiFactory.CreateCanvas(engine, "Ajuda", sortingOrder: 15).Transform;
+        var canvas = UiFactory.CreateCanvas(engine, "Ajuda", sortingOrder: 15);
+        var root = canvas.Transform;
         var shade = UiFactory.CreateStretched(engine, "Tutorial", root);
         var dim = shade.SceneObject.AddComponent<Image>();
         dim.Color = new Color(0, 0, 0, 110); // takes the pointers while the panel is up
-        var panel = Shape(engine, "Painel", shade.Transform, Vector2.Zero, new Vector2(1160, 700), ShapeKind.RoundedRect, new Color(16, 21, 30, 235));
+        var panel = Shape(engine, L, "Painel", shade.Transform, ShapeKind.RoundedRect, new Color(16, 21, 30, 235), "PainelAjuda");
         panel.CornerRadius = 40f;
         var p = panel.Transform;
         Text(engine, "Titulo", p, "Como jogar", new Vector2(0, 280), new Vector2(900, 70), 48f, Ink, bold: true);
         var body = UiFactory.CreateLabel(engine, "Texto", p, TutorialText(),
             new Vector2(0, 20), new Vector2(1060, 440), 27f, TextAnchor.UpperLeft, new Color(235, 238, 245));
         body.Wrap = true;
-        var fecharBg = Shape(engine, GameBindings.FecharTutorial.Name, p, new Vector2(0, -270), new Vector2(280, 84), ShapeKind.RoundedRect, new Color(58, 126, 240, 235));
+        var fecharBg = Shape(engine, L, GameBindings.FecharTutorial.Name, p, ShapeKind.RoundedRect, new Color(58, 126, 240, 235));
         fecharBg.CornerRadius = 42f;
         var fechar = fecharBg.SceneObject.AddComponent<Button>();
         Text(engine, "Texto", fecharBg.Transform, "Fechar", new Vector2(0, 10), new Vector2(260, 44), 32f, Ink, bold: true);
         var tutorial = shade.SceneObject;
         fechar.OnClick.AddListener(() => tutorial.SetActive(false));
-        return (tutorial, fechar);
+        return (tutorial, fechar, canvas);
     }
 
     /// <summary>The tutorial's text, with the keys of the binding table.</summary>
@@ -350,9 +369,10 @@ public static partial class WorldHud
     }
 
     // A round, see-through button with a thin rim and a caption under its icon.
-    private static Button RoundButton(Engine engine, Transform parent, string name, Vector2 position, float diameter, Color color, string caption, bool dark = false)
+    private static Button RoundButton(Engine engine, ScreenLayout L, Transform parent, string name, Color color, string caption, bool dark = false)
     {
-        var disc = Shape(engine, name, parent, position, new Vector2(diameter), ShapeKind.Circle, color, BottomRight);
+        var disc = Shape(engine, L, name, parent, ShapeKind.Circle, color);
+        float diameter = disc.RectTransform.SizeDelta.X;
         disc.RaycastTarget = true;
         var button = disc.SceneObject.AddComponent<Button>();
         Shape(engine, "Rim", disc.Transform, Vector2.Zero, new Vector2(diameter), ShapeKind.Ring, dark ? new Color(255, 255, 255, 170) : Rim).Thickness = 3f;
@@ -366,6 +386,16 @@ public static partial class WorldHud
     {
         var rt = UiFactory.CreateRect(engine, name, parent, position, size, anchor);
         var s = rt.SceneObject.AddComponent<ShapeImage>();
+        s.Shape = kind;
+        s.Color = color;
+        s.RaycastTarget = false;
+        return s;
+    }
+
+    // A shape at the layout's rectangle of that name (or of rectName), recorded there.
+    private static ShapeImage Shape(Engine engine, ScreenLayout L, string name, Transform parent, ShapeKind kind, Color color, string? rectName = null)
+    {
+        var s = L.Create(engine, name, parent, rectName).SceneObject.AddComponent<ShapeImage>();
         s.Shape = kind;
         s.Color = color;
         s.RaycastTarget = false;

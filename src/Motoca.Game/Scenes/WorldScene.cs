@@ -10,6 +10,24 @@ using Motoca.Platform.Scene;
 
 namespace Motoca.Game.Scenes;
 
+/// <summary>
+/// Hands the city's prepared meshes to the graphics card while the front end shows, a few a frame, so the city's
+/// first frame uploads none of them.
+/// </summary>
+public sealed class CityUploadAhead : Component
+{
+    private bool _queued;
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (_queued || WorldScene.PreparedMeshes is not { } meshes) return;
+        _queued = true;
+        var queue = Engine.GetOrAddRenderWorld().UploadAhead;
+        foreach (var mesh in meshes) queue.Enqueue(mesh);
+    }
+}
+
 /// <summary>The game world: the city built from its layout, the sun and the places other systems use.</summary>
 public static class WorldScene
 {
@@ -28,7 +46,7 @@ public static class WorldScene
     /// <summary>The city's geometry, built once per process and shared by every load.</summary>
     public static CityGeometry Geometry => LazyGeometry.Value;
 
-    private static readonly Lazy<Task> LazyPrepared = new(() => Task.Run(PrepareNow));
+    private static readonly Lazy<Task<List<Mesh>>> LazyPrepared = new(() => Task.Run(PrepareNow));
 
     /// <summary>
     /// Makes, on a worker thread and once per process, what the build and the first frames of the city would
@@ -37,15 +55,26 @@ public static class WorldScene
     /// </summary>
     public static Task Prepare() => LazyPrepared.Value;
 
-    private static void PrepareNow()
+    /// <summary>The meshes the preparation made, once it is done (null before).</summary>
+    public static IReadOnlyList<Mesh>? PreparedMeshes
+        => LazyPrepared.IsValueCreated && LazyPrepared.Value.IsCompletedSuccessfully ? LazyPrepared.Value.Result : null;
+
+    private static List<Mesh> PrepareNow()
     {
-        _ = Geometry;
+        var meshes = new List<Mesh>();
+        foreach (var chunk in Geometry.Chunks)
+        {
+            meshes.Add(chunk.Mesh);
+            if (chunk.Far is { } far) meshes.Add(far);
+        }
         _ = RampMeshes.Value;
         _ = CityNavigation.World;
-        WorldMap.Prepare();
-        MotorcycleTemplate.Prepare();
+        meshes.AddRange(WorldMap.Prepare());
+        meshes.AddRange(MotorcycleTemplate.Prepare());
         _ = CharacterAnimation.Controller;
         Combat.CombatSounds.Prepare();
+        Clothing.ClothingOutfits.Prepare();
+        return meshes;
     }
 
     /// <summary>Builds the scene; returns what it built for the parts added after it (the menu).</summary>
@@ -128,24 +157,15 @@ public static class WorldScene
         var router = WorldRouter.Add(engine, hud);
         router.World = build;
         var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
+        foreach (var module in GameSetup.Modules) module.BindHud(fitting);
         foreach (var module in GameSetup.Modules) module.FitCity(fitting);
-        BikeNetwork.AssignSceneViews(WorldRouter.PlaceBikes(engine));
-        var dropOff = Phone.DeliveryWorld.Add(engine, Layout.DropOffPoints);
-        if (hud.Phone is { } phoneHud)
-        {
-            dropOff.Entrega = phoneHud.Entrega;
-            dropOff.EntregaMensagem = phoneHud.EntregaMensagem;
-            phoneHud.Duplicar.OnClick.AddListener(dropOff.ButtonDuplicar);
-        }
-        var bootstrap = WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, GarageVehicleTemplates.Names(GarageCatalogue.Default));
-        GarageZone.Add(engine, bootstrap, rig, hud);
         ClothingHud.Bind(engine, router, hud);
         fly.Enabled = false;
         return build;
     }
 
     /// <summary>The city's solids made of metal (shots strike sparks off them); every other solid is map geometry.</summary>
-    public static readonly IReadOnlySet<string> MetalKinds = new HashSet<string>(StringComparer.Ordinal) { "container", "pump", "pillar" };
+    public static readonly IReadOnlySet<string> MetalKinds = new HashSet<string>(StringComparer.Ordinal) { "container", "pump", "pillar", "pole", "board" };
 
     /// <summary>Adds a static collider for every solid of the city: boxes for blocks and buildings, meshes for ramps.</summary>
     public static void AddColliders(Engine engine, Transform parent)

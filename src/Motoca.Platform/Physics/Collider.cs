@@ -45,7 +45,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger == value) return; _isTrigger = value; GeometryChanged(); }
+        set { if (_isTrigger == value) return; _isTrigger = value; System?.MarkColliderDirty(this); }
     }
 
     /// <summary>The surface material (shared by reference; null means the default material).</summary>
@@ -83,8 +83,18 @@ public abstract class Collider : Component
         return Vector3.Clamp(point, min, max);
     }
 
-    /// <summary>Called when size, centre or trigger flag change: the physics shapes are rebuilt at the next step.</summary>
-    protected void GeometryChanged() => System?.MarkColliderDirty(this);
+    /// <summary>Called when size or centre change: the physics shapes are rebuilt at the next step.</summary>
+    protected void GeometryChanged()
+    {
+        KeptShape = null;
+        System?.MarkColliderDirty(this);
+    }
+
+    // The shape this collider had on its body, kept while its size and the object's scale stay the same, so that
+    // putting it back (a trigger flag flipped, the collider or its body switched off and on: a ragdoll's parts at each
+    // fall) builds nothing.
+    internal RigidBodyShape? KeptShape;
+    internal Vector3 KeptScale;
 
     /// <summary>Builds the physics shape centred on the collider's centre, scaled by the object's scale.</summary>
     internal abstract RigidBodyShape? CreateShape(Vector3 scale);

@@ -247,13 +247,27 @@ public sealed partial class PhysicsSystem : EngineSystem
             owner.Colliders.Add(c);
             owner.MassDirty = true;
             if (!owner.DetectCollisions) return;
-            var shape = c.CreateShape(c.Transform.LossyScale);
-            if (shape is null) return;
+            var scale = c.Transform.LossyScale;
             var invOwner = Quaternion.Inverse(owner.Transform.Rotation);
             c.LocalRotation = Quaternion.Normalize(invOwner * c.Transform.Rotation * c.ShapeRotation);
             c.LocalOffset = Vector3.Transform(c.Transform.TransformPoint(c.Center) - owner.Transform.Position, invOwner);
             var rotation = c.LocalRotation.ToJMatrix();
-            var ts = new OwnedTransformed(shape, (c.LocalOffset - owner.CenterOfMass).ToJ(), rotation, c);
+            var translation = (c.LocalOffset - owner.CenterOfMass).ToJ();
+            OwnedTransformed ts;
+            if (c.KeptShape is OwnedTransformed kept && kept.RigidBody is null && c.KeptScale == scale)
+            {
+                ts = kept;
+                ts.Translation = translation;
+                ts.Transformation = rotation;
+            }
+            else
+            {
+                var shape = c.CreateShape(scale);
+                if (shape is null) return;
+                ts = new OwnedTransformed(shape, translation, rotation, c);
+                c.KeptShape = ts;
+                c.KeptScale = scale;
+            }
             owner.Body!.AddShape(ts, MassInertiaUpdateMode.Preserve);
             // A contact's first step uses the larger of its bodies' values; later steps get the pair's own friction.
             if (owner.Colliders.Count == 1) owner.Body.Friction = c.EffectiveMaterial.DynamicFriction;

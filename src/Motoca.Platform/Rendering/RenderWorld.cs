@@ -60,6 +60,12 @@ public sealed class RenderWorld
     /// <summary>True while development drawing (colliders and the like) is switched on (F3 on the desktop).</summary>
     public bool DebugDrawEnabled { get; set; }
 
+    /// <summary>
+    /// Meshes to hand to the graphics card before they are first drawn, a few each frame (a scene about to load
+    /// names its meshes here while the scene before it still shows, so its first frame uploads nothing).
+    /// </summary>
+    public Queue<Mesh> UploadAhead { get; } = new();
+
     /// <summary>World-space lines to draw this frame; the renderer clears the list after drawing.</summary>
     public List<(Vector3 from, Vector3 to, Color color)> DebugLines { get; } = new();
 

@@ -131,13 +131,11 @@ public static class BikeRideParts
         ray.ScrapeSound = scrape;
     }
 
-    /// <summary>Makes the sounds and meshes ahead of the first bike (any thread).</summary>
-    public static void Prepare()
+    /// <summary>Makes the sounds and meshes ahead of the first bike (any thread); returns the meshes.</summary>
+    public static Mesh[] Prepare()
     {
         LoadClips();
-        ArmMesh();
-        SpringMesh();
-        LowerMesh();
+        return [ArmMesh(), SpringMesh(), LowerMesh()];
     }
 
     private static void LoadClips()

@@ -49,15 +49,14 @@ public static class MotorcycleTemplate
         foreach (var (name, paint) in Paints) engine.RegisterTemplate(name, e => BikeNetwork.AddTo(Build(e, paint)));
     }
 
-    /// <summary>Makes the tuning and every paint's meshes ahead of the first bike (any thread).</summary>
-    public static void Prepare()
+    /// <summary>Makes the tuning, sounds and every paint's meshes ahead of the first bike (any thread); returns the meshes.</summary>
+    public static List<Mesh> Prepare()
     {
         _ = BikeTuningCheck.Default;
-        foreach (var (_, paint) in Paints) BodyMesh(paint);
-        WheelMesh();
-        BarMesh();
-        ForkMesh();
-        BikeRideParts.Prepare();
+        var meshes = new List<Mesh>();
+        foreach (var (_, paint) in Paints) meshes.Add(BodyMesh(paint));
+        meshes.AddRange([WheelMesh(), BarMesh(), ForkMesh(), .. BikeRideParts.Prepare()]);
+        return meshes;
     }
 
     /// <summary>Builds one bike heading along +z; its origin is on the axle line, a wheel radius above the ground (so the body leans about its wheels' centres).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Game.Phone;
 using Motoca.Platform.Input;
@@ -44,18 +45,16 @@ public sealed partial record WorldHudRefs
 
 public static partial class WorldHud
 {
-    /// <summary>Where the flat phone stands (from the bottom left): between the stick and the character, clear of the buttons.</summary>
-    public static readonly Vector2 PhonePosition = new(700f, 560f);
-
-    private static PhoneHudRefs BuildPhone(Engine engine, Transform root, Dictionary<string, KeyPress> keys)
+    private static PhoneHudRefs BuildPhone(Engine engine, ScreenLayout L, Transform root, Dictionary<string, KeyPress> keys)
     {
-        var button = RoundButton(engine, root, "Celular", new Vector2(-690, 560), 124, new Color(112, 42, 190, 190), "Celular");
+        var button = RoundButton(engine, L, root, "Celular", new Color(112, 42, 190, 190), "Celular");
         Shape(engine, "Icone", button.Transform, new Vector2(0, 24), new Vector2(26, 44), ShapeKind.RoundedRect, Ink).CornerRadius = 5f;
         Shape(engine, "Tela", button.Transform, new Vector2(0, 26), new Vector2(18, 30), ShapeKind.RoundedRect, new Color(112, 42, 190)).CornerRadius = 3f;
         keys["Celular"] = GameBindings.Bind(button.SceneObject, GameBindings.Celular, fontSize: 20f);
 
-        // The flat phone: a holder at its place, and the sliding rectangle with the screen inside a dark frame.
-        var holder = UiFactory.CreateRect(engine, "PhoneCanvas", root, PhonePosition, new Vector2(PhoneScreenBuilder.Width + 28, PhoneScreenBuilder.Height + 28), BottomLeft);
+        // The flat phone: a holder at its place (between the stick and the character, clear of the buttons), and the
+        // sliding rectangle with the screen inside a dark frame.
+        var holder = L.Create(engine, "PhoneCanvas", root);
         var slide = UiFactory.CreateRect(engine, "TranformPhone", holder.Transform, Vector2.Zero, holder.SizeDelta);
         slide.Transform.LocalPosition = new Vector3(0f, -1000f, 0f);
         Shape(engine, "Moldura", slide.Transform, Vector2.Zero, holder.SizeDelta, ShapeKind.RoundedRect, new Color(16, 16, 20, 250)).CornerRadius = 40f;
@@ -68,19 +67,19 @@ public static partial class WorldHud
         canvas.TranformPhone = slide;
         canvas.OndeInstanciar = [screen.OrderList.Transform];
         canvas.LugarNotifiction = [spot.Transform, notifyOut.Transform, notifyAway.Transform];
-        var dialer = BuildDialer(engine, slide.Transform, keys);
+        var dialer = BuildDialer(engine, L, slide.Transform, keys);
         holder.SceneObject.SetActive(false);
 
         // After a delivery: the pay and the double-pay offer.
-        var panel = Shape(engine, "Entrega", root, new Vector2(330, -300), new Vector2(620, 260), ShapeKind.RoundedRect, new Color(250, 250, 252, 240), new Vector2(0.5f, 1f));
+        var panel = Shape(engine, L, "Entrega", root, ShapeKind.RoundedRect, new Color(250, 250, 252, 240));
         panel.CornerRadius = 30f;
         panel.RaycastTarget = true;
         Text(engine, "Titulo", panel.Transform, "Entrega concluída!", new Vector2(0, 90), new Vector2(560, 44), 36f, new Color(30, 32, 40), bold: true);
         var notice = Text(engine, "Aviso", panel.Transform, "", new Vector2(0, 40), new Vector2(560, 44), 34f, new Color(30, 150, 80), bold: true);
         var message = Text(engine, "Mensagem", panel.Transform, "Assista a um anúncio e ganhe o dobro nas próximas 10 entregas.", new Vector2(0, -8), new Vector2(580, 30), 20f, new Color(90, 94, 106));
-        var dobrar = PhonePanelButton(engine, panel.Transform, "Duplicar", "Ganhar o dobro", new Vector2(-150, -80), new Color(226, 36, 52));
+        var dobrar = PhonePanelButton(engine, L, panel.Transform, "Duplicar", "Ganhar o dobro", new Color(226, 36, 52));
         keys["Duplicar"] = CornerKey(dobrar, GameBindings.Duplicar);
-        var fechar = PhonePanelButton(engine, panel.Transform, "FecharEntrega", "Fechar", new Vector2(150, -80), new Color(70, 80, 100));
+        var fechar = PhonePanelButton(engine, L, panel.Transform, "FecharEntrega", "Fechar", new Color(70, 80, 100));
         keys["FecharEntrega"] = CornerKey(fechar, GameBindings.FecharEntrega);
         var entrega = panel.SceneObject;
         fechar.OnClick.AddListener(() => entrega.SetActive(false));
@@ -101,9 +100,9 @@ public static partial class WorldHud
 
     // The dialler: a keypad of its own over the phone's screen (this device's HUD only; it changes nothing of the
     // phone), opened by a button under the phone. While it is open the HUD's other keys rest, so it has the digits.
-    private static Number BuildDialer(Engine engine, Transform phone, Dictionary<string, KeyPress> keys)
+    private static Number BuildDialer(Engine engine, ScreenLayout L, Transform phone, Dictionary<string, KeyPress> keys)
     {
-        var panel = Shape(engine, "Discagem", phone, Vector2.Zero, new Vector2(PhoneScreenBuilder.Width, PhoneScreenBuilder.Height), ShapeKind.RoundedRect, new Color(18, 22, 30, 252));
+        var panel = Shape(engine, L, "Discagem", phone, ShapeKind.RoundedRect, new Color(18, 22, 30, 252));
         panel.CornerRadius = 30f;
         panel.RaycastTarget = true;
         var p = panel.Transform;
@@ -117,8 +116,7 @@ public static partial class WorldHud
         for (int k = 0; k < order.Length; k++)
         {
             int i = order[k];
-            var at = k < 12 ? new Vector2(-110 + 110 * (k % 3), 160 - 100 * (k / 3)) : new Vector2(k == 12 ? -60 : 60, -240);
-            var key = Shape(engine, GameBindings.Discagem[i].Name, p, at, new Vector2(k < 12 ? 92 : 112, 84), ShapeKind.RoundedRect, new Color(52, 60, 78, 240));
+            var key = Shape(engine, L, GameBindings.Discagem[i].Name, p, ShapeKind.RoundedRect, new Color(52, 60, 78, 240));
             key.CornerRadius = 42f;
             key.RaycastTarget = true;
             buttons[i] = key.SceneObject.AddComponent<Button>();
@@ -128,12 +126,12 @@ public static partial class WorldHud
         (number._00, number._01, number._02, number._03, number._04, number._05, number._06, number._07, number._08, number._09) =
             (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4], buttons[5], buttons[6], buttons[7], buttons[8], buttons[9]);
         (number._c, number._x, number._asterisco, number._hashtag) = (buttons[10], buttons[11], buttons[12], buttons[13]);
-        var call = Shape(engine, "Numero", p, new Vector2(0, -320), new Vector2(300, 50), ShapeKind.RoundedRect, new Color(38, 168, 88, 240));
+        var call = Shape(engine, L, "Numero", p, ShapeKind.RoundedRect, new Color(38, 168, 88, 240));
         call.CornerRadius = 25f;
         number.display2 = Text(engine, "Display2", call.Transform, "", Vector2.Zero, new Vector2(280, 40), 24f, Ink, bold: true);
 
         // Its button under the phone, which shows the number typed while the dialler is closed.
-        var toggleBg = Shape(engine, GameBindings.Discador.Name, phone, new Vector2(0, -PhoneScreenBuilder.Height / 2 - 52), new Vector2(220, 60), ShapeKind.RoundedRect, new Color(52, 60, 78, 230));
+        var toggleBg = Shape(engine, L, GameBindings.Discador.Name, phone, ShapeKind.RoundedRect, new Color(52, 60, 78, 230));
         toggleBg.CornerRadius = 30f;
         toggleBg.RaycastTarget = true;
         var toggle = toggleBg.SceneObject.AddComponent<Button>();
@@ -150,9 +148,9 @@ public static partial class WorldHud
     private static KeyPress CornerKey(Button control, GameAction action) =>
         KeyPress.Add(control.SceneObject, action.Key, action.AlternateKey, action.Gamepad, 16f, new Vector2(1f, 0f), new Vector2(-30f, 12f));
 
-    private static Button PhonePanelButton(Engine engine, Transform parent, string name, string caption, Vector2 at, Color color)
+    private static Button PhonePanelButton(Engine engine, ScreenLayout L, Transform parent, string name, string caption, Color color)
     {
-        var bg = Shape(engine, name, parent, at, new Vector2(260, 70), ShapeKind.RoundedRect, color);
+        var bg = Shape(engine, L, name, parent, ShapeKind.RoundedRect, color);
         bg.CornerRadius = 35f;
         bg.RaycastTarget = true;
         var button = bg.SceneObject.AddComponent<Button>();

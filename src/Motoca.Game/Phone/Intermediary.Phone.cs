@@ -73,7 +73,7 @@ public sealed partial class Intermediary
     }
 
     // Wiring: the character's phone gets the flat copy (with the minimap's route), and its model's scroll view comes here.
-    private void WirePhone(SceneObject character)
+    internal void WirePhone(SceneObject character)
     {
         ActivePhone = character.GetComponent<ActivePhone>();
         if (ActivePhone is null) return;

@@ -1,0 +1,133 @@
+using System.Text.RegularExpressions;
+using Motoca.Game.Content;
+using Motoca.Game.FrontEnd;
+using Motoca.Game.Phone;
+using Motoca.Game.Scenes;
+using Motoca.Platform.Hosting;
+using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+
+namespace Motoca.Game.Tests.Content;
+
+/// <summary>
+/// Each screen built from its layout file holds to it: every rectangle has a control and every control a rectangle,
+/// no two controls of groups shown together overlap at 1920x1080, and every text and key caption fits its control.
+/// The shipped files pass; a copy broken in one place fails, naming the place.
+/// </summary>
+public class LayoutRuleTests
+{
+    private const string Empty = "layout-test";
+
+    // Builds one screen from a layout in an empty scene and checks it after a frame.
+    private static List<string> Check(string file, Func<string, string>? change = null)
+    {
+        string json = ContentFiles.ReadText(file);
+        if (change is not null)
+        {
+            string changed = change(json);
+            Assert.NotEqual(json, changed);
+            json = changed;
+        }
+        var layout = ScreenLayout.Parse(json, file);
+        using var host = new HeadlessHost(e => { GameSetup.Configure(e); e.Scenes.Register(90, Empty, _ => { }); });
+        host.Start(Empty);
+        Func<List<string>> check = file switch
+        {
+            WorldHud.LayoutFile => Hud(host.Engine, layout),
+            PhoneScreenBuilder.LayoutFile => Phone(host.Engine, layout),
+            FrontEndScene.LayoutFile => Lobby(host.Engine, layout),
+            _ => throw new ArgumentException(file),
+        };
+        host.RunFrames(1);
+        return check();
+    }
+
+    private static Func<List<string>> Hud(Engine engine, ScreenLayout layout)
+    {
+        var hud = WorldHud.Build(engine, layout);
+        return () => LayoutCheck.Problems(layout, [hud.Canvas.Transform, hud.TutorialCanvas.Transform], hud.Phone!.PhoneCanvas.Screen!.Layout);
+    }
+
+    private static Func<List<string>> Phone(Engine engine, ScreenLayout layout)
+    {
+        var screen = PhoneScreenBuilder.Build(engine, UiFactory.CreateCanvas(engine, "Tela").Transform, layout);
+        PhoneScreenBuilder.Bind(screen, new PhoneActions(_ => { }, _ => { }, () => { }, () => { }, () => { }, _ => { }, () => { }, () => { }));
+        return () => LayoutCheck.Problems(layout, [screen.Root.Transform]);
+    }
+
+    private static Func<List<string>> Lobby(Engine engine, ScreenLayout layout)
+    {
+        FrontEndScene.Build(engine, layout);
+        var lobby = engine.Objects.First(o => o.Name == "Lobby" && o.GetComponent<Canvas>() is not null);
+        return () => LayoutCheck.Problems(layout, [lobby.Transform]);
+    }
+
+    // A rectangle's line with one of its values replaced.
+    private static Func<string, string> Set(string name, string key, string value) => json =>
+        Regex.Replace(json, $"(\"name\": \"{name}\",[^\\n]*\"{key}\": )(\\[[^\\]]*\\]|\"[^\"]*\")", m => m.Groups[1].Value + value);
+
+    private static Func<string, string> Remove(string name) => json => Regex.Replace(json, $"\\n[^\\n]*\"name\": \"{name}\",[^\\n]*", "");
+
+    private static Func<string, string> AddRect(string line) => json => json.Replace("\"rects\": [", "\"rects\": [\n    " + line + ",");
+
+    [Theory]
+    [InlineData(WorldHud.LayoutFile)]
+    [InlineData(PhoneScreenBuilder.LayoutFile)]
+    [InlineData(FrontEndScene.LayoutFile)]
+    public void The_shipped_layout_holds(string file)
+    {
+        var problems = Check(file);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    public static TheoryData<string, string, Func<string, string>, string> Broken => new()
+    {
+        { WorldHud.LayoutFile, "a rectangle nothing is made at", AddRect("{ \"name\": \"Sobra\", \"group\": \"APe\", \"anchor\": \"Centre\", \"position\": [0, 0], \"size\": [10, 10] }"), "the rectangle \"Sobra\" has no control" },
+        { WorldHud.LayoutFile, "the sprint button on the jump button", Set("Correr", "position", "[-260, 230]"), "\"Pular\" (APe) and \"Correr\" (APe) overlap" },
+        { WorldHud.LayoutFile, "the dialler's keys on each other", Set("_02", "position", "[-60, 160]"), "\"_01\" (Celular) and \"_02\" (Celular) overlap" },
+        { WorldHud.LayoutFile, "the hand brake too small for its words", Set("FreioDeMao", "size", "[70, 70]"), "of \"FreioDeMao\" does not fit inside it" },
+        { WorldHud.LayoutFile, "the tutorial's close button too narrow for its word", Set("FecharTutorial", "size", "[90, 84]"), "the text \"Fechar\" of \"FecharTutorial\" does not fit inside it" },
+        { PhoneScreenBuilder.LayoutFile, "a key of the keypad on another", Set("Tecla2", "position", "[-40, -250]"), "\"Tecla1\" (Transferencia) and \"Tecla2\" (Transferencia) overlap" },
+        { PhoneScreenBuilder.LayoutFile, "the erase button too small for its key", Set("ApagarID", "size", "[30, 44]"), "of \"ApagarID\" does not fit inside it" },
+        { PhoneScreenBuilder.LayoutFile, "the balance screen's eye row on the transfer button", Set("OlhoBanco", "position", "[0, -320]"), "\"OlhoBanco\" (BancoInicio) and \"Transferir\" (BancoInicio) overlap" },
+        { FrontEndScene.LayoutFile, "the connect button on the nickname field", Set("Conectar", "position", "[600, -186]"), "\"NickName\" (Lobby) and \"Conectar\" (Lobby) overlap" },
+        { FrontEndScene.LayoutFile, "the notice line on the settings row", Set("Aviso", "position", "[60, -250]"), "\"Aviso\" (Aviso) and \"Ajustes\" (Lobby) overlap" },
+        { FrontEndScene.LayoutFile, "the quit button too narrow for its words", Set("Fechar", "size", "[120, 72]"), "of \"Fechar\" does not fit inside it" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_copy_fails_naming_the_fault(string file, string what, Func<string, string> change, string expected)
+    {
+        var problems = Check(file, change);
+        Assert.True(problems.Any(p => p.Contains(expected, StringComparison.Ordinal)), $"{what}: expected \"{expected}\" in:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [InlineData(WorldHud.LayoutFile, "Pular")]
+    [InlineData(PhoneScreenBuilder.LayoutFile, "CampoValor")]
+    [InlineData(FrontEndScene.LayoutFile, "Garagem")]
+    public void A_control_without_its_rectangle_stops_the_build_naming_it(string file, string name)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => Check(file, Remove(name)));
+        Assert.Contains($"no rectangle for the control \"{name}\"", e.Message);
+    }
+
+    public static TheoryData<Func<string, string>, string> Unreadable => new()
+    {
+        { Set("Pular", "anchor", "\"BottomRigth\""), "the anchor \"BottomRigth\"" },
+        { Set("Pular", "group", "\"Ape\""), "the group \"Ape\" is in no set" },
+        { Set("Pular", "size", "[176]"), "\"Pular\": the size is not two numbers" },
+        { j => j.Replace("\"name\": \"Correr\"", "\"name\": \"Pular\""), "two rectangles are named \"Pular\"" },
+        { j => Regex.Replace(j, "(\"name\": \"Pular\",\\s*)\"group\"", "$1\"grupo\""), "grupo" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_file_wrong_in_its_text_is_refused_naming_the_fault(Func<string, string> change, string expected)
+    {
+        string json = ContentFiles.ReadText(WorldHud.LayoutFile);
+        var e = Assert.Throws<InvalidDataException>(() => ScreenLayout.Parse(change(json), WorldHud.LayoutFile));
+        Assert.Contains(expected, e.Message);
+    }
+}
