@@ -6,8 +6,9 @@ namespace Motoca.Game.Content;
 
 /// <summary>
 /// What a built screen must hold to its layout file: every rectangle has a control and every control (anything
-/// pressed or typed in, or pressed by a key) a rectangle; no two controls of groups shown together overlap at the
-/// reference resolution (a control inside another, like a field's erase button, is the other's part); and every text
+/// pressed or typed in, or pressed by a key) a rectangle; no two elements of groups shown together overlap at the
+/// reference resolution (a text by its lines, anything else by its rectangle; an element inside another, like a
+/// field's erase button, is the other's part); and every text
 /// of a control, its key caption included, lies inside the control, the caption clear of the control's words.
 /// </summary>
 public static class LayoutCheck
@@ -64,7 +65,7 @@ public static class LayoutCheck
         foreach (var set in file.ShownTogether)
             foreach (var a in set)
                 foreach (var b in set) together.Add((a, b));
-        var items = file.Rects.Where(r => layout.Placed.ContainsKey(r.Name)).Select(r => (r, rt: layout.Placed[r.Name], box: BoxOf(layout.Placed[r.Name]))).ToList();
+        var items = file.Rects.Where(r => layout.Placed.ContainsKey(r.Name)).Select(r => (r, rt: layout.Placed[r.Name], box: Covered(layout.Placed[r.Name]))).ToList();
         for (int i = 0; i < items.Count; i++)
             for (int j = i + 1; j < items.Count; j++)
             {
@@ -94,6 +95,10 @@ public static class LayoutCheck
             }
         }
     }
+
+    // What an element covers: a text's lines where it is only a text with words, else its rectangle.
+    private static Box Covered(RectTransform rt)
+        => rt.GetComponent<Label>() is { } label && !string.IsNullOrWhiteSpace(label.Text) && rt.GetComponent<Selectable>() is null ? Ink(label) : BoxOf(rt);
 
     // The nearest laid-out object at or above a transform.
     private static RectTransform? OwnerOf(Transform t, HashSet<RectTransform> laid)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json.Serialization;
+using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
@@ -124,14 +125,46 @@ public sealed class ScreenLayout
     public LayoutRect this[string name] => _rects.TryGetValue(name, out var r) ? r
         : throw new InvalidDataException($"The layout {FileName} has no rectangle for the control \"{name}\".");
 
-    /// <summary>Records the object made at a rectangle (the rectangle's name unless told).</summary>
+    /// <summary>Puts an object at a rectangle (the rectangle of its own name unless told) and records it there.</summary>
     public T Place<T>(T made, string? name = null) where T : Component
     {
         var rt = made as RectTransform ?? made.GetComponent<RectTransform>()!;
         name ??= rt.SceneObject.Name;
-        _ = this[name];
+        var r = this[name];
+        rt.SetAnchors(r.AnchorPoint, r.AnchorPoint);
+        rt.Pivot = r.PivotPoint;
+        rt.SizeDelta = r.Extent;
+        rt.AnchoredPosition = r.At;
         _placed[name] = rt;
         return made;
+    }
+
+    /// <summary>A button at its rectangle (<see cref="UiFactory.CreateButton"/>).</summary>
+    public Button Button(Engine engine, string name, Transform parent, string caption, Action? onClick = null, Color? color = null, string? rectName = null)
+    {
+        var r = this[rectName ?? name];
+        return Place(UiFactory.CreateButton(engine, name, parent, caption, r.At, r.Extent, onClick, color, r.AnchorPoint), rectName ?? name);
+    }
+
+    /// <summary>A label at its rectangle (<see cref="UiFactory.CreateLabel"/>).</summary>
+    public Label Label(Engine engine, string name, Transform parent, string text, float fontSize, TextAnchor alignment, Color color, string? rectName = null)
+    {
+        var r = this[rectName ?? name];
+        return Place(UiFactory.CreateLabel(engine, name, parent, text, r.At, r.Extent, fontSize, alignment, color, r.AnchorPoint, r.PivotPoint), rectName ?? name);
+    }
+
+    /// <summary>An image at its rectangle (<see cref="UiFactory.CreateImage"/>).</summary>
+    public Image Image(Engine engine, string name, Transform parent, Color color, string? rectName = null)
+    {
+        var r = this[rectName ?? name];
+        return Place(UiFactory.CreateImage(engine, name, parent, r.At, r.Extent, color, r.AnchorPoint, r.PivotPoint), rectName ?? name);
+    }
+
+    /// <summary>A text field at its rectangle (<see cref="UiFactory.CreateInputField"/>).</summary>
+    public InputField InputField(Engine engine, string name, Transform parent, string placeholder, ContentType contentType = ContentType.Standard, int characterLimit = 0, string? rectName = null)
+    {
+        var r = this[rectName ?? name];
+        return Place(UiFactory.CreateInputField(engine, name, parent, placeholder, r.At, r.Extent, contentType, characterLimit, r.AnchorPoint), rectName ?? name);
     }
 
     /// <summary>An empty rectangle object at the named rectangle, recorded.</summary>

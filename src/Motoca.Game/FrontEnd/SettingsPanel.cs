@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
@@ -26,7 +27,7 @@ public static class SettingsPanel
     public static readonly float[] VolumeSteps = [1f, 0.75f, 0.5f, 0.25f, 0f];
 
     /// <summary>Builds the screen (hidden, on a canvas of its own) and its open button on the lobby; returns the graphics panel.</summary>
-    public static AjustsGraficos Build(Engine engine, Canvas lobby)
+    public static AjustsGraficos Build(Engine engine, Canvas lobby, ScreenLayout lobbyLayout)
     {
         var own = UiFactory.CreateCanvas(engine, "AjustesCanvas", sortingOrder: 5);
         var screen = UiFactory.CreateImage(engine, "Ajustes", own.Transform, Vector2.Zero, new Vector2(1500, 900), Panel);
@@ -67,7 +68,7 @@ public static class SettingsPanel
         GameBindings.Bind(back.SceneObject, GameBindings.Ajustes, 20f);
         screen.SceneObject.SetActive(false);
 
-        var open = UiFactory.CreateButton(engine, GameBindings.Ajustes.Name, lobby.Transform, "Ajustes", new Vector2(60 + 130 + 290, -300), new Vector2(260, 72), null, new Color(90, 110, 200), TopLeft);
+        var open = lobbyLayout.Button(engine, GameBindings.Ajustes.Name, lobby.Transform, "Ajustes", null, new Color(90, 110, 200));
         GameBindings.Bind(open.SceneObject, GameBindings.Ajustes, 20f);
         void Toggle()
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Clothing;
+using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Game.Player;
 using Motoca.Platform.Mathematics;
@@ -25,7 +26,7 @@ public static class WardrobePanel
     private static readonly string[] Rows = ["Chapéu", "Jaqueta", "Óculos", "Camisa", "Calça"];
 
     /// <summary>Builds the screen; the lobby's clothing button opens it.</summary>
-    public static WardrobeRefs Build(Engine engine, GarageRefs garage, Canvas lobbyCanvas)
+    public static WardrobeRefs Build(Engine engine, GarageRefs garage, Canvas lobbyCanvas, ScreenLayout lobbyLayout)
     {
         var preview = engine.CreateObject("Manequim", new Vector3(MenuCameraController.ClothingX - 0.7f, 0f, 5.2f));
         preview.Transform.Rotation = Rotation.Euler(0, 160, 0);
@@ -71,7 +72,8 @@ public static class WardrobePanel
             garage.Dolly.Strip?.SetActive(false);
         }
         back.OnClick.AddListener(() => Show(false));
-        Bound(engine, lobbyCanvas.Transform, GameBindings.AbrirRoupas, "Roupas", new Vector2(440 + 110 + 240, -62), new Vector2(220, 64), () => Show(true), new Color(150, 90, 190), new Vector2(0, 1));
+        var open = lobbyLayout.Button(engine, GameBindings.AbrirRoupas.Name, lobbyCanvas.Transform, "Roupas", () => Show(true), new Color(150, 90, 190));
+        GameBindings.Bind(open.SceneObject, GameBindings.AbrirRoupas, 20f);
         return refs;
     }
 

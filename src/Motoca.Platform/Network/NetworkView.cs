@@ -142,7 +142,10 @@ public sealed class NetworkView : Component
     public void RegisterRpc<T1, T2, T3, T4>(string method, Action<T1, T2, T3, T4, RemoteCallInfo> handler) =>
         AddExplicit(method, [typeof(T1), typeof(T2), typeof(T3), typeof(T4)], (_, a, info) => handler((T1)a[0]!, (T2)a[1]!, (T3)a[2]!, (T4)a[3]!, info));
 
-    /// <summary>Registers a handler for a call with any argument list (the values arrive checked against the types).</summary>
+    /// <summary>
+    /// Registers a handler for a call with any argument list (the values arrive checked against the types). A received
+    /// call's array is lent for the call: copy out what you keep.
+    /// </summary>
     public void RegisterRpc(string method, Type[] types, Action<object?[], RemoteCallInfo> handler)
     {
         foreach (var t in types)
@@ -161,13 +164,14 @@ public sealed class NetworkView : Component
 
     internal void ReceiveWire(string method, ReadOnlySpan<byte> data, int sender)
     {
-        var args = RpcCodec.Read(data);
+        var args = RpcCodec.ReadLent(data);
         if (args is null)
         {
             Unreceived($"Remote call {method} on view {_viewId} from actor {sender} has malformed arguments; dropped.");
             return;
         }
-        Receive(method, args, sender);
+        try { Receive(method, args, sender); }
+        finally { RpcCodec.GiveBack(args); }
     }
 
     private void Receive(string method, object?[] args, int sender)

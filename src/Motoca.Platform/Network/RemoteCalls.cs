@@ -1,6 +1,7 @@
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Motoca.Platform.Network.Protocol;
 using Motoca.Platform.Scene;
 
@@ -52,40 +53,90 @@ public static class RpcCodec
     }
 
     /// <summary>Reads arguments; null when the block is malformed.</summary>
-    public static object?[]? Read(ReadOnlySpan<byte> data)
+    public static object?[]? Read(ReadOnlySpan<byte> data) => Decode(data, lent: false);
+
+    /// <summary>
+    /// Reads a received call's arguments into an array lent for that call only, with its numbers and vectors in boxes
+    /// lent with it: give it back with <see cref="GiveBack"/> once the receivers have run. A receiver reads its values
+    /// during the call and keeps none of the array or the boxes (strings and arrays are its own to keep). Null when
+    /// the block is malformed.
+    /// </summary>
+    internal static object?[]? ReadLent(ReadOnlySpan<byte> data) => Decode(data, lent: true);
+
+    /// <summary>Gives back an array from <see cref="ReadLent"/>; its boxes stay with it for the next call.</summary>
+    internal static void GiveBack(object?[] args)
+    {
+        if (args.Length == 0) return;
+        for (int i = 0; i < args.Length; i++)
+            if (!Reusable(args[i])) args[i] = null; // drops strings and arrays the receivers may have kept
+        var free = (_lent ??= new Stack<object?[]>[MaxArguments + 1])[args.Length] ??= new Stack<object?[]>();
+        free.Push(args);
+    }
+
+    // Lent arrays by length, per thread (each game's engine reads its calls on one thread).
+    [ThreadStatic] private static Stack<object?[]>[]? _lent;
+
+    private static object?[] Lend(int n)
+    {
+        var free = _lent?[n];
+        return free is { Count: > 0 } ? free.Pop() : new object?[n];
+    }
+
+    private static object?[]? Decode(ReadOnlySpan<byte> data, bool lent)
     {
         var r = new WireReader(data);
         int n = r.Byte();
         if (r.Failed || n > MaxArguments) return null;
-        var args = n == 0 ? Array.Empty<object?>() : new object?[n];
+        var args = n == 0 ? Array.Empty<object?>() : lent ? Lend(n) : new object?[n];
         for (int i = 0; i < n && !r.Failed; i++)
         {
+            // A lent array's slot still holds its box from the call before: a value of the same type goes into it.
+            object? box = lent ? args[i] : null;
             args[i] = r.Byte() switch
             {
                 NullTag => null,
-                IntTag => Boxed(r.Int()),
-                FloatTag => r.Float(),
+                IntTag => BoxInt(r.Int(), box),
+                FloatTag => Rebox(r.Float(), box),
                 BoolTag => r.Bool() ? True : False,
                 StringTag => r.String(),
                 BytesTag => r.BytesSpan(Wire.MaxCallArguments).ToArray(),
                 IntArrayTag => r.IntArray(Wire.MaxCallArguments / 4),
-                Vector3Tag => r.Vector3(),
-                QuaternionTag => r.Quaternion(),
+                Vector3Tag => Rebox(r.Vector3(), box),
+                QuaternionTag => Rebox(r.Quaternion(), box),
                 _ => Fail(ref r),
             };
         }
-        return r.AtEndOk ? args : null;
+        if (r.AtEndOk) return args;
+        if (lent) GiveBack(args);
+        return null;
 
         static object? Fail(ref WireReader r) { r.Fail(); return null; }
     }
+
+    // A box the lent array kept (its own: shared ones are never kept) is written over; anything else gets a new box.
+    private static object Rebox<T>(T value, object? box) where T : struct
+    {
+        if (box is T)
+        {
+            Unsafe.Unbox<T>(box) = value;
+            return box;
+        }
+        return value;
+    }
+
+    private static object BoxInt(int v, object? box) => v is >= SmallIntMin and <= SmallIntMax ? SmallInts[v - SmallIntMin] : Rebox(v, box);
+
+    private static bool IsShared(object box) =>
+        ReferenceEquals(box, True) || ReferenceEquals(box, False)
+        || (box is int v && v is >= SmallIntMin and <= SmallIntMax && ReferenceEquals(SmallInts[v - SmallIntMin], box));
+
+    private static bool Reusable(object? value) => value is int or float or Vector3 or Quaternion && !IsShared(value);
 
     // Received flags, slots, counts and small amounts come again and again: their boxes are made once and shared
     // (a box is never written through, so sharing one is safe).
     private static readonly object True = true, False = false;
     private const int SmallIntMin = -1, SmallIntMax = 255;
     private static readonly object[] SmallInts = Enumerable.Range(SmallIntMin, SmallIntMax - SmallIntMin + 1).Select(i => (object)i).ToArray();
-
-    private static object Boxed(int v) => v is >= SmallIntMin and <= SmallIntMax ? SmallInts[v - SmallIntMin] : v;
 
     /// <summary>True when the values fit the parameter types exactly (null fits any reference type).</summary>
     public static bool Matches(object?[] args, Type[] types)

@@ -45,7 +45,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger == value) return; _isTrigger = value; GeometryChanged(); }
+        set { if (_isTrigger == value) return; _isTrigger = value; System?.MarkColliderDirty(this); }
     }
 
     /// <summary>The surface material (shared by reference; null means the default material).</summary>
@@ -83,8 +83,18 @@ public abstract class Collider : Component
         return Vector3.Clamp(point, min, max);
     }
 
-    /// <summary>Called when size, centre or trigger flag change: the physics shapes are rebuilt at the next step.</summary>
-    protected void GeometryChanged() => System?.MarkColliderDirty(this);
+    /// <summary>Called when size or centre change: the physics shapes are rebuilt at the next step.</summary>
+    protected void GeometryChanged()
+    {
+        KeptShape = null;
+        System?.MarkColliderDirty(this);
+    }
+
+    // The shape this collider had on its body, kept while its size and the object's scale stay the same, so that
+    // putting it back (a trigger flag flipped, the collider or its body switched off and on: a ragdoll's parts at each
+    // fall) builds nothing.
+    internal RigidBodyShape? KeptShape;
+    internal Vector3 KeptScale;
 
     /// <summary>Builds the physics shape centred on the collider's centre, scaled by the object's scale.</summary>
     internal abstract RigidBodyShape? CreateShape(Vector3 scale);
@@ -119,7 +129,7 @@ public sealed class BoxCollider : Collider
         set { if (!MathX.IsFinite(value) || value == _size) return; _size = Vector3.Max(Abs(value), new Vector3(1e-3f)); GeometryChanged(); }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) => new OwnedBox((_size * Abs(scale)).ToJ(), this);
+    internal override RigidBodyShape CreateShape(Vector3 scale) => new BoxShape((_size * Abs(scale)).ToJ());
 
     internal override void DrawOutline(RenderWorld world, Color color)
     {
@@ -152,7 +162,7 @@ public sealed class SphereCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var s = Abs(scale);
-        return new OwnedSphere(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), this);
+        return new SphereShape(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
     }
 
     internal override void DrawOutline(RenderWorld world, Color color)
@@ -258,7 +268,7 @@ public sealed class CapsuleCollider : AxisCollider
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var (r, h) = Scaled(scale);
-        return new OwnedCapsule(r, MathF.Max(0f, h - 2f * r), this);
+        return new CapsuleShape(r, MathF.Max(0f, h - 2f * r));
     }
 
     internal override void DrawOutline(RenderWorld world, Color color) => DrawRound(world, color, capsule: true);
@@ -270,7 +280,7 @@ public sealed class CylinderCollider : AxisCollider
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var (r, h) = Scaled(scale);
-        return new OwnedCylinder(h, r, this);
+        return new CylinderShape(h, r);
     }
 
     internal override void DrawOutline(RenderWorld world, Color color) => DrawRound(world, color, capsule: false);

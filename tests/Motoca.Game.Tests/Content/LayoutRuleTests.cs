@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Motoca.Game.Content;
+using Motoca.Game.FrontEnd;
 using Motoca.Game.Phone;
 using Motoca.Game.Scenes;
 using Motoca.Platform.Hosting;
@@ -34,6 +35,7 @@ public class LayoutRuleTests
         {
             WorldHud.LayoutFile => Hud(host.Engine, layout),
             PhoneScreenBuilder.LayoutFile => Phone(host.Engine, layout),
+            FrontEndScene.LayoutFile => Lobby(host.Engine, layout),
             _ => throw new ArgumentException(file),
         };
         host.RunFrames(1);
@@ -53,6 +55,13 @@ public class LayoutRuleTests
         return () => LayoutCheck.Problems(layout, [screen.Root.Transform]);
     }
 
+    private static Func<List<string>> Lobby(Engine engine, ScreenLayout layout)
+    {
+        FrontEndScene.Build(engine, layout);
+        var lobby = engine.Objects.First(o => o.Name == "Lobby" && o.GetComponent<Canvas>() is not null);
+        return () => LayoutCheck.Problems(layout, [lobby.Transform]);
+    }
+
     // A rectangle's line with one of its values replaced.
     private static Func<string, string> Set(string name, string key, string value) => json =>
         Regex.Replace(json, $"(\"name\": \"{name}\",[^\\n]*\"{key}\": )(\\[[^\\]]*\\]|\"[^\"]*\")", m => m.Groups[1].Value + value);
@@ -64,6 +73,7 @@ public class LayoutRuleTests
     [Theory]
     [InlineData(WorldHud.LayoutFile)]
     [InlineData(PhoneScreenBuilder.LayoutFile)]
+    [InlineData(FrontEndScene.LayoutFile)]
     public void The_shipped_layout_holds(string file)
     {
         var problems = Check(file);
@@ -80,6 +90,9 @@ public class LayoutRuleTests
         { PhoneScreenBuilder.LayoutFile, "a key of the keypad on another", Set("Tecla2", "position", "[-40, -250]"), "\"Tecla1\" (Transferencia) and \"Tecla2\" (Transferencia) overlap" },
         { PhoneScreenBuilder.LayoutFile, "the erase button too small for its key", Set("ApagarID", "size", "[30, 44]"), "of \"ApagarID\" does not fit inside it" },
         { PhoneScreenBuilder.LayoutFile, "the balance screen's eye row on the transfer button", Set("OlhoBanco", "position", "[0, -320]"), "\"OlhoBanco\" (BancoInicio) and \"Transferir\" (BancoInicio) overlap" },
+        { FrontEndScene.LayoutFile, "the connect button on the nickname field", Set("Conectar", "position", "[600, -186]"), "\"NickName\" (Lobby) and \"Conectar\" (Lobby) overlap" },
+        { FrontEndScene.LayoutFile, "the notice line on the settings row", Set("Aviso", "position", "[60, -250]"), "\"Aviso\" (Aviso) and \"Ajustes\" (Lobby) overlap" },
+        { FrontEndScene.LayoutFile, "the quit button too narrow for its words", Set("Fechar", "size", "[120, 72]"), "of \"Fechar\" does not fit inside it" },
     };
 
     [Theory]
@@ -93,6 +106,7 @@ public class LayoutRuleTests
     [Theory]
     [InlineData(WorldHud.LayoutFile, "Pular")]
     [InlineData(PhoneScreenBuilder.LayoutFile, "CampoValor")]
+    [InlineData(FrontEndScene.LayoutFile, "Garagem")]
     public void A_control_without_its_rectangle_stops_the_build_naming_it(string file, string name)
     {
         var e = Assert.Throws<InvalidDataException>(() => Check(file, Remove(name)));

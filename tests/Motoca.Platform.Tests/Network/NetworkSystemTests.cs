@@ -36,6 +36,11 @@ public sealed class BikeReceiver : Component, IStateStreamed
         Seen.Add("Gasolina");
     }
 
+    public List<(int count, float level, Vector3 at)> Readings = new();
+
+    [RemoteCall]
+    public void Reading(int count, float level, Vector3 at) => Readings.Add((count, level, at));
+
     public void OnStreamState(StateStream stream)
     {
         stream.Serialize(ref Pitch);
@@ -268,6 +273,29 @@ public sealed class NetworkSystemTests
         var recvA = bikeA.GetComponent<BikeReceiver>()!;
         Assert.True(world.RunUntil(() => !recvA.Enter));
         Assert.InRange(a.Log.Captured.Count(l => l.Message.Contains("Nada") && l.Message.Contains("no receiver")), 1, 40);
+    }
+
+    [Fact]
+    public void Calls_of_one_signature_received_together_each_arrive_with_their_own_values()
+    {
+        using var world = new NetworkWorld();
+        var a = world.AddGame("Ana");
+        var b = world.AddGame("Bia");
+        world.Meet();
+        var viewA = NetworkWorld.Net(a).Instantiate("Bike", Vector3.Zero, Quaternion.Identity).GetComponent<NetworkView>()!;
+        Assert.True(world.RunUntil(() => NetworkWorld.Net(b).FindView(viewA.ViewId) is not null));
+        var onB = NetworkWorld.Net(b).FindView(viewA.ViewId)!.GetComponent<BikeReceiver>()!;
+
+        // Small counts come in shared boxes and large ones in boxes of their own, turn and turn about, in one burst.
+        (int, float, Vector3)[] sent = [(5, 0.25f, Vector3.UnitX), (300, -1f, new Vector3(1, 2, 3)), (5, 0.5f, Vector3.Zero), (70000, 7f, -Vector3.UnitY), (-1, 0f, Vector3.One)];
+        for (int round = 0; round < 2; round++)
+            foreach (var (count, level, at) in sent) viewA.Rpc("Reading", RpcTarget.Others, count, level, at);
+        Assert.True(world.RunUntil(() => onB.Readings.Count == 2 * sent.Length));
+        Assert.Equal(sent.Concat(sent), onB.Readings);
+        Assert.True(world.RunUntil(() => true));
+        viewA.Rpc("Reading", RpcTarget.Others, 5, 1f, Vector3.UnitZ);
+        Assert.True(world.RunUntil(() => onB.Readings.Count == 2 * sent.Length + 1));
+        Assert.Equal((5, 1f, Vector3.UnitZ), onB.Readings[^1]);
     }
 
     [Fact]

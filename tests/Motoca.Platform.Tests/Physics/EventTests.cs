@@ -72,6 +72,37 @@ public class EventTests
     }
 
     [Fact]
+    public void A_body_part_flipped_to_trigger_and_back_falls_through_and_rests_again_and_a_new_size_still_counts()
+    {
+        // A ragdoll part's flip: the part's shape is kept across the flips, and only a change of size builds a new one.
+        Rigidbody? box = null;
+        using var f = new PhysicsFixture(e =>
+        {
+            PhysicsFixture.Ground(e);
+            box = PhysicsFixture.Box(e, "Part", new Vector3(0, 0.5f, 0));
+        });
+        var log = box!.SceneObject.AddComponent<ContactLog>();
+        var collider = box.GetComponent<BoxCollider>()!;
+        f.Steps(40);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Contains("enter Ground", log.Events);
+
+        collider.IsTrigger = true;
+        f.Steps(30);
+        Assert.True(box.Transform.Position.Y < -0.5f, $"a trigger pushes nothing: {box.Transform.Position.Y}");
+
+        collider.IsTrigger = false;
+        box.Transform.Position = new Vector3(0, 1.5f, 0);
+        box.Velocity = Vector3.Zero;
+        f.Steps(60);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+
+        collider.Size = new Vector3(1f, 3f, 1f);
+        f.Steps(60);
+        Assert.InRange(box.Transform.Position.Y, 1.4f, 1.6f);
+    }
+
+    [Fact]
     public void A_character_controller_raises_trigger_events_with_a_static_trigger_and_statics_raise_none()
     {
         TriggerLog zone = null!;

@@ -32,8 +32,8 @@ public static class GaragePanel
     private static readonly Color Panel = new(250, 251, 253, 235);
     private static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1);
 
-    /// <summary>Builds the garage and wires it to the lobby.</summary>
-    public static GarageRefs Build(Engine engine, LobbyManager lobby, Canvas lobbyCanvas, Camera camera)
+    /// <summary>Builds the garage and wires it to the lobby (its open button at the lobby layout's "Garagem").</summary>
+    public static GarageRefs Build(Engine engine, LobbyManager lobby, Canvas lobbyCanvas, Camera camera, ScreenLayout lobbyLayout)
     {
         var catalogue = GarageCatalogue.Default;
         int n = catalogue.Vehicles.Length;
@@ -137,8 +137,8 @@ public static class GaragePanel
         var refs = new GarageRefs(garage, canvas.SceneObject, stand, dolly, turntable, picker, lobbyCanvas);
         back.OnClick.AddListener(() => Toggle(refs));
         // The lobby's own garage button, beside the connect controls.
-        var open = Bound(engine, lobbyCanvas.Transform, GameBindings.Garagem, "Garagem", new Vector2(440 + 110, -62), new Vector2(220, 64), () => Toggle(refs), new Color(90, 110, 200), TopLeft);
-        _ = open;
+        var open = lobbyLayout.Button(engine, GameBindings.Garagem.Name, lobbyCanvas.Transform, "Garagem", () => Toggle(refs), new Color(90, 110, 200));
+        GameBindings.Bind(open.SceneObject, GameBindings.Garagem, 20f);
         return refs;
     }
 
