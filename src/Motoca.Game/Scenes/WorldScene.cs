@@ -164,7 +164,7 @@ public static class WorldScene
     }
 
     /// <summary>The city's solids made of metal (shots strike sparks off them); every other solid is map geometry.</summary>
-    public static readonly IReadOnlySet<string> MetalKinds = new HashSet<string>(StringComparer.Ordinal) { "container", "pump", "pillar", "pole" };
+    public static readonly IReadOnlySet<string> MetalKinds = new HashSet<string>(StringComparer.Ordinal) { "container", "pump", "pillar", "pole", "board" };
 
     /// <summary>Adds a static collider for every solid of the city: boxes for blocks and buildings, meshes for ramps.</summary>
     public static void AddColliders(Engine engine, Transform parent)
