@@ -23,7 +23,7 @@ public sealed partial class Intermediary
 
     // The chat, voice and music parts of the wiring: the HUD's chat panel and music player get the local player's
     // chat and music object; online the voice button gets the player's recorder, animator and view.
-    private void WireSocial(Play play)
+    internal void WireSocial(Play play)
     {
         var character = play.Player!;
         var social = World?.Social;
