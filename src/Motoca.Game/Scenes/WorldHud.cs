@@ -292,6 +292,7 @@ public static partial class WorldHud
         stick.containerRect = area;
         stick.handleRect = handle.RectTransform;
         stick.joystickRange = 86f;
+        FloatingStick.Add(engine, stick, handle.RectTransform);
         var keys = area.SceneObject.AddComponent<JoystickKeys>();
         keys.Caption = caption;
         return (stick, keys);
