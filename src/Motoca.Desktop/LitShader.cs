@@ -11,8 +11,9 @@ namespace Motoca.Desktop;
 internal sealed class LitShader : IDisposable
 {
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogDistance, _locUnlit;
-    private readonly int _locShadowOn, _locLightVP, _locShadowMap, _locShadowTexel;
+    private readonly int _locShadowOn, _locLightVP, _locShadowMap, _locShadowTexel, _locGloss;
     private float _unlit = -1f;
+    private Vector4 _gloss = new(-1f);
 
     /// <summary>The compiled program.</summary>
     public Shader Shader { get; }
@@ -31,6 +32,7 @@ internal sealed class LitShader : IDisposable
         _locLightVP = Raylib.GetShaderLocation(Shader, "lightVP");
         _locShadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
         _locShadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
+        _locGloss = Raylib.GetShaderLocation(Shader, "gloss");
     }
 
     /// <summary>Sets this frame's sun shadows: off, or the sun's view-projection, the map's texture slot and texel size.</summary>
@@ -75,6 +77,14 @@ internal sealed class LitShader : IDisposable
         _unlit = v;
     }
 
+    /// <summary>Sets the next draws' gloss (the highlight's colour, its alpha the strength; zero: none), sent only when it changes.</summary>
+    public void SetGloss(Vector4 gloss)
+    {
+        if (_locGloss < 0 || gloss == _gloss) return;
+        Raylib.SetShaderValue(Shader, _locGloss, gloss, ShaderUniformDataType.Vec4);
+        _gloss = gloss;
+    }
+
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
 
     /// <inheritdoc />
@@ -82,12 +92,12 @@ internal sealed class LitShader : IDisposable
 
     // The light and fog of one point: shared, word for word, by both programs.
     private const string Shade = """
-        vec3 shade(vec3 base, vec3 n, vec3 worldPos, float sun)
+        vec3 shade(vec3 base, vec3 n, vec3 worldPos, float sun, vec3 highlight)
         {
             float diffuse = max(dot(n, -lightDir), 0.0) * sun;
             // Soft sky light from above so faces turned from the sun keep their shape.
             float sky = 0.55 + 0.45 * n.y;
-            vec3 lit = base * (ambient * sky + lightColor * diffuse * 0.85);
+            vec3 lit = base * (ambient * sky + lightColor * diffuse * 0.85) + highlight * sun;
             vec3 colour = mix(lit, base, unlit);
             float f = clamp(length(viewPos - worldPos) / fogDistance, 0.0, 1.0);
             colour = mix(colour, fogColor, f * f * 0.85);
@@ -183,12 +193,17 @@ internal sealed class LitShader : IDisposable
         in vec3 fragSun;
         uniform vec4 colDiffuse;
         uniform sampler2D texture0;
+        uniform vec4 gloss;
         out vec4 finalColor;
         void main()
         {
             // The material's main texture (a white pixel for a material without one).
             vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
-            finalColor = vec4(shade(base.rgb, normalize(fragNormal), fragPosition, sunAt(fragSun)), base.a);
+            vec3 n = normalize(fragNormal);
+            // A glossy material shows the sun's reflection in its gloss colour (none where gloss is zero).
+            vec3 mid = normalize(normalize(viewPos - fragPosition) - lightDir);
+            vec3 highlight = gloss.rgb * (gloss.a * pow(max(dot(n, mid), 0.0), 24.0)) * lightColor;
+            finalColor = vec4(shade(base.rgb, n, fragPosition, sunAt(fragSun), highlight), base.a);
         }
         """;
 
@@ -208,10 +223,10 @@ internal sealed class LitShader : IDisposable
             vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec4 base = colDiffuse * vertexColor;
-            fragColor = vec4(shade(base.rgb, n, worldPos, 1.0), base.a);
+            fragColor = vec4(shade(base.rgb, n, worldPos, 1.0, vec3(0.0)), base.a);
             // The colour out of the sun, blended in per pixel where the shadow map says so.
         #ifdef SHADOWS
-            fragShadowed = shade(base.rgb, n, worldPos, 0.0);
+            fragShadowed = shade(base.rgb, n, worldPos, 0.0, vec3(0.0));
             fragSun = sunPlace(worldPos);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);

@@ -218,13 +218,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (plain) shader = material.VertexLit ? _plainVertex : _plainPixel;
         _material.Shader = shader.Shader;
         shader.SetUnlit(material.Unlit);
+        shader.SetGloss(material.Colors.TryGetValue(OurMaterial.GlossColor, out var gloss) ? new Vector4(gloss.Rf, gloss.Gf, gloss.Bf, gloss.Af) : Vector4.Zero);
     }
 
     private bool WithinShadows(OurMesh mesh, Matrix4x4 model)
     {
         var (lo, hi) = mesh.Bounds;
-        var mid = Vector3.Transform((lo + hi) * 0.5f, model);
-        return _shadows.Receives(mid, (hi - lo).Length() * 0.5f * RaylibShadows.MaxScale(model));
+        var (centre, extent) = ViewCulling.WorldBox((lo + hi) * 0.5f, (hi - lo) * 0.5f, model);
+        return _shadows.Receives(centre, extent);
     }
 
     private RMesh[] Upload(OurMesh mesh) => Uploaded(mesh).parts;

@@ -30,10 +30,7 @@ internal sealed class RaylibShadows : IDisposable
     private int _size;
     private readonly Shader _depthShader;
     private RMaterial _depthMaterial;
-    private readonly Dictionary<int, (int version, Tile[]? tiles)> _tiles = new();
-
-    /// <summary>A piece of a wide caster: the triangles whose middle falls in one tile, and their bounds.</summary>
-    private readonly record struct Tile(OurMesh Mesh, Vector3 Mid, float Radius);
+    private readonly Dictionary<int, (int version, OurMesh[]? tiles)> _tiles = new();
 
     public RaylibShadows()
     {
@@ -46,14 +43,21 @@ internal sealed class RaylibShadows : IDisposable
     private float _halfWidth;
 
     /// <summary>
-    /// True when a sphere of the world (game frame) may fall inside the last map drawn, so that what draws it must
-    /// read the map; outside it every point is in full sun.
+    /// True when a world box (game frame: centre and half size) may fall inside the last map drawn, so that what draws
+    /// it must read the map; outside it every point is in full sun. The map is the sun's view of a square, so this is
+    /// the box seen from the sun against that square.
     /// </summary>
-    public bool Receives(Vector3 mid, float radius)
+    public bool Receives(Vector3 centre, Vector3 extent) => InSunSquare(centre, extent);
+
+    // The box's reach across the sun's view: its centre there, widened by its half size along the view's two axes
+    // (the z mirror does not change the sizes).
+    private bool InSunSquare(Vector3 centre, Vector3 extent)
     {
-        var v = Vector3.Transform(new Vector3(mid.X, mid.Y, -mid.Z), _sunView);
-        float h = _halfWidth + radius;
-        return MathF.Abs(v.X) <= h && MathF.Abs(v.Y) <= h;
+        var v = Vector3.Transform(new Vector3(centre.X, centre.Y, -centre.Z), _sunView);
+        var m = _sunView;
+        float rx = MathF.Abs(m.M11) * extent.X + MathF.Abs(m.M21) * extent.Y + MathF.Abs(m.M31) * extent.Z;
+        float ry = MathF.Abs(m.M12) * extent.X + MathF.Abs(m.M22) * extent.Y + MathF.Abs(m.M32) * extent.Z;
+        return MathF.Abs(v.X) <= _halfWidth + rx && MathF.Abs(v.Y) <= _halfWidth + ry;
     }
 
     /// <summary>The sun's view-projection of the last map drawn.</summary>
@@ -86,7 +90,6 @@ internal sealed class RaylibShadows : IDisposable
         Rlgl.SetClipPlanes(1f, DepthRange);
         Raylib.BeginMode3D(sun);
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        float limit = reach * 1.5f;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -94,31 +97,30 @@ internal sealed class RaylibShadows : IDisposable
             if (!r.CastShadows || !r.IsActiveAndEnabled || r.Material.Unlit) continue;
             var mesh = r.DrawnMesh;
             var model = r.WorldMatrix;
-            float scale = MaxScale(model);
-            var (lo, hi) = mesh.Bounds;
-            if (!Near(Vector3.Transform((lo + hi) * 0.5f, model), (hi - lo).Length() * 0.5f * scale)) continue;
+            // Only what lies across the sun's square can throw a shadow into the map.
+            if (!Casts(mesh.Bounds, model)) continue;
             var m = Matrix4x4.Transpose(model * Matrix4x4.CreateScale(1f, 1f, -1f));
             if (TilesOf(mesh) is { } tiles)
             {
                 foreach (var tile in tiles)
-                    if (Near(Vector3.Transform(tile.Mid, model), tile.Radius * scale))
-                        foreach (var part in upload(tile.Mesh)) Raylib.DrawMesh(part, _depthMaterial, m);
+                    if (Casts(tile.Bounds, model))
+                        foreach (var part in upload(tile)) Raylib.DrawMesh(part, _depthMaterial, m);
             }
             else foreach (var part in upload(mesh)) Raylib.DrawMesh(part, _depthMaterial, m);
-        }
-
-        bool Near(Vector3 mid, float radius)
-        {
-            var d = mid - centre;
-            return d.X * d.X + d.Z * d.Z <= (limit + radius) * (limit + radius);
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         return true;
     }
 
+    private bool Casts((Vector3 lo, Vector3 hi) bounds, Matrix4x4 model)
+    {
+        var (c, e) = ViewCulling.WorldBox((bounds.lo + bounds.hi) * 0.5f, (bounds.hi - bounds.lo) * 0.5f, model);
+        return InSunSquare(c, e);
+    }
+
     // The tiles of a wide mesh, cut once per version of it (null for a mesh small enough to draw whole).
-    private Tile[]? TilesOf(OurMesh mesh)
+    private OurMesh[]? TilesOf(OurMesh mesh)
     {
         if (_tiles.TryGetValue(mesh.Id, out var cached) && cached.version == mesh.Version) return cached.tiles;
         var tiles = Cut(mesh);
@@ -126,7 +128,7 @@ internal sealed class RaylibShadows : IDisposable
         return tiles;
     }
 
-    private static Tile[]? Cut(OurMesh mesh)
+    private static OurMesh[]? Cut(OurMesh mesh)
     {
         var (lo, hi) = mesh.Bounds;
         if (hi.X - lo.X <= TileSize * 1.5f && hi.Z - lo.Z <= TileSize * 1.5f) return null;
@@ -147,7 +149,7 @@ internal sealed class RaylibShadows : IDisposable
             var cell = cells[cz * nx + cx] ??= new List<int>();
             cell.Add(idx[i]); cell.Add(idx[i + 1]); cell.Add(idx[i + 2]);
         }
-        var tiles = new List<Tile>();
+        var tiles = new List<OurMesh>();
         foreach (var cell in cells)
         {
             if (cell is null) continue;
@@ -168,8 +170,7 @@ internal sealed class RaylibShadows : IDisposable
             }
             var piece = new OurMesh { Name = mesh.Name + " shadow tile" };
             piece.Set(verts.ToArray(), local, normals.ToArray());
-            var (plo, phi) = piece.Bounds;
-            tiles.Add(new Tile(piece, (plo + phi) * 0.5f, (phi - plo).Length() * 0.5f));
+            tiles.Add(piece);
         }
         return tiles.ToArray();
     }
@@ -187,10 +188,6 @@ internal sealed class RaylibShadows : IDisposable
 
     /// <summary>The size of one map texel, as a fraction of the map.</summary>
     public float Texel => _size > 0 ? 1f / _size : 0f;
-
-    /// <summary>The largest of a matrix's three axis scales.</summary>
-    public static float MaxScale(Matrix4x4 m)
-        => MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     private void Ensure(int size)
     {

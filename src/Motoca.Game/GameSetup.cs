@@ -47,6 +47,9 @@ public static class GameSetup
         new Fuel.FuelModule(),
         new Riding.RidingModule(),
         new Phone.PhoneModule(),
+        new OnlineModule(),
+        new Garage.GarageModule(),
+        new Clothing.ClothingModule(),
         new Intermediary.PendingWiring(),
     ];
 
@@ -67,10 +70,8 @@ public static class GameSetup
         KeyPressSystem.Get(engine);
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
-        OnlinePlayerTemplate.Register(engine);
         engine.GetOrAddPhysics();
         foreach (var module in Modules) module.Configure(engine);
-        GarageVehicleTemplates.Register(engine, Content.GarageCatalogue.Default);
         SceneCatalog.Register(engine);
     }
 }

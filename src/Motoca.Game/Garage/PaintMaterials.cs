@@ -15,7 +15,7 @@ public static class PaintMaterials
     public const string Marker = "Tinta";
 
     /// <summary>The colour property every paint sets.</summary>
-    public const string SpecColor = "_SpecColor";
+    public const string SpecColor = Material.GlossColor;
 
     /// <summary>The first-run grey.</summary>
     public static readonly Vector4 Grey = new(FrontEndKeys.PaintGreyFirstRun, FrontEndKeys.PaintGreyFirstRun, FrontEndKeys.PaintGreyFirstRun, FrontEndKeys.PaintAlphaFirstRun);

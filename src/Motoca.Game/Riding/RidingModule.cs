@@ -59,7 +59,11 @@ public sealed class RidingModule : IGameModule
     }
 
     /// <inheritdoc />
-    public void FitCity(CityFitting city) => BikeNetwork.AssignSceneViews(PlaceBikes(city.Engine));
+    public void FitCity(CityFitting city)
+    {
+        BikeNetwork.AssignSceneViews(PlaceBikes(city.Engine));
+        city.Router.SceneObject.AddComponent<RideLog>().Router = city.Router;
+    }
 
     /// <inheritdoc />
     public IEnumerable<SpawnStep> SpawnSteps =>

@@ -127,7 +127,7 @@ public static class CityBuilder
                     case BlockKinds.Garage: Garage(lot); break;
                     default: Buildings(lot); break;
                 }
-                if (detail) StreetLights(b, centre, city);
+                StreetLights(lot, centre, city);
             }
 
         foreach (var ramp in city.Ramps) wedges.Add(Ramp(At(ramp.Point), ramp));
@@ -397,22 +397,46 @@ public static class CityBuilder
         // The bays on the forecourt are the garage zone's own (numbered, lit while a vehicle stands in one).
     }
 
-    private static void StreetLights(MeshBuilder b, Vector3 blockCentre, CityLayout city)
+    /// <summary>Size of a street light's pole (drawn and solid).</summary>
+    public static readonly Vector3 PoleSize = new(0.18f, 7f, 0.18f);
+
+    /// <summary>How far from the middle of a block's side its street lights stand, either way, in metres.</summary>
+    private static readonly float[] LightsFromMiddle = { 6f, 24f };
+
+    /// <summary>
+    /// Where a block's street lights stand: on each side's pavement, 0.6 m in from the kerb, in pairs either side of
+    /// the side's middle, clear of the ways out of the blocks' middles and the garage's bays (12 m apart) across the
+    /// pavement; none within 4 m of the block's corners. Each comes with the way its arm reaches (out over
+    /// the street).
+    /// </summary>
+    public static IEnumerable<(Vector3 foot, Vector3 outward)> StreetLightPlaces(Vector3 blockCentre, CityLayout city)
     {
         float edge = city.BlockSize / 2 + city.SidewalkWidth - 0.6f;
         for (int side = 0; side < 4; side++)
         {
             var q = Rotation.Euler(0, side * 90f, 0);
-            for (float t = -city.BlockSize / 2 + 8; t <= city.BlockSize / 2 - 8; t += 20f)
+            var outward = Vector3.Transform(-Vector3.UnitZ, q);
+            foreach (float d in LightsFromMiddle)
             {
-                var basePos = blockCentre + Vector3.Transform(new Vector3(t, city.SidewalkHeight, -edge), q);
-                var outward = Vector3.Transform(-Vector3.UnitZ, q);
-                Box(b, basePos + new Vector3(0, 3.5f, 0), new Vector3(0.18f, 7f, 0.18f), Pole);
-                var arm = basePos + new Vector3(0, 7f, 0) + outward * 0.9f;
-                var armSize = MathF.Abs(outward.X) > 0.5f ? new Vector3(1.8f, 0.12f, 0.12f) : new Vector3(0.12f, 0.12f, 1.8f);
-                Box(b, arm, armSize, Pole);
-                Box(b, basePos + new Vector3(0, 6.85f, 0) + outward * 1.6f, new Vector3(0.5f, 0.18f, 0.5f), Lamp);
+                if (d > city.BlockSize / 2 - 4f) continue;
+                yield return (blockCentre + Vector3.Transform(new Vector3(-d, city.SidewalkHeight, -edge), q), outward);
+                yield return (blockCentre + Vector3.Transform(new Vector3(d, city.SidewalkHeight, -edge), q), outward);
             }
+        }
+    }
+
+    private static void StreetLights(Lot lot, Vector3 blockCentre, CityLayout city)
+    {
+        foreach (var (foot, outward) in StreetLightPlaces(blockCentre, city))
+        {
+            var pole = foot + new Vector3(0, PoleSize.Y / 2, 0);
+            lot.Solids.Add(new SolidBox(pole, PoleSize, Quaternion.Identity, "pole"));
+            if (!lot.Detail) continue;
+            Box(lot.B, pole, PoleSize, Pole);
+            var arm = foot + new Vector3(0, 7f, 0) + outward * 0.9f;
+            var armSize = MathF.Abs(outward.X) > 0.5f ? new Vector3(1.8f, 0.12f, 0.12f) : new Vector3(0.12f, 0.12f, 1.8f);
+            Box(lot.B, arm, armSize, Pole);
+            Box(lot.B, foot + new Vector3(0, 6.85f, 0) + outward * 1.6f, new Vector3(0.5f, 0.18f, 0.5f), Lamp);
         }
     }
 

@@ -93,7 +93,7 @@ public sealed partial record WorldHudRefs
     /// <summary>The key presses of every control, by the control's object name.</summary>
     public required IReadOnlyDictionary<string, KeyPress> Keys { get; init; }
 
-    /// <summary>The layout the HUD was built from (<c>Content/hud.json</c>), with the controls made at its rectangles.</summary>
+    /// <summary>The layout the HUD was built from (<c>Content/hud.layout.json</c>), with the controls made at its rectangles.</summary>
     public required ScreenLayout Layout { get; init; }
 
     /// <summary>The tutorial's canvas (its own, above the others).</summary>
@@ -120,7 +120,7 @@ public static partial class WorldHud
          "FreioDeMao", "ModoGrau", "Manobra1", "Manobra2", "Manobra3"];
 
     /// <summary>The HUD's layout file.</summary>
-    public const string LayoutFile = "hud.json";
+    public const string LayoutFile = "hud.layout.json";
 
     /// <summary>
     /// Builds the HUD on a new canvas from its layout (the shipped one unless given); the bike group starts hidden,
@@ -292,6 +292,7 @@ public static partial class WorldHud
         stick.containerRect = area;
         stick.handleRect = handle.RectTransform;
         stick.joystickRange = 86f;
+        FloatingStick.Add(engine, stick, handle.RectTransform);
         var keys = area.SceneObject.AddComponent<JoystickKeys>();
         keys.Caption = caption;
         return (stick, keys);

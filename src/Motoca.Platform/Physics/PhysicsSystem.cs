@@ -846,12 +846,21 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private sealed class Filters(PhysicsSystem system, INarrowPhaseFilter? edges) : INarrowPhaseFilter, IBroadPhaseFilter
     {
+        // A shape's collider without an interface cast: a body's shapes are all placed on it through a transformed
+        // shape that knows its collider; a bodiless collider's own body carries the collider as its tag.
+        private static Collider? OwnerOf(RigidBodyShape s) => s is OwnedTransformed t ? t.Owner : s.RigidBody?.Tag as Collider;
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-            if (a.RigidBody is not null && a.RigidBody == b.RigidBody) return false;
-            var ca = (a as IOwnedShape)?.Owner;
-            var cb = (b as IOwnedShape)?.Owner;
+            var ba = a.RigidBody;
+            var bb = b.RigidBody;
+            if (ba is null || bb is null) return true;
+            if (ba == bb) return false;
+            // Pairs with no dynamic body are dropped by the engine right after this filter: nothing to decide.
+            if (ba.Data.MotionType != MotionType.Dynamic && bb.Data.MotionType != MotionType.Dynamic) return true;
+            var ca = OwnerOf(a);
+            var cb = OwnerOf(b);
             if (ca is { IsTrigger: true } || cb is { IsTrigger: true }) return false;
             // Jointed bodies are kept apart here, before the engine computes how deeply they overlap.
             var ra = ca?.Owner;
@@ -864,9 +873,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             if (edges is not null && (shapeA is TriangleShape || shapeB is TriangleShape)
                 && !edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
-            if (shapeA is not IOwnedShape oa || shapeB is not IOwnedShape ob) return true;
-            var ca = oa.Owner;
-            var cb = ob.Owner;
+            if (OwnerOf(shapeA) is not { } ca || OwnerOf(shapeB) is not { } cb) return true;
             if (!ca.Registered || !cb.Registered) return false;
             if (ca.IsTrigger || cb.IsTrigger) return false;
             if (!system.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;

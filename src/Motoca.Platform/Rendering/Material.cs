@@ -24,6 +24,9 @@ public sealed class Material
     /// <summary>The main texture, multiplied with the colour (null: the colour alone).</summary>
     public Texture? MainTexture { get; set; }
 
+    /// <summary>The colour property the lit program draws as the sun's highlight (its alpha the strength): a gloss.</summary>
+    public const string GlossColor = "_SpecColor";
+
     /// <summary>Named colour properties.</summary>
     public Dictionary<string, Color> Colors { get; } = new();
 

@@ -15,8 +15,8 @@ public sealed class RenderSettings
     /// <summary>Shadow-map size in pixels for each <see cref="ShadowResolution"/>.</summary>
     public static int ShadowMapSize(ShadowResolution resolution) => resolution switch
     {
-        ShadowResolution.Low => 512,
-        ShadowResolution.Medium => 1024,
+        ShadowResolution.Low => 256,
+        ShadowResolution.Medium => 512,
         ShadowResolution.High => 2048,
         _ => 4096,
     };

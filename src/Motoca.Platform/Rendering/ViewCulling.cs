@@ -53,8 +53,8 @@ public sealed class ViewCulling
         _blended.Sort(static (a, b) => b.distance.CompareTo(a.distance));
     }
 
-    // The axis-aligned world box round a local box moved by a matrix.
-    private static (Vector3 centre, Vector3 extent) WorldBox(Vector3 centre, Vector3 extent, Matrix4x4 m)
+    /// <summary>The axis-aligned world box (centre and half size) round a local box moved by a matrix.</summary>
+    public static (Vector3 centre, Vector3 extent) WorldBox(Vector3 centre, Vector3 extent, Matrix4x4 m)
     {
         var c = Vector3.Transform(centre, m);
         var e = new Vector3(

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Motoca.Game.Content;
+using Motoca.Game.FrontEnd;
 using Motoca.Game.Phone;
 using Motoca.Game.Scenes;
 using Motoca.Platform.Hosting;
@@ -34,6 +35,10 @@ public class LayoutRuleTests
         {
             WorldHud.LayoutFile => Hud(host.Engine, layout),
             PhoneScreenBuilder.LayoutFile => Phone(host.Engine, layout),
+            FrontEndScene.LayoutFile => FrontEnd(host.Engine, layout, "Lobby"),
+            GaragePanel.LayoutFile => FrontEnd(host.Engine, layout, "Garagem", "MenuCamera"),
+            WardrobePanel.LayoutFile => FrontEnd(host.Engine, layout, "Roupas"),
+            SettingsPanel.LayoutFile => FrontEnd(host.Engine, layout, "AjustesCanvas"),
             _ => throw new ArgumentException(file),
         };
         host.RunFrames(1);
@@ -53,6 +58,14 @@ public class LayoutRuleTests
         return () => LayoutCheck.Problems(layout, [screen.Root.Transform]);
     }
 
+    // The front end with one of its layouts given, checked over the canvases that screen is built on.
+    private static Func<List<string>> FrontEnd(Engine engine, ScreenLayout layout, params string[] canvases)
+    {
+        FrontEndScene.Build(engine, new Dictionary<string, ScreenLayout> { [layout.FileName] = layout });
+        var roots = canvases.Select(c => engine.Objects.First(o => o.Name == c && o.GetComponent<Canvas>() is not null).Transform).ToArray();
+        return () => LayoutCheck.Problems(layout, roots);
+    }
+
     // A rectangle's line with one of its values replaced.
     private static Func<string, string> Set(string name, string key, string value) => json =>
         Regex.Replace(json, $"(\"name\": \"{name}\",[^\\n]*\"{key}\": )(\\[[^\\]]*\\]|\"[^\"]*\")", m => m.Groups[1].Value + value);
@@ -64,6 +77,10 @@ public class LayoutRuleTests
     [Theory]
     [InlineData(WorldHud.LayoutFile)]
     [InlineData(PhoneScreenBuilder.LayoutFile)]
+    [InlineData(FrontEndScene.LayoutFile)]
+    [InlineData(GaragePanel.LayoutFile)]
+    [InlineData(WardrobePanel.LayoutFile)]
+    [InlineData(SettingsPanel.LayoutFile)]
     public void The_shipped_layout_holds(string file)
     {
         var problems = Check(file);
@@ -80,6 +97,12 @@ public class LayoutRuleTests
         { PhoneScreenBuilder.LayoutFile, "a key of the keypad on another", Set("Tecla2", "position", "[-40, -250]"), "\"Tecla1\" (Transferencia) and \"Tecla2\" (Transferencia) overlap" },
         { PhoneScreenBuilder.LayoutFile, "the erase button too small for its key", Set("ApagarID", "size", "[30, 44]"), "of \"ApagarID\" does not fit inside it" },
         { PhoneScreenBuilder.LayoutFile, "the balance screen's eye row on the transfer button", Set("OlhoBanco", "position", "[0, -320]"), "\"OlhoBanco\" (BancoInicio) and \"Transferir\" (BancoInicio) overlap" },
+        { FrontEndScene.LayoutFile, "the connect button on the nickname field", Set("Conectar", "position", "[600, -186]"), "\"NickName\" (Lobby) and \"Conectar\" (Lobby) overlap" },
+        { FrontEndScene.LayoutFile, "the notice line on the settings row", Set("Aviso", "position", "[60, -250]"), "\"Aviso\" (Aviso) and \"Ajustes\" (Lobby) overlap" },
+        { FrontEndScene.LayoutFile, "the quit button too narrow for its words", Set("Fechar", "size", "[120, 72]"), "of \"Fechar\" does not fit inside it" },
+        { GaragePanel.LayoutFile, "the purchase on the advert button", Set("ComprarVeiculo", "position", "[-100, 0]"), "\"ComprarVeiculo\" (Compra) and \"DesbloquearVeiculo\" (Compra) overlap" },
+        { WardrobePanel.LayoutFile, "a row's arrow on its name", Set("CamisaMais", "position", "[-40, -15]"), "\"Linha3\" (Roupas) and \"CamisaMais\" (Roupas) overlap" },
+        { SettingsPanel.LayoutFile, "the first shadow step on the row's button", Set("Sombras1", "position", "[300, -130]"), "\"Sombras\" (Ajustes) and \"Sombras1\" (Ajustes) overlap" },
     };
 
     [Theory]
@@ -93,6 +116,7 @@ public class LayoutRuleTests
     [Theory]
     [InlineData(WorldHud.LayoutFile, "Pular")]
     [InlineData(PhoneScreenBuilder.LayoutFile, "CampoValor")]
+    [InlineData(FrontEndScene.LayoutFile, "Garagem")]
     public void A_control_without_its_rectangle_stops_the_build_naming_it(string file, string name)
     {
         var e = Assert.Throws<InvalidDataException>(() => Check(file, Remove(name)));
