@@ -381,7 +381,7 @@ public static class WorldMap
         var low = new List<(Vector2 centre, Vector2 size, float heading)>();
         foreach (var solid in WorldScene.Geometry.Solids)
         {
-            if (solid.Kind is "ground" or "pole") continue; // street lights are too thin for the plan
+            if (solid.Kind is "ground" or "pole" or "board") continue; // street lights and boards are too thin for the plan
             float heading = Rotation.ToEuler(solid.Rotation).Y;
             var centre = new Vector2(solid.Centre.X, solid.Centre.Z);
             var size = new Vector2(solid.Size.X, solid.Size.Z);

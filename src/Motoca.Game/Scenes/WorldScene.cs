@@ -159,13 +159,12 @@ public static class WorldScene
         var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
         foreach (var module in GameSetup.Modules) module.BindHud(fitting);
         foreach (var module in GameSetup.Modules) module.FitCity(fitting);
-        ClothingHud.Bind(engine, router, hud);
         fly.Enabled = false;
         return build;
     }
 
     /// <summary>The city's solids made of metal (shots strike sparks off them); every other solid is map geometry.</summary>
-    public static readonly IReadOnlySet<string> MetalKinds = new HashSet<string>(StringComparer.Ordinal) { "container", "pump", "pillar", "pole" };
+    public static readonly IReadOnlySet<string> MetalKinds = new HashSet<string>(StringComparer.Ordinal) { "container", "pump", "pillar", "pole", "board" };
 
     /// <summary>Adds a static collider for every solid of the city: boxes for blocks and buildings, meshes for ramps.</summary>
     public static void AddColliders(Engine engine, Transform parent)
