@@ -49,6 +49,7 @@ public static class GameSetup
         new Phone.PhoneModule(),
         new OnlineModule(),
         new Garage.GarageModule(),
+        new Clothing.ClothingModule(),
         new Intermediary.PendingWiring(),
     ];
 

@@ -10,7 +10,6 @@ public sealed partial class Intermediary
         public IEnumerable<SpawnStep> SpawnSteps =>
         [
             new(SpawnStage.Social, (router, _, play) => router.WireSocial(play)),
-            new(SpawnStage.Clothing, (router, _, play) => router.WireClothing(play)),
         ];
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Scene;
@@ -32,6 +33,7 @@ public sealed partial class PhysicsSystem
     private void BeginQuery(int layerMask, QueryTriggers triggers, Collider? ignore)
     {
         if (_dirtyColliders.Count > 0) Sync();
+        PlaceQueryOnlyStatics(layerMask, triggers == QueryTriggers.Collide);
         _queryMask = layerMask;
         _queryTriggers = triggers == QueryTriggers.Collide;
         _queryIgnore = ignore;
@@ -39,7 +41,11 @@ public sealed partial class PhysicsSystem
 
     private bool QueryAccepts(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var c)) return false;
+        if (proxy is not RigidBodyShape s) return false;
+        // A look-ahead at the static world turns bodies away before looking their colliders up (a fast frame's sweep
+        // meets its own wheels).
+        if (_queryStaticOnly && s.RigidBody?.Data.MotionType != MotionType.Static) return false;
+        if (!_shapeOwner.TryGetValue(s.ShapeId, out var c)) return false;
         return Accepts(c);
     }
 
