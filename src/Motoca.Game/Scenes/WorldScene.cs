@@ -161,7 +161,6 @@ public static class WorldScene
         var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
         foreach (var module in GameSetup.Modules) module.BindHud(fitting);
         foreach (var module in GameSetup.Modules) module.FitCity(fitting);
-        ClothingHud.Bind(engine, router, hud);
         fly.Enabled = false;
         return build;
     }
