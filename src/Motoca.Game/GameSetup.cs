@@ -46,10 +46,11 @@ public static class GameSetup
         new Maps.MapModule(),
         new Fuel.FuelModule(),
         new Riding.RidingModule(),
+        new Social.SocialModule(),
         new Phone.PhoneModule(),
         new OnlineModule(),
         new Garage.GarageModule(),
-        new Intermediary.PendingWiring(),
+        new Clothing.ClothingModule(),
     ];
 
     private static SpawnStep[]? s_spawnWiring;

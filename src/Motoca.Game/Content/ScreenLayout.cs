@@ -75,7 +75,7 @@ public sealed class ScreenLayout
     private static readonly ConcurrentDictionary<string, byte> Checked = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, LayoutRect> _rects = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, RectTransform> _placed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<RectTransform>> _placed = new(StringComparer.Ordinal);
     private readonly bool _shipped;
 
     private ScreenLayout(string fileName, LayoutFile file, bool shipped)
@@ -92,8 +92,11 @@ public sealed class ScreenLayout
     /// <summary>What the file holds.</summary>
     public LayoutFile File { get; }
 
-    /// <summary>The controls made so far, by rectangle name.</summary>
-    public IReadOnlyDictionary<string, RectTransform> Placed => _placed;
+    /// <summary>
+    /// The controls made so far, by rectangle name: one, or several alternatives of one control that take turns at
+    /// one place (a vehicle's purchase row each, shown one at a time).
+    /// </summary>
+    public IReadOnlyDictionary<string, List<RectTransform>> Placed => _placed;
 
     /// <summary>The shipped layout file of that name (read and checked once per run).</summary>
     public static ScreenLayout Load(string fileName)
@@ -135,7 +138,8 @@ public sealed class ScreenLayout
         rt.Pivot = r.PivotPoint;
         rt.SizeDelta = r.Extent;
         rt.AnchoredPosition = r.At;
-        _placed[name] = rt;
+        if (!_placed.TryGetValue(name, out var at)) _placed[name] = at = [];
+        if (!at.Contains(rt)) at.Add(rt);
         return made;
     }
 

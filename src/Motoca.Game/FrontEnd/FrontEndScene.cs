@@ -57,10 +57,11 @@ public static class FrontEndScene
     /// <summary>Builds the scene.</summary>
     public static void Build(Engine engine) => Build(engine, null);
 
-    /// <summary>Builds the scene, its lobby from a layout (the shipped one unless given).</summary>
-    public static void Build(Engine engine, ScreenLayout? layout)
+    /// <summary>Builds the scene from the layouts given by file name (the lobby's, the garage's, the wardrobe's, the settings'), the shipped ones for the rest.</summary>
+    public static void Build(Engine engine, IReadOnlyDictionary<string, ScreenLayout>? layouts)
     {
-        var L = layout ?? ScreenLayout.Load(LayoutFile);
+        ScreenLayout? Given(string file) => layouts?.GetValueOrDefault(file);
+        var L = Given(LayoutFile) ?? ScreenLayout.Load(LayoutFile);
         var cam = engine.CreateObject("Main Camera");
         cam.Tag = Tags.MainCamera;
         var menuCamera = cam.AddComponent<Camera>();
@@ -171,9 +172,9 @@ public static class FrontEndScene
         dialog.Aviso = wrong;
         lobby.SalaLobby = dialog;
 
-        var garage = GaragePanel.Build(engine, lobby, canvas, menuCamera, L);
-        WardrobePanel.Build(engine, garage, canvas, L);
-        SettingsPanel.Build(engine, canvas, L);
+        var garage = GaragePanel.Build(engine, lobby, canvas, menuCamera, L, Given(GaragePanel.LayoutFile));
+        WardrobePanel.Build(engine, garage, canvas, L, Given(WardrobePanel.LayoutFile));
+        SettingsPanel.Build(engine, canvas, L, Given(SettingsPanel.LayoutFile));
 
         // The frame rate: applied at once here, and read by the game world when it starts.
         L.Label(engine, "QuadrosTexto", root, "Quadros/s", 30, TextAnchor.MiddleRight, new Color(200, 210, 230));

@@ -225,6 +225,9 @@ public sealed partial class PhysicsSystem
         for (int t = 0; t < _triggers.Count; t++)
         {
             var trigger = _triggers[t];
+            // A trigger on a layer that meets no layer (the players' hit boxes, there for shots) can pair with
+            // nothing: its search of the tree is skipped.
+            if (_layerCollisions[trigger.SceneObject.Layer & 31] == 0) continue;
             for (int s = 0; s < trigger.Shapes.Count; s++)
             {
                 var ts = trigger.Shapes[s];

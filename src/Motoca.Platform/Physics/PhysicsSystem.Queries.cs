@@ -33,6 +33,7 @@ public sealed partial class PhysicsSystem
     private void BeginQuery(int layerMask, QueryTriggers triggers, Collider? ignore)
     {
         if (_dirtyColliders.Count > 0) Sync();
+        PlaceQueryOnlyStatics(layerMask, triggers == QueryTriggers.Collide);
         _queryMask = layerMask;
         _queryTriggers = triggers == QueryTriggers.Collide;
         _queryIgnore = ignore;

@@ -35,7 +35,10 @@ public class LayoutRuleTests
         {
             WorldHud.LayoutFile => Hud(host.Engine, layout),
             PhoneScreenBuilder.LayoutFile => Phone(host.Engine, layout),
-            FrontEndScene.LayoutFile => Lobby(host.Engine, layout),
+            FrontEndScene.LayoutFile => FrontEnd(host.Engine, layout, "Lobby"),
+            GaragePanel.LayoutFile => FrontEnd(host.Engine, layout, "Garagem", "MenuCamera"),
+            WardrobePanel.LayoutFile => FrontEnd(host.Engine, layout, "Roupas"),
+            SettingsPanel.LayoutFile => FrontEnd(host.Engine, layout, "AjustesCanvas"),
             _ => throw new ArgumentException(file),
         };
         host.RunFrames(1);
@@ -55,11 +58,12 @@ public class LayoutRuleTests
         return () => LayoutCheck.Problems(layout, [screen.Root.Transform]);
     }
 
-    private static Func<List<string>> Lobby(Engine engine, ScreenLayout layout)
+    // The front end with one of its layouts given, checked over the canvases that screen is built on.
+    private static Func<List<string>> FrontEnd(Engine engine, ScreenLayout layout, params string[] canvases)
     {
-        FrontEndScene.Build(engine, layout);
-        var lobby = engine.Objects.First(o => o.Name == "Lobby" && o.GetComponent<Canvas>() is not null);
-        return () => LayoutCheck.Problems(layout, [lobby.Transform]);
+        FrontEndScene.Build(engine, new Dictionary<string, ScreenLayout> { [layout.FileName] = layout });
+        var roots = canvases.Select(c => engine.Objects.First(o => o.Name == c && o.GetComponent<Canvas>() is not null).Transform).ToArray();
+        return () => LayoutCheck.Problems(layout, roots);
     }
 
     // A rectangle's line with one of its values replaced.
@@ -74,6 +78,9 @@ public class LayoutRuleTests
     [InlineData(WorldHud.LayoutFile)]
     [InlineData(PhoneScreenBuilder.LayoutFile)]
     [InlineData(FrontEndScene.LayoutFile)]
+    [InlineData(GaragePanel.LayoutFile)]
+    [InlineData(WardrobePanel.LayoutFile)]
+    [InlineData(SettingsPanel.LayoutFile)]
     public void The_shipped_layout_holds(string file)
     {
         var problems = Check(file);
@@ -93,6 +100,9 @@ public class LayoutRuleTests
         { FrontEndScene.LayoutFile, "the connect button on the nickname field", Set("Conectar", "position", "[600, -186]"), "\"NickName\" (Lobby) and \"Conectar\" (Lobby) overlap" },
         { FrontEndScene.LayoutFile, "the notice line on the settings row", Set("Aviso", "position", "[60, -250]"), "\"Aviso\" (Aviso) and \"Ajustes\" (Lobby) overlap" },
         { FrontEndScene.LayoutFile, "the quit button too narrow for its words", Set("Fechar", "size", "[120, 72]"), "of \"Fechar\" does not fit inside it" },
+        { GaragePanel.LayoutFile, "the purchase on the advert button", Set("ComprarVeiculo", "position", "[-100, 0]"), "\"ComprarVeiculo\" (Compra) and \"DesbloquearVeiculo\" (Compra) overlap" },
+        { WardrobePanel.LayoutFile, "a row's arrow on its name", Set("CamisaMais", "position", "[-40, -15]"), "\"Linha3\" (Roupas) and \"CamisaMais\" (Roupas) overlap" },
+        { SettingsPanel.LayoutFile, "the first shadow step on the row's button", Set("Sombras1", "position", "[300, -130]"), "\"Sombras\" (Ajustes) and \"Sombras1\" (Ajustes) overlap" },
     };
 
     [Theory]

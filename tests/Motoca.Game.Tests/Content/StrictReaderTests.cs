@@ -19,6 +19,9 @@ public class StrictReaderTests
         { "hud.layout.json", j => ScreenLayout.Parse(j, "hud.layout.json") },
         { "phone.layout.json", j => ScreenLayout.Parse(j, "phone.layout.json") },
         { "lobby.layout.json", j => ScreenLayout.Parse(j, "lobby.layout.json") },
+        { "garage.layout.json", j => ScreenLayout.Parse(j, "garage.layout.json") },
+        { "wardrobe.layout.json", j => ScreenLayout.Parse(j, "wardrobe.layout.json") },
+        { "settings.layout.json", j => ScreenLayout.Parse(j, "settings.layout.json") },
     };
 
     // A misspelt key is not ignored: every content file goes through the one reader, which names it.
