@@ -45,10 +45,12 @@ public class LayoutRuleTests
         return check();
     }
 
+    // The city with its HUD from the layout, and the menu added after it, as the world scene builds them.
     private static Func<List<string>> Hud(Engine engine, ScreenLayout layout)
     {
-        var hud = WorldHud.Build(engine, layout);
-        return () => LayoutCheck.Problems(layout, [hud.Canvas.Transform, hud.TutorialCanvas.Transform], hud.Phone!.PhoneCanvas.Screen!.Layout);
+        var world = WorldScene.Build(engine, layout);
+        Cenas.AddTo(engine, world);
+        return () => LayoutCheck.Problems(layout, WorldHud.LayoutRoots(world), world.Hud.Phone!.PhoneCanvas.Screen!.Layout);
     }
 
     private static Func<List<string>> Phone(Engine engine, ScreenLayout layout)
@@ -91,6 +93,7 @@ public class LayoutRuleTests
     {
         { WorldHud.LayoutFile, "a rectangle nothing is made at", AddRect("{ \"name\": \"Sobra\", \"group\": \"APe\", \"anchor\": \"Centre\", \"position\": [0, 0], \"size\": [10, 10] }"), "the rectangle \"Sobra\" has no control" },
         { WorldHud.LayoutFile, "the sprint button on the jump button", Set("Correr", "position", "[-260, 230]"), "\"Pular\" (APe) and \"Correr\" (APe) overlap" },
+        { WorldHud.LayoutFile, "the backpack on the music button", Set("Mochila", "position", "[-440, -100]"), "\"Musica\" (APe) and \"Mochila\" (APe) overlap" },
         { WorldHud.LayoutFile, "the dialler's keys on each other", Set("_02", "position", "[-60, 160]"), "\"_01\" (Celular) and \"_02\" (Celular) overlap" },
         { WorldHud.LayoutFile, "the hand brake too small for its words", Set("FreioDeMao", "size", "[70, 70]"), "of \"FreioDeMao\" does not fit inside it" },
         { WorldHud.LayoutFile, "the tutorial's close button too narrow for its word", Set("FecharTutorial", "size", "[90, 84]"), "the text \"Fechar\" of \"FecharTutorial\" does not fit inside it" },
