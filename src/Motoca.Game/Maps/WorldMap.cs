@@ -237,6 +237,7 @@ public static class WorldMap
         gate.Pan = pan;
         var zoom = scala.SceneObject.AddComponent<ZoomImage>();
         zoom._minimumScale = 1f;
+        MapTap.Add(engine, map, picture, map.Ss!.D!);
 
         // Pins on the picture where the places are: a plan of the world in metres, mapped onto the picture.
         float size = map.FullMapSize * 2f;

@@ -1,13 +1,5 @@
-using System.Numerics;
-using Motoca.Game.Content;
 using Motoca.Game.Controls;
-using Motoca.Game.Player;
-using Motoca.Game.Riding;
-using Motoca.Platform.Animation;
-using Motoca.Platform.Mathematics;
-using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
-using Motoca.Platform.UI;
 
 namespace Motoca.Game.Scenes;
 
@@ -38,13 +30,6 @@ public static class WorldRouter
         router.MobileDisableAutoSwitchControls = router.SceneObject.AddComponent<MobileDisableAutoSwitchControls>();
 
         hud.FecharTutorial.OnClick.AddListener(router.SaveTutorial);
-        // The gestures, in the top row left of the chat's: each button passes its one-shot animation's trigger to the router.
-        foreach (var (action, trigger, caption) in new[]
-                 { (GameBindings.Acenar, AnimationParameters.TriggerAcenar, "Acenar"), (GameBindings.Comemorar, AnimationParameters.TriggerComemorar, "Comemorar") })
-        {
-            var gesture = hud.Layout.Button(engine, action.Name, hud.Person.Transform, caption, () => router.SetCL(trigger), new Color(44, 54, 70, 200));
-            GameBindings.Bind(gesture.SceneObject, action, 18f);
-        }
         return router;
     }
 }
