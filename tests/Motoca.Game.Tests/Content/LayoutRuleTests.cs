@@ -39,6 +39,7 @@ public class LayoutRuleTests
             GaragePanel.LayoutFile => FrontEnd(host.Engine, layout, "Garagem", "MenuCamera"),
             WardrobePanel.LayoutFile => FrontEnd(host.Engine, layout, "Roupas"),
             SettingsPanel.LayoutFile => FrontEnd(host.Engine, layout, "AjustesCanvas"),
+            HudEditorScene.LayoutFile => Editor(host.Engine, layout),
             _ => throw new ArgumentException(file),
         };
         host.RunFrames(1);
@@ -68,6 +69,13 @@ public class LayoutRuleTests
         return () => LayoutCheck.Problems(layout, roots);
     }
 
+    private static Func<List<string>> Editor(Engine engine, ScreenLayout layout)
+    {
+        HudEditorScene.Build(engine, layout);
+        var bar = engine.Objects.First(o => o.Name == "Editor" && o.GetComponent<Canvas>() is not null);
+        return () => LayoutCheck.Problems(layout, [bar.Transform]);
+    }
+
     // A rectangle's line with one of its values replaced.
     private static Func<string, string> Set(string name, string key, string value) => json =>
         Regex.Replace(json, $"(\"name\": \"{name}\",[^\\n]*\"{key}\": )(\\[[^\\]]*\\]|\"[^\"]*\")", m => m.Groups[1].Value + value);
@@ -83,6 +91,7 @@ public class LayoutRuleTests
     [InlineData(GaragePanel.LayoutFile)]
     [InlineData(WardrobePanel.LayoutFile)]
     [InlineData(SettingsPanel.LayoutFile)]
+    [InlineData(HudEditorScene.LayoutFile)]
     public void The_shipped_layout_holds(string file)
     {
         var problems = Check(file);
