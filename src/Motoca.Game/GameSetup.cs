@@ -46,11 +46,11 @@ public static class GameSetup
         new Maps.MapModule(),
         new Fuel.FuelModule(),
         new Riding.RidingModule(),
+        new Social.SocialModule(),
         new Phone.PhoneModule(),
         new OnlineModule(),
         new Garage.GarageModule(),
         new Clothing.ClothingModule(),
-        new Intermediary.PendingWiring(),
     ];
 
     private static SpawnStep[]? s_spawnWiring;

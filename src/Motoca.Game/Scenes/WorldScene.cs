@@ -23,7 +23,9 @@ public sealed class CityUploadAhead : Component
     {
         if (_queued || WorldScene.PreparedMeshes is not { } meshes) return;
         _queued = true;
+        // Where nothing draws (headless) the queue is never drained: a later visit to the lobby adds nothing more.
         var queue = Engine.GetOrAddRenderWorld().UploadAhead;
+        if (queue.Count > 0) return;
         foreach (var mesh in meshes) queue.Enqueue(mesh);
     }
 }
@@ -51,7 +53,7 @@ public static class WorldScene
     /// <summary>
     /// Makes, on a worker thread and once per process, what the build and the first frames of the city would
     /// otherwise make in one frame: the layout, the geometry, the walking mesh, the map's meshes, the bikes' meshes,
-    /// the character's animation and the combat sounds. The scene loads when it is done.
+    /// the character's animation, the combat sounds and the outfits' textures. The scene loads when it is done.
     /// </summary>
     public static Task Prepare() => LazyPrepared.Value;
 
@@ -152,8 +154,9 @@ public static class WorldScene
         var hud = WorldHud.Build(engine);
         var build = new WorldBuild(hud, SocialHud.Build(engine, hud));
 
-        // The router drives the HUD; the bootstrap spawns the player (networked online, local offline) and hands it
-        // to the camera and the router.
+        // The router drives the HUD. Each module then binds its HUD controls to the router and puts its parts into
+        // the city, in the modules' order; the online module's bootstrap spawns the player (networked online, local
+        // offline) and hands it to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
         router.World = build;
         var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
