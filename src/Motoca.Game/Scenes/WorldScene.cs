@@ -157,8 +157,9 @@ public static class WorldScene
         var hud = WorldHud.Build(engine, hudLayout);
         var build = new WorldBuild(hud, SocialHud.Build(engine, hud));
 
-        // The router drives the HUD; the bootstrap spawns the player (networked online, local offline) and hands it
-        // to the camera and the router.
+        // The router drives the HUD. Each module then binds its HUD controls to the router and puts its parts into
+        // the city, in the modules' order; the online module's bootstrap spawns the player (networked online, local
+        // offline) and hands it to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
         router.World = build;
         var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
