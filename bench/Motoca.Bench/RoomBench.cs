@@ -86,10 +86,10 @@ public sealed class RoomBench : IBenchmark
 
     // A game's frame: the wall time's p99, the p99 of the frame's own CPU time on its thread, the wall p99 of the
     // frames no collection fell in, the share of frames a collection fell in, and the process's collections over the run.
-    private readonly record struct FrameFigures(double WallP99, double CpuP99, double QuietP99, double CollectedShare, int Collections, TimeSpan Paused, int Threads)
+    private readonly record struct FrameFigures(double WallP99, double CpuP99, double CpuMean, double QuietP99, double CollectedShare, int Collections, TimeSpan Paused, int Threads)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"p99 {WallP99:0.00} ms wall, {CpuP99:0.00} ms of its own CPU, {QuietP99:0.00} ms without a collection in it; a collection in {CollectedShare * 100:0.0} % of frames ({Collections} in the run, {Paused.TotalMilliseconds:0} ms paused), {Players} games on {Threads} threads");
+            $"p99 {WallP99:0.00} ms wall, {CpuP99:0.00} ms of its own CPU (mean {CpuMean:0.00}), {QuietP99:0.00} ms without a collection in it; a collection in {CollectedShare * 100:0.0} % of frames ({Collections} in the run, {Paused.TotalMilliseconds:0} ms paused), {Players} games on {Threads} threads");
     }
 
     // ---- The service, in a process of its own --------------------------------------------------------------------
@@ -201,7 +201,8 @@ public sealed class RoomBench : IBenchmark
             var frames = games.SelectMany(g => g.FrameMs).ToList();
             long frameCount = Math.Max(1, games.Sum(g => g.Frames));
             long alloc = games.Sum(g => g.Allocated) / frameCount;
-            var frame = new FrameFigures(BenchTools.Stats(frames).p99, BenchTools.Stats(games.SelectMany(g => g.FrameCpuMs).ToList()).p99,
+            var cpuStats = BenchTools.Stats(games.SelectMany(g => g.FrameCpuMs).ToList());
+            var frame = new FrameFigures(BenchTools.Stats(frames).p99, cpuStats.p99, cpuStats.mean,
                 BenchTools.Stats(games.SelectMany(g => g.QuietFrameMs).ToList()).p99, (double)games.Sum(g => g.FramesWithCollection) / frameCount,
                 GC.CollectionCount(0) - gc0, GC.GetTotalPauseDuration() - pause0, threads);
             return new Result(cpu, (in1 - in0) / elapsed / Players, (out1 - out0) / elapsed / Players, probes.P99, frame, alloc, new());

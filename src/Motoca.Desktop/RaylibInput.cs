@@ -69,13 +69,20 @@ public sealed class RaylibInput : IInputBackend
         }
         if (state.CursorLocked != _cursorHidden)
         {
-            if (state.CursorLocked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            // The pointer goes to the centre before the window takes it: the window puts it back where it took it when
+            // it lets it go, and a place other than the centre reached the game a frame late, as a jump the next
+            // drag counted (a view swung round by the pointer's distance from the centre when aiming began).
+            if (state.CursorLocked)
+            {
+                Raylib.SetMousePosition(Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2);
+                Raylib.DisableCursor();
+            }
+            else Raylib.EnableCursor();
             _cursorHidden = state.CursorLocked;
-            // Raylib puts the pointer at the window's centre as it holds or frees it: that jump is no movement
-            // (measured from it, the view would snap round when aiming starts).
+            // Raylib puts the pointer at the window's centre as it holds or frees it (the input state counts that
+            // jump as no movement); later movement counts from there.
             var centre = Raylib.GetMousePosition();
             state.SetMousePosition(new Vector2(centre.X, h - centre.Y));
-            state.RebaseMouse();
         }
     }
 

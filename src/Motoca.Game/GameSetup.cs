@@ -46,8 +46,11 @@ public static class GameSetup
         new Maps.MapModule(),
         new Fuel.FuelModule(),
         new Riding.RidingModule(),
+        new Social.SocialModule(),
         new Phone.PhoneModule(),
-        new Intermediary.PendingWiring(),
+        new OnlineModule(),
+        new Garage.GarageModule(),
+        new Clothing.ClothingModule(),
     ];
 
     private static SpawnStep[]? s_spawnWiring;
@@ -67,10 +70,8 @@ public static class GameSetup
         KeyPressSystem.Get(engine);
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
-        OnlinePlayerTemplate.Register(engine);
         engine.GetOrAddPhysics();
         foreach (var module in Modules) module.Configure(engine);
-        GarageVehicleTemplates.Register(engine, Content.GarageCatalogue.Default);
         SceneCatalog.Register(engine);
     }
 }

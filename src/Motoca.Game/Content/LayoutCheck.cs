@@ -6,8 +6,9 @@ namespace Motoca.Game.Content;
 
 /// <summary>
 /// What a built screen must hold to its layout file: every rectangle has a control and every control (anything
-/// pressed or typed in, or pressed by a key) a rectangle; no two controls of groups shown together overlap at the
-/// reference resolution (a control inside another, like a field's erase button, is the other's part); and every text
+/// pressed or typed in, or pressed by a key) a rectangle; no two elements of groups shown together overlap at the
+/// reference resolution (a text by its lines, anything else by its rectangle; an element inside another, like a
+/// field's erase button, is the other's part); and every text
 /// of a control, its key caption included, lies inside the control, the caption clear of the control's words.
 /// </summary>
 public static class LayoutCheck
@@ -26,7 +27,7 @@ public static class LayoutCheck
         var placed = layout.Placed;
         foreach (var r in layout.File.Rects)
             if (!placed.ContainsKey(r.Name)) problems.Add($"the rectangle \"{r.Name}\" has no control");
-        var laid = new HashSet<RectTransform>(placed.Values.Concat(inner.SelectMany(l => l.Placed.Values)));
+        var laid = new HashSet<RectTransform>(placed.Values.Concat(inner.SelectMany(l => l.Placed.Values)).SelectMany(v => v));
         foreach (var root in roots)
             foreach (var control in Controls(root))
                 if (!laid.Contains(control)) problems.Add($"the control \"{PathOf(control.Transform, root)}\" has no rectangle");
@@ -64,21 +65,22 @@ public static class LayoutCheck
         foreach (var set in file.ShownTogether)
             foreach (var a in set)
                 foreach (var b in set) together.Add((a, b));
-        var items = file.Rects.Where(r => layout.Placed.ContainsKey(r.Name)).Select(r => (r, rt: layout.Placed[r.Name], box: BoxOf(layout.Placed[r.Name]))).ToList();
+        bool PartOf(RectTransform element, LayoutRect rect) => layout.Placed[rect.Name].Any(o => element.Transform.IsChildOf(o.Transform));
+        var items = file.Rects.Where(r => layout.Placed.ContainsKey(r.Name)).SelectMany(r => layout.Placed[r.Name].Select(rt => (r, rt, box: Covered(rt)))).ToList();
         for (int i = 0; i < items.Count; i++)
             for (int j = i + 1; j < items.Count; j++)
             {
                 var (a, b) = (items[i], items[j]);
-                if (a.r.Group != b.r.Group && !together.Contains((a.r.Group, b.r.Group))) continue;
+                if (a.r == b.r || a.r.Group != b.r.Group && !together.Contains((a.r.Group, b.r.Group))) continue;
                 if (a.box.Empty || b.box.Empty || !a.box.Overlaps(b.box)) continue;
-                if (a.rt.Transform.IsChildOf(b.rt.Transform) || b.rt.Transform.IsChildOf(a.rt.Transform)) continue;
+                if (PartOf(a.rt, b.r) || PartOf(b.rt, a.r)) continue;
                 problems.Add($"\"{a.r.Name}\" ({a.r.Group}) and \"{b.r.Name}\" ({b.r.Group}) overlap");
             }
     }
 
     private static void Fits(ScreenLayout layout, HashSet<RectTransform> laid, List<string> problems)
     {
-        foreach (var (name, rt) in layout.Placed)
+        foreach (var (name, rt) in layout.Placed.SelectMany(p => p.Value.Select(rt => (p.Key, rt))))
         {
             var box = BoxOf(rt);
             var caption = rt.GetComponent<KeyPress>()?.Caption;
@@ -94,6 +96,10 @@ public static class LayoutCheck
             }
         }
     }
+
+    // What an element covers: a text's lines where it is only a text with words, else its rectangle.
+    private static Box Covered(RectTransform rt)
+        => rt.GetComponent<Label>() is { } label && !string.IsNullOrWhiteSpace(label.Text) && rt.GetComponent<Selectable>() is null ? Ink(label) : BoxOf(rt);
 
     // The nearest laid-out object at or above a transform.
     private static RectTransform? OwnerOf(Transform t, HashSet<RectTransform> laid)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json.Serialization;
+using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
@@ -74,7 +75,7 @@ public sealed class ScreenLayout
     private static readonly ConcurrentDictionary<string, byte> Checked = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, LayoutRect> _rects = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, RectTransform> _placed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<RectTransform>> _placed = new(StringComparer.Ordinal);
     private readonly bool _shipped;
 
     private ScreenLayout(string fileName, LayoutFile file, bool shipped)
@@ -91,8 +92,11 @@ public sealed class ScreenLayout
     /// <summary>What the file holds.</summary>
     public LayoutFile File { get; }
 
-    /// <summary>The controls made so far, by rectangle name.</summary>
-    public IReadOnlyDictionary<string, RectTransform> Placed => _placed;
+    /// <summary>
+    /// The controls made so far, by rectangle name: one, or several alternatives of one control that take turns at
+    /// one place (a vehicle's purchase row each, shown one at a time).
+    /// </summary>
+    public IReadOnlyDictionary<string, List<RectTransform>> Placed => _placed;
 
     /// <summary>The shipped layout file of that name (read and checked once per run).</summary>
     public static ScreenLayout Load(string fileName)
@@ -124,14 +128,47 @@ public sealed class ScreenLayout
     public LayoutRect this[string name] => _rects.TryGetValue(name, out var r) ? r
         : throw new InvalidDataException($"The layout {FileName} has no rectangle for the control \"{name}\".");
 
-    /// <summary>Records the object made at a rectangle (the rectangle's name unless told).</summary>
+    /// <summary>Puts an object at a rectangle (the rectangle of its own name unless told) and records it there.</summary>
     public T Place<T>(T made, string? name = null) where T : Component
     {
         var rt = made as RectTransform ?? made.GetComponent<RectTransform>()!;
         name ??= rt.SceneObject.Name;
-        _ = this[name];
-        _placed[name] = rt;
+        var r = this[name];
+        rt.SetAnchors(r.AnchorPoint, r.AnchorPoint);
+        rt.Pivot = r.PivotPoint;
+        rt.SizeDelta = r.Extent;
+        rt.AnchoredPosition = r.At;
+        if (!_placed.TryGetValue(name, out var at)) _placed[name] = at = [];
+        if (!at.Contains(rt)) at.Add(rt);
         return made;
+    }
+
+    /// <summary>A button at its rectangle (<see cref="UiFactory.CreateButton"/>).</summary>
+    public Button Button(Engine engine, string name, Transform parent, string caption, Action? onClick = null, Color? color = null, string? rectName = null)
+    {
+        var r = this[rectName ?? name];
+        return Place(UiFactory.CreateButton(engine, name, parent, caption, r.At, r.Extent, onClick, color, r.AnchorPoint), rectName ?? name);
+    }
+
+    /// <summary>A label at its rectangle (<see cref="UiFactory.CreateLabel"/>).</summary>
+    public Label Label(Engine engine, string name, Transform parent, string text, float fontSize, TextAnchor alignment, Color color, string? rectName = null)
+    {
+        var r = this[rectName ?? name];
+        return Place(UiFactory.CreateLabel(engine, name, parent, text, r.At, r.Extent, fontSize, alignment, color, r.AnchorPoint, r.PivotPoint), rectName ?? name);
+    }
+
+    /// <summary>An image at its rectangle (<see cref="UiFactory.CreateImage"/>).</summary>
+    public Image Image(Engine engine, string name, Transform parent, Color color, string? rectName = null)
+    {
+        var r = this[rectName ?? name];
+        return Place(UiFactory.CreateImage(engine, name, parent, r.At, r.Extent, color, r.AnchorPoint, r.PivotPoint), rectName ?? name);
+    }
+
+    /// <summary>A text field at its rectangle (<see cref="UiFactory.CreateInputField"/>).</summary>
+    public InputField InputField(Engine engine, string name, Transform parent, string placeholder, ContentType contentType = ContentType.Standard, int characterLimit = 0, string? rectName = null)
+    {
+        var r = this[rectName ?? name];
+        return Place(UiFactory.CreateInputField(engine, name, parent, placeholder, r.At, r.Extent, contentType, characterLimit, r.AnchorPoint), rectName ?? name);
     }
 
     /// <summary>An empty rectangle object at the named rectangle, recorded.</summary>

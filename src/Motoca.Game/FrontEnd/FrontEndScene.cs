@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Game.Economy;
 using Motoca.Game.Online;
@@ -41,7 +42,6 @@ public static class FrontEndScene
     private static readonly Color Panel = new(250, 251, 253, 240);
     private static readonly Color Accent = new(66, 133, 244);
     private static readonly Color Warning = new(200, 60, 50);
-    private static readonly Vector2 TopLeft = new(0, 1);
 
     /// <summary>Registers the templates the scene uses.</summary>
     public static void Register(Engine engine)
@@ -51,9 +51,17 @@ public static class FrontEndScene
         engine.RegisterTemplate(LoadingCardTemplate, BuildLoadingCard);
     }
 
+    /// <summary>The lobby's layout file.</summary>
+    public const string LayoutFile = "lobby.layout.json";
+
     /// <summary>Builds the scene.</summary>
-    public static void Build(Engine engine)
+    public static void Build(Engine engine) => Build(engine, null);
+
+    /// <summary>Builds the scene from the layouts given by file name (the lobby's, the garage's, the wardrobe's, the settings'), the shipped ones for the rest.</summary>
+    public static void Build(Engine engine, IReadOnlyDictionary<string, ScreenLayout>? layouts)
     {
+        ScreenLayout? Given(string file) => layouts?.GetValueOrDefault(file);
+        var L = Given(LayoutFile) ?? ScreenLayout.Load(LayoutFile);
         var cam = engine.CreateObject("Main Camera");
         cam.Tag = Tags.MainCamera;
         var menuCamera = cam.AddComponent<Camera>();
@@ -63,24 +71,23 @@ public static class FrontEndScene
         var canvas = UiFactory.CreateCanvas(engine, "Lobby");
         var root = canvas.Transform;
         UiFactory.CreateImage(engine, "Fundo", root, Vector2.Zero, Vector2.Zero, new Color(28, 44, 70)).RectTransform.Stretch();
-        UiFactory.CreateLabel(engine, "Titulo", root, "Motoca", new Vector2(60, -30), new Vector2(600, 90), 72, TextAnchor.MiddleLeft, Color.White, TopLeft, TopLeft).Bold = true;
-        var money = UiFactory.CreateLabel(engine, "Dinheiro", root, "", new Vector2(-60, -30), new Vector2(600, 90), 48, TextAnchor.MiddleRight, new Color(120, 220, 140), new Vector2(1, 1), new Vector2(1, 1));
+        L.Label(engine, "Titulo", root, "Motoca", 72, TextAnchor.MiddleLeft, Color.White).Bold = true;
+        var money = L.Label(engine, "Dinheiro", root, "", 48, TextAnchor.MiddleRight, new Color(120, 220, 140));
 
         var lobby = engine.CreateObject("LobbyManager").AddComponent<LobbyManager>();
         lobby.MT = money;
         BalanceText.On(money, LobbyManager.FormatarValorMonetario);
 
         // Nickname and connection.
-        var nick = UiFactory.CreateInputField(engine, "NickName", root, "Seu apelido", new Vector2(60 + 260, -186), new Vector2(520, 72), characterLimit: 24, anchor: TopLeft);
+        var nick = L.InputField(engine, "NickName", root, "Seu apelido", characterLimit: 24);
         nick.OnEndEdit.AddListener(_ => lobby.ApliqueName());
         lobby.NickName = nick;
-        Bound(engine, GameBindings.Conectar, root, "Conectar", new Vector2(610 + 130, -186), new Vector2(260, 72), () => { lobby.ApliqueName(); lobby.Nome(); }, null, TopLeft);
-        Bound(engine, GameBindings.Desconectar, root, "Sair da rede", new Vector2(900 + 130, -186), new Vector2(260, 72), lobby.Disconnect, new Color(120, 130, 150), TopLeft);
-        Bound(engine, GameBindings.JogarOffline, root, "Jogar offline", new Vector2(-60 - 130 - 290, -186), new Vector2(260, 72), lobby.PlayOffline, new Color(46, 160, 90), new Vector2(1, 1));
-        Bound(engine, GameBindings.FecharJogo, root, "Fechar jogo", new Vector2(-60 - 130, -186), new Vector2(260, 72), lobby.Quit, new Color(150, 70, 70), new Vector2(1, 1));
+        Bound(engine, L, GameBindings.Conectar, root, "Conectar", () => { lobby.ApliqueName(); lobby.Nome(); }, null);
+        Bound(engine, L, GameBindings.Desconectar, root, "Sair da rede", lobby.Disconnect, new Color(120, 130, 150));
+        Bound(engine, L, GameBindings.JogarOffline, root, "Jogar offline", lobby.PlayOffline, new Color(46, 160, 90));
+        Bound(engine, L, GameBindings.FecharJogo, root, "Fechar jogo", lobby.Quit, new Color(150, 70, 70));
         // In the row of the garage's and the wardrobe's buttons.
-        var editHud = UiFactory.CreateButton(engine, GameBindings.EditarHud.Name, root, "Editar HUD", new Vector2(60 + 130 + 580, -300), new Vector2(260, 72),
-            () => engine.Scenes.Load(Scenes.HudEditorScene.Name), new Color(80, 90, 110), TopLeft);
+        var editHud = L.Button(engine, GameBindings.EditarHud.Name, root, "Editar HUD", () => engine.Scenes.Load(Scenes.HudEditorScene.Name), new Color(80, 90, 110));
         GameBindings.Bind(editHud.SceneObject, GameBindings.EditarHud, 18f);
 
         // Start-up services, the maker's links and the no-connection notice.
@@ -89,59 +96,56 @@ public static class FrontEndScene
         services.AddComponent<AppSdkSetup>();
         var manager = services.AddComponent<ServicesManager>();
         services.AddComponent<AdaptiveBannerSample>(); // the banner along the bottom while the menu is up
-        var bottomRight = new Vector2(1, 0);
-        Bound(engine, GameBindings.LinkFotos, root, "Fotos", new Vector2(-60 - 330 - 80, 190), new Vector2(150, 56), manager.LinkInstagram, new Color(150, 70, 200), bottomRight);
-        Bound(engine, GameBindings.LinkVideos, root, "Vídeos", new Vector2(-60 - 170 - 80, 190), new Vector2(150, 56), manager.LinkYoutube, new Color(200, 60, 56), bottomRight);
-        Bound(engine, GameBindings.LinkComunidade, root, "Comunidade", new Vector2(-60 - 10 - 80, 190), new Vector2(150, 56), manager.LinkDiscord, new Color(88, 101, 180), bottomRight);
-        var offline = UiFactory.CreateLabel(engine, "SemConexao", root, "Sem conexão com a internet: jogue offline ou numa rede local.", new Vector2(0, 172),
-            new Vector2(1200, 44), 26, TextAnchor.MiddleCenter, new Color(255, 170, 120), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        Bound(engine, L, GameBindings.LinkFotos, root, "Fotos", manager.LinkInstagram, new Color(150, 70, 200));
+        Bound(engine, L, GameBindings.LinkVideos, root, "Vídeos", manager.LinkYoutube, new Color(200, 60, 56));
+        Bound(engine, L, GameBindings.LinkComunidade, root, "Comunidade", manager.LinkDiscord, new Color(88, 101, 180));
+        var offline = L.Label(engine, "SemConexao", root, "Sem conexão com a internet: jogue offline ou numa rede local.", 26, TextAnchor.MiddleCenter, new Color(255, 170, 120));
         offline.SceneObject.SetActive(false);
         manager.SemConexão = offline.SceneObject;
-        UiFactory.CreateLabel(engine, "Dica", root, "Digite seu apelido e toque em Conectar para jogar online com outras pessoas, ou em Jogar offline.",
-            new Vector2(0, 118), new Vector2(1800, 50), 28, TextAnchor.MiddleCenter, new Color(200, 210, 230), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        lobby.Estado = UiFactory.CreateLabel(engine, "Estado", root, "Desconectado", new Vector2(60, -110), new Vector2(1200, 44), 30, TextAnchor.MiddleLeft, new Color(200, 210, 230), TopLeft, TopLeft);
-        var notice = UiFactory.CreateLabel(engine, "Aviso", root, "", new Vector2(60, -240), new Vector2(1800, 50), 32, TextAnchor.MiddleLeft, new Color(255, 210, 120), TopLeft, TopLeft);
+        L.Label(engine, "Dica", root, "Digite seu apelido e toque em Conectar para jogar online com outras pessoas, ou em Jogar offline.", 28, TextAnchor.MiddleCenter,
+            new Color(200, 210, 230));
+        lobby.Estado = L.Label(engine, "Estado", root, "Desconectado", 30, TextAnchor.MiddleLeft, new Color(200, 210, 230));
+        var notice = L.Label(engine, "Aviso", root, "", 32, TextAnchor.MiddleLeft, new Color(255, 210, 120));
         notice.SceneObject.SetActive(false);
         lobby.Aviso = notice;
 
-        var connecting = UiFactory.CreateImage(engine, "Carregando", root, new Vector2(0, -60), new Vector2(700, 160), Panel);
+        var connecting = L.Image(engine, "Carregando", root, Panel);
         UiFactory.CreateFillLabel(engine, "Texto", connecting.Transform, "Conectando ao servidor...", 40, TextAnchor.MiddleCenter, UiFactory.Ink);
         connecting.SceneObject.SetActive(false);
         lobby.Carregando = connecting.SceneObject;
 
         // Rooms: the list on the left, the create form on the right, under the garage's row of buttons.
-        var rooms = UiFactory.CreateRect(engine, "Salas", root, new Vector2(0, -120), new Vector2(1800, 620), new Vector2(0.5f, 0.5f));
-        rooms.Pivot = new Vector2(0.5f, 0.5f);
-        var listPanel = UiFactory.CreateImage(engine, "Lista", rooms.Transform, new Vector2(0, 0), new Vector2(1060, 620), Panel, TopLeft, TopLeft);
-        UiFactory.CreateLabel(engine, "Cabecalho", listPanel.Transform, "Salas", new Vector2(24, -12), new Vector2(600, 56), 40, TextAnchor.MiddleLeft, Accent, TopLeft, TopLeft).Bold = true;
-        var scroll = UiFactory.CreateScrollView(engine, "Viewport", listPanel.Transform, new Vector2(530, -345), new Vector2(1012, 520), out var content, 8f, TopLeft);
+        var rooms = L.Create(engine, "Salas", root);
+        var listPanel = L.Image(engine, "Lista", rooms.Transform, Panel);
+        L.Label(engine, "Cabecalho", listPanel.Transform, "Salas", 40, TextAnchor.MiddleLeft, Accent, "CabecalhoSalas").Bold = true;
+        var listAt = L["Viewport"];
+        var scroll = L.Place(UiFactory.CreateScrollView(engine, "Viewport", listPanel.Transform, listAt.At, listAt.Extent, out var content, 8f, listAt.AnchorPoint));
         lobby.roomListContent = content;
         // Typing words shows the rooms whose names hold one of them, those with a word nearer the start first.
-        var search = UiFactory.CreateInputField(engine, SearchField, listPanel.Transform, "Buscar sala", new Vector2(1060 - 24 - 280, -40), new Vector2(560, 56), anchor: TopLeft);
+        var search = L.InputField(engine, SearchField, listPanel.Transform, "Buscar sala");
         content.SceneObject.AddComponent<ActivateAndReorderChildren>().inputField = search;
         lobby.SalasLobby = content.SceneObject;
 
-        var form = UiFactory.CreateImage(engine, "Criar", rooms.Transform, new Vector2(1100, 0), new Vector2(700, 620), Panel, TopLeft, TopLeft);
-        UiFactory.CreateLabel(engine, "Cabecalho", form.Transform, "Criar sala", new Vector2(24, -12), new Vector2(600, 56), 40, TextAnchor.MiddleLeft, Accent, TopLeft, TopLeft).Bold = true;
-        var roomName = UiFactory.CreateInputField(engine, "NomeSala", form.Transform, "Nome da sala", new Vector2(350, -130), new Vector2(640, 72), anchor: TopLeft);
+        var form = L.Image(engine, "Criar", rooms.Transform, Panel);
+        L.Label(engine, "Cabecalho", form.Transform, "Criar sala", 40, TextAnchor.MiddleLeft, Accent, "CabecalhoCriar").Bold = true;
+        var roomName = L.InputField(engine, "NomeSala", form.Transform, "Nome da sala");
         roomName.OnEndEdit.AddListener(_ => lobby.SalveNameSala());
-        var password = UiFactory.CreateInputField(engine, "SenhaSala", form.Transform, "Senha (opcional)", new Vector2(350, -230), new Vector2(640, 72), ContentType.Password, anchor: TopLeft);
+        var password = L.InputField(engine, "SenhaSala", form.Transform, "Senha (opcional)", ContentType.Password);
         password.OnValueChanged.AddListener(_ => { lobby.SaveRoomPassword(); lobby.SenhaSala(); });
         lobby.roomNameInputField = roomName;
         lobby.roomPassword = password;
-        UiFactory.CreateLabel(engine, "Tamanho", form.Transform, "Jogadores", new Vector2(24, -300), new Vector2(600, 50), 32, TextAnchor.MiddleLeft, UiFactory.Ink, TopLeft, TopLeft);
+        L.Label(engine, "Tamanho", form.Transform, "Jogadores", 32, TextAnchor.MiddleLeft, UiFactory.Ink);
         var sizes = UiFactory.CreateStretched(engine, "Tamanhos", form.Transform);
-        var sizeGroup = ChoiceRow(engine, sizes.Transform, FrontEndKeys.SelectedButtonsSalas, RoomSizes, Array.IndexOf(RoomSizes, FrontEndKeys.SelectedButtonsSalasFallback),
-            new Vector2(24 + 75, -400), TopLeft);
+        var sizeGroup = ChoiceRow(engine, L, sizes.Transform, FrontEndKeys.SelectedButtonsSalas, RoomSizes, Array.IndexOf(RoomSizes, FrontEndKeys.SelectedButtonsSalasFallback));
         sizeGroup.Chosen += name => { if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) lobby.Players(n); };
-        UiFactory.CreateButton(engine, "CriarSala", form.Transform, "Criar e entrar", new Vector2(350, -560), new Vector2(640, 84), () =>
+        L.Button(engine, "CriarSala", form.Transform, "Criar e entrar", () =>
         {
             lobby.SalveNameSala();
             lobby.SaveRoomPassword();
             lobby.SenhaSala();
             lobby.CreateRoom();
             lobby.AddLoading();
-        }, new Color(46, 160, 90), TopLeft);
+        }, new Color(46, 160, 90));
         rooms.SceneObject.SetActive(false);
         lobby.Salas = rooms.SceneObject;
 
@@ -149,14 +153,14 @@ public static class FrontEndScene
         var tela = engine.CreateObject(ObjectNames.TelaInicial, root);
         tela.AddComponent<RectTransform>().Stretch();
         var dialog = tela.AddComponent<SalaLobby>();
-        var box = UiFactory.CreateImage(engine, "ColocarSenha", tela.Transform, Vector2.Zero, new Vector2(900, 460), new Color(250, 251, 253, 250));
-        var title = UiFactory.CreateLabel(engine, "Titulo", box.Transform, "Senha da sala", new Vector2(0, 170), new Vector2(820, 60), 40, TextAnchor.MiddleCenter, UiFactory.Ink);
+        var box = L.Image(engine, "ColocarSenha", tela.Transform, new Color(250, 251, 253, 250));
+        var title = L.Label(engine, "Titulo", box.Transform, "Senha da sala", 40, TextAnchor.MiddleCenter, UiFactory.Ink, "TituloSenha");
         title.Bold = true;
-        var typed = UiFactory.CreateInputField(engine, "Senha", box.Transform, "Senha", new Vector2(0, 70), new Vector2(700, 72), ContentType.Password);
-        var wrong = UiFactory.CreateLabel(engine, "Aviso", box.Transform, "", new Vector2(0, -20), new Vector2(820, 50), 32, TextAnchor.MiddleCenter, Warning);
+        var typed = L.InputField(engine, "Senha", box.Transform, "Senha", ContentType.Password);
+        var wrong = L.Label(engine, "Aviso", box.Transform, "", 32, TextAnchor.MiddleCenter, Warning, "AvisoSenha");
         wrong.SceneObject.SetActive(false);
-        UiFactory.CreateButton(engine, "Entrar", box.Transform, "Entrar", new Vector2(-180, -140), new Vector2(300, 80), dialog.InfoSala, new Color(46, 160, 90));
-        UiFactory.CreateButton(engine, "Cancelar", box.Transform, "Cancelar", new Vector2(180, -140), new Vector2(300, 80), dialog.Close, new Color(120, 130, 150));
+        L.Button(engine, "Entrar", box.Transform, "Entrar", dialog.InfoSala, new Color(46, 160, 90));
+        L.Button(engine, "Cancelar", box.Transform, "Cancelar", dialog.Close, new Color(120, 130, 150));
         box.SceneObject.SetActive(false);
         dialog.LobbyManager = lobby;
         dialog.ColocarSenha = box.SceneObject;
@@ -168,14 +172,14 @@ public static class FrontEndScene
         dialog.Aviso = wrong;
         lobby.SalaLobby = dialog;
 
-        var garage = GaragePanel.Build(engine, lobby, canvas, menuCamera);
-        WardrobePanel.Build(engine, garage, canvas);
-        SettingsPanel.Build(engine, canvas);
+        var garage = GaragePanel.Build(engine, lobby, canvas, menuCamera, L, Given(GaragePanel.LayoutFile));
+        WardrobePanel.Build(engine, garage, canvas, L, Given(WardrobePanel.LayoutFile));
+        SettingsPanel.Build(engine, canvas, L, Given(SettingsPanel.LayoutFile));
 
         // The frame rate: applied at once here, and read by the game world when it starts.
-        UiFactory.CreateLabel(engine, "QuadrosTexto", root, "Quadros/s", new Vector2(930, -30), new Vector2(180, 64), 30, TextAnchor.MiddleRight, new Color(200, 210, 230), TopLeft, TopLeft);
+        L.Label(engine, "QuadrosTexto", root, "Quadros/s", 30, TextAnchor.MiddleRight, new Color(200, 210, 230));
         var rates = UiFactory.CreateStretched(engine, "Quadros", root);
-        var rateGroup = ChoiceRow(engine, rates.Transform, FrontEndKeys.SelectedButtonFPS, FrameRates, Array.IndexOf(FrameRates, FrontEndKeys.SelectedButtonFPSFallback), new Vector2(1190, -62), TopLeft);
+        var rateGroup = ChoiceRow(engine, L, rates.Transform, FrontEndKeys.SelectedButtonFPS, FrameRates, Array.IndexOf(FrameRates, FrontEndKeys.SelectedButtonFPSFallback));
         foreach (var (button, action) in rateGroup.buttons.Zip(GameBindings.Quadros))
             if (button is not null) GameBindings.Bind(button.SceneObject, action, 18f);
         rateGroup.Chosen += name => { if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) rateGroup.ApplyFPS(n); };
@@ -184,6 +188,7 @@ public static class FrontEndScene
         rooms.Transform.SetAsLastSibling();
         connecting.Transform.SetAsLastSibling();
         tela.Transform.SetAsLastSibling();
+        L.CheckBuilt(engine, [root]);
 
         // The loading overlay, on its own canvas above everything.
         var overlayCanvas = UiFactory.CreateCanvas(engine, ObjectNames.LoadingMenu, sortingOrder: 10);
@@ -248,18 +253,18 @@ public static class FrontEndScene
         return card.SceneObject;
     }
 
-    // A lobby button pressed by its action's keys, its key shown on it.
-    private static void Bound(Engine engine, GameAction action, Transform parent, string text, Vector2 position, Vector2 size, Action click, Color? color, Vector2 anchor)
-        => GameBindings.Bind(UiFactory.CreateButton(engine, action.Name, parent, text, position, size, click, color, anchor).SceneObject, action, 18f);
+    // A lobby button at its rectangle, pressed by its action's keys, its key shown on it.
+    private static void Bound(Engine engine, ScreenLayout L, GameAction action, Transform parent, string text, Action click, Color? color)
+        => GameBindings.Bind(L.Button(engine, action.Name, parent, text, click, color).SceneObject, action, 18f);
 
     // A row of buttons named by their numbers, as one stored choice.
-    private static ButtonGroup ChoiceRow(Engine engine, Transform parent, string key, int[] values, int defaultIndex, Vector2 first, Vector2 anchor)
+    private static ButtonGroup ChoiceRow(Engine engine, ScreenLayout L, Transform parent, string key, int[] values, int defaultIndex)
     {
         var group = parent.SceneObject.AddComponent<ButtonGroup>();
         group.Name = key;
         group.i = Math.Max(0, defaultIndex);
-        group.buttons = values.Select((n, i) => UiFactory.CreateButton(engine, n.ToString(CultureInfo.InvariantCulture), parent, n.ToString(CultureInfo.InvariantCulture),
-            first + new Vector2(i * 165, 0), new Vector2(150, 72), null, new Color(150, 160, 180), anchor)).ToArray<Button?>();
+        group.buttons = values.Select(n => L.Button(engine, n.ToString(CultureInfo.InvariantCulture), parent, n.ToString(CultureInfo.InvariantCulture), null,
+            new Color(150, 160, 180))).ToArray<Button?>();
         return group;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
@@ -25,26 +26,33 @@ public static class SettingsPanel
     /// <summary>Steps a volume slider takes from its row's key, loudest first.</summary>
     public static readonly float[] VolumeSteps = [1f, 0.75f, 0.5f, 0.25f, 0f];
 
-    /// <summary>Builds the screen (hidden, on a canvas of its own) and its open button on the lobby; returns the graphics panel.</summary>
-    public static AjustsGraficos Build(Engine engine, Canvas lobby)
+    /// <summary>The settings' layout file.</summary>
+    public const string LayoutFile = "settings.layout.json";
+
+    /// <summary>
+    /// Builds the screen (hidden, on a canvas of its own) from its layout (the shipped one unless given) and its open
+    /// button on the lobby; returns the graphics panel.
+    /// </summary>
+    public static AjustsGraficos Build(Engine engine, Canvas lobby, ScreenLayout lobbyLayout, ScreenLayout? layout = null)
     {
+        var L = layout ?? ScreenLayout.Load(LayoutFile);
         var own = UiFactory.CreateCanvas(engine, "AjustesCanvas", sortingOrder: 5);
-        var screen = UiFactory.CreateImage(engine, "Ajustes", own.Transform, Vector2.Zero, new Vector2(1500, 900), Panel);
+        var screen = L.Image(engine, "Ajustes", own.Transform, Panel, "PainelAjustes");
         var root = screen.Transform;
         // The components sit on the always-active canvas: the stored choices apply at start, not when the screen opens.
         var graficos = own.SceneObject.AddComponent<AjustsGraficos>();
-        UiFactory.CreateLabel(engine, "Titulo", root, "Ajustes", new Vector2(40, -20), new Vector2(600, 70), 48, TextAnchor.MiddleLeft, UiFactory.Ink, TopLeft, TopLeft).Bold = true;
+        L.Label(engine, "Titulo", root, "Ajustes", 48, TextAnchor.MiddleLeft, UiFactory.Ink).Bold = true;
 
         var view = own.SceneObject.AddComponent<SettingsPanelView>();
         view.Graficos = graficos;
-        view.Sombras = Row(engine, root, GameBindings.Sombras, "Sombras", ["Desligadas", "Médias", "Altas", "Muito altas"], -130,
+        view.Sombras = Row(engine, L, root, GameBindings.Sombras, "Sombras", ["Desligadas", "Médias", "Altas", "Muito altas"],
             v => graficos.DefinirValorSombra(v), () => graficos.DefinirValorSombra(graficos.ValorSombra % 4 + 1));
-        view.Resolucao = Row(engine, root, GameBindings.Resolucao, "Resolução", ["35%", "50%", "75%", "100%"], -230,
+        view.Resolucao = Row(engine, L, root, GameBindings.Resolucao, "Resolução", ["35%", "50%", "75%", "100%"],
             v => graficos.DefinirValorResolução(v), () => graficos.DefinirValorResolução(graficos.ValorResolução % 4 + 1));
-        view.Texturas = Row(engine, root, GameBindings.Texturas, "Texturas", ["Baixa", "Média", "Alta", "Muito alta"], -330,
+        view.Texturas = Row(engine, L, root, GameBindings.Texturas, "Texturas", ["Baixa", "Média", "Alta", "Muito alta"],
             v => graficos.DefinirValorTextura(v), () => graficos.DefinirValorTextura(graficos.ValorTextura % 4 + 1));
 
-        var force = UiFactory.CreateToggle(engine, GameBindings.FiltroAnisotropico.Name, root, "Filtro anisotrópico", new Vector2(40 + 260, -440), new Vector2(520, 60), anchor: TopLeft);
+        var force = Switch(engine, L, GameBindings.FiltroAnisotropico.Name, root, "Filtro anisotrópico");
         force.OnValueChanged.AddListener(_ => graficos.ToggleForceTexture());
         GameBindings.Bind(force.SceneObject, GameBindings.FiltroAnisotropico, 20f, UiFactory.Ink);
         graficos.ForceTexture = force;
@@ -54,20 +62,21 @@ public static class SettingsPanel
         {
             int index = i;
             var (action, caption) = Effects[i];
-            var t = UiFactory.CreateToggle(engine, action.Name, root, caption, new Vector2(40 + 260 + (i + 1) * 460, -440), new Vector2(420, 60), anchor: TopLeft);
+            var t = Switch(engine, L, action.Name, root, caption);
             t.OnValueChanged.AddListener(_ => graficos.OnToggle(index));
             GameBindings.Bind(t.SceneObject, action, 20f, UiFactory.Ink);
             graficos.toggles[i] = t;
         }
 
-        Volume(engine, own.SceneObject, root, GameBindings.VolumeGeral, "Volume geral", GameMixer.Master, -560);
-        Volume(engine, own.SceneObject, root, GameBindings.VolumeMusica, "Música", GameMixer.Music, -660);
+        Volume(engine, L, own.SceneObject, root, GameBindings.VolumeGeral, "Volume geral", GameMixer.Master);
+        Volume(engine, L, own.SceneObject, root, GameBindings.VolumeMusica, "Música", GameMixer.Music);
 
-        var back = UiFactory.CreateButton(engine, GameBindings.Ajustes.Name, root, "Voltar", new Vector2(-40 - 140, -820), new Vector2(280, 80), null, new Color(120, 130, 150), new Vector2(1, 1));
+        var back = L.Button(engine, GameBindings.Ajustes.Name, root, "Voltar", null, new Color(120, 130, 150));
         GameBindings.Bind(back.SceneObject, GameBindings.Ajustes, 20f);
         screen.SceneObject.SetActive(false);
+        L.CheckBuilt(engine, [own.Transform]);
 
-        var open = UiFactory.CreateButton(engine, GameBindings.Ajustes.Name, lobby.Transform, "Ajustes", new Vector2(60 + 130 + 290, -300), new Vector2(260, 72), null, new Color(90, 110, 200), TopLeft);
+        var open = lobbyLayout.Button(engine, GameBindings.Ajustes.Name, lobby.Transform, "Ajustes", null, new Color(90, 110, 200));
         GameBindings.Bind(open.SceneObject, GameBindings.Ajustes, 20f);
         void Toggle()
         {
@@ -80,31 +89,38 @@ public static class SettingsPanel
         return graficos;
     }
 
-    private static Button[] Row(Engine engine, Transform parent, GameAction action, string caption, string[] steps, float y, Action<int> choose, Action next)
+    private static Button[] Row(Engine engine, ScreenLayout L, Transform parent, GameAction action, string caption, string[] steps, Action<int> choose, Action next)
     {
-        var label = UiFactory.CreateButton(engine, action.Name, parent, caption, new Vector2(40 + 130, y), new Vector2(260, 72), next, new Color(70, 80, 100), TopLeft);
+        var label = L.Button(engine, action.Name, parent, caption, next, new Color(70, 80, 100));
         GameBindings.Bind(label.SceneObject, action, 20f);
         var buttons = new Button[steps.Length];
         for (int i = 0; i < steps.Length; i++)
         {
             int value = i + 1;
-            buttons[i] = UiFactory.CreateButton(engine, action.Name + value, parent, steps[i], new Vector2(340 + 130 + i * 280, y), new Vector2(260, 72), () => choose(value), Idle, TopLeft);
+            buttons[i] = L.Button(engine, action.Name + value, parent, steps[i], () => choose(value), Idle);
         }
         return buttons;
     }
 
-    private static void Volume(Engine engine, SceneObject holder, Transform parent, GameAction action, string caption, string group, float y)
+    private static void Volume(Engine engine, ScreenLayout L, SceneObject holder, Transform parent, GameAction action, string caption, string group)
     {
-        var slider = UiFactory.CreateSlider(engine, action.Name + "Slider", parent, new Vector2(340 + 400, y), new Vector2(800, 56), 0f, 1f, 1f, anchor: TopLeft);
+        var at = L[action.Name + "Slider"];
+        var slider = L.Place(UiFactory.CreateSlider(engine, action.Name + "Slider", parent, at.At, at.Extent, 0f, 1f, 1f, anchor: at.AnchorPoint));
         var control = holder.AddComponent<AudioControl>();
         control.volumeSlider = slider;
         control.audioGroup = group;
-        var step = UiFactory.CreateButton(engine, action.Name, parent, caption, new Vector2(40 + 130, y), new Vector2(260, 72), () =>
+        var step = L.Button(engine, action.Name, parent, caption, () =>
         {
             int at = Array.FindIndex(VolumeSteps, v => v <= slider.Value + 1e-3f);
             slider.Value = VolumeSteps[(at + 1) % VolumeSteps.Length];
-        }, new Color(70, 80, 100), TopLeft);
+        }, new Color(70, 80, 100));
         GameBindings.Bind(step.SceneObject, action, 20f);
+    }
+
+    private static Toggle Switch(Engine engine, ScreenLayout L, string name, Transform parent, string caption)
+    {
+        var r = L[name];
+        return L.Place(UiFactory.CreateToggle(engine, name, parent, caption, r.At, r.Extent, anchor: r.AnchorPoint));
     }
 }
 

@@ -286,7 +286,7 @@ public sealed partial class TevRagdoll
         bool owner = IsOwner;
         if (owner)
         {
-            Invoke(nameof(Invok), 1f);
+            After(1f, _invok ??= Invok);
             if (Alive.Or(_anim) is { } anim && anim.GetBool(P.Rolando)) anim.SetBool(P.Rolando, false);
         }
         if (L == 1)
@@ -404,6 +404,8 @@ public sealed partial class TevRagdoll
 
     /// <summary>Clears the animator's ragdoll flag (a second after a get-up).</summary>
     public void Invok() => Alive.Or(_anim)?.SetBool(P.OnRagdoll, false);
+
+    private Action? _invok;
 
     /// <summary>The HUD ragdoll button: drops the player on this copy, or lets a held ragdoll stand up.</summary>
     public void OnButtonRagdoll()

@@ -32,6 +32,9 @@ public sealed class SelectMusicPlayer : Component
     /// <summary>The listener's play control of this copy.</summary>
     public SceneObject? ButtonPlayMusic;
 
+    /// <summary>The HUD's list of listen controls, where another player's copy adds its own (handed in when the copy is spawned here).</summary>
+    public Transform? Listeners;
+
     /// <summary>This copy's music source.</summary>
     public AudioSource? audioSource;
 
@@ -53,9 +56,9 @@ public sealed class SelectMusicPlayer : Component
     protected override void OnFirstFrame()
     {
         // Another player's copy gets its "listen" control in the HUD's list, shown while that player plays.
-        if (IsOwner || ButtonPlayMusic is not null || Engine.FindObjectOfType<Controls.Intermediary>()?.World?.Social is not { } social) return;
+        if (IsOwner || ButtonPlayMusic is not null || Alive.Or(Listeners) is not { } listeners) return;
         string who = OneLine.Of(NetView?.Owner?.NickName);
-        var button = UiFactory.CreateButton(Engine, Controls.GameBindings.Ouvir.Name, social.Listeners, "Ouvir " + who, Vector2.Zero, new Vector2(400, 68),
+        var button = UiFactory.CreateButton(Engine, Controls.GameBindings.Ouvir.Name, listeners, "Ouvir " + who, Vector2.Zero, new Vector2(400, 68),
             PlayMusic, new Color(120, 60, 200, 210));
         button.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 68f;
         Controls.GameBindings.Bind(button.SceneObject, Controls.GameBindings.Ouvir, 18f);

@@ -10,6 +10,9 @@ public interface IPlayerSpawnListener
 {
     /// <summary>The local player was spawned; called once per spawn, after the camera rig was given its targets.</summary>
     void OnLocalPlayerSpawned(Play play);
+
+    /// <summary>Another player's copy was created here, before its first frame.</summary>
+    void OnRemotePlayerSpawned(Play play) { }
 }
 
 /// <summary>The gameplay camera rig as the game-world bootstrap sees it.</summary>

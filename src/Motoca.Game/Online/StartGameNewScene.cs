@@ -119,6 +119,12 @@ public sealed class StartGameNewScene : NetworkBehaviour
     public event Action<Play?>? LocalPlayerSpawned;
 
     /// <inheritdoc />
+    public override void OnRemoteInstantiated(SceneObject instance)
+    {
+        if (instance.GetComponent<Play>() is { } play) Intermediary?.OnRemotePlayerSpawned(play);
+    }
+
+    /// <inheritdoc />
     protected override void OnCreate()
     {
         SavePlayerPrefs = Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true);

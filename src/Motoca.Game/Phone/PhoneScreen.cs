@@ -99,7 +99,7 @@ public sealed class PhoneScreen
     /// <summary>Every button of the screen, by object name (the keys and the tests press them by name).</summary>
     public required IReadOnlyDictionary<string, Button> Buttons { get; init; }
 
-    /// <summary>The layout the screen was built from (<c>Content/phone.json</c>), with the controls made at its rectangles.</summary>
+    /// <summary>The layout the screen was built from (<c>Content/phone.layout.json</c>), with the controls made at its rectangles.</summary>
     public required ScreenLayout Layout { get; init; }
 }
 
@@ -137,14 +137,14 @@ public static class PhoneScreenBuilder
     private static readonly Color Soft = new(110, 116, 130);
     private static readonly Vector2 Top = new(0.5f, 1f);
 
-    // The erase button at a field's right end (Content/phone.json): its arrow on the left, its key on the right.
+    // The erase button at a field's right end (Content/phone.layout.json): its arrow on the left, its key on the right.
     private static readonly Vector2 EraseArrow = new(-16, 0);
 
     // A key caption's gap from its control's right and bottom edges.
     private const float KeyMargin = 6f;
 
     /// <summary>The screen's layout file.</summary>
-    public const string LayoutFile = "phone.json";
+    public const string LayoutFile = "phone.layout.json";
 
     /// <summary>
     /// Builds a screen under <paramref name="parent"/> from its layout (the shipped one unless given), filling a

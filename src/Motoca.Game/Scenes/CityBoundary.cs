@@ -7,7 +7,7 @@ namespace Motoca.Game.Scenes;
 /// <summary>
 /// The edge of the city past the ring road, one side at a time: the outer half of the ring road, an outer sidewalk,
 /// then a sea wall over the water, a retaining wall under the hills, or a plain wall. Every street that reaches
-/// the ring road ends at a chevron board that tells the rider to turn. The wall's collider is thick and far higher
+/// the ring road ends at a chevron board that tells the rider to turn (solid, as the wall behind it). The wall's collider is thick and far higher
 /// than any jump, so nothing leaves the city.
 /// </summary>
 internal static class CityBoundary
@@ -91,6 +91,9 @@ internal static class CityBoundary
                 CityBuilder.Box(b, centre + along * (k * 1.2f) - outDir * 0.07f, Size(0.02f, 0.9f, 0.4f), ChevronDark);
             CityBuilder.Box(b, At(edge - 0.2f, 0.7f, a - 1.8f), Size(0.12f, 1.4f, 0.12f), ChevronDark);
             CityBuilder.Box(b, At(edge - 0.2f, 0.7f, a + 1.8f), Size(0.12f, 1.4f, 0.12f), ChevronDark);
+            // Solid from the pavement to its top, posts and all: a rider meets the board, not the wall behind it.
+            float top = centre.Y + 0.55f;
+            solids.Add(new SolidBox(At(edge - 0.2f, (h + top) / 2, a), Size(0.12f, top - h, 4.2f), Quaternion.Identity, "board"));
         }
     }
 

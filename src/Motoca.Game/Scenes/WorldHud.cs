@@ -93,7 +93,7 @@ public sealed partial record WorldHudRefs
     /// <summary>The key presses of every control, by the control's object name.</summary>
     public required IReadOnlyDictionary<string, KeyPress> Keys { get; init; }
 
-    /// <summary>The layout the HUD was built from (<c>Content/hud.json</c>), with the controls made at its rectangles.</summary>
+    /// <summary>The layout the HUD was built from (<c>Content/hud.layout.json</c>), with the controls made at its rectangles.</summary>
     public required ScreenLayout Layout { get; init; }
 
     /// <summary>The tutorial's canvas (its own, above the others).</summary>
@@ -120,7 +120,7 @@ public static partial class WorldHud
          "FreioDeMao", "ModoGrau", "Manobra1", "Manobra2", "Manobra3"];
 
     /// <summary>The HUD's layout file.</summary>
-    public const string LayoutFile = "hud.json";
+    public const string LayoutFile = "hud.layout.json";
 
     /// <summary>
     /// Builds the HUD on a new canvas from its layout (the shipped one unless given); the bike group starts hidden,
@@ -232,7 +232,6 @@ public static partial class WorldHud
         moto.SceneObject.SetActive(false);
         tutorial.SetActive(false);
         tutorial.AddComponent<ModalKeys>().Only = [];
-        L.CheckBuilt(engine, [root, tutorialCanvas.Transform], phone.PhoneCanvas.Screen!.Layout);
 
         return new WorldHudRefs
         {
@@ -269,6 +268,18 @@ public static partial class WorldHud
         };
     }
 
+    /// <summary>
+    /// The canvases the HUD's layout covers once the city is built (the HUD's, the tutorial's and the social panels'):
+    /// the HUD's other builders (the social controls, the gestures, the backpack, the menu) take their rectangles from
+    /// it too.
+    /// </summary>
+    public static Transform[] LayoutRoots(WorldBuild world) =>
+        [world.Hud.Canvas.Transform, world.Hud.TutorialCanvas.Transform, world.Social.MusicPanel.Transform.Parent!];
+
+    /// <summary>Checks the built city's HUD against its layout (once per run, see <see cref="ScreenLayout.CheckBuilt"/>).</summary>
+    public static void CheckLayout(Engine engine, WorldBuild world)
+        => world.Hud.Layout.CheckBuilt(engine, LayoutRoots(world), world.Hud.Phone!.PhoneCanvas.Screen!.Layout);
+
     private static (UIVirtualJoystick, JoystickKeys) BuildStick(Engine engine, ScreenLayout L, Transform root)
     {
         var area = L.Create(engine, "Joystick", root);
@@ -292,6 +303,7 @@ public static partial class WorldHud
         stick.containerRect = area;
         stick.handleRect = handle.RectTransform;
         stick.joystickRange = 86f;
+        FloatingStick.Add(engine, stick, handle.RectTransform);
         var keys = area.SceneObject.AddComponent<JoystickKeys>();
         keys.Caption = caption;
         return (stick, keys);

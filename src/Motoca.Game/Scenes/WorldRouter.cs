@@ -1,12 +1,5 @@
-using System.Numerics;
 using Motoca.Game.Controls;
-using Motoca.Game.Player;
-using Motoca.Game.Riding;
-using Motoca.Platform.Animation;
-using Motoca.Platform.Mathematics;
-using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
-using Motoca.Platform.UI;
 
 namespace Motoca.Game.Scenes;
 
@@ -37,14 +30,6 @@ public static class WorldRouter
         router.MobileDisableAutoSwitchControls = router.SceneObject.AddComponent<MobileDisableAutoSwitchControls>();
 
         hud.FecharTutorial.OnClick.AddListener(router.SaveTutorial);
-        // The gestures, in the top row left of the chat's: each button passes its one-shot animation's trigger to the router.
-        foreach (var (action, trigger, caption, x, width) in new[]
-                 { (GameBindings.Acenar, AnimationParameters.TriggerAcenar, "Acenar", -930f, 150f), (GameBindings.Comemorar, AnimationParameters.TriggerComemorar, "Comemorar", -1110f, 170f) })
-        {
-            var gesture = UiFactory.CreateButton(engine, action.Name, hud.Person.Transform, caption, new Vector2(x, -60), new Vector2(width, 64),
-                () => router.SetCL(trigger), new Color(44, 54, 70, 200), new Vector2(1, 1));
-            GameBindings.Bind(gesture.SceneObject, action, 18f);
-        }
         return router;
     }
 }

@@ -23,7 +23,9 @@ public sealed class CityUploadAhead : Component
     {
         if (_queued || WorldScene.PreparedMeshes is not { } meshes) return;
         _queued = true;
+        // Where nothing draws (headless) the queue is never drained: a later visit to the lobby adds nothing more.
         var queue = Engine.GetOrAddRenderWorld().UploadAhead;
+        if (queue.Count > 0) return;
         foreach (var mesh in meshes) queue.Enqueue(mesh);
     }
 }
@@ -51,7 +53,7 @@ public static class WorldScene
     /// <summary>
     /// Makes, on a worker thread and once per process, what the build and the first frames of the city would
     /// otherwise make in one frame: the layout, the geometry, the walking mesh, the map's meshes, the bikes' meshes,
-    /// the character's animation and the combat sounds. The scene loads when it is done.
+    /// the character's animation, the combat sounds and the outfits' textures. The scene loads when it is done.
     /// </summary>
     public static Task Prepare() => LazyPrepared.Value;
 
@@ -77,8 +79,11 @@ public static class WorldScene
         return meshes;
     }
 
-    /// <summary>Builds the scene; returns what it built for the parts added after it (the menu).</summary>
-    public static WorldBuild Build(Engine engine)
+    /// <summary>
+    /// Builds the scene, its HUD from a layout (the shipped one unless given); returns what it built for the parts
+    /// added after it (the menu).
+    /// </summary>
+    public static WorldBuild Build(Engine engine, ScreenLayout? hudLayout = null)
     {
         var world = engine.GetOrAddRenderWorld();
         // Started straight into the city (no front end before it), the stored graphics choices still hold.
@@ -149,26 +154,23 @@ public static class WorldScene
         cam.AddComponent<CameraModeToggle>();
 
         // The HUD starts on foot; the router keeps the build, so the wiring at spawn finds the widgets there.
-        var hud = WorldHud.Build(engine);
+        var hud = WorldHud.Build(engine, hudLayout);
         var build = new WorldBuild(hud, SocialHud.Build(engine, hud));
 
-        // The router drives the HUD; the bootstrap spawns the player (networked online, local offline) and hands it
-        // to the camera and the router.
+        // The router drives the HUD. Each module then binds its HUD controls to the router and puts its parts into
+        // the city, in the modules' order; the online module's bootstrap spawns the player (networked online, local
+        // offline) and hands it to the camera and the router.
         var router = WorldRouter.Add(engine, hud);
         router.World = build;
         var fitting = new CityFitting(engine, build, router, camera, rig, cameraSwitch, spawn.Transform);
         foreach (var module in GameSetup.Modules) module.BindHud(fitting);
         foreach (var module in GameSetup.Modules) module.FitCity(fitting);
-        var bootstrap = WorldBootstrap.Add(engine, spawn.Transform, camera, rig, hud, router, GarageVehicleTemplates.Names(GarageCatalogue.Default));
-        CityLoadCover.Add(engine, bootstrap);
-        GarageZone.Add(engine, bootstrap, rig, hud);
-        ClothingHud.Bind(engine, router, hud);
         fly.Enabled = false;
         return build;
     }
 
     /// <summary>The city's solids made of metal (shots strike sparks off them); every other solid is map geometry.</summary>
-    public static readonly IReadOnlySet<string> MetalKinds = new HashSet<string>(StringComparer.Ordinal) { "container", "pump", "pillar", "pole" };
+    public static readonly IReadOnlySet<string> MetalKinds = new HashSet<string>(StringComparer.Ordinal) { "container", "pump", "pillar", "pole", "board" };
 
     /// <summary>Adds a static collider for every solid of the city: boxes for blocks and buildings, meshes for ramps.</summary>
     public static void AddColliders(Engine engine, Transform parent)

@@ -53,6 +53,7 @@ public sealed class InputState
     private readonly System.Text.StringBuilder _text = new();
     private Vector2 _lastMouse;
     private bool _mouseSeen;
+    private bool _lockSeen;
 
     /// <summary>Screen width in pixels.</summary>
     public int ScreenWidth { get; set; } = 1280;
@@ -147,6 +148,13 @@ public sealed class InputState
     public void EndFrame()
     {
         TextEntered = _text.ToString();
+        // A window puts the pointer where it likes (its centre) as it takes the pointer or lets it go: the jump is no
+        // movement. Read as one, it turned the view back to wherever it was before the mouse turned it.
+        if (CursorLocked != _lockSeen)
+        {
+            _lockSeen = CursorLocked;
+            _mouseSeen = false;
+        }
         MouseDelta = _mouseSeen ? MousePosition - _lastMouse : Vector2.Zero;
         _lastMouse = MousePosition;
         _mouseSeen = true;

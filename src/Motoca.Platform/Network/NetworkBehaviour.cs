@@ -63,6 +63,9 @@ public abstract class NetworkBehaviour : Component
     /// <summary>The master client changed.</summary>
     public virtual void OnMasterClientSwitched(NetPlayer newMaster) { }
 
+    /// <summary>Another device's networked object was created here (its views assigned and its creation callbacks run).</summary>
+    public virtual void OnRemoteInstantiated(SceneObject instance) { }
+
     /// <summary>A view changed owner.</summary>
     public virtual void OnOwnershipTransferred(NetworkView view, int previousOwner) { }
 

@@ -382,6 +382,7 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
             AssignViews(viewIds);
         }
         _instances[viewIds[0]] = obj;
+        Each(nameof(NetworkBehaviour.OnRemoteInstantiated), b => b.OnRemoteInstantiated(obj));
     }
 
     void INetworkEvents.OnDestroyInstance(int instanceId)

@@ -56,7 +56,7 @@ public sealed class CharacterController : Collider
 
     internal float HalfSegment => MathF.Max(0f, _height * 0.5f - _radius);
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) => new OwnedCapsule(_radius, MathF.Max(0f, _height - 2f * _radius), this);
+    internal override RigidBodyShape CreateShape(Vector3 scale) => new CapsuleShape(_radius, MathF.Max(0f, _height - 2f * _radius));
 
     /// <summary>Moves by a world offset, sliding along what it meets; returns the sides that touched.</summary>
     public CollisionFlags Move(Vector3 motion)

@@ -129,7 +129,7 @@ public sealed class BoxCollider : Collider
         set { if (!MathX.IsFinite(value) || value == _size) return; _size = Vector3.Max(Abs(value), new Vector3(1e-3f)); GeometryChanged(); }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) => new OwnedBox((_size * Abs(scale)).ToJ(), this);
+    internal override RigidBodyShape CreateShape(Vector3 scale) => new BoxShape((_size * Abs(scale)).ToJ());
 
     internal override void DrawOutline(RenderWorld world, Color color)
     {
@@ -162,7 +162,7 @@ public sealed class SphereCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var s = Abs(scale);
-        return new OwnedSphere(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), this);
+        return new SphereShape(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
     }
 
     internal override void DrawOutline(RenderWorld world, Color color)
@@ -268,7 +268,7 @@ public sealed class CapsuleCollider : AxisCollider
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var (r, h) = Scaled(scale);
-        return new OwnedCapsule(r, MathF.Max(0f, h - 2f * r), this);
+        return new CapsuleShape(r, MathF.Max(0f, h - 2f * r));
     }
 
     internal override void DrawOutline(RenderWorld world, Color color) => DrawRound(world, color, capsule: true);
@@ -280,7 +280,7 @@ public sealed class CylinderCollider : AxisCollider
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var (r, h) = Scaled(scale);
-        return new OwnedCylinder(h, r, this);
+        return new CylinderShape(h, r);
     }
 
     internal override void DrawOutline(RenderWorld world, Color color) => DrawRound(world, color, capsule: false);

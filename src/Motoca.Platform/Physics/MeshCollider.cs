@@ -72,7 +72,7 @@ public sealed class MeshCollider : Collider
             return;
         }
         int triangles = tm.Indices.Length;
-        for (int i = 0; i < triangles; i++) into.Add(new OwnedTriangle(tm, i, this));
+        for (int i = 0; i < triangles; i++) into.Add(new TriangleShape(tm, i));
     }
 
     internal override void DrawOutline(RenderWorld world, Color color)

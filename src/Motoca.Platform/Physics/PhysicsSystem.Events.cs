@@ -225,6 +225,9 @@ public sealed partial class PhysicsSystem
         for (int t = 0; t < _triggers.Count; t++)
         {
             var trigger = _triggers[t];
+            // A trigger on a layer that meets no layer (the players' hit boxes, there for shots) can pair with
+            // nothing: its search of the tree is skipped.
+            if (_layerCollisions[trigger.SceneObject.Layer & 31] == 0) continue;
             for (int s = 0; s < trigger.Shapes.Count; s++)
             {
                 var ts = trigger.Shapes[s];
@@ -234,7 +237,7 @@ public sealed partial class PhysicsSystem
                 for (int h = 0; h < _treeHits.Count; h++)
                 {
                     if (_treeHits[h] is not RigidBodyShape os || os == ts) continue;
-                    if (!_shapeOwner.TryGetValue(os.ShapeId, out var other) || other == trigger) continue;
+                    if (OwnerOf(os) is not { } other || other == trigger) continue;
                     if (!TriggerEligible(trigger, other)) continue;
                     long key = PairKey(trigger.Id, other.Id);
                     if (_triggerPairs.TryGetValue(key, out var existing) && existing.Stamp == _stamp && !existing.Dead) continue;

@@ -25,6 +25,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly List<PhysicsJoint> _joints = new();
     private readonly List<CharacterController> _controllers = new();
     private readonly List<Collider> _triggers = new();
+    // Contacts name their shapes by id only: the collider of each shape in the world.
     private readonly Dictionary<ulong, Collider> _shapeOwner = new();
     private readonly uint[] _layerCollisions = new uint[32];
     private readonly Filters _filters;
@@ -689,6 +690,14 @@ public sealed partial class PhysicsSystem : EngineSystem
                 if (c.Layer != c.SceneObject.Layer) { c.Layer = c.SceneObject.Layer; MarkColliderDirty(c); }
                 continue;
             }
+            // On a layer that meets no layer (the players' hit boxes, moved with the bones every step) a static touches
+            // nothing: only a query that looks at its layer sees it, and it is put in place for that query.
+            if (_layerCollisions[c.Layer & 31] == 0 && c.Layer == c.SceneObject.Layer && c is not (CharacterController or MeshCollider))
+            {
+                if (c.IsTrigger) _queryOnlyTriggersMoved |= 1u << (c.Layer & 31);
+                else _queryOnlySolidsMoved |= 1u << (c.Layer & 31);
+                continue;
+            }
             if (c is CharacterController cc)
             {
                 cc.CapsulePosition = cc.Transform.Position + cc.Center;
@@ -696,14 +705,37 @@ public sealed partial class PhysicsSystem : EngineSystem
                 cc.SyncedVersion = cc.Transform.Version;
             }
             else if (c is MeshCollider) MarkColliderDirty(c);
-            else
-            {
-                c.JitterBody.Position = c.Transform.TransformPoint(c.Center).ToJ();
-                c.JitterBody.Orientation = (c.Transform.Rotation * c.ShapeRotation).ToJ();
-                c.SyncedVersion = c.Transform.Version;
-            }
+            else PlaceStatic(c);
         }
         if (_dirtyColliders.Count > 0) Sync();
+    }
+
+    private static void PlaceStatic(Collider c)
+    {
+        c.JitterBody!.Position = c.Transform.TransformPoint(c.Center).ToJ();
+        c.JitterBody.Orientation = (c.Transform.Rotation * c.ShapeRotation).ToJ();
+        c.SyncedVersion = c.Transform.Version;
+    }
+
+    // Layers (as bits) with statics that meet no layer and have moved since a query last looked at them, triggers and
+    // solids apart (most queries leave triggers out).
+    private uint _queryOnlySolidsMoved, _queryOnlyTriggersMoved;
+
+    /// <summary>Puts in place the moved statics of the layers (and kinds) a query looks at.</summary>
+    private void PlaceQueryOnlyStatics(int layerMask, bool triggers)
+    {
+        uint solids = _queryOnlySolidsMoved & unchecked((uint)layerMask);
+        uint withTriggers = triggers ? _queryOnlyTriggersMoved & unchecked((uint)layerMask) : 0u;
+        if ((solids | withTriggers) == 0) return;
+        _queryOnlySolidsMoved &= ~solids;
+        _queryOnlyTriggersMoved &= ~withTriggers;
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            if (c.JitterBody is null || c.Transform.Version == c.SyncedVersion || c is CharacterController or MeshCollider) continue;
+            uint bit = 1u << (c.Layer & 31);
+            if (((c.IsTrigger ? withTriggers : solids) & bit) != 0) PlaceStatic(c);
+        }
     }
 
     private void PostStepBodies()
@@ -813,14 +845,23 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     // ---- Filters -----------------------------------------------------------------------------------------------------
 
+    // A shape's collider: a body's shapes are all placed on it as transformed shapes that know their collider; a
+    // bodiless collider's own engine body carries the collider as its tag.
+    private static Collider? OwnerOf(RigidBodyShape s) => s is OwnedTransformed t ? t.Owner : s.RigidBody?.Tag as Collider;
+
     private sealed class Filters(PhysicsSystem system, INarrowPhaseFilter? edges) : INarrowPhaseFilter, IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-            if (a.RigidBody is not null && a.RigidBody == b.RigidBody) return false;
-            var ca = (a as IOwnedShape)?.Owner;
-            var cb = (b as IOwnedShape)?.Owner;
+            var ba = a.RigidBody;
+            var bb = b.RigidBody;
+            if (ba is null || bb is null) return true;
+            if (ba == bb) return false;
+            // Pairs with no dynamic body are dropped by the engine right after this filter: nothing to decide.
+            if (ba.Data.MotionType != MotionType.Dynamic && bb.Data.MotionType != MotionType.Dynamic) return true;
+            var ca = OwnerOf(a);
+            var cb = OwnerOf(b);
             if (ca is { IsTrigger: true } || cb is { IsTrigger: true }) return false;
             // Jointed bodies are kept apart here, before the engine computes how deeply they overlap.
             var ra = ca?.Owner;
@@ -833,9 +874,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             if (edges is not null && (shapeA is TriangleShape || shapeB is TriangleShape)
                 && !edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
-            if (shapeA is not IOwnedShape oa || shapeB is not IOwnedShape ob) return true;
-            var ca = oa.Owner;
-            var cb = ob.Owner;
+            if (OwnerOf(shapeA) is not { } ca || OwnerOf(shapeB) is not { } cb) return true;
             if (!ca.Registered || !cb.Registered) return false;
             if (ca.IsTrigger || cb.IsTrigger) return false;
             if (!system.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;

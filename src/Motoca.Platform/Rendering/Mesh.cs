@@ -31,7 +31,9 @@ public sealed class Mesh
     /// <summary>Triangle indices, three per triangle.</summary>
     public int[] Indices { get; private set; } = Array.Empty<int>();
 
-    private int[] _subMeshStarts = [0];
+    // One part from index 0: shared, never written into (a split takes the caller's array).
+    private static readonly int[] OnePart = [0];
+    private int[] _subMeshStarts = OnePart;
 
     /// <summary>How many parts the triangles are split into, each drawn with the renderer's material of that slot.</summary>
     public int SubMeshCount => _subMeshStarts.Length;
@@ -69,7 +71,7 @@ public sealed class Mesh
         Normals = normals ?? ComputeNormals(vertices, indices);
         Colors = colors;
         UVs = uvs;
-        _subMeshStarts = [0];
+        _subMeshStarts = OnePart;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }

@@ -33,8 +33,13 @@ public sealed class ThirdPersonFollow : Component
     /// <summary>Layers that stop the camera.</summary>
     public int CollisionMask { get => Clearance.CollisionMask; set => Clearance.CollisionMask = value; }
 
-    /// <summary>How far ahead of the pivot a camera raised over it looks, metres.</summary>
+    /// <summary>
+    /// How far ahead of the pivot a camera raised over it looks, metres; never so far that the pivot sits more than
+    /// half way from the middle of the view to its edge (the camera's field of view, when it has one).
+    /// </summary>
     public float RaisedLookAhead = 0.8f;
+
+    private Camera? _view;
 
     /// <summary>Objects below this root never block (found from the pivot's root when empty).</summary>
     public Transform? IgnoreRoot;
@@ -68,7 +73,13 @@ public sealed class ThirdPersonFollow : Component
         var at = Clearance.Place(Engine.GetSystem<PhysicsSystem>(), focus, shoulder, back, wanted, IgnoreRoot ?? pivot.Root, Time.UnscaledDeltaTime);
         CurrentDistance = Vector3.Distance(at, shoulder);
         // Up over the pivot for want of room behind: looking down on it, the way ahead at the top of the view.
-        if (Clearance.Raised) rotation = Rotation.LookRotation(focus - back * RaisedLookAhead - at, -back);
+        if (Clearance.Raised)
+        {
+            float ahead = RaisedLookAhead;
+            if ((_view ??= GetComponent<Camera>()) is { } view)
+                ahead = MathF.Min(ahead, MathF.Max(0f, at.Y - focus.Y) * MathF.Tan(view.FieldOfView * 0.25f * MathX.Deg2Rad));
+            rotation = Rotation.LookRotation(focus - back * ahead - at, -back);
+        }
         Transform.SetPositionAndRotation(at, rotation);
     }
 }

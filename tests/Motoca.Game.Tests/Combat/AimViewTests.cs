@@ -34,6 +34,95 @@ public sealed class AimViewTests
         Assert.True(MathF.Abs(MathX.DeltaAngle(view, w.Player.Transform.EulerAngles.Y)) < 15f, $"the body faces {w.Player.Transform.EulerAngles.Y}");
     }
 
+    // A frame as a desktop window runs it: the window puts the pointer at its centre as it takes it or lets it go.
+    private static void WindowFrame(ShootingWorld w, ref bool held)
+    {
+        w.Host.Frame();
+        if (w.Engine.Input.CursorLocked == held) return;
+        held = w.Engine.Input.CursorLocked;
+        w.Input.MoveMouse(Centre(w));
+    }
+
+    private static Vector2 Centre(ShootingWorld w) => new(w.Input.ScreenSize.width / 2, w.Input.ScreenSize.height / 2);
+
+    [Theory]
+    [InlineData(400f)]
+    [InlineData(-700f)]
+    public void Aiming_after_turning_the_view_with_the_mouse_keeps_the_views_heading_though_the_window_centres_the_pointer(float drag)
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning());
+        var camera = w.Engine.FindWithTag("MainCamera")!.Transform;
+        float body = w.Player.Transform.EulerAngles.Y;
+        bool held = false;
+        // The right button dragged from the centre turns the view away from the body's heading.
+        w.Input.MoveMouse(Centre(w));
+        WindowFrame(w, ref held);
+        w.Input.PressMouse(MouseButton.Right);
+        for (int i = 1; i <= 10; i++)
+        {
+            w.Input.MoveMouse(Centre(w) + new Vector2(drag * i / 10f, 0f));
+            WindowFrame(w, ref held);
+        }
+        w.Input.ReleaseMouse(MouseButton.Right);
+        for (int i = 0; i < 5; i++) WindowFrame(w, ref held);
+        float view = camera.EulerAngles.Y;
+        Assert.True(MathF.Abs(MathX.DeltaAngle(body, view)) > 60f, $"the drag turned the view to {view} from {body}");
+
+        w.Input.Tap(Key.Q);
+        float worst = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            WindowFrame(w, ref held);
+            worst = MathF.Max(worst, MathF.Abs(MathX.DeltaAngle(view, camera.EulerAngles.Y)));
+        }
+        Assert.True(w.Animator.GetBool(P.OnMira));
+        Assert.True(held);
+        Assert.True(worst < 2f, $"aiming swung the view {worst} degrees from {view} (the body faced {body})");
+        Assert.True(MathF.Abs(MathX.DeltaAngle(view, w.Player.Transform.EulerAngles.Y)) < 15f, $"the body faces {w.Player.Transform.EulerAngles.Y}, the view {view}");
+
+        // Letting aiming go puts the pointer back too: still no turn.
+        w.Input.Tap(Key.Q);
+        for (int i = 0; i < 10; i++) WindowFrame(w, ref held);
+        Assert.False(held);
+        Assert.True(MathF.Abs(MathX.DeltaAngle(view, camera.EulerAngles.Y)) < 2f, $"ending the aim swung the view to {camera.EulerAngles.Y}");
+    }
+
+    [Fact]
+    public void Aiming_turns_the_view_as_far_for_each_pixel_of_mouse_as_looking_round_does()
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning());
+        var camera = w.Engine.FindWithTag("MainCamera")!.Transform;
+        var look = camera.SceneObject.GetComponent<LookKeys>()!;
+        var lens = camera.SceneObject.GetComponent<Platform.Rendering.Camera>()!;
+        bool held = false;
+        // Degrees the view turns for 300 pixels of mouse to the right, moved over ten frames.
+        float Turn(bool button)
+        {
+            if (button) w.Input.PressMouse(MouseButton.Right);
+            var from = w.Engine.Input.MousePosition;
+            float before = camera.EulerAngles.Y;
+            for (int i = 1; i <= 10; i++)
+            {
+                w.Input.MoveMouse(new Vector2(from.X + 30f * i, from.Y));
+                WindowFrame(w, ref held);
+            }
+            if (button) w.Input.ReleaseMouse(MouseButton.Right);
+            WindowFrame(w, ref held);
+            return MathX.DeltaAngle(before, camera.EulerAngles.Y);
+        }
+        w.Input.MoveMouse(Centre(w) - new Vector2(300f, 0f));
+        WindowFrame(w, ref held);
+        float looking = Turn(button: true);
+        float fieldOfView = lens.FieldOfView;
+        w.Tap(Key.Q);
+        WindowFrame(w, ref held);
+        float aiming = Turn(button: false);
+        // Aiming narrows no field of view, so a pixel turns the view as far as it does looking round: the settings' rate.
+        Assert.Equal(fieldOfView, lens.FieldOfView);
+        Assert.Equal(300f * look.MouseSensitivity, looking, 0.5f);
+        Assert.Equal(looking, aiming, 0.5f);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

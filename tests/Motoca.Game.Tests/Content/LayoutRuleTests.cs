@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Motoca.Game.Content;
+using Motoca.Game.FrontEnd;
 using Motoca.Game.Phone;
 using Motoca.Game.Scenes;
 using Motoca.Platform.Hosting;
@@ -34,16 +35,23 @@ public class LayoutRuleTests
         {
             WorldHud.LayoutFile => Hud(host.Engine, layout),
             PhoneScreenBuilder.LayoutFile => Phone(host.Engine, layout),
+            FrontEndScene.LayoutFile => FrontEnd(host.Engine, layout, "Lobby"),
+            GaragePanel.LayoutFile => FrontEnd(host.Engine, layout, "Garagem", "MenuCamera"),
+            WardrobePanel.LayoutFile => FrontEnd(host.Engine, layout, "Roupas"),
+            SettingsPanel.LayoutFile => FrontEnd(host.Engine, layout, "AjustesCanvas"),
+            HudEditorScene.LayoutFile => Editor(host.Engine, layout),
             _ => throw new ArgumentException(file),
         };
         host.RunFrames(1);
         return check();
     }
 
+    // The city with its HUD from the layout, and the menu added after it, as the world scene builds them.
     private static Func<List<string>> Hud(Engine engine, ScreenLayout layout)
     {
-        var hud = WorldHud.Build(engine, layout);
-        return () => LayoutCheck.Problems(layout, [hud.Canvas.Transform, hud.TutorialCanvas.Transform], hud.Phone!.PhoneCanvas.Screen!.Layout);
+        var world = WorldScene.Build(engine, layout);
+        Cenas.AddTo(engine, world);
+        return () => LayoutCheck.Problems(layout, WorldHud.LayoutRoots(world), world.Hud.Phone!.PhoneCanvas.Screen!.Layout);
     }
 
     private static Func<List<string>> Phone(Engine engine, ScreenLayout layout)
@@ -51,6 +59,21 @@ public class LayoutRuleTests
         var screen = PhoneScreenBuilder.Build(engine, UiFactory.CreateCanvas(engine, "Tela").Transform, layout);
         PhoneScreenBuilder.Bind(screen, new PhoneActions(_ => { }, _ => { }, () => { }, () => { }, () => { }, _ => { }, () => { }, () => { }));
         return () => LayoutCheck.Problems(layout, [screen.Root.Transform]);
+    }
+
+    // The front end with one of its layouts given, checked over the canvases that screen is built on.
+    private static Func<List<string>> FrontEnd(Engine engine, ScreenLayout layout, params string[] canvases)
+    {
+        FrontEndScene.Build(engine, new Dictionary<string, ScreenLayout> { [layout.FileName] = layout });
+        var roots = canvases.Select(c => engine.Objects.First(o => o.Name == c && o.GetComponent<Canvas>() is not null).Transform).ToArray();
+        return () => LayoutCheck.Problems(layout, roots);
+    }
+
+    private static Func<List<string>> Editor(Engine engine, ScreenLayout layout)
+    {
+        HudEditorScene.Build(engine, layout);
+        var bar = engine.Objects.First(o => o.Name == "Editor" && o.GetComponent<Canvas>() is not null);
+        return () => LayoutCheck.Problems(layout, [bar.Transform]);
     }
 
     // A rectangle's line with one of its values replaced.
@@ -64,6 +87,11 @@ public class LayoutRuleTests
     [Theory]
     [InlineData(WorldHud.LayoutFile)]
     [InlineData(PhoneScreenBuilder.LayoutFile)]
+    [InlineData(FrontEndScene.LayoutFile)]
+    [InlineData(GaragePanel.LayoutFile)]
+    [InlineData(WardrobePanel.LayoutFile)]
+    [InlineData(SettingsPanel.LayoutFile)]
+    [InlineData(HudEditorScene.LayoutFile)]
     public void The_shipped_layout_holds(string file)
     {
         var problems = Check(file);
@@ -74,12 +102,19 @@ public class LayoutRuleTests
     {
         { WorldHud.LayoutFile, "a rectangle nothing is made at", AddRect("{ \"name\": \"Sobra\", \"group\": \"APe\", \"anchor\": \"Centre\", \"position\": [0, 0], \"size\": [10, 10] }"), "the rectangle \"Sobra\" has no control" },
         { WorldHud.LayoutFile, "the sprint button on the jump button", Set("Correr", "position", "[-260, 230]"), "\"Pular\" (APe) and \"Correr\" (APe) overlap" },
+        { WorldHud.LayoutFile, "the backpack on the music button", Set("Mochila", "position", "[-440, -100]"), "\"Musica\" (APe) and \"Mochila\" (APe) overlap" },
         { WorldHud.LayoutFile, "the dialler's keys on each other", Set("_02", "position", "[-60, 160]"), "\"_01\" (Celular) and \"_02\" (Celular) overlap" },
         { WorldHud.LayoutFile, "the hand brake too small for its words", Set("FreioDeMao", "size", "[70, 70]"), "of \"FreioDeMao\" does not fit inside it" },
         { WorldHud.LayoutFile, "the tutorial's close button too narrow for its word", Set("FecharTutorial", "size", "[90, 84]"), "the text \"Fechar\" of \"FecharTutorial\" does not fit inside it" },
         { PhoneScreenBuilder.LayoutFile, "a key of the keypad on another", Set("Tecla2", "position", "[-40, -250]"), "\"Tecla1\" (Transferencia) and \"Tecla2\" (Transferencia) overlap" },
         { PhoneScreenBuilder.LayoutFile, "the erase button too small for its key", Set("ApagarID", "size", "[30, 44]"), "of \"ApagarID\" does not fit inside it" },
         { PhoneScreenBuilder.LayoutFile, "the balance screen's eye row on the transfer button", Set("OlhoBanco", "position", "[0, -320]"), "\"OlhoBanco\" (BancoInicio) and \"Transferir\" (BancoInicio) overlap" },
+        { FrontEndScene.LayoutFile, "the connect button on the nickname field", Set("Conectar", "position", "[600, -186]"), "\"NickName\" (Lobby) and \"Conectar\" (Lobby) overlap" },
+        { FrontEndScene.LayoutFile, "the notice line on the settings row", Set("Aviso", "position", "[60, -250]"), "\"Aviso\" (Aviso) and \"Ajustes\" (Lobby) overlap" },
+        { FrontEndScene.LayoutFile, "the quit button too narrow for its words", Set("Fechar", "size", "[120, 72]"), "of \"Fechar\" does not fit inside it" },
+        { GaragePanel.LayoutFile, "the purchase on the advert button", Set("ComprarVeiculo", "position", "[-100, 0]"), "\"ComprarVeiculo\" (Compra) and \"DesbloquearVeiculo\" (Compra) overlap" },
+        { WardrobePanel.LayoutFile, "a row's arrow on its name", Set("CamisaMais", "position", "[-40, -15]"), "\"Linha3\" (Roupas) and \"CamisaMais\" (Roupas) overlap" },
+        { SettingsPanel.LayoutFile, "the first shadow step on the row's button", Set("Sombras1", "position", "[300, -130]"), "\"Sombras\" (Ajustes) and \"Sombras1\" (Ajustes) overlap" },
     };
 
     [Theory]
@@ -93,6 +128,7 @@ public class LayoutRuleTests
     [Theory]
     [InlineData(WorldHud.LayoutFile, "Pular")]
     [InlineData(PhoneScreenBuilder.LayoutFile, "CampoValor")]
+    [InlineData(FrontEndScene.LayoutFile, "Garagem")]
     public void A_control_without_its_rectangle_stops_the_build_naming_it(string file, string name)
     {
         var e = Assert.Throws<InvalidDataException>(() => Check(file, Remove(name)));

@@ -16,8 +16,13 @@ public class StrictReaderTests
         { "adverts.json", j => ContentFiles.Parse<AdvertSettings>(j, "adverts.json") },
         { "services.json", j => ContentFiles.Parse<ServiceLinks>(j, "services.json") },
         { "connection.json", j => ContentFiles.Parse<ConnectionSettings>(j, "connection.json") },
-        { "hud.json", j => ScreenLayout.Parse(j, "hud.json") },
-        { "phone.json", j => ScreenLayout.Parse(j, "phone.json") },
+        { "hud.layout.json", j => ScreenLayout.Parse(j, "hud.layout.json") },
+        { "phone.layout.json", j => ScreenLayout.Parse(j, "phone.layout.json") },
+        { "lobby.layout.json", j => ScreenLayout.Parse(j, "lobby.layout.json") },
+        { "garage.layout.json", j => ScreenLayout.Parse(j, "garage.layout.json") },
+        { "wardrobe.layout.json", j => ScreenLayout.Parse(j, "wardrobe.layout.json") },
+        { "settings.layout.json", j => ScreenLayout.Parse(j, "settings.layout.json") },
+        { "hud-editor.layout.json", j => ScreenLayout.Parse(j, "hud-editor.layout.json") },
     };
 
     // A misspelt key is not ignored: every content file goes through the one reader, which names it.

@@ -211,6 +211,52 @@ public class CameraRigTests
     }
 
     [Fact]
+    public void A_street_lights_pole_behind_the_player_never_stands_between_the_camera_and_the_player()
+    {
+        using var w = new MountWorld();
+        var rig = Rig(w);
+        var (pole, _, _) = Scenes.CityCollisionTests.ThinSolidAhead("pole");
+        // A step north of the pole, facing north: the camera's arm reaches back past it.
+        w.Player.Transform.SetPositionAndRotation(new Vector3(pole.Centre.X, 0.2f, pole.Centre.Z + 1.2f), Rotation.Euler(0, 0, 0));
+        rig.cameraRotationY = 0f;
+        rig.UpdateTargetRotationY();
+        w.Host.RunSeconds(1.5);
+        var at = rig.Transform.Position;
+        var pivot = rig.Target!.Position;
+        // The line of sight across the ground, against the pole (taken as the circle inside its square).
+        var a = new Vector2(at.X, at.Z);
+        var ab = new Vector2(pivot.X, pivot.Z) - a;
+        var c = new Vector2(pole.Centre.X, pole.Centre.Z);
+        float t = Math.Clamp(Vector2.Dot(c - a, ab) / ab.LengthSquared(), 0f, 1f);
+        float miss = Vector2.Distance(a + ab * t, c);
+        Assert.True(miss > pole.Size.X / 2, $"the pole stands {miss:0.00} m from the line between the camera at {at} and the player at {pivot}");
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0f)]
+    [InlineData(0.6f, 0f)]
+    [InlineData(0.3f, -30f)]
+    public void With_a_street_lights_pole_at_the_players_back_the_camera_keeps_the_player_on_screen(float gap, float pitch)
+    {
+        using var w = new MountWorld();
+        var rig = Rig(w);
+        var (pole, _, _) = Scenes.CityCollisionTests.ThinSolidAhead("pole");
+        // Facing north with the pole just behind: no room for the camera's arm, so it goes up over the player.
+        w.Player.Transform.SetPositionAndRotation(new Vector3(pole.Centre.X, 0.2f, pole.Centre.Z + pole.Size.Z / 2 + gap), Rotation.Euler(0, 0, 0));
+        rig.cameraRotationY = 0f;
+        rig.cameraRotationX = pitch;
+        rig.UpdateTargetRotationY();
+        w.Host.RunSeconds(1.5);
+        var view = rig.ViewCamera!;
+        foreach (float height in new[] { 0.9f, 1.6f })
+        {
+            var (screen, inFront) = view.WorldToScreen(w.Player.Transform.Position + new Vector3(0, height, 0), 1280, 720);
+            Assert.True(inFront && screen.X is > 0 and < 1280 && screen.Y is > 0 and < 720,
+                $"the player's body {height} m up is off the screen at {screen} (camera at {rig.Transform.Position})");
+        }
+    }
+
+    [Fact]
     public void Looking_up_with_the_ground_behind_keeps_the_camera_out_of_the_players_own_body()
     {
         using var w = new MountWorld();

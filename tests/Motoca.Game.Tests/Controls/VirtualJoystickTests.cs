@@ -24,6 +24,32 @@ public class VirtualJoystickTests
     }
 
     [Fact]
+    public void AFingerBesideTheStickBringsItUnderTheFingerAndSteersItFromThere()
+    {
+        using var f = new HudFixture();
+        var home = f.StickCentre;
+        // Beside the stick (its area is 400 wide), inside the floating area round it.
+        var beside = home + new Vector2(300f, -40f);
+        f.Input.TouchDown(1, beside);
+        f.Frame();
+        Assert.Equal(beside.X, f.StickCentre.X, 1);
+        Assert.Equal(beside.Y, f.StickCentre.Y, 1);
+        Assert.Equal(0f, f.Stick.inputX);
+        Assert.Equal(Vector2.Zero, f.Stick.handleRect!.AnchoredPosition);
+
+        // The same finger steers from where the stick now is: half a unit right of it is a full step on foot.
+        f.Input.TouchMove(1, beside + new Vector2(0.5f * HudFixture.PixelsPerUnit, 0f));
+        f.Frame();
+        Assert.Equal(1f, f.Stick.inputX);
+        Assert.Equal(0.5f, f.Inputs.move.X, 3);
+
+        f.Lift();
+        Assert.Equal(home, f.StickCentre);
+        Assert.Equal(0f, f.Stick.inputX);
+        Assert.Equal(Vector2.Zero, f.Stick.handleRect!.AnchoredPosition);
+    }
+
+    [Fact]
     public void ADragFarOutsideClampsTheKnobButNotTheOutput()
     {
         using var f = new HudFixture();

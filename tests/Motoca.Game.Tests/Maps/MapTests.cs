@@ -8,6 +8,7 @@ using Motoca.Platform.Input;
 using Motoca.Platform.Navigation;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
 
 namespace Motoca.Game.Tests.Maps;
 
@@ -191,5 +192,75 @@ public class MapTests
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
 
         public int GetHashCode(Vector3 v) => 0;
+    }
+
+    // Where a world point is drawn on the full map's picture, on the screen.
+    private static Vector2 OnPicture(MiniMap map, Vector3 world)
+    {
+        var picture = map.Scala!.SceneObject.GetComponentInChildren<MapTap>()!.GetComponent<RectTransform>()!;
+        var r = picture.Rect;
+        var low = map.FullMapCentre - new Vector2(map.FullMapSize);
+        var uv = (Flat(world) - low) / (2f * map.FullMapSize);
+        var local = new Vector3(r.X + uv.X * r.Width, r.Y + uv.Y * r.Height, 0f);
+        var input = map.Engine.Input;
+        return RectTransformUtility.WorldToScreenPoint(null, picture.Transform.TransformPoint(local), input.ScreenWidth, input.ScreenHeight);
+    }
+
+    [Fact]
+    public void A_click_on_the_full_map_puts_the_destination_there_and_routes_to_it_panned_or_zoomed_and_a_pan_does_not()
+    {
+        using var w = new MountWorld();
+        var map = Map(w);
+        var destination = map.Ss!.D!;
+        var garage = WorldScene.Layout.Garage.Point;
+        var station = WorldScene.Layout.FuelStations[0].Point;
+        w.Input.Tap(Motoca.Game.Controls.GameBindings.MinMap.Key);
+        w.Frames(3);
+        Assert.True(map.Map!.ActiveSelf);
+        void Click(Vector2 at)
+        {
+            w.Input.MoveMouse(at);
+            w.Frames(1);
+            w.Input.PressMouse();
+            w.Frames(1);
+            w.Input.ReleaseMouse();
+            w.Frames(2);
+        }
+
+        Click(OnPicture(map, garage));
+        Near(Flat(garage), Flat(destination.Position), 2f);
+        Assert.True(map.Ss.OnGPS);
+
+        // A drag pans the picture and leaves the destination where the click put it.
+        var from = OnPicture(map, station);
+        w.Input.MoveMouse(from);
+        w.Frames(1);
+        w.Input.PressMouse();
+        for (int k = 1; k <= 10; k++)
+        {
+            w.Input.MoveMouse(from + new Vector2(12f * k, -6f * k));
+            w.Frames(1);
+        }
+        w.Input.ReleaseMouse();
+        w.Frames(2);
+        Near(Flat(garage), Flat(destination.Position), 2f);
+        Assert.NotEqual(Vector2.Zero, map.Scala!.AnchoredPosition);
+
+        // On the panned picture a click still lands where the picture shows.
+        Click(OnPicture(map, station));
+        Near(Flat(station), Flat(destination.Position), 2f);
+
+        // The zoom buttons' keys step the base zoom (its slider); on the zoomed picture a click still lands true.
+        var baseZoom = map.Scala.Transform.Parent!;
+        w.Input.Tap(Motoca.Game.Controls.GameBindings.Aproximar.Key);
+        w.Frames(3);
+        w.Input.Tap(Motoca.Game.Controls.GameBindings.Aproximar.Key);
+        w.Frames(3);
+        Assert.Equal(1f + 2 * WorldMap.ZoomStep, baseZoom.LocalScale.X, 3);
+        Click(OnPicture(map, garage));
+        Near(Flat(garage), Flat(destination.Position), 2f);
+        w.Input.Tap(Motoca.Game.Controls.GameBindings.Afastar.Key);
+        w.Frames(3);
+        Assert.Equal(1f + WorldMap.ZoomStep, baseZoom.LocalScale.X, 3);
     }
 }

@@ -224,6 +224,9 @@ public class CityCollisionTests
         { "kerb head-on from a standstill", 0f, 0f },
         { "kerb at 30 degrees, walking pace", 5f, 30f },
         { "kerb ridden along", 25f, 3f },
+        // Fast enough for the wall look-ahead, which must take the kerb's edge for ground.
+        { "kerb at speed", 45f, 45f },
+        { "kerb at speed", 60f, 60f },
         { "building corner", 20f, 10f },
         { "building corner", 40f, 10f },
         { "boundary wall", 30f, 20f },
@@ -243,6 +246,8 @@ public class CityCollisionTests
             // Heading north up the street and turned west towards the kerb, its front wheel half a metre from it.
             heading = angle == 0f ? 270f : 360f - angle;
             start = new Vector3(angle == 0f ? 32f : 31.8f, 0.05f, -10f);
+            // At speed, from the road (wheels on it) and with four metres to go.
+            if (kmh > 30f) start = new Vector3(31.8f, 0.3f, -10f) - Forward(heading) * 3.5f;
         }
         else if (what.StartsWith("building", StringComparison.Ordinal))
         {
@@ -271,6 +276,68 @@ public class CityCollisionTests
         // Full throttle all the way: the bike may lose speed at the brush but never comes to a stop.
         Assert.True(slowest > 2f, $"{what} at {kmh} km/h, {angle} degrees: the bike slowed to {slowest * 3.6f:0.0} km/h");
         Assert.True(moto.currentSpeed > 15f / 3.6f, $"{what} at {kmh} km/h, {angle} degrees: only {moto.currentSpeed * 3.6f:0.0} km/h after two and a half seconds");
+    }
+
+    // What a rider meets head-on at the city's thin solids: a street light's pole on the pavement north of the block
+    // south of the plaza (open paving either side of it), and the board where the street east of the plaza meets the
+    // ring road in the north (across the ring road and up its outer kerb). The solid, a start and a heading.
+    internal static (SolidBox solid, Vector3 start, float heading) ThinSolidAhead(string what)
+    {
+        var solids = WorldScene.Geometry.Solids;
+        if (what == "pole")
+        {
+            var pole = solids.Where(s => s.Kind == "pole").MinBy(s => Vector3.DistanceSquared(s.Centre, new Vector3(6f, 3.5f, -39.6f)));
+            return (pole, new Vector3(pole.Centre.X - 10f, 0.45f, pole.Centre.Z), 90f);
+        }
+        var board = solids.Where(s => s.Kind == "board").MinBy(s => Vector3.DistanceSquared(s.Centre, new Vector3(35f, 1f, 330f)));
+        return (board, new Vector3(board.Centre.X, 0.3f, board.Centre.Z - 14f), 0f);
+    }
+
+    [Theory]
+    [InlineData("pole", 25f)]
+    [InlineData("board", 30f)]
+    public void A_street_lights_pole_and_a_street_end_board_stop_a_rider_in_front_of_them(string what, float kmh)
+    {
+        using var w = new MountWorld();
+        var physics = w.Engine.GetOrAddPhysics();
+        var (solid, start, heading) = ThinSolidAhead(what);
+        var moto = RideFrom(w, start, heading, kmh / 3.6f);
+        var ahead = Forward(heading);
+        float face = Vector3.Dot(solid.Centre, ahead) - MathF.Abs(Vector3.Dot(solid.Size / 2, ahead));
+        float deepest = float.MinValue;
+        for (int i = 0; i < 120; i++)
+        {
+            w.Frames(1);
+            if (w.Riding)
+                foreach (var c in BikeParts(moto)) deepest = MathF.Max(deepest, Reach(c, p => Vector3.Dot(p, ahead) - face));
+        }
+        Assert.True(deepest < 0.25f, $"the bike went {deepest:0.00} m into the {what}");
+        var inside = PartsInside(physics, moto, solid);
+        Assert.True(inside.Count == 0, $"{string.Join(", ", inside)} inside the {what}");
+    }
+
+    [Fact]
+    public void A_character_walking_into_a_street_lights_pole_is_never_inside_it()
+    {
+        using var w = new MountWorld();
+        var (pole, start, heading) = ThinSolidAhead("pole");
+        var player = w.Player;
+        var controller = player.GetComponent<CharacterController>()!;
+        player.Transform.Position = start + new Vector3(7f, 0.1f, 0f);
+        var camera = w.Engine.FindWithTag("MainCamera")!.GetComponent<CameraController>()!;
+        camera.cameraRotationY = heading;
+        camera.UpdateTargetRotationY();
+        w.Host.Input.Press(Key.W);
+        float closest = float.MaxValue;
+        for (int i = 0; i < 150; i++)
+        {
+            w.Frames(1);
+            // How far the capsule's axis is from the pole's square, across the ground.
+            var p = player.Transform.Position;
+            float dx = MathF.Max(0f, MathF.Abs(p.X - pole.Centre.X) - pole.Size.X / 2), dz = MathF.Max(0f, MathF.Abs(p.Z - pole.Centre.Z) - pole.Size.Z / 2);
+            closest = MathF.Min(closest, MathF.Sqrt(dx * dx + dz * dz));
+        }
+        Assert.True(closest > controller.Radius - 0.03f, $"the character came {closest:0.00} m from the pole, inside it (radius {controller.Radius})");
     }
 
     [Fact]

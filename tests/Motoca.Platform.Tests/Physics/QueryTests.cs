@@ -38,6 +38,33 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_static_on_a_layer_that_meets_nothing_is_where_its_object_is_when_a_query_looks_for_it()
+    {
+        // A hit box: a static trigger on a layer kept out of every collision, following a bone every step.
+        Collider? box = null;
+        using var f = new PhysicsFixture(e => box = PhysicsFixture.StaticBox(e, "HitBox", new Vector3(0, 1, 0), Vector3.One, layer: 12, trigger: true));
+        for (int layer = 0; layer < 32; layer++) f.Physics.IgnoreLayerCollision(12, layer);
+        f.Steps(2);
+        bool Down(float x, out RaycastHit hit) => f.Physics.Raycast(new Vector3(x, 5, 0), -Vector3.UnitY, out hit, 10f, 1 << 12, QueryTriggers.Collide);
+
+        for (int i = 1; i <= 5; i++)
+        {
+            box!.Transform.Position = new Vector3(i * 2f, 1, 0);
+            f.Steps(1);
+        }
+        Assert.False(f.Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out _, 10f, 1 << 12), "a query leaving triggers out does not see it");
+        Assert.True(Down(10f, out var hit));
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(1.5f, hit.Point.Y, 3);
+        Assert.False(Down(0f, out _), "not where it was");
+
+        box!.Transform.Position = new Vector3(-4, 1, 0);
+        f.Steps(3);
+        Assert.True(Down(-4f, out _));
+        Assert.False(Down(10f, out _));
+    }
+
+    [Fact]
     public void Raycast_stops_at_its_distance_and_refuses_bad_rays()
     {
         using var f = Corridor();

@@ -21,9 +21,16 @@ public sealed partial class Intermediary
     /// <summary>The music player panel.</summary>
     public MusicPlayer? MusicPlayer;
 
+    /// <summary>Another player's copy: its music object gets the HUD's list of listen controls, where it adds its "Ouvir" button.</summary>
+    public void OnRemotePlayerSpawned(Play play)
+    {
+        if (World?.Social is { } social && play.SceneObject.GetComponentInChildren<SelectMusicPlayer>(includeInactive: true) is { } music)
+            music.Listeners = social.Listeners;
+    }
+
     // The chat, voice and music parts of the wiring: the HUD's chat panel and music player get the local player's
     // chat and music object; online the voice button gets the player's recorder, animator and view.
-    private void WireSocial(Play play)
+    internal void WireSocial(Play play)
     {
         var character = play.Player!;
         var social = World?.Social;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Clothing;
+using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Game.Player;
 using Motoca.Platform.Mathematics;
@@ -22,11 +23,15 @@ public static class WardrobePanel
     /// <summary>The object name of the clothing screen.</summary>
     public const string ScreenName = "TelaRoupas";
 
+    /// <summary>The wardrobe's layout file.</summary>
+    public const string LayoutFile = "wardrobe.layout.json";
+
     private static readonly string[] Rows = ["Chapéu", "Jaqueta", "Óculos", "Camisa", "Calça"];
 
-    /// <summary>Builds the screen; the lobby's clothing button opens it.</summary>
-    public static WardrobeRefs Build(Engine engine, GarageRefs garage, Canvas lobbyCanvas)
+    /// <summary>Builds the screen from its layout (the shipped one unless given); the lobby's clothing button opens it.</summary>
+    public static WardrobeRefs Build(Engine engine, GarageRefs garage, Canvas lobbyCanvas, ScreenLayout lobbyLayout, ScreenLayout? layout = null)
     {
+        var L = layout ?? ScreenLayout.Load(LayoutFile);
         var preview = engine.CreateObject("Manequim", new Vector3(MenuCameraController.ClothingX - 0.7f, 0f, 5.2f));
         preview.Transform.Rotation = Rotation.Euler(0, 160, 0);
         var rig = CharacterRig.Add(preview);
@@ -34,31 +39,29 @@ public static class WardrobePanel
 
         var canvas = UiFactory.CreateCanvas(engine, "Roupas", sortingOrder: 1);
         var screen = UiFactory.CreateStretched(engine, ScreenName, canvas.Transform);
-        UiFactory.CreateLabel(engine, "Titulo", screen.Transform, "Roupas", new Vector2(60, -30), new Vector2(500, 80), 64, TextAnchor.MiddleLeft, Color.White, new Vector2(0, 1), new Vector2(0, 1)).Bold = true;
-        var panel = UiFactory.CreateImage(engine, "Painel", screen.Transform, new Vector2(-30, 0), new Vector2(620, 900), new Color(250, 251, 253, 235), new Vector2(1, 0.5f), new Vector2(1, 0.5f));
+        L.Label(engine, "Titulo", screen.Transform, "Roupas", 64, TextAnchor.MiddleLeft, Color.White).Bold = true;
+        var panel = L.Image(engine, "Painel", screen.Transform, new Color(250, 251, 253, 235));
         var p = panel.Transform;
-        var name = UiFactory.CreateLabel(engine, "Corpo", p, "Homen", new Vector2(-120, 380), new Vector2(300, 70), 40, TextAnchor.MiddleCenter, UiFactory.Ink);
+        var name = L.Label(engine, "Corpo", p, "Homen", 40, TextAnchor.MiddleCenter, UiFactory.Ink, "CorpoNome");
         clothing.Text = name;
-        Bound(engine, p, GameBindings.Corpo, "Trocar", new Vector2(170, 380), new Vector2(220, 70), clothing.SelectCharacter);
-        Icons(engine, preview, clothing, p);
+        Bound(engine, L, p, GameBindings.Corpo, "Trocar", clothing.SelectCharacter);
+        Icons(engine, L, preview, clothing, p);
         for (int row = 0; row < Rows.Length; row++)
         {
-            float y = 270 - row * 95;
-            int index = row;
             bool texture = row >= 3;
             int slot = texture ? row - 3 : row;
-            UiFactory.CreateLabel(engine, "Linha", p, Rows[row], new Vector2(-40, texture ? y : y + 12), new Vector2(260, 56), 34, TextAnchor.MiddleCenter, UiFactory.Ink);
+            L.Label(engine, "Linha", p, Rows[row], 34, TextAnchor.MiddleCenter, UiFactory.Ink, "Linha" + row.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var (minus, plus) = GameBindings.Roupas[row];
-            Bound(engine, p, minus, "<", new Vector2(-230, y), new Vector2(100, 70), () => Step(clothing, texture, "-", slot));
-            Bound(engine, p, plus, ">", new Vector2(150, y), new Vector2(100, 70), () => Step(clothing, texture, "+", slot));
-            _ = index;
+            Bound(engine, L, p, minus, "<", () => Step(clothing, texture, "-", slot));
+            Bound(engine, L, p, plus, ">", () => Step(clothing, texture, "+", slot));
         }
-        var code = UiFactory.CreateInputField(engine, "Codigo", p, "Código", new Vector2(-110, -230), new Vector2(340, 70));
+        var code = L.InputField(engine, "Codigo", p, "Código");
         clothing.SetString = code;
-        Bound(engine, p, GameBindings.AplicarCodigo, "Aplicar", new Vector2(180, -230), new Vector2(200, 70), clothing.Command);
-        Bound(engine, p, GameBindings.TirarFarda, "Tirar farda", new Vector2(-150, -330), new Vector2(260, 70), clothing.App, new Color(30, 40, 80));
-        Bound(engine, p, GameBindings.SalvarRoupa, "Salvar", new Vector2(150, -330), new Vector2(260, 70), clothing.Salvar, new Color(46, 160, 90));
-        var back = Bound(engine, screen.Transform, GameBindings.FecharRoupas, "Voltar", new Vector2(60 + 140, -130), new Vector2(280, 80), null, new Color(120, 130, 150), new Vector2(0, 1));
+        Bound(engine, L, p, GameBindings.AplicarCodigo, "Aplicar", clothing.Command);
+        Bound(engine, L, p, GameBindings.TirarFarda, "Tirar farda", clothing.App, new Color(30, 40, 80));
+        Bound(engine, L, p, GameBindings.SalvarRoupa, "Salvar", clothing.Salvar, new Color(46, 160, 90));
+        var back = Bound(engine, L, screen.Transform, GameBindings.FecharRoupas, "Voltar", null, new Color(120, 130, 150));
+        L.CheckBuilt(engine, [canvas.Transform]);
         canvas.SceneObject.SetActive(false);
 
         var refs = new WardrobeRefs(clothing, canvas.SceneObject);
@@ -71,16 +74,17 @@ public static class WardrobePanel
             garage.Dolly.Strip?.SetActive(false);
         }
         back.OnClick.AddListener(() => Show(false));
-        Bound(engine, lobbyCanvas.Transform, GameBindings.AbrirRoupas, "Roupas", new Vector2(440 + 110 + 240, -62), new Vector2(220, 64), () => Show(true), new Color(150, 90, 190), new Vector2(0, 1));
+        var open = lobbyLayout.Button(engine, GameBindings.AbrirRoupas.Name, lobbyCanvas.Transform, "Roupas", () => Show(true), new Color(150, 90, 190));
+        GameBindings.Bind(open.SceneObject, GameBindings.AbrirRoupas, 20f);
         return refs;
     }
 
     // The names of the pieces worn, under their rows, and the hat and police badges under the body's name: one
     // keeper per body, whose pieces are the only ones shown while it is chosen.
-    private static void Icons(Engine engine, SceneObject preview, ClothingSystem clothing, Transform panel)
+    private static void Icons(Engine engine, ScreenLayout L, SceneObject preview, ClothingSystem clothing, Transform panel)
     {
         var ink = new Color(90, 100, 120);
-        var police = UiFactory.CreateLabel(engine, "IconeFarda", panel, "de farda", new Vector2(-40, 330), new Vector2(160, 36), 24, TextAnchor.MiddleCenter, new Color(30, 40, 80));
+        var police = L.Label(engine, "IconeFarda", panel, "de farda", 24, TextAnchor.MiddleCenter, new Color(30, 40, 80));
         police.SceneObject.SetActive(false);
         foreach (var body in clothing.Person)
         {
@@ -93,7 +97,7 @@ public static class WardrobePanel
                 foreach (var piece in body.SelectClothing[slot].Select)
                 {
                     if (piece is null) continue;
-                    var icon = UiFactory.CreateLabel(engine, "Icone " + piece.Name, panel, piece.Name, new Vector2(-40, 270 - slot * 95 - 24), new Vector2(260, 30), 22, TextAnchor.MiddleCenter, ink);
+                    var icon = L.Label(engine, "Icone " + piece.Name, panel, piece.Name, 22, TextAnchor.MiddleCenter, ink, "IconeLinha" + slot.ToString(System.Globalization.CultureInfo.InvariantCulture));
                     icon.SceneObject.SetActive(false);
                     pieces.Add(piece);
                     icons.Add(icon.SceneObject);
@@ -101,7 +105,7 @@ public static class WardrobePanel
             keeper.arrayA = pieces.ToArray();
             keeper.arrayB = icons.ToArray();
             var hats = body.SelectClothing[ClothingOutfits.Hat].Select;
-            var hat = UiFactory.CreateLabel(engine, "IconeChapeu", panel, "de chapéu", new Vector2(-200, 330), new Vector2(160, 36), 24, TextAnchor.MiddleCenter, ink);
+            var hat = L.Label(engine, "IconeChapeu", panel, "de chapéu", 24, TextAnchor.MiddleCenter, ink);
             hat.SceneObject.SetActive(false);
             keeper.Chapeu = [hats[1], hats[2], hat.SceneObject];
         }
@@ -114,9 +118,9 @@ public static class WardrobePanel
         else clothing.Button(command);
     }
 
-    private static Button Bound(Engine engine, Transform parent, GameAction action, string caption, Vector2 at, Vector2 size, Action? click, Color? color = null, Vector2? anchor = null)
+    private static Button Bound(Engine engine, ScreenLayout L, Transform parent, GameAction action, string caption, Action? click, Color? color = null)
     {
-        var b = UiFactory.CreateButton(engine, action.Name, parent, caption, at, size, click, color, anchor);
+        var b = L.Button(engine, action.Name, parent, caption, click, color);
         GameBindings.Bind(b.SceneObject, action, 20f);
         return b;
     }

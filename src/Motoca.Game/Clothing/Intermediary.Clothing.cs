@@ -13,5 +13,5 @@ public sealed partial class Intermediary
     /// <summary>The delivery backpack on or off.</summary>
     public void Ifoo() => Alive.Or(ClothingSystem)?.Ifoo();
 
-    private void WireClothing(Play play) => ClothingSystem = play.ClothingSystem;
+    internal void WireClothing(Play play) => ClothingSystem = play.ClothingSystem;
 }

@@ -29,12 +29,18 @@ public static class GaragePanel
     /// <summary>The object name of the garage's screen.</summary>
     public const string ScreenName = "TelaGaragem";
 
-    private static readonly Color Panel = new(250, 251, 253, 235);
-    private static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1);
+    /// <summary>The garage's layout file.</summary>
+    public const string LayoutFile = "garage.layout.json";
 
-    /// <summary>Builds the garage and wires it to the lobby.</summary>
-    public static GarageRefs Build(Engine engine, LobbyManager lobby, Canvas lobbyCanvas, Camera camera)
+    private static readonly Color Panel = new(250, 251, 253, 235);
+
+    /// <summary>
+    /// Builds the garage from its layout (the shipped one unless given) and wires it to the lobby (its open button at
+    /// the lobby layout's "Garagem").
+    /// </summary>
+    public static GarageRefs Build(Engine engine, LobbyManager lobby, Canvas lobbyCanvas, Camera camera, ScreenLayout lobbyLayout, ScreenLayout? layout = null)
     {
+        var L = layout ?? ScreenLayout.Load(LayoutFile);
         var catalogue = GarageCatalogue.Default;
         int n = catalogue.Vehicles.Length;
 
@@ -61,7 +67,7 @@ public static class GaragePanel
         lobby.SelectVehicles = garage;
 
         // The drag areas come first, so the buttons above them take their own presses.
-        var turn = UiFactory.CreateImage(engine, "Girar", screen.Transform, new Vector2(-140, 40), new Vector2(1200, 640), new Color(0, 0, 0, 0));
+        var turn = L.Image(engine, "Girar", screen.Transform, new Color(0, 0, 0, 0));
         var turntable = turn.SceneObject.AddComponent<HorizontalRotation>();
         turntable.Target = stand.Transform;
         turntable.Camera = camera.Transform;
@@ -69,7 +75,7 @@ public static class GaragePanel
         // while the garage's screen is shut; its strip (the drag area) shows with the garage.
         var dollyCanvas = UiFactory.CreateCanvas(engine, "MenuCamera", sortingOrder: 2);
         var dollyRoot = UiFactory.CreateStretched(engine, "MenuCameraController", dollyCanvas.Transform);
-        var strip = UiFactory.CreateImage(engine, "Aproximar", dollyRoot.Transform, new Vector2(0, 40), new Vector2(1600, 70), new Color(20, 24, 32, 110), new Vector2(0.5f, 0f));
+        var strip = L.Image(engine, "Aproximar", dollyRoot.Transform, new Color(20, 24, 32, 110));
         UiFactory.CreateFillLabel(engine, "Texto", strip.Transform, "Arraste aqui para aproximar ou afastar a câmera", 26, TextAnchor.MiddleCenter, new Color(230, 234, 242)).RaycastTarget = false;
         strip.SceneObject.SetActive(false);
         var dolly = dollyRoot.SceneObject.AddComponent<MenuCameraController>();
@@ -80,13 +86,13 @@ public static class GaragePanel
         dolly.speed = 0.6f;
         dolly.Strip = strip.SceneObject;
 
-        UiFactory.CreateLabel(engine, "Titulo", screen.Transform, "Garagem", new Vector2(60, -30), new Vector2(500, 80), 64, TextAnchor.MiddleLeft, Color.White, TopLeft, TopLeft).Bold = true;
-        var money = UiFactory.CreateLabel(engine, "Dinheiro", screen.Transform, "", new Vector2(-60, -30), new Vector2(600, 80), 44, TextAnchor.MiddleRight, new Color(120, 220, 140), TopRight, TopRight);
+        L.Label(engine, "Titulo", screen.Transform, "Garagem", 64, TextAnchor.MiddleLeft, Color.White).Bold = true;
+        var money = L.Label(engine, "Dinheiro", screen.Transform, "", 44, TextAnchor.MiddleRight, new Color(120, 220, 140));
         BalanceText.On(money, LobbyManager.FormatarValorMonetario);
-        garage.Caption = UiFactory.CreateLabel(engine, "Nome", screen.Transform, "", new Vector2(0, -130), new Vector2(1100, 70), 48, TextAnchor.MiddleCenter, Color.White, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        Bound(engine, screen.Transform, GameBindings.VeiculoAnterior, "<", new Vector2(90, 40), new Vector2(110, 140), () => garage.Select("-"), null, new Vector2(0, 0.5f));
-        Bound(engine, screen.Transform, GameBindings.ProximoVeiculo, ">", new Vector2(-90 - 500, 40), new Vector2(110, 140), () => garage.Select("+"), null, new Vector2(1, 0.5f));
-        var back = Bound(engine, screen.Transform, GameBindings.Garagem, "Voltar", new Vector2(-60 - 140, -130), new Vector2(280, 80), null, new Color(120, 130, 150), TopRight);
+        garage.Caption = L.Label(engine, "Nome", screen.Transform, "", 48, TextAnchor.MiddleCenter, Color.White);
+        Bound(engine, L, screen.Transform, GameBindings.VeiculoAnterior, "<", () => garage.Select("-"));
+        Bound(engine, L, screen.Transform, GameBindings.ProximoVeiculo, ">", () => garage.Select("+"));
+        var back = Bound(engine, L, screen.Transform, GameBindings.Garagem, "Voltar", null, new Color(120, 130, 150));
 
         var vehicles = new SceneObject?[n];
         var colours = new VehicleColors?[n];
@@ -107,11 +113,11 @@ public static class GaragePanel
             garage.i[k] = spec.Owned ? FrontEndKeys.OwnedValue : 0;
             garage.Labels[k] = (spec.Name, spec.Price);
 
-            var row = UiFactory.CreateRect(engine, "Comprar " + k.ToString(CultureInfo.InvariantCulture), screen.Transform, new Vector2(-200, 170), new Vector2(900, 100), new Vector2(0.5f, 0f));
+            var row = L.Create(engine, "Comprar " + k.ToString(CultureInfo.InvariantCulture), screen.Transform, "Comprar");
             string buy = "1," + k.ToString(CultureInfo.InvariantCulture) + "," + spec.Price.ToString(CultureInfo.InvariantCulture);
             string advert = "0," + k.ToString(CultureInfo.InvariantCulture);
-            Bound(engine, row.Transform, GameBindings.ComprarVeiculo, "Comprar por " + MoneyText.Currency((float)spec.Price), new Vector2(-230, 0), new Vector2(420, 100), () => garage.Save(buy), new Color(46, 160, 90));
-            Bound(engine, row.Transform, GameBindings.DesbloquearVeiculo, "Desbloquear com anúncio", new Vector2(230, 0), new Vector2(420, 100), () => garage.Save(advert), new Color(200, 140, 40));
+            Bound(engine, L, row.Transform, GameBindings.ComprarVeiculo, "Comprar por " + MoneyText.Currency((float)spec.Price), () => garage.Save(buy), new Color(46, 160, 90));
+            Bound(engine, L, row.Transform, GameBindings.DesbloquearVeiculo, "Desbloquear com anúncio", () => garage.Save(advert), new Color(200, 140, 40));
             row.SceneObject.SetActive(false);
             buttons[k] = row.SceneObject;
         }
@@ -121,24 +127,27 @@ public static class GaragePanel
 
         // The paint panel slides in from the right; its tab stays on screen.
         var paint = UiFactory.CreateStretched(engine, "UISelectColor", screen.Transform);
-        var slider = UiFactory.CreateImage(engine, "PainelCars", paint.Transform, new Vector2(-20, -240), new Vector2(440, 640), Panel, TopRight, TopRight);
+        var slider = L.Image(engine, "PainelCars", paint.Transform, Panel);
         var painel = slider.SceneObject.AddComponent<PainelCars>();
-        painel.Positioin = [new Vector2(420, -240), new Vector2(-20, -240)];
+        // Out by its width (its tab still on screen) and in, where the layout puts it.
+        var shown = slider.RectTransform.AnchoredPosition;
+        painel.Positioin = [shown + new Vector2(slider.RectTransform.SizeDelta.X, 0f), shown];
         painel.C = 10;
         painel.ButtonPosition(); // out at the start, so the picker is seen
-        UiFactory.CreateButton(engine, "Pintura", slider.Transform, "Pintura", new Vector2(-60, -60), new Vector2(120, 120), painel.ButtonPosition, new Color(66, 133, 244), TopLeft);
-        var picker = BuildPicker(engine, slider.Transform, garage);
+        L.Button(engine, "Pintura", slider.Transform, "Pintura", painel.ButtonPosition, new Color(66, 133, 244));
+        var picker = BuildPicker(engine, L, slider.Transform, garage);
         foreach (var c in colours) c!.lumExampleScript = garage.Lum_ExampleScript;
-        Bound(engine, slider.Transform, GameBindings.SalvarPintura, "Salvar", new Vector2(120, -590), new Vector2(190, 80), garage.Save, new Color(46, 160, 90), TopLeft);
-        Bound(engine, slider.Transform, GameBindings.CancelarPintura, "Cancelar", new Vector2(320, -590), new Vector2(190, 80), garage.Cancelar, new Color(150, 70, 70), TopLeft);
+        Bound(engine, L, slider.Transform, GameBindings.SalvarPintura, "Salvar", garage.Save, new Color(46, 160, 90));
+        Bound(engine, L, slider.Transform, GameBindings.CancelarPintura, "Cancelar", garage.Cancelar, new Color(150, 70, 70));
         garage.UISelectColor = paint.SceneObject;
 
         canvas.SceneObject.SetActive(false);
         var refs = new GarageRefs(garage, canvas.SceneObject, stand, dolly, turntable, picker, lobbyCanvas);
         back.OnClick.AddListener(() => Toggle(refs));
         // The lobby's own garage button, beside the connect controls.
-        var open = Bound(engine, lobbyCanvas.Transform, GameBindings.Garagem, "Garagem", new Vector2(440 + 110, -62), new Vector2(220, 64), () => Toggle(refs), new Color(90, 110, 200), TopLeft);
-        _ = open;
+        var open = lobbyLayout.Button(engine, GameBindings.Garagem.Name, lobbyCanvas.Transform, "Garagem", () => Toggle(refs), new Color(90, 110, 200));
+        GameBindings.Bind(open.SceneObject, GameBindings.Garagem, 20f);
+        L.CheckBuilt(engine, [canvas.Transform, dollyCanvas.Transform]);
         return refs;
     }
 
@@ -152,7 +161,7 @@ public static class GaragePanel
         refs.Dolly.Strip?.SetActive(open);
     }
 
-    private static NoxColorPicker BuildPicker(Engine engine, Transform parent, SelectVehicles garage)
+    private static NoxColorPicker BuildPicker(Engine engine, ScreenLayout L, Transform parent, SelectVehicles garage)
     {
         var lum = parent.SceneObject.AddComponent<Lum_ExampleScript>();
         lum.SelectVehicles = garage;
@@ -161,14 +170,14 @@ public static class GaragePanel
         picker.Lum_ExampleScript = lum;
         garage.noxColorPicker = picker;
 
-        UiFactory.CreateLabel(engine, "Titulo", parent, "Cor da moto", new Vector2(40, -20), new Vector2(360, 60), 40, TextAnchor.MiddleLeft, UiFactory.Ink, TopLeft, TopLeft);
-        var square = UiFactory.CreateImage(engine, "SatVal", parent, new Vector2(40, -420), new Vector2(300, 300), Color.White, TopLeft, Vector2.Zero);
-        var strip = UiFactory.CreateImage(engine, "Hue", parent, new Vector2(360, -420), new Vector2(50, 300), Color.White, TopLeft, Vector2.Zero);
+        L.Label(engine, "Titulo", parent, "Cor da moto", 40, TextAnchor.MiddleLeft, UiFactory.Ink, "TituloCor");
+        var square = L.Image(engine, "SatVal", parent, Color.White);
+        var strip = L.Image(engine, "Hue", parent, Color.White);
         picker.satvalGO = square;
         picker.hueGO = strip;
         picker.satvalKnob = Knob(engine, square.Transform, new Vector2(26, 26));
         picker.hueKnob = Knob(engine, strip.Transform, new Vector2(64, 14), x: 25f);
-        var swatch = UiFactory.CreateImage(engine, "Resultado", parent, new Vector2(40, -470), new Vector2(370, 50), Color.White, TopLeft, TopLeft);
+        var swatch = L.Image(engine, "Resultado", parent, Color.White);
         picker.result = swatch;
         return picker;
     }
@@ -182,9 +191,9 @@ public static class GaragePanel
         return ring.RectTransform;
     }
 
-    private static Button Bound(Engine engine, Transform parent, GameAction action, string caption, Vector2 at, Vector2 size, Action? click, Color? color = null, Vector2? anchor = null)
+    private static Button Bound(Engine engine, ScreenLayout L, Transform parent, GameAction action, string caption, Action? click, Color? color = null)
     {
-        var b = UiFactory.CreateButton(engine, action.Name, parent, caption, at, size, click, color, anchor);
+        var b = L.Button(engine, action.Name, parent, caption, click, color);
         GameBindings.Bind(b.SceneObject, action, 20f);
         return b;
     }
