@@ -34,9 +34,10 @@ public sealed class RagdollBench : IBenchmark
         }
         host.RunFrames(5);
         foreach (var b in bodies) b.OnButtonRagdoll(); // drops and holds every body
-        // Measured once the pile has settled: while bodies still fall, new contact pairs grow the pair pools to
-        // their high-water mark, which is a one-off cost, not the step's.
-        host.RunFrames(200);
+        // Measured once the pile has settled: while bodies still fall and shift, new contact pairs grow the pair
+        // pools (ours and the physics engine's) to their high-water mark, which is a one-off cost, not the step's.
+        // Four seconds were not enough: the pile still shifted and a step read 1 to 5 bytes.
+        host.RunFrames(600);
         var physics = host.Engine.GetOrAddPhysics();
 
         var times = new List<double>(500);

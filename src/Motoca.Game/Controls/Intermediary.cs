@@ -3,8 +3,6 @@ using Motoca.Game.Player;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Input;
 using Motoca.Platform.Physics;
-using Motoca.Platform.Scene;
-using Motoca.Platform.UI;
 
 namespace Motoca.Game.Controls;
 

@@ -64,8 +64,10 @@ public sealed class FiringLock : Component, IRagdollShooter
     public static IRagdollShooter? ShooterOf(SceneObject character)
     {
         IRagdollShooter? standIn = null;
-        foreach (var s in character.GetComponents<IRagdollShooter>())
+        var components = character.Components; // walked in place: zones ask this at every crossing
+        for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is not IRagdollShooter s || !components[i].IsAlive) continue;
             if (s is not FiringLock) return s;
             standIn ??= s;
         }

@@ -108,16 +108,20 @@ public sealed partial class TevRagdoll
     }
 
     // Every live node under the character, the root included. Refreshed at each get-up, so that objects added or
-    // destroyed since (a magazine dropped, a decal) are neither missed nor touched once dead.
+    // destroyed since (a magazine dropped, a decal) are neither missed nor touched once dead; the entries of nodes
+    // found where they were at the last get-up are kept (their poses are all written afresh after this).
     private void CollectTransforms()
     {
-        _transforms.Clear();
+        int n = 0;
         Collect(Transform);
+        _transforms.RemoveRange(n, _transforms.Count - n);
 
         void Collect(Transform t)
         {
             if (!t.SceneObject.IsAlive || !t.SceneObject.ActiveInHierarchy) return;
-            _transforms.Add(new TransformComponent(t));
+            if (n == _transforms.Count) _transforms.Add(new TransformComponent(t));
+            else if (_transforms[n].Node != t) _transforms[n] = new TransformComponent(t);
+            n++;
             for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i));
         }
     }

@@ -13,6 +13,10 @@ public static partial class GameBindings
     public static readonly GameAction FecharMapa = Add("FecharMapa", ActionContext.FullMap, Key.M, pad: GamepadButton.RightStick, words: "fechar o mapa");
     /// <summary>Cancels the GPS route.</summary>
     public static readonly GameAction CancelarRota = Add("CancelarRota", ActionContext.FullMap, Key.X, pad: GamepadButton.Select, words: "cancelar a rota");
+    /// <summary>Zooms the full map out one step (its zoom slider).</summary>
+    public static readonly GameAction Afastar = Add("Afastar", ActionContext.FullMap, Key.Minus, pad: GamepadButton.LeftTrigger, words: "afastar o mapa");
+    /// <summary>Zooms the full map in one step.</summary>
+    public static readonly GameAction Aproximar = Add("Aproximar", ActionContext.FullMap, Key.Equals, pad: GamepadButton.RightTrigger, words: "aproximar o mapa");
 
     /// <summary>The full map's destination buttons, in marker order: keys 1 to 9 and one gamepad button each.</summary>
     public static IReadOnlyList<GameAction> Destinos { get; } =

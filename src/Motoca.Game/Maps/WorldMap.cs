@@ -32,6 +32,9 @@ public static class WorldMap
     /// <summary>Height of the arrow and the destination over the plan (the destination is held this high over the mesh).</summary>
     public const float ArrowHeight = Gps.TargetLift;
 
+    /// <summary>What one press of the full map's zoom buttons adds to or takes from its zoom slider.</summary>
+    public const float ZoomStep = 0.25f;
+
     /// <summary>Arrival distance of a map route: a rider passing the marker counts as arrived.</summary>
     public const float ArrivalDistance = 8f;
 
@@ -220,7 +223,9 @@ public static class WorldMap
         // The picture, in a clipped viewport; its content pans with a drag and zooms with the wheel.
         var view = UiFactory.CreateRect(engine, "Vista", f, new Vector2(-330, 0), new Vector2(940, 940));
         view.SceneObject.AddComponent<RectMask>();
-        var scala = UiFactory.CreateRect(engine, "Scala", view.Transform, Vector2.Zero, new Vector2(940, 940));
+        // The base zoom (a slider's, for keys, the pad and a finger) holds the content the wheel and a pinch scale further.
+        var baseZoom = UiFactory.CreateRect(engine, "Zoom", view.Transform, Vector2.Zero, new Vector2(940, 940));
+        var scala = UiFactory.CreateRect(engine, "Scala", baseZoom.Transform, Vector2.Zero, new Vector2(940, 940));
         var picture = UiFactory.CreateStretched(engine, "Imagem", scala.Transform).SceneObject.AddComponent<RawImage>();
         picture.Texture = map.RawMiniMap;
         var routePicture = UiFactory.CreateStretched(engine, "Rota", scala.Transform).SceneObject.AddComponent<RawImage>();
@@ -288,6 +293,16 @@ public static class WorldMap
             s.SceneObject.AddComponent<SliderValueText>().Init(s, value);
             map.sliders[k] = s;
             sliders.Add(s);
+        }
+        // The zoom row under the settings: a slider and its two step buttons (keys and the pad's triggers).
+        float zy = y - 80 - names.Length * 62 - 30;
+        var zoomSlider = UiFactory.CreateSlider(engine, "ZoomMapaCompleto", f, new Vector2(430, zy), new Vector2(260, 28), 1f, 3f, 1f);
+        baseZoom.SceneObject.AddComponent<PinchToZoomAndShrink>().ZoomSlider = zoomSlider;
+        foreach (var (action, caption, x, step) in new[] { (GameBindings.Afastar, "-", 240f, -ZoomStep), (GameBindings.Aproximar, "+", 620f, ZoomStep) })
+        {
+            var b = UiFactory.CreateButton(engine, action.Name, f, caption, new Vector2(x, zy), new Vector2(80, 64),
+                () => zoomSlider.Value = Math.Clamp(zoomSlider.Value + step, zoomSlider.MinValue, zoomSlider.MaxValue), new Color(40, 52, 72, 240));
+            GameBindings.Bind(b.SceneObject, action, 16f);
         }
         var close = SideButton(engine, GameBindings.FecharMapa, f, "Fechar", new Vector2(430, -430), map.MinMap, new Color(58, 126, 240, 240));
         return (shade.SceneObject, close, cancel, destinos, sliders);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Motoca.Game.Riding;
 using Motoca.Platform.Animation;
-using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
 namespace Motoca.Game.Controls;

@@ -398,7 +398,7 @@ public static class CityBuilder
     }
 
     /// <summary>Size of a street light's pole (drawn and solid).</summary>
-    public static readonly Vector3 PoleSize = new(0.18f, 7f, 0.18f);
+    private static readonly Vector3 PoleSize = new(0.18f, 7f, 0.18f);
 
     /// <summary>How far from the middle of a block's side its street lights stand, either way, in metres.</summary>
     private static readonly float[] LightsFromMiddle = { 6f, 24f };
@@ -409,7 +409,7 @@ public static class CityBuilder
     /// pavement; none within 4 m of the block's corners. Each comes with the way its arm reaches (out over
     /// the street).
     /// </summary>
-    public static IEnumerable<(Vector3 foot, Vector3 outward)> StreetLightPlaces(Vector3 blockCentre, CityLayout city)
+    private static IEnumerable<(Vector3 foot, Vector3 outward)> StreetLightPlaces(Vector3 blockCentre, CityLayout city)
     {
         float edge = city.BlockSize / 2 + city.SidewalkWidth - 0.6f;
         for (int side = 0; side < 4; side++)

@@ -71,7 +71,15 @@ public sealed class Chat : Component
         if (NetView is { IsAlive: true, IsMine: false } && Content is not { SceneObject.IsAlive: true })
             Content = Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true)?.Content;
         if (Content is not { SceneObject.IsAlive: true } content) return;
-        var row = Engine.Instantiate(ChatRowTemplate, Vector3.Zero, Quaternion.Identity, content);
+        // A full list gives its oldest row to the new line (moved to the end of the list shown) instead of making one.
+        SceneObject row;
+        if (instantiatedMessages.Count >= MaxRows && instantiatedMessages[0] is { IsAlive: true } oldest && oldest.Transform.Parent == content)
+        {
+            instantiatedMessages.RemoveAt(0);
+            row = oldest;
+            row.Transform.SetAsLastSibling();
+        }
+        else row = Engine.Instantiate(ChatRowTemplate, Vector3.Zero, Quaternion.Identity, content);
         if (row.GetComponent<Message>() is { MyMessage: { } text }) text.Text = reciveMessage;
         instantiatedMessages.Add(row);
     }
@@ -92,9 +100,18 @@ public sealed class Chat : Component
         instantiatedMessages.Clear();
     }
 
+    private static bool HasBreak(string line)
+    {
+        foreach (char c in line)
+            if (OneLine.Breaks(c)) return true;
+        return false;
+    }
+
     /// <summary>A line as it may be shown: line breaks, control and format characters become spaces, cut to the limit.</summary>
     public static string Clean(string line)
     {
+        // Most lines have nothing to change: no copy then.
+        if (line.Length <= MaxLineLength && !HasBreak(line) && !(line.Length > 0 && char.IsHighSurrogate(line[^1]))) return line;
         var b = new StringBuilder(Math.Min(line.Length, MaxLineLength));
         foreach (char c in line)
         {

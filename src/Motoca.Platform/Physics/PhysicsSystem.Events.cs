@@ -237,7 +237,7 @@ public sealed partial class PhysicsSystem
                 for (int h = 0; h < _treeHits.Count; h++)
                 {
                     if (_treeHits[h] is not RigidBodyShape os || os == ts) continue;
-                    if (!_shapeOwner.TryGetValue(os.ShapeId, out var other) || other == trigger) continue;
+                    if (OwnerOf(os) is not { } other || other == trigger) continue;
                     if (!TriggerEligible(trigger, other)) continue;
                     long key = PairKey(trigger.Id, other.Id);
                     if (_triggerPairs.TryGetValue(key, out var existing) && existing.Stamp == _stamp && !existing.Dead) continue;

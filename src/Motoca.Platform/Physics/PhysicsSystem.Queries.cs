@@ -45,8 +45,7 @@ public sealed partial class PhysicsSystem
         // A look-ahead at the static world turns bodies away before looking their colliders up (a fast frame's sweep
         // meets its own wheels).
         if (_queryStaticOnly && s.RigidBody?.Data.MotionType != MotionType.Static) return false;
-        if (!_shapeOwner.TryGetValue(s.ShapeId, out var c)) return false;
-        return Accepts(c);
+        return OwnerOf(s) is { } c && Accepts(c);
     }
 
     private bool Accepts(Collider c)
@@ -76,7 +75,7 @@ public sealed partial class PhysicsSystem
         bool found = float.IsPositiveInfinity(maxDistance)
             ? _world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
             : _world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
-        if (!found || proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var c)) return false;
+        if (!found || proxy is not RigidBodyShape s || OwnerOf(s) is not { } c) return false;
         hit = new RaycastHit { Point = origin + direction * lambda, Normal = normal.ToV(), Distance = lambda, Collider = c };
         return true;
     }
@@ -117,7 +116,7 @@ public sealed partial class PhysicsSystem
         int count = 0;
         for (int i = 0; i < _treeHits.Count; i++)
         {
-            if (_treeHits[i] is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var c) || !Accepts(c)) continue;
+            if (_treeHits[i] is not RigidBodyShape s || OwnerOf(s) is not { } c || !Accepts(c)) continue;
             if (!s.RayCast(o, d, out var normal, out float lambda) || lambda > maxDistance) continue;
             if (lambda <= 0f && normal.LengthSquared() == 0f) continue; // started inside it
             // A collider made of several shapes (a mesh) counts once, at its nearest hit.
@@ -156,7 +155,7 @@ public sealed partial class PhysicsSystem
         bool found = _world.DynamicTree.SweepCastSphere(radius, p, d, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda);
         _queryIgnoreRoot = null;
         if (!found) return false;
-        if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var c)) return false;
+        if (proxy is not RigidBodyShape s || OwnerOf(s) is not { } c) return false;
         hit = new RaycastHit { Point = pointB.ToV(), Normal = -normal.ToV(), Distance = lambda, Collider = c };
         return true;
     }
@@ -213,7 +212,7 @@ public sealed partial class PhysicsSystem
         var boxSupport = SupportPrimitives.CreateBox(half.ToJ());
         for (int i = 0; i < _treeHits.Count; i++)
         {
-            if (_treeHits[i] is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var c) || !Accepts(c)) continue;
+            if (_treeHits[i] is not RigidBodyShape s || OwnerOf(s) is not { } c || !Accepts(c)) continue;
             if (_overlapScratch.Contains(c)) continue;
             var body = s.RigidBody;
             if (body is null) continue;
@@ -260,7 +259,7 @@ public sealed partial class PhysicsSystem
             if (result.Normal.LengthSquared() < 1e-8f) result.Normal = -direction;
             else result.Normal = Vector3.Normalize(result.Normal);
             result.Point = pointB.ToV();
-            if (proxy is RigidBodyShape s) _shapeOwner.TryGetValue(s.ShapeId, out result.Collider);
+            if (proxy is RigidBodyShape s) result.Collider = OwnerOf(s);
         }
         return result;
     }
@@ -292,7 +291,7 @@ public sealed partial class PhysicsSystem
                 // The tree holds enlarged boxes; the shape's own box rules out the ground the capsule merely hovers over.
                 var sb = s.WorldBoundingBox;
                 if (JBoundingBox.Disjoint(sb, box)) continue;
-                if (!_shapeOwner.TryGetValue(s.ShapeId, out var c) || !Accepts(c)) continue;
+                if (OwnerOf(s) is not { } c || !Accepts(c)) continue;
                 var body = s.RigidBody;
                 if (body is null) continue;
                 var bo = body.Orientation;

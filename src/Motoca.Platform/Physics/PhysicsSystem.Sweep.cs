@@ -95,6 +95,7 @@ public sealed partial class PhysicsSystem
     // its thinnest half-size, so low steps a part rolls over (a kerb under a wheel) are not taken for walls.
     private static (Vector3 centre, float reach, float radius) Extent(Collider c, Vector3 dir)
     {
+        if (c is not (SphereCollider or BoxCollider or CapsuleCollider)) return default; // other shapes do not look ahead
         var t = c.Transform;
         var scale = Vector3.Abs(t.LossyScale);
         switch (c)
@@ -119,7 +120,7 @@ public sealed partial class PhysicsSystem
                 return (t.TransformPoint(k.Center), r, r * 0.5f);
             }
             default:
-                return (t.Position, 0f, 0f);
+                return default;
         }
     }
 

@@ -25,6 +25,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly List<PhysicsJoint> _joints = new();
     private readonly List<CharacterController> _controllers = new();
     private readonly List<Collider> _triggers = new();
+    // Contacts name their shapes by id only: the collider of each shape in the world.
     private readonly Dictionary<ulong, Collider> _shapeOwner = new();
     private readonly uint[] _layerCollisions = new uint[32];
     private readonly Filters _filters;
@@ -844,12 +845,12 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     // ---- Filters -----------------------------------------------------------------------------------------------------
 
+    // A shape's collider: a body's shapes are all placed on it as transformed shapes that know their collider; a
+    // bodiless collider's own engine body carries the collider as its tag.
+    private static Collider? OwnerOf(RigidBodyShape s) => s is OwnedTransformed t ? t.Owner : s.RigidBody?.Tag as Collider;
+
     private sealed class Filters(PhysicsSystem system, INarrowPhaseFilter? edges) : INarrowPhaseFilter, IBroadPhaseFilter
     {
-        // A shape's collider without an interface cast: a body's shapes are all placed on it through a transformed
-        // shape that knows its collider; a bodiless collider's own body carries the collider as its tag.
-        private static Collider? OwnerOf(RigidBodyShape s) => s is OwnedTransformed t ? t.Owner : s.RigidBody?.Tag as Collider;
-
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;

@@ -207,7 +207,7 @@ public class MapTests
     }
 
     [Fact]
-    public void A_click_on_the_full_map_puts_the_destination_there_and_routes_to_it_and_a_pan_does_not()
+    public void A_click_on_the_full_map_puts_the_destination_there_and_routes_to_it_panned_or_zoomed_and_a_pan_does_not()
     {
         using var w = new MountWorld();
         var map = Map(w);
@@ -249,5 +249,18 @@ public class MapTests
         // On the panned picture a click still lands where the picture shows.
         Click(OnPicture(map, station));
         Near(Flat(station), Flat(destination.Position), 2f);
+
+        // The zoom buttons' keys step the base zoom (its slider); on the zoomed picture a click still lands true.
+        var baseZoom = map.Scala.Transform.Parent!;
+        w.Input.Tap(Motoca.Game.Controls.GameBindings.Aproximar.Key);
+        w.Frames(3);
+        w.Input.Tap(Motoca.Game.Controls.GameBindings.Aproximar.Key);
+        w.Frames(3);
+        Assert.Equal(1f + 2 * WorldMap.ZoomStep, baseZoom.LocalScale.X, 3);
+        Click(OnPicture(map, garage));
+        Near(Flat(garage), Flat(destination.Position), 2f);
+        w.Input.Tap(Motoca.Game.Controls.GameBindings.Afastar.Key);
+        w.Frames(3);
+        Assert.Equal(1f + WorldMap.ZoomStep, baseZoom.LocalScale.X, 3);
     }
 }

@@ -224,6 +224,9 @@ public class CityCollisionTests
         { "kerb head-on from a standstill", 0f, 0f },
         { "kerb at 30 degrees, walking pace", 5f, 30f },
         { "kerb ridden along", 25f, 3f },
+        // Fast enough for the wall look-ahead, which must take the kerb's edge for ground.
+        { "kerb at speed", 45f, 45f },
+        { "kerb at speed", 60f, 60f },
         { "building corner", 20f, 10f },
         { "building corner", 40f, 10f },
         { "boundary wall", 30f, 20f },
@@ -243,6 +246,8 @@ public class CityCollisionTests
             // Heading north up the street and turned west towards the kerb, its front wheel half a metre from it.
             heading = angle == 0f ? 270f : 360f - angle;
             start = new Vector3(angle == 0f ? 32f : 31.8f, 0.05f, -10f);
+            // At speed, from the road (wheels on it) and with four metres to go.
+            if (kmh > 30f) start = new Vector3(31.8f, 0.3f, -10f) - Forward(heading) * 3.5f;
         }
         else if (what.StartsWith("building", StringComparison.Ordinal))
         {

@@ -62,6 +62,9 @@ public sealed class ChatAndVoiceTests
         Assert.True(world.RunUntil(() => Rows(ana).Contains("linha 24".Insert(0, "Bia: "))));
         world.Lobby.RunUntil(() => false, 300);
         Assert.Equal(Chat.MaxRows, Rows(ana).Count(r => r.StartsWith("Bia: ", StringComparison.Ordinal)));
+        // The newest twenty, oldest first, in the order said.
+        var expected = Enumerable.Range(25 - Chat.MaxRows, Chat.MaxRows).Select(i => $"Bia: linha {i}");
+        Assert.Equal(expected, Rows(ana).Where(r => r.StartsWith("Bia: linha", StringComparison.Ordinal)));
 
         // Bia leaves: her rows go with her copy.
         OnlineWorld.Net(bia).Disconnect();

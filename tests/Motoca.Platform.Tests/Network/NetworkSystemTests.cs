@@ -292,7 +292,6 @@ public sealed class NetworkSystemTests
             foreach (var (count, level, at) in sent) viewA.Rpc("Reading", RpcTarget.Others, count, level, at);
         Assert.True(world.RunUntil(() => onB.Readings.Count == 2 * sent.Length));
         Assert.Equal(sent.Concat(sent), onB.Readings);
-        Assert.True(world.RunUntil(() => true));
         viewA.Rpc("Reading", RpcTarget.Others, 5, 1f, Vector3.UnitZ);
         Assert.True(world.RunUntil(() => onB.Readings.Count == 2 * sent.Length + 1));
         Assert.Equal((5, 1f, Vector3.UnitZ), onB.Readings[^1]);
