@@ -96,7 +96,11 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         string? path = bold ? _boldPath : _regularPath;
         if (path is null) return Raylib.GetFontDefault();
         if (_fonts.TryGetValue((bold, size), out var f)) return f;
-        if (_fontLoadTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency >= FontLoadMs && Nearest(bold, size) is { } stand) return stand;
+        if (_fontLoadTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency >= FontLoadMs && Nearest(bold, size) is { } stand)
+        {
+            _standIn = true;
+            return stand;
+        }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_fonts.Count >= MaxFonts)
         {
@@ -136,11 +140,58 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         // World-space canvases first, each into its texture and onto its rectangle in the world.
         for (int i = 0; i < lists.Count; i++)
             if (lists[i].WorldSpace) DrawWorldCanvas(engine, lists[i]);
-        int h = Raylib.GetScreenHeight();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         for (int i = 0; i < lists.Count; i++)
-            if (!lists[i].WorldSpace) DrawList(lists[i], h, 1f);
+            if (!lists[i].WorldSpace) DrawScreenList(lists[i], w, h);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        DropUnusedCaches();
+    }
+
+    // A screen canvas is drawn once into a picture of its own and that picture is shown each frame until the canvas
+    // draws something else. The software rasteriser pays far more for the HUD's thousands of small blended triangles
+    // than for showing the same pixels once; only the squares the canvas covers are shown. A canvas showing a camera's
+    // picture (the minimap) is drawn again each time that camera draws (its texture's version moves on).
+    private void DrawScreenList(CanvasDrawList list, int w, int h)
+    {
+        if (!_cached.TryGetValue(list.Canvas, out var cache)) _cached[list.Canvas] = cache = new CachedCanvas();
+        cache.Seen = _frameParity;
+        if (!cache.Matches(list, w, h))
+        {
+            cache.Ensure(w, h);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(cache.Target);
+            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            // Colour blends as on screen, coverage adds up: the picture holds premultiplied colour.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            _standIn = false;
+            DrawList(list, h, 1f);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            // Text drawn in a stand-in size this frame is drawn again in its own size next frame.
+            cache.Keep(list, w, h, valid: !_standIn);
+        }
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        cache.Show();
+        Raylib.EndBlendMode();
+    }
+
+    private readonly Dictionary<Canvas, CachedCanvas> _cached = new();
+    private readonly List<Canvas> _dropped = new();
+    private bool _standIn;
+
+    // Pictures of canvases no longer drawn are let go.
+    private void DropUnusedCaches()
+    {
+        foreach (var (canvas, cache) in _cached)
+            if (cache.Seen != _frameParity) _dropped.Add(canvas);
+        foreach (var canvas in _dropped)
+        {
+            _cached[canvas].Dispose();
+            _cached.Remove(canvas);
+        }
+        _dropped.Clear();
     }
 
     private void DrawWorldCanvas(Engine engine, CanvasDrawList list)
@@ -447,6 +498,117 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     }
 
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>
+    /// A screen canvas's last drawing as a picture: what it was drawn from (to tell when it changes) and which 32-pixel
+    /// squares of the screen it covers.
+    /// </summary>
+    private sealed class CachedCanvas : IDisposable
+    {
+        private const int Cell = 32;
+        private UiVertex[] _vertices = [];
+        private int _vertexCount = -1;
+        private readonly List<UiDrawCommand> _commands = new();
+        private readonly List<int> _versions = new();
+        private readonly List<UiTextRun> _texts = new();
+        private bool[] _covered = [];
+        private int _w, _h;
+        private bool _valid;
+
+        public RenderTexture2D Target;
+        public int Seen;
+
+        public bool Matches(CanvasDrawList list, int w, int h)
+        {
+            if (!_valid || w != _w || h != _h || Target.Id == 0 || list.Vertices.Count != _vertexCount) return false;
+            if (!MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(list.Vertices)).SequenceEqual(MemoryMarshal.AsBytes(_vertices.AsSpan(0, _vertexCount)))) return false;
+            if (list.Commands.Count != _commands.Count || list.Texts.Count != _texts.Count) return false;
+            for (int i = 0; i < _commands.Count; i++)
+                if (list.Commands[i] != _commands[i] || (list.Commands[i].Texture?.Version ?? 0) != _versions[i]) return false;
+            for (int i = 0; i < _texts.Count; i++)
+                if (list.Texts[i] != _texts[i]) return false;
+            return true;
+        }
+
+        public void Ensure(int w, int h)
+        {
+            if (Target.Id != 0 && Target.Texture.Width == w && Target.Texture.Height == h) return;
+            if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
+            Target = Raylib.LoadRenderTexture(w, h);
+        }
+
+        public void Keep(CanvasDrawList list, int w, int h, bool valid)
+        {
+            (_w, _h, _valid) = (w, h, valid);
+            _vertexCount = list.Vertices.Count;
+            if (_vertices.Length < _vertexCount) _vertices = new UiVertex[_vertexCount * 5 / 4];
+            list.Vertices.CopyTo(_vertices);
+            _commands.Clear();
+            _commands.AddRange(list.Commands);
+            _versions.Clear();
+            foreach (var cmd in list.Commands) _versions.Add(cmd.Texture?.Version ?? 0);
+            _texts.Clear();
+            _texts.AddRange(list.Texts);
+            // The squares the triangles' and text lines' boxes touch (canvas y runs up from the bottom).
+            int cols = (w + Cell - 1) / Cell, rows = (h + Cell - 1) / Cell;
+            if (_covered.Length != cols * rows) _covered = new bool[cols * rows];
+            else Array.Clear(_covered);
+            void Cover(float x0, float y0, float x1, float y1)
+            {
+                int c0 = Math.Clamp((int)MathF.Floor(x0 / Cell), 0, cols - 1), c1 = Math.Clamp((int)MathF.Floor(x1 / Cell), 0, cols - 1);
+                int r0 = Math.Clamp((int)MathF.Floor((h - y1) / Cell), 0, rows - 1), r1 = Math.Clamp((int)MathF.Floor((h - y0) / Cell), 0, rows - 1);
+                for (int r = r0; r <= r1; r++)
+                    for (int c = c0; c <= c1; c++) _covered[r * cols + c] = true;
+            }
+            var v = list.Vertices;
+            for (int i = 0; i + 2 < v.Count; i += 3)
+            {
+                Vector2 a = v[i].Position, b = v[i + 1].Position, c = v[i + 2].Position;
+                Cover(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)));
+            }
+            // A text line's box: its lines below its top, and generously wide (glyph widths are not known here); a
+            // turned line, as far round its corner as it reaches.
+            foreach (var t in list.Texts)
+            {
+                float reach = t.Size * (1.5f + t.Text.Length), down = t.Size * 1.5f * (1 + t.Text.AsSpan().Count('\n'));
+                if (MathF.Abs(t.Rotation) >= 0.01f) down = reach = MathF.Max(reach, down);
+                Cover(t.TopLeft.X - reach * (t.Rotation != 0 ? 1 : 0) - t.Size, t.TopLeft.Y - down, t.TopLeft.X + reach, t.TopLeft.Y + (t.Rotation != 0 ? reach : t.Size));
+            }
+        }
+
+        // The covered squares, row by row in runs, each run one quad of the picture (its rows run bottom to top).
+        public void Show()
+        {
+            int cols = (_w + Cell - 1) / Cell, rows = (_h + Cell - 1) / Cell;
+            Rlgl.SetTexture(Target.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            for (int r = 0; r < rows; r++)
+                for (int c = 0; c < cols; c++)
+                {
+                    if (!_covered[r * cols + c]) continue;
+                    int end = c;
+                    while (end + 1 < cols && _covered[r * cols + end + 1]) end++;
+                    float x0 = c * Cell, x1 = Math.Min(_w, (end + 1) * Cell), y0 = r * Cell, y1 = Math.Min(_h, (r + 1) * Cell);
+                    float u0 = x0 / _w, u1 = x1 / _w, v0 = 1f - y0 / _h, v1 = 1f - y1 / _h;
+                    Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+                    Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+                    Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+                    Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+                    c = end;
+                }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        public void Dispose()
+        {
+            if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
+            Target = default;
+        }
+    }
 
     [StructLayout(LayoutKind.Sequential)]
     private readonly struct GpuVertex(float x, float y, float u, float v, byte r, byte g, byte b, byte a)
@@ -531,6 +693,8 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         _textures.Clear();
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
+        foreach (var cache in _cached.Values) cache.Dispose();
+        _cached.Clear();
         foreach (var b in _buffers)
             if (b.Vao != 0) { Rlgl.UnloadVertexBuffer(b.Vbo); Rlgl.UnloadVertexArray(b.Vao); }
         _buffers.Clear();

@@ -16,11 +16,15 @@ public interface IGameModule
 
     /// <summary>
     /// In the city's build, once the HUD, the router and the cameras exist, in the modules' order: binds the
-    /// subsystem's HUD controls to the router. Every module's binding runs before the first fitting.
+    /// subsystem's HUD controls to the router where that must come before every fitting (the hold buttons' handlers
+    /// before the camera's relays on the same buttons).
     /// </summary>
     void BindHud(CityFitting city) { }
 
-    /// <summary>In the city's build, after every module's <see cref="BindHud"/>, in the modules' order: puts the subsystem's zones and objects in the city.</summary>
+    /// <summary>
+    /// In the city's build, after every module's <see cref="BindHud"/>, in the modules' order: puts the subsystem's
+    /// zones and objects in the city and binds the rest of its HUD to them and to the router.
+    /// </summary>
     void FitCity(CityFitting city) { }
 
     /// <summary>The subsystem's steps of the wiring at spawn, each at its place of the fixed order (<see cref="SpawnStage"/>).</summary>

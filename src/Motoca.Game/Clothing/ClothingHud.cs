@@ -1,4 +1,3 @@
-using System.Numerics;
 using Motoca.Game.Controls;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
@@ -12,7 +11,7 @@ public static class ClothingHud
     /// <summary>Adds the button to the on-foot group.</summary>
     public static Button Bind(Engine engine, Intermediary router, WorldHudRefs hud)
     {
-        var b = UiFactory.CreateButton(engine, GameBindings.Mochila.Name, hud.Person.Transform, "Mochila", new Vector2(-520, -160), new Vector2(150, 70), router.Ifoo, new Color(220, 30, 40, 220), new Vector2(1, 1));
+        var b = hud.Layout.Button(engine, GameBindings.Mochila.Name, hud.Person.Transform, "Mochila", router.Ifoo, new Color(220, 30, 40, 220));
         GameBindings.Bind(b.SceneObject, GameBindings.Mochila);
         return b;
     }

@@ -68,8 +68,8 @@ public sealed class Cenas : NetworkBehaviour
         var cenas = obj.AddComponent<Cenas>();
         var hud = world?.Hud;
         var root = hud?.Canvas.Transform ?? UiFactory.CreateCanvas(engine, "Menu", sortingOrder: 5).Transform;
-        var menu = UiFactory.CreateButton(engine, Controls.GameBindings.Menu.Name, root, "Menu", new Vector2(-40 - 110, -40 - 36), new Vector2(220, 72), cenas.Scene,
-            new Color(40, 50, 70, 220), new Vector2(1, 1));
+        var layout = hud?.Layout ?? Content.ScreenLayout.Load(Scenes.WorldHud.LayoutFile);
+        var menu = layout.Button(engine, Controls.GameBindings.Menu.Name, root, "Menu", cenas.Scene, new Color(40, 50, 70, 220));
         menu.Transform.SetAsLastSibling();
         Controls.GameBindings.Bind(menu.SceneObject, Controls.GameBindings.Menu, 18f);
         // The tutorial closes with the same keys: the menu's rest while it is up.

@@ -48,7 +48,7 @@ public static class FuelStations
 
     private static FuelStationRefs BuildTable(Engine engine, WorldHudRefs hud)
     {
-        var panel = UiFactory.CreateImage(engine, "TabelaGasolina", hud.Bike.Transform, new Vector2(-190, 450), new Vector2(700, 300), Panel, new Vector2(0.5f, 0f));
+        var panel = hud.Layout.Image(engine, "TabelaGasolina", hud.Bike.Transform, Panel);
         var p = panel.Transform;
         var title = Text(engine, "Titulo", p, "Posto de gasolina", new Vector2(0, 118), new Vector2(600, 44), 30f);
         title.Bold = true;
@@ -65,7 +65,7 @@ public static class FuelStations
         preview.FillMethod = FillMethod.Horizontal;
         preview.RaycastTarget = false;
 
-        var pump = TableButton(engine, GameBindings.Abastecer, p, "Abastecer (segure)", new Vector2(-200, -90), 260f, new Color(38, 168, 88, 235));
+        var pump = TableButton(engine, hud.Layout, GameBindings.Abastecer, p, "Abastecer (segure)", new Color(38, 168, 88, 235));
         var table = pump.SceneObject.AddComponent<ButtonGasolina>();
         table.MeuDinheiro = saldo;
         BalanceText.On(saldo, ButtonGasolina.FormatarValorMonetario);
@@ -75,9 +75,9 @@ public static class FuelStations
         table.Gasolina = hud.Gasolina;
         table.i = preview;
 
-        var buy = TableButton(engine, GameBindings.Comprar, p, "Comprar", new Vector2(55, -90), 200f, new Color(58, 126, 240, 235));
+        var buy = TableButton(engine, hud.Layout, GameBindings.Comprar, p, "Comprar", new Color(58, 126, 240, 235));
         buy.OnClick.AddListener(table.Comprar);
-        var cancel = TableButton(engine, GameBindings.CancelarAbastecer, p, "Cancelar", new Vector2(250, -90), 170f, new Color(200, 60, 60, 235));
+        var cancel = TableButton(engine, hud.Layout, GameBindings.CancelarAbastecer, p, "Cancelar", new Color(200, 60, 60, 235));
         cancel.OnClick.AddListener(() =>
         {
             table.Cancelar();
@@ -88,9 +88,10 @@ public static class FuelStations
     }
 
     // A button with its caption over its key.
-    private static Button TableButton(Engine engine, GameAction action, Transform parent, string caption, Vector2 position, float width, Color color)
+    private static Button TableButton(Engine engine, Content.ScreenLayout L, GameAction action, Transform parent, string caption, Color color)
     {
-        var bg = UiFactory.CreateImage(engine, action.Name, parent, position, new Vector2(width, 76), color);
+        var bg = L.Image(engine, action.Name, parent, color);
+        float width = bg.RectTransform.SizeDelta.X;
         var button = bg.SceneObject.AddComponent<Button>();
         Text(engine, "Texto", bg.Transform, caption, new Vector2(0, 12), new Vector2(width - 10, 34), 24f).Bold = true;
         GameBindings.Bind(bg.SceneObject, action, fontSize: 18f);

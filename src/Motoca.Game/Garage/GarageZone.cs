@@ -55,13 +55,14 @@ public static class GarageZone
         marker.SetActive(false);
         zone.IconLocalBike = marker;
 
-        var screen = UiFactory.CreateRect(engine, "CanvasGaragem", hud.Canvas.Transform, new Vector2(0, 120), new Vector2(1200, 300), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        var L = hud.Layout;
+        var screen = L.Create(engine, "CanvasGaragem", hud.Canvas.Transform);
         var panel = UiFactory.CreateImage(engine, "Painel", screen.Transform, Vector2.Zero, Vector2.Zero, new Color(250, 251, 253, 235));
         panel.RectTransform.Stretch();
-        UiFactory.CreateLabel(engine, "Titulo", screen.Transform, "Garagem: escolha a vaga e retire sua moto", new Vector2(0, 95), new Vector2(1150, 60), 38, TextAnchor.MiddleCenter, UiFactory.Ink);
-        Button(engine, screen.Transform, GameBindings.ProximaPosicao, "Próxima vaga", -390, zone.ProximaPosição, new Color(66, 133, 244));
-        Button(engine, screen.Transform, GameBindings.SoltarMoto, "Retirar moto", 0, zone.InstanciarBike, new Color(46, 160, 90));
-        Button(engine, screen.Transform, GameBindings.FecharGaragem, "Fechar", 390, zone.Fechar, new Color(150, 70, 70));
+        L.Label(engine, "Titulo", screen.Transform, "Garagem: escolha a vaga e retire sua moto", 38, TextAnchor.MiddleCenter, UiFactory.Ink, "TituloGaragem");
+        Button(engine, L, screen.Transform, GameBindings.ProximaPosicao, "Próxima vaga", zone.ProximaPosição, new Color(66, 133, 244));
+        Button(engine, L, screen.Transform, GameBindings.SoltarMoto, "Retirar moto", zone.InstanciarBike, new Color(46, 160, 90));
+        Button(engine, L, screen.Transform, GameBindings.FecharGaragem, "Fechar", zone.Fechar, new Color(150, 70, 70));
         screen.SceneObject.SetActive(false);
         zone.CanvasGaragem = screen.SceneObject;
         for (int k = 0; k < place.Spots.Length; k++) AddSlot(engine, place.Spots[k], k + 1);
@@ -118,9 +119,9 @@ public static class GarageZone
         r.CastShadows = false;
     }
 
-    private static void Button(Engine engine, Transform parent, GameAction action, string caption, float x, Action click, Color color)
+    private static void Button(Engine engine, Content.ScreenLayout L, Transform parent, GameAction action, string caption, Action click, Color color)
     {
-        var b = UiFactory.CreateButton(engine, action.Name, parent, caption, new Vector2(x, -40), new Vector2(340, 100), click, color);
+        var b = L.Button(engine, action.Name, parent, caption, click, color);
         GameBindings.Bind(b.SceneObject, action);
     }
 }

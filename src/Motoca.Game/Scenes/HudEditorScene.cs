@@ -1,4 +1,4 @@
-using System.Numerics;
+using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
@@ -17,9 +17,16 @@ public static class HudEditorScene
     /// <summary>The scene's name.</summary>
     public const string Name = "hud-editor";
 
+    /// <summary>The editor bar's layout file.</summary>
+    public const string LayoutFile = "hud-editor.layout.json";
+
     /// <summary>Builds the scene.</summary>
-    public static void Build(Engine engine)
+    public static void Build(Engine engine) => Build(engine, null);
+
+    /// <summary>Builds the scene, its bar from a layout (the shipped one unless given).</summary>
+    public static void Build(Engine engine, ScreenLayout? layout)
     {
+        var L = layout ?? ScreenLayout.Load(LayoutFile);
         var cam = engine.CreateObject("Main Camera");
         cam.AddComponent<Camera>();
         var hud = WorldHud.Build(engine);
@@ -41,14 +48,12 @@ public static class HudEditorScene
             .Where(rt => rt is not null && !editor.HudElements.Any(e => e is not null && rt.Transform.IsChildOf(e.Transform)))
             .ToArray();
 
-        var top = new Vector2(0.5f, 1);
         // At the top, a little right of the centre: clear of the health bars at the top left.
-        var bar = UiFactory.CreateImage(engine, "Barra", canvas.Transform, new Vector2(40, -50), new Vector2(1100, 84), new Color(14, 18, 26, 230), top);
-        UiFactory.CreateLabel(engine, "Dica", bar.Transform, "Arraste para mover · roda ou pinça: tamanho", new Vector2(-250, 0), new Vector2(560, 60), 24f,
-            TextAnchor.MiddleLeft, Color.White);
-        var save = UiFactory.CreateButton(engine, GameBindings.SalvarHud.Name, bar.Transform, "Salvar", new Vector2(290, 0), new Vector2(180, 64), editor.Save, new Color(38, 168, 88));
+        var bar = L.Image(engine, "Barra", canvas.Transform, new Color(14, 18, 26, 230));
+        L.Label(engine, "Dica", bar.Transform, "Arraste para mover · roda ou pinça: tamanho", 24f, TextAnchor.MiddleLeft, Color.White);
+        var save = L.Button(engine, GameBindings.SalvarHud.Name, bar.Transform, "Salvar", editor.Save, new Color(38, 168, 88));
         GameBindings.Bind(save.SceneObject, GameBindings.SalvarHud, 18f);
-        var groups = UiFactory.CreateButton(engine, GameBindings.GrupoHud.Name, bar.Transform, "Na moto", new Vector2(110, 0), new Vector2(160, 64), null, new Color(58, 126, 240));
+        var groups = L.Button(engine, GameBindings.GrupoHud.Name, bar.Transform, "Na moto", null, new Color(58, 126, 240));
         var groupsLabel = groups.SceneObject.GetComponentInChildren<Label>()!;
         groups.OnClick.AddListener(() =>
         {
@@ -58,8 +63,8 @@ public static class HudEditorScene
             groupsLabel.Text = riding ? "A pé" : "Na moto";
         });
         GameBindings.Bind(groups.SceneObject, GameBindings.GrupoHud, 18f);
-        var back = UiFactory.CreateButton(engine, GameBindings.VoltarHud.Name, bar.Transform, "Voltar", new Vector2(470, 0), new Vector2(160, 64),
-            () => engine.Scenes.Load(SceneIndices.FrontEnd), new Color(80, 90, 110));
+        var back = L.Button(engine, GameBindings.VoltarHud.Name, bar.Transform, "Voltar", () => engine.Scenes.Load(SceneIndices.FrontEnd), new Color(80, 90, 110));
         GameBindings.Bind(back.SceneObject, GameBindings.VoltarHud, 18f);
+        L.CheckBuilt(engine, [canvas.Transform]);
     }
 }

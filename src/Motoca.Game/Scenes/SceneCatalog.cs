@@ -25,6 +25,7 @@ public static class SceneCatalog
             var world = WorldScene.Build(e);
             var cenas = Cenas.AddTo(e, world);
             cenas.NoticeText = world.Hud.Phone?.NoticeText;
+            WorldHud.CheckLayout(e, world);
         }, WorldScene.Prepare);
         engine.Scenes.Register(-1, HudEditorScene.Name, HudEditorScene.Build);
     }

@@ -232,7 +232,6 @@ public static partial class WorldHud
         moto.SceneObject.SetActive(false);
         tutorial.SetActive(false);
         tutorial.AddComponent<ModalKeys>().Only = [];
-        L.CheckBuilt(engine, [root, tutorialCanvas.Transform], phone.PhoneCanvas.Screen!.Layout);
 
         return new WorldHudRefs
         {
@@ -268,6 +267,18 @@ public static partial class WorldHud
             TutorialCanvas = tutorialCanvas,
         };
     }
+
+    /// <summary>
+    /// The canvases the HUD's layout covers once the city is built (the HUD's, the tutorial's and the social panels'):
+    /// the HUD's other builders (the social controls, the gestures, the backpack, the menu) take their rectangles from
+    /// it too.
+    /// </summary>
+    public static Transform[] LayoutRoots(WorldBuild world) =>
+        [world.Hud.Canvas.Transform, world.Hud.TutorialCanvas.Transform, world.Social.MusicPanel.Transform.Parent!];
+
+    /// <summary>Checks the built city's HUD against its layout (once per run, see <see cref="ScreenLayout.CheckBuilt"/>).</summary>
+    public static void CheckLayout(Engine engine, WorldBuild world)
+        => world.Hud.Layout.CheckBuilt(engine, LayoutRoots(world), world.Hud.Phone!.PhoneCanvas.Screen!.Layout);
 
     private static (UIVirtualJoystick, JoystickKeys) BuildStick(Engine engine, ScreenLayout L, Transform root)
     {

@@ -79,8 +79,11 @@ public static class WorldScene
         return meshes;
     }
 
-    /// <summary>Builds the scene; returns what it built for the parts added after it (the menu).</summary>
-    public static WorldBuild Build(Engine engine)
+    /// <summary>
+    /// Builds the scene, its HUD from a layout (the shipped one unless given); returns what it built for the parts
+    /// added after it (the menu).
+    /// </summary>
+    public static WorldBuild Build(Engine engine, ScreenLayout? hudLayout = null)
     {
         var world = engine.GetOrAddRenderWorld();
         // Started straight into the city (no front end before it), the stored graphics choices still hold.
@@ -151,7 +154,7 @@ public static class WorldScene
         cam.AddComponent<CameraModeToggle>();
 
         // The HUD starts on foot; the router keeps the build, so the wiring at spawn finds the widgets there.
-        var hud = WorldHud.Build(engine);
+        var hud = WorldHud.Build(engine, hudLayout);
         var build = new WorldBuild(hud, SocialHud.Build(engine, hud));
 
         // The router drives the HUD. Each module then binds its HUD controls to the router and puts its parts into

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Game.Music;
 using Motoca.Game.Social;
@@ -82,6 +83,7 @@ public static class SocialHud
         SocialTemplates.Register(engine);
         MusicTemplates.Register(engine);
         var root = hud.Canvas.Transform;
+        var L = hud.Layout;
         // The chat's input row and the music player take the keyboard while they are used (typing, pasting links):
         // they sit on a canvas of their own above the HUD, opened by HUD controls that have keys.
         var panels = UiFactory.CreateCanvas(engine, "Paineis", sortingOrder: 12).Transform;
@@ -92,32 +94,28 @@ public static class SocialHud
         logRect.Pivot = TopLeft;
         logRect.AnchoredPosition = ChatAt;
         if (log.SceneObject.GetComponent<Image>() is { } logBg) { logBg.Color = Clear; logBg.RaycastTarget = false; }
-        var inputRow = UiFactory.CreateRect(engine, "ChatInput", panels, ChatAt + new Vector2(0, -310), new Vector2(600, 60), TopLeft, TopLeft).SceneObject;
-        var field = UiFactory.CreateInputField(engine, "Texto", inputRow.Transform, "Digite e aperte Enter", new Vector2(0, 0), new Vector2(470, 56),
-            characterLimit: Chat.MaxLineLength, anchor: new Vector2(0, 0.5f));
-        field.SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
+        var inputRow = L.Create(engine, "ChatInput", panels).SceneObject;
+        var field = L.InputField(engine, "Texto", inputRow.Transform, "Digite e aperte Enter", characterLimit: Chat.MaxLineLength, rectName: "TextoChat");
         var panel = log.SceneObject.AddComponent<ChatPanel>();
         panel.InputRow = inputRow;
         panel.Input = field;
-        var send = UiFactory.CreateButton(engine, "Enviar", inputRow.Transform, "Enviar", new Vector2(-60, 0), new Vector2(118, 56), panel.Send,
-            new Color(58, 126, 240), new Vector2(1, 0.5f));
+        var send = L.Button(engine, "Enviar", inputRow.Transform, "Enviar", panel.Send, new Color(58, 126, 240));
         GameBindings.Bind(send.SceneObject, GameBindings.Enviar, 16f);
         field.OnSubmit.AddListener(_ => { panel.Send(); panel.Toggle(); });
         inputRow.SetActive(false);
 
-        var chatButton = UiFactory.CreateButton(engine, GameBindings.Chat.Name, hud.Person.Transform, "Chat", new Vector2(-760, -60), new Vector2(150, 64), panel.Toggle,
-            new Color(44, 54, 70, 200), TopRight);
+        var chatButton = L.Button(engine, GameBindings.Chat.Name, hud.Person.Transform, "Chat", panel.Toggle, new Color(44, 54, 70, 200));
         GameBindings.Bind(chatButton.SceneObject, GameBindings.Chat, 18f);
         inputRow.AddComponent<ModalKeys>().Keep.Add(chatButton.SceneObject);
 
         // Push to talk: the button, what is left of the ten seconds, the on and off marks, and (under the backpack
         // button) the line that says when there is no microphone.
-        var voz = UiFactory.CreateButton(engine, GameBindings.Voz.Name, hud.Person.Transform, "Voz", new Vector2(-600, -60), new Vector2(150, 64), null,
-            new Color(44, 54, 70, 200), TopRight);
+        var voz = L.Button(engine, GameBindings.Voz.Name, hud.Person.Transform, "Voz", null, new Color(44, 54, 70, 200));
         GameBindings.Bind(voz.SceneObject, GameBindings.Voz, 18f);
         var chatVoz = voz.SceneObject.AddComponent<ChatVoz>();
         voz.OnClick.AddListener(chatVoz.OnVoice);
-        chatVoz.slider = UiFactory.CreateSlider(engine, "Tempo", voz.Transform, new Vector2(0, -44), new Vector2(150, 14), 0f, 1f, 0f);
+        var timeAt = L["TempoVoz"];
+        chatVoz.slider = L.Place(UiFactory.CreateSlider(engine, "Tempo", voz.Transform, timeAt.At, timeAt.Extent, 0f, 1f, 0f, anchor: timeAt.AnchorPoint), "TempoVoz");
         chatVoz.slider.Interactable = false;
         chatVoz.VoiceON = Mark(engine, voz.Transform, "VoiceON", new Color(60, 210, 100, 255));
         chatVoz.VoiceOFF = Mark(engine, voz.Transform, "VoiceOFF", new Color(120, 120, 130, 255));
@@ -126,9 +124,8 @@ public static class SocialHud
             new Color(255, 210, 120, 255));
         chatVoz.Aviso.SceneObject.SetActive(false);
 
-        var (music, musicPanel) = BuildMusicPanel(engine, panels);
-        var musicButton = UiFactory.CreateButton(engine, GameBindings.Musica.Name, hud.Person.Transform, "Música", new Vector2(-440, -60), new Vector2(150, 64),
-            () => musicPanel.SetActive(!musicPanel.ActiveSelf), new Color(44, 54, 70, 200), TopRight);
+        var (music, musicPanel) = BuildMusicPanel(engine, L, panels);
+        var musicButton = L.Button(engine, GameBindings.Musica.Name, hud.Person.Transform, "Música", () => musicPanel.SetActive(!musicPanel.ActiveSelf), new Color(44, 54, 70, 200));
         GameBindings.Bind(musicButton.SceneObject, GameBindings.Musica, 18f);
         musicPanel.AddComponent<ModalKeys>().Keep.Add(musicButton.SceneObject);
 
@@ -154,39 +151,36 @@ public static class SocialHud
         return dot.SceneObject;
     }
 
-    private static (MusicPlayer, SceneObject) BuildMusicPanel(Engine engine, Transform root)
+    private static (MusicPlayer, SceneObject) BuildMusicPanel(Engine engine, ScreenLayout L, Transform root)
     {
-        var bg = UiFactory.CreateImage(engine, "MusicPlayer", root, new Vector2(0, -20), new Vector2(900, 700), Panel);
+        var bg = L.Image(engine, "MusicPlayer", root, Panel);
         var panel = bg.SceneObject;
         var music = panel.AddComponent<MusicPlayer>();
         // The music plays on while the panel is closed: its source sits on the always-shown canvas.
         music.audioSource = root.SceneObject.AddComponent<AudioSource>();
         music.audioSource.OutputGroup = GameMixer.MusicGroup(engine);
-        var top = new Vector2(0.5f, 1);
-        UiFactory.CreateLabel(engine, "Titulo", bg.Transform, "Música", new Vector2(-300, -40), new Vector2(300, 50), 36f, TextAnchor.MiddleLeft, Ink, top);
-        UiFactory.CreateLabel(engine, "Dica", bg.Transform, "[" + GameBindings.Musica.KeyName + "] fecha", new Vector2(-120, -40), new Vector2(200, 50), 22f, TextAnchor.MiddleRight, Ink, new Vector2(1, 1));
+        L.Label(engine, "Titulo", bg.Transform, "Música", 36f, TextAnchor.MiddleLeft, Ink, "TituloMusica");
+        L.Label(engine, "Dica", bg.Transform, "[" + GameBindings.Musica.KeyName + "] fecha", 22f, TextAnchor.MiddleRight, Ink, "DicaMusica");
 
         // [2] the playlist, [3] the form that adds a link (codes 4 and 5 switch them).
-        var listArea = UiFactory.CreateRect(engine, "Lista", bg.Transform, new Vector2(0, 70), new Vector2(860, 400)).SceneObject;
-        var scroll = UiFactory.CreateScrollView(engine, "Faixas", listArea.Transform, new Vector2(0, 30), new Vector2(860, 330), out var tracks, spacing: 6f);
+        var listArea = L.Create(engine, "Lista", bg.Transform).SceneObject;
+        var tracksAt = L["Faixas"];
+        var scroll = L.Place(UiFactory.CreateScrollView(engine, "Faixas", listArea.Transform, tracksAt.At, tracksAt.Extent, out var tracks, spacing: 6f, anchor: tracksAt.AnchorPoint));
         if (scroll.SceneObject.GetComponent<Image>() is { } sbg) sbg.Color = new Color(30, 36, 48, 230);
         music.buttonContainer = tracks.Transform;
-        var add = UiFactory.CreateButton(engine, GameBindings.Adicionar.Name, listArea.Transform, "+ Adicionar link", new Vector2(0, -165), new Vector2(300, 50), () => music.ButtonsInteract(4),
-            new Color(58, 126, 240));
-        var addArea = UiFactory.CreateRect(engine, "NovoLink", bg.Transform, new Vector2(0, 40), new Vector2(860, 430)).SceneObject;
-        music.musicUrlInput = UiFactory.CreateInputField(engine, "Link", addArea.Transform, "Cole o link de um áudio (http ou https)", new Vector2(0, 60), new Vector2(820, 60),
-            characterLimit: 2048);
-        var save = UiFactory.CreateButton(engine, GameBindings.Salvar.Name, addArea.Transform, "Adicionar", new Vector2(-110, -30), new Vector2(200, 56), () => { music.AddButton(); music.ButtonsInteract(5); },
-            new Color(38, 168, 88));
-        var back = UiFactory.CreateButton(engine, GameBindings.VoltarLista.Name, addArea.Transform, "Voltar", new Vector2(110, -30), new Vector2(200, 56), () => music.ButtonsInteract(5), new Color(80, 90, 110));
+        var add = L.Button(engine, GameBindings.Adicionar.Name, listArea.Transform, "+ Adicionar link", () => music.ButtonsInteract(4), new Color(58, 126, 240));
+        var addArea = L.Create(engine, "NovoLink", bg.Transform).SceneObject;
+        music.musicUrlInput = L.InputField(engine, "Link", addArea.Transform, "Cole o link de um áudio (http ou https)", characterLimit: 2048);
+        var save = L.Button(engine, GameBindings.Salvar.Name, addArea.Transform, "Adicionar", () => { music.AddButton(); music.ButtonsInteract(5); }, new Color(38, 168, 88));
+        var back = L.Button(engine, GameBindings.VoltarLista.Name, addArea.Transform, "Voltar", () => music.ButtonsInteract(5), new Color(80, 90, 110));
         addArea.SetActive(false);
 
         // Transport: previous, pause or play, next; the seek slider and the time; the volume.
-        var bottom = new Vector2(0.5f, 0);
-        var previous = UiFactory.CreateButton(engine, "Anterior", bg.Transform, "<<", new Vector2(-180, 150), new Vector2(110, 60), () => music.ButtonsInteract(2), Color.White, bottom);
-        var pause = UiFactory.CreateButton(engine, "Pausar", bg.Transform, "Pausar", new Vector2(0, 150), new Vector2(200, 60), () => music.ButtonsInteract(0), new Color(236, 150, 30), bottom);
-        var play = UiFactory.CreateButton(engine, "Tocar", bg.Transform, "Tocar", new Vector2(0, 150), new Vector2(200, 60), () => music.ButtonsInteract(1), new Color(38, 168, 88), bottom);
-        var next = UiFactory.CreateButton(engine, "Proxima", bg.Transform, ">>", new Vector2(180, 150), new Vector2(110, 60), () => music.ButtonsInteract(3), Color.White, bottom);
+        // Pause and play take turns at one place.
+        var previous = L.Button(engine, "Anterior", bg.Transform, "<<", () => music.ButtonsInteract(2), Color.White);
+        var pause = L.Button(engine, "Pausar", bg.Transform, "Pausar", () => music.ButtonsInteract(0), new Color(236, 150, 30), "TocarPausar");
+        var play = L.Button(engine, "Tocar", bg.Transform, "Tocar", () => music.ButtonsInteract(1), new Color(38, 168, 88), "TocarPausar");
+        var next = L.Button(engine, "Proxima", bg.Transform, ">>", () => music.ButtonsInteract(3), Color.White);
         foreach (var (b, action) in new[] { (add, GameBindings.Adicionar), (save, GameBindings.Salvar), (back, GameBindings.VoltarLista),
                      (previous, GameBindings.Anterior), (pause, GameBindings.Pausar), (play, GameBindings.Tocar), (next, GameBindings.Proxima) })
             GameBindings.Bind(b.SceneObject, action, 16f, b == previous || b == next ? new Color(20, 24, 32) : Ink);
@@ -194,13 +188,19 @@ public static class SocialHud
         pause.SceneObject.SetActive(false);
         music.ButtonsInteractMusic = [pause.SceneObject, play.SceneObject, listArea, addArea];
         music.CorImageButtons = [previous.SceneObject.GetComponent<Image>(), next.SceneObject.GetComponent<Image>()];
-        music.slider = UiFactory.CreateSlider(engine, "Progresso", bg.Transform, new Vector2(-60, 90), new Vector2(640, 30), 0f, 1f, 0f, anchor: bottom);
+        music.slider = Slider(engine, L, "Progresso", bg.Transform, 0f);
         music.slider.SceneObject.AddComponent<SliderController>().MusicPlayer = music;
-        music.playbackTimeText = UiFactory.CreateLabel(engine, "Tempo", bg.Transform, "0:00 / 0:00", new Vector2(340, 90), new Vector2(200, 40), 24f, TextAnchor.MiddleCenter, Ink, bottom);
-        UiFactory.CreateLabel(engine, "VolumeTexto", bg.Transform, "Volume", new Vector2(-330, 40), new Vector2(140, 36), 22f, TextAnchor.MiddleLeft, Ink, bottom);
-        music.SliderVolume = UiFactory.CreateSlider(engine, "Volume", bg.Transform, new Vector2(20, 40), new Vector2(520, 26), 0f, 1f, 1f, anchor: bottom);
+        music.playbackTimeText = L.Label(engine, "Tempo", bg.Transform, "0:00 / 0:00", 24f, TextAnchor.MiddleCenter, Ink, "TempoMusica");
+        L.Label(engine, "VolumeTexto", bg.Transform, "Volume", 22f, TextAnchor.MiddleLeft, Ink);
+        music.SliderVolume = Slider(engine, L, "Volume", bg.Transform, 1f);
         music.SliderVolume.OnValueChanged.AddListener(_ => music.SliderVolue());
         panel.SetActive(false);
         return (music, panel);
+    }
+
+    private static Slider Slider(Engine engine, ScreenLayout L, string name, Transform parent, float value)
+    {
+        var r = L[name];
+        return L.Place(UiFactory.CreateSlider(engine, name, parent, r.At, r.Extent, 0f, 1f, value, anchor: r.AnchorPoint));
     }
 }

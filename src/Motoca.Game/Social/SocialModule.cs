@@ -1,9 +1,7 @@
-using System.Numerics;
 using Motoca.Game.Controls;
 using Motoca.Game.Player;
 using Motoca.Game.Scenes;
 using Motoca.Platform.Rendering;
-using Motoca.Platform.UI;
 
 namespace Motoca.Game.Social;
 
@@ -21,11 +19,10 @@ public sealed class SocialModule : IGameModule
     {
         var (engine, router, hud) = (city.Engine, city.Router, city.Hud);
         // The gestures, in the top row left of the chat's: each button passes its one-shot animation's trigger to the router.
-        foreach (var (action, trigger, caption, x, width) in new[]
-                 { (GameBindings.Acenar, AnimationParameters.TriggerAcenar, "Acenar", -930f, 150f), (GameBindings.Comemorar, AnimationParameters.TriggerComemorar, "Comemorar", -1110f, 170f) })
+        foreach (var (action, trigger, caption) in new[]
+                 { (GameBindings.Acenar, AnimationParameters.TriggerAcenar, "Acenar"), (GameBindings.Comemorar, AnimationParameters.TriggerComemorar, "Comemorar") })
         {
-            var gesture = UiFactory.CreateButton(engine, action.Name, hud.Person.Transform, caption, new Vector2(x, -60), new Vector2(width, 64),
-                () => router.SetCL(trigger), new Color(44, 54, 70, 200), new Vector2(1, 1));
+            var gesture = hud.Layout.Button(engine, action.Name, hud.Person.Transform, caption, () => router.SetCL(trigger), new Color(44, 54, 70, 200));
             GameBindings.Bind(gesture.SceneObject, action, 18f);
         }
     }

@@ -109,10 +109,12 @@ public sealed class KeyPress : KeyDrivenPointer
     /// <summary>The label showing the key's name on the control, if one was made.</summary>
     public Label? Caption { get; set; }
 
+    private KeyPressSystem? _chords;
+
     /// <inheritdoc />
     protected override void ReadKeys(InputState input)
     {
-        var chords = KeyPressSystem.Get(Engine);
+        var chords = _chords ??= KeyPressSystem.Get(Engine);
         bool keys = !input.TextFocus;
         bool keyHeld = keys && (Held(input, Key) || Held(input, AlternateKey));
         bool padHeld = GamepadButton is { } b && input.GetButton(b) && (GamepadHeld is not { } h || input.GetButton(h));

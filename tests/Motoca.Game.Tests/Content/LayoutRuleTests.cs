@@ -39,16 +39,19 @@ public class LayoutRuleTests
             GaragePanel.LayoutFile => FrontEnd(host.Engine, layout, "Garagem", "MenuCamera"),
             WardrobePanel.LayoutFile => FrontEnd(host.Engine, layout, "Roupas"),
             SettingsPanel.LayoutFile => FrontEnd(host.Engine, layout, "AjustesCanvas"),
+            HudEditorScene.LayoutFile => Editor(host.Engine, layout),
             _ => throw new ArgumentException(file),
         };
         host.RunFrames(1);
         return check();
     }
 
+    // The city with its HUD from the layout, and the menu added after it, as the world scene builds them.
     private static Func<List<string>> Hud(Engine engine, ScreenLayout layout)
     {
-        var hud = WorldHud.Build(engine, layout);
-        return () => LayoutCheck.Problems(layout, [hud.Canvas.Transform, hud.TutorialCanvas.Transform], hud.Phone!.PhoneCanvas.Screen!.Layout);
+        var world = WorldScene.Build(engine, layout);
+        Cenas.AddTo(engine, world);
+        return () => LayoutCheck.Problems(layout, WorldHud.LayoutRoots(world), world.Hud.Phone!.PhoneCanvas.Screen!.Layout);
     }
 
     private static Func<List<string>> Phone(Engine engine, ScreenLayout layout)
@@ -66,6 +69,13 @@ public class LayoutRuleTests
         return () => LayoutCheck.Problems(layout, roots);
     }
 
+    private static Func<List<string>> Editor(Engine engine, ScreenLayout layout)
+    {
+        HudEditorScene.Build(engine, layout);
+        var bar = engine.Objects.First(o => o.Name == "Editor" && o.GetComponent<Canvas>() is not null);
+        return () => LayoutCheck.Problems(layout, [bar.Transform]);
+    }
+
     // A rectangle's line with one of its values replaced.
     private static Func<string, string> Set(string name, string key, string value) => json =>
         Regex.Replace(json, $"(\"name\": \"{name}\",[^\\n]*\"{key}\": )(\\[[^\\]]*\\]|\"[^\"]*\")", m => m.Groups[1].Value + value);
@@ -81,6 +91,7 @@ public class LayoutRuleTests
     [InlineData(GaragePanel.LayoutFile)]
     [InlineData(WardrobePanel.LayoutFile)]
     [InlineData(SettingsPanel.LayoutFile)]
+    [InlineData(HudEditorScene.LayoutFile)]
     public void The_shipped_layout_holds(string file)
     {
         var problems = Check(file);
@@ -91,6 +102,7 @@ public class LayoutRuleTests
     {
         { WorldHud.LayoutFile, "a rectangle nothing is made at", AddRect("{ \"name\": \"Sobra\", \"group\": \"APe\", \"anchor\": \"Centre\", \"position\": [0, 0], \"size\": [10, 10] }"), "the rectangle \"Sobra\" has no control" },
         { WorldHud.LayoutFile, "the sprint button on the jump button", Set("Correr", "position", "[-260, 230]"), "\"Pular\" (APe) and \"Correr\" (APe) overlap" },
+        { WorldHud.LayoutFile, "the backpack on the music button", Set("Mochila", "position", "[-440, -100]"), "\"Musica\" (APe) and \"Mochila\" (APe) overlap" },
         { WorldHud.LayoutFile, "the dialler's keys on each other", Set("_02", "position", "[-60, 160]"), "\"_01\" (Celular) and \"_02\" (Celular) overlap" },
         { WorldHud.LayoutFile, "the hand brake too small for its words", Set("FreioDeMao", "size", "[70, 70]"), "of \"FreioDeMao\" does not fit inside it" },
         { WorldHud.LayoutFile, "the tutorial's close button too narrow for its word", Set("FecharTutorial", "size", "[90, 84]"), "the text \"Fechar\" of \"FecharTutorial\" does not fit inside it" },

@@ -22,6 +22,7 @@ public class StrictReaderTests
         { "garage.layout.json", j => ScreenLayout.Parse(j, "garage.layout.json") },
         { "wardrobe.layout.json", j => ScreenLayout.Parse(j, "wardrobe.layout.json") },
         { "settings.layout.json", j => ScreenLayout.Parse(j, "settings.layout.json") },
+        { "hud-editor.layout.json", j => ScreenLayout.Parse(j, "hud-editor.layout.json") },
     };
 
     // A misspelt key is not ignored: every content file goes through the one reader, which names it.
