@@ -232,11 +232,13 @@ public sealed class PhysicsBench : IBenchmark
     /// </summary>
     private static bool s_jitterDefaults;
 
+    private static readonly float LayerAngularDrag = new Rigidbody().AngularDrag;
+
     private static void LikeTheLayer(RigidBody body, bool dynamic)
     {
         if (s_jitterDefaults) return;
         body.Friction = PhysicMaterial.Default.DynamicFriction;
-        if (dynamic) body.Damping = (0f, new Rigidbody().AngularDrag * Dt);
+        if (dynamic) body.Damping = (0f, LayerAngularDrag * Dt);
     }
 
     private static List<double> RunRaw()

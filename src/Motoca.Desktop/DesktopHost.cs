@@ -109,9 +109,10 @@ public sealed class DesktopHost : IDisposable
                 }
                 // A minimised window is the game in the background (adverts for coming back listen to this).
                 _engine.SetApplicationPaused(Raylib.IsWindowMinimized());
-                // The first frame has no measured time, and the time a scene took to load is no game time (the next
-                // frame would run a third of a second of catch-up steps): assume one target frame for either.
-                double dt = frames == 0 || _engine.Scenes.LoadCount != loads ? 1.0 / rate : Raylib.GetFrameTime();
+                // The first frame has no measured time, and the time a scene took to load (or the frames under a
+                // loading screen took) is no game time (the next frame would run a third of a second of catch-up
+                // steps): assume one target frame for each.
+                double dt = frames == 0 || _engine.Scenes.LoadCount != loads || _engine.Time.Loading ? 1.0 / rate : Raylib.GetFrameTime();
                 loads = _engine.Scenes.LoadCount;
                 _engine.Frame(dt);
                 BeforeDraw?.Invoke(_engine, frames);

@@ -116,7 +116,11 @@ public sealed class RoomGuardTests
             probes.Add(g);
             guesses.Add(g);
             Wait.Connected(g);
+            // Each guess reaches the service before the next is made: the order under test is the service's, not
+            // the order in which the clients' own threads happen to send.
+            long handled = svc.Service.HandledMessages;
             g.Client.JoinRoom("Cofre", "errada" + i);
+            Assert.True(Wait.Until(() => svc.Service.HandledMessages > handled, [.. probes]));
             if (i % 3 != 2) continue;
             var own = svc.Connect("Own" + i);
             probes.Add(own);

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;

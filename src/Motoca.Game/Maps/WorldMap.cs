@@ -18,8 +18,8 @@ public sealed record WorldMapRefs(MiniMap MiniMap, Ss Ss, Canvas Canvas, IReadOn
 /// The map of the city: a flat plan of the streets, pavements, parks and buildings on the map layer, drawn from
 /// above by an orthographic camera into a texture (the route line by a second camera into another), the player's
 /// arrow, the destination markers of the layout's places, the GPS route, and the HUD's minimap (top left) and
-/// full map (with its destination list, route cancel and the four settings sliders). The walkable mesh is the
-/// route planner's.
+/// full map (with its destination list, route cancel, the four settings sliders and the zoom row; a click on its
+/// picture sets the destination). The walkable mesh is the route planner's.
 /// </summary>
 public static class WorldMap
 {

@@ -10,7 +10,9 @@ namespace Motoca.Game.Scenes;
 /// The city's loading screen, the front end's last look carried on over the city's first frames: the start-up work of
 /// the city (the physics' first step over every collider, each component's first frame) has a frame of its own, the
 /// player spawns on the next one, and the screen goes once the player has been in for <see cref="FramesAfterSpawn"/>
-/// frames (its first draws load the HUD's fonts). Its bar fills as those frames pass.
+/// frames (its first draws load the HUD's fonts). Its bar fills as those frames pass. While it shows, the game time is
+/// <see cref="GameTime.Loading"/>: a window counts a long frame as one target frame, as it does the load's own frame
+/// (nothing plays under it, and catching the time up would only pile physics steps onto the frames after).
 /// </summary>
 public sealed class CityLoadCover : Component
 {
@@ -28,6 +30,7 @@ public sealed class CityLoadCover : Component
 
     private int _spawnedFrames;
     private float _shownAt = float.NaN;
+
 
     /// <summary>Builds the cover on a canvas of its own, above the HUD, holding the bootstrap off.</summary>
     public static CityLoadCover Add(Engine engine, StartGameNewScene bootstrap)
@@ -52,9 +55,19 @@ public sealed class CityLoadCover : Component
     }
 
     /// <inheritdoc />
+    protected override void OnDestroyed()
+    {
+        Time.Loading = false;
+    }
+
+    /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (float.IsNaN(_shownAt)) _shownAt = Time.RealNow;
+        if (float.IsNaN(_shownAt))
+        {
+            _shownAt = Time.RealNow;
+            Time.Loading = true;
+        }
         if (Bootstrap is not { IsAlive: true } bootstrap || Time.RealNow - _shownAt > MostSeconds)
         {
             Engine.Destroy(SceneObject);

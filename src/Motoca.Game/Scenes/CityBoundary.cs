@@ -19,6 +19,10 @@ internal static class CityBoundary
     /// <summary>Thickness of the boundary's collider.</summary>
     public const float ColliderThickness = 6f;
 
+    // A street-end board's thickness, and how far its face stands in front of the wall's.
+    private const float BoardThickness = 0.12f;
+    private const float BoardProud = 0.01f;
+
     private static readonly string[] SideNames = { "north", "east", "south", "west" };
 
     /// <summary>Builds the four sides' chunks and adds their solids.</summary>
@@ -80,20 +84,23 @@ internal static class CityBoundary
                 break;
         }
 
-        // A chevron board where each street meets the ring road, facing the rider coming up the street.
+        // A chevron board where each street meets the ring road, facing the rider coming up the street. It stands
+        // on the wall's face, a centimetre proud of it: one that stood out from the wall would catch a rider riding
+        // along the wall on its end.
         int streets = northSouth ? city.Columns : city.Rows;
+        float board = edge + BoardThickness / 2 - BoardProud;
         for (int i = 1; i < streets; i++)
         {
             float a = (i - streets / 2f) * city.Pitch;
-            var centre = At(edge - 0.2f, 1.9f, a);
-            CityBuilder.Box(b, centre, Size(0.12f, 1.1f, 4.2f), Chevron);
+            var centre = At(board, 1.9f, a);
+            CityBuilder.Box(b, centre, Size(BoardThickness, 1.1f, 4.2f), Chevron);
             for (int k = -1; k <= 1; k++)
                 CityBuilder.Box(b, centre + along * (k * 1.2f) - outDir * 0.07f, Size(0.02f, 0.9f, 0.4f), ChevronDark);
-            CityBuilder.Box(b, At(edge - 0.2f, 0.7f, a - 1.8f), Size(0.12f, 1.4f, 0.12f), ChevronDark);
-            CityBuilder.Box(b, At(edge - 0.2f, 0.7f, a + 1.8f), Size(0.12f, 1.4f, 0.12f), ChevronDark);
-            // Solid from the pavement to its top, posts and all: a rider meets the board, not the wall behind it.
+            CityBuilder.Box(b, At(board, 0.7f, a - 1.8f), Size(BoardThickness, 1.4f, 0.12f), ChevronDark);
+            CityBuilder.Box(b, At(board, 0.7f, a + 1.8f), Size(BoardThickness, 1.4f, 0.12f), ChevronDark);
+            // Solid as drawn, from the pavement to its top, posts and all.
             float top = centre.Y + 0.55f;
-            solids.Add(new SolidBox(At(edge - 0.2f, (h + top) / 2, a), Size(0.12f, top - h, 4.2f), Quaternion.Identity, "board"));
+            solids.Add(new SolidBox(At(board, (h + top) / 2, a), Size(BoardThickness, top - h, 4.2f), Quaternion.Identity, "board"));
         }
     }
 

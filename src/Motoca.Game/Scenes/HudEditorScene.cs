@@ -1,4 +1,3 @@
-using System.Numerics;
 using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Platform.Rendering;

@@ -143,11 +143,14 @@ public sealed partial class PhysicsSystem
             {
                 pair.Stamp = _stamp;
                 pair.Heard = Heard(pair.A) || Heard(pair.B);
-                pair.ForA.ContactCount = 0;
-                pair.ForB.ContactCount = 0;
-                var rel = VelocityOf(pair.A, pair.B) - VelocityOf(pair.B, pair.A);
-                pair.ForA.RelativeVelocity = rel;
-                pair.ForB.RelativeVelocity = -rel;
+                if (pair.Heard)
+                {
+                    pair.ForA.ContactCount = 0;
+                    pair.ForB.ContactCount = 0;
+                    var rel = VelocityOf(pair.A, pair.B) - VelocityOf(pair.B, pair.A);
+                    pair.ForA.RelativeVelocity = rel;
+                    pair.ForB.RelativeVelocity = -rel;
+                }
             }
             if (!pair.Heard) continue;
             // The contact pushes body 2 along the normal; each side gets the normal pointing toward itself.

@@ -750,8 +750,11 @@ public sealed partial class PhysicsSystem : EngineSystem
                 if (rb.HasKinematicTarget)
                 {
                     var rot = Quaternion.Normalize(rb.KinematicTargetRotation);
-                    body.Position = (rb.KinematicTargetPosition + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
-                    body.Orientation = rot.ToJ();
+                    // The step has carried the body to its target all but rounding: writing it again would move its
+                    // shapes in the broad phase twice more (a character's parts follow its bones every step).
+                    var com = rb.KinematicTargetPosition + Vector3.Transform(rb.CenterOfMass, rot);
+                    if (Vector3.DistanceSquared(body.Position.ToV(), com) > KinematicSnap * KinematicSnap) body.Position = com.ToJ();
+                    if (MathF.Abs(Quaternion.Dot(body.Orientation.ToQ(), rot)) < 1f - KinematicSnapAngle) body.Orientation = rot.ToJ();
                     if (!rb.KinematicFromTransform) t.SetPositionAndRotation(rb.KinematicTargetPosition, rot);
                     rb.HasKinematicTarget = false;
                     rb.KinematicFromTransform = false;
@@ -783,6 +786,10 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (rb.Interpolation != RigidbodyInterpolation.None) rb.InterpolationValid = true;
         }
     }
+
+    // How far (metres) and how much turn (1 - |cos| of half the angle: 1e-7 is about a thousandth of a radian) a kinematic body may be off its target after a
+    // step before it is put back on it; the next step's velocity makes up for what is left.
+    private const float KinematicSnap = 1e-5f, KinematicSnapAngle = 1e-7f;
 
     /// <inheritdoc />
     public override void AfterFixedSteps()

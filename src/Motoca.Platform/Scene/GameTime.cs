@@ -11,6 +11,12 @@ public sealed class GameTime
     /// <summary>The longest frame the clock will admit; slower frames are treated as this long.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>
+    /// Set while a loading screen covers the game: a window's host then counts each frame as one target frame of game
+    /// time, as it does the frame a scene loads in (nothing plays under it, so a long frame is no time to catch up).
+    /// </summary>
+    public bool Loading { get; set; }
+
     /// <summary>Scaled time of this frame; inside a fixed step, the step length.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
 

@@ -90,7 +90,8 @@ public sealed class ConnectionScriptsTests
         Assert.True(world.RunUntil(() => Net(ana).InRoom));
         Assert.Equal("YavG", Net(ana).CurrentRoom!.Name);
         Assert.Contains(ana.Log.Captured, l => l.Message == "Sala criada com sucesso.");
-        Assert.DoesNotContain(ana.Log.Captured, l => l.Message.Contains("731"));
+        // The password as a number of its own (a port or a timing may hold the same digits).
+        Assert.DoesNotContain(ana.Log.Captured, l => System.Text.RegularExpressions.Regex.IsMatch(l.Message, @"(?<![\d.])731(?!\d)"));
 
         var bia = Scene(world);
         LobbyWorld.Click(bia, "CreateRoom");

@@ -218,7 +218,7 @@ public class CityCollisionTests
     private static Vector3 Forward(float heading) => new(MathF.Sin(heading * MathF.PI / 180f), 0f, MathF.Cos(heading * MathF.PI / 180f));
 
     // Where a rider meets the city's edges without hitting them: the street east of the plaza (its kerb faces at
-    // x 31 and 39), a building's corner, and the north boundary.
+    // x 31 and 39), a building's corner, the north boundary, and a street-end board on it.
     public static TheoryData<string, float, float> Brushes => new()
     {
         { "kerb head-on from a standstill", 0f, 0f },
@@ -230,6 +230,7 @@ public class CityCollisionTests
         { "building corner", 20f, 10f },
         { "building corner", 40f, 10f },
         { "boundary wall", 30f, 20f },
+        { "board on the wall, ridden past", 50f, 0f },
         { "boundary wall", 60f, 10f },
     };
 
@@ -257,6 +258,13 @@ public class CityCollisionTests
             var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
             start = new Vector3(wall.Centre.X - wall.Size.X / 2 - 0.15f, paved.Y, face) - dir * 7f;
             heading = angle;
+        }
+        else if (what.StartsWith("board", StringComparison.Ordinal))
+        {
+            // East along the north wall, the wheels 4 cm from it, towards a street's board on it.
+            var (board, _, _) = ThinSolidAhead("board");
+            start = new Vector3(board.Centre.X - 11f, WorldScene.Layout.SidewalkHeight + 0.3f, WorldScene.Layout.PlayableHalfExtent.Y - 0.35f);
+            heading = 90f - angle;
         }
         else
         {

@@ -39,7 +39,10 @@ public sealed class CityLoadTests
         host.Frame();
         Assert.Equal(BootstrapState.Spawned, bootstrap.State);
         Assert.True(cover.IsAlive, "the loading screen covers the first frames with the player in");
+        // Under it the window counts no catch-up time; once it has gone, the time is real again.
+        Assert.True(host.Engine.Time.Loading);
         Assert.True(host.RunUntil(() => !cover.IsAlive, CityLoadCover.FramesAfterSpawn + 2), "the loading screen stayed");
+        Assert.False(host.Engine.Time.Loading);
 
         // Whole: every chunk drawn, every solid a collider, every parked bike, the player, its camera and HUD.
         var city = host.Engine.Find("City")!;

@@ -24,6 +24,27 @@ public class TransformSyncTests
     }
 
     [Fact]
+    public void A_kinematic_body_following_a_moving_transform_stays_on_it_step_after_step()
+    {
+        // A ragdoll part following its bone: moved and turned a little every step, it keeps up without drifting.
+        Rigidbody? part = null;
+        using var f = new PhysicsFixture(e =>
+        {
+            part = PhysicsFixture.Box(e, "Part", new Vector3(0, 2, 0), new Vector3(0.2f, 0.4f, 0.2f));
+            part.IsKinematic = true;
+        });
+        for (int i = 1; i <= 400; i++)
+        {
+            var t = part!.Transform;
+            t.SetPositionAndRotation(new Vector3(MathF.Sin(i * 0.02f), 2f, i * 0.01f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.013f));
+            f.Steps(1);
+            var body = part.Body!;
+            Assert.True(Vector3.Distance(body.Position.ToV(), t.Position) < 1e-4f, $"step {i}: {body.Position.ToV()} against {t.Position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(body.Orientation.ToQ(), t.Rotation)) > 1f - 1e-6f, $"step {i}: turned off its transform");
+        }
+    }
+
+    [Fact]
     public void Moving_a_parent_moves_its_child_bodies()
     {
         SceneObject root = null!;
