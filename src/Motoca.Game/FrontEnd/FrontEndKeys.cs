@@ -67,14 +67,11 @@ public static class FrontEndKeys
     /// <summary>Separator of the clothing strings.</summary>
     public const string SavedArraySeparator = ",";
 
-    /// <summary>Shadow quality step (int, 1 to 4; missing 1). Saved at once.</summary>
+    /// <summary>Shadow quality step (int, 1 to 4; missing 2). Saved at once.</summary>
     public const string VSombra = "VSombra";
 
-    /// <summary>
-    /// Shadow step when missing: 1, off. Under the software renderers many desktops draw with, the sun's shadow map
-    /// costs the city a third of its frame rate, so shadows are the player's choice in the settings screen.
-    /// </summary>
-    public const int VSombraFallback = 1;
+    /// <summary>Shadow step when missing: 2, medium shadows to 10 m. A stored step is kept as the player left it.</summary>
+    public const int VSombraFallback = 2;
 
     /// <summary>Render-resolution step (int, 1 to 4; missing 4). Saved at once.</summary>
     public const string VResolucao = "VResolução";

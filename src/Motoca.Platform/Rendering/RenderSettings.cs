@@ -16,7 +16,7 @@ public sealed class RenderSettings
     public static int ShadowMapSize(ShadowResolution resolution) => resolution switch
     {
         ShadowResolution.Low => 256,
-        ShadowResolution.Medium => 512,
+        ShadowResolution.Medium => 384,
         ShadowResolution.High => 2048,
         _ => 4096,
     };

@@ -39,9 +39,21 @@ public sealed class GraphicsSettingsTests
         Assert.Equal(0, store.GetInt(FrontEndKeys.ForceTexture, -1));
         foreach (var (action, _) in SettingsPanel.Effects) Assert.Equal(0, store.GetInt(action.Name, -1));
         var s = Settings(host);
-        Assert.Equal((ShadowResolution.Low, 0f, 1f, 2, false), (s.ShadowResolution, s.ShadowDistance, s.RenderScale, s.QualityLevel, s.ForceAnisotropic));
+        Assert.Equal((ShadowResolution.Medium, 10f, 1f, 2, false), (s.ShadowResolution, s.ShadowDistance, s.RenderScale, s.QualityLevel, s.ForceAnisotropic));
         // The menu keeps its vignette (no stored switch asks otherwise once the key names it: it is stored off here).
         Assert.False(s.PostProcessing.IsActive(PostProcessProfile.Vignette));
+    }
+
+    [Fact]
+    public void A_stored_shadow_step_is_kept_over_the_first_start_default()
+    {
+        string dir = Directory.CreateTempSubdirectory("motoca-gfx-").FullName;
+        var disk = new SettingsStore(Path.Combine(dir, "settings.json"), new Log { ToConsole = false });
+        disk.SetInt(FrontEndKeys.VSombra, 1);
+        disk.Save();
+        using var host = FrontEnd(dir);
+        Assert.Equal((ShadowResolution.Low, 0f), (Settings(host).ShadowResolution, Settings(host).ShadowDistance));
+        Assert.Equal(1, host.Engine.Store.GetInt(FrontEndKeys.VSombra));
     }
 
     [Fact]
@@ -53,7 +65,6 @@ public sealed class GraphicsSettingsTests
             host.Engine.Time.TargetFrameRate = 60;
             Tap(host, Key.O);
             Assert.True(host.Engine.Find("Ajustes")!.ActiveInHierarchy);
-            Tap(host, Key.Digit1); // shadows 1 -> 2
             Tap(host, Key.Digit1); // shadows 2 -> 3
             Tap(host, Key.Digit2); // resolution 4 -> 1
             Tap(host, Key.Digit3); // textures 3 -> 4
