@@ -21,6 +21,7 @@ public class LoadingSceneryTests
         Assert.True(host.RunUntil(() => host.Engine.Find(FrontEndScene.LoadingCardTemplate + "(Clone)") is not null, 30), "the loading card shows");
         Assert.False(plain.IsAlive);
         Assert.Equal(ObjectNames.LoadingMenu, host.Engine.Find(FrontEndScene.LoadingCardTemplate + "(Clone)")!.Transform.Parent!.SceneObject.Name);
-        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveIndex == SceneIndices.GameWorld, 600));
+        // The city is made on a worker while the lobby draws: wait on the clock, not on a count of fast frames.
+        Assert.True(WallClock.Until(() => host.Engine.Scenes.ActiveIndex == SceneIndices.GameWorld, 60_000, host), "the city loads");
     }
 }
