@@ -42,11 +42,17 @@ public sealed class LayoutRect
     /// <summary>Width, height.</summary>
     public required float[] Size { get; init; }
 
+    /// <summary>For a rectangle that repeats down a list: x, y from one row to the next (row k sits k steps on).</summary>
+    public float[]? Step { get; init; }
+
     /// <summary>The position as a vector.</summary>
     [JsonIgnore] public Vector2 At => new(Position[0], Position[1]);
 
     /// <summary>The size as a vector.</summary>
     [JsonIgnore] public Vector2 Extent => new(Size[0], Size[1]);
+
+    /// <summary>The step as a vector (none when left out).</summary>
+    [JsonIgnore] public Vector2 Offset => Step is [var x, var y] ? new(x, y) : Vector2.Zero;
 
     /// <summary>The anchor as a point of the parent (0..1 each way).</summary>
     [JsonIgnore] public Vector2 AnchorPoint => ScreenLayout.Points[Anchor];
@@ -119,6 +125,11 @@ public sealed class ScreenLayout
             if (r.Pivot is { } p && !Points.ContainsKey(p)) problems.Add($"\"{r.Name}\": the pivot \"{p}\" is none of {string.Join(", ", Points.Keys)}");
             if (r.Position.Length != 2 || !r.Position.All(float.IsFinite)) problems.Add($"\"{r.Name}\": the position is not two numbers");
             if (r.Size.Length != 2 || !r.Size.All(v => float.IsFinite(v) && v >= 0f)) problems.Add($"\"{r.Name}\": the size is not two numbers of at least 0");
+            else if (r.Step is { } step)
+            {
+                if (step.Length != 2 || !step.All(float.IsFinite)) problems.Add($"\"{r.Name}\": the step is not two numbers");
+                else if (MathF.Abs(step[0]) < r.Size[0] - 0.5f && MathF.Abs(step[1]) < r.Size[1] - 0.5f) problems.Add($"\"{r.Name}\": the step is shorter than the size, so its rows overlap");
+            }
         }
         if (problems.Count > 0) throw new InvalidDataException($"The layout {fileName} has {problems.Count} problem(s): " + string.Join("; ", problems) + ".");
         return file;
@@ -128,8 +139,11 @@ public sealed class ScreenLayout
     public LayoutRect this[string name] => _rects.TryGetValue(name, out var r) ? r
         : throw new InvalidDataException($"The layout {FileName} has no rectangle for the control \"{name}\".");
 
-    /// <summary>Puts an object at a rectangle (the rectangle of its own name unless told) and records it there.</summary>
-    public T Place<T>(T made, string? name = null) where T : Component
+    /// <summary>
+    /// Puts an object at a rectangle (the rectangle of its own name unless told), <paramref name="row"/> of its steps
+    /// on, and records it there.
+    /// </summary>
+    public T Place<T>(T made, string? name = null, int row = 0) where T : Component
     {
         var rt = made as RectTransform ?? made.GetComponent<RectTransform>()!;
         name ??= rt.SceneObject.Name;
@@ -137,7 +151,7 @@ public sealed class ScreenLayout
         rt.SetAnchors(r.AnchorPoint, r.AnchorPoint);
         rt.Pivot = r.PivotPoint;
         rt.SizeDelta = r.Extent;
-        rt.AnchoredPosition = r.At;
+        rt.AnchoredPosition = r.At + row * r.Offset;
         if (!_placed.TryGetValue(name, out var at)) _placed[name] = at = [];
         if (!at.Contains(rt)) at.Add(rt);
         return made;

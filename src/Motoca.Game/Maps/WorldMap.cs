@@ -53,8 +53,14 @@ public static class WorldMap
     /// <summary>Makes the plan's and the arrow's meshes ahead of the first map (any thread); returns them.</summary>
     public static Mesh[] Prepare() => [PlanMesh.Value, ArrowMesh.Value];
 
-    /// <summary>Builds the map into the world and its panels onto a canvas of its own ("UI_Canvas"), above the HUD.</summary>
-    public static WorldMapRefs Add(Engine engine, Camera gameplayCamera, LookScreen? lookArea = null)
+    /// <summary>The map's layout file (the minimap and the full map).</summary>
+    public const string LayoutFile = "map.layout.json";
+
+    /// <summary>
+    /// Builds the map into the world and its panels onto a canvas of its own ("UI_Canvas"), above the HUD, at the
+    /// rectangles of <paramref name="panels"/> (the shipped <see cref="LayoutFile"/> unless given).
+    /// </summary>
+    public static WorldMapRefs Add(Engine engine, Camera gameplayCamera, LookScreen? lookArea = null, ScreenLayout? panels = null)
     {
         var layout = WorldScene.Layout;
         if (engine.GetService<NavMesh>() is null) engine.SetService(CityNavigation.World);
@@ -179,24 +185,25 @@ public static class WorldMap
         map.FullMapCentre = Vector2.Zero;
         map.lookScreen = LookSpeed.ForCity(lookArea, gameplayCamera);
 
-        var (miniPanel, toggle) = BuildMiniMap(engine, canvas.Transform, map);
-        var (fullPanel, close, cancel, destinos, sliders) = BuildFullMap(engine, canvas.Transform, map, places);
+        var L = panels ?? ScreenLayout.Load(LayoutFile);
+        var (miniPanel, toggle) = BuildMiniMap(engine, L, canvas.Transform, map);
+        var (fullPanel, close, cancel, destinos, sliders) = BuildFullMap(engine, L, canvas.Transform, map, places);
         map.MapMini = miniPanel;
         map.Map = fullPanel;
         fullPanel.SetActive(false);
         fullPanel.AddComponent<ModalKeys>();
+        L.CheckBuilt(engine, [canvas.Transform]);
         return new WorldMapRefs(map, ss, canvas, destinos, toggle, close, cancel, sliders);
     }
 
-    private static (SceneObject, Button) BuildMiniMap(Engine engine, Transform root, MiniMap map)
+    private static (SceneObject, Button) BuildMiniMap(Engine engine, ScreenLayout L, Transform root, MiniMap map)
     {
-        var topLeft = new Vector2(0, 1);
         // Top left under the health bars (the bars take the first 112 units), the zoom and the map button under it.
-        var frame = UiFactory.CreateImage(engine, "MiniMapa", root, new Vector2(215, -330), new Vector2(340, 340), Panel, topLeft);
+        var frame = L.Image(engine, "MiniMapa", root, Panel);
         frame.RaycastTarget = false;
-        var view = UiFactory.CreateRect(engine, "Vista", frame.Transform, Vector2.Zero, new Vector2(322, 322));
+        var view = L.Create(engine, "Vista", frame.Transform, "VistaMini");
         view.SceneObject.AddComponent<RectMask>();
-        var picture = UiFactory.CreateRect(engine, "Imagem", view.Transform, Vector2.Zero, new Vector2(322, 322)).SceneObject.AddComponent<RawImage>();
+        var picture = UiFactory.CreateRect(engine, "Imagem", view.Transform, Vector2.Zero, view.SizeDelta).SceneObject.AddComponent<RawImage>();
         picture.Texture = map.RawMiniMap;
         picture.RaycastTarget = false;
         var routePicture = UiFactory.CreateStretched(engine, "Rota", picture.Transform).SceneObject.AddComponent<RawImage>();
@@ -204,28 +211,29 @@ public static class WorldMap
         routePicture.RaycastTarget = false;
         map.rawImage = picture;
 
-        var zoom = UiFactory.CreateSlider(engine, "ZoomMapa", frame.Transform, new Vector2(-55, -205), new Vector2(220, 30), 1f, 3f, 1f);
+        var zoom = Slider(engine, L, "ZoomMapa", frame.Transform, 1f, 3f, 1f);
         zoom.OnValueChanged.AddListener(_ => map.SliderMap());
         map.slider = zoom;
-        var toggle = UiFactory.CreateButton(engine, GameBindings.MinMap.Name, frame.Transform, "", new Vector2(115, -215), new Vector2(110, 70), map.MinMap, new Color(58, 126, 240, 235));
-        UiFactory.CreateLabel(engine, "Texto", toggle.Transform, "Mapa", new Vector2(0, 12), new Vector2(110, 30), 24f, TextAnchor.MiddleCenter, Ink).Bold = true;
+        var toggle = L.Button(engine, GameBindings.MinMap.Name, frame.Transform, "", map.MinMap, new Color(58, 126, 240, 235));
+        var toggleSize = L[GameBindings.MinMap.Name].Extent;
+        UiFactory.CreateLabel(engine, "Texto", toggle.Transform, "Mapa", new Vector2(0, 12), new Vector2(toggleSize.X, 30), 24f, TextAnchor.MiddleCenter, Ink).Bold = true;
         GameBindings.Bind(toggle.SceneObject, GameBindings.MinMap, fontSize: 18f);
         return (frame.SceneObject, toggle);
     }
 
-    private static (SceneObject, Button, Button, IReadOnlyList<Button>, IReadOnlyList<Slider>) BuildFullMap(Engine engine, Transform root, MiniMap map, IReadOnlyList<(string name, Vector3 point, Color color)> places)
+    private static (SceneObject, Button, Button, IReadOnlyList<Button>, IReadOnlyList<Slider>) BuildFullMap(Engine engine, ScreenLayout L, Transform root, MiniMap map, IReadOnlyList<(string name, Vector3 point, Color color)> places)
     {
         var shade = UiFactory.CreateStretched(engine, "MapaCompleto", root);
         shade.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 200); // takes the pointers while the map is open
-        var frame = UiFactory.CreateImage(engine, "Painel", shade.Transform, Vector2.Zero, new Vector2(1640, 980), Panel);
+        var frame = L.Image(engine, "Painel", shade.Transform, Panel);
         var f = frame.Transform;
 
         // The picture, in a clipped viewport; its content pans with a drag and zooms with the wheel.
-        var view = UiFactory.CreateRect(engine, "Vista", f, new Vector2(-330, 0), new Vector2(940, 940));
+        var view = L.Create(engine, "Vista", f);
         view.SceneObject.AddComponent<RectMask>();
         // The base zoom (a slider's, for keys, the pad and a finger) holds the content the wheel and a pinch scale further.
-        var baseZoom = UiFactory.CreateRect(engine, "Zoom", view.Transform, Vector2.Zero, new Vector2(940, 940));
-        var scala = UiFactory.CreateRect(engine, "Scala", baseZoom.Transform, Vector2.Zero, new Vector2(940, 940));
+        var baseZoom = UiFactory.CreateRect(engine, "Zoom", view.Transform, Vector2.Zero, view.SizeDelta);
+        var scala = UiFactory.CreateRect(engine, "Scala", baseZoom.Transform, Vector2.Zero, view.SizeDelta);
         var picture = UiFactory.CreateStretched(engine, "Imagem", scala.Transform).SceneObject.AddComponent<RawImage>();
         picture.Texture = map.RawMiniMap;
         var routePicture = UiFactory.CreateStretched(engine, "Rota", scala.Transform).SceneObject.AddComponent<RawImage>();
@@ -266,52 +274,57 @@ public static class WorldMap
             converter.IconB = atWorld;
         }
 
-        // The side column: destinations, route cancel, settings, close.
-        var title = UiFactory.CreateLabel(engine, "Titulo", f, "Mapa", new Vector2(480, 440), new Vector2(560, 60), 44f, TextAnchor.MiddleLeft, Ink);
+        // The side column: destinations, route cancel, settings, close. What lies under the destination rows moves
+        // down a row for each of them.
+        var title = L.Label(engine, "Titulo", f, "Mapa", 44f, TextAnchor.MiddleLeft, Ink);
         title.Bold = true;
         var destinos = new List<Button>();
-        for (int k = 0; k < places.Count && k < GameBindings.Destinos.Count; k++)
+        int listed = Math.Min(places.Count, GameBindings.Destinos.Count);
+        for (int k = 0; k < listed; k++)
         {
             int index = k;
-            var action = GameBindings.Destinos[k];
-            var b = SideButton(engine, action, f, places[k].name, new Vector2(430, 370 - k * 58), () => map.SetGPS(index), new Color(40, 52, 72, 240));
-            destinos.Add(b);
+            destinos.Add(SideButton(engine, L, GameBindings.Destinos[k], f, places[k].name, () => map.SetGPS(index), new Color(40, 52, 72, 240), "Destino", k));
         }
-        float y = 370 - Math.Min(places.Count, GameBindings.Destinos.Count) * 58 - 10;
-        var cancel = SideButton(engine, GameBindings.CancelarRota, f, "Cancelar rota", new Vector2(430, y), map.OnGPS, new Color(200, 60, 60, 240));
+        var under = L.Place(UiFactory.CreateRect(engine, "Ajustes", f, Vector2.Zero, Vector2.Zero), row: listed).Transform;
+        var cancel = SideButton(engine, L, GameBindings.CancelarRota, under, "Cancelar rota", map.OnGPS, new Color(200, 60, 60, 240));
 
         string[] names = ["Sensibilidade 1", "Sensibilidade 2", "Sensibilidade 3", "Distância de visão"];
         var sliders = new List<Slider>();
         for (int k = 0; k < names.Length; k++)
         {
             int index = k;
-            float sy = y - 80 - k * 62;
-            UiFactory.CreateLabel(engine, "Ajuste" + k, f, names[k], new Vector2(340, sy + 18), new Vector2(280, 30), 20f, TextAnchor.MiddleLeft, new Color(255, 255, 255, 200));
-            var value = UiFactory.CreateLabel(engine, "Valor" + k, f, "", new Vector2(640, sy + 18), new Vector2(90, 30), 20f, TextAnchor.MiddleRight, Ink);
-            var s = UiFactory.CreateSlider(engine, "Screen" + k, f, new Vector2(430, sy - 10), new Vector2(440, 28), k == 3 ? 60f : 1f, k == 3 ? 700f : 30f, EconomyKeys.ScreenFirstRun[k], wholeNumbers: true);
+            L.Place(UiFactory.CreateLabel(engine, "Ajuste" + k, under, names[k], Vector2.Zero, L["Ajuste"].Extent, 20f, TextAnchor.MiddleLeft, new Color(255, 255, 255, 200)), "Ajuste", k);
+            var value = L.Place(UiFactory.CreateLabel(engine, "Valor" + k, under, "", Vector2.Zero, L["Valor"].Extent, 20f, TextAnchor.MiddleRight, Ink), "Valor", k);
+            var s = Slider(engine, L, "Screen" + k, under, k == 3 ? 60f : 1f, k == 3 ? 700f : 30f, EconomyKeys.ScreenFirstRun[k], wholeNumbers: true, "Screen", k);
             s.OnValueChanged.AddListener(_ => map.ApplSliderScreen(index));
             s.SceneObject.AddComponent<SliderValueText>().Init(s, value);
             map.sliders[k] = s;
             sliders.Add(s);
         }
         // The zoom row under the settings: a slider and its two step buttons (keys and the pad's triggers).
-        float zy = y - 80 - names.Length * 62 - 30;
-        var zoomSlider = UiFactory.CreateSlider(engine, "ZoomMapaCompleto", f, new Vector2(430, zy), new Vector2(260, 28), 1f, 3f, 1f);
+        var zoomSlider = Slider(engine, L, "ZoomMapaCompleto", under, 1f, 3f, 1f);
         baseZoom.SceneObject.AddComponent<PinchToZoomAndShrink>().ZoomSlider = zoomSlider;
-        foreach (var (action, caption, x, step) in new[] { (GameBindings.Afastar, "-", 240f, -ZoomStep), (GameBindings.Aproximar, "+", 620f, ZoomStep) })
+        foreach (var (action, caption, step) in new[] { (GameBindings.Afastar, "-", -ZoomStep), (GameBindings.Aproximar, "+", ZoomStep) })
         {
-            var b = UiFactory.CreateButton(engine, action.Name, f, caption, new Vector2(x, zy), new Vector2(80, 64),
+            var b = L.Button(engine, action.Name, under, caption,
                 () => zoomSlider.Value = Math.Clamp(zoomSlider.Value + step, zoomSlider.MinValue, zoomSlider.MaxValue), new Color(40, 52, 72, 240));
             GameBindings.Bind(b.SceneObject, action, 16f);
         }
-        var close = SideButton(engine, GameBindings.FecharMapa, f, "Fechar", new Vector2(430, -430), map.MinMap, new Color(58, 126, 240, 240));
+        var close = SideButton(engine, L, GameBindings.FecharMapa, f, "Fechar", map.MinMap, new Color(58, 126, 240, 240));
         return (shade.SceneObject, close, cancel, destinos, sliders);
     }
 
-    // A wide button of the side column: its caption on the left, its key on the right.
-    private static Button SideButton(Engine engine, GameAction action, Transform parent, string caption, Vector2 position, Action onClick, Color color)
+    // A slider at its rectangle (the rectangle of its own name unless told), row steps on.
+    private static Slider Slider(Engine engine, ScreenLayout L, string name, Transform parent, float min, float max, float value, bool wholeNumbers = false, string? rectName = null, int row = 0)
     {
-        var bg = UiFactory.CreateImage(engine, action.Name, parent, position, new Vector2(460, 50), color);
+        var r = L[rectName ?? name];
+        return L.Place(UiFactory.CreateSlider(engine, name, parent, r.At, r.Extent, min, max, value, wholeNumbers, r.AnchorPoint), rectName ?? name, row);
+    }
+
+    // A wide button of the side column: its caption on the left, its key on the right.
+    private static Button SideButton(Engine engine, ScreenLayout L, GameAction action, Transform parent, string caption, Action onClick, Color color, string? rectName = null, int row = 0)
+    {
+        var bg = L.Place(UiFactory.CreateImage(engine, action.Name, parent, Vector2.Zero, L[rectName ?? action.Name].Extent, color), rectName, row);
         var button = bg.SceneObject.AddComponent<Button>();
         button.OnClick.AddListener(onClick);
         UiFactory.CreateLabel(engine, "Texto", bg.Transform, caption, new Vector2(-40, 0), new Vector2(360, 40), 22f, TextAnchor.MiddleLeft, Ink);

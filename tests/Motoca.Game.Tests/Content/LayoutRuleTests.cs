@@ -4,6 +4,7 @@ using Motoca.Game.FrontEnd;
 using Motoca.Game.Phone;
 using Motoca.Game.Scenes;
 using Motoca.Platform.Hosting;
+using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
@@ -40,6 +41,7 @@ public class LayoutRuleTests
             WardrobePanel.LayoutFile => FrontEnd(host.Engine, layout, "Roupas"),
             SettingsPanel.LayoutFile => FrontEnd(host.Engine, layout, "AjustesCanvas"),
             HudEditorScene.LayoutFile => Editor(host.Engine, layout),
+            WorldMap.LayoutFile => Map(host.Engine, layout),
             _ => throw new ArgumentException(file),
         };
         host.RunFrames(1);
@@ -76,6 +78,13 @@ public class LayoutRuleTests
         return () => LayoutCheck.Problems(layout, [bar.Transform]);
     }
 
+    // The minimap and the full map over the shipped city (its six places list six destination rows).
+    private static Func<List<string>> Map(Engine engine, ScreenLayout layout)
+    {
+        var refs = WorldMap.Add(engine, engine.CreateObject("Camera").AddComponent<Camera>(), panels: layout);
+        return () => LayoutCheck.Problems(layout, [refs.Canvas.Transform]);
+    }
+
     // A rectangle's line with one of its values replaced.
     private static Func<string, string> Set(string name, string key, string value) => json =>
         Regex.Replace(json, $"(\"name\": \"{name}\",[^\\n]*\"{key}\": )(\\[[^\\]]*\\]|\"[^\"]*\")", m => m.Groups[1].Value + value);
@@ -92,6 +101,7 @@ public class LayoutRuleTests
     [InlineData(WardrobePanel.LayoutFile)]
     [InlineData(SettingsPanel.LayoutFile)]
     [InlineData(HudEditorScene.LayoutFile)]
+    [InlineData(WorldMap.LayoutFile)]
     public void The_shipped_layout_holds(string file)
     {
         var problems = Check(file);
@@ -115,6 +125,9 @@ public class LayoutRuleTests
         { GaragePanel.LayoutFile, "the purchase on the advert button", Set("ComprarVeiculo", "position", "[-100, 0]"), "\"ComprarVeiculo\" (Compra) and \"DesbloquearVeiculo\" (Compra) overlap" },
         { WardrobePanel.LayoutFile, "a row's arrow on its name", Set("CamisaMais", "position", "[-40, -15]"), "\"Linha3\" (Roupas) and \"CamisaMais\" (Roupas) overlap" },
         { SettingsPanel.LayoutFile, "the first shadow step on the row's button", Set("Sombras1", "position", "[300, -130]"), "\"Sombras\" (Ajustes) and \"Sombras1\" (Ajustes) overlap" },
+        { WorldMap.LayoutFile, "the part under the destinations not moved down a whole row for each", Set("Ajustes", "step", "[0, -50]"), "\"Destino\" (MapaCompleto) and \"CancelarRota\" (MapaCompleto) overlap" },
+        { WorldMap.LayoutFile, "the zoom row on the close button", Set("Ajustes", "position", "[430, 300]"), "\"FecharMapa\" (MapaCompleto) and \"" },
+        { WorldMap.LayoutFile, "the map button too narrow for its word", Set("MinMap", "size", "[50, 70]"), "the text \"Mapa\" of \"MinMap\" does not fit inside it" },
     };
 
     [Theory]
@@ -129,27 +142,30 @@ public class LayoutRuleTests
     [InlineData(WorldHud.LayoutFile, "Pular")]
     [InlineData(PhoneScreenBuilder.LayoutFile, "CampoValor")]
     [InlineData(FrontEndScene.LayoutFile, "Garagem")]
+    [InlineData(WorldMap.LayoutFile, "Destino")]
     public void A_control_without_its_rectangle_stops_the_build_naming_it(string file, string name)
     {
         var e = Assert.Throws<InvalidDataException>(() => Check(file, Remove(name)));
         Assert.Contains($"no rectangle for the control \"{name}\"", e.Message);
     }
 
-    public static TheoryData<Func<string, string>, string> Unreadable => new()
+    public static TheoryData<string, Func<string, string>, string> Unreadable => new()
     {
-        { Set("Pular", "anchor", "\"BottomRigth\""), "the anchor \"BottomRigth\"" },
-        { Set("Pular", "group", "\"Ape\""), "the group \"Ape\" is in no set" },
-        { Set("Pular", "size", "[176]"), "\"Pular\": the size is not two numbers" },
-        { j => j.Replace("\"name\": \"Correr\"", "\"name\": \"Pular\""), "two rectangles are named \"Pular\"" },
-        { j => Regex.Replace(j, "(\"name\": \"Pular\",\\s*)\"group\"", "$1\"grupo\""), "grupo" },
+        { WorldHud.LayoutFile, Set("Pular", "anchor", "\"BottomRigth\""), "the anchor \"BottomRigth\"" },
+        { WorldHud.LayoutFile, Set("Pular", "group", "\"Ape\""), "the group \"Ape\" is in no set" },
+        { WorldHud.LayoutFile, Set("Pular", "size", "[176]"), "\"Pular\": the size is not two numbers" },
+        { WorldHud.LayoutFile, j => j.Replace("\"name\": \"Correr\"", "\"name\": \"Pular\""), "two rectangles are named \"Pular\"" },
+        { WorldHud.LayoutFile, j => Regex.Replace(j, "(\"name\": \"Pular\",\\s*)\"group\"", "$1\"grupo\""), "grupo" },
+        { WorldMap.LayoutFile, Set("Destino", "step", "[0, -40]"), "\"Destino\": the step is shorter than the size, so its rows overlap" },
+        { WorldMap.LayoutFile, Set("Destino", "step", "[-58]"), "\"Destino\": the step is not two numbers" },
     };
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void A_file_wrong_in_its_text_is_refused_naming_the_fault(Func<string, string> change, string expected)
+    public void A_file_wrong_in_its_text_is_refused_naming_the_fault(string file, Func<string, string> change, string expected)
     {
-        string json = ContentFiles.ReadText(WorldHud.LayoutFile);
-        var e = Assert.Throws<InvalidDataException>(() => ScreenLayout.Parse(change(json), WorldHud.LayoutFile));
+        string json = ContentFiles.ReadText(file);
+        var e = Assert.Throws<InvalidDataException>(() => ScreenLayout.Parse(change(json), file));
         Assert.Contains(expected, e.Message);
     }
 }

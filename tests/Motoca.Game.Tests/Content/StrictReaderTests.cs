@@ -23,6 +23,7 @@ public class StrictReaderTests
         { "wardrobe.layout.json", j => ScreenLayout.Parse(j, "wardrobe.layout.json") },
         { "settings.layout.json", j => ScreenLayout.Parse(j, "settings.layout.json") },
         { "hud-editor.layout.json", j => ScreenLayout.Parse(j, "hud-editor.layout.json") },
+        { "map.layout.json", j => ScreenLayout.Parse(j, "map.layout.json") },
     };
 
     // A misspelt key is not ignored: every content file goes through the one reader, which names it.
