@@ -115,16 +115,21 @@ public sealed class ScreenLayout
     {
         var file = ContentFiles.Parse<LayoutFile>(json, $"The layout {fileName}");
         var problems = new List<string>();
+        // The reader lets an explicit null through where a value is required: it is a fault of the text like any other.
+        if (file.ShownTogether is null || file.ShownTogether.Any(s => s is null || s.Any(g => g is null)) || file.Rects is null)
+            throw new InvalidDataException($"The layout {fileName} has a null where shownTogether or rects is required.");
         var groups = new HashSet<string>(file.ShownTogether.SelectMany(s => s), StringComparer.Ordinal);
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var r in file.Rects)
         {
+            if (r is null) { problems.Add("a rectangle is null"); continue; }
+            if (r.Name is null) { problems.Add("a rectangle has no name"); continue; }
             if (!names.Add(r.Name)) problems.Add($"two rectangles are named \"{r.Name}\"");
-            if (!groups.Contains(r.Group)) problems.Add($"\"{r.Name}\": the group \"{r.Group}\" is in no set of shownTogether");
-            if (!Points.ContainsKey(r.Anchor)) problems.Add($"\"{r.Name}\": the anchor \"{r.Anchor}\" is none of {string.Join(", ", Points.Keys)}");
+            if (r.Group is null || !groups.Contains(r.Group)) problems.Add($"\"{r.Name}\": the group \"{r.Group}\" is in no set of shownTogether");
+            if (r.Anchor is null || !Points.ContainsKey(r.Anchor)) problems.Add($"\"{r.Name}\": the anchor \"{r.Anchor}\" is none of {string.Join(", ", Points.Keys)}");
             if (r.Pivot is { } p && !Points.ContainsKey(p)) problems.Add($"\"{r.Name}\": the pivot \"{p}\" is none of {string.Join(", ", Points.Keys)}");
-            if (r.Position.Length != 2 || !r.Position.All(float.IsFinite)) problems.Add($"\"{r.Name}\": the position is not two numbers");
-            if (r.Size.Length != 2 || !r.Size.All(v => float.IsFinite(v) && v >= 0f)) problems.Add($"\"{r.Name}\": the size is not two numbers of at least 0");
+            if (r.Position is not { Length: 2 } || !r.Position.All(float.IsFinite)) problems.Add($"\"{r.Name}\": the position is not two numbers");
+            if (r.Size is not { Length: 2 } || !r.Size.All(v => float.IsFinite(v) && v >= 0f)) problems.Add($"\"{r.Name}\": the size is not two numbers of at least 0");
             else if (r.Step is { } step)
             {
                 if (step.Length != 2 || !step.All(float.IsFinite)) problems.Add($"\"{r.Name}\": the step is not two numbers");

@@ -158,6 +158,11 @@ public class LayoutRuleTests
         { WorldHud.LayoutFile, j => Regex.Replace(j, "(\"name\": \"Pular\",\\s*)\"group\"", "$1\"grupo\""), "grupo" },
         { WorldMap.LayoutFile, Set("Destino", "step", "[0, -40]"), "\"Destino\": the step is shorter than the size, so its rows overlap" },
         { WorldMap.LayoutFile, Set("Destino", "step", "[-58]"), "\"Destino\": the step is not two numbers" },
+        { WorldHud.LayoutFile, Set("Pular", "position", "null"), "\"Pular\": the position is not two numbers" },
+        { WorldHud.LayoutFile, Set("Pular", "size", "null"), "\"Pular\": the size is not two numbers" },
+        { WorldHud.LayoutFile, Set("Pular", "anchor", "null"), "\"Pular\": the anchor" },
+        { WorldHud.LayoutFile, Set("Pular", "group", "null"), "\"Pular\": the group" },
+        { WorldHud.LayoutFile, j => j.Replace("\"rects\": [", "\"rects\": [ null,"), "a rectangle is null" },
     };
 
     [Theory]
