@@ -30,6 +30,9 @@ public sealed class BankApp
     /// <summary>The refusal shown when the amount is over the most one transfer may carry.</summary>
     public const string OverLimitText = "O limite por transferência é {0}.";
 
+    /// <summary>The refusal shown when the amount is empty or zero.</summary>
+    public const string NoAmountText = "Digite um valor acima de zero para transferir.";
+
     private const string BalanceShownLabel = "Saldo em conta";
     private const string BalanceHiddenLabel = "Mostrar saldo";
 
@@ -217,7 +220,10 @@ public sealed class BankApp
         string digits = TypedAmount ?? "";
         if (digits.Length == 0 || !float.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out float amount)
             || !float.IsFinite(amount) || amount <= 0f)
+        {
+            Refuse(NoAmountText);
             return;
+        }
         Amount = amount;
         var store = Store;
         if (store is null) return;

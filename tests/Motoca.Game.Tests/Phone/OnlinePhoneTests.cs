@@ -170,6 +170,16 @@ public sealed class OnlinePhoneTests
         Assert.True(anaPhone.Screen3D.Recusado.ActiveSelf);
         Assert.Contains("limite", anaPhone.Screen3D.RecusadoTexto.Text);
         Assert.Equal(SavePlayerPref.MaxTransfer + 60f, anaStore.Money);
+
+        // With no amount typed, confirming says so on screen instead of doing nothing.
+        anaPhone.ExitAPP();
+        anaPhone.Dinheiro();
+        while (anaPhone.NumberDI.Length > 0) anaPhone.RemoverLastDi();
+        anaPhone.EnterInteractionAPP(2);
+        world.RunUntil(() => false, 50);
+        Assert.True(anaPhone.Screen3D.Recusado.ActiveSelf);
+        Assert.Equal(BankApp.NoAmountText, anaPhone.Screen3D.RecusadoTexto.Text);
+        Assert.Equal(SavePlayerPref.MaxTransfer + 60f, anaStore.Money);
     }
 
     private static ActivePhone? Mine(HeadlessHost h) => OnlineWorld.Bootstrap(h)?.Player?.GetComponent<ActivePhone>();
