@@ -4,12 +4,12 @@ namespace Motoca.Game.Controls;
 
 public static partial class GameBindings
 {
-    /// <summary>On foot: the delivery backpack on or off (a key only: every gamepad button is taken on foot).</summary>
-    public static readonly GameAction Mochila = Add("Mochila", ActionContext.OnFoot, Key.K, words: "mochila");
+    /// <summary>On foot: the delivery backpack on or off (every gamepad button is taken on foot: LB held with A).</summary>
+    public static readonly GameAction Mochila = Add("Mochila", ActionContext.OnFoot, Key.K, pad: GamepadButton.South, words: "mochila", padHeld: GamepadButton.LeftShoulder);
 }
 
-// The clothing screen's actions: a screen of its own over the front end. Two of them have keys only (the screen's
-// thirteen other controls take every gamepad button the front end leaves free).
+// The clothing screen's actions: a screen of its own over the front end. Its thirteen other controls take every
+// gamepad button the front end leaves free, so two of them are chords with Select (the body button) held.
 public static partial class GameBindings
 {
     /// <summary>Clothing: the man or the woman.</summary>
@@ -32,8 +32,8 @@ public static partial class GameBindings
     public static readonly GameAction AplicarCodigo = Add("AplicarCodigo", ActionContext.Wardrobe, Key.Y, pad: GamepadButton.RightStick, words: "aplicar o código");
     /// <summary>Clothing: stores the outfit.</summary>
     public static readonly GameAction SalvarRoupa = Add("SalvarRoupa", ActionContext.Wardrobe, Key.K, pad: GamepadButton.South, words: "salvar a roupa");
-    /// <summary>Clothing: takes the police outfit off (a key only).</summary>
-    public static readonly GameAction TirarFarda = Add("TirarFarda", ActionContext.Wardrobe, Key.P, words: "tirar a farda");
-    /// <summary>Clothing: back to the lobby (a key only).</summary>
-    public static readonly GameAction FecharRoupas = Add("FecharRoupas", ActionContext.Wardrobe, Key.Backspace, words: "voltar");
+    /// <summary>Clothing: takes the police outfit off (Select held with X).</summary>
+    public static readonly GameAction TirarFarda = Add("TirarFarda", ActionContext.Wardrobe, Key.P, pad: GamepadButton.West, words: "tirar a farda", padHeld: GamepadButton.Select);
+    /// <summary>Clothing: back to the lobby (Select held with B).</summary>
+    public static readonly GameAction FecharRoupas = Add("FecharRoupas", ActionContext.Wardrobe, Key.Backspace, pad: GamepadButton.East, words: "voltar", padHeld: GamepadButton.Select);
 }

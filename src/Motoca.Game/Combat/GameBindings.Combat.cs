@@ -4,15 +4,15 @@ namespace Motoca.Game.Controls;
 
 public static partial class GameBindings
 {
-    // Every gamepad button is taken on foot, so these three are keys only; on the gamepad the fire button reloads an
-    // empty magazine.
+    // Every gamepad button is taken on foot, so these three are chords with the voice's LB held (as the gestures);
+    // the fire button also reloads an empty magazine.
 
     /// <summary>Reload the gun in hand.</summary>
-    public static readonly GameAction Recarregar = Add("Recarregar", ActionContext.OnFoot, Key.X, words: "recarregar");
+    public static readonly GameAction Recarregar = Add("Recarregar", ActionContext.OnFoot, Key.X, pad: GamepadButton.DpadLeft, words: "recarregar", padHeld: GamepadButton.LeftShoulder);
     /// <summary>Open the weapon wheel.</summary>
-    public static readonly GameAction Armas = Add("Armas", ActionContext.OnFoot, Key.Tab, words: "armas");
+    public static readonly GameAction Armas = Add("Armas", ActionContext.OnFoot, Key.Tab, pad: GamepadButton.DpadRight, words: "armas", padHeld: GamepadButton.LeftShoulder);
     /// <summary>The next reaction pose while a gun is drawn (and back to none).</summary>
-    public static readonly GameAction Reacao = Add("Reacao", ActionContext.OnFoot, Key.Z, words: "pose");
+    public static readonly GameAction Reacao = Add("Reacao", ActionContext.OnFoot, Key.Z, pad: GamepadButton.West, words: "pose", padHeld: GamepadButton.LeftShoulder);
 
     /// <summary>Pick the SMG on the wheel.</summary>
     public static readonly GameAction BSMG = Add("BSMG", ActionContext.WeaponWheel, Key.Digit1, pad: GamepadButton.DpadLeft, words: "SMG");

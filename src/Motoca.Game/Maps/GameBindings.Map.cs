@@ -3,12 +3,12 @@ using Motoca.Platform.Input;
 namespace Motoca.Game.Controls;
 
 // The map's actions. On foot and riding every gamepad button is taken, so the minimap's map
-// button is pressed by keys, the mouse or a finger; the full map (which rests the HUD's other
-// keys while it is open) has a button for each of its controls.
+// button is a chord on the pad (Select held with Y, like the phone's Select chords); the full map
+// (which rests the HUD's other keys while it is open) has a button for each of its controls.
 public static partial class GameBindings
 {
     /// <summary>Opens the full map (the minimap's map button).</summary>
-    public static readonly GameAction MinMap = Add("MinMap", ActionContext.City, Key.M, words: "mapa");
+    public static readonly GameAction MinMap = Add("MinMap", ActionContext.City, Key.M, pad: GamepadButton.North, words: "mapa", padHeld: GamepadButton.Select);
     /// <summary>Closes the full map, back to the minimap.</summary>
     public static readonly GameAction FecharMapa = Add("FecharMapa", ActionContext.FullMap, Key.M, pad: GamepadButton.RightStick, words: "fechar o mapa");
     /// <summary>Cancels the GPS route.</summary>

@@ -2,16 +2,17 @@ using Motoca.Platform.Input;
 
 namespace Motoca.Game.Controls;
 
-// The phone's controls. The gamepad has no button left that no other control of the same moment uses, so the
-// phone's controls are pressed by keys, the mouse and touch.
+// The phone's controls. The gamepad has no button left that no other control of the same moment uses, so taking the
+// phone out, its dialler and the delivery offer's two buttons are chords (Select held with the d-pad); the screens'
+// own controls are pressed by keys, the mouse and touch.
 public static partial class GameBindings
 {
     /// <summary>Take the phone out or put it away.</summary>
-    public static readonly GameAction Celular = Add("Celular", ActionContext.Always, Key.L, words: "celular");
+    public static readonly GameAction Celular = Add("Celular", ActionContext.Always, Key.L, pad: GamepadButton.DpadUp, words: "celular", padHeld: GamepadButton.Select);
     /// <summary>After a delivery: double the next ten deliveries' pay for an advert.</summary>
-    public static readonly GameAction Duplicar = Add("Duplicar", ActionContext.Always, Key.Home, words: "ganhar o dobro");
+    public static readonly GameAction Duplicar = Add("Duplicar", ActionContext.Always, Key.Home, pad: GamepadButton.DpadLeft, words: "ganhar o dobro", padHeld: GamepadButton.Select);
     /// <summary>After a delivery: close the offer.</summary>
-    public static readonly GameAction FecharEntrega = Add("FecharEntrega", ActionContext.Always, Key.End, words: "fechar");
+    public static readonly GameAction FecharEntrega = Add("FecharEntrega", ActionContext.Always, Key.End, pad: GamepadButton.DpadRight, words: "fechar", padHeld: GamepadButton.Select);
 
     /// <summary>Open the bank.</summary>
     public static readonly GameAction AppBanco = Add("AppBanco", ActionContext.PhoneHome, Key.U, words: "banco");
@@ -56,7 +57,7 @@ public static partial class GameBindings
         .Select(d => Add("Tecla" + d, ActionContext.PhoneKeypad, Key.Digit0 + d, words: d.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
 
     /// <summary>Opens or closes the dialler over the phone's screen (shown while the phone is out).</summary>
-    public static readonly GameAction Discador = Add("Discador", ActionContext.Always, Key.Insert, words: "discador");
+    public static readonly GameAction Discador = Add("Discador", ActionContext.Always, Key.Insert, pad: GamepadButton.DpadDown, words: "discador", padHeld: GamepadButton.Select);
 
     /// <summary>The dialler's fourteen keys in the keypad's order: the digits 0 to 9, clear, erase, "*", "#".</summary>
     public static IReadOnlyList<GameAction> Discagem { get; } = Enumerable.Range(0, 10)

@@ -145,8 +145,12 @@ public static partial class WorldHud
         return number;
     }
 
-    private static KeyPress CornerKey(Button control, GameAction action) =>
-        KeyPress.Add(control.SceneObject, action.Key, action.AlternateKey, action.Gamepad, 16f, new Vector2(1f, 0f), new Vector2(-30f, 12f));
+    private static KeyPress CornerKey(Button control, GameAction action)
+    {
+        var key = KeyPress.Add(control.SceneObject, action.Key, action.AlternateKey, action.Gamepad, 16f, new Vector2(1f, 0f), new Vector2(-30f, 12f));
+        key.GamepadHeld = action.PadHeld;
+        return key;
+    }
 
     private static Button PhonePanelButton(Engine engine, ScreenLayout L, Transform parent, string name, string caption, Color color)
     {

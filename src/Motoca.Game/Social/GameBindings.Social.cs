@@ -11,7 +11,7 @@ public static partial class GameBindings
     /// <summary>Open or close the music player.</summary>
     public static readonly GameAction Musica = Add("Musica", ActionContext.OnFoot, Key.Y, pad: GamepadButton.RightShoulder, words: "música");
     /// <summary>Listen to the music another player is playing (each such player's button; the key taps them all).</summary>
-    public static readonly GameAction Ouvir = Add("Ouvir", ActionContext.OnFoot, Key.J, words: "ouvir a música");
+    public static readonly GameAction Ouvir = Add("Ouvir", ActionContext.OnFoot, Key.J, pad: GamepadButton.East, words: "ouvir a música", padHeld: GamepadButton.LeftShoulder);
     // The pad's sixteen buttons are all taken on foot, so the gestures are chords: the voice's LB held with the d-pad.
     /// <summary>Wave (on foot): LB held with D-Up.</summary>
     public static readonly GameAction Acenar = Add("Acenar", ActionContext.OnFoot, Key.P, pad: GamepadButton.DpadUp, words: "acenar", padHeld: GamepadButton.LeftShoulder);
