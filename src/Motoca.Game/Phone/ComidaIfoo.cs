@@ -113,7 +113,9 @@ public sealed class ComidaIfoo : Component
         button.OnClick.AddListener(order.AtivarDestino);
         // The oldest waiting order is pressed with its key (the phone switches the key on for that one only).
         var action = Controls.GameBindings.Pedido;
-        KeyPress.Add(bg.SceneObject, action.Key, action.AlternateKey, action.Gamepad, fontSize: 16f, anchor: new Vector2(1f, 0f), offset: new Vector2(-26f, 11f), color: PhoneScreenBuilder.KeyInk(bg.SceneObject)).Enabled = false;
+        var key = KeyPress.Add(bg.SceneObject, action.Key, action.AlternateKey, action.Gamepad, fontSize: 16f, anchor: new Vector2(1f, 0f), offset: new Vector2(-26f, 11f), color: PhoneScreenBuilder.KeyInk(bg.SceneObject));
+        key.GamepadHeld = action.PadHeld;
+        key.Enabled = false;
         order.DrawPrice();
         return order;
     }

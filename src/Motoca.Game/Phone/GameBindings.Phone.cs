@@ -3,8 +3,9 @@ using Motoca.Platform.Input;
 namespace Motoca.Game.Controls;
 
 // The phone's controls. The gamepad has no button left that no other control of the same moment uses, so taking the
-// phone out, its dialler and the delivery offer's two buttons are chords (Select held with the d-pad); the screens'
-// own controls are pressed by keys, the mouse and touch.
+// phone out, its dialler and the delivery offer's two buttons are chords (Select held with the d-pad), and so are the
+// screens' own controls (RB held: B back, Y the eye, A the screen's main button, X confirm or accept, the d-pad the
+// rest); the bank's keypad digits are pressed by keys, the mouse and touch.
 public static partial class GameBindings
 {
     /// <summary>Take the phone out or put it away.</summary>
@@ -15,39 +16,39 @@ public static partial class GameBindings
     public static readonly GameAction FecharEntrega = Add("FecharEntrega", ActionContext.Always, Key.End, pad: GamepadButton.DpadRight, words: "fechar", padHeld: GamepadButton.Select);
 
     /// <summary>Open the bank.</summary>
-    public static readonly GameAction AppBanco = Add("AppBanco", ActionContext.PhoneHome, Key.U, words: "banco");
+    public static readonly GameAction AppBanco = Add("AppBanco", ActionContext.PhoneHome, Key.U, pad: GamepadButton.DpadLeft, words: "banco", padHeld: GamepadButton.RightShoulder);
     /// <summary>Open the delivery app.</summary>
-    public static readonly GameAction AppIfoo = Add("AppIfoo", ActionContext.PhoneHome, Key.I, words: "Ifoó");
+    public static readonly GameAction AppIfoo = Add("AppIfoo", ActionContext.PhoneHome, Key.I, pad: GamepadButton.DpadRight, words: "Ifoó", padHeld: GamepadButton.RightShoulder);
 
     /// <summary>The bank: one step back.</summary>
-    public static readonly GameAction VoltarBanco = Add("VoltarBanco", ActionContext.PhoneBank, Key.Minus, words: "voltar");
+    public static readonly GameAction VoltarBanco = Add("VoltarBanco", ActionContext.PhoneBank, Key.Minus, pad: GamepadButton.East, words: "voltar", padHeld: GamepadButton.RightShoulder);
     /// <summary>The bank: show or hide the balance.</summary>
-    public static readonly GameAction OlhoBanco = Add("OlhoBanco", ActionContext.PhoneBank, Key.O, words: "mostrar o saldo");
+    public static readonly GameAction OlhoBanco = Add("OlhoBanco", ActionContext.PhoneBank, Key.O, pad: GamepadButton.North, words: "mostrar o saldo", padHeld: GamepadButton.RightShoulder);
     /// <summary>The bank: the transfer screen.</summary>
-    public static readonly GameAction Transferir = Add("Transferir", ActionContext.PhoneBank, Key.U, words: "transferir");
+    public static readonly GameAction Transferir = Add("Transferir", ActionContext.PhoneBank, Key.U, pad: GamepadButton.South, words: "transferir", padHeld: GamepadButton.RightShoulder);
     /// <summary>The keypad types the recipient's number.</summary>
-    public static readonly GameAction CampoID = Add("CampoID", ActionContext.PhoneBank, Key.I, words: "número");
+    public static readonly GameAction CampoID = Add("CampoID", ActionContext.PhoneBank, Key.I, pad: GamepadButton.DpadUp, words: "número", padHeld: GamepadButton.RightShoulder);
     /// <summary>The keypad types the amount.</summary>
-    public static readonly GameAction CampoValor = Add("CampoValor", ActionContext.PhoneBank, Key.Comma, words: "valor");
+    public static readonly GameAction CampoValor = Add("CampoValor", ActionContext.PhoneBank, Key.Comma, pad: GamepadButton.DpadDown, words: "valor", padHeld: GamepadButton.RightShoulder);
     /// <summary>Delete the number's last digit.</summary>
-    public static readonly GameAction ApagarID = Add("ApagarID", ActionContext.PhoneBank, Key.Delete, words: "apagar o número");
+    public static readonly GameAction ApagarID = Add("ApagarID", ActionContext.PhoneBank, Key.Delete, pad: GamepadButton.DpadLeft, words: "apagar o número", padHeld: GamepadButton.RightShoulder);
     /// <summary>Delete the amount's last digit.</summary>
-    public static readonly GameAction ApagarValor = Add("ApagarValor", ActionContext.PhoneBank, Key.Period, words: "apagar o valor");
+    public static readonly GameAction ApagarValor = Add("ApagarValor", ActionContext.PhoneBank, Key.Period, pad: GamepadButton.DpadRight, words: "apagar o valor", padHeld: GamepadButton.RightShoulder);
     /// <summary>Confirm the transfer.</summary>
-    public static readonly GameAction Confirmar = Add("Confirmar", ActionContext.PhoneBank, Key.Equals, words: "confirmar");
+    public static readonly GameAction Confirmar = Add("Confirmar", ActionContext.PhoneBank, Key.Equals, pad: GamepadButton.West, words: "confirmar", padHeld: GamepadButton.RightShoulder);
 
     /// <summary>The delivery app: one step back.</summary>
-    public static readonly GameAction VoltarIfoo = Add("VoltarIfoo", ActionContext.PhoneDelivery, Key.Minus, words: "voltar");
+    public static readonly GameAction VoltarIfoo = Add("VoltarIfoo", ActionContext.PhoneDelivery, Key.Minus, pad: GamepadButton.East, words: "voltar", padHeld: GamepadButton.RightShoulder);
     /// <summary>The delivery app: show or hide the totals.</summary>
-    public static readonly GameAction OlhoIfoo = Add("OlhoIfoo", ActionContext.PhoneDelivery, Key.O, words: "mostrar o desempenho");
+    public static readonly GameAction OlhoIfoo = Add("OlhoIfoo", ActionContext.PhoneDelivery, Key.O, pad: GamepadButton.North, words: "mostrar o desempenho", padHeld: GamepadButton.RightShoulder);
     /// <summary>Available for orders, or not.</summary>
-    public static readonly GameAction Disponibilidade = Add("Disponibilidade", ActionContext.PhoneDelivery, Key.U, words: "disponível");
+    public static readonly GameAction Disponibilidade = Add("Disponibilidade", ActionContext.PhoneDelivery, Key.U, pad: GamepadButton.South, words: "disponível", padHeld: GamepadButton.RightShoulder);
     /// <summary>The orders waiting.</summary>
-    public static readonly GameAction VerPedidos = Add("VerPedidos", ActionContext.PhoneDelivery, Key.Comma, words: "pedidos");
+    public static readonly GameAction VerPedidos = Add("VerPedidos", ActionContext.PhoneDelivery, Key.Comma, pad: GamepadButton.DpadLeft, words: "pedidos", padHeld: GamepadButton.RightShoulder);
     /// <summary>The totals earned.</summary>
-    public static readonly GameAction VerTotais = Add("VerTotais", ActionContext.PhoneDelivery, Key.I, words: "ganhos");
+    public static readonly GameAction VerTotais = Add("VerTotais", ActionContext.PhoneDelivery, Key.I, pad: GamepadButton.DpadRight, words: "ganhos", padHeld: GamepadButton.RightShoulder);
     /// <summary>Accept the oldest waiting order.</summary>
-    public static readonly GameAction Pedido = Add("Pedido", ActionContext.PhoneDelivery, Key.Equals, words: "aceitar o pedido");
+    public static readonly GameAction Pedido = Add("Pedido", ActionContext.PhoneDelivery, Key.Equals, pad: GamepadButton.West, words: "aceitar o pedido", padHeld: GamepadButton.RightShoulder);
 
     /// <summary>Development: carries the player, or the bike ridden, into the drop-off of the order started.</summary>
     public static readonly GameAction IrEntrega = Add("IrEntrega", ActionContext.Development, Key.F5, words: "ir à entrega");

@@ -367,6 +367,7 @@ public static class PhoneScreenBuilder
             // Each control shows its key small in its bottom right corner, in an ink that reads on the control's own
             // colour; a control holding a button of its own (a field's erase button) shows it left of that button.
             var kp = KeyPress.Add(b.SceneObject, action.Key, action.AlternateKey, action.Gamepad, fontSize: 16f, anchor: new Vector2(1f, 0f), color: KeyInk(b.SceneObject));
+            kp.GamepadHeld = action.PadHeld;
             var caption = kp.Caption!;
             caption.RaycastTarget = false;
             caption.Alignment = TextAnchor.MiddleRight;

@@ -8,7 +8,7 @@ namespace Motoca.Game.Tests.Controls;
 public class PadChordTests
 {
     // The city's controls whose pad binding is a chord, with the keys that bring each one on screen first (the dialler
-    // shows with the phone out; the gun's buttons, the delivery offer and the pump table are switched on as their moments would).
+    // and the phone's screens show with the phone out; the gun's buttons, the delivery offer and the pump table are switched on as their moments would).
     public static TheoryData<string, string> Chords => new()
     {
         { nameof(GameBindings.Recarregar), "show" },
@@ -20,6 +20,12 @@ public class PadChordTests
         { nameof(GameBindings.Discador), "phone" },
         { nameof(GameBindings.Duplicar), "show" },
         { nameof(GameBindings.FecharEntrega), "show" },
+        { nameof(GameBindings.AppBanco), "phone" },
+        { nameof(GameBindings.AppIfoo), "phone" },
+        { nameof(GameBindings.OlhoBanco), "bank" },
+        { nameof(GameBindings.Transferir), "bank" },
+        { nameof(GameBindings.Disponibilidade), "ifoo" },
+        { nameof(GameBindings.VerTotais), "ifoo" },
         { nameof(GameBindings.Abastecer), "show" },
         { nameof(GameBindings.Comprar), "show" },
         { nameof(GameBindings.CancelarAbastecer), "show" },
@@ -32,7 +38,9 @@ public class PadChordTests
         using var city = new HeadlessCity();
         var host = city.Host;
         var action = GameBindings.Find(name)!;
-        if (before == "phone") { host.Input.Tap(GameBindings.Celular.Key); host.RunFrames(3); }
+        if (before is "phone" or "bank" or "ifoo") { host.Input.Tap(GameBindings.Celular.Key); host.RunFrames(3); }
+        if (before == "bank") { host.Input.Tap(GameBindings.AppBanco.Key); host.RunFrames(3); }
+        if (before == "ifoo") { host.Input.Tap(GameBindings.AppIfoo.Key); host.RunFrames(3); }
         var control = Control(host.Engine, name, includeInactive: true);
         if (before == "show")
             for (var t = control.Transform; t is not null; t = t.Parent) t.SceneObject.SetActive(true);
