@@ -375,7 +375,7 @@ public static partial class WorldHud
             $"No controle: {P(GameBindings.Acelerar)} acelera, {P(GameBindings.Freio)} freia, {P(GameBindings.Grau)} empina, " +
             $"{P(GameBindings.InclinarEsquerda)} e {P(GameBindings.InclinarDireita)} inclinam, {P(GameBindings.FreioDeMao)} freio de mão, " +
             $"{P(GameBindings.Manobra1)} {P(GameBindings.Manobra2)} {P(GameBindings.Manobra3)} manobras, {P(GameBindings.ButtonBike)} sobe e desce; " +
-            $"a pé, {P(GameBindings.Acenar)} acena e {P(GameBindings.Comemorar)} comemora; {P(GameBindings.Celular)} celular, {P(GameBindings.MinMap)} mapa.\n\n" +
+            $"a pé, {P(GameBindings.Acenar)} acena e {P(GameBindings.Comemorar)} comemora.\n\n" +
             "No celular, use o direcional à esquerda e os botões à direita.";
     }
 
