@@ -65,7 +65,7 @@ public sealed class LayoutRect
 /// A screen's layout as one build takes it: the builder asks for each control's rectangle by name and records the
 /// object it made there, so <see cref="LayoutCheck"/> can hold every rectangle to a control and every control to a
 /// rectangle. The files are read once through the strict reader and checked for what can be seen in the text alone
-/// (a missing or misspelt key, an unknown anchor or group, two rectangles of one name, a size that is not positive).
+/// (a missing or misspelt key, an unknown anchor or group, two rectangles of one name, a size below 0).
 /// </summary>
 public sealed class ScreenLayout
 {
