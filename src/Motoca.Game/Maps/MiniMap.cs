@@ -103,6 +103,12 @@ public sealed class MiniMap : Component
     /// <summary>The route camera.</summary>
     public Camera? Liner;
 
+    /// <summary>The full map's own perspective camera and its zoom and pan: it draws the map while the full map is shown.</summary>
+    public MapView? FullMapView;
+
+    /// <summary>The route camera of the full map's camera (its child).</summary>
+    public Camera? FullMapLiner;
+
     /// <summary>The player's animator (set at spawn by the wiring; not read by the map).</summary>
     public Animator? Box;
 
@@ -313,8 +319,8 @@ public sealed class MiniMap : Component
     protected override void OnStep()
     {
         currentTime -= Time.FixedDeltaTime;
-        var cam = Alive.Or(Cam);
-        var liner = Alive.Or(Liner);
+        // The full map is drawn by its own camera; the orthographic one keeps its framing but draws only the minimap.
+        var (cam, liner) = i && Alive.Or(Alive.Or(FullMapView)?.cam) is { } full ? (full, Alive.Or(FullMapLiner)) : (Alive.Or(Cam), Alive.Or(Liner));
         if (currentTime <= 0f)
         {
             currentTime = time;
@@ -329,8 +335,8 @@ public sealed class MiniMap : Component
             _routeClear = routePoints == 0;
             if (liner is not null && routeChanged)
             {
-                // The route camera frames what the map camera frames.
-                if (cam is not null) liner.OrthographicSize = cam.OrthographicSize;
+                // The route camera frames what the map camera frames (on the ground, for a perspective one).
+                if (cam is not null) liner.OrthographicSize = cam.Orthographic ? cam.OrthographicSize : FullMapView!.GroundHalfHeight();
                 liner.TargetTexture = RawLiner;
                 liner.Render();
             }
