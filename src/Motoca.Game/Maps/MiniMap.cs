@@ -11,9 +11,10 @@ using Motoca.Platform.UI;
 namespace Motoca.Game.Maps;
 
 /// <summary>
-/// The map of the city, drawn by an orthographic camera looking straight down into a texture: as a minimap that
-/// follows the player and turns with the gameplay camera, or as a north-up full map of the whole city. Both cameras
-/// (the map and the route) draw only on request, every <see cref="time"/> seconds counted in physics steps. Also
+/// The map of the city, drawn by a camera looking straight down into a texture: as a minimap that follows the player
+/// and turns with the gameplay camera (the orthographic map camera), or as a north-up full map of the whole city (the
+/// full map's own perspective camera, which its <see cref="MapView"/> pans and zooms). The cameras (map and route)
+/// draw only on request, every <see cref="time"/> seconds counted in physics steps. Also
 /// starts and cancels GPS routes, and stores and applies the four settings sliders (three look speeds and the view
 /// distance).
 /// </summary>

@@ -16,10 +16,11 @@ public sealed record WorldMapRefs(MiniMap MiniMap, Ss Ss, Canvas Canvas, IReadOn
 
 /// <summary>
 /// The map of the city: a flat plan of the streets, pavements, parks and buildings on the map layer, drawn from
-/// above by an orthographic camera into a texture (the route line by a second camera into another), the player's
-/// arrow, the destination markers of the layout's places, the GPS route, and the HUD's minimap (top left) and
-/// full map (with its destination list, route cancel, the four settings sliders and the zoom row; a click on its
-/// picture sets the destination). The walkable mesh is the route planner's.
+/// above into a texture (the route line by a second camera into another): for the minimap by an orthographic camera,
+/// for the full map by a perspective one of its own that a drag pans and the wheel zooms. Also the player's arrow,
+/// the destination markers of the layout's places, the GPS route, and the HUD's minimap (top left) and full map (with
+/// its destination list, route cancel, the four settings sliders and the zoom row; a click on its picture sets the
+/// destination). The walkable mesh is the route planner's.
 /// </summary>
 public static class WorldMap
 {
