@@ -2,14 +2,14 @@ using System.Numerics;
 using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Game.Economy;
-using Motoca.Game.Maps;
+using Motoca.Game.Scenes;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Navigation;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Maps;
 
 /// <summary>What the map builder made, for the wiring and the tests.</summary>
 public sealed record WorldMapRefs(MiniMap MiniMap, Ss Ss, Canvas Canvas, IReadOnlyList<Button> Destinos, Button ToggleButton, Button CloseButton, Button CancelButton, IReadOnlyList<Slider> Sliders);

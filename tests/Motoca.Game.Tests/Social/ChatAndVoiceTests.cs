@@ -1,6 +1,5 @@
 using Motoca.Game.Controls;
 using Motoca.Game.Online;
-using Motoca.Game.Scenes;
 using Motoca.Game.Social;
 using Motoca.Game.Tests.Online;
 using Motoca.Platform.Audio;
