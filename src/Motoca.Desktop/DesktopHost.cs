@@ -115,10 +115,12 @@ public sealed class DesktopHost : IDisposable
                 double dt = frames == 0 || _engine.Scenes.LoadCount != loads || _engine.Time.Loading ? 1.0 / rate : Raylib.GetFrameTime();
                 loads = _engine.Scenes.LoadCount;
                 _engine.Frame(dt);
+                Stats.EngineDone(_engine.Profile);
                 BeforeDraw?.Invoke(_engine, frames);
                 long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 _renderer!.Render(_engine, last ? _options.Screenshot : null);
                 double drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+                Stats.DrawDone();
                 _pacer.Wait(_options.Uncapped ? 0 : rate);
                 Stats.FrameDone();
                 SlowFrames.FrameDone(frames, _engine.Profile, drawMs, _engine.Log);
