@@ -30,7 +30,7 @@ public sealed class RenderBench : IBenchmark
     /// <inheritdoc />
     public int Run(string[] args)
     {
-        int cap = args.LastOrDefault(a => a.StartsWith("cap=", StringComparison.Ordinal)) is { } c && int.TryParse(c[4..], out int n) && n > 0 ? n : 0;
+        int cap = BenchTools.IntArg(args, "cap=", 0);
         if (cap > 0 && !args.Contains(OneRun)) return Pair(args, cap);
         return RunOnce(args, cap);
     }
@@ -47,7 +47,7 @@ public sealed class RenderBench : IBenchmark
         var uncapped = Child([.. others, OneRun]);
         if (capped is null || uncapped is null) return 1;
         string[] keys = ["fps", "cpu_ms_per_frame", "cpu_without_audio_device_ms_per_frame", "main_cpu_ms_per_frame", "main_steps_ms", "steps_per_frame",
-            "main_without_steps_ms", "main_draw_ms", "main_pacing_ms", "gl_cpu_ms_per_frame", "audio_device_cpu_ms_per_frame", "other_cpu_ms_per_frame"];
+            "main_without_steps_ms", "main_draw_ms", "main_pacing_ms", "gl_cpu_ms_per_frame", "audio_cpu_ms_per_frame", "audio_device_cpu_ms_per_frame", "compiler_cpu_ms_per_frame", "other_cpu_ms_per_frame"];
         string scene = others.LastOrDefault(a => a.StartsWith("scene=", StringComparison.Ordinal)) ?? $"scene={WorldScene.Name}";
         Console.WriteLine($"bench render {scene} cap={cap}/uncapped " + string.Join(' ', keys.Select(k => $"{k}={capped.GetValueOrDefault(k, "?")}/{uncapped.GetValueOrDefault(k, "?")}")));
         return 0;
@@ -119,12 +119,16 @@ public sealed class RenderBench : IBenchmark
         var threads = s.Threads();
         var main = s.Main;
         double cpu = s.CpuMs;
+        // threads lists every thread's CPU a frame by name (those of one name together), the busiest first.
+        if (args.Contains("threads"))
+            foreach (var (name, ms) in s.ThreadsByName().Where(t => t.Value / frames >= 0.01).OrderByDescending(t => t.Value))
+                Console.WriteLine($"render thread {name}: {F(ms)} ms a frame");
         Console.WriteLine($"render: {s.Frames} frames at 1280x720, {BenchTools.F(fps)} fps, mean {BenchTools.F(s.MeanMs)} ms, p99 {BenchTools.F(s.P99Ms)} ms, worst {BenchTools.F(s.WorstMs)} ms, CPU {F(cpu)} ms a frame");
         Console.WriteLine($"bench render scene={scene} maps={maps} shadows={shadows} resolution={resolution} cap={cap} fps={BenchTools.F(Math.Round(fps, 2))} frame_ms={BenchTools.F(s.MeanMs)} p99_ms={BenchTools.F(s.P99Ms)} " +
             $"cpu_ms_per_frame={F(cpu)} cpu_without_audio_device_ms_per_frame={F(cpu - threads.AudioDevice)} main_cpu_ms_per_frame={F(threads.Main)} " +
             $"main_steps_ms={F(main.Steps)} steps_per_frame={BenchTools.F(Math.Round(main.StepCount / frames, 2))} main_without_steps_ms={F(threads.Main - main.Steps)} " +
             $"main_engine_ms={F(main.Engine)} main_draw_ms={F(main.Draw)} main_pacing_ms={F(main.Wait)} " +
-            $"gl_cpu_ms_per_frame={F(threads.Gl)} audio_device_cpu_ms_per_frame={F(threads.AudioDevice)} other_cpu_ms_per_frame={F(threads.Rest)}");
+            $"gl_cpu_ms_per_frame={F(threads.Gl)} audio_cpu_ms_per_frame={F(threads.Audio)} audio_device_cpu_ms_per_frame={F(threads.AudioDevice)} compiler_cpu_ms_per_frame={F(threads.Compiler)} other_cpu_ms_per_frame={F(threads.Rest)}");
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
     }

@@ -90,8 +90,10 @@ public sealed class DesktopHost : IDisposable
             _engine.Log.Error($"No scene named {scene}. Scenes: {string.Join(", ", _engine.Scenes.All.Select(s => s.Name))}.");
             return 2;
         }
-        _engine.Start(scene);
+        // Started before the first scene's build, so a game started straight into the city has its methods compiled
+        // while the city is built, not on its first frames.
         if (_windowOpen) JitWarmup.Start(_engine.Log);
+        _engine.Start(scene);
         long frames = 0;
         int loads = _engine.Scenes.LoadCount;
         while (true)

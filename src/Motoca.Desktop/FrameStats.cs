@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Motoca.Platform.Audio;
 using Motoca.Platform.Diagnostics;
 
 namespace Motoca.Desktop;
@@ -7,13 +8,16 @@ namespace Motoca.Desktop;
 /// <summary>
 /// What the window's frames cost: wall time between two presented frames, the process's CPU time (all threads, the
 /// software rasteriser's included), and who used it: the main thread (split into the fixed steps, the rest of the
-/// engine's frame, the drawing and the pacer's wait), the GL rasteriser's threads and the audio library's device
-/// thread, so that a run with <c>--frames N</c> measures itself. Called from the main thread only.
+/// engine's frame, the drawing and the pacer's wait), the GL rasteriser's threads, the game's audio thread and the
+/// audio library's device thread, so that a run with <c>--frames N</c> measures itself. Called from the main thread only.
 /// </summary>
 public sealed class FrameStats
 {
     /// <summary>The names the software GL driver gives its rasteriser threads start so.</summary>
     public const string GlThreadPrefix = "llvmpipe";
+
+    /// <summary>The runtime's background compiler (it recompiles hot methods for a while after the start) is named so.</summary>
+    public const string CompilerThreadPrefix = ".NET Tiered";
 
     private readonly List<double> _frameMs = new(4096);
     private long _last;
@@ -26,8 +30,8 @@ public sealed class FrameStats
     /// <summary>CPU milliseconds of the main thread since <see cref="Restart"/>, by part of the frame.</summary>
     public readonly record struct MainParts(double Steps, long StepCount, double Engine, double Draw, double Wait);
 
-    /// <summary>CPU milliseconds since <see cref="Restart"/> by thread: the rest is every other thread (the runtime's, workers, our audio feeder, threads that ended).</summary>
-    public readonly record struct ThreadShares(double Main, double Gl, double AudioDevice, double Rest);
+    /// <summary>CPU milliseconds since <see cref="Restart"/> by thread: the rest is every other thread (the runtime's, workers, threads that ended).</summary>
+    public readonly record struct ThreadShares(double Main, double Gl, double Audio, double AudioDevice, double Compiler, double Rest);
 
     /// <summary>Frames measured.</summary>
     public int Frames => _frameMs.Count;
@@ -59,19 +63,29 @@ public sealed class FrameStats
     /// <summary>The main thread's CPU since <see cref="Restart"/> by part of the frame.</summary>
     public MainParts Main => new(_stepsMs, _steps, _engineMs - _stepsMs, _drawMs, _waitMs);
 
+    /// <summary>CPU milliseconds since <see cref="Restart"/> of each thread still running, by name (threads of one name added up).</summary>
+    public Dictionary<string, double> ThreadsByName()
+    {
+        var byName = new Dictionary<string, double>();
+        var start = _threadsStart.ToDictionary(t => t.Id, t => t.CpuMs);
+        foreach (var thread in ThreadCpu.ReadAll())
+            byName[thread.Name] = byName.GetValueOrDefault(thread.Name) + thread.CpuMs - start.GetValueOrDefault(thread.Id);
+        return byName;
+    }
+
     /// <summary>The process's CPU since <see cref="Restart"/> by thread (all in the main thread's share where the system does not list threads).</summary>
     public ThreadShares Threads()
     {
-        double gl = 0, device = 0;
-        var start = _threadsStart.ToDictionary(t => t.Id, t => t.CpuMs);
-        foreach (var thread in ThreadCpu.ReadAll())
+        double gl = 0, audio = 0, device = 0, compiler = 0;
+        foreach (var (name, used) in ThreadsByName())
         {
-            double used = thread.CpuMs - start.GetValueOrDefault(thread.Id);
-            if (thread.Name.StartsWith(GlThreadPrefix, StringComparison.Ordinal)) gl += used;
-            else if (thread.Name == RaylibAudio.DeviceThreadName) device += used;
+            if (name.StartsWith(GlThreadPrefix, StringComparison.Ordinal)) gl += used;
+            else if (name == AudioThread.ThreadName) audio += used;
+            else if (name == RaylibAudio.DeviceThreadName) device += used;
+            else if (name.StartsWith(CompilerThreadPrefix, StringComparison.Ordinal)) compiler += used;
         }
         double main = MainThreadCpuMs;
-        return new ThreadShares(main, gl, device, Math.Max(0, CpuMs - main - gl - device));
+        return new ThreadShares(main, gl, audio, device, compiler, Math.Max(0, CpuMs - main - gl - audio - device - compiler));
     }
 
     /// <summary>Forgets what was measured (after a warm-up) and starts again from now.</summary>
@@ -133,8 +147,8 @@ public sealed class FrameStats
         return string.Format(CultureInfo.InvariantCulture,
             "Frames drawn: {0}; frame time mean {1:0.0} ms, worst {2:0.0} ms; CPU time {3:0} ms ({4:0.0} ms a frame: main thread {5:0.0} " +
             "(fixed steps {6:0.0} in {7:0.00} steps, the rest of the engine {8:0.0}, drawing {9:0.0}, pacing {10:0.0}), GL threads {11:0.0}, " +
-            "audio device thread {12:0.0}, other threads {13:0.0}).",
+            "audio thread {12:0.0}, audio device thread {13:0.0}, the runtime's compiler {14:0.0}, other threads {15:0.0}).",
             Frames, MeanMs, WorstMs, CpuMs, CpuMs / n, t.Main / n, m.Steps / n, m.StepCount / n, m.Engine / n, m.Draw / n, m.Wait / n,
-            t.Gl / n, t.AudioDevice / n, t.Rest / n);
+            t.Gl / n, t.Audio / n, t.AudioDevice / n, t.Compiler / n, t.Rest / n);
     }
 }
