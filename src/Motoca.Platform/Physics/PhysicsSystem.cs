@@ -888,14 +888,20 @@ public sealed partial class PhysicsSystem : EngineSystem
             var ra = ca.Owner;
             var rb = cb.Owner;
             if (ra is not null && rb is not null && ra.NoCollide.Count > 0 && ra.NoCollide.Contains(rb)) return false;
-            // Bounce is fixed when a contact pair is first made from its bodies' values: give them the pair's value now.
+            // Bounce and friction are fixed when a contact pair is first made from its bodies' values (the larger of
+            // each): give them the pair's values now, so its first step (the impact) uses them too.
             var ma = ca.EffectiveMaterial;
             var mb = cb.EffectiveMaterial;
             float e = PhysicMaterial.Combine(ma.Bounciness, ma.BounceCombine, mb.Bounciness, mb.BounceCombine);
             var ba = shapeA.RigidBody;
             var bb = shapeB.RigidBody;
-            if (ba is not null && ba.Restitution != e) ba.Restitution = e;
-            if (bb is not null && bb.Restitution != e) bb.Restitution = e;
+            if (ba is null || bb is null) return true;
+            float f = ContactFriction(ca, ba.Data.MotionType == MotionType.Static, cb, bb.Data.MotionType == MotionType.Static,
+                (ba.Velocity - bb.Velocity).ToV(), normal.ToV());
+            if (ba.Restitution != e) ba.Restitution = e;
+            if (bb.Restitution != e) bb.Restitution = e;
+            if (ba.Friction != f) ba.Friction = f;
+            if (bb.Friction != f) bb.Friction = f;
             return true;
         }
     }
