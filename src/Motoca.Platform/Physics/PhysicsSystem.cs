@@ -270,7 +270,7 @@ public sealed partial class PhysicsSystem : EngineSystem
                 c.KeptScale = scale;
             }
             owner.Body!.AddShape(ts, MassInertiaUpdateMode.Preserve);
-            // A contact's first step uses the larger of its bodies' values; later steps get the pair's own friction.
+            // A start value: each new contact is given its pair's friction (see the narrow-phase filter).
             if (owner.Colliders.Count == 1) owner.Body.Friction = c.EffectiveMaterial.DynamicFriction;
             c.Shapes.Add(ts);
             c.JitterBody = owner.Body;
