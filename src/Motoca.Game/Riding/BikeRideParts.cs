@@ -1,12 +1,12 @@
 using System.Numerics;
-using Motoca.Game.Riding;
+using Motoca.Game.Player;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Riding;
 
 /// <summary>
 /// What a motorcycle carries beyond its physics and its rider's fittings: its status (crash and side stand), the

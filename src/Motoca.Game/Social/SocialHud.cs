@@ -2,13 +2,13 @@ using System.Numerics;
 using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Game.Music;
-using Motoca.Game.Social;
+using Motoca.Game.Scenes;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Social;
 
 /// <summary>The room chat, the push-to-talk button and the music player on the world's HUD.</summary>
 public sealed record SocialHudRefs

@@ -90,6 +90,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             _layerCollisions[layerA] |= 1u << layerB;
             _layerCollisions[layerB] |= 1u << layerA;
         }
+        _queryOnlyDirty = true;
     }
 
     /// <summary>True when colliders on the two layers ignore each other.</summary>
@@ -301,6 +302,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             c.OwnsJitterBody = true;
             body.Friction = c.EffectiveMaterial.DynamicFriction;
             _statics.Add(c);
+            _queryOnlyDirty = true;
         }
         if (c.IsTrigger) _triggers.Add(c);
     }
@@ -338,7 +340,11 @@ public sealed partial class PhysicsSystem : EngineSystem
             owner.Colliders.Remove(c);
             owner.MassDirty = true;
         }
-        if (c.OwnsJitterBody) _statics.Remove(c);
+        if (c.OwnsJitterBody)
+        {
+            _statics.Remove(c);
+            _queryOnlyDirty = true;
+        }
         c.Shapes.Clear();
         c.JitterBody = null;
         c.OwnsJitterBody = false;
@@ -681,6 +687,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private void SyncStatics()
     {
+        RefreshQueryOnly();
         for (int i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
@@ -690,14 +697,8 @@ public sealed partial class PhysicsSystem : EngineSystem
                 if (c.Layer != c.SceneObject.Layer) { c.Layer = c.SceneObject.Layer; MarkColliderDirty(c); }
                 continue;
             }
-            // On a layer that meets no layer (the players' hit boxes, moved with the bones every step) a static touches
-            // nothing: only a query that looks at its layer sees it, and it is put in place for that query.
-            if (_layerCollisions[c.Layer & 31] == 0 && c.Layer == c.SceneObject.Layer && c is not (CharacterController or MeshCollider))
-            {
-                if (c.IsTrigger) _queryOnlyTriggersMoved |= 1u << (c.Layer & 31);
-                else _queryOnlySolidsMoved |= 1u << (c.Layer & 31);
-                continue;
-            }
+            // A static that touches nothing is put in place only for a query that might meet it (see QueryOnly).
+            if (c.QueryOnly && c.Layer == c.SceneObject.Layer) continue;
             if (c is CharacterController cc)
             {
                 cc.CapsulePosition = cc.Transform.Position + cc.Center;
@@ -717,24 +718,76 @@ public sealed partial class PhysicsSystem : EngineSystem
         c.SyncedVersion = c.Transform.Version;
     }
 
-    // Layers (as bits) with statics that meet no layer and have moved since a query last looked at them, triggers and
-    // solids apart (most queries leave triggers out).
-    private uint _queryOnlySolidsMoved, _queryOnlyTriggersMoved;
+    // Statics on a layer that meets no layer (the players' hit boxes, moved with the bones every step) touch nothing,
+    // so they stay where the tree has them until a query might meet them where their objects now are: only those are
+    // put in place, and a query passes over any other that has moved since (the tree still holds its old place).
+    private readonly List<Collider> _queryOnly = new();
+    private bool _queryOnlyDirty;
+    private uint _queryOnlyLayers;
 
-    /// <summary>Puts in place the moved statics of the layers (and kinds) a query looks at.</summary>
-    private void PlaceQueryOnlyStatics(int layerMask, bool triggers)
+    private void RefreshQueryOnly()
     {
-        uint solids = _queryOnlySolidsMoved & unchecked((uint)layerMask);
-        uint withTriggers = triggers ? _queryOnlyTriggersMoved & unchecked((uint)layerMask) : 0u;
-        if ((solids | withTriggers) == 0) return;
-        _queryOnlySolidsMoved &= ~solids;
-        _queryOnlyTriggersMoved &= ~withTriggers;
-        for (int i = 0; i < _statics.Count; i++)
+        if (!_queryOnlyDirty) return;
+        _queryOnlyDirty = false;
+        foreach (var c in _queryOnly) c.QueryOnly = false;
+        _queryOnly.Clear();
+        _queryOnlyLayers = 0;
+        foreach (var c in _statics)
         {
-            var c = _statics[i];
-            if (c.JitterBody is null || c.Transform.Version == c.SyncedVersion || c is CharacterController or MeshCollider) continue;
-            uint bit = 1u << (c.Layer & 31);
-            if (((c.IsTrigger ? withTriggers : solids) & bit) != 0) PlaceStatic(c);
+            if (c.JitterBody is not { } body || c is CharacterController or MeshCollider || _layerCollisions[c.Layer & 31] != 0 || c.Shapes.Count != 1) continue;
+            // The farthest its shape reaches from the body's centre, whichever way it turns.
+            var box = c.Shapes[0].WorldBoundingBox;
+            var p = body.Position.ToV();
+            c.QueryRadius = Vector3.Max(Vector3.Abs(box.Min.ToV() - p), Vector3.Abs(box.Max.ToV() - p)).Length();
+            c.QueryOnly = true;
+            _queryOnly.Add(c);
+            _queryOnlyLayers |= 1u << (c.Layer & 31);
+        }
+    }
+
+    /// <summary>Puts in place the moved statics that touch nothing and that a query of these layers (and kind) may meet.</summary>
+    private void PlaceQueryOnlyStatics(int layerMask, bool triggers, in QueryReach reach)
+    {
+        RefreshQueryOnly();
+        if ((_queryOnlyLayers & unchecked((uint)layerMask)) == 0) return;
+        for (int i = 0; i < _queryOnly.Count; i++)
+        {
+            var c = _queryOnly[i];
+            if ((c.IsTrigger && !triggers) || (layerMask & (1 << (c.SceneObject.Layer & 31))) == 0) continue;
+            var t = c.Transform;
+            if (t.Version == c.SyncedVersion) continue;
+            if (reach.Meets(t.TransformPoint(c.Center), c.QueryRadius)) PlaceStatic(c);
+        }
+    }
+
+    /// <summary>Where a query may find something: along a segment (a ray, or a sphere's sweep), or in a box.</summary>
+    private readonly struct QueryReach
+    {
+        private readonly Vector3 _a, _b;
+        private readonly float _length, _radius;
+        private readonly bool _box;
+
+        private QueryReach(Vector3 a, Vector3 b, float length, float radius, bool box)
+        {
+            _a = a;
+            _b = b;
+            _length = length;
+            _radius = radius;
+            _box = box;
+        }
+
+        /// <summary>From an origin along a unit direction for a length (infinite allowed), widened by a radius.</summary>
+        public static QueryReach Along(Vector3 origin, Vector3 direction, float length, float radius = 0f) => new(origin, direction, length, radius, false);
+
+        /// <summary>An axis-aligned box.</summary>
+        public static QueryReach Box(Vector3 min, Vector3 max) => new(min, max, 0f, 0f, true);
+
+        public bool Meets(Vector3 centre, float radius)
+        {
+            if (_box) return Vector3.DistanceSquared(centre, Vector3.Clamp(centre, _a, _b)) <= radius * radius;
+            float t = Math.Clamp(Vector3.Dot(centre - _a, _b), 0f, _length);
+            float r = radius + _radius;
+            return Vector3.DistanceSquared(centre, _a + _b * t) <= r * r;
         }
     }
 

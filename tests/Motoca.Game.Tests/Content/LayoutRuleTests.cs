@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Motoca.Game.Content;
 using Motoca.Game.FrontEnd;
+using Motoca.Game.Maps;
 using Motoca.Game.Phone;
 using Motoca.Game.Scenes;
 using Motoca.Platform.Hosting;
