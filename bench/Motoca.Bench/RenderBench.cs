@@ -79,7 +79,8 @@ public sealed class RenderBench : IBenchmark
         string data = Path.Combine(Path.GetTempPath(), $"motoca-bench-render-{Environment.ProcessId}");
         // shot=FILE keeps a picture of the last frame.
         string? shot = args.Select(a => a.StartsWith("shot=", StringComparison.Ordinal) ? Path.GetFullPath(a[5..]) : null).LastOrDefault(a => a is not null);
-        // maps=off leaves the map cameras out; maps=every-step draws them in every physics step (their worst case).
+        // maps=off leaves the map cameras out; maps=every-step draws them in every physics step (their worst case);
+        // maps=full opens the full map.
         string maps = args.Select(a => a.StartsWith("maps=", StringComparison.Ordinal) ? a[5..] : null).LastOrDefault(a => a is not null) ?? "on";
         // shadows=1..4 and resolution=1..4 pick the graphics settings' steps (default: the settings' own defaults).
         int shadows = Step(args, "shadows=", FrontEndKeys.VSombraFallback), resolution = Step(args, "resolution=", FrontEndKeys.VResolucaoFallback);
@@ -103,6 +104,7 @@ public sealed class RenderBench : IBenchmark
             {
                 if (maps == "off") map.Enabled = false;
                 else if (maps == "every-step") map.time = 0f;
+                else if (maps == "full") map.MinMap();
             }
             var camera = engine.GetOrAddRenderWorld().MainCamera;
             if (camera is null || !city) return;
