@@ -66,6 +66,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _textures.Settings = world.Settings;
         UploadAhead(world.UploadAhead);
         DrawRequestedTargets(world);
+        foreach (var before in BeforeWorldDrawers) before(engine);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var camera = world.MainCamera;
         // The sun's shadow map first, into its own target (targets cannot nest), for the main view below.
@@ -103,6 +104,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Drawers called after the world (the UI layer adds its canvases here).</summary>
     public List<Action<Engine>> OverlayDrawers { get; } = new();
+
+    /// <summary>Drawers called before the world, after the map cameras (the UI layer draws its changed canvas pictures here).</summary>
+    public List<Action<Engine>> BeforeWorldDrawers { get; } = new();
 
     // Cameras asked to draw into a texture this frame (the maps), each once, before the screen's frame.
     private void DrawRequestedTargets(RenderWorld world)

@@ -14,8 +14,9 @@ using RTexture = Raylib_cs.Texture2D;
 namespace Motoca.Desktop;
 
 /// <summary>
-/// Draws the canvases with Raylib after the 3D pass: screen canvases straight onto the screen, world-space canvases
-/// into a texture shown on their rectangle in the world. Text uses DejaVu Sans (Latin-1, so Portuguese accents
+/// Draws the canvases with Raylib: each canvas into a picture of its own, drawn again only when what it draws changes
+/// and before the 3D pass (so the frame's view is not cut short by a switch of render target); after the 3D pass
+/// screen canvases are shown from their pictures and world-space canvases on their rectangles in the world. Text uses DejaVu Sans (Latin-1, so Portuguese accents
 /// show), rasterised at the exact pixel size asked so it stays sharp; without the font file Raylib's own font is
 /// used. Also gives the UI the desktop clipboard and the real font's glyph advances.
 /// </summary>
@@ -36,7 +37,6 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     private readonly Dictionary<(bool bold, int size), Font> _fonts = new();
     private readonly Dictionary<OurTexture2D, (int version, RTexture gpu, Raylib_cs.TextureFilter filter)> _textures = new();
     private RenderSettings _settings = new();
-    private readonly Dictionary<Canvas, RenderTexture2D> _targets = new();
     private readonly Dictionary<string, byte[]> _utf8 = new();
     private readonly int[] _codepoints;
     private RColor[] _upload = Array.Empty<RColor>();
@@ -71,6 +71,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         world.Clipboard = new RaylibClipboard();
         world.Metrics = ui.BuildMetrics();
         if (ui._regularPath is null) engine.Log.Warning($"No DejaVu Sans under {FontFolder}; the UI uses Raylib's built-in font.");
+        renderer.BeforeWorldDrawers.Add(ui.DrawPictures);
         renderer.OverlayDrawers.Add(ui.Draw);
         return ui;
     }
@@ -129,52 +130,82 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         return best;
     }
 
-    private void Draw(Engine engine)
+    // Before the 3D pass: the canvases' pictures that changed are drawn again. The software rasteriser starts on a
+    // picture while the view is still being sent, and the view goes out whole; a picture drawn after the view (as
+    // the world-space ones were) made the frame wait there for the whole view to be rasterised first.
+    private void DrawPictures(Engine engine)
     {
-        var lists = engine.GetOrAddUiWorld().BuildDrawLists();
+        _lists = engine.GetOrAddUiWorld().BuildDrawLists();
         _settings = engine.GetOrAddRenderWorld().Settings;
         _buffersUsed = 0;
         _frameParity++;
         _fontLoadTicks = 0;
         Rlgl.DisableBackfaceCulling();
-        // World-space canvases first, each into its texture and onto its rectangle in the world.
-        for (int i = 0; i < lists.Count; i++)
-            if (lists[i].WorldSpace) DrawWorldCanvas(engine, lists[i]);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        for (int i = 0; i < lists.Count; i++)
-            if (!lists[i].WorldSpace) DrawScreenList(lists[i], w, h);
+        for (int i = 0; i < _lists.Count; i++)
+        {
+            var list = _lists[i];
+            if (!list.WorldSpace) DrawPicture(list, w, h, 1f, premultiplied: true);
+            else if (WorldPictureSize(list) is var (pw, ph)) DrawPicture(list, pw, ph, MathF.Max(0.05f, list.Canvas.PixelsPerUnit), premultiplied: false);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         DropUnusedCaches();
     }
 
-    // A screen canvas is drawn once into a picture of its own and that picture is shown each frame until the canvas
-    // draws something else. The software rasteriser pays far more for the HUD's thousands of small blended triangles
-    // than for showing the same pixels once; only the squares the canvas covers are shown. A canvas showing a camera's
-    // picture (the minimap) is drawn again each time that camera draws (its texture's version moves on).
-    private void DrawScreenList(CanvasDrawList list, int w, int h)
+    // After the 3D pass: world-space canvases on their rectangles in the world, then screen canvases over it all.
+    private void Draw(Engine engine)
+    {
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _lists.Count; i++)
+            if (_lists[i].WorldSpace && _cached.TryGetValue(_lists[i].Canvas, out var picture) && picture.Drawn) ShowInWorld(_lists[i], picture.Target);
+        for (int i = 0; i < _lists.Count; i++)
+            if (!_lists[i].WorldSpace && _cached.TryGetValue(_lists[i].Canvas, out var picture) && picture.Drawn)
+            {
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                picture.Show();
+                Raylib.EndBlendMode();
+            }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private IReadOnlyList<CanvasDrawList> _lists = [];
+
+    // A world-space canvas's picture size in pixels; none without a camera or an area.
+    private static (int w, int h)? WorldPictureSize(CanvasDrawList list)
+    {
+        if (list.Canvas.EventCamera is null || list.Size.X <= 0 || list.Size.Y <= 0) return null;
+        float ppu = MathF.Max(0.05f, list.Canvas.PixelsPerUnit);
+        return (Math.Clamp((int)MathF.Ceiling(list.Size.X * ppu), 1, 4096), Math.Clamp((int)MathF.Ceiling(list.Size.Y * ppu), 1, 4096));
+    }
+
+    // A canvas is drawn once into a picture of its own and that picture is shown each frame until the canvas draws
+    // something else. The software rasteriser pays far more for the HUD's thousands of small blended triangles than
+    // for showing the same pixels once; only the squares a screen canvas covers are shown. A canvas showing a
+    // camera's picture (the minimap) is drawn again each time that camera draws (its texture's version moves on).
+    // A screen canvas's picture holds premultiplied colour (colour blends as on screen, coverage adds up); a world
+    // canvas's is drawn and shown with plain alpha blending, as it always was.
+    private void DrawPicture(CanvasDrawList list, int w, int h, float scale, bool premultiplied)
     {
         if (!_cached.TryGetValue(list.Canvas, out var cache)) _cached[list.Canvas] = cache = new CachedCanvas();
         cache.Seen = _frameParity;
-        if (!cache.Matches(list, w, h))
+        if (cache.Matches(list, w, h)) return;
+        cache.Ensure(w, h, filtered: !premultiplied);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(cache.Target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        if (premultiplied)
         {
-            cache.Ensure(w, h);
-            Rlgl.DrawRenderBatchActive();
-            Raylib.BeginTextureMode(cache.Target);
-            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-            // Colour blends as on screen, coverage adds up: the picture holds premultiplied colour.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            _standIn = false;
-            DrawList(list, h, 1f);
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            // Text drawn in a stand-in size this frame is drawn again in its own size next frame.
-            cache.Keep(list, w, h, valid: !_standIn);
         }
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        cache.Show();
-        Raylib.EndBlendMode();
+        _standIn = false;
+        DrawList(list, h, scale);
+        if (premultiplied) Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        // Text drawn in a stand-in size this frame is drawn again in its own size next frame.
+        cache.Keep(list, w, h, valid: !_standIn, cover: premultiplied);
     }
 
     private readonly Dictionary<Canvas, CachedCanvas> _cached = new();
@@ -194,25 +225,10 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         _dropped.Clear();
     }
 
-    private void DrawWorldCanvas(Engine engine, CanvasDrawList list)
+    private static void ShowInWorld(CanvasDrawList list, RenderTexture2D rt)
     {
         var camera = list.Canvas.EventCamera;
-        if (camera is null || list.Size.X <= 0 || list.Size.Y <= 0) return;
-        float ppu = MathF.Max(0.05f, list.Canvas.PixelsPerUnit);
-        int w = Math.Clamp((int)MathF.Ceiling(list.Size.X * ppu), 1, 4096), h = Math.Clamp((int)MathF.Ceiling(list.Size.Y * ppu), 1, 4096);
-        if (!_targets.TryGetValue(list.Canvas, out var rt) || rt.Texture.Width != w || rt.Texture.Height != h)
-        {
-            if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
-            rt = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(rt.Texture, Raylib_cs.TextureFilter.Bilinear);
-            _targets[list.Canvas] = rt;
-        }
-        Raylib.BeginTextureMode(rt);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        DrawList(list, h, ppu);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndTextureMode();
-
+        if (camera is null) return;
         // The texture rows run bottom to top here, so canvas y maps straight to t.
         var eye = Mirror(camera.Transform.Position);
         var rc = new Camera3D
@@ -519,6 +535,9 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         public RenderTexture2D Target;
         public int Seen;
 
+        // Something has been drawn into the picture.
+        public bool Drawn => _vertexCount >= 0;
+
         public bool Matches(CanvasDrawList list, int w, int h)
         {
             if (!_valid || w != _w || h != _h || Target.Id == 0 || list.Vertices.Count != _vertexCount) return false;
@@ -531,14 +550,16 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             return true;
         }
 
-        public void Ensure(int w, int h)
+        public void Ensure(int w, int h, bool filtered)
         {
             if (Target.Id != 0 && Target.Texture.Width == w && Target.Texture.Height == h) return;
             if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
             Target = Raylib.LoadRenderTexture(w, h);
+            if (filtered) Raylib.SetTextureFilter(Target.Texture, Raylib_cs.TextureFilter.Bilinear);
         }
 
-        public void Keep(CanvasDrawList list, int w, int h, bool valid)
+        // What the picture was drawn from; with cover, which squares of it the drawing touches (for Show).
+        public void Keep(CanvasDrawList list, int w, int h, bool valid, bool cover)
         {
             (_w, _h, _valid) = (w, h, valid);
             _vertexCount = list.Vertices.Count;
@@ -550,6 +571,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             foreach (var cmd in list.Commands) _versions.Add(cmd.Texture?.Version ?? 0);
             _texts.Clear();
             _texts.AddRange(list.Texts);
+            if (!cover) return;
             // The squares the triangles' and text lines' boxes touch (canvas y runs up from the bottom).
             int cols = (w + Cell - 1) / Cell, rows = (h + Cell - 1) / Cell;
             if (_covered.Length != cols * rows) _covered = new bool[cols * rows];
@@ -691,8 +713,6 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         _fonts.Clear();
         foreach (var (_, gpu, _) in _textures.Values) Raylib.UnloadTexture(gpu);
         _textures.Clear();
-        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
-        _targets.Clear();
         foreach (var cache in _cached.Values) cache.Dispose();
         _cached.Clear();
         foreach (var b in _buffers)
