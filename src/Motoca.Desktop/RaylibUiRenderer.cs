@@ -205,7 +205,8 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         if (premultiplied) Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         // Text drawn in a stand-in size this frame is drawn again in its own size next frame.
-        cache.Keep(list, w, h, valid: !_standIn, cover: premultiplied);
+        cache.Keep(list, w, h, valid: !_standIn);
+        if (premultiplied) cache.Cover(CollectionsMarshal.AsSpan(_gpu), _steps, list.Texts);
     }
 
     private readonly Dictionary<Canvas, CachedCanvas> _cached = new();
@@ -522,7 +523,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     /// </summary>
     private sealed class CachedCanvas : IDisposable
     {
-        private const int Cell = 32;
+        private const int Cell = 16;
         private UiVertex[] _vertices = [];
         private int _vertexCount = -1;
         private readonly List<UiDrawCommand> _commands = new();
@@ -558,8 +559,8 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             if (filtered) Raylib.SetTextureFilter(Target.Texture, Raylib_cs.TextureFilter.Bilinear);
         }
 
-        // What the picture was drawn from; with cover, which squares of it the drawing touches (for Show).
-        public void Keep(CanvasDrawList list, int w, int h, bool valid, bool cover)
+        // What the picture was drawn from.
+        public void Keep(CanvasDrawList list, int w, int h, bool valid)
         {
             (_w, _h, _valid) = (w, h, valid);
             _vertexCount = list.Vertices.Count;
@@ -571,32 +572,45 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             foreach (var cmd in list.Commands) _versions.Add(cmd.Texture?.Version ?? 0);
             _texts.Clear();
             _texts.AddRange(list.Texts);
-            if (!cover) return;
-            // The squares the triangles' and text lines' boxes touch (canvas y runs up from the bottom).
-            int cols = (w + Cell - 1) / Cell, rows = (h + Cell - 1) / Cell;
+        }
+
+        // The squares the drawing touches, for Show: each triangle's and glyph's box where it was drawn (target
+        // pixels, y down; a triangle wholly transparent draws nothing), and round a line Raylib drew itself (turned,
+        // or of several lines) a generous box, as its glyph widths are not known here.
+        public void Cover(ReadOnlySpan<GpuVertex> drawn, List<DrawStep> steps, IReadOnlyList<UiTextRun> texts)
+        {
+            int cols = (_w + Cell - 1) / Cell, rows = (_h + Cell - 1) / Cell;
             if (_covered.Length != cols * rows) _covered = new bool[cols * rows];
             else Array.Clear(_covered);
-            void Cover(float x0, float y0, float x1, float y1)
+            for (int i = 0; i + 2 < drawn.Length; i += 3)
             {
-                int c0 = Math.Clamp((int)MathF.Floor(x0 / Cell), 0, cols - 1), c1 = Math.Clamp((int)MathF.Floor(x1 / Cell), 0, cols - 1);
-                int r0 = Math.Clamp((int)MathF.Floor((h - y1) / Cell), 0, rows - 1), r1 = Math.Clamp((int)MathF.Floor((h - y0) / Cell), 0, rows - 1);
-                for (int r = r0; r <= r1; r++)
-                    for (int c = c0; c <= c1; c++) _covered[r * cols + c] = true;
+                ref readonly var a = ref drawn[i];
+                ref readonly var b = ref drawn[i + 1];
+                ref readonly var c = ref drawn[i + 2];
+                if (a.A == 0 && b.A == 0 && c.A == 0) continue;
+                Mark(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)), cols, rows);
             }
-            var v = list.Vertices;
-            for (int i = 0; i + 2 < v.Count; i += 3)
+            foreach (var step in steps)
             {
-                Vector2 a = v[i].Position, b = v[i + 1].Position, c = v[i + 2].Position;
-                Cover(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)));
-            }
-            // A text line's box: its lines below its top, and generously wide (glyph widths are not known here); a
-            // turned line, as far round its corner as it reaches.
-            foreach (var t in list.Texts)
-            {
+                if (!step.Batched) continue;
+                var t = texts[step.Text];
                 float reach = t.Size * (1.5f + t.Text.Length), down = t.Size * 1.5f * (1 + t.Text.AsSpan().Count('\n'));
-                if (MathF.Abs(t.Rotation) >= 0.01f) down = reach = MathF.Max(reach, down);
-                Cover(t.TopLeft.X - reach * (t.Rotation != 0 ? 1 : 0) - t.Size, t.TopLeft.Y - down, t.TopLeft.X + reach, t.TopLeft.Y + (t.Rotation != 0 ? reach : t.Size));
+                bool turned = MathF.Abs(t.Rotation) >= 0.01f;
+                if (turned) down = reach = MathF.Max(reach, down);
+                // Canvas y runs up from the bottom.
+                float up = turned ? reach : t.Size;
+                Mark(t.TopLeft.X - (turned ? reach : 0f) - t.Size, _h - (t.TopLeft.Y + up), t.TopLeft.X + reach, _h - (t.TopLeft.Y - down), cols, rows);
             }
+        }
+
+        // Marks the squares a box of pixels [x0, x1) x [y0, y1) touches.
+        private void Mark(float x0, float y0, float x1, float y1, int cols, int rows)
+        {
+            if (x1 <= 0 || y1 <= 0 || x0 >= _w || y0 >= _h) return;
+            int c0 = Math.Clamp((int)MathF.Floor(x0 / Cell), 0, cols - 1), c1 = Math.Clamp((int)MathF.Floor((x1 - 0.01f) / Cell), c0, cols - 1);
+            int r0 = Math.Clamp((int)MathF.Floor(y0 / Cell), 0, rows - 1), r1 = Math.Clamp((int)MathF.Floor((y1 - 0.01f) / Cell), r0, rows - 1);
+            for (int r = r0; r <= r1; r++)
+                for (int c = c0; c <= c1; c++) _covered[r * cols + c] = true;
         }
 
         // The covered squares, row by row in runs, each run one quad of the picture (its rows run bottom to top).
