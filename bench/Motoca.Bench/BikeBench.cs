@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Motoca.Game;
 using Motoca.Game.Riding;
-using Motoca.Game.Scenes;
 using Motoca.Sandbox;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.Input;

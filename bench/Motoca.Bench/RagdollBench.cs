@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Motoca.Game.Player;
 using Motoca.Game;
 using Motoca.Game.Health;
 using Motoca.Game.Scenes;

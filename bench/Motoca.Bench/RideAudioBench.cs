@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Player;
 using Motoca.Game;
 using Motoca.Game.Controls;
 using Motoca.Game.Riding;

@@ -24,8 +24,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Milliseconds a frame spends at most on uploading meshes ahead of their first draw (at least one mesh).</summary>
     public const double UploadAheadMs = 4;
-    // Each mesh's uploaded parts, and the material slot (the mesh's own part) each draws with.
-    private readonly Dictionary<int, (int version, RMesh[] parts, int[] slots)> _meshes = new();
+    // Each mesh's uploaded parts, the material slot (the mesh's own part) each draws with, and whether any of its
+    // colours is see-through.
+    private readonly Dictionary<int, (int version, RMesh[] parts, int[] slots, bool seeThrough)> _meshes = new();
+    // True while the opaque meshes draw; whether colour blending is on (it is outside the opaque pass).
+    private bool _opaquePass, _blending = true;
     private readonly LitShader _plainPixel = LitShader.PerPixel();
     private readonly LitShader _plainVertex = LitShader.PerVertex();
     // Shadowed with one map read, and with four (the sharper steps soften their edges).
@@ -157,7 +160,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         var lightColor = sun is null ? Vector3.One : ToVector(sun.Color) * sun.Intensity;
         // A map seen straight down has no distance haze.
-        float fog = world.Fog is null || camera.Orthographic ? 1e9f : MathF.Min(world.FogDistance, camera.FarClip);
+        float fog = world.Fog is null || camera.Orthographic || camera.TopDown ? 1e9f : MathF.Min(world.FogDistance, camera.FarClip);
         var ambient = ToVector(world.Ambient);
         var fogColor = ToVector(world.Fog ?? world.SkyHorizon);
         _pixelLit.SetFrame(lightDir, lightColor, ambient, eye, fogColor, fog);
@@ -170,8 +173,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
 
         _culling.Collect(world.Renderers, camera, h > 0 ? w / (float)h : 1f);
+        // Opaque meshes draw without blending: blending reads back every pixel it writes, and a colour of full alpha
+        // blended over anything is itself. A mesh whose colours or texture may hold alpha keeps it.
+        _opaquePass = true;
         foreach (var (d, r, model) in _culling.Opaque) DrawMesh(r.MeshAt(d), r, model);
-        if (!camera.Orthographic) DrawSky(world, camera, w / (float)Math.Max(1, h));
+        _opaquePass = false;
+        SetBlend(true);
+        if (!camera.Orthographic && !camera.TopDown) DrawSky(world, camera, w / (float)Math.Max(1, h));
         foreach (var (d, r, model) in _culling.Blended) DrawMesh(r.MeshAt(d), r, model);
         RaylibLines.Draw(world, camera.CullingMask, camera.Orthographic ? 3f * camera.OrthographicSize / Math.Max(1, h) : 0f);
         if (world.DebugDrawEnabled)
@@ -209,19 +217,28 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawMesh(OurMesh mesh, MeshRenderer renderer, Matrix4x4 model)
     {
-        var (parts, slots) = Uploaded(mesh);
+        var (parts, slots, seeThrough) = Uploaded(mesh);
         var m = Matrix4x4.Transpose(model * MirrorZ);
         bool plain = _drawingShadowed && !WithinShadows(mesh, model);
         int bound = -1;
         for (int i = 0; i < parts.Length; i++)
         {
-            if (slots[i] != bound) Bind(renderer.MaterialAt(bound = slots[i]), plain);
+            if (slots[i] != bound) Bind(renderer.MaterialAt(bound = slots[i]), plain, seeThrough);
             Raylib.DrawMesh(parts[i], _material, m);
         }
     }
 
-    private void Bind(OurMaterial material, bool plain)
+    private void SetBlend(bool on)
     {
+        if (on == _blending) return;
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        _blending = on;
+    }
+
+    private void Bind(OurMaterial material, bool plain, bool seeThrough)
+    {
+        SetBlend(!_opaquePass || seeThrough || material.MainTexture is not null);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is Motoca.Platform.Rendering.Texture2D t ? _textures.Get(t) : _white;
         var shader = material.VertexLit || (_picture && material.Unlit && material.MainTexture is null) ? _vertexLit : _pixelLit;
@@ -250,9 +267,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private (RMesh[] parts, int[] slots) Uploaded(OurMesh mesh)
+    private (RMesh[] parts, int[] slots, bool seeThrough) Uploaded(OurMesh mesh)
     {
-        if (_meshes.TryGetValue(mesh.Id, out var cached) && cached.version == mesh.Version) return (cached.parts, cached.slots);
+        if (_meshes.TryGetValue(mesh.Id, out var cached) && cached.version == mesh.Version) return (cached.parts, cached.slots, cached.seeThrough);
         if (cached.parts is not null) foreach (var p in cached.parts) Raylib.UnloadMesh(p);
         var parts = new List<RMesh>();
         var slots = new List<int>();
@@ -284,8 +301,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 start = i;
             }
         }
-        var uploaded = (parts.ToArray(), slots.ToArray());
-        _meshes[mesh.Id] = (mesh.Version, uploaded.Item1, uploaded.Item2);
+        var uploaded = (parts.ToArray(), slots.ToArray(), mesh.Colors is { } colours && Array.Exists(colours, c => c.A < 255));
+        _meshes[mesh.Id] = (mesh.Version, uploaded.Item1, uploaded.Item2, uploaded.Item3);
         return uploaded;
     }
 
@@ -346,7 +363,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        foreach (var (_, parts, _) in _meshes.Values)
+        foreach (var (_, parts, _, _) in _meshes.Values)
             foreach (var p in parts) Raylib.UnloadMesh(p);
         _meshes.Clear();
         Targets.Dispose();

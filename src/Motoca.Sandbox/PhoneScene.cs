@@ -1,3 +1,4 @@
+using Motoca.Game.Player;
 using Motoca.Game.Scenes;
 using System.Numerics;
 using Motoca.Game.Phone;

@@ -1,3 +1,4 @@
+using Motoca.Game.Fuel;
 using Motoca.Game.Scenes;
 using System.Globalization;
 using System.Numerics;

@@ -1,4 +1,5 @@
 using Motoca.Game.Controls;
+using Motoca.Game.Player;
 using Motoca.Game.Scenes;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.Input;

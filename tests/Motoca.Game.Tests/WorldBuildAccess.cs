@@ -1,5 +1,6 @@
 using Motoca.Game.Controls;
 using Motoca.Game.Scenes;
+using Motoca.Game.Social;
 using Motoca.Platform.Scene;
 
 namespace Motoca.Game.Tests;

@@ -7,6 +7,7 @@ using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
+// Stays in Scenes: it holds parts of WorldHud and WorldHudRefs, whose other parts live there.
 namespace Motoca.Game.Scenes;
 
 /// <summary>The HUD's camera controls (the look area, the camera button, the aiming shoulder) and the rev-limiter button.</summary>

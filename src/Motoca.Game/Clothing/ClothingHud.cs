@@ -1,9 +1,10 @@
 using Motoca.Game.Controls;
+using Motoca.Game.Scenes;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Clothing;
 
 /// <summary>The on-foot HUD's backpack button, pressed through the router.</summary>
 public static class ClothingHud

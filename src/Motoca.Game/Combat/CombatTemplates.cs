@@ -1,5 +1,5 @@
 using System.Numerics;
-using Motoca.Game.Scenes;
+using Motoca.Game.Player;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Mathematics;

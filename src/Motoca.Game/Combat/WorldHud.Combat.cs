@@ -8,6 +8,7 @@ using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
+// Stays in Scenes: it holds parts of WorldHud and WorldHudRefs, whose other parts live there.
 namespace Motoca.Game.Scenes;
 
 /// <summary>The combat widgets of the world HUD: crosshair and flashes, ammunition, reload, reaction poses, the weapon wheel and the shop.</summary>

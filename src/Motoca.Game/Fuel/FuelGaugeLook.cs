@@ -2,7 +2,7 @@ using Motoca.Platform.Animation;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.UI;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Fuel;
 
 /// <summary>The fuel gauge's look: green, turning red and blinking while its animator is in the low-fuel state.</summary>
 public sealed class FuelGaugeLook : Component

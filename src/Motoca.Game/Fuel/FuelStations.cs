@@ -1,13 +1,13 @@
 using System.Numerics;
 using Motoca.Game.Controls;
 using Motoca.Game.Economy;
-using Motoca.Game.Fuel;
+using Motoca.Game.Scenes;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Fuel;
 
 /// <summary>What the fuel builder made, for the tests.</summary>
 public sealed record FuelStationRefs(ButtonGasolina Table, IReadOnlyList<Gasolina> Zones, Button Pump, Button Buy, Button Cancel);

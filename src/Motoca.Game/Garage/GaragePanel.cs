@@ -4,7 +4,7 @@ using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Game.Economy;
 using Motoca.Game.Garage;
-using Motoca.Game.Scenes;
+using Motoca.Game.Riding;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Motoca.Game.Content;
-using Motoca.Game.Garage;
 using Motoca.Game.Riding;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Network;
@@ -9,7 +8,7 @@ using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Garage;
 
 /// <summary>
 /// The garage's vehicles, built from <see cref="GarageCatalogue"/>: the motorcycle with its handling from the file,

@@ -1,15 +1,15 @@
 using System.Numerics;
 using Motoca.Game.Controls;
 using Motoca.Game.FrontEnd;
-using Motoca.Game.Garage;
 using Motoca.Game.Online;
+using Motoca.Game.Scenes;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Garage;
 
 /// <summary>
 /// Puts the city's garage zone into the world: the trigger volume where the layout puts the garage, the marker on the

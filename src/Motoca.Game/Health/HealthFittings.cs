@@ -1,5 +1,5 @@
 using System.Numerics;
-using Motoca.Game.Health;
+using Motoca.Game.Player;
 using Motoca.Game.Online;
 using Motoca.Game.Riding;
 using Motoca.Platform.Animation;
@@ -7,7 +7,7 @@ using Motoca.Platform.Network;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Health;
 
 /// <summary>
 /// The health and ragdoll parts of a player character (template data): a rigid body and collider on each body part

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Motoca.Game.Controls;
-using Motoca.Game.Health;
+using Motoca.Game.Scenes;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Health;
 
 /// <summary>The city's safe zones as trigger volumes, and the respawn point inside the first (the spawn plaza).</summary>
 public static class SafeZones

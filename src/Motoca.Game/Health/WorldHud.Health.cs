@@ -6,6 +6,7 @@ using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
+// Stays in Scenes: it holds parts of WorldHud and WorldHudRefs, whose other parts live there.
 namespace Motoca.Game.Scenes;
 
 /// <summary>The HUD's health controls: the health and stamina bars, the death countdown, the revive button and the on-foot crouch, roll and ragdoll buttons.</summary>

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Motoca.Game.Online;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Online;
 
 /// <summary>
 /// The city's loading screen, the front end's last look carried on over the city's first frames: the start-up work of

@@ -1,4 +1,5 @@
 using Motoca.Game.Content;
+using Motoca.Game.Garage;
 using Motoca.Game.Scenes;
 
 namespace Motoca.Game.Online;

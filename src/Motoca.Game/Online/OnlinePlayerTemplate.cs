@@ -1,6 +1,8 @@
 using System.Numerics;
+using Motoca.Game.Health;
 using Motoca.Game.Music;
-using Motoca.Game.Online;
+using Motoca.Game.Player;
+using Motoca.Game.Riding;
 using Motoca.Game.Social;
 using Motoca.Platform.Voice;
 using Motoca.Platform.Animation;
@@ -8,7 +10,7 @@ using Motoca.Platform.Audio;
 using Motoca.Platform.Network;
 using Motoca.Platform.Scene;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Online;
 
 /// <summary>
 /// The networked player template: the offline player's body with a network view, the streams that carry its pose

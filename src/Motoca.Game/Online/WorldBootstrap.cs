@@ -1,10 +1,11 @@
 using Motoca.Game.Controls;
-using Motoca.Game.Online;
+using Motoca.Game.Player;
+using Motoca.Game.Scenes;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Online;
 
 /// <summary>Puts the game-world bootstrap into the world scene, wired to the scene's spawn point, camera and HUD.</summary>
 public static class WorldBootstrap

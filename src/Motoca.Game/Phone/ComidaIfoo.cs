@@ -102,10 +102,10 @@ public sealed class ComidaIfoo : Component
             img.SceneObject.SetActive(false);
             pictures[i] = img;
         }
-        var price = UiFactory.CreateLabel(engine, "Preco", bg.Transform, "", new Vector2(-60, -12), new Vector2(110, 30), 22f, TextAnchor.MiddleRight, new Color(30, 140, 70), new Vector2(1, 0.5f));
+        var price = UiFactory.CreateLabel(engine, "Preco", bg.Transform, "", new Vector2(-60, 10), new Vector2(110, 30), 22f, TextAnchor.MiddleRight, new Color(30, 140, 70), new Vector2(1, 0.5f));
         price.Bold = true;
         price.RaycastTarget = false;
-        var hint = UiFactory.CreateLabel(engine, "Aceitar", bg.Transform, "aceitar", new Vector2(80, -14), new Vector2(120, 24), 15f, TextAnchor.MiddleLeft, new Color(110, 116, 130), new Vector2(0, 0.5f));
+        var hint = UiFactory.CreateLabel(engine, "Aceitar", bg.Transform, "aceitar", new Vector2(155, -14), new Vector2(120, 24), 15f, TextAnchor.MiddleLeft, new Color(110, 116, 130), new Vector2(0, 0.5f));
         hint.RaycastTarget = false;
         order.Imagens = pictures;
         order.Preços = Menu.Select(m => m.price).ToArray();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Motoca.Game.Player;
-using Motoca.Game.Scenes;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;

@@ -1,5 +1,4 @@
 using Motoca.Game.Controls;
-using Motoca.Game.Scenes;
 using Motoca.Platform.Input;
 using Motoca.Platform.Physics;
 

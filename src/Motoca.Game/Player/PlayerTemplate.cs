@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motoca.Game.Controls;
-using Motoca.Game.Player;
+using Motoca.Game.Online;
+using Motoca.Game.Riding;
 using Motoca.Platform.Animation;
 using Motoca.Platform.IK;
 using Motoca.Platform.Input;
@@ -8,7 +9,7 @@ using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Player;
 
 /// <summary>
 /// Everything on one player character, for the code that builds the template further and for the components that

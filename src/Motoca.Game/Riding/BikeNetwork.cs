@@ -1,11 +1,10 @@
 using Motoca.Game.Online;
-using Motoca.Game.Riding;
 using Motoca.Platform.Network;
 using Motoca.Platform.Network.Protocol;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Riding;
 
 /// <summary>
 /// The network side of a motorcycle: the bike's view on its body (streaming the body and the poses of the handlebar

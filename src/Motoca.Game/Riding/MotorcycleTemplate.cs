@@ -1,12 +1,11 @@
 using System.Numerics;
 using Motoca.Game.Content;
-using Motoca.Game.Riding;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Riding;
 
 /// <summary>
 /// The motorcycle: a light street bike. The root is the body (rigid body, box collider, <see cref="MotoController"/>
@@ -118,6 +117,7 @@ public static class MotorcycleTemplate
         moto.wheelFrictionSettings = new WheelFrictionSettings
         {
             fPhysicMaterial = frontMaterial, rPhysicMaterial = rearMaterial, fFriction = frontFriction, rFriction = rearFriction,
+            wallFriction = w.WallFriction,
         };
         var e = tuning.Engine;
         moto.engineSettings = new Riding.EngineSettings

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Motoca.Game.Riding;
+using Motoca.Game.Player;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Riding;
 
 /// <summary>
 /// What a motorcycle carries for its rider: the exit anchor beside it, the nine IK handles (grips on the handlebar

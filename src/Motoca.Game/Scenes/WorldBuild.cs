@@ -1,3 +1,5 @@
+using Motoca.Game.Social;
+
 namespace Motoca.Game.Scenes;
 
 /// <summary>

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Motoca.Game.Content;
 using Motoca.Game.Controls;
+using Motoca.Game.Maps;
 using Motoca.Game.Riding;
 using Motoca.Game.Player;
+using Motoca.Game.Social;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;

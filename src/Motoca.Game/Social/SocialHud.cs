@@ -2,13 +2,13 @@ using System.Numerics;
 using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Game.Music;
-using Motoca.Game.Social;
+using Motoca.Game.Scenes;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
-namespace Motoca.Game.Scenes;
+namespace Motoca.Game.Social;
 
 /// <summary>The room chat, the push-to-talk button and the music player on the world's HUD.</summary>
 public sealed record SocialHudRefs
@@ -61,7 +61,8 @@ public sealed class ChatPanel : Component
     public void Send()
     {
         if (LocalChat is { IsAlive: true } chat) chat.SendMenssage();
-        else if (Input is not null) Input.Text = ""; // offline: nobody to read it
+        // Offline there is nobody to read it: the HUD says so and the line stays in the field.
+        else if (Input is { Text.Length: > 0 }) Controls.RefusalLine.Say(Engine, Chat.OfflineText);
     }
 }
 

@@ -269,7 +269,7 @@ public sealed class AudioAndDetailTests
         host.Start(FrontEndScene.Name);
         host.RunFrames(3);
         host.Engine.FindObjectsOfType<Slider>(includeInactive: true).Single(s => s.SceneObject.Name == Motoca.Game.Controls.GameBindings.VolumeMusica.Name + "Slider").Value = 0.25f;
-        host.Engine.Scenes.Load(WorldScene.Name);
+        host.LoadAndWait(WorldScene.Name);
         host.RunFrames(5);
         var music = GameMixer.MusicGroup(host.Engine);
         Assert.Equal(0.25f, music.Gain, 3);

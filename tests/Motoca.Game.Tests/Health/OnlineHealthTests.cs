@@ -2,6 +2,7 @@ using System.Numerics;
 using Motoca.Game.Controls;
 using Motoca.Game.Health;
 using Motoca.Game.Online;
+using Motoca.Game.Riding;
 using Motoca.Game.Scenes;
 using Motoca.Game.Tests.Online;
 using Motoca.Platform.Hosting;

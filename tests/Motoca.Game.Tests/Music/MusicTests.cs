@@ -1,7 +1,6 @@
 using System.Text;
 using Motoca.Game.Economy;
 using Motoca.Game.Music;
-using Motoca.Game.Scenes;
 using Motoca.Game.Tests.Online;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Hosting;

@@ -1,5 +1,5 @@
 using Motoca.Game.Controls;
-using Motoca.Game.Scenes;
+using Motoca.Game.Player;
 using Motoca.Game.Tests.FrontEnd;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Hosting;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Controls;
 using Motoca.Game.Player;
-using Motoca.Game.Scenes;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.Input;

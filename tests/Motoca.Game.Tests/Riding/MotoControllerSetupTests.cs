@@ -1,7 +1,6 @@
 using System.Numerics;
 using Motoca.Game.FrontEnd;
 using Motoca.Game.Riding;
-using Motoca.Game.Scenes;
 using Motoca.Platform.Input;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;

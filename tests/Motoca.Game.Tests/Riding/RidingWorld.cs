@@ -1,6 +1,5 @@
 using System.Numerics;
 using Motoca.Game.Riding;
-using Motoca.Game.Scenes;
 using Motoca.Sandbox;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.Input;

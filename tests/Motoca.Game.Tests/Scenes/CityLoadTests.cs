@@ -1,6 +1,7 @@
 using Motoca.Game.Controls;
 using Motoca.Game.FrontEnd;
 using Motoca.Game.Online;
+using Motoca.Game.Player;
 using Motoca.Game.Riding;
 using Motoca.Game.Scenes;
 using Motoca.Game.Tests.FrontEnd;

@@ -147,7 +147,7 @@ public sealed class AdvertTests
         Assert.Equal(["motos"], service.Requests[AdvertKind.RewardedInterstitial].Keywords);
         Assert.Empty(service.Requests[AdvertKind.Rewarded].Keywords);
 
-        host.Engine.Scenes.Load(WorldScene.Name);
+        host.LoadAndWait(WorldScene.Name);
         host.RunFrames(3);
         Assert.Equal((AdvertSettings.Default.BannerUnit, false), service.Banner);
     }

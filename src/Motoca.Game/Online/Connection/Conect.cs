@@ -1,4 +1,3 @@
-using Motoca.Game.Scenes;
 using Motoca.Platform.Network;
 using Motoca.Platform.Network.Protocol;
 using Motoca.Platform.Scene;
