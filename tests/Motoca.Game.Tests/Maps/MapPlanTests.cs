@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Maps;
 using Motoca.Game.Scenes;
 using Motoca.Platform.Rendering;
 
