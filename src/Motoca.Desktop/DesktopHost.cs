@@ -90,8 +90,10 @@ public sealed class DesktopHost : IDisposable
             _engine.Log.Error($"No scene named {scene}. Scenes: {string.Join(", ", _engine.Scenes.All.Select(s => s.Name))}.");
             return 2;
         }
-        _engine.Start(scene);
+        // Started before the first scene's build, so a game started straight into the city has its methods compiled
+        // while the city is built, not on its first frames.
         if (_windowOpen) JitWarmup.Start(_engine.Log);
+        _engine.Start(scene);
         long frames = 0;
         int loads = _engine.Scenes.LoadCount;
         while (true)
@@ -115,10 +117,12 @@ public sealed class DesktopHost : IDisposable
                 double dt = frames == 0 || _engine.Scenes.LoadCount != loads || _engine.Time.Loading ? 1.0 / rate : Raylib.GetFrameTime();
                 loads = _engine.Scenes.LoadCount;
                 _engine.Frame(dt);
+                Stats.EngineDone(_engine.Profile);
                 BeforeDraw?.Invoke(_engine, frames);
                 long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 _renderer!.Render(_engine, last ? _options.Screenshot : null);
                 double drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+                Stats.DrawDone();
                 _pacer.Wait(_options.Uncapped ? 0 : rate);
                 Stats.FrameDone();
                 SlowFrames.FrameDone(frames, _engine.Profile, drawMs, _engine.Log);

@@ -150,7 +150,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         var lightColor = sun is null ? Vector3.One : ToVector(sun.Color) * sun.Intensity;
         // A map seen straight down has no distance haze.
-        float fog = world.Fog is null || camera.Orthographic ? 1e9f : MathF.Min(world.FogDistance, camera.FarClip);
+        float fog = world.Fog is null || camera.Orthographic || camera.TopDown ? 1e9f : MathF.Min(world.FogDistance, camera.FarClip);
         var ambient = ToVector(world.Ambient);
         var fogColor = ToVector(world.Fog ?? world.SkyHorizon);
         _pixelLit.SetFrame(lightDir, lightColor, ambient, eye, fogColor, fog);
@@ -169,7 +169,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (d, r, model) in _culling.Opaque) DrawMesh(r.MeshAt(d), r, model);
         _opaquePass = false;
         SetBlend(true);
-        if (!camera.Orthographic) DrawSky(world, camera, w / (float)Math.Max(1, h));
+        if (!camera.Orthographic && !camera.TopDown) DrawSky(world, camera, w / (float)Math.Max(1, h));
         foreach (var (d, r, model) in _culling.Blended) DrawMesh(r.MeshAt(d), r, model);
         RaylibLines.Draw(world, camera.CullingMask, camera.Orthographic ? 3f * camera.OrthographicSize / Math.Max(1, h) : 0f);
         if (world.DebugDrawEnabled)

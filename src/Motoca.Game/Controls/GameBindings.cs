@@ -63,6 +63,9 @@ public enum ActionContext
     /// <summary>The front end's lobby screen (hidden while the garage, the clothing or the settings screen covers it).</summary>
     Lobby,
 
+    /// <summary>The lobby's room list, its create form and its password dialog, shown over the lobby once connected.</summary>
+    Rooms,
+
     /// <summary>While the tutorial is up: its close keys are the world menu's, which rest under it.</summary>
     Tutorial,
 

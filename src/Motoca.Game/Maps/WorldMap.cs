@@ -16,10 +16,11 @@ public sealed record WorldMapRefs(MiniMap MiniMap, Ss Ss, Canvas Canvas, IReadOn
 
 /// <summary>
 /// The map of the city: a flat plan of the streets, pavements, parks and buildings on the map layer, drawn from
-/// above by an orthographic camera into a texture (the route line by a second camera into another), the player's
-/// arrow, the destination markers of the layout's places, the GPS route, and the HUD's minimap (top left) and
-/// full map (with its destination list, route cancel, the four settings sliders and the zoom row; a click on its
-/// picture sets the destination). The walkable mesh is the route planner's.
+/// above into a texture (the route line by a second camera into another): for the minimap by an orthographic camera,
+/// for the full map by a perspective one of its own that a drag pans and the wheel zooms. Also the player's arrow,
+/// the destination markers of the layout's places, the GPS route, and the HUD's minimap (top left) and full map (with
+/// its destination list, route cancel, the four settings sliders and the zoom row; a click on its picture sets the
+/// destination). The walkable mesh is the route planner's.
 /// </summary>
 public static class WorldMap
 {
@@ -31,6 +32,9 @@ public static class WorldMap
 
     /// <summary>Height of the arrow and the destination over the plan (the destination is held this high over the mesh).</summary>
     public const float ArrowHeight = Gps.TargetLift;
+
+    /// <summary>The full map camera's field of view when the city starts (its height makes it cover the map's square).</summary>
+    public const float FullMapFieldOfView = 60f;
 
     /// <summary>What one press of the full map's zoom buttons adds to or takes from its zoom slider.</summary>
     public const float ZoomStep = 0.25f;
@@ -184,6 +188,7 @@ public static class WorldMap
         map.FullMapSize = MathF.Max(half.X, half.Y) + 20f;
         map.FullMapCentre = Vector2.Zero;
         map.lookScreen = LookSpeed.ForCity(lookArea, gameplayCamera);
+        AddFullMapCamera(engine, map, mapRoot.Transform);
 
         var L = panels ?? ScreenLayout.Load(LayoutFile);
         var (miniPanel, toggle) = BuildMiniMap(engine, L, canvas.Transform, map);
@@ -194,6 +199,37 @@ public static class WorldMap
         fullPanel.AddComponent<ModalKeys>();
         L.CheckBuilt(engine, [canvas.Transform]);
         return new WorldMapRefs(map, ss, canvas, destinos, toggle, close, cancel, sliders);
+    }
+
+    // The full map's own camera: perspective, under the map root (whose z axis points down), so it looks straight down
+    // with north up; its zoom and pan cut the pointer's rays with the root's plane z = 0, the plan's ground (the level
+    // plane y = 0). It starts over the map's centre, as high as its field of view needs to cover the map's square. Its
+    // route camera, a child, is orthographic, sized by the map to the ground the camera sees (the route lies on it).
+    private static void AddFullMapCamera(Engine engine, MiniMap map, Transform mapRoot)
+    {
+        float height = map.FullMapSize / MathF.Tan(FullMapFieldOfView * MathF.PI / 360f);
+        var camObject = engine.CreateObject("CamMapaCompleto", mapRoot);
+        camObject.Transform.LocalPosition = new Vector3(map.FullMapCentre.X, map.FullMapCentre.Y, -height);
+        var cam = camObject.AddComponent<Camera>();
+        cam.FieldOfView = FullMapFieldOfView;
+        cam.TopDown = true;
+        cam.NearClip = 1f;
+        cam.FarClip = height + 50f;
+        cam.CullingMask = (1 << MiniMap.MapLayer) | (1 << MiniMap.FullMapLayer);
+        cam.Background = Land;
+        cam.Enabled = false;
+        var view = camObject.AddComponent<MapView>();
+        view.cam = cam;
+        // The wheel turned away zooms in, as the full map's wheel always did.
+        view.MouseZoomSpeed = -view.MouseZoomSpeed;
+        var liner = engine.CreateObject("CamLinerMapaCompleto", camObject.Transform).AddComponent<Camera>();
+        liner.Orthographic = true;
+        liner.NearClip = 1f;
+        liner.FarClip = cam.FarClip;
+        liner.CullingMask = 1 << MiniMap.RouteLayer;
+        liner.Enabled = false;
+        map.FullMapView = view;
+        map.FullMapLiner = liner;
     }
 
     private static (SceneObject, Button) BuildMiniMap(Engine engine, ScreenLayout L, Transform root, MiniMap map)
@@ -228,39 +264,30 @@ public static class WorldMap
         var frame = L.Image(engine, "Painel", shade.Transform, Panel);
         var f = frame.Transform;
 
-        // The picture, in a clipped viewport; its content pans with a drag and zooms with the wheel.
+        // The picture, in a clipped viewport: the full map camera's view, which a drag pans and the wheel zooms.
         var view = L.Create(engine, "Vista", f);
         view.SceneObject.AddComponent<RectMask>();
-        // The base zoom (a slider's, for keys, the pad and a finger) holds the content the wheel and a pinch scale further.
+        // The base zoom (a slider's, for keys, the pad and a finger) scales the frame the camera looks through; the
+        // picture in it follows the camera between two of its drawings.
         var baseZoom = UiFactory.CreateRect(engine, "Zoom", view.Transform, Vector2.Zero, view.SizeDelta);
         var scala = UiFactory.CreateRect(engine, "Scala", baseZoom.Transform, Vector2.Zero, view.SizeDelta);
         var picture = UiFactory.CreateStretched(engine, "Imagem", scala.Transform).SceneObject.AddComponent<RawImage>();
         picture.Texture = map.RawMiniMap;
+        picture.RaycastTarget = false;
         var routePicture = UiFactory.CreateStretched(engine, "Rota", scala.Transform).SceneObject.AddComponent<RawImage>();
         routePicture.Texture = map.RawLiner;
         routePicture.RaycastTarget = false;
         map.Scala = scala;
-        var gate = scala.SceneObject.AddComponent<MapPanGate>();
-        gate.Picture = picture.SceneObject;
-        var pan = scala.SceneObject.AddComponent<TouchControl>();
-        pan.minScale = 1f;
-        pan.maxScale = 3f;
-        pan.sensitivityMovement = 0.08f;
-        pan.sensitivityScale = 0.01f;
-        gate.Pan = pan;
-        var zoom = scala.SceneObject.AddComponent<ZoomImage>();
-        zoom._minimumScale = 1f;
-        MapTap.Add(engine, map, picture, map.Ss!.D!);
+        MapTap.Add(engine, map, baseZoom, map.Ss!.D!);
 
-        // Pins on the picture where the places are: a plan of the world in metres, mapped onto the picture.
-        float size = map.FullMapSize * 2f;
-        var plan = UiFactory.CreateRect(engine, "PlanoMundo", scala.Transform, Vector2.Zero, new Vector2(size, size));
+        // Pins on the picture where the places are: points on a plan of the picture's size, mapped onto the picture.
+        var plan = UiFactory.CreateRect(engine, "PlanoMundo", scala.Transform, Vector2.Zero, view.SizeDelta);
         plan.Transform.LocalScale = Vector3.Zero; // measured, never seen
-        var lowCorner = map.FullMapCentre - new Vector2(map.FullMapSize);
+        var points = new RectTransform[places.Count];
         for (int k = 0; k < places.Count; k++)
         {
-            var (name, point, color) = places[k];
-            var atWorld = UiFactory.CreateRect(engine, name, plan.Transform, new Vector2(point.X, point.Z) - lowCorner, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            var (name, _, color) = places[k];
+            var atWorld = points[k] = UiFactory.CreateRect(engine, name, plan.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
             var pinRect = UiFactory.CreateRect(engine, "Pino " + name, scala.Transform, Vector2.Zero, new Vector2(30, 30), Vector2.Zero, Vector2.Zero);
             var pinImage = pinRect.SceneObject.AddComponent<ShapeImage>();
             pinImage.Shape = ShapeKind.Circle;
@@ -273,6 +300,11 @@ public static class WorldMap
             converter.IconA = pinRect;
             converter.IconB = atWorld;
         }
+        var follow = scala.SceneObject.AddComponent<FullMapPicture>();
+        follow.View = map.FullMapView;
+        follow.Plan = plan;
+        follow.Points = points;
+        follow.Places = places.Select(p => p.point).ToArray();
 
         // The side column: destinations, route cancel, settings, close. What lies under the destination rows moves
         // down a row for each of them.
@@ -434,29 +466,6 @@ public static class WorldMap
 
     private static void Slab(MeshBuilder b, Vector2 centre, Vector2 size, float y, Color color, float heading = 0f)
         => Primitives.AppendBox(b, Matrix4x4.CreateScale(size.X, 0.05f, size.Y) * Matrix4x4.CreateRotationY(heading * MathF.PI / 180f) * Matrix4x4.CreateTranslation(centre.X, y, centre.Y), color);
-}
-
-/// <summary>Lets the full map's drag pan only when the press began on the map picture (not on a slider or a button).</summary>
-public sealed class MapPanGate : Component
-{
-    /// <summary>The map picture a press must begin on.</summary>
-    public SceneObject? Picture;
-
-    /// <summary>The pan that is let through.</summary>
-    public TouchControl? Pan;
-
-    /// <inheritdoc />
-    protected override void OnFrame()
-    {
-        if (Pan is not { IsAlive: true } pan) return;
-        var input = Engine.Input;
-        bool held = input.GetMouseButton(Platform.Input.MouseButton.Left) || input.TouchCount > 0;
-        bool onPicture = false;
-        if (held && Engine.GetSystem<EventSystem>() is { } events)
-            foreach (var p in events.Pointers)
-                if (p.IsPressed && ReferenceEquals(p.PointerPressRaycast.Object, Picture)) onPicture = true;
-        pan.Enabled = !held || onPicture;
-    }
 }
 
 /// <summary>Shows a slider's value next to it from the start (its change listener keeps it up to date after).</summary>

@@ -274,7 +274,7 @@ public sealed partial class PhysicsSystem : EngineSystem
                 c.KeptScale = scale;
             }
             owner.Body!.AddShape(ts, MassInertiaUpdateMode.Preserve);
-            // A contact's first step uses the larger of its bodies' values; later steps get the pair's own friction.
+            // A start value: each new contact is given its pair's friction (see the narrow-phase filter).
             if (owner.Colliders.Count == 1) owner.Body.Friction = c.EffectiveMaterial.DynamicFriction;
             c.Shapes.Add(ts);
             c.JitterBody = owner.Body;
@@ -954,14 +954,20 @@ public sealed partial class PhysicsSystem : EngineSystem
             var ra = ca.Owner;
             var rb = cb.Owner;
             if (ra is not null && rb is not null && ra.NoCollide.Count > 0 && ra.NoCollide.Contains(rb)) return false;
-            // Bounce is fixed when a contact pair is first made from its bodies' values: give them the pair's value now.
+            // Bounce and friction are fixed when a contact pair is first made from its bodies' values (the larger of
+            // each): give them the pair's values now, so its first step (the impact) uses them too.
             var ma = ca.EffectiveMaterial;
             var mb = cb.EffectiveMaterial;
             float e = PhysicMaterial.Combine(ma.Bounciness, ma.BounceCombine, mb.Bounciness, mb.BounceCombine);
             var ba = shapeA.RigidBody;
             var bb = shapeB.RigidBody;
-            if (ba is not null && ba.Restitution != e) ba.Restitution = e;
-            if (bb is not null && bb.Restitution != e) bb.Restitution = e;
+            if (ba is null || bb is null) return true;
+            float f = ContactFriction(ca, ba.Data.MotionType == MotionType.Static, cb, bb.Data.MotionType == MotionType.Static,
+                (ba.Velocity - bb.Velocity).ToV(), normal.ToV());
+            if (ba.Restitution != e) ba.Restitution = e;
+            if (bb.Restitution != e) bb.Restitution = e;
+            if (ba.Friction != f) ba.Friction = f;
+            if (bb.Friction != f) bb.Friction = f;
             return true;
         }
     }
