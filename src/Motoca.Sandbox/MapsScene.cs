@@ -19,7 +19,7 @@ namespace Motoca.Sandbox;
 /// scales two pictures, one by <see cref="ScrollViewScaler"/> and one by <see cref="PinchToZoomAndShrink"/>; at the
 /// bottom left, the floating stick of <see cref="AnalogStickController"/> follows a press and a drag. A third view
 /// shows a picture that a drag pans and the wheel scales (<see cref="TouchControl"/> on its holder,
-/// <see cref="ZoomImage"/> on the picture in it), the way the city's full map worked before it had a camera of its own.
+/// <see cref="ZoomImage"/> on the picture in it).
 /// </summary>
 public static class MapsScene
 {

@@ -55,7 +55,8 @@ public sealed class FullMapPicture : Component
         // u * drawnTan / tan + (drawn - live) / (2 depth tan).
         float scale = _drawnTan / tan;
         var shift = new Vector2(_drawnAt.X - live.X, _drawnAt.Y - live.Y) / (2f * depth * tan);
-        _rect.LocalScale = new Vector3(scale, scale, 1f);
+        // Only when it changes: a new scale marks the whole picture's subtree moved.
+        if (_rect.LocalScale.X != scale) _rect.LocalScale = new Vector3(scale, scale, 1f);
         _rect.AnchoredPosition = shift * _rect.SizeDelta;
 
         if (Alive.Or(Plan) is not { } plan) return;

@@ -23,6 +23,9 @@ public sealed class Chat : Component
     /// <summary>Longest line shown; longer ones are cut (the input field has the same limit).</summary>
     public const int MaxLineLength = 160;
 
+    /// <summary>What the HUD says when a line is sent outside a room.</summary>
+    public const string OfflineText = "O chat só funciona numa sala online.";
+
     /// <summary>Where the local player types a line.</summary>
     public InputField? ChatInput;
 

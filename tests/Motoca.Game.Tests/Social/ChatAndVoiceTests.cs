@@ -173,14 +173,17 @@ public sealed class ChatAndVoiceTests
     }
 
     [Fact]
-    public void Offline_the_voice_button_and_the_chat_do_nothing()
+    public void Offline_the_voice_button_and_the_chat_do_nothing_and_say_so()
     {
         using var host = new HeadlessCity(options: new GameOptions(), tutorialSeen: false, warmUpFrames: 5).Host;
         var social = host.Engine.SocialHud();
         social.ChatVoz.OnVoice();
         Assert.False(social.ChatVoz.Call);
+        Assert.Equal(ChatVoz.OfflineText, RefusalLine.Of(host.Engine)?.Showing);
         Say(host, "alguém?");
         host.RunFrames(2);
         Assert.Empty(Rows(host));
+        Assert.Equal(Chat.OfflineText, RefusalLine.Of(host.Engine)?.Showing);
+        Assert.Equal("alguém?", social.ChatPanel.Input!.Text); // kept for when the player is in a room
     }
 }
