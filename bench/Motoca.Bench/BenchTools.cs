@@ -41,6 +41,10 @@ internal static class BenchTools
     [DllImport("libc", EntryPoint = "clock_gettime")]
     private static extern int ClockGetTime(int clock, out TimeSpec time);
 
+    /// <summary>The last "NAME=N" argument's positive whole number, or the fallback.</summary>
+    public static int IntArg(string[] args, string prefix, int fallback)
+        => args.LastOrDefault(a => a.StartsWith(prefix, StringComparison.Ordinal)) is { } a && int.TryParse(a[prefix.Length..], out int n) && n > 0 ? n : fallback;
+
     /// <summary>A number for the summary line (invariant culture, 4 decimals).</summary>
     public static string F(double v) => v.ToString("0.####", CultureInfo.InvariantCulture);
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Motoca.Desktop;
 using Motoca.Game;
@@ -13,8 +14,10 @@ namespace Motoca.Bench;
 /// <summary>
 /// The city drawn in a 1280x720 window, uncapped, with the camera on a fixed path at rider height along the streets
 /// through the districts (and once across the centre). Needs a display: run it under xvfb-run. Reports frames a
-/// second, the mean and 99th-percentile frame time, and the process's CPU time a frame (the software rasteriser's
-/// threads included).
+/// second, the mean and 99th-percentile frame time, and the process's CPU time a frame by thread: the main thread
+/// (the fixed steps apart), the software rasteriser's threads, the audio library's device thread and the rest.
+/// With a cap it runs twice, each in a process of its own, one right after the other (at the cap, then uncapped),
+/// and prints both side by side.
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
@@ -27,16 +30,65 @@ public sealed class RenderBench : IBenchmark
     /// <inheritdoc />
     public int Run(string[] args)
     {
+        int cap = BenchTools.IntArg(args, "cap=", 0);
+        if (cap > 0 && !args.Contains(OneRun)) return Pair(args, cap);
+        return RunOnce(args, cap);
+    }
+
+    // Marks a run the pair started.
+    private const string OneRun = "--one";
+
+    // The capped run and the uncapped one, each in a fresh process (nothing compiled or cached by the other), then
+    // their CPU a frame side by side, capped/uncapped.
+    private static int Pair(string[] args, int cap)
+    {
+        var others = args.Where(a => !a.StartsWith("cap=", StringComparison.Ordinal)).ToList();
+        var capped = Child([.. others, $"cap={cap}", OneRun]);
+        var uncapped = Child([.. others, OneRun]);
+        if (capped is null || uncapped is null) return 1;
+        string[] keys = ["fps", "cpu_ms_per_frame", "cpu_without_audio_device_ms_per_frame", "main_cpu_ms_per_frame", "main_steps_ms", "steps_per_frame",
+            "main_without_steps_ms", "main_draw_ms", "main_pacing_ms", "gl_cpu_ms_per_frame", "audio_cpu_ms_per_frame", "audio_device_cpu_ms_per_frame", "compiler_cpu_ms_per_frame", "other_cpu_ms_per_frame"];
+        string scene = others.LastOrDefault(a => a.StartsWith("scene=", StringComparison.Ordinal)) ?? $"scene={WorldScene.Name}";
+        Console.WriteLine($"bench render {scene} cap={cap}/uncapped " + string.Join(' ', keys.Select(k => $"{k}={capped.GetValueOrDefault(k, "?")}/{uncapped.GetValueOrDefault(k, "?")}")));
+        return 0;
+    }
+
+    // Runs this bench once in a child process, passing its output through; the key=value pairs of its summary line.
+    private static Dictionary<string, string>? Child(List<string> args)
+    {
+        var self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
+        info.ArgumentList.Add("render");
+        foreach (string a in args) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        Dictionary<string, string>? result = null;
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            Console.WriteLine(line);
+            if (line.StartsWith("bench render ", StringComparison.Ordinal))
+                result = line.Split(' ').Select(p => p.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        }
+        process.WaitForExit();
+        if (process.ExitCode != 0 || result is null) Console.Error.WriteLine($"render {string.Join(' ', args)}: the run failed (exit code {process.ExitCode}).");
+        return process.ExitCode == 0 ? result : null;
+    }
+
+    private static int RunOnce(string[] args, int cap)
+    {
         string data = Path.Combine(Path.GetTempPath(), $"motoca-bench-render-{Environment.ProcessId}");
         // shot=FILE keeps a picture of the last frame.
         string? shot = args.Select(a => a.StartsWith("shot=", StringComparison.Ordinal) ? Path.GetFullPath(a[5..]) : null).LastOrDefault(a => a is not null);
-        // maps=off leaves the map cameras out; maps=every-step draws them in every physics step (their worst case).
+        // maps=off leaves the map cameras out; maps=every-step draws them in every physics step (their worst case);
+        // maps=full opens the full map.
         string maps = args.Select(a => a.StartsWith("maps=", StringComparison.Ordinal) ? a[5..] : null).LastOrDefault(a => a is not null) ?? "on";
         // shadows=1..4 and resolution=1..4 pick the graphics settings' steps (default: the settings' own defaults).
         int shadows = Step(args, "shadows=", FrontEndKeys.VSombraFallback), resolution = Step(args, "resolution=", FrontEndKeys.VResolucaoFallback);
-        // cap=N holds the window to N frames a second as the game does (default: uncapped).
-        int cap = args.LastOrDefault(a => a.StartsWith("cap=", StringComparison.Ordinal)) is { } c && int.TryParse(c[4..], out int n) && n > 0 ? n : 0;
-        var options = new DesktopOptions { Scene = WorldScene.Name, Frames = WarmUp + Measured, Uncapped = cap == 0, DataDir = data, Screenshot = shot };
+        // cap=N holds the window to N frames a second as the game does (default: uncapped). scene=frontend measures
+        // the lobby instead of the city (the camera is left where the scene puts it).
+        string scene = args.LastOrDefault(a => a.StartsWith("scene=", StringComparison.Ordinal))?[6..] ?? WorldScene.Name;
+        bool city = scene == WorldScene.Name;
+        var options = new DesktopOptions { Scene = scene, Frames = WarmUp + Measured, Uncapped = cap == 0, DataDir = data, Screenshot = shot };
         var path = CameraPath();
         using var host = new DesktopHost(options, data, e => GameSetup.Configure(e));
         // Measured as it is played: the how-to-play panel has been read and closed once.
@@ -52,19 +104,33 @@ public sealed class RenderBench : IBenchmark
             {
                 if (maps == "off") map.Enabled = false;
                 else if (maps == "every-step") map.time = 0f;
+                else if (maps == "full") map.MinMap();
             }
             var camera = engine.GetOrAddRenderWorld().MainCamera;
-            if (camera is null) return;
+            if (camera is null || !city) return;
             float t = Math.Clamp((frame - WarmUp) / (float)Measured, 0f, 1f);
             var (position, forward) = path(t);
             camera.Transform.SetPositionAndRotation(position, Rotation.LookRotation(forward + new Vector3(0, -0.08f, 0)));
         };
-        int code = host.Run(WorldScene.Name);
+        int code = host.Run(scene);
         if (code != 0) return code;
         var s = host.Stats;
-        double fps = s.MeanMs > 0 ? 1000.0 / s.MeanMs : 0;
-        Console.WriteLine($"render: {s.Frames} frames at 1280x720, {BenchTools.F(fps)} fps, mean {BenchTools.F(s.MeanMs)} ms, p99 {BenchTools.F(s.P99Ms)} ms, worst {BenchTools.F(s.WorstMs)} ms, CPU {BenchTools.F(s.CpuMs / Math.Max(1, s.Frames))} ms a frame");
-        Console.WriteLine($"bench render maps={maps} shadows={shadows} resolution={resolution} cap={cap} fps={BenchTools.F(fps)} frame_ms={BenchTools.F(s.MeanMs)} p99_ms={BenchTools.F(s.P99Ms)} cpu_ms_per_frame={BenchTools.F(s.CpuMs / Math.Max(1, s.Frames))} main_cpu_ms_per_frame={BenchTools.F(s.MainThreadCpuMs / Math.Max(1, s.Frames))}");
+        double fps = s.MeanMs > 0 ? 1000.0 / s.MeanMs : 0, frames = Math.Max(1, s.Frames);
+        string F(double ms) => BenchTools.F(Math.Round(ms / frames, 2));
+        // Read once, at the end: CPU a frame by thread, and the main thread's by part of the frame.
+        var threads = s.Threads();
+        var main = s.Main;
+        double cpu = s.CpuMs;
+        // threads lists every thread's CPU a frame by name (those of one name together), the busiest first.
+        if (args.Contains("threads"))
+            foreach (var (name, ms) in s.ThreadsByName().Where(t => t.Value / frames >= 0.01).OrderByDescending(t => t.Value))
+                Console.WriteLine($"render thread {name}: {F(ms)} ms a frame");
+        Console.WriteLine($"render: {s.Frames} frames at 1280x720, {BenchTools.F(fps)} fps, mean {BenchTools.F(s.MeanMs)} ms, p99 {BenchTools.F(s.P99Ms)} ms, worst {BenchTools.F(s.WorstMs)} ms, CPU {F(cpu)} ms a frame");
+        Console.WriteLine($"bench render scene={scene} maps={maps} shadows={shadows} resolution={resolution} cap={cap} fps={BenchTools.F(Math.Round(fps, 2))} frame_ms={BenchTools.F(s.MeanMs)} p99_ms={BenchTools.F(s.P99Ms)} " +
+            $"cpu_ms_per_frame={F(cpu)} cpu_without_audio_device_ms_per_frame={F(cpu - threads.AudioDevice)} main_cpu_ms_per_frame={F(threads.Main)} " +
+            $"main_steps_ms={F(main.Steps)} steps_per_frame={BenchTools.F(Math.Round(main.StepCount / frames, 2))} main_without_steps_ms={F(threads.Main - main.Steps)} " +
+            $"main_engine_ms={F(main.Engine)} main_draw_ms={F(main.Draw)} main_pacing_ms={F(main.Wait)} " +
+            $"gl_cpu_ms_per_frame={F(threads.Gl)} audio_cpu_ms_per_frame={F(threads.Audio)} audio_device_cpu_ms_per_frame={F(threads.AudioDevice)} compiler_cpu_ms_per_frame={F(threads.Compiler)} other_cpu_ms_per_frame={F(threads.Rest)}");
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
     }

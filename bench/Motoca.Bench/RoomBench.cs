@@ -49,6 +49,16 @@ public sealed class RoomBench : IBenchmark
         if (args.Length >= 1 && args[0] == "--serve") return Serve();
         double seconds = Arg(args, "seconds=", 60);
         int rooms = (int)Arg(args, "rooms=", 10);
+        if (args.Contains("quiet"))
+        {
+            // One room without voice only: the figure the 0-byte frame is about, quick to pair and to trace.
+            var alone = PlayRoom(seconds, voice: false);
+            Console.WriteLine($"room: a game's frame without voice: {alone.Frame}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bench room quiet players={Players} seconds={seconds:0} game_frame_p99_ms_without_voice={alone.FrameP99:0.000} " +
+                $"game_frame_cpu_p99_ms_without_voice={alone.Frame.CpuP99:0.000} game_alloc_bytes_per_frame_without_voice={alone.AllocPerFrame}"));
+            return 0;
+        }
 
         var full = PlayRoom(seconds, voice: true);
         var quiet = PlayRoom(Math.Max(20, seconds / 2), voice: false);

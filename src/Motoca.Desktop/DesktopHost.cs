@@ -22,6 +22,9 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private readonly FramePacer _pacer = new();
 
+    // The longest a first frame waits for the compiler's warm-up.
+    private static readonly TimeSpan WarmUpWait = TimeSpan.FromSeconds(3);
+
     /// <summary>What the drawn frames cost; logged at exit.</summary>
     public FrameStats Stats { get; } = new();
 
@@ -90,10 +93,18 @@ public sealed class DesktopHost : IDisposable
             _engine.Log.Error($"No scene named {scene}. Scenes: {string.Join(", ", _engine.Scenes.All.Select(s => s.Name))}.");
             return 2;
         }
+        // Started before the first scene's build, so a game started straight into the city has its methods compiled
+        // while the city is built, not on its first frames.
+        var warmUp = _windowOpen ? JitWarmup.Start(_engine.Log) : null;
         _engine.Start(scene);
-        if (_windowOpen) JitWarmup.Start(_engine.Log);
+        // Started straight into a scene made ready ahead (the city), no frames come before it for the warm-up to work
+        // behind: its first frame waits for the warm-up, as its build waited for its preparation, rather than compile
+        // on the main thread what the warm-up has not reached (the physics' and the bike's first steps took 50-80 ms
+        // longer). The front end's first frames do not wait.
+        if (_engine.Scenes.Active?.Prepare is not null) warmUp?.Join(WarmUpWait);
         long frames = 0;
         int loads = _engine.Scenes.LoadCount;
+        SlowFrames.Begin();
         while (true)
         {
             if (_windowOpen && Raylib.WindowShouldClose()) break;
@@ -115,10 +126,12 @@ public sealed class DesktopHost : IDisposable
                 double dt = frames == 0 || _engine.Scenes.LoadCount != loads || _engine.Time.Loading ? 1.0 / rate : Raylib.GetFrameTime();
                 loads = _engine.Scenes.LoadCount;
                 _engine.Frame(dt);
+                Stats.EngineDone(_engine.Profile);
                 BeforeDraw?.Invoke(_engine, frames);
                 long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 _renderer!.Render(_engine, last ? _options.Screenshot : null);
                 double drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+                Stats.DrawDone();
                 _pacer.Wait(_options.Uncapped ? 0 : rate);
                 Stats.FrameDone();
                 SlowFrames.FrameDone(frames, _engine.Profile, drawMs, _engine.Log);

@@ -18,6 +18,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     // Frames per stream half-buffer: about 93 ms at 44.1 kHz, enough for frames of 30 ms even at pitch 3.
     private const int ChunkFrames = 4096;
 
+    /// <summary>The name the audio library's device thread is given.</summary>
+    public const string DeviceThreadName = "Audio device";
+
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly Dictionary<AudioClip, CachedSound> _sounds = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioClip> _sweep = new();
@@ -61,7 +64,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     {
         _log = log;
         Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
+        var before = ThreadCpu.Ids();
         Raylib.InitAudioDevice();
+        // The device's own thread (the audio library's) is named, so that a thread listing and the frame statistics
+        // can tell its CPU from the game's.
+        ThreadCpu.NameStartedSince(before, DeviceThreadName);
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("Raylib could not open an audio device.");

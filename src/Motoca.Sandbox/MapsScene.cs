@@ -17,7 +17,9 @@ namespace Motoca.Sandbox;
 /// (<see cref="MapView"/> cuts its rays with an upright plane), and lying flat under a camera where a click puts a
 /// marker (<see cref="MoverObjetoComClick"/> cuts its rays with a level one). On the panel, one slider ([-] and [=])
 /// scales two pictures, one by <see cref="ScrollViewScaler"/> and one by <see cref="PinchToZoomAndShrink"/>; at the
-/// bottom left, the floating stick of <see cref="AnalogStickController"/> follows a press and a drag.
+/// bottom left, the floating stick of <see cref="AnalogStickController"/> follows a press and a drag. A third view
+/// shows a picture that a drag pans and the wheel scales (<see cref="TouchControl"/> on its holder,
+/// <see cref="ZoomImage"/> on the picture in it).
 /// </summary>
 public static class MapsScene
 {
@@ -25,7 +27,7 @@ public static class MapsScene
     public const string Name = "mapas";
 
     /// <summary>The help line shown on the panel.</summary>
-    public const string KeyHelp = "Tab: vista  |  roda/arrastar: zoom e mover (de frente)  |  clique: marcador (de cima)  |  - e =: escala";
+    public const string KeyHelp = "Tab: vista  |  roda/arrastar: zoom e mover (de frente, figura)  |  clique: marcador (de cima)  |  - e =: escala";
 
     // The upright plan stands far from the flat one so neither camera sees the other's.
     private static readonly Vector3 UprightAt = new(0, 0, 5000);
@@ -89,9 +91,26 @@ public static class MapsScene
         stick.stick = knob.RectTransform;
         stick.uiArea = baseCircle.RectTransform;
 
+        // The third view: the flat plan from above, and a picture a drag pans and the wheel scales.
+        var still = engine.CreateObject("Camera Figura");
+        still.Transform.SetPositionAndRotation(top.Transform.Position, top.Transform.Rotation);
+        still.AddComponent<Camera>().FarClip = 2000f;
+        var window = UiFactory.CreateImage(engine, "Janela Figura", root, new Vector2(-260, 0), new Vector2(600, 600), new Color(14, 18, 26, 225));
+        window.SceneObject.AddComponent<RectMask>();
+        var holder = UiFactory.CreateRect(engine, "Suporte", window.Transform, Vector2.Zero, new Vector2(600, 600));
+        var pan = holder.SceneObject.AddComponent<TouchControl>();
+        pan.minScale = 1f;
+        pan.maxScale = 3f;
+        pan.sensitivityMovement = 0.08f;
+        pan.sensitivityScale = 0.01f;
+        var dragged = UiFactory.CreateStretched(engine, "Figura Arrastar", holder.Transform).SceneObject.AddComponent<RawImage>();
+        dragged.Texture = texture;
+        dragged.SceneObject.AddComponent<ZoomImage>()._minimumScale = 1f;
+
         var keys = canvas.SceneObject.AddComponent<MapsSceneKeys>();
-        keys.Views = [front, top];
-        keys.ViewNames = ["De frente: roda e arrastar", "De cima: clique move o marcador"];
+        keys.Views = [front, top, still];
+        keys.Panels = [null, null, window.SceneObject];
+        keys.ViewNames = ["De frente: roda e arrastar", "De cima: clique move o marcador", "Figura: arrastar e roda"];
         keys.ViewLabel = view;
         keys.Scale = slider;
     }
@@ -134,6 +153,9 @@ public sealed class MapsSceneKeys : Component
     /// <summary>The views, one shown at a time (each a camera with its map piece).</summary>
     public SceneObject[] Views = [];
 
+    /// <summary>A screen panel shown with each view (none for most).</summary>
+    public SceneObject?[] Panels = [];
+
     /// <summary>What each view is, shown on the panel.</summary>
     public string[] ViewNames = [];
 
@@ -154,6 +176,7 @@ public sealed class MapsSceneKeys : Component
     {
         View = index;
         for (int i = 0; i < Views.Length; i++) Views[i].SetActive(i == index);
+        for (int i = 0; i < Panels.Length; i++) Panels[i]?.SetActive(i == index);
         if (ViewLabel is { IsAlive: true } label && index < ViewNames.Length) label.Text = ViewNames[index];
     }
 

@@ -91,7 +91,7 @@ public sealed class GunPart : Component
 /// A short-lived effect (sparks, dust): it grows and drifts over <see cref="Life"/> seconds, then ends through the
 /// <see cref="ShotPool"/>.
 /// </summary>
-public sealed class ShortLivedEffect : Component, IReusedShot
+public sealed class ShortLivedEffect : Component, IReusedShot, IShotLife
 {
     private float _age;
     private bool _started;
@@ -105,6 +105,8 @@ public sealed class ShortLivedEffect : Component, IReusedShot
 
     /// <summary>How far the effect drifts along its up axis over its life, metres.</summary>
     public float Drift = 0.25f;
+
+    float IShotLife.Seconds => Life;
 
     /// <inheritdoc />
     public void Reuse()

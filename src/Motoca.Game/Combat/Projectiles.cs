@@ -14,7 +14,7 @@ namespace Motoca.Game.Combat;
 /// the shot's own ray decides hits. It moves its transform directly, so a bullet costs the physics world nothing. Its
 /// life ends through the <see cref="ShotPool"/>, which keeps the copy for the next shot.
 /// </summary>
-public sealed class BulletProjectile : Component, IReusedShot
+public sealed class BulletProjectile : Component, IReusedShot, IShotLife
 {
     /// <summary>Flight speed, metres per second.</summary>
     public float speed = 200f;
@@ -37,6 +37,8 @@ public sealed class BulletProjectile : Component, IReusedShot
 
     /// <inheritdoc />
     public void Reuse() => _launched = false;
+
+    float IShotLife.Seconds => Life;
 
     /// <inheritdoc />
     protected override void OnFrame()

@@ -228,6 +228,8 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
     private RidingState? _riding;
 
     // The riding state says whether this character rides (on another device's copy, what its owner published).
+    private bool _shotsReserved;
+
     private bool Mounted => RidingState.IsMounted(this, ref _riding);
 
     private void SetBool(string name, bool value)
@@ -320,6 +322,20 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
         else ik.TimeIKTimeIK = TimeIKTimeIK;
     }
 
+    // The first gun drawn has the copies its shots show made ahead, as many as the fastest gun keeps alive at once.
+    private void ReserveShots()
+    {
+        if (_shotsReserved) return;
+        _shotsReserved = true;
+        float interval = float.PositiveInfinity;
+        foreach (var g in Armas) interval = MathF.Min(interval, g.shootingInterval);
+        var pool = ShotPool.Of(Engine);
+        pool.Reserve(pfBulletProjectile, interval);
+        pool.Reserve(EfectFumaça, interval);
+        pool.Reserve(EfectMetal, interval);
+        pool.Reserve(Ipacto, interval, MaxDecals + 1);
+    }
+
     private void SwitchGunModels(bool owner)
     {
         if (QualArma == QuaLArma.Soco)
@@ -343,6 +359,7 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
         var gun = Armas[index];
         if (gun.Arma is { IsAlive: true, ActiveSelf: false } shown)
         {
+            ReserveShots();
             shown.SetActive(true);
             Armas[1 - index].Arma?.SetActive(false);
             if (owner)

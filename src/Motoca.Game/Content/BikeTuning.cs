@@ -48,6 +48,8 @@ public sealed record BikeTuning
         public float[] RearFriction { get; init; } = [];
         /// <summary>The step's base front friction (it adds 0.8 to 1 by pitch).</summary>
         public float FrontFrictionBase { get; init; }
+        /// <summary>The most friction a ridden bike's tyres take against a wall.</summary>
+        public float WallFriction { get; init; }
     }
 
     /// <summary>Engine, gears and wheelie.</summary>
@@ -260,6 +262,7 @@ public static class BikeTuningCheck
         Vector("wheels.frontFriction", t.Wheels.FrontFriction, 2, positive: true);
         Vector("wheels.rearFriction", t.Wheels.RearFriction, 2, positive: true);
         Finite("wheels.frontFrictionBase", t.Wheels.FrontFrictionBase);
+        AtLeastZero("wheels.wallFriction", t.Wheels.WallFriction);
         if (t.Engine.Gears is < 1 or > 12) problems.Add($"engine.gears is {t.Engine.Gears}; it must be 1 to 12");
         Positive("engine.torque", t.Engine.Torque);
         Positive("engine.topSpeed", t.Engine.TopSpeed);

@@ -9,7 +9,8 @@ namespace Motoca.Game.Content;
 /// pressed or typed in, or pressed by a key) a rectangle; no two elements of groups shown together overlap at the
 /// reference resolution (a text by its lines, anything else by its rectangle; an element inside another, like a
 /// field's erase button, is the other's part); and every text
-/// of a control, its key caption included, lies inside the control, the caption clear of the control's words.
+/// of a control, its key caption included, lies inside the control, the caption clear of the control's words; a text
+/// with a box of its own inside a laid-out element keeps to that box and runs under no control of the element's group.
 /// </summary>
 public static class LayoutCheck
 {
@@ -80,6 +81,8 @@ public static class LayoutCheck
 
     private static void Fits(ScreenLayout layout, HashSet<RectTransform> laid, List<string> problems)
     {
+        var groups = layout.File.Rects.ToDictionary(r => r.Name, r => r.Group);
+        var controls = layout.Placed.SelectMany(p => p.Value.Where(IsControl).Select(rt => (name: p.Key, rt, box: BoxOf(rt)))).ToList();
         foreach (var (name, rt) in layout.Placed.SelectMany(p => p.Value.Select(rt => (p.Key, rt))))
         {
             var box = BoxOf(rt);
@@ -93,8 +96,26 @@ public static class LayoutCheck
                     problems.Add(label == caption ? $"the key caption {label.Text} of \"{name}\" does not fit inside it" : $"the text \"{label.Text}\" of \"{name}\" does not fit inside it");
                 else if (label != caption && captionInk is { } k && k.Overlaps(ink))
                     problems.Add($"the key caption {caption!.Text} of \"{name}\" covers \"{label.Text}\"");
+                // A text inside a bigger element (a panel's body) must also keep to its own box and clear of the
+                // controls laid out in its group, the ones inside that element included.
+                if (label == caption || label.RectTransform == rt) continue;
+                if (!BoxOf(label.RectTransform).Holds(ink))
+                    problems.Add($"the text \"{Short(label.Text)}\" of \"{name}\" overflows its box");
+                foreach (var other in controls)
+                    if (other.name != name && groups[other.name] == groups[name] && !label.Transform.IsChildOf(other.rt.Transform)
+                        && !rt.Transform.IsChildOf(other.rt.Transform) && !other.box.Empty && other.box.Overlaps(ink))
+                        problems.Add($"the text \"{Short(label.Text)}\" of \"{name}\" runs under \"{other.name}\"");
             }
         }
+    }
+
+    private static bool IsControl(RectTransform rt) => rt.GetComponent<Selectable>() is not null || rt.GetComponent<KeyPress>() is not null;
+
+    // A long text named by its start.
+    private static string Short(string text)
+    {
+        var line = text.AsSpan(0, text.IndexOf('\n') is >= 0 and var nl ? nl : text.Length);
+        return line.Length <= 40 ? line.ToString() : string.Concat(line[..40], "…");
     }
 
     // What an element covers: a text's lines where it is only a text with words, else its rectangle.

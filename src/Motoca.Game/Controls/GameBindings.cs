@@ -63,6 +63,9 @@ public enum ActionContext
     /// <summary>The front end's lobby screen (hidden while the garage, the clothing or the settings screen covers it).</summary>
     Lobby,
 
+    /// <summary>The lobby's room list, its create form and its password dialog, shown over the lobby once connected.</summary>
+    Rooms,
+
     /// <summary>While the tutorial is up: its close keys are the world menu's, which rest under it.</summary>
     Tutorial,
 
@@ -123,13 +126,17 @@ public sealed record GameAction(string Name, ActionContext Context, Key Key, Key
     /// <summary>True in the frame a bound key or the gamepad button goes down; never for a development shortcut (see the engine's form).</summary>
     public bool Pressed(InputState input) => Context != ActionContext.Development && KeyDown(input);
 
-    /// <summary>As <see cref="Pressed(InputState)"/>; a development shortcut answers only when the game was started with them on.</summary>
+    /// <summary>
+    /// As <see cref="Pressed(InputState)"/>, with the gamepad button under the controls' chord rule: a button that a
+    /// switched-on chord could use acts as it goes up, if no chord used it. A development shortcut answers only when
+    /// the game was started with them on.
+    /// </summary>
     public bool Pressed(Engine engine)
-        => (Context != ActionContext.Development || GameOptions.DevelopmentOn(engine)) && KeyDown(engine.Input);
+        => (Context != ActionContext.Development || GameOptions.DevelopmentOn(engine)) && KeyDown(engine.Input, engine.GetSystem<KeyPressSystem>());
 
-    private bool KeyDown(InputState input)
+    private bool KeyDown(InputState input, KeyPressSystem? chords = null)
         => (!input.TextFocus && (input.GetKeyDown(Key) || (AlternateKey != Key.None && input.GetKeyDown(AlternateKey))))
-            || (Gamepad is { } b && input.GetButtonDown(b) && PadHeldDown(input));
+            || (Gamepad is { } b && (PadHeld is null && chords is not null ? chords.OwnPressed(b, input) : input.GetButtonDown(b) && PadHeldDown(input)));
 
     private bool PadHeldDown(InputState input) => PadHeld is not { } h || input.GetButton(h);
 }

@@ -102,8 +102,8 @@ public static class FrontEndScene
         var offline = L.Label(engine, "SemConexao", root, "Sem conexão com a internet: jogue offline ou numa rede local.", 26, TextAnchor.MiddleCenter, new Color(255, 170, 120));
         offline.SceneObject.SetActive(false);
         manager.SemConexão = offline.SceneObject;
-        L.Label(engine, "Dica", root, "Digite seu apelido e toque em Conectar para jogar online com outras pessoas, ou em Jogar offline.", 28, TextAnchor.MiddleCenter,
-            new Color(200, 210, 230));
+        lobby.Dica = L.Label(engine, "Dica", root, "Digite seu apelido e toque em Conectar para jogar online com outras pessoas, ou em Jogar offline.", 28, TextAnchor.MiddleCenter,
+            new Color(200, 210, 230)).SceneObject;
         lobby.Estado = L.Label(engine, "Estado", root, "Desconectado", 30, TextAnchor.MiddleLeft, new Color(200, 210, 230));
         var notice = L.Label(engine, "Aviso", root, "", 32, TextAnchor.MiddleLeft, new Color(255, 210, 120));
         notice.SceneObject.SetActive(false);
@@ -124,6 +124,7 @@ public static class FrontEndScene
         // Typing words shows the rooms whose names hold one of them, those with a word nearer the start first.
         var search = L.InputField(engine, SearchField, listPanel.Transform, "Buscar sala");
         content.SceneObject.AddComponent<ActivateAndReorderChildren>().inputField = search;
+        content.SceneObject.AddComponent<RoomRowKeys>();
         lobby.SalasLobby = content.SceneObject;
 
         var form = L.Image(engine, "Criar", rooms.Transform, Panel);
@@ -138,7 +139,9 @@ public static class FrontEndScene
         var sizes = UiFactory.CreateStretched(engine, "Tamanhos", form.Transform);
         var sizeGroup = ChoiceRow(engine, L, sizes.Transform, FrontEndKeys.SelectedButtonsSalas, RoomSizes, Array.IndexOf(RoomSizes, FrontEndKeys.SelectedButtonsSalasFallback));
         sizeGroup.Chosen += name => { if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) lobby.Players(n); };
-        L.Button(engine, "CriarSala", form.Transform, "Criar e entrar", () =>
+        foreach (var (button, action) in sizeGroup.buttons.Zip(GameBindings.TamanhosSala))
+            if (button is not null) GameBindings.Bind(button.SceneObject, action, 18f);
+        Bound(engine, L, GameBindings.CriarSala, form.Transform, "Criar e entrar", () =>
         {
             lobby.SalveNameSala();
             lobby.SaveRoomPassword();
@@ -159,8 +162,8 @@ public static class FrontEndScene
         var typed = L.InputField(engine, "Senha", box.Transform, "Senha", ContentType.Password);
         var wrong = L.Label(engine, "Aviso", box.Transform, "", 32, TextAnchor.MiddleCenter, Warning, "AvisoSenha");
         wrong.SceneObject.SetActive(false);
-        L.Button(engine, "Entrar", box.Transform, "Entrar", dialog.InfoSala, new Color(46, 160, 90));
-        L.Button(engine, "Cancelar", box.Transform, "Cancelar", dialog.Close, new Color(120, 130, 150));
+        Bound(engine, L, GameBindings.EntrarSala, box.Transform, "Entrar", dialog.InfoSala, new Color(46, 160, 90));
+        Bound(engine, L, GameBindings.CancelarSenha, box.Transform, "Cancelar", dialog.Close, new Color(120, 130, 150));
         box.SceneObject.SetActive(false);
         dialog.LobbyManager = lobby;
         dialog.ColocarSenha = box.SceneObject;
@@ -282,7 +285,7 @@ public static class FrontEndScene
         full.RectTransform.Stretch();
         full.RaycastTarget = false;
         full.SceneObject.SetActive(false);
-        var name = UiFactory.CreateLabel(engine, "Nome", root.Transform, "", new Vector2(24, 0), new Vector2(700, 60), 34, TextAnchor.MiddleLeft, Color.White, new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        var name = UiFactory.CreateLabel(engine, "Nome", root.Transform, "", new Vector2(84, 0), new Vector2(700, 60), 34, TextAnchor.MiddleLeft, Color.White, new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         var count = UiFactory.CreateLabel(engine, "Jogadores", root.Transform, "", new Vector2(-110, 0), new Vector2(200, 60), 34, TextAnchor.MiddleRight, Color.White, new Vector2(1, 0.5f), new Vector2(1, 0.5f));
         var lockImage = UiFactory.CreateImage(engine, "Cadeado", root.Transform, new Vector2(-50, 0), new Vector2(44, 44), Color.White, new Vector2(1, 0.5f));
         lockImage.RaycastTarget = false;
@@ -297,6 +300,9 @@ public static class FrontEndScene
         rm.Cadeado = lockImage;
         rm.T2D = [Padlock(locked: true), Padlock(locked: false)];
         button.OnClick.AddListener(rm.Butto);
+        // The row's key, by its place in the list (see RoomRowKeys): shown at its left, before the name.
+        var key = KeyPress.Add(root, Motoca.Platform.Input.Key.None, fontSize: 26f, anchor: new Vector2(0f, 0.5f), offset: new Vector2(44f, 0f));
+        key.Caption!.SceneObject.SetActive(false);
         return root;
     }
 

@@ -29,4 +29,34 @@ public static partial class GameBindings
     /// <summary>The frame-rate row's actions, by the rates the lobby offers (30, 60).</summary>
     public static IReadOnlyList<GameAction> Quadros { get; } = [Quadros30, Quadros60];
 
+    // The room list and the create form, shown once connected. Their fields take typed letters too, and the keys rest
+    // while one has the focus, so letters serve here; on the gamepad the sizes are chords on RB (the settings' button,
+    // which lets go without opening the settings).
+    /// <summary>Rooms: creates the room of the form and goes into it.</summary>
+    public static readonly GameAction CriarSala = Add("CriarSala", ActionContext.Rooms, Key.C, pad: GamepadButton.DpadUp, words: "criar sala");
+
+    /// <summary>Rooms: the create form's sizes, by the sizes the form offers (2, 5, 10, 20 players).</summary>
+    public static IReadOnlyList<GameAction> TamanhosSala { get; } =
+    [
+        Add("2", ActionContext.Rooms, Key.Q, pad: GamepadButton.DpadLeft, words: "sala de 2", padHeld: GamepadButton.RightShoulder),
+        Add("5", ActionContext.Rooms, Key.W, pad: GamepadButton.DpadUp, words: "sala de 5", padHeld: GamepadButton.RightShoulder),
+        Add("10", ActionContext.Rooms, Key.E, pad: GamepadButton.DpadRight, words: "sala de 10", padHeld: GamepadButton.RightShoulder),
+        Add("20", ActionContext.Rooms, Key.R, pad: GamepadButton.DpadDown, words: "sala de 20", padHeld: GamepadButton.RightShoulder),
+    ];
+
+    /// <summary>
+    /// Rooms: the listed rooms by their place in the list, 1 to 9 (the search puts the best match first); the pad
+    /// enters the first one.
+    /// </summary>
+    public static IReadOnlyList<GameAction> SalasListadas { get; } =
+    [
+        Add("Sala1", ActionContext.Rooms, Key.Digit1, pad: GamepadButton.West, words: "primeira sala", padHeld: GamepadButton.RightShoulder),
+        .. Enumerable.Range(2, 8).Select(n => Add("Sala" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), ActionContext.Rooms, Key.Digit1 + (n - 1))),
+    ];
+
+    /// <summary>Rooms: the password dialog's way in.</summary>
+    public static readonly GameAction EntrarSala = Add("Entrar", ActionContext.Rooms, Key.K, pad: GamepadButton.South, words: "entrar", padHeld: GamepadButton.RightShoulder);
+    /// <summary>Rooms: closes the password dialog.</summary>
+    public static readonly GameAction CancelarSenha = Add("Cancelar", ActionContext.Rooms, Key.Backspace, pad: GamepadButton.East, words: "cancelar", padHeld: GamepadButton.RightShoulder);
+
 }

@@ -41,6 +41,9 @@ public sealed class LobbyManager : NetworkBehaviour
     /// <summary>The rooms panel.</summary>
     public SceneObject? Salas;
 
+    /// <summary>The line on how to start, under where the rooms panel opens: hidden while the panel shows.</summary>
+    public SceneObject? Dica;
+
     /// <summary>The parent of the room buttons.</summary>
     public RectTransform? roomListContent;
 
@@ -308,6 +311,7 @@ public sealed class LobbyManager : NetworkBehaviour
     protected override void OnAfterFrame()
     {
         if (Time.TimeScale != 1f) Time.TimeScale = 1f;
+        if (Dica is not null && Salas is not null && Dica.ActiveSelf == Salas.ActiveSelf) Dica.SetActive(!Salas.ActiveSelf);
         if (Estado is not null)
         {
             string text = ConnectionState();

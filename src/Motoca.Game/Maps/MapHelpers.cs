@@ -122,10 +122,15 @@ public sealed class ImageConverter : Component
     }
 }
 
-/// <summary>Zoom (field of view) and drag of a perspective map camera by the wheel, two fingers and the pointer.</summary>
+/// <summary>
+/// Zoom (field of view) and drag of a perspective map camera by the wheel, two fingers and the pointer. The rays are
+/// cut, and the camera moved, in the camera's frame: its parent's space, or the world's when it has none. The plane is
+/// the frame's z = <see cref="groundZ"/>; a camera under a frame turned so that its z axis points down (the city's
+/// map root) therefore pans over level ground, and one with no parent over an upright plane.
+/// </summary>
 public sealed class MapView : Component
 {
-    /// <summary>Field-of-view degrees per wheel step.</summary>
+    /// <summary>Field-of-view degrees per wheel step (negative: the wheel turned away from the player zooms in).</summary>
     public float MouseZoomSpeed = 15f;
 
     /// <summary>Field-of-view degrees per pixel of pinch.</summary>
@@ -140,10 +145,10 @@ public sealed class MapView : Component
     /// <summary>The camera on this object (taken at the first frame).</summary>
     public Camera? cam;
 
-    /// <summary>The world point under the pointer when the drag began.</summary>
+    /// <summary>The point of the plane under the pointer when the drag began, in the camera's frame.</summary>
     public Vector3 touchStart;
 
-    /// <summary>The plane pointer rays are cut with (normal along z, through z = groundZ).</summary>
+    /// <summary>The plane pointer rays are cut with: z = groundZ in the camera's frame (normal along the frame's z).</summary>
     public float groundZ;
 
     /// <inheritdoc />
@@ -165,7 +170,7 @@ public sealed class MapView : Component
         }
         camera.FieldOfView = Math.Clamp(camera.FieldOfView, ZoomMinBound, ZoomMaxBound);
         if (input.GetMouseButtonDown(MouseButton.Left)) touchStart = GetWorldPosition(groundZ);
-        if (input.GetMouseButton(MouseButton.Left)) camera.Transform.Position += touchStart - GetWorldPosition(groundZ);
+        if (input.GetMouseButton(MouseButton.Left)) camera.Transform.LocalPosition += touchStart - GetWorldPosition(groundZ);
     }
 
     /// <summary>Adds <paramref name="deltaMagnitudeDiff"/> times <paramref name="speed"/> to the field of view, within its bounds.</summary>
@@ -175,15 +180,34 @@ public sealed class MapView : Component
         camera.FieldOfView = Math.Clamp(camera.FieldOfView + deltaMagnitudeDiff * speed, ZoomMinBound, ZoomMaxBound);
     }
 
-    /// <summary>Where the ray through the pointer meets the plane z = <paramref name="z"/> (the ray's origin when parallel to it).</summary>
+    /// <summary>
+    /// Where the ray through the pointer meets the plane z = <paramref name="z"/> of the camera's frame, in that frame
+    /// (the ray's origin when parallel to it; a point behind the camera too).
+    /// </summary>
     public Vector3 GetWorldPosition(float z)
     {
         if (Alive.Or(cam) is not { } camera) return Vector3.Zero;
         var input = Engine.Input;
         var (origin, dir) = camera.ScreenPointToRay(input.MousePosition, Math.Max(1, input.ScreenWidth), Math.Max(1, input.ScreenHeight));
-        if (MathF.Abs(dir.Z) < 1e-6f) return origin;
-        float t = (z - origin.Z) / dir.Z;
-        return origin + dir * t;
+        var (o, d) = InFrame(camera, origin, dir);
+        return MathF.Abs(d.Z) < 1e-6f ? o : o + d * ((z - o.Z) / d.Z);
+    }
+
+    /// <summary>Half the height the camera sees on its plane, straight ahead (frame units; 0 when the plane is not ahead).</summary>
+    public float GroundHalfHeight()
+    {
+        if (Alive.Or(cam) is not { } camera) return 0f;
+        var t = camera.Transform;
+        var (o, d) = InFrame(camera, t.Position, t.Forward);
+        float ahead = MathF.Abs(d.Z) < 1e-6f ? 0f : (groundZ - o.Z) / d.Z * d.Length();
+        return MathF.Max(0f, ahead) * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+    }
+
+    private static (Vector3 origin, Vector3 direction) InFrame(Camera camera, Vector3 origin, Vector3 dir)
+    {
+        if (camera.Transform.Parent is not { } frame) return (origin, dir);
+        var o = frame.InverseTransformPoint(origin);
+        return (o, frame.InverseTransformPoint(origin + dir) - o);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Platform.Input;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
@@ -7,18 +8,17 @@ using Motoca.Platform.UI;
 namespace Motoca.Game.Maps;
 
 /// <summary>
-/// A click on the full map's picture puts the GPS destination there and starts the route to it: the picture's own
-/// <see cref="MoverObjetoComClick"/> casts the pointer's ray from a camera that never draws, framed over the same
-/// ground as the map camera and kept on the picture's place on the screen (so panned and zoomed pictures still
-/// point true). A press that pans the picture instead puts the destination back where it was.
+/// The full map's picture under the pointer. Its rectangle (the picture's frame, which the zoom slider scales) is where
+/// the full map's camera looks on the screen: the camera's viewport is kept on it, so the camera's rays through the
+/// pointer are true wherever the zoom has put it. The camera's zoom and pan (<see cref="MapView"/>) act only for a press
+/// begun here, or, with nothing pressed, while the pointer is over it (the wheel); a click puts the GPS destination
+/// under the pointer and starts the route to it (the rectangle's <see cref="MoverObjetoComClick"/> casts the ray from
+/// the same camera); a press that pans the map instead puts the destination back where it was.
 /// </summary>
-public sealed class MapTap : Component, IPointerDownHandler, IPointerUpHandler
+public sealed class MapTap : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     /// <summary>How far, in pixels, a pointer may travel between press and release and still be a click.</summary>
     public const float ClickSlop = 12f;
-
-    /// <summary>The tap camera's field of view.</summary>
-    public const float FieldOfView = 60f;
 
     /// <summary>The map whose route a click starts.</summary>
     public MiniMap? Map;
@@ -26,40 +26,52 @@ public sealed class MapTap : Component, IPointerDownHandler, IPointerUpHandler
     /// <summary>What the press moves (switched on only for a press on the picture).</summary>
     public MoverObjetoComClick? Mover;
 
-    private RectTransform? _picture;
+    /// <summary>The full map camera's zoom and pan, switched on only while the pointer works the picture.</summary>
+    public MapView? View;
+
+    private RectTransform? _frame;
     private Vector2 _pressedAt;
     private Vector3 _before;
+    private bool _pressed;
+    private bool _over;
 
-    /// <summary>Adds the tap to the full map's picture, its mover and its camera over the map's ground.</summary>
-    public static MapTap Add(Engine engine, MiniMap map, RawImage picture, Transform destination)
+    /// <summary>Makes <paramref name="frame"/> take the pointer for the full map, with its mover on an object of its own.</summary>
+    public static MapTap Add(Engine engine, MiniMap map, RectTransform frame, Transform destination)
     {
-        float height = destination.Position.Y + map.FullMapSize / MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
-        var camObject = engine.CreateObject("CamToque");
-        camObject.Transform.SetPositionAndRotation(new Vector3(map.FullMapCentre.X, height, map.FullMapCentre.Y), Rotation.Euler(90, 0, 0));
-        var camera = camObject.AddComponent<Camera>();
-        camera.FieldOfView = FieldOfView;
-        camera.Enabled = false; // for rays only
+        var view = map.FullMapView!;
+        // On an empty object: the mover's following of the map's content moves the object it sits on.
         var mover = engine.CreateObject("ToqueMapa").AddComponent<MoverObjetoComClick>();
-        mover.TapCamera = camera;
+        mover.TapCamera = view.cam;
         mover.objetoParaMover = destination;
         mover.Enabled = false;
-        var tap = picture.SceneObject.AddComponent<MapTap>();
+        frame.SceneObject.AddComponent<Image>().Color = Color.Clear; // the whole frame takes the pointer, drawn or not
+        var tap = frame.SceneObject.AddComponent<MapTap>();
         tap.Map = map;
         tap.Mover = mover;
+        tap.View = view;
+        view.Enabled = false;
         return tap;
     }
 
     /// <inheritdoc />
-    protected override void OnFirstFrame() => _picture = GetComponent<RectTransform>();
+    protected override void OnFirstFrame() => _frame = GetComponent<RectTransform>();
 
-    // The camera's view covers the picture's rectangle on the screen, wherever the pan and zoom have put it.
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (_picture is null || Alive.Or(Mover)?.TapCamera is not { IsAlive: true } camera) return;
+        var input = Engine.Input;
+        bool held = input.GetMouseButton(MouseButton.Left) || input.TouchCount > 0;
+        if (Alive.Or(View) is { } view) view.Enabled = _pressed || (_over && !held);
+    }
+
+    // After the zoom slider has scaled the frame this frame: the rays of the next frame's presses and drags see it.
+    /// <inheritdoc />
+    protected override void OnAfterFrame()
+    {
+        if (_frame is null || Alive.Or(Alive.Or(View)?.cam) is not { } camera) return;
         var input = Engine.Input;
         float w = Math.Max(1, input.ScreenWidth), h = Math.Max(1, input.ScreenHeight);
-        var r = _picture.Rect;
+        var r = _frame.Rect;
         var low = Screen(new Vector2(r.X, r.Y), w, h);
         var high = Screen(new Vector2(r.XMax, r.YMax), w, h);
         var size = high - low;
@@ -68,18 +80,29 @@ public sealed class MapTap : Component, IPointerDownHandler, IPointerUpHandler
     }
 
     private Vector2 Screen(Vector2 local, float w, float h)
-        => RectTransformUtility.WorldToScreenPoint(null, _picture!.Transform.TransformPoint(new Vector3(local, 0f)), (int)w, (int)h);
+        => RectTransformUtility.WorldToScreenPoint(null, _frame!.Transform.TransformPoint(new Vector3(local, 0f)), (int)w, (int)h);
 
-    // The map closed under a finger: the press ends there.
+    // The map closed under a finger: the press ends there, and the camera rests until the map is worked again.
     /// <inheritdoc />
     protected override void OnDisabled()
     {
+        _pressed = _over = false;
         if (Alive.Or(Mover) is { } mover) mover.Enabled = false;
+        if (Alive.Or(View) is { } view) view.Enabled = false;
     }
+
+    /// <inheritdoc />
+    public void OnPointerEnter(PointerEventData e) => _over = true;
+
+    /// <inheritdoc />
+    public void OnPointerExit(PointerEventData e) => _over = false;
 
     /// <inheritdoc />
     public void OnPointerDown(PointerEventData e)
     {
+        // Before any frame callback, so the camera's drag sees this press begin (a finger has no hover first).
+        _pressed = true;
+        if (Alive.Or(View) is { } view) view.Enabled = true;
         if (Alive.Or(Mover) is not { } mover || Ss.Live(mover.objetoParaMover) is not { } destination) return;
         _pressedAt = e.Position;
         _before = destination.Position;
@@ -89,7 +112,8 @@ public sealed class MapTap : Component, IPointerDownHandler, IPointerUpHandler
     /// <inheritdoc />
     public void OnPointerUp(PointerEventData e)
     {
-        if (Alive.Or(Mover) is not { } mover) return;
+        _pressed = false;
+        if (Alive.Or(Mover) is not { } mover || !mover.Enabled) return;
         mover.Enabled = false;
         if (Vector2.Distance(e.Position, _pressedAt) <= ClickSlop) Alive.Or(Map)?.SetGPSIfoo();
         else if (Ss.Live(mover.objetoParaMover) is { } destination) destination.Position = _before;

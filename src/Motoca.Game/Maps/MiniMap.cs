@@ -11,9 +11,10 @@ using Motoca.Platform.UI;
 namespace Motoca.Game.Maps;
 
 /// <summary>
-/// The map of the city, drawn by an orthographic camera looking straight down into a texture: as a minimap that
-/// follows the player and turns with the gameplay camera, or as a north-up full map of the whole city. Both cameras
-/// (the map and the route) draw only on request, every <see cref="time"/> seconds counted in physics steps. Also
+/// The map of the city, drawn by a camera looking straight down into a texture: as a minimap that follows the player
+/// and turns with the gameplay camera (the orthographic map camera), or as a north-up full map of the whole city (the
+/// full map's own perspective camera, which its <see cref="MapView"/> pans and zooms). The cameras (map and route)
+/// draw only on request, every <see cref="time"/> seconds counted in physics steps. Also
 /// starts and cancels GPS routes, and stores and applies the four settings sliders (three look speeds and the view
 /// distance).
 /// </summary>
@@ -102,6 +103,12 @@ public sealed class MiniMap : Component
 
     /// <summary>The route camera.</summary>
     public Camera? Liner;
+
+    /// <summary>The full map's own perspective camera and its zoom and pan: it draws the map while the full map is shown.</summary>
+    public MapView? FullMapView;
+
+    /// <summary>The route camera of the full map's camera (its child).</summary>
+    public Camera? FullMapLiner;
 
     /// <summary>The player's animator (set at spawn by the wiring; not read by the map).</summary>
     public Animator? Box;
@@ -313,8 +320,8 @@ public sealed class MiniMap : Component
     protected override void OnStep()
     {
         currentTime -= Time.FixedDeltaTime;
-        var cam = Alive.Or(Cam);
-        var liner = Alive.Or(Liner);
+        // The full map is drawn by its own camera; the orthographic one keeps its framing but draws only the minimap.
+        var (cam, liner) = i && Alive.Or(Alive.Or(FullMapView)?.cam) is { } full ? (full, Alive.Or(FullMapLiner)) : (Alive.Or(Cam), Alive.Or(Liner));
         if (currentTime <= 0f)
         {
             currentTime = time;
@@ -329,8 +336,8 @@ public sealed class MiniMap : Component
             _routeClear = routePoints == 0;
             if (liner is not null && routeChanged)
             {
-                // The route camera frames what the map camera frames.
-                if (cam is not null) liner.OrthographicSize = cam.OrthographicSize;
+                // The route camera frames what the map camera frames (on the ground, for a perspective one).
+                if (cam is not null) liner.OrthographicSize = cam.Orthographic ? cam.OrthographicSize : FullMapView!.GroundHalfHeight();
                 liner.TargetTexture = RawLiner;
                 liner.Render();
             }

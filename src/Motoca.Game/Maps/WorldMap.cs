@@ -16,10 +16,11 @@ public sealed record WorldMapRefs(MiniMap MiniMap, Ss Ss, Canvas Canvas, IReadOn
 
 /// <summary>
 /// The map of the city: a flat plan of the streets, pavements, parks and buildings on the map layer, drawn from
-/// above by an orthographic camera into a texture (the route line by a second camera into another), the player's
-/// arrow, the destination markers of the layout's places, the GPS route, and the HUD's minimap (top left) and
-/// full map (with its destination list, route cancel, the four settings sliders and the zoom row; a click on its
-/// picture sets the destination). The walkable mesh is the route planner's.
+/// above into a texture (the route line by a second camera into another): for the minimap by an orthographic camera,
+/// for the full map by a perspective one of its own that a drag pans and the wheel zooms. Also the player's arrow,
+/// the destination markers of the layout's places, the GPS route, and the HUD's minimap (top left) and full map (with
+/// its destination list, route cancel, the four settings sliders and the zoom row; a click on its picture sets the
+/// destination). The walkable mesh is the route planner's.
 /// </summary>
 public static class WorldMap
 {
@@ -31,6 +32,9 @@ public static class WorldMap
 
     /// <summary>Height of the arrow and the destination over the plan (the destination is held this high over the mesh).</summary>
     public const float ArrowHeight = Gps.TargetLift;
+
+    /// <summary>The full map camera's field of view when the city starts (its height makes it cover the map's square).</summary>
+    public const float FullMapFieldOfView = 60f;
 
     /// <summary>What one press of the full map's zoom buttons adds to or takes from its zoom slider.</summary>
     public const float ZoomStep = 0.25f;
@@ -51,7 +55,7 @@ public static class WorldMap
     private static readonly Color Ink = new(255, 255, 255, 235);
 
     /// <summary>Makes the plan's and the arrow's meshes ahead of the first map (any thread); returns them.</summary>
-    public static Mesh[] Prepare() => [PlanMesh.Value, ArrowMesh.Value];
+    public static Mesh[] Prepare() => [.. PlanPieces.Value, ArrowMesh.Value];
 
     /// <summary>The map's layout file (the minimap and the full map).</summary>
     public const string LayoutFile = "map.layout.json";
@@ -67,14 +71,20 @@ public static class WorldMap
         // The gameplay camera draws neither the plan nor the route.
         gameplayCamera.CullingMask &= ~((1 << MiniMap.MapLayer) | (1 << MiniMap.FullMapLayer) | (1 << MiniMap.RouteLayer));
 
-        // The plan of the streets and buildings, seen only by the map camera.
+        // The plan of the streets and buildings, seen only by the map camera: one renderer a piece, so a camera
+        // framing part of the city draws only the pieces it sees.
         var plan = engine.CreateObject("MapaCidade");
-        plan.Layer = MiniMap.MapLayer;
-        var planRenderer = plan.AddComponent<MeshRenderer>();
-        planRenderer.Shape = PrimitiveShape.Custom;
-        planRenderer.Mesh = PlanMesh.Value;
-        planRenderer.Material = new Material("map", Color.White, unlit: true);
-        planRenderer.CastShadows = false;
+        var planMaterial = new Material("map", Color.White, unlit: true);
+        foreach (var piece in PlanPieces.Value)
+        {
+            var part = engine.CreateObject(piece.Name, plan.Transform);
+            part.Layer = MiniMap.MapLayer;
+            var planRenderer = part.AddComponent<MeshRenderer>();
+            planRenderer.Shape = PrimitiveShape.Custom;
+            planRenderer.Mesh = piece;
+            planRenderer.Material = planMaterial;
+            planRenderer.CastShadows = false;
+        }
         // The destination and the delivery icon sit under a root turned to lie flat: a child's local x and y are the
         // world's x and z (the delivery job places them by their local position).
         var mapRoot = engine.CreateObject("Mapa");
@@ -184,6 +194,7 @@ public static class WorldMap
         map.FullMapSize = MathF.Max(half.X, half.Y) + 20f;
         map.FullMapCentre = Vector2.Zero;
         map.lookScreen = LookSpeed.ForCity(lookArea, gameplayCamera);
+        AddFullMapCamera(engine, map, mapRoot.Transform);
 
         var L = panels ?? ScreenLayout.Load(LayoutFile);
         var (miniPanel, toggle) = BuildMiniMap(engine, L, canvas.Transform, map);
@@ -194,6 +205,37 @@ public static class WorldMap
         fullPanel.AddComponent<ModalKeys>();
         L.CheckBuilt(engine, [canvas.Transform]);
         return new WorldMapRefs(map, ss, canvas, destinos, toggle, close, cancel, sliders);
+    }
+
+    // The full map's own camera: perspective, under the map root (whose z axis points down), so it looks straight down
+    // with north up; its zoom and pan cut the pointer's rays with the root's plane z = 0, the plan's ground (the level
+    // plane y = 0). It starts over the map's centre, as high as its field of view needs to cover the map's square. Its
+    // route camera, a child, is orthographic, sized by the map to the ground the camera sees (the route lies on it).
+    private static void AddFullMapCamera(Engine engine, MiniMap map, Transform mapRoot)
+    {
+        float height = map.FullMapSize / MathF.Tan(FullMapFieldOfView * MathF.PI / 360f);
+        var camObject = engine.CreateObject("CamMapaCompleto", mapRoot);
+        camObject.Transform.LocalPosition = new Vector3(map.FullMapCentre.X, map.FullMapCentre.Y, -height);
+        var cam = camObject.AddComponent<Camera>();
+        cam.FieldOfView = FullMapFieldOfView;
+        cam.TopDown = true;
+        cam.NearClip = 1f;
+        cam.FarClip = height + 50f;
+        cam.CullingMask = (1 << MiniMap.MapLayer) | (1 << MiniMap.FullMapLayer);
+        cam.Background = Land;
+        cam.Enabled = false;
+        var view = camObject.AddComponent<MapView>();
+        view.cam = cam;
+        // The wheel turned away zooms in, as the full map's wheel always did.
+        view.MouseZoomSpeed = -view.MouseZoomSpeed;
+        var liner = engine.CreateObject("CamLinerMapaCompleto", camObject.Transform).AddComponent<Camera>();
+        liner.Orthographic = true;
+        liner.NearClip = 1f;
+        liner.FarClip = cam.FarClip;
+        liner.CullingMask = 1 << MiniMap.RouteLayer;
+        liner.Enabled = false;
+        map.FullMapView = view;
+        map.FullMapLiner = liner;
     }
 
     private static (SceneObject, Button) BuildMiniMap(Engine engine, ScreenLayout L, Transform root, MiniMap map)
@@ -228,39 +270,30 @@ public static class WorldMap
         var frame = L.Image(engine, "Painel", shade.Transform, Panel);
         var f = frame.Transform;
 
-        // The picture, in a clipped viewport; its content pans with a drag and zooms with the wheel.
+        // The picture, in a clipped viewport: the full map camera's view, which a drag pans and the wheel zooms.
         var view = L.Create(engine, "Vista", f);
         view.SceneObject.AddComponent<RectMask>();
-        // The base zoom (a slider's, for keys, the pad and a finger) holds the content the wheel and a pinch scale further.
+        // The base zoom (a slider's, for keys, the pad and a finger) scales the frame the camera looks through; the
+        // picture in it follows the camera between two of its drawings.
         var baseZoom = UiFactory.CreateRect(engine, "Zoom", view.Transform, Vector2.Zero, view.SizeDelta);
         var scala = UiFactory.CreateRect(engine, "Scala", baseZoom.Transform, Vector2.Zero, view.SizeDelta);
         var picture = UiFactory.CreateStretched(engine, "Imagem", scala.Transform).SceneObject.AddComponent<RawImage>();
         picture.Texture = map.RawMiniMap;
+        picture.RaycastTarget = false;
         var routePicture = UiFactory.CreateStretched(engine, "Rota", scala.Transform).SceneObject.AddComponent<RawImage>();
         routePicture.Texture = map.RawLiner;
         routePicture.RaycastTarget = false;
         map.Scala = scala;
-        var gate = scala.SceneObject.AddComponent<MapPanGate>();
-        gate.Picture = picture.SceneObject;
-        var pan = scala.SceneObject.AddComponent<TouchControl>();
-        pan.minScale = 1f;
-        pan.maxScale = 3f;
-        pan.sensitivityMovement = 0.08f;
-        pan.sensitivityScale = 0.01f;
-        gate.Pan = pan;
-        var zoom = scala.SceneObject.AddComponent<ZoomImage>();
-        zoom._minimumScale = 1f;
-        MapTap.Add(engine, map, picture, map.Ss!.D!);
+        MapTap.Add(engine, map, baseZoom, map.Ss!.D!);
 
-        // Pins on the picture where the places are: a plan of the world in metres, mapped onto the picture.
-        float size = map.FullMapSize * 2f;
-        var plan = UiFactory.CreateRect(engine, "PlanoMundo", scala.Transform, Vector2.Zero, new Vector2(size, size));
+        // Pins on the picture where the places are: points on a plan of the picture's size, mapped onto the picture.
+        var plan = UiFactory.CreateRect(engine, "PlanoMundo", scala.Transform, Vector2.Zero, view.SizeDelta);
         plan.Transform.LocalScale = Vector3.Zero; // measured, never seen
-        var lowCorner = map.FullMapCentre - new Vector2(map.FullMapSize);
+        var points = new RectTransform[places.Count];
         for (int k = 0; k < places.Count; k++)
         {
-            var (name, point, color) = places[k];
-            var atWorld = UiFactory.CreateRect(engine, name, plan.Transform, new Vector2(point.X, point.Z) - lowCorner, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            var (name, _, color) = places[k];
+            var atWorld = points[k] = UiFactory.CreateRect(engine, name, plan.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
             var pinRect = UiFactory.CreateRect(engine, "Pino " + name, scala.Transform, Vector2.Zero, new Vector2(30, 30), Vector2.Zero, Vector2.Zero);
             var pinImage = pinRect.SceneObject.AddComponent<ShapeImage>();
             pinImage.Shape = ShapeKind.Circle;
@@ -273,6 +306,11 @@ public static class WorldMap
             converter.IconA = pinRect;
             converter.IconB = atWorld;
         }
+        var follow = scala.SceneObject.AddComponent<FullMapPicture>();
+        follow.View = map.FullMapView;
+        follow.Plan = plan;
+        follow.Points = points;
+        follow.Places = places.Select(p => p.point).ToArray();
 
         // The side column: destinations, route cancel, settings, close. What lies under the destination rows moves
         // down a row for each of them.
@@ -396,16 +434,24 @@ public static class WorldMap
         return b.ToMesh("map disc");
     }
 
-    // The plan from above: buildings and trees, parks and plazas, pavements, the streets' surface, the land round the
-    // city and the sea, nearest first, so the software rasteriser's depth test skips what lies under them.
-    /// <summary>The plan of the streets and buildings (lying flat, seen from above), built once.</summary>
-    public static Mesh Plan => PlanMesh.Value;
+    /// <summary>How many tiles the plan's city is cut into along each side.</summary>
+    public const int PlanTiles = 5;
 
-    private static readonly Lazy<Mesh> PlanMesh = new(() =>
+    // The plan in pieces, built once: the city in square tiles, each holding its buildings and trees, parks and
+    // plazas, pavements and its square of the streets' surface, nearest first, so the software rasteriser's depth
+    // test skips what lies under them; then the land round the city and the sea as rings round it. Nothing lies
+    // under the streets' surface but the picture's clear colour, so a picture pays for at most three layers where
+    // the one plan paid for five everywhere, and a camera framing part of the city (the minimap) draws only the
+    // tiles it sees. A building stays whole, in the tile its centre falls in; neighbouring squares share their edge
+    // values exactly, so no seam opens between them.
+    private static readonly Lazy<Mesh[]> PlanPieces = new(() =>
     {
         var layout = WorldScene.Layout;
-        var b = new MeshBuilder();
         var half = layout.PlayableHalfExtent;
+        var tiles = new MeshBuilder[PlanTiles, PlanTiles];
+        for (int i = 0; i < PlanTiles; i++)
+            for (int j = 0; j < PlanTiles; j++) tiles[i, j] = new MeshBuilder();
+        MeshBuilder TileAt(Vector2 p) => tiles[TileIndex(p.X, half.X), TileIndex(p.Y, half.Y)];
         var low = new List<(Vector2 centre, Vector2 size, float heading)>();
         foreach (var solid in WorldScene.Geometry.Solids)
         {
@@ -415,7 +461,7 @@ public static class WorldMap
             var size = new Vector2(solid.Size.X, solid.Size.Z);
             if (size.X > 400 || size.Y > 400) continue; // walls and slopes round the city are not part of the plan
             if (solid.Size.Y <= CityNavigation.StepHeight) low.Add((centre, size, heading));
-            else Slab(b, centre, size, solid.Kind == "tree" ? 0.2f : 0f, solid.Kind == "tree" ? ParkColor : BuildingColor, heading);
+            else Slab(TileAt(centre), centre, size, solid.Kind == "tree" ? 0.2f : 0f, solid.Kind == "tree" ? ParkColor : BuildingColor, heading);
         }
         for (int r = 0; r < layout.Rows; r++)
             for (int c = 0; c < layout.Columns; c++)
@@ -423,40 +469,57 @@ public static class WorldMap
                 string kind = layout.BlockKind(c, r);
                 if (kind != BlockKinds.Park && kind != BlockKinds.Plaza) continue;
                 var centre = layout.BlockCentre(c, r);
-                Slab(b, new Vector2(centre.X, centre.Z), new Vector2(layout.BlockSize), -0.3f, kind == BlockKinds.Park ? ParkColor : PlazaColor);
+                var at = new Vector2(centre.X, centre.Z);
+                Slab(TileAt(at), at, new Vector2(layout.BlockSize), -0.3f, kind == BlockKinds.Park ? ParkColor : PlazaColor);
             }
-        foreach (var (centre, size, heading) in low) Slab(b, centre, size, -0.5f, Pavement, heading);
-        Slab(b, Vector2.Zero, half * 2, -1f, Street);
-        Slab(b, Vector2.Zero, (half + new Vector2(60)) * 2, -1.5f, Land);
-        Slab(b, Vector2.Zero, new Vector2(3000, 3000), -2f, Water);
+        foreach (var (centre, size, heading) in low) Slab(TileAt(centre), centre, size, -0.5f, Pavement, heading);
+        var pieces = new List<Mesh>();
+        for (int i = 0; i < PlanTiles; i++)
+            for (int j = 0; j < PlanTiles; j++)
+            {
+                Level(tiles[i, j], TileEdge(i, half.X), TileEdge(j, half.Y), TileEdge(i + 1, half.X), TileEdge(j + 1, half.Y), -1f, Street);
+                pieces.Add(tiles[i, j].ToMesh($"map plan {i},{j}"));
+            }
+        var around = new MeshBuilder();
+        Ring(around, half, half + new Vector2(60), -1.5f, Land);
+        Ring(around, half + new Vector2(60), new Vector2(1500), -2f, Water);
+        pieces.Add(around.ToMesh("map plan surroundings"));
+        return pieces.ToArray();
+    });
+
+    /// <summary>The plan of the streets and buildings (lying flat, seen from above) as one mesh, built once.</summary>
+    public static Mesh Plan => WholePlan.Value;
+
+    private static readonly Lazy<Mesh> WholePlan = new(() =>
+    {
+        var b = new MeshBuilder();
+        foreach (var piece in PlanPieces.Value) b.Append(piece, Matrix4x4.Identity, Color.White);
         return b.ToMesh("map plan");
     });
 
+    // Tile edge k of PlanTiles across -half..half (edge PlanTiles is half itself).
+    private static float TileEdge(int k, float half) => k == PlanTiles ? half : -half + 2f * half * k / PlanTiles;
+
+    private static int TileIndex(float x, float half) => Math.Clamp((int)MathF.Floor((x + half) / (2f * half) * PlanTiles), 0, PlanTiles - 1);
+
+    // The frame between an inner and an outer rectangle round the centre, in four flat strips.
+    private static void Ring(MeshBuilder b, Vector2 inner, Vector2 outer, float y, Color color)
+    {
+        Level(b, -outer.X, inner.Y, outer.X, outer.Y, y, color);
+        Level(b, -outer.X, -outer.Y, outer.X, -inner.Y, y, color);
+        Level(b, -outer.X, -inner.Y, -inner.X, inner.Y, y, color);
+        Level(b, inner.X, -inner.Y, outer.X, inner.Y, y, color);
+    }
+
+    // A level rectangle facing up, at a slab's top (y is the slab's middle, as for Slab), from its exact corners.
+    private static void Level(MeshBuilder b, float x0, float z0, float x1, float z1, float y, Color color)
+    {
+        float top = y + 0.025f;
+        b.Quad(new Vector3(x0, top, z0), new Vector3(x1, top, z0), new Vector3(x1, top, z1), new Vector3(x0, top, z1), Vector3.UnitY, color);
+    }
+
     private static void Slab(MeshBuilder b, Vector2 centre, Vector2 size, float y, Color color, float heading = 0f)
         => Primitives.AppendBox(b, Matrix4x4.CreateScale(size.X, 0.05f, size.Y) * Matrix4x4.CreateRotationY(heading * MathF.PI / 180f) * Matrix4x4.CreateTranslation(centre.X, y, centre.Y), color);
-}
-
-/// <summary>Lets the full map's drag pan only when the press began on the map picture (not on a slider or a button).</summary>
-public sealed class MapPanGate : Component
-{
-    /// <summary>The map picture a press must begin on.</summary>
-    public SceneObject? Picture;
-
-    /// <summary>The pan that is let through.</summary>
-    public TouchControl? Pan;
-
-    /// <inheritdoc />
-    protected override void OnFrame()
-    {
-        if (Pan is not { IsAlive: true } pan) return;
-        var input = Engine.Input;
-        bool held = input.GetMouseButton(Platform.Input.MouseButton.Left) || input.TouchCount > 0;
-        bool onPicture = false;
-        if (held && Engine.GetSystem<EventSystem>() is { } events)
-            foreach (var p in events.Pointers)
-                if (p.IsPressed && ReferenceEquals(p.PointerPressRaycast.Object, Picture)) onPicture = true;
-        pan.Enabled = !held || onPicture;
-    }
 }
 
 /// <summary>Shows a slider's value next to it from the start (its change listener keeps it up to date after).</summary>

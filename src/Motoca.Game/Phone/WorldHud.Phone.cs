@@ -77,7 +77,7 @@ public static partial class WorldHud
         panel.RaycastTarget = true;
         Text(engine, "Titulo", panel.Transform, "Entrega concluída!", new Vector2(0, 90), new Vector2(560, 44), 36f, new Color(30, 32, 40), bold: true);
         var notice = Text(engine, "Aviso", panel.Transform, "", new Vector2(0, 40), new Vector2(560, 44), 34f, new Color(30, 150, 80), bold: true);
-        var message = Text(engine, "Mensagem", panel.Transform, "Assista a um anúncio e ganhe o dobro nas próximas 10 entregas.", new Vector2(0, -8), new Vector2(580, 30), 20f, new Color(90, 94, 106));
+        var message = Text(engine, "Mensagem", panel.Transform, "Assista a um anúncio e ganhe o dobro nas próximas 10 entregas.", new Vector2(0, -8), new Vector2(612, 30), 20f, new Color(90, 94, 106));
         var dobrar = PhonePanelButton(engine, L, panel.Transform, "Duplicar", "Ganhar o dobro", new Color(226, 36, 52));
         keys["Duplicar"] = CornerKey(dobrar, GameBindings.Duplicar);
         var fechar = PhonePanelButton(engine, L, panel.Transform, "FecharEntrega", "Fechar", new Color(70, 80, 100));

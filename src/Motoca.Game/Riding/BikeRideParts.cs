@@ -2,6 +2,7 @@ using System.Numerics;
 using Motoca.Game.Player;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Mathematics;
+using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 
@@ -36,7 +37,12 @@ public static class BikeRideParts
         var status = bike.AddComponent<MotoStatus>();
         status.impactThreshold = CrashSpeed;
         foreach (var wheel in new[] { g.fPhysicsWheel, g.rPhysicsWheel })
-            if (wheel is not null) wheel.AddComponent<BikeImpactSensor>().Status = status;
+        {
+            if (wheel is null) continue;
+            wheel.AddComponent<BikeImpactSensor>().Status = status;
+            // A tyre glances off a wall it meets too softly to throw the rider; a harder hit takes its full grip.
+            if (wheel.GetComponent<Collider>()?.Material is { } tyre) tyre.WallGlanceSpeed = CrashSpeed * status.WheelImpactFactor;
+        }
 
         // The swing arm pivots at the frame and reaches the rear axle; the shock between them squeezes.
         var arm = engine.CreateObject("SwingArm", root);

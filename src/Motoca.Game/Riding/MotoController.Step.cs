@@ -89,12 +89,13 @@ public sealed partial class MotoController
             if (secondaryFPhysicsWheelConfigJoint is not null) secondaryFPhysicsWheelConfigJoint.Axis = Vector3.UnitX;
         }
 
-        // 7. Speed and friction materials.
+        // 7. Speed and friction materials; the tyres glance off walls until a crash.
         currentSpeed = body.Velocity.Length();
         var ff = wheelFrictionSettings.fFriction;
         var rf = wheelFrictionSettings.rFriction;
-        if (wheelFrictionSettings.fPhysicMaterial is { } fm) { fm.StaticFriction = ff.X; fm.DynamicFriction = ff.Y; }
-        if (wheelFrictionSettings.rPhysicMaterial is { } rm) { rm.StaticFriction = rf.X; rm.DynamicFriction = rf.Y; }
+        var wall = Crashed ? null : wheelFrictionSettings.wallFriction;
+        if (wheelFrictionSettings.fPhysicMaterial is { } fm) { fm.StaticFriction = ff.X; fm.DynamicFriction = ff.Y; fm.WallFriction = wall; }
+        if (wheelFrictionSettings.rPhysicMaterial is { } rm) { rm.StaticFriction = rf.X; rm.DynamicFriction = rf.Y; rm.WallFriction = wall; }
 
         // 8. Centre of mass: forward under throttle with the steering centred, less as the gear's band fills.
         if (stuntMode && BodyBox is not null) body.CenterOfMass = BodyBox.Center;

@@ -277,8 +277,9 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
             float x = Rotation.ToEuler(rb.Rotation).X;
             PitchAngle = x > 180f ? x - 360f : x;
         }
-        // Only the bike whose seat holds the local rider shares the HUD's buttons; it alone reads the pause key.
-        if (MobileController is { } buttons && buttons.IsSet(MobileController.Throttle) && GameBindings.Pausa.Pressed(Engine.Input))
+        // Only the bike whose seat holds the local rider shares the HUD's buttons; it alone reads the pause key (on the
+        // pad, Select is also the phone's and the map's chord button: the pause waits for it to go up alone).
+        if (MobileController is { } buttons && buttons.IsSet(MobileController.Throttle) && GameBindings.Pausa.Pressed(Engine))
             PauseToggle.For(Engine).Toggle();
     }
 

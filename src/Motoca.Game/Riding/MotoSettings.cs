@@ -62,6 +62,9 @@ public sealed class WheelFrictionSettings
 
     /// <summary>Rear friction pair.</summary>
     public Vector2 rFriction;
+
+    /// <summary>The most friction both tyres take against a wall while the bike is ridden (none after a crash: the bike then skids to a stop).</summary>
+    public float? wallFriction;
 }
 
 /// <summary>Air-time settings (read by the rider pose).</summary>

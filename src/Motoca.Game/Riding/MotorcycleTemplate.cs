@@ -117,6 +117,7 @@ public static class MotorcycleTemplate
         moto.wheelFrictionSettings = new WheelFrictionSettings
         {
             fPhysicMaterial = frontMaterial, rPhysicMaterial = rearMaterial, fFriction = frontFriction, rFriction = rearFriction,
+            wallFriction = w.WallFriction,
         };
         var e = tuning.Engine;
         moto.engineSettings = new Riding.EngineSettings

@@ -345,9 +345,10 @@ public static partial class WorldHud
         var panel = Shape(engine, L, "Painel", shade.Transform, ShapeKind.RoundedRect, new Color(16, 21, 30, 235), "PainelAjuda");
         panel.CornerRadius = 40f;
         var p = panel.Transform;
-        Text(engine, "Titulo", p, "Como jogar", new Vector2(0, 280), new Vector2(900, 70), 48f, Ink, bold: true);
+        Text(engine, "Titulo", p, "Como jogar", new Vector2(0, 310), new Vector2(900, 70), 48f, Ink, bold: true);
+        // The body fills the panel between the title and the close button.
         var body = UiFactory.CreateLabel(engine, "Texto", p, TutorialText(),
-            new Vector2(0, 20), new Vector2(1060, 440), 27f, TextAnchor.UpperLeft, new Color(235, 238, 245));
+            new Vector2(0, 4), new Vector2(1060, 532), 27f, TextAnchor.UpperLeft, new Color(235, 238, 245));
         body.Wrap = true;
         var fecharBg = Shape(engine, L, GameBindings.FecharTutorial.Name, p, ShapeKind.RoundedRect, new Color(58, 126, 240, 235));
         fecharBg.CornerRadius = 42f;

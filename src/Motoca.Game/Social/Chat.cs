@@ -12,7 +12,8 @@ namespace Motoca.Game.Social;
 /// The room chat on every copy of a player: the local player sends what it typed with "GetMessage" on its own player
 /// view, and every copy of that player adds one row to the chat list, named with the sender's nickname as the room
 /// service knows it. Each copy keeps at most <see cref="MaxRows"/> rows (one trimmed a frame) and takes its rows
-/// with it when the player leaves.
+/// with it when the player leaves. Online, a copy makes its rows when it starts and keeps the ones not shown switched
+/// off, so that lines build nothing; the rows of a player who leaves wait in the container for the next player.
 /// </summary>
 public sealed class Chat : Component
 {
@@ -21,6 +22,9 @@ public sealed class Chat : Component
 
     /// <summary>Longest line shown; longer ones are cut (the input field has the same limit).</summary>
     public const int MaxLineLength = 160;
+
+    /// <summary>What the HUD says when a line is sent outside a room.</summary>
+    public const string OfflineText = "O chat só funciona numa sala online.";
 
     /// <summary>Where the local player types a line.</summary>
     public InputField? ChatInput;
@@ -34,13 +38,46 @@ public sealed class Chat : Component
     /// <summary>The container the rows are made in; remote copies take the world's from the player store.</summary>
     public Transform? Content;
 
-    /// <summary>The rows this copy made, oldest first.</summary>
-    public readonly List<SceneObject> instantiatedMessages = new();
+    /// <summary>The rows this copy shows, oldest first.</summary>
+    public readonly List<SceneObject> instantiatedMessages = new(MaxRows + 1);
+
+    // This copy's rows not shown now, switched off under the container.
+    private readonly Stack<SceneObject> _spare = new(MaxRows);
+    private bool _reserved;
 
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
         if (NetView is { IsAlive: true, IsMine: false }) Content = null;
+        if (NetView is { IsAlive: true } && Container() is { } content) Reserve(content);
+    }
+
+    // The container the rows go in: remote copies take the world's from the player store.
+    private Transform? Container()
+    {
+        if (NetView is { IsAlive: true, IsMine: false } && Content is not { SceneObject.IsAlive: true })
+            Content = Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true)?.Content;
+        return Content is { SceneObject.IsAlive: true } content ? content : null;
+    }
+
+    // Makes this copy's rows ahead, switched off: rows left by players who are gone first, then new ones.
+    private void Reserve(Transform content)
+    {
+        if (_reserved) return;
+        _reserved = true;
+        var left = content.SceneObject.GetComponent<ChatRows>();
+        while (_spare.Count + instantiatedMessages.Count < MaxRows)
+        {
+            var row = left?.Take() ?? Engine.Instantiate(ChatRowTemplate, Vector3.Zero, Quaternion.Identity, content);
+            Hide(row);
+            _spare.Push(row);
+        }
+    }
+
+    private static void Hide(SceneObject row)
+    {
+        row.SetActive(false);
+        if (row.GetComponent<Message>() is { MyMessage: { } text }) text.Text = "";
     }
 
     /// <summary>Sends the typed line to every copy of this player (the send button and Enter in the field).</summary>
@@ -68,36 +105,65 @@ public sealed class Chat : Component
     /// <summary>Adds one row showing <paramref name="reciveMessage"/> as plain text.</summary>
     public void AddRow(string reciveMessage)
     {
-        if (NetView is { IsAlive: true, IsMine: false } && Content is not { SceneObject.IsAlive: true })
-            Content = Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true)?.Content;
-        if (Content is not { SceneObject.IsAlive: true } content) return;
-        // A full list gives its oldest row to the new line (moved to the end of the list shown) instead of making one.
+        if (Container() is not { } content) return;
+        if (NetView is { IsAlive: true }) Reserve(content);
+        // A full list gives its oldest row to the new line (moved to the end of the list shown) instead of taking one.
         SceneObject row;
         if (instantiatedMessages.Count >= MaxRows && instantiatedMessages[0] is { IsAlive: true } oldest && oldest.Transform.Parent == content)
         {
             instantiatedMessages.RemoveAt(0);
             row = oldest;
-            row.Transform.SetAsLastSibling();
         }
-        else row = Engine.Instantiate(ChatRowTemplate, Vector3.Zero, Quaternion.Identity, content);
+        else row = Spare(content) ?? Engine.Instantiate(ChatRowTemplate, Vector3.Zero, Quaternion.Identity, content);
+        row.Transform.SetAsLastSibling();
         if (row.GetComponent<Message>() is { MyMessage: { } text }) text.Text = reciveMessage;
+        row.SetActive(true);
         instantiatedMessages.Add(row);
+    }
+
+    // One of this copy's rows kept switched off, moved into the container when it was made for another one.
+    private SceneObject? Spare(Transform content)
+    {
+        while (_spare.Count > 0)
+        {
+            var row = _spare.Pop();
+            if (!row.IsAlive) continue;
+            if (row.Transform.Parent != content) row.Transform.SetParent(content, keepWorldPose: false);
+            return row;
+        }
+        return null;
     }
 
     /// <inheritdoc />
     protected override void OnAfterFrame()
     {
         if (instantiatedMessages.Count <= MaxRows) return;
-        Engine.Destroy(instantiatedMessages[0]);
+        var oldest = instantiatedMessages[0];
         instantiatedMessages.RemoveAt(0);
+        if (!oldest.IsAlive) return;
+        Hide(oldest);
+        _spare.Push(oldest);
     }
 
     /// <inheritdoc />
     protected override void OnDestroyed()
     {
-        // A player who leaves takes their lines with them.
-        foreach (var row in instantiatedMessages) if (row.IsAlive) Engine.Destroy(row);
+        // A player who leaves takes their lines with them; the rows wait, switched off, for the next player's copy.
+        var left = Content is { SceneObject.IsAlive: true } content ? content.SceneObject.GetComponent<ChatRows>() ?? content.SceneObject.AddComponent<ChatRows>() : null;
+        foreach (var row in instantiatedMessages) Leave(row, left);
+        while (_spare.Count > 0) Leave(_spare.Pop(), left);
         instantiatedMessages.Clear();
+    }
+
+    private void Leave(SceneObject row, ChatRows? left)
+    {
+        if (!row.IsAlive) return;
+        if (left is null || row.Transform.Parent != left.Transform) Engine.Destroy(row);
+        else
+        {
+            Hide(row);
+            left.Give(row);
+        }
     }
 
     private static bool HasBreak(string line)
@@ -121,5 +187,23 @@ public sealed class Chat : Component
         // A cut must not leave half of a surrogate pair.
         if (b.Length > 0 && char.IsHighSurrogate(b[^1])) b.Length--;
         return b.ToString();
+    }
+}
+
+/// <summary>On a chat container: the rows of players who have left, switched off, for the next player's copy.</summary>
+public sealed class ChatRows : Component
+{
+    private readonly Stack<SceneObject> _free = new();
+
+    internal void Give(SceneObject row) => _free.Push(row);
+
+    internal SceneObject? Take()
+    {
+        while (_free.Count > 0)
+        {
+            var row = _free.Pop();
+            if (row.IsAlive && row.Transform.Parent == Transform) return row;
+        }
+        return null;
     }
 }

@@ -8,7 +8,7 @@ namespace Motoca.Game.Social;
 
 /// <summary>
 /// The HUD's push-to-talk toggle: one press opens the microphone for at most <see cref="Window"/> seconds (the slider
-/// drains), a second press or the end of the window closes it. Offline it does nothing. Closing always works, even
+/// drains), a second press or the end of the window closes it. Offline it only says so. Closing always works, even
 /// while the player's animator is off (a ragdoll): a microphone must never be stuck open.
 /// </summary>
 public sealed class ChatVoz : Component
@@ -43,6 +43,9 @@ public sealed class ChatVoz : Component
     /// <summary>Says why the talk did not open (no microphone); hidden again after <see cref="NoticeSeconds"/>.</summary>
     public Label? Aviso;
 
+    /// <summary>What the HUD says when the voice button is pressed outside a room.</summary>
+    public const string OfflineText = "A voz só funciona numa sala online.";
+
     /// <summary>What the HUD says when the microphone cannot be opened.</summary>
     public const string NoMicrophoneText = "Microfone indisponível";
 
@@ -62,7 +65,11 @@ public sealed class ChatVoz : Component
     /// <summary>The voice button.</summary>
     public void OnVoice()
     {
-        if (NetView is not { IsAlive: true } view) return;
+        if (NetView is not { IsAlive: true } view)
+        {
+            Controls.RefusalLine.Say(Engine, OfflineText);
+            return;
+        }
         // Opening needs a player in control; closing never waits for one.
         if (!Call && Box is { IsActiveAndEnabled: false }) return;
         var recorder = Recorder is { IsAlive: true } r ? r : null;

@@ -61,7 +61,8 @@ public sealed class ChatPanel : Component
     public void Send()
     {
         if (LocalChat is { IsAlive: true } chat) chat.SendMenssage();
-        else if (Input is not null) Input.Text = ""; // offline: nobody to read it
+        // Offline there is nobody to read it: the HUD says so and the line stays in the field.
+        else if (Input is { Text.Length: > 0 }) Controls.RefusalLine.Say(Engine, Chat.OfflineText);
     }
 }
 

@@ -12,6 +12,9 @@ namespace Motoca.Platform.Audio;
 /// </summary>
 public sealed class AudioThread : IAudioBackend
 {
+    /// <summary>The thread's name (as thread listings show it).</summary>
+    public const string ThreadName = "Audio";
+
     /// <summary>How often the thread feeds the streams when no call wakes it, in milliseconds.</summary>
     public const int UpdateMs = 10;
 
@@ -37,7 +40,7 @@ public sealed class AudioThread : IAudioBackend
     {
         _log = log;
         if (!_inner.Open(log)) return false;
-        _thread = new Thread(Run) { IsBackground = true, Name = "Audio", Priority = ThreadPriority.AboveNormal };
+        _thread = new Thread(Run) { IsBackground = true, Name = ThreadName, Priority = ThreadPriority.AboveNormal };
         _thread.Start();
         return true;
     }

@@ -23,12 +23,19 @@ public sealed class FrameProfile
     private int _gen0, _gen1, _gen2, _steps;
     private TimeSpan _pause, _jit;
     private long _compiled;
+    private double _stepsCpuStart;
 
     /// <summary>Milliseconds the last frame spent in the engine.</summary>
     public double TotalMs { get; private set; }
 
     /// <summary>Milliseconds of one phase of the last frame.</summary>
     public double PhaseMs(Phase phase) => Ms(_ticks[(int)phase]);
+
+    /// <summary>Fixed steps the last frame ran.</summary>
+    public int Steps => _steps;
+
+    /// <summary>CPU milliseconds the running thread spent in the last frame's fixed steps (0 where the system cannot say).</summary>
+    public double StepsCpuMs { get; private set; }
 
     /// <summary>Milliseconds of the last frame's slowest callback.</summary>
     public double SlowestCallbackMs => Ms(_slowestTicks);
@@ -69,6 +76,9 @@ public sealed class FrameProfile
         long now = Stopwatch.GetTimestamp();
         _ticks[(int)phase] += now - _phaseStart;
         _phaseStart = now;
+        // The steps' own CPU time, so that a frame's cost can be split into the simulation and the rest.
+        if (phase == Phase.Input) _stepsCpuStart = ThreadCpu.CurrentMs();
+        else if (phase == Phase.Steps) StepsCpuMs = ThreadCpu.CurrentMs() - _stepsCpuStart;
     }
 
     internal void Step() => _steps++;

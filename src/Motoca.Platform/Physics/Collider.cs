@@ -28,6 +28,9 @@ public abstract class Collider : Component
     internal long SyncedVersion = -1;
     internal int Layer;
     internal bool Registered;
+    // A static that touches nothing, placed only for the queries that may meet it; how far its shape reaches.
+    internal bool QueryOnly;
+    internal float QueryRadius;
 
     // Whether anyone hears this collider's contacts, and the components it was worked out from (see PhysicsSystem.Heard).
     internal bool IsHeard;

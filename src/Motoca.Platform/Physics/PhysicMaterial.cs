@@ -9,6 +9,8 @@ public sealed class PhysicMaterial
     private float _staticFriction = 0.6f;
     private float _dynamicFriction = 0.6f;
     private float _bounciness;
+    private float? _wallFriction;
+    private float _wallGlanceSpeed = float.PositiveInfinity;
 
     /// <summary>The material colliders use when none is given.</summary>
     public static PhysicMaterial Default { get; } = new("Default");
@@ -35,6 +37,19 @@ public sealed class PhysicMaterial
 
     /// <summary>Bounciness 0 (none) to 1 (fully elastic).</summary>
     public float Bounciness { get => _bounciness; set => _bounciness = Sanitize(value, 0f, 1f, _bounciness); }
+
+    /// <summary>
+    /// The most friction this surface takes against a wall: a static collider met side-on (the contact's normal
+    /// rising less than <see cref="WallNormalY"/>) at up to <see cref="WallGlanceSpeed"/> into it. Null (the default):
+    /// no limit. A tyre that grips the road and the kerb's edge it climbs, but glances off a wall, sets it; never negative.
+    /// </summary>
+    public float? WallFriction { get => _wallFriction; set => _wallFriction = value is { } v ? Sanitize(v, 0f, 1000f, _wallFriction ?? 0f) : null; }
+
+    /// <summary>The fastest speed into a wall (m/s) at which <see cref="WallFriction"/> holds; a harder hit takes the full friction. No limit by default.</summary>
+    public float WallGlanceSpeed { get => _wallGlanceSpeed; set => _wallGlanceSpeed = float.IsNaN(value) ? _wallGlanceSpeed : MathF.Max(0f, value); }
+
+    /// <summary>A contact whose normal rises less than this (its upward part) meets a wall, not the ground, a ramp or a kerb's edge.</summary>
+    public const float WallNormalY = 0.45f;
 
     /// <summary>How friction combines with the other surface's.</summary>
     public PhysicMaterialCombine FrictionCombine { get; set; } = PhysicMaterialCombine.Average;

@@ -84,6 +84,24 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    // A contact's friction from its two materials: static while the surfaces (nearly) rest, dynamic while they slide;
+    // where a side with a wall friction meets a static collider side-on, and not harder than its glance speed, no
+    // more than that wall friction.
+    private static float ContactFriction(Collider c1, bool static1, Collider c2, bool static2, Vector3 slide, Vector3 normal)
+    {
+        var m1 = c1.EffectiveMaterial;
+        var m2 = c2.EffectiveMaterial;
+        bool sliding = slide.LengthSquared() > SlidingSpeed * SlidingSpeed;
+        float f = PhysicMaterial.Combine(sliding ? m1.DynamicFriction : m1.StaticFriction, m1.FrictionCombine,
+            sliding ? m2.DynamicFriction : m2.StaticFriction, m2.FrictionCombine);
+        var mover = static2 ? c1 : static1 ? c2 : null;
+        var tyre = mover?.EffectiveMaterial;
+        if (tyre?.WallFriction is { } wall && wall < f && MathF.Abs(normal.Y) < PhysicMaterial.WallNormalY
+            && MathF.Abs(Vector3.Dot(VelocityOf(mover!, static2 ? c2 : c1), normal)) <= tyre.WallGlanceSpeed)
+            f = wall;
+        return f;
+    }
+
     // A collider's velocity as its contact with another reports it: a body the look-ahead just slowed for that wall
     // reports the speed it came in with.
     private static Vector3 VelocityOf(Collider c, Collider other)
@@ -131,13 +149,13 @@ public sealed partial class PhysicsSystem
             uint mask = (cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll;
             if (mask == 0) continue;
             if (!_shapeOwner.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwner.TryGetValue(cd.Key.Key2, out var c2) || c1 == c2) continue;
-            // Friction for the next step from the two materials: static while the surfaces (nearly) rest, dynamic while they slide.
-            var m1 = c1.EffectiveMaterial;
-            var m2 = c2.EffectiveMaterial;
-            var slide = cd.Body1.Data.Velocity.ToV() - cd.Body2.Data.Velocity.ToV();
-            bool sliding = slide.LengthSquared() > SlidingSpeed * SlidingSpeed;
-            cd.Friction = PhysicMaterial.Combine(sliding ? m1.DynamicFriction : m1.StaticFriction, m1.FrictionCombine,
-                sliding ? m2.DynamicFriction : m2.StaticFriction, m2.FrictionCombine);
+            // Friction for the next step from the two materials (and, for a wall's limit, how the contact faces).
+            ref var b1 = ref cd.Body1.Data;
+            ref var b2 = ref cd.Body2.Data;
+            var normal = ((mask & ContactData.MaskContact0) != 0 ? cd.Contact0 : (mask & ContactData.MaskContact1) != 0 ? cd.Contact1
+                : (mask & ContactData.MaskContact2) != 0 ? cd.Contact2 : cd.Contact3).Normal;
+            cd.Friction = ContactFriction(c1, b1.MotionType == MotionType.Static, c2, b2.MotionType == MotionType.Static,
+                b1.Velocity.ToV() - b2.Velocity.ToV(), normal.ToV());
             var pair = GetPair(_contactPairs, _contactList, c1, c2, PairKey(c1.Id, c2.Id));
             if (pair.Stamp != _stamp)
             {
@@ -230,17 +248,21 @@ public sealed partial class PhysicsSystem
             var trigger = _triggers[t];
             // A trigger on a layer that meets no layer (the players' hit boxes, there for shots) can pair with
             // nothing: its search of the tree is skipped.
-            if (_layerCollisions[trigger.SceneObject.Layer & 31] == 0) continue;
+            uint meets = _layerCollisions[trigger.SceneObject.Layer & 31];
+            if (meets == 0) continue;
+            // A parked body's triggers look for nothing; the triggers they overlap find them.
+            if (trigger.Owner is { Parked: true }) continue;
             for (int s = 0; s < trigger.Shapes.Count; s++)
             {
                 var ts = trigger.Shapes[s];
                 var box = ts.WorldBoundingBox;
+                if (_parked.Count > 0) MeetParked(trigger, ts, meets, box);
                 _treeHits.Clear();
                 _world.DynamicTree.Query(_treeHits, box);
                 for (int h = 0; h < _treeHits.Count; h++)
                 {
                     if (_treeHits[h] is not RigidBodyShape os || os == ts) continue;
-                    if (OwnerOf(os) is not { } other || other == trigger) continue;
+                    if (OwnerOf(os) is not { } other || other == trigger || other.Owner is { Parked: true }) continue;
                     if (!TriggerEligible(trigger, other)) continue;
                     long key = PairKey(trigger.Id, other.Id);
                     if (_triggerPairs.TryGetValue(key, out var existing) && existing.Stamp == _stamp && !existing.Dead) continue;
@@ -312,6 +334,35 @@ public sealed partial class PhysicsSystem
         // Two triggers on the same body are one thing.
         if (trigger.Owner is not null && trigger.Owner == other.Owner) return false;
         return true;
+    }
+
+    // A searching trigger meets the parked bodies it reaches at their recorded poses, without moving them in the tree
+    // (a bike's zone holds its rider's parts every step).
+    private void MeetParked(Collider trigger, RigidBodyShape ts, uint layers, in JBoundingBox box)
+    {
+        var reach = QueryReach.Box(box.Min.ToV(), box.Max.ToV());
+        for (int i = 0; i < _parked.Count; i++)
+        {
+            var rb = _parked[i];
+            if ((rb.ParkedLayers & layers) == 0 || rb == trigger.Owner) continue;
+            var rot = rb.ParkedRotation;
+            var com = rb.ParkedPosition + Vector3.Transform(rb.CenterOfMass, rot);
+            if (!reach.Meets(com, rb.ParkedReach)) continue;
+            for (int k = 0; k < rb.Colliders.Count; k++)
+            {
+                var other = rb.Colliders[k];
+                if (other == trigger || !TriggerEligible(trigger, other)) continue;
+                long key = PairKey(trigger.Id, other.Id);
+                if (_triggerPairs.TryGetValue(key, out var existing) && existing.Stamp == _stamp && !existing.Dead) continue;
+                bool overlaps = false;
+                for (int s = 0; s < other.Shapes.Count && !overlaps; s++)
+                    overlaps = ts.RigidBody is { } tb && NarrowPhase.Overlap(ts, other.Shapes[s], tb.Orientation, rot.ToJ(), tb.Position, com.ToJ());
+                if (!overlaps) continue;
+                var pair = GetPair(_triggerPairs, _triggerList, trigger, other, key);
+                if (pair.Dead) continue;
+                pair.Stamp = _stamp;
+            }
+        }
     }
 
     private static bool ShapesOverlap(RigidBodyShape a, RigidBodyShape b)

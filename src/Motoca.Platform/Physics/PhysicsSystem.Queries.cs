@@ -30,10 +30,12 @@ public sealed partial class PhysicsSystem
         _sweepPre = QueryAccepts;
     }
 
-    private void BeginQuery(int layerMask, QueryTriggers triggers, Collider? ignore)
+    private void BeginQuery(int layerMask, QueryTriggers triggers, Collider? ignore, in QueryReach reach)
     {
         if (_dirtyColliders.Count > 0) Sync();
-        PlaceQueryOnlyStatics(layerMask, triggers == QueryTriggers.Collide);
+        PlaceQueryOnlyStatics(layerMask, triggers == QueryTriggers.Collide, reach);
+        // Parked bodies are all triggers.
+        if (triggers == QueryTriggers.Collide && _parked.Count > 0) PlaceParkedWithin(unchecked((uint)layerMask), reach);
         _queryMask = layerMask;
         _queryTriggers = triggers == QueryTriggers.Collide;
         _queryIgnore = ignore;
@@ -51,6 +53,9 @@ public sealed partial class PhysicsSystem
     private bool Accepts(Collider c)
     {
         if (c == _queryIgnore || (_queryIgnoreRoot is not null && c.Transform.Root == _queryIgnoreRoot)) return false;
+        // Moved since it was put in place, and out of this query's reach: the tree holds where it was, not where it is.
+        if (c.QueryOnly && c.Transform.Version != c.SyncedVersion) return false;
+        if (c.Owner is { ParkedStale: true }) return false;
         if (_queryStaticOnly && (c.Owner is not null || c is CharacterController)) return false;
         if (c.IsTrigger && !_queryTriggers) return false;
         return (_queryMask & (1 << (c.SceneObject.Layer & 31))) != 0;
@@ -71,7 +76,7 @@ public sealed partial class PhysicsSystem
     {
         hit = default;
         if (!ValidRay(origin, ref direction, maxDistance)) return false;
-        BeginQuery(layerMask, triggers, null);
+        BeginQuery(layerMask, triggers, null, QueryReach.Along(origin, direction, maxDistance));
         bool found = float.IsPositiveInfinity(maxDistance)
             ? _world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
             : _world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
@@ -108,7 +113,7 @@ public sealed partial class PhysicsSystem
     private int CollectRayHits(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggers triggers)
     {
         if (!ValidRay(origin, ref direction, maxDistance)) return 0;
-        BeginQuery(layerMask, triggers, null);
+        BeginQuery(layerMask, triggers, null, QueryReach.Along(origin, direction, maxDistance));
         _treeHits.Clear();
         var o = origin.ToJ();
         var d = direction.ToJ();
@@ -147,11 +152,11 @@ public sealed partial class PhysicsSystem
     {
         hit = default;
         if (!ValidRay(origin, ref direction, maxDistance) || !(radius > 0f) || !float.IsFinite(radius)) return false;
-        BeginQuery(layerMask, triggers, null);
+        float max = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
+        BeginQuery(layerMask, triggers, null, QueryReach.Along(origin, direction, max, radius));
         _queryIgnoreRoot = ignoreRoot;
         var p = origin.ToJ();
         var d = direction.ToJ();
-        float max = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
         bool found = _world.DynamicTree.SweepCastSphere(radius, p, d, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda);
         _queryIgnoreRoot = null;
         if (!found) return false;
@@ -198,11 +203,11 @@ public sealed partial class PhysicsSystem
     {
         _overlapScratch.Clear();
         if (!MathX.IsFinite(center) || !MathX.IsFinite(half) || half.X <= 0f || half.Y <= 0f || half.Z <= 0f) return 0;
-        BeginQuery(layerMask, triggers, null);
         orientation = Quaternion.Normalize(orientation);
         var ext = sphere ? half : Vector3.Abs(Vector3.Transform(new Vector3(half.X, 0, 0), orientation))
                                   + Vector3.Abs(Vector3.Transform(new Vector3(0, half.Y, 0), orientation))
                                   + Vector3.Abs(Vector3.Transform(new Vector3(0, 0, half.Z), orientation));
+        BeginQuery(layerMask, triggers, null, QueryReach.Box(center - ext, center + ext));
         var box = new JBoundingBox((center - ext).ToJ(), (center + ext).ToJ());
         _treeHits.Clear();
         _world.DynamicTree.Query(_treeHits, box);

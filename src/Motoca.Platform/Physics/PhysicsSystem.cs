@@ -90,6 +90,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             _layerCollisions[layerA] |= 1u << layerB;
             _layerCollisions[layerB] |= 1u << layerA;
         }
+        _queryOnlyDirty = true;
     }
 
     /// <summary>True when colliders on the two layers ignore each other.</summary>
@@ -114,6 +115,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         rb.InterpolationValid = false;
         _bodies.Add(rb);
         _bodyOrderDirty = true;
+        _parkingDirty = true;
         _jointsDirty = true;
         MarkSubtreeDirty(rb);
     }
@@ -133,6 +135,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         rb.OnBodyRemoved();
         _world.Remove(body);
         _bodies.Remove(rb);
+        _parkingDirty = true;
         _jointsDirty = true;
         // Colliders below may now belong to an ancestor's body or be static.
         if (rb.IsAlive) MarkSubtreeDirty(rb);
@@ -247,6 +250,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             c.Owner = owner;
             owner.Colliders.Add(c);
             owner.MassDirty = true;
+            _parkingDirty = true;
             if (!owner.DetectCollisions) return;
             var scale = c.Transform.LossyScale;
             var invOwner = Quaternion.Inverse(owner.Transform.Rotation);
@@ -270,7 +274,7 @@ public sealed partial class PhysicsSystem : EngineSystem
                 c.KeptScale = scale;
             }
             owner.Body!.AddShape(ts, MassInertiaUpdateMode.Preserve);
-            // A contact's first step uses the larger of its bodies' values; later steps get the pair's own friction.
+            // A start value: each new contact is given its pair's friction (see the narrow-phase filter).
             if (owner.Colliders.Count == 1) owner.Body.Friction = c.EffectiveMaterial.DynamicFriction;
             c.Shapes.Add(ts);
             c.JitterBody = owner.Body;
@@ -301,6 +305,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             c.OwnsJitterBody = true;
             body.Friction = c.EffectiveMaterial.DynamicFriction;
             _statics.Add(c);
+            _queryOnlyDirty = true;
         }
         if (c.IsTrigger) _triggers.Add(c);
     }
@@ -337,8 +342,13 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             owner.Colliders.Remove(c);
             owner.MassDirty = true;
+            _parkingDirty = true;
         }
-        if (c.OwnsJitterBody) _statics.Remove(c);
+        if (c.OwnsJitterBody)
+        {
+            _statics.Remove(c);
+            _queryOnlyDirty = true;
+        }
         c.Shapes.Clear();
         c.JitterBody = null;
         c.OwnsJitterBody = false;
@@ -360,6 +370,8 @@ public sealed partial class PhysicsSystem : EngineSystem
             }
             _dirtyColliders.Clear();
         }
+        // Before joints are built between bodies, every body that stops being parked stands where it should.
+        UpdateParking();
         if (_bodyOrderDirty)
         {
             // Parents before children, so that writing a parent's pose never overwrites a child written after it.
@@ -534,6 +546,12 @@ public sealed partial class PhysicsSystem : EngineSystem
         rb.SyncedVersion = t.Version;
         rb.InterpolationValid = false;
         rb.HasKinematicTarget = false;
+        if (rb.Parked)
+        {
+            rb.ParkedPosition = t.Position;
+            rb.ParkedRotation = rot;
+            rb.ParkedStale = false;
+        }
         if (!body.IsActive) body.SetActivationState(true);
     }
 
@@ -583,7 +601,8 @@ public sealed partial class PhysicsSystem : EngineSystem
             var t = rb.Transform;
             if (rb.IsKinematic)
             {
-                PreStepKinematic(rb, body, t, dt);
+                if (rb.Parked) PreStepParked(rb, t);
+                else PreStepKinematic(rb, body, t, dt);
                 continue;
             }
             if (t.Version != rb.SyncedVersion) SyncBodyFromTransform(rb);
@@ -681,6 +700,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private void SyncStatics()
     {
+        RefreshQueryOnly();
         for (int i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
@@ -690,14 +710,8 @@ public sealed partial class PhysicsSystem : EngineSystem
                 if (c.Layer != c.SceneObject.Layer) { c.Layer = c.SceneObject.Layer; MarkColliderDirty(c); }
                 continue;
             }
-            // On a layer that meets no layer (the players' hit boxes, moved with the bones every step) a static touches
-            // nothing: only a query that looks at its layer sees it, and it is put in place for that query.
-            if (_layerCollisions[c.Layer & 31] == 0 && c.Layer == c.SceneObject.Layer && c is not (CharacterController or MeshCollider))
-            {
-                if (c.IsTrigger) _queryOnlyTriggersMoved |= 1u << (c.Layer & 31);
-                else _queryOnlySolidsMoved |= 1u << (c.Layer & 31);
-                continue;
-            }
+            // A static that touches nothing is put in place only for a query that might meet it (see QueryOnly).
+            if (c.QueryOnly && c.Layer == c.SceneObject.Layer) continue;
             if (c is CharacterController cc)
             {
                 cc.CapsulePosition = cc.Transform.Position + cc.Center;
@@ -717,24 +731,76 @@ public sealed partial class PhysicsSystem : EngineSystem
         c.SyncedVersion = c.Transform.Version;
     }
 
-    // Layers (as bits) with statics that meet no layer and have moved since a query last looked at them, triggers and
-    // solids apart (most queries leave triggers out).
-    private uint _queryOnlySolidsMoved, _queryOnlyTriggersMoved;
+    // Statics on a layer that meets no layer (the players' hit boxes, moved with the bones every step) touch nothing,
+    // so they stay where the tree has them until a query might meet them where their objects now are: only those are
+    // put in place, and a query passes over any other that has moved since (the tree still holds its old place).
+    private readonly List<Collider> _queryOnly = new();
+    private bool _queryOnlyDirty;
+    private uint _queryOnlyLayers;
 
-    /// <summary>Puts in place the moved statics of the layers (and kinds) a query looks at.</summary>
-    private void PlaceQueryOnlyStatics(int layerMask, bool triggers)
+    private void RefreshQueryOnly()
     {
-        uint solids = _queryOnlySolidsMoved & unchecked((uint)layerMask);
-        uint withTriggers = triggers ? _queryOnlyTriggersMoved & unchecked((uint)layerMask) : 0u;
-        if ((solids | withTriggers) == 0) return;
-        _queryOnlySolidsMoved &= ~solids;
-        _queryOnlyTriggersMoved &= ~withTriggers;
-        for (int i = 0; i < _statics.Count; i++)
+        if (!_queryOnlyDirty) return;
+        _queryOnlyDirty = false;
+        foreach (var c in _queryOnly) c.QueryOnly = false;
+        _queryOnly.Clear();
+        _queryOnlyLayers = 0;
+        foreach (var c in _statics)
         {
-            var c = _statics[i];
-            if (c.JitterBody is null || c.Transform.Version == c.SyncedVersion || c is CharacterController or MeshCollider) continue;
-            uint bit = 1u << (c.Layer & 31);
-            if (((c.IsTrigger ? withTriggers : solids) & bit) != 0) PlaceStatic(c);
+            if (c.JitterBody is not { } body || c is CharacterController or MeshCollider || _layerCollisions[c.Layer & 31] != 0 || c.Shapes.Count != 1) continue;
+            // The farthest its shape reaches from the body's centre, whichever way it turns.
+            var box = c.Shapes[0].WorldBoundingBox;
+            var p = body.Position.ToV();
+            c.QueryRadius = Vector3.Max(Vector3.Abs(box.Min.ToV() - p), Vector3.Abs(box.Max.ToV() - p)).Length();
+            c.QueryOnly = true;
+            _queryOnly.Add(c);
+            _queryOnlyLayers |= 1u << (c.Layer & 31);
+        }
+    }
+
+    /// <summary>Puts in place the moved statics that touch nothing and that a query of these layers (and kind) may meet.</summary>
+    private void PlaceQueryOnlyStatics(int layerMask, bool triggers, in QueryReach reach)
+    {
+        RefreshQueryOnly();
+        if ((_queryOnlyLayers & unchecked((uint)layerMask)) == 0) return;
+        for (int i = 0; i < _queryOnly.Count; i++)
+        {
+            var c = _queryOnly[i];
+            if ((c.IsTrigger && !triggers) || (layerMask & (1 << (c.SceneObject.Layer & 31))) == 0) continue;
+            var t = c.Transform;
+            if (t.Version == c.SyncedVersion) continue;
+            if (reach.Meets(t.TransformPoint(c.Center), c.QueryRadius)) PlaceStatic(c);
+        }
+    }
+
+    /// <summary>Where a query may find something: along a segment (a ray, or a sphere's sweep), or in a box.</summary>
+    private readonly struct QueryReach
+    {
+        private readonly Vector3 _a, _b;
+        private readonly float _length, _radius;
+        private readonly bool _box;
+
+        private QueryReach(Vector3 a, Vector3 b, float length, float radius, bool box)
+        {
+            _a = a;
+            _b = b;
+            _length = length;
+            _radius = radius;
+            _box = box;
+        }
+
+        /// <summary>From an origin along a unit direction for a length (infinite allowed), widened by a radius.</summary>
+        public static QueryReach Along(Vector3 origin, Vector3 direction, float length, float radius = 0f) => new(origin, direction, length, radius, false);
+
+        /// <summary>An axis-aligned box.</summary>
+        public static QueryReach Box(Vector3 min, Vector3 max) => new(min, max, 0f, 0f, true);
+
+        public bool Meets(Vector3 centre, float radius)
+        {
+            if (_box) return Vector3.DistanceSquared(centre, Vector3.Clamp(centre, _a, _b)) <= radius * radius;
+            float t = Math.Clamp(Vector3.Dot(centre - _a, _b), 0f, _length);
+            float r = radius + _radius;
+            return Vector3.DistanceSquared(centre, _a + _b * t) <= r * r;
         }
     }
 
@@ -888,14 +954,20 @@ public sealed partial class PhysicsSystem : EngineSystem
             var ra = ca.Owner;
             var rb = cb.Owner;
             if (ra is not null && rb is not null && ra.NoCollide.Count > 0 && ra.NoCollide.Contains(rb)) return false;
-            // Bounce is fixed when a contact pair is first made from its bodies' values: give them the pair's value now.
+            // Bounce and friction are fixed when a contact pair is first made from its bodies' values (the larger of
+            // each): give them the pair's values now, so its first step (the impact) uses them too.
             var ma = ca.EffectiveMaterial;
             var mb = cb.EffectiveMaterial;
             float e = PhysicMaterial.Combine(ma.Bounciness, ma.BounceCombine, mb.Bounciness, mb.BounceCombine);
             var ba = shapeA.RigidBody;
             var bb = shapeB.RigidBody;
-            if (ba is not null && ba.Restitution != e) ba.Restitution = e;
-            if (bb is not null && bb.Restitution != e) bb.Restitution = e;
+            if (ba is null || bb is null) return true;
+            float f = ContactFriction(ca, ba.Data.MotionType == MotionType.Static, cb, bb.Data.MotionType == MotionType.Static,
+                (ba.Velocity - bb.Velocity).ToV(), normal.ToV());
+            if (ba.Restitution != e) ba.Restitution = e;
+            if (bb.Restitution != e) bb.Restitution = e;
+            if (ba.Friction != f) ba.Friction = f;
+            if (bb.Friction != f) bb.Friction = f;
             return true;
         }
     }

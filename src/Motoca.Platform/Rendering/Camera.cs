@@ -24,6 +24,12 @@ public sealed class Camera : Component
     /// <summary>Orthographic instead of perspective.</summary>
     public bool Orthographic { get; set; }
 
+    /// <summary>
+    /// Looks straight down on a map: drawn, like an orthographic camera, with no sky and no distance haze (a
+    /// perspective camera over a map sees no horizon, and its whole picture lies far off).
+    /// </summary>
+    public bool TopDown { get; set; }
+
     /// <summary>Half the vertical view height for an orthographic camera.</summary>
     public float OrthographicSize { get; set; } = 5f;
 

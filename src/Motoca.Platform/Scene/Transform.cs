@@ -13,7 +13,10 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
-    private bool _dirty = true;
+    // A new transform is a root at the origin, so its cached world pose already holds. Dirty marks reach every
+    // descendant: a dirty transform's subtree is all dirty.
+    private bool _dirty;
+    private long _version;
     private Vector3 _position;
     private Quaternion _rotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
@@ -23,8 +26,18 @@ public sealed class Transform
     /// <summary>The object this transform belongs to.</summary>
     public SceneObject SceneObject { get; }
 
-    /// <summary>Grows whenever the world pose may have changed (own or an ancestor's change).</summary>
-    public long Version { get; private set; }
+    /// <summary>
+    /// Grows whenever the world pose may have changed (own or an ancestor's change). Reading it brings the world pose
+    /// up to date, so that the next change after a read is counted again.
+    /// </summary>
+    public long Version
+    {
+        get
+        {
+            if (_dirty) Refresh();
+            return _version;
+        }
+    }
 
     /// <summary>The parent, or null for a root.</summary>
     public Transform? Parent => _parent;
@@ -295,7 +308,7 @@ public sealed class Transform
         if (from == index) return;
         list.RemoveAt(from);
         list.Insert(index, this);
-        Version++;
+        _version++;
     }
 
     /// <summary>Moves this transform before its siblings (drawn first, under them).</summary>
@@ -312,10 +325,14 @@ public sealed class Transform
         _parent = null;
     }
 
+    // A transform already dirty has not been read since it was marked, and neither has anything under it (a read
+    // refreshes the ancestors first): their versions have grown since the last read, so the walk stops there. A
+    // skeleton posed bone after bone, parents first, marks each bone once rather than once per ancestor set.
     private void Invalidate()
     {
+        if (_dirty) return;
         _dirty = true;
-        Version++;
+        _version++;
         for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
     }
 

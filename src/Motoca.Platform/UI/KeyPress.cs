@@ -102,7 +102,8 @@ public sealed class KeyPress : KeyDrivenPointer
     /// <summary>
     /// A gamepad button held while <see cref="GamepadButton"/> goes down, making the two a chord (null: the button
     /// alone). A chord takes its press from the controls bound to either button alone: the one bound to the second
-    /// button is not pressed, and the one bound to the held button (pressed since it went down) lets go without a click.
+    /// button is not pressed, and the one bound to the held button does not press until the chord's moment has passed
+    /// (or clicks when the button goes up before it), and lets go without a click if a chord comes later.
     /// </summary>
     public GamepadButton? GamepadHeld { get; set; }
 
@@ -117,17 +118,20 @@ public sealed class KeyPress : KeyDrivenPointer
         var chords = _chords ??= KeyPressSystem.Get(Engine);
         bool keys = !input.TextFocus;
         bool keyHeld = keys && (Held(input, Key) || Held(input, AlternateKey));
-        bool padHeld = GamepadButton is { } b && input.GetButton(b) && (GamepadHeld is not { } h || input.GetButton(h));
+        bool padHeld = GamepadButton is { } b && (GamepadHeld is { } h ? input.GetButton(b) && input.GetButton(h) : chords.OwnHeld(b, input));
         // This button was held for a chord: the press was the chord's, so no click, and nothing until it is let go.
-        if (GamepadHeld is null && GamepadButton is { } own && chords.HeldForChord(own))
+        if (GamepadHeld is null && GamepadButton is { } own && chords.HeldForChord(own) && !keyHeld) Cancel();
+        // It went up while waiting for a chord that never came: the press it held back is a click now.
+        if (GamepadHeld is null && GamepadButton is { } tapped && chords.TappedAlone(tapped) && !keyHeld && !IsHeld)
         {
-            if (!keyHeld) Cancel();
-            padHeld = false;
+            PressAt(CentreOnScreen());
+            Lift();
+            return;
         }
         if (!keyHeld && !padHeld) { Lift(); return; }
         if (IsHeld) return;
-        bool padDown = GamepadButton is { } pb && input.GetButtonDown(pb)
-            && (GamepadHeld is { } ph ? input.GetButton(ph) : !chords.TakenByChord(pb, input));
+        bool padDown = GamepadButton is { } pb
+            && (GamepadHeld is { } ph ? input.GetButtonDown(pb) && input.GetButton(ph) : chords.OwnStarts(pb, input) && !chords.TakenByChord(pb, input));
         bool fresh = (keys && (Down(input, Key) || Down(input, AlternateKey))) || padDown;
         if (!fresh) return;
         PressAt(CentreOnScreen());
@@ -212,10 +216,18 @@ public sealed class KeyPressSystem : EngineSystem
 
     internal void Remove(KeyDrivenPointer d) => _drivers.Remove(d);
 
+    /// <summary>
+    /// How long a gamepad button that a switched-on chord could use holds back its own job when it goes down alone
+    /// (real seconds): a hold starts once it has passed, a press acts on the button's release. A button no chord
+    /// can use at that moment acts at once.
+    /// </summary>
+    public float ChordWindow { get; set; } = 0.3f;
+
     /// <inheritdoc />
     public override void ReadInput()
     {
         var input = Engine.Input;
+        WatchChordButtons(input);
         // Controls made by a handler this frame wait for the next one.
         int n = _drivers.Count;
         for (int i = 0; i < n && i < _drivers.Count; i++)
@@ -232,9 +244,89 @@ public sealed class KeyPressSystem : EngineSystem
     // The gamepad buttons held while a chord went down, one bit each.
     private uint _heldForChord;
 
-    internal void UseForChord(GamepadButton held) => _heldForChord |= 1u << (int)held;
+    // One bit per button: it went down while a switched-on chord could use it (until it goes up); its own job is
+    // still held back (the chord window runs); this frame the window passed with it still down; this frame it went
+    // up with no chord having used it, having gone down with a chord possible (and, for the last, inside the window).
+    private uint _chordPossible, _waiting, _windowEnded, _releasedAlone, _tappedAlone;
+    private readonly double[] _downAt = new double[(int)GamepadButton.Count];
+
+    private void WatchChordButtons(InputState input)
+    {
+        _windowEnded = _releasedAlone = _tappedAlone = 0;
+        double now = Engine.Time.UnscaledTimeSinceStart;
+        for (int i = 0; i < (int)GamepadButton.Count; i++)
+        {
+            var b = (GamepadButton)i;
+            uint bit = 1u << i;
+            if (input.GetButtonDown(b))
+            {
+                _waiting &= ~bit;
+                _chordPossible &= ~bit;
+                if (!ChordOn(b)) continue;
+                _chordPossible |= bit;
+                _waiting |= bit;
+                _downAt[i] = now;
+            }
+            else if ((_chordPossible & bit) != 0 && !input.GetButton(b))
+            {
+                if ((_heldForChord & bit) == 0)
+                {
+                    _releasedAlone |= bit;
+                    if ((_waiting & bit) != 0) _tappedAlone |= bit;
+                }
+                _chordPossible &= ~bit;
+                _waiting &= ~bit;
+            }
+            else if ((_waiting & bit) != 0 && now - _downAt[i] >= ChordWindow)
+            {
+                _waiting &= ~bit;
+                _windowEnded |= bit;
+            }
+        }
+    }
+
+    // A switched-on chord holds this button.
+    private bool ChordOn(GamepadButton held)
+    {
+        foreach (var d in _drivers)
+            if (d is KeyPress { GamepadHeld: { } h } k && h == held && k.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    internal void UseForChord(GamepadButton held)
+    {
+        _heldForChord |= 1u << (int)held;
+        _waiting &= ~(1u << (int)held);
+    }
 
     internal bool HeldForChord(GamepadButton b) => (_heldForChord & (1u << (int)b)) != 0;
+
+    /// <summary>
+    /// True while a gamepad button is held for its own job (a hold): not while it waits to see whether a chord uses
+    /// it (see <see cref="ChordWindow"/>), nor once a chord has.
+    /// </summary>
+    public bool OwnHeld(GamepadButton b, InputState input)
+        => input.GetButton(b) && ((_waiting | _heldForChord) & (1u << (int)b)) == 0;
+
+    /// <summary>True in the frame a button's own hold starts: as it goes down when no chord could use it, else once the chord window has passed.</summary>
+    public bool OwnStarts(GamepadButton b, InputState input)
+    {
+        uint bit = 1u << (int)b;
+        return (_windowEnded & bit) != 0 || (input.GetButtonDown(b) && (_waiting & bit) == 0);
+    }
+
+    /// <summary>
+    /// True in the frame a button's own press acts (a one-shot job): as it goes down when no chord could use it,
+    /// else as it goes up, if no chord used it meanwhile.
+    /// </summary>
+    public bool OwnPressed(GamepadButton b, InputState input)
+    {
+        uint bit = 1u << (int)b;
+        return (_releasedAlone & bit) != 0 || (input.GetButtonDown(b) && (_chordPossible & bit) == 0);
+    }
+
+    // This frame the button went up inside the chord window with no chord: the held-back press has yet to happen.
+    internal bool TappedAlone(GamepadButton b) => (_tappedAlone & (1u << (int)b)) != 0;
 
     // A switched-on chord has this second button and its held button is down.
     internal bool TakenByChord(GamepadButton b, InputState input)

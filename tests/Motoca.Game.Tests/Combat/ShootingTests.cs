@@ -122,6 +122,27 @@ public sealed class ShootingTests
     }
 
     [Fact]
+    public void A_drawn_gun_has_its_shots_made_ahead_so_held_fire_builds_no_copy()
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning());
+        w.WallAhead(3.5f);
+        int Copies() => w.Engine.FindObjectsOfType<PooledShot>(includeInactive: true).Count;
+        w.Draw(0);
+        int ahead = Copies();
+        // A tracer lives a second and the gun fires ten a second; dust half a second; five decals stay and a sixth goes.
+        Assert.Equal(11, ShotPool.Of(w.Engine).Waiting(CombatTemplates.Bullet));
+        Assert.Equal(ThirdPersonShooterController.MaxDecals + 1, ShotPool.Of(w.Engine).Waiting(CombatTemplates.Decal));
+        w.Tap(Key.Q);
+        w.Host.RunSeconds(0.5);
+        w.HoldFire(2.0);
+        Assert.True(32 - w.Shooter.Armas[0].Munição >= 15);
+        Assert.Equal(ahead, Copies());
+        // Drawing again, or the other gun, asks for nothing more.
+        w.Draw(1);
+        Assert.Equal(ahead, Copies());
+    }
+
+    [Fact]
     public void Metal_strikes_sparks_and_rings_with_the_mark_hidden()
     {
         using var w = new ShootingWorld(ShootingWorld.Owning());

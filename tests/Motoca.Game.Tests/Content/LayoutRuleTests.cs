@@ -20,8 +20,8 @@ public class LayoutRuleTests
 {
     private const string Empty = "layout-test";
 
-    // Builds one screen from a layout in an empty scene and checks it after a frame.
-    private static List<string> Check(string file, Func<string, string>? change = null)
+    // Builds one screen from a layout in an empty scene (then grows what the test grows) and checks it after a frame.
+    private static List<string> Check(string file, Func<string, string>? change = null, Action<Engine>? grow = null)
     {
         string json = ContentFiles.ReadText(file);
         if (change is not null)
@@ -45,6 +45,7 @@ public class LayoutRuleTests
             WorldMap.LayoutFile => Map(host.Engine, layout),
             _ => throw new ArgumentException(file),
         };
+        grow?.Invoke(host.Engine);
         host.RunFrames(1);
         return check();
     }
@@ -117,6 +118,8 @@ public class LayoutRuleTests
         { WorldHud.LayoutFile, "the dialler's keys on each other", Set("_02", "position", "[-60, 160]"), "\"_01\" (Celular) and \"_02\" (Celular) overlap" },
         { WorldHud.LayoutFile, "the hand brake too small for its words", Set("FreioDeMao", "size", "[70, 70]"), "of \"FreioDeMao\" does not fit inside it" },
         { WorldHud.LayoutFile, "the tutorial's close button too narrow for its word", Set("FecharTutorial", "size", "[90, 84]"), "the text \"Fechar\" of \"FecharTutorial\" does not fit inside it" },
+        { WorldHud.LayoutFile, "the tutorial's close button up in its text", Set("FecharTutorial", "position", "[0, -200]"), "of \"PainelAjuda\" runs under \"FecharTutorial\"" },
+        { WorldHud.LayoutFile, "the after-delivery panel's buttons up in its message", Set("Duplicar", "position", "[-150, -40]"), "the text \"Assista a um anúncio e ganhe o dobro nas…\" of \"Entrega\" runs under \"Duplicar\"" },
         { PhoneScreenBuilder.LayoutFile, "a key of the keypad on another", Set("Tecla2", "position", "[-40, -250]"), "\"Tecla1\" (Transferencia) and \"Tecla2\" (Transferencia) overlap" },
         { PhoneScreenBuilder.LayoutFile, "the erase button too small for its key", Set("ApagarID", "size", "[30, 44]"), "of \"ApagarID\" does not fit inside it" },
         { PhoneScreenBuilder.LayoutFile, "the balance screen's eye row on the transfer button", Set("OlhoBanco", "position", "[0, -320]"), "\"OlhoBanco\" (BancoInicio) and \"Transferir\" (BancoInicio) overlap" },
@@ -137,6 +140,20 @@ public class LayoutRuleTests
     {
         var problems = Check(file, change);
         Assert.True(problems.Any(p => p.Contains(expected, StringComparison.Ordinal)), $"{what}: expected \"{expected}\" in:\n" + string.Join("\n", problems));
+    }
+
+    // A text longer than its box, inside a panel big enough for it: the tutorial once grew by a phrase whose last
+    // line ran under the close button.
+    [Fact]
+    public void A_text_past_its_box_and_under_a_control_of_its_panel_fails_naming_both()
+    {
+        var problems = Check(WorldHud.LayoutFile, grow: engine =>
+        {
+            var body = engine.FindObjectsOfType<Label>(includeInactive: true).Single(l => l.Text == WorldHud.TutorialText());
+            body.Text += " No controle, Select+D-Cima abre o celular e Select+Y o mapa; Select+D-Baixo abre o discador.";
+        });
+        Assert.Contains(problems, p => p.StartsWith("the text \"A pé:", StringComparison.Ordinal) && p.EndsWith("of \"PainelAjuda\" overflows its box", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.EndsWith("of \"PainelAjuda\" runs under \"FecharTutorial\"", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -19,6 +19,7 @@ public sealed class PlacementTests
         [typeof(RefusalLine)] = "the refusal line, made the first time a refusal is said on screen",
         [typeof(Motoca.Game.Health.FiringLock)] = "the health fittings' stand-in firing block for a body without a shooting component",
         [typeof(Motoca.Game.Combat.PooledShot)] = "the shot pool's mark, added to each copy of a shot's template it makes",
+        [typeof(Motoca.Game.Social.ChatRows)] = "the chat container's rows of players who left, added when the first one leaves",
     };
 
     // Known and still to be placed (each in its own scene's work); a type placed at last must leave this list, so it

@@ -26,7 +26,7 @@ public class BindingTableTests
             {
                 var (phone, other) = Phone(a) ? (a, b) : (b, a);
                 // The dialler covers the phone's screen and rests the other keys while it is open.
-                return other is not (ActionContext.TestGround or ActionContext.FullMap or ActionContext.Settings or ActionContext.Lobby or ActionContext.Dialer)
+                return other is not (ActionContext.TestGround or ActionContext.FullMap or ActionContext.Settings or ActionContext.Lobby or ActionContext.Rooms or ActionContext.Dialer)
                     && !(phone == ActionContext.PhoneKeypad && other is ActionContext.Riding or ActionContext.WeaponWheel);
             }
             return a == b || a == ActionContext.Always || b == ActionContext.Always
@@ -34,7 +34,9 @@ public class BindingTableTests
                 || Pair(a, b, ActionContext.TestGround, ActionContext.Riding)
                 || a == ActionContext.Development || b == ActionContext.Development
                 // The city's map keys work on foot and riding; the full map rests every other HUD key while it is open.
-                || Pair(a, b, ActionContext.City, ActionContext.OnFoot) || Pair(a, b, ActionContext.City, ActionContext.Riding);
+                || Pair(a, b, ActionContext.City, ActionContext.OnFoot) || Pair(a, b, ActionContext.City, ActionContext.Riding)
+                // The room panel shows over the lobby once connected.
+                || Pair(a, b, ActionContext.Lobby, ActionContext.Rooms);
         }
         static void Apart(GameAction a, GameAction b)
         {
@@ -49,7 +51,7 @@ public class BindingTableTests
             for (int j = i + 1; j < all.Count; j++)
                 if (Together(all[i].Context, all[j].Context)) Apart(all[i], all[j]);
         // The lobby also carries the open buttons of the screens that cover it (garage, clothing, settings, HUD editor).
-        foreach (var a in all.Where(a => a.Context == ActionContext.Lobby))
+        foreach (var a in all.Where(a => a.Context is ActionContext.Lobby or ActionContext.Rooms))
             foreach (var b in new[] { GameBindings.Garagem, GameBindings.AbrirRoupas, GameBindings.Ajustes, GameBindings.EditarHud })
                 Apart(a, b);
     }

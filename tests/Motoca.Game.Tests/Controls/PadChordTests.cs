@@ -63,6 +63,79 @@ public class PadChordTests
         Assert.All(clicks.Where(c => c.Key != own), c => Assert.True(c.Value == 0, c.Key.SceneObject.Name + " answered " + action.PadName));
     }
 
+    // Riding, the button held for a chord also has a job of its own read straight off the pad: RB leans the bike
+    // (the lean's hold button), Select pauses. With the phone out, RB+D-Esq. opens the bank and Select+D-Cima puts the
+    // phone away: neither chord may lean or pause on the way, while with no chord on the button the lean has no lag.
+    [Theory]
+    [InlineData("lean")]
+    [InlineData("pause")]
+    public void Riding_a_chord_neither_leans_nor_pauses_and_the_button_alone_still_does_its_job(string job)
+    {
+        using var w = new Motoca.Game.Tests.Riding.MountWorld();
+        var input = w.Host.Input;
+        var time = w.Engine.Time;
+        var bike = w.Bikes[0];
+        w.StepBeside(bike);
+        w.PressBikeKey();
+        w.UntilSeated();
+        var lean = w.Router.MobileButtonHandler.Single(b => b!.SceneObject.Name == nameof(GameBindings.InclinarDireita))!;
+        int leaned = 0;
+        bool paused = false;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) { w.Frames(1); if (lean.buttonPressed != 0) leaned++; paused |= time.TimeScale == 0f; }
+        }
+        bool Shown(string control) => w.Engine.FindObjectsOfType<KeyPress>().Any(k => k.SceneObject.Name == control && k.IsActiveAndEnabled);
+        void Pad(GamepadButton b, bool down, int frames) { if (down) input.PressButton(b); else input.ReleaseButton(b); Frames(frames); }
+
+        if (job == "lean")
+        {
+            // No chord on either shoulder with the phone away: each lean answers in the frame its button goes down.
+            var left = w.Router.MobileButtonHandler.Single(b => b!.SceneObject.Name == nameof(GameBindings.InclinarEsquerda))!;
+            input.PressButton(GamepadButton.LeftShoulder); w.Frames(1);
+            Assert.NotEqual(0, left.buttonPressed);
+            Pad(GamepadButton.LeftShoulder, false, 2);
+            Pad(GamepadButton.RightShoulder, true, 1);
+            Assert.Equal(1, leaned);
+            Pad(GamepadButton.RightShoulder, false, 2);
+
+            input.Tap(GameBindings.Celular.Key); Frames(3);
+            Assert.True(Shown(nameof(GameBindings.AppBanco)), "the phone is out");
+            leaned = 0;
+            Pad(GamepadButton.RightShoulder, true, 3);
+            Pad(GamepadButton.DpadLeft, true, 2);
+            Pad(GamepadButton.DpadLeft, false, 2);
+            Pad(GamepadButton.RightShoulder, false, 2);
+            Assert.Equal(0, leaned);
+            Assert.True(Shown(nameof(GameBindings.VoltarBanco)), "RB+D-Esq. opened the bank");
+
+            // RB held alone past the chord's moment leans the bike, phone out or not.
+            Pad(GamepadButton.RightShoulder, true, 30);
+            Assert.True(leaned > 0, "RB alone never leaned the bike with the phone out");
+            Pad(GamepadButton.RightShoulder, false, 2);
+            Assert.False(paused);
+        }
+        else
+        {
+            input.Tap(GameBindings.Celular.Key); Frames(3);
+            Pad(GamepadButton.Select, true, 3);
+            Pad(GamepadButton.DpadUp, true, 2);
+            Pad(GamepadButton.DpadUp, false, 2);
+            Pad(GamepadButton.Select, false, 2);
+            Frames(60); // the phone's way down
+            Assert.False(paused, "Select+D-Cima paused the game");
+            Assert.False(Shown(nameof(GameBindings.AppBanco)), "Select+D-Cima put the phone away");
+
+            // Select alone still pauses, and again resumes.
+            Pad(GamepadButton.Select, true, 2);
+            Pad(GamepadButton.Select, false, 2);
+            Assert.Equal(0f, time.TimeScale);
+            Pad(GamepadButton.Select, true, 2);
+            Pad(GamepadButton.Select, false, 2);
+            Assert.Equal(1f, time.TimeScale);
+        }
+    }
+
     private static SceneObject Control(Engine engine, string name, bool includeInactive)
         => engine.FindObjectsOfType<KeyPress>(includeInactive).First(k => k.SceneObject.Name == name).SceneObject;
 }

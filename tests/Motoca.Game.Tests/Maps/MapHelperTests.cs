@@ -89,8 +89,9 @@ public class MapHelperTests
         var map = w.Router.MiniMap!;
         w.Host.Input.Tap(Key.M);
         w.Frames(2);
-        var scala = map.Scala!;
-        var start = scala.AnchoredPosition;
+        // The drag moves the full map's camera (the picture shows what it sees), not the picture.
+        var camera = map.FullMapView!.cam!.Transform;
+        var start = camera.Position;
         void Drag(Vector3 at, Vector2 by)
         {
             var from = RectTransformUtility.WorldToScreenPoint(null, at, 1920, 1080);
@@ -103,14 +104,15 @@ public class MapHelperTests
             w.Host.Input.ReleaseMouse();
             w.Frames(1);
         }
-        Drag(scala.Transform.Position + new Vector3(50, 50, 0), new Vector2(40, 0));
-        Assert.True(scala.AnchoredPosition.X > start.X + 5, $"{start} -> {scala.AnchoredPosition}");
+        Drag(map.Scala!.Transform.Position + new Vector3(50, 50, 0), new Vector2(40, 0));
+        // Dragged right, the ground follows the pointer: the camera goes west.
+        Assert.True(camera.Position.X < start.X - 5, $"{start} -> {camera.Position}");
 
-        var panned = scala.AnchoredPosition;
+        var panned = camera.Position;
         var slider = map.sliders[3]!;
         float before = slider.Value;
         Drag(slider.Transform.Position, new Vector2(60, 0));
         Assert.True(slider.Value > before, "the drag moved the slider");
-        Assert.Equal(panned, scala.AnchoredPosition);
+        Assert.Equal(panned, camera.Position);
     }
 }

@@ -194,73 +194,175 @@ public class MapTests
         public int GetHashCode(Vector3 v) => 0;
     }
 
-    // Where a world point is drawn on the full map's picture, on the screen.
+    // Where the full map's camera sees a world point, on the screen (its viewport is the picture's frame there).
     private static Vector2 OnPicture(MiniMap map, Vector3 world)
     {
-        var picture = map.Scala!.SceneObject.GetComponentInChildren<MapTap>()!.GetComponent<RectTransform>()!;
-        var r = picture.Rect;
-        var low = map.FullMapCentre - new Vector2(map.FullMapSize);
-        var uv = (Flat(world) - low) / (2f * map.FullMapSize);
-        var local = new Vector3(r.X + uv.X * r.Width, r.Y + uv.Y * r.Height, 0f);
         var input = map.Engine.Input;
-        return RectTransformUtility.WorldToScreenPoint(null, picture.Transform.TransformPoint(local), input.ScreenWidth, input.ScreenHeight);
+        var (screen, inFront) = map.FullMapView!.cam!.WorldToScreen(world, input.ScreenWidth, input.ScreenHeight);
+        Assert.True(inFront);
+        return screen;
+    }
+
+    private static Vector2 ScreenOf(RectTransform rect, Vector2 local = default)
+    {
+        var input = rect.Engine.Input;
+        return RectTransformUtility.WorldToScreenPoint(null, rect.Transform.TransformPoint(new Vector3(local, 0f)), input.ScreenWidth, input.ScreenHeight);
+    }
+
+    private static MiniMap OpenFullMap(MountWorld w)
+    {
+        var map = Map(w);
+        w.Input.Tap(Motoca.Game.Controls.GameBindings.MinMap.Key);
+        w.Frames(3);
+        Assert.True(map.Map!.ActiveSelf);
+        return map;
+    }
+
+    private static void Click(MountWorld w, Vector2 at)
+    {
+        w.Input.MoveMouse(at);
+        w.Frames(1);
+        w.Input.PressMouse();
+        w.Frames(1);
+        w.Input.ReleaseMouse();
+        w.Frames(2);
+    }
+
+    private static void Drag(MountWorld w, Vector2 from, Vector2 by, int steps = 10)
+    {
+        w.Input.MoveMouse(from);
+        w.Frames(1);
+        w.Input.PressMouse();
+        w.Frames(1);
+        for (int k = 1; k <= steps; k++)
+        {
+            w.Input.MoveMouse(from + by * k / steps);
+            w.Frames(1);
+        }
+        w.Input.ReleaseMouse();
+        w.Frames(2);
     }
 
     [Fact]
     public void A_click_on_the_full_map_puts_the_destination_there_and_routes_to_it_panned_or_zoomed_and_a_pan_does_not()
     {
         using var w = new MountWorld();
-        var map = Map(w);
+        var map = OpenFullMap(w);
         var destination = map.Ss!.D!;
+        var camera = map.FullMapView!.cam!;
         var garage = WorldScene.Layout.Garage.Point;
         var station = WorldScene.Layout.FuelStations[0].Point;
-        w.Input.Tap(Motoca.Game.Controls.GameBindings.MinMap.Key);
-        w.Frames(3);
-        Assert.True(map.Map!.ActiveSelf);
-        void Click(Vector2 at)
-        {
-            w.Input.MoveMouse(at);
-            w.Frames(1);
-            w.Input.PressMouse();
-            w.Frames(1);
-            w.Input.ReleaseMouse();
-            w.Frames(2);
-        }
+        // The full map is drawn by its own camera, straight down, north up; the minimap's camera rests.
+        Assert.Contains(w.Engine.GetOrAddRenderWorld().RenderRequests, r => r.Camera == camera && r.Target == map.RawMiniMap);
+        Assert.Equal(-1f, camera.Transform.Forward.Y, 3);
+        Assert.Equal(1f, camera.Transform.Up.Z, 3);
+        // A click puts the destination where the pointer shows the destination's own height (its pin is drawn there).
 
-        Click(OnPicture(map, garage));
+        Click(w, OnPicture(map, garage with { Y = destination.Position.Y }));
         Near(Flat(garage), Flat(destination.Position), 2f);
         Assert.True(map.Ss.OnGPS);
 
-        // A drag pans the picture and leaves the destination where the click put it.
+        // A drag pans the camera: the ground under the pointer stays under it; the destination stays where the click put it.
         var from = OnPicture(map, station);
-        w.Input.MoveMouse(from);
-        w.Frames(1);
-        w.Input.PressMouse();
-        for (int k = 1; k <= 10; k++)
-        {
-            w.Input.MoveMouse(from + new Vector2(12f * k, -6f * k));
-            w.Frames(1);
-        }
-        w.Input.ReleaseMouse();
-        w.Frames(2);
+        var at = camera.Transform.Position;
+        Drag(w, from, new Vector2(120f, -60f));
         Near(Flat(garage), Flat(destination.Position), 2f);
-        Assert.NotEqual(Vector2.Zero, map.Scala!.AnchoredPosition);
+        Assert.True(Vector3.Distance(at, camera.Transform.Position) > 10f, $"the camera stayed at {camera.Transform.Position}");
+        Assert.Equal(at.Y, camera.Transform.Position.Y, 3);
+        Near(from + new Vector2(120f, -60f), OnPicture(map, station), 1.5f);
 
-        // On the panned picture a click still lands where the picture shows.
-        Click(OnPicture(map, station));
+        // On the panned map a click still lands where the picture shows.
+        Click(w, OnPicture(map, station with { Y = destination.Position.Y }));
         Near(Flat(station), Flat(destination.Position), 2f);
 
         // The zoom buttons' keys step the base zoom (its slider); on the zoomed picture a click still lands true.
-        var baseZoom = map.Scala.Transform.Parent!;
+        var baseZoom = map.Scala!.Transform.Parent!;
         w.Input.Tap(Motoca.Game.Controls.GameBindings.Aproximar.Key);
         w.Frames(3);
         w.Input.Tap(Motoca.Game.Controls.GameBindings.Aproximar.Key);
         w.Frames(3);
         Assert.Equal(1f + 2 * WorldMap.ZoomStep, baseZoom.LocalScale.X, 3);
-        Click(OnPicture(map, garage));
+        Click(w, OnPicture(map, garage with { Y = destination.Position.Y }));
         Near(Flat(garage), Flat(destination.Position), 2f);
         w.Input.Tap(Motoca.Game.Controls.GameBindings.Afastar.Key);
         w.Frames(3);
         Assert.Equal(1f + WorldMap.ZoomStep, baseZoom.LocalScale.X, 3);
+
+        // The wheel over the picture narrows the camera's view (turned away: in); a click then lands true as well.
+        w.Input.MoveMouse(OnPicture(map, garage));
+        w.Frames(1);
+        w.Input.Scroll(1);
+        w.Frames(2);
+        Assert.Equal(WorldMap.FullMapFieldOfView - 15f, camera.FieldOfView, 2);
+        // A walkable point near the middle of the view (the route puts a destination off the streets onto them).
+        var seen = camera.Transform.Position + new Vector3(25f, 0f, 15f);
+        Assert.True(w.Engine.GetService<NavMesh>()!.SamplePosition(seen with { Y = 0f }, out var hit, float.MaxValue, NavMesh.AllAreas));
+        var near = hit.Position;
+        Click(w, OnPicture(map, near with { Y = destination.Position.Y }));
+        Near(Flat(near), Flat(destination.Position), 2f);
+    }
+
+    [Fact]
+    public void The_full_map_zooms_within_its_bounds_over_its_picture_only_and_rests_while_closed()
+    {
+        using var w = new MountWorld();
+        var map = OpenFullMap(w);
+        var camera = map.FullMapView!.cam!;
+        var middle = OnPicture(map, new Vector3(map.FullMapCentre.X, 0, map.FullMapCentre.Y));
+        w.Input.MoveMouse(middle);
+        w.Frames(1);
+        foreach (var (notches, fieldOfView) in new[] { (10, 30f), (-3, 75f), (-20, 117f) })
+        {
+            w.Input.Scroll(notches);
+            w.Frames(2);
+            Assert.Equal(fieldOfView, camera.FieldOfView, 2);
+        }
+
+        // Over the side column the wheel does nothing to the map.
+        w.Input.MoveMouse(ScreenOf(map.sliders[0]!.GetComponent<RectTransform>()!));
+        w.Frames(1);
+        w.Input.Scroll(2);
+        w.Frames(2);
+        Assert.Equal(117f, camera.FieldOfView, 2);
+        var at = camera.Transform.Position;
+
+        // Closed, the map takes neither the wheel nor a drag.
+        w.Input.Tap(Motoca.Game.Controls.GameBindings.FecharMapa.Key);
+        w.Frames(3);
+        Assert.False(map.i);
+        w.Input.MoveMouse(middle);
+        w.Frames(1);
+        w.Input.Scroll(3);
+        Drag(w, middle, new Vector2(100f, 100f));
+        Assert.Equal(117f, camera.FieldOfView, 2);
+        Assert.Equal(at, camera.Transform.Position);
+    }
+
+    [Fact]
+    public void Between_two_drawings_the_picture_and_its_pins_stay_on_the_ground_the_camera_sees()
+    {
+        using var w = new MountWorld();
+        var map = OpenFullMap(w);
+        var camera = map.FullMapView!.cam!;
+        var requests = w.Engine.GetOrAddRenderWorld().RenderRequests;
+        var place = WorldScene.Layout.FuelStations[0].Point;
+        var pin = map.Scala!.SceneObject.GetComponentsInChildren<ImageConverter>()[0].IconA!;
+        // One last drawing, then none: the renderer empties the requests once it has drawn them.
+        map.time = 1e6f;
+        w.Frames(10);
+        requests.Clear();
+        var picture = ScreenOf(map.Scala);
+        var from = OnPicture(map, place);
+        w.Input.MoveMouse(from);
+        w.Frames(1);
+        w.Input.Scroll(1);
+        Drag(w, from, new Vector2(-90f, 70f));
+        w.Frames(2);
+        Assert.DoesNotContain(requests, r => r.Camera == camera);
+        // The picture drawn before moved and grew with the pan and the zoom...
+        Assert.True(Vector2.Distance(picture, ScreenOf(map.Scala)) > 50f);
+        Assert.True(map.Scala.Transform.LocalScale.X > 1.2f);
+        // ...and its pin sits where the camera sees the pin's place now.
+        Near(OnPicture(map, place), ScreenOf(pin, new Vector2(15f, 15f)), 1.5f);
     }
 }

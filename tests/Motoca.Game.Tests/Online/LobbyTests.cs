@@ -281,6 +281,87 @@ public sealed class LobbyTests
         Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 1));
     }
 
+    // A key or a pad binding pressed for one frame and let go, with the room service and the other players running.
+    private static void Press(LobbyWorld world, HeadlessHost game, Motoca.Platform.Input.Key key, Motoca.Platform.Input.GamepadButton? held = null,
+        Motoca.Platform.Input.GamepadButton? pad = null)
+    {
+        game.Input.GamepadConnected = true;
+        if (held is { } h) { game.Input.PressButton(h); game.Frame(); }
+        if (pad is { } b) game.Input.PressButton(b); else game.Input.Press(key);
+        game.Frame();
+        if (pad is { } b2) game.Input.ReleaseButton(b2); else game.Input.Release(key);
+        game.Frame();
+        if (held is { } h2) game.Input.ReleaseButton(h2);
+        world.RunUntil(() => false, 30);
+    }
+
+    private static string? RowKey(HeadlessHost h, string room) =>
+        Button(h, room).GetComponent<Motoca.Platform.UI.KeyPress>() is { Caption: { } c } && c.SceneObject.ActiveInHierarchy ? c.Text : null;
+
+    [Fact]
+    public void The_room_panel_answers_its_keys_and_pad_chords_and_the_rows_take_the_keys_of_their_places()
+    {
+        using var world = new LobbyWorld();
+        world.Player("Ana", "Cofre", new RoomOptions { MaxPlayers = 4, Password = "abc" });
+        world.Player("Caio", "Praia", new RoomOptions { MaxPlayers = 5 });
+        var game = world.Game();
+        Connect(world, game, "Bia");
+        Assert.True(world.RunUntil(() => game.Engine.Find("Cofre") is not null && game.Engine.Find("Praia") is not null));
+        world.RunUntil(() => false, 30);
+        static int Place(Transform t) => Enumerable.Range(0, t.Parent!.ChildCount).First(i => t.Parent.GetChild(i) == t);
+        var rows = new[] { "Cofre", "Praia" }.OrderBy(r => Place(Button(game, r).Transform)).ToArray();
+        Assert.Equal(["[1]", "[2]"], rows.Select(r => RowKey(game, r)));
+        Assert.False(game.Engine.FindObjectOfType<LobbyManager>()!.Dica!.ActiveSelf); // the start line would show between the panels
+
+        // The search hides and reorders rows: the keys follow the places shown.
+        LobbyWorld.Type(game, "BuscarSala", rows[1]);
+        world.RunUntil(() => false, 30);
+        Assert.Equal(("[1]", (string?)null), (RowKey(game, rows[1]), RowKey(game, rows[0])));
+        LobbyWorld.Type(game, "BuscarSala", "");
+        world.RunUntil(() => false, 30);
+
+        // The sizes by their keys and by RB with the D-pad; the frame rate (the D-pad alone) stays as it was.
+        string rate = game.Engine.Store.GetString("SelectedButtonFPS");
+        Press(world, game, Motoca.Platform.Input.Key.E);
+        Assert.Equal(10, Store(game).Players);
+        Press(world, game, default, Motoca.Platform.Input.GamepadButton.RightShoulder, Motoca.Platform.Input.GamepadButton.DpadDown);
+        Assert.Equal(20, Store(game).Players);
+        Press(world, game, default, Motoca.Platform.Input.GamepadButton.RightShoulder, Motoca.Platform.Input.GamepadButton.DpadLeft);
+        Assert.Equal(2, Store(game).Players);
+        Assert.Equal(rate, game.Engine.Store.GetString("SelectedButtonFPS"));
+        Assert.True(LobbyWorld.Find<Button>(game, "Conectar").SceneObject.ActiveInHierarchy); // RB let go without opening the settings
+
+        // The locked room's key opens its dialog; Backspace closes it; RB with A enters with the typed password.
+        var dialog = game.Engine.Find("TelaInicial")!.GetComponent<SalaLobby>()!;
+        var cofreKey = RowKey(game, "Cofre") == "[1]" ? Motoca.Platform.Input.Key.Digit1 : Motoca.Platform.Input.Key.Digit2;
+        Press(world, game, cofreKey);
+        Assert.True(dialog.ColocarSenha!.ActiveSelf);
+        Press(world, game, Motoca.Platform.Input.Key.Backspace);
+        Assert.False(dialog.ColocarSenha.ActiveSelf);
+        Press(world, game, cofreKey);
+        Assert.True(dialog.ColocarSenha.ActiveSelf);
+        LobbyWorld.Type(game, "Senha", "abc");
+        int connects = 0;
+        LobbyWorld.Find<Button>(game, "Conectar").OnClick.AddListener(() => connects++);
+        Press(world, game, default, Motoca.Platform.Input.GamepadButton.RightShoulder, Motoca.Platform.Input.GamepadButton.South);
+        Assert.Equal(0, connects); // the chord's A is not the lobby's A
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 1));
+        Assert.Equal("Cofre", game.Engine.GetSystem<NetworkSystem>()!.CurrentRoom?.Name ?? Store(game).ClickNameSalaEnter);
+    }
+
+    [Fact]
+    public void The_create_button_answers_its_key()
+    {
+        using var world = new LobbyWorld();
+        var game = world.Game();
+        Connect(world, game, "Bia");
+        LobbyWorld.Type(game, "NomeSala", "Minha");
+        Press(world, game, Motoca.Platform.Input.Key.C);
+        Assert.True(Store(game).Creat);
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 1));
+        Assert.True(world.RunUntil(() => game.Engine.GetSystem<NetworkSystem>()!.CurrentRoom?.Name == "Minha"));
+    }
+
     [Fact]
     public void The_balance_reads_in_the_device_culture_and_a_bad_room_size_is_only_a_warning()
     {

@@ -286,6 +286,59 @@ public class CityCollisionTests
         Assert.True(moto.currentSpeed > 15f / 3.6f, $"{what} at {kmh} km/h, {angle} degrees: only {moto.currentSpeed * 3.6f:0.0} km/h after two and a half seconds");
     }
 
+    // Nose-in hits too soft to throw the rider: a building's face 10 to 30 degrees off head-on, either hand, a point
+    // 0.3 m inside its corner, and the kerb east of the plaza (climbed).
+    public static TheoryData<string, float, float> NoseIn => new()
+    {
+        { "face", 15f, 20f },
+        { "face", 20f, 20f },
+        { "face", 30f, 20f },
+        { "face", 30f, 10f },
+        { "face", 20f, 30f },
+        { "face", 30f, -25f },
+        { "corner", 30f, 30f },
+        { "kerb", 15f, 30f },
+        { "kerb", 30f, 60f },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoseIn))]
+    public void A_bike_ridden_nose_in_into_a_wall_too_softly_to_crash_glances_off_and_rides_on(string what, float kmh, float angle)
+    {
+        using var w = new MountWorld();
+        var physics = w.Engine.GetOrAddPhysics();
+        float heading;
+        Vector3 start;
+        if (what == "kerb")
+        {
+            // From the road, west over the kerb face at x 31.
+            heading = 360f - angle;
+            start = new Vector3(31.8f, MotorcycleTemplate.WheelRadius + 0.02f, -10f) - Forward(heading) * 4f;
+        }
+        else
+        {
+            // From the pavement four metres before the building's south face: at its middle, or 0.3 m inside its
+            // south-east corner; the angle is off head-on.
+            var (wall, face, _) = PavedBuildingFront(physics);
+            heading = angle;
+            float x = what == "face" ? wall.Centre.X : wall.Centre.X + wall.Size.X / 2 - 0.3f;
+            start = new Vector3(x, WorldScene.Layout.SidewalkHeight + MotorcycleTemplate.WheelRadius + 0.02f, face) - Forward(heading) * 4f;
+        }
+        var moto = RideFrom(w, start, heading, kmh / 3.6f);
+        var status = moto.GetComponent<MotoStatus>()!;
+        int crawling = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            w.Frames(1);
+            Assert.False(status.dislodged, $"{what} at {kmh} km/h, {angle} degrees: the rider was thrown");
+            if (moto.currentSpeed < 5f / 3.6f) crawling++;
+        }
+        // Full throttle all the way: the hit takes most of the speed, but the bike turns away along the wall (or
+        // climbs) and rides on; the tyre's grip must not hold it against the wall.
+        Assert.True(crawling <= 30, $"{what} at {kmh} km/h, {angle} degrees: below walking pace for {crawling / 60f:0.00} s");
+        Assert.True(moto.currentSpeed > 15f / 3.6f, $"{what} at {kmh} km/h, {angle} degrees: only {moto.currentSpeed * 3.6f:0.0} km/h after two and a half seconds");
+    }
+
     // What a rider meets head-on at the city's thin solids: a street light's pole on the pavement north of the block
     // south of the plaza (open paving either side of it), and the board where the street east of the plaza meets the
     // ring road in the north (across the ring road and up its outer kerb). The solid, a start and a heading.

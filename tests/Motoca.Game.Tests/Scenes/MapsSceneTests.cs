@@ -49,5 +49,24 @@ public class MapsSceneTests
         var pinched = host.Engine.FindObjectOfType<PinchToZoomAndShrink>()!.Transform.LocalScale;
         Assert.Equal(1.125f, scaled.X, 3);
         Assert.Equal(1.125f, pinched.X, 3);
+
+        // Third view: a drag pans the picture's holder, the wheel over the picture scales the picture.
+        host.Input.Tap(Key.Tab);
+        host.RunFrames(2);
+        var holder = host.Engine.FindObjectOfType<Motoca.Game.Controls.TouchControl>()!.GetComponent<Motoca.Platform.UI.RectTransform>()!;
+        var picture = host.Engine.FindObjectOfType<ZoomImage>()!.Transform;
+        var frameFrom = holder.AnchoredPosition;
+        host.Input.MoveMouse(new Vector2(700, 540));
+        host.RunFrames(1);
+        host.Input.Scroll(1);
+        host.RunFrames(1);
+        Assert.Equal(1.5f, picture.LocalScale.X, 3);
+        host.Input.PressMouse();
+        host.RunFrames(1);
+        host.Input.MoveMouse(new Vector2(800, 540));
+        host.RunFrames(3);
+        host.Input.ReleaseMouse();
+        host.RunFrames(1);
+        Assert.True(holder.AnchoredPosition.X > frameFrom.X + 10f, $"holder at {holder.AnchoredPosition}");
     }
 }

@@ -13,8 +13,9 @@ namespace Motoca.Game.Tests.Social;
 
 public sealed class ChatAndVoiceTests
 {
+    // The rows shown (rows kept for later lines are switched off).
     private static IEnumerable<string> Rows(HeadlessHost h) =>
-        h.Engine.SocialHud().ChatContent.Children.Select(c => c.SceneObject.GetComponent<Message>()!.MyMessage!.Text);
+        h.Engine.SocialHud().ChatContent.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.GetComponent<Message>()!.MyMessage!.Text);
 
     private static void Say(HeadlessHost h, string line)
     {
@@ -69,6 +70,40 @@ public sealed class ChatAndVoiceTests
         OnlineWorld.Net(bia).Disconnect();
         Assert.True(world.RunUntil(() => !Rows(ana).Any(r => r.StartsWith("Bia: ", StringComparison.Ordinal))));
         Assert.Contains("Ana: oi", Rows(ana));
+    }
+
+    [Fact]
+    public void Every_copy_keeps_its_rows_ready_and_a_newcomer_takes_the_rows_of_a_player_who_left()
+    {
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var bia = world.Connected("Bia");
+        world.Spawn(ana, "Linhas", create: true);
+        world.Spawn(bia, "Linhas", create: false);
+        Assert.True(world.RunUntil(() => OnlineWorld.Players(ana).Count == 2 && OnlineWorld.Players(bia).Count == 2));
+        Say(ana, "oi");
+        Assert.True(world.RunUntil(() => Rows(ana).Contains("Ana: oi")));
+
+        // Ana's copy and Bia's each hold their twenty rows on Ana's screen; lines, a full list included, build none.
+        var content = ana.Engine.SocialHud().ChatContent;
+        Assert.Equal(2 * Chat.MaxRows, content.Children.Count);
+        for (int i = 0; i < Chat.MaxRows + 3; i++) Say(bia, $"linha {i}");
+        Assert.True(world.RunUntil(() => Rows(ana).Contains($"Bia: linha {Chat.MaxRows + 2}")));
+        world.Lobby.RunUntil(() => false, 200);
+        Assert.Equal(2 * Chat.MaxRows, content.Children.Count);
+        Assert.Equal(["Ana: oi", .. Enumerable.Range(3, Chat.MaxRows).Select(i => $"Bia: linha {i}")], Rows(ana));
+
+        // Bia leaves and Cia comes: Cia's copy takes the rows Bia's left, and none of them shows a line of Bia's.
+        OnlineWorld.Net(bia).Disconnect();
+        Assert.True(world.RunUntil(() => OnlineWorld.Players(ana).Count == 1));
+        Assert.Equal(["Ana: oi"], Rows(ana));
+        var cia = world.Connected("Cia");
+        world.Spawn(cia, "Linhas", create: false);
+        Assert.True(world.RunUntil(() => OnlineWorld.Players(ana).Count == 2 && OnlineWorld.Players(cia).Count == 2));
+        Say(cia, "cheguei");
+        Assert.True(world.RunUntil(() => Rows(ana).Contains("Cia: cheguei")));
+        Assert.Equal(["Ana: oi", "Cia: cheguei"], Rows(ana));
+        Assert.Equal(2 * Chat.MaxRows, content.Children.Count);
     }
 
     [Fact]
@@ -138,14 +173,17 @@ public sealed class ChatAndVoiceTests
     }
 
     [Fact]
-    public void Offline_the_voice_button_and_the_chat_do_nothing()
+    public void Offline_the_voice_button_and_the_chat_do_nothing_and_say_so()
     {
         using var host = new HeadlessCity(options: new GameOptions(), tutorialSeen: false, warmUpFrames: 5).Host;
         var social = host.Engine.SocialHud();
         social.ChatVoz.OnVoice();
         Assert.False(social.ChatVoz.Call);
+        Assert.Equal(ChatVoz.OfflineText, RefusalLine.Of(host.Engine)?.Showing);
         Say(host, "alguém?");
         host.RunFrames(2);
         Assert.Empty(Rows(host));
+        Assert.Equal(Chat.OfflineText, RefusalLine.Of(host.Engine)?.Showing);
+        Assert.Equal("alguém?", social.ChatPanel.Input!.Text); // kept for when the player is in a room
     }
 }

@@ -37,31 +37,63 @@ public class QueryTests
         Assert.Equal(expected == "Crate", h.Rigidbody is not null);
     }
 
-    [Fact]
-    public void A_static_on_a_layer_that_meets_nothing_is_where_its_object_is_when_a_query_looks_for_it()
+    [Theory]
+    [InlineData("ray")]
+    [InlineData("all rays")]
+    [InlineData("sphere cast")]
+    [InlineData("overlap")]
+    [InlineData("box check")]
+    public void A_static_on_a_layer_that_meets_nothing_is_where_its_object_is_when_a_query_looks_for_it(string query)
     {
-        // A hit box: a static trigger on a layer kept out of every collision, following a bone every step.
-        Collider? box = null;
-        using var f = new PhysicsFixture(e => box = PhysicsFixture.StaticBox(e, "HitBox", new Vector3(0, 1, 0), Vector3.One, layer: 12, trigger: true));
+        // Hit boxes: static triggers on a layer kept out of every collision, following bones every step.
+        Collider? box = null, other = null;
+        using var f = new PhysicsFixture(e =>
+        {
+            box = PhysicsFixture.StaticBox(e, "HitBox", new Vector3(0, 1, 0), Vector3.One, layer: 12, trigger: true);
+            other = PhysicsFixture.StaticBox(e, "Other", new Vector3(30, 1, 0), Vector3.One, layer: 12, trigger: true);
+        });
         for (int layer = 0; layer < 32; layer++) f.Physics.IgnoreLayerCollision(12, layer);
         f.Steps(2);
-        bool Down(float x, out RaycastHit hit) => f.Physics.Raycast(new Vector3(x, 5, 0), -Vector3.UnitY, out hit, 10f, 1 << 12, QueryTriggers.Collide);
+        var buffer = new RaycastHit[4];
+        var found = new Collider[4];
+        // Straight down onto x; the query kinds that find the collider give it back, the others say whether it is there.
+        Collider? Down(float x, float z = 0f, QueryTriggers triggers = QueryTriggers.Collide)
+        {
+            var top = new Vector3(x, 5, z);
+            switch (query)
+            {
+                case "ray": return f.Physics.Raycast(top, -Vector3.UnitY, out var hit, 10f, 1 << 12, triggers) ? hit.Collider : null;
+                case "all rays": return f.Physics.RaycastNonAlloc(top, -Vector3.UnitY, buffer, 10f, 1 << 12, triggers) > 0 ? buffer[0].Collider : null;
+                case "sphere cast": return f.Physics.SphereCast(top, 0.2f, -Vector3.UnitY, out var swept, 10f, 1 << 12, triggers) ? swept.Collider : null;
+                case "overlap": return f.Physics.OverlapSphereNonAlloc(new Vector3(x, 1.2f, z), 0.3f, found, 1 << 12, triggers) > 0 ? found[0] : null;
+                default: return f.Physics.CheckBox(new Vector3(x, 1.2f, z), new Vector3(0.3f), Quaternion.Identity, 1 << 12, triggers) ? box : null;
+            }
+        }
 
         for (int i = 1; i <= 5; i++)
         {
             box!.Transform.Position = new Vector3(i * 2f, 1, 0);
+            other!.Transform.Position = new Vector3(30, 1, i * 2f);
             f.Steps(1);
         }
-        Assert.False(f.Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out _, 10f, 1 << 12), "a query leaving triggers out does not see it");
-        Assert.True(Down(10f, out var hit));
-        Assert.Same(box, hit.Collider);
-        Assert.Equal(1.5f, hit.Point.Y, 3);
-        Assert.False(Down(0f, out _), "not where it was");
+        Assert.Null(Down(10f, triggers: QueryTriggers.Ignore)); // a query leaving triggers out does not see it
+        Assert.Same(box, Down(10f));
+        if (query == "ray")
+        {
+            f.Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit, 10f, 1 << 12, QueryTriggers.Collide);
+            Assert.Equal(1.5f, hit.Point.Y, 3);
+        }
+        Assert.Null(Down(0f)); // not where it was
+        Assert.Null(Down(30f)); // the other one moved off that spot while no query came near it
 
+        // Moved again after a query put it in place, and found only at the new place.
         box!.Transform.Position = new Vector3(-4, 1, 0);
+        Assert.Null(Down(10f));
+        Assert.Same(box, Down(-4f));
         f.Steps(3);
-        Assert.True(Down(-4f, out _));
-        Assert.False(Down(10f, out _));
+        Assert.Null(Down(10f));
+        Assert.Same(box, Down(-4f));
+        Assert.NotNull(Down(30f, 10f));
     }
 
     [Fact]

@@ -45,6 +45,56 @@ public class RestingAndFrictionTests
         Assert.Equal(first.finalPosition, second.finalPosition);
     }
 
+    // A gripping box (friction 2) flying at 45 degrees into a static wall, 4 m/s into it and 4 m/s along it, with
+    // its material's wall friction limited or not: the speed it keeps along the wall.
+    [Theory]
+    [InlineData(false, float.PositiveInfinity, false)]
+    [InlineData(true, float.PositiveInfinity, true)]
+    [InlineData(true, 5f, true)]
+    [InlineData(true, 2f, false)] // a hit harder than the glance speed takes the full grip
+    public void A_wall_friction_lets_a_body_glance_off_a_wall_it_meets_softly_enough(bool limited, float glanceSpeed, bool slidesOn)
+    {
+        var material = new PhysicMaterial("grip", 2f, 2f) { WallGlanceSpeed = glanceSpeed };
+        if (limited) material.WallFriction = 0.05f;
+        Rigidbody box = null!;
+        using var f = new PhysicsFixture(e =>
+        {
+            PhysicsFixture.StaticBox(e, "Wall", new Vector3(2f, 0, 0), new Vector3(1f, 4f, 20f));
+            box = PhysicsFixture.Box(e, "Box", Vector3.Zero, new Vector3(0.5f), material: material);
+            box.UseGravity = false;
+            box.Constraints = RigidbodyConstraints.FreezeRotation;
+            box.Velocity = new Vector3(4f, 0, 4f);
+        });
+        f.Steps(40);
+        Assert.True(box.Transform.Position.X < 1.3f, $"the box went into the wall, to x {box.Transform.Position.X:0.00}");
+        float along = box.Velocity.Z;
+        if (slidesOn) Assert.True(along > 3.5f, $"kept only {along:0.00} m/s along the wall");
+        else Assert.True(along < 1f, $"still {along:0.00} m/s along the wall");
+    }
+
+    [Fact]
+    public void A_wall_friction_leaves_the_grip_on_the_ground_as_it_is()
+    {
+        float Slide(bool limited)
+        {
+            var material = new PhysicMaterial("grip", 0.8f, 0.8f);
+            if (limited) material.WallFriction = 0.05f;
+            Rigidbody box = null!;
+            using var f = new PhysicsFixture(e =>
+            {
+                PhysicsFixture.Ground(e);
+                box = PhysicsFixture.Box(e, "Box", new Vector3(0, 0.26f, 0), new Vector3(0.5f), material: material);
+            });
+            f.Steps(5);
+            box.Velocity = new Vector3(0, 0, 5f);
+            f.Steps(100);
+            return box.Transform.Position.Z;
+        }
+        float free = Slide(false), limited = Slide(true);
+        Assert.True(free < 3f, $"the box slid {free:0.00} m");
+        Assert.True(MathF.Abs(limited - free) < 0.05f, $"slid {limited:0.00} m with a wall friction, {free:0.00} m without");
+    }
+
     private static (float travel, Vector3 finalPosition) RunRamp(float friction)
     {
         const float angle = 25f;

@@ -42,4 +42,41 @@ public class TransformTests
         var d = Vector3.Normalize(new Vector3(1, 1, 0));
         Assert.True(Vector3.Distance(d, t.InverseTransformDirection(t.TransformDirection(d))) < 1e-4f);
     }
+
+    [Fact]
+    public void A_read_version_grows_again_at_the_next_change_above_it()
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        var root = e.CreateObject("r");
+        var mid = e.CreateObject("m", root.Transform);
+        var leaf = e.CreateObject("l", mid.Transform);
+        leaf.Transform.LocalPosition = new Vector3(0, 0, 1);
+
+        // A change marks the whole subtree; further changes before anything is read mark nothing more.
+        long read = leaf.Transform.Version;
+        root.Transform.Position = new Vector3(1, 0, 0);
+        mid.Transform.LocalPosition = new Vector3(0, 2, 0);
+        root.Transform.Position = new Vector3(3, 0, 0);
+        Assert.NotEqual(read, leaf.Transform.Version);
+        Assert.True(Vector3.Distance(new Vector3(3, 2, 1), leaf.Transform.Position) < 1e-5f);
+
+        // Read while its parents are still marked: the next change is counted again.
+        root.Transform.Position = new Vector3(4, 0, 0);
+        read = leaf.Transform.Version;
+        root.Transform.Position = new Vector3(5, 0, 0);
+        Assert.NotEqual(read, leaf.Transform.Version);
+        read = mid.Transform.Version;
+        root.Transform.Rotation = Rotation.Euler(0, 90, 0);
+        Assert.NotEqual(read, mid.Transform.Version);
+        Assert.True(Vector3.Distance(new Vector3(6, 2, 0), leaf.Transform.Position) < 1e-4f);
+
+        // Unchanged, it stays; a new object counts its first move.
+        read = leaf.Transform.Version;
+        Assert.Equal(read, leaf.Transform.Version);
+        var fresh = e.CreateObject("f").Transform;
+        read = fresh.Version;
+        fresh.Position = Vector3.UnitX;
+        Assert.NotEqual(read, fresh.Version);
+    }
 }

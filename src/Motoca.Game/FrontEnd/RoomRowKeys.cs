@@ -1,0 +1,47 @@
+using Motoca.Game.Controls;
+using Motoca.Platform.Input;
+using Motoca.Platform.Scene;
+using Motoca.Platform.UI;
+
+namespace Motoca.Game.FrontEnd;
+
+/// <summary>
+/// Gives the room list's shown rows the keys of their places (1 to 9, top first) and the first row the pad's chord,
+/// as the search shows, hides and reorders them; a row past the ninth has no key and shows none.
+/// </summary>
+public sealed class RoomRowKeys : Component
+{
+    private static readonly string[] Captions = GameBindings.SalasListadas.Select(a => a.Caption).ToArray();
+
+    /// <inheritdoc />
+    protected override void OnAfterFrame()
+    {
+        int place = 0;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var row = Transform.GetChild(i);
+            if (row.SceneObject.GetComponent<KeyPress>() is not { } key) continue;
+            bool shown = row.SceneObject.ActiveSelf;
+            var action = shown && place < Captions.Length ? GameBindings.SalasListadas[place] : null;
+            if (action is not null)
+            {
+                if (key.Key != action.Key || key.Caption!.Text != Captions[place])
+                {
+                    key.Key = action.Key;
+                    key.GamepadButton = action.Gamepad;
+                    key.GamepadHeld = action.PadHeld;
+                    key.Caption!.Text = Captions[place];
+                }
+                key.Caption!.SceneObject.SetActive(true);
+                place++;
+            }
+            else if (key.Key != Key.None)
+            {
+                key.Key = Key.None;
+                key.GamepadButton = null;
+                key.GamepadHeld = null;
+                key.Caption!.SceneObject.SetActive(false);
+            }
+        }
+    }
+}
