@@ -42,6 +42,9 @@ public sealed class HUD : Component, IPointerDownHandler, IDragHandler, IScrollH
     /// <summary>The HUD's controls that keep their place (not in <see cref="HudElements"/>); pressing one moves nothing.</summary>
     public RectTransform?[] Fixed = [];
 
+    /// <summary>The editor's own panels over the HUD (its bar): no element goes under one, where it would be hidden and a press would reach the panel.</summary>
+    public RectTransform?[] Covers = [];
+
     /// <summary>What a press on a fixed control says.</summary>
     public const string FixedText = "Este controle fica fixo.";
 
@@ -142,6 +145,9 @@ public sealed class HUD : Component, IPointerDownHandler, IDragHandler, IScrollH
         foreach (var other in HudElements)
             if (other is { IsAlive: true } o && o != element && o.SceneObject.ActiveInHierarchy && !_overlappedAtPress.Contains(o) && mine.Overlaps(ScreenRect(o)))
                 return true;
+        foreach (var cover in Covers)
+            if (cover is { IsAlive: true } c && c.SceneObject.ActiveInHierarchy && !_overlappedAtPress.Contains(c) && mine.Overlaps(ScreenRect(c)))
+                return true;
         return false;
     }
 
@@ -151,6 +157,8 @@ public sealed class HUD : Component, IPointerDownHandler, IDragHandler, IScrollH
         var mine = ScreenRect(element);
         foreach (var other in HudElements)
             if (other is { IsAlive: true } o && o != element && o.SceneObject.ActiveInHierarchy && mine.Overlaps(ScreenRect(o))) into.Add(o);
+        foreach (var cover in Covers)
+            if (cover is { IsAlive: true } c && c.SceneObject.ActiveInHierarchy && mine.Overlaps(ScreenRect(c))) into.Add(c);
     }
 
     private bool FixedAt(Vector2 screen)

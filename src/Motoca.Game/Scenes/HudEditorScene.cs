@@ -50,6 +50,7 @@ public static class HudEditorScene
 
         // At the top, a little right of the centre: clear of the health bars at the top left.
         var bar = L.Image(engine, "Barra", canvas.Transform, new Color(14, 18, 26, 230));
+        editor.Covers = [bar.RectTransform];
         L.Label(engine, "Dica", bar.Transform, "Arraste para mover · roda ou pinça: tamanho", 24f, TextAnchor.MiddleLeft, Color.White);
         var save = L.Button(engine, GameBindings.SalvarHud.Name, bar.Transform, "Salvar", editor.Save, new Color(38, 168, 88));
         GameBindings.Bind(save.SceneObject, GameBindings.SalvarHud, 18f);

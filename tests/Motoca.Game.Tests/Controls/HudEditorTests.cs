@@ -148,6 +148,28 @@ public sealed class HudEditorTests
         Assert.False(Overlap(pular, correr));
     }
 
+    // The bar sits over the HUD it arranges: an element left under it would be hidden and could not be picked again.
+    [Fact]
+    public void No_element_starts_under_the_editors_bar_nor_is_dragged_under_it()
+    {
+        using var host = new HeadlessHost(e => GameSetup.Configure(e));
+        host.Start(HudEditorScene.Name);
+        host.RunFrames(2);
+        var editor = host.Engine.FindObjectOfType<HUD>()!;
+        var bar = host.Engine.Find("Barra")!.GetComponent<RectTransform>()!;
+        foreach (var riding in new[] { false, true })
+        {
+            if (riding) { host.Input.Tap(GameBindings.GrupoHud.Key); host.RunFrames(2); }
+            foreach (var shown in editor.HudElements.Where(e => e!.SceneObject.ActiveInHierarchy))
+                Assert.False(Overlap(shown!, bar), shown!.SceneObject.Name + " starts under the bar" + (riding ? " (riding)" : ""));
+        }
+
+        var throttle = editor.HudElements[WorldHud.LayoutOrder.ToList().IndexOf("Acelerar")]!;
+        Drag(host, ScreenCentre(throttle), ScreenCentre(bar) - ScreenCentre(throttle));
+        Assert.False(Overlap(throttle, bar), "the throttle went under the bar");
+        Assert.Equal(HUD.OverlapText, RefusalLine.Of(host.Engine)?.Showing);
+    }
+
     private static void LobbyTap(HeadlessHost host, GameAction action)
     {
         host.Input.Tap(action.Key);
