@@ -45,6 +45,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // True while a shadowed view draws: a mesh wholly outside the sun's map takes the plain programs, which cost far
     // less a pixel.
     private bool _drawingShadowed;
+    // True while a camera draws into a texture (the maps): an unlit material without a texture takes the per-vertex
+    // program there, whose pixel stage only passes the colour on (the same colour for the map's flat-coloured faces:
+    // the per-pixel program's unlit colour is the vertex colour too).
+    private bool _picture;
     private RMaterial _material;
     private readonly Raylib_cs.Texture2D _white;
     private readonly RaylibTextureCache _textures = new();
@@ -69,6 +73,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _textures.Settings = world.Settings;
         UploadAhead(world.UploadAhead);
         DrawRequestedTargets(world);
+        foreach (var before in BeforeWorldDrawers) before(engine);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var camera = world.MainCamera;
         // The sun's shadow map first, into its own target (targets cannot nest), for the main view below.
@@ -107,6 +112,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Drawers called after the world (the UI layer adds its canvases here).</summary>
     public List<Action<Engine>> OverlayDrawers { get; } = new();
 
+    /// <summary>Drawers called before the world, after the map cameras (the UI layer draws its changed canvas pictures here).</summary>
+    public List<Action<Engine>> BeforeWorldDrawers { get; } = new();
+
     // Cameras asked to draw into a texture this frame (the maps), each once, before the screen's frame.
     private void DrawRequestedTargets(RenderWorld world)
     {
@@ -118,7 +126,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var rt = Targets.Get(target);
             Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(camera.Background is { } bg ? ToRaylib(bg) : new RColor(0, 0, 0, 0));
+            _picture = true;
             DrawWorld(world, camera, target.Width, target.Height, shadows: false);
+            _picture = false;
             Raylib.EndTextureMode();
             target.MarkRendered();
         }
@@ -231,7 +241,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         SetBlend(!_opaquePass || seeThrough || material.MainTexture is not null);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is Motoca.Platform.Rendering.Texture2D t ? _textures.Get(t) : _white;
-        var shader = material.VertexLit ? _vertexLit : _pixelLit;
+        var shader = material.VertexLit || (_picture && material.Unlit && material.MainTexture is null) ? _vertexLit : _pixelLit;
         if (plain) shader = material.VertexLit ? _plainVertex : _plainPixel;
         _material.Shader = shader.Shader;
         shader.SetUnlit(material.Unlit);

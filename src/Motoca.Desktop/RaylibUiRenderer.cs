@@ -14,8 +14,9 @@ using RTexture = Raylib_cs.Texture2D;
 namespace Motoca.Desktop;
 
 /// <summary>
-/// Draws the canvases with Raylib after the 3D pass: screen canvases straight onto the screen, world-space canvases
-/// into a texture shown on their rectangle in the world. Text uses DejaVu Sans (Latin-1, so Portuguese accents
+/// Draws the canvases with Raylib: each canvas into a picture of its own, drawn again only when what it draws changes
+/// and before the 3D pass (so the frame's view is not cut short by a switch of render target); after the 3D pass
+/// screen canvases are shown from their pictures and world-space canvases on their rectangles in the world. Text uses DejaVu Sans (Latin-1, so Portuguese accents
 /// show), rasterised at the exact pixel size asked so it stays sharp; without the font file Raylib's own font is
 /// used. Also gives the UI the desktop clipboard and the real font's glyph advances.
 /// </summary>
@@ -36,7 +37,6 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     private readonly Dictionary<(bool bold, int size), Font> _fonts = new();
     private readonly Dictionary<OurTexture2D, (int version, RTexture gpu, Raylib_cs.TextureFilter filter)> _textures = new();
     private RenderSettings _settings = new();
-    private readonly Dictionary<Canvas, RenderTexture2D> _targets = new();
     private readonly Dictionary<string, byte[]> _utf8 = new();
     private readonly int[] _codepoints;
     private RColor[] _upload = Array.Empty<RColor>();
@@ -71,6 +71,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         world.Clipboard = new RaylibClipboard();
         world.Metrics = ui.BuildMetrics();
         if (ui._regularPath is null) engine.Log.Warning($"No DejaVu Sans under {FontFolder}; the UI uses Raylib's built-in font.");
+        renderer.BeforeWorldDrawers.Add(ui.DrawPictures);
         renderer.OverlayDrawers.Add(ui.Draw);
         return ui;
     }
@@ -129,52 +130,83 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         return best;
     }
 
-    private void Draw(Engine engine)
+    // Before the 3D pass: the canvases' pictures that changed are drawn again. The software rasteriser starts on a
+    // picture while the view is still being sent, and the view goes out whole; a picture drawn after the view (as
+    // the world-space ones were) made the frame wait there for the whole view to be rasterised first.
+    private void DrawPictures(Engine engine)
     {
-        var lists = engine.GetOrAddUiWorld().BuildDrawLists();
+        _lists = engine.GetOrAddUiWorld().BuildDrawLists();
         _settings = engine.GetOrAddRenderWorld().Settings;
         _buffersUsed = 0;
         _frameParity++;
         _fontLoadTicks = 0;
         Rlgl.DisableBackfaceCulling();
-        // World-space canvases first, each into its texture and onto its rectangle in the world.
-        for (int i = 0; i < lists.Count; i++)
-            if (lists[i].WorldSpace) DrawWorldCanvas(engine, lists[i]);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        for (int i = 0; i < lists.Count; i++)
-            if (!lists[i].WorldSpace) DrawScreenList(lists[i], w, h);
+        for (int i = 0; i < _lists.Count; i++)
+        {
+            var list = _lists[i];
+            if (!list.WorldSpace) DrawPicture(list, w, h, 1f, premultiplied: true);
+            else if (WorldPictureSize(list) is var (pw, ph)) DrawPicture(list, pw, ph, MathF.Max(0.05f, list.Canvas.PixelsPerUnit), premultiplied: false);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         DropUnusedCaches();
     }
 
-    // A screen canvas is drawn once into a picture of its own and that picture is shown each frame until the canvas
-    // draws something else. The software rasteriser pays far more for the HUD's thousands of small blended triangles
-    // than for showing the same pixels once; only the squares the canvas covers are shown. A canvas showing a camera's
-    // picture (the minimap) is drawn again each time that camera draws (its texture's version moves on).
-    private void DrawScreenList(CanvasDrawList list, int w, int h)
+    // After the 3D pass: world-space canvases on their rectangles in the world, then screen canvases over it all.
+    private void Draw(Engine engine)
+    {
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _lists.Count; i++)
+            if (_lists[i].WorldSpace && _cached.TryGetValue(_lists[i].Canvas, out var picture) && picture.Drawn) ShowInWorld(_lists[i], picture.Target);
+        for (int i = 0; i < _lists.Count; i++)
+            if (!_lists[i].WorldSpace && _cached.TryGetValue(_lists[i].Canvas, out var picture) && picture.Drawn)
+            {
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                picture.Show();
+                Raylib.EndBlendMode();
+            }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private IReadOnlyList<CanvasDrawList> _lists = [];
+
+    // A world-space canvas's picture size in pixels; none without a camera or an area.
+    private static (int w, int h)? WorldPictureSize(CanvasDrawList list)
+    {
+        if (list.Canvas.EventCamera is null || list.Size.X <= 0 || list.Size.Y <= 0) return null;
+        float ppu = MathF.Max(0.05f, list.Canvas.PixelsPerUnit);
+        return (Math.Clamp((int)MathF.Ceiling(list.Size.X * ppu), 1, 4096), Math.Clamp((int)MathF.Ceiling(list.Size.Y * ppu), 1, 4096));
+    }
+
+    // A canvas is drawn once into a picture of its own and that picture is shown each frame until the canvas draws
+    // something else. The software rasteriser pays far more for the HUD's thousands of small blended triangles than
+    // for showing the same pixels once; only the squares a screen canvas covers are shown. A canvas showing a
+    // camera's picture (the minimap) is drawn again each time that camera draws (its texture's version moves on).
+    // A screen canvas's picture holds premultiplied colour (colour blends as on screen, coverage adds up); a world
+    // canvas's is drawn and shown with plain alpha blending, as it always was.
+    private void DrawPicture(CanvasDrawList list, int w, int h, float scale, bool premultiplied)
     {
         if (!_cached.TryGetValue(list.Canvas, out var cache)) _cached[list.Canvas] = cache = new CachedCanvas();
         cache.Seen = _frameParity;
-        if (!cache.Matches(list, w, h))
+        if (cache.Matches(list, w, h)) return;
+        cache.Ensure(w, h, filtered: !premultiplied);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(cache.Target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        if (premultiplied)
         {
-            cache.Ensure(w, h);
-            Rlgl.DrawRenderBatchActive();
-            Raylib.BeginTextureMode(cache.Target);
-            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-            // Colour blends as on screen, coverage adds up: the picture holds premultiplied colour.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            _standIn = false;
-            DrawList(list, h, 1f);
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            // Text drawn in a stand-in size this frame is drawn again in its own size next frame.
-            cache.Keep(list, w, h, valid: !_standIn);
         }
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        cache.Show();
-        Raylib.EndBlendMode();
+        _standIn = false;
+        DrawList(list, h, scale);
+        if (premultiplied) Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        // Text drawn in a stand-in size this frame is drawn again in its own size next frame.
+        cache.Keep(list, w, h, valid: !_standIn);
+        if (premultiplied) cache.Cover(CollectionsMarshal.AsSpan(_gpu), _steps, list.Texts);
     }
 
     private readonly Dictionary<Canvas, CachedCanvas> _cached = new();
@@ -194,25 +226,10 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         _dropped.Clear();
     }
 
-    private void DrawWorldCanvas(Engine engine, CanvasDrawList list)
+    private static void ShowInWorld(CanvasDrawList list, RenderTexture2D rt)
     {
         var camera = list.Canvas.EventCamera;
-        if (camera is null || list.Size.X <= 0 || list.Size.Y <= 0) return;
-        float ppu = MathF.Max(0.05f, list.Canvas.PixelsPerUnit);
-        int w = Math.Clamp((int)MathF.Ceiling(list.Size.X * ppu), 1, 4096), h = Math.Clamp((int)MathF.Ceiling(list.Size.Y * ppu), 1, 4096);
-        if (!_targets.TryGetValue(list.Canvas, out var rt) || rt.Texture.Width != w || rt.Texture.Height != h)
-        {
-            if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
-            rt = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(rt.Texture, Raylib_cs.TextureFilter.Bilinear);
-            _targets[list.Canvas] = rt;
-        }
-        Raylib.BeginTextureMode(rt);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        DrawList(list, h, ppu);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndTextureMode();
-
+        if (camera is null) return;
         // The texture rows run bottom to top here, so canvas y maps straight to t.
         var eye = Mirror(camera.Transform.Position);
         var rc = new Camera3D
@@ -506,7 +523,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     /// </summary>
     private sealed class CachedCanvas : IDisposable
     {
-        private const int Cell = 32;
+        private const int Cell = 16;
         private UiVertex[] _vertices = [];
         private int _vertexCount = -1;
         private readonly List<UiDrawCommand> _commands = new();
@@ -518,6 +535,9 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
 
         public RenderTexture2D Target;
         public int Seen;
+
+        // Something has been drawn into the picture.
+        public bool Drawn => _vertexCount >= 0;
 
         public bool Matches(CanvasDrawList list, int w, int h)
         {
@@ -531,13 +551,15 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             return true;
         }
 
-        public void Ensure(int w, int h)
+        public void Ensure(int w, int h, bool filtered)
         {
             if (Target.Id != 0 && Target.Texture.Width == w && Target.Texture.Height == h) return;
             if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
             Target = Raylib.LoadRenderTexture(w, h);
+            if (filtered) Raylib.SetTextureFilter(Target.Texture, Raylib_cs.TextureFilter.Bilinear);
         }
 
+        // What the picture was drawn from.
         public void Keep(CanvasDrawList list, int w, int h, bool valid)
         {
             (_w, _h, _valid) = (w, h, valid);
@@ -550,31 +572,45 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             foreach (var cmd in list.Commands) _versions.Add(cmd.Texture?.Version ?? 0);
             _texts.Clear();
             _texts.AddRange(list.Texts);
-            // The squares the triangles' and text lines' boxes touch (canvas y runs up from the bottom).
-            int cols = (w + Cell - 1) / Cell, rows = (h + Cell - 1) / Cell;
+        }
+
+        // The squares the drawing touches, for Show: each triangle's and glyph's box where it was drawn (target
+        // pixels, y down; a triangle wholly transparent draws nothing), and round a line Raylib drew itself (turned,
+        // or of several lines) a generous box, as its glyph widths are not known here.
+        public void Cover(ReadOnlySpan<GpuVertex> drawn, List<DrawStep> steps, IReadOnlyList<UiTextRun> texts)
+        {
+            int cols = (_w + Cell - 1) / Cell, rows = (_h + Cell - 1) / Cell;
             if (_covered.Length != cols * rows) _covered = new bool[cols * rows];
             else Array.Clear(_covered);
-            void Cover(float x0, float y0, float x1, float y1)
+            for (int i = 0; i + 2 < drawn.Length; i += 3)
             {
-                int c0 = Math.Clamp((int)MathF.Floor(x0 / Cell), 0, cols - 1), c1 = Math.Clamp((int)MathF.Floor(x1 / Cell), 0, cols - 1);
-                int r0 = Math.Clamp((int)MathF.Floor((h - y1) / Cell), 0, rows - 1), r1 = Math.Clamp((int)MathF.Floor((h - y0) / Cell), 0, rows - 1);
-                for (int r = r0; r <= r1; r++)
-                    for (int c = c0; c <= c1; c++) _covered[r * cols + c] = true;
+                ref readonly var a = ref drawn[i];
+                ref readonly var b = ref drawn[i + 1];
+                ref readonly var c = ref drawn[i + 2];
+                if (a.A == 0 && b.A == 0 && c.A == 0) continue;
+                Mark(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)), cols, rows);
             }
-            var v = list.Vertices;
-            for (int i = 0; i + 2 < v.Count; i += 3)
+            foreach (var step in steps)
             {
-                Vector2 a = v[i].Position, b = v[i + 1].Position, c = v[i + 2].Position;
-                Cover(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)));
-            }
-            // A text line's box: its lines below its top, and generously wide (glyph widths are not known here); a
-            // turned line, as far round its corner as it reaches.
-            foreach (var t in list.Texts)
-            {
+                if (!step.Batched) continue;
+                var t = texts[step.Text];
                 float reach = t.Size * (1.5f + t.Text.Length), down = t.Size * 1.5f * (1 + t.Text.AsSpan().Count('\n'));
-                if (MathF.Abs(t.Rotation) >= 0.01f) down = reach = MathF.Max(reach, down);
-                Cover(t.TopLeft.X - reach * (t.Rotation != 0 ? 1 : 0) - t.Size, t.TopLeft.Y - down, t.TopLeft.X + reach, t.TopLeft.Y + (t.Rotation != 0 ? reach : t.Size));
+                bool turned = MathF.Abs(t.Rotation) >= 0.01f;
+                if (turned) down = reach = MathF.Max(reach, down);
+                // Canvas y runs up from the bottom.
+                float up = turned ? reach : t.Size;
+                Mark(t.TopLeft.X - (turned ? reach : 0f) - t.Size, _h - (t.TopLeft.Y + up), t.TopLeft.X + reach, _h - (t.TopLeft.Y - down), cols, rows);
             }
+        }
+
+        // Marks the squares a box of pixels [x0, x1) x [y0, y1) touches.
+        private void Mark(float x0, float y0, float x1, float y1, int cols, int rows)
+        {
+            if (x1 <= 0 || y1 <= 0 || x0 >= _w || y0 >= _h) return;
+            int c0 = Math.Clamp((int)MathF.Floor(x0 / Cell), 0, cols - 1), c1 = Math.Clamp((int)MathF.Floor((x1 - 0.01f) / Cell), c0, cols - 1);
+            int r0 = Math.Clamp((int)MathF.Floor(y0 / Cell), 0, rows - 1), r1 = Math.Clamp((int)MathF.Floor((y1 - 0.01f) / Cell), r0, rows - 1);
+            for (int r = r0; r <= r1; r++)
+                for (int c = c0; c <= c1; c++) _covered[r * cols + c] = true;
         }
 
         // The covered squares, row by row in runs, each run one quad of the picture (its rows run bottom to top).
@@ -691,8 +727,6 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         _fonts.Clear();
         foreach (var (_, gpu, _) in _textures.Values) Raylib.UnloadTexture(gpu);
         _textures.Clear();
-        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
-        _targets.Clear();
         foreach (var cache in _cached.Values) cache.Dispose();
         _cached.Clear();
         foreach (var b in _buffers)

@@ -129,8 +129,7 @@ public sealed partial class ThirdPersonShooterController
     private void HitPlayer(Collider collider)
     {
         var dano = collider.GetComponent<Dano>();
-        var victim = Dano.VictimOf(collider);
-        if (victim is null || ReferenceEquals(victim.SceneObject, SceneObject)) return;
+        if (Dano.VictimOf(collider) is not { } victim || ReferenceEquals(victim.SceneObject, SceneObject)) return;
         MiraColor ??= Engine.FindObjectOfType<MiraColor>();
         float amount = (dano?.ApliqueDano ?? 0) + Current.Dano;
         bool wasUp = victim.Health is not { } health || health.Vida > 0f;

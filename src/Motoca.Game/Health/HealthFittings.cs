@@ -56,6 +56,8 @@ public static class PlayerHealth
             var rb = o.AddComponent<Rigidbody>();
             rb.Mass = spec.Mass;
             rb.IsKinematic = true;
+            // While animated the parts only follow the bones for the shots and zones that look at them.
+            rb.PlacedOnDemand = true;
             rb.AngularDrag = 0.5f;
             rb.MaxAngularVelocity = 20f;
             Collider collider = spec.Shape switch

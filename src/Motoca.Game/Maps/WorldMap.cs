@@ -55,7 +55,7 @@ public static class WorldMap
     private static readonly Color Ink = new(255, 255, 255, 235);
 
     /// <summary>Makes the plan's and the arrow's meshes ahead of the first map (any thread); returns them.</summary>
-    public static Mesh[] Prepare() => [PlanMesh.Value, ArrowMesh.Value];
+    public static Mesh[] Prepare() => [.. PlanPieces.Value, ArrowMesh.Value];
 
     /// <summary>The map's layout file (the minimap and the full map).</summary>
     public const string LayoutFile = "map.layout.json";
@@ -71,14 +71,20 @@ public static class WorldMap
         // The gameplay camera draws neither the plan nor the route.
         gameplayCamera.CullingMask &= ~((1 << MiniMap.MapLayer) | (1 << MiniMap.FullMapLayer) | (1 << MiniMap.RouteLayer));
 
-        // The plan of the streets and buildings, seen only by the map camera.
+        // The plan of the streets and buildings, seen only by the map camera: one renderer a piece, so a camera
+        // framing part of the city draws only the pieces it sees.
         var plan = engine.CreateObject("MapaCidade");
-        plan.Layer = MiniMap.MapLayer;
-        var planRenderer = plan.AddComponent<MeshRenderer>();
-        planRenderer.Shape = PrimitiveShape.Custom;
-        planRenderer.Mesh = PlanMesh.Value;
-        planRenderer.Material = new Material("map", Color.White, unlit: true);
-        planRenderer.CastShadows = false;
+        var planMaterial = new Material("map", Color.White, unlit: true);
+        foreach (var piece in PlanPieces.Value)
+        {
+            var part = engine.CreateObject(piece.Name, plan.Transform);
+            part.Layer = MiniMap.MapLayer;
+            var planRenderer = part.AddComponent<MeshRenderer>();
+            planRenderer.Shape = PrimitiveShape.Custom;
+            planRenderer.Mesh = piece;
+            planRenderer.Material = planMaterial;
+            planRenderer.CastShadows = false;
+        }
         // The destination and the delivery icon sit under a root turned to lie flat: a child's local x and y are the
         // world's x and z (the delivery job places them by their local position).
         var mapRoot = engine.CreateObject("Mapa");
@@ -428,16 +434,24 @@ public static class WorldMap
         return b.ToMesh("map disc");
     }
 
-    // The plan from above: buildings and trees, parks and plazas, pavements, the streets' surface, the land round the
-    // city and the sea, nearest first, so the software rasteriser's depth test skips what lies under them.
-    /// <summary>The plan of the streets and buildings (lying flat, seen from above), built once.</summary>
-    public static Mesh Plan => PlanMesh.Value;
+    /// <summary>How many tiles the plan's city is cut into along each side.</summary>
+    public const int PlanTiles = 5;
 
-    private static readonly Lazy<Mesh> PlanMesh = new(() =>
+    // The plan in pieces, built once: the city in square tiles, each holding its buildings and trees, parks and
+    // plazas, pavements and its square of the streets' surface, nearest first, so the software rasteriser's depth
+    // test skips what lies under them; then the land round the city and the sea as rings round it. Nothing lies
+    // under the streets' surface but the picture's clear colour, so a picture pays for at most three layers where
+    // the one plan paid for five everywhere, and a camera framing part of the city (the minimap) draws only the
+    // tiles it sees. A building stays whole, in the tile its centre falls in; neighbouring squares share their edge
+    // values exactly, so no seam opens between them.
+    private static readonly Lazy<Mesh[]> PlanPieces = new(() =>
     {
         var layout = WorldScene.Layout;
-        var b = new MeshBuilder();
         var half = layout.PlayableHalfExtent;
+        var tiles = new MeshBuilder[PlanTiles, PlanTiles];
+        for (int i = 0; i < PlanTiles; i++)
+            for (int j = 0; j < PlanTiles; j++) tiles[i, j] = new MeshBuilder();
+        MeshBuilder TileAt(Vector2 p) => tiles[TileIndex(p.X, half.X), TileIndex(p.Y, half.Y)];
         var low = new List<(Vector2 centre, Vector2 size, float heading)>();
         foreach (var solid in WorldScene.Geometry.Solids)
         {
@@ -447,7 +461,7 @@ public static class WorldMap
             var size = new Vector2(solid.Size.X, solid.Size.Z);
             if (size.X > 400 || size.Y > 400) continue; // walls and slopes round the city are not part of the plan
             if (solid.Size.Y <= CityNavigation.StepHeight) low.Add((centre, size, heading));
-            else Slab(b, centre, size, solid.Kind == "tree" ? 0.2f : 0f, solid.Kind == "tree" ? ParkColor : BuildingColor, heading);
+            else Slab(TileAt(centre), centre, size, solid.Kind == "tree" ? 0.2f : 0f, solid.Kind == "tree" ? ParkColor : BuildingColor, heading);
         }
         for (int r = 0; r < layout.Rows; r++)
             for (int c = 0; c < layout.Columns; c++)
@@ -455,14 +469,54 @@ public static class WorldMap
                 string kind = layout.BlockKind(c, r);
                 if (kind != BlockKinds.Park && kind != BlockKinds.Plaza) continue;
                 var centre = layout.BlockCentre(c, r);
-                Slab(b, new Vector2(centre.X, centre.Z), new Vector2(layout.BlockSize), -0.3f, kind == BlockKinds.Park ? ParkColor : PlazaColor);
+                var at = new Vector2(centre.X, centre.Z);
+                Slab(TileAt(at), at, new Vector2(layout.BlockSize), -0.3f, kind == BlockKinds.Park ? ParkColor : PlazaColor);
             }
-        foreach (var (centre, size, heading) in low) Slab(b, centre, size, -0.5f, Pavement, heading);
-        Slab(b, Vector2.Zero, half * 2, -1f, Street);
-        Slab(b, Vector2.Zero, (half + new Vector2(60)) * 2, -1.5f, Land);
-        Slab(b, Vector2.Zero, new Vector2(3000, 3000), -2f, Water);
+        foreach (var (centre, size, heading) in low) Slab(TileAt(centre), centre, size, -0.5f, Pavement, heading);
+        var pieces = new List<Mesh>();
+        for (int i = 0; i < PlanTiles; i++)
+            for (int j = 0; j < PlanTiles; j++)
+            {
+                Level(tiles[i, j], TileEdge(i, half.X), TileEdge(j, half.Y), TileEdge(i + 1, half.X), TileEdge(j + 1, half.Y), -1f, Street);
+                pieces.Add(tiles[i, j].ToMesh($"map plan {i},{j}"));
+            }
+        var around = new MeshBuilder();
+        Ring(around, half, half + new Vector2(60), -1.5f, Land);
+        Ring(around, half + new Vector2(60), new Vector2(1500), -2f, Water);
+        pieces.Add(around.ToMesh("map plan surroundings"));
+        return pieces.ToArray();
+    });
+
+    /// <summary>The plan of the streets and buildings (lying flat, seen from above) as one mesh, built once.</summary>
+    public static Mesh Plan => WholePlan.Value;
+
+    private static readonly Lazy<Mesh> WholePlan = new(() =>
+    {
+        var b = new MeshBuilder();
+        foreach (var piece in PlanPieces.Value) b.Append(piece, Matrix4x4.Identity, Color.White);
         return b.ToMesh("map plan");
     });
+
+    // Tile edge k of PlanTiles across -half..half (edge PlanTiles is half itself).
+    private static float TileEdge(int k, float half) => k == PlanTiles ? half : -half + 2f * half * k / PlanTiles;
+
+    private static int TileIndex(float x, float half) => Math.Clamp((int)MathF.Floor((x + half) / (2f * half) * PlanTiles), 0, PlanTiles - 1);
+
+    // The frame between an inner and an outer rectangle round the centre, in four flat strips.
+    private static void Ring(MeshBuilder b, Vector2 inner, Vector2 outer, float y, Color color)
+    {
+        Level(b, -outer.X, inner.Y, outer.X, outer.Y, y, color);
+        Level(b, -outer.X, -outer.Y, outer.X, -inner.Y, y, color);
+        Level(b, -outer.X, -inner.Y, -inner.X, inner.Y, y, color);
+        Level(b, inner.X, -inner.Y, outer.X, inner.Y, y, color);
+    }
+
+    // A level rectangle facing up, at a slab's top (y is the slab's middle, as for Slab), from its exact corners.
+    private static void Level(MeshBuilder b, float x0, float z0, float x1, float z1, float y, Color color)
+    {
+        float top = y + 0.025f;
+        b.Quad(new Vector3(x0, top, z0), new Vector3(x1, top, z0), new Vector3(x1, top, z1), new Vector3(x0, top, z1), Vector3.UnitY, color);
+    }
 
     private static void Slab(MeshBuilder b, Vector2 centre, Vector2 size, float y, Color color, float heading = 0f)
         => Primitives.AppendBox(b, Matrix4x4.CreateScale(size.X, 0.05f, size.Y) * Matrix4x4.CreateRotationY(heading * MathF.PI / 180f) * Matrix4x4.CreateTranslation(centre.X, y, centre.Y), color);

@@ -248,17 +248,21 @@ public sealed partial class PhysicsSystem
             var trigger = _triggers[t];
             // A trigger on a layer that meets no layer (the players' hit boxes, there for shots) can pair with
             // nothing: its search of the tree is skipped.
-            if (_layerCollisions[trigger.SceneObject.Layer & 31] == 0) continue;
+            uint meets = _layerCollisions[trigger.SceneObject.Layer & 31];
+            if (meets == 0) continue;
+            // A parked body's triggers look for nothing; the triggers they overlap find them.
+            if (trigger.Owner is { Parked: true }) continue;
             for (int s = 0; s < trigger.Shapes.Count; s++)
             {
                 var ts = trigger.Shapes[s];
                 var box = ts.WorldBoundingBox;
+                if (_parked.Count > 0) MeetParked(trigger, ts, meets, box);
                 _treeHits.Clear();
                 _world.DynamicTree.Query(_treeHits, box);
                 for (int h = 0; h < _treeHits.Count; h++)
                 {
                     if (_treeHits[h] is not RigidBodyShape os || os == ts) continue;
-                    if (OwnerOf(os) is not { } other || other == trigger) continue;
+                    if (OwnerOf(os) is not { } other || other == trigger || other.Owner is { Parked: true }) continue;
                     if (!TriggerEligible(trigger, other)) continue;
                     long key = PairKey(trigger.Id, other.Id);
                     if (_triggerPairs.TryGetValue(key, out var existing) && existing.Stamp == _stamp && !existing.Dead) continue;
@@ -330,6 +334,35 @@ public sealed partial class PhysicsSystem
         // Two triggers on the same body are one thing.
         if (trigger.Owner is not null && trigger.Owner == other.Owner) return false;
         return true;
+    }
+
+    // A searching trigger meets the parked bodies it reaches at their recorded poses, without moving them in the tree
+    // (a bike's zone holds its rider's parts every step).
+    private void MeetParked(Collider trigger, RigidBodyShape ts, uint layers, in JBoundingBox box)
+    {
+        var reach = QueryReach.Box(box.Min.ToV(), box.Max.ToV());
+        for (int i = 0; i < _parked.Count; i++)
+        {
+            var rb = _parked[i];
+            if ((rb.ParkedLayers & layers) == 0 || rb == trigger.Owner) continue;
+            var rot = rb.ParkedRotation;
+            var com = rb.ParkedPosition + Vector3.Transform(rb.CenterOfMass, rot);
+            if (!reach.Meets(com, rb.ParkedReach)) continue;
+            for (int k = 0; k < rb.Colliders.Count; k++)
+            {
+                var other = rb.Colliders[k];
+                if (other == trigger || !TriggerEligible(trigger, other)) continue;
+                long key = PairKey(trigger.Id, other.Id);
+                if (_triggerPairs.TryGetValue(key, out var existing) && existing.Stamp == _stamp && !existing.Dead) continue;
+                bool overlaps = false;
+                for (int s = 0; s < other.Shapes.Count && !overlaps; s++)
+                    overlaps = ts.RigidBody is { } tb && NarrowPhase.Overlap(ts, other.Shapes[s], tb.Orientation, rot.ToJ(), tb.Position, com.ToJ());
+                if (!overlaps) continue;
+                var pair = GetPair(_triggerPairs, _triggerList, trigger, other, key);
+                if (pair.Dead) continue;
+                pair.Stamp = _stamp;
+            }
+        }
     }
 
     private static bool ShapesOverlap(RigidBodyShape a, RigidBodyShape b)

@@ -34,6 +34,8 @@ public sealed partial class PhysicsSystem
     {
         if (_dirtyColliders.Count > 0) Sync();
         PlaceQueryOnlyStatics(layerMask, triggers == QueryTriggers.Collide, reach);
+        // Parked bodies are all triggers.
+        if (triggers == QueryTriggers.Collide && _parked.Count > 0) PlaceParkedWithin(unchecked((uint)layerMask), reach);
         _queryMask = layerMask;
         _queryTriggers = triggers == QueryTriggers.Collide;
         _queryIgnore = ignore;
@@ -53,6 +55,7 @@ public sealed partial class PhysicsSystem
         if (c == _queryIgnore || (_queryIgnoreRoot is not null && c.Transform.Root == _queryIgnoreRoot)) return false;
         // Moved since it was put in place, and out of this query's reach: the tree holds where it was, not where it is.
         if (c.QueryOnly && c.Transform.Version != c.SyncedVersion) return false;
+        if (c.Owner is { ParkedStale: true }) return false;
         if (_queryStaticOnly && (c.Owner is not null || c is CharacterController)) return false;
         if (c.IsTrigger && !_queryTriggers) return false;
         return (_queryMask & (1 << (c.SceneObject.Layer & 31))) != 0;

@@ -115,6 +115,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         rb.InterpolationValid = false;
         _bodies.Add(rb);
         _bodyOrderDirty = true;
+        _parkingDirty = true;
         _jointsDirty = true;
         MarkSubtreeDirty(rb);
     }
@@ -134,6 +135,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         rb.OnBodyRemoved();
         _world.Remove(body);
         _bodies.Remove(rb);
+        _parkingDirty = true;
         _jointsDirty = true;
         // Colliders below may now belong to an ancestor's body or be static.
         if (rb.IsAlive) MarkSubtreeDirty(rb);
@@ -248,6 +250,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             c.Owner = owner;
             owner.Colliders.Add(c);
             owner.MassDirty = true;
+            _parkingDirty = true;
             if (!owner.DetectCollisions) return;
             var scale = c.Transform.LossyScale;
             var invOwner = Quaternion.Inverse(owner.Transform.Rotation);
@@ -339,6 +342,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             owner.Colliders.Remove(c);
             owner.MassDirty = true;
+            _parkingDirty = true;
         }
         if (c.OwnsJitterBody)
         {
@@ -366,6 +370,8 @@ public sealed partial class PhysicsSystem : EngineSystem
             }
             _dirtyColliders.Clear();
         }
+        // Before joints are built between bodies, every body that stops being parked stands where it should.
+        UpdateParking();
         if (_bodyOrderDirty)
         {
             // Parents before children, so that writing a parent's pose never overwrites a child written after it.
@@ -540,6 +546,12 @@ public sealed partial class PhysicsSystem : EngineSystem
         rb.SyncedVersion = t.Version;
         rb.InterpolationValid = false;
         rb.HasKinematicTarget = false;
+        if (rb.Parked)
+        {
+            rb.ParkedPosition = t.Position;
+            rb.ParkedRotation = rot;
+            rb.ParkedStale = false;
+        }
         if (!body.IsActive) body.SetActivationState(true);
     }
 
@@ -589,7 +601,8 @@ public sealed partial class PhysicsSystem : EngineSystem
             var t = rb.Transform;
             if (rb.IsKinematic)
             {
-                PreStepKinematic(rb, body, t, dt);
+                if (rb.Parked) PreStepParked(rb, t);
+                else PreStepKinematic(rb, body, t, dt);
                 continue;
             }
             if (t.Version != rb.SyncedVersion) SyncBodyFromTransform(rb);

@@ -60,6 +60,13 @@ public sealed class Rigidbody : Component
     internal Quaternion PreviousRotation = Quaternion.Identity, CurrentRotation = Quaternion.Identity;
     internal bool InterpolationValid;
     internal long InterpolatedVersion = -1;
+    // Parked: placed on demand now (kinematic, triggers only); Stale: the engine body is not at the recorded pose yet.
+    internal bool Parked, ParkedStale;
+    internal Vector3 ParkedPosition;
+    internal Quaternion ParkedRotation = Quaternion.Identity;
+    internal float ParkedReach;
+    internal uint ParkedLayers;
+    private bool _placedOnDemand;
 
     /// <summary>Mass in kilograms (above zero).</summary>
     public float Mass
@@ -104,7 +111,22 @@ public sealed class Rigidbody : Component
                 Body.SetActivationState(true);
                 MassDirty = true;
             }
+            System?.MarkParkingDirty();
         }
+    }
+
+    /// <summary>
+    /// For a body that follows its transform every step and that nothing touches (an animated character's body parts,
+    /// kinematic triggers): while it is kinematic and its colliders are all triggers, it is moved only for what looks at
+    /// it. A query, or another trigger's search, that may meet it puts it where its transform was at the last step, so
+    /// both find it just where a body that followed every step would be; its own triggers look for nothing (the
+    /// triggers it overlaps still meet it), and its velocity reads zero. As soon as it is no longer a kinematic trigger
+    /// body (a collider made solid, the body simulated) it is put in place and follows every step again.
+    /// </summary>
+    public bool PlacedOnDemand
+    {
+        get => _placedOnDemand;
+        set { if (_placedOnDemand == value) return; _placedOnDemand = value; System?.MarkParkingDirty(); }
     }
 
     /// <summary>Whether the body's colliders take part in contacts and queries.</summary>
@@ -198,7 +220,8 @@ public sealed class Rigidbody : Component
     internal void SetComputedInertia(Vector3 diagonal) => _inertia = diagonal;
 
     /// <summary>The centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => Body is null ? Transform.Position + Vector3.Transform(_centerOfMass, Transform.Rotation) : Body.Position.ToV();
+    public Vector3 WorldCenterOfMass => Body is null ? Transform.Position + Vector3.Transform(_centerOfMass, Transform.Rotation)
+        : ParkedStale ? ParkedPosition + Vector3.Transform(_centerOfMass, ParkedRotation) : Body.Position.ToV();
 
     /// <summary>Goes back to the centre of mass computed from the colliders.</summary>
     public void ResetCenterOfMass()
@@ -233,14 +256,14 @@ public sealed class Rigidbody : Component
     /// <summary>World position of the object; setting it teleports the body.</summary>
     public Vector3 Position
     {
-        get => Body is null ? Transform.Position : Body.Position.ToV() - Vector3.Transform(_centerOfMass, Body.Orientation.ToQ());
+        get => Body is null ? Transform.Position : ParkedStale ? ParkedPosition : Body.Position.ToV() - Vector3.Transform(_centerOfMass, Body.Orientation.ToQ());
         set { Transform.Position = value; System?.SyncBodyFromTransform(this); }
     }
 
     /// <summary>World rotation of the object; setting it teleports the body, turning its angular velocity with it.</summary>
     public Quaternion Rotation
     {
-        get => Body is null ? Transform.Rotation : Body.Orientation.ToQ();
+        get => Body is null ? Transform.Rotation : ParkedStale ? ParkedRotation : Body.Orientation.ToQ();
         set { Transform.Rotation = value; System?.SyncBodyFromTransform(this); }
     }
 
@@ -365,6 +388,7 @@ public sealed class Rigidbody : Component
             _angularVelocity = Body.AngularVelocity.ToV();
         }
         Body = null;
+        Parked = ParkedStale = false;
         SyncedVersion = -1;
         InterpolationValid = false;
     }

@@ -34,7 +34,7 @@ public sealed class Transform
     {
         get
         {
-            Refresh();
+            if (_dirty) Refresh();
             return _version;
         }
     }

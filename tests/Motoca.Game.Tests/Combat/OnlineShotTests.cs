@@ -6,9 +6,11 @@ using Motoca.Game.Online;
 using Motoca.Game.Player;
 using Motoca.Game.Scenes;
 using Motoca.Game.Tests.Online;
+using Motoca.Platform.Animation;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.Input;
 using Motoca.Platform.Network.Protocol;
+using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
 
 namespace Motoca.Game.Tests.Combat;
@@ -111,6 +113,69 @@ public sealed class OnlineShotTests
         Assert.Equal(before, anaHere.Armas[0].Munição);
         Assert.Contains(ana.Log.Captured, e => e.Message.Contains("does not own this player"));
         Assert.Contains(bia.Log.Captured, e => e.Message.Contains("does not own this player"));
+    }
+
+    // Shots at a player's copy, each along a ray that meets nothing of it before the part aimed at: standing, the hit
+    // boxes at the elbows and knees from beside the body and the head's from above; lying, the shins.
+    private static void PartsAreMet(TevRagdoll body, ThirdPersonShooterController shooter, string when)
+    {
+        var skeleton = body._anim!.Skeleton!;
+        if (body.State == RagdollState.Animated)
+        {
+            var boxes = body.GetComponentInChildren<HitBoxes>()!.Boxes.ToList();
+            foreach (var bone in new[] { HumanBone.LeftLowerArm, HumanBone.RightLowerArm, HumanBone.LeftLowerLeg, HumanBone.RightLowerLeg, HumanBone.Head })
+            {
+                var box = boxes.Single(b => b.Name == "HitBox " + bone);
+                var from = bone == HumanBone.Head ? Vector3.UnitY
+                    : bone is HumanBone.LeftLowerArm or HumanBone.LeftLowerLeg ? -body.Transform.Right : body.Transform.Right;
+                Met(box.GetComponent<Collider>()!, box.Transform.Position, from, bone);
+            }
+            return;
+        }
+        // However it lies, each shin is the first thing met from above or from one side.
+        foreach (var bone in new[] { HumanBone.LeftLowerLeg, HumanBone.RightLowerLeg })
+        {
+            var part = body.Parts.Single(p => p.Body.SceneObject == skeleton.Bone(bone).SceneObject).Body;
+            var shin = part.GetComponent<CapsuleCollider>()!;
+            var at = part.Position + Vector3.Transform(shin.Center, part.Rotation);
+            var met = new List<string>();
+            foreach (var from in new[] { Vector3.UnitY, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+                met.Add(shooter.RayToWorld(at + from * 1.5f, -from, out var hit) ? hit.Collider.SceneObject.Name : "nothing");
+            Assert.True(met.Contains(shin.SceneObject.Name), $"{when}: shots at the {bone} at {at} met {string.Join(", ", met)}");
+        }
+
+        void Met(Collider part, Vector3 at, Vector3 from, HumanBone bone)
+        {
+            Assert.True(shooter.RayToWorld(at + from * 1.5f, -from, out var hit), $"{when}: nothing met at the {bone}");
+            Assert.True(ReferenceEquals(part, hit.Collider), $"{when}: the shot at the {bone} ({part.SceneObject.Name} at {at}) met {hit.Collider.SceneObject.Name} at {hit.Point}");
+        }
+    }
+
+    [Fact]
+    public void Shots_meet_the_part_of_a_remote_player_aimed_at_while_walking_lying_and_after_getting_up()
+    {
+        using var world = new OnlineWorld();
+        var (ana, bia) = TwoPlayers(world, "Membros");
+        var anaHere = OnlineWorld.Players(ana)[1].GetComponent<ThirdPersonShooterController>()!;
+        var biaHome = OnlineWorld.Players(bia)[2].GetComponent<TevRagdoll>()!;
+        var biaOnAna = OnlineWorld.Players(ana)[2].GetComponent<TevRagdoll>()!;
+
+        // Bia walks off from where her copy appeared on Ana's device.
+        var start = biaOnAna.Transform.Position;
+        bia.Input.Press(Key.W);
+        Assert.True(world.RunUntil(() => Vector3.Distance(biaOnAna.Transform.Position, start) > 3f), "Bia's copy never walked");
+        PartsAreMet(biaOnAna, anaHere, "walking");
+        bia.Input.Release(Key.W);
+
+        // She drops and lies still; let go, she stands up again.
+        biaHome.OnButtonRagdoll();
+        Assert.True(world.RunUntil(() => biaOnAna.State == RagdollState.WaitStablePosition), "Bia's copy never fell");
+        world.RunUntil(() => false, 120);
+        PartsAreMet(biaOnAna, anaHere, "lying");
+        biaHome.OnButtonRagdoll();
+        Assert.True(world.RunUntil(() => biaOnAna.State == RagdollState.Animated && biaHome.State == RagdollState.Animated, 3000), $"still {biaOnAna.State}");
+        world.RunUntil(() => false, 30);
+        PartsAreMet(biaOnAna, anaHere, "after the get-up");
     }
 
     [Fact]

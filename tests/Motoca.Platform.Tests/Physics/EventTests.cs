@@ -36,6 +36,60 @@ public class EventTests
     }
 
     [Fact]
+    public void A_body_placed_on_demand_is_met_where_its_transform_was_at_the_last_step_and_follows_every_step_once_solid()
+    {
+        // An animated character's part: a kinematic trigger carried by a bone.
+        TriggerLog zone = null!;
+        Rigidbody part = null!;
+        Collider shape = null!;
+        using var f = new PhysicsFixture(e =>
+        {
+            zone = PhysicsFixture.StaticBox(e, "Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true).SceneObject.AddComponent<TriggerLog>();
+            part = PhysicsFixture.Box(e, "Part", new Vector3(-6, 1, 5), new Vector3(0.4f, 0.4f, 0.4f));
+            part.IsKinematic = true;
+            part.PlacedOnDemand = true;
+            shape = part.GetComponent<Collider>()!;
+            shape.IsTrigger = true;
+        });
+        f.Steps(2);
+        Collider? Down(float x, float z, QueryTriggers triggers = QueryTriggers.Collide)
+            => f.Physics.Raycast(new Vector3(x, 5, z), -Vector3.UnitY, out var hit, 10f, PhysicsLayers.AllLayers, triggers) ? hit.Collider : null;
+
+        for (int i = 1; i <= 3; i++)
+        {
+            part.Transform.Position = new Vector3(-6 + i, 1, 5);
+            f.Steps(1);
+        }
+        Assert.Equal(new Vector3(-3, 1, 5), part.Position);
+        Assert.Null(Down(-6, 5));
+        Assert.Same(shape, Down(-3, 5));
+        // Moved since the step: still where a body following every step would be until the next one.
+        part.Transform.Position = new Vector3(-2, 1, 5);
+        Assert.Same(shape, Down(-3, 5));
+        Assert.Null(Down(-2, 5));
+        f.Steps(1);
+        Assert.Same(shape, Down(-2, 5));
+
+        // A zone it walks into and out of hears both.
+        part.Transform.Position = new Vector3(0, 1, 0);
+        f.Steps(2);
+        part.Transform.Position = new Vector3(6, 1, 0);
+        f.Steps(2);
+        Assert.Equal(new[] { "enter Part", "exit Part" }, zone.Events);
+
+        // Made solid it is in place at once and follows every step: queries leaving triggers out see it.
+        part.Transform.Position = new Vector3(3, 1, 5);
+        f.Steps(1);
+        shape.IsTrigger = false;
+        f.Steps(1);
+        Assert.Same(shape, Down(3, 5, QueryTriggers.Ignore));
+        part.Transform.Position = new Vector3(4, 1, 5);
+        f.Steps(1);
+        Assert.Same(shape, Down(4, 5, QueryTriggers.Ignore));
+        Assert.Equal(4f, part.WorldCenterOfMass.X, 3);
+    }
+
+    [Fact]
     public void Trigger_enter_and_exit_reach_a_switched_off_component_and_switching_a_collider_forgets_or_renews_the_pair()
     {
         TriggerLog zone = null!;
