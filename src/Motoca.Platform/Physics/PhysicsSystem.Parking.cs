@@ -11,7 +11,7 @@ namespace Motoca.Platform.Physics;
 public sealed partial class PhysicsSystem
 {
     private readonly List<Rigidbody> _parked = new();
-    private bool _parkingDirty;
+    private bool _parkingDirty, _parkedSetChanged;
 
     internal void MarkParkingDirty() => _parkingDirty = true;
 
@@ -36,6 +36,7 @@ public sealed partial class PhysicsSystem
             if (rb.ParkedStale && rb.Body is not null) PlaceParked(rb);
             rb.Parked = false;
             _parked.RemoveAt(i);
+            _parkedSetChanged = true;
         }
         foreach (var rb in _bodies)
         {
@@ -48,6 +49,7 @@ public sealed partial class PhysicsSystem
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
             _parked.Add(rb);
+            _parkedSetChanged = true;
         }
         // How far its shapes reach from its centre of mass, whichever way it turns, and the layers they are on.
         foreach (var rb in _parked)
