@@ -22,6 +22,9 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private readonly FramePacer _pacer = new();
 
+    // The longest a first frame waits for the compiler's warm-up.
+    private static readonly TimeSpan WarmUpWait = TimeSpan.FromSeconds(3);
+
     /// <summary>What the drawn frames cost; logged at exit.</summary>
     public FrameStats Stats { get; } = new();
 
@@ -92,10 +95,16 @@ public sealed class DesktopHost : IDisposable
         }
         // Started before the first scene's build, so a game started straight into the city has its methods compiled
         // while the city is built, not on its first frames.
-        if (_windowOpen) JitWarmup.Start(_engine.Log);
+        var warmUp = _windowOpen ? JitWarmup.Start(_engine.Log) : null;
         _engine.Start(scene);
+        // Started straight into a scene made ready ahead (the city), no frames come before it for the warm-up to work
+        // behind: its first frame waits for the warm-up, as its build waited for its preparation, rather than compile
+        // on the main thread what the warm-up has not reached (the physics' and the bike's first steps took 50-80 ms
+        // longer). The front end's first frames do not wait.
+        if (_engine.Scenes.Active?.Prepare is not null) warmUp?.Join(WarmUpWait);
         long frames = 0;
         int loads = _engine.Scenes.LoadCount;
+        SlowFrames.Begin();
         while (true)
         {
             if (_windowOpen && Raylib.WindowShouldClose()) break;

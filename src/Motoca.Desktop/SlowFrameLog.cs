@@ -24,6 +24,9 @@ public sealed class SlowFrameLog
     /// <summary>The worst frame so far, described (null before the second frame).</summary>
     public string? Worst { get; private set; }
 
+    /// <summary>Starts the clock for the first frame (it is measured from here, the end of the first scene's load).</summary>
+    public void Begin() => _last = Stopwatch.GetTimestamp();
+
     /// <summary>Marks a presented frame: the engine's profile of it and the milliseconds its drawing took.</summary>
     public void FrameDone(long frame, FrameProfile engine, double drawMs, Log log)
     {

@@ -9,7 +9,7 @@ using Motoca.Platform.Scene;
 namespace Motoca.Game.Combat;
 
 /// <summary>A character a shot hit: its set-up, its network view (online) and its health as this device knows it.</summary>
-public sealed record ShotVictim(SceneObject SceneObject, NetworkView? View, TevRagdoll? Health);
+public readonly record struct ShotVictim(SceneObject SceneObject, NetworkView? View, TevRagdoll? Health);
 
 /// <summary>
 /// On a character's hit colliders: the extra damage a hit on this part adds, and the damage of the last hit. The

@@ -32,6 +32,7 @@ public sealed partial class ThirdPersonShooterController
             StoreCounts();
             ApliqueTotalBalas();
         }
+        ReserveShots();
         FireEffects(gun);
         var direction = ShotDirection(gun, out var muzzle);
         if (RayToWorld(muzzle, direction, out var hit)) ShowHit(hit, online: true, owner);
@@ -49,6 +50,7 @@ public sealed partial class ThirdPersonShooterController
         gun.Munição -= 1;
         StoreCounts();
         ApliqueTotalBalas();
+        ReserveShots();
         FireEffects(gun);
         var direction = ShotDirection(gun, out var muzzle);
         if (RayToWorld(muzzle, direction, out var hit)) ShowHit(hit, online: false, owner: true);
@@ -129,8 +131,7 @@ public sealed partial class ThirdPersonShooterController
     private void HitPlayer(Collider collider)
     {
         var dano = collider.GetComponent<Dano>();
-        var victim = Dano.VictimOf(collider);
-        if (victim is null || ReferenceEquals(victim.SceneObject, SceneObject)) return;
+        if (Dano.VictimOf(collider) is not { } victim || ReferenceEquals(victim.SceneObject, SceneObject)) return;
         MiraColor ??= Engine.FindObjectOfType<MiraColor>();
         float amount = (dano?.ApliqueDano ?? 0) + Current.Dano;
         bool wasUp = victim.Health is not { } health || health.Vida > 0f;

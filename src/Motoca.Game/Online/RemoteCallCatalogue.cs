@@ -121,6 +121,33 @@ public static class RemoteCallCatalogue
         return true;
     }
 
+    /// <summary>Sends a catalogued call of one argument (see <see cref="Send(NetworkView, string, object?[])"/>) without making an argument array or a box.</summary>
+    public static bool Send<T1>(NetworkView view, string name, T1 a1) => SendLent(view, name, RpcCodec.LendArguments(a1));
+
+    /// <summary>Sends a catalogued call of two arguments without making an argument array or a box.</summary>
+    public static bool Send<T1, T2>(NetworkView view, string name, T1 a1, T2 a2) => SendLent(view, name, RpcCodec.LendArguments(a1, a2));
+
+    /// <summary>Sends a catalogued call of three arguments without making an argument array or a box.</summary>
+    public static bool Send<T1, T2, T3>(NetworkView view, string name, T1 a1, T2 a2, T3 a3) => SendLent(view, name, RpcCodec.LendArguments(a1, a2, a3));
+
+    /// <summary>Sends a catalogued call of four arguments without making an argument array or a box.</summary>
+    public static bool Send<T1, T2, T3, T4>(NetworkView view, string name, T1 a1, T2 a2, T3 a3, T4 a4) => SendLent(view, name, RpcCodec.LendArguments(a1, a2, a3, a4));
+
+    /// <summary>Sends a catalogued call of one argument for one player (see <see cref="SendTo(NetworkView, int, string, object?[])"/>) without making an argument array or a box.</summary>
+    public static int SendTo<T1>(NetworkView view, int actor, string name, T1 a1)
+    {
+        var args = RpcCodec.LendArguments(a1);
+        try { return SendTo(view, actor, name, args); }
+        finally { RpcCodec.GiveBack(args); }
+    }
+
+    // The arguments are lent for the call: the wire copies them and the receivers here keep none.
+    private static bool SendLent(NetworkView view, string name, object?[] args)
+    {
+        try { return Send(view, name, args); }
+        finally { RpcCodec.GiveBack(args); }
+    }
+
     /// <summary>
     /// Sends a catalogued call for one player to that player alone and returns its id, which the network's
     /// undelivered notice names if that player has left; 0 when nothing was sent.

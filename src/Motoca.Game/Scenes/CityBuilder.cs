@@ -76,11 +76,43 @@ public static class CityBuilder
         var chunks = new List<CityChunk>();
         for (int r = 0; r < city.Rows; r++)
             for (int c = 0; c < city.Columns; c++)
-                chunks.Add(new CityChunk($"block {c},{r}", city.DistrictOf(c, r)?.Name ?? "", near[c, r].ToMesh($"city block {c},{r}"), far[c, r].ToMesh($"city block {c},{r} far")));
+                chunks.Add(new CityChunk($"block {c},{r}", city.DistrictOf(c, r)?.Name ?? "", GroundLast(near[c, r].ToMesh($"city block {c},{r}")), GroundLast(far[c, r].ToMesh($"city block {c},{r} far"))));
         chunks.AddRange(CityBoundary.Build(city, solids));
 
         CityLayoutCheck.Throw(CityLayoutCheck.PlacesInsideSolids(city, solids.Select(s => (s.Centre, s.Size, s.Kind))));
         return new CityGeometry(chunks, solids, wedges);
+    }
+
+    // How high above a block's lowest point its flat upward faces still count as ground.
+    private const float GroundBand = 0.5f;
+
+    /// <summary>
+    /// The same mesh with its ground (flat upward faces near its foot: street, sidewalk, lawns) drawn last, the highest
+    /// first. Seen from the street, the buildings hide most of a block's ground and the sidewalk hides the street
+    /// under it; drawn after what covers them, those pixels fail the depth test before they are shaded.
+    /// </summary>
+    public static Mesh GroundLast(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        float top = mesh.Bounds.min.Y + GroundBand;
+        var rest = new List<int>(idx.Length);
+        var ground = new List<(float height, int first)>();
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            Vector3 a = v[idx[i]], b = v[idx[i + 1]], c = v[idx[i + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            float high = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
+            if (high < top && n.Y > 0f && n.Y * n.Y > 0.9f * n.LengthSquared()) ground.Add((high, i));
+            else { rest.Add(idx[i]); rest.Add(idx[i + 1]); rest.Add(idx[i + 2]); }
+        }
+        // Stable: faces at one height keep the order they were built in.
+        foreach (var (_, i) in ground.OrderByDescending(g => g.height))
+        {
+            rest.Add(idx[i]); rest.Add(idx[i + 1]); rest.Add(idx[i + 2]);
+        }
+        mesh.Set(v, rest.ToArray(), mesh.Normals, mesh.Colors);
+        return mesh;
     }
 
     private static (MeshBuilder[,] blocks, List<SolidBox> solids, List<Vector3[]> wedges) Blocks(CityLayout city, bool detail)

@@ -63,8 +63,62 @@ public static class RpcCodec
     /// </summary>
     internal static object?[]? ReadLent(ReadOnlySpan<byte> data) => Decode(data, lent: true);
 
-    /// <summary>Gives back an array from <see cref="ReadLent"/>; its boxes stay with it for the next call.</summary>
-    internal static void GiveBack(object?[] args)
+    /// <summary>
+    /// An argument array for a call sent from this device, lent like a received call's: its numbers and vectors go in
+    /// boxes that stay with the array (shared ones for flags and small counts). Give it back with <see cref="GiveBack"/>
+    /// once the call is sent and its receivers here have run; they, like those of a received call, keep none of it.
+    /// </summary>
+    public static object?[] LendArguments<T1>(T1 a1)
+    {
+        var args = Lend(1);
+        args[0] = Box(a1, args[0]);
+        return args;
+    }
+
+    /// <inheritdoc cref="LendArguments{T1}(T1)"/>
+    public static object?[] LendArguments<T1, T2>(T1 a1, T2 a2)
+    {
+        var args = Lend(2);
+        args[0] = Box(a1, args[0]);
+        args[1] = Box(a2, args[1]);
+        return args;
+    }
+
+    /// <inheritdoc cref="LendArguments{T1}(T1)"/>
+    public static object?[] LendArguments<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        var args = Lend(3);
+        args[0] = Box(a1, args[0]);
+        args[1] = Box(a2, args[1]);
+        args[2] = Box(a3, args[2]);
+        return args;
+    }
+
+    /// <inheritdoc cref="LendArguments{T1}(T1)"/>
+    public static object?[] LendArguments<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        var args = Lend(4);
+        args[0] = Box(a1, args[0]);
+        args[1] = Box(a2, args[1]);
+        args[2] = Box(a3, args[2]);
+        args[3] = Box(a4, args[3]);
+        return args;
+    }
+
+    // A value for a lent array's slot: the wire's numbers and vectors go into the slot's own box when it has one of
+    // that type; strings and arrays are the caller's and go as they are.
+    private static object? Box<T>(T value, object? slot)
+    {
+        if (typeof(T) == typeof(int)) return BoxInt(Unsafe.As<T, int>(ref value), slot);
+        if (typeof(T) == typeof(float)) return Rebox(Unsafe.As<T, float>(ref value), slot);
+        if (typeof(T) == typeof(bool)) return Unsafe.As<T, bool>(ref value) ? True : False;
+        if (typeof(T) == typeof(Vector3)) return Rebox(Unsafe.As<T, Vector3>(ref value), slot);
+        if (typeof(T) == typeof(Quaternion)) return Rebox(Unsafe.As<T, Quaternion>(ref value), slot);
+        return value;
+    }
+
+    /// <summary>Gives back an array from <see cref="ReadLent"/> or <see cref="LendArguments{T1}(T1)"/>; its boxes stay with it for the next call.</summary>
+    public static void GiveBack(object?[] args)
     {
         if (args.Length == 0) return;
         for (int i = 0; i < args.Length; i++)

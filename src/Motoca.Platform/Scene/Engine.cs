@@ -482,7 +482,7 @@ public sealed class Engine : IDisposable
             Log.Error(sceneName is null ? "No scene with build index 0." : $"No scene named {sceneName}.");
             return;
         }
-        Scenes.LoadNow(scene);
+        Scenes.LoadFirst(scene);
     }
 
     /// <summary>Runs one frame that took realSeconds of wall-clock time.</summary>
@@ -599,7 +599,11 @@ public sealed class Engine : IDisposable
             }
             c.Started = true;
             if ((c.Callbacks & ComponentCallbacks.FirstFrame) != 0)
+            {
+                long start = Stopwatch.GetTimestamp();
                 Guard(c, "OnFirstFrame", static x => x.CallOnFirstFrame());
+                Profile.Callback(c, "OnFirstFrame", start);
+            }
         }
     }
 

@@ -106,6 +106,18 @@ public sealed class SceneManager
         Loaded?.Invoke(scene);
     }
 
+    /// <summary>
+    /// Loads the first scene: with no frames before it to prepare behind, its preparation runs first (on its worker,
+    /// the build waiting), so that the build and its first frames find the work done instead of doing it themselves.
+    /// </summary>
+    internal void LoadFirst(SceneDefinition scene)
+    {
+        var ready = Start(scene);
+        try { ready?.Wait(); }
+        catch (AggregateException e) { _engine.Log.Error($"Preparing scene {scene.Name} failed: {e.GetBaseException().Message}"); }
+        LoadNow(scene);
+    }
+
     internal void ApplyPending()
     {
         if (_pending is not { } scene) return;

@@ -65,6 +65,23 @@ public sealed class NestedReceiver : Component
     private void Inner(int a, int b, int c, int d, int e, int f, float g) => Seen.Add($"Inner {a + b + c + d + e + f + g}");
 }
 
+/// <summary>Records the levels it is called with; a relaying one sends a second call of the same shape from inside the first.</summary>
+public sealed class LevelRecorder : Component
+{
+    public bool Relays;
+    public List<float> Seen = new();
+
+    [RemoteCall]
+    private void Level(float value, int step)
+    {
+        Seen.Add(value);
+        if (!Relays || step != 0 || GetComponent<NetworkView>() is not { IsMine: true } view) return;
+        var args = RpcCodec.LendArguments(value * 2f, 1);
+        try { view.Rpc("Level", RpcTarget.All, args); }
+        finally { RpcCodec.GiveBack(args); }
+    }
+}
+
 /// <summary>Records the callbacks it is given.</summary>
 public sealed class CallbackRecorder : NetworkBehaviour
 {
@@ -112,6 +129,8 @@ public sealed class NetworkWorld : IDisposable
                 var o = eng.CreateObject("Nested");
                 o.AddComponent<NetworkView>();
                 o.AddComponent<NestedReceiver>();
+                o.AddComponent<LevelRecorder>().Relays = true;
+                o.AddComponent<LevelRecorder>();
                 return o;
             });
             e.RegisterTemplate("Player", eng =>
@@ -313,6 +332,35 @@ public sealed class NetworkSystemTests
         Assert.Equal(order, viewA.GetComponent<NestedReceiver>()!.Seen);
         Assert.True(world.RunUntil(() => onB.Seen.Count == 2), string.Join("\n", b.Log.Captured.Select(l => l.Message)));
         Assert.Equal(order, onB.Seen);
+    }
+
+    [Fact]
+    public void Lent_arguments_hold_their_values_for_every_receiver_while_a_call_of_their_shape_goes_out_inside_them()
+    {
+        using var world = new NetworkWorld();
+        var a = world.AddGame("Ana");
+        var b = world.AddGame("Bia");
+        world.Meet();
+        var viewA = NetworkWorld.Net(a).Instantiate("Nested", Vector3.Zero, Quaternion.Identity).GetComponent<NetworkView>()!;
+        Assert.True(world.RunUntil(() => NetworkWorld.Net(b).FindView(viewA.ViewId) is not null));
+        void Send(float level, int step)
+        {
+            var args = RpcCodec.LendArguments(level, step);
+            try { viewA.Rpc("Level", RpcTarget.All, args); }
+            finally { RpcCodec.GiveBack(args); }
+        }
+
+        // Here the first receiver sends 3 before the second one reads the 1.5 it was called with.
+        Send(1.5f, 0);
+        Send(-4f, 1);
+        var here = viewA.SceneObject.GetComponents<LevelRecorder>();
+        Assert.Equal([1.5f, 3f, -4f], here[0].Seen);
+        Assert.Equal([3f, 1.5f, -4f], here[1].Seen);
+        // There the calls arrive in the order they went out.
+        var there = NetworkWorld.Net(b).FindView(viewA.ViewId)!.SceneObject.GetComponents<LevelRecorder>();
+        Assert.True(world.RunUntil(() => there[1].Seen.Count == 3));
+        Assert.Equal([1.5f, 3f, -4f], there[0].Seen);
+        Assert.Equal([1.5f, 3f, -4f], there[1].Seen);
     }
 
     [Fact]

@@ -210,6 +210,32 @@ public class LoopOrderTests
         Assert.NotNull(host.Engine.Find("Broken"));
     }
 
+    [Fact]
+    public void A_scene_started_first_is_built_after_its_preparation_is_done_and_a_failed_one_still_builds()
+    {
+        // Started straight into it, there are no frames before the scene to prepare behind: the build waits.
+        bool preparedBeforeBuild = false;
+        var preparation = new Task(() => Thread.Sleep(50));
+        using (var host = new HeadlessHost())
+        {
+            host.Engine.Scenes.Register(1, "world", e => { preparedBeforeBuild = preparation.IsCompleted; e.CreateObject("City"); }, () =>
+            {
+                if (preparation.Status == TaskStatus.Created) preparation.Start();
+                return preparation;
+            });
+            host.Start("world");
+            Assert.True(preparedBeforeBuild, "the city was built before its preparation was done");
+            Assert.NotNull(host.Engine.Find("City"));
+        }
+        using (var host = new HeadlessHost())
+        {
+            host.Engine.Scenes.Register(1, "broken", e => e.CreateObject("Broken"), () => Task.Run(() => throw new InvalidDataException("bad file")));
+            host.Start("broken");
+            Assert.NotNull(host.Engine.Find("Broken"));
+            Assert.Contains(host.Log.Captured, l => l.Message.Contains("Preparing scene broken failed: bad file"));
+        }
+    }
+
     private sealed class FrameCounter : Component
     {
         public Action Frames = () => { };
