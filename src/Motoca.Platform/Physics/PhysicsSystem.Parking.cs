@@ -31,7 +31,8 @@ public sealed partial class PhysicsSystem
         for (int i = _parked.Count - 1; i >= 0; i--)
         {
             var rb = _parked[i];
-            if (rb.Body is not null && ShouldPark(rb)) continue;
+            // A body taken out of the world and put back since (its flags reset) is parked again below, once.
+            if (rb.Body is not null && rb.Parked && ShouldPark(rb)) continue;
             if (rb.ParkedStale && rb.Body is not null) PlaceParked(rb);
             rb.Parked = false;
             _parked.RemoveAt(i);
