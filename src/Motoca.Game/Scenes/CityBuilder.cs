@@ -139,11 +139,16 @@ public static class CityBuilder
             {
                 var b = builders[c, r];
                 var centre = city.BlockCentre(c, r);
-                Flat(b, centre, city.Pitch, city.Pitch, 0f, Asphalt);
                 float slab = city.BlockSize + city.SidewalkWidth * 2;
                 float h = city.SidewalkHeight;
+                // Only what can be seen of the ground: the street round the kerb, the sidewalk, and the kerb's outer
+                // faces and the rim it shows round the sidewalk (the street under the sidewalk and the kerb's top under
+                // it were drawn, and hidden, wherever the block was in view).
+                float kerb = slab + 0.2f;
+                Ring(b, centre, city.Pitch, kerb, 0f, Asphalt);
                 Box(b, centre + new Vector3(0, h / 2, 0), new Vector3(slab, h, slab), Sidewalk);
-                Box(b, centre + new Vector3(0, h / 2 - 0.01f, 0), new Vector3(slab + 0.2f, h - 0.02f, slab + 0.2f), Kerb);
+                Ring(b, centre, kerb, slab, h - 0.02f, Kerb);
+                Sides(b, centre, kerb, 0f, h - 0.02f, Kerb);
                 solids.Add(new SolidBox(centre + new Vector3(0, h / 2, 0), new Vector3(slab, h, slab), Quaternion.Identity, "sidewalk"));
                 var top = centre + new Vector3(0, h, 0);
                 var lot = new Lot(b, solids, top, city.BlockSize, rng, $"block {c},{r}", detail);
@@ -505,6 +510,29 @@ public static class CityBuilder
         float x = sizeX / 2, z = sizeZ / 2;
         var c = new Vector3(centre.X, y, centre.Z);
         b.Quad(c + new Vector3(-x, 0, -z), c + new Vector3(-x, 0, z), c + new Vector3(x, 0, z), c + new Vector3(x, 0, -z), Vector3.UnitY, color);
+    }
+
+    // The flat square ring between two squares round a centre, at height y, facing up.
+    private static void Ring(MeshBuilder b, Vector3 centre, float outer, float inner, float y, Color color)
+    {
+        float o = outer / 2, i = inner / 2, band = (o - i) / 2;
+        // Two full-width strips, then the two between them.
+        Flat(b, centre + new Vector3(0, 0, o - band), outer, o - i, y, color);
+        Flat(b, centre - new Vector3(0, 0, o - band), outer, o - i, y, color);
+        Flat(b, centre + new Vector3(o - band, 0, 0), o - i, inner, y, color);
+        Flat(b, centre - new Vector3(o - band, 0, 0), o - i, inner, y, color);
+    }
+
+    // The four outer faces of a square of the given size round a centre, from y0 up to y1.
+    private static void Sides(MeshBuilder b, Vector3 centre, float size, float y0, float y1, Color color)
+    {
+        float e = size / 2;
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var side = new Vector3(n.Z, 0, -n.X) * e;
+            var face = new Vector3(centre.X, 0, centre.Z) + n * e;
+            b.Quad(face - side + Vector3.UnitY * y0, face + side + Vector3.UnitY * y0, face + side + Vector3.UnitY * y1, face - side + Vector3.UnitY * y1, n, color);
+        }
     }
 
     internal static void Box(MeshBuilder b, Vector3 centre, Vector3 size, Color color)
