@@ -318,16 +318,26 @@ public static class CityBuilder
         Box(b, centre, size, facade);
         float baseY = centre.Y - size.Y / 2;
         float storey = size.Y / floors;
-        // A window band per floor, just proud of the wall; the ground floor gets a shop front.
+        // A window band per floor, just proud of the wall; the ground floor gets a shop front. Each band is the
+        // 4 cm that stands out of each wall: a band through the building would hide its inner faces, floor-sized,
+        // inside the walls, and those would be drawn wherever the building is in view.
         for (int f = 0; lot.Detail && f < floors; f++)
         {
             float y = baseY + f * storey + (f == 0 ? 1.4f : 1.7f);
             float band = f == 0 ? 2.2f : 1.3f;
-            Box(b, new Vector3(centre.X, y, centre.Z), new Vector3(size.X + 0.08f, band, MathF.Max(0.2f, size.Z - 1.2f)), glass);
-            Box(b, new Vector3(centre.X, y, centre.Z), new Vector3(MathF.Max(0.2f, size.X - 1.2f), band, size.Z + 0.08f), glass);
+            float alongZ = MathF.Max(0.2f, size.Z - 1.2f), alongX = MathF.Max(0.2f, size.X - 1.2f);
+            foreach (var side in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+            {
+                var face = new Vector3(centre.X + side.X * (size.X / 2 + 0.02f), y, centre.Z + side.Z * (size.Z / 2 + 0.02f));
+                var bandSize = side.X != 0 ? new Vector3(0.04f, band, alongZ) : new Vector3(alongX, band, 0.04f);
+                Box(b, face, bandSize, glass, without: -side);
+            }
         }
         if (!flatRoof) return;
-        Box(b, new Vector3(centre.X, baseY + size.Y + 0.25f, centre.Z), new Vector3(size.X + 0.4f, 0.5f, size.Z + 0.4f), facade.Scale(0.82f));
+        // The roof's slab without its underside on the roof: only the overhang round it shows from below.
+        var slabCentre = new Vector3(centre.X, baseY + size.Y + 0.25f, centre.Z);
+        Box(b, slabCentre, new Vector3(size.X + 0.4f, 0.5f, size.Z + 0.4f), facade.Scale(0.82f), without: -Vector3.UnitY);
+        Overhang(b, new Vector3(centre.X, baseY + size.Y, centre.Z), size.X, size.Z, 0.2f, facade.Scale(0.82f));
         if (lot.Rng.NextDouble() < 0.6 && size.X > 5 && size.Z > 5)
         {
             var tank = new Vector3(centre.X + (float)(lot.Rng.NextDouble() - 0.5) * size.X * 0.5f, baseY + size.Y + 1.5f, centre.Z + (float)(lot.Rng.NextDouble() - 0.5) * size.Z * 0.5f);
@@ -535,8 +545,20 @@ public static class CityBuilder
         }
     }
 
-    internal static void Box(MeshBuilder b, Vector3 centre, Vector3 size, Color color)
-        => Primitives.AppendBox(b, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color);
+    internal static void Box(MeshBuilder b, Vector3 centre, Vector3 size, Color color, Vector3 without = default)
+        => Primitives.AppendBox(b, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color, without);
+
+    // The downward ring of width w round a sizeX by sizeZ rectangle at the given centre (its height).
+    private static void Overhang(MeshBuilder b, Vector3 centre, float sizeX, float sizeZ, float w, Color color)
+    {
+        float x = sizeX / 2, z = sizeZ / 2;
+        void Strip(float x0, float x1, float z0, float z1)
+            => b.Quad(centre + new Vector3(x0, 0, z0), centre + new Vector3(x1, 0, z0), centre + new Vector3(x1, 0, z1), centre + new Vector3(x0, 0, z1), -Vector3.UnitY, color);
+        Strip(-x - w, x + w, z, z + w);
+        Strip(-x - w, x + w, -z - w, -z);
+        Strip(x, x + w, -z, z);
+        Strip(-x - w, -x, -z, z);
+    }
 
     private static void Coarse(MeshBuilder b, Vector3 centre, Vector3 size, Color color)
         => b.Append(Crown.Value, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color);
