@@ -73,7 +73,7 @@ public sealed class FrameStats
         return byName;
     }
 
-    /// <summary>The process's CPU since <see cref="Restart"/> by thread (all in the main thread's share where the system does not list threads).</summary>
+    /// <summary>The process's CPU since <see cref="Restart"/> by thread (all of it in the rest where the system does not list threads).</summary>
     public ThreadShares Threads()
     {
         double gl = 0, audio = 0, device = 0, compiler = 0;

@@ -1,14 +1,15 @@
 using System.Numerics;
-using Motoca.Game.Clothing;
 using Motoca.Game.Content;
 using Motoca.Game.Controls;
+using Motoca.Game.FrontEnd;
+using Motoca.Game.Garage;
 using Motoca.Game.Player;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
-namespace Motoca.Game.FrontEnd;
+namespace Motoca.Game.Clothing;
 
 /// <summary>The front end's clothing screen as built: the preview's clothing and the screen's object.</summary>
 public sealed record WardrobeRefs(ClothingSystem Clothing, SceneObject Screen);

@@ -1,7 +1,8 @@
+using Motoca.Game.Controls;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
-namespace Motoca.Game.Controls;
+namespace Motoca.Game.Combat;
 
 /// <summary>
 /// The fire button: press and release go to the player's shooting component, and while a held shot finds the

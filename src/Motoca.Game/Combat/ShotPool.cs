@@ -20,8 +20,8 @@ public interface IShotLife
 /// <summary>
 /// The copies every shot makes (tracers, decals, sparks, dust), kept: a copy whose life is over is switched off and
 /// waits for the next shot instead of being destroyed and built again, so held fire builds nothing. A copy taken again
-/// is placed, taken off whatever it was stuck to, and reset by its <see cref="IReusedShot"/> components. A gun drawn
-/// has its copies made ahead (<see cref="Reserve"/>), so that even the first bursts build nothing.
+/// is placed, taken off whatever it was stuck to, and reset by its <see cref="IReusedShot"/> components. A shooter's
+/// first shot has its copies made ahead (<see cref="Reserve"/>), so that the bursts after it build nothing.
 /// </summary>
 public sealed class ShotPool
 {

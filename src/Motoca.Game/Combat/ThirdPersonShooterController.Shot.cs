@@ -32,6 +32,7 @@ public sealed partial class ThirdPersonShooterController
             StoreCounts();
             ApliqueTotalBalas();
         }
+        ReserveShots();
         FireEffects(gun);
         var direction = ShotDirection(gun, out var muzzle);
         if (RayToWorld(muzzle, direction, out var hit)) ShowHit(hit, online: true, owner);
@@ -49,6 +50,7 @@ public sealed partial class ThirdPersonShooterController
         gun.Munição -= 1;
         StoreCounts();
         ApliqueTotalBalas();
+        ReserveShots();
         FireEffects(gun);
         var direction = ShotDirection(gun, out var muzzle);
         if (RayToWorld(muzzle, direction, out var hit)) ShowHit(hit, online: false, owner: true);

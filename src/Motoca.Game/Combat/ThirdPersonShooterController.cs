@@ -322,7 +322,7 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
         else ik.TimeIKTimeIK = TimeIKTimeIK;
     }
 
-    // The first gun drawn has the copies its shots show made ahead, as many as the fastest gun keeps alive at once.
+    // The first shot has the copies the shots show made ahead, as many as the fastest gun keeps alive at once.
     private void ReserveShots()
     {
         if (_shotsReserved) return;
@@ -359,7 +359,6 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
         var gun = Armas[index];
         if (gun.Arma is { IsAlive: true, ActiveSelf: false } shown)
         {
-            ReserveShots();
             shown.SetActive(true);
             Armas[1 - index].Arma?.SetActive(false);
             if (owner)

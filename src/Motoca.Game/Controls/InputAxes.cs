@@ -46,6 +46,9 @@ public static class InputAxes
     /// <summary>The left stick's y beyond the dead zone, up positive (0 without a gamepad).</summary>
     public static float GamepadY(InputState input) => DeadZone(input, GameBindings.Vertical.Gamepad);
 
+    /// <summary>Any axis of the table: its keys and its stick beyond the dead zone, -1..1.</summary>
+    public static float Read(InputState input, GameAxis axis) => Combine(KeyAxis(input, axis), DeadZone(input, axis.Gamepad));
+
     private static float KeyAxis(InputState input, GameAxis axis)
     {
         if (input.TextFocus) return 0f;

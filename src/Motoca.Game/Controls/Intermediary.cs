@@ -1,3 +1,4 @@
+using Motoca.Game.Combat;
 using Motoca.Game.Online;
 using Motoca.Game.Player;
 using Motoca.Platform.Animation;

@@ -38,6 +38,9 @@ public sealed class LODController : Component
     /// <summary>Working copies built so far (each renderer's copy is rebuilt only on a change of step).</summary>
     public int Rebuilds { get; private set; }
 
+    /// <summary>A renderer's working copy (made at the first frame), for diagnostics and tests.</summary>
+    public Mesh? WorkingCopy(int renderer) => (uint)renderer < (uint)_working.Length ? _working[renderer] : null;
+
     /// <summary>The material property holding the mipmap level to read.</summary>
     public const string MipmapProperty = "_Mipmap";
 
@@ -54,6 +57,8 @@ public sealed class LODController : Component
             if (renderers[i] is not { IsAlive: true } r) continue;
             _originalMeshes[i] = r.DrawnMesh;
             _originalTextures[i] = r.Material.MainTexture;
+            // The working copy is made with the renderer, so the first time it is seen far off builds nothing.
+            if ((r.FarMesh ?? r.DrawnMesh) is { } source) _working[i] = Shaped(source);
         }
     }
 
@@ -88,9 +93,17 @@ public sealed class LODController : Component
     // 1..Steps past the threshold: the share of the way to twice it, rounded up.
     private int Step(float distance) => Math.Clamp((int)MathF.Ceiling((distance - distanceThreshold) / distanceThreshold * Steps), 1, Steps);
 
+    // A working copy of the source's shape (its corners still to be moved).
+    private static Mesh Shaped(Mesh source)
+    {
+        var mesh = new Mesh { Name = "LOD Mesh" };
+        mesh.Set(new Vector3[source.Vertices.Length], source.Indices, source.Normals, source.Colors, source.UVs);
+        return mesh;
+    }
+
     private Mesh Working(int i, Mesh source, int step)
     {
-        var mesh = _working[i] ??= new Mesh { Name = "LOD Mesh" };
+        var mesh = _working[i] ??= Shaped(source);
         if (_workingStep[i] == step && mesh.Vertices.Length == source.Vertices.Length) return mesh;
         _workingStep[i] = step;
         float t = qualityDecreaseFactor * step / Steps;

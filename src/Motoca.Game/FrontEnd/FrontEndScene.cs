@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Motoca.Game.Clothing;
 using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Game.Economy;
+using Motoca.Game.Garage;
 using Motoca.Game.Online;
 using Motoca.Game.Player;
 using Motoca.Game.Scenes;

@@ -3,14 +3,14 @@ using System.Numerics;
 using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Game.Economy;
-using Motoca.Game.Garage;
+using Motoca.Game.FrontEnd;
 using Motoca.Game.Riding;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
-namespace Motoca.Game.FrontEnd;
+namespace Motoca.Game.Garage;
 
 /// <summary>The front end's garage as the scene builds it: the objects other code and tests reach.</summary>
 public sealed record GarageRefs(SelectVehicles Garage, SceneObject Screen, SceneObject Stand, MenuCameraController Dolly, HorizontalRotation Turntable, NoxColorPicker Picker, Canvas Lobby);

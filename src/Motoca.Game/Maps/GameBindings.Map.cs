@@ -18,6 +18,11 @@ public static partial class GameBindings
     /// <summary>Zooms the full map in one step.</summary>
     public static readonly GameAction Aproximar = Add("Aproximar", ActionContext.FullMap, Key.Equals, pad: GamepadButton.RightTrigger, words: "aproximar o mapa");
 
+    /// <summary>Pans the full map sideways: the arrows (free while it is open: walking rests under it), the right stick's x.</summary>
+    public static readonly GameAxis MapaX = new("MapaX", Key.Left, Key.None, Key.Right, Key.None, GamepadAxis.RightX);
+    /// <summary>Pans the full map up and down: the arrows, the right stick's y.</summary>
+    public static readonly GameAxis MapaY = new("MapaY", Key.Down, Key.None, Key.Up, Key.None, GamepadAxis.RightY);
+
     /// <summary>The full map's destination buttons, in marker order: keys 1 to 9 and one gamepad button each.</summary>
     public static IReadOnlyList<GameAction> Destinos { get; } =
     [

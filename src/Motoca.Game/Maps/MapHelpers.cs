@@ -151,6 +151,12 @@ public sealed class MapView : Component
     /// <summary>The plane pointer rays are cut with: z = groundZ in the camera's frame (normal along the frame's z).</summary>
     public float groundZ;
 
+    /// <summary>Where the camera may stand, in its frame's x and y (the ground under it stays on the city); unlimited while not set.</summary>
+    public (Vector2 Min, Vector2 Max)? PanLimit;
+
+    /// <summary>How far the keys and the stick pan in a second, in halves of the ground seen.</summary>
+    public float KeyPanSpeed = 1f;
+
     /// <inheritdoc />
     protected override void OnFirstFrame() => cam = GetComponent<Camera>();
 
@@ -170,7 +176,30 @@ public sealed class MapView : Component
         }
         camera.FieldOfView = Math.Clamp(camera.FieldOfView, ZoomMinBound, ZoomMaxBound);
         if (input.GetMouseButtonDown(MouseButton.Left)) touchStart = GetWorldPosition(groundZ);
-        if (input.GetMouseButton(MouseButton.Left)) camera.Transform.LocalPosition += touchStart - GetWorldPosition(groundZ);
+        if (input.GetMouseButton(MouseButton.Left)) MoveBy(touchStart - GetWorldPosition(groundZ));
+    }
+
+    /// <summary>
+    /// Pans by a stick or the keys (each axis -1..1, right and up as the picture shows them) over <paramref name="seconds"/>,
+    /// at <see cref="KeyPanSpeed"/> whatever the zoom.
+    /// </summary>
+    public void Pan(Vector2 axes, float seconds)
+    {
+        if (Alive.Or(cam) is not { } camera || axes == Vector2.Zero || !float.IsFinite(axes.X + axes.Y + seconds)) return;
+        var t = camera.Transform;
+        var (_, right) = InFrame(camera, t.Position, t.Right);
+        var (_, up) = InFrame(camera, t.Position, t.Up);
+        var along = right * axes.X + up * axes.Y;
+        MoveBy(new Vector3(along.X, along.Y, 0f) * (GroundHalfHeight() * KeyPanSpeed * seconds));
+    }
+
+    // The one place the camera's position changes: within the pan limit, at its height.
+    private void MoveBy(Vector3 delta)
+    {
+        if (Alive.Or(cam) is not { } camera) return;
+        var p = camera.Transform.LocalPosition + delta;
+        if (PanLimit is var (min, max)) p = new Vector3(Math.Clamp(p.X, min.X, max.X), Math.Clamp(p.Y, min.Y, max.Y), p.Z);
+        camera.Transform.LocalPosition = p;
     }
 
     /// <summary>Adds <paramref name="deltaMagnitudeDiff"/> times <paramref name="speed"/> to the field of view, within its bounds.</summary>

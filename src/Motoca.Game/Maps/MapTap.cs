@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Controls;
 using Motoca.Platform.Input;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Rendering;
@@ -13,7 +14,8 @@ namespace Motoca.Game.Maps;
 /// pointer are true wherever the zoom has put it. The camera's zoom and pan (<see cref="MapView"/>) act only for a press
 /// begun here, or, with nothing pressed, while the pointer is over it (the wheel); a click puts the GPS destination
 /// under the pointer and starts the route to it (the rectangle's <see cref="MoverObjetoComClick"/> casts the ray from
-/// the same camera); a press that pans the map instead puts the destination back where it was.
+/// the same camera); a press that pans the map instead puts the destination back where it was. The pan keys and the
+/// right stick (<see cref="GameBindings.MapaX"/>, <see cref="GameBindings.MapaY"/>) pan the camera while the map is open.
 /// </summary>
 public sealed class MapTap : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -61,7 +63,10 @@ public sealed class MapTap : Component, IPointerDownHandler, IPointerUpHandler, 
     {
         var input = Engine.Input;
         bool held = input.GetMouseButton(MouseButton.Left) || input.TouchCount > 0;
-        if (Alive.Or(View) is { } view) view.Enabled = _pressed || (_over && !held);
+        if (Alive.Or(View) is not { } view) return;
+        view.Enabled = _pressed || (_over && !held);
+        // The pan keys and the stick work whenever the map is open, pointer or not.
+        view.Pan(new Vector2(InputAxes.Read(input, GameBindings.MapaX), InputAxes.Read(input, GameBindings.MapaY)), Time.UnscaledDeltaTime);
     }
 
     // After the zoom slider has scaled the frame this frame: the rays of the next frame's presses and drags see it.

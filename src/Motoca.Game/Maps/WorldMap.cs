@@ -195,6 +195,8 @@ public static class WorldMap
         map.FullMapCentre = Vector2.Zero;
         map.lookScreen = LookSpeed.ForCity(lookArea, gameplayCamera);
         AddFullMapCamera(engine, map, mapRoot.Transform);
+        // The ground under the full map's camera stays on the city: a pan never leaves it looking at nothing.
+        map.FullMapView!.PanLimit = (map.FullMapCentre - half, map.FullMapCentre + half);
 
         var L = panels ?? ScreenLayout.Load(LayoutFile);
         var (miniPanel, toggle) = BuildMiniMap(engine, L, canvas.Transform, map);

@@ -288,6 +288,9 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
     {
         if (Alive.Or(PhoneCanvas) is not { } canvas || canvas.LugarNotifiction.Length == 0 || canvas.LugarNotifiction[0] is not { } spot) return;
         PlaceNotificationSpot();
+        // In the screen's corner the banner lies on the HUD's top-right controls (the world menu's button, made after
+        // the phone): it is drawn over them for its few seconds (it takes no pointer, so they still work under it).
+        if (!PhoneBoll && canvas.LugarNotifiction.Length > 2 && canvas.LugarNotifiction[2] is { } corner) corner.SetAsLastSibling();
         Notificação = global::Motoca.Game.Phone.Notificação.Create(Engine, spot, logo, title, body);
     }
 

@@ -149,7 +149,8 @@ public sealed class PhoneIdentity
     // Another phone of a player now in the room that holds this number.
     private ActivePhone? HolderOf(string number)
     {
-        foreach (var phone in _phone.Engine.FindObjectsOfType<ActivePhone>())
+        _phone.Engine.FindObjectsOfType(_phones);
+        foreach (var phone in _phones)
             if (phone != _phone && phone.NumberID == number && phone.Net is { ViewId: not 0, Owner: not null }) return phone;
         return null;
     }

@@ -1,9 +1,10 @@
+using Motoca.Game.Controls;
 using Motoca.Platform.Input;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 using AP = Motoca.Game.Player.AnimationParameters;
 
-namespace Motoca.Game.Controls;
+namespace Motoca.Game.Phone;
 
 /// <summary>
 /// While the phone is in hand its keys are the phone's: the HUD controls bound to a key the phone also uses (the

@@ -205,8 +205,11 @@ public sealed class ThirdPersonController : Component
 
         float stickX, stickY;
         var stick = UIVirtual is { IsAlive: true } s ? s : null;
-        float axisX = InputAxes.GetAxis(keys, InputAxes.HorizontalName);
-        float axisY = InputAxes.GetAxis(keys, InputAxes.VerticalName);
+        // The stick's keys rest while a panel covers the HUD (the full map, whose arrows pan it; the music player; the
+        // dialler): so does the walk, by keys, pad or stick.
+        bool rested = stick?.GetComponent<JoystickKeys>() is { Enabled: false };
+        float axisX = rested ? 0f : InputAxes.GetAxis(keys, InputAxes.HorizontalName);
+        float axisY = rested ? 0f : InputAxes.GetAxis(keys, InputAxes.VerticalName);
         if (stick is not null)
         {
             if (!stick.Mobile)
@@ -234,7 +237,7 @@ public sealed class ThirdPersonController : Component
         }
 
         var input = _input is { IsAlive: true } i ? i : null;
-        var move = input?.move ?? Vector2.Zero;
+        var move = rested ? Vector2.Zero : input?.move ?? Vector2.Zero;
         bool hasMove = move.LengthSquared() >= 1e-10f;
         float targetSpeed = input is not null && input.sprint ? SprintSpeed : MoveSpeed;
         if (!hasMove) targetSpeed = 0f;

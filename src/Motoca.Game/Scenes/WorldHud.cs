@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Combat;
 using Motoca.Game.Content;
 using Motoca.Game.Controls;
 using Motoca.Game.Riding;

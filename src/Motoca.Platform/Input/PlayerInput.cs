@@ -168,12 +168,40 @@ public sealed class PlayerInput : Component
     private void OnActionTriggered(InputActionContext ctx)
     {
         if (ctx.Action.Map != _map || ctx.Phase == InputActionPhase.Started) return;
-        if (!_messageNames.TryGetValue(ctx.Action.Name, out var message))
+        Send(MessageOf(ctx.Action), ctx.Action);
+    }
+
+    private string MessageOf(InputAction action)
+    {
+        if (!_messageNames.TryGetValue(action.Name, out var message))
         {
-            message = "On" + ctx.Action.Name;
-            _messageNames[ctx.Action.Name] = message;
+            message = "On" + action.Name;
+            _messageNames[action.Name] = message;
         }
-        Send(message, ctx.Action);
+        return message;
+    }
+
+    /// <inheritdoc />
+    protected override void OnFirstFrame()
+    {
+        // The receivers of every action of the map are found now, so an action's first use finds them ready.
+        if (_map is null) return;
+        var comps = SceneObject.Components;
+        foreach (var action in _map.Actions)
+        {
+            string message = MessageOf(action);
+            for (int i = 0; i < comps.Count; i++) ReceiverOf(comps[i], message);
+        }
+    }
+
+    private Delegate? ReceiverOf(Component c, string message)
+    {
+        if (_receivers.TryGetValue((c, message), out var d)) return d;
+        var m = FindMethod(c.GetType(), message);
+        d = m is null ? null
+            : m.GetParameters().Length == 1 ? m.CreateDelegate<Action<InputValue>>(c) : m.CreateDelegate<Action>(c);
+        _receivers[(c, message)] = d;
+        return d;
     }
 
     // Calls the named method on every active component of this object that has one.
@@ -186,14 +214,7 @@ public sealed class PlayerInput : Component
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
-            if (!_receivers.TryGetValue((c, message), out var d))
-            {
-                var m = FindMethod(c.GetType(), message);
-                d = m is null ? null
-                    : m.GetParameters().Length == 1 ? m.CreateDelegate<Action<InputValue>>(c) : m.CreateDelegate<Action>(c);
-                _receivers[(c, message)] = d;
-            }
-            if (d is null) continue;
+            if (ReceiverOf(c, message) is not { } d) continue;
             try
             {
                 if (d is Action<InputValue> withValue) withValue(_value);

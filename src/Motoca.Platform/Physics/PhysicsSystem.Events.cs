@@ -231,8 +231,11 @@ public sealed partial class PhysicsSystem
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
         var comps = obj.Components;
+        bool contacts = ReferenceEquals(names, ContactNames);
         for (int i = 0; i < comps.Count; i++)
         {
+            // Only the handlers are called (a bike's zone holds its rider's parts, and the bike has many components).
+            if (contacts ? comps[i] is not IContactHandler : comps[i] is not ITriggerHandler) continue;
             if (!comps[i].IsAlive) continue;
             try { call(comps[i], arg, kind); }
             catch (Exception e) { Engine.ReportException(comps[i], names[(int)kind], e); }
@@ -243,6 +246,7 @@ public sealed partial class PhysicsSystem
     {
         Compact(_triggerPairs, _triggerList);
         if (_triggers.Count == 0 && _triggerList.Count == 0) return;
+        if (_parked.Count > 0) SortParked();
         for (int t = 0; t < _triggers.Count; t++)
         {
             var trigger = _triggers[t];
@@ -336,18 +340,57 @@ public sealed partial class PhysicsSystem
         return true;
     }
 
+    // The parked bodies by the x of their recorded centres of mass (nearly in order from one step to the next, so the
+    // insertion sort has little to do), so that a trigger's search looks only at those within reach along x.
+    private Rigidbody[] _parkedByX = [];
+    private int _parkedCount;
+    private float _parkedReach;
+
+    private void SortParked()
+    {
+        if (_parkedSetChanged)
+        {
+            _parkedSetChanged = false;
+            if (_parkedByX.Length < _parked.Count) _parkedByX = new Rigidbody[_parked.Count * 2];
+            Array.Clear(_parkedByX);
+            _parked.CopyTo(_parkedByX);
+            _parkedCount = _parked.Count;
+        }
+        _parkedReach = 0f;
+        for (int i = 0; i < _parkedCount; i++)
+        {
+            var rb = _parkedByX[i];
+            rb.ParkedCentre = rb.ParkedPosition + Vector3.Transform(rb.CenterOfMass, rb.ParkedRotation);
+            _parkedReach = MathF.Max(_parkedReach, rb.ParkedReach);
+        }
+        for (int i = 1; i < _parkedCount; i++)
+        {
+            var item = _parkedByX[i];
+            int j = i - 1;
+            while (j >= 0 && _parkedByX[j].ParkedCentre.X > item.ParkedCentre.X) { _parkedByX[j + 1] = _parkedByX[j]; j--; }
+            _parkedByX[j + 1] = item;
+        }
+    }
+
     // A searching trigger meets the parked bodies it reaches at their recorded poses, without moving them in the tree
     // (a bike's zone holds its rider's parts every step).
     private void MeetParked(Collider trigger, RigidBodyShape ts, uint layers, in JBoundingBox box)
     {
         var reach = QueryReach.Box(box.Min.ToV(), box.Max.ToV());
-        for (int i = 0; i < _parked.Count; i++)
+        float from = box.Min.X - _parkedReach, to = box.Max.X + _parkedReach;
+        int lo = 0, hi = _parkedCount;
+        while (lo < hi)
         {
-            var rb = _parked[i];
-            if ((rb.ParkedLayers & layers) == 0 || rb == trigger.Owner) continue;
-            var rot = rb.ParkedRotation;
-            var com = rb.ParkedPosition + Vector3.Transform(rb.CenterOfMass, rot);
-            if (!reach.Meets(com, rb.ParkedReach)) continue;
+            int mid = (lo + hi) >> 1;
+            if (_parkedByX[mid].ParkedCentre.X < from) lo = mid + 1;
+            else hi = mid;
+        }
+        for (int i = lo; i < _parkedCount && _parkedByX[i].ParkedCentre.X <= to; i++)
+        {
+            var rb = _parkedByX[i];
+            if (!rb.Parked || (rb.ParkedLayers & layers) == 0 || rb == trigger.Owner || !reach.Meets(rb.ParkedCentre, rb.ParkedReach)) continue;
+            var rot = rb.ParkedRotation.ToJ();
+            var com = rb.ParkedCentre.ToJ();
             for (int k = 0; k < rb.Colliders.Count; k++)
             {
                 var other = rb.Colliders[k];
@@ -356,7 +399,7 @@ public sealed partial class PhysicsSystem
                 if (_triggerPairs.TryGetValue(key, out var existing) && existing.Stamp == _stamp && !existing.Dead) continue;
                 bool overlaps = false;
                 for (int s = 0; s < other.Shapes.Count && !overlaps; s++)
-                    overlaps = ts.RigidBody is { } tb && NarrowPhase.Overlap(ts, other.Shapes[s], tb.Orientation, rot.ToJ(), tb.Position, com.ToJ());
+                    overlaps = ts.RigidBody is { } tb && NarrowPhase.Overlap(ts, other.Shapes[s], tb.Orientation, rot, tb.Position, com);
                 if (!overlaps) continue;
                 var pair = GetPair(_triggerPairs, _triggerList, trigger, other, key);
                 if (pair.Dead) continue;

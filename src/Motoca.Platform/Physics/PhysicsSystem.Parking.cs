@@ -11,7 +11,7 @@ namespace Motoca.Platform.Physics;
 public sealed partial class PhysicsSystem
 {
     private readonly List<Rigidbody> _parked = new();
-    private bool _parkingDirty;
+    private bool _parkingDirty, _parkedSetChanged;
 
     internal void MarkParkingDirty() => _parkingDirty = true;
 
@@ -31,10 +31,12 @@ public sealed partial class PhysicsSystem
         for (int i = _parked.Count - 1; i >= 0; i--)
         {
             var rb = _parked[i];
-            if (rb.Body is not null && ShouldPark(rb)) continue;
+            // A body taken out of the world and put back since (its flags reset) is parked again below, once.
+            if (rb.Body is not null && rb.Parked && ShouldPark(rb)) continue;
             if (rb.ParkedStale && rb.Body is not null) PlaceParked(rb);
             rb.Parked = false;
             _parked.RemoveAt(i);
+            _parkedSetChanged = true;
         }
         foreach (var rb in _bodies)
         {
@@ -47,6 +49,7 @@ public sealed partial class PhysicsSystem
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
             _parked.Add(rb);
+            _parkedSetChanged = true;
         }
         // How far its shapes reach from its centre of mass, whichever way it turns, and the layers they are on.
         foreach (var rb in _parked)

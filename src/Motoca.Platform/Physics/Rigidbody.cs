@@ -66,6 +66,7 @@ public sealed class Rigidbody : Component
     internal Quaternion ParkedRotation = Quaternion.Identity;
     internal float ParkedReach;
     internal uint ParkedLayers;
+    internal Vector3 ParkedCentre;
     private bool _placedOnDemand;
 
     /// <summary>Mass in kilograms (above zero).</summary>

@@ -122,23 +122,28 @@ public sealed class ShootingTests
     }
 
     [Fact]
-    public void A_drawn_gun_has_its_shots_made_ahead_so_held_fire_builds_no_copy()
+    public void The_first_shot_has_the_shots_copies_made_ahead_so_held_fire_builds_no_more()
     {
         using var w = new ShootingWorld(ShootingWorld.Owning());
         w.WallAhead(3.5f);
         int Copies() => w.Engine.FindObjectsOfType<PooledShot>(includeInactive: true).Count;
         w.Draw(0);
-        int ahead = Copies();
-        // A tracer lives a second and the gun fires ten a second; dust half a second; five decals stay and a sixth goes.
-        Assert.Equal(11, ShotPool.Of(w.Engine).Waiting(CombatTemplates.Bullet));
-        Assert.Equal(ThirdPersonShooterController.MaxDecals + 1, ShotPool.Of(w.Engine).Waiting(CombatTemplates.Decal));
+        Assert.Equal(0, Copies()); // a gun only drawn asks for nothing
         w.Tap(Key.Q);
         w.Host.RunSeconds(0.5);
+        w.HoldFire(0.05);
+        Assert.Equal(31, w.Shooter.Armas[0].Munição);
+        // A tracer lives a second and the gun fires ten a second; five decals stay and a sixth goes.
+        var pool = ShotPool.Of(w.Engine);
+        Assert.Equal(11, pool.Waiting(CombatTemplates.Bullet) + w.Count<BulletProjectile>());
+        Assert.Equal(ThirdPersonShooterController.MaxDecals + 1, pool.Waiting(CombatTemplates.Decal) + w.Count<AudioImpacto>());
+        int ahead = Copies();
         w.HoldFire(2.0);
-        Assert.True(32 - w.Shooter.Armas[0].Munição >= 15);
+        Assert.True(31 - w.Shooter.Armas[0].Munição >= 15);
         Assert.Equal(ahead, Copies());
-        // Drawing again, or the other gun, asks for nothing more.
+        // The other gun asks for nothing more.
         w.Draw(1);
+        w.HoldFire(0.5);
         Assert.Equal(ahead, Copies());
     }
 

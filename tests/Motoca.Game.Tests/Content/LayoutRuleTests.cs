@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
+using Motoca.Game.Clothing;
 using Motoca.Game.Content;
 using Motoca.Game.FrontEnd;
+using Motoca.Game.Garage;
 using Motoca.Game.Maps;
 using Motoca.Game.Phone;
 using Motoca.Game.Scenes;

@@ -50,6 +50,11 @@ public class BindingTableTests
         for (int i = 0; i < all.Count; i++)
             for (int j = i + 1; j < all.Count; j++)
                 if (Together(all[i].Context, all[j].Context)) Apart(all[i], all[j]);
+        // The full map's pan axes work while it is open: no key of what can be pressed then pans it too.
+        foreach (var axis in new[] { GameBindings.MapaX, GameBindings.MapaY })
+            foreach (var a in all.Where(a => a.Context is ActionContext.FullMap or ActionContext.City or ActionContext.Always))
+                Assert.False(new[] { axis.Negative, axis.NegativeAlternate, axis.Positive, axis.PositiveAlternate }.Where(k => k != Key.None).Intersect([a.Key, a.AlternateKey]).Any(),
+                    $"{a.Name} shares a key with the map's {axis.Name}");
         // The lobby also carries the open buttons of the screens that cover it (garage, clothing, settings, HUD editor).
         foreach (var a in all.Where(a => a.Context is ActionContext.Lobby or ActionContext.Rooms))
             foreach (var b in new[] { GameBindings.Garagem, GameBindings.AbrirRoupas, GameBindings.Ajustes, GameBindings.EditarHud })

@@ -291,6 +291,8 @@ public sealed class AudioAndDetailTests
         var eye = host.Engine.GetOrAddRenderWorld().MainCamera!.Transform.Position;
         var blocks = host.Engine.FindObjectsOfType<LODController>().ToArray();
         Assert.Equal(WorldScene.Geometry.Chunks.Count(c => c.Far is not null), blocks.Length);
+        // Every block's working copy is made with it, so a block first seen far off builds nothing.
+        Assert.All(blocks, b => Assert.Equal(b.renderers[0]!.FarMesh!.Vertices.Length, b.WorkingCopy(0)!.Vertices.Length));
         float Distance(LODController l) => System.Numerics.Vector3.Distance(eye, l.Transform.Position);
         var near = blocks.MinBy(Distance)!;
         var far = blocks.Where(b => Distance(b) > CityBuilder.FarDistance / 2f + 30f).MinBy(Distance)!;
@@ -299,6 +301,7 @@ public sealed class AudioAndDetailTests
         Assert.Same(near._originalMeshes[0], nearRenderer.DrawnMesh);
         var coarse = farRenderer.DrawnMesh;
         Assert.Equal("LOD Mesh", coarse.Name);
+        Assert.Same(far.WorkingCopy(0), coarse);
         var source = farRenderer.FarMesh!;
         Assert.Equal(source.Vertices.Length, coarse.Vertices.Length);
         // Corners that faces share in the block move together, so no face comes apart.

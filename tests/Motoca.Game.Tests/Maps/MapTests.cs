@@ -339,6 +339,72 @@ public class MapTests
     }
 
     [Fact]
+    public void The_arrows_and_the_right_stick_pan_the_full_map_and_no_pan_leaves_the_city()
+    {
+        using var w = new MountWorld();
+        var map = OpenFullMap(w);
+        var view = map.FullMapView!;
+        var camera = view.cam!.Transform;
+        var half = WorldScene.Layout.PlayableHalfExtent;
+        var centre = map.FullMapCentre;
+        var height = camera.Position.Y;
+        var feet = w.Player.Transform.Position;
+        // The pointer rests off the picture: the keys pan without it.
+        w.Input.MoveMouse(ScreenOf(map.sliders[0]!.GetComponent<RectTransform>()!));
+        w.Frames(1);
+
+        // Each key and stick direction brings the ground on that side of the picture toward its middle.
+        var middle = OnPicture(map, camera.Position with { Y = 0f });
+        foreach (var (key, axis, value, side) in new (Key, GamepadAxis, float, Vector2)[]
+        {
+            (Key.Right, GamepadAxis.RightX, 1f, new(1, 0)), (Key.Left, GamepadAxis.RightX, -1f, new(-1, 0)),
+            (Key.Up, GamepadAxis.RightY, 1f, new(0, 1)), (Key.Down, GamepadAxis.RightY, -1f, new(0, -1)),
+        })
+        {
+            foreach (bool pad in new[] { false, true })
+            {
+                var sideGround = GroundAt(map, middle + side * 200f);
+                if (pad) { w.Input.GamepadConnected = true; w.Input.SetAxis(axis, value); }
+                else w.Input.Press(key);
+                w.Seconds(0.25);
+                if (pad) w.Input.SetAxis(axis, 0f);
+                else w.Input.Release(key);
+                w.Frames(1);
+                float nearer = Vector2.Distance(middle + side * 200f, middle) - Vector2.Distance(OnPicture(map, sideGround), middle);
+                Assert.True(nearer > 40f, $"{key} (pad {pad}) moved the ground beside the middle {nearer} px nearer");
+                Assert.Equal(height, camera.Position.Y, 3);
+            }
+        }
+        // Walking rests under the open map: the arrows pan it, the player stays.
+        w.Input.Press(Key.Down);
+        w.Seconds(1);
+        w.Input.Release(Key.Down);
+        w.Frames(1);
+        Assert.True(Vector3.Distance(feet, w.Player.Transform.Position) < 0.2f, $"the player walked from {feet} to {w.Player.Transform.Position}");
+
+        // Held long, or dragged far, the camera stops over the city's edge.
+        w.Input.Press(Key.Right);
+        w.Input.Press(Key.Up);
+        w.Seconds(6);
+        w.Input.Release(Key.Right);
+        w.Input.Release(Key.Up);
+        w.Frames(1);
+        Near(centre + half, Flat(camera.Position), 0.5f);
+        // (Screen y is up: the pointer goes up and right, the camera toward the south-west corner.)
+        for (int k = 0; k < 4; k++) Drag(w, new Vector2(700f, 300f), new Vector2(500f, 300f));
+        Near(centre - half, Flat(camera.Position), 0.5f);
+        Assert.Equal(height, camera.Position.Y, 3);
+    }
+
+    // The ground point the full map's camera shows at a screen point (its ray cut with the level ground).
+    private static Vector3 GroundAt(MiniMap map, Vector2 screen)
+    {
+        var input = map.Engine.Input;
+        var (o, d) = map.FullMapView!.cam!.ScreenPointToRay(screen, input.ScreenWidth, input.ScreenHeight);
+        return o + d * (-o.Y / d.Y);
+    }
+
+    [Fact]
     public void Between_two_drawings_the_picture_and_its_pins_stay_on_the_ground_the_camera_sees()
     {
         using var w = new MountWorld();

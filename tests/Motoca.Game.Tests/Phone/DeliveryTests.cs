@@ -20,6 +20,22 @@ public sealed class DeliveryTests
     private static int Notifications(PhoneWorld w) => w.Hud.PhoneCanvas.LugarNotifiction[0]!.Children.Count(c => c.SceneObject.GetComponent<Notificação>() is { IsAlive: true });
 
     [Fact]
+    public void A_notification_in_the_screen_corner_is_drawn_over_the_menu_button_it_lies_on()
+    {
+        using var w = new PhoneWorld();
+        w.Phone.minDelay = w.Phone.maxDelay = 1f;
+        w.TakeOut();
+        w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key);
+        Assert.Equal(1, Notifications(w));
+        w.Keys(B.Celular.Key);
+        Assert.True(w.Until(() => !w.Phone.PhoneBoll && Notifications(w) == 2, 300), "no second order came with the phone away");
+        w.Frames(1);
+        var hud = w.Engine.GetOrAddUiWorld().BuildDrawLists().Single(l => l.Canvas.SceneObject.Name == "HUD");
+        int Drawn(string text) => hud.Texts.FindLastIndex(t => t.Text == text);
+        Assert.True(Drawn("Ifoó") > Drawn("Menu"), $"the notification's title is drawn at {Drawn("Ifoó")}, under the menu's caption at {Drawn("Menu")}");
+    }
+
+    [Fact]
     public void A_started_order_shows_its_icon_on_both_maps_until_it_is_delivered()
     {
         using var w = new PhoneWorld();

@@ -90,6 +90,34 @@ public class EventTests
     }
 
     [Fact]
+    public void A_body_placed_on_demand_switched_off_and_on_between_two_steps_is_parked_once_and_still_met()
+    {
+        TriggerLog zone = null!;
+        Rigidbody part = null!;
+        using var f = new PhysicsFixture(e =>
+        {
+            zone = PhysicsFixture.StaticBox(e, "Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true).SceneObject.AddComponent<TriggerLog>();
+            part = PhysicsFixture.Box(e, "Part", new Vector3(-6, 1, 0), new Vector3(0.4f, 0.4f, 0.4f));
+            part.IsKinematic = true;
+            part.PlacedOnDemand = true;
+            part.GetComponent<Collider>()!.IsTrigger = true;
+        });
+        f.Steps(2);
+        // A character hidden and shown again in one frame (its body taken out of the world and put back).
+        for (int i = 0; i < 4; i++)
+        {
+            part.SceneObject.SetActive(false);
+            part.SceneObject.SetActive(true);
+            f.Steps(1);
+        }
+        var parked = (List<Rigidbody>)typeof(PhysicsSystem).GetField("_parked", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(f.Physics)!;
+        Assert.Same(part, Assert.Single(parked));
+        part.Transform.Position = new Vector3(0, 1, 0);
+        f.Steps(2);
+        Assert.Equal(new[] { "enter Part" }, zone.Events);
+    }
+
+    [Fact]
     public void Trigger_enter_and_exit_reach_a_switched_off_component_and_switching_a_collider_forgets_or_renews_the_pair()
     {
         TriggerLog zone = null!;
