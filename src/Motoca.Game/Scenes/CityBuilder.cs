@@ -279,10 +279,12 @@ public static class CityBuilder
         var shed = lot.Top + new Vector3(0, size.Y / 2, lot.Size / 2 - depth / 2 - 2f);
         var colour = ShedColours[lot.Rng.Next(ShedColours.Length)];
         Box(lot.B, shed, size, colour);
+        // Stripes round the walls, each the 3 cm standing out of the walls (as the window bands).
         for (float y = 1.5f; y < size.Y - 1f; y += 2f)
-            Box(lot.B, shed + new Vector3(0, y - size.Y / 2, 0), new Vector3(size.X + 0.06f, 0.25f, size.Z + 0.06f), colour.Scale(0.85f));
-        Box(lot.B, shed + new Vector3(0, -size.Y / 2 + 2.5f, -size.Z / 2 - 0.03f), new Vector3(8f, 5f, 0.1f), new Color(60, 62, 66));
-        Box(lot.B, shed + new Vector3(0, size.Y / 2 + 0.3f, 0), new Vector3(size.X + 0.6f, 0.6f, size.Z + 0.6f), Roof);
+            Proud(lot.B, shed + new Vector3(0, y - size.Y / 2, 0), size, 0.25f, 0.03f, size.Z + 0.06f, size.X, colour.Scale(0.85f));
+        Box(lot.B, shed + new Vector3(0, -size.Y / 2 + 2.5f, -size.Z / 2 - 0.03f), new Vector3(8f, 5f, 0.1f), new Color(60, 62, 66), without: Vector3.UnitZ);
+        Box(lot.B, shed + new Vector3(0, size.Y / 2 + 0.3f, 0), new Vector3(size.X + 0.6f, 0.6f, size.Z + 0.6f), Roof, without: -Vector3.UnitY);
+        Overhang(lot.B, shed + new Vector3(0, size.Y / 2, 0), size.X, size.Z, 0.3f, Roof);
         lot.Solid(shed, size, "building");
         int containers = lot.Rng.Next(2, 5);
         for (int i = 0; i < containers; i++)
@@ -325,13 +327,7 @@ public static class CityBuilder
         {
             float y = baseY + f * storey + (f == 0 ? 1.4f : 1.7f);
             float band = f == 0 ? 2.2f : 1.3f;
-            float alongZ = MathF.Max(0.2f, size.Z - 1.2f), alongX = MathF.Max(0.2f, size.X - 1.2f);
-            foreach (var side in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
-            {
-                var face = new Vector3(centre.X + side.X * (size.X / 2 + 0.02f), y, centre.Z + side.Z * (size.Z / 2 + 0.02f));
-                var bandSize = side.X != 0 ? new Vector3(0.04f, band, alongZ) : new Vector3(alongX, band, 0.04f);
-                Box(b, face, bandSize, glass, without: -side);
-            }
+            Proud(b, new Vector3(centre.X, y, centre.Z), size, band, 0.04f, MathF.Max(0.2f, size.Z - 1.2f), MathF.Max(0.2f, size.X - 1.2f), glass);
         }
         if (!flatRoof) return;
         // The roof's slab without its underside on the roof: only the overhang round it shows from below.
@@ -438,7 +434,7 @@ public static class CityBuilder
         // The hall at the back; its doors open south onto the forecourt where the chosen vehicles appear.
         var hall = top + new Vector3(0, 4f, 8f);
         Box(lot.B, hall, new Vector3(30, 8, 22), new Color(70, 96, 140));
-        Box(lot.B, hall + new Vector3(0, -1.5f, -11.02f), new Vector3(12, 5, 0.1f), new Color(30, 30, 34));
+        Box(lot.B, hall + new Vector3(0, -1.5f, -11.02f), new Vector3(12, 5, 0.1f), new Color(30, 30, 34), without: Vector3.UnitZ);
         Box(lot.B, hall + new Vector3(0, 2.6f, -11.1f), new Vector3(14, 1.4f, 0.2f), new Color(240, 200, 40));
         lot.Solid(hall, new Vector3(30, 8, 22), "building");
         // The bays on the forecourt are the garage zone's own (numbered, lit while a vehicle stands in one).
@@ -547,6 +543,19 @@ public static class CityBuilder
 
     internal static void Box(MeshBuilder b, Vector3 centre, Vector3 size, Color color, Vector3 without = default)
         => Primitives.AppendBox(b, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color, without);
+
+    // A band of the given height standing `out` proud of the four walls of a building of that size round the
+    // centre (at the band's height): on the two x walls as long as alongZ, on the two z walls as long as alongX. Only
+    // what stands out is built; the face against the wall is left out.
+    private static void Proud(MeshBuilder b, Vector3 centre, Vector3 size, float height, float @out, float alongZ, float alongX, Color color)
+    {
+        foreach (var side in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var face = centre + new Vector3(side.X * (size.X + @out) / 2, 0, side.Z * (size.Z + @out) / 2);
+            var bandSize = side.X != 0 ? new Vector3(@out, height, alongZ) : new Vector3(alongX, height, @out);
+            Box(b, face, bandSize, color, without: -side);
+        }
+    }
 
     // The downward ring of width w round a sizeX by sizeZ rectangle at the given centre (its height).
     private static void Overhang(MeshBuilder b, Vector3 centre, float sizeX, float sizeZ, float w, Color color)
