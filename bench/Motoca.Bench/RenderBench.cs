@@ -88,6 +88,8 @@ public sealed class RenderBench : IBenchmark
         // the lobby instead of the city (the camera is left where the scene puts it).
         string scene = args.LastOrDefault(a => a.StartsWith("scene=", StringComparison.Ordinal))?[6..] ?? WorldScene.Name;
         bool city = scene == WorldScene.Name;
+        // hud=riding shows the riding dashboard with its speed readout changing every frame.
+        bool ridingHud = args.Contains("hud=riding");
         var options = new DesktopOptions { Scene = scene, Frames = WarmUp + Measured, Uncapped = cap == 0, DataDir = data, Screenshot = shot };
         var path = CameraPath();
         using var host = new DesktopHost(options, data, e => GameSetup.Configure(e));
@@ -105,6 +107,12 @@ public sealed class RenderBench : IBenchmark
                 if (maps == "off") map.Enabled = false;
                 else if (maps == "every-step") map.time = 0f;
                 else if (maps == "full") map.MinMap();
+            }
+            if (ridingHud && engine.FindObjectOfType<Motoca.Game.Controls.Intermediary>()?.Velocidade is { IsAlive: true } speed)
+            {
+                // The riding HUD's dashboard shown, its speed readout moving every frame as it does on a bike.
+                for (var up = speed.Transform; up is not null; up = up.Parent) up.SceneObject.SetActive(true);
+                speed.Text = Motoca.Game.Riding.SpeedReadout.Text((int)(frame % 120));
             }
             var camera = engine.GetOrAddRenderWorld().MainCamera;
             if (camera is null || !city) return;
@@ -126,7 +134,7 @@ public sealed class RenderBench : IBenchmark
             foreach (var (name, ms) in s.ThreadsByName().Where(t => t.Value / frames >= 0.01).OrderByDescending(t => t.Value))
                 Console.WriteLine($"render thread {name}: {F(ms)} ms a frame");
         Console.WriteLine($"render: {s.Frames} frames at 1280x720, {BenchTools.F(fps)} fps, mean {BenchTools.F(s.MeanMs)} ms, p99 {BenchTools.F(s.P99Ms)} ms, worst {BenchTools.F(s.WorstMs)} ms, CPU {F(cpu)} ms a frame");
-        Console.WriteLine($"bench render scene={scene} maps={maps} shadows={shadows} resolution={resolution} cap={cap} fps={BenchTools.F(Math.Round(fps, 2))} frame_ms={BenchTools.F(s.MeanMs)} p99_ms={BenchTools.F(s.P99Ms)} " +
+        Console.WriteLine($"bench render scene={scene} maps={maps}{(ridingHud ? " hud=riding" : "")} shadows={shadows} resolution={resolution} cap={cap} fps={BenchTools.F(Math.Round(fps, 2))} frame_ms={BenchTools.F(s.MeanMs)} p99_ms={BenchTools.F(s.P99Ms)} " +
             $"cpu_ms_per_frame={F(cpu)} cpu_without_audio_device_ms_per_frame={F(cpu - threads.AudioDevice)} main_cpu_ms_per_frame={F(threads.Main)} " +
             $"main_steps_ms={F(main.Steps)} steps_per_frame={BenchTools.F(Math.Round(main.StepCount / frames, 2))} main_without_steps_ms={F(threads.Main - main.Steps)} " +
             $"main_engine_ms={F(main.Engine)} main_draw_ms={F(main.Draw)} main_pacing_ms={F(main.Wait)} " +

@@ -158,14 +158,21 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     {
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < _lists.Count; i++)
-            if (_lists[i].WorldSpace && _cached.TryGetValue(_lists[i].Canvas, out var picture) && picture.Drawn) ShowInWorld(_lists[i], picture.Target);
+            if (_lists[i].WorldSpace && _cached.TryGetValue(_lists[i].Canvas, out var cache) && cache.Drawn) ShowInWorld(_lists[i], cache.Whole.Target);
+        int h = Raylib.GetScreenHeight();
         for (int i = 0; i < _lists.Count; i++)
-            if (!_lists[i].WorldSpace && _cached.TryGetValue(_lists[i].Canvas, out var picture) && picture.Drawn)
-            {
-                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-                picture.Show();
-                Raylib.EndBlendMode();
-            }
+        {
+            var list = _lists[i];
+            if (list.WorldSpace || !_cached.TryGetValue(list.Canvas, out var cache) || !cache.Drawn) continue;
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            cache.Whole.Show();
+            Raylib.EndBlendMode();
+            if (!cache.Split) continue;
+            DrawList(list, h, 1f, cache.From, cache.To + 1);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            cache.After.Show();
+            Raylib.EndBlendMode();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -184,16 +191,84 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     // something else. The software rasteriser pays far more for the HUD's thousands of small blended triangles than
     // for showing the same pixels once; only the squares a screen canvas covers are shown. A canvas showing a
     // camera's picture (the minimap) is drawn again each time that camera draws (its texture's version moves on).
+    // A screen canvas whose same few commands change two frames running is split round them (see CachedCanvas).
     // A screen canvas's picture holds premultiplied colour (colour blends as on screen, coverage adds up); a world
     // canvas's is drawn and shown with plain alpha blending, as it always was.
     private void DrawPicture(CanvasDrawList list, int w, int h, float scale, bool premultiplied)
     {
         if (!_cached.TryGetValue(list.Canvas, out var cache)) _cached[list.Canvas] = cache = new CachedCanvas();
         cache.Seen = _frameParity;
-        if (cache.Matches(list, w, h)) return;
-        cache.Ensure(w, h, filtered: !premultiplied);
+        int n = list.Commands.Count;
+        if (cache.Stale || w != cache.W || h != cache.H || !cache.Pictured.Differ(list, 0, n, out int first, out int last))
+        {
+            DrawWhole(cache, list, w, h, scale, premultiplied);
+            cache.ChangedFrom = -1;
+            return;
+        }
+        if (cache.Split)
+        {
+            if (first >= 0 && (first < cache.From || last > cache.To))
+            {
+                // Something round the changing commands changed too.
+                DrawWhole(cache, list, w, h, scale, premultiplied);
+                (cache.ChangedFrom, cache.ChangedTo) = (first, last);
+                return;
+            }
+            cache.LastFrame.Differ(list, cache.From, cache.To + 1, out int moved, out _);
+            cache.LastFrame.Take(list);
+            cache.Quiet = moved >= 0 ? 0 : cache.Quiet + 1;
+            if (cache.Quiet >= CachedCanvas.QuietFrames) DrawWhole(cache, list, w, h, scale, premultiplied);
+            return;
+        }
+        if (first < 0)
+        {
+            cache.ChangedFrom = -1;
+            return;
+        }
+        // The same commands (or near them) changed in the last frame as well, and they are few: split round them.
+        if (premultiplied && cache.ChangedFrom >= 0)
+        {
+            int from = Math.Min(first, cache.ChangedFrom), to = Math.Max(last, cache.ChangedTo);
+            if (Snapshot.Light(list, from, to))
+            {
+                DrawSplit(cache, list, w, h, from, to);
+                return;
+            }
+        }
+        DrawWhole(cache, list, w, h, scale, premultiplied);
+        (cache.ChangedFrom, cache.ChangedTo) = (first, last);
+    }
+
+    private void DrawWhole(CachedCanvas cache, CanvasDrawList list, int w, int h, float scale, bool premultiplied)
+    {
+        cache.From = cache.To = -1;
+        bool valid = DrawInto(cache.Whole, list, w, h, scale, premultiplied, 0, list.Commands.Count);
+        Kept(cache, list, w, h, valid);
+    }
+
+    private void DrawSplit(CachedCanvas cache, CanvasDrawList list, int w, int h, int from, int to)
+    {
+        (cache.From, cache.To, cache.Quiet) = (from, to, 0);
+        bool valid = DrawInto(cache.Whole, list, w, h, 1f, premultiplied: true, 0, from);
+        valid &= DrawInto(cache.After, list, w, h, 1f, premultiplied: true, to + 1, list.Commands.Count);
+        Kept(cache, list, w, h, valid);
+        cache.LastFrame.Take(list);
+    }
+
+    private static void Kept(CachedCanvas cache, CanvasDrawList list, int w, int h, bool valid)
+    {
+        (cache.W, cache.H, cache.Drawn) = (w, h, true);
+        // Text drawn in a stand-in size this frame is drawn again in its own size next frame.
+        cache.Stale = !valid;
+        cache.Pictured.Take(list);
+    }
+
+    // Draws commands from..to of a canvas into a picture; false when text had to wait in a stand-in size.
+    private bool DrawInto(Picture picture, CanvasDrawList list, int w, int h, float scale, bool premultiplied, int from, int to)
+    {
+        picture.Ensure(w, h, filtered: !premultiplied);
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(cache.Target);
+        Raylib.BeginTextureMode(picture.Target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         if (premultiplied)
         {
@@ -201,12 +276,11 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         }
         _standIn = false;
-        DrawList(list, h, scale);
+        DrawList(list, h, scale, from, to);
         if (premultiplied) Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        // Text drawn in a stand-in size this frame is drawn again in its own size next frame.
-        cache.Keep(list, w, h, valid: !_standIn);
-        if (premultiplied) cache.Cover(CollectionsMarshal.AsSpan(_gpu), _steps, list.Texts);
+        if (premultiplied) picture.Cover(CollectionsMarshal.AsSpan(_gpu), _steps, list.Texts);
+        return !_standIn;
     }
 
     private readonly Dictionary<Canvas, CachedCanvas> _cached = new();
@@ -267,14 +341,14 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     // run of commands sharing a texture and clip: the same triangles, corners and texture coordinates Raylib's
     // batch would get (its quads are our triangles with the last corner repeated), without a native call per corner
     // and without the repeated corner's empty triangle.
-    private void DrawList(CanvasDrawList list, int targetHeight, float scale)
+    private void DrawList(CanvasDrawList list, int targetHeight, float scale, int from, int to)
     {
         _screenHeight = targetHeight;
         var cmds = list.Commands;
         _steps.Clear();
         _gpu.Clear();
         _lastFont = default;
-        for (int i = 0; i < cmds.Count; i++)
+        for (int i = from; i < to; i++)
         {
             var cmd = cmds[i];
             int first = _gpu.Count;
@@ -518,53 +592,20 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     /// <summary>
-    /// A screen canvas's last drawing as a picture: what it was drawn from (to tell when it changes) and which 32-pixel
-    /// squares of the screen it covers.
+    /// What a canvas's picture was drawn from, command by command, to tell which of its commands draw something else
+    /// now (a command moved along the list by a longer one before it still draws the same).
     /// </summary>
-    private sealed class CachedCanvas : IDisposable
+    private sealed class Snapshot
     {
-        private const int Cell = 16;
         private UiVertex[] _vertices = [];
-        private int _vertexCount = -1;
         private readonly List<UiDrawCommand> _commands = new();
         private readonly List<int> _versions = new();
         private readonly List<UiTextRun> _texts = new();
-        private bool[] _covered = [];
-        private int _w, _h;
-        private bool _valid;
 
-        public RenderTexture2D Target;
-        public int Seen;
-
-        // Something has been drawn into the picture.
-        public bool Drawn => _vertexCount >= 0;
-
-        public bool Matches(CanvasDrawList list, int w, int h)
+        public void Take(CanvasDrawList list)
         {
-            if (!_valid || w != _w || h != _h || Target.Id == 0 || list.Vertices.Count != _vertexCount) return false;
-            if (!MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(list.Vertices)).SequenceEqual(MemoryMarshal.AsBytes(_vertices.AsSpan(0, _vertexCount)))) return false;
-            if (list.Commands.Count != _commands.Count || list.Texts.Count != _texts.Count) return false;
-            for (int i = 0; i < _commands.Count; i++)
-                if (list.Commands[i] != _commands[i] || (list.Commands[i].Texture?.Version ?? 0) != _versions[i]) return false;
-            for (int i = 0; i < _texts.Count; i++)
-                if (list.Texts[i] != _texts[i]) return false;
-            return true;
-        }
-
-        public void Ensure(int w, int h, bool filtered)
-        {
-            if (Target.Id != 0 && Target.Texture.Width == w && Target.Texture.Height == h) return;
-            if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
-            Target = Raylib.LoadRenderTexture(w, h);
-            if (filtered) Raylib.SetTextureFilter(Target.Texture, Raylib_cs.TextureFilter.Bilinear);
-        }
-
-        // What the picture was drawn from.
-        public void Keep(CanvasDrawList list, int w, int h, bool valid)
-        {
-            (_w, _h, _valid) = (w, h, valid);
-            _vertexCount = list.Vertices.Count;
-            if (_vertices.Length < _vertexCount) _vertices = new UiVertex[_vertexCount * 5 / 4];
+            int n = list.Vertices.Count;
+            if (_vertices.Length < n) _vertices = new UiVertex[n * 5 / 4];
             list.Vertices.CopyTo(_vertices);
             _commands.Clear();
             _commands.AddRange(list.Commands);
@@ -572,6 +613,99 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             foreach (var cmd in list.Commands) _versions.Add(cmd.Texture?.Version ?? 0);
             _texts.Clear();
             _texts.AddRange(list.Texts);
+        }
+
+        // The first and last of the list's commands that draw something else than the snapshot's (first -1: none);
+        // false when the list has another number of commands.
+        public bool Differ(CanvasDrawList list, int from, int to, out int first, out int last)
+        {
+            first = last = -1;
+            if (list.Commands.Count != _commands.Count) return false;
+            for (int i = from; i < to; i++)
+            {
+                if (Same(list, i)) continue;
+                if (first < 0) first = i;
+                last = i;
+            }
+            return true;
+        }
+
+        private bool Same(CanvasDrawList list, int i)
+        {
+            UiDrawCommand now = list.Commands[i], then = _commands[i];
+            if (now.Kind != then.Kind || now.Count != then.Count || !ReferenceEquals(now.Texture, then.Texture) || now.HasClip != then.HasClip
+                || (now.HasClip && now.Clip != then.Clip) || (now.Texture?.Version ?? 0) != _versions[i]) return false;
+            if (now.Kind != UiDrawKind.Triangles) return list.Texts[now.First] == _texts[then.First];
+            return MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(list.Vertices).Slice(now.First, now.Count))
+                .SequenceEqual(MemoryMarshal.AsBytes(_vertices.AsSpan(then.First, then.Count)));
+        }
+
+        // Whether commands from..to (inclusive) are worth drawing every frame instead of the canvas's pictures again:
+        // few vertices (a text line counted as 24) against the whole canvas's, and no camera's picture among them
+        // (the minimap: a few vertices, but many pixels, and it changes only when its camera draws).
+        public static bool Light(CanvasDrawList list, int from, int to)
+        {
+            int n = 0;
+            for (int i = from; i <= to; i++)
+            {
+                var cmd = list.Commands[i];
+                if (cmd.Texture is RenderTexture) return false;
+                n += cmd.Kind == UiDrawKind.Triangles ? cmd.Count : 24;
+            }
+            return n * 4 <= list.Vertices.Count;
+        }
+    }
+
+    /// <summary>
+    /// A canvas's drawing kept as pictures and what they were drawn from. Mostly one picture of the whole canvas. A
+    /// screen canvas some commands of which change frame after frame (a speed readout while riding) is split round
+    /// them: a picture of the commands before them, those commands drawn straight onto the screen each frame, and a
+    /// picture of the commands after them; the pictures are then drawn again only when something else changes, and
+    /// once those commands stand still for a while the canvas goes back to one picture.
+    /// </summary>
+    private sealed class CachedCanvas : IDisposable
+    {
+        // Frames the changing commands must stand still before the canvas is one picture again.
+        public const int QuietFrames = 30;
+
+        public readonly Picture Whole = new(), After = new();
+        public readonly Snapshot Pictured = new(), LastFrame = new();
+        public int Seen, W, H;
+        // What the pictures need: the canvas drawn again (its size changed, or text was drawn in a stand-in size).
+        public bool Stale = true;
+        // The changing commands while split (From -1: not split), and how many frames they have stood still.
+        public int From = -1, To = -1, Quiet;
+        // The commands that changed in the last frame (From -1: none), to tell a change that goes on from one that does not.
+        public int ChangedFrom = -1, ChangedTo = -1;
+
+        public bool Split => From >= 0;
+
+        // Something has been drawn into the pictures.
+        public bool Drawn;
+
+        public void Dispose()
+        {
+            Whole.Dispose();
+            After.Dispose();
+        }
+    }
+
+    /// <summary>A picture a canvas (or part of one) was drawn into, and the 16-pixel squares of it the drawing touches.</summary>
+    private sealed class Picture : IDisposable
+    {
+        private const int Cell = 16;
+        private bool[] _covered = [];
+        private int _w, _h;
+
+        public RenderTexture2D Target;
+
+        public void Ensure(int w, int h, bool filtered)
+        {
+            (_w, _h) = (w, h);
+            if (Target.Id != 0 && Target.Texture.Width == w && Target.Texture.Height == h) return;
+            if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
+            Target = Raylib.LoadRenderTexture(w, h);
+            if (filtered) Raylib.SetTextureFilter(Target.Texture, Raylib_cs.TextureFilter.Bilinear);
         }
 
         // The squares the drawing touches, for Show: each triangle's and glyph's box where it was drawn (target

@@ -99,7 +99,13 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
         if (Alive.Or(TextValor) is { } price) price.Text = FormatarValorMonetario(Valor);
     }
 
-    /// <summary>Buys the pending fill when the balance covers it; otherwise nothing happens.</summary>
+    /// <summary>What a purchase says with the tank already full.</summary>
+    public const string FullText = "O tanque já está cheio.";
+
+    /// <summary>What a purchase says with nothing pumped.</summary>
+    public const string NothingText = "Segure Abastecer antes de comprar.";
+
+    /// <summary>Buys the pending fill when the balance covers it; otherwise the line at the top says why not.</summary>
     public void Comprar()
     {
         var store = Store();
@@ -110,7 +116,17 @@ public sealed class ButtonGasolina : Motoca.Platform.Scene.Component, IPointerDo
         }
         if (Pending) UpdatePrice();
         float tank = Tank();
-        if (!Pending || !(Valor > 0f) || !float.IsFinite(Valor) || store.Money < Valor || ii == tank || ShownTank() is not { } fuel) return;
+        if (ShownTank() is not { } fuel) return;
+        if (!Pending || !(Valor > 0f) || !float.IsFinite(Valor) || ii == tank)
+        {
+            Controls.RefusalLine.Say(Engine, tank >= 1f ? FullText : NothingText);
+            return;
+        }
+        if (store.Money < Valor)
+        {
+            Controls.RefusalLine.Say(Engine, Controls.RefusalLine.NoMoney);
+            return;
+        }
         float level = Math.Clamp(ii, 0f, 1f);
         // The goods first: the level is stored and the tank filled, then the money is taken (its save keeps both).
         Riding.StoredFuel.Store(Engine.Store, level);

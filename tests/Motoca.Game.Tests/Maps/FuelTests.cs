@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Controls;
 using Motoca.Game.Economy;
 using Motoca.Game.FrontEnd;
 using Motoca.Game.Fuel;
@@ -76,6 +77,7 @@ public class FuelTests
             w.Frames(2);
             Assert.Equal(100f, store.GetFloat(EconomyKeys.MoneyYav, -1));
             Assert.Equal(0.25f, w.Hud.Gasolina.FillAmount, 0.001f);
+            Assert.Equal(RefusalLine.NoMoney, RefusalLine.Of(w.Engine)?.Showing);
         }
         table.SavePlayerPref!.MoneySystem(50f, 1);
         w.Host.Input.Tap(Key.B);
@@ -90,6 +92,7 @@ public class FuelTests
         w.Frames(2);
         Assert.Equal(150f - price, store.GetFloat(EconomyKeys.MoneyYav, -1), 0.01f);
         Assert.Equal(level, w.Hud.Gasolina.FillAmount, 0.001f);
+        Assert.Equal(ButtonGasolina.NothingText, RefusalLine.Of(w.Engine)?.Showing);
     }
 
     [Fact]
@@ -115,6 +118,7 @@ public class FuelTests
         w.Host.Input.Tap(Key.B);
         w.Frames(2);
         Assert.Equal(500f, store.GetFloat(EconomyKeys.MoneyYav, -1));
+        Assert.Equal(ButtonGasolina.FullText, RefusalLine.Of(w.Engine)?.Showing);
 
         // A fill, then cancel: nothing is charged, the tank keeps its level, and the table closes.
         FuelGauge.Of(w.Hud.Gasolina).Tank!.Fill(0.5f);
