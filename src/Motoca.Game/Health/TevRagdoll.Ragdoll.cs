@@ -68,7 +68,6 @@ public sealed partial class TevRagdoll
     private float _ragdollingEndTime;
     private readonly List<RigidComponent> _rigids = new();
     private readonly List<TransformComponent> _transforms = new();
-    private readonly HashSet<Rigidbody> _easing = new();
     private Transform? _hipsTransform;
     private Rigidbody? _hipsTransformRigid;
     private Vector3 _storedHipsPosition;
@@ -133,6 +132,7 @@ public sealed partial class TevRagdoll
     {
         bool owner = IsOwner;
         if (owner && touchCollider && _tevRagdollCharacter is { IsAlive: true } character) character.Enabled = !activate;
+        List<JointEase>? eases = null;
         foreach (var part in _rigids)
         {
             var rb = part.Body;
@@ -150,9 +150,16 @@ public sealed partial class TevRagdoll
             if (part.Joint is { IsAlive: true } joint)
             {
                 joint.Enabled = true;
-                StartRoutine(FixTransformAndEnableJoint(part));
+                if (Loosen(part) is { } ease)
+                {
+                    eases ??= _spareEases ?? new List<JointEase>();
+                    _spareEases = null;
+                    eases.Add(ease);
+                }
             }
         }
+        // One routine eases every joint the drop loosened.
+        if (eases is not null) StartRoutine(EaseJoints(eases));
         if (BoneSync is { IsAlive: true } sync) sync.Enabled = activate;
     }
 
@@ -163,39 +170,84 @@ public sealed partial class TevRagdoll
         return rotator?.SceneObject.GetComponent<Collider>();
     }
 
-    /// <summary>Loosens a part's joint at the drop and eases it back to its rest anchor and limits.</summary>
-    public IEnumerator<object?> FixTransformAndEnableJoint(RigidComponent part)
+    // A joint loosened at a drop: where its anchor started, its rest anchor and the limits it eases back to.
+    private struct JointEase
+    {
+        public CharacterJoint Joint;
+        public Vector3 Start, Rest;
+        public SoftJointLimit High, Low, Swing1, Swing2;
+        public bool Gone;
+
+        public readonly void Apply(float k)
+        {
+            Joint.ConnectedAnchor = Start + (Rest - Start) * k;
+            Joint.HighTwistLimit = High with { Limit = LooseLimit + (High.Limit - LooseLimit) * k };
+            Joint.LowTwistLimit = Low with { Limit = -LooseLimit + (Low.Limit + LooseLimit) * k };
+            Joint.Swing1Limit = Swing1 with { Limit = LooseLimit + (Swing1.Limit - LooseLimit) * k };
+            Joint.Swing2Limit = Swing2 with { Limit = LooseLimit + (Swing2.Limit - LooseLimit) * k };
+        }
+    }
+
+    // The list of the last easing, kept for the next drop once it has run out.
+    private List<JointEase>? _spareEases;
+
+    // Loosens a part's joint at the drop: its anchor where the part now is, its limits wide open. Not for a joint
+    // whose easing from an earlier drop still runs.
+    private static JointEase? Loosen(RigidComponent part)
     {
         var joint = part.Joint;
-        if (joint is not { IsAlive: true } || !joint.AutoConfigureConnectedAnchor || joint.ConnectedBody is not { IsAlive: true } connected) yield break;
-        var high = joint.HighTwistLimit;
-        var low = joint.LowTwistLimit;
-        var swing1 = joint.Swing1Limit;
-        var swing2 = joint.Swing2Limit;
-        var start = Vector3.Transform(joint.Transform.Position - connected.Transform.Position, Quaternion.Inverse(connected.Transform.Rotation));
-        joint.AutoConfigureConnectedAnchor = false;
-        float t = 0f;
-        while (t < 1f)
+        if (joint is not { IsAlive: true } || !joint.AutoConfigureConnectedAnchor || joint.ConnectedBody is not { IsAlive: true } connected) return null;
+        var ease = new JointEase
         {
-            if (!joint.IsAlive) yield break;
-            float k = MathX.Clamp01(t);
-            joint.ConnectedAnchor = start + (part.ConnectedAnchorDefault - start) * k;
-            joint.HighTwistLimit = high with { Limit = LooseLimit + (high.Limit - LooseLimit) * k };
-            joint.LowTwistLimit = low with { Limit = -LooseLimit + (low.Limit + LooseLimit) * k };
-            joint.Swing1Limit = swing1 with { Limit = LooseLimit + (swing1.Limit - LooseLimit) * k };
-            joint.Swing2Limit = swing2 with { Limit = LooseLimit + (swing2.Limit - LooseLimit) * k };
+            Joint = joint,
+            Start = Vector3.Transform(joint.Transform.Position - connected.Transform.Position, Quaternion.Inverse(connected.Transform.Rotation)),
+            Rest = part.ConnectedAnchorDefault,
+            High = joint.HighTwistLimit,
+            Low = joint.LowTwistLimit,
+            Swing1 = joint.Swing1Limit,
+            Swing2 = joint.Swing2Limit,
+        };
+        joint.AutoConfigureConnectedAnchor = false;
+        ease.Apply(0f);
+        return ease;
+    }
+
+    // Eases the loosened joints back to their rest anchors and limits over JointEaseTime; a step after the anchors are
+    // home, the joints place their anchors themselves again.
+    private IEnumerator<object?> EaseJoints(List<JointEase> eases)
+    {
+        float t = 0f;
+        while (true)
+        {
             yield return null;
             t += Time.DeltaTime / JointEaseTime;
+            if (t >= 1f) break;
+            for (int i = 0; i < eases.Count; i++)
+            {
+                var e = eases[i];
+                if (e.Gone) continue;
+                if (!e.Joint.IsAlive) eases[i] = e with { Gone = true };
+                else e.Apply(MathX.Clamp01(t));
+            }
         }
-        if (!joint.IsAlive) yield break;
-        joint.ConnectedAnchor = part.ConnectedAnchorDefault;
+        for (int i = 0; i < eases.Count; i++)
+        {
+            var e = eases[i];
+            if (e.Gone || !e.Joint.IsAlive) eases[i] = e with { Gone = true };
+            else e.Joint.ConnectedAnchor = e.Rest;
+        }
         yield return Wait.FixedStep;
-        if (!joint.IsAlive) yield break;
-        joint.AutoConfigureConnectedAnchor = true;
-        joint.HighTwistLimit = high;
-        joint.LowTwistLimit = low;
-        joint.Swing1Limit = swing1;
-        joint.Swing2Limit = swing2;
+        foreach (var e in eases)
+        {
+            if (e.Gone || !e.Joint.IsAlive) continue;
+            e.Joint.AutoConfigureConnectedAnchor = true;
+            e.Joint.HighTwistLimit = e.High;
+            e.Joint.LowTwistLimit = e.Low;
+            e.Joint.Swing1Limit = e.Swing1;
+            e.Joint.Swing2Limit = e.Swing2;
+        }
+        eases.Clear();
+        _spareEases = eases;
     }
 
     // The drop: the parts take over from the animator, carrying the character's velocity.

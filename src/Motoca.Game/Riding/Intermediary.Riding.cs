@@ -106,7 +106,10 @@ public sealed partial class Intermediary : IMobileButtonSource
         if (BikeActionAllowed() && Alive.Or(ButtonBike) is { } button) button.SetActive(true);
     }
 
-    /// <summary>The bike button: mounts the bike in range, or dismounts.</summary>
+    /// <summary>What the bike button says while the city's garage screen is open.</summary>
+    public const string GarageOpenText = "Feche a garagem para subir na moto.";
+
+    /// <summary>The bike button: mounts the bike in range, or dismounts (not while the garage screen is open).</summary>
     public void ButtonInteractionBike()
     {
         var riding = Alive.Or(Riding);
@@ -114,6 +117,12 @@ public sealed partial class Intermediary : IMobileButtonSource
         var mount = Alive.Or(riding?.EnterBike);
         if (riding is null || bike is null || mount is null || !BikeActionAllowed()) return;
         bool enter = !riding.Mounted;
+        // The garage screen holds the camera and its buttons take E and Space, which riding uses too.
+        if (enter && Alive.Or(CameraController) is { Garagem: true })
+        {
+            RefusalLine.Say(Engine, GarageOpenText);
+            return;
+        }
         riding.SetMounted(enter, bike);
         if (Alive.Or(MotoProceduralIKHandler) is { } pose) pose.motoController = Alive.Or(MotoController);
         if (enter)

@@ -50,6 +50,34 @@ public sealed class RagdollTests
     }
 
     [Fact]
+    public void A_drop_loosens_every_joint_and_eases_each_back_to_its_own_limits()
+    {
+        using var f = new WalkingFixture();
+        var tev = Tev(f);
+        f.Seconds(0.5);
+        var joints = tev.Parts.Where(p => p.Joint is not null)
+            .Select(p => (joint: p.Joint!, high: p.Joint!.HighTwistLimit.Limit, low: p.Joint.LowTwistLimit.Limit, swing: p.Joint.Swing1Limit.Limit))
+            .ToList();
+        Assert.Equal(10, joints.Count);
+
+        tev.OnButtonRagdoll(); // held down: no get-up while the joints ease back
+        Assert.All(joints, j =>
+        {
+            Assert.False(j.joint.AutoConfigureConnectedAnchor);
+            Assert.Equal(177f, j.joint.HighTwistLimit.Limit, 3);
+            Assert.Equal(-177f, j.joint.LowTwistLimit.Limit, 3);
+        });
+        f.Seconds(TevRagdoll.JointEaseTime / 2);
+        Assert.All(joints, j => Assert.InRange(j.joint.Swing1Limit.Limit, MathF.Min(j.swing, 177f) + 1f, 176f));
+        f.Seconds(TevRagdoll.JointEaseTime);
+        Assert.All(joints, j =>
+        {
+            Assert.True(j.joint.AutoConfigureConnectedAnchor, $"{j.joint} still places no anchor of its own");
+            Assert.Equal((j.high, j.low, j.swing), (j.joint.HighTwistLimit.Limit, j.joint.LowTwistLimit.Limit, j.joint.Swing1Limit.Limit));
+        });
+    }
+
+    [Fact]
     public void Stepping_off_a_kerb_costs_nothing()
     {
         using var f = OnBlock(0.15f);

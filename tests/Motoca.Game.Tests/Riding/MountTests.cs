@@ -73,6 +73,31 @@ public class MountTests
     }
 
     [Fact]
+    public void With_the_garage_screen_open_the_bike_button_says_to_close_it_first()
+    {
+        using var w = new MountWorld();
+        var bike = w.Bikes[1];
+        // The garage's zone round the parked bike: stepping beside the bike opens the garage screen too.
+        var garage = w.Engine.FindObjectOfType<Motoca.Game.Garage.EnterColliderGaragem>()!;
+        garage.Transform.Position = bike.Transform.Position;
+        w.Frames(2);
+        w.StepBeside(bike);
+        Assert.True(w.Until(() => garage.IsOpen, 30));
+        Assert.True(w.Hud.ButtonBike.ActiveSelf);
+
+        // Mounting under it would bring the riding controls up under the garage's own (E, Space) with its camera held.
+        w.PressBikeKey();
+        Assert.False(w.Riding);
+        Assert.Equal(Intermediary.GarageOpenText, RefusalLine.Of(w.Engine)?.Showing);
+
+        w.Host.Input.Tap(GameBindings.FecharGaragem.Key);
+        w.Frames(2);
+        Assert.False(garage.IsOpen);
+        w.PressBikeKey();
+        Assert.True(w.Riding);
+    }
+
+    [Fact]
     public void A_bike_ridden_by_someone_else_offers_no_button_and_ignores_the_toggle()
     {
         using var w = new MountWorld();
