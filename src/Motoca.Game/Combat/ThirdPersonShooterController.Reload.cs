@@ -103,6 +103,7 @@ public sealed partial class ThirdPersonShooterController
     }
 
     // ---- What the reload, roll and holster clips call ---------------------------------------------------------
+    // The magazines moved between the gun and the hand are kept in the shot pool, so a reload builds nothing.
 
     /// <summary>Reload sound 0.</summary>
     public void SoundTrue() => PlayReload(0);
@@ -111,11 +112,11 @@ public sealed partial class ThirdPersonShooterController
     public void RemoverPente()
     {
         var gun = Current;
-        if (gun.PenteArma is { IsAlive: true } onGun) Engine.Destroy(onGun);
+        if (gun.PenteArma is { IsAlive: true } onGun) ShotPool.Of(Engine).Return(onGun);
         gun.PenteArma = null;
         gun.PenteDestroy = null;
         if (gun.PaiMão is { SceneObject.IsAlive: true } hand && Engine.HasTemplate(gun.InstanciarPenteMão))
-            gun.PenteMão = Engine.Instantiate(gun.InstanciarPenteMão, hand.Position, hand.Rotation, hand);
+            gun.PenteMão = ShotPool.Of(Engine).Take(gun.InstanciarPenteMão, hand.Position, hand.Rotation, hand);
         PlayReload(2);
     }
 
@@ -123,12 +124,12 @@ public sealed partial class ThirdPersonShooterController
     public void ColocarPente()
     {
         var gun = Current;
-        if (gun.PenteMão is { IsAlive: true } inHand) Engine.Destroy(inHand);
+        if (gun.PenteMão is { IsAlive: true } inHand) ShotPool.Of(Engine).Return(inHand);
         gun.PenteMão = null;
         // One magazine on the gun, even when a cut reload already put it back (a remote copy's clip can end late).
         if (gun.PenteArma is not { IsAlive: true } && gun.PaiArma is { SceneObject.IsAlive: true } slot && Engine.HasTemplate(gun.InstanciarPenteArma))
         {
-            gun.PenteArma = Engine.Instantiate(gun.InstanciarPenteArma, slot.Position, slot.Rotation, slot);
+            gun.PenteArma = ShotPool.Of(Engine).Take(gun.InstanciarPenteArma, slot.Position, slot.Rotation, slot);
             gun.PenteDestroy = gun.PenteArma;
         }
         PlayReload(3);
@@ -147,10 +148,10 @@ public sealed partial class ThirdPersonShooterController
     {
         var gun = Current;
         if (gun.PenteMão is not { IsAlive: true } inHand) return;
-        Engine.Destroy(inHand);
+        ShotPool.Of(Engine).Return(inHand);
         gun.PenteMão = null;
         if (gun.PenteArma is { IsAlive: true } || gun.PaiArma is not { SceneObject.IsAlive: true } slot || !Engine.HasTemplate(gun.InstanciarPenteArma)) return;
-        gun.PenteArma = Engine.Instantiate(gun.InstanciarPenteArma, slot.Position, slot.Rotation, slot);
+        gun.PenteArma = ShotPool.Of(Engine).Take(gun.InstanciarPenteArma, slot.Position, slot.Rotation, slot);
         gun.PenteDestroy = gun.PenteArma;
     }
 

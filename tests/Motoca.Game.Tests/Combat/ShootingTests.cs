@@ -45,6 +45,7 @@ public sealed class ShootingTests
         Assert.True(w.Animator.GetBool(P.StatArm));
         // The magazine leaves the gun for the hand, then comes back; only then do the rounds move.
         Assert.True(w.Host.RunUntil(() => w.Shooter.Armas[0].PenteMão is { IsAlive: true }, 200), "the magazine reached the hand");
+        var inHand = w.Shooter.Armas[0].PenteMão!;
         Assert.Equal(10, w.Shooter.Armas[0].Munição);
         Assert.True(w.Host.RunUntil(() => !w.Animator.GetBool(P.RecarArm), 300), "the reload ended");
         var gun = w.Shooter.Armas[0];
@@ -52,6 +53,7 @@ public sealed class ShootingTests
         Assert.Equal((32, 18), (w.Store.GetInt(PlayerKeys.Municao(0)), w.Store.GetInt(PlayerKeys.RestaoMunicao(0))));
         Assert.True(gun.PenteArma is { IsAlive: true } && gun.PenteArma.Transform.IsChildOf(w.Player.Transform));
         Assert.False(gun.PenteMão is { IsAlive: true });
+        Assert.True(inHand.IsAlive && !inHand.ActiveSelf, "the hand's magazine is kept, switched off, for the next reload");
         Assert.True(w.Host.RunUntil(() => w.Animator.GetBool(P.OnMira), 60), "aiming resumed after the reload");
 
         // A full magazine does not reload.
