@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
+using Motoca.Platform.Diagnostics;
 using Motoca.Platform.Rendering;
 
 namespace Motoca.Bench;
@@ -27,19 +27,7 @@ internal static class BenchTools
     /// CPU milliseconds the calling thread has run (not the time it waited for a core), or NaN where the system does
     /// not give it.
     /// </summary>
-    public static double ThreadCpuMs()
-    {
-        if (!OperatingSystem.IsLinux()) return double.NaN;
-        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
-    }
-
-    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
+    public static double ThreadCpuMs() => OperatingSystem.IsLinux() ? ThreadCpu.CurrentMs() : double.NaN;
 
     /// <summary>The last "NAME=N" argument's positive whole number, or the fallback.</summary>
     public static int IntArg(string[] args, string prefix, int fallback)

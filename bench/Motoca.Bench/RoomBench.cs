@@ -346,11 +346,13 @@ public sealed class RoomBench : IBenchmark
                 long t0 = Stopwatch.GetTimestamp();
                 g.Host.Frame();
                 double ms = BenchTools.Ms(t0);
-                g.FrameCpuMs.Add(BenchTools.ThreadCpuMs() - cpu0);
+                double cpuMs = BenchTools.ThreadCpuMs() - cpu0;
+                // The frame's own bytes: read before the bench's lists grow.
+                g.Allocated += GC.GetAllocatedBytesForCurrentThread() - a;
+                g.FrameCpuMs.Add(cpuMs);
                 g.FrameMs.Add(ms);
                 if (GC.CollectionCount(0) != gcs) g.FramesWithCollection++;
                 else g.QuietFrameMs.Add(ms);
-                g.Allocated += GC.GetAllocatedBytesForCurrentThread() - a;
                 double cpu = g.FrameCpuMs[^1];
                 if (g.Slowest.Count < 3 || cpu > g.Slowest[^1].cpuMs)
                 {

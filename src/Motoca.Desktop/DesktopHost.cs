@@ -1,6 +1,8 @@
 using Motoca.Game.Controls;
+using Motoca.Game.Scenes;
 using Motoca.Platform.Audio;
 using Motoca.Platform.Diagnostics;
+using Motoca.Platform.Hosting;
 using Motoca.Platform.Input;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
@@ -21,6 +23,7 @@ public sealed class DesktopHost : IDisposable
     private RaylibRenderer? _renderer;
     private bool _windowOpen;
     private readonly FramePacer _pacer = new();
+    private readonly Action<Engine> _configure;
 
     // The longest a first frame waits for the compiler's warm-up.
     private static readonly TimeSpan WarmUpWait = TimeSpan.FromSeconds(3);
@@ -66,6 +69,7 @@ public sealed class DesktopHost : IDisposable
             _renderer = new RaylibRenderer();
             RaylibUiRenderer.Install(_engine, _renderer);
         }
+        _configure = configure;
         configure(_engine);
     }
 
@@ -95,7 +99,12 @@ public sealed class DesktopHost : IDisposable
         }
         // Started before the first scene's build, so a game started straight into the city has its methods compiled
         // while the city is built, not on its first frames.
-        var warmUp = _windowOpen ? JitWarmup.Start(_engine.Log) : null;
+        // Started in the front end, the warm-up then plays the city's first frames in an engine of its own with no
+        // window (the game's own set-up, a data folder of its own), while the lobby shows: what the city's first
+        // frames compiled on the main thread (about 400 methods of generic types, 60-70 ms over three frames) is
+        // compiled there.
+        bool frontEnd = string.Equals(_engine.Scenes.Find(scene)?.Name, SceneCatalog.DefaultScene, StringComparison.OrdinalIgnoreCase);
+        var warmUp = _windowOpen ? JitWarmup.Start(_engine.Log, frontEnd ? () => Rehearse(WorldScene.Name) : null) : null;
         _engine.Start(scene);
         // Started straight into a scene made ready ahead (the city), no frames come before it for the warm-up to work
         // behind: its first frame waits for the warm-up, as its build waited for its preparation, rather than compile
@@ -149,6 +158,16 @@ public sealed class DesktopHost : IDisposable
         if (SlowFrames.Worst is { } worst) _engine.Log.Info("Worst " + worst);
         _engine.Log.Info($"Motoca closing after {frames} frames.");
         return 0;
+    }
+
+    // The frames a rehearsal of a scene plays: its start-up, the player's spawn and about a second with the player in.
+    private const int RehearsalFrames = 60;
+
+    private void Rehearse(string scene)
+    {
+        using var host = new HeadlessHost(_configure);
+        host.Start(scene);
+        host.RunFrames(RehearsalFrames);
     }
 
     /// <inheritdoc />

@@ -14,12 +14,37 @@ public static class JitWarmup
     /// <summary>The assemblies warmed: the game's own and the physics and network libraries its first frames run.</summary>
     public static readonly string[] Assemblies = ["Motoca.Platform", "Motoca.Game", "Jitter2", "LiteNetLib"];
 
-    /// <summary>Starts compiling the methods of <see cref="Assemblies"/> at low priority; logs how many when done.</summary>
-    public static Thread Start(Log log)
+    /// <summary>
+    /// Starts compiling the methods of <see cref="Assemblies"/> at low priority; logs how many when done. Then, if
+    /// given, runs <paramref name="rehearse"/> on the same thread: code that takes the game through what its first
+    /// frames somewhere else will do, so that what compiling ahead cannot reach (methods of generic types and
+    /// methods made for particular type arguments) is compiled there and not on those frames.
+    /// </summary>
+    public static Thread Start(Log log, Action? rehearse = null)
     {
-        var thread = new Thread(() => Run(log)) { IsBackground = true, Name = "JIT warm-up", Priority = ThreadPriority.BelowNormal };
+        var thread = new Thread(() =>
+        {
+            Run(log);
+            if (rehearse is not null) Rehearse(log, rehearse);
+        }) { IsBackground = true, Name = "JIT warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
         return thread;
+    }
+
+    private static void Rehearse(Log log, Action rehearse)
+    {
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        try
+        {
+            rehearse();
+            log.Info($"Rehearsed the city's first frames off screen in {started.ElapsedMilliseconds} ms ({System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before} methods compiled, {(GC.GetAllocatedBytesForCurrentThread() - allocated) >> 20} MB allocated).");
+        }
+        catch (Exception e)
+        {
+            log.Warning($"Rehearsing the city's first frames off screen failed ({e.GetType().Name}: {e.Message}); they compile as they run.");
+        }
     }
 
     private static void Run(Log log)

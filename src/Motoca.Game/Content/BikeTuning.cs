@@ -48,7 +48,7 @@ public sealed record BikeTuning
         public float[] RearFriction { get; init; } = [];
         /// <summary>The step's base front friction (it adds 0.8 to 1 by pitch).</summary>
         public float FrontFrictionBase { get; init; }
-        /// <summary>The most friction a ridden bike's tyres take against a wall.</summary>
+        /// <summary>The most friction the bike's tyres take against a wall until it crashes.</summary>
         public float WallFriction { get; init; }
     }
 

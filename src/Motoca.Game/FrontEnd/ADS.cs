@@ -128,11 +128,15 @@ public sealed class ADS : Component, IRewardedAdverts, Phone.IRewardedAdverts
 
     private IEnumerator<object?> ReloadLoop()
     {
+        // One wait, made again only when the setting changes.
+        float seconds = float.NaN;
+        Wait? wait = null;
         while (true)
         {
             foreach (var slot in _fullScreen)
                 if (slot.Advert is null || (!slot.Advert.OnScreen && !slot.Advert.CanShow())) Load(slot);
-            yield return Wait.RealSeconds(Settings.ReloadSeconds);
+            if (wait is null || seconds != Settings.ReloadSeconds) wait = Wait.RealSeconds(seconds = Settings.ReloadSeconds);
+            yield return wait;
         }
     }
 

@@ -63,7 +63,7 @@ public sealed class WheelFrictionSettings
     /// <summary>Rear friction pair.</summary>
     public Vector2 rFriction;
 
-    /// <summary>The most friction both tyres take against a wall while the bike is ridden (none after a crash: the bike then skids to a stop).</summary>
+    /// <summary>The most friction both tyres take against a wall until the bike crashes (then none: it skids to a stop).</summary>
     public float? wallFriction;
 }
 

@@ -25,6 +25,9 @@ public sealed class Engine : IDisposable
     private readonly List<(double due, SceneObject obj)> _delayedDestroys = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
+    // What one pass of the end of the frame destroys (destroying may queue more for the next pass).
+    private readonly List<SceneObject> _destroying = new();
+    private readonly List<Component> _componentsDestroying = new();
     private readonly List<EngineSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly Dictionary<string, Func<Engine, SceneObject>> _templates = new();
@@ -624,12 +627,14 @@ public sealed class Engine : IDisposable
         // Destroying may queue more destroys (callbacks); drain until quiet.
         while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
         {
-            var comps = _componentDestroyQueue.ToArray();
+            _componentsDestroying.AddRange(_componentDestroyQueue);
             _componentDestroyQueue.Clear();
-            foreach (var c in comps) DestroyComponentNow(c, removeFromObject: true);
-            var objs = _destroyQueue.ToArray();
+            for (int i = 0; i < _componentsDestroying.Count; i++) DestroyComponentNow(_componentsDestroying[i], removeFromObject: true);
+            _componentsDestroying.Clear();
+            _destroying.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var o in objs) DestroyNow(o);
+            for (int i = 0; i < _destroying.Count; i++) DestroyNow(_destroying[i]);
+            _destroying.Clear();
         }
         if (_listsDirty) Compact();
         Scenes.ApplyPending();

@@ -38,6 +38,21 @@ public class ThreadCpuTests
     public void Threads_are_listed_with_their_CPU_and_those_started_since_a_listing_can_be_named_by_their_inherited_name()
     {
         if (!OperatingSystem.IsLinux()) return;
+        // From a thread of a name of its own: the test runs on a pool thread, and the pool threads that start while it
+        // runs bear that same name.
+        Exception? failed = null;
+        var maker = new Thread(() =>
+        {
+            try { ListAndName(); }
+            catch (Exception e) { failed = e; }
+        }) { Name = "Probe maker" };
+        maker.Start();
+        maker.Join();
+        if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
+    }
+
+    private static void ListAndName()
+    {
         var before = ThreadCpu.Ids();
         Assert.Contains(Environment.ProcessId, before);
         using var go = new ManualResetEventSlim();

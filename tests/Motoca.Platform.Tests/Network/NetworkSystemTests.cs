@@ -183,6 +183,17 @@ public sealed class NetworkWorld : IDisposable
         Assert.True(RunUntil(() => Hosts.All(h => Net(h).InRoom && Net(h).CurrentRoom!.PlayerCount == Hosts.Count)));
     }
 
+    /// <summary>Ana and Bia in one room, and a copy of the template Ana made there: her view and Bia's copy of it.</summary>
+    public (NetworkView Ana, NetworkView OnBia) AnaSharesWithBia(string template)
+    {
+        var a = AddGame("Ana");
+        var b = AddGame("Bia");
+        Meet();
+        var mine = Net(a).Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<NetworkView>()!;
+        Assert.True(RunUntil(() => Net(b).FindView(mine.ViewId) is not null));
+        return (mine, Net(b).FindView(mine.ViewId)!);
+    }
+
     public void Dispose()
     {
         foreach (var h in Hosts) h.Dispose();
@@ -298,12 +309,8 @@ public sealed class NetworkSystemTests
     public void Calls_of_one_signature_received_together_each_arrive_with_their_own_values()
     {
         using var world = new NetworkWorld();
-        var a = world.AddGame("Ana");
-        var b = world.AddGame("Bia");
-        world.Meet();
-        var viewA = NetworkWorld.Net(a).Instantiate("Bike", Vector3.Zero, Quaternion.Identity).GetComponent<NetworkView>()!;
-        Assert.True(world.RunUntil(() => NetworkWorld.Net(b).FindView(viewA.ViewId) is not null));
-        var onB = NetworkWorld.Net(b).FindView(viewA.ViewId)!.GetComponent<BikeReceiver>()!;
+        var (viewA, viewOnB) = world.AnaSharesWithBia("Bike");
+        var onB = viewOnB.GetComponent<BikeReceiver>()!;
 
         // Small counts come in shared boxes and large ones in boxes of their own, turn and turn about, in one burst.
         (int, float, Vector3)[] sent = [(5, 0.25f, Vector3.UnitX), (300, -1f, new Vector3(1, 2, 3)), (5, 0.5f, Vector3.Zero), (70000, 7f, -Vector3.UnitY), (-1, 0f, Vector3.One)];
@@ -320,17 +327,13 @@ public sealed class NetworkSystemTests
     public void A_call_sent_from_inside_a_local_call_leaves_the_outer_calls_arguments_whole()
     {
         using var world = new NetworkWorld();
-        var a = world.AddGame("Ana");
-        var b = world.AddGame("Bia");
-        world.Meet();
-        var viewA = NetworkWorld.Net(a).Instantiate("Nested", Vector3.Zero, Quaternion.Identity).GetComponent<NetworkView>()!;
-        Assert.True(world.RunUntil(() => NetworkWorld.Net(b).FindView(viewA.ViewId) is not null));
-        var onB = NetworkWorld.Net(b).FindView(viewA.ViewId)!.GetComponent<NestedReceiver>()!;
+        var (viewA, viewOnB) = world.AnaSharesWithBia("Nested");
+        var onB = viewOnB.GetComponent<NestedReceiver>()!;
 
         viewA.Rpc("Outer", RpcTarget.All, "mochila", 2);
         string[] order = ["Outer mochila 2", "Inner 28"];
         Assert.Equal(order, viewA.GetComponent<NestedReceiver>()!.Seen);
-        Assert.True(world.RunUntil(() => onB.Seen.Count == 2), string.Join("\n", b.Log.Captured.Select(l => l.Message)));
+        Assert.True(world.RunUntil(() => onB.Seen.Count == 2), string.Join("\n", world.Hosts[1].Log.Captured.Select(l => l.Message)));
         Assert.Equal(order, onB.Seen);
     }
 
@@ -338,11 +341,7 @@ public sealed class NetworkSystemTests
     public void Lent_arguments_hold_their_values_for_every_receiver_while_a_call_of_their_shape_goes_out_inside_them()
     {
         using var world = new NetworkWorld();
-        var a = world.AddGame("Ana");
-        var b = world.AddGame("Bia");
-        world.Meet();
-        var viewA = NetworkWorld.Net(a).Instantiate("Nested", Vector3.Zero, Quaternion.Identity).GetComponent<NetworkView>()!;
-        Assert.True(world.RunUntil(() => NetworkWorld.Net(b).FindView(viewA.ViewId) is not null));
+        var (viewA, viewOnB) = world.AnaSharesWithBia("Nested");
         void Send(float level, int step)
         {
             var args = RpcCodec.LendArguments(level, step);
@@ -357,7 +356,7 @@ public sealed class NetworkSystemTests
         Assert.Equal([1.5f, 3f, -4f], here[0].Seen);
         Assert.Equal([3f, 1.5f, -4f], here[1].Seen);
         // There the calls arrive in the order they went out.
-        var there = NetworkWorld.Net(b).FindView(viewA.ViewId)!.SceneObject.GetComponents<LevelRecorder>();
+        var there = viewOnB.SceneObject.GetComponents<LevelRecorder>();
         Assert.True(world.RunUntil(() => there[1].Seen.Count == 3));
         Assert.Equal([1.5f, 3f, -4f], there[0].Seen);
         Assert.Equal([1.5f, 3f, -4f], there[1].Seen);
