@@ -269,7 +269,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         picture.Ensure(w, h, filtered: !premultiplied);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(picture.Target);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        picture.Clear();
         if (premultiplied)
         {
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -699,6 +699,10 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
 
         public RenderTexture2D Target;
 
+        // The box of squares the last drawing touched (pixels, y down); all of the picture outside it is clear. None
+        // for a picture not yet drawn, or drawn without its squares worked out (a world canvas's).
+        private (int x0, int y0, int x1, int y1)? _drawn;
+
         public void Ensure(int w, int h, bool filtered)
         {
             (_w, _h) = (w, h);
@@ -706,6 +710,25 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
             Target = Raylib.LoadRenderTexture(w, h);
             if (filtered) Raylib.SetTextureFilter(Target.Texture, Raylib_cs.TextureFilter.Bilinear);
+            _drawn = null;
+        }
+
+        // Clears the picture (in texture mode) for a new drawing: only the last drawing's box where it is known, as the
+        // rest is clear already (the minimap's canvas, a few squares of a whole screen, is drawn again ten times a
+        // second).
+        public void Clear()
+        {
+            var box = _drawn;
+            _drawn = null;
+            if (box is not var (x0, y0, x1, y1))
+            {
+                Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+                return;
+            }
+            if (x1 <= x0 || y1 <= y0) return;
+            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            Raylib.EndScissorMode();
         }
 
         // The squares the drawing touches, for Show: each triangle's and glyph's box where it was drawn (target
@@ -735,6 +758,11 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
                 float up = turned ? reach : t.Size;
                 Mark(t.TopLeft.X - (turned ? reach : 0f) - t.Size, _h - (t.TopLeft.Y + up), t.TopLeft.X + reach, _h - (t.TopLeft.Y - down), cols, rows);
             }
+            int bx0 = cols, by0 = rows, bx1 = -1, by1 = -1;
+            for (int r = 0; r < rows; r++)
+                for (int c = 0; c < cols; c++)
+                    if (_covered[r * cols + c]) (bx0, by0, bx1, by1) = (Math.Min(bx0, c), Math.Min(by0, r), Math.Max(bx1, c), Math.Max(by1, r));
+            _drawn = bx1 < 0 ? (0, 0, 0, 0) : (bx0 * Cell, by0 * Cell, Math.Min(_w, (bx1 + 1) * Cell), Math.Min(_h, (by1 + 1) * Cell));
         }
 
         // Marks the squares a box of pixels [x0, x1) x [y0, y1) touches.

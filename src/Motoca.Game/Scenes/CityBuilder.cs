@@ -91,7 +91,7 @@ public static class CityBuilder
     /// first. Seen from the street, the buildings hide most of a block's ground and the sidewalk hides the street
     /// under it; drawn after what covers them, those pixels fail the depth test before they are shaded.
     /// </summary>
-    public static Mesh GroundLast(Mesh mesh)
+    private static Mesh GroundLast(Mesh mesh)
     {
         var v = mesh.Vertices;
         var idx = mesh.Indices;
@@ -139,11 +139,17 @@ public static class CityBuilder
             {
                 var b = builders[c, r];
                 var centre = city.BlockCentre(c, r);
-                Flat(b, centre, city.Pitch, city.Pitch, 0f, Asphalt);
                 float slab = city.BlockSize + city.SidewalkWidth * 2;
                 float h = city.SidewalkHeight;
+                // Only what can be seen of the ground: the street round the kerb, the sidewalk, and the kerb's outer
+                // faces and the rim it shows round the sidewalk (the street under the sidewalk and the kerb's top under
+                // it were drawn, and hidden, wherever the block was in view).
+                float kerb = slab + 0.2f;
+                var foot = new Vector3(centre.X, 0f, centre.Z);
+                Frame(b, foot, kerb, kerb, (city.Pitch - kerb) / 2, Vector3.UnitY, Asphalt);
                 Box(b, centre + new Vector3(0, h / 2, 0), new Vector3(slab, h, slab), Sidewalk);
-                Box(b, centre + new Vector3(0, h / 2 - 0.01f, 0), new Vector3(slab + 0.2f, h - 0.02f, slab + 0.2f), Kerb);
+                Frame(b, foot + new Vector3(0, h - 0.02f, 0), slab, slab, 0.1f, Vector3.UnitY, Kerb);
+                Sides(b, centre, kerb, 0f, h - 0.02f, Kerb);
                 solids.Add(new SolidBox(centre + new Vector3(0, h / 2, 0), new Vector3(slab, h, slab), Quaternion.Identity, "sidewalk"));
                 var top = centre + new Vector3(0, h, 0);
                 var lot = new Lot(b, solids, top, city.BlockSize, rng, $"block {c},{r}", detail);
@@ -274,10 +280,12 @@ public static class CityBuilder
         var shed = lot.Top + new Vector3(0, size.Y / 2, lot.Size / 2 - depth / 2 - 2f);
         var colour = ShedColours[lot.Rng.Next(ShedColours.Length)];
         Box(lot.B, shed, size, colour);
+        // Stripes round the walls, each the 3 cm standing out of the walls (as the window bands).
         for (float y = 1.5f; y < size.Y - 1f; y += 2f)
-            Box(lot.B, shed + new Vector3(0, y - size.Y / 2, 0), new Vector3(size.X + 0.06f, 0.25f, size.Z + 0.06f), colour.Scale(0.85f));
-        Box(lot.B, shed + new Vector3(0, -size.Y / 2 + 2.5f, -size.Z / 2 - 0.03f), new Vector3(8f, 5f, 0.1f), new Color(60, 62, 66));
-        Box(lot.B, shed + new Vector3(0, size.Y / 2 + 0.3f, 0), new Vector3(size.X + 0.6f, 0.6f, size.Z + 0.6f), Roof);
+            Proud(lot.B, shed + new Vector3(0, y - size.Y / 2, 0), size, 0.25f, 0.03f, size.Z + 0.06f, size.X, colour.Scale(0.85f));
+        Box(lot.B, shed + new Vector3(0, -size.Y / 2 + 2.5f, -size.Z / 2 - 0.03f), new Vector3(8f, 5f, 0.1f), new Color(60, 62, 66), without: Vector3.UnitZ);
+        Box(lot.B, shed + new Vector3(0, size.Y / 2 + 0.3f, 0), new Vector3(size.X + 0.6f, 0.6f, size.Z + 0.6f), Roof, without: -Vector3.UnitY);
+        Frame(lot.B, shed + new Vector3(0, size.Y / 2, 0), size.X, size.Z, 0.3f, -Vector3.UnitY, Roof);
         lot.Solid(shed, size, "building");
         int containers = lot.Rng.Next(2, 5);
         for (int i = 0; i < containers; i++)
@@ -313,16 +321,20 @@ public static class CityBuilder
         Box(b, centre, size, facade);
         float baseY = centre.Y - size.Y / 2;
         float storey = size.Y / floors;
-        // A window band per floor, just proud of the wall; the ground floor gets a shop front.
+        // A window band per floor, just proud of the wall; the ground floor gets a shop front. Each band is the
+        // 4 cm that stands out of each wall: a band through the building would hide its inner faces, floor-sized,
+        // inside the walls, and those would be drawn wherever the building is in view.
         for (int f = 0; lot.Detail && f < floors; f++)
         {
             float y = baseY + f * storey + (f == 0 ? 1.4f : 1.7f);
             float band = f == 0 ? 2.2f : 1.3f;
-            Box(b, new Vector3(centre.X, y, centre.Z), new Vector3(size.X + 0.08f, band, MathF.Max(0.2f, size.Z - 1.2f)), glass);
-            Box(b, new Vector3(centre.X, y, centre.Z), new Vector3(MathF.Max(0.2f, size.X - 1.2f), band, size.Z + 0.08f), glass);
+            Proud(b, new Vector3(centre.X, y, centre.Z), size, band, 0.04f, MathF.Max(0.2f, size.Z - 1.2f), MathF.Max(0.2f, size.X - 1.2f), glass);
         }
         if (!flatRoof) return;
-        Box(b, new Vector3(centre.X, baseY + size.Y + 0.25f, centre.Z), new Vector3(size.X + 0.4f, 0.5f, size.Z + 0.4f), facade.Scale(0.82f));
+        // The roof's slab without its underside on the roof: only the overhang round it shows from below.
+        var slabCentre = new Vector3(centre.X, baseY + size.Y + 0.25f, centre.Z);
+        Box(b, slabCentre, new Vector3(size.X + 0.4f, 0.5f, size.Z + 0.4f), facade.Scale(0.82f), without: -Vector3.UnitY);
+        Frame(b, new Vector3(centre.X, baseY + size.Y, centre.Z), size.X, size.Z, 0.2f, -Vector3.UnitY, facade.Scale(0.82f));
         if (lot.Rng.NextDouble() < 0.6 && size.X > 5 && size.Z > 5)
         {
             var tank = new Vector3(centre.X + (float)(lot.Rng.NextDouble() - 0.5) * size.X * 0.5f, baseY + size.Y + 1.5f, centre.Z + (float)(lot.Rng.NextDouble() - 0.5) * size.Z * 0.5f);
@@ -423,7 +435,7 @@ public static class CityBuilder
         // The hall at the back; its doors open south onto the forecourt where the chosen vehicles appear.
         var hall = top + new Vector3(0, 4f, 8f);
         Box(lot.B, hall, new Vector3(30, 8, 22), new Color(70, 96, 140));
-        Box(lot.B, hall + new Vector3(0, -1.5f, -11.02f), new Vector3(12, 5, 0.1f), new Color(30, 30, 34));
+        Box(lot.B, hall + new Vector3(0, -1.5f, -11.02f), new Vector3(12, 5, 0.1f), new Color(30, 30, 34), without: Vector3.UnitZ);
         Box(lot.B, hall + new Vector3(0, 2.6f, -11.1f), new Vector3(14, 1.4f, 0.2f), new Color(240, 200, 40));
         lot.Solid(hall, new Vector3(30, 8, 22), "building");
         // The bays on the forecourt are the garage zone's own (numbered, lit while a vehicle stands in one).
@@ -507,8 +519,46 @@ public static class CityBuilder
         b.Quad(c + new Vector3(-x, 0, -z), c + new Vector3(-x, 0, z), c + new Vector3(x, 0, z), c + new Vector3(x, 0, -z), Vector3.UnitY, color);
     }
 
-    internal static void Box(MeshBuilder b, Vector3 centre, Vector3 size, Color color)
-        => Primitives.AppendBox(b, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color);
+    // The four outer faces of a square of the given size round a centre, from y0 up to y1.
+    private static void Sides(MeshBuilder b, Vector3 centre, float size, float y0, float y1, Color color)
+    {
+        float e = size / 2;
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var side = new Vector3(n.Z, 0, -n.X) * e;
+            var face = new Vector3(centre.X, 0, centre.Z) + n * e;
+            b.Quad(face - side + Vector3.UnitY * y0, face + side + Vector3.UnitY * y0, face + side + Vector3.UnitY * y1, face - side + Vector3.UnitY * y1, n, color);
+        }
+    }
+
+    internal static void Box(MeshBuilder b, Vector3 centre, Vector3 size, Color color, Vector3 without = default)
+        => Primitives.AppendBox(b, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color, without);
+
+    // A band of the given height standing `out` proud of the four walls of a building of that size round the
+    // centre (at the band's height): on the two x walls as long as alongZ, on the two z walls as long as alongX. Only
+    // what stands out is built; the face against the wall is left out.
+    private static void Proud(MeshBuilder b, Vector3 centre, Vector3 size, float height, float @out, float alongZ, float alongX, Color color)
+    {
+        foreach (var side in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var face = centre + new Vector3(side.X * (size.X + @out) / 2, 0, side.Z * (size.Z + @out) / 2);
+            var bandSize = side.X != 0 ? new Vector3(@out, height, alongZ) : new Vector3(alongX, height, @out);
+            Box(b, face, bandSize, color, without: -side);
+        }
+    }
+
+    // The flat frame of width w round a sizeX by sizeZ rectangle at the given centre (its height), facing up or down.
+    private static void Frame(MeshBuilder b, Vector3 centre, float sizeX, float sizeZ, float w, Vector3 normal, Color color)
+    {
+        float x = sizeX / 2, z = sizeZ / 2;
+        // Two full-width strips, then the two between them.
+        void Strip(float x0, float x1, float z0, float z1)
+            => b.Quad(centre + new Vector3(x0, 0, z0), centre + new Vector3(x1, 0, z0), centre + new Vector3(x1, 0, z1), centre + new Vector3(x0, 0, z1), normal, color);
+        Strip(-x - w, x + w, z, z + w);
+        Strip(-x - w, x + w, -z - w, -z);
+        Strip(x, x + w, -z, z);
+        Strip(-x - w, -x, -z, z);
+    }
 
     private static void Coarse(MeshBuilder b, Vector3 centre, Vector3 size, Color color)
         => b.Append(Crown.Value, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color);

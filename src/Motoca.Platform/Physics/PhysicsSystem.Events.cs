@@ -219,23 +219,22 @@ public sealed partial class PhysicsSystem
 
     // Delivers an event to the collider's own object and, when it is part of a body elsewhere, to the body's object.
     // Switched-off components hear these too: zones keep working on copies whose logic is off.
-    private void Send<T>(Collider self, T arg, EventKind kind, string[] names, Action<Component, T, EventKind> call)
+    private void Send<T>(Collider self, T arg, EventKind kind, bool contact, string[] names, Action<Component, T, EventKind> call)
     {
         if (!self.IsAlive) return;
-        SendTo(self.SceneObject, arg, kind, names, call);
+        SendTo(self.SceneObject, arg, kind, contact, names, call);
         var owner = self.Owner?.SceneObject;
-        if (owner is not null && owner != self.SceneObject) SendTo(owner, arg, kind, names, call);
+        if (owner is not null && owner != self.SceneObject) SendTo(owner, arg, kind, contact, names, call);
     }
 
-    private void SendTo<T>(SceneObject obj, T arg, EventKind kind, string[] names, Action<Component, T, EventKind> call)
+    private void SendTo<T>(SceneObject obj, T arg, EventKind kind, bool contact, string[] names, Action<Component, T, EventKind> call)
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
         var comps = obj.Components;
-        bool contacts = ReferenceEquals(names, ContactNames);
         for (int i = 0; i < comps.Count; i++)
         {
             // Only the handlers are called (a bike's zone holds its rider's parts, and the bike has many components).
-            if (contacts ? comps[i] is not IContactHandler : comps[i] is not ITriggerHandler) continue;
+            if (contact ? comps[i] is not IContactHandler : comps[i] is not ITriggerHandler) continue;
             if (!comps[i].IsAlive) continue;
             try { call(comps[i], arg, kind); }
             catch (Exception e) { Engine.ReportException(comps[i], names[(int)kind], e); }
@@ -324,8 +323,8 @@ public sealed partial class PhysicsSystem
     private void Deliver(Pair p, bool toA, EventKind kind, bool contact)
     {
         var self = toA ? p.A : p.B;
-        if (contact) Send(self, toA ? p.ForA : p.ForB, kind, ContactNames, CallContact);
-        else Send(self, toA ? p.B : p.A, kind, TriggerNames, CallTrigger);
+        if (contact) Send(self, toA ? p.ForA : p.ForB, kind, true, ContactNames, CallContact);
+        else Send(self, toA ? p.B : p.A, kind, false, TriggerNames, CallTrigger);
     }
 
     private bool TriggerEligible(Collider trigger, Collider other)

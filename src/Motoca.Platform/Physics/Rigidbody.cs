@@ -119,10 +119,10 @@ public sealed class Rigidbody : Component
     /// <summary>
     /// For a body that follows its transform every step and that nothing touches (an animated character's body parts,
     /// kinematic triggers): while it is kinematic and its colliders are all triggers, it is moved only for what looks at
-    /// it. A query, or another trigger's search, that may meet it puts it where its transform was at the last step, so
-    /// both find it just where a body that followed every step would be; its own triggers look for nothing (the
-    /// triggers it overlaps still meet it), and its velocity reads zero. As soon as it is no longer a kinematic trigger
-    /// body (a collider made solid, the body simulated) it is put in place and follows every step again.
+    /// it: a query or another trigger that may meet it finds it where its transform was at the last step, just where a
+    /// body that followed every step would be. Its own triggers look for nothing (the triggers it overlaps still meet
+    /// it), and its velocity reads zero. As soon as it is no longer a kinematic trigger body (a collider made solid, the
+    /// body simulated) it is put in place and follows every step again.
     /// </summary>
     public bool PlacedOnDemand
     {

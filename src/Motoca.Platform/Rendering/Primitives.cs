@@ -25,8 +25,11 @@ public static class Primitives
         _ => throw new ArgumentException("A custom shape has no shared mesh.", nameof(shape)),
     };
 
-    /// <summary>Appends the triangles of a box to mesh lists (used by builders that merge static geometry).</summary>
-    public static void AppendBox(MeshBuilder b, Matrix4x4 transform, Color color)
+    /// <summary>
+    /// Appends the triangles of a box to mesh lists (used by builders that merge static geometry); without the face
+    /// whose own (untransformed) normal is <paramref name="without"/>, if one is given (a face laid on a wall).
+    /// </summary>
+    public static void AppendBox(MeshBuilder b, Matrix4x4 transform, Color color, Vector3 without = default)
     {
         var faces = new (Vector3 n, Vector3 u, Vector3 v)[]
         {
@@ -36,6 +39,7 @@ public static class Primitives
         };
         foreach (var (n, u, v) in faces)
         {
+            if (n == without) continue;
             var c = n * 0.5f;
             b.Quad(Vector3.Transform(c - u * 0.5f - v * 0.5f, transform), Vector3.Transform(c + u * 0.5f - v * 0.5f, transform),
                    Vector3.Transform(c + u * 0.5f + v * 0.5f, transform), Vector3.Transform(c - u * 0.5f + v * 0.5f, transform),
