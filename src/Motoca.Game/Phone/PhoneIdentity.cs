@@ -25,7 +25,8 @@ public sealed class PhoneIdentity
 
     private readonly ActivePhone _phone;
     private int _numberDraws;
-    private readonly List<ActivePhone> _phones = new();
+    // Sized for a full room when the phone is made: a copy looks for a number's holder once, when its number comes.
+    private readonly List<ActivePhone> _phones = new(32);
 
     internal PhoneIdentity(ActivePhone phone) => _phone = phone;
 

@@ -40,9 +40,11 @@ public sealed class HouseAdvertService : IAdvertService
         public required Button Close;
         public float Left;
         public bool Earned;
+        public int SecondsShown = -1;
     }
 
     private readonly List<KeyDrivenPointer> _rested = new();
+    private readonly List<KeyDrivenPointer> _keys = new();
 
     /// <summary>Gives the close button its key and gamepad button (the game's binding table); Escape when not set.</summary>
     public Action<SceneObject>? BindClose { get; set; }
@@ -134,20 +136,26 @@ public sealed class HouseAdvertService : IAdvertService
             s.Advert.RaiseEarned();
         }
         s.Close.Interactable = s.Left <= 0f;
-        s.Countdown.Text = s.Left > 0f
-            ? (rewarded ? "Recompensa em " : "Fechar em ") + Math.Ceiling(s.Left).ToString(CultureInfo.InvariantCulture) + " s"
+        // The text changes once a second: it is made only then.
+        int seconds = (int)Math.Ceiling(s.Left);
+        if (seconds == s.SecondsShown) return;
+        s.SecondsShown = seconds;
+        s.Countdown.Text = seconds > 0
+            ? (rewarded ? "Recompensa em " : "Fechar em ") + seconds.ToString(CultureInfo.InvariantCulture) + " s"
             : rewarded ? "Recompensa garantida!" : "";
     }
 
     // Rests every working key but the advert's own close key (a scene loading under the advert brings new ones).
     private void RestKeys(SceneObject? close)
     {
-        foreach (var key in _engine.FindObjectsOfType<KeyDrivenPointer>(includeInactive: true))
+        _engine.FindObjectsOfType(_keys, includeInactive: true);
+        foreach (var key in _keys)
         {
             if (!key.Enabled || ReferenceEquals(key.SceneObject, close)) continue;
             key.Enabled = false;
             _rested.Add(key);
         }
+        _keys.Clear();
     }
 
     private void WakeKeys()
