@@ -17,4 +17,17 @@ internal static class SceneLoads
             host.RunFrames(1);
         }
     }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds, for at most 60 s of the wall clock (a scene load's
+    /// frame count depends on the machine, see <see cref="LoadAndWait"/>).</summary>
+    public static bool RunUntilLoaded(this HeadlessHost host, Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(60)) return false;
+            host.RunFrames(1);
+        }
+        return true;
+    }
 }

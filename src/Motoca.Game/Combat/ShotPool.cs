@@ -36,7 +36,25 @@ public sealed class ShotPool
         public float Life = -1f;
     }
 
-    private ShotPool(Engine engine) => _engine = engine;
+    private ShotPool(Engine engine)
+    {
+        _engine = engine;
+        engine.Scenes.Loaded += _ => LetGoOfTheSceneGone();
+    }
+
+    // A scene's copies go with it, and so do the shooters that reserved them: the pool keeps no dead copy (nor its
+    // objects) and the next scene's shooters reserve their own.
+    private void LetGoOfTheSceneGone()
+    {
+        foreach (var kept in _kept.Values)
+        {
+            var live = kept.Free.Where(c => c.IsAlive).Reverse().ToArray();
+            kept.Free.Clear();
+            foreach (var copy in live) kept.Free.Push(copy);
+            kept.Made = live.Length;
+            kept.Reserved = 0;
+        }
+    }
 
     /// <summary>The engine's pool (made on first use).</summary>
     public static ShotPool Of(Engine engine)

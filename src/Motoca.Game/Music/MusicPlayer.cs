@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Motoca.Game.Controls;
 using Motoca.Game.Economy;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Audio;
@@ -207,6 +208,18 @@ public sealed class MusicPlayer : Component
         ButtonsInteract(1);
     }
 
+    /// <summary>What play, previous and next say with no track in the list.</summary>
+    public const string EmptyText = "Adicione um link para tocar.";
+
+    /// <summary>What play says with tracks listed but none loaded.</summary>
+    public const string PickText = "Escolha uma música da lista.";
+
+    /// <summary>What next says on the last track.</summary>
+    public const string NoNextText = "Não há próxima música.";
+
+    /// <summary>What previous says on the first track.</summary>
+    public const string NoPreviousText = "Não há música anterior.";
+
     /// <summary>The transport controls: 0 pause, 1 play, 2 previous, 3 next, 4 and 5 switch the two panels.</summary>
     public void ButtonsInteract(int A)
     {
@@ -218,6 +231,12 @@ public sealed class MusicPlayer : Component
                 audioSource?.Pause();
                 break;
             case 1:
+                // Nothing loaded: the play button stays, and the line says what to do.
+                if (audioSource is not { Clip: not null })
+                {
+                    RefusalLine.Say(Engine, musicButtons.Count == 0 ? EmptyText : PickText);
+                    break;
+                }
                 ButtonsInteractMusic[0]?.SetActive(true);
                 ButtonsInteractMusic[1]?.SetActive(false);
                 if (audioSource is { Clip: not null } s) { if (s.IsPaused) s.UnPause(); else s.Play(); }
@@ -245,7 +264,11 @@ public sealed class MusicPlayer : Component
 
     private void Previous()
     {
-        if (musicButtons.Count == 0 || Reproduzindo <= 0) return;
+        if (musicButtons.Count == 0 || Reproduzindo <= 0)
+        {
+            RefusalLine.Say(Engine, musicButtons.Count == 0 ? EmptyText : NoPreviousText);
+            return;
+        }
         int before = Before();
         if (before >= 0 && before < musicButtons.Count)
         {
@@ -253,17 +276,19 @@ public sealed class MusicPlayer : Component
             musicButtons[before].DownloadAndPlayMusic();
             Log.Info("Objeto Antes: " + musicButtons[before].SceneObject.Name);
         }
+        else RefusalLine.Say(Engine, NoPreviousText);
         Colour(0, Reproduzindo != 0 ? Color.White : Dimmed);
         Colour(1, Color.White);
     }
 
     private void Next()
     {
-        if (musicButtons.Count == 0) return;
+        if (musicButtons.Count == 0) { RefusalLine.Say(Engine, EmptyText); return; }
         int after = After();
         if (after < 0 || after >= musicButtons.Count)
         {
             Log.Info("Objeto não encontrado ou não há um objeto depois dele.");
+            RefusalLine.Say(Engine, NoNextText);
         }
         else
         {

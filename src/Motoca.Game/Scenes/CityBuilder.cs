@@ -91,7 +91,7 @@ public static class CityBuilder
     /// first. Seen from the street, the buildings hide most of a block's ground and the sidewalk hides the street
     /// under it; drawn after what covers them, those pixels fail the depth test before they are shaded.
     /// </summary>
-    public static Mesh GroundLast(Mesh mesh)
+    private static Mesh GroundLast(Mesh mesh)
     {
         var v = mesh.Vertices;
         var idx = mesh.Indices;
@@ -145,9 +145,10 @@ public static class CityBuilder
                 // faces and the rim it shows round the sidewalk (the street under the sidewalk and the kerb's top under
                 // it were drawn, and hidden, wherever the block was in view).
                 float kerb = slab + 0.2f;
-                Ring(b, centre, city.Pitch, kerb, 0f, Asphalt);
+                var foot = new Vector3(centre.X, 0f, centre.Z);
+                Frame(b, foot, kerb, kerb, (city.Pitch - kerb) / 2, Vector3.UnitY, Asphalt);
                 Box(b, centre + new Vector3(0, h / 2, 0), new Vector3(slab, h, slab), Sidewalk);
-                Ring(b, centre, kerb, slab, h - 0.02f, Kerb);
+                Frame(b, foot + new Vector3(0, h - 0.02f, 0), slab, slab, 0.1f, Vector3.UnitY, Kerb);
                 Sides(b, centre, kerb, 0f, h - 0.02f, Kerb);
                 solids.Add(new SolidBox(centre + new Vector3(0, h / 2, 0), new Vector3(slab, h, slab), Quaternion.Identity, "sidewalk"));
                 var top = centre + new Vector3(0, h, 0);
@@ -284,7 +285,7 @@ public static class CityBuilder
             Proud(lot.B, shed + new Vector3(0, y - size.Y / 2, 0), size, 0.25f, 0.03f, size.Z + 0.06f, size.X, colour.Scale(0.85f));
         Box(lot.B, shed + new Vector3(0, -size.Y / 2 + 2.5f, -size.Z / 2 - 0.03f), new Vector3(8f, 5f, 0.1f), new Color(60, 62, 66), without: Vector3.UnitZ);
         Box(lot.B, shed + new Vector3(0, size.Y / 2 + 0.3f, 0), new Vector3(size.X + 0.6f, 0.6f, size.Z + 0.6f), Roof, without: -Vector3.UnitY);
-        Overhang(lot.B, shed + new Vector3(0, size.Y / 2, 0), size.X, size.Z, 0.3f, Roof);
+        Frame(lot.B, shed + new Vector3(0, size.Y / 2, 0), size.X, size.Z, 0.3f, -Vector3.UnitY, Roof);
         lot.Solid(shed, size, "building");
         int containers = lot.Rng.Next(2, 5);
         for (int i = 0; i < containers; i++)
@@ -333,7 +334,7 @@ public static class CityBuilder
         // The roof's slab without its underside on the roof: only the overhang round it shows from below.
         var slabCentre = new Vector3(centre.X, baseY + size.Y + 0.25f, centre.Z);
         Box(b, slabCentre, new Vector3(size.X + 0.4f, 0.5f, size.Z + 0.4f), facade.Scale(0.82f), without: -Vector3.UnitY);
-        Overhang(b, new Vector3(centre.X, baseY + size.Y, centre.Z), size.X, size.Z, 0.2f, facade.Scale(0.82f));
+        Frame(b, new Vector3(centre.X, baseY + size.Y, centre.Z), size.X, size.Z, 0.2f, -Vector3.UnitY, facade.Scale(0.82f));
         if (lot.Rng.NextDouble() < 0.6 && size.X > 5 && size.Z > 5)
         {
             var tank = new Vector3(centre.X + (float)(lot.Rng.NextDouble() - 0.5) * size.X * 0.5f, baseY + size.Y + 1.5f, centre.Z + (float)(lot.Rng.NextDouble() - 0.5) * size.Z * 0.5f);
@@ -518,17 +519,6 @@ public static class CityBuilder
         b.Quad(c + new Vector3(-x, 0, -z), c + new Vector3(-x, 0, z), c + new Vector3(x, 0, z), c + new Vector3(x, 0, -z), Vector3.UnitY, color);
     }
 
-    // The flat square ring between two squares round a centre, at height y, facing up.
-    private static void Ring(MeshBuilder b, Vector3 centre, float outer, float inner, float y, Color color)
-    {
-        float o = outer / 2, i = inner / 2, band = (o - i) / 2;
-        // Two full-width strips, then the two between them.
-        Flat(b, centre + new Vector3(0, 0, o - band), outer, o - i, y, color);
-        Flat(b, centre - new Vector3(0, 0, o - band), outer, o - i, y, color);
-        Flat(b, centre + new Vector3(o - band, 0, 0), o - i, inner, y, color);
-        Flat(b, centre - new Vector3(o - band, 0, 0), o - i, inner, y, color);
-    }
-
     // The four outer faces of a square of the given size round a centre, from y0 up to y1.
     private static void Sides(MeshBuilder b, Vector3 centre, float size, float y0, float y1, Color color)
     {
@@ -557,12 +547,13 @@ public static class CityBuilder
         }
     }
 
-    // The downward ring of width w round a sizeX by sizeZ rectangle at the given centre (its height).
-    private static void Overhang(MeshBuilder b, Vector3 centre, float sizeX, float sizeZ, float w, Color color)
+    // The flat frame of width w round a sizeX by sizeZ rectangle at the given centre (its height), facing up or down.
+    private static void Frame(MeshBuilder b, Vector3 centre, float sizeX, float sizeZ, float w, Vector3 normal, Color color)
     {
         float x = sizeX / 2, z = sizeZ / 2;
+        // Two full-width strips, then the two between them.
         void Strip(float x0, float x1, float z0, float z1)
-            => b.Quad(centre + new Vector3(x0, 0, z0), centre + new Vector3(x1, 0, z0), centre + new Vector3(x1, 0, z1), centre + new Vector3(x0, 0, z1), -Vector3.UnitY, color);
+            => b.Quad(centre + new Vector3(x0, 0, z0), centre + new Vector3(x1, 0, z0), centre + new Vector3(x1, 0, z1), centre + new Vector3(x0, 0, z1), normal, color);
         Strip(-x - w, x + w, z, z + w);
         Strip(-x - w, x + w, -z - w, -z);
         Strip(x, x + w, -z, z);

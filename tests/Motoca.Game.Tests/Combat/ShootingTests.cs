@@ -150,6 +150,23 @@ public sealed class ShootingTests
     }
 
     [Fact]
+    public void The_copies_of_a_city_left_are_let_go_with_it()
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning());
+        var pool = ShotPool.Of(w.Engine);
+        w.Draw(0);
+        w.Tap(Key.Q);
+        w.Host.RunSeconds(0.5);
+        w.HoldFire(0.05);
+        Assert.Equal(11, pool.Waiting(CombatTemplates.Bullet) + w.Count<BulletProjectile>());
+
+        // The city again (its objects, the copies with them, are gone): the pool holds none of them.
+        w.Engine.Scenes.Load(Motoca.Game.Scenes.WorldScene.Name);
+        Assert.True(w.Until(() => w.Engine.FindObjectOfType<ThirdPersonShooterController>() is { IsAlive: true } s && s != w.Shooter));
+        Assert.Equal(0, pool.Waiting(CombatTemplates.Bullet));
+    }
+
+    [Fact]
     public void Metal_strikes_sparks_and_rings_with_the_mark_hidden()
     {
         using var w = new ShootingWorld(ShootingWorld.Owning());

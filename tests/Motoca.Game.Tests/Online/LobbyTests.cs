@@ -408,7 +408,7 @@ public sealed class LobbyTests
         Assert.Equal(1f, group.Alpha);
         Assert.InRange(fill.FillAmount, 0.01f, 0.99f);
         Assert.Equal(0, host.Engine.Scenes.ActiveIndex);
-        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveIndex == 1, 300));
+        Assert.True(host.RunUntilLoaded(() => host.Engine.Scenes.ActiveIndex == 1));
         Assert.True(host.Engine.Find("Cenas") is not null);
 
         // Offline, the world's menu only loads the front end.

@@ -29,6 +29,15 @@ public class MusicPlayerKeysTests
         Assert.True(list.ActiveSelf && !form.ActiveSelf);
         Assert.True(System.Numerics.Vector3.Distance(before, player.Position) < 0.05f, "the player stood still");
 
+        // With nothing in the list, play, next and previous say so; the play button stays.
+        foreach (var key in new[] { GameBindings.Tocar.Key, GameBindings.Proxima.Key, GameBindings.Anterior.Key })
+        {
+            RefusalLine.Clear(host.Engine, Motoca.Game.Music.MusicPlayer.EmptyText);
+            Tap(key);
+            Assert.Equal(Motoca.Game.Music.MusicPlayer.EmptyText, RefusalLine.Of(host.Engine)?.Showing);
+            Assert.True(social.MusicPlayer.ButtonsInteractMusic[1]!.ActiveSelf && !social.MusicPlayer.ButtonsInteractMusic[0]!.ActiveSelf, $"{key} left the pause button up");
+        }
+
         Tap(GameBindings.Musica.Key); // its own key closes it
         Assert.False(social.MusicPanel.ActiveSelf);
         host.Input.Press(GameBindings.Adicionar.Key);

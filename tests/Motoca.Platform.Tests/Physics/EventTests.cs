@@ -70,8 +70,8 @@ public class EventTests
         f.Steps(1);
         Assert.Same(shape, Down(-2, 5));
 
-        // A zone it walks into and out of hears both.
-        part.Transform.Position = new Vector3(0, 1, 0);
+        // A zone it walks into and out of hears both: in only by its edge, its centre still outside the zone.
+        part.Transform.Position = new Vector3(1.15f, 1, 0);
         f.Steps(2);
         part.Transform.Position = new Vector3(6, 1, 0);
         f.Steps(2);
