@@ -705,13 +705,15 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             var c = _statics[i];
             if (c.JitterBody is null) continue;
+            // A static that touches nothing is put in place only for a query that might meet it (see QueryOnly). Its
+            // version is not read here: reading it would bring its pose up to date (a hit box's whole bone chain)
+            // every step for nothing, and keep the next bone change walking down to it.
+            if (c.QueryOnly && c.Layer == c.SceneObject.Layer) continue;
             if (c.Transform.Version == c.SyncedVersion)
             {
                 if (c.Layer != c.SceneObject.Layer) { c.Layer = c.SceneObject.Layer; MarkColliderDirty(c); }
                 continue;
             }
-            // A static that touches nothing is put in place only for a query that might meet it (see QueryOnly).
-            if (c.QueryOnly && c.Layer == c.SceneObject.Layer) continue;
             if (c is CharacterController cc)
             {
                 cc.CapsulePosition = cc.Transform.Position + cc.Center;
