@@ -58,6 +58,8 @@ public static class BikeFittings
         box.Size = ZoneSize;
         box.Center = new Vector3(0, ground + ZoneSize.Y / 2f, 0);
         box.IsTrigger = true;
+        // The zone is there for the players walking up; the ground and the rider's own parts it would hold every step.
+        box.SearchesCharactersOnly = true;
 
         var interactions = bike.AddComponent<BikeInteractionsComponentes>();
         interactions.MotoController = bike.GetComponent<MotoController>();

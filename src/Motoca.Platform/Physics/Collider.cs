@@ -51,6 +51,13 @@ public abstract class Collider : Component
         set { if (_isTrigger == value) return; _isTrigger = value; System?.MarkColliderDirty(this); }
     }
 
+    /// <summary>
+    /// A trigger that looks only for character controllers: its own search meets them and nothing else (no ground,
+    /// no bodies, no parked parts), which spares it the tree search and the shape checks it would make every step
+    /// for pairs its listeners drop. Triggers that search themselves still meet it.
+    /// </summary>
+    public bool SearchesCharactersOnly { get; set; }
+
     /// <summary>The surface material (shared by reference; null means the default material).</summary>
     public PhysicMaterial? Material { get => _material; set => _material = value; }
 

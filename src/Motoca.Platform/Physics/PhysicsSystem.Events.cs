@@ -259,25 +259,40 @@ public sealed partial class PhysicsSystem
             {
                 var ts = trigger.Shapes[s];
                 var box = ts.WorldBoundingBox;
+                if (trigger.SearchesCharactersOnly)
+                {
+                    for (int k = 0; k < _controllers.Count; k++)
+                    {
+                        var cc = _controllers[k];
+                        for (int cs = 0; cs < cc.Shapes.Count; cs++)
+                            if (cc.Shapes[cs] is { } os && BoxesMeet(box, os.WorldBoundingBox)) MeetInTree(trigger, ts, os);
+                    }
+                    continue;
+                }
                 if (_parked.Count > 0) MeetParked(trigger, ts, meets, box);
                 _treeHits.Clear();
                 _world.DynamicTree.Query(_treeHits, box);
                 for (int h = 0; h < _treeHits.Count; h++)
-                {
-                    if (_treeHits[h] is not RigidBodyShape os || os == ts) continue;
-                    if (OwnerOf(os) is not { } other || other == trigger || other.Owner is { Parked: true }) continue;
-                    if (!TriggerEligible(trigger, other)) continue;
-                    long key = PairKey(trigger.Id, other.Id);
-                    if (_triggerPairs.TryGetValue(key, out var existing) && existing.Stamp == _stamp && !existing.Dead) continue;
-                    if (!ShapesOverlap(ts, os)) continue;
-                    var pair = GetPair(_triggerPairs, _triggerList, trigger, other, key);
-                    if (pair.Dead) continue;
-                    pair.Stamp = _stamp;
-                }
+                    if (_treeHits[h] is RigidBodyShape os && os != ts) MeetInTree(trigger, ts, os);
             }
         }
         RaiseEvents(_triggerList, contacts: false);
     }
+
+    private void MeetInTree(Collider trigger, RigidBodyShape ts, RigidBodyShape os)
+    {
+        if (OwnerOf(os) is not { } other || other == trigger || other.Owner is { Parked: true }) return;
+        if (!TriggerEligible(trigger, other)) return;
+        long key = PairKey(trigger.Id, other.Id);
+        if (_triggerPairs.TryGetValue(key, out var existing) && existing.Stamp == _stamp && !existing.Dead) return;
+        if (!ShapesOverlap(ts, os)) return;
+        var pair = GetPair(_triggerPairs, _triggerList, trigger, other, key);
+        if (pair.Dead) return;
+        pair.Stamp = _stamp;
+    }
+
+    private static bool BoxesMeet(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && b.Min.X <= a.Max.X && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y && a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z;
 
     // The one dispatch of contacts and triggers: each live pair is an enter (new), a stay or an exit (not seen in this
     // step), delivered to its first side and then its second. A pair forgotten by a callback (a collider switched off

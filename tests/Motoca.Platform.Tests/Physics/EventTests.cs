@@ -211,6 +211,52 @@ public class EventTests
         Assert.Equal(new[] { "enter Walker" }, zone.Events);
     }
 
+    // A bike's zone: a trigger on a body that looks only for characters. It hears a walker come and go, never the
+    // ground under it or a box lying in it, and a trigger that searches by itself still meets it.
+    [Fact]
+    public void A_trigger_searching_for_characters_only_hears_a_walker_come_and_go_and_is_still_met_by_other_triggers()
+    {
+        TriggerLog zone = null!, area = null!;
+        CharacterController cc = null!;
+        using var f = new PhysicsFixture(e =>
+        {
+            PhysicsFixture.Ground(e);
+            var bike = e.CreateObject("Bike");
+            bike.Transform.Position = new Vector3(0, 1, 3);
+            var body = bike.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            var box = bike.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2, 2.2f, 2);
+            box.IsTrigger = true;
+            box.SearchesCharactersOnly = true;
+            zone = bike.AddComponent<TriggerLog>();
+            PhysicsFixture.Box(e, "Crate", new Vector3(0.7f, 0.5f, 3), new Vector3(0.5f, 0.5f, 0.5f));
+            var a = PhysicsFixture.StaticBox(e, "Area", new Vector3(0, 1, 3), new Vector3(6, 2, 6), trigger: true);
+            area = a.SceneObject.AddComponent<TriggerLog>();
+            var p = e.CreateObject("Walker");
+            p.Transform.Position = new Vector3(-0.5f, 0.08f, 0);
+            cc = p.AddComponent<CharacterController>();
+            cc.Center = new Vector3(0, 1, 0);
+            cc.Radius = 0.3f;
+        });
+        f.Steps(3);
+        Assert.Equal(new[] { "enter Area" }, zone.Events);
+        Assert.Contains("enter Bike", area.Events);
+        for (int i = 0; i < 50; i++)
+        {
+            cc.Move(new Vector3(0, -0.04f, 0.06f));
+            f.Steps(1);
+        }
+        Assert.Equal(new[] { "enter Area", "enter Walker" }, zone.Events);
+        for (int i = 0; i < 60; i++)
+        {
+            cc.Move(new Vector3(0, -0.04f, 0.1f));
+            f.Steps(1);
+        }
+        Assert.Equal(new[] { "enter Area", "enter Walker", "exit Walker" }, zone.Events);
+        Assert.DoesNotContain("exit Bike", area.Events);
+    }
+
     [Fact]
     public void Contact_enter_carries_the_impact_speed_and_exit_follows_a_lift()
     {
