@@ -157,7 +157,10 @@ public static class CharacterAnimation
         roll.AddTransition(aim).If(P.OnMira).AtExitTime(0.95f).Fade(0.15f);
         roll.AddTransition(locomotion).AtExitTime(0.95f).Fade(0.2f);
 
-        var riding = RiderAnimation.AddTo(m, clips, locomotion, new[] { locomotion, crouch, aim });
+        // The bike button mounts from any state the character can be in on its feet or in the air: a mount from a
+        // state the enter animation is not reached from would never play it nor, later, the dismount's, and the
+        // character collider they switch back on would stay off.
+        var riding = RiderAnimation.AddTo(m, clips, locomotion, new[] { locomotion, crouch, aim, jump, fall, land, roll, fromBelly, fromBack });
 
         foreach (var from in new[] { locomotion, crouch, aim, jump, fall, land, roll })
             from.AddTransition(death).If(P.OnRagdoll).Fade(0.15f);

@@ -210,6 +210,36 @@ public class MountTests
         NoErrors(w);
     }
 
+    // Mounted from the air (a jump beside the bike, or its fall), the mount and the dismount still play, the collider
+    // comes back with the dismount and the character walks away; it used to stand with its collider off, walking in place.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(20)]
+    public void Mounting_in_mid_jump_then_dismounting_leaves_a_character_that_walks(int framesAfterJump)
+    {
+        using var w = new MountWorld();
+        var bike = w.Bikes[0];
+        w.StepBeside(bike);
+        w.Frames(30);
+        w.Host.Input.Tap(Key.Space);
+        Assert.True(w.Until(() => !w.Player.GetComponent<ThirdPersonController>()!.Grounded, 60), "the jump never left the ground");
+        w.Frames(framesAfterJump);
+        w.PressBikeKey();
+        Assert.True(w.Riding);
+        w.UntilSeated();
+        w.PressBikeKey();
+        w.UntilStanding();
+
+        w.Player.Transform.Position = new Vector3(12f, 0f, -36f);
+        w.Frames(10);
+        var before = w.Player.Transform.Position;
+        w.Host.Input.Press(Key.W);
+        w.Frames(90);
+        w.Host.Input.Release(Key.W);
+        Assert.True(Vector3.Distance(before, w.Player.Transform.Position) > 1f, $"walked from {before} to {w.Player.Transform.Position}");
+        NoErrors(w);
+    }
+
     [Fact]
     public void Walking_into_a_second_bikes_zone_then_mounting_leaves_the_first_bike_untouched()
     {
