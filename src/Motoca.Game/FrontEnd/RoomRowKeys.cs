@@ -13,9 +13,20 @@ public sealed class RoomRowKeys : Component
 {
     private static readonly string[] Captions = GameBindings.SalasListadas.Select(a => a.Caption).ToArray();
 
+    private int _lastOrder;
+
     /// <inheritdoc />
     protected override void OnAfterFrame()
     {
+        // The rows' keys change only when rows come, go, hide, show or move: nothing is looked up in between.
+        int order = Transform.ChildCount;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i);
+            order = HashCode.Combine(order, child, child.SceneObject.ActiveSelf);
+        }
+        if (order == _lastOrder) return;
+        _lastOrder = order;
         int place = 0;
         for (int i = 0; i < Transform.ChildCount; i++)
         {
