@@ -7,21 +7,32 @@ namespace Motoca.Desktop;
 /// they are handed over: at a switch of target, at the swap, or here. A long view sent whole leaves its rasteriser
 /// threads idle while the main thread prepares (bins) the rest of it; handed over in a few pieces, the first
 /// pieces are rasterised while the rest is still being sent. Each piece costs the rasteriser another pass over the
-/// tiles it touches, so the pieces are few.
+/// tiles it touches, so the pieces are few. Only a driver with a single rasteriser thread gets them: with several,
+/// each piece wakes them all again, and the main thread, not the rasteriser, is the frame's limit there.
 /// </summary>
 internal static partial class GlQueue
 {
     [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
     private static partial void GlFlush();
 
-    private static bool _missing;
+    // Whether the pieces pay (found at the first hand-over, once the driver's threads are running).
+    private static bool? _pieces;
 
-    /// <summary>Hands over what has been drawn so far (nothing where the GL library cannot be reached this way).</summary>
+    /// <summary>Hands over what has been drawn so far, where the driver rasterises on a single thread of its own.</summary>
     public static void Flush()
     {
-        if (_missing) return;
+        _pieces ??= OneRasteriserThread();
+        if (_pieces != true) return;
         try { GlFlush(); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _missing = true; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _pieces = false; }
+    }
+
+    private static bool OneRasteriserThread()
+    {
+        int n = 0;
+        foreach (var thread in Motoca.Platform.Diagnostics.ThreadCpu.ReadAll())
+            if (thread.Name.StartsWith(FrameStats.GlThreadPrefix, StringComparison.Ordinal)) n++;
+        return n == 1;
     }
 
     /// <summary>
