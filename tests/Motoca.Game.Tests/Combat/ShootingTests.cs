@@ -172,6 +172,33 @@ public sealed class ShootingTests
         Assert.Equal(0, pool.Waiting(CombatTemplates.Bullet));
     }
 
+    // The wheel keeps its pick in the stored settings; a new character holds its fists, and the gun picked on the visit
+    // before kept its button unusable: Tab then 1 left the fists out.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Back_in_the_city_after_leaving_with_a_gun_drawn_the_wheel_draws_it_again(bool throughTheLobby)
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning());
+        w.Draw(0);
+        var before = w.Shooter;
+        if (throughTheLobby)
+        {
+            w.Tap(Key.Escape);
+            Assert.True(w.Until(() => w.Engine.Scenes.ActiveIndex == 0, 30), "the menu key never reached the lobby");
+            w.Tap(Key.F6);
+        }
+        else w.Engine.Scenes.Load(Motoca.Game.Scenes.WorldScene.Name);
+        Assert.True(w.Until(() => w.Engine.FindObjectOfType<ThirdPersonShooterController>() is { IsAlive: true } s && s != before, 3600));
+        var shooter = w.Engine.FindObjectOfType<ThirdPersonShooterController>()!;
+        Assert.True(w.Until(() => shooter.thirdPersonController!.Grounded, 300));
+        w.Tap(Key.Tab);
+        w.Tap(Key.Digit1);
+        w.Host.RunFrames(3);
+        Assert.True(shooter.Armas[0].Arma!.ActiveSelf, "the gun is in the hand");
+        Assert.Equal(QuaLArma.MSG, shooter.QualArma);
+    }
+
     [Fact]
     public void Metal_strikes_sparks_and_rings_with_the_mark_hidden()
     {
