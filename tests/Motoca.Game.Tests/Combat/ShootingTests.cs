@@ -124,7 +124,7 @@ public sealed class ShootingTests
     }
 
     [Fact]
-    public void The_first_shot_has_the_shots_copies_made_ahead_so_held_fire_builds_no_more()
+    public void The_first_shot_has_the_shots_copies_made_ahead_so_held_fire_and_reloads_build_no_more()
     {
         using var w = new ShootingWorld(ShootingWorld.Owning());
         w.WallAhead(3.5f);
@@ -142,6 +142,12 @@ public sealed class ShootingTests
         int ahead = Copies();
         w.HoldFire(2.0);
         Assert.True(31 - w.Shooter.Armas[0].Munição >= 15);
+        Assert.Equal(ahead, Copies());
+        // A reload moves magazines made ahead too.
+        w.Tap(Key.X);
+        Assert.True(w.Animator.GetBool(P.RecarArm));
+        Assert.True(w.Host.RunUntil(() => !w.Animator.GetBool(P.RecarArm), 300), "the reload ended");
+        Assert.Equal(32, w.Shooter.Armas[0].Munição);
         Assert.Equal(ahead, Copies());
         // The other gun asks for nothing more.
         w.Draw(1);
