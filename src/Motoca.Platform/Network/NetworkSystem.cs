@@ -477,6 +477,7 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
             if (_reportedUnknown.Add(viewId)) Engine.Log.Warning($"State stream for view {viewId} from actor {sender}, who does not own it; dropped.");
             return;
         }
+        _stream.SendInterval = 1.0 / Math.Max(1, Settings.SendRate);
         if (!_stream.BeginRead(sender, data, offset, length, Engine.Time.UnscaledTimeSinceStart)) return;
         var streamed = view.Streamed;
         for (int k = 0; k < streamed.Count && !_stream.Failed; k++)
