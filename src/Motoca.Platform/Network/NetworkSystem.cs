@@ -388,7 +388,12 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
         Each(nameof(NetworkBehaviour.OnLeftRoom), static b => b.OnLeftRoom());
     }
 
-    void INetworkEvents.OnPlayerEntered(NetPlayer player) => Each(nameof(NetworkBehaviour.OnPlayerEnteredRoom), b => b.OnPlayerEnteredRoom(player));
+    void INetworkEvents.OnPlayerEntered(NetPlayer player)
+    {
+        // The newcomer has none of the states left unsent while they did not change: they all go out at the next send.
+        foreach (var view in _views.Values) view.ForgetSent();
+        Each(nameof(NetworkBehaviour.OnPlayerEnteredRoom), b => b.OnPlayerEnteredRoom(player));
+    }
 
     void INetworkEvents.OnPlayerLeft(NetPlayer player) => Each(nameof(NetworkBehaviour.OnPlayerLeftRoom), b => b.OnPlayerLeftRoom(player));
 

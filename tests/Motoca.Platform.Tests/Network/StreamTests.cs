@@ -206,6 +206,28 @@ public sealed class StreamTests
         Assert.InRange(waited, 1, (int)Math.Ceiling(0.05 / a.FrameSeconds) + 1);
         Assert.True(world.RunUntil(() => copy.Reads > reads, 2000));
         Assert.Equal(-5, copy.Value);
+
+        // Someone who comes in gets it at the next send, not up to a second later: the join starts right after a
+        // once-a-second send.
+        var c = world.AddGame("Caio");
+        c.Engine.RegisterTemplate("Counter", eng =>
+        {
+            var o = eng.CreateObject("Counter");
+            o.AddComponent<NetworkView>();
+            o.AddComponent<CountedState>();
+            return o;
+        });
+        NetworkWorld.Net(c).ConnectUsingSettings();
+        Assert.True(world.RunUntil(() => NetworkWorld.Net(c).IsConnectedAndReady));
+        sent.Clear();
+        while (Sends() == 0) world.Frames(1);
+        NetworkWorld.Net(c).JoinRoom("Sala");
+        Assert.True(world.RunUntil(() => NetworkWorld.Net(a).CurrentRoom!.PlayerCount == 3));
+        sent.Clear();
+        waited = 0;
+        while (Sends() == 0 && waited++ < 10) world.Frames(1);
+        Assert.InRange(waited, 1, (int)Math.Ceiling(0.05 / a.FrameSeconds) + 1);
+        Assert.True(world.RunUntil(() => NetworkWorld.Net(c).FindView(id)?.GetComponent<CountedState>() is { Value: -5 }));
     }
 
     [Fact]
