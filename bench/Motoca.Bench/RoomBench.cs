@@ -55,7 +55,8 @@ public sealed class RoomBench : IBenchmark
             var alone = PlayRoom(seconds, voice: false);
             Console.WriteLine($"room: a game's frame without voice: {alone.Frame}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench room quiet players={Players} seconds={seconds:0} game_frame_p99_ms_without_voice={alone.FrameP99:0.000} " +
+                $"bench room quiet players={Players} seconds={seconds:0} bytes_in_per_s_per_player={alone.BytesInPerPlayer:0} bytes_out_per_s_per_player={alone.BytesOutPerPlayer:0} " +
+                $"relay_p99_ms={alone.RelayP99:0.000} game_frame_p99_ms_without_voice={alone.FrameP99:0.000} " +
                 $"game_frame_cpu_p99_ms_without_voice={alone.Frame.CpuP99:0.000} game_alloc_bytes_per_frame_without_voice={alone.AllocPerFrame}"));
             return 0;
         }
@@ -174,6 +175,10 @@ public sealed class RoomBench : IBenchmark
         public readonly List<(double cpuMs, string profile)> Slowest = new();
         public long Allocated, Frames;
         public double NextChat, NextTalk;
+        // What the game sends, by line, and the transport's own count of it (headers, acknowledgements, pings too).
+        public readonly TrafficTally Sent = new();
+        public long TransportBytes, TransportPackets;
+        public NetworkClient Client => Host.Engine.GetSystem<NetworkSystem>()!.Client;
     }
 
     private static Result PlayRoom(double seconds, bool voice)
@@ -196,6 +201,13 @@ public sealed class RoomBench : IBenchmark
             var (in0, out0) = service.Traffic();
             int gc0 = GC.CollectionCount(0);
             var pause0 = GC.GetTotalPauseDuration();
+            foreach (var g in games)
+            {
+                g.Client.Sent = g.Sent;
+                g.Sent.Clear();
+                g.TransportBytes = g.Client.TransportBytesSent;
+                g.TransportPackets = g.Client.TransportPacketsSent;
+            }
             var clock = Stopwatch.StartNew();
             int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 10);
             var workers = Enumerable.Range(0, threads).Select(t => new Thread(() => Play(games.Where(g => g.Index % threads == t).ToList(), seconds)) { IsBackground = true }).ToList();
@@ -208,6 +220,7 @@ public sealed class RoomBench : IBenchmark
             var (in1, out1) = service.Traffic();
             foreach (var (ms, profile) in games.SelectMany(g => g.Slowest).OrderByDescending(f => f.cpuMs).Take(6))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"room: a slow frame{(voice ? "" : " without voice")}: {ms:0.0} ms of CPU; {profile}"));
+            PrintSent(games, elapsed, voice);
             var frames = games.SelectMany(g => g.FrameMs).ToList();
             long frameCount = Math.Max(1, games.Sum(g => g.Frames));
             long alloc = games.Sum(g => g.Allocated) / frameCount;
@@ -220,6 +233,34 @@ public sealed class RoomBench : IBenchmark
         finally
         {
             foreach (var g in games) g.Host.Dispose();
+        }
+    }
+
+    // What a player sends a second, by line (a stream's header and each streamed component's share, each call by
+    // name, other messages by kind), averaged over the room's players and apart for riders and shooters, then the
+    // transport's own bytes beyond the game's (packet headers, acknowledgements, pings).
+    private static void PrintSent(List<Game> games, double elapsed, bool voice)
+    {
+        string tag = voice ? "" : " without voice";
+        var groups = new (string name, List<Game> games)[] { ("all", games), ("rider", games.Where(g => g.Index < Riders).ToList()), ("shooter", games.Where(g => g.Index >= Riders).ToList()) };
+        var lines = games.SelectMany(g => g.Sent.Lines).GroupBy(l => (l.Group, l.Name))
+            .Select(x => (key: x.Key, bytes: x.Sum(l => l.Bytes), count: x.Sum(l => l.Count))).OrderByDescending(x => x.bytes).ToList();
+        double Per(long v, int n) => v / elapsed / Math.Max(1, n);
+        foreach (var (key, bytes, count) in lines)
+        {
+            if (bytes == 0) continue;
+            var split = string.Join(" ", groups.Skip(1).Select(gr =>
+                $"{gr.name}s {Per(gr.games.SelectMany(g => g.Sent.Lines).Where(l => (l.Group, l.Name) == key).Sum(l => l.Bytes), gr.games.Count):0}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"room: sent{tag}: {key.Group} {key.Name}: {Per(bytes, games.Count):0} B/s a player, {Per(count, games.Count):0.0}/s of {(double)bytes / Math.Max(1, count):0.0} B ({split})"));
+        }
+        foreach (var (name, gs) in groups)
+        {
+            long game = gs.Sum(g => g.Sent.Lines.Sum(l => l.Bytes));
+            long transport = gs.Sum(g => g.Client.TransportBytesSent - g.TransportBytes);
+            long packets = gs.Sum(g => g.Client.TransportPacketsSent - g.TransportPackets);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"room: sent{tag}, {name}: game {Per(game, gs.Count):0} B/s, transport {Per(transport, gs.Count):0} B/s in {Per(packets, gs.Count):0.0} datagrams/s (its own {Per(transport - game, gs.Count):0} B/s)"));
         }
     }
 
@@ -328,6 +369,8 @@ public sealed class RoomBench : IBenchmark
     private static void Play(List<Game> games, double seconds)
     {
         var random = new Random(games.Count > 0 ? games[0].Index : 0);
+        // Made before the measured frames: the games made theirs on the thread that set them up.
+        PhysicsBench.MakeThreadCollisionSolver();
         long period = Stopwatch.Frequency / Rate;
         var clock = Stopwatch.StartNew();
         long due = Stopwatch.GetTimestamp();

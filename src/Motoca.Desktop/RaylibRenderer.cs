@@ -175,8 +175,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _culling.Collect(world.Renderers, camera, h > 0 ? w / (float)h : 1f);
         // Opaque meshes draw without blending: blending reads back every pixel it writes, and a colour of full alpha
         // blended over anything is itself. A mesh whose colours or texture may hold alpha keeps it.
+        // Handed to the rasteriser in pieces (see GlQueue), so it starts on the near meshes while the far ones are sent.
         _opaquePass = true;
-        foreach (var (d, r, model) in _culling.Opaque) DrawMesh(r.MeshAt(d), r, model);
+        int drawn = 0;
+        foreach (var (d, r, model) in _culling.Opaque)
+        {
+            DrawMesh(r.MeshAt(d), r, model);
+            if (GlQueue.After(++drawn)) GlQueue.Flush();
+        }
+        GlQueue.Flush();
         _opaquePass = false;
         SetBlend(true);
         if (!camera.Orthographic && !camera.TopDown) DrawSky(world, camera, w / (float)Math.Max(1, h));

@@ -783,15 +783,16 @@ public sealed class RoomService : INetEventListener, IDisposable
     private bool Stream(Session s, ReadOnlySpan<byte> data, ref WireReader r)
     {
         if (s.Room is not { } room) return Refuse(s, "Stream outside a room");
-        int viewId = r.Int();
-        if (r.Failed) return Refuse(s, "bad Stream");
+        int viewId = Wire.ViewFromCode(r.VarUInt(), s.Actor);
+        if (r.Failed || viewId == 0) return Refuse(s, "bad Stream");
         if (r.Remaining > Wire.MaxStreamPayload) return Refuse(s, "oversized Stream");
         if (!room.HasView(viewId)) return Refuse(s, "Stream on an unknown view", viewId.ToString());
         if (room.OwnerOf(viewId) != s.Actor) return Refuse(s, "Stream from a player who does not own the view", viewId.ToString());
         // A held view stays held while its holder streams it (rides the bike).
         room.Streamed[viewId] = (s.Actor, Environment.TickCount64);
+        // Relayed as: kind, sender, then the sender's bytes after the kind (its view code, the state).
         _w.Reset().Kind(MessageKind.StreamRelayed);
-        _w.Int(s.Actor);
+        _w.VarUInt((uint)s.Actor);
         _w.Raw(data[1..]);
         SendToRoom(room, _w, s, DeliveryMethod.Sequenced);
         return true;

@@ -207,6 +207,41 @@ public sealed class RoomGuardTests
     }
 
     [Fact]
+    public void Streams_naming_no_view_or_over_the_size_are_refused_each_with_a_line_and_the_room_still_relays()
+    {
+        using var svc = new TestService();
+        using var a = svc.Connect("Ana");
+        using var b = svc.Connect("Bia");
+        Wait.InOneRoom("Sala", a, b);
+        int[] v = [a.Actor * Wire.ViewBlock + 1];
+        a.Instantiate("Bike", v);
+        Assert.True(Wait.Until(() => b.Instances.Count == 1, a, b));
+        byte own = (byte)((1 << 1) | 1); // view 1 of the sender's own block
+        byte stream = (byte)MessageKind.Stream;
+
+        var cases = new (byte[] message, bool reliable, string reason)[]
+        {
+            ([stream], false, "bad Stream"),
+            ([stream, 0x80, 0x80], false, "bad Stream"), // the view code cut short
+            ([stream, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01], false, "bad Stream"), // more than five bytes
+            ([stream, 0x00, 1, 2], false, "bad Stream"), // view 0
+            ([stream, own, .. new byte[Wire.MaxStreamPayload + 1]], true, "oversized Stream"),
+            ([stream, 0xCA, 0xBF, 0xB8, 0x09], false, "Stream on an unknown view"), // 99 * ViewBlock + 5, as itself
+        };
+        foreach (var (message, reliable, _) in cases) a.Client.SendRaw(message, reliable);
+        Assert.True(Wait.Until(() => svc.Service.RefusedMessages == cases.Length, a, b));
+        foreach (var group in cases.GroupBy(c => c.reason))
+        {
+            Assert.Equal(group.Count(), svc.Service.RefusedByReason[group.Key]);
+            Assert.Contains(svc.Log.Captured, l => l.Message.StartsWith($"Refused a message from actor {a.Actor} (Ana) in Sala: {group.Key}"));
+        }
+        a.Client.SendRaw([stream, own, 4, 5, 6], reliable: false);
+        Assert.True(Wait.Until(() => b.Streams.Count == 1, a, b));
+        Assert.Equal((a.Actor, v[0]), (b.Streams[0].Sender, b.Streams[0].View));
+        Assert.Equal([4, 5, 6], b.Streams[0].Data);
+    }
+
+    [Fact]
     public void Refusal_lines_are_limited_per_second_not_for_the_services_whole_life()
     {
         using var svc = new TestService();

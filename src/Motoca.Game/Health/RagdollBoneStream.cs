@@ -29,18 +29,18 @@ public sealed class RagdollBoneStream : Component, IStateStreamed
         {
             if (!Enabled)
             {
-                stream.Write(0);
+                stream.WriteCount(0);
                 return;
             }
-            stream.Write(Parts.Length);
+            stream.WriteCount(Parts.Length);
             foreach (var p in Parts)
             {
                 stream.Write(p.Position);
-                stream.Write(p.Rotation);
+                stream.WriteRotation(p.Rotation);
             }
             return;
         }
-        int n = stream.ReadInt();
+        int n = stream.ReadCount(Parts.Length);
         if (stream.Failed || n == 0)
         {
             _received = false;
@@ -55,7 +55,7 @@ public sealed class RagdollBoneStream : Component, IStateStreamed
         for (int i = 0; i < n; i++)
         {
             _positions[i] = stream.ReadVector3();
-            _rotations[i] = stream.ReadQuaternion();
+            _rotations[i] = stream.ReadRotation();
         }
         _received = !stream.Failed;
         for (int i = 0; i < n && _received; i++)

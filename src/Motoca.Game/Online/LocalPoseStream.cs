@@ -27,15 +27,16 @@ public sealed class LocalPoseStream : Component, IStateStreamed
     {
         if (stream.IsWriting)
         {
-            stream.Write(Parts.Length);
+            // Offsets under the object: half precision is well under a millimetre at this size.
+            stream.WriteCount(Parts.Length);
             foreach (var p in Parts)
             {
-                stream.Write(p.LocalPosition);
-                stream.Write(p.LocalRotation);
+                stream.WriteHalf(p.LocalPosition);
+                stream.WriteRotation(p.LocalRotation);
             }
             return;
         }
-        int n = stream.ReadInt();
+        int n = stream.ReadCount(Parts.Length);
         if (stream.Failed) return;
         if (n != Parts.Length)
         {
@@ -49,8 +50,8 @@ public sealed class LocalPoseStream : Component, IStateStreamed
         }
         for (int i = 0; i < n; i++)
         {
-            _positions[i] = stream.ReadVector3();
-            _rotations[i] = stream.ReadQuaternion();
+            _positions[i] = stream.ReadHalfVector3();
+            _rotations[i] = stream.ReadRotation();
         }
         _received = !stream.Failed;
     }

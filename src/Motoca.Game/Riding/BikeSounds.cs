@@ -319,12 +319,12 @@ public sealed class AudioSync : Component, IStateStreamed
     {
         if (stream.IsWriting)
         {
-            stream.Write(Audio?.Pitch ?? 1f);
-            stream.Write(Audio?.Volume ?? 0f);
+            stream.WriteHalf(Audio?.Pitch ?? 1f);
+            stream.WriteHalf(Audio?.Volume ?? 0f);
             return;
         }
-        float pitch = stream.ReadFloat();
-        float volume = stream.ReadFloat();
+        float pitch = stream.ReadHalf();
+        float volume = stream.ReadHalf();
         if (stream.Failed) return;
         if (!float.IsFinite(pitch) || !float.IsFinite(volume))
         {

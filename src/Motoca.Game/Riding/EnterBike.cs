@@ -86,10 +86,10 @@ public sealed class EnterBike : Component
     /// <summary>The limb blender; its left hand goes back to the grip at the end of the mount.</summary>
     public IKPerson? IKPerson;
 
-    /// <summary>The seat blend ran in an earlier frame.</summary>
+    /// <summary>The seat blend ran in an earlier frame of this mount (cleared once seated or off the bike).</summary>
     public bool i;
 
-    /// <summary>The exit blend ran in an earlier frame.</summary>
+    /// <summary>The exit blend ran in an earlier frame of this dismount (cleared once standing or mounted again).</summary>
     public bool ii;
 
     /// <summary>The level an empty tank gets at the mount, so that the bike can still be moved.</summary>
@@ -220,6 +220,7 @@ public sealed class EnterBike : Component
         var state = animator.GetCurrentStateInfo(0);
         if (Alive.Or(Riding)?.Mounted == true)
         {
+            ii = false; // a mount during the dismount animation drops what was left of the exit blend
             // The gun may have taken the left hand; riding puts it back on the grip.
             if (IKs is { Length: > 0 } handles && Alive.Or(handles[0]) is { } grip && Alive.Or(BipedIK) is { } limbs)
             {
@@ -245,6 +246,8 @@ public sealed class EnterBike : Component
         }
         else
         {
+            // A dismount during the mount animation drops the seat blend, so the next mount starts it afresh.
+            i = false;
             if (state.IsName(P.StateExitBike))
             {
                 if (Alive.Or(ExitPlayer) is { } exit && player is not null) BlendToward(player.Transform, exit.Transform, ExitBlendRate, dt);

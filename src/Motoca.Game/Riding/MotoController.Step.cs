@@ -18,6 +18,9 @@ public sealed partial class MotoController
     /// <summary>What the step writes into <see cref="pickUpSpeed"/> (nothing reads it).</summary>
     public const float PickUpSpeed = 2f;
 
+    /// <summary>Nose-up pitch past which the anti-loop push acts while the wheelie button is up, degrees.</summary>
+    public const float UnaskedWheeliePitch = 30f;
+
     /// <summary>Fuel burnt per step per m/s of speed (a fixed amount per step, so it depends on the step rate).</summary>
     public const float FuelPerStepPerSpeed = 0.0000003f;
 
@@ -168,8 +171,10 @@ public sealed partial class MotoController
         else if (currentSpeed < drag.FastSpeed) Fr = MathX.Ease(Fr, drag.Fast, drag.Rate, h);
         body.AngularDrag = Fr;
 
-        // 17. Anti-loop push: past 70° nose up, push the front down every step.
-        if (PitchAngle < T.AntiLoop.Pitch)
+        // 17. Anti-loop push: past 70° nose up, push the front down every step; with the wheelie button up, already
+        // past 30° (a nose thrown up by a kerb taken fast, or by a hit high on the front wheel, would otherwise carry
+        // on, under the throttle or against a wall, and go over backwards).
+        if (PitchAngle < (wheelieInput ? T.AntiLoop.Pitch : -UnaskedWheeliePitch))
         {
             var point = Transform.TransformPoint(body.CenterOfMass + new Vector3(0f, 0f, comprimentoDaMoto * 0.5f));
             body.AddForceAtPosition(new Vector3(0f, -T.AntiLoop.Impulse, 0f), point, ForceMode.Impulse);

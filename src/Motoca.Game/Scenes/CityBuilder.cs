@@ -14,9 +14,11 @@ public readonly record struct SolidBox(Vector3 Centre, Vector3 Size, Quaternion 
 /// </summary>
 /// <remarks>
 /// <see cref="Far"/> is the same chunk without its small detail (window bands, street lights, lane marks), drawn
-/// beyond <see cref="CityBuilder.FarDistance"/> where that detail is a few pixels under the fog.
+/// beyond <see cref="CityBuilder.FarDistance"/> where that detail is a few pixels under the fog. <see cref="Occluders"/>
+/// are the boxes both meshes draw solid (the buildings, a centimetre in from their walls), for the view's occlusion
+/// culling.
 /// </remarks>
-public sealed record CityChunk(string Name, string District, Mesh Mesh, Mesh? Far = null);
+public sealed record CityChunk(string Name, string District, Mesh Mesh, Mesh? Far = null, (Vector3 min, Vector3 max)[]? Occluders = null);
 
 /// <summary>What the city builder makes: the drawn chunks, the solid boxes and the ramp wedges.</summary>
 public sealed record CityGeometry(IReadOnlyList<CityChunk> Chunks, IReadOnlyList<SolidBox> Solids, IReadOnlyList<Vector3[]> RampWedges);
@@ -74,14 +76,21 @@ public static class CityBuilder
         var (near, solids, wedges) = Blocks(city, detail: true);
         var (far, _, _) = Blocks(city, detail: false);
         var chunks = new List<CityChunk>();
+        // Every building is a whole box in both meshes of its block.
+        var occluders = solids.Where(s => s.Kind == "building")
+            .ToLookup(s => city.BlockAt(s.Centre), s => (s.Centre - s.Size / 2 + new Vector3(OccluderInset), s.Centre + s.Size / 2 - new Vector3(OccluderInset)));
         for (int r = 0; r < city.Rows; r++)
             for (int c = 0; c < city.Columns; c++)
-                chunks.Add(new CityChunk($"block {c},{r}", city.DistrictOf(c, r)?.Name ?? "", GroundLast(near[c, r].ToMesh($"city block {c},{r}")), GroundLast(far[c, r].ToMesh($"city block {c},{r} far"))));
+                chunks.Add(new CityChunk($"block {c},{r}", city.DistrictOf(c, r)?.Name ?? "", GroundLast(near[c, r].ToMesh($"city block {c},{r}")), GroundLast(far[c, r].ToMesh($"city block {c},{r} far")),
+                    occluders[(c, r)].ToArray()));
         chunks.AddRange(CityBoundary.Build(city, solids));
 
         CityLayoutCheck.Throw(CityLayoutCheck.PlacesInsideSolids(city, solids.Select(s => (s.Centre, s.Size, s.Kind))));
         return new CityGeometry(chunks, solids, wedges);
     }
+
+    // How far inside a building's walls its occluder box lies, in metres: clear of the walls' own rounding.
+    private const float OccluderInset = 0.01f;
 
     // How high above a block's lowest point its flat upward faces still count as ground.
     private const float GroundBand = 0.5f;

@@ -214,6 +214,36 @@ public sealed class NetworkClient : INetEventListener, IDisposable
     /// <summary>Sees every received message before it is handled (tests check what reached a client).</summary>
     internal Action<byte[], int, int>? RawReceived { get; set; }
 
+    /// <summary>
+    /// Counts what this client sends, by line, while set (off by default). Setting one also turns on the transport's
+    /// byte counters, so that <see cref="TransportBytesSent"/> tells the packets' headers, acknowledgements and pings apart.
+    /// </summary>
+    public TrafficTally? Sent
+    {
+        get => _sent;
+        set
+        {
+            _sent = value;
+            if (value is not null) _manager.EnableStatistics = true;
+        }
+    }
+    private TrafficTally? _sent;
+
+    /// <summary>Bytes the transport sent, its own headers, acknowledgements and pings included (counted once <see cref="Sent"/> was set).</summary>
+    public long TransportBytesSent => _manager.Statistics.BytesSent;
+
+    /// <summary>Datagrams the transport sent (counted once <see cref="Sent"/> was set).</summary>
+    public long TransportPacketsSent => _manager.Statistics.PacketsSent;
+
+    private static readonly string[] KindNames = KindNameTable();
+
+    private static string[] KindNameTable()
+    {
+        var names = new string[256];
+        for (int i = 0; i < names.Length; i++) names[i] = Enum.IsDefined((MessageKind)i) ? ((MessageKind)i).ToString() : $"kind {i}";
+        return names;
+    }
+
     /// <summary>The round-trip time to the service in milliseconds.</summary>
     public int RoundTripMs => _peer?.RoundTripTime ?? 0;
 
@@ -430,7 +460,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
         _w.Byte((byte)target);
         _w.String(method);
         _w.Raw(arguments);
-        SendReliable();
+        SendReliable(method);
     }
 
     /// <summary>
@@ -448,7 +478,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
         _w.Int(id);
         _w.String(method);
         _w.Raw(arguments);
-        SendReliable();
+        SendReliable(method);
         return id;
     }
 
@@ -462,10 +492,15 @@ public sealed class NetworkClient : INetEventListener, IDisposable
             return;
         }
         _w.Reset().Kind(MessageKind.Stream);
-        _w.Int(viewId);
+        _w.VarUInt(Wire.ViewCode(viewId, LocalActor));
         _w.Raw(payload);
+        _sent?.Add("stream", "kind and view", _w.Length - payload.Length);
         _peer.Send(_w.Span, 0, DeliveryMethod.Sequenced);
     }
+
+    /// <summary>Sends bytes as they are, as a modified client might (tests of the service's checks).</summary>
+    internal void SendRaw(ReadOnlySpan<byte> message, bool reliable) =>
+        _peer?.Send(message, 0, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
 
     /// <summary>
     /// Asks the service to give a view to a player; with expectedOwner &gt;= 0 only if that player owns it now. The
@@ -491,12 +526,17 @@ public sealed class NetworkClient : INetEventListener, IDisposable
         return viewId < Wire.ViewBlock ? CurrentRoom.MasterClientId : viewId / Wire.ViewBlock;
     }
 
-    private void SendReliable()
+    private void SendReliable(string? method = null)
     {
         if (_w.Length > Wire.MaxMessage)
         {
             Log.Error($"A message of {_w.Length} bytes is over the limit of {Wire.MaxMessage}; not sent.");
             return;
+        }
+        if (_sent is not null)
+        {
+            if (method is not null) _sent.Add("call", method, _w.Length);
+            else _sent.Add("message", KindNames[_w.Span[0]], _w.Length);
         }
         _peer?.Send(_w.Span, 0, DeliveryMethod.ReliableOrdered);
         _manager.TriggerUpdate();
@@ -721,9 +761,9 @@ public sealed class NetworkClient : INetEventListener, IDisposable
             }
             case MessageKind.StreamRelayed:
             {
-                int sender = r.Int();
-                int viewId = r.Int();
-                if (r.Failed || CurrentRoom is null) return false;
+                int sender = (int)r.VarUInt();
+                int viewId = Wire.ViewFromCode(r.VarUInt(), sender);
+                if (r.Failed || CurrentRoom is null || sender <= 0 || viewId == 0) return false;
                 int start = offset + 1 + r.Position;
                 events.OnStream(sender, viewId, array, start, count - 1 - r.Position);
                 return true;

@@ -280,22 +280,42 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
         _client.Flush();
     }
 
+    /// <summary>
+    /// Sends in a row of a view's unchanged state after a change (so that a lost datagram leaves no copy behind for
+    /// long); then it goes out only every <see cref="UnchangedStateInterval"/>.
+    /// </summary>
+    public const int UnchangedStateRepeats = 2;
+
+    /// <summary>Seconds between sends of a view's state while it does not change (well inside the service's 3 s hold lapse).</summary>
+    public const double UnchangedStateInterval = 1.0;
+
+    private readonly List<int> _componentBytes = new();
+
     private void SendStreams()
     {
         _viewList.Clear();
         foreach (var v in _views.Values) _viewList.Add(v);
         double now = Engine.Time.UnscaledTimeSinceStart;
+        var tally = Client.Sent;
         for (int i = 0; i < _viewList.Count; i++)
         {
             var view = _viewList[i];
-            if (!view.IsAlive || !view.SceneObject.ActiveInHierarchy || !view.IsMine) continue;
+            if (!view.IsAlive) continue;
             var streamed = view.Streamed;
-            if (streamed.Count == 0) continue;
+            if (!view.SceneObject.ActiveInHierarchy || !view.IsMine || streamed.Count == 0)
+            {
+                view.ForgetSent();
+                continue;
+            }
             _stream.BeginWrite(now);
+            int clock = _stream.Writer.Length;
+            _componentBytes.Clear();
             for (int k = 0; k < streamed.Count; k++)
             {
+                int before = _stream.Writer.Length;
                 try { streamed[k].OnStreamState(_stream); }
                 catch (Exception e) { Engine.Log.Error($"{streamed[k]}.OnStreamState threw {e.GetType().Name}: {e.Message}"); }
+                _componentBytes.Add(_stream.Writer.Length - before);
             }
             var bytes = _stream.Writer.Span;
             if (bytes.Length > Wire.MaxStreamPayload)
@@ -303,6 +323,15 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
                 if (_reportedUnknown.Add(-view.ViewId))
                     Engine.Log.Error($"The stream of view {view.ViewId} is {bytes.Length} bytes, over the limit of {Wire.MaxStreamPayload}; not sent.");
                 continue;
+            }
+            // Nothing changed since the last sends: the copies have it already.
+            var state = bytes[clock..];
+            if (view.IsSameAsSent(state) && view.SentUnchanged >= UnchangedStateRepeats && now - view.LastSentAt < UnchangedStateInterval - 1e-6) continue;
+            view.CountSent(state, now);
+            if (tally is not null)
+            {
+                tally.Add("stream", "clock", clock);
+                for (int k = 0; k < streamed.Count; k++) tally.Add("stream", streamed[k].GetType().Name, _componentBytes[k]);
             }
             Client.SendStream(view.ViewId, bytes);
         }
@@ -359,7 +388,12 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
         Each(nameof(NetworkBehaviour.OnLeftRoom), static b => b.OnLeftRoom());
     }
 
-    void INetworkEvents.OnPlayerEntered(NetPlayer player) => Each(nameof(NetworkBehaviour.OnPlayerEnteredRoom), b => b.OnPlayerEnteredRoom(player));
+    void INetworkEvents.OnPlayerEntered(NetPlayer player)
+    {
+        // The newcomer has none of the states left unsent while they did not change: they all go out at the next send.
+        foreach (var view in _views.Values) view.ForgetSent();
+        Each(nameof(NetworkBehaviour.OnPlayerEnteredRoom), b => b.OnPlayerEnteredRoom(player));
+    }
 
     void INetworkEvents.OnPlayerLeft(NetPlayer player) => Each(nameof(NetworkBehaviour.OnPlayerLeftRoom), b => b.OnPlayerLeftRoom(player));
 
@@ -448,6 +482,7 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
             if (_reportedUnknown.Add(viewId)) Engine.Log.Warning($"State stream for view {viewId} from actor {sender}, who does not own it; dropped.");
             return;
         }
+        _stream.SendInterval = 1.0 / Math.Max(1, Settings.SendRate);
         if (!_stream.BeginRead(sender, data, offset, length, Engine.Time.UnscaledTimeSinceStart)) return;
         var streamed = view.Streamed;
         for (int k = 0; k < streamed.Count && !_stream.Failed; k++)

@@ -273,6 +273,42 @@ public sealed class NetworkView : Component
         _streamedComponentCount = -1;
     }
 
+    // The state last sent on this view (after the clock), and how many sends in a row it has been so.
+    private byte[] _lastSent = [];
+    private int _lastSentLength = -1;
+
+    /// <summary>Sends in a row of the same state after the one that changed it.</summary>
+    internal int SentUnchanged { get; private set; }
+
+    /// <summary>When the state was last sent (the local clock), or -infinity.</summary>
+    internal double LastSentAt { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>Counts a send of this state: the same as the last one sent, or a change (kept for the next comparison).</summary>
+    internal void CountSent(ReadOnlySpan<byte> state, double now)
+    {
+        LastSentAt = now;
+        if (IsSameAsSent(state))
+        {
+            SentUnchanged++;
+            return;
+        }
+        if (_lastSent.Length < state.Length) _lastSent = new byte[Math.Max(64, state.Length * 2)];
+        state.CopyTo(_lastSent);
+        _lastSentLength = state.Length;
+        SentUnchanged = 0;
+    }
+
+    /// <summary>True when this state is the one last sent.</summary>
+    internal bool IsSameAsSent(ReadOnlySpan<byte> state) => _lastSentLength == state.Length && state.SequenceEqual(_lastSent.AsSpan(0, _lastSentLength));
+
+    /// <summary>Forgets the state last sent (the view is not this device's to stream, or not streamed now).</summary>
+    internal void ForgetSent()
+    {
+        _lastSentLength = -1;
+        SentUnchanged = 0;
+        LastSentAt = double.NegativeInfinity;
+    }
+
     internal List<IStateStreamed> Streamed
     {
         get

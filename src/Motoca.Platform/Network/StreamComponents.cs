@@ -32,17 +32,36 @@ public sealed class PoseBuffer
 
     private ref Snapshot At(int i) => ref _snapshots[i & (Size - 1)];
 
-    /// <summary>Adds a pose stamped with the sender's clock; older or repeated stamps are ignored.</summary>
+    /// <summary>Seconds between the owner's sends.</summary>
+    public double SendInterval { get; set; } = 0.05;
+
+    /// <summary>
+    /// Adds a pose stamped with the sender's clock; older or repeated stamps are ignored. The owner leaves out sends
+    /// while nothing moves: when the two newest poses are the same and this one comes more than a send after them,
+    /// the pose is taken as held until one send before this one, so the copy starts moving when the owner did.
+    /// </summary>
     public void Add(double senderTime, double arrival, Vector3 position, Quaternion rotation, Vector3 velocity)
     {
         if (_count > 0 && senderTime <= At(_newest).Time) return;
+        if (_count >= 2)
+        {
+            ref var last = ref At(_newest);
+            ref var before = ref At(_newest - 1);
+            if (last.Position == before.Position && last.Rotation == before.Rotation && senderTime - last.Time > 1.5 * SendInterval)
+                Push(senderTime - SendInterval, last.Position, last.Rotation, Vector3.Zero);
+        }
+        Push(senderTime, position, rotation, velocity);
+        _newestArrival = arrival;
+    }
+
+    private void Push(double time, Vector3 position, Quaternion rotation, Vector3 velocity)
+    {
         _newest = _count == 0 ? 0 : _newest + 1;
         ref var s = ref At(_newest);
-        s.Time = senderTime;
+        s.Time = time;
         s.Position = position;
         s.Rotation = rotation;
         s.Velocity = velocity;
-        _newestArrival = arrival;
         if (_count < Size) _count++;
     }
 
@@ -100,26 +119,27 @@ public sealed class TransformStream : Component, IStateStreamed
     {
         if (stream.IsWriting)
         {
-            var p = Transform.Position;
-            double now = stream.SenderTime;
-            var v = _lastTime >= 0 && now > _lastTime ? (p - _lastPosition) / (float)(now - _lastTime) : Vector3.Zero;
-            _lastPosition = p;
-            _lastTime = now;
-            stream.Write(p);
-            stream.Write(Transform.Rotation);
-            stream.Write(v);
+            stream.Write(Transform.Position);
+            stream.WriteRotation(Transform.Rotation);
             return;
         }
         var pos = stream.ReadVector3();
-        var rot = stream.ReadQuaternion();
-        var vel = stream.ReadVector3();
+        var rot = stream.ReadRotation();
         if (stream.Failed) return;
         if (_poses.Count == 0 || Vector3.Distance(pos, Transform.Position) > TeleportDistance)
         {
             _poses.Clear();
+            _lastTime = -1;
             Transform.SetPositionAndRotation(pos, rot);
         }
-        _poses.Add(stream.SenderTime, stream.ReceiveTime, pos, rot, vel);
+        // The velocity the owner moves at, from its last two poses, as the owner would work it out.
+        _poses.SendInterval = stream.SendInterval;
+        double t = stream.SenderTime;
+        if (_lastTime >= 0 && t <= _lastTime) return;
+        var vel = _lastTime >= 0 ? (pos - _lastPosition) / (float)(t - _lastTime) : Vector3.Zero;
+        _lastPosition = pos;
+        _lastTime = t;
+        _poses.Add(t, stream.ReceiveTime, pos, rot, vel);
     }
 
     /// <inheritdoc />
@@ -190,17 +210,18 @@ public sealed class RigidBodyStream : Component, IStateStreamed
         if (stream.IsWriting)
         {
             stream.Write(body?.Position ?? Transform.Position);
-            stream.Write(body?.Rotation ?? Transform.Rotation);
-            stream.Write(body?.Velocity ?? Vector3.Zero);
-            stream.Write(body?.AngularVelocity ?? Vector3.Zero);
+            stream.WriteRotation(body?.Rotation ?? Transform.Rotation);
+            stream.WriteHalf(body?.Velocity ?? Vector3.Zero);
+            stream.WriteHalf(body?.AngularVelocity ?? Vector3.Zero);
             return;
         }
         var pos = stream.ReadVector3();
-        var rot = stream.ReadQuaternion();
-        var vel = stream.ReadVector3();
-        var ang = stream.ReadVector3();
+        var rot = stream.ReadRotation();
+        var vel = stream.ReadHalfVector3();
+        var ang = stream.ReadHalfVector3();
         if (stream.Failed) return;
         _angular = ang;
+        _poses.SendInterval = stream.SendInterval;
         _poses.Add(stream.SenderTime, stream.ReceiveTime, pos, rot, vel);
         if (body is not null) body.Velocity = vel;
     }

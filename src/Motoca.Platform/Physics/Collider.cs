@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
@@ -36,6 +37,12 @@ public abstract class Collider : Component
     internal bool IsHeard;
     internal int HeardVersion = -1, HeardOwnerVersion = -1;
     internal SceneObject? HeardOwner;
+
+    // The statics near this part that its look-ahead for walls may meet (see PhysicsSystem.SweepStatic): the box they
+    // were gathered in and the statics' version they hold for.
+    internal List<RigidBodyShape>? WallCandidates;
+    internal JBoundingBox WallCandidatesBox;
+    internal long WallCandidatesVersion = -1;
 
     /// <summary>Centre of the shape in the object's local frame.</summary>
     public Vector3 Center

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Motoca.Platform.Mathematics;
 
@@ -77,7 +80,7 @@ public sealed partial class PhysicsSystem
             if (c.IsTrigger || !c.IsActiveAndEnabled) continue;
             var (centre, reach, radius) = Extent(c, dir);
             if (!(radius > 0f)) continue;
-            if (!SweepStatic(centre, radius, dir, reach + step, out var hit) || hit.Distance <= 0f) continue;
+            if (!SweepStatic(c, centre, radius, dir, reach + step, out var hit) || hit.Distance <= 0f) continue;
             if (hit.Normal.Y > GroundNormalY) continue;
             float into = -Vector3.Dot(v, hit.Normal);
             if (into <= 0f) continue;
@@ -124,13 +127,95 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    // The first static (bodiless) collider a sphere meets along a direction.
-    private bool SweepStatic(Vector3 origin, float radius, Vector3 direction, float distance, out RaycastHit hit)
+    // How far around a sweep the statics are gathered for the next ones: a part at 20 m/s sweeps 0.4 m further each
+    // step, so its statics are gathered again about every five steps.
+    private const float WallCandidateMargin = 2f;
+
+    // Grows whenever a static (bodiless) collider is added, removed or moved; the version the engine's tree had at the
+    // end of the last step.
+    private long _staticsVersion, _staticsSettledVersion;
+
+    // The first static (bodiless) collider a sphere from one of a body's parts meets along a direction, on the layers the
+    // part collides with. The statics around the part are gathered from the tree once and swept one by one while they
+    // hold (none added, removed or moved since, and the sweep inside the box they were gathered in): the same shapes
+    // the tree would give, without walking it every step.
+    private bool SweepStatic(Collider part, Vector3 origin, float radius, Vector3 direction, float distance, out RaycastHit hit)
+    {
+        hit = default;
+        if (!ValidRay(origin, ref direction, distance) || !(radius > 0f) || !float.IsFinite(radius)) return false;
+        int mask = unchecked((int)_layerCollisions[part.SceneObject.Layer & 31]);
+        if (mask == 0) return false;
+        BeginQuery(mask, QueryTriggers.Ignore, null, QueryReach.Along(origin, direction, distance, radius));
+        var end = origin + direction * distance;
+        var sweepBox = new JBoundingBox((Vector3.Min(origin, end) - new Vector3(radius)).ToJ(), (Vector3.Max(origin, end) + new Vector3(radius)).ToJ());
+        var candidates = part.WallCandidates;
+        if (candidates is null || part.WallCandidatesVersion != _staticsVersion || !Contains(part.WallCandidatesBox, sweepBox))
+        {
+            // A static changed since the world last stepped: the tree is swept itself this time, and the statics
+            // are gathered again once it has stepped.
+            if (_staticsVersion != _staticsSettledVersion) return SweepTree(origin, radius, direction, distance, out hit);
+            candidates = part.WallCandidates ??= new List<RigidBodyShape>();
+            GatherStatics(candidates, sweepBox);
+            part.WallCandidatesBox = Grow(sweepBox, WallCandidateMargin);
+            part.WallCandidatesVersion = _staticsVersion;
+        }
+        _queryStaticOnly = true;
+        try
+        {
+            var sphere = SupportPrimitives.CreateSphere(radius);
+            var p = origin.ToJ();
+            var d = direction.ToJ();
+            var orientation = JQuaternion.Identity;
+            RigidBodyShape? best = null;
+            float bestLambda = distance;
+            JVector bestPoint = default, bestNormal = default;
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                var s = candidates[i];
+                if (!BoxesMeet(s.WorldBoundingBox, sweepBox) || !QueryAccepts(s)) continue;
+                if (!s.Sweep(sphere, orientation, p, d, out _, out var pointB, out var normal, out float lambda) || lambda > bestLambda) continue;
+                best = s;
+                bestLambda = lambda;
+                bestPoint = pointB;
+                bestNormal = normal;
+            }
+            if (best is null || OwnerOf(best) is not { } c) return false;
+            hit = new RaycastHit { Point = bestPoint.ToV(), Normal = -bestNormal.ToV(), Distance = bestLambda, Collider = c };
+            return true;
+        }
+        finally
+        {
+            _queryStaticOnly = false;
+        }
+
+        void GatherStatics(List<RigidBodyShape> into, in JBoundingBox box)
+        {
+            into.Clear();
+            _treeHits.Clear();
+            _world.DynamicTree.Query(_treeHits, Grow(box, WallCandidateMargin));
+            for (int i = 0; i < _treeHits.Count; i++)
+                if (_treeHits[i] is RigidBodyShape s && s.RigidBody?.Data.MotionType == MotionType.Static) into.Add(s);
+            _treeHits.Clear();
+        }
+
+        static JBoundingBox Grow(in JBoundingBox b, float by) => new(b.Min - new JVector(by), b.Max + new JVector(by));
+
+        static bool Contains(in JBoundingBox outer, in JBoundingBox inner) =>
+            outer.Min.X <= inner.Min.X && outer.Min.Y <= inner.Min.Y && outer.Min.Z <= inner.Min.Z
+            && outer.Max.X >= inner.Max.X && outer.Max.Y >= inner.Max.Y && outer.Max.Z >= inner.Max.Z;
+    }
+
+    private bool SweepTree(Vector3 origin, float radius, Vector3 direction, float distance, out RaycastHit hit)
     {
         _queryStaticOnly = true;
         try
         {
-            return SphereCast(origin, radius, direction, out hit, distance, PhysicsLayers.AllLayers);
+            hit = default;
+            bool found = _world.DynamicTree.SweepCastSphere(radius, origin.ToJ(), direction.ToJ(), distance, _sweepPre, null,
+                out var proxy, out _, out var pointB, out var normal, out float lambda);
+            if (!found || proxy is not RigidBodyShape s || OwnerOf(s) is not { } c) return false;
+            hit = new RaycastHit { Point = pointB.ToV(), Normal = -normal.ToV(), Distance = lambda, Collider = c };
+            return true;
         }
         finally
         {

@@ -306,6 +306,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             body.Friction = c.EffectiveMaterial.DynamicFriction;
             _statics.Add(c);
             _queryOnlyDirty = true;
+            _staticsVersion++;
         }
         if (c.IsTrigger) _triggers.Add(c);
     }
@@ -348,7 +349,10 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             _statics.Remove(c);
             _queryOnlyDirty = true;
+            if (c is not CharacterController) _staticsVersion++;
         }
+        c.WallCandidates?.Clear();
+        c.WallCandidatesVersion = -1;
         c.Shapes.Clear();
         c.JitterBody = null;
         c.OwnsJitterBody = false;
@@ -589,6 +593,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (j.BuiltBody is not null) j.PreStep(dt);
         }
         _world.Step(dt, false);
+        _staticsSettledVersion = _staticsVersion;
         PostStepBodies();
     }
 
@@ -726,8 +731,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (_dirtyColliders.Count > 0) Sync();
     }
 
-    private static void PlaceStatic(Collider c)
+    private void PlaceStatic(Collider c)
     {
+        _staticsVersion++;
         c.JitterBody!.Position = c.Transform.TransformPoint(c.Center).ToJ();
         c.JitterBody.Orientation = (c.Transform.Rotation * c.ShapeRotation).ToJ();
         c.SyncedVersion = c.Transform.Version;

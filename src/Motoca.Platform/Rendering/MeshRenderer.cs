@@ -27,6 +27,13 @@ public sealed class MeshRenderer : Component
     /// <summary>Distance from the camera to the renderer's box beyond which <see cref="FarMesh"/> is drawn.</summary>
     public float FarDistance { get; set; } = float.PositiveInfinity;
 
+    /// <summary>
+    /// Axis-aligned boxes, in mesh space, that every mesh this renderer draws (the far one too) fills solid, faces
+    /// all round: a perspective view leaves out what lies wholly behind them. Taken only while the renderer's matrix
+    /// neither turns nor shears them.
+    /// </summary>
+    public (Vector3 min, Vector3 max)[]? Occluders { get; set; }
+
     /// <summary>The mesh drawn at a squared distance from the camera to the renderer's box.</summary>
     public Mesh MeshAt(float distanceSquared) => FarMesh is { } far && distanceSquared > FarDistance * FarDistance ? far : DrawnMesh;
 

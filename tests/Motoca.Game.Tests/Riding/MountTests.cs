@@ -240,6 +240,38 @@ public class MountTests
         NoErrors(w);
     }
 
+    // Getting off while the mount animation still plays leaves the next mount to play from the ground: the body
+    // used to jump straight onto the seat in the first frame of the next mount.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(20)]
+    public void Getting_off_during_the_mount_animation_leaves_the_next_mount_to_blend_onto_the_seat(int framesIntoMount)
+    {
+        using var w = new MountWorld();
+        var bike = w.Bikes[0];
+        var seat = bike.BodyPlayer!.Transform;
+        w.StepBeside(bike);
+        w.Frames(30);
+        w.PressBikeKey();
+        Assert.True(w.Until(() => w.Animator.GetCurrentStateInfo(0).IsName(P.StateEnterBike), 60), "the mount animation never started");
+        w.Frames(framesIntoMount);
+        Assert.True(w.Animator.GetCurrentStateInfo(0).IsName(P.StateEnterBike), "the mount animation was over before the dismount");
+        w.PressBikeKey();
+        Assert.False(w.Riding);
+        w.UntilStanding();
+        w.StepBeside(bike);
+        w.Frames(30);
+
+        float start = Vector3.Distance(w.Player.Transform.Position, seat.Position);
+        w.PressBikeKey();
+        float early = Vector3.Distance(w.Player.Transform.Position, seat.Position);
+        Assert.True(w.Riding);
+        Assert.True(early > 0.5f * start, $"just after the key the body was {early} m from the seat (from {start} m)");
+        w.UntilSeated();
+        Assert.Equal(seat.Position, w.Player.Transform.Position);
+        NoErrors(w);
+    }
+
     [Fact]
     public void Walking_into_a_second_bikes_zone_then_mounting_leaves_the_first_bike_untouched()
     {

@@ -339,6 +339,37 @@ public class CityCollisionTests
         Assert.True(moto.currentSpeed > 15f / 3.6f, $"{what} at {kmh} km/h, {angle} degrees: only {moto.currentSpeed * 3.6f:0.0} km/h after two and a half seconds");
     }
 
+    // Off the road, up the kerb, and on into the building a few metres behind it, throttle held all the way: the kerb
+    // throws the nose up and the hit lands high on the front wheel. The bike used to carry on up, against the wall or
+    // away from it, and go over backwards with the rider still on. Two buildings south of the plaza's row, their kerb
+    // 6.5 and 5.25 m before the face; the start three metres before the kerb.
+    [Theory]
+    [InlineData(0f, -84f, 22f, 0f)]
+    [InlineData(-14f, -154f, 31f, 0f)]
+    [InlineData(0f, -84f, 31f, 5f)]
+    [InlineData(-14f, -154f, 10f, 0f)]
+    public void A_bike_hopping_a_kerb_into_a_wall_too_softly_to_crash_stays_on_its_wheels(float x, float z, float kmh, float angle)
+    {
+        using var w = new MountWorld();
+        var physics = w.Engine.GetOrAddPhysics();
+        var wall = WorldScene.Geometry.Solids.First(s => s.Kind == "building" && MathF.Abs(s.Centre.X - x) < 0.5f && MathF.Abs(s.Centre.Z - z) < 0.5f);
+        float face = wall.Centre.Z - wall.Size.Z / 2;
+        // The kerb: where the ground in front of the face drops to the road.
+        float kerb = Enumerable.Range(1, 48).Select(k => face - k * 0.25f).First(at =>
+            physics.Raycast(new Vector3(wall.Centre.X, 60f, at), -Vector3.UnitY, out var hit, 100f) && hit.Point.Y < 0.05f);
+        var moto = RideFrom(w, new Vector3(wall.Centre.X, MotorcycleTemplate.WheelRadius + 0.02f, kerb - 3f), angle, kmh / 3.6f);
+        var status = moto.GetComponent<MotoStatus>()!;
+        float lowestUp = 1f;
+        for (int i = 0; i < 180; i++)
+        {
+            w.Frames(1);
+            Assert.False(status.dislodged, $"{kmh} km/h, {angle} degrees: the rider was thrown");
+            lowestUp = MathF.Min(lowestUp, moto.Transform.Up.Y);
+        }
+        Assert.True(lowestUp > 0.5f, $"{kmh} km/h, {angle} degrees: the bike reared up to {MathF.Acos(lowestUp) * 180f / MathF.PI:0} degrees");
+        Assert.True(w.Riding);
+    }
+
     // What a rider meets head-on at the city's thin solids: a street light's pole on the pavement north of the block
     // south of the plaza (open paving either side of it), and the board where the street east of the plaza meets the
     // ring road in the north (across the ring road and up its outer kerb). The solid, a start and a heading.

@@ -54,4 +54,56 @@ public class CityMeshTests
         }
         Assert.True(hidden.Count == 0, $"{hidden.Count} hidden faces, e.g.\n" + string.Join("\n", hidden.Take(5)));
     }
+
+    // The view leaves out what lies behind a block's occluder boxes, so each must be wrapped, all round, in faces of
+    // both the block's meshes that face out and stand a little outside it: at points spread over each side of the box,
+    // a face of the mesh lies just outside along the side's normal.
+    [Fact]
+    public void Every_occluder_a_block_declares_is_wrapped_all_round_in_outward_faces_of_both_its_meshes()
+    {
+        var blocks = WorldScene.Geometry.Chunks.Where(c => c.Name.StartsWith("block ", StringComparison.Ordinal)).ToList();
+        Assert.True(blocks.Sum(b => b.Occluders?.Length ?? 0) > 200, "the blocks declare few occluders");
+        var bare = new List<string>();
+        foreach (var chunk in blocks)
+            foreach (var mesh in new[] { chunk.Mesh, chunk.Far! })
+                foreach (var (lo, hi) in chunk.Occluders ?? [])
+                    for (int axis = 0; axis < 3; axis++)
+                        foreach (float sign in new[] { -1f, 1f })
+                        {
+                            var n = Vector3.Zero;
+                            n[axis] = sign;
+                            float plane = sign > 0 ? hi[axis] : lo[axis];
+                            // The mesh's faces looking the same way just outside this side.
+                            var near = new List<(Vector3 a, Vector3 b, Vector3 c)>();
+                            var v = mesh.Vertices;
+                            var idx = mesh.Indices;
+                            for (int i = 0; i + 2 < idx.Length; i += 3)
+                            {
+                                Vector3 a = v[idx[i]], b = v[idx[i + 1]], c = v[idx[i + 2]];
+                                var normal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+                                float gap = (a[axis] - plane) * sign;
+                                if (Vector3.Dot(normal, n) > 0.999f && gap > 0f && gap < 0.05f) near.Add((a, b, c));
+                            }
+                            int u = (axis + 1) % 3, w = (axis + 2) % 3;
+                            for (int i = 0; i <= 6; i++)
+                                for (int j = 0; j <= 6; j++)
+                                {
+                                    var p = lo;
+                                    p[axis] = plane;
+                                    p[u] = lo[u] + (hi[u] - lo[u]) * i / 6f;
+                                    p[w] = lo[w] + (hi[w] - lo[w]) * j / 6f;
+                                    if (!near.Any(t => Covers(t, p, u, w))) bare.Add($"{mesh.Name}: {p} on the side {n} of the occluder {lo} to {hi}");
+                                }
+                        }
+        Assert.True(bare.Count == 0, $"{bare.Count} occluder points with no face outside them, e.g.\n" + string.Join("\n", bare.Take(5)));
+
+        // Whether the triangle, seen along the remaining axis, covers the point (edges included).
+        static bool Covers((Vector3 a, Vector3 b, Vector3 c) t, Vector3 p, int u, int w)
+        {
+            float Side(Vector3 from, Vector3 to) => (to[u] - from[u]) * (p[w] - from[w]) - (to[w] - from[w]) * (p[u] - from[u]);
+            float s0 = Side(t.a, t.b), s1 = Side(t.b, t.c), s2 = Side(t.c, t.a);
+            const float e = 1e-4f;
+            return (s0 >= -e && s1 >= -e && s2 >= -e) || (s0 <= e && s1 <= e && s2 <= e);
+        }
+    }
 }

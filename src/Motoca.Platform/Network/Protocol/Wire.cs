@@ -11,7 +11,7 @@ namespace Motoca.Platform.Network.Protocol;
 public static class Wire
 {
     /// <summary>Bumped whenever a message layout changes; a client of another version is refused.</summary>
-    public const ushort Version = 3;
+    public const ushort Version = 4;
 
     /// <summary>The four bytes that open a connection request.</summary>
     public const uint Magic = 0x4143544D; // "MTCA" little-endian
@@ -51,6 +51,25 @@ public static class Wire
 
     /// <summary>View ids per actor: actor n instantiates views n*ViewBlock+1 ... Ids below ViewBlock are scene views.</summary>
     public const int ViewBlock = 100_000;
+
+    /// <summary>
+    /// A view id as a stream carries it, by who sends it: a view of the sender's own block as its number in the block
+    /// (odd codes), any other view as itself (even codes), so that the usual views take one or two bytes.
+    /// </summary>
+    public static uint ViewCode(int viewId, int sender)
+    {
+        int own = viewId - sender * ViewBlock;
+        return sender > 0 && own is > 0 and < ViewBlock ? ((uint)own << 1) | 1u : (uint)viewId << 1;
+    }
+
+    /// <summary>The view id a <see cref="ViewCode"/> from that sender names; 0 for a code no view has.</summary>
+    public static int ViewFromCode(uint code, int sender)
+    {
+        if ((code & 1) == 0) return code >> 1 is > 0 and <= int.MaxValue ? (int)(code >> 1) : 0;
+        uint own = code >> 1;
+        long id = (long)sender * ViewBlock + own;
+        return sender > 0 && own is > 0 and < ViewBlock && id <= int.MaxValue ? (int)id : 0;
+    }
 
     /// <summary>Most scene view ids one room knows (the scenes' own networked objects, declared by the members).</summary>
     public const int MaxSceneViews = 4096;
@@ -243,6 +262,17 @@ public sealed class WireWriter
     /// <summary>Writes an unsigned 16-bit value.</summary>
     public void UShort(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Grow(2), v);
 
+    /// <summary>Writes an unsigned value in seven-bit groups, low first (one byte below 128, at most five).</summary>
+    public void VarUInt(uint v)
+    {
+        while (v >= 0x80)
+        {
+            Byte((byte)(v | 0x80));
+            v >>= 7;
+        }
+        Byte((byte)v);
+    }
+
     /// <summary>Writes a 32-bit int.</summary>
     public void Int(int v) => BinaryPrimitives.WriteInt32LittleEndian(Grow(4), v);
 
@@ -354,6 +384,22 @@ public ref struct WireReader
 
     /// <summary>Reads an unsigned 16-bit value.</summary>
     public ushort UShort() { var s = Take(2); return s.Length == 2 ? BinaryPrimitives.ReadUInt16LittleEndian(s) : (ushort)0; }
+
+    /// <summary>Reads a value written by <see cref="WireWriter.VarUInt"/>; more than five bytes, or bits past 32, fail.</summary>
+    public uint VarUInt()
+    {
+        uint v = 0;
+        for (int shift = 0; shift < 35; shift += 7)
+        {
+            byte b = Byte();
+            if (Failed) return 0;
+            if (shift == 28 && b > 0x0F) break;
+            v |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80) return v;
+        }
+        Failed = true;
+        return 0;
+    }
 
     /// <summary>Reads a 32-bit int.</summary>
     public int Int() { var s = Take(4); return s.Length == 4 ? BinaryPrimitives.ReadInt32LittleEndian(s) : 0; }
