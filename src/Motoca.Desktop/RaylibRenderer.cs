@@ -24,9 +24,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Milliseconds a frame spends at most on uploading meshes ahead of their first draw (at least one mesh).</summary>
     public const double UploadAheadMs = 4;
-    // Each mesh's uploaded parts, the material slot (the mesh's own part) each draws with, and whether any of its
-    // colours is see-through.
-    private readonly Dictionary<int, (int version, RMesh[] parts, int[] slots, bool seeThrough)> _meshes = new();
+    // Each mesh's uploaded parts, the material slot (the mesh's own part) each draws with, the first index of the mesh
+    // each covers, and whether any of its colours is see-through.
+    private readonly Dictionary<int, (int version, RMesh[] parts, int[] slots, int[] firsts, bool seeThrough)> _meshes = new();
+    // Meshes in pieces drawn without their hidden pieces.
+    private readonly RaylibPieces _pieces = new();
     // True while the opaque meshes draw; whether colour blending is on (it is outside the opaque pass).
     private bool _opaquePass, _blending = true;
     private readonly LitShader _plainPixel = LitShader.PerPixel();
@@ -217,14 +219,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawMesh(OurMesh mesh, MeshRenderer renderer, Matrix4x4 model)
     {
-        var (parts, slots, seeThrough) = Uploaded(mesh);
+        var (parts, slots, firsts, seeThrough) = Uploaded(mesh);
         var m = Matrix4x4.Transpose(model * MirrorZ);
         bool plain = _drawingShadowed && !WithinShadows(mesh, model);
+        // A mesh in pieces leaves out those hidden behind the view's occluders (the map pictures, seen from above, draw all).
+        bool pieces = mesh.Pieces is not null && !_picture && _culling.Occluding && _pieces.Choose(mesh, model, _culling, parts.Length);
         int bound = -1;
         for (int i = 0; i < parts.Length; i++)
         {
+            var part = pieces ? _pieces.Part(mesh, i, parts[i], firsts[i]) : parts[i];
+            if (part.TriangleCount == 0) continue;
             if (slots[i] != bound) Bind(renderer.MaterialAt(bound = slots[i]), plain, seeThrough);
-            Raylib.DrawMesh(parts[i], _material, m);
+            Raylib.DrawMesh(part, _material, m);
         }
     }
 
@@ -267,12 +273,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private (RMesh[] parts, int[] slots, bool seeThrough) Uploaded(OurMesh mesh)
+    private (RMesh[] parts, int[] slots, int[] firsts, bool seeThrough) Uploaded(OurMesh mesh)
     {
-        if (_meshes.TryGetValue(mesh.Id, out var cached) && cached.version == mesh.Version) return (cached.parts, cached.slots, cached.seeThrough);
+        if (_meshes.TryGetValue(mesh.Id, out var cached) && cached.version == mesh.Version) return (cached.parts, cached.slots, cached.firsts, cached.seeThrough);
         if (cached.parts is not null) foreach (var p in cached.parts) Raylib.UnloadMesh(p);
         var parts = new List<RMesh>();
         var slots = new List<int>();
+        var firsts = new List<int>();
         var idx = mesh.Indices;
         for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
@@ -298,11 +305,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 }
                 parts.Add(UploadPart(mesh, remap, local));
                 slots.Add(sub);
+                firsts.Add(start);
                 start = i;
             }
         }
-        var uploaded = (parts.ToArray(), slots.ToArray(), mesh.Colors is { } colours && Array.Exists(colours, c => c.A < 255));
-        _meshes[mesh.Id] = (mesh.Version, uploaded.Item1, uploaded.Item2, uploaded.Item3);
+        var uploaded = (parts.ToArray(), slots.ToArray(), firsts.ToArray(), mesh.Colors is { } colours && Array.Exists(colours, c => c.A < 255));
+        _meshes[mesh.Id] = (mesh.Version, uploaded.Item1, uploaded.Item2, uploaded.Item3, uploaded.Item4);
         return uploaded;
     }
 
@@ -363,9 +371,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        foreach (var (_, parts, _, _) in _meshes.Values)
+        foreach (var (_, parts, _, _, _) in _meshes.Values)
             foreach (var p in parts) Raylib.UnloadMesh(p);
         _meshes.Clear();
+        _pieces.Dispose();
         Targets.Dispose();
         _textures.Dispose();
         _post.Dispose();
