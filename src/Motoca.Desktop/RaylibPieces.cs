@@ -22,15 +22,39 @@ internal sealed unsafe class RaylibPieces : IDisposable
         public readonly (Vector3 lo, Vector3 hi)[] Bounds = bounds;
         public readonly bool[] Shown = new bool[bounds.Length];
         public readonly Copy?[] Copies = new Copy?[parts];
+        // The pieces each part holds faces of.
+        public readonly int[]?[] PiecesIn = new int[]?[parts];
     }
 
-    // A part's second copy, the pieces its index buffer holds and how many indices.
-    private sealed class Copy(RMesh mesh, int pieces)
+    // A part's second copy, the pieces its index buffer holds, how many indices, and the part's runs by square of
+    // ground as they fall in it.
+    private sealed class Copy(RMesh mesh, int pieces, int runs)
     {
         public RMesh Mesh = mesh;
         public readonly bool[] Holds = new bool[pieces];
         public ushort[] Scratch = [];
         public int Count = -1;
+        public readonly ReceiverTiles.Run[] Runs = new ReceiverTiles.Run[runs];
+    }
+
+    /// <summary>
+    /// The piece of each of an uploaded part's faces: the part holds the faces from <paramref name="first"/> on of the
+    /// uploaded order, which <paramref name="faceOf"/> maps back to the mesh's faces (null: the mesh's own order).
+    /// </summary>
+    public static int[] PieceOfFaces(OurMesh mesh, int[]? faceOf, int first, int count)
+    {
+        var starts = mesh.Pieces!;
+        var pieces = new int[count];
+        for (int k = 0; k < count; k++)
+        {
+            int index = 3 * (faceOf is null ? first + k : faceOf[first + k]);
+            int p = Array.BinarySearch(starts, index);
+            pieces[k] = p >= 0 ? p : ~p - 1;
+        }
+        // A piece with no faces starts where the next does: the search may land on either.
+        for (int k = 0; k < count; k++)
+            while (pieces[k] + 1 < starts.Length && starts[pieces[k] + 1] == starts[pieces[k]]) pieces[k]++;
+        return pieces;
     }
 
     private readonly Dictionary<int, Cut> _cuts = new();
@@ -52,50 +76,52 @@ internal sealed unsafe class RaylibPieces : IDisposable
     }
 
     /// <summary>
-    /// The part to draw after <see cref="Choose"/> said some piece is hidden: the part itself when all its pieces show,
-    /// else its copy holding the shown ones (no triangles when none shows). The part covers the mesh's indices from
-    /// <paramref name="first"/> on, one part index for each.
+    /// The part to draw after <see cref="Choose"/> said some piece is hidden, with its runs by square of ground: the
+    /// part itself when all its pieces show, else its copy holding the shown ones in their order (no triangles when
+    /// none shows), with the runs as they fall in it.
     /// </summary>
-    public RMesh Part(OurMesh mesh, int index, RMesh part, int first)
+    public (RMesh part, ReceiverTiles.Run[]? runs) Part(OurMesh mesh, int index, RMesh part, int[] faces, ReceiverTiles.Run[]? runs)
     {
         var cut = _cuts[mesh.Id];
-        int end = first + part.TriangleCount * 3;
-        var pieces = mesh.Pieces!;
+        var present = cut.PiecesIn[index] ??= faces.Distinct().ToArray();
         bool all = true;
-        for (int p = 0; p < pieces.Length; p++)
-            if (Overlaps(mesh, p, first, end) && !cut.Shown[p]) { all = false; break; }
-        if (all) return part;
-        var copy = cut.Copies[index] ??= new Copy(Duplicate(part), pieces.Length);
+        foreach (int p in present) all &= cut.Shown[p];
+        if (all) return (part, runs);
+        var copy = cut.Copies[index] ??= new Copy(Duplicate(part), cut.Shown.Length, runs?.Length ?? 0);
         bool same = copy.Count >= 0;
-        for (int p = 0; p < pieces.Length && same; p++)
-            if (Overlaps(mesh, p, first, end) && copy.Holds[p] != cut.Shown[p]) same = false;
-        if (!same) Refill(mesh, cut, copy, part, first, end);
+        foreach (int p in present) same &= copy.Holds[p] == cut.Shown[p];
+        if (!same) Refill(cut, copy, part, faces, present, runs);
         copy.Mesh.TriangleCount = copy.Count / 3;
-        return copy.Mesh;
+        return (copy.Mesh, runs is null ? null : copy.Runs);
     }
 
-    private static bool Overlaps(OurMesh mesh, int piece, int first, int end)
-    {
-        var (start, count) = mesh.Piece(piece);
-        return start < end && start + count > first;
-    }
-
-    // The copy's index buffer made again with the part's indices of the shown pieces.
-    private static void Refill(OurMesh mesh, Cut cut, Copy copy, RMesh part, int first, int end)
+    // The copy's index buffer made again with the part's faces of the shown pieces, and its runs counted again.
+    private static void Refill(Cut cut, Copy copy, RMesh part, int[] faces, int[] present, ReceiverTiles.Run[]? runs)
     {
         var source = new ReadOnlySpan<ushort>(part.Indices, part.TriangleCount * 3);
         if (copy.Scratch.Length < source.Length) copy.Scratch = new ushort[source.Length];
-        int n = 0;
-        for (int p = 0; p < cut.Shown.Length; p++)
+        foreach (int p in present) copy.Holds[p] = cut.Shown[p];
+        int n = 0, run = 0, runEnd = runs is { Length: > 0 } ? runs[0].Offset + runs[0].Count : int.MaxValue, runStart = 0;
+        for (int f = 0; f < faces.Length; f++)
         {
-            if (!Overlaps(mesh, p, first, end)) continue;
-            copy.Holds[p] = cut.Shown[p];
-            if (!cut.Shown[p]) continue;
-            var (start, count) = mesh.Piece(p);
-            int from = Math.Max(start, first) - first, to = Math.Min(start + count, end) - first;
-            source[from..to].CopyTo(copy.Scratch.AsSpan(n));
-            n += to - from;
+            // Runs follow each other without gaps: close each as its last face passes.
+            while (runs is not null && 3 * f >= runEnd)
+            {
+                copy.Runs[run] = runs[run] with { Offset = runStart, Count = n - runStart };
+                runStart = n;
+                run++;
+                runEnd = runs[run].Offset + runs[run].Count;
+            }
+            if (!cut.Shown[faces[f]]) continue;
+            source.Slice(3 * f, 3).CopyTo(copy.Scratch.AsSpan(n));
+            n += 3;
         }
+        if (runs is not null)
+            for (; run < runs.Length; run++)
+            {
+                copy.Runs[run] = runs[run] with { Offset = runStart, Count = n - runStart };
+                runStart = n;
+            }
         copy.Count = n;
         if (n == 0) return;
         ref uint buffer = ref copy.Mesh.VboId[RMesh.VboIdIndexIndices];

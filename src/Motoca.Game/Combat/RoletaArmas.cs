@@ -179,6 +179,9 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
         }
         if (!store.HasKey(PlayerKeys.MunicaoInicial)) store.SetInt(PlayerKeys.MunicaoInicial, 0);
         shooter.ApliqueTotalBalas();
+        // A new character comes with its fists out: the wheel shows them picked. The stored pick may still be a gun
+        // drawn on an earlier visit (or run), whose button would stay unusable and refuse its key.
+        OnButtonClick(BSOCO);
     }
 
     /// <summary>Opens or closes the wheel; offline the game runs at a quarter speed while it is open.</summary>

@@ -334,6 +334,12 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
         pool.Reserve(EfectFumaça, interval);
         pool.Reserve(EfectMetal, interval);
         pool.Reserve(Ipacto, interval, MaxDecals + 1);
+        // A reload moves one magazine to the hand and one onto the gun.
+        foreach (var g in Armas)
+        {
+            pool.Reserve(g.InstanciarPenteMão, interval, most: 1);
+            pool.Reserve(g.InstanciarPenteArma, interval, most: 1);
+        }
     }
 
     private void SwitchGunModels(bool owner)

@@ -109,6 +109,10 @@ public sealed partial class TevRagdoll
             if (ThirdPersonShooterController is { SafeZone: true }) shooter.SafeZone = true;
             ThirdPersonShooterController = shooter;
         }
+        // The whole character is built now: its nodes are listed, with room for a few stuck on later (magazines,
+        // decals), so that a get-up finds its list ready.
+        CollectTransforms();
+        _transforms.EnsureCapacity(_transforms.Count + 16);
     }
 
     // The riding state says whether this character rides (on another device's copy, what its owner published).

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Motoca.Game.Player;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Mathematics;
@@ -21,7 +22,7 @@ public enum RagdollState
 }
 
 /// <summary>One node of the character's hierarchy and the poses the get-up blend moves it between.</summary>
-public sealed class TransformComponent(Transform node)
+public struct TransformComponent(Transform node)
 {
     /// <summary>The bone or object.</summary>
     public readonly Transform Node = node;
@@ -107,8 +108,8 @@ public sealed partial class TevRagdoll
     }
 
     // Every live node under the character, the root included. Refreshed at each get-up, so that objects added or
-    // destroyed since (a magazine dropped, a decal) are neither missed nor touched once dead; the entries of nodes
-    // found where they were at the last get-up are kept (their poses are all written afresh after this).
+    // destroyed since (a magazine dropped, a decal) are neither missed nor touched once dead; the entries are values
+    // written over in place (their poses are all written afresh after this), so a get-up builds nothing.
     private void CollectTransforms()
     {
         int n = 0;
@@ -292,7 +293,7 @@ public sealed partial class TevRagdoll
         bool onBack = CheckIfLieOnBack();
         MoveNodeWithoutChildren(shift, onBack);
         CollectTransforms();
-        foreach (var tc in _transforms)
+        foreach (ref var tc in CollectionsMarshal.AsSpan(_transforms))
         {
             tc.StoredRotation = tc.PrivRotation = tc.Node.LocalRotation;
             tc.StoredPosition = tc.PrivPosition = tc.Node.LocalPosition;
@@ -409,7 +410,7 @@ public sealed partial class TevRagdoll
         if (Vector3.DistanceSquared(_storedHipsPositionPrivBlend, hips.Position) >= 1e-10f) _storedHipsPositionPrivAnim = hips.Position;
         _storedHipsPositionPrivBlend = _storedHipsPositionPrivAnim + (_storedHipsPosition - _storedHipsPositionPrivAnim) * a;
         hips.Position = _storedHipsPositionPrivBlend;
-        foreach (var tc in _transforms)
+        foreach (ref var tc in CollectionsMarshal.AsSpan(_transforms))
         {
             var node = tc.Node;
             if (!node.SceneObject.IsAlive) continue; // destroyed since the get-up began

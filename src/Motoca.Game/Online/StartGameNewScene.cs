@@ -336,10 +336,14 @@ public sealed class StartGameNewScene : NetworkBehaviour
         LocalPlayerSpawned?.Invoke(play);
     }
 
+    /// <summary>What the garage's "Retirar moto" says once the visit's bike has been brought out.</summary>
+    public const string BikeTakenText = "Você já retirou sua moto nesta visita.";
+
     /// <summary>Spawns the vehicle chosen in the garage once per visit (networked online) at the current garage spot.</summary>
     public void SoltarBike()
     {
-        if (!Bike)
+        if (Bike) Controls.RefusalLine.Say(Engine, BikeTakenText);
+        else
         {
             int k = Engine.Store.GetInt(FrontEndKeys.SelectVehicles);
             if (k < 0 || k >= OffBikes.Length || !Engine.HasTemplate(OffBikes[k]))

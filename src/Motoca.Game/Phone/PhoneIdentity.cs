@@ -25,8 +25,6 @@ public sealed class PhoneIdentity
 
     private readonly ActivePhone _phone;
     private int _numberDraws;
-    // Sized for a full room when the phone is made: a copy looks for a number's holder once, when its number comes.
-    private readonly List<ActivePhone> _phones = new(32);
 
     internal PhoneIdentity(ActivePhone phone) => _phone = phone;
 
@@ -98,11 +96,17 @@ public sealed class PhoneIdentity
     {
         int others = (_phone.Network?.CurrentRoom?.PlayerCount ?? 1) - 1;
         int named = 0;
-        _phone.Engine.FindObjectsOfType(_phones);
-        foreach (var phone in _phones)
-            if (phone != _phone && phone.NumberID.Length > 0 && phone.Net is { Owner: not null }) named++;
+        var phones = _phone.Engine.ComponentsOf<ActivePhone>();
+        for (int i = 0; i < phones.Count; i++)
+        {
+            var phone = phones[i];
+            if (Here(phone) && phone.NumberID.Length > 0 && phone.Net is { Owner: not null }) named++;
+        }
         return named >= others;
     }
+
+    // Another phone, live and shown.
+    private bool Here(ActivePhone phone) => phone != _phone && phone.IsAlive && phone.SceneObject.ActiveInHierarchy;
 
     // The number announced for this phone, kept unless another phone here holds it or this one already has one.
     private void Claim(string number)
@@ -150,9 +154,12 @@ public sealed class PhoneIdentity
     // Another phone of a player now in the room that holds this number.
     private ActivePhone? HolderOf(string number)
     {
-        _phone.Engine.FindObjectsOfType(_phones);
-        foreach (var phone in _phones)
-            if (phone != _phone && phone.NumberID == number && phone.Net is { ViewId: not 0, Owner: not null }) return phone;
+        var phones = _phone.Engine.ComponentsOf<ActivePhone>();
+        for (int i = 0; i < phones.Count; i++)
+        {
+            var phone = phones[i];
+            if (Here(phone) && phone.NumberID == number && phone.Net is { ViewId: not 0, Owner: not null }) return phone;
+        }
         return null;
     }
 }

@@ -20,10 +20,6 @@ public sealed class OutOfWorldGuard : Component
     /// <summary>How far past the foot of the boundary wall counts as out.</summary>
     public const float Margin = 20f;
 
-    private readonly List<CharacterController> _walkers = new();
-    private readonly List<MotoController> _bikes = new();
-    private float _refresh;
-
     /// <summary>The layout whose spawn and bounds are used.</summary>
     public CityLayout? Layout;
 
@@ -32,18 +28,14 @@ public sealed class OutOfWorldGuard : Component
     {
         var layout = Layout;
         if (layout is null) return;
-        _refresh -= Time.FixedDeltaTime;
-        if (_refresh <= 0f)
-        {
-            // Players and bikes come and go (spawn, garage, online); look for them again now and then.
-            _refresh = 1f;
-            Engine.FindObjectsOfType(_walkers);
-            Engine.FindObjectsOfType(_bikes);
-        }
+        // Players and bikes come and go (spawn, garage, online): the engine keeps their lists.
+        var bikes = Engine.ComponentsOf<MotoController>();
+        var walkers = Engine.ComponentsOf<CharacterController>();
         var spawn = layout.Spawn;
-        foreach (var bike in _bikes)
+        for (int i = 0; i < bikes.Count; i++)
         {
-            if (!bike.IsAlive || bike.rb is not { IsKinematic: false } body || !Out(layout, body.Position)) continue;
+            var bike = bikes[i];
+            if (!bike.IsAlive || !bike.SceneObject.ActiveInHierarchy || bike.rb is not { IsKinematic: false } body || !Out(layout, body.Position)) continue;
             Engine.Log.Warning($"{bike.SceneObject.Name} left the world at {Format(body.Position)}; it is put back at the spawn.");
             // Beside the spawn, in the street, so it does not land on the player.
             var at = spawn.Point + Vector3.Transform(new Vector3(3f, 0.3f, 0f), Rotation.Euler(0, spawn.Heading, 0));
@@ -54,8 +46,9 @@ public sealed class OutOfWorldGuard : Component
                 rb.AngularVelocity = Vector3.Zero;
             }
         }
-        foreach (var walker in _walkers)
+        for (int i = 0; i < walkers.Count; i++)
         {
+            var walker = walkers[i];
             // A rider's character sits on its bike (handled above); only a walking character is checked.
             if (!walker.IsAlive || !walker.IsActiveAndEnabled || walker.Transform.Parent is not null) continue;
             var p = walker.Transform.Position;

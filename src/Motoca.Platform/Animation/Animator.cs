@@ -26,6 +26,7 @@ public sealed class Animator : Component
     private int _poolTop;
     private readonly List<PendingEvent> _pending = new();
     private readonly Dictionary<(string, AnimationEventArgument), EventBinding> _bindings = new();
+    private bool _eventsBound;
     private readonly List<IAnimatorIKHandler> _ikHandlers = new();
     private IAnimatorMoveHandler? _moveHandler;
     private int _handlersComponentCount = -1;
@@ -435,6 +436,7 @@ public sealed class Animator : Component
         for (int i = 0; i < _layers.Length; i++)
             _layers[i] = new LayerState(c.Layers[i]) { Weight = i == 0 ? 1f : MathX.Clamp01(c.Layers[i].DefaultWeight) };
         _bindings.Clear();
+        _eventsBound = false;
     }
 
     private static void EnsureStarted(LayerState l)
@@ -457,6 +459,13 @@ public sealed class Animator : Component
             _skeleton ??= GetComponent<HumanoidSkeleton>();
             _skeletonSearched = _skeleton is not null;
             if (_skeleton is not null) _skeleton.Animator ??= this;
+        }
+        // Every event's receivers are found at the first step, not at the event's first pass (the first fall in a
+        // room would bind the fall's events on every copy of the player at once); a component added later binds again.
+        if (!_eventsBound)
+        {
+            _eventsBound = true;
+            foreach (var e in _controller.EventKinds) BindingFor(e);
         }
         float d = dt * _speed;
         if (!(d >= 0f)) d = 0f;

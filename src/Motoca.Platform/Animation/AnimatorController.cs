@@ -124,6 +124,36 @@ public sealed class AnimatorController
         IsFrozen = true;
         if (_layers.Count == 0) _problems.Add($"{Name}: no layers.");
         foreach (var layer in _layers) layer.Freeze(_problems);
+        var seen = new HashSet<(string, AnimationEventArgument)>();
+        foreach (var layer in _layers) CollectEvents(layer.StateMachine, seen);
+    }
+
+    /// <summary>One event for each operation name and argument kind the clips of the frozen controller call.</summary>
+    internal IReadOnlyList<AnimationEvent> EventKinds => _eventKinds;
+
+    private readonly List<AnimationEvent> _eventKinds = new();
+
+    private void CollectEvents(AnimatorStateMachine machine, HashSet<(string, AnimationEventArgument)> seen)
+    {
+        foreach (var state in machine.States) CollectEvents(state.Motion, seen);
+        foreach (var inner in machine.StateMachines) CollectEvents(inner, seen);
+    }
+
+    private void CollectEvents(Motion? motion, HashSet<(string, AnimationEventArgument)> seen)
+    {
+        switch (motion)
+        {
+            case AnimationClip clip:
+                foreach (var e in clip.Events)
+                    if (seen.Add((e.FunctionName, e.Argument))) _eventKinds.Add(e);
+                break;
+            case BlendTree1D tree:
+                foreach (var (child, _) in tree.Children) CollectEvents(child, seen);
+                break;
+            case BlendTree2D tree:
+                foreach (var (child, _) in tree.Children) CollectEvents(child, seen);
+                break;
+        }
     }
 }
 

@@ -46,13 +46,15 @@ public interface IAudioBackend : IDisposable
 public sealed class NullAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, NullVoice> _voices = new();
+    // Voices that ended, kept for the next ones to start (a game's shots and steps start voices all the time).
+    private readonly Stack<NullVoice> _ended = new();
     private int _next;
 
     /// <summary>What one voice is doing.</summary>
     public sealed class NullVoice
     {
         /// <summary>The clip.</summary>
-        public required AudioClip Clip { get; init; }
+        public AudioClip Clip { get; internal set; } = null!;
 
         /// <summary>The latest settings.</summary>
         public VoiceSettings Settings { get; internal set; }
@@ -64,7 +66,7 @@ public sealed class NullAudioBackend : IAudioBackend
         public double LastSeek { get; internal set; }
     }
 
-    /// <summary>The live voices by handle.</summary>
+    /// <summary>The live voices by handle (a stopped voice's record is used again by a later one).</summary>
     public IReadOnlyDictionary<int, NullVoice> Voices => _voices;
 
     /// <summary>Voices started since creation.</summary>
@@ -77,7 +79,12 @@ public sealed class NullAudioBackend : IAudioBackend
     public int Play(AudioClip clip, double time, in VoiceSettings settings)
     {
         int id = ++_next;
-        _voices[id] = new NullVoice { Clip = clip, Settings = settings, LastSeek = time };
+        var voice = _ended.TryPop(out var ended) ? ended : new NullVoice();
+        voice.Clip = clip;
+        voice.Settings = settings;
+        voice.Paused = false;
+        voice.LastSeek = time;
+        _voices[id] = voice;
         Started++;
         return id;
     }
@@ -107,7 +114,10 @@ public sealed class NullAudioBackend : IAudioBackend
     }
 
     /// <inheritdoc />
-    public void Stop(int voice) => _voices.Remove(voice);
+    public void Stop(int voice)
+    {
+        if (_voices.Remove(voice, out var ended)) _ended.Push(ended);
+    }
 
     /// <inheritdoc />
     public bool TryGetTime(int voice, out double time)

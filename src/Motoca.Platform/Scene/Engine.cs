@@ -32,6 +32,8 @@ public sealed class Engine : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private readonly Dictionary<string, Func<Engine, SceneObject>> _templates = new();
     private static readonly Dictionary<Type, ComponentCallbacks> CallbackCache = new();
+    private readonly Dictionary<Type, Roster> _rosters = new();
+    private readonly List<Roster> _rosterList = new();
     private long _nextObjectId;
     private int _constructionDepth;
     private bool _listsDirty;
@@ -196,6 +198,7 @@ public sealed class Engine : IDisposable
         if (!obj.IsAlive) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed object {obj.Name}.");
         c.Bind(obj);
         obj.AddComponentInternal(c);
+        for (int i = 0; i < _rosterList.Count; i++) _rosterList[i].Attached(c);
         c.Callbacks = CallbacksOf(c.GetType());
         if ((c.Callbacks & ComponentCallbacks.Step) != 0) _stepList.Add(c);
         if ((c.Callbacks & ComponentCallbacks.Frame) != 0) _frameList.Add(c);
@@ -350,6 +353,7 @@ public sealed class Engine : IDisposable
         if (c.WasEnabledNotified) Disable(c);
         if (c.Created) Guard(c, "OnDestroyed", static x => x.CallOnDestroyed());
         c.IsAlive = false;
+        for (int i = 0; i < _rosterList.Count; i++) _rosterList[i].Detached(c);
         Guard(c, "OnDetached", static x => x.CallOnDetached());
         if (removeFromObject) c.SceneObject.RemoveComponentInternal(c);
         _listsDirty = true;
@@ -440,6 +444,41 @@ public sealed class Engine : IDisposable
             for (int k = 0; k < components.Count; k++)
                 if (components[k] is T t && components[k].IsAlive) into.Add(t);
         }
+    }
+
+    /// <summary>
+    /// Every live component of type T, active or not, in the order they were added: kept up to date from the first
+    /// call on (which lists those there already), for searches made often in play that would otherwise walk every
+    /// object. Callers pass over what they do not want (inactive objects, switched-off components).
+    /// </summary>
+    public IReadOnlyList<T> ComponentsOf<T>() where T : class
+    {
+        if (_rosters.TryGetValue(typeof(T), out var kept)) return ((Roster<T>)kept).Items;
+        var roster = new Roster<T>();
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.IsAlive) continue;
+            var components = o.Components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k].IsAlive) roster.Attached(components[k]);
+        }
+        _rosters[typeof(T)] = roster;
+        _rosterList.Add(roster);
+        return roster.Items;
+    }
+
+    private abstract class Roster
+    {
+        public abstract void Attached(Component c);
+        public abstract void Detached(Component c);
+    }
+
+    private sealed class Roster<T> : Roster where T : class
+    {
+        public readonly List<T> Items = new();
+        public override void Attached(Component c) { if (c is T t) Items.Add(t); }
+        public override void Detached(Component c) { if (c is T t) Items.Remove(t); }
     }
 
     /// <summary>The first active object with that name, in scene order.</summary>

@@ -124,7 +124,7 @@ public sealed class ShootingTests
     }
 
     [Fact]
-    public void The_first_shot_has_the_shots_copies_made_ahead_so_held_fire_builds_no_more()
+    public void The_first_shot_has_the_shots_copies_made_ahead_so_held_fire_and_reloads_build_no_more()
     {
         using var w = new ShootingWorld(ShootingWorld.Owning());
         w.WallAhead(3.5f);
@@ -142,6 +142,12 @@ public sealed class ShootingTests
         int ahead = Copies();
         w.HoldFire(2.0);
         Assert.True(31 - w.Shooter.Armas[0].Munição >= 15);
+        Assert.Equal(ahead, Copies());
+        // A reload moves magazines made ahead too.
+        w.Tap(Key.X);
+        Assert.True(w.Animator.GetBool(P.RecarArm));
+        Assert.True(w.Host.RunUntil(() => !w.Animator.GetBool(P.RecarArm), 300), "the reload ended");
+        Assert.Equal(32, w.Shooter.Armas[0].Munição);
         Assert.Equal(ahead, Copies());
         // The other gun asks for nothing more.
         w.Draw(1);
@@ -164,6 +170,33 @@ public sealed class ShootingTests
         w.Engine.Scenes.Load(Motoca.Game.Scenes.WorldScene.Name);
         Assert.True(w.Until(() => w.Engine.FindObjectOfType<ThirdPersonShooterController>() is { IsAlive: true } s && s != w.Shooter));
         Assert.Equal(0, pool.Waiting(CombatTemplates.Bullet));
+    }
+
+    // The wheel keeps its pick in the stored settings; a new character holds its fists, and the gun picked on the visit
+    // before kept its button unusable: Tab then 1 left the fists out.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Back_in_the_city_after_leaving_with_a_gun_drawn_the_wheel_draws_it_again(bool throughTheLobby)
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning());
+        w.Draw(0);
+        var before = w.Shooter;
+        if (throughTheLobby)
+        {
+            w.Tap(Key.Escape);
+            Assert.True(w.Until(() => w.Engine.Scenes.ActiveIndex == 0, 30), "the menu key never reached the lobby");
+            w.Tap(Key.F6);
+        }
+        else w.Engine.Scenes.Load(Motoca.Game.Scenes.WorldScene.Name);
+        Assert.True(w.Until(() => w.Engine.FindObjectOfType<ThirdPersonShooterController>() is { IsAlive: true } s && s != before, 3600));
+        var shooter = w.Engine.FindObjectOfType<ThirdPersonShooterController>()!;
+        Assert.True(w.Until(() => shooter.thirdPersonController!.Grounded, 300));
+        w.Tap(Key.Tab);
+        w.Tap(Key.Digit1);
+        w.Host.RunFrames(3);
+        Assert.True(shooter.Armas[0].Arma!.ActiveSelf, "the gun is in the hand");
+        Assert.Equal(QuaLArma.MSG, shooter.QualArma);
     }
 
     [Fact]

@@ -58,6 +58,26 @@ public sealed class GarageSlotTests
     }
 
     [Fact]
+    public void The_garage_screen_brings_out_one_bike_a_visit_and_says_so_when_asked_again()
+    {
+        using var w = new HeadlessCity();
+        var garage = w.Engine.FindObjectOfType<EnterColliderGaragem>()!;
+        w.Player.Transform.Position = garage.Transform.Position + new Vector3(0f, 0.1f, 0f);
+        Assert.True(w.Until(() => garage.IsOpen, 60), "walking into the garage yard never opened its screen");
+
+        w.Input.Tap(GameBindings.SoltarMoto.Key);
+        w.Frames(20);
+        Assert.Single(w.Engine.FindObjectsOfType<BodyGarageInteraction>());
+        Assert.Null(RefusalLine.Of(w.Engine)?.Showing);
+
+        // A second press brings nothing more, and says why.
+        w.Input.Tap(GameBindings.SoltarMoto.Key);
+        w.Frames(20);
+        Assert.Single(w.Engine.FindObjectsOfType<BodyGarageInteraction>());
+        Assert.Equal(StartGameNewScene.BikeTakenText, RefusalLine.Of(w.Engine)?.Showing);
+    }
+
+    [Fact]
     public void Online_a_bay_also_tells_the_vehicle_it_stands_in_it_and_which_one()
     {
         using var world = new OnlineWorld();

@@ -51,6 +51,8 @@ public sealed class MusicTests
 
     private static bool RunUntil(HeadlessHost h, Func<bool> condition, int ms = 10000) => WallClock.Until(condition, ms, h);
 
+    private static string? Refusal(HeadlessHost h) => Motoca.Game.Controls.RefusalLine.Of(h.Engine)?.Showing;
+
     private static void Add(HeadlessHost h, string link)
     {
         var panel = Panel(h);
@@ -97,6 +99,7 @@ public sealed class MusicTests
             host.RunFrames(3);
             Assert.Equal(0, tracks.Server.Requests);
             Assert.Equal(4, host.Log.Captured.Count(l => l.Message == "Link de música inválido."));
+            Assert.Equal(MusicPlayer.BadLinkText, Refusal(host));
 
             // Refused after the header check: a type with parameters, a page.
             Add(host, tracks.Url("/texto.wav"));
@@ -104,6 +107,15 @@ public sealed class MusicTests
             Add(host, tracks.Url("/pagina"));
             Assert.True(RunUntil(host, () => !panel.Checking));
             Assert.Equal(2, host.Log.Captured.Count(l => l.Message == "O arquivo não é um áudio."));
+            Assert.Equal(MusicPlayer.NotAudioText, Refusal(host));
+            Assert.Empty(panel.musicList);
+
+            // Refused by the server (nothing there), and a second link while one is being checked.
+            Add(host, tracks.Url("/sumiu.wav"));
+            Add(host, tracks.Url("/a.wav"));
+            Assert.Equal(MusicPlayer.CheckingText, Refusal(host));
+            Assert.True(RunUntil(host, () => !panel.Checking));
+            Assert.Equal(MusicPlayer.UnreachableText, Refusal(host));
             Assert.Empty(panel.musicList);
 
             // Three good links: each stored, the new one downloaded at once without "Carregando!".
