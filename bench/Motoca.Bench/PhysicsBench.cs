@@ -214,6 +214,16 @@ public sealed class PhysicsBench : IBenchmark
 
     // ---- Jitter2 directly ------------------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Makes Jitter2's collision solver for the calling thread: the library keeps one a thread (about 35 KB) and makes
+    /// it at the thread's first collision test, so a bench that moves games onto threads of its own makes it there.
+    /// </summary>
+    internal static void MakeThreadCollisionSolver()
+    {
+        var sphere = SupportPrimitives.CreateSphere(1f);
+        NarrowPhase.Collision(sphere, sphere, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, JVector.UnitX, out _, out _, out _, out _);
+    }
+
     /// <summary>A bike's body and wheels do not collide with each other (the layer does the same for jointed bodies).</summary>
     private sealed class SameBikeFilter : IBroadPhaseFilter
     {

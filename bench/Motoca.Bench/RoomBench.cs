@@ -369,6 +369,8 @@ public sealed class RoomBench : IBenchmark
     private static void Play(List<Game> games, double seconds)
     {
         var random = new Random(games.Count > 0 ? games[0].Index : 0);
+        // Made before the measured frames: the games made theirs on the thread that set them up.
+        PhysicsBench.MakeThreadCollisionSolver();
         long period = Stopwatch.Frequency / Rate;
         var clock = Stopwatch.StartNew();
         long due = Stopwatch.GetTimestamp();

@@ -116,7 +116,7 @@ public sealed class Chat : Component
         }
         else row = Spare(content) ?? Engine.Instantiate(ChatRowTemplate, Vector3.Zero, Quaternion.Identity, content);
         row.Transform.SetAsLastSibling();
-        if (row.GetComponent<Message>() is { MyMessage: { } text }) text.Text = reciveMessage;
+        row.GetComponent<Message>()?.Show(reciveMessage);
         row.SetActive(true);
         instantiatedMessages.Add(row);
     }

@@ -6,6 +6,20 @@ namespace Motoca.Game.Social;
 /// <summary>One row of the room chat: the text element that shows the line.</summary>
 public sealed class Message : Component
 {
+    /// <summary>Height of a row of one line of text.</summary>
+    public const float RowHeight = 30f;
+
     /// <summary>The line's text.</summary>
     public Label? MyMessage;
+
+    /// <summary>Shows a line; a long one wraps and the row grows to hold all of it.</summary>
+    public void Show(string line)
+    {
+        if (MyMessage is not { } text) return;
+        text.Text = line;
+        if (GetComponent<LayoutElement>() is not { } size) return;
+        // One line fits the row as built; each further line adds its own height.
+        int lines = Math.Max(1, text.Lines.Count);
+        size.PreferredHeight = RowHeight + text.PreferredHeight * (lines - 1) / lines;
+    }
 }

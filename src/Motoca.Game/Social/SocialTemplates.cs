@@ -17,13 +17,12 @@ public static class SocialTemplates
     private static SceneObject BuildRow(Engine engine)
     {
         var rt = engine.CreateObject(ChatRow).AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(600, 30);
-        rt.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 30f;
+        rt.SizeDelta = new Vector2(600, Message.RowHeight);
+        rt.SceneObject.AddComponent<LayoutElement>().PreferredHeight = Message.RowHeight;
         var shade = rt.SceneObject.AddComponent<Image>();
         shade.Color = new Color(10, 14, 20, 140);
         shade.RaycastTarget = false;
         var text = UiFactory.CreateFillLabel(engine, "Texto", rt.Transform, "", 22f, TextAnchor.MiddleLeft, new Color(255, 255, 255, 240), 4f);
-        text.Wrap = false;
         rt.SceneObject.AddComponent<Message>().MyMessage = text;
         return rt.SceneObject;
     }

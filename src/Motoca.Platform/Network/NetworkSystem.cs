@@ -326,8 +326,9 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
             }
             // Nothing changed since the last sends: the copies have it already.
             var state = bytes[clock..];
-            if (view.IsSameAsSent(state) && view.SentUnchanged >= UnchangedStateRepeats && now - view.LastSentAt < UnchangedStateInterval - 1e-6) continue;
-            view.CountSent(state, now);
+            bool same = view.IsSameAsSent(state);
+            if (same && view.SentUnchanged >= UnchangedStateRepeats && now - view.LastSentAt < UnchangedStateInterval - 1e-6) continue;
+            view.CountSent(state, same, now);
             if (tally is not null)
             {
                 tally.Add("stream", "clock", clock);
@@ -388,7 +389,12 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
         Each(nameof(NetworkBehaviour.OnLeftRoom), static b => b.OnLeftRoom());
     }
 
-    void INetworkEvents.OnPlayerEntered(NetPlayer player) => Each(nameof(NetworkBehaviour.OnPlayerEnteredRoom), b => b.OnPlayerEnteredRoom(player));
+    void INetworkEvents.OnPlayerEntered(NetPlayer player)
+    {
+        // The newcomer has none of the states left unsent while they did not change: they all go out at the next send.
+        foreach (var view in _views.Values) view.ForgetSent();
+        Each(nameof(NetworkBehaviour.OnPlayerEnteredRoom), b => b.OnPlayerEnteredRoom(player));
+    }
 
     void INetworkEvents.OnPlayerLeft(NetPlayer player) => Each(nameof(NetworkBehaviour.OnPlayerLeftRoom), b => b.OnPlayerLeftRoom(player));
 
@@ -477,6 +483,7 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
             if (_reportedUnknown.Add(viewId)) Engine.Log.Warning($"State stream for view {viewId} from actor {sender}, who does not own it; dropped.");
             return;
         }
+        _stream.SendInterval = 1.0 / Math.Max(1, Settings.SendRate);
         if (!_stream.BeginRead(sender, data, offset, length, Engine.Time.UnscaledTimeSinceStart)) return;
         var streamed = view.Streamed;
         for (int k = 0; k < streamed.Count && !_stream.Failed; k++)

@@ -42,6 +42,9 @@ public sealed class StateStream
     /// <summary>True once a read ran past the end of the block.</summary>
     public bool Failed { get; private set; }
 
+    /// <summary>Seconds between two sends of a view's state (the game's send rate, the same on every device).</summary>
+    public double SendInterval { get; internal set; } = 0.05;
+
     internal WireWriter Writer => _writer;
 
     // The sender's clock goes in ticks of 0.1 ms, four bytes, which come round after about five days: each sender's

@@ -32,10 +32,13 @@ public sealed class PoseBuffer
 
     private ref Snapshot At(int i) => ref _snapshots[i & (Size - 1)];
 
+    /// <summary>Seconds between the owner's sends.</summary>
+    public double SendInterval { get; set; } = 0.05;
+
     /// <summary>
     /// Adds a pose stamped with the sender's clock; older or repeated stamps are ignored. The owner leaves out sends
-    /// while nothing moves: when the two newest poses are the same and this one comes after a longer gap than
-    /// theirs, the pose is taken as held until one send before this one, so the copy starts moving when the owner did.
+    /// while nothing moves: when the two newest poses are the same and this one comes more than a send after them,
+    /// the pose is taken as held until one send before this one, so the copy starts moving when the owner did.
     /// </summary>
     public void Add(double senderTime, double arrival, Vector3 position, Quaternion rotation, Vector3 velocity)
     {
@@ -44,9 +47,8 @@ public sealed class PoseBuffer
         {
             ref var last = ref At(_newest);
             ref var before = ref At(_newest - 1);
-            double interval = last.Time - before.Time;
-            if (last.Position == before.Position && last.Rotation == before.Rotation && senderTime - last.Time > 1.5 * interval)
-                Push(senderTime - interval, last.Position, last.Rotation, Vector3.Zero);
+            if (last.Position == before.Position && last.Rotation == before.Rotation && senderTime - last.Time > 1.5 * SendInterval)
+                Push(senderTime - SendInterval, last.Position, last.Rotation, Vector3.Zero);
         }
         Push(senderTime, position, rotation, velocity);
         _newestArrival = arrival;
@@ -131,6 +133,7 @@ public sealed class TransformStream : Component, IStateStreamed
             Transform.SetPositionAndRotation(pos, rot);
         }
         // The velocity the owner moves at, from its last two poses, as the owner would work it out.
+        _poses.SendInterval = stream.SendInterval;
         double t = stream.SenderTime;
         if (_lastTime >= 0 && t <= _lastTime) return;
         var vel = _lastTime >= 0 ? (pos - _lastPosition) / (float)(t - _lastTime) : Vector3.Zero;
@@ -218,6 +221,7 @@ public sealed class RigidBodyStream : Component, IStateStreamed
         var ang = stream.ReadHalfVector3();
         if (stream.Failed) return;
         _angular = ang;
+        _poses.SendInterval = stream.SendInterval;
         _poses.Add(stream.SenderTime, stream.ReceiveTime, pos, rot, vel);
         if (body is not null) body.Velocity = vel;
     }

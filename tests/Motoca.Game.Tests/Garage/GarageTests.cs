@@ -112,7 +112,7 @@ public sealed class GarageTests
         Assert.Equal(advertShows, GarageOwnership.Owns(host.Engine, 1));
         // The city visit that follows keeps it; the front end's next visit after it finds it locked again.
         host.Engine.Scenes.Load(SceneIndices.GameWorld);
-        Assert.True(host.RunUntil(() => OnlineWorld.Bootstrap(host)?.State == BootstrapState.Spawned, 600));
+        Assert.True(host.RunUntilLoaded(() => OnlineWorld.Bootstrap(host)?.State == BootstrapState.Spawned));
         host.Engine.Scenes.Load(SceneIndices.FrontEnd);
         host.RunFrames(3);
         Assert.False(Garage(host).Owned(1));

@@ -39,7 +39,7 @@ public sealed class GarageUnlockVisitTests
 
         // The city gives that vehicle.
         host.Engine.FindObjectOfType<LobbyManager>()!.PlayOffline();
-        Assert.True(host.RunUntil(() => OnlineWorld.Bootstrap(host)?.State == BootstrapState.Spawned, 900));
+        Assert.True(host.RunUntilLoaded(() => OnlineWorld.Bootstrap(host)?.State == BootstrapState.Spawned));
         var start = OnlineWorld.Bootstrap(host)!;
         start.SoltarBike();
         Assert.NotNull(start.SpawnedBike);

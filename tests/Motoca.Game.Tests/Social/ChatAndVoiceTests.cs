@@ -7,6 +7,7 @@ using Motoca.Platform.Hosting;
 using Motoca.Platform.Input;
 using Motoca.Platform.Network;
 using Motoca.Platform.Network.Protocol;
+using Motoca.Platform.UI;
 using Motoca.Platform.Voice;
 
 namespace Motoca.Game.Tests.Social;
@@ -70,6 +71,32 @@ public sealed class ChatAndVoiceTests
         OnlineWorld.Net(bia).Disconnect();
         Assert.True(world.RunUntil(() => !Rows(ana).Any(r => r.StartsWith("Bia: ", StringComparison.Ordinal))));
         Assert.Contains("Ana: oi", Rows(ana));
+    }
+
+    // A line as long as the field takes used to be cut at the row's right edge for everyone reading it.
+    [Fact]
+    public void A_long_line_wraps_and_its_row_grows_to_show_all_of_it()
+    {
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var bia = world.Connected("Bia");
+        world.Spawn(ana, "Papo", create: true);
+        world.Spawn(bia, "Papo", create: false);
+        Assert.True(world.RunUntil(() => OnlineWorld.Players(ana).Count == 2 && OnlineWorld.Players(bia).Count == 2));
+
+        string line = string.Join(" ", Enumerable.Repeat("alguém viu minha moto vermelha", 5));
+        Say(ana, "oi");
+        Say(ana, line);
+        Assert.True(world.RunUntil(() => Rows(bia).Contains("Ana: " + line)));
+        world.RunUntil(() => false, 5);
+        var rows = bia.Engine.SocialHud().ChatContent.Children.Where(c => c.SceneObject.ActiveSelf).ToList();
+        var shortRow = rows.Single(r => r.SceneObject.GetComponent<Message>()!.MyMessage!.Text == "Ana: oi").SceneObject.GetComponent<RectTransform>()!;
+        var longRow = rows.Single(r => r.SceneObject.GetComponent<Message>()!.MyMessage!.Text == "Ana: " + line).SceneObject.GetComponent<RectTransform>()!;
+        var label = longRow.SceneObject.GetComponent<Message>()!.MyMessage!;
+        Assert.True(label.Lines.Count > 1, "the long line was not wrapped");
+        Assert.All(label.Lines, l => Assert.True(l.Width <= label.RectTransform.Rect.Width + 0.5f, $"\"{l.Text}\" runs past the row"));
+        Assert.True(label.PreferredHeight <= longRow.Rect.Height, $"{label.Lines.Count} lines ({label.PreferredHeight} px) in a row {longRow.Rect.Height} px high");
+        Assert.Equal(Message.RowHeight, shortRow.Rect.Height);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Platform.Hosting;
 using Motoca.Platform.Network;
 using Motoca.Platform.Scene;
 
@@ -62,10 +63,10 @@ public sealed class StreamTests
     [Fact]
     public void A_copy_that_stood_still_while_its_owner_sent_nothing_starts_moving_when_the_owner_did()
     {
-        // Still at the origin (the owner sends the unchanged pose a few times, then nothing), then moving at 10 m/s
-        // from 3.00 s: the first block after the pause, stamped 3.05, already holds 0.5 m.
+        // Still at the origin (the owner sends the unchanged pose a few times, then once a second), then moving at
+        // 10 m/s from 3.00 s: the first block after the pause, stamped 3.05, already holds 0.5 m.
         var still = new PoseBuffer();
-        foreach (double t in new[] { 1.00, 1.05, 1.10 }) still.Add(t, t + 4, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
+        foreach (double t in new[] { 1.00, 1.05, 1.10, 2.10 }) still.Add(t, t + 4, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
         still.Add(3.05, 7.05, new Vector3(0.5f, 0, 0), Quaternion.Identity, new Vector3(10, 0, 0));
         // A moving copy whose one block was lost keeps moving straight through the gap.
         var lost = new PoseBuffer();
@@ -167,7 +168,9 @@ public sealed class StreamTests
     public void An_unchanged_state_goes_out_a_few_times_then_once_a_second_and_a_change_goes_out_at_once()
     {
         using var world = new NetworkWorld();
-        foreach (var h in new[] { world.AddGame("Ana"), world.AddGame("Bia") })
+        HeadlessHost Game(string nick)
+        {
+            var h = world.AddGame(nick);
             h.Engine.RegisterTemplate("Counter", eng =>
             {
                 var o = eng.CreateObject("Counter");
@@ -175,6 +178,10 @@ public sealed class StreamTests
                 o.AddComponent<CountedState>();
                 return o;
             });
+            return h;
+        }
+        Game("Ana");
+        Game("Bia");
         world.Meet();
         var (a, b) = (world.Hosts[0], world.Hosts[1]);
         var mine = NetworkWorld.Net(a).Instantiate("Counter", Vector3.Zero, Quaternion.Identity).GetComponent<CountedState>()!;
@@ -206,6 +213,21 @@ public sealed class StreamTests
         Assert.InRange(waited, 1, (int)Math.Ceiling(0.05 / a.FrameSeconds) + 1);
         Assert.True(world.RunUntil(() => copy.Reads > reads, 2000));
         Assert.Equal(-5, copy.Value);
+
+        // Someone who comes in gets it at the next send, not up to a second later: the join starts right after a
+        // once-a-second send.
+        var c = Game("Caio");
+        NetworkWorld.Net(c).ConnectUsingSettings();
+        Assert.True(world.RunUntil(() => NetworkWorld.Net(c).IsConnectedAndReady));
+        sent.Clear();
+        while (Sends() == 0) world.Frames(1);
+        NetworkWorld.Net(c).JoinRoom("Sala");
+        Assert.True(world.RunUntil(() => NetworkWorld.Net(a).CurrentRoom!.PlayerCount == 3));
+        sent.Clear();
+        waited = 0;
+        while (Sends() == 0 && waited++ < 10) world.Frames(1);
+        Assert.InRange(waited, 1, (int)Math.Ceiling(0.05 / a.FrameSeconds) + 1);
+        Assert.True(world.RunUntil(() => NetworkWorld.Net(c).FindView(id)?.GetComponent<CountedState>() is { Value: -5 }));
     }
 
     [Fact]
