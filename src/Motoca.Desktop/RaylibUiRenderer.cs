@@ -164,20 +164,47 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         {
             var list = _lists[i];
             if (list.WorldSpace || !_cached.TryGetValue(list.Canvas, out var cache) || !cache.Drawn) continue;
-            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            cache.Whole.Show();
-            Raylib.EndBlendMode();
+            Show(cache.Whole);
             if (!cache.Split) continue;
             DrawList(list, h, 1f, cache.From, cache.To + 1);
-            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            cache.After.Show();
-            Raylib.EndBlendMode();
+            Show(cache.After);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
     private IReadOnlyList<CanvasDrawList> _lists = [];
+
+    // Shows a screen canvas's picture over the window. A picture as big as the window lies on it pixel for pixel, so
+    // each pixel takes the texel at its own place (texelFetch): the colour sampling would give, at a good part less
+    // of the software rasteriser's time a pixel (no coordinates to interpolate, scale and wrap), over the HUD's
+    // couple of hundred thousand pixels every frame.
+    private void Show(Picture picture)
+    {
+        bool fetch = picture.Target.Texture.Width == Raylib.GetRenderWidth() && picture.Target.Texture.Height == Raylib.GetRenderHeight();
+        if (fetch)
+        {
+            if (_fetch.Id == 0) _fetch = Raylib.LoadShaderFromMemory(null, FetchFragment);
+            Raylib.BeginShaderMode(_fetch);
+        }
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        picture.Show();
+        Raylib.EndBlendMode();
+        if (fetch) Raylib.EndShaderMode();
+    }
+
+    private Shader _fetch;
+
+    // The picture's rows run bottom to top, as the window's pixel rows do in GL.
+    private const string FetchFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0);
+        }
+        """;
 
     // A world-space canvas's picture size in pixels; none without a camera or an area.
     private static (int w, int h)? WorldPictureSize(CanvasDrawList list)
@@ -891,6 +918,8 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         _textures.Clear();
         foreach (var cache in _cached.Values) cache.Dispose();
         _cached.Clear();
+        if (_fetch.Id != 0) Raylib.UnloadShader(_fetch);
+        _fetch = default;
         foreach (var b in _buffers)
             if (b.Vao != 0) { Rlgl.UnloadVertexBuffer(b.Vbo); Rlgl.UnloadVertexArray(b.Vao); }
         _buffers.Clear();
