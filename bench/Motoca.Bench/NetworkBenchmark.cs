@@ -198,7 +198,7 @@ public sealed class NetworkBenchmark : IBenchmark
         private readonly byte[] _state = new byte[StateBytes];
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private NetPeer? _peer;
-        private int _viewId;
+        private int _viewId, _actor;
         private List<double>? _sink;
         private long _lastUpdate;
 
@@ -234,7 +234,7 @@ public sealed class NetworkBenchmark : IBenchmark
             if (_service)
             {
                 _w.Kind(MessageKind.Stream);
-                _w.Int(_viewId);
+                _w.VarUInt(Wire.ViewCode(_viewId, _actor));
             }
             _w.Raw(_state);
             _peer.Send(_w.Span, 0, DeliveryMethod.Sequenced);
@@ -262,8 +262,8 @@ public sealed class NetworkBenchmark : IBenchmark
                 {
                     var r = new WireReader(data[1..]);
                     r.String();
-                    int actor = r.Int();
-                    _viewId = actor * Wire.ViewBlock + 1;
+                    _actor = r.Int();
+                    _viewId = _actor * Wire.ViewBlock + 1;
                     _w.Reset();
                     RoomCodec.WriteInstantiate(_w, "BenchState", default, System.Numerics.Quaternion.Identity, [_viewId], [ViewOwnership.Creator]);
                     peer.Send(_w.Span, 0, DeliveryMethod.ReliableOrdered);
@@ -271,7 +271,12 @@ public sealed class NetworkBenchmark : IBenchmark
                     return;
                 }
                 if (kind != MessageKind.StreamRelayed) return;
-                stateAt = 1 + 4 + 4;
+                // The sender and its view code, as the relay stamps them.
+                var relayed = new WireReader(data[1..]);
+                relayed.VarUInt();
+                relayed.VarUInt();
+                if (relayed.Failed) return;
+                stateAt = 1 + relayed.Position;
             }
             else stateAt = 0;
             if (data.Length < stateAt + StateBytes || _sink is null) return;

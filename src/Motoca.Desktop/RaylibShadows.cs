@@ -94,6 +94,8 @@ internal sealed class RaylibShadows : IDisposable
         Raylib.BeginMode3D(sun);
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         var renderers = world.Renderers;
+        // Handed to the rasteriser in pieces (see GlQueue): it starts on the map while the rest of the casters are sent.
+        int drawn = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -115,6 +117,7 @@ internal sealed class RaylibShadows : IDisposable
                         foreach (var part in upload(tile).parts) Raylib.DrawMesh(part, _depthMaterial, m);
             }
             else foreach (var part in parts) Raylib.DrawMesh(part, _depthMaterial, m);
+            if (GlQueue.After(++drawn)) GlQueue.Flush();
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();

@@ -112,6 +112,18 @@ public sealed class MusicPlayer : Component
     /// <inheritdoc />
     protected override void OnFirstFrame() => LoadMusicList();
 
+    /// <summary>What the form says to a link that is not an http or https address.</summary>
+    public const string BadLinkText = "Cole um link que comece com http:// ou https://.";
+
+    /// <summary>What the form says while the link before is still being checked.</summary>
+    public const string CheckingText = "Aguarde: o link anterior ainda está sendo verificado.";
+
+    /// <summary>What the form says when the link's server does not answer with the file.</summary>
+    public const string UnreachableText = "Não foi possível abrir esse link.";
+
+    /// <summary>What the form says when the link is not a sound file.</summary>
+    public const string NotAudioText = "Esse link não é de um áudio (mp3, wav, ogg ou flac).";
+
     /// <summary>Adds the link typed in the field to the playlist, once the link is checked to serve audio.</summary>
     public void AddButton()
     {
@@ -119,9 +131,14 @@ public sealed class MusicPlayer : Component
         if (!MusicLinks.IsValidLink(link))
         {
             Log.Warning("Link de música inválido.");
+            RefusalLine.Say(Engine, BadLinkText);
             return;
         }
-        if (Checking) return;
+        if (Checking)
+        {
+            RefusalLine.Say(Engine, CheckingText);
+            return;
+        }
         Checking = true;
         // The check runs in the background so a slow server never holds the game; the track is added on a good answer.
         Engine.GetOrAddWeb().Head(link, MusicLinks.CheckTimeout, answer =>
@@ -131,11 +148,13 @@ public sealed class MusicPlayer : Component
             if (!answer.Succeeded)
             {
                 Log.Warning("Erro ao obter informações do arquivo: " + answer.Error);
+                RefusalLine.Say(Engine, UnreachableText);
                 return;
             }
             if (!IsAudioContentType(answer.ContentType ?? ""))
             {
                 Log.Warning("O arquivo não é um áudio.");
+                RefusalLine.Say(Engine, NotAudioText);
                 return;
             }
             AddChecked(link);
@@ -211,9 +230,6 @@ public sealed class MusicPlayer : Component
     /// <summary>What play, previous and next say with no track in the list.</summary>
     public const string EmptyText = "Adicione um link para tocar.";
 
-    /// <summary>What play says with tracks listed but none loaded.</summary>
-    public const string PickText = "Escolha uma música da lista.";
-
     /// <summary>What next says on the last track.</summary>
     public const string NoNextText = "Não há próxima música.";
 
@@ -231,10 +247,12 @@ public sealed class MusicPlayer : Component
                 audioSource?.Pause();
                 break;
             case 1:
-                // Nothing loaded: the play button stays, and the line says what to do.
+                // Nothing loaded: the current track (the first one at the start) plays, or with an empty list the play
+                // button stays and the line says what to do. A track's own button has no key.
                 if (audioSource is not { Clip: not null })
                 {
-                    RefusalLine.Say(Engine, musicButtons.Count == 0 ? EmptyText : PickText);
+                    if (musicButtons.Count == 0) RefusalLine.Say(Engine, EmptyText);
+                    else musicButtons[Math.Max(0, IndexOfCurrent())].DownloadAndPlayMusic();
                     break;
                 }
                 ButtonsInteractMusic[0]?.SetActive(true);

@@ -326,8 +326,9 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
             }
             // Nothing changed since the last sends: the copies have it already.
             var state = bytes[clock..];
-            if (view.IsSameAsSent(state) && view.SentUnchanged >= UnchangedStateRepeats && now - view.LastSentAt < UnchangedStateInterval - 1e-6) continue;
-            view.CountSent(state, now);
+            bool same = view.IsSameAsSent(state);
+            if (same && view.SentUnchanged >= UnchangedStateRepeats && now - view.LastSentAt < UnchangedStateInterval - 1e-6) continue;
+            view.CountSent(state, same, now);
             if (tally is not null)
             {
                 tally.Add("stream", "clock", clock);
@@ -369,6 +370,7 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
     void INetworkEvents.OnJoinedRoom()
     {
         _reportedUnknown.Clear();
+        _stream.ForgetClocks();
         _nextViewNumber = 0;
         DeclareSceneViews(all: true);
         Each(nameof(NetworkBehaviour.OnJoinedRoom), static b => b.OnJoinedRoom());

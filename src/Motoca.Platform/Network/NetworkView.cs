@@ -284,10 +284,10 @@ public sealed class NetworkView : Component
     internal double LastSentAt { get; private set; } = double.NegativeInfinity;
 
     /// <summary>Counts a send of this state: the same as the last one sent, or a change (kept for the next comparison).</summary>
-    internal void CountSent(ReadOnlySpan<byte> state, double now)
+    internal void CountSent(ReadOnlySpan<byte> state, bool same, double now)
     {
         LastSentAt = now;
-        if (IsSameAsSent(state))
+        if (same)
         {
             SentUnchanged++;
             return;

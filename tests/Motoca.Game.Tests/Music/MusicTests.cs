@@ -51,6 +51,8 @@ public sealed class MusicTests
 
     private static bool RunUntil(HeadlessHost h, Func<bool> condition, int ms = 10000) => WallClock.Until(condition, ms, h);
 
+    private static string? Refusal(HeadlessHost h) => Motoca.Game.Controls.RefusalLine.Of(h.Engine)?.Showing;
+
     private static void Add(HeadlessHost h, string link)
     {
         var panel = Panel(h);
@@ -84,6 +86,27 @@ public sealed class MusicTests
         Assert.Equal([true, false, true], panel.musicList.Select(m => m.IsLoaded));
     }
 
+    // The tracks' own play buttons have no key: the player's play key used to answer "choose a track" and stop there.
+    [Fact]
+    public void The_play_key_plays_the_first_track_when_none_was_picked()
+    {
+        using var tracks = new TrackServer();
+        using var host = new HeadlessCity(options: new GameOptions()).Host;
+        var panel = Panel(host);
+        host.Input.Tap(Motoca.Game.Controls.GameBindings.Musica.Key);
+        host.RunFrames(3);
+        Add(host, tracks.Url("/a.wav"));
+        Assert.True(RunUntil(host, () => !panel.Checking && panel.musicButtons.Count == 1));
+        Add(host, tracks.Url("/b.wav"));
+        Assert.True(RunUntil(host, () => !panel.Checking && panel.musicButtons.Count == 2));
+        Assert.Null(panel.audioSource!.Clip);
+
+        host.Input.Tap(Motoca.Game.Controls.GameBindings.Tocar.Key);
+        Assert.True(RunUntil(host, () => panel.audioSource.IsPlaying), $"{Refusal(host) ?? "nothing played"}; panel {host.Engine.SocialHud().MusicPanel.ActiveSelf} tocar {panel.ButtonsInteractMusic[1]!.ActiveInHierarchy}; " + string.Join(" | ", host.Log.Captured.Select(l => l.Message).TakeLast(6)));
+        Assert.Same(panel.musicList[0].audioClip, panel.audioSource.Clip);
+        Assert.True(panel.ButtonsInteractMusic[0]!.ActiveSelf && !panel.ButtonsInteractMusic[1]!.ActiveSelf, "the pause button is not up");
+    }
+
     [Fact]
     public void Links_are_checked_before_anything_is_stored_and_the_playlist_survives_a_restart()
     {
@@ -97,6 +120,7 @@ public sealed class MusicTests
             host.RunFrames(3);
             Assert.Equal(0, tracks.Server.Requests);
             Assert.Equal(4, host.Log.Captured.Count(l => l.Message == "Link de música inválido."));
+            Assert.Equal(MusicPlayer.BadLinkText, Refusal(host));
 
             // Refused after the header check: a type with parameters, a page.
             Add(host, tracks.Url("/texto.wav"));
@@ -104,6 +128,15 @@ public sealed class MusicTests
             Add(host, tracks.Url("/pagina"));
             Assert.True(RunUntil(host, () => !panel.Checking));
             Assert.Equal(2, host.Log.Captured.Count(l => l.Message == "O arquivo não é um áudio."));
+            Assert.Equal(MusicPlayer.NotAudioText, Refusal(host));
+            Assert.Empty(panel.musicList);
+
+            // Refused by the server (nothing there), and a second link while one is being checked.
+            Add(host, tracks.Url("/sumiu.wav"));
+            Add(host, tracks.Url("/a.wav"));
+            Assert.Equal(MusicPlayer.CheckingText, Refusal(host));
+            Assert.True(RunUntil(host, () => !panel.Checking));
+            Assert.Equal(MusicPlayer.UnreachableText, Refusal(host));
             Assert.Empty(panel.musicList);
 
             // Three good links: each stored, the new one downloaded at once without "Carregando!".

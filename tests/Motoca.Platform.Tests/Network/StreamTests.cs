@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Platform.Hosting;
 using Motoca.Platform.Network;
 using Motoca.Platform.Scene;
 
@@ -167,7 +168,9 @@ public sealed class StreamTests
     public void An_unchanged_state_goes_out_a_few_times_then_once_a_second_and_a_change_goes_out_at_once()
     {
         using var world = new NetworkWorld();
-        foreach (var h in new[] { world.AddGame("Ana"), world.AddGame("Bia") })
+        HeadlessHost Game(string nick)
+        {
+            var h = world.AddGame(nick);
             h.Engine.RegisterTemplate("Counter", eng =>
             {
                 var o = eng.CreateObject("Counter");
@@ -175,6 +178,10 @@ public sealed class StreamTests
                 o.AddComponent<CountedState>();
                 return o;
             });
+            return h;
+        }
+        Game("Ana");
+        Game("Bia");
         world.Meet();
         var (a, b) = (world.Hosts[0], world.Hosts[1]);
         var mine = NetworkWorld.Net(a).Instantiate("Counter", Vector3.Zero, Quaternion.Identity).GetComponent<CountedState>()!;
@@ -209,14 +216,7 @@ public sealed class StreamTests
 
         // Someone who comes in gets it at the next send, not up to a second later: the join starts right after a
         // once-a-second send.
-        var c = world.AddGame("Caio");
-        c.Engine.RegisterTemplate("Counter", eng =>
-        {
-            var o = eng.CreateObject("Counter");
-            o.AddComponent<NetworkView>();
-            o.AddComponent<CountedState>();
-            return o;
-        });
+        var c = Game("Caio");
         NetworkWorld.Net(c).ConnectUsingSettings();
         Assert.True(world.RunUntil(() => NetworkWorld.Net(c).IsConnectedAndReady));
         sent.Clear();
