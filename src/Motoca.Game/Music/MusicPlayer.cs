@@ -404,15 +404,12 @@ public sealed class MusicPlayer : Component
     /// <summary>Downloads a track and plays it.</summary>
     public void DownloadAndPlayMusic(string link, MusicInfo info, MusicButton button) => StartDownload(link, info, button, play: true);
 
-    // A play asked for while the track is still coming (its first download starts as it is added): it plays on arrival.
-    private (MusicInfo info, MusicButton button)? _playOnArrival;
-
     private void StartDownload(string link, MusicInfo info, MusicButton? button, bool play)
     {
         if (info.Downloading)
         {
-            // One download per track at a time; a play asked for meanwhile waits for it.
-            if (play && button is not null) _playOnArrival = (info, button);
+            // One download per track at a time; a play asked for meanwhile is kept for when it ends.
+            if (play) info.PlayWhenLoaded = button;
             return;
         }
         if (!MusicLinks.IsValidLink(link))
@@ -428,8 +425,8 @@ public sealed class MusicPlayer : Component
         MusicLinks.Download(Engine.GetOrAddWeb(), link, request =>
         {
             info.Downloading = false;
-            var waiting = _playOnArrival is { } asked && asked.info == info ? asked.button : null;
-            if (waiting is not null) _playOnArrival = null;
+            var player = play ? button : info.PlayWhenLoaded;
+            info.PlayWhenLoaded = null;
             var shown = button is { IsAlive: true } ? button.durationText : null;
             var clip = MusicLinks.Decoded(request, link, Log);
             if (clip is null)
@@ -441,7 +438,7 @@ public sealed class MusicPlayer : Component
             info.audioClip = clip;
             info.duration = clip.Length / 60f;
             Keep(info);
-            if ((play ? button : waiting) is { IsAlive: true } player) player.Play();
+            if (player is { IsAlive: true }) player.Play();
             if (shown is not null) shown.Text = "Completo!";
         });
     }
