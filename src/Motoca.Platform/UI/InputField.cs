@@ -186,6 +186,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         if (!IsFocused) return;
         IsFocused = false;
         _anchor = _focus;
+        KeepCaretInSight();
         OnEndEdit.Invoke(_text);
     }
 
@@ -267,6 +268,19 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         if (Repeats(input, Key.Right, dt)) Move(_anchor != _focus && !shift ? Math.Max(_anchor, _focus) : _focus + 1, shift);
         if (input.GetKeyDown(Key.Home)) Move(0, shift);
         if (input.GetKeyDown(Key.End)) Move(_text.Length, shift);
+        KeepCaretInSight();
+    }
+
+    private TextAnchor? _ownAlignment;
+
+    // A one-line text wider than the field is clipped at the field's edge: while the caret types at its end, the text
+    // is aligned to the right so that the end and the caret stay in sight; otherwise it keeps its own alignment.
+    private void KeepCaretInSight()
+    {
+        if (MultiLine || TextComponent is not { IsAlive: true } label) return;
+        var own = _ownAlignment ??= label.Alignment;
+        bool end = IsFocused && _focus == _text.Length && label.PreferredWidth > label.RectTransform.Rect.Width;
+        label.Alignment = end ? (TextAnchor)((int)own / 3 * 3 + 2) : own;
     }
 
     private void Move(int to, bool select)

@@ -99,6 +99,31 @@ public sealed class ChatAndVoiceTests
         Assert.Equal(Message.RowHeight, shortRow.Rect.Height);
     }
 
+    // The field clips its text at its right edge: a long line being typed used to run out of sight, caret and all.
+    [Fact]
+    public void Typing_a_line_longer_than_the_field_keeps_its_end_and_the_caret_in_sight()
+    {
+        using var w = new HeadlessCity();
+        var field = w.Engine.SocialHud().ChatPanel.Input!;
+        w.Input.Tap(Motoca.Game.Controls.GameBindings.Chat.Key);
+        w.Frames(2);
+        Assert.True(field.IsFocused);
+        var label = field.TextComponent!;
+        var box = label.RectTransform.Rect;
+        foreach (char c in "uma linha comprida que passa da borda direita do campo de texto do chat")
+        {
+            w.Input.Type(c.ToString());
+            w.Frames(1);
+        }
+        Assert.True(label.PreferredWidth > box.Width, "the line is not longer than the field");
+        var (caret, _) = label.CaretPosition(field.CaretPosition);
+        Assert.InRange(caret.X, box.X, box.XMax + 0.5f);
+        // Done typing, the line shows from its start again.
+        field.DeactivateInputField();
+        w.Frames(1);
+        Assert.Equal(TextAnchor.MiddleLeft, label.Alignment);
+    }
+
     [Fact]
     public void Every_copy_keeps_its_rows_ready_and_a_newcomer_takes_the_rows_of_a_player_who_left()
     {
