@@ -25,8 +25,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Milliseconds a frame spends at most on uploading meshes ahead of their first draw (at least one mesh).</summary>
     public const double UploadAheadMs = 4;
     // Each mesh's uploaded parts, the material slot (the mesh's own part) each draws with, whether any of its
-    // colours is see-through, and for a wide mesh each part's runs by square of ground.
-    private readonly Dictionary<int, (int version, RMesh[] parts, int[] slots, bool seeThrough, ReceiverTiles.Run[]?[] runs)> _meshes = new();
+    // colours is see-through, for a wide mesh each part's runs by square of ground, and for a mesh in pieces the
+    // piece of each of a part's faces.
+    private readonly Dictionary<int, (int version, RMesh[] parts, int[] slots, bool seeThrough, ReceiverTiles.Run[]?[] runs, int[]?[]? pieceOf)> _meshes = new();
+    // Meshes in pieces drawn without their hidden pieces.
+    private readonly RaylibPieces _pieces = new();
     // True while the opaque meshes draw; whether colour blending is on (it is outside the opaque pass).
     private bool _opaquePass, _blending = true;
     private readonly LitShader _plainPixel = LitShader.PerPixel();
@@ -224,20 +227,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawMesh(OurMesh mesh, MeshRenderer renderer, Matrix4x4 model)
     {
-        var (parts, slots, seeThrough, runs) = Uploaded(mesh);
+        var (parts, slots, seeThrough, runs, pieceOf) = Uploaded(mesh);
         var m = Matrix4x4.Transpose(model * MirrorZ);
         bool plain = _drawingShadowed && !WithinShadows(mesh, model);
+        // A mesh in pieces leaves out those hidden behind the view's occluders (the map pictures, seen from above, draw all).
+        bool pieces = pieceOf is not null && !_picture && _culling.Occluding && _pieces.Choose(mesh, model, _culling, parts.Length);
         int bound = -1;
         for (int i = 0; i < parts.Length; i++)
         {
-            if (_drawingShadowed && !plain && runs[i] is { } partRuns)
+            var (part, partRuns) = pieces && pieceOf![i] is { } faces ? _pieces.Part(mesh, i, parts[i], faces, runs[i]) : (parts[i], runs[i]);
+            if (part.TriangleCount == 0) continue;
+            if (_drawingShadowed && !plain && partRuns is not null)
             {
-                DrawRuns(parts[i], partRuns, renderer.MaterialAt(slots[i]), seeThrough, model, m);
+                DrawRuns(part, partRuns, renderer.MaterialAt(slots[i]), seeThrough, model, m);
                 bound = -1;
                 continue;
             }
             if (slots[i] != bound) Bind(renderer.MaterialAt(bound = slots[i]), plain, seeThrough);
-            Raylib.DrawMesh(parts[i], _material, m);
+            Raylib.DrawMesh(part, _material, m);
         }
     }
 
@@ -255,7 +262,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             int n = 0;
             for (int k = 0; k < runs.Length; k++)
             {
-                if (receives[k] != shadowedPass || runs[k].Ground != groundPass) continue;
+                if (receives[k] != shadowedPass || runs[k].Ground != groundPass || runs[k].Count == 0) continue;
                 // A stretch is a first index and the end of its last run (runs follow each other without gaps).
                 if (n > 0 && stretches[n - 1] == runs[k].Offset) stretches[n - 1] = runs[k].Offset + runs[k].Count;
                 else { stretches[n++] = runs[k].Offset; stretches[n++] = runs[k].Offset + runs[k].Count; }
@@ -311,13 +318,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private (RMesh[] parts, int[] slots, bool seeThrough, ReceiverTiles.Run[]?[] runs) Uploaded(OurMesh mesh)
+    private (RMesh[] parts, int[] slots, bool seeThrough, ReceiverTiles.Run[]?[] runs, int[]?[]? pieceOf) Uploaded(OurMesh mesh)
     {
-        if (_meshes.TryGetValue(mesh.Id, out var cached) && cached.version == mesh.Version) return (cached.parts, cached.slots, cached.seeThrough, cached.runs);
+        if (_meshes.TryGetValue(mesh.Id, out var cached) && cached.version == mesh.Version) return (cached.parts, cached.slots, cached.seeThrough, cached.runs, cached.pieceOf);
         if (cached.parts is not null) foreach (var p in cached.parts) Raylib.UnloadMesh(p);
         var parts = new List<RMesh>();
         var slots = new List<int>();
         var runs = new List<ReceiverTiles.Run[]?>();
+        var pieceOf = mesh.Pieces is null ? null : new List<int[]?>();
         bool seeThrough = mesh.Colors is { } colours && Array.Exists(colours, c => c.A < 255);
         // An opaque wide mesh is uploaded with its faces ordered by square of ground (see DrawRuns).
         var order = seeThrough ? null : ReceiverTiles.Order(mesh);
@@ -347,11 +355,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 parts.Add(UploadPart(mesh, remap, local));
                 slots.Add(sub);
                 runs.Add(order is { } o ? ReceiverTiles.RunsOf(o.tileOfFace, idx, mesh.Vertices, start, i - start) : null);
+                pieceOf?.Add(RaylibPieces.PieceOfFaces(mesh, order?.faceOf, start / 3, (i - start) / 3));
                 start = i;
             }
         }
-        var uploaded = (parts.ToArray(), slots.ToArray(), seeThrough, runs.ToArray());
-        _meshes[mesh.Id] = (mesh.Version, uploaded.Item1, uploaded.Item2, uploaded.Item3, uploaded.Item4);
+        var uploaded = (parts.ToArray(), slots.ToArray(), seeThrough, runs.ToArray(), pieceOf?.ToArray());
+        _meshes[mesh.Id] = (mesh.Version, uploaded.Item1, uploaded.Item2, uploaded.Item3, uploaded.Item4, uploaded.Item5);
         return uploaded;
     }
 
@@ -412,9 +421,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        foreach (var (_, parts, _, _, _) in _meshes.Values)
+        foreach (var (_, parts, _, _, _, _) in _meshes.Values)
             foreach (var p in parts) Raylib.UnloadMesh(p);
         _meshes.Clear();
+        _pieces.Dispose();
         Targets.Dispose();
         _textures.Dispose();
         _post.Dispose();

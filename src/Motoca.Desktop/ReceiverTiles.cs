@@ -24,10 +24,10 @@ internal static unsafe class ReceiverTiles
 
     /// <summary>
     /// The mesh's index list with each sub-mesh's faces above the ground ordered by square (stable, so faces in one
-    /// square keep the order they were built in) and each face's square (<see cref="int.MaxValue"/>: ground); null for
-    /// a mesh small enough to draw whole.
+    /// square keep the order they were built in), each face's square (<see cref="int.MaxValue"/>: ground) and the face
+    /// of the mesh it was; null for a mesh small enough to draw whole.
     /// </summary>
-    public static (int[] indices, int[] tileOfFace)? Order(OurMesh mesh)
+    public static (int[] indices, int[] tileOfFace, int[] faceOf)? Order(OurMesh mesh)
     {
         var (lo, hi) = mesh.Bounds;
         if (hi.X - lo.X <= TileSize * 1.5f && hi.Z - lo.Z <= TileSize * 1.5f) return null;
@@ -50,6 +50,7 @@ internal static unsafe class ReceiverTiles
         }
         var ordered = new int[idx.Length];
         var tiles = new int[tileOf.Length];
+        var faceOf = new int[tileOf.Length];
         var faces = new List<int>();
         for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
@@ -63,9 +64,10 @@ internal static unsafe class ReceiverTiles
                 int f = sorted[k], to = start + 3 * k;
                 ordered[to] = idx[3 * f]; ordered[to + 1] = idx[3 * f + 1]; ordered[to + 2] = idx[3 * f + 2];
                 tiles[to / 3] = tileOf[f];
+                faceOf[to / 3] = f;
             }
         }
-        return (ordered, tiles);
+        return (ordered, tiles, faceOf);
     }
 
     /// <summary>

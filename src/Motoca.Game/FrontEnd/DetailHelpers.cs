@@ -111,6 +111,8 @@ public sealed class LODController : Component
         var verts = mesh.Vertices.Length == from.Length ? mesh.Vertices : new Vector3[from.Length];
         for (int k = 0; k < from.Length; k++) verts[k] = from[k] + t * InsideUnitSphere(from[k]);
         mesh.Set(verts, source.Indices, source.Normals, source.Colors, source.UVs);
+        // The same triangles in the same order: the view may leave out the same pieces.
+        mesh.Pieces = source.Pieces;
         Rebuilds++;
         return mesh;
     }

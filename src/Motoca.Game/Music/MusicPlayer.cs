@@ -230,9 +230,6 @@ public sealed class MusicPlayer : Component
     /// <summary>What play, previous and next say with no track in the list.</summary>
     public const string EmptyText = "Adicione um link para tocar.";
 
-    /// <summary>What play says with tracks listed but none loaded.</summary>
-    public const string PickText = "Escolha uma música da lista.";
-
     /// <summary>What next says on the last track.</summary>
     public const string NoNextText = "Não há próxima música.";
 
@@ -250,10 +247,12 @@ public sealed class MusicPlayer : Component
                 audioSource?.Pause();
                 break;
             case 1:
-                // Nothing loaded: the play button stays, and the line says what to do.
+                // Nothing loaded: the current track (the first one at the start) plays, or with an empty list the play
+                // button stays and the line says what to do. A track's own button has no key.
                 if (audioSource is not { Clip: not null })
                 {
-                    RefusalLine.Say(Engine, musicButtons.Count == 0 ? EmptyText : PickText);
+                    if (musicButtons.Count == 0) RefusalLine.Say(Engine, EmptyText);
+                    else musicButtons[Math.Max(0, IndexOfCurrent())].DownloadAndPlayMusic();
                     break;
                 }
                 ButtonsInteractMusic[0]?.SetActive(true);

@@ -113,12 +113,8 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
     /// <summary>True on the copy that belongs to this device's player (always offline).</summary>
     public bool OwnedHere => !InRoom || Net!.IsMine;
 
-    /// <summary>Both faces: the model's screen and, when present, the flat copy's.</summary>
-    internal IEnumerable<PhoneScreen> Faces()
-    {
-        if (Screen3D is { } s) yield return s;
-        if (Alive.Or(PhoneCanvas)?.Screen is { } flat) yield return flat;
-    }
+    /// <summary>Both faces: the model's screen and, when present, the flat copy's (walked without an iterator object).</summary>
+    internal PhoneFaces Faces() => new(Screen3D, Flat);
 
     internal PhoneScreen? Flat => Alive.Or(PhoneCanvas)?.Screen;
 
@@ -190,9 +186,7 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
 
         var target = phone ? new Vector4(0, 0, 0, 0) : new Vector4(0, 0, 0, 1);
         float k = Math.Clamp(3f * dt, 0f, 1f);
-        // Each frame, so both faces by hand: walking Faces() would make an iterator every frame.
-        if (Screen3D is { } model) Fade(model, target, k);
-        if (Alive.Or(PhoneCanvas)?.Screen is { } flatScreen) Fade(flatScreen, target, k);
+        foreach (var face in Faces()) Fade(face, target, k);
     }
 
     private static void Fade(PhoneScreen face, Vector4 target, float k)
@@ -302,5 +296,26 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
         if (!InRoom || info.SenderActor == Net!.OwnerActorNumber) return true;
         Log.Warning($"{this}: {call} from actor {info.SenderActor}, who does not own this phone (actor {Net!.OwnerActorNumber}); dropped.");
         return false;
+    }
+}
+
+/// <summary>A phone's faces for a foreach: the model's screen, then the flat copy's, each when there is one.</summary>
+internal readonly struct PhoneFaces(PhoneScreen? model, PhoneScreen? flat)
+{
+    public Enumerator GetEnumerator() => new(model, flat);
+
+    public struct Enumerator(PhoneScreen? model, PhoneScreen? flat)
+    {
+        private int _at = -1;
+
+        public readonly PhoneScreen Current => _at == 0 ? model! : flat!;
+
+        public bool MoveNext()
+        {
+            if (_at < 0 && model is not null) { _at = 0; return true; }
+            if (_at < 1 && flat is not null) { _at = 1; return true; }
+            _at = 2;
+            return false;
+        }
     }
 }

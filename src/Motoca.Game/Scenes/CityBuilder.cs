@@ -81,8 +81,11 @@ public static class CityBuilder
             .ToLookup(s => city.BlockAt(s.Centre), s => (s.Centre - s.Size / 2 + new Vector3(OccluderInset), s.Centre + s.Size / 2 - new Vector3(OccluderInset)));
         for (int r = 0; r < city.Rows; r++)
             for (int c = 0; c < city.Columns; c++)
-                chunks.Add(new CityChunk($"block {c},{r}", city.DistrictOf(c, r)?.Name ?? "", GroundLast(near[c, r].ToMesh($"city block {c},{r}")), GroundLast(far[c, r].ToMesh($"city block {c},{r} far")),
-                    occluders[(c, r)].ToArray()));
+            {
+                var boxes = occluders[(c, r)].ToArray();
+                chunks.Add(new CityChunk($"block {c},{r}", city.DistrictOf(c, r)?.Name ?? "", InPieces(GroundLast(near[c, r].ToMesh($"city block {c},{r}")), boxes),
+                    InPieces(GroundLast(far[c, r].ToMesh($"city block {c},{r} far")), boxes), boxes));
+            }
         chunks.AddRange(CityBoundary.Build(city, solids));
 
         CityLayoutCheck.Throw(CityLayoutCheck.PlacesInsideSolids(city, solids.Select(s => (s.Centre, s.Size, s.Kind))));
@@ -91,6 +94,78 @@ public static class CityBuilder
 
     // How far inside a building's walls its occluder box lies, in metres: clear of the walls' own rounding.
     private const float OccluderInset = 0.01f;
+
+    // How far round a building its own detail reaches: the window bands and the roof's overhang at the sides, the
+    // slab, the water tank or the pitched roof above.
+    private static readonly Vector3 BuildingReach = new(0.6f, 3.5f, 0.6f);
+
+    /// <summary>
+    /// The same mesh with its triangles in pieces the view can leave out one by one: first what belongs to no
+    /// building (lamps, trees, the sidewalk's sides), then each building's four walls, each with the bands on it, and
+    /// its top, then the ground (still last, in its order). Seen along a street, most of a far block's walls that face
+    /// the camera stand behind the buildings in front while the walls on the street show, so a building is rarely
+    /// hidden whole but its walls often are. The order within each piece is the order they were built in.
+    /// </summary>
+    private static Mesh InPieces(Mesh mesh, (Vector3 min, Vector3 max)[] buildings)
+    {
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        // Pieces 0-8: no building's, by the ninth of the block they stand in; then 5 for each building k: its walls
+        // (+x, -x, +z, -z) and its top; last: the ground.
+        int count = Ninths + 1 + 5 * buildings.Length;
+        var lists = new List<int>[count];
+        for (int i = 0; i < count; i++) lists[i] = new List<int>();
+        float groundTop = mesh.Bounds.min.Y + GroundBand;
+        bool inGround = false;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            Vector3 a = v[idx[i]], b = v[idx[i + 1]], c = v[idx[i + 2]];
+            // The ground came last (see GroundLast): from its first face on, the rest is ground.
+            inGround = inGround || IsGround(a, b, c, groundTop);
+            var list = lists[inGround ? count - 1 : PieceOf(a, b, c, buildings, mesh.Bounds)];
+            list.Add(idx[i]); list.Add(idx[i + 1]); list.Add(idx[i + 2]);
+        }
+        var ordered = new List<int>(idx.Length);
+        var starts = new List<int>(count);
+        foreach (var list in lists)
+        {
+            if (list.Count == 0) continue;
+            starts.Add(ordered.Count);
+            ordered.AddRange(list);
+        }
+        mesh.Set(v, ordered.ToArray(), mesh.Normals, mesh.Colors);
+        mesh.Pieces = starts.ToArray();
+        return mesh;
+    }
+
+    private const int Ninths = 9;
+
+    private static int PieceOf(Vector3 a, Vector3 b, Vector3 c, (Vector3 min, Vector3 max)[] buildings, (Vector3 min, Vector3 max) block)
+    {
+        var lo = Vector3.Min(a, Vector3.Min(b, c));
+        var hi = Vector3.Max(a, Vector3.Max(b, c));
+        for (int k = 0; k < buildings.Length; k++)
+        {
+            var (min, max) = buildings[k];
+            if (lo.X < min.X - BuildingReach.X || lo.Y < min.Y - 0.05f || lo.Z < min.Z - BuildingReach.Z
+                || hi.X > max.X + BuildingReach.X || hi.Y > max.Y + BuildingReach.Y || hi.Z > max.Z + BuildingReach.Z) continue;
+            var n = Vector3.Cross(b - a, c - a);
+            int side = n.LengthSquared() < 1e-12f || MathF.Abs(n.Y) > 0.1f * n.Length() ? 4
+                : MathF.Abs(n.X) >= MathF.Abs(n.Z) ? (n.X > 0 ? 0 : 1) : (n.Z > 0 ? 2 : 3);
+            return Ninths + 5 * k + side;
+        }
+        var m = (a + b + c) / 3f - block.min;
+        var size = block.max - block.min;
+        int x = Math.Clamp((int)(m.X / size.X * 3f), 0, 2), z = Math.Clamp((int)(m.Z / size.Z * 3f), 0, 2);
+        return z * 3 + x;
+    }
+
+    private static bool IsGround(Vector3 a, Vector3 b, Vector3 c, float top)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        float high = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
+        return high < top && n.Y > 0f && n.Y * n.Y > 0.9f * n.LengthSquared();
+    }
 
     // How high above a block's lowest point its flat upward faces still count as ground.
     private const float GroundBand = 0.5f;
@@ -110,9 +185,7 @@ public static class CityBuilder
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {
             Vector3 a = v[idx[i]], b = v[idx[i + 1]], c = v[idx[i + 2]];
-            var n = Vector3.Cross(b - a, c - a);
-            float high = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
-            if (high < top && n.Y > 0f && n.Y * n.Y > 0.9f * n.LengthSquared()) ground.Add((high, i));
+            if (IsGround(a, b, c, top)) ground.Add((MathF.Max(a.Y, MathF.Max(b.Y, c.Y)), i));
             else { rest.Add(idx[i]); rest.Add(idx[i + 1]); rest.Add(idx[i + 2]); }
         }
         // Stable: faces at one height keep the order they were built in.

@@ -7,7 +7,7 @@ namespace Motoca.Platform.Diagnostics;
 /// <summary>
 /// Where the last frame's time went: the engine's phases, its slowest single callback, and what the runtime did in
 /// it (collections and their pauses, methods compiled), so that a slow frame in a log says what stalled it. Keeping
-/// it costs two clock reads per callback and allocates nothing; the text is built only when asked for.
+/// it costs a clock reading per callback and allocates nothing; the text is built only when asked for.
 /// </summary>
 public sealed class FrameProfile
 {
@@ -83,14 +83,15 @@ public sealed class FrameProfile
 
     internal void Step() => _steps++;
 
-    /// <summary>Notes one callback that started at <paramref name="start"/> (a clock reading) and has just ended.</summary>
-    internal void Callback(object owner, string callback, long start)
+    /// <summary>Notes one callback that started at <paramref name="start"/> (a clock reading) and has just ended; returns the end's reading.</summary>
+    internal long Callback(object owner, string callback, long start)
     {
-        long took = Stopwatch.GetTimestamp() - start;
-        if (took <= _slowestTicks) return;
+        long now = Stopwatch.GetTimestamp(), took = now - start;
+        if (took <= _slowestTicks) return now;
         _slowestTicks = took;
         _slowestOwner = owner;
         _slowestCallback = callback;
+        return now;
     }
 
     internal void Finish()

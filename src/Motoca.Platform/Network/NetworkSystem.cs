@@ -370,6 +370,7 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
     void INetworkEvents.OnJoinedRoom()
     {
         _reportedUnknown.Clear();
+        _stream.ForgetClocks();
         _nextViewNumber = 0;
         DeclareSceneViews(all: true);
         Each(nameof(NetworkBehaviour.OnJoinedRoom), static b => b.OnJoinedRoom());

@@ -52,6 +52,9 @@ public sealed class StateStream
     private const double TicksPerSecond = 10_000;
     private readonly Dictionary<int, (uint tick, long rounds)> _clocks = new();
 
+    /// <summary>Forgets every sender's clock (a new room: its actor numbers are other players).</summary>
+    internal void ForgetClocks() => _clocks.Clear();
+
     internal void BeginWrite(double now)
     {
         IsWriting = true;

@@ -30,6 +30,7 @@ public sealed partial class PhysicsSystem
     private readonly Dictionary<long, Pair> _triggerPairs = new();
     private readonly List<Pair> _triggerList = new();
     private readonly Stack<Pair> _pairPool = new();
+    private int _pairsMade;
     private readonly List<(Pair pair, EventKind kind)> _events = new();
     private readonly List<IDynamicTreeProxy> _treeHits = new();
     private int _stamp;
@@ -39,7 +40,14 @@ public sealed partial class PhysicsSystem
     private Pair GetPair(Dictionary<long, Pair> map, List<Pair> list, Collider a, Collider b, long key)
     {
         if (map.TryGetValue(key, out var p)) return p;
-        p = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
+        if (_pairPool.Count > 0) p = _pairPool.Pop();
+        else
+        {
+            // The pool is given room for every pair when the pair is made (a new high of pairs at once), not later
+            // when they come back to it in a step that makes none.
+            p = new Pair();
+            _pairPool.EnsureCapacity(++_pairsMade);
+        }
         p.A = a.Id < b.Id ? a : b;
         p.B = a.Id < b.Id ? b : a;
         p.Key = key;

@@ -35,11 +35,16 @@ public sealed partial class PhysicsSystem
     // frame and wheels) share their limits: a wheel stopped alone would only be dragged in by the frame.
     private void SweepFastBodies(float dt)
     {
-        _wallLimits.Clear();
-        foreach (var rb in _bodies)
+        if (_wallLimits.Count > 0) _wallLimits.Clear();
+        // Slower than this goes no farther than the look-ahead's distance in the step.
+        float fastSq = FastBodyDistance / dt * (FastBodyDistance / dt);
+        for (int i = 0; i < _bodies.Count; i++)
         {
-            if (rb.IsKinematic || rb.CollisionDetectionMode == CollisionDetectionMode.Continuous || rb.Body is not { IsActive: true } body) continue;
-            if (WallAhead(rb, body.Velocity.ToV(), dt) is { } limit) _wallLimits[rb] = limit;
+            var rb = _bodies[i];
+            if (rb.IsKinematic || rb.Body is not { IsActive: true } body) continue;
+            var v = body.Velocity.ToV();
+            if (v.LengthSquared() <= fastSq || rb.CollisionDetectionMode == CollisionDetectionMode.Continuous) continue;
+            if (WallAhead(rb, v, dt) is { } limit) _wallLimits[rb] = limit;
         }
         if (_wallLimits.Count == 0) return;
         foreach (var j in _joints)
@@ -77,7 +82,7 @@ public sealed partial class PhysicsSystem
         (Vector3 normal, float into, Collider wall)? best = null;
         foreach (var c in rb.Colliders)
         {
-            if (c.IsTrigger || !c.IsActiveAndEnabled) continue;
+            if (c is not (SphereCollider or BoxCollider or CapsuleCollider) || c.IsTrigger || !c.IsActiveAndEnabled) continue;
             var (centre, reach, radius) = Extent(c, dir);
             if (!(radius > 0f)) continue;
             if (!SweepStatic(c, centre, radius, dir, reach + step, out var hit) || hit.Distance <= 0f) continue;

@@ -53,6 +53,31 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// Where runs of triangles start in <see cref="Indices"/> (the first at 0, ascending, whole triangles) that a view
+    /// may leave out one by one when it finds them hidden, drawing the rest in their order; null when the mesh is not
+    /// split so. Cleared when the data is replaced.
+    /// </summary>
+    public int[]? Pieces
+    {
+        get => _pieces;
+        set
+        {
+            if (value is not null)
+                for (int i = 0; i < value.Length; i++)
+                    if (value[i] % 3 != 0 || value[i] > Indices.Length || (i == 0 ? value[i] != 0 : value[i] < value[i - 1]))
+                        throw new ArgumentException($"Piece {i} starts at {value[i]}: not a whole triangle in order within {Indices.Length} indices.", nameof(value));
+            _pieces = value;
+            Version++;
+        }
+    }
+
+    private int[]? _pieces;
+
+    /// <summary>Piece <paramref name="i"/>: its first index and its number of indices.</summary>
+    public (int start, int count) Piece(int i)
+        => (_pieces![i], (i + 1 < _pieces.Length ? _pieces[i + 1] : Indices.Length) - _pieces[i]);
+
     /// <summary>Grows each time the data is replaced.</summary>
     public int Version { get; private set; }
 
@@ -72,6 +97,7 @@ public sealed class Mesh
         Colors = colors;
         UVs = uvs;
         _subMeshStarts = OnePart;
+        _pieces = null;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }

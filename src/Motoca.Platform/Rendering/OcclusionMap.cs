@@ -91,6 +91,8 @@ public sealed class OcclusionMap
         if (Occluders == 0) return false;
         if (!Project(centre - extent, centre + extent, out float x0, out float y0, out float x1, out float y1, out float zMin, out _)) return false;
         if (zMin <= _near) return false;
+        // Wholly off the grid (which reaches past the screen), it shows nowhere.
+        if (x1 < 0f || y1 < 0f || x0 > Columns || y0 > Rows) return true;
         int i0 = Math.Max(0, (int)MathF.Floor(x0)), i1 = Math.Min(Columns, (int)MathF.Ceiling(x1));
         int j0 = Math.Max(0, (int)MathF.Floor(y0)), j1 = Math.Min(Rows, (int)MathF.Ceiling(y1));
         if (i1 <= i0 || j1 <= j0) return false;

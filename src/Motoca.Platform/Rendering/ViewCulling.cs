@@ -26,6 +26,12 @@ public sealed class ViewCulling
     /// <summary>Renderers in the frustum left out in the last frame as hidden behind occluders.</summary>
     public int Occluded { get; private set; }
 
+    /// <summary>Whether the last view collected was tested against occluders (so <see cref="Hidden"/> can say more than no).</summary>
+    public bool Occluding { get; private set; }
+
+    /// <summary>Whether a world box (centre and half size) lies wholly behind the last view's occluders (a piece of a drawn mesh, say).</summary>
+    public bool Hidden(Vector3 centre, Vector3 extent) => Occluding && _occlusion.Hidden(centre, extent);
+
     /// <summary>Renderers considered in the last frame.</summary>
     public int Considered { get; private set; }
 
@@ -65,6 +71,7 @@ public sealed class ViewCulling
         _opaque.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         _blended.Sort(static (a, b) => b.distance.CompareTo(a.distance));
         Occluded = 0;
+        Occluding = false;
         if (Occlusion && !camera.Orthographic && !camera.TopDown) LeaveOutHidden(camera, aspect);
     }
 
@@ -90,6 +97,7 @@ public sealed class ViewCulling
             any = true;
         }
         if (!any || _occlusion.Occluders == 0) return;
+        Occluding = true;
         Occluded = Keep(_opaque) + Keep(_blended);
     }
 

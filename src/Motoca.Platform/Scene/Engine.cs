@@ -546,14 +546,15 @@ public sealed class Engine : IDisposable
             Time.FixedTime += fixedDt;
             Time.InFixedStep = true;
             profile.Step();
+            // One clock reading a callback: each one's end is the next one's start.
+            long stepStart = Stopwatch.GetTimestamp();
             for (int i = 0; i < _stepList.Count; i++)
             {
                 var c = _stepList[i];
                 if (!c.Started || !c.IsActiveAndEnabled) continue;
-                long start = Stopwatch.GetTimestamp();
                 try { c.CallOnStep(); }
                 catch (Exception e) { ReportException(c, "OnStep", e); }
-                profile.Callback(c, "OnStep", start);
+                stepStart = profile.Callback(c, "OnStep", stepStart);
             }
             for (int i = 0; i < _systems.Count; i++)
             {
@@ -574,14 +575,14 @@ public sealed class Engine : IDisposable
         profile.End(FrameProfile.Phase.Network);
 
         RunStarts();
+        long frameStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < _frameList.Count; i++)
         {
             var c = _frameList[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            long start = Stopwatch.GetTimestamp();
             try { c.CallOnFrame(); }
             catch (Exception e) { ReportException(c, "OnFrame", e); }
-            profile.Callback(c, "OnFrame", start);
+            frameStart = profile.Callback(c, "OnFrame", frameStart);
         }
         profile.End(FrameProfile.Phase.Frame);
 
@@ -597,14 +598,14 @@ public sealed class Engine : IDisposable
         }
         profile.End(FrameProfile.Phase.Animation);
 
+        long afterStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < _afterFrameList.Count; i++)
         {
             var c = _afterFrameList[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            long start = Stopwatch.GetTimestamp();
             try { c.CallOnAfterFrame(); }
             catch (Exception e) { ReportException(c, "OnAfterFrame", e); }
-            profile.Callback(c, "OnAfterFrame", start);
+            afterStart = profile.Callback(c, "OnAfterFrame", afterStart);
         }
         for (int i = 0; i < _systems.Count; i++) GuardSystem(_systems[i], "SolveIK", static s => s.SolveIK());
         profile.End(FrameProfile.Phase.AfterFrame);

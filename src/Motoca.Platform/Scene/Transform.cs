@@ -66,21 +66,37 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Invalidate(); }
+        set
+        {
+            if (value == _localPosition) return;
+            _localPosition = value;
+            Invalidate();
+        }
     }
 
     /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Invalidate(); }
+        set
+        {
+            var r = Quaternion.Normalize(value);
+            if (r == _localRotation) return;
+            _localRotation = r;
+            Invalidate();
+        }
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Invalidate(); }
+        set
+        {
+            if (value == _localScale) return;
+            _localScale = value;
+            Invalidate();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees, each read back in 0..360.</summary>
@@ -136,24 +152,20 @@ public sealed class Transform
     {
         // One change of the local pose, so the children are marked changed once (the physics layer writes every
         // moving body's pose this way after each step).
-        if (_parent is null)
-        {
-            _localRotation = Quaternion.Normalize(rotation);
-            _localPosition = position;
-        }
-        else
-        {
-            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
-            _localPosition = _parent.InverseTransformPoint(position);
-        }
-        Invalidate();
+        if (_parent is null) SetLocal(position, Quaternion.Normalize(rotation));
+        else SetLocal(_parent.InverseTransformPoint(position), Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation));
     }
 
     /// <summary>Sets local position and rotation together.</summary>
-    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation) => SetLocal(position, Quaternion.Normalize(rotation));
+
+    // A write of the pose it has already is no change: the subtree below keeps its world poses and versions (a still
+    // remote player's streamed pose, a resting body's, an animation holding a bone).
+    private void SetLocal(Vector3 position, Quaternion rotation)
     {
+        if (position == _localPosition && rotation == _localRotation) return;
         _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
+        _localRotation = rotation;
         Invalidate();
     }
 

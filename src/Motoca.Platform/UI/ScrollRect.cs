@@ -62,14 +62,14 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     protected override void OnAttached() { OnValueChanged.Log = Log; OnValueChanged.Owner = ToString(); }
 
     /// <summary>The content's bounds in the viewport's local space, and the viewport's own rectangle.</summary>
-    private bool Bounds(out Rect view, out Rect content)
+    private bool Bounds(out Rect view, out Rect content, bool layOut = true)
     {
         view = default; content = default;
         var v = View;
         var c = Content;
         if (v is null || c is null || !c.IsAlive) return false;
         // Make sure a content that sizes itself is up to date before it is measured.
-        c.GetComponent<LayoutGroup>()?.Rebuild();
+        if (layOut) c.GetComponent<LayoutGroup>()?.Rebuild();
         view = v.Rect;
         Span<Vector3> corners = stackalloc Vector3[4];
         c.GetWorldCorners(corners);
@@ -86,9 +86,10 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         return true;
     }
 
-    private float GetNormalized(int axis)
+    private float GetNormalized(int axis) => Bounds(out var view, out var content) ? Normalized(axis, view, content) : 0f;
+
+    private static float Normalized(int axis, Rect view, Rect content)
     {
-        if (!Bounds(out var view, out var content)) return 0f;
         float hidden = content.Size[axis] - view.Size[axis];
         if (hidden <= 1e-4f) return view.Min[axis] > content.Min[axis] + 1e-4f ? 1f : 0f;
         return (view.Min[axis] - content.Min[axis]) / hidden;
@@ -150,9 +151,11 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     private bool ScrollsAlong(int axis) => axis == 0 ? Horizontal : Vertical;
 
+    // Every caller has just laid the content out (moving the content changes no size in it), so it is measured once
+    // for both axes without laying it out again.
     private void NotifyIfMoved()
     {
-        var n = NormalizedPosition;
+        var n = Bounds(out var view, out var content, layOut: false) ? new Vector2(Normalized(0, view, content), Normalized(1, view, content)) : Vector2.Zero;
         if (n == _lastNormalized) return;
         _lastNormalized = n;
         OnValueChanged.Invoke(n);

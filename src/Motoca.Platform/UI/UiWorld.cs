@@ -14,6 +14,9 @@ public sealed class UiWorld
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _ordered = new();
+    // The objects that carry canvases (how many each), so that finding the root canvases each frame does not search
+    // the components of every object above each canvas.
+    private readonly Dictionary<SceneObject, int> _canvasObjects = new();
     private readonly List<LayoutGroup> _layouts = new();
     private readonly List<(int depth, LayoutGroup group)> _layoutOrder = new();
     private readonly List<CanvasDrawList> _drawLists = new();
@@ -36,11 +39,15 @@ public sealed class UiWorld
     {
         c.RegistrationOrder = _registrations++;
         _canvases.Add(c);
+        _canvasObjects[c.SceneObject] = _canvasObjects.GetValueOrDefault(c.SceneObject) + 1;
     }
 
     internal void Unregister(Canvas c)
     {
-        _canvases.Remove(c);
+        if (!_canvases.Remove(c)) return;
+        int left = _canvasObjects.GetValueOrDefault(c.SceneObject) - 1;
+        if (left > 0) _canvasObjects[c.SceneObject] = left;
+        else _canvasObjects.Remove(c.SceneObject);
     }
 
     internal void Register(LayoutGroup g) => _layouts.Add(g);
@@ -97,10 +104,10 @@ public sealed class UiWorld
         }
     }
 
-    private static bool IsRoot(Canvas c)
+    private bool IsRoot(Canvas c)
     {
         for (var t = c.Transform.Parent; t is not null; t = t.Parent)
-            if (t.SceneObject.GetComponent<Canvas>() is not null) return false;
+            if (_canvasObjects.ContainsKey(t.SceneObject)) return false;
         return true;
     }
 

@@ -1,3 +1,5 @@
+using Motoca.Platform.UI;
+using System.Numerics;
 using Motoca.Game.Combat;
 using Motoca.Game.Economy;
 using Motoca.Game.Player;
@@ -13,6 +15,40 @@ public sealed class ShopTests
                     ?? w.Engine.Instantiate(PlayerStoreTemplate.Name, default, System.Numerics.Quaternion.Identity).GetComponent<SavePlayerPref>()!;
         store.Money = balance;
         return store;
+    }
+
+    private static (Vector2 min, Vector2 max) Box(RectTransform rt)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        return (new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y));
+    }
+
+    // The balance shown with the wheel and the shop used to sit under the room chat's first rows.
+    [Fact]
+    public void The_balance_with_the_wheel_and_the_shop_keeps_clear_of_the_chat_lines()
+    {
+        using var w = new ShootingWorld();
+        // Offline nobody talks: the rows a room's lines make, put in the world's chat list as the chat puts them.
+        var content = w.Engine.SocialHud().ChatContent;
+        for (int i = 0; i < 3; i++)
+            w.Engine.Instantiate(Motoca.Game.Social.SocialTemplates.ChatRow, default, Quaternion.Identity, content)
+                .GetComponent<Motoca.Game.Social.Message>()!.Show($"Ana: linha {i} de uma conversa que ocupa duas linhas inteiras da caixa do chat da sala");
+        w.Host.RunFrames(2);
+        var rows = w.Engine.SocialHud().ChatContent.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => Box(c.SceneObject.GetComponent<RectTransform>()!)).ToList();
+        Assert.Equal(3, rows.Count);
+        foreach (var shop in new[] { false, true })
+        {
+            w.Tap(Key.Tab);
+            if (shop) w.Tap(Key.Digit4);
+            var saldo = w.Wheel.Saldo!;
+            Assert.True(saldo.SceneObject.ActiveInHierarchy);
+            var balance = Box(saldo.RectTransform);
+            Assert.All(rows, r => Assert.False(r.min.X < balance.max.X && balance.min.X < r.max.X && r.min.Y < balance.max.Y && balance.min.Y < r.max.Y,
+                $"the balance {balance} lies under a chat row {r} ({(shop ? "shop" : "wheel")})"));
+            if (shop) w.Tap(Key.Backspace);
+            w.Tap(Key.Tab);
+        }
     }
 
     // Each gun with a balance at its price (refused: the balance must be above it) and a cent above.

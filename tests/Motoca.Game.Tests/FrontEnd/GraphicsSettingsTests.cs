@@ -304,6 +304,8 @@ public sealed class AudioAndDetailTests
         Assert.Same(far.WorkingCopy(0), coarse);
         var source = farRenderer.FarMesh!;
         Assert.Equal(source.Vertices.Length, coarse.Vertices.Length);
+        // The same triangles in the same order: the view may leave out the same pieces of it.
+        Assert.Equal(source.Pieces, coarse.Pieces);
         // Corners that faces share in the block move together, so no face comes apart.
         var first = new Dictionary<System.Numerics.Vector3, int>();
         for (int k = 0; k < source.Vertices.Length; k++)

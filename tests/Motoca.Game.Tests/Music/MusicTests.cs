@@ -86,6 +86,27 @@ public sealed class MusicTests
         Assert.Equal([true, false, true], panel.musicList.Select(m => m.IsLoaded));
     }
 
+    // The tracks' own play buttons have no key: the player's play key used to answer "choose a track" and stop there.
+    [Fact]
+    public void The_play_key_plays_the_first_track_when_none_was_picked()
+    {
+        using var tracks = new TrackServer();
+        using var host = new HeadlessCity(options: new GameOptions()).Host;
+        var panel = Panel(host);
+        host.Input.Tap(Motoca.Game.Controls.GameBindings.Musica.Key);
+        host.RunFrames(3);
+        Add(host, tracks.Url("/a.wav"));
+        Assert.True(RunUntil(host, () => !panel.Checking && panel.musicButtons.Count == 1));
+        Add(host, tracks.Url("/b.wav"));
+        Assert.True(RunUntil(host, () => !panel.Checking && panel.musicButtons.Count == 2));
+        Assert.Null(panel.audioSource!.Clip);
+
+        host.Input.Tap(Motoca.Game.Controls.GameBindings.Tocar.Key);
+        Assert.True(RunUntil(host, () => panel.audioSource.IsPlaying), $"{Refusal(host) ?? "nothing played"}; panel {host.Engine.SocialHud().MusicPanel.ActiveSelf} tocar {panel.ButtonsInteractMusic[1]!.ActiveInHierarchy}; " + string.Join(" | ", host.Log.Captured.Select(l => l.Message).TakeLast(6)));
+        Assert.Same(panel.musicList[0].audioClip, panel.audioSource.Clip);
+        Assert.True(panel.ButtonsInteractMusic[0]!.ActiveSelf && !panel.ButtonsInteractMusic[1]!.ActiveSelf, "the pause button is not up");
+    }
+
     [Fact]
     public void Links_are_checked_before_anything_is_stored_and_the_playlist_survives_a_restart()
     {

@@ -106,4 +106,41 @@ public class CityMeshTests
             return (s0 >= -e && s1 >= -e && s2 >= -e) || (s0 <= e && s1 <= e && s2 <= e);
         }
     }
+
+    // A block is drawn in pieces the view may leave out one by one (each building's four walls apart, at least), and
+    // the ground stays the last piece, highest first, so what stands on it is still drawn before it.
+    [Fact]
+    public void A_blocks_pieces_keep_the_ground_last_and_highest_first()
+    {
+        foreach (var chunk in WorldScene.Geometry.Chunks.Where(c => c.Name.StartsWith("block ", StringComparison.Ordinal)))
+            foreach (var mesh in new[] { chunk.Mesh, chunk.Far! })
+            {
+                var pieces = mesh.Pieces;
+                Assert.NotNull(pieces);
+                Assert.True(pieces.Length > 1 + 4 * (chunk.Occluders?.Length ?? 0), $"{mesh.Name}: {pieces.Length} pieces");
+                var v = mesh.Vertices;
+                var idx = mesh.Indices;
+                float foot = mesh.Bounds.min.Y;
+                for (int p = 0; p < pieces.Length; p++)
+                {
+                    var (start, count) = mesh.Piece(p);
+                    float last = float.MaxValue;
+                    int ground = 0;
+                    for (int i = start; i < start + count; i += 3)
+                    {
+                        Vector3 a = v[idx[i]], b = v[idx[i + 1]], c = v[idx[i + 2]];
+                        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+                        float high = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
+                        if (n.Y > 0.95f && high < foot + 0.5f)
+                        {
+                            ground++;
+                            Assert.True(high <= last + 1e-4f, $"{mesh.Name}: ground at {high} after ground at {last}");
+                            last = high;
+                        }
+                    }
+                    bool isLast = p == pieces.Length - 1;
+                    Assert.True(isLast ? ground == count / 3 : ground == 0, $"{mesh.Name}: piece {p} of {pieces.Length} holds {ground} ground faces of {count / 3}");
+                }
+            }
+    }
 }

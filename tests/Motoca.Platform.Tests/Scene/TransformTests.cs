@@ -79,4 +79,32 @@ public class TransformTests
         fresh.Position = Vector3.UnitX;
         Assert.NotEqual(read, fresh.Version);
     }
+
+    [Fact]
+    public void Writing_the_pose_a_transform_has_already_changes_nothing_below_it()
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        var root = e.CreateObject("r").Transform;
+        var child = e.CreateObject("c", root).Transform;
+        var under = e.CreateObject("u", child).Transform;
+        root.SetPositionAndRotation(new Vector3(1, 2, 3), Rotation.Euler(0, 30, 0));
+        child.LocalPosition = new Vector3(0, 0, 2);
+        under.LocalScale = new Vector3(2, 2, 2);
+        long read = under.Version;
+
+        // Every way of writing the same pose: world, local, each part alone.
+        root.SetPositionAndRotation(root.Position, root.Rotation);
+        root.Position = root.Position;
+        root.LocalRotation = root.LocalRotation;
+        child.SetLocalPositionAndRotation(child.LocalPosition, child.LocalRotation);
+        child.LocalPosition = new Vector3(0, 0, 2);
+        under.LocalScale = new Vector3(2, 2, 2);
+        Assert.Equal(read, under.Version);
+
+        // A real change still reaches the bottom, and the poses follow it.
+        root.Position = new Vector3(1, 5, 3);
+        Assert.NotEqual(read, under.Version);
+        Assert.True(Vector3.Distance(new Vector3(1, 5, 3) + Vector3.Transform(new Vector3(0, 0, 2), Rotation.Euler(0, 30, 0)), under.Position) < 1e-4f);
+    }
 }

@@ -49,6 +49,32 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_canvas_inside_another_is_no_root_until_it_is_moved_out_or_the_outer_canvas_goes()
+    {
+        Canvas outer = null!, inner = null!;
+        using var ui = new UiFixture(e =>
+        {
+            outer = UiFactory.CreateCanvas(e, "Outer");
+            var middle = e.CreateObject("Middle", outer.Transform);
+            inner = UiFactory.CreateCanvas(e, "Inner");
+            inner.Transform.SetParent(middle.Transform);
+        });
+        var world = ui.Engine.GetOrAddUiWorld();
+        Assert.Equal([outer], world.OrderedCanvases);
+
+        inner.Transform.SetParent(null);
+        Assert.Equal([outer, inner], world.OrderedCanvases);
+        inner.Transform.SetParent(outer.Transform);
+        Assert.Equal([outer], world.OrderedCanvases);
+
+        // The outer object keeps its place but loses its canvas: the inner one is a root from the next frame on.
+        ui.Engine.Destroy(outer);
+        Assert.Equal([outer], world.OrderedCanvases);
+        ui.Frame();
+        Assert.Equal([inner], world.OrderedCanvases);
+    }
+
+    [Fact]
     public void MaskedPartsOfAChildAreNotHit()
     {
         using var ui = new UiFixture(e =>
