@@ -91,6 +91,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             _layerCollisions[layerB] |= 1u << layerA;
         }
         _queryOnlyDirty = true;
+        _staticsVersion++;
     }
 
     /// <summary>True when colliders on the two layers ignore each other.</summary>
@@ -733,7 +734,9 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private void PlaceStatic(Collider c)
     {
-        _staticsVersion++;
+        // A static that touches nothing is on a layer no part's look-ahead sweeps: its moves leave their statics as they
+        // are (unless its object has just changed layer).
+        if (!c.QueryOnly || c.Layer != c.SceneObject.Layer) _staticsVersion++;
         c.JitterBody!.Position = c.Transform.TransformPoint(c.Center).ToJ();
         c.JitterBody.Orientation = (c.Transform.Rotation * c.ShapeRotation).ToJ();
         c.SyncedVersion = c.Transform.Version;
