@@ -306,7 +306,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return _shadows.Receives(centre, extent);
     }
 
-    private RMesh[] Upload(OurMesh mesh) => Uploaded(mesh).parts;
+    private (RMesh[] parts, ReceiverTiles.Run[]?[] runs) Upload(OurMesh mesh)
+    {
+        var uploaded = Uploaded(mesh);
+        return (uploaded.parts, uploaded.runs);
+    }
 
     private void UploadAhead(Queue<OurMesh> queue)
     {

@@ -26,6 +26,9 @@ public sealed class MusicInfo
     /// <summary>True while a download of this track runs (one at a time per track).</summary>
     public bool Downloading;
 
+    /// <summary>The button whose play was asked for while the download ran: it plays when the download ends.</summary>
+    public MusicButton? PlayWhenLoaded;
+
     /// <summary>True once the track is downloaded and decoded.</summary>
     public bool IsLoaded => audioClip is not null;
 }

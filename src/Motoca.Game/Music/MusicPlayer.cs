@@ -406,7 +406,12 @@ public sealed class MusicPlayer : Component
 
     private void StartDownload(string link, MusicInfo info, MusicButton? button, bool play)
     {
-        if (info.Downloading) return; // one download per track at a time
+        if (info.Downloading)
+        {
+            // One download per track at a time; a play asked for meanwhile is kept for when it ends.
+            if (play) info.PlayWhenLoaded = button;
+            return;
+        }
         if (!MusicLinks.IsValidLink(link))
         {
             Log.Warning("Link de música inválido.");
@@ -420,6 +425,8 @@ public sealed class MusicPlayer : Component
         MusicLinks.Download(Engine.GetOrAddWeb(), link, request =>
         {
             info.Downloading = false;
+            var player = play ? button : info.PlayWhenLoaded;
+            info.PlayWhenLoaded = null;
             var shown = button is { IsAlive: true } ? button.durationText : null;
             var clip = MusicLinks.Decoded(request, link, Log);
             if (clip is null)
@@ -431,7 +438,7 @@ public sealed class MusicPlayer : Component
             info.audioClip = clip;
             info.duration = clip.Length / 60f;
             Keep(info);
-            if (play && button is { IsAlive: true }) button.Play();
+            if (player is { IsAlive: true }) player.Play();
             if (shown is not null) shown.Text = "Completo!";
         });
     }

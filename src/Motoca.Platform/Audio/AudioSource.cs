@@ -305,12 +305,14 @@ public sealed class AudioSource : Component
             HeardGain = s.Gain;
             HeardPan = s.Pan;
         }
-        else
+        else if (_state == State.Playing)
         {
             var s = Settings(1f, Loop);
-            HeardGain = _state == State.Playing ? s.Gain : 0f;
+            HeardGain = s.Gain;
             HeardPan = s.Pan;
         }
+        // Not heard: nothing to place (most of a city's sources wait stopped, and placing one reads its pose).
+        else HeardGain = 0f;
 
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {

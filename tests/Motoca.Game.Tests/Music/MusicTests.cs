@@ -24,8 +24,9 @@ internal sealed class TrackServer : IDisposable
         Serve("/estragado.wav", "audio/wav", 0f);
     }
 
-    /// <summary>Serves a tone of that many seconds as a wav file (0: bytes that are not audio).</summary>
-    public void Serve(string path, string type, float seconds)
+    /// <summary>Serves a tone of that many seconds as a wav file (0: bytes that are not audio); a body asked for
+    /// goes out only once <paramref name="gate"/> (when given) is done.</summary>
+    public void Serve(string path, string type, float seconds, Task? gate = null)
     {
         byte[] body = seconds > 0
             ? WavWriter.Encode(Enumerable.Range(0, (int)(8000 * seconds)).Select(i => 0.3f * MathF.Sin(i * 0.2f)).ToArray(), 1, 8000)
@@ -34,7 +35,9 @@ internal sealed class TrackServer : IDisposable
         {
             var head = $"HTTP/1.1 200 OK\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
             await s.WriteAsync(Encoding.ASCII.GetBytes(head), ct);
-            if (req.Method != "HEAD") await s.WriteAsync(body, ct);
+            if (req.Method == "HEAD") return;
+            if (gate is not null) await gate.WaitAsync(ct);
+            await s.WriteAsync(body, ct);
         });
     }
 
@@ -87,21 +90,29 @@ public sealed class MusicTests
     }
 
     // The tracks' own play buttons have no key: the player's play key used to answer "choose a track" and stop there.
+    // The first track's download is held back until after the key, as on a slow link: a play asked for while its
+    // download runs used to be dropped.
     [Fact]
     public void The_play_key_plays_the_first_track_when_none_was_picked()
     {
         using var tracks = new TrackServer();
+        var slow = new TaskCompletionSource();
+        tracks.Serve("/lento.wav", "audio/wav", 6f, slow.Task);
         using var host = new HeadlessCity(options: new GameOptions()).Host;
         var panel = Panel(host);
         host.Input.Tap(Motoca.Game.Controls.GameBindings.Musica.Key);
         host.RunFrames(3);
-        Add(host, tracks.Url("/a.wav"));
+        Add(host, tracks.Url("/lento.wav"));
         Assert.True(RunUntil(host, () => !panel.Checking && panel.musicButtons.Count == 1));
         Add(host, tracks.Url("/b.wav"));
         Assert.True(RunUntil(host, () => !panel.Checking && panel.musicButtons.Count == 2));
         Assert.Null(panel.audioSource!.Clip);
+        Assert.False(panel.musicList[0].IsLoaded);
 
         host.Input.Tap(Motoca.Game.Controls.GameBindings.Tocar.Key);
+        host.RunFrames(10);
+        Assert.False(panel.audioSource.IsPlaying);
+        slow.SetResult();
         Assert.True(RunUntil(host, () => panel.audioSource.IsPlaying), $"{Refusal(host) ?? "nothing played"}; panel {host.Engine.SocialHud().MusicPanel.ActiveSelf} tocar {panel.ButtonsInteractMusic[1]!.ActiveInHierarchy}; " + string.Join(" | ", host.Log.Captured.Select(l => l.Message).TakeLast(6)));
         Assert.Same(panel.musicList[0].audioClip, panel.audioSource.Clip);
         Assert.True(panel.ButtonsInteractMusic[0]!.ActiveSelf && !panel.ButtonsInteractMusic[1]!.ActiveSelf, "the pause button is not up");
