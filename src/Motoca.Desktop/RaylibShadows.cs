@@ -63,8 +63,11 @@ internal sealed class RaylibShadows : IDisposable
     /// <summary>The sun's view-projection of the last map drawn.</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
 
-    /// <summary>Draws the map for this frame; false when shadows are off. <paramref name="upload"/> gives a mesh's GPU parts.</summary>
-    public bool Draw(RenderWorld world, OurCamera camera, Vector3 lightDirMirrored, Func<Motoca.Platform.Rendering.Mesh, RMesh[]> upload)
+    /// <summary>
+    /// Draws the map for this frame; false when shadows are off. <paramref name="upload"/> gives a mesh's GPU parts and,
+    /// for a wide mesh uploaded by squares of ground, each part's runs.
+    /// </summary>
+    public bool Draw(RenderWorld world, OurCamera camera, Vector3 lightDirMirrored, Func<OurMesh, (RMesh[] parts, ReceiverTiles.Run[]?[] runs)> upload)
     {
         var settings = world.Settings;
         if (!settings.ShadowsOn || camera.Orthographic) return false;
@@ -102,18 +105,37 @@ internal sealed class RaylibShadows : IDisposable
             // Only what lies across the sun's square can throw a shadow into the map.
             if (!Casts(mesh.Bounds, model)) continue;
             var m = Matrix4x4.Transpose(model * Matrix4x4.CreateScale(1f, 1f, -1f));
-            if (TilesOf(mesh) is { } tiles)
+            var (parts, runs) = upload(mesh);
+            if (runs.Length > 0 && runs[0] is not null)
+            {
+                for (int p = 0; p < parts.Length; p++) DrawCasting(parts[p], runs[p]!, model, m);
+            }
+            else if (TilesOf(mesh) is { } tiles)
             {
                 foreach (var tile in tiles)
                     if (Casts(tile.Bounds, model))
-                        foreach (var part in upload(tile)) Raylib.DrawMesh(part, _depthMaterial, m);
+                        foreach (var part in upload(tile).parts) Raylib.DrawMesh(part, _depthMaterial, m);
             }
-            else foreach (var part in upload(mesh)) Raylib.DrawMesh(part, _depthMaterial, m);
+            else foreach (var part in parts) Raylib.DrawMesh(part, _depthMaterial, m);
             if (GlQueue.After(++drawn)) GlQueue.Flush();
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         return true;
+    }
+
+    // A wide mesh uploaded by squares: the runs above its ground that lie across the sun's square (the same faces a
+    // tile of its own would hold), each stretch of neighbouring ones in one draw.
+    private void DrawCasting(RMesh part, ReceiverTiles.Run[] runs, Matrix4x4 model, Matrix4x4 m)
+    {
+        Span<int> stretches = stackalloc int[2 * runs.Length];
+        int n = 0;
+        foreach (var run in runs)
+        {
+            if (run.Ground || !Casts((run.Lo, run.Hi), model)) continue;
+            ReceiverTiles.Stretch(stretches, ref n, run);
+        }
+        if (n > 0) ReceiverTiles.DrawRanges(part, _depthMaterial, m, stretches[..n]);
     }
 
     private bool Casts((Vector3 lo, Vector3 hi) bounds, Matrix4x4 model)

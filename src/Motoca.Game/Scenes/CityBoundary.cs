@@ -23,6 +23,9 @@ internal static class CityBoundary
     private const float BoardThickness = 0.12f;
     private const float BoardProud = 0.01f;
 
+    // How far a piece of a side the view may leave out reaches, in metres: about one cell of the land or sea.
+    private const float PieceReach = 40f;
+
     private static readonly string[] SideNames = { "north", "east", "south", "west" };
 
     /// <summary>Builds the four sides' chunks and adds their solids.</summary>
@@ -33,7 +36,7 @@ internal static class CityBoundary
         {
             var b = new MeshBuilder();
             Side(b, solids, city, s, sides[s]);
-            yield return new CityChunk($"boundary {SideNames[s]}", $"limite {SideNames[s]}", b.ToMesh($"city boundary {SideNames[s]}"));
+            yield return new CityChunk($"boundary {SideNames[s]}", $"limite {SideNames[s]}", CityBuilder.InRuns(b.ToMesh($"city boundary {SideNames[s]}"), PieceReach));
         }
     }
 

@@ -140,6 +140,33 @@ public static class CityBuilder
 
     private const int Ninths = 9;
 
+    /// <summary>
+    /// Splits a mesh into pieces of faces that follow each other and stay within a square of the given side (a face
+    /// wider than it is a piece alone), without moving any: the land and sea round the city, built cell by cell along
+    /// each side, are hidden a stretch at a time behind the buildings.
+    /// </summary>
+    internal static Mesh InRuns(Mesh mesh, float reach)
+    {
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        var starts = new List<int>();
+        Vector3 lo = default, hi = default;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            var faceLo = Vector3.Min(v[idx[i]], Vector3.Min(v[idx[i + 1]], v[idx[i + 2]]));
+            var faceHi = Vector3.Max(v[idx[i]], Vector3.Max(v[idx[i + 1]], v[idx[i + 2]]));
+            var size = Vector3.Max(hi, faceHi) - Vector3.Min(lo, faceLo);
+            if (i == 0 || size.X > reach || size.Z > reach)
+            {
+                starts.Add(i);
+                (lo, hi) = (faceLo, faceHi);
+            }
+            else (lo, hi) = (Vector3.Min(lo, faceLo), Vector3.Max(hi, faceHi));
+        }
+        if (starts.Count > 1) mesh.Pieces = starts.ToArray();
+        return mesh;
+    }
+
     private static int PieceOf(Vector3 a, Vector3 b, Vector3 c, (Vector3 min, Vector3 max)[] buildings, (Vector3 min, Vector3 max) block)
     {
         var lo = Vector3.Min(a, Vector3.Min(b, c));
