@@ -220,7 +220,8 @@ public static class FrontEndScene
         screen.RectTransform.Stretch();
         var group = screen.SceneObject.AddComponent<CanvasGroup>();
         var plain = UiFactory.CreateLabel(engine, "Texto", screen.Transform, "Carregando...", new Vector2(0, 60), new Vector2(900, 80), 56, TextAnchor.MiddleCenter, Color.White);
-        var back = UiFactory.CreateImage(engine, "Barra", screen.Transform, new Vector2(0, -40), new Vector2(900, 24), new Color(50, 58, 72));
+        // The bar sits under the loading card (200 high round the middle), which is drawn after it and would hide it.
+        var back = UiFactory.CreateImage(engine, "Barra", screen.Transform, new Vector2(0, -140), new Vector2(900, 24), new Color(50, 58, 72));
         var fill = UiFactory.CreateImage(engine, "Progresso", back.Transform, Vector2.Zero, new Vector2(900, 24), Accent);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;

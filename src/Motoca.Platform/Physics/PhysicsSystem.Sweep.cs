@@ -136,6 +136,9 @@ public sealed partial class PhysicsSystem
     // step, so its statics are gathered again about every five steps.
     private const float WallCandidateMargin = 2f;
 
+    // Statics a part's gathered box holds at first (a street's kerbs and walls; the list grows past it in a denser place).
+    private const int WallCandidatesReserved = 32;
+
     // Grows whenever a static (bodiless) collider is added, removed or moved; the version the engine's tree had at the
     // end of the last step.
     private long _staticsVersion, _staticsSettledVersion;

@@ -279,6 +279,9 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (owner.Colliders.Count == 1) owner.Body.Friction = c.EffectiveMaterial.DynamicFriction;
             c.Shapes.Add(ts);
             c.JitterBody = owner.Body;
+            // A part that looks ahead for walls when its body is fast keeps the statics around it (see SweepStatic):
+            // room for them is made here, not on the body's first fast step.
+            if (c is SphereCollider or BoxCollider or CapsuleCollider && !c.IsTrigger) c.WallCandidates ??= new List<RigidBodyShape>(WallCandidatesReserved);
             _shapeOwner[ts.ShapeId] = c;
         }
         else

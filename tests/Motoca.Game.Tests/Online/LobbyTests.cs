@@ -417,6 +417,26 @@ public sealed class LobbyTests
         Assert.Equal(0, host.Engine.Scenes.ActiveIndex);
     }
 
+    // The loading card with its tip, which comes up as the loading starts, used to cover the progress bar.
+    [Fact]
+    public void The_loading_card_leaves_the_progress_bar_in_sight()
+    {
+        using var host = new HeadlessHost(e => GameSetup.Configure(e));
+        host.Start(FrontEndScene.Name);
+        host.Frame();
+        host.Engine.Find("LoadingMenu")!.Transform.GetChild(0).SceneObject.SetActive(true);
+        Assert.True(host.RunUntil(() => host.Engine.Find(FrontEndScene.LoadingCardTemplate + "(Clone)") is not null, 300), "the loading card never came");
+        static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) Box(RectTransform rt)
+        {
+            Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+            rt.GetWorldCorners(c);
+            return (new(c[0].X, c[0].Y), new(c[2].X, c[2].Y));
+        }
+        var card = Box(host.Engine.Find(FrontEndScene.LoadingCardTemplate + "(Clone)")!.GetComponent<RectTransform>()!);
+        var bar = Box(LobbyWorld.Find<Image>(host, "Barra").RectTransform);
+        Assert.False(card.min.X < bar.max.X && bar.min.X < card.max.X && card.min.Y < bar.max.Y && bar.min.Y < card.max.Y, $"the card {card} covers the bar {bar}");
+    }
+
     [Fact]
     public void The_overlay_helpers_follow_their_animations()
     {
