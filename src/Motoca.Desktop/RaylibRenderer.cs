@@ -263,9 +263,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int k = 0; k < runs.Length; k++)
             {
                 if (receives[k] != shadowedPass || runs[k].Ground != groundPass || runs[k].Count == 0) continue;
-                // A stretch is a first index and the end of its last run (runs follow each other without gaps).
-                if (n > 0 && stretches[n - 1] == runs[k].Offset) stretches[n - 1] = runs[k].Offset + runs[k].Count;
-                else { stretches[n++] = runs[k].Offset; stretches[n++] = runs[k].Offset + runs[k].Count; }
+                ReceiverTiles.Stretch(stretches, ref n, runs[k]);
             }
             if (n == 0) continue;
             Bind(material, !shadowedPass, seeThrough);

@@ -133,8 +133,7 @@ internal sealed class RaylibShadows : IDisposable
         foreach (var run in runs)
         {
             if (run.Ground || !Casts((run.Lo, run.Hi), model)) continue;
-            if (n > 0 && stretches[n - 1] == run.Offset) stretches[n - 1] = run.Offset + run.Count;
-            else { stretches[n++] = run.Offset; stretches[n++] = run.Offset + run.Count; }
+            ReceiverTiles.Stretch(stretches, ref n, run);
         }
         if (n > 0) ReceiverTiles.DrawRanges(part, _depthMaterial, m, stretches[..n]);
     }

@@ -93,6 +93,16 @@ internal static unsafe class ReceiverTiles
     }
 
     /// <summary>
+    /// Adds a run to stretches (pairs of first index and end; room for two entries a run), joined to the last stretch
+    /// when it follows it (a part's runs follow each other without gaps).
+    /// </summary>
+    public static void Stretch(Span<int> stretches, ref int n, Run run)
+    {
+        if (n > 0 && stretches[n - 1] == run.Offset) stretches[n - 1] = run.Offset + run.Count;
+        else { stretches[n++] = run.Offset; stretches[n++] = run.Offset + run.Count; }
+    }
+
+    /// <summary>
     /// Draws stretches of an uploaded mesh's indices (pairs of first index and end) as Raylib's DrawMesh draws a whole
     /// mesh: the same uniforms worked out the same way, for a material whose one texture is its diffuse map.
     /// </summary>

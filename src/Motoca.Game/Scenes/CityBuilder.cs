@@ -101,8 +101,8 @@ public static class CityBuilder
 
     /// <summary>
     /// The same mesh with its triangles in pieces the view can leave out one by one: first what belongs to no
-    /// building (lamps, trees, the sidewalk's sides), then each building's four walls, each with the bands on it, and
-    /// its top, then the ground (still last, in its order). Seen along a street, most of a far block's walls that face
+    /// building (lamps, trees, the sidewalk's sides) by the ninth of the block it stands in, then each building's four
+    /// walls, each with the bands on it, and its top, then the ground (still last, in its order). Seen along a street, most of a far block's walls that face
     /// the camera stand behind the buildings in front while the walls on the street show, so a building is rarely
     /// hidden whole but its walls often are. The order within each piece is the order they were built in.
     /// </summary>

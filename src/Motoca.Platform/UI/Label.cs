@@ -77,7 +77,8 @@ public readonly record struct TextLine(int Start, int Length, float Width, strin
 public sealed class Label : Graphic
 {
     private string _text = "";
-    private readonly List<TextLine> _lines = new();
+    // Room for one line from the start, so that a label kept ready (a chat row) lays out its first line building nothing.
+    private readonly List<TextLine> _lines = new(1);
     private (string text, float size, float width, bool wrap, FontMetrics? metrics, int version) _laidOut;
 
     /// <summary>The text.</summary>
