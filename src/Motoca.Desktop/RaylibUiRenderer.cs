@@ -252,6 +252,13 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             cache.ChangedFrom = -1;
             return;
         }
+        // Only a camera's picture was drawn again (the minimap, ten times a second): only the pixels it covers are
+        // drawn again, every command over them as before, the rest of the picture is kept as it is.
+        if (premultiplied && cache.Pictured.OnlyCameraPicturesMoved(list, first, last) && !cache.Split)
+        {
+            DrawRegion(cache, list, w, h, first, last);
+            return;
+        }
         // The same commands (or near them) changed in the last frame as well, and they are few: split round them.
         if (premultiplied && cache.ChangedFrom >= 0)
         {
@@ -282,6 +289,48 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         cache.LastFrame.Take(list);
     }
 
+    private void DrawRegion(CachedCanvas cache, CanvasDrawList list, int w, int h, int first, int last)
+    {
+        int x0 = w, y0 = h, x1 = 0, y1 = 0;
+        for (int i = first; i <= last; i++)
+        {
+            var cmd = list.Commands[i];
+            if (cmd.Kind != UiDrawKind.Triangles || cmd.Count == 0) continue;
+            float bx0 = float.MaxValue, by0 = float.MaxValue, bx1 = float.MinValue, by1 = float.MinValue;
+            for (int k = cmd.First; k < cmd.First + cmd.Count; k++)
+            {
+                var p = list.Vertices[k].Position;
+                float y = h - p.Y;
+                (bx0, bx1, by0, by1) = (MathF.Min(bx0, p.X), MathF.Max(bx1, p.X), MathF.Min(by0, y), MathF.Max(by1, y));
+            }
+            var (cx0, cy0, cx1, cy1) = ((int)MathF.Floor(bx0), (int)MathF.Floor(by0), (int)MathF.Ceiling(bx1), (int)MathF.Ceiling(by1));
+            if (cmd.HasClip)
+            {
+                var (kx0, ky0, kx1, ky1) = ClipBox(cmd.Clip, h, 1f);
+                (cx0, cy0, cx1, cy1) = (Math.Max(cx0, kx0), Math.Max(cy0, ky0), Math.Min(cx1, kx1), Math.Min(cy1, ky1));
+            }
+            if (cx1 <= cx0 || cy1 <= cy0) continue;
+            (x0, y0, x1, y1) = (Math.Min(x0, cx0), Math.Min(y0, cy0), Math.Max(x1, cx1), Math.Max(y1, cy1));
+        }
+        (x0, y0, x1, y1) = (Math.Max(x0, 0), Math.Max(y0, 0), Math.Min(x1, w), Math.Min(y1, h));
+        bool valid = true;
+        if (x1 > x0 && y1 > y0)
+        {
+            _region = (x0, y0, x1, y1);
+            valid = DrawInto(cache.Whole, list, w, h, 1f, premultiplied: true, 0, list.Commands.Count);
+            _region = null;
+        }
+        Kept(cache, list, w, h, valid);
+        cache.ChangedFrom = -1;
+    }
+
+    // While a picture is drawn again over part of it only: that part (target pixels, y down).
+    private (int x0, int y0, int x1, int y1)? _region;
+
+    // A clip rectangle in target pixels (y down), rounded out.
+    private static (int x0, int y0, int x1, int y1) ClipBox(Rect clip, int targetHeight, float scale) =>
+        ((int)MathF.Floor(clip.X * scale), (int)MathF.Floor(targetHeight - clip.YMax * scale), (int)MathF.Ceiling(clip.XMax * scale), (int)MathF.Ceiling(targetHeight - clip.Y * scale));
+
     private static void Kept(CachedCanvas cache, CanvasDrawList list, int w, int h, bool valid)
     {
         (cache.W, cache.H, cache.Drawn) = (w, h, true);
@@ -296,7 +345,8 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         picture.Ensure(w, h, filtered: !premultiplied);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(picture.Target);
-        picture.Clear();
+        if (_region is var (rx0, ry0, rx1, ry1)) picture.ClearPart(rx0, ry0, rx1, ry1);
+        else picture.Clear();
         if (premultiplied)
         {
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -306,7 +356,8 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
         DrawList(list, h, scale, from, to);
         if (premultiplied) Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        if (premultiplied) picture.Cover(CollectionsMarshal.AsSpan(_gpu), _steps, list.Texts);
+        // The same commands over part of the picture touch the same squares as before.
+        if (premultiplied && _region is null) picture.Cover(CollectionsMarshal.AsSpan(_gpu), _steps, list.Texts);
         return !_standIn;
     }
 
@@ -395,6 +446,8 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
 
         bool clipped = false, pending = false;
         Rect clip = default;
+        var region = _region;
+        if (region is var (gx0, gy0, gx1, gy1)) Raylib.BeginScissorMode(gx0, gy0, gx1 - gx0, gy1 - gy0);
         for (int i = 0; i < _steps.Count; i++)
         {
             var step = _steps[i];
@@ -402,15 +455,13 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             {
                 Rlgl.DrawRenderBatchActive();
                 pending = false;
-                if (clipped) Raylib.EndScissorMode();
                 clipped = step.HasClip;
                 clip = step.Clip;
-                if (clipped)
-                {
-                    int x0 = (int)MathF.Floor(clip.X * scale), x1 = (int)MathF.Ceiling(clip.XMax * scale);
-                    int y0 = (int)MathF.Floor(targetHeight - clip.YMax * scale), y1 = (int)MathF.Ceiling(targetHeight - clip.Y * scale);
-                    Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-                }
+                var (x0, y0, x1, y1) = clipped ? ClipBox(clip, targetHeight, scale) : region ?? default;
+                if (clipped && region is var (rx0, ry0, rx1, ry1))
+                    (x0, y0, x1, y1) = (Math.Max(x0, rx0), Math.Max(y0, ry0), Math.Min(x1, rx1), Math.Min(y1, ry1));
+                if (clipped || region is not null) Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                else Raylib.EndScissorMode();
             }
             if (step.Batched)
             {
@@ -422,7 +473,7 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             DrawVertices(buffer, step.Texture, step.First, step.Count);
         }
         Rlgl.DrawRenderBatchActive();
-        if (clipped) Raylib.EndScissorMode();
+        if (clipped || region is not null) Raylib.EndScissorMode();
     }
 
     private uint AppendTriangles(CanvasDrawList list, UiDrawCommand cmd, float scale)
@@ -657,11 +708,20 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
             return true;
         }
 
-        private bool Same(CanvasDrawList list, int i)
+        // Whether every command of first..last that draws something else only shows a camera's picture drawn again
+        // (the same triangles, clip and camera).
+        public bool OnlyCameraPicturesMoved(CanvasDrawList list, int first, int last)
+        {
+            for (int i = first; i <= last; i++)
+                if (!Same(list, i) && (list.Commands[i].Texture is not RenderTexture || !Same(list, i, versions: false))) return false;
+            return true;
+        }
+
+        private bool Same(CanvasDrawList list, int i, bool versions = true)
         {
             UiDrawCommand now = list.Commands[i], then = _commands[i];
             if (now.Kind != then.Kind || now.Count != then.Count || !ReferenceEquals(now.Texture, then.Texture) || now.HasClip != then.HasClip
-                || (now.HasClip && now.Clip != then.Clip) || (now.Texture?.Version ?? 0) != _versions[i]) return false;
+                || (now.HasClip && now.Clip != then.Clip) || (versions && (now.Texture?.Version ?? 0) != _versions[i])) return false;
             if (now.Kind != UiDrawKind.Triangles) return list.Texts[now.First] == _texts[then.First];
             return MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(list.Vertices).Slice(now.First, now.Count))
                 .SequenceEqual(MemoryMarshal.AsBytes(_vertices.AsSpan(then.First, then.Count)));
@@ -753,6 +813,14 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
                 return;
             }
             if (x1 <= x0 || y1 <= y0) return;
+            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            Raylib.EndScissorMode();
+        }
+
+        // Clears part of the picture (in texture mode) for drawing it again there (pixels, y down).
+        public void ClearPart(int x0, int y0, int x1, int y1)
+        {
             Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
             Raylib.ClearBackground(new RColor(0, 0, 0, 0));
             Raylib.EndScissorMode();
