@@ -217,7 +217,8 @@ public sealed unsafe class RaylibUiRenderer : EngineSystem
     // A canvas is drawn once into a picture of its own and that picture is shown each frame until the canvas draws
     // something else. The software rasteriser pays far more for the HUD's thousands of small blended triangles than
     // for showing the same pixels once; only the squares a screen canvas covers are shown. A canvas showing a
-    // camera's picture (the minimap) is drawn again each time that camera draws (its texture's version moves on).
+    // camera's picture (the minimap) is drawn again each time that camera draws (its texture's version moves on), only
+    // over the pixels that picture covers when nothing else changed.
     // A screen canvas whose same few commands change two frames running is split round them (see CachedCanvas).
     // A screen canvas's picture holds premultiplied colour (colour blends as on screen, coverage adds up); a world
     // canvas's is drawn and shown with plain alpha blending, as it always was.
