@@ -280,8 +280,9 @@ public sealed partial class PhysicsSystem : EngineSystem
             c.Shapes.Add(ts);
             c.JitterBody = owner.Body;
             // A part that looks ahead for walls when its body is fast keeps the statics around it (see SweepStatic):
-            // room for them is made here, not on the body's first fast step.
-            if (c is SphereCollider or BoxCollider or CapsuleCollider && !c.IsTrigger) c.WallCandidates ??= new List<RigidBodyShape>(WallCandidatesReserved);
+            // room for them is made here, not on the body's first fast step. A trigger gets it too: a ragdoll's parts
+            // are triggers while animated and look ahead once they fall.
+            if (c is SphereCollider or BoxCollider or CapsuleCollider) c.WallCandidates ??= new List<RigidBodyShape>(WallCandidatesReserved);
             _shapeOwner[ts.ShapeId] = c;
         }
         else

@@ -18,6 +18,25 @@ public sealed class ChatAndVoiceTests
     private static IEnumerable<string> Rows(HeadlessHost h) =>
         h.Engine.SocialHud().ChatContent.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.GetComponent<Message>()!.MyMessage!.Text);
 
+    // Ana and Bia in one room, each seeing both players.
+    private static OnlineWorld AnaAndBia(out HeadlessHost ana, out HeadlessHost bia)
+    {
+        var world = new OnlineWorld();
+        try
+        {
+            var (a, b) = (ana, bia) = (world.Connected("Ana"), world.Connected("Bia"));
+            world.Spawn(a, "Papo", create: true);
+            world.Spawn(b, "Papo", create: false);
+            Assert.True(world.RunUntil(() => OnlineWorld.Players(a).Count == 2 && OnlineWorld.Players(b).Count == 2));
+            return world;
+        }
+        catch
+        {
+            world.Dispose();
+            throw;
+        }
+    }
+
     private static void Say(HeadlessHost h, string line)
     {
         var panel = h.Engine.SocialHud().ChatPanel;
@@ -28,12 +47,7 @@ public sealed class ChatAndVoiceTests
     [Fact]
     public void A_line_reaches_every_player_under_the_senders_service_name_and_leaves_with_the_sender()
     {
-        using var world = new OnlineWorld();
-        var ana = world.Connected("Ana");
-        var bia = world.Connected("Bia");
-        world.Spawn(ana, "Papo", create: true);
-        world.Spawn(bia, "Papo", create: false);
-        Assert.True(world.RunUntil(() => OnlineWorld.Players(ana).Count == 2 && OnlineWorld.Players(bia).Count == 2));
+        using var world = AnaAndBia(out var ana, out var bia);
 
         Say(ana, "oi");
         Assert.True(world.RunUntil(() => Rows(ana).Contains("Ana: oi") && Rows(bia).Contains("Ana: oi")));
@@ -77,12 +91,7 @@ public sealed class ChatAndVoiceTests
     [Fact]
     public void A_long_line_wraps_and_its_row_grows_to_show_all_of_it()
     {
-        using var world = new OnlineWorld();
-        var ana = world.Connected("Ana");
-        var bia = world.Connected("Bia");
-        world.Spawn(ana, "Papo", create: true);
-        world.Spawn(bia, "Papo", create: false);
-        Assert.True(world.RunUntil(() => OnlineWorld.Players(ana).Count == 2 && OnlineWorld.Players(bia).Count == 2));
+        using var world = AnaAndBia(out var ana, out var bia);
 
         string line = string.Join(" ", Enumerable.Repeat("alguém viu minha moto vermelha", 5));
         Say(ana, "oi");
