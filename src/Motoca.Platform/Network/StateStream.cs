@@ -150,6 +150,8 @@ public sealed class StateStream
     /// <summary>Writes a float at half precision (two bytes: three significant digits; for values that need no more).</summary>
     public void WriteHalf(float v)
     {
+        // A value gone bad on the owner (a physics blow-up) goes out as 0: a NaN would fail the block on every reader.
+        if (float.IsNaN(v)) v = 0f;
         Span<byte> b = stackalloc byte[2];
         BinaryPrimitives.WriteHalfLittleEndian(b, (Half)Math.Clamp(v, -65504f, 65504f));
         _writer.Raw(b);

@@ -89,6 +89,20 @@ public sealed class StreamTests
     }
 
     [Fact]
+    public void A_value_gone_bad_on_the_owner_still_leaves_its_block_readable()
+    {
+        var s = new StateStream();
+        s.BeginWrite(1.0);
+        s.WriteHalf(new Vector3(float.NaN, float.PositiveInfinity, float.NegativeInfinity));
+        s.WriteVarInt(7);
+        var block = s.Writer.ToArray();
+        Assert.True(s.BeginRead(2, block, 0, block.Length, 0));
+        Assert.Equal(new Vector3(0f, 65504f, -65504f), s.ReadHalfVector3());
+        Assert.Equal(7, s.ReadVarInt());
+        Assert.False(s.Failed);
+    }
+
+    [Fact]
     public void A_state_block_reads_back_what_was_written_within_each_forms_precision()
     {
         var random = new Random(31);
