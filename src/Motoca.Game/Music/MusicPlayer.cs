@@ -124,20 +124,23 @@ public sealed class MusicPlayer : Component
     /// <summary>What the form says when the link is not a sound file.</summary>
     public const string NotAudioText = "Esse link não é de um áudio (mp3, wav, ogg ou flac).";
 
-    /// <summary>Adds the link typed in the field to the playlist, once the link is checked to serve audio.</summary>
-    public void AddButton()
+    /// <summary>
+    /// Adds the link typed in the field to the playlist, once the link is checked to serve audio; false (and the
+    /// reason said on screen) when the link is refused at once, so the form stays open to mend it.
+    /// </summary>
+    public bool AddButton()
     {
         string link = musicUrlInput?.Text.Trim() ?? "";
         if (!MusicLinks.IsValidLink(link))
         {
             Log.Warning("Link de música inválido.");
             RefusalLine.Say(Engine, BadLinkText);
-            return;
+            return false;
         }
         if (Checking)
         {
             RefusalLine.Say(Engine, CheckingText);
-            return;
+            return false;
         }
         Checking = true;
         // The check runs in the background so a slow server never holds the game; the track is added on a good answer.
@@ -159,6 +162,7 @@ public sealed class MusicPlayer : Component
             }
             AddChecked(link);
         });
+        return true;
     }
 
     private void AddChecked(string link)

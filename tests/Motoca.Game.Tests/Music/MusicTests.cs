@@ -118,6 +118,31 @@ public sealed class MusicTests
         Assert.True(panel.ButtonsInteractMusic[0]!.ActiveSelf && !panel.ButtonsInteractMusic[1]!.ActiveSelf, "the pause button is not up");
     }
 
+    // The form closed on a refused link, so the player had to open it again to mend the link the line spoke of.
+    [Fact]
+    public void A_link_refused_at_once_leaves_the_form_open_and_a_good_one_closes_it()
+    {
+        using var tracks = new TrackServer();
+        using var host = new HeadlessCity(options: new GameOptions()).Host;
+        var panel = Panel(host);
+        host.Input.Tap(Motoca.Game.Controls.GameBindings.Musica.Key);
+        host.RunFrames(3);
+        host.Input.Tap(Motoca.Game.Controls.GameBindings.Adicionar.Key);
+        host.RunFrames(3);
+        var form = panel.ButtonsInteractMusic[3]!;
+        Assert.True(form.ActiveSelf);
+        panel.musicUrlInput!.Text = "ftp://127.0.0.1/a.wav";
+        host.Input.Tap(Motoca.Game.Controls.GameBindings.Salvar.Key);
+        host.RunFrames(3);
+        Assert.Equal(MusicPlayer.BadLinkText, Refusal(host));
+        Assert.True(form.ActiveSelf, "the form closed on a refused link");
+        panel.musicUrlInput.Text = tracks.Url("/a.wav");
+        host.Input.Tap(Motoca.Game.Controls.GameBindings.Salvar.Key);
+        host.RunFrames(3);
+        Assert.False(form.ActiveSelf);
+        Assert.True(RunUntil(host, () => !panel.Checking && panel.musicButtons.Count == 1));
+    }
+
     [Fact]
     public void Links_are_checked_before_anything_is_stored_and_the_playlist_survives_a_restart()
     {
