@@ -253,7 +253,8 @@ public sealed partial class PhysicsSystem
     {
         Compact(_triggerPairs, _triggerList);
         if (_triggers.Count == 0 && _triggerList.Count == 0) return;
-        if (_parked.Count > 0) SortParked();
+        // Sorted again also when the last parked body went, so the array lets go of it.
+        if (_parked.Count > 0 || _parkedSetChanged) SortParked();
         for (int t = 0; t < _triggers.Count; t++)
         {
             var trigger = _triggers[t];
