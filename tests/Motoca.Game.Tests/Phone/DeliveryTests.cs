@@ -155,6 +155,44 @@ public sealed class DeliveryTests
         Assert.Equal(2, w.Trigger.ii);
     }
 
+    [Fact]
+    public void An_accepted_order_leaves_the_waiting_list_and_the_key_passes_to_the_next_one()
+    {
+        using var w = new PhoneWorld();
+        w.TakeOut();
+        w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key, B.VerPedidos.Key);
+        var first = Assert.Single(w.Phone.ListLanches);
+        w.Phone.InstanciarObjeto();
+        var second = w.Phone.ListLanches[1];
+        int Shown(string text) => w.Engine.GetOrAddUiWorld().BuildDrawLists().Single(l => l.Canvas.SceneObject.Name == "HUD").Texts.Count(t => t.Text == text);
+        bool KeyOn(ComidaIfoo o) => o.GetComponent<KeyPress>()!.Enabled;
+        Assert.Equal(2, Shown("aceitar"));
+
+        w.Keys(B.Pedido.Key);
+        Assert.Same(first.SceneObject, w.Trigger.DestroyButton);
+        Assert.Equal([second], w.Phone.ListLanches);
+        Assert.Equal("1", w.Flat.TextOnifooInf[1].Text);
+        Assert.Equal(1, Shown("aceitar"));
+        Assert.True(KeyOn(second), "the key stayed on the order in hand");
+
+        // Taking the other one puts the first back in the list, first by age, its drop-off kept.
+        var firstPlace = w.Trigger.Transform.Position;
+        w.Keys(B.Pedido.Key);
+        Assert.Same(second.SceneObject, w.Trigger.DestroyButton);
+        Assert.Equal([first], w.Phone.ListLanches);
+        Assert.True(first.SceneObject.ActiveInHierarchy && KeyOn(first));
+        Assert.Equal(1, Shown("aceitar"));
+
+        float money = w.Store.Money;
+        Walk(w, w.Trigger.Transform.Position);
+        Assert.Equal(money + second.Price, w.Store.Money);
+        Assert.Equal([first], w.Phone.ListLanches);
+        w.Host.RunSeconds(2.5);
+        w.Keys(B.VoltarIfoo.Key, B.VerPedidos.Key, B.Pedido.Key);
+        Assert.True(Vector3.Distance(firstPlace, w.Trigger.Transform.Position) < 0.01f, "the first order's drop-off moved");
+        Assert.Empty(w.Phone.ListLanches);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
