@@ -183,6 +183,31 @@ public sealed class MusicTests
     }
 
     [Fact]
+    public void A_refusal_line_leaves_the_first_track_in_sight()
+    {
+        using var tracks = new TrackServer();
+        using var host = new HeadlessCity(options: new GameOptions()).Host;
+        var panel = Panel(host);
+        host.Input.Tap(Motoca.Game.Controls.GameBindings.Musica.Key);
+        host.RunFrames(3);
+        Add(host, tracks.Url("/a.wav"));
+        Assert.True(RunUntil(host, () => !panel.Checking && panel.musicButtons.Count == 1));
+        host.Input.Tap(Motoca.Game.Controls.GameBindings.Anterior.Key);
+        host.RunFrames(3);
+        var line = Motoca.Game.Controls.RefusalLine.Of(host.Engine)!;
+        Assert.Equal(MusicPlayer.NoPreviousText, line.Showing);
+        static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) Box(Platform.UI.RectTransform rt)
+        {
+            Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+            rt.GetWorldCorners(c);
+            return (new(c[0].X, c[0].Y), new(c[2].X, c[2].Y));
+        }
+        var band = Box(line.Band.GetComponent<Platform.UI.RectTransform>()!);
+        var row = Box(panel.musicButtons[0].SceneObject.GetComponent<Platform.UI.RectTransform>()!);
+        Assert.False(band.min.Y < row.max.Y && row.min.Y < band.max.Y, $"the line {band} lies over the first track {row}");
+    }
+
+    [Fact]
     public void Links_are_checked_before_anything_is_stored_and_the_playlist_survives_a_restart()
     {
         using var tracks = new TrackServer();
