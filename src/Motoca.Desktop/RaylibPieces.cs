@@ -15,8 +15,8 @@ namespace Motoca.Desktop;
 /// </summary>
 internal sealed unsafe class RaylibPieces : IDisposable
 {
-    // A mesh's pieces for one version of it: each piece's box, which show this frame, and each part's copy.
-    private sealed class Cut(int version, (Vector3 lo, Vector3 hi)[] bounds, int parts)
+    /// <summary>A mesh's pieces for one version of it: each piece's box, which show this frame, and each part's copy.</summary>
+    internal sealed class Cut(int version, (Vector3 lo, Vector3 hi)[] bounds, int parts)
     {
         public readonly int Version = version;
         public readonly (Vector3 lo, Vector3 hi)[] Bounds = bounds;
@@ -28,7 +28,7 @@ internal sealed unsafe class RaylibPieces : IDisposable
 
     // A part's second copy, the pieces its index buffer holds, how many indices, and the part's runs by square of
     // ground as they fall in it.
-    private sealed class Copy(RMesh mesh, int pieces, int runs)
+    internal sealed class Copy(RMesh mesh, int pieces, int runs)
     {
         public RMesh Mesh = mesh;
         public readonly bool[] Holds = new bool[pieces];
@@ -59,8 +59,11 @@ internal sealed unsafe class RaylibPieces : IDisposable
 
     private readonly Dictionary<int, Cut> _cuts = new();
 
-    /// <summary>Tests each piece of the mesh against the view's occluders; false when every piece shows (draw it whole).</summary>
-    public bool Choose(OurMesh mesh, Matrix4x4 model, ViewCulling view, int parts)
+    /// <summary>
+    /// Tests each piece of the mesh against the view's occluders: the mesh's pieces with those shown marked, for
+    /// <see cref="Part"/>; null when every piece shows (draw it whole).
+    /// </summary>
+    public Cut? Choose(OurMesh mesh, Matrix4x4 model, ViewCulling view, int parts)
     {
         var cut = CutOf(mesh, parts);
         bool any = false;
@@ -72,17 +75,16 @@ internal sealed unsafe class RaylibPieces : IDisposable
             cut.Shown[i] = !hidden;
             any |= hidden;
         }
-        return any;
+        return any ? cut : null;
     }
 
     /// <summary>
-    /// The part to draw after <see cref="Choose"/> said some piece is hidden, with its runs by square of ground: the
-    /// part itself when all its pieces show, else its copy holding the shown ones in their order (no triangles when
-    /// none shows), with the runs as they fall in it.
+    /// Uploaded part <paramref name="index"/> to draw, with its runs by square of ground, after <see cref="Choose"/>
+    /// found some piece of its mesh hidden: the part itself when all its pieces show, else its copy holding the shown
+    /// ones in their order (no triangles when none shows), with the runs as they fall in it.
     /// </summary>
-    public (RMesh part, ReceiverTiles.Run[]? runs) Part(OurMesh mesh, int index, RMesh part, int[] faces, ReceiverTiles.Run[]? runs)
+    public static (RMesh part, ReceiverTiles.Run[]? runs) Part(Cut cut, int index, RMesh part, int[] faces, ReceiverTiles.Run[]? runs)
     {
-        var cut = _cuts[mesh.Id];
         var present = cut.PiecesIn[index] ??= faces.Distinct().ToArray();
         bool all = true;
         foreach (int p in present) all &= cut.Shown[p];

@@ -115,13 +115,12 @@ public static class CityBuilder
         int count = Ninths + 1 + 5 * buildings.Length;
         var lists = new List<int>[count];
         for (int i = 0; i < count; i++) lists[i] = new List<int>();
-        float groundTop = mesh.Bounds.min.Y + GroundBand;
         bool inGround = false;
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {
             Vector3 a = v[idx[i]], b = v[idx[i + 1]], c = v[idx[i + 2]];
             // The ground came last (see GroundLast): from its first face on, the rest is ground.
-            inGround = inGround || IsGround(a, b, c, groundTop);
+            inGround = inGround || mesh.IsGround(i);
             var list = lists[inGround ? count - 1 : PieceOf(a, b, c, buildings, mesh.Bounds)];
             list.Add(idx[i]); list.Add(idx[i + 1]); list.Add(idx[i + 2]);
         }
@@ -187,16 +186,6 @@ public static class CityBuilder
         return z * 3 + x;
     }
 
-    private static bool IsGround(Vector3 a, Vector3 b, Vector3 c, float top)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        float high = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
-        return high < top && n.Y > 0f && n.Y * n.Y > 0.9f * n.LengthSquared();
-    }
-
-    // How high above a block's lowest point its flat upward faces still count as ground.
-    private const float GroundBand = 0.5f;
-
     /// <summary>
     /// The same mesh with its ground (flat upward faces near its foot: street, sidewalk, lawns) drawn last, the highest
     /// first. Seen from the street, the buildings hide most of a block's ground and the sidewalk hides the street
@@ -206,13 +195,12 @@ public static class CityBuilder
     {
         var v = mesh.Vertices;
         var idx = mesh.Indices;
-        float top = mesh.Bounds.min.Y + GroundBand;
         var rest = new List<int>(idx.Length);
         var ground = new List<(float height, int first)>();
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {
             Vector3 a = v[idx[i]], b = v[idx[i + 1]], c = v[idx[i + 2]];
-            if (IsGround(a, b, c, top)) ground.Add((MathF.Max(a.Y, MathF.Max(b.Y, c.Y)), i));
+            if (mesh.IsGround(i)) ground.Add((MathF.Max(a.Y, MathF.Max(b.Y, c.Y)), i));
             else { rest.Add(idx[i]); rest.Add(idx[i + 1]); rest.Add(idx[i + 2]); }
         }
         // Stable: faces at one height keep the order they were built in.
