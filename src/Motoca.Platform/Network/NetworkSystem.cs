@@ -503,7 +503,7 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
             try { streamed[k].OnStreamState(_stream); }
             catch (Exception e) { Engine.Log.Error($"{streamed[k]}.OnStreamState threw {e.GetType().Name}: {e.Message}"); }
         }
-        if ((_stream.Failed || !_stream.AtEnd) && _reportedUnknown.Add(-viewId))
+        if ((_stream.Failed || !_stream.AtEnd) && !_stream.DropSaid && _reportedUnknown.Add(-viewId))
             Engine.Log.Warning($"State stream for view {viewId} from actor {sender} does not match its components here; dropped.");
     }
 
