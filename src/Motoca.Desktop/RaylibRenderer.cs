@@ -237,13 +237,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var (parts, slots, seeThrough, runs, pieceOf) = Uploaded(mesh);
         var m = Matrix4x4.Transpose(model * MirrorZ);
-        bool plain = _drawingShadowed && !WithinShadows(mesh, model);
+        bool plain = _drawingShadowed && !_shadows.InSunSquare(mesh.Bounds, model);
         // A mesh in pieces leaves out those hidden behind the view's occluders (the map pictures, seen from above, draw all).
-        bool pieces = pieceOf is not null && !_picture && _culling.Occluding && _pieces.Choose(mesh, model, _culling, parts.Length);
+        var cut = pieceOf is not null && !_picture && _culling.Occluding ? _pieces.Choose(mesh, model, _culling, parts.Length) : null;
         int bound = -1;
         for (int i = 0; i < parts.Length; i++)
         {
-            var (part, partRuns) = pieces && pieceOf![i] is { } faces ? _pieces.Part(mesh, i, parts[i], faces, runs[i]) : (parts[i], runs[i]);
+            var (part, partRuns) = cut is not null && pieceOf![i] is { } faces ? RaylibPieces.Part(cut, i, parts[i], faces, runs[i]) : (parts[i], runs[i]);
             if (part.TriangleCount == 0) continue;
             if (_drawingShadowed && !plain && partRuns is not null)
             {
@@ -262,7 +262,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawRuns(RMesh part, ReceiverTiles.Run[] runs, OurMaterial material, bool seeThrough, Matrix4x4 model, Matrix4x4 m)
     {
         Span<bool> receives = stackalloc bool[runs.Length];
-        for (int k = 0; k < runs.Length; k++) receives[k] = Receives(runs[k], model);
+        for (int k = 0; k < runs.Length; k++) receives[k] = _shadows.InSunSquare((runs[k].Lo, runs[k].Hi), model);
         Span<int> stretches = stackalloc int[2 * runs.Length];
         for (int pass = 0; pass < 4; pass++)
         {
@@ -277,12 +277,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Bind(material, !shadowedPass, seeThrough);
             ReceiverTiles.DrawRanges(part, _material, m, stretches[..n]);
         }
-    }
-
-    private bool Receives(ReceiverTiles.Run run, Matrix4x4 model)
-    {
-        var (centre, extent) = ViewCulling.WorldBox((run.Lo + run.Hi) * 0.5f, (run.Hi - run.Lo) * 0.5f, model);
-        return _shadows.Receives(centre, extent);
     }
 
     private void SetBlend(bool on)
@@ -303,13 +297,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _material.Shader = shader.Shader;
         shader.SetUnlit(material.Unlit);
         shader.SetGloss(material.Colors.TryGetValue(OurMaterial.GlossColor, out var gloss) ? new Vector4(gloss.Rf, gloss.Gf, gloss.Bf, gloss.Af) : Vector4.Zero);
-    }
-
-    private bool WithinShadows(OurMesh mesh, Matrix4x4 model)
-    {
-        var (lo, hi) = mesh.Bounds;
-        var (centre, extent) = ViewCulling.WorldBox((lo + hi) * 0.5f, (hi - lo) * 0.5f, model);
-        return _shadows.Receives(centre, extent);
     }
 
     private (RMesh[] parts, ReceiverTiles.Run[]?[] runs) Upload(OurMesh mesh)

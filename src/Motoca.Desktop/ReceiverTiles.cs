@@ -18,8 +18,6 @@ internal static unsafe class ReceiverTiles
     public readonly record struct Run(int Offset, int Count, Vector3 Lo, Vector3 Hi, bool Ground);
 
     private const float TileSize = 12f;
-    // How high above a mesh's lowest point its flat upward faces still count as ground.
-    private const float GroundBand = 0.5f;
     private const int Ground = int.MaxValue;
 
     /// <summary>
@@ -34,18 +32,15 @@ internal static unsafe class ReceiverTiles
         int nx = Math.Max(1, (int)MathF.Ceiling((hi.X - lo.X) / TileSize));
         var v = mesh.Vertices;
         var idx = mesh.Indices;
-        float groundTop = lo.Y + GroundBand;
         var tileOf = new int[idx.Length / 3];
         for (int f = 0; f < tileOf.Length; f++)
         {
-            Vector3 a = v[idx[3 * f]], b = v[idx[3 * f + 1]], c = v[idx[3 * f + 2]];
-            var n = Vector3.Cross(b - a, c - a);
-            if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < groundTop && n.Y > 0f && n.Y * n.Y > 0.9f * n.LengthSquared())
+            if (mesh.IsGround(3 * f))
             {
                 tileOf[f] = Ground;
                 continue;
             }
-            var mid = (a + b + c) / 3f;
+            var mid = (v[idx[3 * f]] + v[idx[3 * f + 1]] + v[idx[3 * f + 2]]) / 3f;
             tileOf[f] = (int)((mid.Z - lo.Z) / TileSize) * nx + Math.Clamp((int)((mid.X - lo.X) / TileSize), 0, nx - 1);
         }
         var ordered = new int[idx.Length];
