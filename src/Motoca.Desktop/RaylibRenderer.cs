@@ -229,13 +229,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var (parts, slots, seeThrough, runs, pieceOf) = Uploaded(mesh);
         var m = Matrix4x4.Transpose(model * MirrorZ);
-        bool plain = _drawingShadowed && !WithinShadows(mesh, model);
+        bool plain = _drawingShadowed && !_shadows.InSunSquare(mesh.Bounds, model);
         // A mesh in pieces leaves out those hidden behind the view's occluders (the map pictures, seen from above, draw all).
-        bool pieces = pieceOf is not null && !_picture && _culling.Occluding && _pieces.Choose(mesh, model, _culling, parts.Length);
+        var cut = pieceOf is not null && !_picture && _culling.Occluding ? _pieces.Choose(mesh, model, _culling, parts.Length) : null;
         int bound = -1;
         for (int i = 0; i < parts.Length; i++)
         {
-            var (part, partRuns) = pieces && pieceOf![i] is { } faces ? _pieces.Part(mesh, i, parts[i], faces, runs[i]) : (parts[i], runs[i]);
+            var (part, partRuns) = cut is not null && pieceOf![i] is { } faces ? RaylibPieces.Part(cut, i, parts[i], faces, runs[i]) : (parts[i], runs[i]);
             if (part.TriangleCount == 0) continue;
             if (_drawingShadowed && !plain && partRuns is not null)
             {
@@ -254,7 +254,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawRuns(RMesh part, ReceiverTiles.Run[] runs, OurMaterial material, bool seeThrough, Matrix4x4 model, Matrix4x4 m)
     {
         Span<bool> receives = stackalloc bool[runs.Length];
-        for (int k = 0; k < runs.Length; k++) receives[k] = Receives(runs[k], model);
+        for (int k = 0; k < runs.Length; k++) receives[k] = _shadows.InSunSquare((runs[k].Lo, runs[k].Hi), model);
         Span<int> stretches = stackalloc int[2 * runs.Length];
         for (int pass = 0; pass < 4; pass++)
         {
@@ -269,12 +269,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Bind(material, !shadowedPass, seeThrough);
             ReceiverTiles.DrawRanges(part, _material, m, stretches[..n]);
         }
-    }
-
-    private bool Receives(ReceiverTiles.Run run, Matrix4x4 model)
-    {
-        var (centre, extent) = ViewCulling.WorldBox((run.Lo + run.Hi) * 0.5f, (run.Hi - run.Lo) * 0.5f, model);
-        return _shadows.Receives(centre, extent);
     }
 
     private void SetBlend(bool on)
@@ -295,13 +289,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _material.Shader = shader.Shader;
         shader.SetUnlit(material.Unlit);
         shader.SetGloss(material.Colors.TryGetValue(OurMaterial.GlossColor, out var gloss) ? new Vector4(gloss.Rf, gloss.Gf, gloss.Bf, gloss.Af) : Vector4.Zero);
-    }
-
-    private bool WithinShadows(OurMesh mesh, Matrix4x4 model)
-    {
-        var (lo, hi) = mesh.Bounds;
-        var (centre, extent) = ViewCulling.WorldBox((lo + hi) * 0.5f, (hi - lo) * 0.5f, model);
-        return _shadows.Receives(centre, extent);
     }
 
     private (RMesh[] parts, ReceiverTiles.Run[]?[] runs) Upload(OurMesh mesh)
@@ -332,6 +319,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // An opaque wide mesh is uploaded with its faces ordered by square of ground (see DrawRuns).
         var order = seeThrough ? null : ReceiverTiles.Order(mesh);
         var idx = order?.indices ?? mesh.Indices;
+        // Each vertex's index in the part being filled (-1: not in it yet), and the part's vertices in that order.
+        var localOf = new int[mesh.Vertices.Length];
+        Array.Fill(localOf, -1);
+        var sources = new List<int>();
+        var local = new List<int>();
+        // Mirroring z flips handedness: two corners swap so front faces stay front faces.
+        ReadOnlySpan<int> corners = [0, 2, 1];
         for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
             var (start, count) = mesh.SubMesh(sub);
@@ -339,22 +333,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
             // Raylib indexes with 16 bits: split big parts into chunks of whole triangles.
             while (start < end)
             {
-                var remap = new Dictionary<int, int>();
-                var local = new List<int>();
+                sources.Clear();
+                local.Clear();
                 int i = start;
                 for (; i < end; i += 3)
                 {
                     int fresh = 0;
-                    for (int k = 0; k < 3; k++) if (!remap.ContainsKey(idx[i + k])) fresh++;
-                    if (remap.Count + fresh > 65535) break;
-                    // Mirroring z flips handedness: swap two corners so front faces stay front faces.
-                    foreach (int k in new[] { 0, 2, 1 })
+                    for (int k = 0; k < 3; k++) if (localOf[idx[i + k]] < 0) fresh++;
+                    if (sources.Count + fresh > 65535) break;
+                    foreach (int k in corners)
                     {
-                        if (!remap.TryGetValue(idx[i + k], out int li)) { li = remap.Count; remap[idx[i + k]] = li; }
-                        local.Add(li);
+                        int v = idx[i + k];
+                        if (localOf[v] < 0) { localOf[v] = sources.Count; sources.Add(v); }
+                        local.Add(localOf[v]);
                     }
                 }
-                parts.Add(UploadPart(mesh, remap, local));
+                parts.Add(UploadPart(mesh, sources, local));
+                foreach (int v in sources) localOf[v] = -1;
                 slots.Add(sub);
                 runs.Add(order is { } o ? ReceiverTiles.RunsOf(o.tileOfFace, idx, mesh.Vertices, start, i - start) : null);
                 pieceOf?.Add(RaylibPieces.PieceOfFaces(mesh, order?.faceOf, start / 3, (i - start) / 3));
@@ -366,9 +361,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return uploaded;
     }
 
-    private static RMesh UploadPart(OurMesh mesh, Dictionary<int, int> remap, List<int> indices)
+    // A part of the mesh: its vertices (the mesh's, in the part's order) and its indices into them.
+    private static RMesh UploadPart(OurMesh mesh, List<int> vertices, List<int> indices)
     {
-        var rm = new RMesh(remap.Count, indices.Count / 3);
+        var rm = new RMesh(vertices.Count, indices.Count / 3);
         rm.AllocVertices();
         rm.AllocNormals();
         rm.AllocIndices();
@@ -378,8 +374,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var norms = rm.NormalsAs<Vector3>();
         var colors = mesh.Colors is not null ? rm.ColorsAs<RColor>() : Span<RColor>.Empty;
         var uvs = mesh.UVs is not null ? rm.TexCoordsAs<Vector2>() : Span<Vector2>.Empty;
-        foreach (var (src, dst) in remap)
+        for (int dst = 0; dst < vertices.Count; dst++)
         {
+            int src = vertices[dst];
             verts[dst] = mesh.Vertices[src];
             norms[dst] = mesh.Normals[src];
             if (mesh.Colors is not null) colors[dst] = ToRaylib(mesh.Colors[src]);
