@@ -44,6 +44,9 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
     /// <summary>Calls that nobody here takes (no such view, no receiver, wrong arguments): at most 20 lines a second.</summary>
     internal LogLimiter UnreceivedCalls { get; } = new("remote calls nobody took");
 
+    // Objects from a peer that this game's template does not make.
+    private readonly LogLimiter _refusedObjects = new("networked objects refused");
+
     /// <summary>Limits the lines of calls the game refuses (forged hits, transfers, fuel), so a flood cannot flood the log.</summary>
     public LogLimiter RefusedCalls { get; } = new("refused remote calls");
     private int _nextViewNumber;
@@ -414,7 +417,15 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
             obj = Engine.Instantiate(template, position, rotation);
             CollectViews(obj);
             if (_templateViews.Count != viewIds.Length)
-                Engine.Log.Warning($"Template {template} has {_templateViews.Count} network views here but {viewIds.Length} on actor {creator}'s device.");
+            {
+                // Not what this template makes: a template without views is no networked object (an advert, an
+                // offline player with this device's controls), and a view left without an id would act as this
+                // device's own. Taken down before any of its parts starts.
+                _refusedObjects.Warning(Engine.Log, $"Networked object from actor {creator} refused: template {template} has {_templateViews.Count} network views here, not the {viewIds.Length} it came with.");
+                obj.SetActive(false);
+                Engine.Destroy(obj);
+                return;
+            }
             AssignViews(viewIds);
         }
         _instances[viewIds[0]] = obj;
