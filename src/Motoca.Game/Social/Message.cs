@@ -18,6 +18,8 @@ public sealed class Message : Component
         if (MyMessage is not { } text) return;
         text.SetText(line);
         if (GetComponent<LayoutElement>() is not { } size) return;
+        // The lines are counted at the width the list gives the row (a new row still has its template's).
+        if (Transform.Parent?.SceneObject.GetComponent<LayoutGroup>() is { } list && GetComponent<RectTransform>() is { } row) list.StretchAcross(row);
         // One line fits the row as built; each further line adds its own height.
         int lines = Math.Max(1, text.LineCount);
         size.PreferredHeight = RowHeight + text.PreferredHeight * (lines - 1) / lines;
