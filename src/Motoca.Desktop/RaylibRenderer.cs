@@ -118,7 +118,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Drawers called before the world, after the map cameras (the UI layer draws its changed canvas pictures here).</summary>
     public List<Action<Engine>> BeforeWorldDrawers { get; } = new();
 
-    // Cameras asked to draw into a texture this frame (the maps), each once, before the screen's frame.
+    // Cameras asked to draw into a texture this frame (the maps), each once, before the screen's frame. A picture
+    // whose inputs are those of the one already in its texture is not drawn again: the texture keeps its pixels and
+    // its version, so what shows it is not drawn again either.
     private void DrawRequestedTargets(RenderWorld world)
     {
         var requests = world.RenderRequests;
@@ -127,10 +129,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var (camera, target) = requests[i];
             if (!camera.IsAlive) continue;
             var rt = Targets.Get(target);
+            _culling.Collect(world.Renderers, camera, target.Width / (float)target.Height);
+            if (_pictureInputs.GetOrCreateValue(target).Unchanged(world, camera, _culling, target, rt.Id)) continue;
             Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(camera.Background is { } bg ? ToRaylib(bg) : new RColor(0, 0, 0, 0));
             _picture = true;
-            DrawWorld(world, camera, target.Width, target.Height, shadows: false);
+            DrawWorld(world, camera, target.Width, target.Height, shadows: false, collected: true);
             _picture = false;
             Raylib.EndTextureMode();
             target.MarkRendered();
@@ -138,7 +142,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         requests.Clear();
     }
 
-    private void DrawWorld(RenderWorld world, Motoca.Platform.Rendering.Camera camera, int w, int h, bool shadows)
+    // What each target's picture was last drawn from.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Motoca.Platform.Rendering.RenderTexture, PictureInputs> _pictureInputs = new();
+
+    // With collected, the culling already holds what the camera sees.
+    private void DrawWorld(RenderWorld world, Motoca.Platform.Rendering.Camera camera, int w, int h, bool shadows, bool collected = false)
     {
         var sun = world.Lights.Find(l => l.IsActiveAndEnabled);
         var lightDir = LightDirection(sun);
@@ -175,7 +183,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _plainVertex.SetFrame(lightDir, lightColor, ambient, eye, fogColor, fog);
         }
 
-        _culling.Collect(world.Renderers, camera, h > 0 ? w / (float)h : 1f);
+        if (!collected) _culling.Collect(world.Renderers, camera, h > 0 ? w / (float)h : 1f);
         // Opaque meshes draw without blending: blending reads back every pixel it writes, and a colour of full alpha
         // blended over anything is itself. A mesh whose colours or texture may hold alpha keeps it.
         // Handed to the rasteriser in pieces (see GlQueue), so it starts on the near meshes while the far ones are sent.
