@@ -46,17 +46,18 @@ internal static unsafe class ReceiverTiles
         var ordered = new int[idx.Length];
         var tiles = new int[tileOf.Length];
         var faceOf = new int[tileOf.Length];
-        var faces = new List<int>();
+        // Each face keyed by its square, then its place: sorted, the squares come in order and the faces in each keep
+        // theirs (the ground's too, after every square).
+        var keys = new long[tileOf.Length];
         for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
             var (start, count) = mesh.SubMesh(sub);
-            faces.Clear();
-            for (int f = start / 3; f < (start + count) / 3; f++) faces.Add(f);
-            // Stable: ground faces keep their order (and their place after every square).
-            var sorted = faces.Select((f, k) => (f, k)).OrderBy(p => tileOf[p.f]).ThenBy(p => p.k).Select(p => p.f).ToArray();
+            var sorted = keys.AsSpan(0, count / 3);
+            for (int k = 0; k < sorted.Length; k++) sorted[k] = (long)tileOf[start / 3 + k] << 32 | (uint)(start / 3 + k);
+            sorted.Sort();
             for (int k = 0; k < sorted.Length; k++)
             {
-                int f = sorted[k], to = start + 3 * k;
+                int f = (int)sorted[k], to = start + 3 * k;
                 ordered[to] = idx[3 * f]; ordered[to + 1] = idx[3 * f + 1]; ordered[to + 2] = idx[3 * f + 2];
                 tiles[to / 3] = tileOf[f];
                 faceOf[to / 3] = f;

@@ -135,6 +135,9 @@ public sealed class TransformStream : Component, IStateStreamed
     /// <summary>A jump larger than this (metres) is taken at once instead of smoothed.</summary>
     public float TeleportDistance { get; set; } = 20f;
 
+    /// <summary>True once a remote copy has had a pose from its owner: it stands where the owner is, not where it was made.</summary>
+    public bool HasPose => _poses.Count > 0;
+
     /// <inheritdoc />
     public void OnStreamState(StateStream stream)
     {
