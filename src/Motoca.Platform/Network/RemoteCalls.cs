@@ -104,7 +104,7 @@ public static class RpcCodec
     public static object?[] LendArguments<T1>(T1 a1)
     {
         var args = Lend(1);
-        args[0] = Box(a1, args[0]);
+        Put(args, 0, Box(a1, args[0]));
         return args;
     }
 
@@ -112,8 +112,8 @@ public static class RpcCodec
     public static object?[] LendArguments<T1, T2>(T1 a1, T2 a2)
     {
         var args = Lend(2);
-        args[0] = Box(a1, args[0]);
-        args[1] = Box(a2, args[1]);
+        Put(args, 0, Box(a1, args[0]));
+        Put(args, 1, Box(a2, args[1]));
         return args;
     }
 
@@ -121,9 +121,9 @@ public static class RpcCodec
     public static object?[] LendArguments<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
         var args = Lend(3);
-        args[0] = Box(a1, args[0]);
-        args[1] = Box(a2, args[1]);
-        args[2] = Box(a3, args[2]);
+        Put(args, 0, Box(a1, args[0]));
+        Put(args, 1, Box(a2, args[1]));
+        Put(args, 2, Box(a3, args[2]));
         return args;
     }
 
@@ -131,10 +131,10 @@ public static class RpcCodec
     public static object?[] LendArguments<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         var args = Lend(4);
-        args[0] = Box(a1, args[0]);
-        args[1] = Box(a2, args[1]);
-        args[2] = Box(a3, args[2]);
-        args[3] = Box(a4, args[3]);
+        Put(args, 0, Box(a1, args[0]));
+        Put(args, 1, Box(a2, args[1]));
+        Put(args, 2, Box(a3, args[2]));
+        Put(args, 3, Box(a4, args[3]));
         return args;
     }
 
@@ -179,7 +179,7 @@ public static class RpcCodec
         {
             // A lent array's slot still holds its box from the call before: a value of the same type goes into it.
             object? box = lent ? args[i] : null;
-            args[i] = r.Byte() switch
+            object? value = r.Byte() switch
             {
                 NullTag => null,
                 IntTag => BoxInt(r.Int(), box),
@@ -192,6 +192,8 @@ public static class RpcCodec
                 QuaternionTag => Rebox(r.Quaternion(), box),
                 _ => Fail(ref r),
             };
+            if (lent) Put(args, i, value);
+            else args[i] = value;
         }
         if (r.AtEndOk) return args;
         if (lent) GiveBack(args);
@@ -203,7 +205,7 @@ public static class RpcCodec
     // A lent array's text keeps its characters' buffer from call to call.
     private static CallText ReadText(ref WireReader r, object? box)
     {
-        var text = box as CallText ?? new CallText();
+        var text = box as CallText ?? Unpark<CallText>() as CallText ?? new CallText();
         text.Read(ref r);
         return text;
     }
@@ -236,13 +238,30 @@ public static class RpcCodec
     // A box the lent array kept (its own: shared ones are never kept) is written over; anything else gets a new box.
     private static object Rebox<T>(T value, object? box) where T : struct
     {
-        if (box is T)
+        if (box is T || (box = Unpark<T>()) is not null)
         {
             Unsafe.Unbox<T>(box) = value;
             return box;
         }
         return value;
     }
+
+    // Puts a value in a lent array's slot; the box or text it held, when it is another, waits for a slot of its type,
+    // so that calls of different shapes taking turns in arrays of one length build nothing.
+    private static void Put(object?[] args, int i, object? value)
+    {
+        var old = args[i];
+        args[i] = value;
+        if (old is null || ReferenceEquals(old, value) || !Reusable(old)) return;
+        var parked = (_parked ??= new Dictionary<Type, Stack<object>>()).TryGetValue(old.GetType(), out var stack) ? stack : _parked[old.GetType()] = new Stack<object>();
+        if (parked.Count < MaxParked) parked.Push(old);
+    }
+
+    private static object? Unpark<T>() => _parked is not null && _parked.TryGetValue(typeof(T), out var stack) && stack.Count > 0 ? stack.Pop() : null;
+
+    // Boxes and texts out of their slots, by type, per thread (a few of each are enough for calls taking turns).
+    [ThreadStatic] private static Dictionary<Type, Stack<object>>? _parked;
+    private const int MaxParked = 16;
 
     private static object BoxInt(int v, object? box) => v is >= SmallIntMin and <= SmallIntMax ? SmallInts[v - SmallIntMin] : Rebox(v, box);
 
@@ -282,6 +301,9 @@ public static class RpcCodec
 internal static class RemoteCallNames
 {
     public static readonly KnownStrings Known = new();
+
+    /// <summary>Names nobody here takes (a peer's mistake or a newer game's call), held so that one sent again and again makes no new string.</summary>
+    public static readonly RecentStrings Unbound = new(64);
 }
 
 /// <summary>One receiver of a named call: its parameter types and a compiled invoker (no reflection per call).</summary>

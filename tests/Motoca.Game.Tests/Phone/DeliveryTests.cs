@@ -228,12 +228,14 @@ public sealed class DeliveryTests
         int Shown(string text) => w.Engine.GetOrAddUiWorld().BuildDrawLists().Single(l => l.Canvas.SceneObject.Name == "HUD").Texts.Count(t => t.Text == text);
         bool KeyOn(ComidaIfoo o) => o.GetComponent<KeyPress>()!.Enabled;
         Assert.Equal(2, Shown("aceitar"));
+        Assert.Equal(1, Shown("[=]")); // the key is the oldest order's only
 
         w.Keys(B.Pedido.Key);
         Assert.Same(first.SceneObject, w.Trigger.DestroyButton);
         Assert.Equal([second], w.Phone.ListLanches);
         Assert.Equal("1", w.Flat.TextOnifooInf[1].Text);
         Assert.Equal(1, Shown("aceitar"));
+        Assert.Equal(1, Shown("[=]"));
         Assert.True(KeyOn(second), "the key stayed on the order in hand");
 
         // Taking the other one puts the first back in the list, first by age, its drop-off kept.

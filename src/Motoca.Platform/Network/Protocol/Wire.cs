@@ -443,9 +443,10 @@ public ref struct WireReader
 
     /// <summary>
     /// Reads a string as <see cref="String(int)"/> does, but gives back the table's own instance when it holds that
-    /// text, so a name that arrives again and again (a remote call's) makes no new string.
+    /// text, so a name that arrives again and again (a remote call's) makes no new string; one it does not hold is
+    /// read through <paramref name="others"/> when given.
     /// </summary>
-    public string String(int maxChars, KnownStrings known)
+    public string String(int maxChars, KnownStrings known, RecentStrings? others = null)
     {
         var s = StringBytes(maxChars);
         if (Failed) return "";
@@ -454,7 +455,7 @@ public ref struct WireReader
         Span<char> chars = stackalloc char[n];
         chars = chars[..Encoding.UTF8.GetChars(s, chars)];
         if (chars.Length > maxChars) { Failed = true; return ""; }
-        return known.Find(chars) ?? new string(chars);
+        return known.Find(chars) ?? others?.Get(chars) ?? new string(chars);
     }
 
     /// <summary>
