@@ -298,7 +298,7 @@ public sealed class StartGameNewScene : NetworkBehaviour
     /// taken with someone on it (<paramref name="taken"/>) or a wall, post or parked bike in it; <paramref name="keep"/>
     /// free spots are passed over for players on their way in.
     /// </summary>
-    public Vector3 FreeSpot(Vector3 spawn, Quaternion rotation, IReadOnlyList<Vector3> taken, int keep)
+    private Vector3 FreeSpot(Vector3 spawn, Quaternion rotation, IReadOnlyList<Vector3> taken, int keep)
     {
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var physics = Engine.GetSystem<PhysicsSystem>();
