@@ -47,7 +47,7 @@ public sealed class RenderBench : IBenchmark
         var uncapped = Child([.. others, OneRun]);
         if (capped is null || uncapped is null) return 1;
         string[] keys = ["fps", "cpu_ms_per_frame", "cpu_without_audio_device_ms_per_frame", "main_cpu_ms_per_frame", "main_steps_ms", "steps_per_frame",
-            "main_without_steps_ms", "main_draw_ms", "main_pacing_ms", "gl_cpu_ms_per_frame", "audio_cpu_ms_per_frame", "audio_device_cpu_ms_per_frame", "compiler_cpu_ms_per_frame", "other_cpu_ms_per_frame"];
+            "main_without_steps_ms", "main_draw_ms", "main_pacing_ms", "gl_cpu_ms_per_frame", "gl_runs_per_frame", "map_pictures_per_s", "audio_cpu_ms_per_frame", "audio_device_cpu_ms_per_frame", "compiler_cpu_ms_per_frame", "other_cpu_ms_per_frame"];
         string scene = others.LastOrDefault(a => a.StartsWith("scene=", StringComparison.Ordinal)) ?? $"scene={WorldScene.Name}";
         Console.WriteLine($"bench render {scene} cap={cap}/uncapped " + string.Join(' ', keys.Select(k => $"{k}={capped.GetValueOrDefault(k, "?")}/{uncapped.GetValueOrDefault(k, "?")}")));
         return 0;
@@ -88,10 +88,19 @@ public sealed class RenderBench : IBenchmark
         // the lobby instead of the city (the camera is left where the scene puts it).
         string scene = args.LastOrDefault(a => a.StartsWith("scene=", StringComparison.Ordinal))?[6..] ?? WorldScene.Name;
         bool city = scene == WorldScene.Name;
+        // view=still holds the camera at the path's start, looking the way the minimap is turned (so it need not turn):
+        // the player and the view still, as while a player stands and reads the phone.
+        bool still = args.Contains("view=still");
         // hud=riding shows the riding dashboard with its speed readout changing every frame.
         bool ridingHud = args.Contains("hud=riding");
-        var options = new DesktopOptions { Scene = scene, Frames = WarmUp + Measured, Uncapped = cap == 0, DataDir = data, Screenshot = shot };
+        int warmUp = WarmUp;
+        Vector3? stillForward = null;
+        var options = new DesktopOptions { Scene = scene, Frames = warmUp + Measured, Uncapped = cap == 0, DataDir = data, Screenshot = shot };
         var path = CameraPath();
+        // The map pictures drawn in the measured frames (a picture that would come out the same is not drawn again).
+        Motoca.Game.Maps.MiniMap? miniMap = null;
+        int picturesAtStart = 0;
+        int Pictures() => (miniMap?.RawMiniMap?.RenderCount ?? 0) + (miniMap?.RawLiner?.RenderCount ?? 0);
         using var host = new DesktopHost(options, data, e => GameSetup.Configure(e));
         // Measured as it is played: the how-to-play panel has been read and closed once.
         host.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
@@ -101,7 +110,14 @@ public sealed class RenderBench : IBenchmark
         host.BeforeDraw = (engine, frame) =>
         {
             if (frame == 0 && cap > 0) engine.Time.TargetFrameRate = cap;
-            if (frame == WarmUp) host.Stats.Restart();
+            if (frame == warmUp)
+            {
+                host.Stats.Restart();
+                miniMap = engine.FindObjectOfType<Motoca.Game.Maps.MiniMap>();
+                picturesAtStart = Pictures();
+                // steps lists what the fixed steps run, by type and callback.
+                if (args.Contains("steps")) engine.Profile.StepTally = new();
+            }
             if (frame == 0 && engine.FindObjectOfType<Motoca.Game.Maps.MiniMap>() is { } map)
             {
                 if (maps == "off") map.Enabled = false;
@@ -116,8 +132,11 @@ public sealed class RenderBench : IBenchmark
             }
             var camera = engine.GetOrAddRenderWorld().MainCamera;
             if (camera is null || !city) return;
-            float t = Math.Clamp((frame - WarmUp) / (float)Measured, 0f, 1f);
+            float t = still ? 0f : Math.Clamp((frame - warmUp) / (float)Measured, 0f, 1f);
             var (position, forward) = path(t);
+            // The map camera looks straight down: the top of its picture (its up) is its heading.
+            if (still && (stillForward ??= engine.FindObjectOfType<Motoca.Game.Maps.MiniMap>()?.CamMiniMaap?.Transform.Up) is { } top)
+                forward = Vector3.Normalize(new Vector3(top.X, 0, top.Z));
             camera.Transform.SetPositionAndRotation(position, Rotation.LookRotation(forward + new Vector3(0, -0.08f, 0)));
         };
         int code = host.Run(scene);
@@ -127,18 +146,26 @@ public sealed class RenderBench : IBenchmark
         string F(double ms) => BenchTools.F(Math.Round(ms / frames, 2));
         // Read once, at the end: CPU a frame by thread, and the main thread's by part of the frame.
         var threads = s.Threads();
+        long glRuns = s.GlRuns();
         var main = s.Main;
         double cpu = s.CpuMs;
         // threads lists every thread's CPU a frame by name (those of one name together), the busiest first.
         if (args.Contains("threads"))
             foreach (var (name, ms) in s.ThreadsByName().Where(t => t.Value / frames >= 0.01).OrderByDescending(t => t.Value))
                 Console.WriteLine($"render thread {name}: {F(ms)} ms a frame");
+        if (host.Engine.Profile.StepTally is { } tally)
+        {
+            double steps = Math.Max(1, s.Main.StepCount);
+            Console.WriteLine($"render steps: {s.Main.StepCount} in {s.Frames} frames, {BenchTools.F(Math.Round(tally.Values.Sum(t => t.Ms) / steps, 4))} ms a step in callbacks");
+            foreach (var ((owner, callback), (ms, calls)) in tally.OrderByDescending(t => t.Value.Ms).Where(t => t.Value.Ms / steps >= 0.0005))
+                Console.WriteLine($"render step {owner.Name}.{callback}: {BenchTools.F(Math.Round(ms / steps, 4))} ms a step, {BenchTools.F(Math.Round(calls / steps, 2))} calls");
+        }
         Console.WriteLine($"render: {s.Frames} frames at 1280x720, {BenchTools.F(fps)} fps, mean {BenchTools.F(s.MeanMs)} ms, p99 {BenchTools.F(s.P99Ms)} ms, worst {BenchTools.F(s.WorstMs)} ms, CPU {F(cpu)} ms a frame");
-        Console.WriteLine($"bench render scene={scene} maps={maps}{(ridingHud ? " hud=riding" : "")} shadows={shadows} resolution={resolution} cap={cap} fps={BenchTools.F(Math.Round(fps, 2))} frame_ms={BenchTools.F(s.MeanMs)} p99_ms={BenchTools.F(s.P99Ms)} " +
+        Console.WriteLine($"bench render scene={scene} maps={maps}{(ridingHud ? " hud=riding" : "")}{(still ? " view=still" : "")} shadows={shadows} resolution={resolution} cap={cap} fps={BenchTools.F(Math.Round(fps, 2))} frame_ms={BenchTools.F(s.MeanMs)} p99_ms={BenchTools.F(s.P99Ms)} " +
             $"cpu_ms_per_frame={F(cpu)} cpu_without_audio_device_ms_per_frame={F(cpu - threads.AudioDevice)} main_cpu_ms_per_frame={F(threads.Main)} " +
             $"main_steps_ms={F(main.Steps)} steps_per_frame={BenchTools.F(Math.Round(main.StepCount / frames, 2))} main_without_steps_ms={F(threads.Main - main.Steps)} " +
             $"main_engine_ms={F(main.Engine)} main_draw_ms={F(main.Draw)} main_pacing_ms={F(main.Wait)} " +
-            $"gl_cpu_ms_per_frame={F(threads.Gl)} audio_cpu_ms_per_frame={F(threads.Audio)} audio_device_cpu_ms_per_frame={F(threads.AudioDevice)} compiler_cpu_ms_per_frame={F(threads.Compiler)} other_cpu_ms_per_frame={F(threads.Rest)}");
+            $"gl_cpu_ms_per_frame={F(threads.Gl)} gl_runs_per_frame={BenchTools.F(Math.Round(glRuns / frames, 1))} map_pictures_per_s={BenchTools.F(Math.Round((Pictures() - picturesAtStart) * 1000.0 / Math.Max(1, s.MeanMs * frames), 2))} audio_cpu_ms_per_frame={F(threads.Audio)} audio_device_cpu_ms_per_frame={F(threads.AudioDevice)} compiler_cpu_ms_per_frame={F(threads.Compiler)} other_cpu_ms_per_frame={F(threads.Rest)}");
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
     }

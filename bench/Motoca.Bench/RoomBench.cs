@@ -195,6 +195,10 @@ public sealed class RoomBench : IBenchmark
                 else Arm(games, games[i], i - Riders);
             }
             using var probes = new Probes(service.Port);
+            // The probes are the bench's instruments: every game has seen them come in, and their objects (which the
+            // games drop), before the measured frames.
+            probes.Announce();
+            RunAll(games, () => games.All(g => g.Client.CurrentRoom?.PlayerCount == Players + 2), 0.5, "the probes seen");
 
             // The measured run: every game on its own share of threads, paced at its frame rate as a window is.
             var cpu0 = service.Cpu;
@@ -458,13 +462,17 @@ public sealed class RoomBench : IBenchmark
 
         public double P99 { get { lock (_ms) return _ms.Count == 0 ? 0 : BenchTools.Stats(_ms).p99; } }
 
-        public void Start()
+        public void Announce()
         {
             // Each probe makes a view of its own to address the pings on (a template no game has: they drop it).
             _viewA = _a.LocalActor * Wire.ViewBlock + 1;
             _viewB = _b.LocalActor * Wire.ViewBlock + 1;
             _a.SendInstantiate("Sonda", Vector3.Zero, Quaternion.Identity, [_viewA]);
             _b.SendInstantiate("Sonda", Vector3.Zero, Quaternion.Identity, [_viewB]);
+        }
+
+        public void Start()
+        {
             _run = true;
             _thread = new Thread(Loop) { IsBackground = true };
             _thread.Start();
@@ -543,6 +551,7 @@ public sealed class RoomBench : IBenchmark
             var payload = new byte[perPacket];
             var cpu0 = service.Cpu;
             var clock = Stopwatch.StartNew();
+            probes.Announce();
             probes.Start();
             long next = Stopwatch.GetTimestamp();
             while (clock.Elapsed.TotalSeconds < seconds)

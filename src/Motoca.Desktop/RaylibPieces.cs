@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Motoca.Platform.Rendering;
 using Raylib_cs;
 using OurMesh = Motoca.Platform.Rendering.Mesh;
@@ -8,15 +9,15 @@ namespace Motoca.Desktop;
 
 /// <summary>
 /// Draws a mesh split into pieces (<see cref="OurMesh.Pieces"/>) without the pieces the view finds hidden behind its
-/// occluders. An uploaded part with a piece hidden draws from a second GPU copy of itself whose index buffer holds only
-/// the shown pieces' triangles, in their order (so the picture is the same). That buffer is made again only when the
-/// pieces shown change, as a fresh buffer: refilling the old one would make the main thread wait for the rasteriser
-/// still reading it.
+/// occluders. An uploaded part with a piece hidden draws through a second vertex array over its own vertex buffers,
+/// whose index buffer of its own holds only the shown pieces' triangles, in their order (so the picture is the same).
+/// That buffer is made again only when the pieces shown change, as a fresh buffer: refilling the old one would make the
+/// main thread wait for the rasteriser still reading it.
 /// </summary>
 internal sealed unsafe class RaylibPieces : IDisposable
 {
-    // A mesh's pieces for one version of it: each piece's box, which show this frame, and each part's copy.
-    private sealed class Cut(int version, (Vector3 lo, Vector3 hi)[] bounds, int parts)
+    /// <summary>A mesh's pieces for one version of it: each piece's box, which show this frame, and each part's copy.</summary>
+    internal sealed class Cut(int version, (Vector3 lo, Vector3 hi)[] bounds, int parts)
     {
         public readonly int Version = version;
         public readonly (Vector3 lo, Vector3 hi)[] Bounds = bounds;
@@ -26,9 +27,9 @@ internal sealed unsafe class RaylibPieces : IDisposable
         public readonly int[]?[] PiecesIn = new int[]?[parts];
     }
 
-    // A part's second copy, the pieces its index buffer holds, how many indices, and the part's runs by square of
-    // ground as they fall in it.
-    private sealed class Copy(RMesh mesh, int pieces, int runs)
+    // A part's second copy (see Share), the pieces its index buffer holds, how many indices, and the part's runs by
+    // square of ground as they fall in it.
+    internal sealed class Copy(RMesh mesh, int pieces, int runs)
     {
         public RMesh Mesh = mesh;
         public readonly bool[] Holds = new bool[pieces];
@@ -59,8 +60,11 @@ internal sealed unsafe class RaylibPieces : IDisposable
 
     private readonly Dictionary<int, Cut> _cuts = new();
 
-    /// <summary>Tests each piece of the mesh against the view's occluders; false when every piece shows (draw it whole).</summary>
-    public bool Choose(OurMesh mesh, Matrix4x4 model, ViewCulling view, int parts)
+    /// <summary>
+    /// Tests each piece of the mesh against the view's occluders: the mesh's pieces with those shown marked, for
+    /// <see cref="Part"/>; null when every piece shows (draw it whole).
+    /// </summary>
+    public Cut? Choose(OurMesh mesh, Matrix4x4 model, ViewCulling view, int parts)
     {
         var cut = CutOf(mesh, parts);
         bool any = false;
@@ -72,22 +76,21 @@ internal sealed unsafe class RaylibPieces : IDisposable
             cut.Shown[i] = !hidden;
             any |= hidden;
         }
-        return any;
+        return any ? cut : null;
     }
 
     /// <summary>
-    /// The part to draw after <see cref="Choose"/> said some piece is hidden, with its runs by square of ground: the
-    /// part itself when all its pieces show, else its copy holding the shown ones in their order (no triangles when
-    /// none shows), with the runs as they fall in it.
+    /// Uploaded part <paramref name="index"/> to draw, with its runs by square of ground, after <see cref="Choose"/>
+    /// found some piece of its mesh hidden: the part itself when all its pieces show, else its copy holding the shown
+    /// ones in their order (no triangles when none shows), with the runs as they fall in it.
     /// </summary>
-    public (RMesh part, ReceiverTiles.Run[]? runs) Part(OurMesh mesh, int index, RMesh part, int[] faces, ReceiverTiles.Run[]? runs)
+    public static (RMesh part, ReceiverTiles.Run[]? runs) Part(Cut cut, int index, RMesh part, int[] faces, ReceiverTiles.Run[]? runs)
     {
-        var cut = _cuts[mesh.Id];
         var present = cut.PiecesIn[index] ??= faces.Distinct().ToArray();
         bool all = true;
         foreach (int p in present) all &= cut.Shown[p];
         if (all) return (part, runs);
-        var copy = cut.Copies[index] ??= new Copy(Duplicate(part), cut.Shown.Length, runs?.Length ?? 0);
+        var copy = cut.Copies[index] ??= new Copy(Share(part), cut.Shown.Length, runs?.Length ?? 0);
         bool same = copy.Count >= 0;
         foreach (int p in present) same &= copy.Holds[p] == cut.Shown[p];
         if (!same) Refill(cut, copy, part, faces, present, runs);
@@ -129,33 +132,48 @@ internal sealed unsafe class RaylibPieces : IDisposable
         uint fresh;
         fixed (ushort* data = copy.Scratch) fresh = Rlgl.LoadVertexBufferElement(data, n * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
-        Rlgl.UnloadVertexBuffer(buffer);
+        if (buffer != 0) Rlgl.UnloadVertexBuffer(buffer);
         buffer = fresh;
     }
 
-    // A second GPU copy of a part from its kept CPU data.
-    private static RMesh Duplicate(RMesh part)
+    // The vertex buffers a part may have, by slot of its buffer table (each slot is also the attribute's location):
+    // positions, texture coordinates, normals, colours, tangents, second texture coordinates, as the upload lays them.
+    private static readonly (int size, int type, bool normalised)[] Attributes =
+        [(3, Rlgl.FLOAT, false), (2, Rlgl.FLOAT, false), (3, Rlgl.FLOAT, false), (4, Rlgl.UNSIGNED_BYTE, true), (4, Rlgl.FLOAT, false), (2, Rlgl.FLOAT, false)];
+    // Room for every slot of a mesh's buffer table, so nothing reading one past ours finds anything but 0.
+    private const int Slots = 16;
+
+    // A second vertex array over the part's own vertex buffers, with no index buffer yet (see Refill): only the
+    // indices differ, so nothing of the vertices is copied or uploaded again. It points at the part's kept indices so
+    // that it draws indexed.
+    private static RMesh Share(RMesh part)
     {
-        var copy = new RMesh(part.VertexCount, part.TriangleCount);
-        copy.AllocVertices();
-        copy.AllocNormals();
-        copy.AllocIndices();
-        int v = part.VertexCount;
-        Buffer.MemoryCopy(part.Vertices, copy.Vertices, v * 12L, v * 12L);
-        Buffer.MemoryCopy(part.Normals, copy.Normals, v * 12L, v * 12L);
-        Buffer.MemoryCopy(part.Indices, copy.Indices, part.TriangleCount * 6L, part.TriangleCount * 6L);
-        if (part.Colors is not null)
+        var copy = new RMesh { VertexCount = part.VertexCount, Indices = part.Indices };
+        copy.VboId = (uint*)NativeMemory.AllocZeroed(Slots, sizeof(uint));
+        copy.VaoId = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(copy.VaoId);
+        for (uint slot = 0; slot < Attributes.Length; slot++)
         {
-            copy.AllocColors();
-            Buffer.MemoryCopy(part.Colors, copy.Colors, v * 4L, v * 4L);
+            uint buffer = part.VboId[slot];
+            if (buffer == 0) continue;
+            var (size, type, normalised) = Attributes[slot];
+            Rlgl.EnableVertexBuffer(buffer);
+            Rlgl.SetVertexAttribute(slot, size, type, normalised, 0, 0);
+            Rlgl.EnableVertexAttribute(slot);
         }
-        if (part.TexCoords is not null)
-        {
-            copy.AllocTexCoords();
-            Buffer.MemoryCopy(part.TexCoords, copy.TexCoords, v * 8L, v * 8L);
-        }
-        Raylib.UploadMesh(ref copy, false);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
         return copy;
+    }
+
+    // The copy's own vertex array, index buffer and buffer table; the vertex buffers and the indices it points at are
+    // the part's.
+    private static void Unload(RMesh copy)
+    {
+        Rlgl.UnloadVertexArray(copy.VaoId);
+        uint indices = copy.VboId[RMesh.VboIdIndexIndices];
+        if (indices != 0) Rlgl.UnloadVertexBuffer(indices);
+        NativeMemory.Free(copy.VboId);
     }
 
     private Cut CutOf(OurMesh mesh, int parts)
@@ -185,7 +203,7 @@ internal sealed unsafe class RaylibPieces : IDisposable
     private static void Unload(Cut cut)
     {
         foreach (var copy in cut.Copies)
-            if (copy is not null) Raylib.UnloadMesh(copy.Mesh);
+            if (copy is not null) Unload(copy.Mesh);
     }
 
     /// <inheritdoc />

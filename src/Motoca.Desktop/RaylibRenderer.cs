@@ -118,7 +118,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Drawers called before the world, after the map cameras (the UI layer draws its changed canvas pictures here).</summary>
     public List<Action<Engine>> BeforeWorldDrawers { get; } = new();
 
-    // Cameras asked to draw into a texture this frame (the maps), each once, before the screen's frame.
+    // Cameras asked to draw into a texture this frame (the maps), each once, before the screen's frame. A picture
+    // whose inputs are those of the one already in its texture is not drawn again: the texture keeps its pixels and
+    // its version, so what shows it is not drawn again either.
     private void DrawRequestedTargets(RenderWorld world)
     {
         var requests = world.RenderRequests;
@@ -127,10 +129,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var (camera, target) = requests[i];
             if (!camera.IsAlive) continue;
             var rt = Targets.Get(target);
+            _culling.Collect(world.Renderers, camera, target.Width / (float)target.Height);
+            if (_pictureInputs.GetOrCreateValue(target).Unchanged(world, camera, _culling, target, rt.Id)) continue;
             Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(camera.Background is { } bg ? ToRaylib(bg) : new RColor(0, 0, 0, 0));
             _picture = true;
-            DrawWorld(world, camera, target.Width, target.Height, shadows: false);
+            DrawWorld(world, camera, target.Width, target.Height, shadows: false, collected: true);
             _picture = false;
             Raylib.EndTextureMode();
             target.MarkRendered();
@@ -138,7 +142,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         requests.Clear();
     }
 
-    private void DrawWorld(RenderWorld world, Motoca.Platform.Rendering.Camera camera, int w, int h, bool shadows)
+    // What each target's picture was last drawn from.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Motoca.Platform.Rendering.RenderTexture, PictureInputs> _pictureInputs = new();
+
+    // With collected, the culling already holds what the camera sees.
+    private void DrawWorld(RenderWorld world, Motoca.Platform.Rendering.Camera camera, int w, int h, bool shadows, bool collected = false)
     {
         var sun = world.Lights.Find(l => l.IsActiveAndEnabled);
         var lightDir = LightDirection(sun);
@@ -175,7 +183,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _plainVertex.SetFrame(lightDir, lightColor, ambient, eye, fogColor, fog);
         }
 
-        _culling.Collect(world.Renderers, camera, h > 0 ? w / (float)h : 1f);
+        if (!collected) _culling.Collect(world.Renderers, camera, h > 0 ? w / (float)h : 1f);
         // Opaque meshes draw without blending: blending reads back every pixel it writes, and a colour of full alpha
         // blended over anything is itself. A mesh whose colours or texture may hold alpha keeps it.
         // Handed to the rasteriser in pieces (see GlQueue), so it starts on the near meshes while the far ones are sent.
@@ -229,13 +237,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var (parts, slots, seeThrough, runs, pieceOf) = Uploaded(mesh);
         var m = Matrix4x4.Transpose(model * MirrorZ);
-        bool plain = _drawingShadowed && !WithinShadows(mesh, model);
+        bool plain = _drawingShadowed && !_shadows.InSunSquare(mesh.Bounds, model);
         // A mesh in pieces leaves out those hidden behind the view's occluders (the map pictures, seen from above, draw all).
-        bool pieces = pieceOf is not null && !_picture && _culling.Occluding && _pieces.Choose(mesh, model, _culling, parts.Length);
+        var cut = pieceOf is not null && !_picture && _culling.Occluding ? _pieces.Choose(mesh, model, _culling, parts.Length) : null;
         int bound = -1;
         for (int i = 0; i < parts.Length; i++)
         {
-            var (part, partRuns) = pieces && pieceOf![i] is { } faces ? _pieces.Part(mesh, i, parts[i], faces, runs[i]) : (parts[i], runs[i]);
+            var (part, partRuns) = cut is not null && pieceOf![i] is { } faces ? RaylibPieces.Part(cut, i, parts[i], faces, runs[i]) : (parts[i], runs[i]);
             if (part.TriangleCount == 0) continue;
             if (_drawingShadowed && !plain && partRuns is not null)
             {
@@ -254,7 +262,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawRuns(RMesh part, ReceiverTiles.Run[] runs, OurMaterial material, bool seeThrough, Matrix4x4 model, Matrix4x4 m)
     {
         Span<bool> receives = stackalloc bool[runs.Length];
-        for (int k = 0; k < runs.Length; k++) receives[k] = Receives(runs[k], model);
+        for (int k = 0; k < runs.Length; k++) receives[k] = _shadows.InSunSquare((runs[k].Lo, runs[k].Hi), model);
         Span<int> stretches = stackalloc int[2 * runs.Length];
         for (int pass = 0; pass < 4; pass++)
         {
@@ -269,12 +277,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Bind(material, !shadowedPass, seeThrough);
             ReceiverTiles.DrawRanges(part, _material, m, stretches[..n]);
         }
-    }
-
-    private bool Receives(ReceiverTiles.Run run, Matrix4x4 model)
-    {
-        var (centre, extent) = ViewCulling.WorldBox((run.Lo + run.Hi) * 0.5f, (run.Hi - run.Lo) * 0.5f, model);
-        return _shadows.Receives(centre, extent);
     }
 
     private void SetBlend(bool on)
@@ -295,13 +297,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _material.Shader = shader.Shader;
         shader.SetUnlit(material.Unlit);
         shader.SetGloss(material.Colors.TryGetValue(OurMaterial.GlossColor, out var gloss) ? new Vector4(gloss.Rf, gloss.Gf, gloss.Bf, gloss.Af) : Vector4.Zero);
-    }
-
-    private bool WithinShadows(OurMesh mesh, Matrix4x4 model)
-    {
-        var (lo, hi) = mesh.Bounds;
-        var (centre, extent) = ViewCulling.WorldBox((lo + hi) * 0.5f, (hi - lo) * 0.5f, model);
-        return _shadows.Receives(centre, extent);
     }
 
     private (RMesh[] parts, ReceiverTiles.Run[]?[] runs) Upload(OurMesh mesh)
@@ -332,6 +327,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // An opaque wide mesh is uploaded with its faces ordered by square of ground (see DrawRuns).
         var order = seeThrough ? null : ReceiverTiles.Order(mesh);
         var idx = order?.indices ?? mesh.Indices;
+        // Each vertex's index in the part being filled (-1: not in it yet), and the part's vertices in that order.
+        var localOf = new int[mesh.Vertices.Length];
+        Array.Fill(localOf, -1);
+        var sources = new List<int>();
+        var local = new List<int>();
+        // Mirroring z flips handedness: two corners swap so front faces stay front faces.
+        ReadOnlySpan<int> corners = [0, 2, 1];
         for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
             var (start, count) = mesh.SubMesh(sub);
@@ -339,22 +341,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
             // Raylib indexes with 16 bits: split big parts into chunks of whole triangles.
             while (start < end)
             {
-                var remap = new Dictionary<int, int>();
-                var local = new List<int>();
+                sources.Clear();
+                local.Clear();
                 int i = start;
                 for (; i < end; i += 3)
                 {
                     int fresh = 0;
-                    for (int k = 0; k < 3; k++) if (!remap.ContainsKey(idx[i + k])) fresh++;
-                    if (remap.Count + fresh > 65535) break;
-                    // Mirroring z flips handedness: swap two corners so front faces stay front faces.
-                    foreach (int k in new[] { 0, 2, 1 })
+                    for (int k = 0; k < 3; k++) if (localOf[idx[i + k]] < 0) fresh++;
+                    if (sources.Count + fresh > 65535) break;
+                    foreach (int k in corners)
                     {
-                        if (!remap.TryGetValue(idx[i + k], out int li)) { li = remap.Count; remap[idx[i + k]] = li; }
-                        local.Add(li);
+                        int v = idx[i + k];
+                        if (localOf[v] < 0) { localOf[v] = sources.Count; sources.Add(v); }
+                        local.Add(localOf[v]);
                     }
                 }
-                parts.Add(UploadPart(mesh, remap, local));
+                parts.Add(UploadPart(mesh, sources, local));
+                foreach (int v in sources) localOf[v] = -1;
                 slots.Add(sub);
                 runs.Add(order is { } o ? ReceiverTiles.RunsOf(o.tileOfFace, idx, mesh.Vertices, start, i - start) : null);
                 pieceOf?.Add(RaylibPieces.PieceOfFaces(mesh, order?.faceOf, start / 3, (i - start) / 3));
@@ -366,9 +369,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return uploaded;
     }
 
-    private static RMesh UploadPart(OurMesh mesh, Dictionary<int, int> remap, List<int> indices)
+    // A part of the mesh: its vertices (the mesh's, in the part's order) and its indices into them.
+    private static RMesh UploadPart(OurMesh mesh, List<int> vertices, List<int> indices)
     {
-        var rm = new RMesh(remap.Count, indices.Count / 3);
+        var rm = new RMesh(vertices.Count, indices.Count / 3);
         rm.AllocVertices();
         rm.AllocNormals();
         rm.AllocIndices();
@@ -378,8 +382,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var norms = rm.NormalsAs<Vector3>();
         var colors = mesh.Colors is not null ? rm.ColorsAs<RColor>() : Span<RColor>.Empty;
         var uvs = mesh.UVs is not null ? rm.TexCoordsAs<Vector2>() : Span<Vector2>.Empty;
-        foreach (var (src, dst) in remap)
+        for (int dst = 0; dst < vertices.Count; dst++)
         {
+            int src = vertices[dst];
             verts[dst] = mesh.Vertices[src];
             norms[dst] = mesh.Normals[src];
             if (mesh.Colors is not null) colors[dst] = ToRaylib(mesh.Colors[src]);

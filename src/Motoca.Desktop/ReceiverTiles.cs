@@ -18,8 +18,6 @@ internal static unsafe class ReceiverTiles
     public readonly record struct Run(int Offset, int Count, Vector3 Lo, Vector3 Hi, bool Ground);
 
     private const float TileSize = 12f;
-    // How high above a mesh's lowest point its flat upward faces still count as ground.
-    private const float GroundBand = 0.5f;
     private const int Ground = int.MaxValue;
 
     /// <summary>
@@ -34,34 +32,32 @@ internal static unsafe class ReceiverTiles
         int nx = Math.Max(1, (int)MathF.Ceiling((hi.X - lo.X) / TileSize));
         var v = mesh.Vertices;
         var idx = mesh.Indices;
-        float groundTop = lo.Y + GroundBand;
         var tileOf = new int[idx.Length / 3];
         for (int f = 0; f < tileOf.Length; f++)
         {
-            Vector3 a = v[idx[3 * f]], b = v[idx[3 * f + 1]], c = v[idx[3 * f + 2]];
-            var n = Vector3.Cross(b - a, c - a);
-            if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < groundTop && n.Y > 0f && n.Y * n.Y > 0.9f * n.LengthSquared())
+            if (mesh.IsGround(3 * f))
             {
                 tileOf[f] = Ground;
                 continue;
             }
-            var mid = (a + b + c) / 3f;
+            var mid = (v[idx[3 * f]] + v[idx[3 * f + 1]] + v[idx[3 * f + 2]]) / 3f;
             tileOf[f] = (int)((mid.Z - lo.Z) / TileSize) * nx + Math.Clamp((int)((mid.X - lo.X) / TileSize), 0, nx - 1);
         }
         var ordered = new int[idx.Length];
         var tiles = new int[tileOf.Length];
         var faceOf = new int[tileOf.Length];
-        var faces = new List<int>();
+        // Each face keyed by its square, then its place: sorted, the squares come in order and the faces in each keep
+        // theirs (the ground's too, after every square).
+        var keys = new long[tileOf.Length];
         for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
             var (start, count) = mesh.SubMesh(sub);
-            faces.Clear();
-            for (int f = start / 3; f < (start + count) / 3; f++) faces.Add(f);
-            // Stable: ground faces keep their order (and their place after every square).
-            var sorted = faces.Select((f, k) => (f, k)).OrderBy(p => tileOf[p.f]).ThenBy(p => p.k).Select(p => p.f).ToArray();
+            var sorted = keys.AsSpan(0, count / 3);
+            for (int k = 0; k < sorted.Length; k++) sorted[k] = (long)tileOf[start / 3 + k] << 32 | (uint)(start / 3 + k);
+            sorted.Sort();
             for (int k = 0; k < sorted.Length; k++)
             {
-                int f = sorted[k], to = start + 3 * k;
+                int f = (int)sorted[k], to = start + 3 * k;
                 ordered[to] = idx[3 * f]; ordered[to + 1] = idx[3 * f + 1]; ordered[to + 2] = idx[3 * f + 2];
                 tiles[to / 3] = tileOf[f];
                 faceOf[to / 3] = f;

@@ -186,7 +186,7 @@ public sealed class RoomService : INetEventListener, IDisposable
                 return;
             }
             var peer = request.Accept();
-            var s = new Session(peer, nickname, request.RemoteEndPoint.Address);
+            var s = new Session(peer, nickname, request.RemoteEndPoint.Address, new TrafficBudget(Options.MaxMessagesPerSecond, Options.MaxBytesPerSecond));
             peer.Tag = s;
             _sessions.Add(s);
             // Logged here: the transport may report the connection before the session is tagged on the peer.
@@ -254,6 +254,14 @@ public sealed class RoomService : INetEventListener, IDisposable
     private bool Handle(Session s, ReadOnlySpan<byte> data, DeliveryMethod method)
     {
         if (data.Length == 0) return Refuse(s, "empty message");
+        // A flood is cut at the door: the room never relays more than the budget of one connection.
+        if (!s.Budget.Take(data.Length, Environment.TickCount64, out bool tell))
+        {
+            const string reason = "over its rate";
+            if (!tell) return Count(reason);
+            CountRefusal(reason, $"{s} sends more than {Options.MaxMessagesPerSecond} messages or {Options.MaxBytesPerSecond / 1024} KB a second; its messages are dropped until it slows down.");
+            return false;
+        }
         if (data.Length > Wire.MaxMessage) return Refuse(s, "oversized message");
         var kind = (MessageKind)data[0];
         var r = new WireReader(data[1..]);
@@ -864,6 +872,14 @@ public sealed class RoomService : INetEventListener, IDisposable
             if (m != except) m.Peer.Send(span, 0, method);
     }
 
+    // A refusal counted without a line of its own (the line was written once for the whole run of them).
+    private bool Count(string reason)
+    {
+        _refused++;
+        _refusedByReason[reason] = _refusedByReason.TryGetValue(reason, out long n) ? n + 1 : 1;
+        return false;
+    }
+
     private bool Refuse(Session s, string reason, string? detail = null)
     {
         CountRefusal(reason, detail is null ? $"Refused a message from {s}: {reason}." : $"Refused a message from {s}: {reason} ({detail}).");
@@ -872,8 +888,7 @@ public sealed class RoomService : INetEventListener, IDisposable
 
     private void CountRefusal(string reason, string line)
     {
-        _refused++;
-        _refusedByReason[reason] = _refusedByReason.TryGetValue(reason, out long n) ? n + 1 : 1;
+        Count(reason);
         _refusalLog.Warning(Log, line);
     }
 }

@@ -6,9 +6,11 @@ using Motoca.Platform.Network.Protocol;
 namespace Motoca.Server;
 
 /// <summary>One connected client as the service sees it.</summary>
-internal sealed class Session(NetPeer peer, string nickname, IPAddress? address)
+internal sealed class Session(NetPeer peer, string nickname, IPAddress? address, TrafficBudget budget)
 {
     public NetPeer Peer { get; } = peer;
+    /// <summary>What it may still send; past it, its messages are dropped.</summary>
+    public TrafficBudget Budget { get; } = budget;
     /// <summary>Where the connection comes from (password guesses are also counted per address).</summary>
     public IPAddress? Address { get; } = address;
     /// <summary>False once the connection is gone (work scheduled for it is dropped).</summary>

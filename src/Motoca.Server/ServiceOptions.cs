@@ -38,6 +38,15 @@ public sealed record ServiceOptions
     /// <summary>Most networked objects a room holds at once, whoever made them.</summary>
     public int MaxObjectsPerRoom { get; init; } = 2000;
 
+    /// <summary>
+    /// Messages a second one connection may send, two seconds' worth at once. A game sends some 120 (its views' states
+    /// at 20 a second, and its calls); a run of taps on the phone sends two calls a tap.
+    /// </summary>
+    public int MaxMessagesPerSecond { get; init; } = 1000;
+
+    /// <summary>Bytes a second one connection may send (a game sends 3 to 4 KB, 25 KB with the microphone test channel).</summary>
+    public int MaxBytesPerSecond { get; init; } = 64 * 1024;
+
     /// <summary>Milliseconds a held view (a ridden bike) stays held without a stream from its holder.</summary>
     public int HoldLapseMs { get; init; } = 3000;
 

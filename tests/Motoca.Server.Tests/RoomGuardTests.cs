@@ -259,4 +259,39 @@ public sealed class RoomGuardTests
         Assert.True(Wait.Until(() => Lines() == 21, a));
         Assert.Contains(svc.Log.Captured, l => l.Message == "5 more refused messages not logged.");
     }
+    [Fact]
+    public void A_flood_from_one_player_is_cut_to_its_rate_with_a_line_and_the_room_still_relays_the_others()
+    {
+        using var svc = new TestService(new ServiceOptions { MaxMessagesPerSecond = 50 });
+        using var a = svc.Connect("Ana");
+        using var k = svc.Connect("Kai");
+        Wait.InOneRoom("Sala", a, k);
+        int[] kv = [k.Actor * Wire.ViewBlock + 1], av = [a.Actor * Wire.ViewBlock + 1];
+        k.Instantiate("Player", kv);
+        a.Instantiate("Player", av);
+        Assert.True(Wait.Until(() => a.Instances.Count == 1 && k.Instances.Count == 1, a, k));
+        int Lines() => svc.Log.Captured.Count(l => l.Message.Contains($"actor {k.Actor} (Kai) in Sala sends more than 50 messages or 64 KB a second"));
+
+        // Kai's modified game sends as fast as it can: many small calls, then calls of 60 KB. Ana gets what his
+        // budget lets through (two seconds of it at once, then its rate), and after a pause his next call again.
+        var floods = new (int count, int bytes, int min, int max)[]
+        {
+            (600, 4, 90, 250),
+            (30, 60 * 1024, 8, 14),
+        };
+        foreach (var (count, bytes, min, max) in floods)
+        {
+            a.Calls.Clear();
+            for (int i = 0; i < count; i++) k.Call(kv[0], RpcTarget.Others, "M", new byte[bytes]);
+            a.Call(av[0], RpcTarget.Others, "Oi", 1); // Ana's own calls still go through meanwhile
+            Assert.True(Wait.Until(() => k.Calls.Any(c => c.Method == "Oi"), a, k));
+            k.Calls.Clear();
+            Wait.Until(() => false, 2500, a, k);
+            k.Call(kv[0], RpcTarget.Others, "Fim", 1);
+            Assert.True(Wait.Until(() => a.Calls.Any(c => c.Method == "Fim"), a, k));
+            Assert.InRange(a.Calls.Count(c => c.Method == "M"), min, max);
+        }
+        Assert.Equal(1, Lines()); // one line for the whole flood, not one a message
+        Assert.True(svc.Service.RefusedByReason["over its rate"] > 350);
+    }
 }

@@ -42,7 +42,7 @@ public sealed class ClothingSystem : Component
     /// <summary>The player's network view; empty on the clothing screen and offline.</summary>
     public NetworkView? NetView;
 
-    /// <summary>Shows "Homen" or "Mulher".</summary>
+    /// <summary>Shows "Homem" or "Mulher".</summary>
     public Label? Text;
 
     /// <summary>The faction codes (a setting).</summary>
@@ -222,9 +222,17 @@ public sealed class ClothingSystem : Component
         else if (match < 0) RefusalLine.Say(Engine, WrongCodeText);
     }
 
+    /// <summary>What taking the police outfit off says when it is not on.</summary>
+    public const string NoUniformText = "Você não está de farda.";
+
     /// <summary>Takes the police outfit off.</summary>
     public void App()
     {
+        if (!PM)
+        {
+            RefusalLine.Say(Engine, NoUniformText);
+            return;
+        }
         PM = false;
         Engine.Store.SetInt(FrontEndKeys.KDWQLSVHY, 0);
         Apply();
@@ -271,7 +279,7 @@ public sealed class ClothingSystem : Component
 
     private void ShowName()
     {
-        if (Text is not null) Text.Text = PG == 0 ? "Homen" : "Mulher";
+        if (Text is not null) Text.Text = PG == 0 ? "Homem" : "Mulher";
     }
 
     private void ShowBodies()

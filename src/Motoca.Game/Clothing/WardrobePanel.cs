@@ -43,7 +43,7 @@ public static class WardrobePanel
         L.Label(engine, "Titulo", screen.Transform, "Roupas", 64, TextAnchor.MiddleLeft, Color.White).Bold = true;
         var panel = L.Image(engine, "Painel", screen.Transform, new Color(250, 251, 253, 235));
         var p = panel.Transform;
-        var name = L.Label(engine, "Corpo", p, "Homen", 40, TextAnchor.MiddleCenter, UiFactory.Ink, "CorpoNome");
+        var name = L.Label(engine, "Corpo", p, "Homem", 40, TextAnchor.MiddleCenter, UiFactory.Ink, "CorpoNome");
         clothing.Text = name;
         Bound(engine, L, p, GameBindings.Corpo, "Trocar", clothing.SelectCharacter);
         Icons(engine, L, preview, clothing, p);

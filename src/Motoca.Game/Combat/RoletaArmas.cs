@@ -325,9 +325,17 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
         ShowOnFootControls();
     }
 
-    /// <summary>Asks for the rewarded advert that grants the discount.</summary>
+    /// <summary>What the discount's button says once the discount is on the price shown.</summary>
+    public const string DiscountTakenText = "O desconto já está no preço.";
+
+    /// <summary>Asks for the rewarded advert that grants the discount; a second one before buying would grant nothing.</summary>
     public void RDesconto()
     {
+        if (Desconto)
+        {
+            RefusalLine.Say(Engine, DiscountTakenText);
+            return;
+        }
         ADS ??= Engine.FindObjectOfType<IRewardedAdverts>();
         ADS?.ShowRewardedAd(DiscountReward);
     }

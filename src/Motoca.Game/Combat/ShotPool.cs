@@ -42,8 +42,8 @@ public sealed class ShotPool
         engine.Scenes.Loaded += _ => LetGoOfTheSceneGone();
     }
 
-    // A scene's copies go with it, and so do the shooters that reserved them: the pool keeps no dead copy (nor its
-    // objects) and the next scene's shooters reserve their own.
+    // A scene's copies go with it (each counted out as it goes), and so do the shooters that reserved them: the pool
+    // keeps no dead copy (nor its objects) and the next scene's shooters reserve their own.
     private void LetGoOfTheSceneGone()
     {
         foreach (var kept in _kept.Values)
@@ -51,9 +51,14 @@ public sealed class ShotPool
             var live = kept.Free.Where(c => c.IsAlive).Reverse().ToArray();
             kept.Free.Clear();
             foreach (var copy in live) kept.Free.Push(copy);
-            kept.Made = live.Length;
             kept.Reserved = 0;
         }
+    }
+
+    // A copy destroyed by anything (its scene, or what it was stuck to while in use) is no longer one of the made.
+    internal void Gone(string template)
+    {
+        if (_kept.TryGetValue(template, out var kept)) kept.Made--;
     }
 
     /// <summary>The engine's pool (made on first use).</summary>
@@ -67,6 +72,9 @@ public sealed class ShotPool
 
     /// <summary>Copies waiting for a shot, of one template (for diagnostics and tests).</summary>
     public int Waiting(string template) => _kept.TryGetValue(template, out var kept) ? kept.Free.Count : 0;
+
+    /// <summary>Copies of one template alive, waiting or in use (for diagnostics and tests).</summary>
+    public int Made(string template) => _kept.TryGetValue(template, out var kept) ? kept.Made : 0;
 
     private Kept KeptOf(string template)
     {
@@ -109,11 +117,7 @@ public sealed class ShotPool
             {
                 var kept = free.Pop();
                 // Copies go with their scene; one lost that way is simply dropped (and may be made again).
-                if (!kept.IsAlive || kept.GetComponent<PooledShot>() is not { } tag)
-                {
-                    entry.Made--;
-                    continue;
-                }
+                if (!kept.IsAlive || kept.GetComponent<PooledShot>() is not { } tag) continue;
                 tag.Waiting = false;
                 kept.Transform.SetParent(parent, keepWorldPose: false);
                 kept.Transform.SetPositionAndRotation(position, rotation);
@@ -158,4 +162,7 @@ public sealed class PooledShot : Component
 
     /// <summary>True while it waits for a shot.</summary>
     public bool Waiting;
+
+    /// <inheritdoc />
+    protected override void OnDetached() => Engine.GetService<ShotPool>()?.Gone(Template);
 }

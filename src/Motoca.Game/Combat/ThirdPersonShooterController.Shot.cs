@@ -66,7 +66,7 @@ public sealed partial class ThirdPersonShooterController
 
     private Vector3 ShotDirection(Weapon gun, out Vector3 muzzle)
     {
-        muzzle = gun.SpawnBulletPositioin is { SceneObject.IsAlive: true } m ? m.Position : Transform.Position + Vector3.UnitY * 1.4f;
+        muzzle = MuzzleOf(gun);
         var target = DebugTranform is { SceneObject.IsAlive: true } marker ? marker.Position : _aimPoint;
         var d = target - muzzle;
         return d.Length() <= 0.00001f ? Vector3.Zero : Vector3.Normalize(d);
@@ -74,7 +74,7 @@ public sealed partial class ThirdPersonShooterController
 
     private void SpawnBullet(Vector3 lookAt)
     {
-        var muzzle = Current.SpawnBulletPositioin is { SceneObject.IsAlive: true } m ? m.Position : Transform.Position + Vector3.UnitY * 1.4f;
+        var muzzle = MuzzleOf(Current);
         var d = lookAt - muzzle;
         var rotation = d.LengthSquared() > 1e-10f ? Rotation.LookRotation(Vector3.Normalize(d), Vector3.UnitY) : Transform.Rotation;
         if (Engine.HasTemplate(pfBulletProjectile)) ShotPool.Of(Engine).Take(pfBulletProjectile, muzzle, rotation);

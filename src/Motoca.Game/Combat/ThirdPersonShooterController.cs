@@ -214,6 +214,12 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
     /// <inheritdoc />
     public float Range => DrawnGun?.Range ?? 0f;
 
+    /// <inheritdoc />
+    public Vector3 Muzzle => MuzzleOf(DrawnGun ?? Current);
+
+    private Vector3 MuzzleOf(Weapon gun) =>
+        gun.SpawnBulletPositioin is { SceneObject.IsAlive: true } m ? m.Position : Transform.Position + Vector3.UnitY * 1.4f;
+
     /// <summary>The point the screen-centre ray found last (far along the ray when it met nothing).</summary>
     public Vector3 AimPoint => _aimPoint;
 

@@ -54,7 +54,14 @@ public sealed partial class Intermediary : Component, IPlayerSpawnListener
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
-        if (!Engine.Store.HasKey(ControlsKeys.Tutorial) && Alive.Or(Tutorial) is { } tutorial) tutorial.SetActive(true);
+        if (!Engine.Store.HasKey(ControlsKeys.Tutorial) && Alive.Or(Tutorial) is not null) StartRoutine(ShowTutorial());
+    }
+
+    // The first visit's tutorial opens once no advert covers the screen (one shown on joining a room is still up).
+    private IEnumerator<object?> ShowTutorial()
+    {
+        while (Engine.FindObjectOfType<FrontEnd.ADS>() is { AnyOnScreen: true }) yield return null;
+        Alive.Or(Tutorial)?.SetActive(true);
     }
 
     /// <summary>Marks the tutorial as seen.</summary>

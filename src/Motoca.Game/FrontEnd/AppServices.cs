@@ -82,10 +82,20 @@ public sealed class ServicesManager : Component
     /// <summary>Opens the chat-group invite.</summary>
     public void LinkDiscord() => Open(Links.DiscordLink);
 
+    /// <summary>What a link button with no link set says.</summary>
+    public const string NoLinkText = "Nenhum link definido para este botão.";
+
+    /// <summary>What a link button says when its link could not be opened (not a web link, or no browser answered).</summary>
+    public const string NotOpenedText = "Não foi possível abrir o link.";
+
     private void Open(string link)
     {
-        if (string.IsNullOrWhiteSpace(link)) Log.Info("No link is set for this button.");
-        else Engine.GetBrowser().Open(link);
+        if (string.IsNullOrWhiteSpace(link))
+        {
+            Log.Info("No link is set for this button.");
+            Controls.RefusalLine.Say(Engine, NoLinkText);
+        }
+        else if (!Engine.GetBrowser().Open(link)) Controls.RefusalLine.Say(Engine, NotOpenedText);
     }
 
     /// <summary>Without internet shows the no-connection panel; with it shows the online panel and hides the graphics one.</summary>

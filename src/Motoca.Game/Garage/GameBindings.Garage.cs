@@ -27,6 +27,16 @@ public static partial class GameBindings
     public static readonly GameAction SalvarPintura = Add("SalvarPintura", ActionContext.Garage, Key.K, pad: GamepadButton.DpadUp, words: "salvar a pintura");
     /// <summary>Front-end garage: drops the picked paint.</summary>
     public static readonly GameAction CancelarPintura = Add("CancelarPintura", ActionContext.Garage, Key.X, pad: GamepadButton.DpadDown, words: "cancelar a pintura");
+    /// <summary>Front-end garage: slides the paint panel in or out (its tab).</summary>
+    public static readonly GameAction Pintura = Add("Pintura", ActionContext.Garage, Key.P, pad: GamepadButton.LeftTrigger, words: "pintura");
+
+    /// <summary>Front-end garage, paint panel out: moves the hue strip's knob: W up, S down, the left stick's y.</summary>
+    public static readonly GameAxis PinturaMatiz = new("PinturaMatiz", Key.S, Key.None, Key.W, Key.None, GamepadAxis.LeftY);
+    /// <summary>Front-end garage, paint panel out: moves the square's knob sideways (saturation): the arrows, the right stick's x.</summary>
+    public static readonly GameAxis PinturaSaturacao = new("PinturaSaturacao", Key.Left, Key.None, Key.Right, Key.None, GamepadAxis.RightX);
+    /// <summary>Front-end garage, paint panel out: moves the square's knob up and down (brightness): the arrows, the right stick's y.</summary>
+    public static readonly GameAxis PinturaBrilho = new("PinturaBrilho", Key.Down, Key.None, Key.Up, Key.None, GamepadAxis.RightY);
+
     /// <summary>Front end: opens the clothing screen (the menu camera moves to the clothing preview).</summary>
     public static readonly GameAction AbrirRoupas = Add("AbrirRoupas", ActionContext.Garage, Key.Tab, pad: GamepadButton.RightStick, words: "roupas");
 }

@@ -134,8 +134,9 @@ public static class GaragePanel
         painel.Positioin = [shown + new Vector2(slider.RectTransform.SizeDelta.X, 0f), shown];
         painel.C = 10;
         painel.ButtonPosition(); // out at the start, so the picker is seen
-        L.Button(engine, "Pintura", slider.Transform, "Pintura", painel.ButtonPosition, new Color(66, 133, 244));
+        Bound(engine, L, slider.Transform, GameBindings.Pintura, "Pintura", painel.ButtonPosition, new Color(66, 133, 244));
         var picker = BuildPicker(engine, L, slider.Transform, garage);
+        picker.Panel = painel;
         foreach (var c in colours) c!.lumExampleScript = garage.Lum_ExampleScript;
         Bound(engine, L, slider.Transform, GameBindings.SalvarPintura, "Salvar", garage.Save, new Color(46, 160, 90));
         Bound(engine, L, slider.Transform, GameBindings.CancelarPintura, "Cancelar", garage.Cancelar, new Color(150, 70, 70));

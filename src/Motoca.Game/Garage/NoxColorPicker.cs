@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motoca.Game.Controls;
 using Motoca.Platform.Input;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
@@ -10,7 +11,8 @@ namespace Motoca.Game.Garage;
 /// The hue-and-brightness colour picker: a hue strip and a saturation/value square, each with a knob, and a swatch.
 /// Pressing on the strip or the square drags its knob until the button is released (the point is clamped to the
 /// widget); every colour produced goes to the applier, which paints the garage's shown vehicle. The two widgets'
-/// rectangles have their pivot at their lower-left corner, so local positions run from 0 to their size.
+/// rectangles have their pivot at their lower-left corner, so local positions run from 0 to their size. While the
+/// paint panel is out, the keys and sticks of the paint axes move the knobs too (<see cref="KnobSpeed"/>).
 /// </summary>
 public sealed class NoxColorPicker : Component
 {
@@ -31,6 +33,12 @@ public sealed class NoxColorPicker : Component
 
     /// <summary>The swatch showing the current colour.</summary>
     public Image? result;
+
+    /// <summary>The sliding panel the picker lies on: the keys move the knobs only while it is out.</summary>
+    public PainelCars? Panel;
+
+    /// <summary>How far a held key (or a stick pushed all the way) moves a knob, in widget lengths a second.</summary>
+    public const float KnobSpeed = 0.6f;
 
     private Vector4 _color = new(1, 0, 0, 1);
     private Action<Vector4>? _onValueChange;
@@ -97,11 +105,16 @@ public sealed class NoxColorPicker : Component
         // The written colour itself, not its round trip through hue, saturation and value: a stored paint shown and
         // saved again stays the paint that was stored.
         ApplySaturationValue(input);
+        PlaceKnobs();
+        _update = Idle;
+    }
+
+    private void PlaceKnobs()
+    {
         var sv = GetWidgetSize(satvalGO);
         if (satvalKnob is not null) satvalKnob.AnchoredPosition = new Vector2(Saturation * sv.X, Value * sv.Y);
         var hs = GetWidgetSize(hueGO);
         if (hueKnob is not null) hueKnob.AnchoredPosition = new Vector2(hueKnob.AnchoredPosition.X, Hue / 6f * hs.Y);
-        _update = Idle;
     }
 
     private void ResetSatValTexture()
@@ -137,9 +150,30 @@ public sealed class NoxColorPicker : Component
     private void Idle()
     {
         var input = Engine.Input;
-        if (!input.GetMouseButtonDown(MouseButton.Left)) return;
-        if (GetLocalMouse(hueGO, input.MousePosition).inside) _update = DragH;
-        else if (GetLocalMouse(satvalGO, input.MousePosition).inside) _update = DragSV;
+        if (input.GetMouseButtonDown(MouseButton.Left))
+        {
+            if (GetLocalMouse(hueGO, input.MousePosition).inside) _update = DragH;
+            else if (GetLocalMouse(satvalGO, input.MousePosition).inside) _update = DragSV;
+            return;
+        }
+        if (Panel is { Active: true }) Steer(input);
+    }
+
+    // The hue strip's knob runs round (past the top it comes in at the bottom, as the strip's colours do); the
+    // square's knob stops at its edges.
+    private void Steer(InputState input)
+    {
+        float h = InputAxes.Read(input, GameBindings.PinturaMatiz);
+        float s = InputAxes.Read(input, GameBindings.PinturaSaturacao);
+        float v = InputAxes.Read(input, GameBindings.PinturaBrilho);
+        if (h == 0f && s == 0f && v == 0f) return;
+        float step = KnobSpeed * Time.UnscaledDeltaTime;
+        Hue = ((Hue + h * step * 6f) % 6f + 6f) % 6f;
+        Saturation = Math.Clamp(Saturation + s * step, 0f, 1f);
+        Value = Math.Clamp(Value + v * step, 0f, 1f);
+        ApplyHue();
+        ApplySaturationValue();
+        PlaceKnobs();
     }
 
     private void DragH()

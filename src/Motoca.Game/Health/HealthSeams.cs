@@ -1,3 +1,4 @@
+using System.Numerics;
 using Motoca.Platform.Scene;
 
 namespace Motoca.Game.Health;
@@ -36,6 +37,9 @@ public interface IGunHolder
 
     /// <summary>How far the drawn gun's hits count, metres.</summary>
     float Range { get; }
+
+    /// <summary>Where the drawn gun's shots start: its muzzle, else the chest.</summary>
+    Vector3 Muzzle { get; }
 }
 
 /// <summary>The weapon wheel, as the ragdoll sees it.</summary>

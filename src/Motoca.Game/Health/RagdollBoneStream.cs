@@ -12,12 +12,23 @@ namespace Motoca.Game.Health;
 /// </summary>
 public sealed class RagdollBoneStream : Component, IStateStreamed
 {
+    private Transform[] _parts = [];
     private Vector3[] _positions = [];
     private Quaternion[] _rotations = [];
     private bool _received;
 
     /// <summary>The parts' bones, parents first, in the same order on every copy.</summary>
-    public Transform[] Parts = [];
+    public Transform[] Parts
+    {
+        get => _parts;
+        set
+        {
+            _parts = value ?? [];
+            // Room for the poses read is made with the parts, not at the first fall a copy hears of.
+            _positions = new Vector3[_parts.Length];
+            _rotations = new Quaternion[_parts.Length];
+        }
+    }
 
     /// <summary>How fast remote copies close on the latest pose (per second).</summary>
     public float Rate = 20f;
@@ -47,11 +58,6 @@ public sealed class RagdollBoneStream : Component, IStateStreamed
             return;
         }
         if (n != Parts.Length) return; // another template: the network layer drops the rest of the block
-        if (_positions.Length != n)
-        {
-            _positions = new Vector3[n];
-            _rotations = new Quaternion[n];
-        }
         for (int i = 0; i < n; i++)
         {
             _positions[i] = stream.ReadVector3();

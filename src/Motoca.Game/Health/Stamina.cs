@@ -197,11 +197,7 @@ public sealed class SprintJump : Component, IPointerDownHandler, IPointerUpHandl
     public void OnPointerDown(PointerEventData e)
     {
         a = false;
-        if (b && c)
-        {
-            Log.Info("Doideira");
-            RolagemJump();
-        }
+        if (b && c) RolagemJump();
         a = b = c = true;
         if (!Param(P.Agachar)) Run();
         windowRoutine ??= StartRoutine(CloseWindow());

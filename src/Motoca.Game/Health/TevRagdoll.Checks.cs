@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Motoca.Platform.Physics;
 using Motoca.Platform.Scene;
 
 namespace Motoca.Game.Health;
@@ -32,7 +33,67 @@ public sealed partial class TevRagdoll
         float distance = Vector3.Distance(at, Transform.Position);
         if (distance > gun.Range + HitRangeMargin) return $"from {distance:0} m, beyond that gun's {gun.Range.ToString(CultureInfo.InvariantCulture)} m";
         if (!TakeShot(actor, gun.ShotInterval)) return "faster than that gun fires";
+        if (Hidden(gun.Muzzle, at)) return "who cannot see this player past the city's walls";
         return null;
+    }
+
+    /// <summary>Seconds of this player's own positions a hit's line of sight is tried against: the shooter aimed at an older copy.</summary>
+    public const float SightHistorySeconds = 0.8f;
+
+    /// <summary>Metres to either side of the shooter's eyes a line of sight is also tried from (a shot from round a corner).</summary>
+    public const float SightSideReach = 0.8f;
+
+    private const int SightSamples = 16;
+    // Heights above the hips a line of sight may reach: hips, chest, head.
+    private static readonly float[] SightHeights = [0f, 0.35f, 0.7f];
+    private readonly Vector3[] _recentHips = new Vector3[SightSamples];
+    private readonly RaycastHit[] _sightHits = new RaycastHit[16];
+    private int _recentCount, _recentNext;
+    private double _recentAt = double.NegativeInfinity;
+
+    private Vector3 HipsAt => Hips is { SceneObject.IsAlive: true } hips ? hips.Position : Transform.Position + Vector3.UnitY * 0.9f;
+
+    // The owner's device keeps where its body was over the last moments, for the line-of-sight test.
+    private void RecordPosition()
+    {
+        double now = Time.UnscaledTimeSinceStart;
+        if (now - _recentAt < SightHistorySeconds / SightSamples) return;
+        _recentAt = now;
+        _recentHips[_recentNext] = HipsAt;
+        _recentNext = (_recentNext + 1) % SightSamples;
+        _recentCount = Math.Min(_recentCount + 1, SightSamples);
+    }
+
+    // True when the city's fixed geometry stands between every place the shot could have started (the muzzle, the
+    // eyes, a step to either side of them) and every part of this body, where it is and where it was lately.
+    private bool Hidden(Vector3 muzzle, Vector3 shooterAt)
+    {
+        var physics = Engine.GetOrAddPhysics();
+        var eyes = shooterAt + Vector3.UnitY * 1.6f;
+        var here = HipsAt;
+        var across = Vector3.Cross(Vector3.UnitY, here - eyes);
+        across = across.LengthSquared() > 1e-6f ? Vector3.Normalize(across) * SightSideReach : Vector3.Zero;
+        Span<Vector3> from = [muzzle, eyes, eyes + across, eyes - across];
+        for (int i = -1; i < _recentCount; i++)
+        {
+            var hips = i < 0 ? here : _recentHips[i];
+            foreach (float up in SightHeights)
+                foreach (var origin in from)
+                    if (!WallBetween(physics, origin, hips + Vector3.UnitY * up)) return false;
+        }
+        return true;
+    }
+
+    // Only what never moves hides a player: bodies, characters and triggers are seen through.
+    private bool WallBetween(PhysicsSystem physics, Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float length = d.Length();
+        if (!(length > 0.01f) || !float.IsFinite(length)) return false;
+        int n = physics.RaycastNonAlloc(from, d / length, _sightHits, length, PhysicsLayers.DefaultRaycastLayers, QueryTriggers.Ignore);
+        for (int i = 0; i < n; i++)
+            if (_sightHits[i].Collider is { IsAlive: true, IsTrigger: false, AttachedRigidbody: null } c && c is not CharacterController) return true;
+        return false;
     }
 
     // One hit from that shooter's budget: HitBurst at most, refilled at one per fire interval.

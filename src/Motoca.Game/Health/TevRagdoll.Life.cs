@@ -124,6 +124,7 @@ public sealed partial class TevRagdoll
     protected override void OnStep()
     {
         if (!IsOwner) return;
+        RecordPosition();
         float dt = Time.DeltaTime;
         var anim = Alive.Or(_anim);
         bool riding = Mounted;

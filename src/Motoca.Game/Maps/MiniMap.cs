@@ -311,7 +311,10 @@ public sealed class MiniMap : Component
             t.Position = new Vector3(p.X, t.Position.Y, p.Z);
             var own = t.EulerAngles;
             float heading = Alive.Or(CamPerson)?.Transform.EulerAngles.Y ?? own.Y;
-            t.Rotation = Quaternion.Lerp(t.Rotation, Rotation.Euler(own.X, heading, own.Z), MathX.Clamp01(Time.DeltaTime));
+            var target = Rotation.Euler(own.X, heading, own.Z);
+            // Once on its heading the map stops turning: the round trip through angles would otherwise move it in its
+            // last bits every frame, and a map that stands still is not drawn again.
+            if (!OnHeading(t.Rotation, target)) t.Rotation = Quaternion.Lerp(t.Rotation, target, MathX.Clamp01(Time.DeltaTime));
         }
         else t.EulerAngles = new Vector3(90, 0, 0);
     }
@@ -347,6 +350,16 @@ public sealed class MiniMap : Component
     }
 
     private Transform? PlayerTransform() => Alive.Or(Person)?.Transform;
+
+    // Within about 2e-5 rad of the heading: a hundredth of a pixel at the edge of the minimap's picture.
+    private const float HeadingTolerance = 1e-5f;
+
+    private static bool OnHeading(Quaternion a, Quaternion b)
+    {
+        if (Quaternion.Dot(a, b) < 0f) b = Quaternion.Negate(b);
+        var d = Vector4.Abs(new Vector4(a.X - b.X, a.Y - b.Y, a.Z - b.Z, a.W - b.W));
+        return MathF.Max(MathF.Max(d.X, d.Y), MathF.Max(d.Z, d.W)) < HeadingTolerance;
+    }
 
     private bool _routeClear;
 }

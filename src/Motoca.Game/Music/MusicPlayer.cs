@@ -165,6 +165,13 @@ public sealed class MusicPlayer : Component
         return true;
     }
 
+    /// <summary>The form's save control: a link taken for checking closes the form; a refused one stays in the field to be mended.</summary>
+    public void SaveLink()
+    {
+        if (AddButton()) ButtonsInteract(5);
+        else musicUrlInput?.ActivateInputField();
+    }
+
     private void AddChecked(string link)
     {
         var info = new MusicInfo { musicUrl = link, buttonId = buttonCount };
@@ -192,7 +199,7 @@ public sealed class MusicPlayer : Component
     {
         var store = Engine.Store;
         store.SetInt(EconomyKeys.ListURl, musicList.Count);
-        Log.Info($"{musicList.Count}-{musicList.Count}");
+        Log.Info($"The playlist of {musicList.Count} tracks is stored.");
         store.SetInt(SaveMusicKey, musicList.Count);
         store.Save();
     }
@@ -268,6 +275,9 @@ public sealed class MusicPlayer : Component
             case 4:
                 ButtonsInteractMusic[2]?.SetActive(false);
                 ButtonsInteractMusic[3]?.SetActive(true);
+                // The link is typed or pasted at once; Enter still saves it and Backspace in the empty field goes back.
+                musicUrlInput?.ActivateInputField();
+                _linkWasEmpty = musicUrlInput is not { Text.Length: > 0 };
                 break;
             case 5:
                 ButtonsInteractMusic[2]?.SetActive(true);
@@ -395,11 +405,23 @@ public sealed class MusicPlayer : Component
     /// <inheritdoc />
     protected override void OnFrame()
     {
+        GoBackFromAnEmptyLink();
         if (audioSource is not { } s) return;
         if (s.IsPlaying) UpdatePlaybackTime();
         if (slider is null || s.Clip is null) return;
         if (!isDraggingSlider) slider.SetValueWithoutNotify(s.PlaybackTime);
         else s.PlaybackTime = Math.Clamp(slider.Value, 0f, s.Clip.Length);
+    }
+
+    // True when the focused link field was already empty before this frame's keys.
+    private bool _linkWasEmpty;
+
+    // While the link field takes the keys, the form's back key erases; in a field left empty it goes back to the list.
+    private void GoBackFromAnEmptyLink()
+    {
+        if (musicUrlInput is not { IsFocused: true } field) return;
+        if (_linkWasEmpty && Engine.Input.GetKeyDown(GameBindings.VoltarLista.Key)) ButtonsInteract(5);
+        _linkWasEmpty = field.Text.Length == 0;
     }
 
     /// <summary>Downloads a track without playing it.</summary>

@@ -15,7 +15,8 @@ public sealed class AnimatorStream : Component, IStateStreamed, IParameterStream
     /// <summary>The most a float may move by being sent in two bytes instead of four.</summary>
     public const float HalfTolerance = 1f / 512f;
 
-    private const int MaxBits = 1024;
+    // A bit for each flag and float.
+    private const int MaxBits = AnimatorParameterSync.MaxParameters;
     private const byte FlagKind = 0, IntKind = 1, FloatKind = 2;
 
     private StateStream? _stream;
@@ -42,15 +43,16 @@ public sealed class AnimatorStream : Component, IStateStreamed, IParameterStream
     private void Write(StateStream stream)
     {
         _count = 0;
-        // A copy without an animator still writes a block, so that the reader's layout test refuses it cleanly.
-        if (Sync is null || !Sync.Write(this) || _count == 0 || _kinds[0] != IntKind)
+        // A copy without an animator still writes a block, so that the reader's layout test refuses it cleanly; so
+        // does one given more values than there are bits for (the sync never gives that many).
+        if (Sync is null || !Sync.Write(this) || _count == 0 || _kinds[0] != IntKind || _count - 1 > MaxBits)
         {
             _count = 0;
             Add(IntKind, 0);
         }
         stream.Write((int)_values[0]);
         _bitCount = 0;
-        for (int i = 1; i < _count && _bitCount < MaxBits; i++)
+        for (int i = 1; i < _count; i++)
         {
             if (_kinds[i] == FlagKind) _bits[_bitCount++] = _values[i] != 0;
             else if (_kinds[i] == FloatKind) _bits[_bitCount++] = FitsHalf((float)_values[i]);
@@ -88,11 +90,18 @@ public sealed class AnimatorStream : Component, IStateStreamed, IParameterStream
             int octet = stream.ReadByte();
             for (int k = 0; k < 8 && b + k < _bitCount; k++) _bits[b + k] = (octet & (1 << k)) != 0;
         }
-        if (stream.Failed || Sync is null) return;
+        if (stream.Failed) return;
+        // Without the layout the numbers after the bits cannot be told apart from the next component's: a refused
+        // block is dropped from here on.
+        if (Sync is null)
+        {
+            stream.Drop(said: false);
+            return;
+        }
         _values[0] = layout;
         _layoutRead = false;
         _bitRead = 0;
-        Sync.Read(this);
+        if (!Sync.Read(this)) stream.Drop(said: true);
     }
 
     private static bool FitsHalf(float v) => MathF.Abs(v) <= 2048f && MathF.Abs((float)(Half)v - v) <= HalfTolerance;

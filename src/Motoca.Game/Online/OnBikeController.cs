@@ -196,6 +196,13 @@ public sealed class OnBikeController : NetworkBehaviour, IBikeNetwork
     [RemoteCall]
     public void OnSetIKTransform(int viewId, RemoteCallInfo info)
     {
+        // A rider binds their own character: another player's, named by a bike's owner, would have that player's
+        // hands and feet pulled to this bike on every device.
+        if (InRoom && Network!.FindView(viewId) is { } rider && rider.OwnerActorNumber != info.SenderActor)
+        {
+            OnlinePlay.Refused(Engine, $"{this}: rider view {viewId} from actor {info.SenderActor}, who does not own it; dropped.");
+            return;
+        }
         WordOf(info.SenderActor).RiderViewId = viewId;
         if (info.SenderActor == Authority) Bind(viewId, info.SenderActor == LocalActor);
     }

@@ -26,7 +26,12 @@ public static class OnlinePlayerTemplate
     public const float NameTagHeight = 2.1f;
 
     /// <summary>Registers the template on an engine.</summary>
-    public static void Register(Engine engine) => engine.RegisterTemplate(Name, Build);
+    public static void Register(Engine engine)
+    {
+        engine.RegisterTemplate(Name, Build);
+        // Each player has one character: more from one player would only weigh on every other game.
+        engine.GetSystem<NetworkSystem>()?.LimitPerCreator(Name, 1);
+    }
 
     /// <summary>Builds the networked player with its controls switched off (the split switches them on for the owner).</summary>
     public static SceneObject Build(Engine engine)
@@ -37,7 +42,7 @@ public static class OnlinePlayerTemplate
         root.AddComponent<TransformStream>();
         // The hip target the rider pose moves, so other players see the rider shift on the seat.
         if (root.Transform.Find(PlayerRider.HipTargetName) is { } hip) root.AddComponent<LocalPoseStream>().Parts = [hip];
-        // After the pose: a block refused by the animator's layout check then leaves nothing unread before it.
+        // Last: a block whose animator layout this copy refuses is dropped from there on, and the pose before it still applies.
         root.AddComponent<AnimatorStream>().Sync = body.Rig.Sync;
 
         var ears = engine.CreateObject("Listener", new Vector3(0f, PlayerTemplate.CameraTargetHeight, 0f), root.Transform);

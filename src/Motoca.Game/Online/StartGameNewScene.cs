@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Motoca.Game.Economy;
 using Motoca.Game.FrontEnd;
+using Motoca.Game.Player;
 using Motoca.Platform.Network;
 using Motoca.Platform.Network.Protocol;
+using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 
@@ -20,6 +22,8 @@ public enum BootstrapState
     Creating,
     /// <summary>Online: the room is being joined.</summary>
     Joining,
+    /// <summary>Online: in the room, looking for where the players who came in before stand, to spawn clear of them.</summary>
+    Placing,
     /// <summary>The room could not be entered: the player is on the way back to the front end.</summary>
     Refused,
     /// <summary>The local player exists.</summary>
@@ -37,6 +41,18 @@ public sealed class StartGameNewScene : NetworkBehaviour
 {
     /// <summary>How long the world waits for the client to be free before it gives up, in real seconds.</summary>
     public const float ServiceWaitSeconds = 10f;
+
+    /// <summary>How long a player who enters a room waits, at most, to see where the players who came in before stand (real seconds).</summary>
+    public const float PlaceWaitSeconds = 1f;
+
+    /// <summary>Metres between two spots beside the spawn point.</summary>
+    public const float SpotSpacing = 1.5f;
+
+    /// <summary>A spot with someone standing nearer than this, across the ground (metres), is taken.</summary>
+    public const float SpotClearance = 1f;
+
+    /// <summary>Spots beside the spawn point: one for each player of the largest room.</summary>
+    public const int Spots = 20;
 
     /// <summary>Logged when the joined room has no password.</summary>
     public const string JoinedWithoutPassword = "Entrou na sala com sucesso (sem senha).";
@@ -241,25 +257,62 @@ public sealed class StartGameNewScene : NetworkBehaviour
             ReturnToLobby(LobbyMessages.For(NetworkError.None));
             return;
         }
+        State = BootstrapState.Placing;
+        _placeBy = Time.RealNow + PlaceWaitSeconds;
+        Place();
+    }
+
+    private float _placeBy;
+    private readonly List<Vector3> _taken = new();
+
+    /// <summary>
+    /// Spawns the local player on a free spot once every player who came into the room before stands where its owner
+    /// is (its first pose came), or once <see cref="PlaceWaitSeconds"/> have gone. Those who came in later wait for
+    /// this one in turn; a spot is kept free for each player before this one who has not shown up by then.
+    /// </summary>
+    private void Place()
+    {
+        if (Network is not { InRoom: true } net) return; // the room was lost: its callback goes back
+        int me = net.Client.LocalActor, before = 0, shown = 0;
+        foreach (var actor in net.CurrentRoom!.Players.Keys)
+            if (actor < me) before++;
+        _taken.Clear();
+        var players = Engine.ComponentsOf<Play>();
+        for (int i = 0; i < players.Count; i++)
+        {
+            var p = players[i];
+            if (!p.IsAlive || p.NetView is not { IsAlive: true } view || view.IsMine) continue;
+            _taken.Add(p.Transform.Position);
+            if (view.OwnerActorNumber < me && p.GetComponent<TransformStream>() is not { HasPose: false }) shown++;
+        }
+        if (shown < before && Time.RealNow < _placeBy) return;
         var rotation = LocalPlayer?.Rotation ?? Quaternion.Identity;
-        var position = (LocalPlayer?.Position ?? Vector3.Zero) + SpawnOffset(Network.Client.LocalActor, rotation);
-        Player = Network.Instantiate(On, position, rotation);
+        var position = FreeSpot(LocalPlayer?.Position ?? Vector3.Zero, rotation, _taken, Math.Max(0, before - shown));
+        Player = net.Instantiate(On, position, rotation);
         Spawned();
     }
 
     /// <summary>
-    /// Where an actor stands relative to the spawn point: the first at the point, the others on rings around it, so
-    /// that players entering one room do not stand inside each other.
+    /// The first free spot in a row across the spawn point (the point, then a step to its right, to its left, two
+    /// steps...), side by side so that nobody stands between another player and that player's camera. A spot is
+    /// taken with someone on it (<paramref name="taken"/>) or a wall, post or parked bike in it; <paramref name="keep"/>
+    /// free spots are passed over for players on their way in.
     /// </summary>
-    public static Vector3 SpawnOffset(int actor, Quaternion rotation)
+    private Vector3 FreeSpot(Vector3 spawn, Quaternion rotation, IReadOnlyList<Vector3> taken, int keep)
     {
-        int index = actor - 1;
-        if (index <= 0) return Vector3.Zero;
-        int ring = Math.Min(1 + (index - 1) / 8, 3);
-        float degrees = (index - 1) % 8 * 45f + (ring - 1) * 22.5f;
-        float radians = degrees * MathF.PI / 180f;
-        var local = new Vector3(MathF.Sin(radians), 0f, MathF.Cos(radians)) * (1.4f * ring);
-        return Vector3.Transform(local, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var physics = Engine.GetSystem<PhysicsSystem>();
+        for (int i = 0; i < Spots; i++)
+        {
+            int steps = (i + 1) / 2;
+            var spot = spawn + right * (i % 2 == 1 ? steps : -steps) * SpotSpacing;
+            bool free = physics is null || !physics.CheckSphere(spot + new Vector3(0f, 1f, 0f), PlayerTemplate.ColliderRadius + 0.1f, PlayerLayers.GroundMask);
+            for (int k = 0; k < taken.Count && free; k++)
+                free = Vector2.Distance(new Vector2(taken[k].X, taken[k].Z), new Vector2(spot.X, spot.Z)) >= SpotClearance;
+            if (free && keep-- == 0) return spot;
+        }
+        Log.Warning($"No free spot beside the spawn point for {taken.Count} players there; the spawn point is used.");
+        return spawn;
     }
 
     /// <inheritdoc />
@@ -371,6 +424,7 @@ public sealed class StartGameNewScene : NetworkBehaviour
     /// <inheritdoc />
     protected override void OnAfterFrame()
     {
+        if (State == BootstrapState.Placing) Place();
         if (SavePlayerPrefs is not { IsAlive: true }) SavePlayerPrefs = Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true);
     }
 }

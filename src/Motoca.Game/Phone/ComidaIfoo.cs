@@ -158,7 +158,6 @@ public sealed class ComidaIfoo : Component
             {
                 Measure(phone, places);
                 k = ObterPosicaoMaior(Distancia, Random.Shared.Next(1, most + 1));
-                Log.Info("AtivarDestino");
                 found = Distancia[k] >= MinDistance;
             }
             if (!found)
@@ -170,9 +169,11 @@ public sealed class ComidaIfoo : Component
             Active = true;
         }
         if (k < 0 || k >= places.Count) return;
-        Log.Info("Doideira");
-        trigger.DestroyButton = SceneObject;
         var place = places[k];
+        var heldBefore = Alive.Or(trigger.DestroyButton);
+        trigger.DestroyButton = SceneObject;
+        phone.Delivery.TakeInHand(this, heldBefore);
+        Log.Info($"{this}: order of {MoneyText.Number(Price)} accepted; the drop-off is {Vector3.Distance(phone.Transform.Position, place):0} m away.");
         // The GPS target keeps its own height (the map draws its icon above the city).
         if (Alive.Or(DestinoGpsTransforme) is { } gps) gps.Position = new Vector3(place.X, gps.Position.Y, place.Z);
         trigger.MoveTo(place);

@@ -52,7 +52,7 @@ public sealed class DeliveryApp
     /// <summary>Orders waiting.</summary>
     public int Waiting;
 
-    /// <summary>The waiting order buttons, oldest first.</summary>
+    /// <summary>The waiting order buttons, oldest first (the one in hand is not among them).</summary>
     public List<ComidaIfoo> Orders = new();
 
     /// <summary>Where screen 3 returns to (4: screen 2).</summary>
@@ -255,6 +255,23 @@ public sealed class DeliveryApp
             if (Orders[i].GetComponent<Platform.UI.KeyPress>() is { } key) key.Enabled = i == 0;
         string text = Waiting.ToString(CultureInfo.InvariantCulture);
         foreach (var face in _phone.Faces()) face.TextOnifooInf[1].Text = text;
+    }
+
+    /// <summary>
+    /// <paramref name="order"/> is now the one in hand: it leaves the waiting list (its button hidden until it is
+    /// delivered), and the one held before, when another, goes back to the list at its place by age.
+    /// </summary>
+    internal void TakeInHand(ComidaIfoo order, SceneObject? heldBefore)
+    {
+        if (heldBefore is not null && !ReferenceEquals(heldBefore, order.SceneObject) && heldBefore.GetComponent<ComidaIfoo>() is { IsAlive: true } back)
+        {
+            back.SceneObject.SetActive(true);
+            int at = Orders.FindIndex(o => o.Transform.SiblingIndex > back.Transform.SiblingIndex);
+            Orders.Insert(at < 0 ? Orders.Count : at, back);
+        }
+        Orders.Remove(order);
+        order.SceneObject.SetActive(false);
+        RefreshWaiting();
     }
 
     /// <summary>After a delivery: the order timer starts again when it was not running (and the player is available).</summary>

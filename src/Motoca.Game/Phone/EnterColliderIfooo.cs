@@ -204,11 +204,16 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         Proximo();
     }
 
-    /// <summary>Starts the next order of a streak: the oldest waiting one (made first when none waits).</summary>
+    /// <summary>Starts the next order of a streak: the one in hand, else the oldest waiting one (made first when none waits).</summary>
     public void Proximo()
     {
         var phone = Alive.Or(ActivePhone);
         if (phone is null) return;
+        if (Alive.Or(DestroyButton)?.GetComponent<ComidaIfoo>() is { IsAlive: true } held)
+        {
+            held.AtivarDestino();
+            return;
+        }
         phone.RefreshWaiting();
         if (phone.ListLanches.Count == 0) phone.InstanciarObjeto();
         if (phone.ListLanches.Count > 0)

@@ -1,3 +1,4 @@
+using Motoca.Game.Controls;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
@@ -5,7 +6,8 @@ namespace Motoca.Game.Phone;
 
 /// <summary>
 /// A keypad of its own (the dialler beside the phone): fourteen buttons type digits, "*" and "#" into a number, erase
-/// its last character or clear it, and every change is shown on the four displays.
+/// its last character or clear it, and every change is shown on the four displays. A character that would run the
+/// number past the edge of one of them is refused, with <see cref="TooLongText"/> on screen.
 /// </summary>
 public sealed class Number : Component
 {
@@ -29,6 +31,9 @@ public sealed class Number : Component
 
     /// <summary>Types "#".</summary>
     public Button? _hashtag;
+
+    /// <summary>What a character the displays have no room for says.</summary>
+    public const string TooLongText = "O número não cabe no visor.";
 
     /// <summary>The fourteen buttons in the binding order: the digits 0 to 9, clear, erase, "*", "#".</summary>
     public Button?[] Buttons => [_00, _01, _02, _03, _04, _05, _06, _07, _08, _09, _c, _x, _asterisco, _hashtag];
@@ -59,8 +64,27 @@ public sealed class Number : Component
 
     private void Type(string s)
     {
+        if (!Fits(numero + s))
+        {
+            RefusalLine.Say(Engine, TooLongText);
+            return;
+        }
         numero += s;
         Atualizar();
+    }
+
+    private bool Fits(string text)
+    {
+        foreach (var display in new[] { display0, display1, display2, display3 })
+        {
+            if (display is not { IsAlive: true }) continue;
+            string shown = display.Text;
+            display.Text = text;
+            bool fits = display.PreferredWidth <= display.RectTransform.Rect.Width;
+            display.Text = shown;
+            if (!fits) return false;
+        }
+        return true;
     }
 
     private void Erase()

@@ -60,7 +60,8 @@ public static partial class WorldHud
         slide.Transform.LocalPosition = new Vector3(0f, -1000f, 0f);
         Shape(engine, "Moldura", slide.Transform, Vector2.Zero, holder.SizeDelta, ShapeKind.RoundedRect, new Color(16, 16, 20, 250)).CornerRadius = 40f;
         var screen = PhoneScreenBuilder.Build(engine, slide.Transform);
-        var notifyOut = UiFactory.CreateRect(engine, "NotificacaoNoCelular", slide.Transform, new Vector2(0, -90), Vector2.Zero, new Vector2(0.5f, 1f));
+        // With the phone in hand a banner shows beside it, by its top right corner, so it hides nothing of the open app.
+        var notifyOut = UiFactory.CreateRect(engine, "NotificacaoNoCelular", slide.Transform, new Vector2(218, -114), Vector2.Zero, new Vector2(1f, 1f));
         var notifyAway = UiFactory.CreateRect(engine, "NotificacaoNoCanto", root, new Vector2(-250, -90), Vector2.Zero, new Vector2(1f, 1f));
         var spot = UiFactory.CreateRect(engine, "LugarNotifiction", notifyAway.Transform, Vector2.Zero, Vector2.Zero);
         var canvas = holder.SceneObject.AddComponent<PhoneCanvas>();

@@ -15,8 +15,8 @@ public readonly record struct SolidBox(Vector3 Centre, Vector3 Size, Quaternion 
 /// <remarks>
 /// <see cref="Far"/> is the same chunk without its small detail (window bands, street lights, lane marks), drawn
 /// beyond <see cref="CityBuilder.FarDistance"/> where that detail is a few pixels under the fog. <see cref="Occluders"/>
-/// are the boxes both meshes draw solid (the buildings, a centimetre in from their walls), for the view's occlusion
-/// culling.
+/// are the boxes both meshes draw solid (the buildings, a centimetre and the level of detail's loss in from their
+/// walls), for the view's occlusion culling.
 /// </remarks>
 public sealed record CityChunk(string Name, string District, Mesh Mesh, Mesh? Far = null, (Vector3 min, Vector3 max)[]? Occluders = null);
 
@@ -77,14 +77,14 @@ public static class CityBuilder
         var (far, _, _) = Blocks(city, detail: false);
         var chunks = new List<CityChunk>();
         // Every building is a whole box in both meshes of its block.
-        var occluders = solids.Where(s => s.Kind == "building")
-            .ToLookup(s => city.BlockAt(s.Centre), s => (s.Centre - s.Size / 2 + new Vector3(OccluderInset), s.Centre + s.Size / 2 - new Vector3(OccluderInset)));
+        var buildings = solids.Where(s => s.Kind == "building").ToLookup(s => city.BlockAt(s.Centre), s => (s.Centre - s.Size / 2, s.Centre + s.Size / 2));
         for (int r = 0; r < city.Rows; r++)
             for (int c = 0; c < city.Columns; c++)
             {
-                var boxes = occluders[(c, r)].ToArray();
-                chunks.Add(new CityChunk($"block {c},{r}", city.DistrictOf(c, r)?.Name ?? "", InPieces(GroundLast(near[c, r].ToMesh($"city block {c},{r}")), boxes),
-                    InPieces(GroundLast(far[c, r].ToMesh($"city block {c},{r} far")), boxes), boxes));
+                var walls = buildings[(c, r)].ToArray();
+                var occluders = Array.ConvertAll(walls, w => (w.Item1 + Inset + Loss, w.Item2 - Inset - Loss));
+                chunks.Add(new CityChunk($"block {c},{r}", city.DistrictOf(c, r)?.Name ?? "", InPieces(GroundLast(near[c, r].ToMesh($"city block {c},{r}")), walls),
+                    InPieces(GroundLast(far[c, r].ToMesh($"city block {c},{r} far")), walls), occluders));
             }
         chunks.AddRange(CityBoundary.Build(city, solids));
 
@@ -92,8 +92,10 @@ public static class CityBuilder
         return new CityGeometry(chunks, solids, wedges);
     }
 
-    // How far inside a building's walls its occluder box lies, in metres: clear of the walls' own rounding.
-    private const float OccluderInset = 0.01f;
+    // How far inside a building's walls its occluder box lies, in metres: a centimetre clear of the walls' own
+    // rounding, and the most the level of detail moves a far block's corners on each axis (so the box stays inside the
+    // walls drawn).
+    private static readonly Vector3 Inset = new(0.01f), Loss = new(WorldScene.LodLoss);
 
     // How far round a building its own detail reaches: the window bands and the roof's overhang at the sides, the
     // slab, the water tank or the pitched roof above.
@@ -115,13 +117,12 @@ public static class CityBuilder
         int count = Ninths + 1 + 5 * buildings.Length;
         var lists = new List<int>[count];
         for (int i = 0; i < count; i++) lists[i] = new List<int>();
-        float groundTop = mesh.Bounds.min.Y + GroundBand;
         bool inGround = false;
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {
             Vector3 a = v[idx[i]], b = v[idx[i + 1]], c = v[idx[i + 2]];
             // The ground came last (see GroundLast): from its first face on, the rest is ground.
-            inGround = inGround || IsGround(a, b, c, groundTop);
+            inGround = inGround || mesh.IsGround(i);
             var list = lists[inGround ? count - 1 : PieceOf(a, b, c, buildings, mesh.Bounds)];
             list.Add(idx[i]); list.Add(idx[i + 1]); list.Add(idx[i + 2]);
         }
@@ -187,16 +188,6 @@ public static class CityBuilder
         return z * 3 + x;
     }
 
-    private static bool IsGround(Vector3 a, Vector3 b, Vector3 c, float top)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        float high = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
-        return high < top && n.Y > 0f && n.Y * n.Y > 0.9f * n.LengthSquared();
-    }
-
-    // How high above a block's lowest point its flat upward faces still count as ground.
-    private const float GroundBand = 0.5f;
-
     /// <summary>
     /// The same mesh with its ground (flat upward faces near its foot: street, sidewalk, lawns) drawn last, the highest
     /// first. Seen from the street, the buildings hide most of a block's ground and the sidewalk hides the street
@@ -206,13 +197,12 @@ public static class CityBuilder
     {
         var v = mesh.Vertices;
         var idx = mesh.Indices;
-        float top = mesh.Bounds.min.Y + GroundBand;
         var rest = new List<int>(idx.Length);
         var ground = new List<(float height, int first)>();
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {
             Vector3 a = v[idx[i]], b = v[idx[i + 1]], c = v[idx[i + 2]];
-            if (IsGround(a, b, c, top)) ground.Add((MathF.Max(a.Y, MathF.Max(b.Y, c.Y)), i));
+            if (mesh.IsGround(i)) ground.Add((MathF.Max(a.Y, MathF.Max(b.Y, c.Y)), i));
             else { rest.Add(idx[i]); rest.Add(idx[i + 1]); rest.Add(idx[i + 2]); }
         }
         // Stable: faces at one height keep the order they were built in.

@@ -110,9 +110,7 @@ public static class WorldScene
             renderer.Mesh = chunk.Mesh;
             renderer.LocalMatrix = Matrix4x4.CreateTranslation(-middle);
             renderer.FarMesh = chunk.Far;
-            // The level of detail moves a far block's corners by up to its loss on each axis: the buildings' occluder
-            // boxes shrink by as much, so they stay inside the walls drawn.
-            renderer.Occluders = chunk.Occluders?.Select(o => (o.min + new Vector3(LodLoss), o.max - new Vector3(LodLoss))).ToArray();
+            renderer.Occluders = chunk.Occluders;
             renderer.FarDistance = CityBuilder.FarDistance;
             renderer.Material = material;
             if (chunk.Far is not null)

@@ -1,8 +1,8 @@
 using System.Numerics;
-using System.Text;
 using Motoca.Game.Economy;
 using Motoca.Game.Online;
 using Motoca.Platform.Network;
+using Motoca.Platform.Network.Protocol;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
@@ -22,6 +22,9 @@ public sealed class Chat : Component
 
     /// <summary>Longest line shown; longer ones are cut (the input field has the same limit).</summary>
     public const int MaxLineLength = 160;
+
+    /// <summary>Longest row: the longest nickname, ": " and the longest line.</summary>
+    public const int MaxRowLength = Wire.MaxNickname + 2 + MaxLineLength;
 
     /// <summary>What the HUD says when a line is sent outside a room.</summary>
     public const string OfflineText = "O chat só funciona numa sala online.";
@@ -70,6 +73,8 @@ public sealed class Chat : Component
         {
             var row = left?.Take() ?? Engine.Instantiate(ChatRowTemplate, Vector3.Zero, Quaternion.Identity, content);
             Hide(row);
+            // Each row holds the longest row's characters from the start, so that no line builds anything.
+            row.GetComponent<Message>()?.MyMessage?.ReserveText(MaxRowLength);
             _spare.Push(row);
         }
     }
@@ -90,7 +95,7 @@ public sealed class Chat : Component
     }
 
     [RemoteCall]
-    private void GetMessage(string line, RemoteCallInfo info)
+    private void GetMessage(CallText line, RemoteCallInfo info)
     {
         // Only the player behind this view speaks on it; the name shown is the one the service gave the sender.
         if (NetView is not { IsAlive: true } view || (info.SenderActor != 0 && info.SenderActor != view.OwnerActorNumber))
@@ -99,11 +104,18 @@ public sealed class Chat : Component
             return;
         }
         string name = info.Sender?.NickName ?? Engine.GetSystem<NetworkSystem>()?.NickName ?? "";
-        AddRow($"{OneLine.Of(name)}: {Clean(line)}");
+        // "name: line" is put together in place: a line off the wire makes no string.
+        int most = name.Length + 2 + MaxLineLength;
+        Span<char> row = most <= 512 ? stackalloc char[most] : new char[most];
+        int n = OneLine.Write(name, row);
+        row[n++] = ':';
+        row[n++] = ' ';
+        n += Clean(line.Span, row[n..]);
+        AddRow(row[..n]);
     }
 
     /// <summary>Adds one row showing <paramref name="reciveMessage"/> as plain text.</summary>
-    public void AddRow(string reciveMessage)
+    public void AddRow(ReadOnlySpan<char> reciveMessage)
     {
         if (Container() is not { } content) return;
         if (NetView is { IsAlive: true }) Reserve(content);
@@ -178,15 +190,18 @@ public sealed class Chat : Component
     {
         // Most lines have nothing to change: no copy then.
         if (line.Length <= MaxLineLength && !HasBreak(line) && !(line.Length > 0 && char.IsHighSurrogate(line[^1]))) return line;
-        var b = new StringBuilder(Math.Min(line.Length, MaxLineLength));
-        foreach (char c in line)
-        {
-            if (b.Length == MaxLineLength) break;
-            b.Append(OneLine.Breaks(c) ? ' ' : c);
-        }
+        Span<char> cleaned = stackalloc char[Math.Min(line.Length, MaxLineLength)];
+        return new string(cleaned[..Clean(line, cleaned)]);
+    }
+
+    /// <summary>Writes the line as <see cref="Clean(string)"/> gives it into <paramref name="into"/> (room for <see cref="MaxLineLength"/>) and gives its length.</summary>
+    public static int Clean(ReadOnlySpan<char> line, Span<char> into)
+    {
+        int n = Math.Min(line.Length, MaxLineLength);
+        for (int i = 0; i < n; i++) into[i] = OneLine.Breaks(line[i]) ? ' ' : line[i];
         // A cut must not leave half of a surrogate pair.
-        if (b.Length > 0 && char.IsHighSurrogate(b[^1])) b.Length--;
-        return b.ToString();
+        if (n > 0 && char.IsHighSurrogate(into[n - 1])) n--;
+        return n;
     }
 }
 

@@ -172,7 +172,7 @@ public static class SocialHud
         var add = L.Button(engine, GameBindings.Adicionar.Name, listArea.Transform, "+ Adicionar link", () => music.ButtonsInteract(4), new Color(58, 126, 240));
         var addArea = L.Create(engine, "NovoLink", bg.Transform).SceneObject;
         music.musicUrlInput = L.InputField(engine, "Link", addArea.Transform, "Cole o link de um áudio (http ou https)", characterLimit: 2048);
-        var save = L.Button(engine, GameBindings.Salvar.Name, addArea.Transform, "Adicionar", () => { if (music.AddButton()) music.ButtonsInteract(5); }, new Color(38, 168, 88));
+        var save = L.Button(engine, GameBindings.Salvar.Name, addArea.Transform, "Adicionar", music.SaveLink, new Color(38, 168, 88));
         var back = L.Button(engine, GameBindings.VoltarLista.Name, addArea.Transform, "Voltar", () => music.ButtonsInteract(5), new Color(80, 90, 110));
         addArea.SetActive(false);
 

@@ -32,10 +32,14 @@ public interface IParameterStreamReader
 /// Carries chosen animator parameters from the owner's copy of an object to the other copies: the owner calls
 /// <see cref="Write"/> when its state stream is sent, the others call <see cref="Read"/> when it arrives. A message
 /// starts with a layout code (names and kinds of the parameters), so copies built from different data refuse each
-/// other's messages; short, mismatched or non-finite data is logged and dropped whole.
+/// other's messages; short, mismatched or non-finite data is logged and dropped whole (a line when the messages
+/// start being refused, not one for each).
 /// </summary>
 public sealed class AnimatorParameterSync : Component
 {
+    /// <summary>The most parameters one sync carries; a longer list carries none (a message has room for no more).</summary>
+    public const int MaxParameters = 1024;
+
     private string[] _names = Array.Empty<string>();
     private int[] _indices = Array.Empty<int>();
     private AnimatorParameterType[] _types = Array.Empty<AnimatorParameterType>();
@@ -45,6 +49,7 @@ public sealed class AnimatorParameterSync : Component
     private AnimatorController? _resolvedFor;
     private int _layout;
     private bool _warnedUnknown;
+    private string? _lastDrop;
 
     /// <summary>The animator synced (found on the same object at first use when not set).</summary>
     public Animator? Animator
@@ -91,6 +96,13 @@ public sealed class AnimatorParameterSync : Component
                 types.Add(p.Type);
                 layout = layout * 31 + Motoca.Platform.Animation.Animator.StringToHash(name);
                 layout = layout * 31 + (int)p.Type;
+            }
+            if (indices.Count > MaxParameters)
+            {
+                Log.Error($"{Name}: parameter sync names {indices.Count} parameters of controller {controller.Name}, over the {MaxParameters} a message carries; it carries none.");
+                indices.Clear();
+                types.Clear();
+                layout = 17;
             }
             _layout = layout;
         }
@@ -143,6 +155,7 @@ public sealed class AnimatorParameterSync : Component
             if (!ok) return Drop("the message is too short");
         }
         // Only a whole, sound message is applied.
+        _lastDrop = null;
         var a = Animator!;
         for (int i = 0; i < _indices.Length; i++)
         {
@@ -161,7 +174,8 @@ public sealed class AnimatorParameterSync : Component
     private bool Drop(string why)
     {
         Dropped++;
-        Log.Warning($"{Name}: animator parameters dropped: {why}.");
+        if (why != _lastDrop) Log.Warning($"{Name}: animator parameters dropped: {why}.");
+        _lastDrop = why;
         return false;
     }
 }

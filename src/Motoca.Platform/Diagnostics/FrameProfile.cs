@@ -83,6 +83,25 @@ public sealed class FrameProfile
 
     internal void Step() => _steps++;
 
+    /// <summary>
+    /// When set, every callback of the fixed steps adds its time to the entry of its owner's type and callback (milliseconds,
+    /// calls), to list what a step runs; off unless a measurement asks for it.
+    /// </summary>
+    public Dictionary<(Type Owner, string Callback), (double Ms, long Calls)>? StepTally { get; set; }
+
+    /// <summary>Notes one fixed-step callback (see <see cref="StepTally"/>); returns the end's clock reading.</summary>
+    internal long StepCallback(object owner, string callback, long start)
+    {
+        long now = Callback(owner, callback, start);
+        if (StepTally is { } tally)
+        {
+            var key = (owner.GetType(), callback);
+            var (ms, calls) = tally.GetValueOrDefault(key);
+            tally[key] = (ms + Ms(now - start), calls + 1);
+        }
+        return now;
+    }
+
     /// <summary>Notes one callback that started at <paramref name="start"/> (a clock reading) and has just ended; returns the end's reading.</summary>
     internal long Callback(object owner, string callback, long start)
     {

@@ -237,6 +237,9 @@ public sealed class NetworkClient : INetEventListener, IDisposable
 
     private static readonly string[] KindNames = KindNameTable();
 
+    // Players' names as they arrive: a name that comes again (a player back in the room) reads back the string held.
+    private static readonly RecentStrings Nicknames = new();
+
     private static string[] KindNameTable()
     {
         var names = new string[256];
@@ -683,7 +686,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
             case MessageKind.PlayerEntered:
             {
                 int actor = r.Int();
-                string nick = r.String(Wire.MaxNickname);
+                string nick = r.String(Wire.MaxNickname, Nicknames);
                 if (!r.AtEndOk || CurrentRoom is null || actor <= 0) return false;
                 var p = new NetPlayer(actor, nick, false);
                 CurrentRoom.PlayersByActor[actor] = p;
@@ -709,14 +712,14 @@ public sealed class NetworkClient : INetEventListener, IDisposable
             case MessageKind.NicknameChanged:
             {
                 int actor = r.Int();
-                string nick = r.String(Wire.MaxNickname);
+                string nick = r.String(Wire.MaxNickname, Nicknames);
                 if (!r.AtEndOk || CurrentRoom?.GetPlayer(actor) is not { } p) return false;
                 p.NickName = nick;
                 return true;
             }
             case MessageKind.NicknameRefused:
             {
-                string kept = r.String(Wire.MaxNickname);
+                string kept = r.String(Wire.MaxNickname, Nicknames);
                 if (!r.AtEndOk) return false;
                 Log.Warning($"The room service refused the nickname {UI.OneLine.Of(_nickname)} (a name another player in the room goes by, or characters a nickname may not use); keeping {kept}.");
                 _nickname = kept;
@@ -754,7 +757,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
                     r.Int();
                     r.Int();
                 }
-                string method = r.String(Wire.MaxMethodName, RemoteCallNames.Known);
+                string method = r.String(Wire.MaxMethodName, RemoteCallNames.Known, RemoteCallNames.Unbound);
                 if (r.Failed || CurrentRoom is null || method.Length == 0) return false;
                 events.OnRemoteCall(sender, viewId, method, r.Rest);
                 return true;
@@ -819,7 +822,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
         for (int i = 0; i < nPlayers && !r.Failed; i++)
         {
             int a = r.Int();
-            string nick = r.String(Wire.MaxNickname);
+            string nick = r.String(Wire.MaxNickname, Nicknames);
             room.PlayersByActor[a] = new NetPlayer(a, nick, a == actor);
         }
         int nScene = r.Int();

@@ -44,6 +44,11 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
     /// <summary>Calls that nobody here takes (no such view, no receiver, wrong arguments): at most 20 lines a second.</summary>
     internal LogLimiter UnreceivedCalls { get; } = new("remote calls nobody took");
 
+    // Objects from a peer that this game's template does not make.
+    private readonly LogLimiter _refusedObjects = new("networked objects refused");
+    // Templates of which a player may have only so many live objects here, and those made so far.
+    private readonly Dictionary<string, (int Most, List<(int Creator, SceneObject Object)> Made)> _perCreator = new(StringComparer.Ordinal);
+
     /// <summary>Limits the lines of calls the game refuses (forged hits, transfers, fuel), so a flood cannot flood the log.</summary>
     public LogLimiter RefusedCalls { get; } = new("refused remote calls");
     private int _nextViewNumber;
@@ -401,6 +406,12 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
 
     void INetworkEvents.OnMasterChanged(NetPlayer player) => Each(nameof(NetworkBehaviour.OnMasterClientSwitched), b => b.OnMasterClientSwitched(player));
 
+    /// <summary>
+    /// Makes at most <paramref name="most"/> live objects of this template from any one player (a player has one
+    /// character); a further one from the same player is refused with a line, before it is built.
+    /// </summary>
+    public void LimitPerCreator(string template, int most) => _perCreator[template] = (most, new List<(int, SceneObject)>());
+
     void INetworkEvents.OnInstantiate(int creator, string template, Vector3 position, Quaternion rotation, int[] viewIds)
     {
         if (!Engine.HasTemplate(template))
@@ -408,16 +419,36 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
             Engine.Log.Warning($"Networked object from actor {creator} uses unknown template {template}; skipped.");
             return;
         }
+        if (_perCreator.TryGetValue(template, out var limit))
+        {
+            limit.Made.RemoveAll(static m => !m.Object.IsAlive);
+            int live = 0;
+            foreach (var (by, _) in limit.Made) if (by == creator) live++;
+            if (live >= limit.Most)
+            {
+                _refusedObjects.Warning(Engine.Log, $"Networked object from actor {creator} refused: a player has at most {limit.Most} {template} here.");
+                return;
+            }
+        }
         SceneObject obj;
         using (Engine.BeginConstruction())
         {
             obj = Engine.Instantiate(template, position, rotation);
             CollectViews(obj);
             if (_templateViews.Count != viewIds.Length)
-                Engine.Log.Warning($"Template {template} has {_templateViews.Count} network views here but {viewIds.Length} on actor {creator}'s device.");
+            {
+                // Not what this template makes: a template without views is no networked object (an advert, an
+                // offline player with this device's controls), and a view left without an id would act as this
+                // device's own. Taken down before any of its parts starts.
+                _refusedObjects.Warning(Engine.Log, $"Networked object from actor {creator} refused: template {template} has {_templateViews.Count} network views here, not the {viewIds.Length} it came with.");
+                obj.SetActive(false);
+                Engine.Destroy(obj);
+                return;
+            }
             AssignViews(viewIds);
         }
         _instances[viewIds[0]] = obj;
+        if (limit.Made is { } made) made.Add((creator, obj));
         Each(nameof(NetworkBehaviour.OnRemoteInstantiated), b => b.OnRemoteInstantiated(obj));
     }
 
@@ -492,7 +523,7 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
             try { streamed[k].OnStreamState(_stream); }
             catch (Exception e) { Engine.Log.Error($"{streamed[k]}.OnStreamState threw {e.GetType().Name}: {e.Message}"); }
         }
-        if ((_stream.Failed || !_stream.AtEnd) && _reportedUnknown.Add(-viewId))
+        if ((_stream.Failed || !_stream.AtEnd) && !_stream.DropSaid && _reportedUnknown.Add(-viewId))
             Engine.Log.Warning($"State stream for view {viewId} from actor {sender} does not match its components here; dropped.");
     }
 

@@ -128,19 +128,19 @@ public sealed class NetworkView : Component
 
     /// <summary>Registers a handler for a call with one argument.</summary>
     public void RegisterRpc<T1>(string method, Action<T1, RemoteCallInfo> handler) =>
-        AddExplicit(method, [typeof(T1)], (_, a, info) => handler((T1)a[0]!, info));
+        AddExplicit(method, [typeof(T1)], (_, a, info) => handler(RpcCodec.Arg<T1>(a[0]), info));
 
     /// <summary>Registers a handler for a call with two arguments.</summary>
     public void RegisterRpc<T1, T2>(string method, Action<T1, T2, RemoteCallInfo> handler) =>
-        AddExplicit(method, [typeof(T1), typeof(T2)], (_, a, info) => handler((T1)a[0]!, (T2)a[1]!, info));
+        AddExplicit(method, [typeof(T1), typeof(T2)], (_, a, info) => handler(RpcCodec.Arg<T1>(a[0]), RpcCodec.Arg<T2>(a[1]), info));
 
     /// <summary>Registers a handler for a call with three arguments.</summary>
     public void RegisterRpc<T1, T2, T3>(string method, Action<T1, T2, T3, RemoteCallInfo> handler) =>
-        AddExplicit(method, [typeof(T1), typeof(T2), typeof(T3)], (_, a, info) => handler((T1)a[0]!, (T2)a[1]!, (T3)a[2]!, info));
+        AddExplicit(method, [typeof(T1), typeof(T2), typeof(T3)], (_, a, info) => handler(RpcCodec.Arg<T1>(a[0]), RpcCodec.Arg<T2>(a[1]), RpcCodec.Arg<T3>(a[2]), info));
 
     /// <summary>Registers a handler for a call with four arguments.</summary>
     public void RegisterRpc<T1, T2, T3, T4>(string method, Action<T1, T2, T3, T4, RemoteCallInfo> handler) =>
-        AddExplicit(method, [typeof(T1), typeof(T2), typeof(T3), typeof(T4)], (_, a, info) => handler((T1)a[0]!, (T2)a[1]!, (T3)a[2]!, (T4)a[3]!, info));
+        AddExplicit(method, [typeof(T1), typeof(T2), typeof(T3), typeof(T4)], (_, a, info) => handler(RpcCodec.Arg<T1>(a[0]), RpcCodec.Arg<T2>(a[1]), RpcCodec.Arg<T3>(a[2]), RpcCodec.Arg<T4>(a[3]), info));
 
     /// <summary>
     /// Registers a handler for a call with any argument list (the values arrive checked against the types). A received
@@ -150,7 +150,11 @@ public sealed class NetworkView : Component
     {
         foreach (var t in types)
             if (!RpcCodec.IsSupported(t)) throw new ArgumentException($"{t.Name} cannot be a remote-call argument.", nameof(types));
-        AddExplicit(method, types, (_, a, info) => handler(a, info));
+        AddExplicit(method, types, (_, a, info) =>
+        {
+            RpcCodec.Adapt(a, types);
+            handler(a, info);
+        });
     }
 
     private void AddExplicit(string method, Type[] types, Action<object?, object?[], RemoteCallInfo> invoke)
@@ -292,7 +296,8 @@ public sealed class NetworkView : Component
             SentUnchanged++;
             return;
         }
-        if (_lastSent.Length < state.Length) _lastSent = new byte[Math.Max(64, state.Length * 2)];
+        // Room for the largest block there is from the first send, so that a state growing later (a fall's parts) builds nothing.
+        if (_lastSent.Length < state.Length) _lastSent = new byte[Math.Max(Wire.MaxStreamPayload, state.Length)];
         state.CopyTo(_lastSent);
         _lastSentLength = state.Length;
         SentUnchanged = 0;

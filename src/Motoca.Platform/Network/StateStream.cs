@@ -39,8 +39,22 @@ public sealed class StateStream
     /// <summary>The actor who sent the block (0 while writing).</summary>
     public int Sender { get; private set; }
 
-    /// <summary>True once a read ran past the end of the block.</summary>
+    /// <summary>True once a read ran past the end of the block, or a component dropped the rest of it.</summary>
     public bool Failed { get; private set; }
+
+    /// <summary>True when the component that dropped the block has logged why.</summary>
+    internal bool DropSaid { get; private set; }
+
+    /// <summary>
+    /// Drops the rest of the block while reading: a component that cannot tell how much of it is its own (a layout it
+    /// refuses) stops here, so that the components after it read nothing instead of its bytes.
+    /// <paramref name="said"/>: the component has logged why, so the drop adds no line of its own.
+    /// </summary>
+    public void Drop(bool said)
+    {
+        Failed = true;
+        DropSaid |= said;
+    }
 
     /// <summary>Seconds between two sends of a view's state (the game's send rate, the same on every device).</summary>
     public double SendInterval { get; internal set; } = 0.05;
@@ -59,6 +73,7 @@ public sealed class StateStream
     {
         IsWriting = true;
         Failed = false;
+        DropSaid = false;
         Sender = 0;
         _writer.Reset();
         ulong ticks = (ulong)Math.Max(0, Math.Round(now * TicksPerSecond));
@@ -71,6 +86,7 @@ public sealed class StateStream
     {
         IsWriting = false;
         Failed = false;
+        DropSaid = false;
         Sender = sender;
         ReceiveTime = now;
         _data = data;

@@ -15,6 +15,7 @@ public sealed class PoseBuffer
     private int _count;
     private int _newest;
     private double _newestArrival;
+    private int _sender = -1;
 
     private struct Snapshot
     {
@@ -36,12 +37,29 @@ public sealed class PoseBuffer
     public double SendInterval { get; set; } = 0.05;
 
     /// <summary>
-    /// Adds a pose stamped with the sender's clock; older or repeated stamps are ignored. The owner leaves out sends
-    /// while nothing moves: when the two newest poses are the same and this one comes more than a send after them,
-    /// the pose is taken as held until one send before this one, so the copy starts moving when the owner did.
+    /// Adds a pose stamped with the sender's clock; older or repeated stamps are ignored. A pose from another sender
+    /// than the last (the object changed hands) starts afresh: one device's clock says nothing of another's. The
+    /// owner leaves out sends while nothing moves: when the two newest poses are the same and this one comes more than
+    /// a send after them, the pose is taken as held until one send before this one, so the copy starts moving when
+    /// the owner did.
     /// </summary>
-    public void Add(double senderTime, double arrival, Vector3 position, Quaternion rotation, Vector3 velocity)
+    public void Add(int sender, double senderTime, double arrival, Vector3 position, Quaternion rotation, Vector3 velocity)
+        => Add(sender, senderTime, arrival, position, rotation, velocity, derived: false);
+
+    /// <summary>
+    /// Adds a pose as <see cref="Add(int, double, double, Vector3, Quaternion, Vector3)"/> does, with the velocity
+    /// worked out from the pose before it (the held one after a pause, so the first step goes at the owner's speed).
+    /// </summary>
+    public void Add(int sender, double senderTime, double arrival, Vector3 position, Quaternion rotation)
+        => Add(sender, senderTime, arrival, position, rotation, Vector3.Zero, derived: true);
+
+    private void Add(int sender, double senderTime, double arrival, Vector3 position, Quaternion rotation, Vector3 velocity, bool derived)
     {
+        if (sender != _sender)
+        {
+            _count = 0;
+            _sender = sender;
+        }
         if (_count > 0 && senderTime <= At(_newest).Time) return;
         if (_count >= 2)
         {
@@ -49,6 +67,11 @@ public sealed class PoseBuffer
             ref var before = ref At(_newest - 1);
             if (last.Position == before.Position && last.Rotation == before.Rotation && senderTime - last.Time > 1.5 * SendInterval)
                 Push(senderTime - SendInterval, last.Position, last.Rotation, Vector3.Zero);
+        }
+        if (derived && _count > 0)
+        {
+            ref var last = ref At(_newest);
+            velocity = (position - last.Position) / (float)(senderTime - last.Time);
         }
         Push(senderTime, position, rotation, velocity);
         _newestArrival = arrival;
@@ -102,8 +125,6 @@ public sealed class TransformStream : Component, IStateStreamed
 {
     private readonly PoseBuffer _poses = new();
     private NetworkView? _view;
-    private Vector3 _lastPosition;
-    private double _lastTime = -1;
 
     /// <summary>How far behind the newest pose remote copies play, in seconds (about two send intervals).</summary>
     public float InterpolationDelay { get; set; } = 0.1f;
@@ -113,6 +134,9 @@ public sealed class TransformStream : Component, IStateStreamed
 
     /// <summary>A jump larger than this (metres) is taken at once instead of smoothed.</summary>
     public float TeleportDistance { get; set; } = 20f;
+
+    /// <summary>True once a remote copy has had a pose from its owner: it stands where the owner is, not where it was made.</summary>
+    public bool HasPose => _poses.Count > 0;
 
     /// <inheritdoc />
     public void OnStreamState(StateStream stream)
@@ -129,17 +153,10 @@ public sealed class TransformStream : Component, IStateStreamed
         if (_poses.Count == 0 || Vector3.Distance(pos, Transform.Position) > TeleportDistance)
         {
             _poses.Clear();
-            _lastTime = -1;
             Transform.SetPositionAndRotation(pos, rot);
         }
-        // The velocity the owner moves at, from its last two poses, as the owner would work it out.
         _poses.SendInterval = stream.SendInterval;
-        double t = stream.SenderTime;
-        if (_lastTime >= 0 && t <= _lastTime) return;
-        var vel = _lastTime >= 0 ? (pos - _lastPosition) / (float)(t - _lastTime) : Vector3.Zero;
-        _lastPosition = pos;
-        _lastTime = t;
-        _poses.Add(t, stream.ReceiveTime, pos, rot, vel);
+        _poses.Add(stream.Sender, stream.SenderTime, stream.ReceiveTime, pos, rot);
     }
 
     /// <inheritdoc />
@@ -222,7 +239,7 @@ public sealed class RigidBodyStream : Component, IStateStreamed
         if (stream.Failed) return;
         _angular = ang;
         _poses.SendInterval = stream.SendInterval;
-        _poses.Add(stream.SenderTime, stream.ReceiveTime, pos, rot, vel);
+        _poses.Add(stream.Sender, stream.SenderTime, stream.ReceiveTime, pos, rot, vel);
         if (body is not null) body.Velocity = vel;
     }
 

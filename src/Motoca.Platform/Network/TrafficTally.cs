@@ -24,7 +24,8 @@ public sealed class TrafficTally
         public long Bytes { get; internal set; }
     }
 
-    private readonly Dictionary<(string, string), Line> _lines = new();
+    // Room for every line a room's client sends from the start, so that a line first seen late (a fall's stream) only adds itself.
+    private readonly Dictionary<(string, string), Line> _lines = new(128);
 
     /// <summary>Every line so far.</summary>
     public IEnumerable<Line> Lines => _lines.Values;

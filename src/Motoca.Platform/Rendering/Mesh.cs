@@ -78,6 +78,20 @@ public sealed class Mesh
     public (int start, int count) Piece(int i)
         => (_pieces![i], (i + 1 < _pieces.Length ? _pieces[i + 1] : Indices.Length) - _pieces[i]);
 
+    /// <summary>How high (m) above a mesh's lowest point its flat upward faces still count as ground.</summary>
+    public const float GroundBand = 0.5f;
+
+    /// <summary>
+    /// Whether the face whose corners start at index <paramref name="first"/> is ground: flat, facing up and wholly
+    /// within <see cref="GroundBand"/> of the mesh's foot (a street, a sidewalk, a lawn).
+    /// </summary>
+    public bool IsGround(int first)
+    {
+        Vector3 a = Vertices[Indices[first]], b = Vertices[Indices[first + 1]], c = Vertices[Indices[first + 2]];
+        var n = Vector3.Cross(b - a, c - a);
+        return MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < Bounds.min.Y + GroundBand && n.Y > 0f && n.Y * n.Y > 0.9f * n.LengthSquared();
+    }
+
     /// <summary>Grows each time the data is replaced.</summary>
     public int Version { get; private set; }
 

@@ -554,7 +554,7 @@ public sealed class Engine : IDisposable
                 if (!c.Started || !c.IsActiveAndEnabled) continue;
                 try { c.CallOnStep(); }
                 catch (Exception e) { ReportException(c, "OnStep", e); }
-                stepStart = profile.Callback(c, "OnStep", stepStart);
+                stepStart = profile.StepCallback(c, "OnStep", stepStart);
             }
             for (int i = 0; i < _systems.Count; i++)
             {
@@ -562,9 +562,9 @@ public sealed class Engine : IDisposable
                 long start = Stopwatch.GetTimestamp();
                 try { s.Step(fixedDt); }
                 catch (Exception e) { Log.Error($"{s.GetType().Name}.Step: {e}"); }
-                profile.Callback(s, "Step", start);
+                profile.StepCallback(s, "Step", start);
             }
-            for (int i = 0; i < _systems.Count; i++) GuardSystem(_systems[i], "AfterStep", static s => s.AfterStep());
+            for (int i = 0; i < _systems.Count; i++) GuardSystem(_systems[i], "AfterStep", static s => s.AfterStep(), step: true);
             Time.InFixedStep = false;
             Routines.OnFixedStep();
         }
@@ -706,12 +706,13 @@ public sealed class Engine : IDisposable
         catch (Exception e) { Log.Error($"{what} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
     }
 
-    private void GuardSystem(EngineSystem s, string phase, Action<EngineSystem> action)
+    private void GuardSystem(EngineSystem s, string phase, Action<EngineSystem> action, bool step = false)
     {
         long start = Stopwatch.GetTimestamp();
         try { action(s); }
         catch (Exception e) { Log.Error($"{s.GetType().Name}.{phase}: {e}"); }
-        Profile.Callback(s, phase, start);
+        if (step) Profile.StepCallback(s, phase, start);
+        else Profile.Callback(s, phase, start);
     }
 
     /// <summary>Logs an exception raised by a component's callback at error level.</summary>

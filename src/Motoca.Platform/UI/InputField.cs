@@ -271,16 +271,26 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         KeepCaretInSight();
     }
 
-    private TextAnchor? _ownAlignment;
+    // The label this field aligned to the right, and the alignment its owner gave it (put back when it is let go).
+    private Label? _shifted;
+    private TextAnchor _ownAlignment;
 
     // A one-line text wider than the field is clipped at the field's edge: while the caret types at its end, the text
-    // is aligned to the right so that the end and the caret stay in sight; otherwise it keeps its own alignment.
+    // is aligned to the right so that the end and the caret stay in sight; otherwise it keeps the alignment its owner
+    // gives it (read afresh each time, so a later change by the owner, or another label, is followed).
     private void KeepCaretInSight()
     {
-        if (MultiLine || TextComponent is not { IsAlive: true } label) return;
-        var own = _ownAlignment ??= label.Alignment;
-        bool end = IsFocused && _focus == _text.Length && label.PreferredWidth > label.RectTransform.Rect.Width;
-        label.Alignment = end ? (TextAnchor)((int)own / 3 * 3 + 2) : own;
+        var label = TextComponent is { IsAlive: true } l && !MultiLine ? l : null;
+        bool end = label is not null && IsFocused && _focus == _text.Length && label.PreferredWidth > label.RectTransform.Rect.Width;
+        if (_shifted is not null && (!end || !ReferenceEquals(_shifted, label)))
+        {
+            if (_shifted.IsAlive) _shifted.Alignment = _ownAlignment;
+            _shifted = null;
+        }
+        if (!end || _shifted is not null) return;
+        _shifted = label;
+        _ownAlignment = label!.Alignment;
+        label.Alignment = (TextAnchor)((int)_ownAlignment / 3 * 3 + 2);
     }
 
     private void Move(int to, bool select)

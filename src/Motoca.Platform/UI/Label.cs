@@ -67,7 +67,7 @@ public sealed class FontMetrics
     }
 }
 
-/// <summary>One laid-out line: where it starts in the text, how many characters it holds and how wide it is.</summary>
+/// <summary>One laid-out line: where it starts in the text, how many characters it holds, how wide it is, and its text.</summary>
 public readonly record struct TextLine(int Start, int Length, float Width, string Text);
 
 /// <summary>
@@ -76,13 +76,55 @@ public readonly record struct TextLine(int Start, int Length, float Width, strin
 /// </summary>
 public sealed class Label : Graphic
 {
-    private string _text = "";
+    // The text is a string, or characters set from a span (then the string is made only when asked for).
+    private string? _text = "";
+    private char[] _chars = [];
+    private int _length;
+    // Grows whenever the text changes, so the lines are laid out again.
+    private int _textVersion;
     // Room for one line from the start, so that a label kept ready (a chat row) lays out its first line building nothing.
     private readonly List<TextLine> _lines = new(1);
-    private (string text, float size, float width, bool wrap, FontMetrics? metrics, int version) _laidOut;
+    // The lines' own strings are made only for those who read them (drawing, Lines), not to count or measure them.
+    private bool _lineTexts;
+    private (int text, float size, float width, bool wrap, FontMetrics? metrics, int version) _laidOut = (-1, 0f, 0f, false, null, 0);
 
     /// <summary>The text.</summary>
-    public string Text { get => _text; set => _text = value ?? ""; }
+    public string Text
+    {
+        get => _text ??= new string(_chars, 0, _length);
+        set
+        {
+            value ??= "";
+            if (!value.AsSpan().SequenceEqual(Chars)) _textVersion++;
+            _text = value;
+        }
+    }
+
+    /// <summary>The text's characters.</summary>
+    public ReadOnlySpan<char> Chars => _text is not null ? _text.AsSpan() : _chars.AsSpan(0, _length);
+
+    /// <summary>
+    /// Sets the text from characters without making a string: they are copied into the label's own buffer, which
+    /// grows to the longest text set this way and is kept.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Chars)) return;
+        if (_chars.Length < text.Length) _chars = new char[Math.Max(text.Length, _chars.Length * 2)];
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _text = null;
+        _textVersion++;
+    }
+
+    /// <summary>Makes room for a text of this many characters set with <see cref="SetText"/>, so that setting one builds nothing.</summary>
+    public void ReserveText(int chars)
+    {
+        if (_chars.Length >= chars) return;
+        var grown = new char[chars];
+        _chars.AsSpan(0, _length).CopyTo(grown);
+        _chars = grown;
+    }
 
     /// <summary>Height of a line's glyphs in canvas units.</summary>
     public float FontSize { get; set; } = 28f;
@@ -100,7 +142,10 @@ public sealed class Label : Graphic
     public float LineSpacing { get; set; } = 1f;
 
     /// <summary>The laid-out lines.</summary>
-    public IReadOnlyList<TextLine> Lines { get { Layout(); return _lines; } }
+    public IReadOnlyList<TextLine> Lines { get { Layout(); FillLineTexts(); return _lines; } }
+
+    /// <summary>The number of laid-out lines.</summary>
+    public int LineCount { get { Layout(); return _lines.Count; } }
 
     /// <summary>The height the laid-out text needs.</summary>
     public float PreferredHeight { get { Layout(); return Math.Max(1, _lines.Count) * LineAdvance; } }
@@ -139,14 +184,15 @@ public sealed class Label : Graphic
     public (Vector2 bottom, float height) CaretPosition(int index)
     {
         Layout();
-        index = Math.Clamp(index, 0, _text.Length);
+        var text = Chars;
+        index = Math.Clamp(index, 0, text.Length);
         int line = LineOf(index);
         var tl = LineTopLeft(line);
         float x = tl.X;
         if (line < _lines.Count)
         {
             var l = _lines[line];
-            x += Metrics.Measure(_text.AsSpan(l.Start, Math.Min(index, l.Start + l.Length) - l.Start), FontSize);
+            x += Metrics.Measure(text.Slice(l.Start, Math.Min(index, l.Start + l.Length) - l.Start), FontSize);
         }
         return (new Vector2(x, tl.Y - LineAdvance), LineAdvance);
     }
@@ -161,9 +207,10 @@ public sealed class Label : Graphic
         var l = _lines[line];
         float x = LineTopLeft(line).X;
         var m = Metrics;
+        var text = Chars;
         for (int i = 0; i < l.Length; i++)
         {
-            float w = (m.Advance(_text[l.Start + i]) + m.Spacing) * FontSize;
+            float w = (m.Advance(text[l.Start + i]) + m.Spacing) * FontSize;
             if (local.X < x + w * 0.5f) return l.Start + i;
             x += w;
         }
@@ -181,6 +228,7 @@ public sealed class Label : Graphic
     public override void Populate(UiDrawBuilder b)
     {
         Layout();
+        FillLineTexts();
         var color = DrawnColor;
         float adv = LineAdvance;
         float pad = (adv - FontSize) * 0.5f;
@@ -196,15 +244,17 @@ public sealed class Label : Graphic
     {
         var metrics = Metrics;
         float width = RectTransform.Rect.Width;
-        var key = (_text, FontSize, width, Wrap, metrics, metrics.Version);
+        var key = (_textVersion, FontSize, width, Wrap, metrics, metrics.Version);
         if (_laidOut == key) return;
         _laidOut = key;
         _lines.Clear();
+        _lineTexts = false;
         int start = 0;
-        var text = _text;
+        var text = Chars;
         while (start <= text.Length)
         {
-            int nl = text.IndexOf('\n', start);
+            int nl = text[start..].IndexOf('\n');
+            if (nl >= 0) nl += start;
             int end = nl < 0 ? text.Length : nl;
             BreakParagraph(text, start, end, width, metrics);
             if (nl < 0) break;
@@ -212,7 +262,7 @@ public sealed class Label : Graphic
         }
     }
 
-    private void BreakParagraph(string text, int start, int end, float width, FontMetrics m)
+    private void BreakParagraph(ReadOnlySpan<char> text, int start, int end, float width, FontMetrics m)
     {
         if (!Wrap || width <= 0f)
         {
@@ -245,11 +295,24 @@ public sealed class Label : Graphic
         }
     }
 
-    private void AddLine(string text, int start, int length, FontMetrics m)
+    private void AddLine(ReadOnlySpan<char> text, int start, int length, FontMetrics m)
     {
         // Trailing spaces do not count towards alignment.
         int visible = length;
         while (visible > 0 && text[start + visible - 1] == ' ') visible--;
-        _lines.Add(new TextLine(start, length, m.Measure(text.AsSpan(start, visible), FontSize), start == 0 && length == text.Length ? text : text.Substring(start, length)));
+        _lines.Add(new TextLine(start, length, m.Measure(text.Slice(start, visible), FontSize), ""));
+    }
+
+    // Gives each laid-out line its own string (the whole text's when it is one line).
+    private void FillLineTexts()
+    {
+        if (_lineTexts) return;
+        _lineTexts = true;
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            var l = _lines[i];
+            string text = l.Start == 0 && l.Length == Chars.Length ? Text : Chars.Slice(l.Start, l.Length).ToString();
+            _lines[i] = l with { Text = text };
+        }
     }
 }

@@ -94,8 +94,8 @@ public abstract class LayoutGroup : Scene.Component
         float x;
         if (ControlChildCrossSize)
         {
-            rt.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-            SetIfChanged(rt, new Vector2(-(pad.Left + pad.Right), h));
+            StretchAcross(rt);
+            SetIfChanged(rt, new Vector2(rt.SizeDelta.X, h));
             x = pad.Left - pivot.X * (pad.Left + pad.Right);
         }
         else
@@ -119,8 +119,8 @@ public abstract class LayoutGroup : Scene.Component
         float y;
         if (ControlChildCrossSize)
         {
-            rt.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
-            SetIfChanged(rt, new Vector2(w, -(pad.Top + pad.Bottom)));
+            StretchAcross(rt);
+            SetIfChanged(rt, new Vector2(w, rt.SizeDelta.Y));
             y = pad.Bottom - pivot.Y * (pad.Top + pad.Bottom);
         }
         else
@@ -136,6 +136,26 @@ public abstract class LayoutGroup : Scene.Component
         var want = new Vector2(x, y);
         if (rt.AnchoredPosition != want) rt.AnchoredPosition = want;
         cursor += w;
+    }
+
+    /// <summary>
+    /// Stretches a child across the group now, as the next layout will (nothing when the group leaves the cross size
+    /// alone): a child that measures its content against its width, before it is first laid out, measures it right.
+    /// </summary>
+    public void StretchAcross(RectTransform rt)
+    {
+        if (!ControlChildCrossSize) return;
+        var pad = Padding;
+        if (Vertical)
+        {
+            rt.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+            SetIfChanged(rt, new Vector2(-(pad.Left + pad.Right), rt.SizeDelta.Y));
+        }
+        else
+        {
+            rt.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
+            SetIfChanged(rt, new Vector2(rt.SizeDelta.X, -(pad.Top + pad.Bottom)));
+        }
     }
 
     private static void SetIfChanged(RectTransform rt, Vector2 sizeDelta)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Motoca.Platform.UI;
 
@@ -15,15 +14,22 @@ public static class OneLine
     {
         if (string.IsNullOrEmpty(text)) return "";
         if (IsOneLine(text)) return text;
-        var b = new StringBuilder(text.Length);
+        var line = text.Length <= 256 ? stackalloc char[text.Length] : new char[text.Length];
+        return new string(line[..Write(text, line)]);
+    }
+
+    /// <summary>Writes the text on one line into <paramref name="into"/> (at least as long as the text) and gives its length.</summary>
+    public static int Write(ReadOnlySpan<char> text, Span<char> into)
+    {
+        int n = 0;
         foreach (char c0 in text)
         {
             char c = Breaks(c0) ? ' ' : c0;
-            if (c == ' ' && (b.Length == 0 || b[^1] == ' ')) continue;
-            b.Append(c);
+            if (c == ' ' && (n == 0 || into[n - 1] == ' ')) continue;
+            into[n++] = c;
         }
-        if (b.Length > 0 && b[^1] == ' ') b.Length--;
-        return b.ToString();
+        if (n > 0 && into[n - 1] == ' ') n--;
+        return n;
     }
 
     /// <summary>True for a character that must not reach a line of text: a line break, a control or a format character.</summary>

@@ -251,4 +251,65 @@ public sealed class OnlineShotTests
         foreach (var reason in new[] { "no gun drawn", "safe zone", "largest hit", "faster than that gun fires", "beyond that gun", "who is down" })
             Assert.Contains(ana.Log.Captured, e => e.Message.Contains(reason));
     }
+    [Fact]
+    public void A_hit_from_behind_the_citys_buildings_is_dropped_and_one_in_the_open_counts()
+    {
+        using var world = new OnlineWorld();
+        var (ana, bia) = TwoPlayers(world, "Muro");
+        var anaHealth = OnlineWorld.Players(ana)[1].GetComponent<TevRagdoll>()!;
+        var anaOnBia = OnlineWorld.Players(bia)[1].NetView!;
+        var biaHere = OnlineWorld.Players(bia)[2];
+        var biaOnAna = OnlineWorld.Players(ana)[2];
+        var physics = PhysicsExtensions.GetOrAddPhysics(bia.Engine);
+        void MoveBia(Vector3 to)
+        {
+            if (physics.Raycast(to + Vector3.UnitY * 40f, -Vector3.UnitY, out var ground, 80f)) to = ground.Point;
+            biaHere.Transform.Position = to + Vector3.UnitY * 0.05f;
+            Assert.True(world.RunUntil(() => Vector2.Distance(new(biaOnAna.Transform.Position.X, biaOnAna.Transform.Position.Z), new(to.X, to.Z)) < 1f));
+            world.RunUntil(() => false, 300);
+        }
+        float Forge(float damage)
+        {
+            float before = anaHealth.Vida;
+            RemoteCallCatalogue.Send(anaOnBia, RemoteCallCatalogue.RemoverVida, damage);
+            world.RunUntil(() => false, 300);
+            return before - anaHealth.Vida;
+        }
+        var outside = WorldScene.Layout.Spawn.Point + new Vector3(0f, 0f, -16f);
+        MoveBia(outside);
+        Tap(world, bia, Key.Tab);
+        Tap(world, bia, Key.Digit1);
+        Assert.True(world.RunUntil(() => biaOnAna.GetComponent<ThirdPersonShooterController>()!.GunDrawn));
+
+        // A street corner within the gun's range from where a building hides all of Ana, even a step to either side.
+        var body = anaHealth.Hips!.Position;
+        bool Blocked(Vector3 a, Vector3 b)
+        {
+            var d = b - a;
+            foreach (var h in physics.RaycastAll(a, Vector3.Normalize(d), d.Length()))
+                if (h.Collider is { IsTrigger: false, AttachedRigidbody: null } c && c is not CharacterController) return true;
+            return false;
+        }
+        Vector3? behind = null;
+        for (int deg = 0; deg < 360 && behind is null; deg += 5)
+            for (float r = 30f; r <= 100f && behind is null; r += 5f)
+            {
+                var dir = new Vector3(MathF.Sin(deg * MathF.PI / 180f), 0f, MathF.Cos(deg * MathF.PI / 180f));
+                var p = body + dir * r;
+                if (!physics.Raycast(p + Vector3.UnitY * 80f, -Vector3.UnitY, out var ground, 160f) || ground.Point.Y > 1f || SafeZone.Covers(ana.Engine, ground.Point)) continue;
+                var side = Vector3.Cross(Vector3.UnitY, dir) * 2f;
+                bool hidden = true;
+                foreach (var from in new[] { ground.Point + Vector3.UnitY, ground.Point + Vector3.UnitY * 2f, ground.Point + Vector3.UnitY * 1.6f + side, ground.Point + Vector3.UnitY * 1.6f - side })
+                    foreach (float up in new[] { -0.3f, 0.35f, 1f })
+                        hidden &= Blocked(from, body + Vector3.UnitY * up);
+                if (hidden) behind = ground.Point;
+            }
+        Assert.NotNull(behind);
+
+        MoveBia(behind!.Value);
+        Assert.Equal(0f, Forge(10f));
+        Assert.Contains(ana.Log.Captured, e => e.Message.Contains("who cannot see this player past the city's walls"));
+        MoveBia(outside);
+        Assert.Equal(10f, Forge(10f));
+    }
 }

@@ -172,6 +172,33 @@ public sealed class ShootingTests
         Assert.Equal(0, pool.Waiting(CombatTemplates.Bullet));
     }
 
+    // The marks stuck to what was hit went with it when it was destroyed (a bike leaving with its rider), and the pool
+    // still counted them as made, so a shooter reserving after that had fewer copies made ahead than it fires.
+    [Fact]
+    public void Copies_destroyed_with_what_they_were_stuck_to_are_no_longer_counted_as_made()
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning());
+        var wall = w.WallAhead(3.5f);
+        var pool = ShotPool.Of(w.Engine);
+        int Alive(string template) => w.Engine.FindObjectsOfType<PooledShot>(includeInactive: true).Count(p => p.Template == template);
+        w.Draw(0);
+        w.Tap(Key.Q);
+        w.Host.RunSeconds(0.5);
+        w.HoldFire(0.6);
+        Assert.Equal(ThirdPersonShooterController.MaxDecals, w.Count<AudioImpacto>());
+        Assert.Equal(Alive(CombatTemplates.Decal), pool.Made(CombatTemplates.Decal));
+
+        w.Engine.Destroy(wall);
+        w.Host.RunFrames(2);
+        Assert.Equal(0, w.Count<AudioImpacto>());
+        Assert.Equal(Alive(CombatTemplates.Decal), pool.Made(CombatTemplates.Decal));
+        // Firing on at a new wall makes the lost marks again, and the count follows.
+        w.WallAhead(3.5f);
+        w.HoldFire(0.6);
+        Assert.Equal(ThirdPersonShooterController.MaxDecals, w.Count<AudioImpacto>());
+        Assert.Equal(Alive(CombatTemplates.Decal), pool.Made(CombatTemplates.Decal));
+    }
+
     // The wheel keeps its pick in the stored settings; a new character holds its fists, and the gun picked on the visit
     // before kept its button unusable: Tab then 1 left the fists out.
     [Theory]

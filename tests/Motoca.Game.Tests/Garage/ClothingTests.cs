@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motoca.Game.Clothing;
+using Motoca.Game.Controls;
 using Motoca.Game.FrontEnd;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Hosting;
@@ -83,6 +84,23 @@ public sealed class ClothingTests
         Tap(host, Key.P);
         Assert.False(clothing.PM);
         Assert.False(body.Policia.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_body_is_named_in_good_portuguese_and_taking_off_a_uniform_not_worn_says_so()
+    {
+        var (host, clothing) = Wardrobe();
+        using var _ = host;
+        string Name() => clothing.Text!.Text;
+        Assert.Equal("Homem", Name());
+        Tap(host, Key.C);
+        Assert.Equal("Mulher", Name());
+        Tap(host, Key.C);
+        Assert.Equal("Homem", Name());
+
+        Tap(host, Key.P);
+        Assert.Equal(ClothingSystem.NoUniformText, RefusalLine.Of(host.Engine)?.Showing);
+        Assert.False(clothing.PM);
     }
 
     [Fact]

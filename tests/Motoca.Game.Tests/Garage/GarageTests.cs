@@ -241,6 +241,53 @@ public sealed class GarageTests
     }
 
     [Fact]
+    public void Without_a_mouse_the_keys_or_the_pad_slide_the_paint_panel_and_move_its_knobs_to_paint_the_shown_vehicle()
+    {
+        using var host = FrontEnd();
+        Tap(host, Key.J);
+        host.RunFrames(30); // the paint panel slides in
+        var garage = Garage(host);
+        var picker = garage.noxColorPicker!;
+        var panel = picker.Panel!;
+        picker.Color = new Vector4(1, 0, 0, 1);
+        Color Paint() => garage.Shown!.Materials.Single().Color;
+        void Hold(Action down, Action up, int frames) { down(); host.RunFrames(frames); up(); host.RunFrames(1); }
+        void Key_(Key k, int frames) => Hold(() => host.Input.Press(k), () => host.Input.Release(k), frames);
+        void Stick(GamepadAxis a, float v, int frames)
+        {
+            host.Input.GamepadConnected = true;
+            Hold(() => host.Input.SetAxis(a, v), () => host.Input.SetAxis(a, 0f), frames);
+        }
+
+        // W runs the hue up from red through yellow to green.
+        Key_(Key.W, 30);
+        Assert.True(picker.Hue is > 1.5f and < 2.5f, $"hue {picker.Hue}");
+        Assert.True(Paint().G > 200 && Paint().R < 140, $"painted {Paint()}");
+        // The right stick to the left takes the saturation away: grey.
+        Stick(GamepadAxis.RightX, -1f, 120);
+        Assert.Equal(0f, picker.Saturation);
+        Assert.True(Math.Abs(Paint().R - Paint().G) < 8 && Math.Abs(Paint().G - Paint().B) < 8, $"painted {Paint()}");
+        // Down darkens it; the knob stops at the square's edge.
+        Key_(Key.Down, 30);
+        Assert.True(picker.Value is > 0.5f and < 0.8f, $"value {picker.Value}");
+        Assert.Equal(new Vector2(0f, picker.Value * NoxColorPicker.GetWidgetSize(picker.satvalGO).Y), picker.satvalKnob!.AnchoredPosition);
+
+        // The tab's key slides the panel out: the knobs rest then; its pad button brings it back.
+        Tap(host, Key.P);
+        Assert.False(panel.Active);
+        float value = picker.Value;
+        Key_(Key.Up, 30);
+        Assert.Equal(value, picker.Value);
+        host.Input.PressButton(GamepadButton.LeftTrigger);
+        host.RunFrames(2);
+        host.Input.ReleaseButton(GamepadButton.LeftTrigger);
+        host.RunFrames(2);
+        Assert.True(panel.Active);
+        Key_(Key.Up, 30);
+        Assert.True(picker.Value > value);
+    }
+
+    [Fact]
     public void The_frame_rate_group_applies_and_stores_its_rate_and_a_stored_name_matching_no_button_falls_back()
     {
         using var host = FrontEnd(e => e.Store.SetString(FrontEndKeys.SelectedButtonFPS, "45"));

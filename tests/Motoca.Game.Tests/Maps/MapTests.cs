@@ -64,6 +64,29 @@ public class MapTests
     }
 
     [Fact]
+    public void The_minimap_comes_round_to_the_views_heading_and_then_stands_still()
+    {
+        using var w = new MountWorld();
+        var map = Map(w);
+        var cam = map.CamMiniMaap!.Transform;
+        w.Frames(5);
+        var view = map.CamPerson!.Transform;
+        float heading = view.EulerAngles.Y;
+        // Some seconds of a player standing with the view still: the map turns onto the view's heading.
+        w.Frames(900);
+        Assert.Equal(heading, view.EulerAngles.Y, 0.01f);
+        float off = MathF.Abs(((cam.EulerAngles.Y - heading) % 360f + 540f) % 360f - 180f);
+        Assert.True(off < 0.01f, $"the map is {off} degrees off the view's heading");
+        // Then it holds exactly still, so its picture need not be drawn again.
+        var held = cam.Rotation;
+        for (int i = 0; i < 30; i++)
+        {
+            w.Frames(1);
+            Assert.Equal(held, cam.Rotation);
+        }
+    }
+
+    [Fact]
     public void A_marker_starts_a_route_along_the_streets_that_stops_on_arrival()
     {
         using var w = new MountWorld();

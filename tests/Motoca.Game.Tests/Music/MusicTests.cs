@@ -143,6 +143,70 @@ public sealed class MusicTests
         Assert.True(RunUntil(host, () => !panel.Checking && panel.musicButtons.Count == 1));
     }
 
+    // The form opened by its key left the field without the focus: the player had to click it before typing.
+    [Fact]
+    public void The_add_key_opens_the_form_ready_to_type_and_its_keys_still_save_and_go_back()
+    {
+        using var tracks = new TrackServer();
+        using var host = new HeadlessCity(options: new GameOptions()).Host;
+        var panel = Panel(host);
+        var field = panel.musicUrlInput!;
+        var form = panel.ButtonsInteractMusic[3]!;
+        void Tap(Platform.Input.Key key) { host.Input.Tap(key); host.RunFrames(3); }
+        void Type(string text) { host.Input.Type(text); host.RunFrames(2); }
+        Tap(Motoca.Game.Controls.GameBindings.Musica.Key);
+
+        Tap(Motoca.Game.Controls.GameBindings.Adicionar.Key);
+        Assert.True(form.ActiveSelf && field.IsFocused, "the link field has no focus");
+        Type("ftp://127.0.0.1/a.wavv");
+        Tap(Platform.Input.Key.Backspace);
+        Assert.Equal("ftp://127.0.0.1/a.wav", field.Text);
+        Assert.True(form.ActiveSelf, "Backspace in a field with text went back");
+
+        // A refused link stays in the field, which keeps the focus so it can be mended.
+        Tap(Motoca.Game.Controls.GameBindings.Salvar.Key);
+        Assert.Equal(MusicPlayer.BadLinkText, Refusal(host));
+        Assert.True(form.ActiveSelf && field.IsFocused, "the refused link's field lost the focus");
+        Type(tracks.Url("/a.wav"));
+        Tap(Motoca.Game.Controls.GameBindings.Salvar.Key);
+        Assert.False(form.ActiveSelf);
+        Assert.True(RunUntil(host, () => !panel.Checking && panel.musicButtons.Count == 1));
+
+        // Opened again: Backspace erases what was typed, then, in the empty field, goes back to the list.
+        Tap(Motoca.Game.Controls.GameBindings.Adicionar.Key);
+        Type("h");
+        Tap(Platform.Input.Key.Backspace);
+        Assert.True(form.ActiveSelf && field.Text.Length == 0);
+        Tap(Platform.Input.Key.Backspace);
+        Assert.False(form.ActiveSelf);
+        Assert.True(panel.ButtonsInteractMusic[2]!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_refusal_line_leaves_the_first_track_in_sight()
+    {
+        using var tracks = new TrackServer();
+        using var host = new HeadlessCity(options: new GameOptions()).Host;
+        var panel = Panel(host);
+        host.Input.Tap(Motoca.Game.Controls.GameBindings.Musica.Key);
+        host.RunFrames(3);
+        Add(host, tracks.Url("/a.wav"));
+        Assert.True(RunUntil(host, () => !panel.Checking && panel.musicButtons.Count == 1));
+        host.Input.Tap(Motoca.Game.Controls.GameBindings.Anterior.Key);
+        host.RunFrames(3);
+        var line = Motoca.Game.Controls.RefusalLine.Of(host.Engine)!;
+        Assert.Equal(MusicPlayer.NoPreviousText, line.Showing);
+        static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) Box(Platform.UI.RectTransform rt)
+        {
+            Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+            rt.GetWorldCorners(c);
+            return (new(c[0].X, c[0].Y), new(c[2].X, c[2].Y));
+        }
+        var band = Box(line.Band.GetComponent<Platform.UI.RectTransform>()!);
+        var row = Box(panel.musicButtons[0].SceneObject.GetComponent<Platform.UI.RectTransform>()!);
+        Assert.False(band.min.Y < row.max.Y && row.min.Y < band.max.Y, $"the line {band} lies over the first track {row}");
+    }
+
     [Fact]
     public void Links_are_checked_before_anything_is_stored_and_the_playlist_survives_a_restart()
     {

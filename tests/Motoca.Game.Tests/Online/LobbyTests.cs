@@ -219,6 +219,36 @@ public sealed class LobbyTests
         Assert.Single(game.Engine.FindObjectsOfType<ADS>(includeInactive: true));
     }
 
+    // The advert shown on joining lay over the tutorial, and once it closed the keys it had rested all woke, the
+    // world menu's with them: Escape then closed the tutorial and left the room at once.
+    [Fact]
+    public void The_tutorial_waits_for_the_joining_advert_and_then_rests_the_menu_key()
+    {
+        using var world = new LobbyWorld();
+        world.Player("Ana", "Praia", new RoomOptions { MaxPlayers = 5 });
+        var game = world.Game();
+        Connect(world, game, "Bia");
+        Assert.True(world.RunUntil(() => game.Engine.Find("Praia") is not null));
+        Button(game, "Praia").Button!.OnClick.Invoke();
+        var ads = game.Engine.FindObjectOfType<ADS>()!;
+        Assert.True(ads.AnyOnScreen);
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 1 && game.Engine.FindObjectOfType<Motoca.Game.Controls.Intermediary>() is { Play: not null }));
+        var tutorial = game.Engine.WorldHud().Tutorial;
+        game.RunFrames(5);
+        Assert.True(ads.AnyOnScreen, "the advert closed by itself");
+        Assert.False(tutorial.ActiveInHierarchy, "the tutorial opened under the advert");
+
+        game.RunSeconds(3.5);
+        game.Input.Tap(Motoca.Game.Controls.GameBindings.FecharAnuncio.Key);
+        game.RunFrames(3);
+        Assert.False(ads.AnyOnScreen);
+        Assert.True(tutorial.ActiveInHierarchy, "the tutorial did not open after the advert");
+        game.Input.Tap(Motoca.Platform.Input.Key.Escape);
+        game.RunFrames(5);
+        Assert.False(tutorial.ActiveInHierarchy);
+        Assert.Equal(1, game.Engine.Scenes.ActiveIndex);
+    }
+
     [Fact]
     public void A_nickname_with_characters_a_name_may_not_use_is_refused_on_screen_before_connecting()
     {

@@ -44,7 +44,9 @@ public sealed class OnlineWorld : IDisposable
     public Play Spawn(HeadlessHost game, string room, bool create, string? password = null)
     {
         EnterWorld(game, room, create, password);
-        Assert.True(Lobby.RunUntil(() => Bootstrap(game)?.State == BootstrapState.Spawned), "the local player did not spawn");
+        // Spawned, and through its first frame (the split into the local player).
+        Assert.True(Lobby.RunUntil(() => Bootstrap(game) is { State: BootstrapState.Spawned } b && b.Player?.GetComponent<Play>() is { IsSetUp: true }),
+            "the local player did not spawn");
         return Bootstrap(game)!.Player!.GetComponent<Play>()!;
     }
 

@@ -78,6 +78,56 @@ public sealed class PlayerSetupTests
         }
     }
 
+    /// <summary>On each device: everyone a step apart, and nobody between the device's camera and its own player.</summary>
+    private static void AssertApartAndInSight(params HeadlessHost[] games)
+    {
+        static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+        foreach (var g in games)
+        {
+            var players = OnlineWorld.Players(g).Values.ToList();
+            var own = Flat(players.Single(p => p.IsLocal).Transform.Position);
+            var camera = Flat(OnlineWorld.Bootstrap(g)!.Camera!.Transform.Position);
+            for (int a = 0; a < players.Count; a++)
+            {
+                var at = Flat(players[a].Transform.Position);
+                for (int b = a + 1; b < players.Count; b++)
+                    Assert.True(Vector2.Distance(at, Flat(players[b].Transform.Position)) >= 1f, $"{players[a].CamName!.SceneObject.Name} and {players[b].CamName!.SceneObject.Name} stand together");
+                if (players[a].IsLocal) continue;
+                // The nearest point to this player on the line from the camera to the device's own player.
+                var line = own - camera;
+                float f = Math.Clamp(Vector2.Dot(at - camera, line) / line.LengthSquared(), 0f, 1f);
+                Assert.True(Vector2.Distance(at, camera + line * f) > 0.6f, $"{players[a].CamName!.SceneObject.Name} stands in front of the camera");
+            }
+        }
+    }
+
+    [Fact]
+    public void Players_coming_into_a_room_each_get_a_free_spot_in_sight_of_their_own_camera()
+    {
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var bia = world.Connected("Bia");
+        var caio = world.Connected("Caio");
+        var anaHere = world.Spawn(ana, "Praia", create: true);
+        world.Spawn(bia, "Praia", create: false);
+        Assert.True(world.RunUntil(() => OnlineWorld.Players(bia).Count == 2 && OnlineWorld.Players(ana).Count == 2));
+        world.RunUntil(() => false, 300); // the cameras settle behind their players
+        AssertApartAndInSight(ana, bia);
+
+        // Ana walks off to one side, and Caio comes in while she is there.
+        var start = anaHere.Transform.Position;
+        ana.Input.Press(Key.A);
+        Assert.True(world.RunUntil(() => Vector3.Distance(anaHere.Transform.Position, start) > 1.5f));
+        ana.Input.Release(Key.A);
+        Assert.True(world.RunUntil(() => anaHere.GetComponent<Platform.Animation.Animator>()!.GetFloat(AnimationParameters.Speed) < 0.05f
+                                         && Vector3.Distance(OnlineWorld.Players(bia)[1].Transform.Position, anaHere.Transform.Position) < 0.05f));
+        world.Spawn(caio, "Praia", create: false);
+        var games = new[] { ana, bia, caio };
+        Assert.True(world.RunUntil(() => games.All(g => OnlineWorld.Players(g).Count == 3)));
+        world.RunUntil(() => false, 300);
+        AssertApartAndInSight(games);
+    }
+
     [Fact]
     public void A_remote_copy_follows_its_owner_walking_and_plays_the_same_animation()
     {

@@ -3,6 +3,7 @@ using Motoca.Game.Economy;
 using Motoca.Game.Phone;
 using Motoca.Game.Riding;
 using Motoca.Platform.Input;
+using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
 using B = Motoca.Game.Controls.GameBindings;
@@ -33,6 +34,33 @@ public sealed class DeliveryTests
         var hud = w.Engine.GetOrAddUiWorld().BuildDrawLists().Single(l => l.Canvas.SceneObject.Name == "HUD");
         int Drawn(string text) => hud.Texts.FindLastIndex(t => t.Text == text);
         Assert.True(Drawn("Ifoó") > Drawn("Menu"), $"the notification's title is drawn at {Drawn("Ifoó")}, under the menu's caption at {Drawn("Menu")}");
+    }
+
+    // With the phone in hand the banner lay over the open app's header and its back button for its six seconds.
+    [Fact]
+    public void A_notification_with_the_phone_in_hand_lies_beside_the_phone_clear_of_the_controls()
+    {
+        using var w = new PhoneWorld();
+        w.TakeOut();
+        w.Host.RunSeconds(2);
+        w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key);
+        var banner = Assert.Single(w.Hud.PhoneCanvas.LugarNotifiction[0]!.Children).SceneObject;
+        static (Vector2 min, Vector2 max) Box(SceneObject o)
+        {
+            Span<Vector3> c = stackalloc Vector3[4];
+            o.GetComponent<RectTransform>()!.GetWorldCorners(c);
+            return (new(c[0].X, c[0].Y), new(c[2].X, c[2].Y));
+        }
+        static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+            a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
+        var box = Box(banner);
+        var phone = Box(w.Hud.PhoneCanvas.TranformPhone!.SceneObject);
+        Assert.False(Overlap(box, phone), $"the banner {box} lies on the phone {phone}");
+        var screen = Box(w.Engine.WorldHud().Canvas.SceneObject);
+        Assert.True(box.min.X >= screen.min.X && box.max.X <= screen.max.X && box.min.Y >= screen.min.Y && box.max.Y <= screen.max.Y, $"the banner {box} leaves the screen {screen}");
+        foreach (var control in w.Engine.FindObjectsOfType<Selectable>())
+            if (control.SceneObject.ActiveInHierarchy && control.GetComponentInParent<Canvas>() == w.Engine.WorldHud().Canvas)
+                Assert.False(Overlap(box, Box(control.SceneObject)), $"the banner {box} lies on {control.SceneObject.Name} {Box(control.SceneObject)}");
     }
 
     [Fact]
@@ -153,6 +181,44 @@ public sealed class DeliveryTests
         Walk(w, w.Trigger.Transform.Position);
         Assert.Equal(money + 2 * second.Price, w.Store.Money);
         Assert.Equal(2, w.Trigger.ii);
+    }
+
+    [Fact]
+    public void An_accepted_order_leaves_the_waiting_list_and_the_key_passes_to_the_next_one()
+    {
+        using var w = new PhoneWorld();
+        w.TakeOut();
+        w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key, B.VerPedidos.Key);
+        var first = Assert.Single(w.Phone.ListLanches);
+        w.Phone.InstanciarObjeto();
+        var second = w.Phone.ListLanches[1];
+        int Shown(string text) => w.Engine.GetOrAddUiWorld().BuildDrawLists().Single(l => l.Canvas.SceneObject.Name == "HUD").Texts.Count(t => t.Text == text);
+        bool KeyOn(ComidaIfoo o) => o.GetComponent<KeyPress>()!.Enabled;
+        Assert.Equal(2, Shown("aceitar"));
+
+        w.Keys(B.Pedido.Key);
+        Assert.Same(first.SceneObject, w.Trigger.DestroyButton);
+        Assert.Equal([second], w.Phone.ListLanches);
+        Assert.Equal("1", w.Flat.TextOnifooInf[1].Text);
+        Assert.Equal(1, Shown("aceitar"));
+        Assert.True(KeyOn(second), "the key stayed on the order in hand");
+
+        // Taking the other one puts the first back in the list, first by age, its drop-off kept.
+        var firstPlace = w.Trigger.Transform.Position;
+        w.Keys(B.Pedido.Key);
+        Assert.Same(second.SceneObject, w.Trigger.DestroyButton);
+        Assert.Equal([first], w.Phone.ListLanches);
+        Assert.True(first.SceneObject.ActiveInHierarchy && KeyOn(first));
+        Assert.Equal(1, Shown("aceitar"));
+
+        float money = w.Store.Money;
+        Walk(w, w.Trigger.Transform.Position);
+        Assert.Equal(money + second.Price, w.Store.Money);
+        Assert.Equal([first], w.Phone.ListLanches);
+        w.Host.RunSeconds(2.5);
+        w.Keys(B.VoltarIfoo.Key, B.VerPedidos.Key, B.Pedido.Key);
+        Assert.True(Vector3.Distance(firstPlace, w.Trigger.Transform.Position) < 0.01f, "the first order's drop-off moved");
+        Assert.Empty(w.Phone.ListLanches);
     }
 
     [Theory]

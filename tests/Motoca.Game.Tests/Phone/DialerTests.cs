@@ -1,3 +1,5 @@
+using Motoca.Game.Controls;
+using Motoca.Game.Phone;
 using Motoca.Game.Tests.FrontEnd;
 using Motoca.Platform.Input;
 
@@ -28,5 +30,26 @@ public sealed class DialerTests
         Assert.All(Displays(), d => Assert.Equal("", d));
         w.Keys(B.Discador.Key);
         Assert.False(dialer.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_digit_the_displays_have_no_room_for_is_refused_and_said()
+    {
+        using var w = new PhoneWorld();
+        var dialer = w.Hud.Dialer;
+        w.TakeOut();
+        w.Keys(B.Discador.Key);
+        for (int n = 0; n < 40; n++) w.Keys(Key.Digit8);
+        Assert.Equal(Number.TooLongText, RefusalLine.Of(w.Host.Engine)?.Showing);
+        string typed = dialer.numero;
+        Assert.True(typed.Length > 6, $"only \"{typed}\" was taken");
+        foreach (var display in new[] { dialer.display0!, dialer.display1!, dialer.display2!, dialer.display3! })
+        {
+            Assert.Equal(typed, display.Text);
+            Assert.True(display.PreferredWidth <= display.RectTransform.Rect.Width, $"{display.SceneObject.Name}: {display.PreferredWidth} px in {display.RectTransform.Rect.Width}");
+        }
+        // Erasing makes room again.
+        w.Keys(Key.Backspace, Key.Digit1);
+        Assert.Equal(typed[..^1] + "1", dialer.numero);
     }
 }

@@ -370,6 +370,38 @@ public class CityCollisionTests
         Assert.True(w.Riding);
     }
 
+    // Up a jump ramp with the throttle held: the lip throws the nose up and it goes on rising in the air (to 40-50
+    // degrees at 100 km/h), so the anti-loop push acts well before the 70 degrees a held wheelie is allowed; without it
+    // the fast jumps came down on the rear wheel past vertical or upside down.
+    [Theory]
+    [InlineData(0, 45f)]
+    [InlineData(0, 100f)]
+    [InlineData(1, 45f)]
+    [InlineData(1, 100f)]
+    [InlineData(2, 45f)]
+    [InlineData(2, 100f)]
+    [InlineData(3, 100f)]
+    [InlineData(4, 100f)]
+    public void A_jump_off_a_ramp_with_the_throttle_held_lands_on_its_wheels(int index, float kmh)
+    {
+        using var w = new MountWorld();
+        var ramp = WorldScene.Layout.Ramps[index];
+        var start = ramp.Point - Forward(ramp.Heading) * (ramp.Length / 2 + 8f) + new Vector3(0f, MotorcycleTemplate.WheelRadius + 0.02f, 0f);
+        var moto = RideFrom(w, start, ramp.Heading, kmh / 3.6f);
+        var status = moto.GetComponent<MotoStatus>()!;
+        float lowestUp = 1f, highest = 0f;
+        for (int i = 0; i < 240; i++)
+        {
+            w.Frames(1);
+            Assert.False(status.dislodged, $"ramp {index} at {kmh} km/h: the rider was thrown");
+            lowestUp = MathF.Min(lowestUp, moto.Transform.Up.Y);
+            highest = MathF.Max(highest, moto.Transform.Position.Y);
+        }
+        Assert.True(highest > ramp.Height, $"ramp {index} at {kmh} km/h: the bike never rose over the ramp ({highest:0.0} m)");
+        Assert.True(lowestUp > 0.5f, $"ramp {index} at {kmh} km/h: the bike reared up to {MathF.Acos(lowestUp) * 180f / MathF.PI:0} degrees");
+        Assert.True(w.Riding && moto.currentSpeed > 40f / 3.6f, $"ramp {index} at {kmh} km/h: {moto.currentSpeed * 3.6f:0} km/h after four seconds");
+    }
+
     // What a rider meets head-on at the city's thin solids: a street light's pole on the pavement north of the block
     // south of the plaza (open paving either side of it), and the board where the street east of the plaza meets the
     // ring road in the north (across the ring road and up its outer kerb). The solid, a start and a heading.

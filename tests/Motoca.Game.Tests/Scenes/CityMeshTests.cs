@@ -57,7 +57,8 @@ public class CityMeshTests
 
     // The view leaves out what lies behind a block's occluder boxes, so each must be wrapped, all round, in faces of
     // both the block's meshes that face out and stand a little outside it: at points spread over each side of the box,
-    // a face of the mesh lies just outside along the side's normal.
+    // a face of the mesh lies just outside along the side's normal, further than the level of detail moves a far
+    // block's corners (so the coarse copy's walls still stand outside the box).
     [Fact]
     public void Every_occluder_a_block_declares_is_wrapped_all_round_in_outward_faces_of_both_its_meshes()
     {
@@ -82,7 +83,7 @@ public class CityMeshTests
                                 Vector3 a = v[idx[i]], b = v[idx[i + 1]], c = v[idx[i + 2]];
                                 var normal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
                                 float gap = (a[axis] - plane) * sign;
-                                if (Vector3.Dot(normal, n) > 0.999f && gap > 0f && gap < 0.05f) near.Add((a, b, c));
+                                if (Vector3.Dot(normal, n) > 0.999f && gap > WorldScene.LodLoss && gap < WorldScene.LodLoss + 0.05f) near.Add((a, b, c));
                             }
                             int u = (axis + 1) % 3, w = (axis + 2) % 3;
                             for (int i = 0; i <= 6; i++)

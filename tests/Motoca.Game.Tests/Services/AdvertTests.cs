@@ -1,8 +1,10 @@
 using System.Numerics;
 using Motoca.Game.Combat;
+using Motoca.Game.Controls;
 using Motoca.Game.FrontEnd;
 using Motoca.Game.Scenes;
 using Motoca.Platform.Hosting;
+using Motoca.Platform.Input;
 using Motoca.Platform.Services;
 
 namespace Motoca.Game.Tests.Services;
@@ -64,6 +66,29 @@ public sealed class AdvertTests
         service.Close(service.Shown[^1]);
         host.RunSeconds(1.1);
         Assert.True(ads.OpenAd);
+    }
+
+    [Fact]
+    public void The_discount_button_asks_for_one_advert_and_then_says_the_discount_is_on_the_price()
+    {
+        var (host, service, _) = World();
+        using var _h = host;
+        var wheel = host.Engine.FindObjectOfType<RoletaArmas>(includeInactive: true)!;
+        host.RunSeconds(2); // the city's spawn
+        void Tap(Key key) { host.Input.Tap(key); host.RunFrames(2); }
+        Tap(Key.Tab);
+        Tap(Key.Digit4);
+        int shown = service.Shown.Count;
+        Tap(Key.K);
+        Assert.Equal(shown + 1, service.Shown.Count);
+        service.Close(service.Shown[^1]);
+        host.RunFrames(2);
+        Assert.True(wheel.Desconto);
+
+        Tap(Key.K);
+        Assert.Equal(shown + 1, service.Shown.Count);
+        Assert.Equal(RoletaArmas.DiscountTakenText, RefusalLine.Of(host.Engine)?.Showing);
+        Assert.Equal(RoletaArmas.PriceText(999.99f * 0.75f), wheel.TotalComprar!.Text);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Motoca.Game.FrontEnd;
 using Motoca.Platform.Hosting;
+using Motoca.Platform.Input;
 using Motoca.Platform.Services;
 using Motoca.Platform.Web;
 
@@ -53,6 +54,16 @@ public sealed class AppServicesTests
         manager.LinkYoutube();
         manager.LinkDiscord();
         Assert.Equal(["https://example.org/canal"], browser.Opened);
+
+        // Each button the player presses that opens nothing says why, on screen (the lobby's keys F11, F12, F1).
+        string? Said() => Motoca.Game.Controls.RefusalLine.Of(host.Engine)?.Showing;
+        manager.Links = manager.Links with { InstagramLink = "" };
+        host.Input.Tap(Key.F11);
+        host.RunFrames(2);
+        Assert.Equal(ServicesManager.NoLinkText, Said());
+        host.Input.Tap(Key.F1);
+        host.RunFrames(2);
+        Assert.Equal(ServicesManager.NotOpenedText, Said());
     }
 
     [Theory]

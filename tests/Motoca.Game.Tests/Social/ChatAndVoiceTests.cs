@@ -108,6 +108,56 @@ public sealed class ChatAndVoiceTests
         Assert.Equal(Message.RowHeight, shortRow.Rect.Height);
     }
 
+    // A new row counted its lines at its template's width, a little wider than the list lays it out: a line just
+    // short of one more line there wrapped once more when drawn, and its last line ran out of the row.
+    [Fact]
+    public void A_line_just_short_of_the_rows_template_width_still_fits_its_row_once_laid_out()
+    {
+        using var world = AnaAndBia(out var ana, out var bia);
+        string[] lines =
+        [
+            string.Concat(Enumerable.Range(0, 32).Select(i => i % 5 == 4 ? " " : "w")),
+            string.Concat(Enumerable.Range(0, 64).Select(i => i % 6 == 5 ? " " : "m")),
+        ];
+        foreach (var line in lines) Say(ana, line);
+        Assert.True(world.RunUntil(() => lines.All(l => Rows(bia).Contains("Ana: " + l))));
+        world.RunUntil(() => false, 5);
+        foreach (var c in bia.Engine.SocialHud().ChatContent.Children.Where(c => c.SceneObject.ActiveSelf))
+        {
+            var row = c.SceneObject.GetComponent<RectTransform>()!;
+            var label = c.SceneObject.GetComponent<Message>()!.MyMessage!;
+            Assert.True(label.PreferredHeight <= row.Rect.Height, $"\"{label.Text}\": {label.Lines.Count} lines ({label.PreferredHeight} px) in a row {row.Rect.Height} px high");
+        }
+    }
+
+    // A row takes its line's characters without a new string, so the ring's rows are written over in place.
+    [Fact]
+    public void A_row_the_list_gives_to_a_newer_line_shows_that_line_laid_out_afresh_and_accents_and_cuts_keep_whole_characters()
+    {
+        using var world = AnaAndBia(out var ana, out var bia);
+
+        string longLine = string.Join(" ", Enumerable.Repeat("alguém viu minha moto vermelha", 5));
+        Say(ana, longLine);
+        Assert.True(world.RunUntil(() => Rows(bia).Contains("Ana: " + longLine)));
+        // Twice as many lines as a copy keeps: the long line's row goes round to one, and each short one's to another.
+        var said = Enumerable.Range(10, 2 * Chat.MaxRows).Select(i => $"ação nº {i} — café ☕ 🙂").ToList();
+        foreach (var line in said) Say(ana, line);
+        Assert.True(world.RunUntil(() => Rows(bia).Contains("Ana: " + said[^1])));
+        world.RunUntil(() => false, 5);
+        Assert.Equal(said.TakeLast(Chat.MaxRows).Select(l => "Ana: " + l), Rows(bia).Where(r => r.StartsWith("Ana: ", StringComparison.Ordinal)));
+        foreach (var row in bia.Engine.SocialHud().ChatContent.Children.Where(c => c.SceneObject.ActiveSelf))
+        {
+            var label = row.SceneObject.GetComponent<Message>()!.MyMessage!;
+            Assert.Equal(label.Text, Assert.Single(label.Lines).Text);
+            Assert.Equal(Message.RowHeight, row.SceneObject.GetComponent<RectTransform>()!.Rect.Height);
+        }
+
+        // A line cut at the limit keeps no half of a character.
+        string smiles = string.Concat(Enumerable.Repeat("🙂", Chat.MaxLineLength));
+        Say(ana, "a" + smiles);
+        Assert.True(world.RunUntil(() => Rows(bia).Contains("Ana: a" + smiles[..(Chat.MaxLineLength - 2)])), string.Join("|", Rows(bia)));
+    }
+
     // The field clips its text at its right edge: a long line being typed used to run out of sight, caret and all.
     [Fact]
     public void Typing_a_line_longer_than_the_field_keeps_its_end_and_the_caret_in_sight()

@@ -82,6 +82,23 @@ public sealed class LevelRecorder : Component
     }
 }
 
+/// <summary>Records the texts of "Say": one as strings, the other from the text lent for the call.</summary>
+public sealed class TextRecorder : Component
+{
+    public List<string> Seen = new();
+
+    [RemoteCall]
+    private void Say(string line) => Seen.Add(line);
+}
+
+public sealed class LentTextRecorder : Component
+{
+    public List<string> Seen = new();
+
+    [RemoteCall]
+    private void Say(CallText line, RemoteCallInfo info) => Seen.Add(line.Span.ToString());
+}
+
 /// <summary>Records the callbacks it is given.</summary>
 public sealed class CallbackRecorder : NetworkBehaviour
 {
@@ -131,6 +148,8 @@ public sealed class NetworkWorld : IDisposable
                 o.AddComponent<NestedReceiver>();
                 o.AddComponent<LevelRecorder>().Relays = true;
                 o.AddComponent<LevelRecorder>();
+                o.AddComponent<TextRecorder>();
+                o.AddComponent<LentTextRecorder>();
                 return o;
             });
             e.RegisterTemplate("Player", eng =>
@@ -321,6 +340,25 @@ public sealed class NetworkSystemTests
         viewA.Rpc("Reading", RpcTarget.Others, 5, 1f, Vector3.UnitZ);
         Assert.True(world.RunUntil(() => onB.Readings.Count == 2 * sent.Length + 1));
         Assert.Equal((5, 1f, Vector3.UnitZ), onB.Readings[^1]);
+    }
+
+    [Fact]
+    public void Texts_in_a_burst_reach_string_and_lent_text_receivers_whole_and_one_said_again_reads_back_the_string_held()
+    {
+        using var world = new NetworkWorld();
+        var (viewA, viewOnB) = world.AnaSharesWithBia("Nested");
+        // Longer, shorter, empty, accents and a pair of surrogates, past the held texts' length, and again.
+        string[] said = ["uma frase comprida de propósito", "oi", "", "ação — café ☕ 🙂", new string('x', RecentStrings.MaxChars + 10), "oi"];
+        foreach (var line in said) viewA.Rpc("Say", RpcTarget.All, line);
+
+        Assert.Equal(said, viewA.SceneObject.GetComponent<TextRecorder>()!.Seen);
+        Assert.Equal(said, viewA.SceneObject.GetComponent<LentTextRecorder>()!.Seen);
+        var strings = viewOnB.SceneObject.GetComponent<TextRecorder>()!;
+        var lent = viewOnB.SceneObject.GetComponent<LentTextRecorder>()!;
+        Assert.True(world.RunUntil(() => lent.Seen.Count == said.Length && strings.Seen.Count == said.Length));
+        Assert.Equal(said, strings.Seen);
+        Assert.Equal(said, lent.Seen);
+        Assert.Same(strings.Seen[1], strings.Seen[^1]);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.Network;
+using Motoca.Platform.Network.Protocol;
 using Motoca.Platform.Scene;
 
 namespace Motoca.Platform.Tests.Network;
@@ -40,10 +41,10 @@ public sealed class StreamTests
     {
         var buffer = new PoseBuffer();
         var v = new Vector3(10, 0, 0);
-        buffer.Add(1.00, 5.00, new Vector3(0, 0, 0), Quaternion.Identity, v);
-        buffer.Add(1.05, 5.05, new Vector3(0.5f, 0, 0), Quaternion.Identity, v);
-        buffer.Add(1.10, 5.10, new Vector3(1.0f, 0, 0), Quaternion.Identity, v);
-        buffer.Add(1.02, 5.11, new Vector3(99, 0, 0), Quaternion.Identity, v); // late and out of order: ignored
+        buffer.Add(1, 1.00, 5.00, new Vector3(0, 0, 0), Quaternion.Identity, v);
+        buffer.Add(1, 1.05, 5.05, new Vector3(0.5f, 0, 0), Quaternion.Identity, v);
+        buffer.Add(1, 1.10, 5.10, new Vector3(1.0f, 0, 0), Quaternion.Identity, v);
+        buffer.Add(1, 1.02, 5.11, new Vector3(99, 0, 0), Quaternion.Identity, v); // late and out of order: ignored
 
         var cases = new (double now, float expectedX)[]
         {
@@ -66,12 +67,12 @@ public sealed class StreamTests
         // Still at the origin (the owner sends the unchanged pose a few times, then once a second), then moving at
         // 10 m/s from 3.00 s: the first block after the pause, stamped 3.05, already holds 0.5 m.
         var still = new PoseBuffer();
-        foreach (double t in new[] { 1.00, 1.05, 1.10, 2.10 }) still.Add(t, t + 4, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
-        still.Add(3.05, 7.05, new Vector3(0.5f, 0, 0), Quaternion.Identity, new Vector3(10, 0, 0));
+        foreach (double t in new[] { 1.00, 1.05, 1.10, 2.10 }) still.Add(1, t, t + 4, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
+        still.Add(1, 3.05, 7.05, new Vector3(0.5f, 0, 0), Quaternion.Identity, new Vector3(10, 0, 0));
         // A moving copy whose one block was lost keeps moving straight through the gap.
         var lost = new PoseBuffer();
-        foreach (double t in new[] { 1.00, 1.05 }) lost.Add(t, t + 4, new Vector3((float)(t - 1) * 10, 0, 0), Quaternion.Identity, new Vector3(10, 0, 0));
-        lost.Add(1.15, 5.15, new Vector3(1.5f, 0, 0), Quaternion.Identity, new Vector3(10, 0, 0));
+        foreach (double t in new[] { 1.00, 1.05 }) lost.Add(1, t, t + 4, new Vector3((float)(t - 1) * 10, 0, 0), Quaternion.Identity, new Vector3(10, 0, 0));
+        lost.Add(1, 1.15, 5.15, new Vector3(1.5f, 0, 0), Quaternion.Identity, new Vector3(10, 0, 0));
 
         var cases = new (PoseBuffer buffer, double now, float expectedX)[]
         {
@@ -85,6 +86,80 @@ public sealed class StreamTests
         {
             Assert.True(buffer.Sample(now, 0.1, 0.25f, out var p, out _));
             Assert.Equal(x, p.X, 3);
+        }
+    }
+
+    [Fact]
+    public void A_copy_whose_owner_stalls_as_it_sets_off_after_standing_still_carries_on_at_the_owners_speed()
+    {
+        using var world = new NetworkWorld();
+        var (mine, onBia) = world.AnaSharesWithBia("Player");
+        var (a, b) = (world.Hosts[0], world.Hosts[1]);
+        // One frame a send, so that the owner's steps and its sends fall together.
+        a.FrameSeconds = b.FrameSeconds = 0.05;
+        var sent = new TrafficTally();
+        NetworkWorld.Net(a).Client.Sent = sent;
+        long Sends() => sent.Lines.Where(l => l.Name == "clock").Sum(l => l.Count);
+
+        // Still long enough for the view to go quiet, then half a second after one of its once-a-second sends...
+        world.Frames(60);
+        long quiet = Sends();
+        Assert.True(world.RunUntil(() => Sends() > quiet));
+        world.Frames(10);
+        // ...it sets off at 10 m/s, and its game stalls right after the first send of it.
+        long before = Sends();
+        mine.Transform.Position = new Vector3(0.5f, 0, 0);
+        a.Frame();
+        Assert.Equal(before + 1, Sends());
+
+        // The copy goes on from there at the owner's speed for the quarter second it extrapolates, then holds.
+        Assert.True(WallClock.Until(() => onBia.Transform.Position.X > 2.9f, 3000, b), $"the copy stopped at {onBia.Transform.Position.X}");
+        b.RunFrames(10);
+        Assert.Equal(0.5f + 10f * 0.25f, onBia.Transform.Position.X, 0.05f);
+    }
+
+    [Fact]
+    public void An_object_handed_to_a_player_whose_clock_is_far_behind_follows_the_new_owner_at_once()
+    {
+        using var world = new NetworkWorld();
+        var a = world.AddGame("Ana");
+        // Ana's game has run a minute longer than the others: her stamps are a minute ahead of Bia's.
+        a.RunSeconds(60);
+        var b = world.AddGame("Bia");
+        var c = world.AddGame("Caio");
+        foreach (var h in world.Hosts)
+            h.Engine.RegisterTemplate("Crate", eng =>
+            {
+                var o = eng.CreateObject("Crate");
+                o.AddComponent<NetworkView>().Ownership = ViewOwnership.Shared;
+                o.AddComponent<FakeBody>();
+                o.AddComponent<RigidBodyStream>();
+                return o;
+            });
+        world.Meet();
+        // The transform-streamed bike and a rigid-body crate.
+        var cases = new (string template, Func<SceneObject, Vector3> at, Action<SceneObject, Vector3> put)[]
+        {
+            ("Bike", o => o.Transform.Position, (o, p) => o.Transform.Position = p),
+            ("Crate", o => o.GetComponent<FakeBody>()!.Position, (o, p) => o.GetComponent<FakeBody>()!.Position = p),
+        };
+        foreach (var (template, at, put) in cases)
+        {
+            var onAna = NetworkWorld.Net(a).Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            int id = onAna.GetComponent<NetworkView>()!.ViewId;
+            Assert.True(world.RunUntil(() => NetworkWorld.Net(b).FindView(id) is not null && NetworkWorld.Net(c).FindView(id) is not null));
+            var onBia = NetworkWorld.Net(b).FindView(id)!;
+            var onCaio = NetworkWorld.Net(c).FindView(id)!.SceneObject;
+            put(onAna, new Vector3(2, 0, 0));
+            Assert.True(world.RunUntil(() => Vector3.Distance(at(onCaio), new Vector3(2, 0, 0)) < 0.01f), template);
+
+            // Bia takes it and moves it: Caio, looking on, sees it move within a second, not a minute later.
+            onBia.RequestOwnership();
+            int bia = NetworkWorld.Net(b).LocalPlayer!.ActorNumber;
+            Assert.True(world.RunUntil(() => onBia.IsMine && NetworkWorld.Net(c).FindView(id)!.OwnerActorNumber == bia), template);
+            put(onBia.SceneObject, new Vector3(6, 0, 0));
+            for (int i = 0; i < 60 && Vector3.Distance(at(onCaio), new Vector3(6, 0, 0)) > 0.01f; i++) world.Frames(1);
+            Assert.True(Vector3.Distance(at(onCaio), new Vector3(6, 0, 0)) < 0.01f, $"{template} stands at {at(onCaio)} for the onlooker");
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class WireStringTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_string_read_through_the_table_reads_as_a_plain_one(byte[] utf8, int? declared, int maxChars)
+    public void A_string_read_through_a_table_or_into_a_buffer_reads_as_a_plain_one(byte[] utf8, int? declared, int maxChars)
     {
         var known = new KnownStrings();
         known.Add("GetUp");
@@ -44,5 +44,34 @@ public sealed class WireStringTests
         Assert.Equal(plain.Failed, tabled.Failed);
         Assert.Equal(nextA, nextB);
         if (a == "GetUp") Assert.Same(known.Find("GetUp"), b);
+
+        var recent = new RecentStrings();
+        var held = new WireReader(data);
+        string c = held.String(maxChars, recent);
+        Assert.Equal((a, plain.Failed, nextA), (c, held.Failed, held.Byte()));
+        var again = new WireReader(data);
+        if (a.Length is > 0 and <= RecentStrings.MaxChars) Assert.Same(c, again.String(maxChars, recent));
+
+        // Into a buffer too short at first, and into one that held a longer text before.
+        foreach (var buffer in new[] { new char[1], new char[400] })
+        {
+            var chars = buffer;
+            Array.Fill(chars, '#');
+            var into = new WireReader(data);
+            int n = into.String(ref chars, maxChars);
+            Assert.Equal((a, plain.Failed, nextA), (new string(chars, 0, n), into.Failed, into.Byte()));
+        }
+    }
+
+    [Fact]
+    public void The_recent_texts_hold_the_newest_ones_up_to_their_bound()
+    {
+        var recent = new RecentStrings(capacity: 2);
+        string a = recent.Get("92 1234"), b = recent.Get("92 5678");
+        Assert.Same(a, recent.Get("92 1234".AsSpan()));
+        string c = recent.Get("92 9999"); // the oldest, "92 1234", gives way
+        Assert.NotSame(a, recent.Get("92 1234"));
+        Assert.Same(c, recent.Get("92 9999"));
+        Assert.Equal("92 5678", b);
     }
 }

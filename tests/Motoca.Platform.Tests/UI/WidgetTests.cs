@@ -86,6 +86,54 @@ public class WidgetTests
         Assert.Equal(expected, field.Text);
     }
 
+    // A one-line field typed past its edge aligns its text to the right while the caret is at the end; it used to put
+    // back the alignment it first saw for ever after, undoing the owner's later choice (and giving it to another label).
+    [Fact]
+    public void InputFieldTypedPastItsEdgeGivesBackTheAlignmentItsOwnerSetLast()
+    {
+        InputField field = null!;
+        using var ui = new UiFixture(e =>
+        {
+            var canvas = UiFactory.CreateCanvas(e, "Canvas");
+            field = UiFactory.CreateInputField(e, "Field", canvas.Transform, "", Vector2.Zero, new Vector2(200, 60));
+        });
+        var label = field.TextComponent!;
+        void TypePastTheEdge()
+        {
+            ui.Click(Centre);
+            ui.Input.Tap(Key.End);
+            ui.Frame();
+            ui.Input.Type(" uma linha bem mais comprida que o campo");
+            ui.Frame();
+        }
+        void EndEditing()
+        {
+            ui.Input.Tap(Key.Enter);
+            ui.Frame();
+        }
+        var first = label.Alignment;
+        TypePastTheEdge();
+        Assert.Equal((TextAnchor)((int)first / 3 * 3 + 2), label.Alignment);
+        EndEditing();
+        Assert.Equal(first, label.Alignment);
+
+        label.Alignment = TextAnchor.UpperCenter;
+        TypePastTheEdge();
+        Assert.Equal(TextAnchor.UpperRight, label.Alignment);
+        EndEditing();
+        Assert.Equal(TextAnchor.UpperCenter, label.Alignment);
+
+        // Another label shown in the field keeps its own too.
+        var other = UiFactory.CreateLabel(ui.Engine, "Outro", field.Transform, "", Vector2.Zero, new Vector2(180, 50), 24f, TextAnchor.LowerLeft, Color.White);
+        other.Wrap = false;
+        field.TextComponent = other;
+        TypePastTheEdge();
+        Assert.Equal(TextAnchor.LowerRight, other.Alignment);
+        EndEditing();
+        Assert.Equal(TextAnchor.LowerLeft, other.Alignment);
+        Assert.Equal(TextAnchor.UpperCenter, label.Alignment);
+    }
+
     [Fact]
     public void InputFieldEditsWithKeysPastesWithinTheLimitAndBlocksGameKeysWhileFocused()
     {

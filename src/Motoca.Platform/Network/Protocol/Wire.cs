@@ -292,9 +292,11 @@ public sealed class WireWriter
     public void Quaternion(Quaternion q) { Float(q.X); Float(q.Y); Float(q.Z); Float(q.W); }
 
     /// <summary>Writes a string as its UTF-8 byte count (int) and bytes; null is written as empty.</summary>
-    public void String(string? s)
+    public void String(string? s) => String((s ?? "").AsSpan());
+
+    /// <summary>Writes text as <see cref="String(string?)"/> does.</summary>
+    public void String(ReadOnlySpan<char> s)
     {
-        s ??= "";
         int n = Encoding.UTF8.GetByteCount(s);
         Int(n);
         Encoding.UTF8.GetBytes(s, Grow(n));
@@ -441,9 +443,10 @@ public ref struct WireReader
 
     /// <summary>
     /// Reads a string as <see cref="String(int)"/> does, but gives back the table's own instance when it holds that
-    /// text, so a name that arrives again and again (a remote call's) makes no new string.
+    /// text, so a name that arrives again and again (a remote call's) makes no new string; one it does not hold is
+    /// read through <paramref name="others"/> when given.
     /// </summary>
-    public string String(int maxChars, KnownStrings known)
+    public string String(int maxChars, KnownStrings known, RecentStrings? others = null)
     {
         var s = StringBytes(maxChars);
         if (Failed) return "";
@@ -452,7 +455,37 @@ public ref struct WireReader
         Span<char> chars = stackalloc char[n];
         chars = chars[..Encoding.UTF8.GetChars(s, chars)];
         if (chars.Length > maxChars) { Failed = true; return ""; }
-        return known.Find(chars) ?? new string(chars);
+        return known.Find(chars) ?? others?.Get(chars) ?? new string(chars);
+    }
+
+    /// <summary>
+    /// Reads a string as <see cref="String(int)"/> does, but gives back the table's instance when it holds that text
+    /// and keeps a new one there, so a text that arrives again (a name) makes no new string.
+    /// </summary>
+    public string String(int maxChars, RecentStrings recent)
+    {
+        var s = StringBytes(maxChars);
+        if (Failed) return "";
+        if (s.Length > RecentStrings.MaxChars * 4) return Checked(Encoding.UTF8.GetString(s), maxChars);
+        Span<char> chars = stackalloc char[s.Length];
+        chars = chars[..Encoding.UTF8.GetChars(s, chars)];
+        if (chars.Length > maxChars) { Failed = true; return ""; }
+        return recent.Get(chars);
+    }
+
+    /// <summary>
+    /// Reads a string as <see cref="String(int)"/> does into a buffer of the caller's (grown when too short) and
+    /// gives its length in characters: no string is made. 0 on failure.
+    /// </summary>
+    public int String(ref char[] into, int maxChars = Wire.MaxString)
+    {
+        var s = StringBytes(maxChars);
+        if (Failed) return 0;
+        // A character takes at least one byte, and a byte that is not valid UTF-8 reads as one replacement character.
+        if (into.Length < s.Length) into = new char[Math.Max(s.Length, into.Length * 2)];
+        int n = Encoding.UTF8.GetChars(s, into);
+        if (n > maxChars) { Failed = true; return 0; }
+        return n;
     }
 
     // The encoded bytes of a string of at most maxChars characters (and Wire.MaxString bytes); empty on failure.
@@ -511,5 +544,46 @@ public sealed class KnownStrings
     public string? Find(ReadOnlySpan<char> text)
     {
         lock (_set) return _lookup.TryGetValue(text, out var found) ? found : null;
+    }
+}
+
+/// <summary>
+/// Texts received lately, held by their content up to a bound, so that one that arrives again (a phone number, a
+/// player's name) reads back the string already held for it. The oldest gives way when the table is full. Safe
+/// across threads.
+/// </summary>
+public sealed class RecentStrings
+{
+    /// <summary>Longest text held (longer ones are made anew each time).</summary>
+    public const int MaxChars = 128;
+
+    private readonly HashSet<string> _set;
+    private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _lookup;
+    private readonly string?[] _order;
+    private int _next;
+
+    /// <summary>Makes an empty table holding at most <paramref name="capacity"/> texts.</summary>
+    public RecentStrings(int capacity = 256)
+    {
+        _set = new HashSet<string>(capacity, StringComparer.Ordinal);
+        _lookup = _set.GetAlternateLookup<ReadOnlySpan<char>>();
+        _order = new string?[capacity];
+    }
+
+    /// <summary>The string held for that text, made and held now when there is none.</summary>
+    public string Get(ReadOnlySpan<char> text)
+    {
+        if (text.Length == 0) return "";
+        if (text.Length > MaxChars) return new string(text);
+        lock (_set)
+        {
+            if (_lookup.TryGetValue(text, out var held)) return held;
+            var made = new string(text);
+            if (_order[_next] is { } oldest) _set.Remove(oldest);
+            _order[_next] = made;
+            _next = (_next + 1) % _order.Length;
+            _set.Add(made);
+            return made;
+        }
     }
 }
