@@ -26,7 +26,12 @@ public static class OnlinePlayerTemplate
     public const float NameTagHeight = 2.1f;
 
     /// <summary>Registers the template on an engine.</summary>
-    public static void Register(Engine engine) => engine.RegisterTemplate(Name, Build);
+    public static void Register(Engine engine)
+    {
+        engine.RegisterTemplate(Name, Build);
+        // Each player has one character: more from one player would only weigh on every other game.
+        engine.GetSystem<NetworkSystem>()?.LimitPerCreator(Name, 1);
+    }
 
     /// <summary>Builds the networked player with its controls switched off (the split switches them on for the owner).</summary>
     public static SceneObject Build(Engine engine)

@@ -46,6 +46,8 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
 
     // Objects from a peer that this game's template does not make.
     private readonly LogLimiter _refusedObjects = new("networked objects refused");
+    // Templates of which a player may have only so many live objects here, and those made so far.
+    private readonly Dictionary<string, (int Most, List<(int Creator, SceneObject Object)> Made)> _perCreator = new(StringComparer.Ordinal);
 
     /// <summary>Limits the lines of calls the game refuses (forged hits, transfers, fuel), so a flood cannot flood the log.</summary>
     public LogLimiter RefusedCalls { get; } = new("refused remote calls");
@@ -404,12 +406,29 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
 
     void INetworkEvents.OnMasterChanged(NetPlayer player) => Each(nameof(NetworkBehaviour.OnMasterClientSwitched), b => b.OnMasterClientSwitched(player));
 
+    /// <summary>
+    /// Makes at most <paramref name="most"/> live objects of this template from any one player (a player has one
+    /// character); a further one from the same player is refused with a line, before it is built.
+    /// </summary>
+    public void LimitPerCreator(string template, int most) => _perCreator[template] = (most, new List<(int, SceneObject)>());
+
     void INetworkEvents.OnInstantiate(int creator, string template, Vector3 position, Quaternion rotation, int[] viewIds)
     {
         if (!Engine.HasTemplate(template))
         {
             Engine.Log.Warning($"Networked object from actor {creator} uses unknown template {template}; skipped.");
             return;
+        }
+        if (_perCreator.TryGetValue(template, out var limit))
+        {
+            limit.Made.RemoveAll(static m => !m.Object.IsAlive);
+            int live = 0;
+            foreach (var (by, _) in limit.Made) if (by == creator) live++;
+            if (live >= limit.Most)
+            {
+                _refusedObjects.Warning(Engine.Log, $"Networked object from actor {creator} refused: a player has at most {limit.Most} {template} here.");
+                return;
+            }
         }
         SceneObject obj;
         using (Engine.BeginConstruction())
@@ -429,6 +448,7 @@ public sealed class NetworkSystem : EngineSystem, INetworkEvents
             AssignViews(viewIds);
         }
         _instances[viewIds[0]] = obj;
+        if (limit.Made is { } made) made.Add((creator, obj));
         Each(nameof(NetworkBehaviour.OnRemoteInstantiated), b => b.OnRemoteInstantiated(obj));
     }
 

@@ -15,7 +15,7 @@ public sealed class ModifiedClientTests
     private static int Alive(HeadlessHost h, string template) => h.Engine.Objects.Count(o => o.IsAlive && o.Name == template + "(Clone)");
 
     [Fact]
-    public void An_object_whose_template_does_not_have_the_views_it_came_with_is_refused_before_it_starts()
+    public void An_object_without_the_views_it_came_with_or_a_second_character_from_one_player_is_refused_before_it_starts()
     {
         using var room = new RidingRoom();
         var ana = room.Join("Ana");
@@ -39,6 +39,18 @@ public sealed class ModifiedClientTests
         room.Until(() => false, 100);
         Assert.Equal(before, cases.Select(c => Alive(ana, c.template) - (c.template == OnlinePlayerTemplate.Name ? 1 : 0)).ToArray());
         Assert.Equal(cases.Length, ana.Log.Captured.Count(e => e.Message.StartsWith($"Networked object from actor {kai.LocalActor} refused")));
+
+        // A player has one character: more made as the template makes them are refused before they are built (199
+        // of them took Ana's frame from 0.7 to 26 ms).
+        int first = next;
+        for (int i = 0; i < 2; i++)
+        {
+            next += views;
+            kai.SendInstantiate(OnlinePlayerTemplate.Name, Vector3.Zero, Quaternion.Identity, Enumerable.Range(next + 1, views).ToArray());
+        }
+        Assert.True(room.Until(() => ana.Log.Captured.Count(e => e.Message.Contains("a player has at most 1 PlayerON here")) == 2));
+        Assert.Equal(before[2] + 1, Alive(ana, OnlinePlayerTemplate.Name)); // hers and his first
+        Assert.NotNull(OnlineWorld.Net(ana).FindView(first));
     }
 
     [Fact]
