@@ -113,11 +113,7 @@ public sealed class Projetil : Component
             : [];
         Transform.LocalPosition += Velocity * Time.DeltaTime;
         if (Colliders.Length == 0) Engine.Destroy(SceneObject, 0.5f);
-        else
-        {
-            Log.Info("destruiu");
-            Engine.Destroy(SceneObject, Yav);
-        }
+        else Engine.Destroy(SceneObject, Yav);
     }
 }
 

@@ -382,7 +382,6 @@ public sealed partial class ThirdPersonShooterController : Component, IFireTarge
             // The magazine is looked up inside this character only, never on another player with the same names.
             if (gun.PenteDestroy is not { IsAlive: true }) gun.PenteDestroy = CombatX.FindActiveUnder(Transform, gun.MagazineName);
             gun.PenteArma = gun.PenteDestroy;
-            if (index == 0) Log.Info("SMG");
         }
         if (Bool(P.OnArm) && !Mounted) LeftHandOnGun();
     }

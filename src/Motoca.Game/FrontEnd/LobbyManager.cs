@@ -276,7 +276,6 @@ public sealed class LobbyManager : NetworkBehaviour
     /// <inheritdoc />
     public override void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
     {
-        Log.Info("Intrigante");
         cachedRoomList = new Dictionary<string, RoomInfo>(StringComparer.Ordinal);
         foreach (var r in rooms) cachedRoomList[r.Name] = r;
         if (roomListContent is null) return;

@@ -50,15 +50,15 @@ public static class FuelStations
     {
         var panel = hud.Layout.Image(engine, "TabelaGasolina", hud.Bike.Transform, Panel);
         var p = panel.Transform;
-        var title = Text(engine, "Titulo", p, "Posto de gasolina", new Vector2(0, 118), new Vector2(600, 44), 30f);
+        var title = Text(engine, "Titulo", p, "Posto de gasolina", new Vector2(0, 92), new Vector2(600, 44), 30f);
         title.Bold = true;
-        Text(engine, "SaldoTitulo", p, "Saldo", new Vector2(-200, 66), new Vector2(200, 34), 22f, new Color(255, 255, 255, 170));
-        var saldo = Text(engine, "MeuDinheiro", p, "", new Vector2(-200, 34), new Vector2(280, 40), 28f);
-        Text(engine, "ValorTitulo", p, "Valor", new Vector2(170, 66), new Vector2(200, 34), 22f, new Color(255, 255, 255, 170));
-        var valor = Text(engine, "TextValor", p, "", new Vector2(170, 34), new Vector2(280, 40), 28f);
+        Text(engine, "SaldoTitulo", p, "Saldo", new Vector2(-200, 52), new Vector2(200, 34), 22f, new Color(255, 255, 255, 170));
+        var saldo = Text(engine, "MeuDinheiro", p, "", new Vector2(-200, 20), new Vector2(280, 40), 28f);
+        Text(engine, "ValorTitulo", p, "Valor", new Vector2(170, 52), new Vector2(200, 34), 22f, new Color(255, 255, 255, 170));
+        var valor = Text(engine, "TextValor", p, "", new Vector2(170, 20), new Vector2(280, 40), 28f);
         valor.Bold = true;
 
-        var back = UiFactory.CreateImage(engine, "PreviaFundo", p, new Vector2(0, -14), new Vector2(560, 24), new Color(255, 255, 255, 45));
+        var back = UiFactory.CreateImage(engine, "PreviaFundo", p, new Vector2(0, -18), new Vector2(560, 24), new Color(255, 255, 255, 45));
         back.RaycastTarget = false;
         var preview = UiFactory.CreateImage(engine, "Previa", back.Transform, Vector2.Zero, new Vector2(560, 24), new Color(255, 184, 40));
         preview.Type = ImageType.Filled;

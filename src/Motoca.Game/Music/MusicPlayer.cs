@@ -387,11 +387,7 @@ public sealed class MusicPlayer : Component
     }
 
     /// <summary>True for one of the four accepted types (exact and case-sensitive).</summary>
-    public bool IsAudioContentType(string contentType)
-    {
-        Log.Info("E um audio!");
-        return MusicLinks.IsAudioContentType(contentType);
-    }
+    public bool IsAudioContentType(string contentType) => MusicLinks.IsAudioContentType(contentType);
 
     /// <summary>Applies the volume slider.</summary>
     public void SliderVolue()

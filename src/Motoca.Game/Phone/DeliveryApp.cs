@@ -251,8 +251,13 @@ public sealed class DeliveryApp
     {
         Orders.RemoveAll(o => !o.IsAlive || o.SceneObject.IsDestroying);
         Waiting = Orders.Count;
+        // The key takes the oldest order, and only that one shows it.
         for (int i = 0; i < Orders.Count; i++)
-            if (Orders[i].GetComponent<Platform.UI.KeyPress>() is { } key) key.Enabled = i == 0;
+            if (Orders[i].GetComponent<Platform.UI.KeyPress>() is { } key)
+            {
+                key.Enabled = i == 0;
+                key.Caption?.SceneObject.SetActive(i == 0);
+            }
         string text = Waiting.ToString(CultureInfo.InvariantCulture);
         foreach (var face in _phone.Faces()) face.TextOnifooInf[1].Text = text;
     }

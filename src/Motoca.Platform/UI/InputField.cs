@@ -229,16 +229,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
             DeactivateInputField();
             return;
         }
-        if (input.GetKeyDown(Key.Enter))
-        {
-            if (MultiLine && !ReadOnly) { Insert("\n"); }
-            else
-            {
-                OnSubmit.Invoke(_text);
-                DeactivateInputField();
-                return;
-            }
-        }
         if (ctrl)
         {
             if (input.GetKeyDown(Key.A)) { _anchor = 0; _focus = _text.Length; }
@@ -253,6 +243,18 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         else if (input.TextEntered.Length > 0 && !ReadOnly)
         {
             Insert(input.TextEntered);
+        }
+        // Enter after what was typed or pasted in the same frame (a quick typist's last letter, a paste then Enter):
+        // that text is in the line it submits.
+        if (input.GetKeyDown(Key.Enter))
+        {
+            if (MultiLine && !ReadOnly) { Insert("\n"); }
+            else
+            {
+                OnSubmit.Invoke(_text);
+                DeactivateInputField();
+                return;
+            }
         }
         if (Repeats(input, Key.Backspace, dt) && !ReadOnly)
         {

@@ -95,6 +95,28 @@ public class FuelTests
         Assert.Equal(ButtonGasolina.NothingText, RefusalLine.Of(w.Engine)?.Showing);
     }
 
+    // The refusal band lay over the pump table's title for its 2.5 s.
+    [Fact]
+    public void A_refusal_at_the_pump_leaves_the_tables_title_in_sight()
+    {
+        var (w, table) = Station(money: 500f, tank: 1f);
+        using var _ = w;
+        RollIn(w, kinematic: false);
+        w.Host.Input.Tap(Key.B);
+        w.Frames(2);
+        var line = RefusalLine.Of(w.Engine)!;
+        Assert.Equal(ButtonGasolina.FullText, line.Showing);
+        static (Vector2 min, Vector2 max) Box(SceneObject o)
+        {
+            Span<Vector3> c = stackalloc Vector3[4];
+            o.GetComponent<Motoca.Platform.UI.RectTransform>()!.GetWorldCorners(c);
+            return (new(c[0].X, c[0].Y), new(c[2].X, c[2].Y));
+        }
+        var band = Box(line.Band);
+        var title = Box(table.Tabela!.Transform.Children.Single(c => c.SceneObject.Name == "Titulo").SceneObject);
+        Assert.False(band.min.Y < title.max.Y && title.min.Y < band.max.Y, $"the line {band} lies over the table's title {title}");
+    }
+
     [Fact]
     public void Cancel_or_a_full_tank_buys_nothing_and_another_players_bike_opens_nothing()
     {

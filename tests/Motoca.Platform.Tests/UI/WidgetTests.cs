@@ -134,6 +134,37 @@ public class WidgetTests
         Assert.Equal(TextAnchor.UpperCenter, label.Alignment);
     }
 
+    // The last letters typed in the frame Enter went down in were dropped from the line submitted.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void InputFieldSubmitsWhatWasTypedOrPastedInTheFrameOfTheEnter(bool paste)
+    {
+        InputField field = null!;
+        var submitted = new List<string>();
+        using var ui = new UiFixture(e =>
+        {
+            var canvas = UiFactory.CreateCanvas(e, "Canvas");
+            field = UiFactory.CreateInputField(e, "Field", canvas.Transform, "", Vector2.Zero, new Vector2(600, 60));
+            field.OnSubmit.AddListener(submitted.Add);
+        });
+        ui.Click(Centre);
+        ui.Input.Type("mo");
+        ui.Frame();
+        if (paste)
+        {
+            ui.Engine.GetOrAddUiWorld().Clipboard.SetText("to");
+            ui.Input.Press(Key.LeftControl);
+            ui.Input.Tap(Key.V);
+        }
+        else ui.Input.Type("to");
+        ui.Input.Tap(Key.Enter);
+        ui.Frame();
+        ui.Input.Release(Key.LeftControl);
+        Assert.Equal(["moto"], submitted);
+        Assert.False(field.IsFocused);
+    }
+
     [Fact]
     public void InputFieldEditsWithKeysPastesWithinTheLimitAndBlocksGameKeysWhileFocused()
     {
