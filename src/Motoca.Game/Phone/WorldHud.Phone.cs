@@ -147,9 +147,10 @@ public static partial class WorldHud
         return number;
     }
 
+    // The key's name sits in the button's lower right, clear of its rounded end (a wider name ran out of the shape).
     private static KeyPress CornerKey(Button control, GameAction action)
     {
-        var key = KeyPress.Add(control.SceneObject, action.Key, action.AlternateKey, action.Gamepad, 16f, new Vector2(1f, 0f), new Vector2(-30f, 12f));
+        var key = KeyPress.Add(control.SceneObject, action.Key, action.AlternateKey, action.Gamepad, 16f, new Vector2(1f, 0f), new Vector2(-48f, 12f));
         key.GamepadHeld = action.PadHeld;
         return key;
     }

@@ -36,6 +36,35 @@ public sealed class DeliveryTests
         Assert.True(Drawn("Ifoó") > Drawn("Menu"), $"the notification's title is drawn at {Drawn("Ifoó")}, under the menu's caption at {Drawn("Menu")}");
     }
 
+    // The key names of the after-delivery panel's buttons ran into their rounded ends, white on the white panel.
+    [Fact]
+    public void The_after_delivery_buttons_keep_their_key_names_inside_their_rounded_ends()
+    {
+        using var w = new PhoneWorld();
+        w.Hud.Entrega.SetActive(true);
+        w.Frames(2);
+        static (Vector2 min, Vector2 max) Box(RectTransform rt)
+        {
+            Span<Vector3> c = stackalloc Vector3[4];
+            rt.GetWorldCorners(c);
+            return (new(c[0].X, c[0].Y), new(c[2].X, c[2].Y));
+        }
+        foreach (var button in new[] { w.Hud.Duplicar, w.Hud.FecharEntrega })
+        {
+            var rt = button.GetComponent<RectTransform>()!;
+            var (min, max) = Box(rt);
+            float scale = (max.X - min.X) / rt.Rect.Width;
+            float r = button.GetComponent<ShapeImage>()!.CornerRadius * scale;
+            var caption = button.GetComponent<KeyPress>()!.Caption!;
+            var (cmin, cmax) = Box(caption.RectTransform);
+            // The right end of the name and the foot of its letters.
+            var end = new Vector2((cmin.X + cmax.X) / 2 + caption.PreferredWidth * scale / 2, (cmin.Y + cmax.Y) / 2 - caption.FontSize * scale * 0.4f);
+            var centre = new Vector2(max.X - r, min.Y + r);
+            bool inCorner = end.X > centre.X && end.Y < centre.Y;
+            Assert.True(!inCorner || Vector2.Distance(end, centre) <= r, $"\"{caption.Text}\" ends at {end}, outside the rounded end of {button.SceneObject.Name} ({min}-{max}, radius {r})");
+        }
+    }
+
     // With the phone in hand the banner lay over the open app's header and its back button for its six seconds.
     [Fact]
     public void A_notification_with_the_phone_in_hand_lies_beside_the_phone_clear_of_the_controls()
@@ -216,6 +245,7 @@ public sealed class DeliveryTests
         float money = w.Store.Money;
         Walk(w, w.Trigger.Transform.Position);
         Assert.Equal(money + second.Price, w.Store.Money);
+        Assert.Equal("+ R$ " + MoneyText.Number(second.Price), w.Hud.NoticeText.Text); // as the order showed it
         Assert.Equal([first], w.Phone.ListLanches);
         w.Host.RunSeconds(2.5);
         w.Keys(B.VoltarIfoo.Key, B.VerPedidos.Key, B.Pedido.Key);
