@@ -73,14 +73,14 @@ public sealed class FrameStats
         return byName;
     }
 
-    /// <summary>Times the GL rasteriser's threads were put on a core since <see cref="Restart"/>, all of them together (each wake-up from a wait counts once).</summary>
-    public long GlRuns()
+    /// <summary>Times the GL rasteriser's threads went to sleep waiting since <see cref="Restart"/>, all of them together (each one woken again after).</summary>
+    public long GlWaits()
     {
-        var start = _threadsStart.ToDictionary(t => t.Id, t => t.Runs);
-        long runs = 0;
+        var start = _threadsStart.ToDictionary(t => t.Id, t => t.Waits);
+        long waits = 0;
         foreach (var thread in ThreadCpu.ReadAll())
-            if (thread.Name.StartsWith(GlThreadPrefix, StringComparison.Ordinal)) runs += thread.Runs - start.GetValueOrDefault(thread.Id);
-        return runs;
+            if (thread.Name.StartsWith(GlThreadPrefix, StringComparison.Ordinal)) waits += thread.Waits - start.GetValueOrDefault(thread.Id);
+        return waits;
     }
 
     /// <summary>The process's CPU since <see cref="Restart"/> by thread (all of it in the rest where the system does not list threads).</summary>

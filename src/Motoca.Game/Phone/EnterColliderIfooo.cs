@@ -225,7 +225,7 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         EndRoute(phone);
     }
 
-    /// <summary>Writes the pay notice, "+ R$ " and the pay with its two decimals as the order showed it, into the world's notice text.</summary>
+    /// <summary>Writes the pay notice, "+ R$ " and the pay in reais ("24,90", as the bank's notice says it), into the world's notice text.</summary>
     public void DisableIfooo()
     {
         var cenas = Alive.Or(Alive.Or(IKPerson)?.Cenas) ?? Engine.FindObjectOfType<Cenas>();

@@ -143,14 +143,8 @@ public sealed partial class MotoController
                 body.AddForce(-forward * (engineSettings.accelerationCurve.Evaluate(customAccelerationAxis) * T.BrakeGain));
         }
 
-        // 11. Handlebar: always turned by the curve's value at 100 m/s.
+        // 11-12. The handlebar and the visible front wheel follow the steering once a drawn frame (PoseVisuals).
         pickUpSpeed = PickUpSpeed;
-        if (geo.handles is { } handles)
-            handles.Transform.LocalRotation = Rotation.Euler(0f, Reversing * steerAngle.Evaluate(T.HandlebarCurveSpeed), -Reversing * axisAngle) * initialHandlesRotation;
-
-        // 12. Visible front wheel: steering turn and tilt; the mesh takes the rear wheel's rotation (heading, pitch, spin).
-        PoseVisualWheel(geo.fVisualWheel, geo.fPhysicsWheel, geo.rPhysicsWheel, euler.Y);
-        if (HasSecondWheel) PoseVisualWheel(geo.secondaryFVisualWheel, geo.secondaryFPhysicsWheel!, geo.rPhysicsWheel, euler.Y);
 
         // 13. Steering lean: full from 10 m/s.
         float s = isReversing ? -customSteerAxis : customSteerAxis;
@@ -206,6 +200,21 @@ public sealed partial class MotoController
             HitDistance = hit.Distance;
             if (hit.Distance < T.FrontGripProbe) SideGrip(front, geo.fPhysicsWheel.Transform, wheelFrictionSettings.fFriction);
         }
+    }
+
+    // The handlebar, always turned by the curve's value at 100 m/s, and the visible front wheel: steering turn and tilt,
+    // the mesh taking the rear wheel's rotation (heading, pitch, spin). Drawing only (no rule reads them; the bike's
+    // stream sends them as they stand), so posed once a drawn frame from the last step's steering rather than in every
+    // fixed step.
+    private void PoseVisuals()
+    {
+        var geo = motoGeometry;
+        if (rb is null || fWheelRb is null || rWheelRb is null || geo.fPhysicsWheel is null || geo.rPhysicsWheel is null) return;
+        if (geo.handles is { } handles)
+            handles.Transform.LocalRotation = Rotation.Euler(0f, Reversing * steerAngle.Evaluate(Tuning.HandlebarCurveSpeed), -Reversing * axisAngle) * initialHandlesRotation;
+        float heading = Transform.EulerAngles.Y;
+        PoseVisualWheel(geo.fVisualWheel, geo.fPhysicsWheel, geo.rPhysicsWheel, heading);
+        if (HasSecondWheel) PoseVisualWheel(geo.secondaryFVisualWheel, geo.secondaryFPhysicsWheel!, geo.rPhysicsWheel, heading);
     }
 
     private static void SideGrip(Rigidbody wheel, Transform axes, Vector2 friction)

@@ -272,6 +272,7 @@ public sealed partial class MotoController : Component, IContactHandler, IStickB
     /// <inheritdoc />
     protected override void OnFrame()
     {
+        PoseVisuals();
         if (rb is not null)
         {
             float x = Rotation.ToEuler(rb.Rotation).X;

@@ -9,8 +9,8 @@ namespace Motoca.Platform.Diagnostics;
 /// </summary>
 public static partial class ThreadCpu
 {
-    /// <summary>One thread's CPU time since it started, in milliseconds, and how many times it has been put on a core (its wake-ups and preemptions; 0 where the system cannot say).</summary>
-    public readonly record struct Sample(int Id, string Name, double CpuMs, long Runs = 0);
+    /// <summary>One thread's CPU time since it started, in milliseconds, and how many times it has gone to sleep waiting (each one a wake-up after; 0 where the system cannot say).</summary>
+    public readonly record struct Sample(int Id, string Name, double CpuMs, long Waits = 0);
 
     private const int ClockThreadCpuTime = 3;
 
@@ -53,7 +53,7 @@ public static partial class ThreadCpu
             try
             {
                 string name = File.ReadAllText(Path.Combine(dir, "comm")).TrimEnd('\n');
-                if (ReadCpu(dir) is { } cpu) samples.Add(new Sample(id, name, cpu.ms, cpu.runs));
+                if (ReadCpuMs(dir) is { } ms) samples.Add(new Sample(id, name, ms, ReadWaits(dir)));
             }
             catch (IOException) { } // the thread ended while it was read
             catch (UnauthorizedAccessException) { }
@@ -100,21 +100,30 @@ public static partial class ThreadCpu
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
     }
 
-    // schedstat's first field is the time run in nanoseconds, its third the times the thread was put on a core;
-    // where the kernel has none, stat's user and system ticks (hundredths of a second on Linux) are used.
-    private static (double ms, long runs)? ReadCpu(string dir)
+    // schedstat's first field is the time run in nanoseconds; where the kernel has none, stat's user and system
+    // ticks (hundredths of a second on Linux) are used.
+    private static double? ReadCpuMs(string dir)
     {
         string schedstat = Path.Combine(dir, "schedstat");
         if (File.Exists(schedstat))
         {
-            var parts = File.ReadAllText(schedstat).TrimEnd().Split(' ');
-            if (long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long ns))
-                return (ns / 1e6, parts.Length > 2 && long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out long runs) ? runs : 0);
+            string text = File.ReadAllText(schedstat);
+            int end = text.IndexOf(' ');
+            if (end > 0 && long.TryParse(text.AsSpan(0, end), NumberStyles.None, CultureInfo.InvariantCulture, out long ns)) return ns / 1e6;
         }
         string stat = File.ReadAllText(Path.Combine(dir, "stat"));
         // The name in brackets may hold spaces; the fields after it start with the state (the third field).
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        if (fields.Length > 12 && long.TryParse(fields[11], out long user) && long.TryParse(fields[12], out long system)) return ((user + system) * 10.0, 0);
+        if (fields.Length > 12 && long.TryParse(fields[11], out long user) && long.TryParse(fields[12], out long system)) return (user + system) * 10.0;
         return null;
+    }
+
+    // The voluntary context switches of status: the times the thread blocked (on a lock, a condition, a sleep).
+    private static long ReadWaits(string dir)
+    {
+        const string key = "voluntary_ctxt_switches:";
+        foreach (string line in File.ReadLines(Path.Combine(dir, "status")))
+            if (line.StartsWith(key, StringComparison.Ordinal) && long.TryParse(line.AsSpan(key.Length).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long n)) return n;
+        return 0;
     }
 }

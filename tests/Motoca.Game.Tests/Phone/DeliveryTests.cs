@@ -36,35 +36,6 @@ public sealed class DeliveryTests
         Assert.True(Drawn("Ifoó") > Drawn("Menu"), $"the notification's title is drawn at {Drawn("Ifoó")}, under the menu's caption at {Drawn("Menu")}");
     }
 
-    // The key names of the after-delivery panel's buttons ran into their rounded ends, white on the white panel.
-    [Fact]
-    public void The_after_delivery_buttons_keep_their_key_names_inside_their_rounded_ends()
-    {
-        using var w = new PhoneWorld();
-        w.Hud.Entrega.SetActive(true);
-        w.Frames(2);
-        static (Vector2 min, Vector2 max) Box(RectTransform rt)
-        {
-            Span<Vector3> c = stackalloc Vector3[4];
-            rt.GetWorldCorners(c);
-            return (new(c[0].X, c[0].Y), new(c[2].X, c[2].Y));
-        }
-        foreach (var button in new[] { w.Hud.Duplicar, w.Hud.FecharEntrega })
-        {
-            var rt = button.GetComponent<RectTransform>()!;
-            var (min, max) = Box(rt);
-            float scale = (max.X - min.X) / rt.Rect.Width;
-            float r = button.GetComponent<ShapeImage>()!.CornerRadius * scale;
-            var caption = button.GetComponent<KeyPress>()!.Caption!;
-            var (cmin, cmax) = Box(caption.RectTransform);
-            // The right end of the name and the foot of its letters.
-            var end = new Vector2((cmin.X + cmax.X) / 2 + caption.PreferredWidth * scale / 2, (cmin.Y + cmax.Y) / 2 - caption.FontSize * scale * 0.4f);
-            var centre = new Vector2(max.X - r, min.Y + r);
-            bool inCorner = end.X > centre.X && end.Y < centre.Y;
-            Assert.True(!inCorner || Vector2.Distance(end, centre) <= r, $"\"{caption.Text}\" ends at {end}, outside the rounded end of {button.SceneObject.Name} ({min}-{max}, radius {r})");
-        }
-    }
-
     // With the phone in hand the banner lay over the open app's header and its back button for its six seconds.
     [Fact]
     public void A_notification_with_the_phone_in_hand_lies_beside_the_phone_clear_of_the_controls()
@@ -90,6 +61,39 @@ public sealed class DeliveryTests
         foreach (var control in w.Engine.FindObjectsOfType<Selectable>())
             if (control.SceneObject.ActiveInHierarchy && control.GetComponentInParent<Canvas>() == w.Engine.WorldHud().Canvas)
                 Assert.False(Overlap(box, Box(control.SceneObject)), $"the banner {box} lies on {control.SceneObject.Name} {Box(control.SceneObject)}");
+    }
+
+    [Fact]
+    public void The_pay_panel_says_the_pay_in_reais_and_its_buttons_keys_lie_on_their_rounded_shapes()
+    {
+        using var w = new PhoneWorld();
+        w.TakeOut();
+        w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key);
+        float price = w.Phone.ListLanches.Single().Price;
+        w.Keys(B.VerPedidos.Key, B.Pedido.Key);
+        Walk(w, w.Trigger.Transform.Position);
+        Assert.True(w.Hud.Entrega.ActiveSelf);
+        Assert.Equal("+ R$ " + MoneyText.Number(price), w.Hud.NoticeText.Text);
+        Assert.Contains(",", w.Hud.NoticeText.Text);
+
+        // Each key's text, corner by corner, inside its button's rounded rectangle.
+        Span<Vector3> c = stackalloc Vector3[4];
+        foreach (var button in new[] { w.Hud.Duplicar, w.Hud.FecharEntrega })
+        {
+            var shape = button.SceneObject.GetComponent<ShapeImage>()!;
+            var caption = button.SceneObject.GetComponent<KeyPress>()!.Caption!;
+            shape.RectTransform.GetWorldCorners(c);
+            var (min, max) = (new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y));
+            caption.RectTransform.GetWorldCorners(c);
+            var mid = (new Vector2(c[0].X, c[0].Y) + new Vector2(c[2].X, c[2].Y)) / 2f;
+            var half = new Vector2(caption.PreferredWidth, caption.FontSize) / 2f;
+            float r = shape.CornerRadius;
+            foreach (var p in new[] { mid - half, mid + half, mid + new Vector2(half.X, -half.Y), mid + new Vector2(-half.X, half.Y) })
+            {
+                var nearest = Vector2.Clamp(p, min + new Vector2(r), max - new Vector2(r));
+                Assert.True(Vector2.Distance(p, nearest) <= r + 0.5f, $"{button.SceneObject.Name}'s \"{caption.Text}\" reaches {p}, off its shape {min}..{max} (corners of {r})");
+            }
+        }
     }
 
     [Fact]
@@ -245,7 +249,6 @@ public sealed class DeliveryTests
         float money = w.Store.Money;
         Walk(w, w.Trigger.Transform.Position);
         Assert.Equal(money + second.Price, w.Store.Money);
-        Assert.Equal("+ R$ " + MoneyText.Number(second.Price), w.Hud.NoticeText.Text); // as the order showed it
         Assert.Equal([first], w.Phone.ListLanches);
         w.Host.RunSeconds(2.5);
         w.Keys(B.VoltarIfoo.Key, B.VerPedidos.Key, B.Pedido.Key);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Motoca.Platform.Input;
 
 namespace Motoca.Game.Tests.Riding;
@@ -35,6 +36,28 @@ public class RideTests
         float turned = Motoca.Platform.Mathematics.MathX.DeltaAngle(heading0, w.Bike.Transform.EulerAngles.Y);
         Assert.InRange(turned, 10f, 120f);
         Assert.True(MathF.Abs(w.Moto.PitchAngle) < 5f);
+    }
+
+    [Fact]
+    public void The_handlebar_and_the_visible_front_wheel_follow_the_steering_in_every_drawn_frame_between_steps()
+    {
+        // Drawn at 120 frames a second: most frames run no fixed step.
+        using var w = new RidingWorld(frameSeconds: 1.0 / 120.0);
+        var geo = w.Moto.motoGeometry;
+        var bar = geo.handles!.Transform;
+        var straight = bar.LocalRotation;
+        w.Host.Input.Press(Key.W);
+        w.Seconds(2f);
+        w.Host.Input.Press(Key.D);
+        w.Seconds(0.5f);
+        Assert.True(Quaternion.Dot(straight, bar.LocalRotation) < 0.9999f, "the handlebar did not turn");
+        for (int i = 0; i < 24; i++)
+        {
+            w.Host.Frame();
+            // Drawn where the physics wheel is drawn (its pose between two steps), never a step behind it.
+            var gap = Vector3.Distance(geo.fPhysicsWheel!.Transform.Position, geo.fVisualWheel!.Transform.Position);
+            Assert.True(gap < 1e-5f, $"frame {i}: the visible front wheel is {gap} m off its physics wheel");
+        }
     }
 
     [Fact]

@@ -18,9 +18,9 @@ internal sealed class RidingWorld : IDisposable
     public MobileController Buttons { get; }
     public Rigidbody Body => Moto.rb!;
 
-    public RidingWorld(Action<Engine>? beforeStart = null)
+    public RidingWorld(Action<Engine>? beforeStart = null, double frameSeconds = 0.02)
     {
-        Host = new HeadlessHost(e => { GameSetup.Configure(e); SandboxScenes.Register(e); beforeStart?.Invoke(e); }, frameSeconds: 0.02);
+        Host = new HeadlessHost(e => { GameSetup.Configure(e); SandboxScenes.Register(e); beforeStart?.Invoke(e); }, frameSeconds: frameSeconds);
         Host.Start(TestGroundScene.Name);
         Bike = Engine.Find(TestGroundScene.RiddenBike)!;
         Moto = Bike.GetComponent<MotoController>()!;
@@ -28,7 +28,7 @@ internal sealed class RidingWorld : IDisposable
         Host.RunFrames(2);
     }
 
-    public void Seconds(float s) => Host.RunFrames((int)MathF.Round(s / 0.02f));
+    public void Seconds(float s) => Host.RunFrames((int)MathF.Round(s / (float)Host.FrameSeconds));
 
     public void Hold(Key key, float seconds)
     {
