@@ -215,14 +215,26 @@ public sealed class PhysicsBench : IBenchmark
     // ---- Jitter2 directly ------------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Makes Jitter2's collision solver for the calling thread: the library keeps one a thread (about 35 KB) and makes
-    /// it at the thread's first collision test, so a bench that moves games onto threads of its own makes it there.
+    /// Makes Jitter2's scratch for the calling thread: the library keeps a collision solver (about 35 KB) and a tree
+    /// search stack (about 8 KB, for rays, sweeps and box queries) a thread and makes each at the thread's first
+    /// collision test or tree search, so a bench that moves games onto threads of its own makes them there.
     /// </summary>
-    internal static void MakeThreadCollisionSolver()
+    internal static void MakeThreadScratch()
     {
         var sphere = SupportPrimitives.CreateSphere(1f);
         NarrowPhase.Collision(sphere, sphere, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, JVector.UnitX, out _, out _, out _, out _);
+        ScratchWorld.Value.DynamicTree.RayCast(new JVector(0f, 5f, 0f), -JVector.UnitY, null, null, out _, out _, out _);
     }
+
+    // A world holding one static sphere, for the tree search above (a tree with nothing in it searches nothing).
+    private static readonly Lazy<World> ScratchWorld = new(() =>
+    {
+        var world = new World();
+        var body = world.CreateRigidBody();
+        body.AddShape(new SphereShape(1f));
+        body.MotionType = MotionType.Static;
+        return world;
+    });
 
     /// <summary>A bike's body and wheels do not collide with each other (the layer does the same for jointed bodies).</summary>
     private sealed class SameBikeFilter : IBroadPhaseFilter

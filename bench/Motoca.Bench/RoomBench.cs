@@ -374,7 +374,7 @@ public sealed class RoomBench : IBenchmark
     {
         var random = new Random(games.Count > 0 ? games[0].Index : 0);
         // Made before the measured frames: the games made theirs on the thread that set them up.
-        PhysicsBench.MakeThreadCollisionSolver();
+        PhysicsBench.MakeThreadScratch();
         long period = Stopwatch.Frequency / Rate;
         var clock = Stopwatch.StartNew();
         long due = Stopwatch.GetTimestamp();

@@ -18,6 +18,18 @@ public static partial class GameBindings
     /// <summary>Zooms the full map in one step.</summary>
     public static readonly GameAction Aproximar = Add("Aproximar", ActionContext.FullMap, Key.Equals, pad: GamepadButton.RightTrigger, words: "aproximar o mapa");
 
+    /// <summary>Steps the minimap's zoom (its slider) up a notch, from the last back to the first.</summary>
+    public static readonly GameAction ZoomMiniMapa = Add("ZoomMiniMapa", ActionContext.City, Key.PageUp, pad: GamepadButton.LeftShoulder, words: "zoom do minimapa", padHeld: GamepadButton.Select);
+
+    /// <summary>The full map's four settings rows (three look speeds, the view distance): each steps its slider up a notch, from the last back to the first.</summary>
+    public static IReadOnlyList<GameAction> AjustesMapa { get; } =
+    [
+        Add("AjusteMapa1", ActionContext.FullMap, Key.Q, pad: GamepadButton.DpadUp, words: "sensibilidade 1", padHeld: GamepadButton.North),
+        Add("AjusteMapa2", ActionContext.FullMap, Key.W, pad: GamepadButton.DpadRight, words: "sensibilidade 2", padHeld: GamepadButton.North),
+        Add("AjusteMapa3", ActionContext.FullMap, Key.E, pad: GamepadButton.DpadDown, words: "sensibilidade 3", padHeld: GamepadButton.North),
+        Add("AjusteMapa4", ActionContext.FullMap, Key.R, pad: GamepadButton.DpadLeft, words: "distância de visão", padHeld: GamepadButton.North),
+    ];
+
     /// <summary>Pans the full map sideways: the arrows (free while it is open: walking rests under it), the right stick's x.</summary>
     public static readonly GameAxis MapaX = new("MapaX", Key.Left, Key.None, Key.Right, Key.None, GamepadAxis.RightX);
     /// <summary>Pans the full map up and down: the arrows, the right stick's y.</summary>

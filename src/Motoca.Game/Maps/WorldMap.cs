@@ -258,6 +258,8 @@ public static class WorldMap
         var zoom = Slider(engine, L, "ZoomMapa", frame.Transform, 1f, 3f, 1f);
         zoom.OnValueChanged.AddListener(_ => map.SliderMap());
         map.slider = zoom;
+        var zoomStep = L.Button(engine, GameBindings.ZoomMiniMapa.Name, frame.Transform, "Zoom", () => StepUp(zoom, ZoomStep), new Color(40, 52, 72, 235));
+        GameBindings.Bind(zoomStep.SceneObject, GameBindings.ZoomMiniMapa, 16f);
         var toggle = L.Button(engine, GameBindings.MinMap.Name, frame.Transform, "", map.MinMap, new Color(58, 126, 240, 235));
         var toggleSize = L[GameBindings.MinMap.Name].Extent;
         UiFactory.CreateLabel(engine, "Texto", toggle.Transform, "Mapa", new Vector2(0, 12), new Vector2(toggleSize.X, 30), 24f, TextAnchor.MiddleCenter, Ink).Bold = true;
@@ -333,9 +335,17 @@ public static class WorldMap
         for (int k = 0; k < names.Length; k++)
         {
             int index = k;
-            L.Place(UiFactory.CreateLabel(engine, "Ajuste" + k, under, names[k], Vector2.Zero, L["Ajuste"].Extent, 20f, TextAnchor.MiddleLeft, new Color(255, 255, 255, 200)), "Ajuste", k);
+            // The row's name is its step button: its key on the right of the name.
+            var action = GameBindings.AjustesMapa[k];
+            var row = L.Place(UiFactory.CreateRect(engine, action.Name, under, Vector2.Zero, L["Ajuste"].Extent), "Ajuste", k);
+            row.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
+            var step = row.SceneObject.AddComponent<Button>();
+            UiFactory.CreateFillLabel(engine, "Ajuste" + k, row.Transform, names[k], 20f, TextAnchor.MiddleLeft, new Color(255, 255, 255, 200));
+            KeyPress.Add(row.SceneObject, action.Key, action.AlternateKey, action.Gamepad, 16f, new Vector2(1f, 0.5f), new Vector2(-40f, 0f)).GamepadHeld = action.PadHeld;
             var value = L.Place(UiFactory.CreateLabel(engine, "Valor" + k, under, "", Vector2.Zero, L["Valor"].Extent, 20f, TextAnchor.MiddleRight, Ink), "Valor", k);
             var s = Slider(engine, L, "Screen" + k, under, k == 3 ? 60f : 1f, k == 3 ? 700f : 30f, EconomyKeys.ScreenFirstRun[k], wholeNumbers: true, "Screen", k);
+            float notch = k == 3 ? 80f : 5f;
+            step.OnClick.AddListener(() => StepUp(s, notch));
             s.OnValueChanged.AddListener(_ => map.ApplSliderScreen(index));
             s.SceneObject.AddComponent<SliderValueText>().Init(s, value);
             map.sliders[k] = s;
@@ -352,6 +362,14 @@ public static class WorldMap
         }
         var close = SideButton(engine, L, GameBindings.FecharMapa, f, "Fechar", map.MinMap, new Color(58, 126, 240, 240));
         return (shade.SceneObject, close, cancel, destinos, sliders);
+    }
+
+    // A key's step on a slider: up by a notch to the next multiple of it (never past the top), and from the top back
+    // to the bottom, so one key reaches every notch.
+    private static void StepUp(Slider slider, float notch)
+    {
+        float next = (MathF.Floor(slider.Value / notch + 1e-3f) + 1f) * notch;
+        slider.Value = slider.Value >= slider.MaxValue - 1e-3f ? slider.MinValue : Math.Min(next, slider.MaxValue);
     }
 
     // A slider at its rectangle (the rectangle of its own name unless told), row steps on.

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Motoca.Game.Economy;
 using Motoca.Game.FrontEnd;
@@ -226,10 +225,10 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         EndRoute(phone);
     }
 
-    /// <summary>Writes the pay notice, "+ R$ " and the pay, into the world's notice text.</summary>
+    /// <summary>Writes the pay notice, "+ R$ " and the pay in reais ("24,90", as the bank's notice says it), into the world's notice text.</summary>
     public void DisableIfooo()
     {
         var cenas = Alive.Or(Alive.Or(IKPerson)?.Cenas) ?? Engine.FindObjectOfType<Cenas>();
-        if (Alive.Or(cenas?.NoticeText) is { } notice) notice.Text = "+ R$ " + Pagamento.ToString(CultureInfo.CurrentCulture);
+        if (Alive.Or(cenas?.NoticeText) is { } notice) notice.Text = "+ R$ " + MoneyText.Number(Pagamento);
     }
 }

@@ -147,12 +147,17 @@ public static partial class WorldHud
         return number;
     }
 
+    // The key in the button's lower right corner, its text clear of the rounded corner (it once ran off the shape).
     private static KeyPress CornerKey(Button control, GameAction action)
     {
-        var key = KeyPress.Add(control.SceneObject, action.Key, action.AlternateKey, action.Gamepad, 16f, new Vector2(1f, 0f), new Vector2(-30f, 12f));
+        var key = KeyPress.Add(control.SceneObject, action.Key, action.AlternateKey, action.Gamepad, 16f, new Vector2(1f, 0f), new Vector2(-30f, 14f));
         key.GamepadHeld = action.PadHeld;
+        if (key.Caption is { } caption) caption.RectTransform.AnchoredPosition = new Vector2(-(CornerKeyInset + caption.PreferredWidth / 2f), 14f);
         return key;
     }
+
+    // How far the corner key's text ends from its button's right edge: past the panel buttons' rounded corner (radius 35) at its height.
+    private const float CornerKeyInset = 22f;
 
     private static Button PhonePanelButton(Engine engine, ScreenLayout L, Transform parent, string name, string caption, Color color)
     {

@@ -28,7 +28,11 @@ public sealed class CallText
     internal CallText() { }
 
     // A string this device sent and runs here too: shown as it is, without a copy.
-    internal CallText(string text) => _string = text;
+    internal CallText(string text)
+    {
+        _string = text;
+        Length = text.Length;
+    }
 
     /// <summary>The number of characters.</summary>
     public int Length { get; private set; }
@@ -235,7 +239,8 @@ public static class RpcCodec
         }
     }
 
-    // A box the lent array kept (its own: shared ones are never kept) is written over; anything else gets a new box.
+    // A box the lent array kept (its own: shared ones are never kept) is written over, else one another slot gave up;
+    // only when there is none is a new box made.
     private static object Rebox<T>(T value, object? box) where T : struct
     {
         if (box is T || (box = Unpark<T>()) is not null)

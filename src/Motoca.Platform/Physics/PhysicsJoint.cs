@@ -107,7 +107,10 @@ public abstract class PhysicsJoint : Component
 
     internal void SetConnectedAnchorSilently(Vector3 v) => _connectedAnchor = v;
 
-    /// <summary>Creates the engine constraints between the two bodies (body 1 is the connected one).</summary>
+    /// <summary>
+    /// Creates the engine constraints between the two bodies (body 1 is the connected one), or with
+    /// <see cref="KeepsConstraints"/> sets up again those kept from the last build when they join the same bodies.
+    /// </summary>
     internal abstract void Build(World world, RigidBody connected, RigidBody self);
 
     /// <summary>Per step, before the solver: drives and soft limits that the engine's constraints do not express.</summary>
@@ -121,6 +124,22 @@ public abstract class PhysicsJoint : Component
 
     /// <summary>Forgets references to the freed constraints.</summary>
     internal virtual void OnTorn() { }
+
+    /// <summary>
+    /// True for a joint whose engine constraints are kept, switched off, while the component is disabled; its
+    /// <see cref="Build"/> then sets the kept ones afresh instead of making new ones.
+    /// </summary>
+    internal virtual bool KeepsConstraints => false;
+
+    /// <summary>Switches the engine constraints off, kept in <see cref="Constraints"/> for the next build.</summary>
+    internal void SwitchOff()
+    {
+        foreach (var c in Constraints)
+            if (c.IsValid) c.IsEnabled = false;
+        BuiltBody = null;
+        BuiltConnected = null;
+        Dirty = true;
+    }
 
     /// <summary>Frees the engine constraints.</summary>
     internal void Tear(World world)
@@ -153,4 +172,7 @@ public abstract class PhysicsJoint : Component
 
     /// <inheritdoc />
     protected override void OnDisabled() => System?.RemoveJoint(this);
+
+    /// <inheritdoc />
+    protected override void OnDestroyed() => System?.FreeKeptConstraints(this);
 }

@@ -189,7 +189,14 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal void RemoveJoint(PhysicsJoint j)
     {
         if (!j.Registered) return;
-        TearJoint(j);
+        if (j.KeepsConstraints && j.BuiltBody is not null)
+        {
+            // Switched off, not freed: the next switch-on sets the same constraints afresh instead of making new ones.
+            LetJointedCollide(j);
+            j.SwitchOff();
+            _jointsDirty = true;
+        }
+        else TearJoint(j);
         j.Registered = false;
         _joints.Remove(j);
     }
@@ -212,13 +219,24 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private void TearJoint(PhysicsJoint j)
     {
+        LetJointedCollide(j);
+        j.Tear(_world);
+        _jointsDirty = true;
+    }
+
+    // Frees the constraints a switched-off joint kept (the joint itself is going).
+    internal void FreeKeptConstraints(PhysicsJoint j)
+    {
+        if (!j.Registered && j.Constraints.Count > 0) j.Tear(_world);
+    }
+
+    private void LetJointedCollide(PhysicsJoint j)
+    {
         if (j.BuiltBody is { } a && j.BuiltConnected is { } b && a.NoCollide.Remove(b))
         {
             b.NoCollide.Remove(a);
             if (a.Body is not null) RefreshPairs(a);
         }
-        j.Tear(_world);
-        _jointsDirty = true;
     }
 
     // ---- Attaching colliders ----------------------------------------------------------------------------------------
@@ -618,8 +636,8 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (t.Version != rb.SyncedVersion) SyncBodyFromTransform(rb);
             var v = body.Velocity.ToV();
             var w = body.AngularVelocity.ToV();
-            bool changed = false;
-            if (rb.HasPending)
+            bool changed = false, pushed = rb.HasPending;
+            if (pushed)
             {
                 v += rb.PendingAcceleration * dt + rb.PendingVelocityChange;
                 ref var data = ref body.Data;
@@ -643,10 +661,19 @@ public sealed partial class PhysicsSystem : EngineSystem
                 if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
                 changed = true;
             }
-            if (changed)
+            if (pushed)
             {
                 body.Velocity = v.ToJ();
                 body.AngularVelocity = w.ToJ();
+            }
+            else if (changed)
+            {
+                // Drag, the spin cap and the freezes only take speed away: written past the engine's setters, which
+                // count any speed written as a push and keep the body from ever falling asleep (every body with drag
+                // stayed awake for good, a ragdoll at rest included).
+                ref var data = ref body.Data;
+                data.Velocity = v.ToJ();
+                data.AngularVelocity = w.ToJ();
             }
             bool continuous = rb.CollisionDetectionMode == CollisionDetectionMode.Continuous;
             if (body.EnableCcd != continuous) body.EnableCcd = continuous;

@@ -3,7 +3,9 @@ using Motoca.Game.Health;
 using Motoca.Game.Player;
 using Motoca.Game.Tests.Player;
 using Motoca.Platform.Input;
+using Motoca.Platform.Mathematics;
 using Motoca.Platform.Physics;
+using Motoca.Platform.Scene;
 
 namespace Motoca.Game.Tests.Health;
 
@@ -126,5 +128,68 @@ public sealed class RagdollTests
         f.Host.Engine.Destroy(magazine); // gone in the middle of the blend
         Assert.True(f.Until(() => tev.State == RagdollState.Animated, 60));
         Assert.DoesNotContain(f.Host.Engine.Log.Captured, e => e.Level == Motoca.Platform.Diagnostics.LogLevel.Error);
+    }
+
+    // Five bodies in a row, each turned its own way, dropped and held down on flat ground: their legs settle (a knee
+    // pressed into its limits used to keep a downed body's legs twitching at 1-20 rad/s for good).
+    [Fact]
+    public void Bodies_held_down_on_the_ground_settle_with_their_legs_still()
+    {
+        var others = new List<SceneObject>();
+        using var f = new WalkingFixture(extra: e =>
+        {
+            for (int i = 1; i < 5; i++)
+                others.Add(e.Instantiate(PlayerTemplate.OfflineName, new Vector3(i * 3f, 0f, 0f), Rotation.Euler(0f, i * 37f, 0f)));
+        });
+        var bodies = others.Select(o => o.GetComponent<TevRagdoll>()!).Prepend(Tev(f)).ToList();
+        f.Seconds(0.5);
+        foreach (var b in bodies) b.OnButtonRagdoll();
+        f.Seconds(12);
+        var legs = bodies.SelectMany(b => b.Parts).Select(p => p.Body).Where(p => p.Name.Contains("Leg")).ToList();
+        Assert.Equal(20, legs.Count);
+        float fastest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Frames(1);
+            fastest = MathF.Max(fastest, legs.Max(p => p.AngularVelocity.Length()));
+        }
+        Assert.True(fastest < 1f, $"legs still turn at up to {fastest} rad/s");
+        Assert.All(bodies, b => Assert.NotEqual(RagdollState.Animated, b.State));
+    }
+
+    // Down, up and down again: each drop switches on the same joints, set afresh from the pose the body falls in,
+    // and the body lies joined; each get-up switches them off and the body stands.
+    [Fact]
+    public void A_body_that_falls_twice_gets_up_and_falls_again_the_same()
+    {
+        using var f = new WalkingFixture();
+        var tev = Tev(f);
+        f.Seconds(0.5);
+        var joints = tev.Parts.Where(p => p.Joint is not null).Select(p => p.Joint!).ToList();
+        List<object>? firstConstraints = null;
+        for (int fall = 0; fall < 2; fall++)
+        {
+            tev.OnButtonRagdoll(); // down and held
+            f.Frames(2);
+            Assert.All(joints, j => Assert.True(j.IsBuilt, $"{j} not switched on at fall {fall}"));
+            var constraints = joints.SelectMany(j => j.Constraints).Cast<object>().ToList();
+            firstConstraints ??= constraints;
+            Assert.Equal(firstConstraints, constraints);
+            f.Seconds(3);
+            Assert.All(joints, j =>
+            {
+                var gap = Vector3.Distance(j.WorldAnchor(j.GetComponent<Rigidbody>()!), j.WorldConnectedAnchor());
+                Assert.True(gap < 0.02f, $"{j} came {gap} m apart at fall {fall}");
+            });
+
+            tev.OnButtonRagdoll(); // let go: it gets up
+            Assert.True(f.Until(() => tev.State == RagdollState.Animated, 600), $"fall {fall}: still {tev.State}");
+            Assert.All(joints, j => Assert.False(j.IsBuilt, $"{j} still on after the get-up at fall {fall}"));
+            Assert.All(joints.SelectMany(j => j.Constraints), c => Assert.False(c.IsEnabled));
+            Assert.True(f.Until(() => !f.Controller.StateRagdoll, 300));
+            f.Seconds(0.5);
+            Assert.True(tev.Hips!.Position.Y - f.Position.Y > 0.7f, $"not standing after fall {fall}");
+        }
+        Assert.DoesNotContain(f.Host.Engine.Log.Captured, e => e.Level >= Motoca.Platform.Diagnostics.LogLevel.Warning);
     }
 }

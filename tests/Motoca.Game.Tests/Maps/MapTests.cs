@@ -87,6 +87,27 @@ public class MapTests
     }
 
     [Fact]
+    public void The_full_map_opened_with_the_game_paused_draws_the_city_through_its_own_camera()
+    {
+        using var w = new MountWorld();
+        var map = Map(w);
+        var bike = w.Bikes[0];
+        w.StepBeside(bike);
+        w.PressBikeKey();
+        w.UntilSeated();
+        w.Host.Input.Tap(Key.P);
+        w.Frames(2);
+        Assert.Equal(0f, w.Engine.Time.TimeScale);
+        var requests = w.Engine.GetOrAddRenderWorld().RenderRequests;
+        w.Host.Input.Tap(Key.M);
+        w.Frames(3);
+        Assert.True(map.i);
+        requests.Clear();
+        w.Host.RunFrames(30); // half a second of real time, not one step of the game
+        Assert.Contains(requests, r => r.Camera == map.FullMapView!.cam && r.Target == map.RawMiniMap);
+    }
+
+    [Fact]
     public void A_marker_starts_a_route_along_the_streets_that_stops_on_arrival()
     {
         using var w = new MountWorld();
@@ -195,6 +216,56 @@ public class MapTests
         Assert.Equal(12f, m.lookScreen[0]!.rotationSpeed, 0.01f);
         using var missing = new MountWorld(e => e.Store.SetFloat(EconomyKeys.Screen(0), 7f));
         Assert.Equal(130f, Map(missing).VirtualCamera!.FarClip);
+    }
+
+    [Fact]
+    public void Without_a_mouse_the_keys_or_the_pad_step_the_minimap_zoom_and_each_full_map_setting_round_its_range()
+    {
+        using var w = new MountWorld();
+        var map = Map(w);
+        var input = w.Host.Input;
+        void Chord(GamepadButton held, GamepadButton button)
+        {
+            input.GamepadConnected = true;
+            input.PressButton(held);
+            w.Frames(1);
+            input.PressButton(button);
+            w.Frames(2);
+            input.ReleaseButton(button);
+            input.ReleaseButton(held);
+            w.Frames(2);
+        }
+
+        // The minimap's zoom: PgUp a notch at a time, past the top back to the bottom; the pad's Select+LB the same.
+        var zoom = map.slider!;
+        Assert.Equal(1f, zoom.Value);
+        w.Host.Input.Tap(Key.PageUp);
+        w.Frames(2);
+        Assert.Equal(1f + WorldMap.ZoomStep, zoom.Value, 3);
+        Assert.Equal(zoom.Value, map.rawImage!.RectTransform.LocalScale.X, 3);
+        for (int k = 0; k < 7; k++) { w.Host.Input.Tap(Key.PageUp); w.Frames(2); }
+        Assert.Equal(3f, zoom.Value, 3);
+        Chord(GamepadButton.Select, GamepadButton.LeftShoulder);
+        Assert.Equal(1f, zoom.Value, 3);
+
+        // The full map's settings: Q W E R step their rows (stored and applied as a drag would); Y with the D-pad too.
+        w.Host.Input.Tap(Key.M);
+        w.Frames(3);
+        var store = w.Engine.Store;
+        w.Host.Input.Tap(Key.Q);
+        w.Host.Input.Tap(Key.R);
+        w.Frames(2);
+        Assert.Equal([10f, 5f, 10f, 160f], map.sliders.Select(s => s!.Value).ToArray());
+        Assert.Equal(10f, store.GetFloat(EconomyKeys.Screen(0), -1));
+        Assert.Equal(160f, map.VirtualCamera!.FarClip);
+        Chord(GamepadButton.North, GamepadButton.DpadRight);
+        Assert.Equal(10f, map.sliders[1]!.Value);
+        Assert.False(map.Ss!.OnGPS); // D-pad right alone is a destination: held with Y it started no route
+        for (int k = 0; k < 7; k++) { w.Host.Input.Tap(Key.R); w.Frames(2); }
+        Assert.Equal(700f, map.sliders[3]!.Value);
+        w.Host.Input.Tap(Key.R);
+        w.Frames(2);
+        Assert.Equal(60f, map.sliders[3]!.Value);
     }
 
     [Fact]

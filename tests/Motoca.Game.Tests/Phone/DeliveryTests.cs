@@ -64,6 +64,39 @@ public sealed class DeliveryTests
     }
 
     [Fact]
+    public void The_pay_panel_says_the_pay_in_reais_and_its_buttons_keys_lie_on_their_rounded_shapes()
+    {
+        using var w = new PhoneWorld();
+        w.TakeOut();
+        w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key);
+        float price = w.Phone.ListLanches.Single().Price;
+        w.Keys(B.VerPedidos.Key, B.Pedido.Key);
+        Walk(w, w.Trigger.Transform.Position);
+        Assert.True(w.Hud.Entrega.ActiveSelf);
+        Assert.Equal("+ R$ " + MoneyText.Number(price), w.Hud.NoticeText.Text);
+        Assert.Contains(",", w.Hud.NoticeText.Text);
+
+        // Each key's text, corner by corner, inside its button's rounded rectangle.
+        Span<Vector3> c = stackalloc Vector3[4];
+        foreach (var button in new[] { w.Hud.Duplicar, w.Hud.FecharEntrega })
+        {
+            var shape = button.SceneObject.GetComponent<ShapeImage>()!;
+            var caption = button.SceneObject.GetComponent<KeyPress>()!.Caption!;
+            shape.RectTransform.GetWorldCorners(c);
+            var (min, max) = (new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y));
+            caption.RectTransform.GetWorldCorners(c);
+            var mid = (new Vector2(c[0].X, c[0].Y) + new Vector2(c[2].X, c[2].Y)) / 2f;
+            var half = new Vector2(caption.PreferredWidth, caption.FontSize) / 2f;
+            float r = shape.CornerRadius;
+            foreach (var p in new[] { mid - half, mid + half, mid + new Vector2(half.X, -half.Y), mid + new Vector2(-half.X, half.Y) })
+            {
+                var nearest = Vector2.Clamp(p, min + new Vector2(r), max - new Vector2(r));
+                Assert.True(Vector2.Distance(p, nearest) <= r + 0.5f, $"{button.SceneObject.Name}'s \"{caption.Text}\" reaches {p}, off its shape {min}..{max} (corners of {r})");
+            }
+        }
+    }
+
+    [Fact]
     public void A_started_order_shows_its_icon_on_both_maps_until_it_is_delivered()
     {
         using var w = new PhoneWorld();

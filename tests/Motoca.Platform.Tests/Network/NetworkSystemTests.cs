@@ -86,9 +86,13 @@ public sealed class LevelRecorder : Component
 public sealed class TextRecorder : Component
 {
     public List<string> Seen = new();
+    public List<(float, float)> Pairs = new();
 
     [RemoteCall]
     private void Say(string line) => Seen.Add(line);
+
+    [RemoteCall]
+    private void Pair(float a, float b) => Pairs.Add((a, b));
 }
 
 public sealed class LentTextRecorder : Component
@@ -343,7 +347,7 @@ public sealed class NetworkSystemTests
     }
 
     [Fact]
-    public void Texts_in_a_burst_reach_string_and_lent_text_receivers_whole_and_one_said_again_reads_back_the_string_held()
+    public void Texts_and_values_in_a_burst_arrive_whole_at_every_receiver_and_a_text_said_again_reads_back_the_string_held()
     {
         using var world = new NetworkWorld();
         var (viewA, viewOnB) = world.AnaSharesWithBia("Nested");
@@ -359,6 +363,18 @@ public sealed class NetworkSystemTests
         Assert.Equal(said, strings.Seen);
         Assert.Equal(said, lent.Seen);
         Assert.Same(strings.Seen[1], strings.Seen[^1]);
+
+        // Calls of two shapes taking turns in arrays of one length: each slot's text or box goes and comes back, and
+        // no two slots get the same box.
+        for (int i = 0; i < 4; i++)
+        {
+            viewA.Rpc("Outer", RpcTarget.Others, $"volta {i}", i + 300);
+            viewA.Rpc("Pair", RpcTarget.Others, i + 0.5f, -i - 0.25f);
+        }
+        var outer = viewOnB.SceneObject.GetComponent<NestedReceiver>()!;
+        Assert.True(world.RunUntil(() => outer.Seen.Count == 4 && strings.Pairs.Count == 4));
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => $"Outer volta {i} {i + 300}"), outer.Seen);
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => (i + 0.5f, -i - 0.25f)), strings.Pairs);
     }
 
     [Fact]

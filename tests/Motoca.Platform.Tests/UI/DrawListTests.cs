@@ -78,6 +78,38 @@ public class DrawListTests
         Assert.Empty(world.BuildDrawLists()[0].Vertices);
     }
 
+    // A chat row takes its lines as characters, written over in place: each must lay out and draw as the same text
+    // given as a string would, whatever it held before.
+    [Fact]
+    public void Text_set_from_characters_lays_out_and_draws_as_the_same_text_given_as_a_string()
+    {
+        Label chars = null!, text = null!;
+        using var ui = new UiFixture(e =>
+        {
+            var canvas = UiFactory.CreateCanvas(e, "Canvas");
+            chars = UiFactory.CreateLabel(e, "Chars", canvas.Transform, "", Vector2.Zero, new Vector2(200, 100), 20f);
+            text = UiFactory.CreateLabel(e, "Text", canvas.Transform, "", new Vector2(0, 200), new Vector2(200, 100), 20f);
+        });
+        string[] shown = ["oi", "uma frase bem comprida que não cabe", "ab", "cd", "ação ☕ 🙂", "ação ☕ 🙂", "", "linha\ncom quebra"];
+        foreach (var line in shown)
+        {
+            chars.SetText(line.ToCharArray());
+            text.Text = line;
+            Assert.Equal(line, chars.Text);
+            Assert.Equal(text.LineCount, chars.LineCount);
+            Assert.Equal(text.PreferredHeight, chars.PreferredHeight);
+            Assert.Equal(text.Lines, chars.Lines);
+            // Drawn in order, the first label's lines and then the second's.
+            var runs = ui.Engine.GetOrAddUiWorld().BuildDrawLists()[0].Texts.Select(r => r.Text).ToList();
+            Assert.Equal(runs.Skip(runs.Count / 2), runs.Take(runs.Count / 2 + runs.Count % 2));
+        }
+        // A string given after characters, and characters after a string, each replace the text whole.
+        chars.Text = "de novo";
+        Assert.Equal("de novo", Assert.Single(chars.Lines).Text);
+        chars.SetText("outra");
+        Assert.Equal("outra", Assert.Single(chars.Lines).Text);
+    }
+
     [Fact]
     public void TextWrapsWithinItsWidthAndCanvasGroupsFade()
     {
