@@ -329,6 +329,54 @@ public sealed class LobbyTests
         Button(h, room).GetComponent<Motoca.Platform.UI.KeyPress>() is { Caption: { } c } && c.SceneObject.ActiveInHierarchy ? c.Text : null;
 
     [Fact]
+    public void A_locked_rooms_dialog_takes_the_typed_password_and_not_the_lobbys_keys_and_Enter_sends_it()
+    {
+        using var world = new LobbyWorld();
+        world.Player("Ana", "Cofre", new RoomOptions { MaxPlayers = 4, Password = "cor" });
+        var game = world.Game();
+        Connect(world, game, "Bia");
+        Assert.True(world.RunUntil(() => game.Engine.Find("Cofre") is not null));
+        world.RunUntil(() => false, 30);
+        var dialog = game.Engine.Find("TelaInicial")!.GetComponent<SalaLobby>()!;
+        int players = Store(game).Players;
+        // As a keyboard sends them: each letter's key and its character. C, O and R are the lobby's create, settings
+        // and room size keys.
+        void Keys(string text)
+        {
+            foreach (char c in text)
+            {
+                var key = Motoca.Platform.Input.Key.A + (char.ToUpperInvariant(c) - 'A');
+                game.Input.Press(key);
+                game.Input.Type(c.ToString());
+                game.Frame();
+                game.Input.Release(key);
+                game.Frame();
+            }
+        }
+        Press(world, game, Motoca.Platform.Input.Key.Digit1);
+        Assert.True(dialog.ColocarSenha!.ActiveSelf);
+        Keys("cor");
+        Assert.Equal("cor", LobbyWorld.Find<InputField>(game, "Senha").Text);
+        Assert.Equal(players, Store(game).Players);
+        Assert.True(LobbyWorld.Find<Button>(game, "Conectar").SceneObject.ActiveInHierarchy); // no settings screen over the lobby
+        // Backspace erases; on the empty field it closes the dialog, as "Cancelar" does.
+        Press(world, game, Motoca.Platform.Input.Key.Backspace);
+        Assert.Equal("co", LobbyWorld.Find<InputField>(game, "Senha").Text);
+        Press(world, game, Motoca.Platform.Input.Key.Backspace);
+        Press(world, game, Motoca.Platform.Input.Key.Backspace);
+        Assert.True(dialog.ColocarSenha.ActiveSelf);
+        Press(world, game, Motoca.Platform.Input.Key.Backspace);
+        Assert.False(dialog.ColocarSenha.ActiveSelf);
+
+        Press(world, game, Motoca.Platform.Input.Key.Digit1);
+        Keys("cor");
+        Press(world, game, Motoca.Platform.Input.Key.Enter);
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 1));
+        Assert.True(world.RunUntil(() => game.Engine.GetSystem<NetworkSystem>()!.CurrentRoom?.Name == "Cofre"));
+        Assert.False(Store(game).Creat);
+    }
+
+    [Fact]
     public void The_room_panel_answers_its_keys_and_pad_chords_and_the_rows_take_the_keys_of_their_places()
     {
         using var world = new LobbyWorld();
