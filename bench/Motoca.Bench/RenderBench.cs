@@ -93,9 +93,8 @@ public sealed class RenderBench : IBenchmark
         bool still = args.Contains("view=still");
         // hud=riding shows the riding dashboard with its speed readout changing every frame.
         bool ridingHud = args.Contains("hud=riding");
-        int warmUp = WarmUp;
         Vector3? stillForward = null;
-        var options = new DesktopOptions { Scene = scene, Frames = warmUp + Measured, Uncapped = cap == 0, DataDir = data, Screenshot = shot };
+        var options = new DesktopOptions { Scene = scene, Frames = WarmUp + Measured, Uncapped = cap == 0, DataDir = data, Screenshot = shot };
         var path = CameraPath();
         // The map pictures drawn in the measured frames (a picture that would come out the same is not drawn again).
         Motoca.Game.Maps.MiniMap? miniMap = null;
@@ -110,15 +109,14 @@ public sealed class RenderBench : IBenchmark
         host.BeforeDraw = (engine, frame) =>
         {
             if (frame == 0 && cap > 0) engine.Time.TargetFrameRate = cap;
-            if (frame == warmUp)
+            if (frame == WarmUp)
             {
                 host.Stats.Restart();
-                miniMap = engine.FindObjectOfType<Motoca.Game.Maps.MiniMap>();
                 picturesAtStart = Pictures();
                 // steps lists what the fixed steps run, by type and callback.
                 if (args.Contains("steps")) engine.Profile.StepTally = new();
             }
-            if (frame == 0 && engine.FindObjectOfType<Motoca.Game.Maps.MiniMap>() is { } map)
+            if (frame == 0 && (miniMap = engine.FindObjectOfType<Motoca.Game.Maps.MiniMap>()) is { } map)
             {
                 if (maps == "off") map.Enabled = false;
                 else if (maps == "every-step") map.time = 0f;
@@ -132,10 +130,10 @@ public sealed class RenderBench : IBenchmark
             }
             var camera = engine.GetOrAddRenderWorld().MainCamera;
             if (camera is null || !city) return;
-            float t = still ? 0f : Math.Clamp((frame - warmUp) / (float)Measured, 0f, 1f);
+            float t = still ? 0f : Math.Clamp((frame - WarmUp) / (float)Measured, 0f, 1f);
             var (position, forward) = path(t);
             // The map camera looks straight down: the top of its picture (its up) is its heading.
-            if (still && (stillForward ??= engine.FindObjectOfType<Motoca.Game.Maps.MiniMap>()?.CamMiniMaap?.Transform.Up) is { } top)
+            if (still && (stillForward ??= miniMap?.CamMiniMaap?.Transform.Up) is { } top)
                 forward = Vector3.Normalize(new Vector3(top.X, 0, top.Z));
             camera.Transform.SetPositionAndRotation(position, Rotation.LookRotation(forward + new Vector3(0, -0.08f, 0)));
         };

@@ -85,6 +85,20 @@ public sealed class RoomService : INetEventListener, IDisposable
     /// <summary>Rooms open now.</summary>
     public int RoomCount { get { lock (_gate) return _rooms.Count; } }
 
+    /// <summary>The most reliable packets the service has waiting to go out to any one client now.</summary>
+    internal int MostQueued
+    {
+        get
+        {
+            lock (_gate)
+            {
+                int most = 0;
+                foreach (var s in _sessions) most = Math.Max(most, s.Peer.GetPacketsCountInReliableQueue(0, true));
+                return most;
+            }
+        }
+    }
+
     /// <summary>Clients connected now.</summary>
     public int ClientCount { get { lock (_gate) return _sessions.Count; } }
 
@@ -394,12 +408,26 @@ public sealed class RoomService : INetEventListener, IDisposable
     /// <summary>Join attempts one connection may have waiting at once.</summary>
     private const int MaxPendingJoins = 4;
 
+    /// <summary>Reliable packets still waiting to go out to a connection past which its join waits for them.</summary>
+    private const int MaxQueuedAtJoin = 256;
+
+    /// <summary>Milliseconds a join waits before it looks again at what is still going out to its connection.</summary>
+    private const int QueuedJoinWaitMs = 100;
+
     private void JoinRoom(Session s, string name, string? password)
     {
         if (s.Room is not null) { Fail(s, MessageKind.JoinFailed, NetworkError.AlreadyInRoom, "Already in a room."); return; }
+        long now = Environment.TickCount64;
+        // A room's replay still going out to this connection: the join waits for it, so that joining and leaving
+        // over and over cannot pile copies of the room's buffered calls up on the service.
+        if (s.Peer.GetPacketsCountInReliableQueue(0, true) > MaxQueuedAtJoin)
+        {
+            if (s.PendingJoins >= MaxPendingJoins) TooManyAttempts(s, name);
+            else Later(now + QueuedJoinWaitMs, s, () => JoinRoom(s, name, password));
+            return;
+        }
         // Attempts that may be guesses are looked at in order, and late once this connection or its address has
         // given too many wrong passwords.
-        long now = Environment.TickCount64;
         bool locked = _rooms.TryGetValue(name, out var found) && found.IsLocked;
         if (locked || _guard.IsGuessing(s, now))
         {

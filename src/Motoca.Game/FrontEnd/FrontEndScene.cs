@@ -162,6 +162,7 @@ public static class FrontEndScene
         var title = L.Label(engine, "Titulo", box.Transform, "Senha da sala", 40, TextAnchor.MiddleCenter, UiFactory.Ink, "TituloSenha");
         title.Bold = true;
         var typed = L.InputField(engine, "Senha", box.Transform, "Senha", ContentType.Password);
+        typed.OnSubmit.AddListener(_ => dialog.InfoSala());
         var wrong = L.Label(engine, "Aviso", box.Transform, "", 32, TextAnchor.MiddleCenter, Warning, "AvisoSenha");
         wrong.SceneObject.SetActive(false);
         Bound(engine, L, GameBindings.EntrarSala, box.Transform, "Entrar", dialog.InfoSala, new Color(46, 160, 90));

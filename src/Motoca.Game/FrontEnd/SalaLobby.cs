@@ -1,6 +1,7 @@
 using Motoca.Game.Economy;
 using Motoca.Game.Online;
 using Motoca.Platform.Network;
+using Motoca.Platform.Input;
 using Motoca.Platform.Network.Protocol;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
@@ -10,7 +11,9 @@ namespace Motoca.Game.FrontEnd;
 /// <summary>
 /// The password dialog of a locked room. The service checks the password: the dialog joins the room once with the
 /// typed password and leaves again at once; a join that goes through lets the player on, a wrong password shows
-/// "Senha incorreta. Acesso negado." and the dialog again.
+/// "Senha incorreta. Acesso negado." and the dialog again. The dialog gives its field the keyboard as it opens, so
+/// what is typed is the password and not the lobby's keys under it; Enter sends it, and Backspace on the empty field
+/// closes the dialog, as the cancel key does.
 /// </summary>
 public sealed class SalaLobby : NetworkBehaviour
 {
@@ -53,10 +56,31 @@ public sealed class SalaLobby : NetworkBehaviour
         ShowMessage("");
         Senha?.SetTextWithoutNotify("");
         ColocarSenha?.SetActive(true);
+        Senha?.ActivateInputField();
     }
 
     /// <summary>Closes the password panel.</summary>
-    public void Close() => ColocarSenha?.SetActive(false);
+    public void Close()
+    {
+        Senha?.DeactivateInputField();
+        ColocarSenha?.SetActive(false);
+    }
+
+    // Whether the focused field was empty before this frame's keys: Backspace then cancels (erasing the last
+    // character leaves it empty without closing).
+    private bool _emptyBefore;
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (ColocarSenha is not { ActiveInHierarchy: true } || Senha is not { IsFocused: true } field)
+        {
+            _emptyBefore = false;
+            return;
+        }
+        if (_emptyBefore && Engine.Input.GetKeyDown(Key.Backspace)) Close();
+        _emptyBefore = field.Text.Length == 0;
+    }
 
     /// <summary>The confirm button: asks to join the chosen room with the typed password.</summary>
     public void InfoSala()
@@ -102,6 +126,7 @@ public sealed class SalaLobby : NetworkBehaviour
             Log.Info(LobbyMessages.WrongPassword);
             ColocarSenha?.SetActive(true);
             ShowMessage(LobbyMessages.WrongPassword);
+            Senha?.ActivateInputField();
         }
         else
         {

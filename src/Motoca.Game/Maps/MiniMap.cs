@@ -317,12 +317,17 @@ public sealed class MiniMap : Component
             if (!OnHeading(t.Rotation, target)) t.Rotation = Quaternion.Lerp(t.Rotation, target, MathX.Clamp01(Time.DeltaTime));
         }
         else t.EulerAngles = new Vector3(90, 0, 0);
+        // A paused game runs no steps: the pictures keep their schedule in real time, so the full map opened then
+        // shows the city and not the minimap's last picture.
+        if (Time.TimeScale == 0f) DrawOnSchedule(Time.UnscaledDeltaTime);
     }
 
     /// <inheritdoc />
-    protected override void OnStep()
+    protected override void OnStep() => DrawOnSchedule(Time.FixedDeltaTime);
+
+    private void DrawOnSchedule(float dt)
     {
-        currentTime -= Time.FixedDeltaTime;
+        currentTime -= dt;
         // The full map is drawn by its own camera; the orthographic one keeps its framing but draws only the minimap.
         var (cam, liner) = i && Alive.Or(Alive.Or(FullMapView)?.cam) is { } full ? (full, Alive.Or(FullMapLiner)) : (Alive.Or(Cam), Alive.Or(Liner));
         if (currentTime <= 0f)

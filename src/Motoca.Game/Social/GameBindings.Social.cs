@@ -35,4 +35,6 @@ public static partial class GameBindings
     public static readonly GameAction Salvar = Add("Salvar", ActionContext.MusicPlayer, Key.Enter, pad: GamepadButton.DpadDown, words: "salvar o link");
     /// <summary>Back from the form to the playlist.</summary>
     public static readonly GameAction VoltarLista = Add("VoltarLista", ActionContext.MusicPlayer, Key.Backspace, pad: GamepadButton.East, words: "voltar");
+    /// <summary>Music player: steps its volume down a notch, from silence back to full (its slider, by key and pad).</summary>
+    public static readonly GameAction VolumePlayer = Add("VolumePlayer", ActionContext.MusicPlayer, Key.Z, pad: GamepadButton.LeftShoulder, words: "volume");
 }

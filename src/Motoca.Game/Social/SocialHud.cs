@@ -192,9 +192,15 @@ public static class SocialHud
         music.slider = Slider(engine, L, "Progresso", bg.Transform, 0f);
         music.slider.SceneObject.AddComponent<SliderController>().MusicPlayer = music;
         music.playbackTimeText = L.Label(engine, "Tempo", bg.Transform, "0:00 / 0:00", 24f, TextAnchor.MiddleCenter, Ink, "TempoMusica");
-        L.Label(engine, "VolumeTexto", bg.Transform, "Volume", 22f, TextAnchor.MiddleLeft, Ink);
-        music.SliderVolume = Slider(engine, L, "Volume", bg.Transform, 1f);
+        var volume = music.SliderVolume = Slider(engine, L, "Volume", bg.Transform, 1f);
         music.SliderVolume.OnValueChanged.AddListener(_ => music.SliderVolue());
+        // Its name steps it, as the settings screen's volume rows do.
+        var volumeStep = L.Button(engine, GameBindings.VolumePlayer.Name, bg.Transform, "Volume", () =>
+        {
+            int at = Array.FindIndex(FrontEnd.SettingsPanel.VolumeSteps, v => v <= volume.Value + 1e-3f);
+            volume.Value = FrontEnd.SettingsPanel.VolumeSteps[(at + 1) % FrontEnd.SettingsPanel.VolumeSteps.Length];
+        }, new Color(80, 90, 110));
+        GameBindings.Bind(volumeStep.SceneObject, GameBindings.VolumePlayer, 16f);
         panel.SetActive(false);
         return (music, panel);
     }

@@ -106,15 +106,9 @@ public class FuelTests
         w.Frames(2);
         var line = RefusalLine.Of(w.Engine)!;
         Assert.Equal(ButtonGasolina.FullText, line.Showing);
-        static (Vector2 min, Vector2 max) Box(SceneObject o)
-        {
-            Span<Vector3> c = stackalloc Vector3[4];
-            o.GetComponent<Motoca.Platform.UI.RectTransform>()!.GetWorldCorners(c);
-            return (new(c[0].X, c[0].Y), new(c[2].X, c[2].Y));
-        }
-        var band = Box(line.Band);
-        var title = Box(table.Tabela!.Transform.Children.Single(c => c.SceneObject.Name == "Titulo").SceneObject);
-        Assert.False(band.min.Y < title.max.Y && title.min.Y < band.max.Y, $"the line {band} lies over the table's title {title}");
+        var band = ScreenBox.Of(line.Band);
+        var title = ScreenBox.Of(table.Tabela!.Transform.Children.Single(c => c.SceneObject.Name == "Titulo").SceneObject);
+        Assert.False(ScreenBox.OverlapUpDown(band, title), $"the line {band} lies over the table's title {title}");
     }
 
     [Fact]

@@ -87,6 +87,27 @@ public class MapTests
     }
 
     [Fact]
+    public void The_full_map_opened_with_the_game_paused_draws_the_city_through_its_own_camera()
+    {
+        using var w = new MountWorld();
+        var map = Map(w);
+        var bike = w.Bikes[0];
+        w.StepBeside(bike);
+        w.PressBikeKey();
+        w.UntilSeated();
+        w.Host.Input.Tap(Key.P);
+        w.Frames(2);
+        Assert.Equal(0f, w.Engine.Time.TimeScale);
+        var requests = w.Engine.GetOrAddRenderWorld().RenderRequests;
+        w.Host.Input.Tap(Key.M);
+        w.Frames(3);
+        Assert.True(map.i);
+        requests.Clear();
+        w.Host.RunFrames(30); // half a second of real time, not one step of the game
+        Assert.Contains(requests, r => r.Camera == map.FullMapView!.cam && r.Target == map.RawMiniMap);
+    }
+
+    [Fact]
     public void A_marker_starts_a_route_along_the_streets_that_stops_on_arrival()
     {
         using var w = new MountWorld();

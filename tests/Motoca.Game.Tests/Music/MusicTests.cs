@@ -196,15 +196,9 @@ public sealed class MusicTests
         host.RunFrames(3);
         var line = Motoca.Game.Controls.RefusalLine.Of(host.Engine)!;
         Assert.Equal(MusicPlayer.NoPreviousText, line.Showing);
-        static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) Box(Platform.UI.RectTransform rt)
-        {
-            Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
-            rt.GetWorldCorners(c);
-            return (new(c[0].X, c[0].Y), new(c[2].X, c[2].Y));
-        }
-        var band = Box(line.Band.GetComponent<Platform.UI.RectTransform>()!);
-        var row = Box(panel.musicButtons[0].SceneObject.GetComponent<Platform.UI.RectTransform>()!);
-        Assert.False(band.min.Y < row.max.Y && row.min.Y < band.max.Y, $"the line {band} lies over the first track {row}");
+        var band = ScreenBox.Of(line.Band);
+        var row = ScreenBox.Of(panel.musicButtons[0].SceneObject);
+        Assert.False(ScreenBox.OverlapUpDown(band, row), $"the line {band} lies over the first track {row}");
     }
 
     [Fact]

@@ -78,6 +78,13 @@ public sealed class PlayerSetupTests
         }
     }
 
+    /// <summary>A second of frames on every game, so the cameras settle behind their players.</summary>
+    private static void Settle(OnlineWorld world)
+    {
+        int frames = 0;
+        world.RunUntil(() => ++frames > 60);
+    }
+
     /// <summary>On each device: everyone a step apart, and nobody between the device's camera and its own player.</summary>
     private static void AssertApartAndInSight(params HeadlessHost[] games)
     {
@@ -111,7 +118,7 @@ public sealed class PlayerSetupTests
         var anaHere = world.Spawn(ana, "Praia", create: true);
         world.Spawn(bia, "Praia", create: false);
         Assert.True(world.RunUntil(() => OnlineWorld.Players(bia).Count == 2 && OnlineWorld.Players(ana).Count == 2));
-        world.RunUntil(() => false, 300); // the cameras settle behind their players
+        Settle(world);
         AssertApartAndInSight(ana, bia);
 
         // Ana walks off to one side, and Caio comes in while she is there.
@@ -124,7 +131,7 @@ public sealed class PlayerSetupTests
         world.Spawn(caio, "Praia", create: false);
         var games = new[] { ana, bia, caio };
         Assert.True(world.RunUntil(() => games.All(g => OnlineWorld.Players(g).Count == 3)));
-        world.RunUntil(() => false, 300);
+        Settle(world);
         AssertApartAndInSight(games);
     }
 

@@ -45,22 +45,14 @@ public sealed class DeliveryTests
         w.Host.RunSeconds(2);
         w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key);
         var banner = Assert.Single(w.Hud.PhoneCanvas.LugarNotifiction[0]!.Children).SceneObject;
-        static (Vector2 min, Vector2 max) Box(SceneObject o)
-        {
-            Span<Vector3> c = stackalloc Vector3[4];
-            o.GetComponent<RectTransform>()!.GetWorldCorners(c);
-            return (new(c[0].X, c[0].Y), new(c[2].X, c[2].Y));
-        }
-        static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
-            a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
-        var box = Box(banner);
-        var phone = Box(w.Hud.PhoneCanvas.TranformPhone!.SceneObject);
-        Assert.False(Overlap(box, phone), $"the banner {box} lies on the phone {phone}");
-        var screen = Box(w.Engine.WorldHud().Canvas.SceneObject);
+        var box = ScreenBox.Of(banner);
+        var phone = ScreenBox.Of(w.Hud.PhoneCanvas.TranformPhone!.SceneObject);
+        Assert.False(ScreenBox.Overlap(box, phone), $"the banner {box} lies on the phone {phone}");
+        var screen = ScreenBox.Of(w.Engine.WorldHud().Canvas.SceneObject);
         Assert.True(box.min.X >= screen.min.X && box.max.X <= screen.max.X && box.min.Y >= screen.min.Y && box.max.Y <= screen.max.Y, $"the banner {box} leaves the screen {screen}");
         foreach (var control in w.Engine.FindObjectsOfType<Selectable>())
             if (control.SceneObject.ActiveInHierarchy && control.GetComponentInParent<Canvas>() == w.Engine.WorldHud().Canvas)
-                Assert.False(Overlap(box, Box(control.SceneObject)), $"the banner {box} lies on {control.SceneObject.Name} {Box(control.SceneObject)}");
+                Assert.False(ScreenBox.Overlap(box, ScreenBox.Of(control.SceneObject)), $"the banner {box} lies on {control.SceneObject.Name} {ScreenBox.Of(control.SceneObject)}");
     }
 
     [Fact]

@@ -38,6 +38,19 @@ public class MusicPlayerKeysTests
             Assert.True(social.MusicPlayer.ButtonsInteractMusic[1]!.ActiveSelf && !social.MusicPlayer.ButtonsInteractMusic[0]!.ActiveSelf, $"{key} left the pause button up");
         }
 
+        // The volume steps down by its key and its pad button (its slider took only the pointer); the sound follows.
+        var volume = social.MusicPlayer.SliderVolume!;
+        Assert.Equal(1f, volume.Value);
+        Tap(GameBindings.VolumePlayer.Key);
+        Assert.Equal(0.75f, volume.Value);
+        Assert.Equal(0.75f, social.MusicPlayer.audioSource!.Volume);
+        host.Input.GamepadConnected = true;
+        host.Input.PressButton(GameBindings.VolumePlayer.Gamepad!.Value);
+        host.RunFrames(2);
+        host.Input.ReleaseButton(GameBindings.VolumePlayer.Gamepad!.Value);
+        host.RunFrames(2);
+        Assert.Equal(0.5f, volume.Value);
+
         Tap(GameBindings.Musica.Key); // its own key closes it
         Assert.False(social.MusicPanel.ActiveSelf);
         host.Input.Press(GameBindings.Adicionar.Key);
