@@ -31,7 +31,7 @@ public sealed class RoomService : INetEventListener, IDisposable
     private readonly LogLimiter _refusalLog = new("refused messages");
     // Calls to a player who has left are answered to their sender; a flood of them is a trickle in the log.
     private readonly LogLimiter _undeliveredLog = new("undelivered calls");
-    private readonly List<(long Due, Session Session, Action Work)> _scheduled = new();
+    private readonly List<(long Due, Session? Session, Action Work)> _scheduled = new();
     private readonly PasswordGuard _guard;
     private Timer? _timer;
     private long _lastPresent = Environment.TickCount64;
@@ -84,6 +84,20 @@ public sealed class RoomService : INetEventListener, IDisposable
 
     /// <summary>Rooms open now.</summary>
     public int RoomCount { get { lock (_gate) return _rooms.Count; } }
+
+    /// <summary>The most reliable packets the service has waiting to go out to any one client now.</summary>
+    internal int MostQueued
+    {
+        get
+        {
+            lock (_gate)
+            {
+                int most = 0;
+                foreach (var s in _sessions) most = Math.Max(most, s.Peer.GetPacketsCountInReliableQueue(0, true));
+                return most;
+            }
+        }
+    }
 
     /// <summary>Clients connected now.</summary>
     public int ClientCount { get { lock (_gate) return _sessions.Count; } }
@@ -161,6 +175,7 @@ public sealed class RoomService : INetEventListener, IDisposable
             _rooms.Clear();
             _sessions.Clear();
             _scheduled.Clear();
+            _listDue = false;
         }
         Log.Info("Room service stopped.");
     }
@@ -357,11 +372,37 @@ public sealed class RoomService : INetEventListener, IDisposable
         _w.PatchInt(countAt, n);
     }
 
+    /// <summary>Least milliseconds between two room lists sent to the lobby: changes in between go out together.</summary>
+    internal const int RoomListIntervalMs = 250;
+
+    private long _listSentAt = long.MinValue;
+    private bool _listDue;
+
+    // Rooms made and left over and over must not become a room list to every player in the lobby each time: a
+    // change goes out at once, and the changes after it together once the interval has passed.
     private void BroadcastRoomList()
+    {
+        long now = Environment.TickCount64;
+        if (_listDue) return;
+        if (_listSentAt != long.MinValue && now - _listSentAt < RoomListIntervalMs)
+        {
+            _listDue = true;
+            Schedule(_listSentAt + RoomListIntervalMs, null, () =>
+            {
+                _listDue = false;
+                SendRoomListToLobby(Environment.TickCount64);
+            });
+            return;
+        }
+        SendRoomListToLobby(now);
+    }
+
+    private void SendRoomListToLobby(long now)
     {
         bool any = false;
         foreach (var s in _sessions) if (s.InLobby && s.Room is null) { any = true; break; }
         if (!any) return;
+        _listSentAt = now;
         WriteRoomList();
         foreach (var s in _sessions)
             if (s.InLobby && s.Room is null) Send(s, _w);
@@ -394,12 +435,26 @@ public sealed class RoomService : INetEventListener, IDisposable
     /// <summary>Join attempts one connection may have waiting at once.</summary>
     private const int MaxPendingJoins = 4;
 
+    /// <summary>Reliable packets still waiting to go out to a connection past which its join waits for them.</summary>
+    private const int MaxQueuedAtJoin = 256;
+
+    /// <summary>Milliseconds a join waits before it looks again at what is still going out to its connection.</summary>
+    private const int QueuedJoinWaitMs = 100;
+
     private void JoinRoom(Session s, string name, string? password)
     {
         if (s.Room is not null) { Fail(s, MessageKind.JoinFailed, NetworkError.AlreadyInRoom, "Already in a room."); return; }
+        long now = Environment.TickCount64;
+        // A room's replay still going out to this connection: the join waits for it, so that joining and leaving
+        // over and over cannot pile copies of the room's buffered calls up on the service.
+        if (s.Peer.GetPacketsCountInReliableQueue(0, true) > MaxQueuedAtJoin)
+        {
+            if (s.PendingJoins >= MaxPendingJoins) TooManyAttempts(s, name);
+            else Later(now + QueuedJoinWaitMs, s, () => JoinRoom(s, name, password));
+            return;
+        }
         // Attempts that may be guesses are looked at in order, and late once this connection or its address has
         // given too many wrong passwords.
-        long now = Environment.TickCount64;
         bool locked = _rooms.TryGetValue(name, out var found) && found.IsLocked;
         if (locked || _guard.IsGuessing(s, now))
         {
@@ -485,7 +540,7 @@ public sealed class RoomService : INetEventListener, IDisposable
 
     // ---- Work for later (slowed password checks) ------------------------------------------------------------
 
-    private void Schedule(long due, Session s, Action work)
+    private void Schedule(long due, Session? s, Action work)
     {
         _scheduled.Add((due, s, work));
         _timer ??= new Timer(_ => RunScheduled(), null, 20, 20);
@@ -503,9 +558,9 @@ public sealed class RoomService : INetEventListener, IDisposable
             _scheduled.RemoveAll(x => x.Due <= now);
             foreach (var (_, session, work) in due)
             {
-                if (!session.IsOpen) continue;
+                if (session is { IsOpen: false }) continue;
                 try { work(); }
-                catch (Exception e) { CountRefusal("internal error", $"Scheduled work for {session} failed: {e}"); }
+                catch (Exception e) { CountRefusal("internal error", $"Scheduled work for {session?.ToString() ?? "the lobby"} failed: {e}"); }
                 ran = true;
             }
         }

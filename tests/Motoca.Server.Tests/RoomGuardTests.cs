@@ -294,4 +294,63 @@ public sealed class RoomGuardTests
         Assert.Equal(1, Lines()); // one line for the whole flood, not one a message
         Assert.True(svc.Service.RefusedByReason["over its rate"] > 350);
     }
+    [Fact]
+    public void Joining_over_and_over_waits_for_the_last_replay_to_go_out_instead_of_piling_them_up_on_the_service()
+    {
+        // Ana's calls were buffered over time (the test lets her send them at once).
+        using var svc = new TestService(new ServiceOptions { MaxBytesPerSecond = 64 * 1024 * 1024 });
+        using var a = svc.Connect("Ana");
+        using var k = svc.Connect("Kai");
+        Wait.Connected(a, k);
+        a.Client.CreateRoom("Sala");
+        Wait.Joined(a);
+        int[] v = [a.Actor * Wire.ViewBlock + 1];
+        a.Instantiate("Player", v);
+        for (int i = 0; i < 30; i++) a.Call(v[0], RpcTarget.AllBuffered, "M" + i, new byte[100_000]);
+        Assert.True(Wait.Until(() => svc.Service.GetRoom("Sala")!.BufferedBytes >= 3_000_000, a, k));
+
+        // Kai's modified game joins and leaves as fast as it can: each join would have the service queue the whole
+        // replay for him again.
+        var join = new WireWriter();
+        join.Kind(MessageKind.JoinRoom);
+        join.String("Sala");
+        join.String("");
+        for (int i = 0; i < 40; i++)
+        {
+            k.Client.SendRaw(join.Span, reliable: true);
+            k.Client.SendRaw([(byte)MessageKind.LeaveRoom], reliable: true);
+        }
+        int peak = 0;
+        Wait.Until(() => { peak = Math.Max(peak, svc.Service.MostQueued); return false; }, 2000, a, k);
+        // One replay is some 2 200 packets; forty of them queued at once were 88 000.
+        Assert.InRange(peak, 1000, 8000);
+        Assert.True(svc.Service.RefusedByReason["too many join attempts waiting"] > 0);
+    }
+    [Fact]
+    public void Rooms_made_and_left_over_and_over_reach_the_lobby_as_a_few_lists_ending_with_the_last()
+    {
+        using var svc = new TestService();
+        using var a = svc.Connect("Ana");
+        using var k = svc.Connect("Kai");
+        Wait.Connected(a, k);
+        a.Client.JoinLobby();
+        Assert.True(Wait.Until(() => a.Saw("lobby") && a.Saw("list"), a, k));
+        int lists = a.Events.Count(e => e == "list");
+
+        // Kai's modified game makes a room and leaves it, 300 times as fast as it can: each was a list to Ana.
+        var create = new WireWriter();
+        create.Kind(MessageKind.CreateRoom);
+        create.String("Spam");
+        RoomCodec.WriteOptions(create, new RoomOptions());
+        long handled = svc.Service.HandledMessages;
+        for (int i = 0; i < 300; i++)
+        {
+            k.Client.SendRaw(create.Span, reliable: true);
+            k.Client.SendRaw([(byte)MessageKind.LeaveRoom], reliable: true);
+        }
+        Assert.True(Wait.Until(() => svc.Service.HandledMessages >= handled + 600, a, k));
+        Wait.Until(() => false, 3 * RoomService.RoomListIntervalMs, a, k);
+        Assert.InRange(a.Events.Count(e => e == "list") - lists, 1, 12);
+        Assert.DoesNotContain(a.Rooms, r => !r.RemovedFromList); // the last list came: no room is left
+    }
 }

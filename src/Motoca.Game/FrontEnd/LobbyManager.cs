@@ -139,6 +139,9 @@ public sealed class LobbyManager : NetworkBehaviour
         if (string.IsNullOrWhiteSpace(typed) || !Nickname.IsAllowed(typed))
         {
             RefusalLine.Say(Engine, string.IsNullOrWhiteSpace(typed) ? NoNicknameText : LobbyMessages.InvalidNickname);
+            // Asked by its key, the keyboard goes to the nickname field (a mouse clicks it): from the next frame, so the
+            // same Enter does not also end the typing there.
+            if (ConnectKeyHeld() && !_enterFromField) _typeNickname = true;
             return;
         }
         Network.NickName = typed;
@@ -150,6 +153,23 @@ public sealed class LobbyManager : NetworkBehaviour
             Carregando?.SetActive(false);
             ShowMessage("Não foi possível conectar ao servidor.");
         }
+    }
+
+    private bool _typeNickname, _enterFromField;
+
+    // The connect button clicks as its key comes up.
+    private bool ConnectKeyHeld() => Engine.Input.GetKey(GameBindings.Conectar.Key) || Engine.Input.GetKeyUp(GameBindings.Conectar.Key);
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (_typeNickname)
+        {
+            _typeNickname = false;
+            if (NickName is { IsActiveAndEnabled: true } nick) nick.ActivateInputField();
+        }
+        // The Enter that ends the typing in the field is not an Enter from outside it: that one leaves the field be.
+        _enterFromField = NickName is { IsFocused: true } || (_enterFromField && ConnectKeyHeld());
     }
 
     /// <summary>Stores the typed nickname.</summary>

@@ -68,8 +68,14 @@ public static class ObjectNames
     public static string Vehicle(string storedPhoneNumber) => PhonePrefix + storedPhoneNumber + "-Vehicle";
 
     /// <summary>True for a phone object name: "92 " followed by four digits.</summary>
-    public static bool IsPhoneNumber(string name) =>
-        name.Length == 7 && name.StartsWith(PhonePrefix, StringComparison.Ordinal) && name.AsSpan(3).IndexOfAnyExceptInRange('0', '9') < 0;
+    public static bool IsPhoneNumber(string name)
+    {
+        if (name.Length != 7 || !name.StartsWith(PhonePrefix, StringComparison.Ordinal)) return false;
+        // A plain loop: the span search for characters outside a range made 96 bytes a call.
+        for (int i = PhonePrefix.Length; i < name.Length; i++)
+            if (name[i] is < '0' or > '9') return false;
+        return true;
+    }
 }
 
 /// <summary>The game's door to the network layer.</summary>

@@ -328,6 +328,37 @@ public sealed class LobbyTests
     private static string? RowKey(HeadlessHost h, string room) =>
         Button(h, room).GetComponent<Motoca.Platform.UI.KeyPress>() is { Caption: { } c } && c.SceneObject.ActiveInHierarchy ? c.Text : null;
 
+    // Letters as a keyboard sends them: each letter's key and its character.
+    private static void Keys(HeadlessHost game, string text)
+    {
+        foreach (char c in text)
+        {
+            var key = Motoca.Platform.Input.Key.A + (char.ToUpperInvariant(c) - 'A');
+            game.Input.Press(key);
+            game.Input.Type(c.ToString());
+            game.Frame();
+            game.Input.Release(key);
+            game.Frame();
+        }
+    }
+
+    [Fact]
+    public void With_no_nickname_the_connect_key_says_so_and_takes_the_keyboard_to_the_nickname_field()
+    {
+        using var world = new LobbyWorld();
+        var game = world.Game();
+        Press(world, game, Motoca.Platform.Input.Key.Enter);
+        Assert.Equal(LobbyManager.NoNicknameText, Motoca.Game.Controls.RefusalLine.Of(game.Engine)?.Showing);
+        var field = LobbyWorld.Find<InputField>(game, "NickName");
+        Assert.True(field.IsFocused);
+        Keys(game, "Jo"); // J is the garage's key
+        Assert.Equal("Jo", field.Text);
+        Assert.True(LobbyWorld.Find<Button>(game, "Conectar").SceneObject.ActiveInHierarchy); // the garage did not open
+        Press(world, game, Motoca.Platform.Input.Key.Enter);
+        Assert.True(world.RunUntil(() => game.Engine.GetSystem<NetworkSystem>()!.InLobby));
+        Assert.Equal("Jo", game.Engine.Store.GetString("NickName"));
+    }
+
     [Fact]
     public void A_locked_rooms_dialog_takes_the_typed_password_and_not_the_lobbys_keys_and_Enter_sends_it()
     {
@@ -339,23 +370,10 @@ public sealed class LobbyTests
         world.RunUntil(() => false, 30);
         var dialog = game.Engine.Find("TelaInicial")!.GetComponent<SalaLobby>()!;
         int players = Store(game).Players;
-        // As a keyboard sends them: each letter's key and its character. C, O and R are the lobby's create, settings
-        // and room size keys.
-        void Keys(string text)
-        {
-            foreach (char c in text)
-            {
-                var key = Motoca.Platform.Input.Key.A + (char.ToUpperInvariant(c) - 'A');
-                game.Input.Press(key);
-                game.Input.Type(c.ToString());
-                game.Frame();
-                game.Input.Release(key);
-                game.Frame();
-            }
-        }
+        // C, O and R are the lobby's create, settings and room size keys.
         Press(world, game, Motoca.Platform.Input.Key.Digit1);
         Assert.True(dialog.ColocarSenha!.ActiveSelf);
-        Keys("cor");
+        Keys(game, "cor");
         Assert.Equal("cor", LobbyWorld.Find<InputField>(game, "Senha").Text);
         Assert.Equal(players, Store(game).Players);
         Assert.True(LobbyWorld.Find<Button>(game, "Conectar").SceneObject.ActiveInHierarchy); // no settings screen over the lobby
@@ -369,7 +387,7 @@ public sealed class LobbyTests
         Assert.False(dialog.ColocarSenha.ActiveSelf);
 
         Press(world, game, Motoca.Platform.Input.Key.Digit1);
-        Keys("cor");
+        Keys(game, "cor");
         Press(world, game, Motoca.Platform.Input.Key.Enter);
         Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 1));
         Assert.True(world.RunUntil(() => game.Engine.GetSystem<NetworkSystem>()!.CurrentRoom?.Name == "Cofre"));
