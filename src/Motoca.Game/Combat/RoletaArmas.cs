@@ -337,7 +337,7 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
             return;
         }
         ADS ??= Engine.FindObjectOfType<IRewardedAdverts>();
-        ADS?.ShowRewardedAd(DiscountReward);
+        if (ADS?.ShowRewardedAd(DiscountReward) != true) RefusalLine.Say(Engine, RefusalLine.NoAdvert);
     }
 
     /// <summary>

@@ -79,6 +79,22 @@ public sealed class RefusalLineTests
         Assert.Null(Said(w.Engine));
     }
 
+    [Theory]
+    [InlineData(0, 0, false)] // the fire press of an empty gun asks for a reload
+    [InlineData(10, 0, true)]
+    [InlineData(32, 40, true)]
+    public void A_reload_that_cannot_happen_says_why(int magazine, int reserve, bool reloadKey)
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning(magazine, reserve));
+        w.Draw(0);
+        if (reloadKey) w.Tap(Key.X);
+        else w.HoldFire(0.3);
+        Assert.False(w.Animator.GetBool(AnimationParameters.RecarArm));
+        Assert.Equal((magazine, reserve), (w.Shooter.Armas[0].Munição, w.Shooter.Armas[0].RestãoMunição));
+        Assert.Equal(magazine == ThirdPersonShooterController.MagazineSize ? ThirdPersonShooterController.FullMagazineText : ThirdPersonShooterController.NoRoundsText,
+            Said(w.Engine));
+    }
+
     [Fact]
     public void The_pause_holds_its_sign_while_the_clock_is_stopped_and_takes_it_down_when_it_ends()
     {
