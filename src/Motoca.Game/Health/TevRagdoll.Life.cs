@@ -113,6 +113,10 @@ public sealed partial class TevRagdoll
         // decals), so that a get-up finds its list ready.
         CollectTransforms();
         _transforms.EnsureCapacity(_transforms.Count + 16);
+        // The copy that simulates its falls has its joints made now, switched off, so that no fall builds them.
+        if (IsOwner)
+            foreach (var part in _rigids)
+                if (part.Joint is { IsAlive: true } joint) joint.MakeReady();
     }
 
     // The riding state says whether this character rides (on another device's copy, what its owner published).

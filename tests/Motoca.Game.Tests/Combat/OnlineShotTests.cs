@@ -144,9 +144,10 @@ public sealed class OnlineShotTests
             Assert.True(met.Contains(shin.SceneObject.Name), $"{when}: shots at the {bone} at {at} met {string.Join(", ", met)}");
         }
 
+        // From 0.75 m: clear of the body, and short of a kerb the body may stand beside after a get-up.
         void Met(Collider part, Vector3 at, Vector3 from, HumanBone bone)
         {
-            Assert.True(shooter.RayToWorld(at + from * 1.5f, -from, out var hit), $"{when}: nothing met at the {bone}");
+            Assert.True(shooter.RayToWorld(at + from * 0.75f, -from, out var hit), $"{when}: nothing met at the {bone}");
             Assert.True(ReferenceEquals(part, hit.Collider), $"{when}: the shot at the {bone} ({part.SceneObject.Name} at {at}) met {hit.Collider.SceneObject.Name} at {hit.Point}");
         }
     }
