@@ -179,7 +179,19 @@ public sealed class RoomBench : IBenchmark
         public readonly TrafficTally Sent = new();
         public long TransportBytes, TransportPackets;
         public NetworkClient Client => Host.Engine.GetSystem<NetworkSystem>()!.Client;
+
+        // Drops what the warm-up counted.
+        public void Forget()
+        {
+            FrameMs.Clear();
+            FrameCpuMs.Clear();
+            QuietFrameMs.Clear();
+            Slowest.Clear();
+            FramesWithCollection = Allocated = Frames = 0;
+        }
     }
+
+    private const double WarmUpSeconds = 15;
 
     private static Result PlayRoom(double seconds, bool voice)
     {
@@ -200,6 +212,20 @@ public sealed class RoomBench : IBenchmark
             probes.Announce();
             RunAll(games, () => games.All(g => g.Client.CurrentRoom?.PlayerCount == Players + 2), 0.5, "the probes seen");
 
+            int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 10);
+            void PlayOnThreads(double s)
+            {
+                var workers = Enumerable.Range(0, threads).Select(t => new Thread(() => Play(games.Where(g => g.Index % threads == t).ToList(), s)) { IsBackground = true }).ToList();
+                foreach (var w in workers) w.Start();
+                foreach (var w in workers) w.Join();
+            }
+            // A warm-up, said plainly: the first seconds of riding fill the physics library's own pools (contacts,
+            // islands, moved shapes) to the sizes the room then keeps (0-15 s measured: 1.2, 2.5, 0.2, 0.2, 0 B a
+            // frame by 3 s). The same play runs on the same threads first, so that the figures are the room's steady
+            // state and not its first seconds.
+            PlayOnThreads(WarmUpSeconds);
+            foreach (var g in games) g.Forget();
+
             // The measured run: every game on its own share of threads, paced at its frame rate as a window is.
             var cpu0 = service.Cpu;
             var (in0, out0) = service.Traffic();
@@ -213,11 +239,8 @@ public sealed class RoomBench : IBenchmark
                 g.TransportPackets = g.Client.TransportPacketsSent;
             }
             var clock = Stopwatch.StartNew();
-            int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 10);
-            var workers = Enumerable.Range(0, threads).Select(t => new Thread(() => Play(games.Where(g => g.Index % threads == t).ToList(), seconds)) { IsBackground = true }).ToList();
             probes.Start();
-            foreach (var w in workers) w.Start();
-            foreach (var w in workers) w.Join();
+            PlayOnThreads(seconds);
             probes.Stop();
             double elapsed = clock.Elapsed.TotalSeconds;
             var cpu = (service.Cpu - cpu0).TotalMilliseconds / elapsed;

@@ -31,7 +31,7 @@ public sealed class RoomService : INetEventListener, IDisposable
     private readonly LogLimiter _refusalLog = new("refused messages");
     // Calls to a player who has left are answered to their sender; a flood of them is a trickle in the log.
     private readonly LogLimiter _undeliveredLog = new("undelivered calls");
-    private readonly List<(long Due, Session Session, Action Work)> _scheduled = new();
+    private readonly List<(long Due, Session? Session, Action Work)> _scheduled = new();
     private readonly PasswordGuard _guard;
     private Timer? _timer;
     private long _lastPresent = Environment.TickCount64;
@@ -175,6 +175,7 @@ public sealed class RoomService : INetEventListener, IDisposable
             _rooms.Clear();
             _sessions.Clear();
             _scheduled.Clear();
+            _listDue = false;
         }
         Log.Info("Room service stopped.");
     }
@@ -284,10 +285,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         {
             case MessageKind.JoinLobby:
                 if (!r.AtEndOk) return Refuse(s, "bad JoinLobby");
-                s.InLobby = true;
-                _w.Reset().Kind(MessageKind.LobbyJoined);
-                Send(s, _w);
-                SendRoomList(s);
+                JoinLobby(s);
                 return true;
             case MessageKind.LeaveLobby:
                 if (!r.AtEndOk) return Refuse(s, "bad LeaveLobby");
@@ -350,6 +348,21 @@ public sealed class RoomService : INetEventListener, IDisposable
 
     // ---- Lobby and rooms --------------------------------------------------------------------------------------
 
+    // Asked for over and over, the room list would pile up on the service for the asker: it waits for the last one.
+    private void JoinLobby(Session s)
+    {
+        if (s.Peer.GetPacketsCountInReliableQueue(0, true) > MaxQueuedAtJoin)
+        {
+            if (s.PendingJoins >= MaxPendingJoins) CountRefusal("too many lobby joins waiting", $"Lobby join from {s} dropped: its room lists are still going out.");
+            else Later(Environment.TickCount64 + QueuedJoinWaitMs, s, () => JoinLobby(s));
+            return;
+        }
+        s.InLobby = true;
+        _w.Reset().Kind(MessageKind.LobbyJoined);
+        Send(s, _w);
+        SendRoomList(s);
+    }
+
     private void SendRoomList(Session s)
     {
         WriteRoomList();
@@ -371,11 +384,37 @@ public sealed class RoomService : INetEventListener, IDisposable
         _w.PatchInt(countAt, n);
     }
 
+    /// <summary>Least milliseconds between two room lists sent to the lobby: changes in between go out together.</summary>
+    internal const int RoomListIntervalMs = 250;
+
+    private long _listSentAt = long.MinValue;
+    private bool _listDue;
+
+    // Rooms made and left over and over must not become a room list to every player in the lobby each time: a
+    // change goes out at once, and the changes after it together once the interval has passed.
     private void BroadcastRoomList()
+    {
+        long now = Environment.TickCount64;
+        if (_listDue) return;
+        if (_listSentAt != long.MinValue && now - _listSentAt < RoomListIntervalMs)
+        {
+            _listDue = true;
+            Schedule(_listSentAt + RoomListIntervalMs, null, () =>
+            {
+                _listDue = false;
+                SendRoomListToLobby(Environment.TickCount64);
+            });
+            return;
+        }
+        SendRoomListToLobby(now);
+    }
+
+    private void SendRoomListToLobby(long now)
     {
         bool any = false;
         foreach (var s in _sessions) if (s.InLobby && s.Room is null) { any = true; break; }
         if (!any) return;
+        _listSentAt = now;
         WriteRoomList();
         foreach (var s in _sessions)
             if (s.InLobby && s.Room is null) Send(s, _w);
@@ -513,7 +552,7 @@ public sealed class RoomService : INetEventListener, IDisposable
 
     // ---- Work for later (slowed password checks) ------------------------------------------------------------
 
-    private void Schedule(long due, Session s, Action work)
+    private void Schedule(long due, Session? s, Action work)
     {
         _scheduled.Add((due, s, work));
         _timer ??= new Timer(_ => RunScheduled(), null, 20, 20);
@@ -531,9 +570,9 @@ public sealed class RoomService : INetEventListener, IDisposable
             _scheduled.RemoveAll(x => x.Due <= now);
             foreach (var (_, session, work) in due)
             {
-                if (!session.IsOpen) continue;
+                if (session is { IsOpen: false }) continue;
                 try { work(); }
-                catch (Exception e) { CountRefusal("internal error", $"Scheduled work for {session} failed: {e}"); }
+                catch (Exception e) { CountRefusal("internal error", $"Scheduled work for {session?.ToString() ?? "the lobby"} failed: {e}"); }
                 ran = true;
             }
         }

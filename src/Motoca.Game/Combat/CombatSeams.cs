@@ -18,8 +18,8 @@ public enum QuaLArma
 /// <summary>The rewarded advert the shop's discount asks for; the advert service answers through <see cref="RoletaArmas.DD"/>.</summary>
 public interface IRewardedAdverts
 {
-    /// <summary>Asks for a rewarded advert with a reward code.</summary>
-    void ShowRewardedAd(int reward);
+    /// <summary>Asks for a rewarded advert with a reward code; false when none can be shown.</summary>
+    bool ShowRewardedAd(int reward);
 }
 
 /// <summary>Small helpers of the combat code.</summary>

@@ -9,6 +9,12 @@ public sealed partial class ThirdPersonShooterController
     /// <summary>What a fire press says inside a safe zone.</summary>
     public const string SafeZoneText = "Zona segura: aqui não se briga.";
 
+    /// <summary>What a reload with no rounds left in the reserve says.</summary>
+    public const string NoRoundsText = "Sem balas para recarregar: compre na roleta de armas.";
+
+    /// <summary>What a reload of a full magazine says.</summary>
+    public const string FullMagazineText = "O pente já está cheio.";
+
     private bool AnimatorOn => Box is { IsAlive: true, Enabled: true };
 
     /// <summary>The aim toggle (the HUD aim button): only with the animator on and the character on the ground.</summary>
@@ -90,7 +96,12 @@ public sealed partial class ThirdPersonShooterController
     public void RecarArm()
     {
         var gun = Current;
-        if (QualArma == QuaLArma.Soco || Bool(P.RecarArm) || gun.RestãoMunição <= 0 || gun.Munição >= MagazineSize) return;
+        if (QualArma == QuaLArma.Soco || Bool(P.RecarArm)) return;
+        if (gun.Munição >= MagazineSize || gun.RestãoMunição <= 0)
+        {
+            if (IsOwnerCopy) RefusalLine.Say(Engine, gun.Munição >= MagazineSize ? FullMagazineText : NoRoundsText);
+            return;
+        }
         if (Bool(P.OnMira))
         {
             SetBool(P.StatArm, true);

@@ -29,6 +29,9 @@ public sealed class RefusalLine : Component
     /// <summary>What a purchase the balance does not cover says.</summary>
     public const string NoMoney = "Saldo insuficiente.";
 
+    /// <summary>What a button that asks for a rewarded advert says when none can be shown.</summary>
+    public const string NoAdvert = "Anúncio indisponível no momento.";
+
     private float _left;
 
     /// <summary>The text on screen now, or null when nothing is shown.</summary>

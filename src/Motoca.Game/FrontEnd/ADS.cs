@@ -259,8 +259,6 @@ public sealed class ADS : Component, IRewardedAdverts, Phone.IRewardedAdverts
         return Show(_rewarded);
     }
 
-    void IRewardedAdverts.ShowRewardedAd(int reward) => ShowRewardedAd(reward);
-
     private void Grant(int code)
     {
         A = NoReward;

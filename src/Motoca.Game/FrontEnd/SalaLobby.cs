@@ -1,7 +1,6 @@
 using Motoca.Game.Economy;
 using Motoca.Game.Online;
 using Motoca.Platform.Network;
-using Motoca.Platform.Input;
 using Motoca.Platform.Network.Protocol;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
@@ -57,6 +56,7 @@ public sealed class SalaLobby : NetworkBehaviour
         Senha?.SetTextWithoutNotify("");
         ColocarSenha?.SetActive(true);
         Senha?.ActivateInputField();
+        _back.Opened(Senha);
     }
 
     /// <summary>Closes the password panel.</summary>
@@ -66,20 +66,13 @@ public sealed class SalaLobby : NetworkBehaviour
         ColocarSenha?.SetActive(false);
     }
 
-    // Whether the focused field was empty before this frame's keys: Backspace then cancels (erasing the last
-    // character leaves it empty without closing).
-    private bool _emptyBefore;
+    // Backspace in the empty field cancels, as the dialog's cancel key does out of it.
+    private readonly Controls.EmptyFieldBackKey _back = new(Controls.GameBindings.CancelarSenha.Key);
 
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (ColocarSenha is not { ActiveInHierarchy: true } || Senha is not { IsFocused: true } field)
-        {
-            _emptyBefore = false;
-            return;
-        }
-        if (_emptyBefore && Engine.Input.GetKeyDown(Key.Backspace)) Close();
-        _emptyBefore = field.Text.Length == 0;
+        if (ColocarSenha is { ActiveInHierarchy: true } && _back.Pressed(Senha, Engine.Input)) Close();
     }
 
     /// <summary>The confirm button: asks to join the chosen room with the typed password.</summary>
@@ -127,6 +120,7 @@ public sealed class SalaLobby : NetworkBehaviour
             ColocarSenha?.SetActive(true);
             ShowMessage(LobbyMessages.WrongPassword);
             Senha?.ActivateInputField();
+            _back.Opened(Senha);
         }
         else
         {

@@ -113,6 +113,10 @@ public sealed partial class TevRagdoll
         // decals), so that a get-up finds its list ready.
         CollectTransforms();
         _transforms.EnsureCapacity(_transforms.Count + 16);
+        // The copy that simulates its falls has its joints made now, switched off, so that no fall builds them.
+        if (IsOwner)
+            foreach (var part in _rigids)
+                if (part.Joint is { IsAlive: true } joint) joint.MakeReady();
     }
 
     // The riding state says whether this character rides (on another device's copy, what its owner published).
@@ -123,8 +127,10 @@ public sealed partial class TevRagdoll
     /// <inheritdoc />
     protected override void OnStep()
     {
-        if (!IsOwner) return;
+        // Every copy keeps where it was lately: the owner's for the shots aimed at its older copies, a shooter's copy
+        // for how far ahead of it the shooter really is.
         RecordPosition();
+        if (!IsOwner) return;
         float dt = Time.DeltaTime;
         var anim = Alive.Or(_anim);
         bool riding = Mounted;

@@ -277,7 +277,7 @@ public sealed class MusicPlayer : Component
                 ButtonsInteractMusic[3]?.SetActive(true);
                 // The link is typed or pasted at once; Enter still saves it and Backspace in the empty field goes back.
                 musicUrlInput?.ActivateInputField();
-                _linkWasEmpty = musicUrlInput is not { Text.Length: > 0 };
+                _linkBack.Opened(musicUrlInput);
                 break;
             case 5:
                 ButtonsInteractMusic[2]?.SetActive(true);
@@ -409,15 +409,12 @@ public sealed class MusicPlayer : Component
         else s.PlaybackTime = Math.Clamp(slider.Value, 0f, s.Clip.Length);
     }
 
-    // True when the focused link field was already empty before this frame's keys.
-    private bool _linkWasEmpty;
+    private readonly EmptyFieldBackKey _linkBack = new(GameBindings.VoltarLista.Key);
 
     // While the link field takes the keys, the form's back key erases; in a field left empty it goes back to the list.
     private void GoBackFromAnEmptyLink()
     {
-        if (musicUrlInput is not { IsFocused: true } field) return;
-        if (_linkWasEmpty && Engine.Input.GetKeyDown(GameBindings.VoltarLista.Key)) ButtonsInteract(5);
-        _linkWasEmpty = field.Text.Length == 0;
+        if (_linkBack.Pressed(musicUrlInput, Engine.Input)) ButtonsInteract(5);
     }
 
     /// <summary>Downloads a track without playing it.</summary>

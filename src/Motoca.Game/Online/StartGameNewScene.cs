@@ -296,12 +296,13 @@ public sealed class StartGameNewScene : NetworkBehaviour
     /// The first free spot in a row across the spawn point (the point, then a step to its right, to its left, two
     /// steps...), side by side so that nobody stands between another player and that player's camera. A spot is
     /// taken with someone on it (<paramref name="taken"/>) or a wall, post or parked bike in it; <paramref name="keep"/>
-    /// free spots are passed over for players on their way in.
+    /// free spots are passed over for players on their way in (when fewer are free, the last free one is taken).
     /// </summary>
     private Vector3 FreeSpot(Vector3 spawn, Quaternion rotation, IReadOnlyList<Vector3> taken, int keep)
     {
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var physics = Engine.GetSystem<PhysicsSystem>();
+        Vector3? lastFree = null;
         for (int i = 0; i < Spots; i++)
         {
             int steps = (i + 1) / 2;
@@ -309,8 +310,13 @@ public sealed class StartGameNewScene : NetworkBehaviour
             bool free = physics is null || !physics.CheckSphere(spot + new Vector3(0f, 1f, 0f), PlayerTemplate.ColliderRadius + 0.1f, PlayerLayers.GroundMask);
             for (int k = 0; k < taken.Count && free; k++)
                 free = Vector2.Distance(new Vector2(taken[k].X, taken[k].Z), new Vector2(spot.X, spot.Z)) >= SpotClearance;
-            if (free && keep-- == 0) return spot;
+            if (!free) continue;
+            if (keep-- == 0) return spot;
+            lastFree = spot;
         }
+        // More players on their way than free spots: this one takes the last free spot rather than one with
+        // somebody on it (those on their way find their own when they come).
+        if (lastFree is { } kept) return kept;
         Log.Warning($"No free spot beside the spawn point for {taken.Count} players there; the spawn point is used.");
         return spawn;
     }

@@ -192,7 +192,7 @@ public sealed class EnterColliderIfooo : Component, ITriggerHandler
         ADS = Alive.Or(ADS) ?? Engine.FindObjectOfType<ADS>(includeInactive: true);
         if ((object?)ADS is IRewardedAdverts adverts && adverts.ShowRewardedAd(DoublePayReward)) return;
         Log.Info($"{this}: no rewarded advert can be shown; the pay is not doubled.");
-        if (Alive.Or(EntregaMensagem) is { } message) message.Text = "Anúncio indisponível no momento.";
+        if (Alive.Or(EntregaMensagem) is { } message) message.Text = Controls.RefusalLine.NoAdvert;
     }
 
     /// <summary>The advert manager's reward for code 1, when its advert has closed: the streak starts with the next order.</summary>

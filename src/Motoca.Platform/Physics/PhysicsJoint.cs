@@ -131,6 +131,13 @@ public abstract class PhysicsJoint : Component
     /// </summary>
     internal virtual bool KeepsConstraints => false;
 
+    /// <summary>
+    /// For a joint that keeps its constraints while disabled: makes them now, switched off, so that the first time the
+    /// joint is enabled builds nothing (a ragdoll's joints made at set-up instead of at its first fall). Does nothing
+    /// for other joints, for one that is enabled or already made, or before both bodies are in the simulation.
+    /// </summary>
+    public void MakeReady() => Engine.GetOrAddPhysics().MakeJointReady(this);
+
     /// <summary>Switches the engine constraints off, kept in <see cref="Constraints"/> for the next build.</summary>
     internal void SwitchOff()
     {

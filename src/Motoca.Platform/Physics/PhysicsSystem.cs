@@ -227,6 +227,32 @@ public sealed partial class PhysicsSystem : EngineSystem
         _jointsDirty = true;
     }
 
+    internal void MakeJointReady(PhysicsJoint j)
+    {
+        if (!j.KeepsConstraints || j.Registered || j.Constraints.Count > 0) return;
+        var self = j.GetComponent<Rigidbody>();
+        var connected = j.ConnectedBody;
+        if (self?.Body is null || connected == self || connected is { Body: null } || connected is { IsAlive: false }) return;
+        j.System = this;
+        j.BuiltBody = self;
+        j.BuiltConnected = connected;
+        var anchor = j.ConnectedAnchor; // a build with a self-placed anchor writes it; made ahead, it is left as it was
+        try
+        {
+            j.Build(_world, connected?.Body ?? _world.NullBody, self.Body);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            j.Tear(_world); // said when the joint is enabled and built for real
+            return;
+        }
+        finally
+        {
+            j.SetConnectedAnchorSilently(anchor);
+        }
+        j.SwitchOff();
+    }
+
     // Frees the constraints a switched-off joint kept (the joint itself is going).
     internal void FreeKeptConstraints(PhysicsJoint j)
     {

@@ -212,15 +212,23 @@ public sealed class GarageTests
         Assert.Equal(h / 6f * size.Y, picker.hueKnob!.AnchoredPosition.Y, 3);
     }
 
-    [Fact]
-    public void Dragging_the_hue_strip_with_the_mouse_paints_the_shown_vehicle()
+    // The garage open, its paint panel in and the shown vehicle painted red.
+    private static (HeadlessHost host, SelectVehicles garage, NoxColorPicker picker) RedOnThePaintPanel()
     {
-        using var host = FrontEnd();
+        var host = FrontEnd();
         Tap(host, Key.J);
         host.RunFrames(30); // the paint panel slides in
         var garage = Garage(host);
         var picker = garage.noxColorPicker!;
         picker.Color = new Vector4(1, 0, 0, 1);
+        return (host, garage, picker);
+    }
+
+    [Fact]
+    public void Dragging_the_hue_strip_with_the_mouse_paints_the_shown_vehicle()
+    {
+        var (host, garage, picker) = RedOnThePaintPanel();
+        using var _ = host;
         Span<Vector3> corners = stackalloc Vector3[4];
         picker.hueGO!.RectTransform.GetWorldCorners(corners);
         var (w, hgt) = host.Input.ScreenSize;
@@ -243,13 +251,9 @@ public sealed class GarageTests
     [Fact]
     public void Without_a_mouse_the_keys_or_the_pad_slide_the_paint_panel_and_move_its_knobs_to_paint_the_shown_vehicle()
     {
-        using var host = FrontEnd();
-        Tap(host, Key.J);
-        host.RunFrames(30); // the paint panel slides in
-        var garage = Garage(host);
-        var picker = garage.noxColorPicker!;
+        var (host, garage, picker) = RedOnThePaintPanel();
+        using var _ = host;
         var panel = picker.Panel!;
-        picker.Color = new Vector4(1, 0, 0, 1);
         Color Paint() => garage.Shown!.Materials.Single().Color;
         void Hold(Action down, Action up, int frames) { down(); host.RunFrames(frames); up(); host.RunFrames(1); }
         void Key_(Key k, int frames) => Hold(() => host.Input.Press(k), () => host.Input.Release(k), frames);

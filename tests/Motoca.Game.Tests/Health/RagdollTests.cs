@@ -157,8 +157,8 @@ public sealed class RagdollTests
         Assert.All(bodies, b => Assert.NotEqual(RagdollState.Animated, b.State));
     }
 
-    // Down, up and down again: each drop switches on the same joints, set afresh from the pose the body falls in,
-    // and the body lies joined; each get-up switches them off and the body stands.
+    // Down, up and down again: each drop switches on the same joints, made with the body and set afresh from the pose
+    // the body falls in, and the body lies joined; each get-up switches them off and the body stands.
     [Fact]
     public void A_body_that_falls_twice_gets_up_and_falls_again_the_same()
     {
@@ -166,15 +166,17 @@ public sealed class RagdollTests
         var tev = Tev(f);
         f.Seconds(0.5);
         var joints = tev.Parts.Where(p => p.Joint is not null).Select(p => p.Joint!).ToList();
-        List<object>? firstConstraints = null;
+        // Made with the body, switched off, so that no fall makes them.
+        Assert.All(joints, j => Assert.False(j.IsBuilt));
+        var made = joints.SelectMany(j => j.Constraints).ToList();
+        Assert.Equal(40, made.Count);
+        Assert.All(made, c => Assert.True(c.IsValid && !c.IsEnabled));
         for (int fall = 0; fall < 2; fall++)
         {
             tev.OnButtonRagdoll(); // down and held
             f.Frames(2);
             Assert.All(joints, j => Assert.True(j.IsBuilt, $"{j} not switched on at fall {fall}"));
-            var constraints = joints.SelectMany(j => j.Constraints).Cast<object>().ToList();
-            firstConstraints ??= constraints;
-            Assert.Equal(firstConstraints, constraints);
+            Assert.Equal(made, joints.SelectMany(j => j.Constraints));
             f.Seconds(3);
             Assert.All(joints, j =>
             {

@@ -92,6 +92,22 @@ public sealed class AdvertTests
     }
 
     [Fact]
+    public void The_discount_button_without_an_advert_to_show_says_so_and_grants_nothing()
+    {
+        var (host, service, _) = World(succeed: false);
+        using var _h = host;
+        var wheel = host.Engine.FindObjectOfType<RoletaArmas>(includeInactive: true)!;
+        host.RunSeconds(2);
+        void Tap(Key key) { host.Input.Tap(key); host.RunFrames(2); }
+        Tap(Key.Tab);
+        Tap(Key.Digit4);
+        Tap(Key.K);
+        Assert.Empty(service.Shown);
+        Assert.False(wheel.Desconto);
+        Assert.Equal(RefusalLine.NoAdvert, RefusalLine.Of(host.Engine)?.Showing);
+    }
+
+    [Fact]
     public void Rewards_reach_the_scene_on_screen_when_the_rewarded_advert_closes()
     {
         var (host, service, ads) = World();
