@@ -285,10 +285,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         {
             case MessageKind.JoinLobby:
                 if (!r.AtEndOk) return Refuse(s, "bad JoinLobby");
-                s.InLobby = true;
-                _w.Reset().Kind(MessageKind.LobbyJoined);
-                Send(s, _w);
-                SendRoomList(s);
+                JoinLobby(s);
                 return true;
             case MessageKind.LeaveLobby:
                 if (!r.AtEndOk) return Refuse(s, "bad LeaveLobby");
@@ -350,6 +347,21 @@ public sealed class RoomService : INetEventListener, IDisposable
     }
 
     // ---- Lobby and rooms --------------------------------------------------------------------------------------
+
+    // Asked for over and over, the room list would pile up on the service for the asker: it waits for the last one.
+    private void JoinLobby(Session s)
+    {
+        if (s.Peer.GetPacketsCountInReliableQueue(0, true) > MaxQueuedAtJoin)
+        {
+            if (s.PendingJoins >= MaxPendingJoins) CountRefusal("too many lobby joins waiting", $"Lobby join from {s} dropped: its room lists are still going out.");
+            else Later(Environment.TickCount64 + QueuedJoinWaitMs, s, () => JoinLobby(s));
+            return;
+        }
+        s.InLobby = true;
+        _w.Reset().Kind(MessageKind.LobbyJoined);
+        Send(s, _w);
+        SendRoomList(s);
+    }
 
     private void SendRoomList(Session s)
     {

@@ -353,4 +353,25 @@ public sealed class RoomGuardTests
         Assert.InRange(a.Events.Count(e => e == "list") - lists, 1, 12);
         Assert.DoesNotContain(a.Rooms, r => !r.RemovedFromList); // the last list came: no room is left
     }
+    [Fact]
+    public void Joining_the_lobby_over_and_over_waits_for_the_last_room_list_to_go_out()
+    {
+        using var svc = new TestService();
+        var owners = Enumerable.Range(0, 30).Select(i => svc.Connect("Dono" + i)).ToArray();
+        Wait.Connected(owners);
+        for (int i = 0; i < owners.Length; i++) owners[i].Client.CreateRoom($"Sala de encontro numero {i}");
+        Wait.Joined(owners);
+        using var k = svc.Connect("Kai");
+        Wait.Connected(k);
+
+        // Kai's modified game asks for the lobby 2 000 times at once: each was the whole room list queued for him.
+        long handled = svc.Service.HandledMessages;
+        for (int i = 0; i < 2000; i++) k.Client.SendRaw([(byte)MessageKind.JoinLobby], reliable: true);
+        int peak = 0;
+        Assert.True(Wait.Until(() => { peak = Math.Max(peak, svc.Service.MostQueued); return svc.Service.HandledMessages >= handled + 2000; }, k));
+        Wait.Until(() => { peak = Math.Max(peak, svc.Service.MostQueued); return false; }, 500, k);
+        Assert.InRange(peak, 1, 1000);
+        Assert.True(svc.Service.RefusedByReason["too many lobby joins waiting"] > 0);
+        Assert.True(Wait.Until(() => k.Rooms.Count(r => !r.RemovedFromList) == 30, k)); // he still gets the list
+    }
 }

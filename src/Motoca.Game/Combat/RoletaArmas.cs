@@ -216,6 +216,12 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
         Alive.Or(Saldo)?.SceneObject.SetActive(open);
     }
 
+    /// <summary>What a pick from the wheel says during a reload (the gun in hand stays).</summary>
+    public const string ReloadingText = "Espere a recarga terminar para trocar de arma.";
+
+    /// <summary>What the pose button says while aiming.</summary>
+    public const string AimingText = "Pare de mirar para fazer uma pose.";
+
     /// <summary>Picks the SMG.</summary>
     public void SMG() => PickGun(0);
 
@@ -245,6 +251,7 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
             Alive.Or(shooter.BotoesReações)?.SetActive(true);
             OnButtonClick(gun == 0 ? BSMG : BAK47);
         }
+        else RefusalLine.Say(Engine, ReloadingText);
         if (Bool(P.Phone)) ActivePhone?.OffPhoneArm();
         if (WheelOpen) ActiveRoleta();
     }
@@ -267,6 +274,7 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
             if (Bool(P.OnArm)) shooter.Active();
             OnButtonClick(BSOCO);
         }
+        else if (shooter is not null) RefusalLine.Say(Engine, ReloadingText);
         if (WheelOpen) ActiveRoleta();
     }
 
@@ -412,7 +420,11 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
     /// <summary>The pose button: the next reaction pose of <see cref="Poses"/>.</summary>
     public void NextPose()
     {
-        if (Bool(P.OnMira)) return;
+        if (Bool(P.OnMira))
+        {
+            RefusalLine.Say(Engine, AimingText);
+            return;
+        }
         OnPoseArm(Poses[_nextPose]);
         _nextPose = (_nextPose + 1) % Poses.Length;
     }

@@ -139,8 +139,8 @@ public sealed class LobbyManager : NetworkBehaviour
         if (string.IsNullOrWhiteSpace(typed) || !Nickname.IsAllowed(typed))
         {
             RefusalLine.Say(Engine, string.IsNullOrWhiteSpace(typed) ? NoNicknameText : LobbyMessages.InvalidNickname);
-            // Asked by its key, the keyboard goes to the nickname field (a mouse clicks it): from the next frame, so the
-            // same Enter does not also end the typing there.
+            // Asked by its key, the keyboard goes to the nickname field (a mouse clicks it), once this frame's input is
+            // read, so the Enter that asked does not also end the typing there.
             if (ConnectKeyHeld() && !_enterFromField) _typeNickname = true;
             return;
         }

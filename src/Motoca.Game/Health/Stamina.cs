@@ -238,6 +238,12 @@ public sealed class SprintJump : Component, IPointerDownHandler, IPointerUpHandl
     /// <summary>The double press: a jump, or a roll while aiming.</summary>
     public void RolagemJump() => JumpOrRoll(Mobile);
 
+    /// <summary>What the roll key says when not aiming.</summary>
+    public const string AimFirstText = "Mire primeiro para rolar.";
+
+    /// <summary>What the roll key says without the stamina for a roll.</summary>
+    public const string NoBreathText = "Sem fôlego para rolar.";
+
     /// <summary>The roll key: rolls while aiming, whatever the input device.</summary>
     public void Roll() => JumpOrRoll(true, rollOnly: true);
 
@@ -256,6 +262,7 @@ public sealed class SprintJump : Component, IPointerDownHandler, IPointerUpHandl
             Box!.SetBool(P.Rolando, true);
             DashBoard?.Spend(RollCost);
         }
+        else if (rollOnly && !Param(P.Rolando)) RefusalLine.Say(Engine, Param(P.OnMira) ? NoBreathText : AimFirstText);
     }
 }
 

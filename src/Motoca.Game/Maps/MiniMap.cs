@@ -282,6 +282,16 @@ public sealed class MiniMap : Component
         if (Alive.Or(Ss)?.Ifooo is { IsAlive: true } icons) icons.Transform.Parent?.SceneObject.SetActive(false);
     }
 
+    /// <summary>What the cancel-route button says when no route is on.</summary>
+    public const string NoRouteText = "Não há rota para cancelar.";
+
+    /// <summary>The full map's cancel-route button: ends the route, or says there is none.</summary>
+    public void CancelRoute()
+    {
+        if (Alive.Or(Ss) is { OnGPS: false }) Controls.RefusalLine.Say(Engine, NoRouteText);
+        else OnGPS();
+    }
+
     /// <summary>Cancels the route: off, icon hidden, line emptied; a delivery route also goes "Sem Rota".</summary>
     public void OnGPS()
     {

@@ -328,7 +328,7 @@ public static class WorldMap
             destinos.Add(SideButton(engine, L, GameBindings.Destinos[k], f, places[k].name, () => map.SetGPS(index), new Color(40, 52, 72, 240), "Destino", k));
         }
         var under = L.Place(UiFactory.CreateRect(engine, "Ajustes", f, Vector2.Zero, Vector2.Zero), row: listed).Transform;
-        var cancel = SideButton(engine, L, GameBindings.CancelarRota, under, "Cancelar rota", map.OnGPS, new Color(200, 60, 60, 240));
+        var cancel = SideButton(engine, L, GameBindings.CancelarRota, under, "Cancelar rota", map.CancelRoute, new Color(200, 60, 60, 240));
 
         string[] names = ["Sensibilidade 1", "Sensibilidade 2", "Sensibilidade 3", "Distância de visão"];
         var sliders = new List<Slider>();

@@ -110,6 +110,9 @@ public sealed class SelectMusicPlayer : Component
         return false;
     }
 
+    /// <summary>What the listener's play control says when the owner's track cannot be fetched or played here.</summary>
+    public const string ListenFailedText = "Não foi possível tocar a música desse jogador.";
+
     /// <summary>The listener's play control: fetches the owner's track unless a clip of its length already plays.</summary>
     public void PlayMusic()
     {
@@ -125,6 +128,7 @@ public sealed class SelectMusicPlayer : Component
         if (!MusicLinks.IsValidLink(audioUrl))
         {
             Log.Warning("Link de música inválido.");
+            Controls.RefusalLine.Say(Engine, ListenFailedText);
             yield break;
         }
         _fetching = true;
@@ -136,6 +140,7 @@ public sealed class SelectMusicPlayer : Component
             if (!head.Succeeded || !MusicLinks.IsAudioContentType(head.ContentType))
             {
                 Log.Warning(head.Succeeded ? "O arquivo não é um áudio." : "Erro ao obter informações do arquivo: " + head.Error);
+                Controls.RefusalLine.Say(Engine, ListenFailedText);
                 yield break;
             }
             var request = MusicLinks.Download(web, audioUrl);
@@ -143,9 +148,15 @@ public sealed class SelectMusicPlayer : Component
             if (!request.Succeeded)
             {
                 Log.Warning($"Download da música falhou: {request.Error}");
+                Controls.RefusalLine.Say(Engine, ListenFailedText);
                 yield break;
             }
-            if (MusicLinks.Decoded(request, audioUrl, Log) is not { } clip || audioSource is null) yield break;
+            if (audioSource is null) yield break;
+            if (MusicLinks.Decoded(request, audioUrl, Log) is not { } clip)
+            {
+                Controls.RefusalLine.Say(Engine, ListenFailedText);
+                yield break;
+            }
             audioSource.Clip = clip;
             audioSource.Play(restart: true);
         }

@@ -95,6 +95,45 @@ public sealed class RefusalLineTests
             Said(w.Engine));
     }
 
+    [Theory]
+    [InlineData("a gun picked during a reload")]
+    [InlineData("fists picked during a reload")]
+    [InlineData("a pose while aiming")]
+    public void A_wheel_pick_in_a_reload_and_a_pose_while_aiming_say_why(string refusal)
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning(magazine: 10, reserve: 40));
+        w.Draw(0);
+        if (refusal == "a pose while aiming")
+        {
+            w.Tap(Key.Q);
+            w.Tap(Key.Z);
+            w.Host.RunSeconds(0.5);
+            Assert.Equal(0, w.Animator.GetInteger(AnimationParameters.Reacoes));
+            Assert.Equal(RoletaArmas.AimingText, Said(w.Engine));
+            return;
+        }
+        w.Tap(Key.X);
+        Assert.True(w.Animator.GetBool(AnimationParameters.RecarArm));
+        w.Tap(Key.Tab);
+        w.Tap(refusal == "a gun picked during a reload" ? Key.Digit2 : Key.Digit3);
+        Assert.Equal(QuaLArma.MSG, w.Shooter.QualArma);
+        Assert.Equal(RoletaArmas.ReloadingText, Said(w.Engine));
+    }
+
+    [Theory]
+    [InlineData(false, 60f)]
+    [InlineData(true, 1f)]
+    public void A_roll_that_cannot_happen_says_why(bool aiming, float stamina)
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning());
+        w.Draw(0);
+        if (aiming) w.Tap(Key.Q);
+        w.Engine.HealthHud().DashBoard.StaminaSlider!.Value = stamina;
+        w.Tap(Key.LeftControl);
+        Assert.False(w.Animator.GetBool(AnimationParameters.Rolando));
+        Assert.Equal(aiming ? Motoca.Game.Health.SprintJump.NoBreathText : Motoca.Game.Health.SprintJump.AimFirstText, Said(w.Engine));
+    }
+
     [Fact]
     public void The_pause_holds_its_sign_while_the_clock_is_stopped_and_takes_it_down_when_it_ends()
     {

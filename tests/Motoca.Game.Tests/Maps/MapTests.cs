@@ -108,6 +108,25 @@ public class MapTests
     }
 
     [Fact]
+    public void Cancel_route_ends_the_route_and_with_none_on_says_so()
+    {
+        using var w = new MountWorld();
+        var map = Map(w);
+        w.Host.Input.Tap(Key.M);
+        w.Frames(2);
+        w.Host.Input.Tap(Key.Digit1);
+        w.Frames(3);
+        Assert.True(map.Ss!.OnGPS);
+        w.Host.Input.Tap(Key.X);
+        w.Frames(2);
+        Assert.False(map.Ss.OnGPS);
+        Assert.Null(Motoca.Game.Controls.RefusalLine.Of(w.Engine)?.Showing);
+        w.Host.Input.Tap(Key.X);
+        w.Frames(2);
+        Assert.Equal(MiniMap.NoRouteText, Motoca.Game.Controls.RefusalLine.Of(w.Engine)?.Showing);
+    }
+
+    [Fact]
     public void A_marker_starts_a_route_along_the_streets_that_stops_on_arrival()
     {
         using var w = new MountWorld();

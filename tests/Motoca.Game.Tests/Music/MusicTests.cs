@@ -321,6 +321,23 @@ public sealed class MusicTests
     }
 
     [Fact]
+    public void A_listener_whose_fetch_of_the_owners_track_fails_is_told()
+    {
+        using var tracks = new TrackServer();
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var bia = world.Connected("Bia");
+        world.Spawn(ana, "Som", create: true);
+        world.Spawn(bia, "Som", create: false);
+        Assert.True(world.RunUntil(() => OnlineWorld.Players(bia).Count == 2 && OnlineWorld.Players(bia).Values.All(p => p.IsSetUp)));
+        var anaOnBia = OnlineWorld.Players(bia)[1].SceneObject.GetComponentInChildren<SelectMusicPlayer>()!;
+        anaOnBia.URl = tracks.Url("/sumiu.wav"); // her link went away since she sent it
+        anaOnBia.PlayMusic();
+        Assert.True(world.RunUntil(() => Refusal(bia) == SelectMusicPlayer.ListenFailedText));
+        Assert.Null(anaOnBia.audioSource!.Clip);
+    }
+
+    [Fact]
     public void The_room_hears_the_owners_track_in_step()
     {
         using var tracks = new TrackServer();

@@ -213,6 +213,7 @@ public sealed class DeliveryTests
     {
         using var w = new PhoneWorld();
         w.TakeOut();
+        var home = w.Player.Transform.Position;
         w.Keys(B.AppIfoo.Key, B.Disponibilidade.Key, B.VerPedidos.Key);
         var first = Assert.Single(w.Phone.ListLanches);
         w.Phone.InstanciarObjeto();
@@ -243,6 +244,7 @@ public sealed class DeliveryTests
         Assert.Equal(money + second.Price, w.Store.Money);
         Assert.Equal([first], w.Phone.ListLanches);
         w.Host.RunSeconds(2.5);
+        Walk(w, home); // both orders may have drawn the same drop-off: taken there, the first would be paid at once
         w.Keys(B.VoltarIfoo.Key, B.VerPedidos.Key, B.Pedido.Key);
         Assert.True(Vector3.Distance(firstPlace, w.Trigger.Transform.Position) < 0.01f, "the first order's drop-off moved");
         Assert.Empty(w.Phone.ListLanches);
