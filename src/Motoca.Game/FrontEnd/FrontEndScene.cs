@@ -131,7 +131,7 @@ public static class FrontEndScene
 
         var form = L.Image(engine, "Criar", rooms.Transform, Panel);
         L.Label(engine, "Cabecalho", form.Transform, "Criar sala", 40, TextAnchor.MiddleLeft, Accent, "CabecalhoCriar").Bold = true;
-        var roomName = L.InputField(engine, "NomeSala", form.Transform, "Nome da sala");
+        var roomName = L.InputField(engine, "NomeSala", form.Transform, "Nome da sala", characterLimit: LobbyManager.MaxRoomName);
         roomName.OnEndEdit.AddListener(_ => lobby.SalveNameSala());
         var password = L.InputField(engine, "SenhaSala", form.Transform, "Senha (opcional)", ContentType.Password);
         password.OnValueChanged.AddListener(_ => { lobby.SaveRoomPassword(); lobby.SenhaSala(); });

@@ -33,7 +33,7 @@ public sealed partial class TevRagdoll
         float distance = Vector3.Distance(at, Transform.Position);
         if (distance > gun.Range + HitRangeMargin) return $"from {distance:0} m, beyond that gun's {gun.Range.ToString(CultureInfo.InvariantCulture)} m";
         if (!TakeShot(actor, gun.ShotInterval)) return "faster than that gun fires";
-        if (Hidden(gun.Muzzle, at)) return "who cannot see this player past the city's walls";
+        if (Hidden(gun.Muzzle, shooter)) return "who cannot see this player past the city's walls";
         return null;
     }
 
@@ -43,9 +43,18 @@ public sealed partial class TevRagdoll
     /// <summary>Metres to either side of the shooter's eyes a line of sight is also tried from (a shot from round a corner).</summary>
     public const float SightSideReach = 0.8f;
 
+    /// <summary>
+    /// Seconds ahead of the shooter's copy, along its way, a line of sight is also tried from: the copy here plays
+    /// the shooter's streams back a little late, while the hit came straight.
+    /// </summary>
+    public const float SightLeadSeconds = 0.3f;
+
+    /// <summary>Metres to either side of the body's middle a line of sight may reach (an arm or a shoulder past a corner).</summary>
+    public const float SightBodyHalfWidth = 0.3f;
+
     private const int SightSamples = 16;
-    // Heights above the hips a line of sight may reach: hips, chest, head.
-    private static readonly float[] SightHeights = [0f, 0.35f, 0.7f];
+    // Heights above the hips a line of sight may reach: knees, hips, chest, head.
+    private static readonly float[] SightHeights = [-0.45f, 0f, 0.35f, 0.7f];
     private readonly Vector3[] _recentHips = new Vector3[SightSamples];
     private readonly RaycastHit[] _sightHits = new RaycastHit[16];
     private int _recentCount, _recentNext;
@@ -53,7 +62,7 @@ public sealed partial class TevRagdoll
 
     private Vector3 HipsAt => Hips is { SceneObject.IsAlive: true } hips ? hips.Position : Transform.Position + Vector3.UnitY * 0.9f;
 
-    // The owner's device keeps where its body was over the last moments, for the line-of-sight test.
+    // Each copy keeps where its body was over the last moments, for the line-of-sight test.
     private void RecordPosition()
     {
         double now = Time.UnscaledTimeSinceStart;
@@ -64,23 +73,43 @@ public sealed partial class TevRagdoll
         _recentCount = Math.Min(_recentCount + 1, SightSamples);
     }
 
+    // Metres a second this copy went over its last few recorded positions (zero until it has two).
+    private Vector3 RecentVelocity()
+    {
+        const int back = 4;
+        if (_recentCount < 2) return Vector3.Zero;
+        int span = Math.Min(back, _recentCount - 1);
+        var newest = _recentHips[(_recentNext - 1 + SightSamples) % SightSamples];
+        var older = _recentHips[(_recentNext - 1 - span + 2 * SightSamples) % SightSamples];
+        return (newest - older) / (span * (SightHistorySeconds / SightSamples));
+    }
+
     // True when the city's fixed geometry stands between every place the shot could have started (the muzzle, the
-    // eyes, a step to either side of them) and every part of this body, where it is and where it was lately.
-    private bool Hidden(Vector3 muzzle, Vector3 shooterAt)
+    // eyes, a step to either side of them, where the shooter's copy is heading) and every part of this body (knees to
+    // head, a shoulder's width to either side), where it is and where it was lately.
+    private bool Hidden(Vector3 muzzle, TevRagdoll shooter)
     {
         var physics = Engine.GetOrAddPhysics();
-        var eyes = shooterAt + Vector3.UnitY * 1.6f;
+        var eyes = shooter.Transform.Position + Vector3.UnitY * 1.6f;
         var here = HipsAt;
         var across = Vector3.Cross(Vector3.UnitY, here - eyes);
-        across = across.LengthSquared() > 1e-6f ? Vector3.Normalize(across) * SightSideReach : Vector3.Zero;
-        Span<Vector3> from = [muzzle, eyes, eyes + across, eyes - across];
+        across = across.LengthSquared() > 1e-6f ? Vector3.Normalize(across) : Vector3.Zero;
+        var lead = shooter.RecentVelocity() * SightLeadSeconds;
+        var side = across * SightSideReach;
+        Span<Vector3> from = [muzzle, eyes, eyes + side, eyes - side, eyes + lead * 0.5f, eyes + lead, eyes + lead + side, eyes + lead - side];
+        int origins = lead.LengthSquared() > 0.01f ? from.Length : 4;
         for (int i = -1; i < _recentCount; i++)
         {
             var hips = i < 0 ? here : _recentHips[i];
             foreach (float up in SightHeights)
-                foreach (var origin in from)
-                    if (!WallBetween(physics, origin, hips + Vector3.UnitY * up)) return false;
+                for (int o = 0; o < origins; o++)
+                    if (!WallBetween(physics, from[o], hips + Vector3.UnitY * up)) return false;
         }
+        // A shoulder or an arm past a corner, where the body is now.
+        for (int o = 0; o < origins; o++)
+            if (!WallBetween(physics, from[o], here + Vector3.UnitY * 0.35f + across * SightBodyHalfWidth)
+                || !WallBetween(physics, from[o], here + Vector3.UnitY * 0.35f - across * SightBodyHalfWidth))
+                return false;
         return true;
     }
 

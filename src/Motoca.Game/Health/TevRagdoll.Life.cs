@@ -127,8 +127,10 @@ public sealed partial class TevRagdoll
     /// <inheritdoc />
     protected override void OnStep()
     {
-        if (!IsOwner) return;
+        // Every copy keeps where it was lately: the owner's for the shots aimed at its older copies, a shooter's copy
+        // for how far ahead of it the shooter really is.
         RecordPosition();
+        if (!IsOwner) return;
         float dt = Time.DeltaTime;
         var anim = Alive.Or(_anim);
         bool riding = Mounted;

@@ -12,7 +12,7 @@ namespace Motoca.Platform.Physics;
 /// The shape a scene object collides with. On an object with a <see cref="Rigidbody"/> (or under one) it is part of
 /// that body; otherwise it is static. A trigger collider does not push anything back but reports what overlaps it.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ITransformWatcher
 {
     private Vector3 _center;
     private bool _isTrigger;
@@ -32,6 +32,10 @@ public abstract class Collider : Component
     // A static that touches nothing, placed only for the queries that may meet it; how far its shape reaches.
     internal bool QueryOnly;
     internal float QueryRadius;
+    // A static's transform or layer changed since the physics last looked at it (see PhysicsSystem.SyncStatics).
+    internal bool ChangeNoted;
+    ITransformWatcher? ITransformWatcher.NextWatcher { get; set; }
+    void ITransformWatcher.TransformChanged() => System?.NoteStaticChanged(this);
 
     // Whether anyone hears this collider's contacts, and the components it was worked out from (see PhysicsSystem.Heard).
     internal bool IsHeard;

@@ -34,6 +34,9 @@ public sealed partial class PhysicsSystem : EngineSystem
     private bool _bodyOrderDirty;
     private bool _jointsDirty;
     private readonly List<Collider> _statics = new();
+    // The statics whose transform or layer changed since the last step (each told by its transform): only these are
+    // looked at, not every static of the city.
+    private readonly List<Collider> _changedStatics = new();
     private float _stepDt = 0.02f;
 
     /// <summary>Makes the physics layer with world gravity of 9.81 m/s² downward.</summary>
@@ -354,6 +357,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             c.OwnsJitterBody = true;
             body.Friction = c.EffectiveMaterial.DynamicFriction;
             _statics.Add(c);
+            c.Transform.Watch(c);
             _queryOnlyDirty = true;
             _staticsVersion++;
         }
@@ -375,6 +379,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         cc.OwnsJitterBody = true;
         _shapeOwner[shape.ShapeId] = cc;
         _statics.Add(cc);
+        cc.Transform.Watch(cc);
         if (cc.IsTrigger) _triggers.Add(cc);
     }
 
@@ -397,6 +402,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (c.OwnsJitterBody)
         {
             _statics.Remove(c);
+            c.Transform.Unwatch(c);
             _queryOnlyDirty = true;
             if (c is not CharacterController) _staticsVersion++;
         }
@@ -761,32 +767,50 @@ public sealed partial class PhysicsSystem : EngineSystem
         rb.PreStepVelocity = body.Velocity.ToV();
     }
 
+    internal void NoteStaticChanged(Collider c)
+    {
+        if (c.ChangeNoted || !c.OwnsJitterBody) return;
+        c.ChangeNoted = true;
+        _changedStatics.Add(c);
+    }
+
     private void SyncStatics()
     {
         RefreshQueryOnly();
-        for (int i = 0; i < _statics.Count; i++)
+        int n = _changedStatics.Count, kept = 0;
+        for (int i = 0; i < n; i++)
         {
-            var c = _statics[i];
-            if (c.JitterBody is null) continue;
-            // A static that touches nothing is put in place only for a query that might meet it (see QueryOnly). Its
-            // version is not read here: reading it would bring its pose up to date (a hit box's whole bone chain)
-            // every step for nothing, and keep the next bone change walking down to it.
-            if (c.QueryOnly && c.Layer == c.SceneObject.Layer) continue;
-            if (c.Transform.Version == c.SyncedVersion)
-            {
-                if (c.Layer != c.SceneObject.Layer) { c.Layer = c.SceneObject.Layer; MarkColliderDirty(c); }
-                continue;
-            }
-            if (c is CharacterController cc)
-            {
-                cc.CapsulePosition = cc.Transform.Position + cc.Center;
-                cc.JitterBody!.Position = cc.CapsulePosition.ToJ();
-                cc.SyncedVersion = cc.Transform.Version;
-            }
-            else if (c is MeshCollider) MarkColliderDirty(c);
-            else PlaceStatic(c);
+            var c = _changedStatics[i];
+            c.ChangeNoted = false;
+            if (c.JitterBody is null || !c.OwnsJitterBody) continue;
+            SyncStatic(c);
+            // A static moved and re-layered in one step takes its new layer in the next one, as it always has.
+            if (c.Layer != c.SceneObject.Layer) { c.ChangeNoted = true; _changedStatics[kept++] = c; }
         }
+        _changedStatics.RemoveRange(kept, n - kept);
         if (_dirtyColliders.Count > 0) Sync();
+    }
+
+    private void SyncStatic(Collider c)
+    {
+        // A static that touches nothing is put in place only for a query that might meet it (see QueryOnly). Its
+        // version is not read here: reading it would bring its pose up to date (a hit box's whole bone chain)
+        // every step for nothing, and keep the next bone change walking down to it. Its transform, left out of date,
+        // tells of no further move until a query reads it: it is looked at again whenever it stops being query-only.
+        if (c.QueryOnly && c.Layer == c.SceneObject.Layer) return;
+        if (c.Transform.Version == c.SyncedVersion)
+        {
+            if (c.Layer != c.SceneObject.Layer) { c.Layer = c.SceneObject.Layer; MarkColliderDirty(c); }
+            return;
+        }
+        if (c is CharacterController cc)
+        {
+            cc.CapsulePosition = cc.Transform.Position + cc.Center;
+            cc.JitterBody!.Position = cc.CapsulePosition.ToJ();
+            cc.SyncedVersion = cc.Transform.Version;
+        }
+        else if (c is MeshCollider) MarkColliderDirty(c);
+        else PlaceStatic(c);
     }
 
     private void PlaceStatic(Collider c)
@@ -810,7 +834,11 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         if (!_queryOnlyDirty) return;
         _queryOnlyDirty = false;
-        foreach (var c in _queryOnly) c.QueryOnly = false;
+        foreach (var c in _queryOnly)
+        {
+            c.QueryOnly = false;
+            NoteStaticChanged(c);
+        }
         _queryOnly.Clear();
         _queryOnlyLayers = 0;
         foreach (var c in _statics)

@@ -36,7 +36,13 @@ public sealed class SceneObject
     public int Layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0..31.");
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0..31.");
+            if (value == _layer) return;
+            _layer = value;
+            Transform.NotifyWatchers();
+        }
     }
 
     /// <summary>The transform.</summary>

@@ -20,6 +20,7 @@ public sealed class Transform
     private Vector3 _position;
     private Quaternion _rotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
+    private ITransformWatcher? _watchers;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -345,6 +346,7 @@ public sealed class Transform
         if (_dirty) return;
         _dirty = true;
         _version++;
+        if (_watchers is not null) NotifyWatchers();
         for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
     }
 
@@ -367,5 +369,38 @@ public sealed class Transform
         _dirty = false;
     }
 
+    /// <summary>
+    /// Tells the watcher whenever this transform's world pose may have changed (or its object's layer): once each time
+    /// the pose goes out of date after a read, so a watcher that reads the pose when told hears of every change.
+    /// </summary>
+    internal void Watch(ITransformWatcher watcher)
+    {
+        for (var w = _watchers; w is not null; w = w.NextWatcher)
+            if (w == watcher) return;
+        watcher.NextWatcher = _watchers;
+        _watchers = watcher;
+    }
+
+    internal void Unwatch(ITransformWatcher watcher)
+    {
+        if (_watchers == watcher) _watchers = watcher.NextWatcher;
+        else
+            for (var w = _watchers; w is not null; w = w.NextWatcher)
+                if (w.NextWatcher == watcher) { w.NextWatcher = watcher.NextWatcher; break; }
+        watcher.NextWatcher = null;
+    }
+
+    internal void NotifyWatchers()
+    {
+        for (var w = _watchers; w is not null; w = w.NextWatcher) w.TransformChanged();
+    }
+
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
+}
+
+/// <summary>Told by a watched <see cref="Transform"/> that its world pose or its object's layer may have changed.</summary>
+internal interface ITransformWatcher
+{
+    ITransformWatcher? NextWatcher { get; set; }
+    void TransformChanged();
 }

@@ -313,4 +313,72 @@ public sealed class OnlineShotTests
         MoveBia(outside);
         Assert.Equal(10f, Forge(10f));
     }
+    [Fact]
+    public void A_hit_fired_as_the_shooter_comes_out_from_behind_a_corner_counts_though_her_copy_is_still_behind_it()
+    {
+        using var world = new OnlineWorld();
+        var (ana, bia) = TwoPlayers(world, "Esquina");
+        var anaHealth = OnlineWorld.Players(ana)[1].GetComponent<TevRagdoll>()!;
+        var anaOnBia = OnlineWorld.Players(bia)[1].NetView!;
+        var biaHere = OnlineWorld.Players(bia)[2];
+        var biaOnAna = OnlineWorld.Players(ana)[2];
+        var physics = PhysicsExtensions.GetOrAddPhysics(bia.Engine);
+        Vector3 Ground(Vector3 p) => physics.Raycast(p + Vector3.UnitY * 40f, -Vector3.UnitY, out var g, 80f) ? g.Point : p;
+        bool Clear(Vector3 a, Vector3 b)
+        {
+            var d = b - a;
+            foreach (var h in physics.RaycastAll(a, Vector3.Normalize(d), d.Length()))
+                if (h.Collider is { IsTrigger: false, AttachedRigidbody: null } c && c is not CharacterController) return false;
+            return true;
+        }
+        var outside = Ground(WorldScene.Layout.Spawn.Point + new Vector3(0f, 0f, -16f));
+        biaHere.Transform.Position = outside + Vector3.UnitY * 0.05f;
+        world.RunUntil(() => false, 300);
+        Tap(world, bia, Key.Tab);
+        Tap(world, bia, Key.Digit1);
+        Assert.True(world.RunUntil(() => biaOnAna.GetComponent<ThirdPersonShooterController>()!.GunDrawn));
+
+        // A street in the gun's range where, riding along it at 15 m/s, Bia comes out from behind a building: wholly
+        // hidden at its start (knees to head, a step to either side), in sight of Ana's chest within 12 m.
+        var body = anaHealth.Hips!.Position;
+        const float speed = 15f;
+        (Vector3 From, Vector3 Dir)? way = null;
+        for (int deg = 0; deg < 360 && way is null; deg += 10)
+            for (float r = 30f; r <= 90f && way is null; r += 5f)
+            {
+                var start = Ground(body + new Vector3(MathF.Sin(deg * MathF.PI / 180f), 0f, MathF.Cos(deg * MathF.PI / 180f)) * r);
+                if (start.Y > 1f || SafeZone.Covers(ana.Engine, start)) continue;
+                var toBody = Vector3.Normalize(new Vector3(body.X - start.X, 0f, body.Z - start.Z));
+                var sideways = Vector3.Cross(Vector3.UnitY, toBody);
+                bool hidden = true;
+                foreach (var off in new[] { 0f, 2f, -2f })
+                    foreach (float up in new[] { -0.5f, 0f, 0.35f, 0.7f, 1f })
+                        hidden &= !Clear(start + Vector3.UnitY * 1.6f + sideways * off, body + Vector3.UnitY * up);
+                if (!hidden) continue;
+                foreach (var dir in new[] { sideways, -sideways })
+                    for (float s = 3f; s <= 12f; s += 0.5f)
+                    {
+                        var p = start + dir * s;
+                        if (!Clear(start + Vector3.UnitY, p + Vector3.UnitY) || MathF.Abs(Ground(p).Y - start.Y) > 0.2f) break;
+                        if (Clear(p + Vector3.UnitY * 1.6f, body + Vector3.UnitY * 0.35f)) { way = (start, dir); break; }
+                    }
+            }
+        Assert.NotNull(way);
+        var (from, along) = way!.Value;
+        biaHere.Transform.Position = from + Vector3.UnitY * 0.05f;
+        Assert.True(world.RunUntil(() => Vector3.Distance(biaOnAna.Transform.Position, biaHere.Transform.Position) < 0.5f));
+        world.RunUntil(() => false, 300);
+
+        // She rides out and fires the moment she sees Ana: her copy on Ana's device still plays her a little behind.
+        float step = speed * (float)bia.FrameSeconds;
+        Assert.True(world.RunUntil(() =>
+        {
+            biaHere.Transform.Position += along * step;
+            return Clear(biaHere.Transform.Position + Vector3.UnitY * 1.6f, body + Vector3.UnitY * 0.35f);
+        }));
+        float before = anaHealth.Vida;
+        RemoteCallCatalogue.Send(anaOnBia, RemoteCallCatalogue.RemoverVida, 10f);
+        world.RunUntil(() => { biaHere.Transform.Position += along * step; return false; }, 300);
+        Assert.Equal(10f, before - anaHealth.Vida);
+    }
 }

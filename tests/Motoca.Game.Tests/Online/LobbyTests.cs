@@ -459,6 +459,24 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void A_room_name_typed_past_its_length_stops_in_the_field_at_what_the_room_will_be_called()
+    {
+        using var world = new LobbyWorld();
+        var game = world.Game();
+        Connect(world, game, "Bia");
+        var field = LobbyWorld.Find<InputField>(game, "NomeSala");
+        field.ActivateInputField(); // as a click on it does
+        game.Frame();
+        foreach (char c in "Sala dos Motoqueiros")
+        {
+            game.Input.Type(c.ToString());
+            game.Frame();
+        }
+        Assert.Equal("Sala dos Motoqu", field.Text);
+        Assert.Equal(LobbyManager.MaxRoomName, field.Text.Length);
+    }
+
+    [Fact]
     public void The_balance_reads_in_the_device_culture_and_a_bad_room_size_is_only_a_warning()
     {
         var before = CultureInfo.CurrentCulture;

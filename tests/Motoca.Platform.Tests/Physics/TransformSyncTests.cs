@@ -64,6 +64,52 @@ public class TransformSyncTests
         Assert.InRange(child.Transform.Position.Y, 0.45f, 0.55f);
     }
 
+    public static TheoryData<string> StaticChanges => new() { "moved", "moved by its parent", "re-layered after moving while it met nothing", "switched off", "switched off, moved and on", "destroyed" };
+
+    [Theory]
+    [MemberData(nameof(StaticChanges))]
+    public void A_static_changed_between_steps_is_where_the_physics_has_it_the_step_after(string change)
+    {
+        // A platform is changed once, after the physics has stood still with it; a box dropped onto the place where it
+        // should now be (or no longer be) shows where the world holds it.
+        const int Untouching = 9;
+        SceneObject holder = null!, platform = null!;
+        using var f = new PhysicsFixture(e =>
+        {
+            for (int l = 0; l < 32; l++) e.GetSystem<PhysicsSystem>()!.IgnoreLayerCollision(Untouching, l);
+            holder = e.CreateObject("Holder");
+            platform = PhysicsFixture.StaticBox(e, "Platform", Vector3.Zero, new Vector3(4, 1, 4), layer: change.StartsWith("re-layered") ? Untouching : 0).SceneObject;
+            platform.Transform.SetParent(holder.Transform);
+        });
+        f.Steps(5);
+        var moved = new Vector3(10, 0, 0);
+        bool there = true;
+        switch (change)
+        {
+            case "moved": platform.Transform.Position = moved; break;
+            case "moved by its parent": holder.Transform.Position = moved; break;
+            case "re-layered after moving while it met nothing":
+                platform.Transform.Position = moved;
+                f.Steps(3);
+                platform.Layer = 0;
+                break;
+            case "switched off": platform.SetActive(false); moved = Vector3.Zero; there = false; break;
+            case "switched off, moved and on":
+                platform.SetActive(false);
+                f.Steps(2);
+                platform.Transform.Position = moved;
+                platform.SetActive(true);
+                break;
+            case "destroyed": f.Engine.Destroy(platform); moved = Vector3.Zero; there = false; break;
+        }
+        f.Steps(1);
+        var box = PhysicsFixture.Box(f.Engine, "Box", moved + new Vector3(0, 1.05f, 0));
+        var left = PhysicsFixture.Box(f.Engine, "Left behind", new Vector3(0, 1.05f, 0));
+        f.Steps(25);
+        Assert.True(there == box.Position.Y > 0.9f, $"{change}: the box dropped where the platform should {(there ? "be" : "no longer be")} is at {box.Position}");
+        if (moved != Vector3.Zero) Assert.True(left.Position.Y < 0.5f, $"{change}: the platform's old place still holds a box at {left.Position}");
+    }
+
     [Fact]
     public void Interpolation_smooths_the_drawn_pose_without_changing_the_simulation()
     {
