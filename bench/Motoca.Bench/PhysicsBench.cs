@@ -216,7 +216,7 @@ public sealed class PhysicsBench : IBenchmark
 
     /// <summary>
     /// Makes Jitter2's scratch for the calling thread: the library keeps a collision solver (about 35 KB) and a tree
-    /// search stack (about 8 KB, for rays, sweeps and box queries) a thread and makes each at the thread's first
+    /// search stack (about 1.4 KB, for rays, sweeps and box queries) a thread and makes each at the thread's first
     /// collision test or tree search, so a bench that moves games onto threads of its own makes them there.
     /// </summary>
     internal static void MakeThreadScratch()

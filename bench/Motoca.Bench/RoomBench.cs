@@ -220,9 +220,9 @@ public sealed class RoomBench : IBenchmark
                 foreach (var w in workers) w.Join();
             }
             // A warm-up, said plainly: the first seconds of riding fill the physics library's own pools (contacts,
-            // islands, moved shapes) to the sizes the room then keeps (0-15 s measured: 1.2, 2.5, 0.2, 0.2, 0 B a
-            // frame by 3 s). The same play runs on the same threads first, so that the figures are the room's steady
-            // state and not its first seconds.
+            // islands, moved shapes) to the sizes the room then keeps (its world step took 1.2, 2.5, 0.2, 0.2 B a
+            // frame in the first four 3 s of a run, then nothing). The same play runs on the same threads first, so
+            // that the figures are the room's steady state and not its first seconds.
             PlayOnThreads(WarmUpSeconds);
             foreach (var g in games) g.Forget();
 

@@ -62,6 +62,9 @@ public sealed class ChatVoz : Component
         Call = false;
     }
 
+    /// <summary>What the voice button says while the player is down.</summary>
+    public const string DownText = "Levante-se para falar.";
+
     /// <summary>The voice button.</summary>
     public void OnVoice()
     {
@@ -71,7 +74,11 @@ public sealed class ChatVoz : Component
             return;
         }
         // Opening needs a player in control; closing never waits for one.
-        if (!Call && Box is { IsActiveAndEnabled: false }) return;
+        if (!Call && Box is { IsActiveAndEnabled: false })
+        {
+            if (view.IsMine) Controls.RefusalLine.Say(Engine, DownText);
+            return;
+        }
         var recorder = Recorder is { IsAlive: true } r ? r : null;
         if (!Call && view.IsMine && recorder?.StartRecording() != true)
         {

@@ -234,8 +234,9 @@ public static class RpcCodec
     {
         for (int i = 0; i < args.Length && i < types.Length; i++)
         {
-            if (types[i] == typeof(string)) args[i] = Arg<string>(args[i]);
-            else if (types[i] == typeof(CallText)) args[i] = Arg<CallText>(args[i]);
+            // Through Put: a text replaced by its string waits for the next call's text instead of being dropped.
+            if (types[i] == typeof(string)) Put(args, i, Arg<string>(args[i]));
+            else if (types[i] == typeof(CallText)) Put(args, i, Arg<CallText>(args[i]));
         }
     }
 

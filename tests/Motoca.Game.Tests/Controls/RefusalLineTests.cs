@@ -177,7 +177,7 @@ public sealed class RefusalLineTests
     }
 
     [Fact]
-    public void The_one_screen_connection_refuses_a_blank_nickname_too()
+    public void The_one_screen_connection_refuses_a_blank_nickname_and_says_its_link_buttons_have_no_link()
     {
         using var host = new HeadlessHost(e =>
         {
@@ -188,6 +188,9 @@ public sealed class RefusalLineTests
         host.RunFrames(2);
         LobbyWorld.Click(host, "Conect");
         host.Frame();
+        LobbyWorld.Click(host, "Video");
+        host.Frame();
+        Assert.Equal(ServicesManager.NoLinkText, Said(host.Engine));
         var c = host.Engine.FindObjectOfType<Motoca.Game.Online.Connection.Conect>()!;
         c.NameJogador!.Text = " ";
         c.Login();

@@ -320,16 +320,23 @@ public sealed class MusicTests
         Assert.All(panel.musicList, m => Assert.False(m.IsLoaded));
     }
 
-    [Fact]
-    public void A_listener_whose_fetch_of_the_owners_track_fails_is_told()
+    // Ana and Bia in one room, each with the other's copy set up.
+    private static (HeadlessHost ana, HeadlessHost bia) TwoInARoom(OnlineWorld world)
     {
-        using var tracks = new TrackServer();
-        using var world = new OnlineWorld();
         var ana = world.Connected("Ana");
         var bia = world.Connected("Bia");
         world.Spawn(ana, "Som", create: true);
         world.Spawn(bia, "Som", create: false);
         Assert.True(world.RunUntil(() => OnlineWorld.Players(bia).Count == 2 && OnlineWorld.Players(bia).Values.All(p => p.IsSetUp)));
+        return (ana, bia);
+    }
+
+    [Fact]
+    public void A_listener_whose_fetch_of_the_owners_track_fails_is_told()
+    {
+        using var tracks = new TrackServer();
+        using var world = new OnlineWorld();
+        var (_, bia) = TwoInARoom(world);
         var anaOnBia = OnlineWorld.Players(bia)[1].SceneObject.GetComponentInChildren<SelectMusicPlayer>()!;
         anaOnBia.URl = tracks.Url("/sumiu.wav"); // her link went away since she sent it
         anaOnBia.PlayMusic();
@@ -342,11 +349,7 @@ public sealed class MusicTests
     {
         using var tracks = new TrackServer();
         using var world = new OnlineWorld();
-        var ana = world.Connected("Ana");
-        var bia = world.Connected("Bia");
-        world.Spawn(ana, "Som", create: true);
-        world.Spawn(bia, "Som", create: false);
-        Assert.True(world.RunUntil(() => OnlineWorld.Players(bia).Count == 2 && OnlineWorld.Players(bia).Values.All(p => p.IsSetUp)));
+        var (ana, bia) = TwoInARoom(world);
 
         var panel = Panel(ana);
         panel.musicUrlInput!.Text = tracks.Url("/b.wav");

@@ -82,6 +82,21 @@ public sealed class ConnectionScriptsTests
     }
 
     [Fact]
+    public void The_one_screen_connection_says_why_a_locked_room_refused_it()
+    {
+        using var world = new LobbyWorld();
+        world.Player("Ana", "Trancada", new RoomOptions { MaxPlayers = 4, Password = "123" });
+        var bia = Scene(world);
+        var b = Conect(bia, "Bia", "");
+        Assert.True(world.RunUntil(() => b.Painel2!.ActiveSelf));
+        b.NameSala!.Text = "Trancada";
+        b.CriarSala();
+        Assert.True(world.RunUntil(() => Motoca.Game.Controls.RefusalLine.Of(bia.Engine)?.Showing == Motoca.Game.FrontEnd.LobbyMessages.WrongPassword));
+        Assert.False(Net(bia).InRoom);
+        Assert.Equal(0, b.Sala);
+    }
+
+    [Fact]
     public void The_test_room_is_locked_by_the_service_and_made_once()
     {
         using var world = new LobbyWorld();
@@ -96,6 +111,7 @@ public sealed class ConnectionScriptsTests
         var bia = Scene(world);
         LobbyWorld.Click(bia, "CreateRoom");
         Assert.True(world.RunUntil(() => bia.Log.Captured.Any(l => l.Message.StartsWith("Falha ao criar a sala: ", StringComparison.Ordinal))));
+        Assert.Equal(Motoca.Game.FrontEnd.LobbyMessages.For(NetworkError.NameTaken), Motoca.Game.Controls.RefusalLine.Of(bia.Engine)?.Showing);
 
         NetworkClient Client(string nick)
         {

@@ -254,6 +254,7 @@ public sealed class ChatAndVoiceTests
         // ...and it does not open again while the player is down.
         voz.OnVoice();
         Assert.False(voz.Call);
+        Assert.Equal(ChatVoz.DownText, Motoca.Game.Controls.RefusalLine.Of(ana.Engine)?.Showing);
         voz.Box.Enabled = true;
         voz.OnVoice();
         Assert.True(voz.Call);

@@ -146,6 +146,7 @@ public sealed class Conect : NetworkBehaviour
         // The service keeps the room's limit: a full room sends the player back to the lobby with the room-full panels.
         Carregando?.SetActive(false);
         if (code == NetworkError.RoomFull) Sala = 1;
+        else Controls.RefusalLine.Say(Engine, FrontEnd.LobbyMessages.For(code));
         Network?.JoinLobby();
     }
 
@@ -160,7 +161,11 @@ public sealed class Conect : NetworkBehaviour
 
     private void OpenLink(string link)
     {
-        if (string.IsNullOrWhiteSpace(link)) Log.Info("No link is configured for this button.");
-        else Engine.GetBrowser().Open(link);
+        if (string.IsNullOrWhiteSpace(link))
+        {
+            Log.Info("No link is configured for this button.");
+            Controls.RefusalLine.Say(Engine, FrontEnd.ServicesManager.NoLinkText);
+        }
+        else if (!Engine.GetBrowser().Open(link)) Controls.RefusalLine.Say(Engine, FrontEnd.ServicesManager.NotOpenedText);
     }
 }

@@ -26,5 +26,9 @@ public sealed class CreateRoom : NetworkBehaviour
     public override void OnCreatedRoom() => Log.Info("Sala criada com sucesso.");
 
     /// <inheritdoc />
-    public override void OnCreateRoomFailed(NetworkError code, string message) => Log.Error("Falha ao criar a sala: " + message);
+    public override void OnCreateRoomFailed(NetworkError code, string message)
+    {
+        Log.Error("Falha ao criar a sala: " + message);
+        Controls.RefusalLine.Say(Engine, FrontEnd.LobbyMessages.For(code));
+    }
 }
