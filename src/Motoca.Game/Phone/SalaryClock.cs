@@ -44,7 +44,14 @@ public sealed class SalaryClock
     }
 
     // Each whole second's text is made once; the countdown then shows them again each cycle without new strings.
+    // The default interval's texts are made with the type (about 19 KB), so that a game's first ten minutes in the
+    // city make none while playing either.
     private static readonly string?[] s_countdownTexts = new string?[3600];
+
+    static SalaryClock()
+    {
+        for (int second = 0; second <= 600; second++) CountdownText(second);
+    }
 
     /// <summary>The countdown as "MM:SS" (whole minutes, whole seconds).</summary>
     public static string CountdownText(float seconds)
