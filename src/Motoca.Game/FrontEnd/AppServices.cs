@@ -88,14 +88,17 @@ public sealed class ServicesManager : Component
     /// <summary>What a link button says when its link could not be opened (not a web link, or no browser answered).</summary>
     public const string NotOpenedText = "Não foi possível abrir o link.";
 
-    private void Open(string link)
+    private void Open(string link) => OpenLink(Engine, link);
+
+    /// <summary>A link button's press: opens <paramref name="link"/> in the browser, or says on screen why it cannot.</summary>
+    public static void OpenLink(Engine engine, string link)
     {
         if (string.IsNullOrWhiteSpace(link))
         {
-            Log.Info("No link is set for this button.");
-            Controls.RefusalLine.Say(Engine, NoLinkText);
+            engine.Log.Info("No link is set for this button.");
+            Controls.RefusalLine.Say(engine, NoLinkText);
         }
-        else if (!Engine.GetBrowser().Open(link)) Controls.RefusalLine.Say(Engine, NotOpenedText);
+        else if (!engine.GetBrowser().Open(link)) Controls.RefusalLine.Say(engine, NotOpenedText);
     }
 
     /// <summary>Without internet shows the no-connection panel; with it shows the online panel and hides the graphics one.</summary>

@@ -9,6 +9,7 @@ using Motoca.Game.Tests.Online;
 using Motoca.Platform.Animation;
 using Motoca.Platform.Hosting;
 using Motoca.Platform.Input;
+using Motoca.Platform.Network;
 using Motoca.Platform.Network.Protocol;
 using Motoca.Platform.Physics;
 using Motoca.Platform.Rendering;
@@ -252,133 +253,131 @@ public sealed class OnlineShotTests
         foreach (var reason in new[] { "no gun drawn", "safe zone", "largest hit", "faster than that gun fires", "beyond that gun", "who is down" })
             Assert.Contains(ana.Log.Captured, e => e.Message.Contains(reason));
     }
-    [Fact]
-    public void A_hit_from_behind_the_citys_buildings_is_dropped_and_one_in_the_open_counts()
+    // Ana, and Bia armed in the open 16 m from the spawn, for the line-of-sight tests: Bia's hits on Ana are forged
+    // on Bia's device and judged on Ana's, against the city's fixed geometry.
+    private sealed class Sight : IDisposable
     {
-        using var world = new OnlineWorld();
-        var (ana, bia) = TwoPlayers(world, "Muro");
-        var anaHealth = OnlineWorld.Players(ana)[1].GetComponent<TevRagdoll>()!;
-        var anaOnBia = OnlineWorld.Players(bia)[1].NetView!;
-        var biaHere = OnlineWorld.Players(bia)[2];
-        var biaOnAna = OnlineWorld.Players(ana)[2];
-        var physics = PhysicsExtensions.GetOrAddPhysics(bia.Engine);
-        void MoveBia(Vector3 to)
-        {
-            if (physics.Raycast(to + Vector3.UnitY * 40f, -Vector3.UnitY, out var ground, 80f)) to = ground.Point;
-            biaHere.Transform.Position = to + Vector3.UnitY * 0.05f;
-            Assert.True(world.RunUntil(() => Vector2.Distance(new(biaOnAna.Transform.Position.X, biaOnAna.Transform.Position.Z), new(to.X, to.Z)) < 1f));
-            world.RunUntil(() => false, 300);
-        }
-        float Forge(float damage)
-        {
-            float before = anaHealth.Vida;
-            RemoteCallCatalogue.Send(anaOnBia, RemoteCallCatalogue.RemoverVida, damage);
-            world.RunUntil(() => false, 300);
-            return before - anaHealth.Vida;
-        }
-        var outside = WorldScene.Layout.Spawn.Point + new Vector3(0f, 0f, -16f);
-        MoveBia(outside);
-        Tap(world, bia, Key.Tab);
-        Tap(world, bia, Key.Digit1);
-        Assert.True(world.RunUntil(() => biaOnAna.GetComponent<ThirdPersonShooterController>()!.GunDrawn));
+        public readonly OnlineWorld World = new();
+        public readonly HeadlessHost Ana, Bia;
+        public readonly TevRagdoll AnaHealth;
+        public readonly Play BiaHere, BiaOnAna;
+        public readonly Vector3 Outside, Body;
+        private readonly NetworkView _anaOnBia;
+        private readonly PhysicsSystem _physics;
 
-        // A street corner within the gun's range from where a building hides all of Ana, even a step to either side.
-        var body = anaHealth.Hips!.Position;
-        bool Blocked(Vector3 a, Vector3 b)
+        public Sight(string room)
+        {
+            (Ana, Bia) = TwoPlayers(World, room);
+            AnaHealth = OnlineWorld.Players(Ana)[1].GetComponent<TevRagdoll>()!;
+            _anaOnBia = OnlineWorld.Players(Bia)[1].NetView!;
+            BiaHere = OnlineWorld.Players(Bia)[2];
+            BiaOnAna = OnlineWorld.Players(Ana)[2];
+            _physics = PhysicsExtensions.GetOrAddPhysics(Bia.Engine);
+            Outside = Ground(WorldScene.Layout.Spawn.Point + new Vector3(0f, 0f, -16f));
+            MoveBia(Outside);
+            Tap(World, Bia, Key.Tab);
+            Tap(World, Bia, Key.Digit1);
+            Assert.True(World.RunUntil(() => BiaOnAna.GetComponent<ThirdPersonShooterController>()!.GunDrawn));
+            Body = AnaHealth.Hips!.Position;
+        }
+
+        public Vector3 Ground(Vector3 p) => _physics.Raycast(p + Vector3.UnitY * 80f, -Vector3.UnitY, out var g, 160f) ? g.Point : p;
+
+        // Nothing of the city's fixed geometry between the two points (bodies, characters and triggers do not count).
+        public bool Clear(Vector3 a, Vector3 b)
         {
             var d = b - a;
-            foreach (var h in physics.RaycastAll(a, Vector3.Normalize(d), d.Length()))
-                if (h.Collider is { IsTrigger: false, AttachedRigidbody: null } c && c is not CharacterController) return true;
-            return false;
-        }
-        Vector3? behind = null;
-        for (int deg = 0; deg < 360 && behind is null; deg += 5)
-            for (float r = 30f; r <= 100f && behind is null; r += 5f)
-            {
-                var dir = new Vector3(MathF.Sin(deg * MathF.PI / 180f), 0f, MathF.Cos(deg * MathF.PI / 180f));
-                var p = body + dir * r;
-                if (!physics.Raycast(p + Vector3.UnitY * 80f, -Vector3.UnitY, out var ground, 160f) || ground.Point.Y > 1f || SafeZone.Covers(ana.Engine, ground.Point)) continue;
-                var side = Vector3.Cross(Vector3.UnitY, dir) * 2f;
-                bool hidden = true;
-                foreach (var from in new[] { ground.Point + Vector3.UnitY, ground.Point + Vector3.UnitY * 2f, ground.Point + Vector3.UnitY * 1.6f + side, ground.Point + Vector3.UnitY * 1.6f - side })
-                    foreach (float up in new[] { -0.3f, 0.35f, 1f })
-                        hidden &= Blocked(from, body + Vector3.UnitY * up);
-                if (hidden) behind = ground.Point;
-            }
-        Assert.NotNull(behind);
-
-        MoveBia(behind!.Value);
-        Assert.Equal(0f, Forge(10f));
-        Assert.Contains(ana.Log.Captured, e => e.Message.Contains("who cannot see this player past the city's walls"));
-        MoveBia(outside);
-        Assert.Equal(10f, Forge(10f));
-    }
-    [Fact]
-    public void A_hit_fired_as_the_shooter_comes_out_from_behind_a_corner_counts_though_her_copy_is_still_behind_it()
-    {
-        using var world = new OnlineWorld();
-        var (ana, bia) = TwoPlayers(world, "Esquina");
-        var anaHealth = OnlineWorld.Players(ana)[1].GetComponent<TevRagdoll>()!;
-        var anaOnBia = OnlineWorld.Players(bia)[1].NetView!;
-        var biaHere = OnlineWorld.Players(bia)[2];
-        var biaOnAna = OnlineWorld.Players(ana)[2];
-        var physics = PhysicsExtensions.GetOrAddPhysics(bia.Engine);
-        Vector3 Ground(Vector3 p) => physics.Raycast(p + Vector3.UnitY * 40f, -Vector3.UnitY, out var g, 80f) ? g.Point : p;
-        bool Clear(Vector3 a, Vector3 b)
-        {
-            var d = b - a;
-            foreach (var h in physics.RaycastAll(a, Vector3.Normalize(d), d.Length()))
+            foreach (var h in _physics.RaycastAll(a, Vector3.Normalize(d), d.Length()))
                 if (h.Collider is { IsTrigger: false, AttachedRigidbody: null } c && c is not CharacterController) return false;
             return true;
         }
-        var outside = Ground(WorldScene.Layout.Spawn.Point + new Vector3(0f, 0f, -16f));
-        biaHere.Transform.Position = outside + Vector3.UnitY * 0.05f;
-        world.RunUntil(() => false, 300);
-        Tap(world, bia, Key.Tab);
-        Tap(world, bia, Key.Digit1);
-        Assert.True(world.RunUntil(() => biaOnAna.GetComponent<ThirdPersonShooterController>()!.GunDrawn));
 
+        // Wholly hidden from Ana's body (knees to above the head) from the eyes, the muzzle's height and two steps
+        // to either side of a player standing there.
+        public bool HiddenFrom(Vector3 standing)
+        {
+            var toBody = Vector3.Normalize(new Vector3(Body.X - standing.X, 0f, Body.Z - standing.Z));
+            var sideways = Vector3.Cross(Vector3.UnitY, toBody);
+            foreach (var from in new[] { standing + Vector3.UnitY, standing + Vector3.UnitY * 2f, standing + Vector3.UnitY * 1.6f + sideways * 2f, standing + Vector3.UnitY * 1.6f - sideways * 2f })
+                foreach (float up in new[] { -0.5f, -0.3f, 0f, 0.35f, 0.7f, 1f })
+                    if (Clear(from, Body + Vector3.UnitY * up)) return false;
+            return true;
+        }
+
+        // Street-level spots round Ana, out of the safe zones, 30 to 100 m away, nearest directions first.
+        public IEnumerable<Vector3> Round(int degreesApart)
+        {
+            for (int deg = 0; deg < 360; deg += degreesApart)
+                for (float r = 30f; r <= 100f; r += 5f)
+                {
+                    var p = Ground(Body + new Vector3(MathF.Sin(deg * MathF.PI / 180f), 0f, MathF.Cos(deg * MathF.PI / 180f)) * r);
+                    if (p.Y <= 1f && !SafeZone.Covers(Ana.Engine, p)) yield return p;
+                }
+        }
+
+        public void MoveBia(Vector3 to)
+        {
+            BiaHere.Transform.Position = Ground(to) + Vector3.UnitY * 0.05f;
+            Assert.True(World.RunUntil(() => Vector2.Distance(new(BiaOnAna.Transform.Position.X, BiaOnAna.Transform.Position.Z), new(to.X, to.Z)) < 1f));
+            World.RunUntil(() => false, 300);
+        }
+
+        // The damage Ana took from a hit Bia's device sends now, while Bia's device runs on (a step a frame, if given).
+        public float Forge(float damage, Action? everyFrame = null)
+        {
+            float before = AnaHealth.Vida;
+            RemoteCallCatalogue.Send(_anaOnBia, RemoteCallCatalogue.RemoverVida, damage);
+            World.RunUntil(() => { everyFrame?.Invoke(); return false; }, 300);
+            return before - AnaHealth.Vida;
+        }
+
+        public void Dispose() => World.Dispose();
+    }
+
+    [Fact]
+    public void A_hit_from_behind_the_citys_buildings_is_dropped_and_one_in_the_open_counts()
+    {
+        using var w = new Sight("Muro");
+        // A street corner within the gun's range from where a building hides all of Ana, even a step to either side.
+        var behind = w.Round(5).FirstOrDefault(w.HiddenFrom);
+        Assert.NotEqual(default, behind);
+
+        w.MoveBia(behind);
+        Assert.Equal(0f, w.Forge(10f));
+        Assert.Contains(w.Ana.Log.Captured, e => e.Message.Contains("who cannot see this player past the city's walls"));
+        w.MoveBia(w.Outside);
+        Assert.Equal(10f, w.Forge(10f));
+    }
+
+    [Fact]
+    public void A_hit_fired_as_the_shooter_comes_out_from_behind_a_corner_counts_though_her_copy_is_still_behind_it()
+    {
+        using var w = new Sight("Esquina");
         // A street in the gun's range where, riding along it at 15 m/s, Bia comes out from behind a building: wholly
-        // hidden at its start (knees to head, a step to either side), in sight of Ana's chest within 12 m.
-        var body = anaHealth.Hips!.Position;
+        // hidden at its start, in sight of Ana's chest within 12 m.
         const float speed = 15f;
+        var chest = w.Body + Vector3.UnitY * 0.35f;
         (Vector3 From, Vector3 Dir)? way = null;
-        for (int deg = 0; deg < 360 && way is null; deg += 10)
-            for (float r = 30f; r <= 90f && way is null; r += 5f)
-            {
-                var start = Ground(body + new Vector3(MathF.Sin(deg * MathF.PI / 180f), 0f, MathF.Cos(deg * MathF.PI / 180f)) * r);
-                if (start.Y > 1f || SafeZone.Covers(ana.Engine, start)) continue;
-                var toBody = Vector3.Normalize(new Vector3(body.X - start.X, 0f, body.Z - start.Z));
-                var sideways = Vector3.Cross(Vector3.UnitY, toBody);
-                bool hidden = true;
-                foreach (var off in new[] { 0f, 2f, -2f })
-                    foreach (float up in new[] { -0.5f, 0f, 0.35f, 0.7f, 1f })
-                        hidden &= !Clear(start + Vector3.UnitY * 1.6f + sideways * off, body + Vector3.UnitY * up);
-                if (!hidden) continue;
-                foreach (var dir in new[] { sideways, -sideways })
-                    for (float s = 3f; s <= 12f; s += 0.5f)
-                    {
-                        var p = start + dir * s;
-                        if (!Clear(start + Vector3.UnitY, p + Vector3.UnitY) || MathF.Abs(Ground(p).Y - start.Y) > 0.2f) break;
-                        if (Clear(p + Vector3.UnitY * 1.6f, body + Vector3.UnitY * 0.35f)) { way = (start, dir); break; }
-                    }
-            }
+        foreach (var start in w.Round(10).Where(w.HiddenFrom))
+        {
+            var sideways = Vector3.Cross(Vector3.UnitY, Vector3.Normalize(new Vector3(w.Body.X - start.X, 0f, w.Body.Z - start.Z)));
+            foreach (var dir in new[] { sideways, -sideways })
+                for (float s = 3f; s <= 12f && way is null; s += 0.5f)
+                {
+                    var p = start + dir * s;
+                    if (!w.Clear(start + Vector3.UnitY, p + Vector3.UnitY) || MathF.Abs(w.Ground(p).Y - start.Y) > 0.2f) break;
+                    if (w.Clear(p + Vector3.UnitY * 1.6f, chest)) way = (start, dir);
+                }
+            if (way is not null) break;
+        }
         Assert.NotNull(way);
         var (from, along) = way!.Value;
-        biaHere.Transform.Position = from + Vector3.UnitY * 0.05f;
-        Assert.True(world.RunUntil(() => Vector3.Distance(biaOnAna.Transform.Position, biaHere.Transform.Position) < 0.5f));
-        world.RunUntil(() => false, 300);
+        w.MoveBia(from);
 
         // She rides out and fires the moment she sees Ana: her copy on Ana's device still plays her a little behind.
-        float step = speed * (float)bia.FrameSeconds;
-        Assert.True(world.RunUntil(() =>
-        {
-            biaHere.Transform.Position += along * step;
-            return Clear(biaHere.Transform.Position + Vector3.UnitY * 1.6f, body + Vector3.UnitY * 0.35f);
-        }));
-        float before = anaHealth.Vida;
-        RemoteCallCatalogue.Send(anaOnBia, RemoteCallCatalogue.RemoverVida, 10f);
-        world.RunUntil(() => { biaHere.Transform.Position += along * step; return false; }, 300);
-        Assert.Equal(10f, before - anaHealth.Vida);
+        float step = speed * (float)w.Bia.FrameSeconds;
+        void Ride() => w.BiaHere.Transform.Position += along * step;
+        Assert.True(w.World.RunUntil(() => { Ride(); return w.Clear(w.BiaHere.Transform.Position + Vector3.UnitY * 1.6f, chest); }));
+        Assert.Equal(10f, w.Forge(10f, Ride));
     }
 }

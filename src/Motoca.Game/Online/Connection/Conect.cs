@@ -159,13 +159,5 @@ public sealed class Conect : NetworkBehaviour
     /// <summary>Opens the photo profile page.</summary>
     public void OpenPhotoProfile() => OpenLink(Settings.PhotoProfileLink);
 
-    private void OpenLink(string link)
-    {
-        if (string.IsNullOrWhiteSpace(link))
-        {
-            Log.Info("No link is configured for this button.");
-            Controls.RefusalLine.Say(Engine, FrontEnd.ServicesManager.NoLinkText);
-        }
-        else if (!Engine.GetBrowser().Open(link)) Controls.RefusalLine.Say(Engine, FrontEnd.ServicesManager.NotOpenedText);
-    }
+    private void OpenLink(string link) => FrontEnd.ServicesManager.OpenLink(Engine, link);
 }
