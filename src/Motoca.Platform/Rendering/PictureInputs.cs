@@ -40,9 +40,6 @@ public sealed class PictureInputs
         return same;
     }
 
-    /// <summary>Forgets the last picture's inputs (the next one is drawn whatever it shows).</summary>
-    public void Forget() => _any = false;
-
     private bool SameRefs()
     {
         if (_refs.Count != _lastRefs.Count) return false;
