@@ -808,6 +808,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             cc.CapsulePosition = cc.Transform.Position + cc.Center;
             cc.JitterBody!.Position = cc.CapsulePosition.ToJ();
             cc.SyncedVersion = cc.Transform.Version;
+            WakeWhereMoved(cc.JitterBody);
         }
         else if (c is MeshCollider) MarkColliderDirty(c);
         else PlaceStatic(c);
@@ -821,6 +822,21 @@ public sealed partial class PhysicsSystem : EngineSystem
         c.JitterBody!.Position = c.Transform.TransformPoint(c.Center).ToJ();
         c.JitterBody.Orientation = (c.Transform.Rotation * c.ShapeRotation).ToJ();
         c.SyncedVersion = c.Transform.Version;
+        if (!c.QueryOnly && !c.IsTrigger) WakeWhereMoved(c.JitterBody);
+    }
+
+    // The library wakes only the body that moved: a body asleep where a static has just been put (a player's copy
+    // walking into a parked bike, a wall moved onto a resting body) wakes here, as one pushed would.
+    private void WakeWhereMoved(RigidBody moved)
+    {
+        for (int s = 0; s < moved.Shapes.Count; s++)
+        {
+            _treeHits.Clear();
+            _world.DynamicTree.Query(_treeHits, moved.Shapes[s].WorldBoundingBox);
+            for (int h = 0; h < _treeHits.Count; h++)
+                if (_treeHits[h] is RigidBodyShape { RigidBody: { IsActive: false } other } && other != moved && other.Data.MotionType == MotionType.Dynamic)
+                    other.SetActivationState(true);
+        }
     }
 
     // Statics on a layer that meets no layer (the players' hit boxes, moved with the bones every step) touch nothing,

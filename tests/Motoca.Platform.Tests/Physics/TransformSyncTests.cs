@@ -111,6 +111,33 @@ public class TransformSyncTests
     }
 
     [Fact]
+    public void A_body_asleep_on_a_static_wakes_when_the_static_moves_away_and_when_one_moves_into_it()
+    {
+        Rigidbody box = null!;
+        Collider platform = null!, wall = null!;
+        using var f = new PhysicsFixture(e =>
+        {
+            PhysicsFixture.Ground(e);
+            platform = PhysicsFixture.StaticBox(e, "Platform", new Vector3(0, 2, 0), new Vector3(4, 1, 4));
+            wall = PhysicsFixture.StaticBox(e, "Wall", new Vector3(8, 4, 0), new Vector3(1, 2, 4));
+            box = PhysicsFixture.Box(e, "Box", new Vector3(0, 3.05f, 0));
+        });
+        Assert.True(f.Host.RunUntil(() => !box.Body!.IsActive, 400), "the box never fell asleep on the platform");
+
+        // The platform taken from under it: the box falls to the ground.
+        platform.Transform.Position = new Vector3(0, 2, 20);
+        f.Steps(60);
+        Assert.True(box.Position.Y < 1f, $"the box hangs where the platform was, at {box.Position}");
+
+        // Asleep again on the ground, a wall put where it lies pushes it out.
+        Assert.True(f.Host.RunUntil(() => !box.Body!.IsActive, 400), "the box never fell asleep on the ground");
+        var before = box.Position;
+        wall.Transform.Position = new Vector3(before.X + 0.4f, 1f, before.Z);
+        f.Steps(30);
+        Assert.True(Vector3.Distance(box.Position, before) > 0.2f, $"the box stayed inside the wall at {box.Position}");
+    }
+
+    [Fact]
     public void Interpolation_smooths_the_drawn_pose_without_changing_the_simulation()
     {
         var drawn = new List<float>();
