@@ -60,7 +60,8 @@ public sealed partial class Intermediary : Component, IPlayerSpawnListener
     // The first visit's tutorial opens once no advert covers the screen (one shown on joining a room is still up).
     private IEnumerator<object?> ShowTutorial()
     {
-        while (Engine.FindObjectOfType<FrontEnd.ADS>() is { AnyOnScreen: true }) yield return null;
+        var ads = Engine.FindObjectOfType<FrontEnd.ADS>(); // found once: the wait is a frame-by-frame check
+        while (ads is { IsAlive: true, AnyOnScreen: true }) yield return null;
         Alive.Or(Tutorial)?.SetActive(true);
     }
 
