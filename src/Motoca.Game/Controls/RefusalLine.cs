@@ -17,8 +17,8 @@ public sealed class RefusalLine : Component
     /// <summary>How long a line stays, in real seconds.</summary>
     public const float Seconds = 2.5f;
 
-    /// <summary>The canvas's sorting order: above the HUD, its panels and the editors.</summary>
-    public const int SortingOrder = 40;
+    /// <summary>The canvas's sorting order: above the HUD, its panels, the editors and the adverts (whose close button refuses too).</summary>
+    public const int SortingOrder = 110;
 
     /// <summary>The line's text.</summary>
     public Label Text = null!;

@@ -215,4 +215,29 @@ public sealed class RefusalLineTests
         Assert.Equal(ClothingSystem.WrongCodeText, Said(host.Engine));
         Assert.False(clothing.PM);
     }
+
+    // The advert's close button said nothing when pressed in its countdown (and a line would have lain under the
+    // advert's shade).
+    [Fact]
+    public void A_press_of_the_adverts_close_button_in_its_countdown_says_why_over_the_advert()
+    {
+        using var city = new HeadlessCity();
+        var ads = city.Engine.Instantiate(ADS.TemplateName, default, System.Numerics.Quaternion.Identity).GetComponent<ADS>()!;
+        city.Frames(3);
+        ads.SetADS(0);
+        Assert.True(ads.AnyOnScreen);
+        city.Input.Tap(GameBindings.FecharAnuncio.Key);
+        city.Frames(3);
+        Assert.True(ads.AnyOnScreen);
+        Assert.Equal(Platform.Services.HouseAdvertService.CountingText, Said(city.Engine));
+        var advert = city.Engine.Find("Anuncio")!.GetComponent<Platform.UI.Canvas>()!;
+        Assert.True(RefusalLine.Of(city.Engine)!.GetComponent<Platform.UI.Canvas>()!.SortingOrder > advert.SortingOrder, "the line lies under the advert");
+
+        city.Host.RunSeconds(RefusalLine.Seconds + 1);
+        Assert.Null(Said(city.Engine));
+        city.Input.Tap(GameBindings.FecharAnuncio.Key);
+        city.Frames(3);
+        Assert.False(ads.AnyOnScreen);
+        Assert.Null(Said(city.Engine));
+    }
 }
