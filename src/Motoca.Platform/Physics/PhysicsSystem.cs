@@ -230,27 +230,10 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal void MakeJointReady(PhysicsJoint j)
     {
         if (!j.KeepsConstraints || j.Registered || j.Constraints.Count > 0) return;
-        var self = j.GetComponent<Rigidbody>();
-        var connected = j.ConnectedBody;
-        if (self?.Body is null || connected == self || connected is { Body: null } || connected is { IsAlive: false }) return;
         j.System = this;
-        j.BuiltBody = self;
-        j.BuiltConnected = connected;
         var anchor = j.ConnectedAnchor; // a build with a self-placed anchor writes it; made ahead, it is left as it was
-        try
-        {
-            j.Build(_world, connected?.Body ?? _world.NullBody, self.Body);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            j.Tear(_world); // said when the joint is enabled and built for real
-            return;
-        }
-        finally
-        {
-            j.SetConnectedAnchorSilently(anchor);
-        }
-        j.SwitchOff();
+        if (TryBuildJoint(j, ahead: true) == JointBuild.Built) j.SwitchOff();
+        j.SetConnectedAnchorSilently(anchor);
     }
 
     // Frees the constraints a switched-off joint kept (the joint itself is going).
@@ -467,15 +450,36 @@ public sealed partial class PhysicsSystem : EngineSystem
     private void BuildJoint(PhysicsJoint j)
     {
         if (j.BuiltBody is not null) TearJoint(j);
+        switch (TryBuildJoint(j, ahead: false))
+        {
+            case JointBuild.Waiting: _jointsDirty = true; return;
+            case JointBuild.Refused: j.Dirty = false; return;
+        }
+        j.Dirty = false;
+        var self = j.BuiltBody!;
+        if (j.BuiltConnected is { } connected && !j.EnableCollision)
+        {
+            self.NoCollide.Add(connected);
+            connected.NoCollide.Add(self);
+            RefreshPairs(self);
+        }
+    }
+
+    private enum JointBuild { Built, Waiting, Refused }
+
+    // The one build of a joint's constraints, for a joint enabled and for one made ahead of its first enabling: it
+    // waits while a body is not in the simulation yet, refuses a body joined to itself and a build the engine
+    // rejects. Made ahead, a refusal says nothing: it is said when the joint is enabled and built for real.
+    private JointBuild TryBuildJoint(PhysicsJoint j, bool ahead)
+    {
         var self = j.GetComponent<Rigidbody>();
-        if (self?.Body is null) { _jointsDirty = true; return; }
+        if (self?.Body is null) return JointBuild.Waiting;
         var connected = j.ConnectedBody;
-        if (connected is not null && (connected.Body is null || !connected.IsAlive)) { _jointsDirty = true; return; }
+        if (connected is not null && (connected.Body is null || !connected.IsAlive)) return JointBuild.Waiting;
         if (connected == self)
         {
-            Engine.Log.Warning($"{j}: a joint cannot connect a body to itself.");
-            j.Dirty = false;
-            return;
+            if (!ahead) Engine.Log.Warning($"{j}: a joint cannot connect a body to itself.");
+            return JointBuild.Refused;
         }
         j.BuiltBody = self;
         j.BuiltConnected = connected;
@@ -485,18 +489,11 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            Engine.Log.Error($"{j}: joint could not be built: {e.Message}");
+            if (!ahead) Engine.Log.Error($"{j}: joint could not be built: {e.Message}");
             j.Tear(_world);
-            j.Dirty = false;
-            return;
+            return JointBuild.Refused;
         }
-        j.Dirty = false;
-        if (connected is not null && !j.EnableCollision)
-        {
-            self.NoCollide.Add(connected);
-            connected.NoCollide.Add(self);
-            RefreshPairs(self);
-        }
+        return JointBuild.Built;
     }
 
     /// <summary>Re-registers a body's shapes so that the broad phase judges their pairs again (after a joint change).</summary>
