@@ -349,11 +349,18 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private void AttachController(CharacterController cc)
     {
-        var body = _world.CreateRigidBody();
-        body.MotionType = MotionType.Kinematic;
-        body.AffectedByGravity = false;
-        body.Tag = cc;
-        var shape = cc.CreateShape(Vector3.One);
+        // The body kept from the last time the controller was on (a rider's get-up, a dismount) takes its shape back.
+        var body = cc.KeptBody is { IsValid: true } kept ? kept : null;
+        cc.KeptBody = null;
+        if (body is null)
+        {
+            body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Kinematic;
+            body.AffectedByGravity = false;
+            body.Tag = cc;
+        }
+        var shape = cc.KeptShape is { RigidBody: null } keptShape ? keptShape : cc.CreateShape(Vector3.One);
+        cc.KeptShape = shape;
         cc.CapsulePosition = cc.Transform.Position + cc.Center;
         body.Position = cc.CapsulePosition.ToJ();
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -366,13 +373,30 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (cc.IsTrigger) _triggers.Add(cc);
     }
 
+    // A controller switched off keeps its body in the world without its shape (so it meets nothing), asleep, for the
+    // next switch-on.
+    private static void KeepControllerBody(CharacterController cc, RigidBody body)
+    {
+        foreach (var s in cc.Shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        body.SetActivationState(false);
+        cc.KeptBody = body;
+    }
+
+    // The body a destroyed controller kept goes out of the world.
+    internal void FreeKeptBody(CharacterController cc)
+    {
+        if (cc.KeptBody is { IsValid: true } body) _world.Remove(body);
+        cc.KeptBody = null;
+    }
+
     private void Detach(Collider c)
     {
         ForgetPairs(c);
         foreach (var s in c.Shapes) _shapeOwner.Remove(s.ShapeId);
         if (c.JitterBody is { } body)
         {
-            if (c.OwnsJitterBody) _world.Remove(body);
+            if (c is CharacterController cc && c.OwnsJitterBody) KeepControllerBody(cc, body);
+            else if (c.OwnsJitterBody) _world.Remove(body);
             else if (c.Owner?.Body == body)
                 foreach (var s in c.Shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
