@@ -75,6 +75,8 @@ internal sealed class ServerRoom(string name, RoomOptions options)
 
     public string Name { get; } = name;
     public RoomOptions Options { get; } = options;
+    /// <summary>The address of the connection that made the room (rooms are counted per address).</summary>
+    public IPAddress? MadeFrom { get; init; }
     public List<Session> Members { get; } = new();
     public int NextActor { get; set; } = 1;
     public int Master { get; set; }

@@ -23,6 +23,15 @@ public sealed record ServiceOptions
     /// <summary>Most rooms open at once.</summary>
     public int MaxRooms { get; init; } = 100;
 
+    /// <summary>
+    /// Most connections from one address at once: a full room of the largest size (20) behind one router, with room
+    /// to spare for players who share a mobile carrier's address.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+
+    /// <summary>Most open rooms made from one address (a group makes one or two; one address never takes the service's rooms).</summary>
+    public int MaxRoomsPerAddress { get; init; } = 8;
+
     /// <summary>A log file to append to (null: console only).</summary>
     public string? LogFile { get; init; }
 
