@@ -930,7 +930,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         }
         room.Holds.Remove(viewId);
         // A view that comes with its hold has until its first stream; one already owned has only its streams.
-        if (hold && newOwner == s.Actor) room.Holds[viewId] = (s.Actor, newOwner == current ? 0 : now + Options.HoldLapseMs);
+        if (hold && newOwner == s.Actor) Hold(s, room, viewId, newOwner == current ? 0 : now + Options.HoldLapseMs, now);
         if (newOwner == current) return false;
         room.Owners[viewId] = newOwner;
         if (newOwner == s.Actor) room.Taken.Add(viewId);
@@ -952,9 +952,15 @@ public sealed class RoomService : INetEventListener, IDisposable
         if (!room.HasView(viewId)) return Refuse(s, "HoldView of an unknown view", viewId.ToString());
         if (room.OwnerOf(viewId) != s.Actor) return Refuse(s, "HoldView from a player who does not own the view", viewId.ToString());
         if (!room.IsShared(viewId)) return Refuse(s, "HoldView of a view that is not shared", viewId.ToString());
-        if (held) room.Holds[viewId] = (s.Actor, 0);
+        if (held) Hold(s, room, viewId, 0, Environment.TickCount64);
         else room.Holds.Remove(viewId);
         return false;
+    }
+
+    private void Hold(Session s, ServerRoom room, int viewId, long graceUntil, long now)
+    {
+        if (room.Hold(viewId, s.Actor, graceUntil, now, Options.HoldLapseMs, Options.MaxHeldViewsPerMember) is not { } released) return;
+        CountRefusal("too many held views", $"{s} holds more than {Options.MaxHeldViewsPerMember} views at once; its hold on view {string.Join(", ", released)} is let go (the view stays its own, free to take).");
     }
 
     // ---- Sending and refusals ---------------------------------------------------------------------------------

@@ -59,6 +59,13 @@ public sealed record ServiceOptions
     /// <summary>Milliseconds a held view (a ridden bike) stays held without a stream from its holder.</summary>
     public int HoldLapseMs { get; init; } = 3000;
 
+    /// <summary>
+    /// Most shared views one player holds at once: a rider holds the one bike it sits on, its body and its wheel.
+    /// Past this its oldest holds are let go (a hold the game forgot to let go never stops a new ride), so that a
+    /// modified game cannot keep every free bike from the others.
+    /// </summary>
+    public int MaxHeldViewsPerMember { get; init; } = 2;
+
     /// <summary>Wrong room passwords a connection may give before its attempts are slowed down.</summary>
     public int FreePasswordTries { get; init; } = 3;
 

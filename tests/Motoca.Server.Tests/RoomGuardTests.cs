@@ -87,6 +87,40 @@ public sealed class RoomGuardTests
     }
 
     [Fact]
+    public void A_player_holds_one_bike_at_a_time_however_many_it_takes_and_streams()
+    {
+        using var svc = new TestService();
+        using var a = svc.Connect("Ana");
+        using var b = svc.Connect("Bia");
+        using var k = svc.Connect("Kai");
+        var all = new[] { a, b, k };
+        Wait.InOneRoom("Sala", a, b, k);
+        // Three parked bikes, each a body and a wheel.
+        var bikes = Enumerable.Range(0, 3).Select(i => new[] { a.Actor * Wire.ViewBlock + 1 + 2 * i, a.Actor * Wire.ViewBlock + 2 + 2 * i }).ToArray();
+        foreach (var bike in bikes) a.Instantiate("Bike", bike, shared: true);
+        Assert.True(Wait.Until(() => b.Instances.Count == 3 && k.Instances.Count == 3, all));
+
+        // Kai's modified game takes every one with its hold and keeps streaming them all, as a rider would his one bike.
+        var views = bikes.SelectMany(v => v).ToArray();
+        foreach (int v in views) k.Client.RequestOwnership(v, k.Actor, a.Actor, hold: true);
+        Assert.True(Wait.Until(() => views.All(v => b.Client.OwnerOf(v) == k.Actor), all));
+        void Stream() { foreach (int v in views) k.Client.SendStream(v, [1, 2, 3]); }
+        Stream();
+        Wait.Until(() => false, 100, all);
+
+        // He holds only the last bike he took; Bia may ride the others.
+        foreach (int v in new[] { bikes[0][0], bikes[1][1], bikes[2][0] })
+        {
+            Stream();
+            b.Client.RequestOwnership(v, b.Actor, k.Actor, hold: true);
+        }
+        Assert.True(Wait.Until(() => b.Refusals.Count == 1 && b.Client.OwnerOf(bikes[0][0]) == b.Actor && b.Client.OwnerOf(bikes[1][1]) == b.Actor, all));
+        Assert.Equal(bikes[2][0], b.Refusals[0].View);
+        Assert.Equal(k.Actor, b.Client.OwnerOf(bikes[2][1]));
+        Assert.Contains(svc.Log.Captured, l => l.Message.Contains($"actor {k.Actor} (Kai) in Sala holds more than 2 views at once"));
+    }
+
+    [Fact]
     public void Guesses_from_fresh_connections_wait_their_rooms_turn_and_a_right_one_waits_alike()
     {
         using var svc = new TestService(new ServiceOptions { PasswordDelayMs = 100, MaxPasswordDelayMs = 400 });
