@@ -54,6 +54,41 @@ public sealed class RagdollBench : IBenchmark
         int down = bodies.Count(b => b.State != RagdollState.Animated);
         Console.WriteLine($"ragdoll: {bodies.Count} ragdolls ({down} down) and {physics.BodyCount} bodies, {times.Count} steps, mean {BenchTools.F(mean)} ms, p99 {BenchTools.F(p99)} ms, {alloc} bytes a step");
         Console.WriteLine($"bench ragdoll ragdolls={down} bodies={physics.BodyCount} step_ms={BenchTools.F(mean)} p99_ms={BenchTools.F(p99)} alloc_bytes={alloc}");
+        FallsAndGetUps(host, spawn + new Vector3(0f, 0.5f, -4f));
         return 0;
+    }
+
+    // One more body, standing apart from the pile, falls and gets up again and again: the bytes of the whole frames
+    // from the drop to the end of its joints' easing, and from its release to a while after it stands. The median
+    // cycle is given, the first one left out (its costs are the set-up's): now and then a cycle's frames grow the
+    // physics engine's contact stores where the body lands, as the pile's first seconds do.
+    private static void FallsAndGetUps(HeadlessHost host, Vector3 at)
+    {
+        const int Cycles = 12;
+        var body = host.Engine.Instantiate(PlayerTemplate.OfflineName, at, Quaternion.Identity).GetComponent<TevRagdoll>()!;
+        host.RunFrames(50);
+        var falls = new List<long>(Cycles);
+        var getUps = new List<long>(Cycles);
+        int stood = 0;
+        for (int i = 0; i <= Cycles; i++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            body.OnButtonRagdoll(); // down and held
+            host.RunFrames((int)MathF.Ceiling((TevRagdoll.JointEaseTime + 0.2f) * 50f));
+            long eased = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(50);
+            long released = GC.GetAllocatedBytesForCurrentThread();
+            body.OnButtonRagdoll(); // let go: it gets up once at rest
+            bool up = host.RunUntil(() => body.State == RagdollState.Animated, 500);
+            host.RunFrames(25);
+            long end = GC.GetAllocatedBytesForCurrentThread();
+            if (i == 0) continue;
+            if (up) stood++;
+            falls.Add(eased - start);
+            getUps.Add(end - released);
+        }
+        falls.Sort();
+        getUps.Sort();
+        Console.WriteLine($"bench ragdoll_cycle cycles={Cycles} stood={stood} fall_bytes={falls[Cycles / 2]} getup_bytes={getUps[Cycles / 2]} fall_bytes_max={falls[^1]} getup_bytes_max={getUps[^1]}");
     }
 }

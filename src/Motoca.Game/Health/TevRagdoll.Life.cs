@@ -139,7 +139,10 @@ public sealed partial class TevRagdoll
             ProbeFall(dt);
             if (_state == RagdollState.WaitStablePosition && Alive.Or(_hipsTransformRigid) is { } hips
                 && hips.Velocity.Length() < RestSpeed && !ActiveRagdollBoll && Vida > 0f && RoomToStand())
-                Send(RemoteCallCatalogue.GetUp, GetUp);
+            {
+                if (Online) RemoteCallCatalogue.Send(NetView!, RemoteCallCatalogue.GetUp);
+                else GetUp();
+            }
             if (_state == RagdollState.Animated && Distance > FallHeight && (anim?.GetBool(P.Grounded) ?? false))
             {
                 tempoDecorrido += dt;
@@ -219,7 +222,8 @@ public sealed partial class TevRagdoll
             Levantar = false;
             if (Alive.Or(router.Temp) is { } t) t.Value = DeathCountdown;
             Alive.Or(router.Reviver)?.SetActive(false);
-            Send(RemoteCallCatalogue.ResetVida, ResetVida);
+            if (Online) RemoteCallCatalogue.Send(NetView!, RemoteCallCatalogue.ResetVida);
+            else ResetVida();
         }
     }
 
@@ -234,12 +238,6 @@ public sealed partial class TevRagdoll
         }
         ResetVida();
         StandAt(position, heading);
-    }
-
-    private void Send(string call, Action offline)
-    {
-        if (Online) RemoteCallCatalogue.Send(NetView!, call);
-        else offline();
     }
 
     /// <summary>Minutes and seconds, "00:59" for 59.98.</summary>

@@ -133,7 +133,7 @@ public sealed partial class TevRagdoll
     {
         bool owner = IsOwner;
         if (owner && touchCollider && _tevRagdollCharacter is { IsAlive: true } character) character.Enabled = !activate;
-        List<JointEase>? eases = null;
+        bool loosened = false;
         foreach (var part in _rigids)
         {
             var rb = part.Body;
@@ -153,14 +153,12 @@ public sealed partial class TevRagdoll
                 joint.Enabled = true;
                 if (Loosen(part) is { } ease)
                 {
-                    eases ??= _spareEases ?? new List<JointEase>();
-                    _spareEases = null;
-                    eases.Add(ease);
+                    _eases.Add(ease);
+                    loosened = true;
                 }
             }
         }
-        // One routine eases every joint the drop loosened.
-        if (eases is not null) StartRoutine(EaseJoints(eases));
+        if (loosened) StartEasing();
         if (BoneSync is { IsAlive: true } sync) sync.Enabled = activate;
     }
 
@@ -177,7 +175,6 @@ public sealed partial class TevRagdoll
         public CharacterJoint Joint;
         public Vector3 Start, Rest;
         public SoftJointLimit High, Low, Swing1, Swing2;
-        public bool Gone;
 
         public readonly void Apply(float k)
         {
@@ -189,8 +186,12 @@ public sealed partial class TevRagdoll
         }
     }
 
-    // The list of the last easing, kept for the next drop once it has run out.
-    private List<JointEase>? _spareEases;
+    // The joints the last drop loosened, eased back together (empty when none eases); how far the easing has come;
+    // the first frame it runs in; and, once the anchors are home, the fixed time they got there (else -1).
+    private readonly List<JointEase> _eases = new();
+    private float _easeT;
+    private long _easeFrom;
+    private double _easeHomeAt = -1;
 
     // Loosens a part's joint at the drop: its anchor where the part now is, its limits wide open. Not for a joint
     // whose easing from an earlier drop still runs.
@@ -213,42 +214,43 @@ public sealed partial class TevRagdoll
         return ease;
     }
 
-    // Eases the loosened joints back to their rest anchors and limits over JointEaseTime; a step after the anchors are
-    // home, the joints place their anchors themselves again.
-    private IEnumerator<object?> EaseJoints(List<JointEase> eases)
+    // The easing starts from the loosened pose in the next frame (this one when dropped between frames). A drop while
+    // one runs starts it again with the joints it added.
+    private void StartEasing()
     {
-        float t = 0f;
-        while (true)
+        _easeT = 0f;
+        _easeHomeAt = -1;
+        _easeFrom = Engine.InFrame ? Time.FrameCount + 1 : Time.FrameCount;
+    }
+
+    // Each frame eases the loosened joints back to their rest anchors and limits over JointEaseTime; a fixed step after
+    // the anchors are home, the joints place their anchors themselves again.
+    private void StepEasing()
+    {
+        if (_eases.Count == 0 || Time.FrameCount < _easeFrom) return;
+        if (_easeHomeAt >= 0)
         {
-            yield return null;
-            t += Time.DeltaTime / JointEaseTime;
-            if (t >= 1f) break;
-            for (int i = 0; i < eases.Count; i++)
+            if (Time.FixedTime <= _easeHomeAt) return;
+            foreach (var e in _eases)
             {
-                var e = eases[i];
-                if (e.Gone) continue;
-                if (!e.Joint.IsAlive) eases[i] = e with { Gone = true };
-                else e.Apply(MathX.Clamp01(t));
+                if (!e.Joint.IsAlive) continue;
+                e.Joint.AutoConfigureConnectedAnchor = true;
+                e.Joint.HighTwistLimit = e.High;
+                e.Joint.LowTwistLimit = e.Low;
+                e.Joint.Swing1Limit = e.Swing1;
+                e.Joint.Swing2Limit = e.Swing2;
             }
+            _eases.Clear();
+            return;
         }
-        for (int i = 0; i < eases.Count; i++)
+        _easeT += Time.DeltaTime / JointEaseTime;
+        foreach (var e in _eases)
         {
-            var e = eases[i];
-            if (e.Gone || !e.Joint.IsAlive) eases[i] = e with { Gone = true };
+            if (!e.Joint.IsAlive) continue;
+            if (_easeT < 1f) e.Apply(_easeT);
             else e.Joint.ConnectedAnchor = e.Rest;
         }
-        yield return Wait.FixedStep;
-        foreach (var e in eases)
-        {
-            if (e.Gone || !e.Joint.IsAlive) continue;
-            e.Joint.AutoConfigureConnectedAnchor = true;
-            e.Joint.HighTwistLimit = e.High;
-            e.Joint.LowTwistLimit = e.Low;
-            e.Joint.Swing1Limit = e.Swing1;
-            e.Joint.Swing2Limit = e.Swing2;
-        }
-        eases.Clear();
-        _spareEases = eases;
+        if (_easeT >= 1f) _easeHomeAt = Time.FixedTime;
     }
 
     // The drop: the parts take over from the animator, carrying the character's velocity.
@@ -405,6 +407,7 @@ public sealed partial class TevRagdoll
     /// <inheritdoc />
     protected override void OnAfterFrame()
     {
+        StepEasing();
         if (_state != RagdollState.BlendToAnim || _hipsTransform is not { } hips) return;
         float a = 1f - MathX.Clamp01((Time.Now - _ragdollingEndTime) / RagdollToAnimBlendTime);
         if (Vector3.DistanceSquared(_storedHipsPositionPrivBlend, hips.Position) >= 1e-10f) _storedHipsPositionPrivAnim = hips.Position;

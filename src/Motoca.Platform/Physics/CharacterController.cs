@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Motoca.Platform.Mathematics;
 using Motoca.Platform.Rendering;
 
@@ -20,6 +21,8 @@ public sealed class CharacterController : Collider
     private float _skinWidth = 0.08f;
 
     internal Vector3 CapsulePosition;
+    // The engine body kept while the controller is off (see PhysicsSystem.KeepControllerBody).
+    internal RigidBody? KeptBody;
 
     /// <summary>Capsule radius in metres.</summary>
     public float Radius { get => _radius; set { if (float.IsFinite(value) && value > 0f) { _radius = value; GeometryChanged(); } } }
@@ -94,6 +97,9 @@ public sealed class CharacterController : Collider
     }
 
     private float _fallSpeed;
+
+    /// <inheritdoc />
+    protected override void OnDestroyed() => System?.FreeKeptBody(this);
 
     internal override void DrawOutline(RenderWorld world, Color color)
     {

@@ -230,27 +230,10 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal void MakeJointReady(PhysicsJoint j)
     {
         if (!j.KeepsConstraints || j.Registered || j.Constraints.Count > 0) return;
-        var self = j.GetComponent<Rigidbody>();
-        var connected = j.ConnectedBody;
-        if (self?.Body is null || connected == self || connected is { Body: null } || connected is { IsAlive: false }) return;
         j.System = this;
-        j.BuiltBody = self;
-        j.BuiltConnected = connected;
         var anchor = j.ConnectedAnchor; // a build with a self-placed anchor writes it; made ahead, it is left as it was
-        try
-        {
-            j.Build(_world, connected?.Body ?? _world.NullBody, self.Body);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            j.Tear(_world); // said when the joint is enabled and built for real
-            return;
-        }
-        finally
-        {
-            j.SetConnectedAnchorSilently(anchor);
-        }
-        j.SwitchOff();
+        if (TryBuildJoint(j, ahead: true) == JointBuild.Built) j.SwitchOff();
+        j.SetConnectedAnchorSilently(anchor);
     }
 
     // Frees the constraints a switched-off joint kept (the joint itself is going).
@@ -366,11 +349,18 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private void AttachController(CharacterController cc)
     {
-        var body = _world.CreateRigidBody();
-        body.MotionType = MotionType.Kinematic;
-        body.AffectedByGravity = false;
-        body.Tag = cc;
-        var shape = cc.CreateShape(Vector3.One);
+        // The body kept from the last time the controller was on (a rider's get-up, a dismount) takes its shape back.
+        var body = cc.KeptBody is { IsValid: true } kept ? kept : null;
+        cc.KeptBody = null;
+        if (body is null)
+        {
+            body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Kinematic;
+            body.AffectedByGravity = false;
+            body.Tag = cc;
+        }
+        var shape = cc.KeptShape is { RigidBody: null } keptShape ? keptShape : cc.CreateShape(Vector3.One);
+        cc.KeptShape = shape;
         cc.CapsulePosition = cc.Transform.Position + cc.Center;
         body.Position = cc.CapsulePosition.ToJ();
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -383,13 +373,30 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (cc.IsTrigger) _triggers.Add(cc);
     }
 
+    // A controller switched off keeps its body in the world without its shape (so it meets nothing), asleep, for the
+    // next switch-on.
+    private static void KeepControllerBody(CharacterController cc, RigidBody body)
+    {
+        foreach (var s in cc.Shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        body.SetActivationState(false);
+        cc.KeptBody = body;
+    }
+
+    // The body a destroyed controller kept goes out of the world.
+    internal void FreeKeptBody(CharacterController cc)
+    {
+        if (cc.KeptBody is { IsValid: true } body) _world.Remove(body);
+        cc.KeptBody = null;
+    }
+
     private void Detach(Collider c)
     {
         ForgetPairs(c);
         foreach (var s in c.Shapes) _shapeOwner.Remove(s.ShapeId);
         if (c.JitterBody is { } body)
         {
-            if (c.OwnsJitterBody) _world.Remove(body);
+            if (c is CharacterController cc && c.OwnsJitterBody) KeepControllerBody(cc, body);
+            else if (c.OwnsJitterBody) _world.Remove(body);
             else if (c.Owner?.Body == body)
                 foreach (var s in c.Shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
@@ -467,15 +474,36 @@ public sealed partial class PhysicsSystem : EngineSystem
     private void BuildJoint(PhysicsJoint j)
     {
         if (j.BuiltBody is not null) TearJoint(j);
+        switch (TryBuildJoint(j, ahead: false))
+        {
+            case JointBuild.Waiting: _jointsDirty = true; return;
+            case JointBuild.Refused: j.Dirty = false; return;
+        }
+        j.Dirty = false;
+        var self = j.BuiltBody!;
+        if (j.BuiltConnected is { } connected && !j.EnableCollision)
+        {
+            self.NoCollide.Add(connected);
+            connected.NoCollide.Add(self);
+            RefreshPairs(self);
+        }
+    }
+
+    private enum JointBuild { Built, Waiting, Refused }
+
+    // The one build of a joint's constraints, for a joint enabled and for one made ahead of its first enabling: it
+    // waits while a body is not in the simulation yet, refuses a body joined to itself and a build the engine
+    // rejects. Made ahead, a refusal says nothing: it is said when the joint is enabled and built for real.
+    private JointBuild TryBuildJoint(PhysicsJoint j, bool ahead)
+    {
         var self = j.GetComponent<Rigidbody>();
-        if (self?.Body is null) { _jointsDirty = true; return; }
+        if (self?.Body is null) return JointBuild.Waiting;
         var connected = j.ConnectedBody;
-        if (connected is not null && (connected.Body is null || !connected.IsAlive)) { _jointsDirty = true; return; }
+        if (connected is not null && (connected.Body is null || !connected.IsAlive)) return JointBuild.Waiting;
         if (connected == self)
         {
-            Engine.Log.Warning($"{j}: a joint cannot connect a body to itself.");
-            j.Dirty = false;
-            return;
+            if (!ahead) Engine.Log.Warning($"{j}: a joint cannot connect a body to itself.");
+            return JointBuild.Refused;
         }
         j.BuiltBody = self;
         j.BuiltConnected = connected;
@@ -485,18 +513,11 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            Engine.Log.Error($"{j}: joint could not be built: {e.Message}");
+            if (!ahead) Engine.Log.Error($"{j}: joint could not be built: {e.Message}");
             j.Tear(_world);
-            j.Dirty = false;
-            return;
+            return JointBuild.Refused;
         }
-        j.Dirty = false;
-        if (connected is not null && !j.EnableCollision)
-        {
-            self.NoCollide.Add(connected);
-            connected.NoCollide.Add(self);
-            RefreshPairs(self);
-        }
+        return JointBuild.Built;
     }
 
     /// <summary>Re-registers a body's shapes so that the broad phase judges their pairs again (after a joint change).</summary>

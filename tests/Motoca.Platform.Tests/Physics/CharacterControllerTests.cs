@@ -163,4 +163,40 @@ public class CharacterControllerTests
         Assert.Equal(1f, pusher.Transform.Position.X, 3);
         Assert.True(crate.Transform.Position.X > 1.8f, $"crate pushed to {crate.Transform.Position}");
     }
+
+    // Off (a rider's fall, a mount) the capsule keeps its engine body but meets nothing: a ray passes where it stood
+    // and a crate dropped on it lands on the ground. On again it is the same body, solid where the capsule now is;
+    // destroyed, its body leaves the engine's world.
+    [Fact]
+    public void A_controller_switched_off_keeps_its_body_out_of_everything_and_takes_it_back_when_switched_on()
+    {
+        var (f, cc, walker) = Scene(_ => { }, Vector3.Zero);
+        using var _ = f;
+        walker.Enabled = false;
+        f.Steps(5);
+        var body = cc.JitterBody;
+        Assert.NotNull(body);
+        int bodies = f.Physics.World.RigidBodies.Count;
+
+        cc.Enabled = false;
+        var crate = PhysicsFixture.Box(f.Engine, "Crate", new Vector3(0, 3f, 0), size: new Vector3(0.3f, 0.3f, 0.3f));
+        f.Steps(60);
+        Assert.False(f.Physics.Raycast(new Vector3(-2, 1f, 0), Vector3.UnitX, 4f), "a ray met the switched-off capsule");
+        Assert.True(crate.Transform.Position.Y < 0.3f, $"the crate stopped at {crate.Transform.Position.Y} m");
+        Assert.Equal(bodies + 1, f.Physics.World.RigidBodies.Count);
+
+        f.Engine.Destroy(crate.SceneObject);
+        cc.Transform.Position = new Vector3(2f, 0.1f, 0);
+        cc.Enabled = true;
+        f.Steps(2);
+        Assert.Same(body, cc.JitterBody);
+        Assert.True(f.Physics.Raycast(new Vector3(0, 1f, 0), Vector3.UnitX, out var hit, 4f));
+        Assert.Same(cc, hit.Collider);
+        Assert.Equal(1.7f, hit.Point.X, 2);
+
+        cc.Enabled = false;
+        f.Engine.Destroy(cc.SceneObject);
+        f.Steps(2);
+        Assert.Equal(bodies - 1, f.Physics.World.RigidBodies.Count);
+    }
 }
