@@ -6,7 +6,7 @@ using Motoca.Platform.UI;
 namespace Motoca.Game.Controls;
 
 /// <summary>
-/// The one short line at the top of the screen that tells the player why something did not happen ("Dinheiro
+/// The one short line along the bottom of the screen that tells the player why something did not happen ("Dinheiro
 /// insuficiente", "Guarde a arma para usar o celular"...). Any component of any scene says it through
 /// <see cref="Say"/>; the first call in a scene makes the line on a canvas of its own above every other, so no
 /// scene has to build it. A line stays for <see cref="Seconds"/> of real time (a paused game still shows it),
@@ -17,8 +17,8 @@ public sealed class RefusalLine : Component
     /// <summary>How long a line stays, in real seconds.</summary>
     public const float Seconds = 2.5f;
 
-    /// <summary>The canvas's sorting order: above the HUD, its panels and the editors.</summary>
-    public const int SortingOrder = 40;
+    /// <summary>The canvas's sorting order: above the HUD, its panels, the editors and the adverts (whose close button refuses too).</summary>
+    public const int SortingOrder = 110;
 
     /// <summary>The line's text.</summary>
     public Label Text = null!;
@@ -73,7 +73,8 @@ public sealed class RefusalLine : Component
     private static RefusalLine Create(Engine engine)
     {
         var canvas = UiFactory.CreateCanvas(engine, "RefusalLine", sortingOrder: SortingOrder);
-        var band = UiFactory.CreateImage(engine, "Band", canvas.Transform, new Vector2(0, -330), new Vector2(1100, 64), new Color(20, 22, 28, 215), new Vector2(0.5f, 1f));
+        // On the screen's bottom edge: every panel (the shop's, the map's, the pump's...) and the HUD's controls lie above it.
+        var band = UiFactory.CreateImage(engine, "Band", canvas.Transform, Vector2.Zero, new Vector2(1100, 64), new Color(20, 22, 28, 215), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         band.RaycastTarget = false;
         var text = UiFactory.CreateFillLabel(engine, "Text", band.Transform, "", 34f, TextAnchor.MiddleCenter, Color.White, 8f);
         var line = canvas.SceneObject.AddComponent<RefusalLine>();

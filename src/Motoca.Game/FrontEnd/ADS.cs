@@ -296,14 +296,18 @@ public sealed class ADS : Component, IRewardedAdverts, Phone.IRewardedAdverts
     public bool AnyOnScreen => Premiado || Intersticial || IntersticialPremiado || _appOpen.Advert is { OnScreen: true };
 }
 
-/// <summary>The game's advert service: the host's, or our house adverts with the close button on the binding table.</summary>
+/// <summary>The game's advert service: the host's, or our house adverts with the close button on the binding table and its refusal on the game's line.</summary>
 public static class Adverts
 {
     /// <summary>The engine's advert system, made with the house adverts on first use.</summary>
     public static AdvertSystem Get(Engine engine)
     {
         if (engine.GetSystem<AdvertSystem>() is { } system) return system;
-        var house = new HouseAdvertService(engine) { BindClose = close => Controls.GameBindings.Bind(close, Controls.GameBindings.FecharAnuncio, 20f) };
+        var house = new HouseAdvertService(engine)
+        {
+            BindClose = close => Controls.GameBindings.Bind(close, Controls.GameBindings.FecharAnuncio, 20f),
+            Refuse = text => Controls.RefusalLine.Say(engine, text),
+        };
         return engine.AddSystem(new AdvertSystem(house));
     }
 }

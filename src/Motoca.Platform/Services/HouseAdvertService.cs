@@ -49,6 +49,12 @@ public sealed class HouseAdvertService : IAdvertService
     /// <summary>Gives the close button its key and gamepad button (the game's binding table); Escape when not set.</summary>
     public Action<SceneObject>? BindClose { get; set; }
 
+    /// <summary>Says on screen why a press of the close button during its countdown does nothing (nothing said when not set).</summary>
+    public Action<string>? Refuse { get; set; }
+
+    /// <summary>What a press of the close button says while the countdown runs.</summary>
+    public const string CountingText = "Espere a contagem acabar para fechar o anúncio.";
+
     /// <summary>A service that draws on the engine's UI.</summary>
     public HouseAdvertService(Engine engine) => _engine = engine;
 
@@ -96,6 +102,7 @@ public sealed class HouseAdvertService : IAdvertService
         if (BindClose is { } bind) bind(shown.Close.SceneObject);
         else KeyPress.Add(shown.Close.SceneObject, Input.Key.Escape);
         shown.Close.OnClick.AddListener(() => Close(shown));
+        shown.Close.OnRefusedClick.AddListener(() => Refuse?.Invoke(CountingText));
         _current = shown;
         Tick(0f);
         advert.RaiseOpened();

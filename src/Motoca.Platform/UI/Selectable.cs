@@ -153,14 +153,18 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// <summary>The click listeners.</summary>
     public UiEvent OnClick { get; } = new();
 
+    /// <summary>Listeners of a click while the button is not interactable (to say why nothing happens).</summary>
+    public UiEvent OnRefusedClick { get; } = new();
+
     /// <inheritdoc />
-    protected override void OnAttached() => Bind(OnClick);
+    protected override void OnAttached() { Bind(OnClick); Bind(OnRefusedClick); }
 
     /// <inheritdoc />
     public void OnPointerClick(PointerEventData e)
     {
-        if (!IsActiveAndEnabled || !IsInteractable() || e.Button != Input.MouseButton.Left) return;
-        OnClick.Invoke();
+        if (!IsActiveAndEnabled || e.Button != Input.MouseButton.Left) return;
+        if (IsInteractable()) OnClick.Invoke();
+        else OnRefusedClick.Invoke();
     }
 }
 

@@ -215,4 +215,66 @@ public sealed class RefusalLineTests
         Assert.Equal(ClothingSystem.WrongCodeText, Said(host.Engine));
         Assert.False(clothing.PM);
     }
+
+    // The advert's close button said nothing when pressed in its countdown (and a line would have lain under the
+    // advert's shade).
+    [Fact]
+    public void A_press_of_the_adverts_close_button_in_its_countdown_says_why_over_the_advert()
+    {
+        using var city = new HeadlessCity();
+        var ads = city.Engine.Instantiate(ADS.TemplateName, default, System.Numerics.Quaternion.Identity).GetComponent<ADS>()!;
+        city.Frames(3);
+        ads.SetADS(0);
+        Assert.True(ads.AnyOnScreen);
+        city.Input.Tap(GameBindings.FecharAnuncio.Key);
+        city.Frames(3);
+        Assert.True(ads.AnyOnScreen);
+        Assert.Equal(Platform.Services.HouseAdvertService.CountingText, Said(city.Engine));
+        var advert = city.Engine.Find("Anuncio")!.GetComponent<Platform.UI.Canvas>()!;
+        Assert.True(RefusalLine.Of(city.Engine)!.GetComponent<Platform.UI.Canvas>()!.SortingOrder > advert.SortingOrder, "the line lies under the advert");
+
+        city.Host.RunSeconds(RefusalLine.Seconds + 1);
+        Assert.Null(Said(city.Engine));
+        city.Input.Tap(GameBindings.FecharAnuncio.Key);
+        city.Frames(3);
+        Assert.False(ads.AnyOnScreen);
+        Assert.Null(Said(city.Engine));
+    }
+
+    // The band lay over the top of the shop's gun picture and over the full map's fourth destination.
+    [Theory]
+    [InlineData("shop")]
+    [InlineData("map")]
+    public void The_refusal_band_hides_nothing_drawn_on_the_shop_or_the_full_map(string screen)
+    {
+        using var w = new ShootingWorld();
+        Platform.Scene.SceneObject panel;
+        if (screen == "shop")
+        {
+            w.Tap(Key.Tab);
+            w.Wheel.ComprarSMG();
+            w.Tap(Key.Space);
+            Assert.Equal(RefusalLine.NoMoney, Said(w.Engine));
+            panel = w.Wheel.DesbloquearArm!;
+        }
+        else
+        {
+            w.Tap(GameBindings.MinMap.Key);
+            w.Tap(GameBindings.CancelarRota.Key);
+            Assert.Equal(Motoca.Game.Maps.MiniMap.NoRouteText, Said(w.Engine));
+            panel = w.Engine.FindObjectOfType<Motoca.Game.Maps.MiniMap>()!.Map!;
+        }
+        Assert.True(panel.ActiveInHierarchy);
+        var band = ScreenBox.Of(RefusalLine.Of(w.Engine)!.Band);
+        // What is drawn on the panel: every graphic with nothing under it (texts, icons, pins, knobs) and every control.
+        var drawn = panel.GetComponentsInChildren<Platform.UI.Graphic>()
+            .Where(g => g.SceneObject.Transform.Children.All(c => !c.SceneObject.ActiveInHierarchy) || g.SceneObject.GetComponent<Platform.UI.Selectable>() is not null)
+            .ToList();
+        Assert.NotEmpty(drawn);
+        foreach (var g in drawn)
+        {
+            var box = ScreenBox.Of(g.SceneObject);
+            Assert.False(ScreenBox.Overlap(band, box), $"the line {band} lies over {g.SceneObject.Name} {box}");
+        }
+    }
 }
