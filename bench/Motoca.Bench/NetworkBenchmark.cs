@@ -47,7 +47,8 @@ public sealed class NetworkBenchmark : IBenchmark
         int port;
         if (kind == "service")
         {
-            var svc = new RoomService(new ServiceOptions { Port = 0, BindAddress = IPAddress.Loopback, AppId = "bench" }, new Log { ToConsole = false, Capture = false });
+            // Every client of the bench comes from this machine's one address.
+            var svc = new RoomService(new ServiceOptions { Port = 0, BindAddress = IPAddress.Loopback, AppId = "bench", MaxConnectionsPerAddress = int.MaxValue, MaxRoomsPerAddress = int.MaxValue }, new Log { ToConsole = false, Capture = false });
             svc.Start();
             server = svc;
             port = svc.Port;

@@ -107,7 +107,8 @@ public sealed class RoomBench : IBenchmark
 
     private static int Serve()
     {
-        using var service = new RoomService(new ServiceOptions { Port = 0, BindAddress = IPAddress.Loopback, AppId = "motoca" }, new Log { ToConsole = false, Capture = false });
+        // Every client of the bench comes from this machine's one address.
+        using var service = new RoomService(new ServiceOptions { Port = 0, BindAddress = IPAddress.Loopback, AppId = "motoca", MaxConnectionsPerAddress = int.MaxValue, MaxRoomsPerAddress = int.MaxValue }, new Log { ToConsole = false, Capture = false });
         service.Start();
         Console.WriteLine($"port={service.Port}");
         Console.Out.Flush();

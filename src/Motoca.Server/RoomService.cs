@@ -23,6 +23,7 @@ public sealed class RoomService : INetEventListener, IDisposable
     private readonly NetManager _manager;
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly List<Session> _sessions = new();
+    private readonly Dictionary<IPAddress, int> _connectionsFrom = new();
     private readonly WireWriter _w = new(1024);
     private readonly Dictionary<string, long> _refusedByReason = new();
     private long _refused;
@@ -174,6 +175,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         {
             _rooms.Clear();
             _sessions.Clear();
+            _connectionsFrom.Clear();
             _scheduled.Clear();
             _listDue = false;
         }
@@ -192,18 +194,26 @@ public sealed class RoomService : INetEventListener, IDisposable
             _messages++;
             var error = RoomCodec.ReadConnect(request.Data.GetRemainingBytesSpan(), out string appId, out string nickname);
             if (error == NetworkError.None && appId != Options.AppId) error = NetworkError.WrongAppId;
+            var address = request.RemoteEndPoint.Address;
+            int from = _connectionsFrom.GetValueOrDefault(address);
+            if (error == NetworkError.None && from >= Options.MaxConnectionsPerAddress)
+            {
+                error = NetworkError.TooManyConnections;
+                CountRefusal($"connect: {error}", $"Refused connection from {request.RemoteEndPoint}: {from} connections from {address} already (at most {Options.MaxConnectionsPerAddress}).");
+            }
+            else if (error != NetworkError.None) CountRefusal($"connect: {error}", $"Refused connection from {request.RemoteEndPoint}: {error}.");
             if (error != NetworkError.None)
             {
-                CountRefusal($"connect: {error}", $"Refused connection from {request.RemoteEndPoint}: {error}.");
                 Span<byte> reason = stackalloc byte[1];
                 reason[0] = (byte)error;
                 request.Reject(reason.ToArray());
                 return;
             }
             var peer = request.Accept();
-            var s = new Session(peer, nickname, request.RemoteEndPoint.Address, new TrafficBudget(Options.MaxMessagesPerSecond, Options.MaxBytesPerSecond));
+            var s = new Session(peer, nickname, address, new TrafficBudget(Options.MaxMessagesPerSecond, Options.MaxBytesPerSecond));
             peer.Tag = s;
             _sessions.Add(s);
+            _connectionsFrom[address] = from + 1;
             // Logged here: the transport may report the connection before the session is tagged on the peer.
             Log.Info($"Connected: {s} from {s.Address}; {_sessions.Count} connected.");
         }
@@ -221,6 +231,11 @@ public sealed class RoomService : INetEventListener, IDisposable
             string who = s.ToString();
             if (s.Room is not null) LeaveRoom(s, notify: false);
             _sessions.Remove(s);
+            if (s.Address is { } address && _connectionsFrom.TryGetValue(address, out int from))
+            {
+                if (from > 1) _connectionsFrom[address] = from - 1;
+                else _connectionsFrom.Remove(address);
+            }
             _lastPresent = Environment.TickCount64;
             Log.Info($"Disconnected: {who} from {s.Address} ({info.Reason}); {_sessions.Count} connected.");
         }
@@ -435,13 +450,27 @@ public sealed class RoomService : INetEventListener, IDisposable
         if (!Nickname.IsAllowed(s.Nickname)) { Fail(s, MessageKind.CreateFailed, NetworkError.InvalidNickname, "The nickname has characters a nickname may not use."); return; }
         if (_rooms.ContainsKey(name)) { Fail(s, MessageKind.CreateFailed, NetworkError.NameTaken, $"A room named {name} exists."); return; }
         if (_rooms.Count >= Options.MaxRooms) { Fail(s, MessageKind.CreateFailed, NetworkError.TooManyRooms, "The service has no room for another room."); return; }
-        var room = new ServerRoom(name, options);
+        if (s.Address is { } address && RoomsMadeFrom(address) >= Options.MaxRoomsPerAddress)
+        {
+            CountRefusal("too many rooms from one address", $"Room {name} not created for {s}: {Options.MaxRoomsPerAddress} rooms made from {address} are open already.");
+            Fail(s, MessageKind.CreateFailed, NetworkError.TooManyRooms, $"At most {Options.MaxRoomsPerAddress} rooms from one address.");
+            return;
+        }
+        var room = new ServerRoom(name, options) { MadeFrom = s.Address };
         _rooms[name] = room;
         Log.Info($"Room {name} created by {s.Nickname} (at most {room.MaxPlayers} players{(room.IsLocked ? ", locked" : "")}).");
         _w.Reset().Kind(MessageKind.RoomCreated);
         _w.String(name);
         Send(s, _w);
         Enter(s, room);
+    }
+
+    private int RoomsMadeFrom(IPAddress address)
+    {
+        int n = 0;
+        foreach (var room in _rooms.Values)
+            if (address.Equals(room.MadeFrom)) n++;
+        return n;
     }
 
     /// <summary>Join attempts one connection may have waiting at once.</summary>
@@ -901,7 +930,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         }
         room.Holds.Remove(viewId);
         // A view that comes with its hold has until its first stream; one already owned has only its streams.
-        if (hold && newOwner == s.Actor) room.Holds[viewId] = (s.Actor, newOwner == current ? 0 : now + Options.HoldLapseMs);
+        if (hold && newOwner == s.Actor) Hold(s, room, viewId, newOwner == current ? 0 : now + Options.HoldLapseMs, now);
         if (newOwner == current) return false;
         room.Owners[viewId] = newOwner;
         if (newOwner == s.Actor) room.Taken.Add(viewId);
@@ -923,9 +952,15 @@ public sealed class RoomService : INetEventListener, IDisposable
         if (!room.HasView(viewId)) return Refuse(s, "HoldView of an unknown view", viewId.ToString());
         if (room.OwnerOf(viewId) != s.Actor) return Refuse(s, "HoldView from a player who does not own the view", viewId.ToString());
         if (!room.IsShared(viewId)) return Refuse(s, "HoldView of a view that is not shared", viewId.ToString());
-        if (held) room.Holds[viewId] = (s.Actor, 0);
+        if (held) Hold(s, room, viewId, 0, Environment.TickCount64);
         else room.Holds.Remove(viewId);
         return false;
+    }
+
+    private void Hold(Session s, ServerRoom room, int viewId, long graceUntil, long now)
+    {
+        if (room.Hold(viewId, s.Actor, graceUntil, now, Options.HoldLapseMs, Options.MaxHeldViewsPerMember) is not { } released) return;
+        CountRefusal("too many held views", $"{s} holds more than {Options.MaxHeldViewsPerMember} views at once; its hold on view {string.Join(", ", released)} is let go (the view stays its own, free to take).");
     }
 
     // ---- Sending and refusals ---------------------------------------------------------------------------------

@@ -75,6 +75,8 @@ internal sealed class ServerRoom(string name, RoomOptions options)
 
     public string Name { get; } = name;
     public RoomOptions Options { get; } = options;
+    /// <summary>The address of the connection that made the room (rooms are counted per address).</summary>
+    public IPAddress? MadeFrom { get; init; }
     public List<Session> Members { get; } = new();
     public int NextActor { get; set; } = 1;
     public int Master { get; set; }
@@ -89,7 +91,8 @@ internal sealed class ServerRoom(string name, RoomOptions options)
     /// The actor holding a shared view (riding a bike), and until when the hold stands without a stream (a view just
     /// taken has until its first stream arrives): while it owns the view and streams it, nobody else may take it.
     /// </summary>
-    public Dictionary<int, (int Holder, long GraceUntil)> Holds { get; } = new();
+    public Dictionary<int, (int Holder, long GraceUntil, long Made)> Holds { get; } = new();
+    private long _holdsMade;
     /// <summary>Who last streamed each view, and when.</summary>
     public Dictionary<int, (int Actor, long At)> Streamed { get; } = new();
     /// <summary>Shared views whose owner took them (asked for them for itself), rather than was given them.</summary>
@@ -131,6 +134,31 @@ internal sealed class ServerRoom(string name, RoomOptions options)
     {
         if (!Holds.TryGetValue(viewId, out var h) || h.Holder != OwnerOf(viewId) || Member(h.Holder) is null) return false;
         return now <= h.GraceUntil || (Streamed.TryGetValue(viewId, out var st) && st.Actor == h.Holder && now - st.At <= lapseMs);
+    }
+
+    /// <summary>
+    /// Holds the view for the actor. Past <paramref name="most"/> views held at once by it (a rider sits on one bike,
+    /// and holds its body and its wheel), its oldest holds are let go: the views stay its own, free for others to take.
+    /// Gives the views let go (null: none).
+    /// </summary>
+    public List<int>? Hold(int viewId, int actor, long graceUntil, long now, int lapseMs, int most)
+    {
+        Holds[viewId] = (actor, graceUntil, ++_holdsMade);
+        List<int>? released = null;
+        while (true)
+        {
+            int others = 0, oldest = 0;
+            long oldestMade = long.MaxValue;
+            foreach (var (view, h) in Holds)
+            {
+                if (h.Holder != actor || view == viewId || !IsHeld(view, now, lapseMs)) continue;
+                others++;
+                if (h.Made < oldestMade) (oldestMade, oldest) = (h.Made, view);
+            }
+            if (others < most) return released;
+            Holds.Remove(oldest);
+            (released ??= new()).Add(oldest);
+        }
     }
 
     /// <summary>Networked objects that count against this actor (made by it, or kept by it past their creator's leave).</summary>

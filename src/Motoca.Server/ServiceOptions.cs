@@ -23,6 +23,15 @@ public sealed record ServiceOptions
     /// <summary>Most rooms open at once.</summary>
     public int MaxRooms { get; init; } = 100;
 
+    /// <summary>
+    /// Most connections from one address at once: a full room of the largest size (20) behind one router, with room
+    /// to spare for players who share a mobile carrier's address.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+
+    /// <summary>Most open rooms made from one address (a group makes one or two; one address never takes the service's rooms).</summary>
+    public int MaxRoomsPerAddress { get; init; } = 8;
+
     /// <summary>A log file to append to (null: console only).</summary>
     public string? LogFile { get; init; }
 
@@ -49,6 +58,13 @@ public sealed record ServiceOptions
 
     /// <summary>Milliseconds a held view (a ridden bike) stays held without a stream from its holder.</summary>
     public int HoldLapseMs { get; init; } = 3000;
+
+    /// <summary>
+    /// Most shared views one player holds at once: a rider holds the one bike it sits on, its body and its wheel.
+    /// Past this its oldest holds are let go (a hold the game forgot to let go never stops a new ride), so that a
+    /// modified game cannot keep every free bike from the others.
+    /// </summary>
+    public int MaxHeldViewsPerMember { get; init; } = 2;
 
     /// <summary>Wrong room passwords a connection may give before its attempts are slowed down.</summary>
     public int FreePasswordTries { get; init; } = 3;

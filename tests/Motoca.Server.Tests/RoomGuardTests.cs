@@ -87,6 +87,40 @@ public sealed class RoomGuardTests
     }
 
     [Fact]
+    public void A_player_holds_one_bike_at_a_time_however_many_it_takes_and_streams()
+    {
+        using var svc = new TestService();
+        using var a = svc.Connect("Ana");
+        using var b = svc.Connect("Bia");
+        using var k = svc.Connect("Kai");
+        var all = new[] { a, b, k };
+        Wait.InOneRoom("Sala", a, b, k);
+        // Three parked bikes, each a body and a wheel.
+        var bikes = Enumerable.Range(0, 3).Select(i => new[] { a.Actor * Wire.ViewBlock + 1 + 2 * i, a.Actor * Wire.ViewBlock + 2 + 2 * i }).ToArray();
+        foreach (var bike in bikes) a.Instantiate("Bike", bike, shared: true);
+        Assert.True(Wait.Until(() => b.Instances.Count == 3 && k.Instances.Count == 3, all));
+
+        // Kai's modified game takes every one with its hold and keeps streaming them all, as a rider would his one bike.
+        var views = bikes.SelectMany(v => v).ToArray();
+        foreach (int v in views) k.Client.RequestOwnership(v, k.Actor, a.Actor, hold: true);
+        Assert.True(Wait.Until(() => views.All(v => b.Client.OwnerOf(v) == k.Actor), all));
+        void Stream() { foreach (int v in views) k.Client.SendStream(v, [1, 2, 3]); }
+        Stream();
+        Wait.Until(() => false, 100, all);
+
+        // He holds only the last bike he took; Bia may ride the others.
+        foreach (int v in new[] { bikes[0][0], bikes[1][1], bikes[2][0] })
+        {
+            Stream();
+            b.Client.RequestOwnership(v, b.Actor, k.Actor, hold: true);
+        }
+        Assert.True(Wait.Until(() => b.Refusals.Count == 1 && b.Client.OwnerOf(bikes[0][0]) == b.Actor && b.Client.OwnerOf(bikes[1][1]) == b.Actor, all));
+        Assert.Equal(bikes[2][0], b.Refusals[0].View);
+        Assert.Equal(k.Actor, b.Client.OwnerOf(bikes[2][1]));
+        Assert.Contains(svc.Log.Captured, l => l.Message.Contains($"actor {k.Actor} (Kai) in Sala holds more than 2 views at once"));
+    }
+
+    [Fact]
     public void Guesses_from_fresh_connections_wait_their_rooms_turn_and_a_right_one_waits_alike()
     {
         using var svc = new TestService(new ServiceOptions { PasswordDelayMs = 100, MaxPasswordDelayMs = 400 });
@@ -356,7 +390,8 @@ public sealed class RoomGuardTests
     [Fact]
     public void Joining_the_lobby_over_and_over_waits_for_the_last_room_list_to_go_out()
     {
-        using var svc = new TestService();
+        // Thirty owners, all from this machine's one address.
+        using var svc = new TestService(new ServiceOptions { MaxRoomsPerAddress = 30 });
         var owners = Enumerable.Range(0, 30).Select(i => svc.Connect("Dono" + i)).ToArray();
         Wait.Connected(owners);
         for (int i = 0; i < owners.Length; i++) owners[i].Client.CreateRoom($"Sala de encontro numero {i}");
@@ -373,5 +408,45 @@ public sealed class RoomGuardTests
         Assert.InRange(peak, 1, 1000);
         Assert.True(svc.Service.RefusedByReason["too many lobby joins waiting"] > 0);
         Assert.True(Wait.Until(() => k.Rooms.Count(r => !r.RemovedFromList) == 30, k)); // he still gets the list
+    }
+
+    [Fact]
+    public void One_address_opens_only_so_many_connections_and_rooms_and_the_next_is_refused_with_a_line()
+    {
+        using var svc = new TestService(new ServiceOptions { MaxConnectionsPerAddress = 3, MaxRoomsPerAddress = 2 });
+        var a = svc.Connect("Ana");
+        using var b = svc.Connect("Bia");
+        using var c = svc.Connect("Caio");
+        Wait.Connected(a, b, c);
+
+        // A fourth connection from the same address is refused at the door, with the code the game says on screen.
+        using var d = svc.Connect("Duda");
+        Assert.True(Wait.Until(() => d.Disconnect is not null, d));
+        Assert.Equal(DisconnectCause.Refused, d.Disconnect);
+        Assert.Contains(svc.Log.Captured, l => l.Message.Contains("3 connections from 127.0.0.1 already (at most 3)"));
+
+        // Rooms: two made from the address stay open; the third is refused until one of them closes.
+        a.Client.CreateRoom("Um");
+        b.Client.CreateRoom("Dois");
+        Wait.Joined(a, b);
+        c.Client.CreateRoom("Tres");
+        Assert.True(Wait.Until(() => c.Saw("create failed"), c));
+        Assert.Equal(NetworkError.TooManyRooms, c.LastError);
+        Assert.Null(svc.Service.GetRoom("Tres"));
+        Assert.Contains(svc.Log.Captured, l => l.Message.Contains("Room Tres not created") && l.Message.Contains("2 rooms made from 127.0.0.1"));
+        c.Client.JoinRoom("Um"); // joining is not making
+        Wait.Joined(c);
+        b.Client.LeaveRoom();
+        Assert.True(Wait.Until(() => svc.Service.GetRoom("Dois") is null, b));
+        c.Client.LeaveRoom();
+        Assert.True(Wait.Until(() => !c.Client.InRoom, c));
+        c.Client.CreateRoom("Tres");
+        Wait.Joined(c);
+
+        // A connection that goes gives its place back.
+        a.Dispose();
+        Assert.True(Wait.Until(() => svc.Service.ClientCount == 2, b, c));
+        using var e = svc.Connect("Eva");
+        Wait.Connected(e);
     }
 }

@@ -93,6 +93,9 @@ public sealed record GameAction(string Name, ActionContext Context, Key Key, Key
     /// <summary>The key's name as the player reads it.</summary>
     public string KeyName => KeyPress.KeyName(Key);
 
+    /// <summary>The keys and the gamepad binding, for the UI layer.</summary>
+    public KeyBinding Binding => new(Key, AlternateKey, Gamepad, PadHeld);
+
     /// <summary>The gamepad binding's name as printed on the common pads ("LB+D-Cima" for a chord, "" without one).</summary>
     public string PadName => Gamepad is not { } b ? "" : PadHeld is { } h ? ButtonName(h) + "+" + ButtonName(b) : ButtonName(b);
 
@@ -214,6 +217,23 @@ public static partial class GameBindings
         foreach (var a in All)
             if (a.Name == name) return a;
         return null;
+    }
+
+    /// <summary>
+    /// Puts a highlight over a set of controls on their panel (in reading order), moved and pressed by these actions:
+    /// the way a pad reaches controls whose own keys it has no buttons for.
+    /// </summary>
+    public static PadCursor Cursor(SceneObject panel, IEnumerable<Selectable> targets, GameAction? previous = null, GameAction? next = null,
+        GameAction? up = null, GameAction? down = null, GameAction? press = null)
+    {
+        var cursor = panel.AddComponent<PadCursor>();
+        cursor.Targets.AddRange(targets);
+        cursor.Previous = previous?.Binding ?? KeyBinding.None;
+        cursor.Next = next?.Binding ?? KeyBinding.None;
+        cursor.Up = up?.Binding ?? KeyBinding.None;
+        cursor.Down = down?.Binding ?? KeyBinding.None;
+        cursor.Press = press?.Binding ?? KeyBinding.None;
+        return cursor;
     }
 
     /// <summary>Makes a control pressed by its action's keys and gamepad button, with the key shown on it.</summary>

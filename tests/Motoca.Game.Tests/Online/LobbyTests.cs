@@ -21,11 +21,15 @@ namespace Motoca.Game.Tests.Online;
 /// <summary>The front end against the room service in-process, with other players as bare protocol clients.</summary>
 public sealed class LobbyWorld : IDisposable, INetworkEvents
 {
-    public readonly RoomService Service = new(new ServiceOptions { Port = 0, BindAddress = IPAddress.Loopback, AppId = "motoca" }, new Log { ToConsole = false });
+    public readonly RoomService Service;
     public readonly List<HeadlessHost> Games = new();
     public readonly List<NetworkClient> Others = new();
 
-    public LobbyWorld() => Service.Start();
+    public LobbyWorld(ServiceOptions? options = null)
+    {
+        Service = new((options ?? new ServiceOptions()) with { Port = 0, BindAddress = IPAddress.Loopback, AppId = "motoca" }, new Log { ToConsole = false });
+        Service.Start();
+    }
 
     public HeadlessHost Game()
     {

@@ -10,7 +10,9 @@ namespace Motoca.Game.Tests.Online;
 /// <summary>Several headless games against the room service in-process, driven from the lobby into the game world.</summary>
 public sealed class OnlineWorld : IDisposable
 {
-    public readonly LobbyWorld Lobby = new();
+    public readonly LobbyWorld Lobby;
+
+    public OnlineWorld(Motoca.Server.ServiceOptions? options = null) => Lobby = new(options);
 
     /// <summary>A game connected with that nickname and showing the lobby.</summary>
     public HeadlessHost Connected(string nick)

@@ -75,6 +75,36 @@ public sealed class WorldBootstrapTests
     }
 
     [Fact]
+    public void Past_the_connections_and_rooms_one_address_may_have_the_lobby_says_so()
+    {
+        using var world = new OnlineWorld(new Motoca.Server.ServiceOptions { MaxConnectionsPerAddress = 2, MaxRoomsPerAddress = 1 });
+        world.Lobby.Player("Caio", "Praia", new Platform.Network.Protocol.RoomOptions { MaxPlayers = 5 });
+        var other = new NetworkClient(new Platform.Diagnostics.Log { ToConsole = false }) { NickName = "Duda" };
+        world.Lobby.Others.Add(other);
+        other.Connect("127.0.0.1", world.Lobby.Service.Port, "motoca");
+        Assert.True(world.RunUntil(() => other.IsConnected));
+
+        // This machine's address has its two connections: the game's is refused, and the lobby says so.
+        var game = world.Lobby.Game();
+        LobbyWorld.Type(game, "NickName", "Bia");
+        LobbyWorld.Click(game, "Conectar");
+        Assert.True(world.RunUntil(() => LobbyNoticeLabel(game).SceneObject.ActiveInHierarchy && LobbyNoticeLabel(game).Text.Length > 0));
+        Assert.Equal("Não foi possível conectar: o servidor recusou a conexão.", LobbyNoticeLabel(game).Text);
+        Assert.False(OnlineWorld.Net(game).IsConnected);
+
+        // One goes: the game connects, but the address has its one room, so making another is refused on screen.
+        world.Lobby.Others.Remove(other);
+        other.Dispose();
+        Assert.True(world.RunUntil(() => world.Lobby.Service.ClientCount == 1));
+        LobbyWorld.Click(game, "Conectar");
+        Assert.True(world.RunUntil(() => OnlineWorld.Net(game).InLobby));
+        world.EnterWorld(game, "Nova", create: true);
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 0 && game.Engine.Scenes.LoadCount > 2 && LobbyNoticeLabel(game).SceneObject.ActiveInHierarchy));
+        Assert.Equal(LobbyMessages.For(Platform.Network.Protocol.NetworkError.TooManyRooms), LobbyNoticeLabel(game).Text);
+        Assert.Null(world.Lobby.Service.GetRoom("Nova"));
+    }
+
+    [Fact]
     public void A_lost_connection_brings_the_player_to_the_lobby_saying_so_and_why()
     {
         using var world = new OnlineWorld();

@@ -193,6 +193,8 @@ public enum NetworkError : byte
     InvalidNickname = 19,
     /// <summary>Too many password attempts are waiting (for the connection, its address or the room); nothing was checked.</summary>
     TooManyAttempts = 20,
+    /// <summary>The address already has as many connections as the service takes from one address.</summary>
+    TooManyConnections = 21,
 }
 
 /// <summary>Where a remote call goes.</summary>
