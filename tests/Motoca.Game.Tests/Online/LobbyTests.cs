@@ -449,6 +449,38 @@ public sealed class LobbyTests
         Assert.Equal("Cofre", game.Engine.GetSystem<NetworkSystem>()!.CurrentRoom?.Name ?? Store(game).ClickNameSalaEnter);
     }
 
+    // Only the first row had a pad binding and only nine rows keys: the list's highlight reaches every row by pad and
+    // by the arrows, scrolls it into sight, and enters the room highlighted.
+    [Fact]
+    public void Every_room_row_past_the_ninth_too_is_reached_by_the_pad_and_the_arrows_and_entered()
+    {
+        using var world = new LobbyWorld(new ServiceOptions { MaxRoomsPerAddress = 20 });
+        for (int i = 0; i < 11; i++) world.Player("P" + i, "Sala " + i, new RoomOptions { MaxPlayers = 4 });
+        var game = world.Game();
+        Connect(world, game, "Bia");
+        var lobby = game.Engine.FindObjectOfType<LobbyManager>()!;
+        var list = lobby.roomListContent!.Transform;
+        Assert.True(world.RunUntil(() => list.ChildCount == 11));
+        world.RunUntil(() => false, 30);
+        var cursor = list.SceneObject.GetComponent<PadCursor>()!;
+        var B = Motoca.Game.Controls.GameBindings.SalaAbaixo;
+        for (int i = 0; i < 11; i++) Press(world, game, default, B.PadHeld, B.Gamepad);
+        var last = list.GetChild(10);
+        Assert.Same(last.SceneObject, cursor.Current?.SceneObject);
+        Assert.Null(RowKey(game, last.SceneObject.Name)); // no key of its own
+        var view = ScreenBox.Of(game.Engine.Find("Viewport")!);
+        var row = ScreenBox.Of(last.SceneObject);
+        Assert.True(row.min.Y >= view.min.Y - 1 && row.max.Y <= view.max.Y + 1, $"the row {row} is out of the list's view {view}");
+
+        Press(world, game, Motoca.Game.Controls.GameBindings.SalaAcima.Key);
+        Assert.Same(list.GetChild(9).SceneObject, cursor.Current?.SceneObject);
+        Press(world, game, Motoca.Game.Controls.GameBindings.SalaAbaixo.Key);
+        var enter = Motoca.Game.Controls.GameBindings.EntrarNaSala;
+        Press(world, game, default, enter.PadHeld, enter.Gamepad);
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 1));
+        Assert.Equal(last.SceneObject.Name, game.Engine.GetSystem<NetworkSystem>()!.CurrentRoom?.Name ?? Store(game).ClickNameSalaEnter);
+    }
+
     [Fact]
     public void The_create_button_answers_its_key()
     {
