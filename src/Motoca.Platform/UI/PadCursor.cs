@@ -98,7 +98,7 @@ public sealed class PadCursor : KeyDrivenPointer
     private static bool Pressed(KeyBinding b, InputState input, KeyPressSystem chords)
     {
         if (!input.TextFocus && ((b.Key != Key.None && input.GetKeyDown(b.Key)) || (b.AlternateKey != Key.None && input.GetKeyDown(b.AlternateKey)))) return true;
-        if (b.Button is not { } button) return false;
+        if (b.Button is not { } button || (input.PadTyping && b.Held is null)) return false;
         if (b.Held is { } held)
         {
             if (!input.GetButtonDown(button) || !input.GetButton(held)) return false;

@@ -481,6 +481,45 @@ public sealed class LobbyTests
         Assert.Equal(last.SceneObject.Name, game.Engine.GetSystem<NetworkSystem>()!.CurrentRoom?.Name ?? Store(game).ClickNameSalaEnter);
     }
 
+    // A text field could not be reached from a pad: the next-field chord puts the typing in the nickname field and the
+    // on-screen keys type it, erase, and end it as Enter does (which connects); the lobby's pad buttons rest meanwhile.
+    [Fact]
+    public void From_the_pad_alone_a_nickname_is_typed_on_the_on_screen_keys_and_connects()
+    {
+        using var world = new LobbyWorld();
+        var game = world.Game();
+        world.RunUntil(() => false, 30);
+        var B = Motoca.Game.Controls.GameBindings.All.ToDictionary(a => a.Name);
+        string rate = game.Engine.Store.GetString("SelectedButtonFPS");
+        void Pad(string action, int times = 1)
+        {
+            for (int i = 0; i < times; i++) { var a = B[action]; Press(world, game, default, a.PadHeld, a.Gamepad); }
+        }
+        var keys = Motoca.Platform.UI.TextPad.Get(game.Engine);
+        var nick = LobbyWorld.Find<InputField>(game, "NickName");
+        Pad("CampoTexto");
+        Assert.True(nick.IsFocused && keys.Showing, "the chord put no typing in the nickname field");
+
+        Pad("TecladoBaixo", 2);      // a
+        Pad("TecladoDigitar");
+        Pad("TecladoMaiusculas");
+        Pad("TecladoBaixo");         // Z
+        Pad("TecladoDireita", 4);    // B
+        Pad("TecladoDigitar");
+        Pad("TecladoEsquerda", 2);   // C, then an erased space
+        Pad("TecladoDigitar");
+        Pad("TecladoEspaco");
+        Pad("TecladoApagar");
+        Assert.Equal("aBC", nick.Text);
+        Assert.Equal(rate, game.Engine.Store.GetString("SelectedButtonFPS")); // the d-pad's frame rates rested
+        Assert.False(game.Engine.GetSystem<NetworkSystem>()!.IsConnected, "A connected while it typed");
+
+        Pad("TecladoConcluir");
+        Assert.False(keys.Showing);
+        Assert.True(world.RunUntil(() => game.Engine.GetSystem<NetworkSystem>()!.InLobby), "done did not connect as Enter does");
+        Assert.Equal("aBC", game.Engine.GetSystem<NetworkSystem>()!.NickName);
+    }
+
     [Fact]
     public void The_create_button_answers_its_key()
     {
