@@ -127,6 +127,7 @@ public static class FrontEndScene
         var search = L.InputField(engine, SearchField, listPanel.Transform, "Buscar sala");
         content.SceneObject.AddComponent<ActivateAndReorderChildren>().inputField = search;
         content.SceneObject.AddComponent<RoomRowKeys>();
+        GameBindings.Cursor(content.SceneObject, [], GameBindings.SalaAcima, GameBindings.SalaAbaixo, press: GameBindings.EntrarNaSala).ChildrenAreTargets = true;
         lobby.SalasLobby = content.SceneObject;
 
         var form = L.Image(engine, "Criar", rooms.Transform, Panel);
