@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Motoca.Platform.Rendering;
 using Raylib_cs;
@@ -42,6 +43,7 @@ internal sealed unsafe class RaylibPieces : IDisposable
     /// The piece of each of an uploaded part's faces: the part holds the faces from <paramref name="first"/> on of the
     /// uploaded order, which <paramref name="faceOf"/> maps back to the mesh's faces (null: the mesh's own order).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // as ReceiverTiles.Order: run at each upload
     public static int[] PieceOfFaces(OurMesh mesh, int[]? faceOf, int first, int count)
     {
         var starts = mesh.Pieces!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using OurMesh = Motoca.Platform.Rendering.Mesh;
 using RMesh = Raylib_cs.Mesh;
@@ -25,6 +26,10 @@ internal static unsafe class ReceiverTiles
     /// square keep the order they were built in), each face's square (<see cref="int.MaxValue"/>: ground) and the face
     /// of the mesh it was; null for a mesh small enough to draw whole.
     /// </summary>
+    // This and RunsOf (and the pieces' RaylibPieces.PieceOfFaces) run at each upload, the level of detail's steps
+    // included, on the main thread: so few calls that after 15 s of riding they still ran the runtime's first, quick
+    // compile (RunsOf nine times slower). They are compiled optimised at their first call instead.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static (int[] indices, int[] tileOfFace, int[] faceOf)? Order(OurMesh mesh)
     {
         var (lo, hi) = mesh.Bounds;
@@ -70,6 +75,7 @@ internal static unsafe class ReceiverTiles
     /// The runs of one uploaded part that holds the ordered list's indices [first, first + count), offsets counted
     /// from the part's first index.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Run[] RunsOf(int[] tileOfFace, int[] indices, Vector3[] vertices, int first, int count)
     {
         var runs = new List<Run>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motoca.Platform.Input;
+using Motoca.Platform.Rendering;
 using Motoca.Platform.Scene;
 using Motoca.Platform.UI;
 
@@ -7,8 +8,10 @@ namespace Motoca.Game.Controls;
 
 /// <summary>
 /// The HUD layout editor: press an element to pick it and drag it to a new place, turn the mouse wheel or pinch with
-/// two fingers to scale it, and save. It sits on a layer over the HUD that takes every touch, so the HUD's controls
-/// do not act while they are being arranged. The first start stores the designed layout.
+/// two fingers to scale it, and save. Without a pointer the next key picks the next element, the move axes move it and
+/// the size keys scale it a wheel notch at a time; a frame shows the element picked. It sits on a layer over the HUD
+/// that takes every touch, so the HUD's controls do not act while they are being arranged. The first start stores the
+/// designed layout.
 /// </summary>
 public sealed class HUD : Component, IPointerDownHandler, IDragHandler, IScrollHandler
 {
@@ -51,8 +54,19 @@ public sealed class HUD : Component, IPointerDownHandler, IDragHandler, IScrollH
     /// <summary>What a move or a resize onto another control says.</summary>
     public const string OverlapText = "Um controle não pode ficar sobre outro.";
 
+    /// <summary>What a move or a size key says with no element picked.</summary>
+    public static readonly string NothingPickedText = "Escolha um controle primeiro: toque nele ou aperte " + GameBindings.ProximoHud.Caption + ".";
+
+    /// <summary>How fast the move axes move the picked element, in canvas units a second at full deflection.</summary>
+    public const float KeyMoveSpeed = 500f;
+
     private readonly HashSet<RectTransform> _overlappedAtPress = new();
     private bool _toldOverlap;
+    private FocusFrame? _frame;
+    private bool _toldNothing;
+
+    /// <summary>The frame round the picked element.</summary>
+    public FocusFrame Frame => _frame ??= new FocusFrame(Engine, new Color(255, 214, 64), 6f);
 
     /// <inheritdoc />
     protected override void OnFirstFrame()
@@ -91,23 +105,57 @@ public sealed class HUD : Component, IPointerDownHandler, IDragHandler, IScrollH
         // A press on anything but an editable element picks nothing: the element moved before stays where it is.
         if (ElementAt(e.Position) is not { } element)
         {
-            draggedElement = null;
+            Pick(null);
             if (FixedAt(e.Position)) RefusalLine.Say(Engine, FixedText);
             return;
         }
-        draggedElement = element;
-        CollectOverlaps(element, _overlappedAtPress);
+        Pick(element);
         if (!ParentPoint(element, e.Position, out var at)) return;
         var p = element.AnchoredPosition;
         offset = new Vector3(p.X - at.X, p.Y - at.Y, element.Transform.LocalPosition.Z);
     }
 
+    private void Pick(RectTransform? element)
+    {
+        draggedElement = element;
+        _toldOverlap = false;
+        if (element is null) { Frame.Hide(); return; }
+        CollectOverlaps(element, _overlappedAtPress);
+        Frame.Show(element);
+    }
+
+    /// <summary>Picks the shown element after the one picked (the first after the last), as a press on it would.</summary>
+    public void PickNext()
+    {
+        int start = draggedElement is { IsAlive: true } d ? Array.IndexOf(HudElements, d) : -1;
+        for (int n = 1; n <= HudElements.Length; n++)
+            if (HudElements[(start + n + HudElements.Length) % HudElements.Length] is { IsAlive: true } rt && rt.SceneObject.ActiveInHierarchy)
+            {
+                Pick(rt);
+                return;
+            }
+    }
+
+    /// <summary>The size keys: scales the picked element by wheel notches (+1 grows it a tenth).</summary>
+    public void ScaleBy(float notches)
+    {
+        if (Picked() is { } element) Scale(element, notches);
+        else RefusalLine.Say(Engine, NothingPickedText);
+    }
+
+    private RectTransform? Picked() => draggedElement is { IsAlive: true } element && element.SceneObject.ActiveInHierarchy ? element : null;
+
     /// <inheritdoc />
     public void OnDrag(PointerEventData e)
     {
         if (!isDragging || draggedElement is not { IsAlive: true } element || !ParentPoint(element, e.Position, out var at)) return;
+        Place(element, new Vector2(at.X + offset.X, at.Y + offset.Y));
+    }
+
+    // Moves the element; onto another control it does not go.
+    private void Place(RectTransform element, Vector2 to)
+    {
         var from = element.AnchoredPosition;
-        var to = new Vector2(at.X + offset.X, at.Y + offset.Y);
         element.AnchoredPosition = to;
         if (!LandsOnAnother(element)) return;
         // Onto another control it does not go; sliding along it does (the free one of the two axes).
@@ -121,8 +169,12 @@ public sealed class HUD : Component, IPointerDownHandler, IDragHandler, IScrollH
     /// <inheritdoc />
     public void OnScroll(PointerEventData e)
     {
-        if (draggedElement is not { IsAlive: true } element) return;
-        float factor = 1f + 0.1f * e.ScrollDelta.Y;
+        if (draggedElement is { IsAlive: true } element) Scale(element, e.ScrollDelta.Y);
+    }
+
+    private void Scale(RectTransform element, float notches)
+    {
+        float factor = 1f + 0.1f * notches;
         var s = element.LocalScale;
         element.LocalScale = new Vector3(HudLayout.ClampScale(s.X, s.X * factor), HudLayout.ClampScale(s.Y, s.Y * factor), s.Z);
         if (!LandsOnAnother(element)) return;
@@ -181,9 +233,35 @@ public sealed class HUD : Component, IPointerDownHandler, IDragHandler, IScrollH
         public bool Overlaps(ScreenBox o) => MinX < o.MaxX - 0.5f && o.MinX < MaxX - 0.5f && MinY < o.MaxY - 0.5f && o.MinY < MaxY - 0.5f;
     }
 
+    // The move axes: the picked element moves while they are held, and stops at the screen's edge.
+    private void MoveByKeys()
+    {
+        var input = Engine.Input;
+        var axes = new Vector2(InputAxes.Read(input, GameBindings.MoverHudX), InputAxes.Read(input, GameBindings.MoverHudY));
+        if (axes == Vector2.Zero) { _toldNothing = false; return; }
+        if (Picked() is not { } element)
+        {
+            if (!_toldNothing) RefusalLine.Say(Engine, NothingPickedText);
+            _toldNothing = true;
+            return;
+        }
+        var from = element.AnchoredPosition;
+        bool inside = OnScreen(element);
+        Place(element, from + axes * (KeyMoveSpeed * Engine.Time.UnscaledDeltaTime));
+        if (inside && !OnScreen(element)) element.AnchoredPosition = from;
+    }
+
+    private bool OnScreen(RectTransform element)
+    {
+        var r = ScreenRect(element);
+        var input = Engine.Input;
+        return r.MinX >= -0.5f && r.MinY >= -0.5f && r.MaxX <= input.ScreenWidth + 0.5f && r.MaxY <= input.ScreenHeight + 0.5f;
+    }
+
     /// <inheritdoc />
     protected override void OnFrame()
     {
+        MoveByKeys();
         var touches = Engine.Input.Touches;
         if (touches.Count != 2)
         {

@@ -389,6 +389,29 @@ public sealed class MusicPlayer : Component
     /// <summary>True for one of the four accepted types (exact and case-sensitive).</summary>
     public bool IsAudioContentType(string contentType) => MusicLinks.IsAudioContentType(contentType);
 
+    /// <summary>How far the seek slider's step button moves the track, in seconds.</summary>
+    public const float SeekStep = 10f;
+
+    /// <summary>What the seek step says with no track on the source.</summary>
+    public const string NothingToSeekText = "Toque uma música para avançar.";
+
+    /// <summary>
+    /// The seek slider's step: the track moves <see cref="SeekStep"/> seconds on, and from within a step of its end
+    /// back to its start; listeners follow the owner's time as after a drag.
+    /// </summary>
+    public void SeekOn()
+    {
+        if (audioSource is not { Clip: { } clip } s)
+        {
+            RefusalLine.Say(Engine, NothingToSeekText);
+            return;
+        }
+        float to = s.PlaybackTime + SeekStep;
+        s.PlaybackTime = to < clip.Length ? to : 0f;
+        slider?.SetValueWithoutNotify(s.PlaybackTime);
+        UpdatePlaybackTime();
+    }
+
     /// <summary>Applies the volume slider.</summary>
     public void SliderVolue()
     {

@@ -5,7 +5,7 @@ namespace Motoca.Game.Controls;
 // The phone's controls. The gamepad has no button left that no other control of the same moment uses, so taking the
 // phone out, its dialler and the delivery offer's two buttons are chords (Select held with the d-pad), and so are the
 // screens' own controls (RB held: B back, Y the eye, A the screen's main button, X confirm or accept, the d-pad the
-// rest); the bank's keypad digits are pressed by keys, the mouse and touch.
+// rest); the bank's keypad digits by pad are a highlight RB with LT and RT moves and RB with LB presses.
 public static partial class GameBindings
 {
     /// <summary>Take the phone out or put it away.</summary>
@@ -57,6 +57,14 @@ public static partial class GameBindings
     public static IReadOnlyList<GameAction> Teclas { get; } = Enumerable.Range(0, 10)
         .Select(d => Add("Tecla" + d, ActionContext.PhoneKeypad, Key.Digit0 + d, words: d.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
 
+    // The keypad's digits by pad: RB held, LT and RT move a highlight over them and LB presses the one highlighted.
+    /// <summary>The keypad: the highlight to the digit before.</summary>
+    public static readonly GameAction TeclaAnterior = Add("TeclaAnterior", ActionContext.PhoneKeypad, Key.LeftBracket, pad: GamepadButton.LeftTrigger, words: "tecla anterior", padHeld: GamepadButton.RightShoulder);
+    /// <summary>The keypad: the highlight to the digit after.</summary>
+    public static readonly GameAction TeclaProxima = Add("TeclaProxima", ActionContext.PhoneKeypad, Key.RightBracket, pad: GamepadButton.RightTrigger, words: "próxima tecla", padHeld: GamepadButton.RightShoulder);
+    /// <summary>The keypad: types the highlighted digit.</summary>
+    public static readonly GameAction TeclaApertar = Add("TeclaApertar", ActionContext.PhoneKeypad, Key.Semicolon, pad: GamepadButton.LeftShoulder, words: "apertar a tecla", padHeld: GamepadButton.RightShoulder);
+
     /// <summary>Opens or closes the dialler over the phone's screen (shown while the phone is out).</summary>
     public static readonly GameAction Discador = Add("Discador", ActionContext.Always, Key.Insert, pad: GamepadButton.DpadDown, words: "discador", padHeld: GamepadButton.Select);
 
@@ -68,8 +76,23 @@ public static partial class GameBindings
         .Append(Add("_asterisco", ActionContext.Dialer, Key.Minus, words: "*"))
         .Append(Add("_hashtag", ActionContext.Dialer, Key.Equals, words: "#")).ToArray();
 
+    // The dialler's keys by pad: a highlight the d-pad moves over them and A presses (the keys move it too).
+    /// <summary>Dialler: the highlight to the key before.</summary>
+    public static readonly GameAction DiscagemAnterior = Add("DiscagemAnterior", ActionContext.Dialer, Key.LeftBracket, pad: GamepadButton.DpadLeft, words: "tecla anterior");
+    /// <summary>Dialler: the highlight to the key after.</summary>
+    public static readonly GameAction DiscagemProxima = Add("DiscagemProxima", ActionContext.Dialer, Key.RightBracket, pad: GamepadButton.DpadRight, words: "próxima tecla");
+    /// <summary>Dialler: the highlight to the key above.</summary>
+    public static readonly GameAction DiscagemCima = Add("DiscagemCima", ActionContext.Dialer, Key.PageUp, pad: GamepadButton.DpadUp, words: "tecla de cima");
+    /// <summary>Dialler: the highlight to the key below.</summary>
+    public static readonly GameAction DiscagemBaixo = Add("DiscagemBaixo", ActionContext.Dialer, Key.PageDown, pad: GamepadButton.DpadDown, words: "tecla de baixo");
+    /// <summary>Dialler: presses the highlighted key.</summary>
+    public static readonly GameAction DiscagemApertar = Add("DiscagemApertar", ActionContext.Dialer, Key.Enter, pad: GamepadButton.South, words: "apertar a tecla");
+
+    // The dialler's highlight moves only while it is open, when its own rest covers the HUD's other keys.
+    private static readonly GameAction[] s_dialerCursor = [DiscagemAnterior, DiscagemProxima, DiscagemCima, DiscagemBaixo, DiscagemApertar];
+
     /// <summary>True for a key one of the phone's controls uses (its screens and its keypad).</summary>
     public static bool IsPhoneKey(Key key)
         => key != Key.None && All.Any(a => a.Context is ActionContext.PhoneHome or ActionContext.PhoneBank or ActionContext.PhoneKeypad or ActionContext.PhoneDelivery or ActionContext.Dialer
-                                           && (a.Key == key || a.AlternateKey == key));
+                                           && (a.Key == key || a.AlternateKey == key) && Array.IndexOf(s_dialerCursor, a) < 0);
 }

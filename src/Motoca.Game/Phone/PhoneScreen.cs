@@ -349,6 +349,8 @@ public static class PhoneScreenBuilder
         // Typing on the flat copy shows on the phone model of the same device.
         screen.inputFields[0].OnEndEdit.AddListener(_ => a.EnterInteractionAPP(5));
         AddKeys(screen.Buttons);
+        GameBindings.Cursor(screen.Keypad, Enumerable.Range(1, 9).Append(0).Select(d => (Selectable)screen.Buttons["Tecla" + d.ToString(System.Globalization.CultureInfo.InvariantCulture)]),
+            GameBindings.TeclaAnterior, GameBindings.TeclaProxima, press: GameBindings.TeclaApertar);
     }
 
     // The flat copy's controls and their actions in the binding table (a control is pressed by its key only while it shows).

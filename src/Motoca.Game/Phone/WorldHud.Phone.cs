@@ -125,6 +125,8 @@ public static partial class WorldHud
             Text(engine, "Texto", key.Transform, faces[i], new Vector2(0, 8), new Vector2(90, 50), 36f, Ink, bold: true);
             GameBindings.Bind(key.SceneObject, GameBindings.Discagem[i], 15f, new Color(255, 255, 255, 170));
         }
+        GameBindings.Cursor(panel.SceneObject, order.Select(i => (Selectable)buttons[i]), GameBindings.DiscagemAnterior, GameBindings.DiscagemProxima,
+            GameBindings.DiscagemCima, GameBindings.DiscagemBaixo, GameBindings.DiscagemApertar);
         (number._00, number._01, number._02, number._03, number._04, number._05, number._06, number._07, number._08, number._09) =
             (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4], buttons[5], buttons[6], buttons[7], buttons[8], buttons[9]);
         (number._c, number._x, number._asterisco, number._hashtag) = (buttons[10], buttons[11], buttons[12], buttons[13]);

@@ -65,7 +65,7 @@ public sealed class BikeInteractionsComponentes : Component, ITriggerHandler
     public void OnTriggerExit(Collider other)
     {
         if (!IsCharacter(other)) return;
-        if (Alive.Or(Router()?.ButtonBike) is { } button) button.SetActive(false);
+        Router()?.HideButtonBike();
     }
 
     // Only a character's own collider counts: tagged as the player and not part of a body.

@@ -52,6 +52,8 @@ public sealed partial class Intermediary : IMobileButtonSource
     public Image? Gasolina;
 
     private const float StandingSpeed = 1f;
+    private bool _buttonHeld;
+    private RiderFall? _fall;
     private int _shownSpeed = int.MinValue;
     private int _shownGear = int.MinValue;
 
@@ -62,7 +64,12 @@ public sealed partial class Intermediary : IMobileButtonSource
     protected override void OnFrame()
     {
         var riding = Alive.Or(Riding);
-        if (riding is null || !riding.Mounted) return;
+        if (riding is null) return;
+        if (!riding.Mounted)
+        {
+            FootButton(riding);
+            return;
+        }
         // The bike ridden: while mounted the character's collider is off, so no other zone takes the character.
         var moto = Alive.Or(riding.RiddenBike?.MotoController);
         var button = Alive.Or(ButtonBike);
@@ -92,6 +99,32 @@ public sealed partial class Intermediary : IMobileButtonSource
         label.Text = gear == 0 ? "[N]" : "[" + gear.ToString(CultureInfo.InvariantCulture) + "]";
     }
 
+    // On foot in a bike's zone the button waits while the rider is down (thrown off, fallen: the character's collider
+    // is back while the body still blends into its get-up) and shows once the rider stands.
+    private void FootButton(RidingState riding)
+    {
+        if (Alive.Or(ButtonBike) is not { } button || (!_buttonHeld && !button.ActiveSelf)) return;
+        bool down = RiderDown(riding);
+        if (button.ActiveSelf && down)
+        {
+            button.SetActive(false);
+            _buttonHeld = true;
+        }
+        else if (_buttonHeld && !down)
+        {
+            _buttonHeld = false;
+            if (BikeActionAllowed()) button.SetActive(true);
+        }
+    }
+
+    // Down: from a fall or a throw until the walking controller takes over again as the character stands.
+    private bool RiderDown(RidingState riding)
+    {
+        if (Alive.Or(Alive.Or(riding.EnterBike)?.ThirdPersonController) is { StateRagdoll: true }) return true;
+        _fall = Alive.Or(_fall) ?? riding.GetComponent<RiderFall>();
+        return _fall is { Falling: true };
+    }
+
     // Mounting and dismounting are allowed on a bike without a network side, a free bike, or the bike this player rides.
     private bool BikeActionAllowed()
     {
@@ -100,10 +133,19 @@ public sealed partial class Intermediary : IMobileButtonSource
         return Mounted;
     }
 
-    /// <summary>Shows the bike button when mounting is allowed (called by a bike's zone once it has pointed the router at it).</summary>
+    /// <summary>Shows the bike button when mounting is allowed (called by a bike's zone once it has pointed the router at it); a rider who is down gets it on standing.</summary>
     public void ActiveButtonBike()
     {
-        if (BikeActionAllowed() && Alive.Or(ButtonBike) is { } button) button.SetActive(true);
+        if (!BikeActionAllowed() || Alive.Or(ButtonBike) is not { } button) return;
+        if (Alive.Or(Riding) is { } riding && RiderDown(riding)) _buttonHeld = true;
+        else button.SetActive(true);
+    }
+
+    /// <summary>Hides the bike button (the character walked out of a bike's zone, or dismounted).</summary>
+    public void HideButtonBike()
+    {
+        _buttonHeld = false;
+        Alive.Or(ButtonBike)?.SetActive(false);
     }
 
     /// <summary>What the bike button says while the city's garage screen is open.</summary>
@@ -135,7 +177,7 @@ public sealed partial class Intermediary : IMobileButtonSource
         {
             Alive.Or(Person)?.SetActive(true);
             Alive.Or(Bike)?.SetActive(false);
-            Alive.Or(ButtonBike)?.SetActive(false);
+            HideButtonBike();
             mount.PersonExitBike();
         }
     }

@@ -51,7 +51,14 @@ public static class HudEditorScene
         // At the top, a little right of the centre: clear of the health bars at the top left.
         var bar = L.Image(engine, "Barra", canvas.Transform, new Color(14, 18, 26, 230));
         editor.Covers = [bar.RectTransform];
-        L.Label(engine, "Dica", bar.Transform, "Arraste para mover · roda ou pinça: tamanho", 24f, TextAnchor.MiddleLeft, Color.White);
+        L.Label(engine, "Dica", bar.Transform, "Arraste para mover · roda ou pinça: tamanho · setas movem", 20f, TextAnchor.MiddleLeft, Color.White).Wrap = true;
+        // Without a pointer: the next element, then the arrows (the stick) move it and these size it.
+        foreach (var (action, caption, onClick) in new (GameAction, string, Action)[]
+                 {
+                     (GameBindings.ProximoHud, "Próximo", editor.PickNext), (GameBindings.DiminuirHud, "-", () => editor.ScaleBy(-1f)),
+                     (GameBindings.AumentarHud, "+", () => editor.ScaleBy(1f)),
+                 })
+            GameBindings.Bind(L.Button(engine, action.Name, bar.Transform, caption, onClick, new Color(80, 90, 110)).SceneObject, action, 18f);
         var save = L.Button(engine, GameBindings.SalvarHud.Name, bar.Transform, "Salvar", editor.Save, new Color(38, 168, 88));
         GameBindings.Bind(save.SceneObject, GameBindings.SalvarHud, 18f);
         var groups = L.Button(engine, GameBindings.GrupoHud.Name, bar.Transform, "Na moto", null, new Color(58, 126, 240));

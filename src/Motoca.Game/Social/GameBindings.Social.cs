@@ -37,4 +37,6 @@ public static partial class GameBindings
     public static readonly GameAction VoltarLista = Add("VoltarLista", ActionContext.MusicPlayer, Key.Backspace, pad: GamepadButton.East, words: "voltar");
     /// <summary>Music player: steps its volume down a notch, from silence back to full (its slider, by key and pad).</summary>
     public static readonly GameAction VolumePlayer = Add("VolumePlayer", ActionContext.MusicPlayer, Key.Z, pad: GamepadButton.LeftShoulder, words: "volume");
+    /// <summary>Music player: jumps the track ten seconds on, from its end back to its start (its seek slider, by key and pad).</summary>
+    public static readonly GameAction AvancarMusica = Add("AvancarMusica", ActionContext.MusicPlayer, Key.X, pad: GamepadButton.RightTrigger, words: "avançar 10 s");
 }

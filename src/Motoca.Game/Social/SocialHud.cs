@@ -191,6 +191,9 @@ public static class SocialHud
         music.CorImageButtons = [previous.SceneObject.GetComponent<Image>(), next.SceneObject.GetComponent<Image>()];
         music.slider = Slider(engine, L, "Progresso", bg.Transform, 0f);
         music.slider.SceneObject.AddComponent<SliderController>().MusicPlayer = music;
+        // A step button beside it moves it by key and pad.
+        var seek = L.Button(engine, GameBindings.AvancarMusica.Name, bg.Transform, "+10 s", music.SeekOn, new Color(80, 90, 110));
+        GameBindings.Bind(seek.SceneObject, GameBindings.AvancarMusica, 16f);
         music.playbackTimeText = L.Label(engine, "Tempo", bg.Transform, "0:00 / 0:00", 24f, TextAnchor.MiddleCenter, Ink, "TempoMusica");
         var volume = music.SliderVolume = Slider(engine, L, "Volume", bg.Transform, 1f);
         music.SliderVolume.OnValueChanged.AddListener(_ => music.SliderVolue());

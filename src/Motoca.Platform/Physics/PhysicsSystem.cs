@@ -349,7 +349,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private void AttachController(CharacterController cc)
     {
-        // The body kept from the last time the controller was on (a rider's get-up, a dismount) takes its shape back.
+        // The body kept from the last time the controller was on (before a fall, a mount) takes its shape back.
         var body = cc.KeptBody is { IsValid: true } kept ? kept : null;
         cc.KeptBody = null;
         if (body is null)

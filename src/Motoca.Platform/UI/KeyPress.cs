@@ -35,7 +35,16 @@ public abstract class KeyDrivenPointer : Component
     }
 
     /// <summary>Puts the pointer down on this object at a screen position.</summary>
-    protected void PressAt(Vector2 screen) => Engine.GetSystem<EventSystem>()?.PressPointer(Pointer, SceneObject, screen);
+    protected void PressAt(Vector2 screen) => PressOn(SceneObject, screen);
+
+    /// <summary>Puts the pointer down on another object at a screen position (a control this one points at).</summary>
+    protected void PressOn(SceneObject target, Vector2 screen) => Engine.GetSystem<EventSystem>()?.PressPointer(Pointer, target, screen);
+
+    /// <summary>True while this control, switched on, has a chord with that held button (whose own job then waits for it).</summary>
+    protected internal virtual bool HasChordOn(GamepadButton held) => false;
+
+    /// <summary>True while a chord of this control has that second button and its held button is down.</summary>
+    protected internal virtual bool TakesWithChord(GamepadButton second, InputState input) => false;
 
     /// <summary>Moves the held pointer to a screen position (drag events).</summary>
     protected void MoveTo(Vector2 screen) => Engine.GetSystem<EventSystem>()?.MovePointer(Pointer, screen);
@@ -53,21 +62,27 @@ public abstract class KeyDrivenPointer : Component
     }
 
     /// <summary>The screen position of a point in this object's rectangle (its local space; the pivot is the origin).</summary>
-    protected Vector2 ScreenPoint(Vector2 local)
+    protected Vector2 ScreenPoint(Vector2 local) => ScreenPoint(Transform, local);
+
+    /// <summary>The screen position of a point in an object's rectangle (its local space; the pivot is the origin).</summary>
+    protected Vector2 ScreenPoint(Transform of, Vector2 local)
     {
-        var world = Transform.TransformPoint(new Vector3(local, 0f));
+        var world = of.TransformPoint(new Vector3(local, 0f));
         Canvas? canvas = null;
-        for (var t = Transform; t is not null; t = t.Parent)
+        for (var t = of; t is not null; t = t.Parent)
             if (t.SceneObject.GetComponent<Canvas>() is { } c) canvas = c;
         var input = Engine.Input;
         return RectTransformUtility.WorldToScreenPoint(canvas?.EventCamera, world, input.ScreenWidth, input.ScreenHeight);
     }
 
     /// <summary>The screen position of the centre of this object's rectangle.</summary>
-    protected Vector2 CentreOnScreen()
+    protected Vector2 CentreOnScreen() => CentreOnScreen(Transform);
+
+    /// <summary>The screen position of the centre of an object's rectangle.</summary>
+    protected Vector2 CentreOnScreen(Transform of)
     {
-        var rt = GetComponent<RectTransform>();
-        return ScreenPoint(rt is null ? Vector2.Zero : rt.Rect.Center);
+        var rt = of.SceneObject.GetComponent<RectTransform>();
+        return ScreenPoint(of, rt is null ? Vector2.Zero : rt.Rect.Center);
     }
 
     /// <inheritdoc />
@@ -118,7 +133,9 @@ public sealed class KeyPress : KeyDrivenPointer
         var chords = _chords ??= KeyPressSystem.Get(Engine);
         bool keys = !input.TextFocus;
         bool keyHeld = keys && (Held(input, Key) || Held(input, AlternateKey));
-        bool padHeld = GamepadButton is { } b && (GamepadHeld is { } h ? input.GetButton(b) && input.GetButton(h) : chords.OwnHeld(b, input));
+        // While the pad types in a field a button alone is the on-screen keys'; a chord still answers.
+        bool pad = !input.PadTyping || GamepadHeld is not null;
+        bool padHeld = GamepadButton is { } b && pad && (GamepadHeld is { } h ? input.GetButton(b) && input.GetButton(h) : chords.OwnHeld(b, input));
         // This button was held for a chord: the press was the chord's, so no click, and nothing until it is let go.
         if (GamepadHeld is null && GamepadButton is { } own && chords.HeldForChord(own) && !keyHeld) Cancel();
         // It went up while waiting for a chord that never came: the press it held back is a click now.
@@ -130,15 +147,22 @@ public sealed class KeyPress : KeyDrivenPointer
         }
         if (!keyHeld && !padHeld) { Lift(); return; }
         if (IsHeld) return;
-        bool padDown = GamepadButton is { } pb
+        bool padDown = GamepadButton is { } pb && pad
             && (GamepadHeld is { } ph ? input.GetButtonDown(pb) && input.GetButton(ph) : chords.OwnStarts(pb, input) && !chords.TakenByChord(pb, input));
         bool fresh = (keys && (Down(input, Key) || Down(input, AlternateKey))) || padDown;
         if (!fresh) return;
         PressAt(CentreOnScreen());
-        if (padDown && GamepadHeld is { } held) chords.UseForChord(held);
+        if (padDown && GamepadHeld is { } held && GamepadButton is { } second) chords.UseForChord(held, second);
     }
 
     private static bool Held(InputState input, Key k) => k != Key.None && input.GetKey(k);
+
+    /// <inheritdoc />
+    protected internal override bool HasChordOn(GamepadButton held) => GamepadHeld == held;
+
+    /// <inheritdoc />
+    protected internal override bool TakesWithChord(GamepadButton second, InputState input)
+        => GamepadButton == second && GamepadHeld is { } held && input.GetButton(held);
 
     private static bool Down(InputState input, Key k) => k != Key.None && input.GetKeyDown(k);
 
@@ -197,6 +221,12 @@ public sealed class KeyPress : KeyDrivenPointer
         Key.Comma => ",",
         Key.Period => ".",
         Key.Slash => "/",
+        Key.Semicolon => ";",
+        Key.Apostrophe => "'",
+        Key.LeftBracket => "[",
+        Key.RightBracket => "]",
+        Key.Backslash => "\\",
+        Key.Grave => "`",
         _ => key.ToString(),
     };
 }
@@ -289,14 +319,17 @@ public sealed class KeyPressSystem : EngineSystem
     private bool ChordOn(GamepadButton held)
     {
         foreach (var d in _drivers)
-            if (d is KeyPress { GamepadHeld: { } h } k && h == held && k.IsActiveAndEnabled) return true;
+            if (d.IsActiveAndEnabled && d.HasChordOn(held)) return true;
         return false;
     }
 
-    internal void UseForChord(GamepadButton held)
+    // Both buttons of a chord that went down are the chord's until they go up: neither acts alone on its release
+    // (the second one may be another chord's held button, LB under Select, whose own press waits for its release).
+    internal void UseForChord(GamepadButton held, GamepadButton second)
     {
-        _heldForChord |= 1u << (int)held;
-        _waiting &= ~(1u << (int)held);
+        uint bits = (1u << (int)held) | (1u << (int)second);
+        _heldForChord |= bits;
+        _waiting &= ~bits;
     }
 
     internal bool HeldForChord(GamepadButton b) => (_heldForChord & (1u << (int)b)) != 0;
@@ -332,7 +365,7 @@ public sealed class KeyPressSystem : EngineSystem
     internal bool TakenByChord(GamepadButton b, InputState input)
     {
         foreach (var d in _drivers)
-            if (d is KeyPress { GamepadHeld: { } held } k && k.GamepadButton == b && k.IsActiveAndEnabled && input.GetButton(held)) return true;
+            if (d.IsActiveAndEnabled && d.TakesWithChord(b, input)) return true;
         return false;
     }
 }

@@ -170,6 +170,67 @@ public sealed class HudEditorTests
         Assert.Equal(HUD.OverlapText, RefusalLine.Of(host.Engine)?.Showing);
     }
 
+    // The editor took only the pointer: a pad (or the keys) picks an element, moves it, sizes it and saves the layout.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_pointer_the_pad_or_the_keys_pick_move_size_and_save_an_element(bool pad)
+    {
+        using var host = new HeadlessHost(e => GameSetup.Configure(e));
+        host.Start(HudEditorScene.Name);
+        host.RunFrames(2);
+        var editor = host.Engine.FindObjectOfType<HUD>()!;
+        host.Input.GamepadConnected = pad;
+        void Press(GameAction a)
+        {
+            if (pad) PadInput.Tap(host, a);
+            else { host.Input.Tap(a.Key); host.RunFrames(2); }
+        }
+        void Hold(float x, float y, int frames)
+        {
+            if (pad) { host.Input.SetAxis(GameBindings.MoverHudX.Gamepad, x); host.Input.SetAxis(GameBindings.MoverHudY.Gamepad, y); }
+            else foreach (var k in new[] { x > 0 ? GameBindings.MoverHudX.Positive : GameBindings.MoverHudX.Negative, y > 0 ? GameBindings.MoverHudY.Positive : GameBindings.MoverHudY.Negative }) host.Input.Press(k);
+            host.RunFrames(frames);
+            host.Input.SetAxis(GameBindings.MoverHudX.Gamepad, 0f);
+            host.Input.SetAxis(GameBindings.MoverHudY.Gamepad, 0f);
+            foreach (var k in new[] { Platform.Input.Key.Left, Platform.Input.Key.Right, Platform.Input.Key.Up, Platform.Input.Key.Down }) host.Input.Release(k);
+            host.RunFrames(1);
+        }
+
+        // Nothing picked: the size keys say how to pick.
+        Press(GameBindings.AumentarHud);
+        Assert.Equal(HUD.NothingPickedText, RefusalLine.Of(host.Engine)?.Showing);
+
+        // The next key picks the first shown element, then the next, and the frame goes round it.
+        Press(GameBindings.ProximoHud);
+        var first = editor.draggedElement!;
+        Assert.NotNull(first);
+        Press(GameBindings.ProximoHud);
+        var element = editor.draggedElement!;
+        Assert.NotSame(first, element);
+        Assert.Same(element, editor.Frame.Target);
+
+        // Held up and to the right it moves up and to the right, and no further than the screen's edge.
+        var at = ScreenCentre(element);
+        Hold(1f, 1f, 10);
+        var moved = ScreenCentre(element);
+        Assert.True(moved.X > at.X + 20 && moved.Y > at.Y + 20, $"{at} -> {moved}");
+        Hold(1f, 1f, 400);
+        var corners = new System.Numerics.Vector3[4];
+        element.GetWorldCorners(corners);
+        Assert.True(corners[2].X <= host.Engine.Input.ScreenWidth + 0.5f && corners[2].Y <= host.Engine.Input.ScreenHeight + 0.5f, "it left the screen");
+
+        // The size keys step it a wheel notch.
+        var scale = element.LocalScale.X;
+        Press(GameBindings.DiminuirHud);
+        Assert.Equal(scale * 0.9f, element.LocalScale.X, 3);
+
+        Press(GameBindings.SalvarHud);
+        int index = Array.IndexOf(editor.HudElements, element);
+        Assert.Equal(element.AnchoredPosition.X, host.Engine.Store.GetFloat(ControlsKeys.PositionX(index)), 2);
+        Assert.Equal(element.LocalScale.X, host.Engine.Store.GetFloat(ControlsKeys.ScaleX(index)), 3);
+    }
+
     private static void LobbyTap(HeadlessHost host, GameAction action)
     {
         host.Input.Tap(action.Key);

@@ -16,6 +16,7 @@ public class PadChordTests
         { nameof(GameBindings.Reacao), "show" },
         { nameof(GameBindings.Mochila), "" },
         { nameof(GameBindings.MinMap), "" },
+        { nameof(GameBindings.ZoomMiniMapa), "" },
         { nameof(GameBindings.Celular), "" },
         { nameof(GameBindings.Discador), "phone" },
         { nameof(GameBindings.Duplicar), "show" },

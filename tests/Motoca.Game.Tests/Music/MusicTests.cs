@@ -182,6 +182,37 @@ public sealed class MusicTests
         Assert.True(panel.ButtonsInteractMusic[2]!.ActiveSelf);
     }
 
+    // The seek slider took only the pointer: its step button moves the track by key and by pad, and the slider follows.
+    [Fact]
+    public void The_seek_step_moves_the_track_on_by_key_and_pad_round_to_its_start_and_without_a_track_says_so()
+    {
+        using var tracks = new TrackServer();
+        tracks.Serve("/longa.wav", "audio/wav", 25f);
+        using var host = new HeadlessCity(options: new GameOptions()).Host;
+        var panel = Panel(host);
+        var seek = Motoca.Game.Controls.GameBindings.AvancarMusica;
+        void Tap() { host.Input.Tap(seek.Key); host.RunFrames(2); }
+        host.Input.Tap(Motoca.Game.Controls.GameBindings.Musica.Key);
+        host.RunFrames(3);
+        Tap();
+        Assert.Equal(MusicPlayer.NothingToSeekText, Refusal(host));
+
+        Add(host, tracks.Url("/longa.wav"));
+        Assert.True(RunUntil(host, () => !panel.Checking && panel.musicButtons.Count == 1 && panel.musicList[0].IsLoaded));
+        host.Input.Tap(Motoca.Game.Controls.GameBindings.Tocar.Key);
+        Assert.True(RunUntil(host, () => panel.audioSource!.IsPlaying));
+        var source = panel.audioSource!;
+        float at = source.PlaybackTime;
+        Motoca.Game.Tests.Controls.PadInput.Tap(host, seek);
+        Assert.InRange(source.PlaybackTime, at + 9.5f, at + 11f);
+        Tap();
+        Assert.InRange(source.PlaybackTime, at + 19.5f, at + 21f);
+        Assert.Equal(source.PlaybackTime, panel.slider!.Value, 1);
+        Tap(); // within a step of the end: back to the start
+        Assert.InRange(source.PlaybackTime, 0f, 1f);
+        Assert.True(source.IsPlaying);
+    }
+
     [Fact]
     public void A_refusal_line_leaves_the_first_track_in_sight()
     {

@@ -120,4 +120,44 @@ public class BikeStatusTests
         // The bars are turned to the stand's side while it stands there.
         Assert.True(moto.Reversing < -0.5f, $"bars at {moto.Reversing}");
     }
+
+    // After a crash the bike button showed while the rider still lay on the ground: the character's collider is back
+    // as the body blends into its get-up, beside the bike, and its zone took it. It shows once the rider stands.
+    [Theory]
+    [InlineData(12f)]
+    [InlineData(17f)]
+    public void After_a_crash_the_bike_button_waits_until_the_rider_stands(float speed)
+    {
+        using var w = new MountWorld();
+        var moto = Mounted(w);
+        var status = moto.GetComponent<MotoStatus>()!;
+        w.Host.Input.Press(Key.W);
+        HeadAtAWall(w, moto, speed);
+        Assert.True(w.Until(() => status.dislodged, 90));
+        w.Host.Input.Release(Key.W);
+        var walk = w.Player.GetComponent<Motoca.Game.Player.ThirdPersonController>()!;
+        var fall = w.Player.GetComponent<RiderFall>()!;
+        var button = w.Hud.ButtonBike;
+        int down = 0, shownDown = 0;
+        Assert.True(w.Until(() =>
+        {
+            if (!walk.StateRagdoll && !fall.Falling) return true;
+            down++;
+            if (button.ActiveInHierarchy) shownDown++;
+            return false;
+        }, 900), "the rider never got up");
+        Assert.True(down > 0);
+        Assert.True(shownDown == 0, $"the bike button showed in {shownDown} of the {down} frames the rider was down");
+        // Standing, the button is there while the zone holds the character: where the rider got up (the body comes
+        // down by the bike or a few metres past it, as the throw goes), or a step back beside the bike.
+        w.Frames(10);
+        if (!button.ActiveInHierarchy)
+        {
+            w.StepAway();
+            w.StepBeside(w.Bikes[0]);
+        }
+        Assert.True(button.ActiveInHierarchy, "standing beside the bike, no bike button");
+        w.PressBikeKey();
+        w.UntilSeated();
+    }
 }

@@ -72,6 +72,36 @@ public class MountTests
         NoErrors(w);
     }
 
+    // A fall beside a bike (the fall key) left the bike button on while the body lay there.
+    [Fact]
+    public void A_fall_beside_a_bike_hides_the_bike_button_until_the_character_stands()
+    {
+        using var w = new MountWorld();
+        w.StepBeside(w.Bikes[1]);
+        Assert.True(w.Hud.ButtonBike.ActiveInHierarchy);
+        var walk = w.Player.GetComponent<ThirdPersonController>()!;
+        w.Host.Input.Tap(GameBindings.Ragdoll.Key);
+        Assert.True(w.Until(() => walk.StateRagdoll, 10));
+        int down = 0, shownDown = 0;
+        for (int k = 0; k < 60; k++)
+        {
+            w.Frames(1);
+            down++;
+            if (w.Hud.ButtonBike.ActiveInHierarchy) shownDown++;
+        }
+        w.Host.Input.Tap(GameBindings.Ragdoll.Key); // up again
+        Assert.True(w.Until(() =>
+        {
+            if (!walk.StateRagdoll) return true;
+            down++;
+            if (w.Hud.ButtonBike.ActiveInHierarchy) shownDown++;
+            return false;
+        }, 900), "the character never got up");
+        Assert.True(shownDown == 0, $"the bike button showed in {shownDown} of the {down} frames the character was down");
+        w.Frames(5);
+        Assert.True(w.Hud.ButtonBike.ActiveInHierarchy, "standing in the zone again, no bike button");
+    }
+
     [Fact]
     public void With_the_garage_screen_open_the_bike_button_says_to_close_it_first()
     {

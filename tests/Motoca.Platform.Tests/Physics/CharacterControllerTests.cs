@@ -164,7 +164,7 @@ public class CharacterControllerTests
         Assert.True(crate.Transform.Position.X > 1.8f, $"crate pushed to {crate.Transform.Position}");
     }
 
-    // Off (a rider's fall, a mount) the capsule keeps its engine body but meets nothing: a ray passes where it stood
+    // Off (a fall, a mount) the capsule keeps its engine body but meets nothing: a ray passes where it stood
     // and a crate dropped on it lands on the ground. On again it is the same body, solid where the capsule now is;
     // destroyed, its body leaves the engine's world.
     [Fact]

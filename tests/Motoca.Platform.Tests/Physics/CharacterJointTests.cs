@@ -44,6 +44,17 @@ public class CharacterJointTests
         return new LegParts(thigh, shin, knee);
     }
 
+    private static (PhysicsFixture f, LegParts leg) LegOnGround(float bend, float roll)
+    {
+        LegParts leg = null!;
+        var f = new PhysicsFixture(e =>
+        {
+            PhysicsFixture.Ground(e);
+            leg = Leg(e, bend, roll);
+        });
+        return (f, leg);
+    }
+
     // Straight, and bent both ways; the bent ones fall with the knee pressed into its limits.
     [Theory]
     [InlineData(0f, 0f)]
@@ -52,12 +63,8 @@ public class CharacterJointTests
     [InlineData(30f, 90f)]
     public void A_leg_dropped_on_the_ground_comes_to_rest_and_falls_asleep(float bend, float roll)
     {
-        LegParts leg = null!;
-        using var f = new PhysicsFixture(e =>
-        {
-            PhysicsFixture.Ground(e);
-            leg = Leg(e, bend, roll);
-        });
+        var (f, leg) = LegOnGround(bend, roll);
+        using var _ = f;
         f.Steps(250);
         Assert.True(leg.Knee.IsBuilt);
         float fastest = 0f;
@@ -73,12 +80,8 @@ public class CharacterJointTests
     [Fact]
     public void Switched_off_and_on_a_joint_sets_the_same_constraints_afresh_from_the_pose_it_is_switched_on_in()
     {
-        LegParts leg = null!;
-        using var f = new PhysicsFixture(e =>
-        {
-            PhysicsFixture.Ground(e);
-            leg = Leg(e, 20f, 0f);
-        });
+        var (f, leg) = LegOnGround(20f, 0f);
+        using var _ = f;
         f.Steps(100);
         var first = leg.Knee.Constraints.ToList();
         Assert.Equal(4, first.Count);
@@ -114,12 +117,8 @@ public class CharacterJointTests
     [Fact]
     public void A_switched_off_joint_destroyed_takes_its_kept_constraints_out_of_the_world()
     {
-        LegParts leg = null!;
-        using var f = new PhysicsFixture(e =>
-        {
-            PhysicsFixture.Ground(e);
-            leg = Leg(e, 0f, 0f);
-        });
+        var (f, leg) = LegOnGround(0f, 0f);
+        using var _ = f;
         f.Steps(5);
         var kept = leg.Knee.Constraints.ToList();
         leg.Knee.Enabled = false;
