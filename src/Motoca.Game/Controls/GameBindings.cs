@@ -230,12 +230,14 @@ public static partial class GameBindings
 
     /// <summary>
     /// Puts a highlight over a set of controls on their panel (in reading order), moved and pressed by these actions:
-    /// the way a pad reaches controls whose own keys it has no buttons for.
+    /// the way a pad reaches controls whose own keys it has no buttons for. With none of them shown, a move or the
+    /// press says <paramref name="emptyText"/>.
     /// </summary>
     public static PadCursor Cursor(SceneObject panel, IEnumerable<Selectable> targets, GameAction? previous = null, GameAction? next = null,
-        GameAction? up = null, GameAction? down = null, GameAction? press = null)
+        GameAction? up = null, GameAction? down = null, GameAction? press = null, string? emptyText = null)
     {
         var cursor = panel.AddComponent<PadCursor>();
+        if (emptyText is not null) cursor.NothingShown = () => RefusalLine.Say(panel.Engine, emptyText);
         cursor.Targets.AddRange(targets);
         cursor.Previous = previous?.Binding ?? KeyBinding.None;
         cursor.Next = next?.Binding ?? KeyBinding.None;

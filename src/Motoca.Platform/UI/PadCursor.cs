@@ -47,6 +47,9 @@ public sealed class PadCursor : KeyDrivenPointer
     /// <summary>Presses the highlighted control.</summary>
     public KeyBinding Press { get; set; } = KeyBinding.None;
 
+    /// <summary>Runs when a move or the press finds no control shown (an empty list), so the game can say so.</summary>
+    public Action? NothingShown { get; set; }
+
     /// <summary>The highlight's colour.</summary>
     public Color FrameColor { get; set; } = new(255, 214, 64);
 
@@ -126,6 +129,7 @@ public sealed class PadCursor : KeyDrivenPointer
         {
             foreach (var t in Targets)
                 if (Usable(t)) { Highlight(t); return; }
+            NothingShown?.Invoke();
             return;
         }
         for (int i = 1; by != 0 && i < n; i++)

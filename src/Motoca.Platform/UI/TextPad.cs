@@ -227,18 +227,23 @@ public sealed class TextPad : EngineSystem
         if (show) Highlight();
     }
 
-    // Over the screen's bottom edge (where the refusal line lies) for a field in the upper half, under the top for one below.
+    // Over the screen's bottom edge (where the refusal line lies), or under its top where that would cover the field.
     private void Place(InputField field)
     {
         _placed = true;
         if (_keysPanel is not { IsAlive: true } panel || field.GetComponent<RectTransform>() is not { } rt) return;
         Span<Vector3> corners = stackalloc Vector3[4];
         rt.GetWorldCorners(corners);
-        bool low = (corners[0].Y + corners[2].Y) / 2f < Engine.Input.ScreenHeight / 2f;
-        var side = new Vector2(0.5f, low ? 1f : 0f);
-        panel.SetAnchors(side, side);
-        panel.Pivot = side;
-        panel.AnchoredPosition = new Vector2(0f, low ? -20f : 80f);
+        float fieldBottom = MathF.Min(corners[0].Y, corners[2].Y);
+        foreach (bool top in new[] { false, true })
+        {
+            var side = new Vector2(0.5f, top ? 1f : 0f);
+            panel.SetAnchors(side, side);
+            panel.Pivot = side;
+            panel.AnchoredPosition = new Vector2(0f, top ? -20f : 80f);
+            panel.GetWorldCorners(corners);
+            if (top || MathF.Max(corners[0].Y, corners[2].Y) < fieldBottom) return;
+        }
     }
 
     private void Highlight()
@@ -249,9 +254,10 @@ public sealed class TextPad : EngineSystem
     // Made in the scene the first time it shows (a scene load takes it with the scene; it is made again in the next).
     private void Build()
     {
-        const float key = 62f, gap = 6f;
+        const float key = 52f, gap = 5f;
         int columns = Rows.Max(r => r.Length);
-        float width = columns * (key + gap) + gap, height = (Rows.Length + 1) * (key + gap) + gap + 40f;
+        // The keys in the middle of a panel wide enough for the line under them.
+        float keys = columns * (key + gap) + gap, width = MathF.Max(keys, 760f), height = (Rows.Length + 1) * (key + gap) + gap + 40f;
         var canvas = UiFactory.CreateCanvas(Engine, "TeclasNaTela", sortingOrder: 105);
         // Above the screen's bottom edge, where the refusal line lies.
         var panel = UiFactory.CreateImage(Engine, "Teclas", canvas.Transform, new Vector2(0, 80), new Vector2(width, height), new Color(14, 18, 26, 235), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
@@ -263,14 +269,14 @@ public sealed class TextPad : EngineSystem
             int n = RowLength(r);
             _keys[r] = new Label[n];
             _backs[r] = new RectTransform[n];
-            float w = r < Rows.Length ? key : (width - gap) / n - gap;
+            float w = r < Rows.Length ? key : (keys - gap) / n - gap;
             for (int c = 0; c < n; c++)
             {
-                var at = new Vector2(gap + c * (w + gap) + w / 2f - width / 2f, height / 2f - gap - r * (key + gap) - key / 2f);
+                var at = new Vector2(gap + c * (w + gap) + w / 2f - keys / 2f, height / 2f - gap - r * (key + gap) - key / 2f);
                 var back = UiFactory.CreateImage(Engine, "Tecla", panel.Transform, at, new Vector2(w, key), new Color(52, 60, 78, 240));
                 back.RaycastTarget = false;
                 _backs[r][c] = back.RectTransform;
-                _keys[r][c] = UiFactory.CreateFillLabel(Engine, "Texto", back.Transform, r < Rows.Length ? Rows[r][c].ToString() : Specials[c], 28f, TextAnchor.MiddleCenter, Color.White);
+                _keys[r][c] = UiFactory.CreateFillLabel(Engine, "Texto", back.Transform, r < Rows.Length ? Rows[r][c].ToString() : Specials[c], 26f, TextAnchor.MiddleCenter, Color.White);
             }
         }
         UiFactory.CreateLabel(Engine, "Dica", panel.Transform, _bindings.Hint, new Vector2(0, 22), new Vector2(width - 20, 36), 20f, TextAnchor.MiddleCenter,

@@ -14,21 +14,8 @@ public sealed class TextPadTests
     {
         using var city = new HeadlessCity();
         var host = city.Host;
-        host.Input.GamepadConnected = true;
-        void Pad(GameAction a)
-        {
-            if (a.PadHeld is { } held) { host.Input.PressButton(held); host.RunFrames(2); }
-            host.Input.PressButton(a.Gamepad!.Value); host.RunFrames(2);
-            host.Input.ReleaseButton(a.Gamepad!.Value); host.RunFrames(2);
-            if (a.PadHeld is { } h) { host.Input.ReleaseButton(h); host.RunFrames(2); }
-        }
-        var clicks = new Dictionary<Button, int>();
-        foreach (var k in host.Engine.FindObjectsOfType<KeyPress>())
-            if (k.GamepadHeld is null && k.GamepadButton is GamepadButton.Select or GamepadButton.RightStick && k.GetComponent<Button>() is { } b)
-            {
-                clicks[b] = 0;
-                b.OnClick.AddListener(() => clicks[b]++);
-            }
+        void Pad(GameAction a) => PadInput.Tap(host, a);
+        var clicks = PadInput.CountClicks(host.Engine, GamepadButton.Select, GamepadButton.RightStick);
         Pad(GameBindings.CampoTexto);
         Assert.Equal(GameBindings.NoTextFieldText, RefusalLine.Of(host.Engine)?.Showing);
         Assert.All(clicks, c => Assert.True(c.Value == 0, c.Key.SceneObject.Name + " answered the chord"));

@@ -455,9 +455,12 @@ public sealed class LobbyTests
     public void Every_room_row_past_the_ninth_too_is_reached_by_the_pad_and_the_arrows_and_entered()
     {
         using var world = new LobbyWorld(new ServiceOptions { MaxRoomsPerAddress = 20 });
-        for (int i = 0; i < 11; i++) world.Player("P" + i, "Sala " + i, new RoomOptions { MaxPlayers = 4 });
         var game = world.Game();
         Connect(world, game, "Bia");
+        // No room yet: the keys say so.
+        Press(world, game, Motoca.Game.Controls.GameBindings.EntrarNaSala.Key);
+        Assert.Equal(FrontEndScene.NoRoomsText, Motoca.Game.Controls.RefusalLine.Of(game.Engine)?.Showing);
+        for (int i = 0; i < 11; i++) world.Player("P" + i, "Sala " + i, new RoomOptions { MaxPlayers = 4 });
         var lobby = game.Engine.FindObjectOfType<LobbyManager>()!;
         var list = lobby.roomListContent!.Transform;
         Assert.True(world.RunUntil(() => list.ChildCount == 11));
