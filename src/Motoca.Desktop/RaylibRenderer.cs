@@ -315,6 +315,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    // Run a few dozen times a play (the level of detail's steps), too few for the runtime to compile it again optimised.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private (RMesh[] parts, int[] slots, bool seeThrough, ReceiverTiles.Run[]?[] runs, int[]?[]? pieceOf) Uploaded(OurMesh mesh)
     {
         if (_meshes.TryGetValue(mesh.Id, out var cached) && cached.version == mesh.Version) return (cached.parts, cached.slots, cached.seeThrough, cached.runs, cached.pieceOf);
@@ -370,6 +372,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     // A part of the mesh: its vertices (the mesh's, in the part's order) and its indices into them.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] // as Uploaded
     private static RMesh UploadPart(OurMesh mesh, List<int> vertices, List<int> indices)
     {
         var rm = new RMesh(vertices.Count, indices.Count / 3);

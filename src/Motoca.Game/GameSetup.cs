@@ -68,6 +68,7 @@ public static class GameSetup
         network.BeforeConnect = () => OnlineSettings.HostIfNeeded(engine, options, network);
         if (engine.GetSystem<EventSystem>() is null) engine.AddSystem(new EventSystem());
         KeyPressSystem.Get(engine);
+        GameBindings.WireTextPad(engine);
         engine.StartupHooks.Add(PreloadManager.OnBeforeSceneLoadRuntimeMethod);
         PlayerStoreTemplate.Register(engine);
         engine.GetOrAddPhysics();

@@ -35,6 +35,7 @@ public sealed class RoomService : INetEventListener, IDisposable
     private readonly List<(long Due, Session? Session, Action Work)> _scheduled = new();
     private readonly PasswordGuard _guard;
     private Timer? _timer;
+    private Timer? _watch;
     private long _lastPresent = Environment.TickCount64;
     private bool _started;
 
@@ -160,6 +161,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         if (!_manager.Start(Options.BindAddress, IPAddress.IPv6Any, Options.Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         _started = true;
+        _watch = new Timer(_ => DropStalled(), null, WatchMs, WatchMs);
         Log.Info($"Room service listening on {Options.BindAddress}:{Port} (application id {Options.AppId}, at most {Options.MaxRooms} rooms).");
     }
 
@@ -170,6 +172,8 @@ public sealed class RoomService : INetEventListener, IDisposable
         _started = false;
         _timer?.Dispose();
         _timer = null;
+        _watch?.Dispose();
+        _watch = null;
         _manager.Stop(true);
         lock (_gate)
         {
@@ -256,6 +260,46 @@ public sealed class RoomService : INetEventListener, IDisposable
     void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
 
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    /// <summary>Milliseconds between two looks at what is waiting to go out to each client.</summary>
+    private const int WatchMs = 250;
+
+    /// <summary>Packets a queue must go down by (from its height since it last did) to count as moving: half the transport's window.</summary>
+    private const int QueueStep = 32;
+
+    // A client that acknowledges nothing would have everything the room sends it pile up on the service. The queue
+    // holds what the transport cannot yet put in flight (its window is full); it goes down as what is in flight is
+    // acknowledged, so a queue that has not gone down by a step for the stall time belongs to a peer that stopped
+    // listening (or lets through only a trickle, to look alive).
+    private void DropStalled()
+    {
+        List<(NetPeer peer, string line)>? stalled = null;
+        lock (_gate)
+        {
+            if (!_started) return;
+            long now = Environment.TickCount64;
+            foreach (var s in _sessions)
+            {
+                int queued = s.Peer.GetPacketsCountInReliableQueue(0, true);
+                if (queued == 0 || queued <= s.Queued - QueueStep)
+                {
+                    s.QueueMovedAt = now;
+                    s.Queued = queued;
+                }
+                else s.Queued = Math.Max(s.Queued, queued);
+                string? why = queued > Options.MaxQueuedPackets ? $"more than {Options.MaxQueuedPackets} packets are waiting for it"
+                    : queued > 0 && now - s.QueueMovedAt > Options.StalledPeerMs ? $"what was sent to it was not acknowledged for {now - s.QueueMovedAt} ms, with {queued} packets waiting"
+                    : null;
+                if (why is not null) (stalled ??= new()).Add((s.Peer, $"Dropped {s} from {s.Address}: {why}."));
+            }
+        }
+        if (stalled is null) return;
+        foreach (var (peer, line) in stalled)
+        {
+            Log.Warning(line);
+            _manager.DisconnectPeer(peer);
+        }
+    }
 
     // ---- Messages -----------------------------------------------------------------------------------------------
 

@@ -81,6 +81,22 @@ public sealed record ServiceOptions
     /// <summary>The longest a password attempt waits for its room's turn; attempts that would wait longer are refused unchecked.</summary>
     public int MaxPasswordWaitMs { get; init; } = 30_000;
 
+    /// <summary>
+    /// Milliseconds a client may leave what the service sends it unacknowledged, with more waiting for it than the
+    /// transport keeps in flight, before it is dropped: a peer that never acknowledges would have the service queue
+    /// everything the room sends it without end. An honest peer's queue goes down within its round trip; a lost
+    /// packet holds it up until it is sent again (some two round trips later), so a slow link losing packets holds
+    /// it up longest: 10.6 s was the longest measured, on a one-second round trip losing a tenth of its packets
+    /// each way (4.3 s at 600 ms, 2.6 s at 300 ms).
+    /// </summary>
+    public int StalledPeerMs { get; init; } = 15_000;
+
+    /// <summary>
+    /// Most reliable packets waiting to go out to one client, past which it is dropped however it acknowledges:
+    /// twice a join's replay of the most a room buffers (16 MiB of calls go out as some 16 000 packets).
+    /// </summary>
+    public int MaxQueuedPackets { get; init; } = 32_768;
+
     /// <summary>Milliseconds without a packet before a client counts as gone.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 

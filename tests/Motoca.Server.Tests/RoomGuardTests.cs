@@ -449,4 +449,38 @@ public sealed class RoomGuardTests
         using var e = svc.Connect("Eva");
         Wait.Connected(e);
     }
+
+    [Theory]
+    [InlineData(1500, 32_768, "what was sent to it was not acknowledged for")] // it stops acknowledging
+    [InlineData(60_000, 300, "more than 300 packets are waiting for it")] // however slowly it lets its queue move
+    public void A_peer_that_never_acknowledges_is_dropped_and_a_slow_one_is_not(int stalledMs, int mostQueued, string why)
+    {
+        using var svc = new TestService(new ServiceOptions { StalledPeerMs = stalledMs, MaxQueuedPackets = mostQueued, MaxBytesPerSecond = 64 * 1024 * 1024 });
+        using var slow = new UdpLink(svc.Port, delayMs: 150); // a 300 ms round trip
+        using var deaf = new UdpLink(svc.Port);
+        using var a = svc.Connect("Ana");
+        using var l = svc.Connect("Lia", link: slow);
+        using var k = svc.Connect("Kai", link: deaf);
+        Wait.InOneRoom("Sala", a, l, k);
+        int[] v = [a.Actor * Wire.ViewBlock + 1];
+        a.Instantiate("Player", v);
+        Assert.True(Wait.Until(() => l.Instances.Count == 1 && k.Instances.Count == 1, a, l, k));
+
+        // Kai's transport stops acknowledging (it still answers the service's pings, so it stays connected). Ana
+        // sends the room 600 KB, in two halves: the first some 220 packets for each of them, more than the
+        // transport keeps in flight; the second once Lia has taken the first.
+        deaf.Deaf = true;
+        for (int half = 0; half < 2; half++)
+        {
+            for (int i = 0; i < 6; i++) a.Call(v[0], RpcTarget.Others, "M", new byte[50_000]);
+            Assert.True(Wait.Until(() => l.Calls.Count(c => c.Method == "M") == 6 * (half + 1), 20_000, a, l, k));
+        }
+        string dropped = $"Dropped actor {k.Actor} (Kai) in Sala from 127.0.0.1: {why}";
+        Assert.True(Wait.Until(() => svc.Log.Captured.Any(x => x.Message.StartsWith(dropped, StringComparison.Ordinal)), 10_000, a, l, k));
+        Assert.True(Wait.Until(() => svc.Service.GetRoom("Sala")!.Players.Length == 2, a, l));
+
+        // Lia's link is slow, but what she is sent goes out, and she stays.
+        Assert.True(l.Client.InRoom);
+        Assert.Single(svc.Log.Captured, x => x.Message.StartsWith("Dropped", StringComparison.Ordinal));
+    }
 }

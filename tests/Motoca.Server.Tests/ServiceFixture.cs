@@ -25,10 +25,11 @@ public sealed class TestService : IDisposable
     public Log Log { get; }
     public int Port => Service.Port;
 
-    public Probe Connect(string nickname, string appId = AppId)
+    /// <summary>A probe connected to the service, or through <paramref name="link"/>.</summary>
+    public Probe Connect(string nickname, string appId = AppId, UdpLink? link = null)
     {
         var p = new Probe(nickname);
-        p.Client.Connect("127.0.0.1", Port, appId);
+        p.Client.Connect("127.0.0.1", link?.Port ?? Port, appId);
         _probes.Add(p);
         return p;
     }

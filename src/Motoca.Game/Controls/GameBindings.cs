@@ -77,6 +77,12 @@ public enum ActionContext
 
     /// <summary>While the dialler covers the phone's screen: the HUD's other keys rest (its opening key closes it).</summary>
     Dialer,
+
+    /// <summary>Wherever a text field is on screen (the lobby's, the clothing code, the music link, the chat).</summary>
+    TextFields,
+
+    /// <summary>While the on-screen keys show (a field typed in from the pad): every other control's pad buttons rest.</summary>
+    TextPad,
 }
 
 /// <summary>
@@ -124,7 +130,7 @@ public sealed record GameAction(string Name, ActionContext Context, Key Key, Key
     /// <summary>True while a bound key or the gamepad binding is held (keys count only without a focused text field).</summary>
     public bool Held(InputState input)
         => (!input.TextFocus && (input.GetKey(Key) || (AlternateKey != Key.None && input.GetKey(AlternateKey))))
-            || (Gamepad is { } b && input.GetButton(b) && PadHeldDown(input));
+            || (Gamepad is { } b && PadAnswers(input) && input.GetButton(b) && PadHeldDown(input));
 
     /// <summary>True in the frame a bound key or the gamepad button goes down; never for a development shortcut (see the engine's form).</summary>
     public bool Pressed(InputState input) => Context != ActionContext.Development && KeyDown(input);
@@ -139,9 +145,12 @@ public sealed record GameAction(string Name, ActionContext Context, Key Key, Key
 
     private bool KeyDown(InputState input, KeyPressSystem? chords = null)
         => (!input.TextFocus && (input.GetKeyDown(Key) || (AlternateKey != Key.None && input.GetKeyDown(AlternateKey))))
-            || (Gamepad is { } b && (PadHeld is null && chords is not null ? chords.OwnPressed(b, input) : input.GetButtonDown(b) && PadHeldDown(input)));
+            || (Gamepad is { } b && PadAnswers(input) && (PadHeld is null && chords is not null ? chords.OwnPressed(b, input) : input.GetButtonDown(b) && PadHeldDown(input)));
 
     private bool PadHeldDown(InputState input) => PadHeld is not { } h || input.GetButton(h);
+
+    // While the pad types in a field a button alone is the on-screen keys'; a chord still answers.
+    private bool PadAnswers(InputState input) => !input.PadTyping || PadHeld is not null;
 }
 
 /// <summary>An axis of two opposite key pairs and a gamepad stick axis, -1..1.</summary>
@@ -221,12 +230,14 @@ public static partial class GameBindings
 
     /// <summary>
     /// Puts a highlight over a set of controls on their panel (in reading order), moved and pressed by these actions:
-    /// the way a pad reaches controls whose own keys it has no buttons for.
+    /// the way a pad reaches controls whose own keys it has no buttons for. With none of them shown, a move or the
+    /// press says <paramref name="emptyText"/>.
     /// </summary>
     public static PadCursor Cursor(SceneObject panel, IEnumerable<Selectable> targets, GameAction? previous = null, GameAction? next = null,
-        GameAction? up = null, GameAction? down = null, GameAction? press = null)
+        GameAction? up = null, GameAction? down = null, GameAction? press = null, string? emptyText = null)
     {
         var cursor = panel.AddComponent<PadCursor>();
+        if (emptyText is not null) cursor.NothingShown = () => RefusalLine.Say(panel.Engine, emptyText);
         cursor.Targets.AddRange(targets);
         cursor.Previous = previous?.Binding ?? KeyBinding.None;
         cursor.Next = next?.Binding ?? KeyBinding.None;

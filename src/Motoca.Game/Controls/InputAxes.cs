@@ -62,7 +62,7 @@ public static class InputAxes
 
     private static float DeadZone(InputState input, GamepadAxis axis)
     {
-        if (!input.GamepadConnected) return 0f;
+        if (!input.GamepadConnected || input.PadTyping) return 0f;
         float v = input.GetAxis(axis);
         if (!float.IsFinite(v) || MathF.Abs(v) < GamepadDeadZone) return 0f;
         return Math.Clamp(v, -1f, 1f);

@@ -26,6 +26,9 @@ public static class FrontEndScene
     /// <summary>The scene's name.</summary>
     public const string Name = "frontend";
 
+    /// <summary>What the room list's keys say with no room shown.</summary>
+    public const string NoRoomsText = "Nenhuma sala na lista: crie uma.";
+
     /// <summary>The room list's search field.</summary>
     public const string SearchField = "BuscarSala";
 
@@ -127,6 +130,7 @@ public static class FrontEndScene
         var search = L.InputField(engine, SearchField, listPanel.Transform, "Buscar sala");
         content.SceneObject.AddComponent<ActivateAndReorderChildren>().inputField = search;
         content.SceneObject.AddComponent<RoomRowKeys>();
+        GameBindings.Cursor(content.SceneObject, [], GameBindings.SalaAcima, GameBindings.SalaAbaixo, press: GameBindings.EntrarNaSala, emptyText: NoRoomsText).ChildrenAreTargets = true;
         lobby.SalasLobby = content.SceneObject;
 
         var form = L.Image(engine, "Criar", rooms.Transform, Panel);

@@ -44,15 +44,21 @@ public static partial class GameBindings
         Add("20", ActionContext.Rooms, Key.R, pad: GamepadButton.DpadDown, words: "sala de 20", padHeld: GamepadButton.RightShoulder),
     ];
 
-    /// <summary>
-    /// Rooms: the listed rooms by their place in the list, 1 to 9 (the search puts the best match first); the pad
-    /// enters the first one.
-    /// </summary>
+    /// <summary>Rooms: the listed rooms by their place in the list, 1 to 9 (the search puts the best match first).</summary>
     public static IReadOnlyList<GameAction> SalasListadas { get; } =
     [
-        Add("Sala1", ActionContext.Rooms, Key.Digit1, pad: GamepadButton.West, words: "primeira sala", padHeld: GamepadButton.RightShoulder),
+        Add("Sala1", ActionContext.Rooms, Key.Digit1, words: "primeira sala"),
         .. Enumerable.Range(2, 8).Select(n => Add("Sala" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), ActionContext.Rooms, Key.Digit1 + (n - 1))),
     ];
+
+    // Every row, past the ninth too: a highlight the arrows (RB with LT and RT) move down the list, and a key that
+    // enters the highlighted room (the first one before any move).
+    /// <summary>Rooms: the highlight to the row above.</summary>
+    public static readonly GameAction SalaAcima = Add("SalaAcima", ActionContext.Rooms, Key.Up, pad: GamepadButton.LeftTrigger, words: "sala de cima", padHeld: GamepadButton.RightShoulder);
+    /// <summary>Rooms: the highlight to the row below.</summary>
+    public static readonly GameAction SalaAbaixo = Add("SalaAbaixo", ActionContext.Rooms, Key.Down, pad: GamepadButton.RightTrigger, words: "sala de baixo", padHeld: GamepadButton.RightShoulder);
+    /// <summary>Rooms: enters the highlighted room.</summary>
+    public static readonly GameAction EntrarNaSala = Add("EntrarNaSala", ActionContext.Rooms, Key.Space, pad: GamepadButton.West, words: "entrar na sala", padHeld: GamepadButton.RightShoulder);
 
     /// <summary>Rooms: the password dialog's way in.</summary>
     public static readonly GameAction EntrarSala = Add("Entrar", ActionContext.Rooms, Key.K, pad: GamepadButton.South, words: "entrar", padHeld: GamepadButton.RightShoulder);

@@ -6,8 +6,8 @@ using Motoca.Platform.UI;
 namespace Motoca.Game.FrontEnd;
 
 /// <summary>
-/// Gives the room list's shown rows the keys of their places (1 to 9, top first) and the first row the pad's chord,
-/// as the search shows, hides and reorders them; a row past the ninth has no key and shows none.
+/// Gives the room list's shown rows the keys of their places (1 to 9, top first), as the search shows, hides and
+/// reorders them; a row past the ninth has no key and shows none (the list's highlight reaches every row).
 /// </summary>
 public sealed class RoomRowKeys : Component
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Motoca.Game.Economy;
 using Motoca.Game.Online;
+using Motoca.Game.Controls;
+using Motoca.Platform.Diagnostics;
 using Motoca.Platform.Network;
 using Motoca.Platform.Network.Protocol;
 using Motoca.Platform.Scene;
@@ -29,6 +31,21 @@ public sealed class Chat : Component
     /// <summary>What the HUD says when a line is sent outside a room.</summary>
     public const string OfflineText = "O chat só funciona numa sala online.";
 
+    /// <summary>Lines a player may send at once; after them, one every <see cref="SecondsPerLine"/>.</summary>
+    public const int LinesAtOnce = 5;
+
+    /// <summary>Seconds a player's next line waits once its lines at once are spent (30 lines a minute: more than anyone types).</summary>
+    public const float SecondsPerLine = 2f;
+
+    /// <summary>
+    /// Lines a copy takes at once from its player: the sender's own allowance and three more, for lines held up on
+    /// the way and arriving together. A game that sends faster has its lines dropped by every copy.
+    /// </summary>
+    public const int LinesTakenAtOnce = LinesAtOnce + 3;
+
+    /// <summary>What the HUD says when a line comes too soon after the ones before it (the line stays in the field).</summary>
+    public const string TooSoonText = "Calma: espere um pouco para mandar outra mensagem.";
+
     /// <summary>Where the local player types a line.</summary>
     public InputField? ChatInput;
 
@@ -47,6 +64,12 @@ public sealed class Chat : Component
     // This copy's rows not shown now, switched off under the container.
     private readonly Stack<SceneObject> _spare = new(MaxRows);
     private bool _reserved;
+
+    // What the local player may still send, and what this copy still takes from its player.
+    private LineRate _sendable = new(LinesAtOnce), _takeable = new(LinesTakenAtOnce);
+    private readonly LogLimiter _droppedLog = new("chat lines over the rate", 1);
+
+    private double Now => Engine.Time.UnscaledTimeSinceStart;
 
     /// <inheritdoc />
     protected override void OnFirstFrame()
@@ -90,6 +113,11 @@ public sealed class Chat : Component
     {
         if (ChatInput is not { IsAlive: true } input || input.Text.Length == 0) return;
         if (NetView is not { IsAlive: true } view) return; // the chat is a room feature: offline there is nobody to read it
+        if (!_sendable.Take(Now))
+        {
+            RefusalLine.Say(Engine, TooSoonText);
+            return;
+        }
         RemoteCallCatalogue.Send(view, RemoteCallCatalogue.GetMessage, Clean(input.Text));
         input.Text = "";
     }
@@ -101,6 +129,12 @@ public sealed class Chat : Component
         if (NetView is not { IsAlive: true } view || (info.SenderActor != 0 && info.SenderActor != view.OwnerActorNumber))
         {
             Log.Warning($"Chat line from actor {info.SenderActor} on another player's view dropped.");
+            return;
+        }
+        // A modified game could send lines as fast as the service lets it and push everyone else's off the screen.
+        if (!_takeable.Take(Now))
+        {
+            _droppedLog.Warning(Log, $"Chat line from actor {info.SenderActor} dropped: it sends faster than {LinesTakenAtOnce} lines at once and then one every {SecondsPerLine:0} s.");
             return;
         }
         string name = info.Sender?.NickName ?? Engine.GetSystem<NetworkSystem>()?.NickName ?? "";
@@ -202,6 +236,22 @@ public sealed class Chat : Component
         // A cut must not leave half of a surrogate pair.
         if (n > 0 && char.IsHighSurrogate(into[n - 1])) n--;
         return n;
+    }
+}
+
+/// <summary>Lines allowed: up to a number at once, refilled by one every <see cref="Chat.SecondsPerLine"/>.</summary>
+internal struct LineRate(int most)
+{
+    private double _lines = most, _at = double.NaN;
+
+    /// <summary>Takes one line at this time (seconds); false when none is left.</summary>
+    public bool Take(double now)
+    {
+        if (!double.IsNaN(_at)) _lines = Math.Min(most, _lines + Math.Max(0, now - _at) / Chat.SecondsPerLine);
+        _at = now;
+        if (_lines < 1) return false;
+        _lines -= 1;
+        return true;
     }
 }
 

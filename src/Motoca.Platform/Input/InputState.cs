@@ -97,6 +97,15 @@ public sealed class InputState
     /// <summary>True while a text field has focus: game keys should be ignored.</summary>
     public bool TextFocus { get; set; }
 
+    /// <summary>True while the gamepad types into a text field (the on-screen keys): the controls' gamepad buttons alone rest (chords answer).</summary>
+    public bool PadTyping { get; set; }
+
+    /// <summary>Adds text typed this frame by other means than the keyboard (the on-screen keys), as if typed.</summary>
+    public void TypeNow(string text) => TextEntered += text;
+
+    /// <summary>Makes a key go down in this frame as if pressed (the on-screen keys' erase and done); it is up again the next.</summary>
+    public void PressNow(Key key) => _held[(int)key] = true;
+
     /// <summary>Key held now.</summary>
     public bool GetKey(Key key) => _held[(int)key];
 

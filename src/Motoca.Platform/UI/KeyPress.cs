@@ -133,7 +133,9 @@ public sealed class KeyPress : KeyDrivenPointer
         var chords = _chords ??= KeyPressSystem.Get(Engine);
         bool keys = !input.TextFocus;
         bool keyHeld = keys && (Held(input, Key) || Held(input, AlternateKey));
-        bool padHeld = GamepadButton is { } b && (GamepadHeld is { } h ? input.GetButton(b) && input.GetButton(h) : chords.OwnHeld(b, input));
+        // While the pad types in a field a button alone is the on-screen keys'; a chord still answers.
+        bool pad = !input.PadTyping || GamepadHeld is not null;
+        bool padHeld = GamepadButton is { } b && pad && (GamepadHeld is { } h ? input.GetButton(b) && input.GetButton(h) : chords.OwnHeld(b, input));
         // This button was held for a chord: the press was the chord's, so no click, and nothing until it is let go.
         if (GamepadHeld is null && GamepadButton is { } own && chords.HeldForChord(own) && !keyHeld) Cancel();
         // It went up while waiting for a chord that never came: the press it held back is a click now.
@@ -145,7 +147,7 @@ public sealed class KeyPress : KeyDrivenPointer
         }
         if (!keyHeld && !padHeld) { Lift(); return; }
         if (IsHeld) return;
-        bool padDown = GamepadButton is { } pb
+        bool padDown = GamepadButton is { } pb && pad
             && (GamepadHeld is { } ph ? input.GetButtonDown(pb) && input.GetButton(ph) : chords.OwnStarts(pb, input) && !chords.TakenByChord(pb, input));
         bool fresh = (keys && (Down(input, Key) || Down(input, AlternateKey))) || padDown;
         if (!fresh) return;

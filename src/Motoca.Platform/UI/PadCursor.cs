@@ -15,9 +15,10 @@ public readonly record struct KeyBinding(Key Key, Key AlternateKey = Key.None, G
 /// A highlight over a set of controls (a keypad, a list's rows) that keys or gamepad buttons move, and a press that
 /// presses the highlighted control as a finger would, so a pad reaches controls that had only keys or the pointer.
 /// Previous and next go through the controls in their order (round from the last to the first); up and down go to
-/// the nearest shown control above or below. The highlight (a <see cref="FocusFrame"/>) shows from the first move or
-/// press, which picks the first control, and goes when the cursor's object hides. Chords take part in the
-/// controls' chord rule (see <see cref="KeyPress.GamepadHeld"/>).
+/// the nearest shown control above or below. The highlight (a <see cref="FocusFrame"/>) shows from the first move,
+/// which picks the first control (a press before any move presses the first one), and goes when the cursor's object
+/// hides. A highlighted control inside a scroll view is scrolled into sight. Chords take part in the controls' chord
+/// rule (see <see cref="KeyPress.GamepadHeld"/>).
 /// </summary>
 public sealed class PadCursor : KeyDrivenPointer
 {
@@ -27,6 +28,9 @@ public sealed class PadCursor : KeyDrivenPointer
 
     /// <summary>The controls, in reading order. Hidden or switched-off ones are passed over.</summary>
     public List<Selectable> Targets { get; } = new();
+
+    /// <summary>When set, the targets are the controls on this object's children, in their order (a list whose rows come, go and move).</summary>
+    public bool ChildrenAreTargets { get; set; }
 
     /// <summary>Highlights the control before the current one.</summary>
     public KeyBinding Previous { get; set; } = KeyBinding.None;
@@ -43,6 +47,9 @@ public sealed class PadCursor : KeyDrivenPointer
     /// <summary>Presses the highlighted control.</summary>
     public KeyBinding Press { get; set; } = KeyBinding.None;
 
+    /// <summary>Runs when a move or the press finds no control shown (an empty list), so the game can say so.</summary>
+    public Action? NothingShown { get; set; }
+
     /// <summary>The highlight's colour.</summary>
     public Color FrameColor { get; set; } = new(255, 214, 64);
 
@@ -56,23 +63,36 @@ public sealed class PadCursor : KeyDrivenPointer
     public void Highlight(Selectable? target)
     {
         _current = target;
-        if (target?.GetComponent<RectTransform>() is { } rt) Frame.Show(rt);
-        else _frame?.Hide();
+        if (target?.GetComponent<RectTransform>() is not { } rt)
+        {
+            _frame?.Hide();
+            return;
+        }
+        Frame.Show(rt);
+        for (var t = target.Transform.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<ScrollRect>() is { } scroll) { scroll.ScrollIntoView(rt); break; }
     }
 
     /// <inheritdoc />
     protected override void ReadKeys(InputState input)
     {
         var chords = _chords ??= KeyPressSystem.Get(Engine);
-        if (Pressed(Previous, input, chords)) Step(-1);
-        else if (Pressed(Next, input, chords)) Step(1);
-        else if (Pressed(Up, input, chords)) Vertical(1f);
-        else if (Pressed(Down, input, chords)) Vertical(-1f);
-        else if (Pressed(Press, input, chords))
+        int move = Pressed(Previous, input, chords) ? 1 : Pressed(Next, input, chords) ? 2 : Pressed(Up, input, chords) ? 3
+            : Pressed(Down, input, chords) ? 4 : Pressed(Press, input, chords) ? 5 : 0;
+        if (move == 0) return;
+        if (ChildrenAreTargets) TakeChildren();
+        switch (move)
         {
-            if (Current is not { } target) { Step(0); return; }
-            PressOn(target.SceneObject, CentreOnScreen(target.Transform));
-            Lift();
+            case 1: Step(-1); break;
+            case 2: Step(1); break;
+            case 3: Vertical(1f); break;
+            case 4: Vertical(-1f); break;
+            default:
+                if (Current is null) Step(0);
+                if (Current is not { } target) return;
+                PressOn(target.SceneObject, CentreOnScreen(target.Transform));
+                Lift();
+                break;
         }
     }
 
@@ -81,7 +101,7 @@ public sealed class PadCursor : KeyDrivenPointer
     private static bool Pressed(KeyBinding b, InputState input, KeyPressSystem chords)
     {
         if (!input.TextFocus && ((b.Key != Key.None && input.GetKeyDown(b.Key)) || (b.AlternateKey != Key.None && input.GetKeyDown(b.AlternateKey)))) return true;
-        if (b.Button is not { } button) return false;
+        if (b.Button is not { } button || (input.PadTyping && b.Held is null)) return false;
         if (b.Held is { } held)
         {
             if (!input.GetButtonDown(button) || !input.GetButton(held)) return false;
@@ -89,6 +109,13 @@ public sealed class PadCursor : KeyDrivenPointer
             return true;
         }
         return chords.OwnPressed(button, input) && !chords.TakenByChord(button, input);
+    }
+
+    private void TakeChildren()
+    {
+        Targets.Clear();
+        foreach (var child in Transform.Children)
+            if (child.SceneObject.GetComponent<Selectable>() is { } s) Targets.Add(s);
     }
 
     private bool Usable(Selectable s) => s.IsActiveAndEnabled && s.SceneObject.ActiveInHierarchy && s.IsInteractable();
@@ -102,6 +129,7 @@ public sealed class PadCursor : KeyDrivenPointer
         {
             foreach (var t in Targets)
                 if (Usable(t)) { Highlight(t); return; }
+            NothingShown?.Invoke();
             return;
         }
         for (int i = 1; by != 0 && i < n; i++)

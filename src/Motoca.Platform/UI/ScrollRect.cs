@@ -58,6 +58,33 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     private RectTransform? View => Viewport ?? GetComponent<RectTransform>();
 
+    /// <summary>Moves the content the least that brings a rectangle inside it (a row picked by keys) wholly into view.</summary>
+    public void ScrollIntoView(RectTransform inside)
+    {
+        if (!Bounds(out var view, out _)) return;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        inside.GetWorldCorners(corners);
+        var v = View!;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            var l = v.Transform.InverseTransformPoint(corners[i]);
+            min = Vector2.Min(min, new Vector2(l.X, l.Y));
+            max = Vector2.Max(max, new Vector2(l.X, l.Y));
+        }
+        for (int axis = 0; axis < 2; axis++)
+        {
+            if (!ScrollsAlong(axis)) continue;
+            float off = max[axis] > view.Max[axis] ? view.Max[axis] - max[axis] : 0f;
+            if (min[axis] + off < view.Min[axis]) off = view.Min[axis] - min[axis];
+            MoveContent(axis, off);
+            _velocity[axis] = 0f;
+        }
+        Clamp();
+        NotifyIfMoved();
+    }
+
     /// <inheritdoc />
     protected override void OnAttached() { OnValueChanged.Log = Log; OnValueChanged.Owner = ToString(); }
 

@@ -183,11 +183,8 @@ public sealed class HudEditorTests
         host.Input.GamepadConnected = pad;
         void Press(GameAction a)
         {
-            if (!pad) { host.Input.Tap(a.Key); host.RunFrames(2); return; }
-            host.Input.PressButton(a.Gamepad!.Value);
-            host.RunFrames(2);
-            host.Input.ReleaseButton(a.Gamepad!.Value);
-            host.RunFrames(2);
+            if (pad) PadInput.Tap(host, a);
+            else { host.Input.Tap(a.Key); host.RunFrames(2); }
         }
         void Hold(float x, float y, int frames)
         {

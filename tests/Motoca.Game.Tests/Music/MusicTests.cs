@@ -203,11 +203,7 @@ public sealed class MusicTests
         Assert.True(RunUntil(host, () => panel.audioSource!.IsPlaying));
         var source = panel.audioSource!;
         float at = source.PlaybackTime;
-        host.Input.GamepadConnected = true;
-        host.Input.PressButton(seek.Gamepad!.Value);
-        host.RunFrames(2);
-        host.Input.ReleaseButton(seek.Gamepad!.Value);
-        host.RunFrames(2);
+        Motoca.Game.Tests.Controls.PadInput.Tap(host, seek);
         Assert.InRange(source.PlaybackTime, at + 9.5f, at + 11f);
         Tap();
         Assert.InRange(source.PlaybackTime, at + 19.5f, at + 21f);

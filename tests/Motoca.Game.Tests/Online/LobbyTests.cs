@@ -449,6 +449,80 @@ public sealed class LobbyTests
         Assert.Equal("Cofre", game.Engine.GetSystem<NetworkSystem>()!.CurrentRoom?.Name ?? Store(game).ClickNameSalaEnter);
     }
 
+    // Only the first row had a pad binding and only nine rows keys: the list's highlight reaches every row by pad and
+    // by the arrows, scrolls it into sight, and enters the room highlighted.
+    [Fact]
+    public void Every_room_row_past_the_ninth_too_is_reached_by_the_pad_and_the_arrows_and_entered()
+    {
+        using var world = new LobbyWorld(new ServiceOptions { MaxRoomsPerAddress = 20 });
+        var game = world.Game();
+        Connect(world, game, "Bia");
+        // No room yet: the keys say so.
+        Press(world, game, Motoca.Game.Controls.GameBindings.EntrarNaSala.Key);
+        Assert.Equal(FrontEndScene.NoRoomsText, Motoca.Game.Controls.RefusalLine.Of(game.Engine)?.Showing);
+        for (int i = 0; i < 11; i++) world.Player("P" + i, "Sala " + i, new RoomOptions { MaxPlayers = 4 });
+        var lobby = game.Engine.FindObjectOfType<LobbyManager>()!;
+        var list = lobby.roomListContent!.Transform;
+        Assert.True(world.RunUntil(() => list.ChildCount == 11));
+        world.RunUntil(() => false, 30);
+        var cursor = list.SceneObject.GetComponent<PadCursor>()!;
+        var B = Motoca.Game.Controls.GameBindings.SalaAbaixo;
+        for (int i = 0; i < 11; i++) Press(world, game, default, B.PadHeld, B.Gamepad);
+        var last = list.GetChild(10);
+        Assert.Same(last.SceneObject, cursor.Current?.SceneObject);
+        Assert.Null(RowKey(game, last.SceneObject.Name)); // no key of its own
+        var view = ScreenBox.Of(game.Engine.Find("Viewport")!);
+        var row = ScreenBox.Of(last.SceneObject);
+        Assert.True(row.min.Y >= view.min.Y - 1 && row.max.Y <= view.max.Y + 1, $"the row {row} is out of the list's view {view}");
+
+        Press(world, game, Motoca.Game.Controls.GameBindings.SalaAcima.Key);
+        Assert.Same(list.GetChild(9).SceneObject, cursor.Current?.SceneObject);
+        Press(world, game, Motoca.Game.Controls.GameBindings.SalaAbaixo.Key);
+        var enter = Motoca.Game.Controls.GameBindings.EntrarNaSala;
+        Press(world, game, default, enter.PadHeld, enter.Gamepad);
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 1));
+        Assert.Equal(last.SceneObject.Name, game.Engine.GetSystem<NetworkSystem>()!.CurrentRoom?.Name ?? Store(game).ClickNameSalaEnter);
+    }
+
+    // A text field could not be reached from a pad: the next-field chord puts the typing in the nickname field and the
+    // on-screen keys type it, erase, and end it as Enter does (which connects); the lobby's pad buttons rest meanwhile.
+    [Fact]
+    public void From_the_pad_alone_a_nickname_is_typed_on_the_on_screen_keys_and_connects()
+    {
+        using var world = new LobbyWorld();
+        var game = world.Game();
+        world.RunUntil(() => false, 30);
+        var B = Motoca.Game.Controls.GameBindings.All.ToDictionary(a => a.Name);
+        string rate = game.Engine.Store.GetString("SelectedButtonFPS");
+        void Pad(string action, int times = 1)
+        {
+            for (int i = 0; i < times; i++) { var a = B[action]; Press(world, game, default, a.PadHeld, a.Gamepad); }
+        }
+        var keys = Motoca.Platform.UI.TextPad.Get(game.Engine);
+        var nick = LobbyWorld.Find<InputField>(game, "NickName");
+        Pad("CampoTexto");
+        Assert.True(nick.IsFocused && keys.Showing, "the chord put no typing in the nickname field");
+
+        Pad("TecladoBaixo", 2);      // a
+        Pad("TecladoDigitar");
+        Pad("TecladoMaiusculas");
+        Pad("TecladoBaixo");         // Z
+        Pad("TecladoDireita", 4);    // B
+        Pad("TecladoDigitar");
+        Pad("TecladoEsquerda", 2);   // C, then an erased space
+        Pad("TecladoDigitar");
+        Pad("TecladoEspaco");
+        Pad("TecladoApagar");
+        Assert.Equal("aBC", nick.Text);
+        Assert.Equal(rate, game.Engine.Store.GetString("SelectedButtonFPS")); // the d-pad's frame rates rested
+        Assert.False(game.Engine.GetSystem<NetworkSystem>()!.IsConnected, "A connected while it typed");
+
+        Pad("TecladoConcluir");
+        Assert.False(keys.Showing);
+        Assert.True(world.RunUntil(() => game.Engine.GetSystem<NetworkSystem>()!.InLobby), "done did not connect as Enter does");
+        Assert.Equal("aBC", game.Engine.GetSystem<NetworkSystem>()!.NickName);
+    }
+
     [Fact]
     public void The_create_button_answers_its_key()
     {

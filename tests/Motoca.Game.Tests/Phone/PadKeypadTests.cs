@@ -1,4 +1,5 @@
 using Motoca.Game.Controls;
+using Motoca.Game.Tests.Controls;
 using Motoca.Platform.Input;
 using Motoca.Platform.UI;
 
@@ -10,28 +11,9 @@ namespace Motoca.Game.Tests.Phone;
 // the one highlighted, and no other control answers the buttons on the way.
 public sealed class PadKeypadTests
 {
-    private static void Pad(PhoneWorld w, GameAction action)
-    {
-        var input = w.Host.Input;
-        input.GamepadConnected = true;
-        if (action.PadHeld is { } held) { input.PressButton(held); w.Host.RunFrames(2); }
-        input.PressButton(action.Gamepad!.Value); w.Host.RunFrames(2);
-        input.ReleaseButton(action.Gamepad!.Value); w.Host.RunFrames(2);
-        if (action.PadHeld is { } h) { input.ReleaseButton(h); w.Host.RunFrames(2); }
-    }
+    private static void Pad(PhoneWorld w, GameAction action) => PadInput.Tap(w.Host, action);
 
-    // Every on-screen control bound to a button alone counts its clicks.
-    private static Dictionary<Button, int> CountClicks(PhoneWorld w, params GamepadButton[] buttons)
-    {
-        var clicks = new Dictionary<Button, int>();
-        foreach (var k in w.Host.Engine.FindObjectsOfType<KeyPress>())
-            if (k.GamepadHeld is null && k.GamepadButton is { } b && buttons.Contains(b) && k.GetComponent<Button>() is { } button && !clicks.ContainsKey(button))
-            {
-                clicks[button] = 0;
-                button.OnClick.AddListener(() => clicks[button]++);
-            }
-        return clicks;
-    }
+    private static Dictionary<Button, int> CountClicks(PhoneWorld w, params GamepadButton[] buttons) => PadInput.CountClicks(w.Host.Engine, buttons);
 
     [Fact]
     public void On_the_transfer_screen_RB_with_the_triggers_moves_over_the_digits_and_RB_with_LB_types_one()

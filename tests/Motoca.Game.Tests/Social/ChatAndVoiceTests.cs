@@ -44,6 +44,27 @@ public sealed class ChatAndVoiceTests
         panel.Send();
     }
 
+    // Lets game time pass on every game (in the longest frames the engine takes), the room going on meanwhile.
+    private static void Pass(OnlineWorld world, double seconds)
+    {
+        foreach (var g in world.Lobby.Games) g.FrameSeconds = 1.0 / 3.0;
+        int frames = (int)Math.Ceiling(seconds * 3), n = 0;
+        world.RunUntil(() => ++n > frames);
+        foreach (var g in world.Lobby.Games) g.FrameSeconds = 1.0 / 60.0;
+    }
+
+    // Says many lines as a player would, each as soon as the chat lets it go.
+    private static void SayAll(OnlineWorld world, HeadlessHost h, IEnumerable<string> lines)
+    {
+        foreach (var line in lines)
+        {
+            Say(h, line);
+            if (h.Engine.SocialHud().ChatPanel.Input!.Text.Length == 0) continue;
+            Pass(world, Chat.SecondsPerLine);
+            h.Engine.SocialHud().ChatPanel.Send();
+        }
+    }
+
     [Fact]
     public void A_line_reaches_every_player_under_the_senders_service_name_and_leaves_with_the_sender()
     {
@@ -73,7 +94,7 @@ public sealed class ChatAndVoiceTests
         Assert.True(world.RunUntil(() => Rows(bia).Any(r => r.Length == "Ana: ".Length + Chat.MaxLineLength)));
 
         // Each copy keeps at most 20 of its player's rows, trimming one a frame.
-        for (int i = 0; i < 25; i++) Say(bia, $"linha {i}");
+        SayAll(world, bia, Enumerable.Range(0, 25).Select(i => $"linha {i}"));
         Assert.True(world.RunUntil(() => Rows(ana).Contains("linha 24".Insert(0, "Bia: "))));
         world.Lobby.RunUntil(() => false, 300);
         Assert.Equal(Chat.MaxRows, Rows(ana).Count(r => r.StartsWith("Bia: ", StringComparison.Ordinal)));
@@ -85,6 +106,36 @@ public sealed class ChatAndVoiceTests
         OnlineWorld.Net(bia).Disconnect();
         Assert.True(world.RunUntil(() => !Rows(ana).Any(r => r.StartsWith("Bia: ", StringComparison.Ordinal))));
         Assert.Contains("Ana: oi", Rows(ana));
+    }
+
+    [Fact]
+    public void A_player_says_a_few_lines_at_once_then_one_every_two_seconds_and_a_game_that_sends_faster_is_cut_on_every_copy()
+    {
+        using var world = AnaAndBia(out var ana, out var bia);
+        var field = ana.Engine.SocialHud().ChatPanel.Input!;
+
+        // One line more than the chat sends at once: it stays in the field and the HUD says why, until its time comes.
+        for (int i = 0; i <= Chat.LinesAtOnce; i++) Say(ana, $"oi {i}");
+        Assert.Equal(Chat.TooSoonText, RefusalLine.Of(ana.Engine)?.Showing);
+        Assert.Equal($"oi {Chat.LinesAtOnce}", field.Text);
+        Assert.True(world.RunUntil(() => Rows(bia).Count(r => r.StartsWith("Ana: oi", StringComparison.Ordinal)) == Chat.LinesAtOnce));
+        Pass(world, Chat.SecondsPerLine);
+        ana.Engine.SocialHud().ChatPanel.Send();
+        Assert.Equal("", field.Text);
+        Assert.True(world.RunUntil(() => Rows(bia).Contains($"Ana: oi {Chat.LinesAtOnce}")));
+
+        // Bia's game is modified: it sends a hundred lines at once, past its own chat. Every copy of her, her own too,
+        // takes a few and drops the rest, so Ana's lines stay on the screens.
+        var biaView = OnlineWorld.Players(bia)[2].NetView!;
+        for (int i = 0; i < 100; i++) RemoteCallCatalogue.Send(biaView, RemoteCallCatalogue.GetMessage, $"spam {i}");
+        Assert.True(world.RunUntil(() => Rows(ana).Contains("Bia: spam 0")));
+        world.RunUntil(() => false, 300);
+        foreach (var h in new[] { ana, bia })
+        {
+            Assert.Equal(Chat.LinesTakenAtOnce, Rows(h).Count(r => r.StartsWith("Bia: spam", StringComparison.Ordinal)));
+            Assert.Equal(Chat.LinesAtOnce + 1, Rows(h).Count(r => r.StartsWith("Ana: oi", StringComparison.Ordinal)));
+        }
+        Assert.True(ana.Log.Contains($"Chat line from actor 2 dropped: it sends faster than {Chat.LinesTakenAtOnce} lines at once and then one every 2 s."));
     }
 
     // A line as long as the field takes used to be cut at the row's right edge for everyone reading it.
@@ -141,7 +192,7 @@ public sealed class ChatAndVoiceTests
         Assert.True(world.RunUntil(() => Rows(bia).Contains("Ana: " + longLine)));
         // Twice as many lines as a copy keeps: the long line's row goes round to one, and each short one's to another.
         var said = Enumerable.Range(10, 2 * Chat.MaxRows).Select(i => $"ação nº {i} — café ☕ 🙂").ToList();
-        foreach (var line in said) Say(ana, line);
+        SayAll(world, ana, said);
         Assert.True(world.RunUntil(() => Rows(bia).Contains("Ana: " + said[^1])));
         world.RunUntil(() => false, 5);
         Assert.Equal(said.TakeLast(Chat.MaxRows).Select(l => "Ana: " + l), Rows(bia).Where(r => r.StartsWith("Ana: ", StringComparison.Ordinal)));
@@ -154,7 +205,7 @@ public sealed class ChatAndVoiceTests
 
         // A line cut at the limit keeps no half of a character.
         string smiles = string.Concat(Enumerable.Repeat("🙂", Chat.MaxLineLength));
-        Say(ana, "a" + smiles);
+        SayAll(world, ana, ["a" + smiles]);
         Assert.True(world.RunUntil(() => Rows(bia).Contains("Ana: a" + smiles[..(Chat.MaxLineLength - 2)])), string.Join("|", Rows(bia)));
     }
 
@@ -198,7 +249,7 @@ public sealed class ChatAndVoiceTests
         // Ana's copy and Bia's each hold their twenty rows on Ana's screen; lines, a full list included, build none.
         var content = ana.Engine.SocialHud().ChatContent;
         Assert.Equal(2 * Chat.MaxRows, content.Children.Count);
-        for (int i = 0; i < Chat.MaxRows + 3; i++) Say(bia, $"linha {i}");
+        SayAll(world, bia, Enumerable.Range(0, Chat.MaxRows + 3).Select(i => $"linha {i}"));
         Assert.True(world.RunUntil(() => Rows(ana).Contains($"Bia: linha {Chat.MaxRows + 2}")));
         world.Lobby.RunUntil(() => false, 200);
         Assert.Equal(2 * Chat.MaxRows, content.Children.Count);
@@ -282,6 +333,29 @@ public sealed class ChatAndVoiceTests
         Assert.True(voz.VoiceOFF.ActiveSelf && !voz.VoiceON.ActiveSelf);
         Assert.Equal(ChatVoz.NoMicrophoneText, voz.Aviso.Text);
         Assert.True(voz.Aviso.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaving_the_room_while_talking_closes_the_microphone_without_a_word_about_being_offline()
+    {
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var tone = new float[VoiceFormat.SampleRate * 12];
+        ana.Engine.AddSystem(new VoiceSystem(new WavMicrophone(AudioClip.FromSamples("ana", tone, 1, VoiceFormat.SampleRate), () => ana.Engine.Time.UnscaledTimeSinceStart)));
+        ana.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
+        world.Spawn(ana, "Saida", create: true);
+        var mic = ana.Engine.GetSystem<VoiceSystem>()!.Microphone;
+        ana.Input.Tap(GameBindings.Voz.Key);
+        ana.RunFrames(3);
+        Assert.True(ana.Engine.SocialHud().ChatVoz.Call && mic.IsRecording);
+
+        // Esc back to the lobby mid-talk: the talk ends with the room, and the lobby shows no refusal for it.
+        ana.Input.Tap(GameBindings.Menu.Key);
+        Assert.True(world.RunUntil(() => ana.Engine.Scenes.ActiveIndex == 0));
+        ana.RunFrames(5);
+        Assert.False(mic.IsRecording);
+        Assert.Null(RefusalLine.Of(ana.Engine)?.Showing);
+        Assert.DoesNotContain(ana.Log.Captured, e => e.Message.Contains(ChatVoz.OfflineText));
     }
 
     [Fact]
