@@ -120,6 +120,24 @@ public sealed class RefusalLineTests
         Assert.Equal(RoletaArmas.ReloadingText, Said(w.Engine));
     }
 
+    // The wheel opened over a body lying on the ground, slowing the clock, with a gun pick for it and the stand-up key
+    // resting under the wheel.
+    [Fact]
+    public void The_weapon_wheel_does_not_open_while_the_player_is_down_and_says_so()
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning());
+        w.Tap(GameBindings.Ragdoll.Key);
+        w.Host.RunFrames(30);
+        w.Tap(Key.Tab);
+        Assert.False(w.Wheel.IsOpen);
+        Assert.Equal(1f, w.Engine.Time.TimeScale);
+        Assert.Equal(RoletaArmas.DownText, Said(w.Engine));
+        w.Tap(GameBindings.Ragdoll.Key); // up again
+        Assert.True(w.Host.RunUntil(() => !w.Shooter.thirdPersonController!.StateRagdoll, 600), "the player never got up");
+        w.Tap(Key.Tab);
+        Assert.True(w.Wheel.IsOpen);
+    }
+
     [Theory]
     [InlineData(false, 60f)]
     [InlineData(true, 1f)]
