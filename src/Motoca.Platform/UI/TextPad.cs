@@ -101,7 +101,13 @@ public sealed class TextPad : EngineSystem
         var field = Engine.GetSystem<EventSystem>()?.Selected as InputField is { IsFocused: true } f && f.IsActiveAndEnabled ? f : null;
         if (field != _field) { _field = field; _row = _column = 0; _placed = false; }
         if (_padLast ? KeyboardUsed(input) : AnyButtonDown(input)) _padLast = !_padLast;
-        if (Pressed(_bindings.NextField, input)) { _padLast = true; field = NextField(field); }
+        if (Pressed(_bindings.NextField, input))
+        {
+            // Its key's character (a key that types one) is not typed in the field it moves to.
+            if (_bindings.NextField.Key != Key.None && input.GetKeyDown(_bindings.NextField.Key)) input.DropTyped();
+            _padLast = true;
+            field = NextField(field);
+        }
         bool show = field is not null && _padLast;
         input.PadTyping = show && input.GamepadConnected;
         if (show != Showing) Show(show);
