@@ -68,45 +68,55 @@ public sealed class ChatVoz : Component
     /// <summary>The voice button.</summary>
     public void OnVoice()
     {
+        // Closing never waits for anything, nor says anything: the player's view may already be gone (leaving the room).
+        if (Call)
+        {
+            Close();
+            return;
+        }
         if (NetView is not { IsAlive: true } view)
         {
             Controls.RefusalLine.Say(Engine, OfflineText);
             return;
         }
-        // Opening needs a player in control; closing never waits for one.
-        if (!Call && Box is { IsActiveAndEnabled: false })
+        // Opening needs a player in control.
+        if (Box is { IsActiveAndEnabled: false })
         {
             if (view.IsMine) Controls.RefusalLine.Say(Engine, DownText);
             return;
         }
         var recorder = Recorder is { IsAlive: true } r ? r : null;
-        if (!Call && view.IsMine && recorder?.StartRecording() != true)
+        if (view.IsMine && recorder?.StartRecording() != true)
         {
             // No capture device: the HUD must not show a talk that sends nothing.
             ShowNotice(NoMicrophoneText);
             return;
         }
-        bool was = Call;
-        Call = !Call;
+        Call = true;
         if (!view.IsMine) return;
         elapsedTime = 0f;
-        if (was)
+        ShowNotice("");
+        slider?.SetValueWithoutNotify(1f);
+        VoiceON?.SetActive(true);
+        VoiceOFF?.SetActive(false);
+        recorder!.TransmitEnabled = true;
+        Log.Info("true");
+    }
+
+    private void Close()
+    {
+        Call = false;
+        if (NetView is { IsAlive: true, IsMine: false }) return;
+        elapsedTime = 0f;
+        slider?.SetValueWithoutNotify(0f);
+        VoiceOFF?.SetActive(true);
+        VoiceON?.SetActive(false);
+        if (Recorder is { IsAlive: true } recorder)
         {
-            slider?.SetValueWithoutNotify(0f);
-            recorder?.StopRecording();
-            VoiceOFF?.SetActive(true);
-            VoiceON?.SetActive(false);
-            if (recorder is not null) recorder.TransmitEnabled = false;
+            recorder.StopRecording();
+            recorder.TransmitEnabled = false;
         }
-        else
-        {
-            ShowNotice("");
-            slider?.SetValueWithoutNotify(1f);
-            VoiceON?.SetActive(true);
-            VoiceOFF?.SetActive(false);
-            recorder!.TransmitEnabled = true;
-        }
-        Log.Info(Call ? "true" : "false");
+        Log.Info("false");
     }
 
     private void ShowNotice(string text)

@@ -336,6 +336,29 @@ public sealed class ChatAndVoiceTests
     }
 
     [Fact]
+    public void Leaving_the_room_while_talking_closes_the_microphone_without_a_word_about_being_offline()
+    {
+        using var world = new OnlineWorld();
+        var ana = world.Connected("Ana");
+        var tone = new float[VoiceFormat.SampleRate * 12];
+        ana.Engine.AddSystem(new VoiceSystem(new WavMicrophone(AudioClip.FromSamples("ana", tone, 1, VoiceFormat.SampleRate), () => ana.Engine.Time.UnscaledTimeSinceStart)));
+        ana.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
+        world.Spawn(ana, "Saida", create: true);
+        var mic = ana.Engine.GetSystem<VoiceSystem>()!.Microphone;
+        ana.Input.Tap(GameBindings.Voz.Key);
+        ana.RunFrames(3);
+        Assert.True(ana.Engine.SocialHud().ChatVoz.Call && mic.IsRecording);
+
+        // Esc back to the lobby mid-talk: the talk ends with the room, and the lobby shows no refusal for it.
+        ana.Input.Tap(GameBindings.Menu.Key);
+        Assert.True(world.RunUntil(() => ana.Engine.Scenes.ActiveIndex == 0));
+        ana.RunFrames(5);
+        Assert.False(mic.IsRecording);
+        Assert.Null(RefusalLine.Of(ana.Engine)?.Showing);
+        Assert.DoesNotContain(ana.Log.Captured, e => e.Message.Contains(ChatVoz.OfflineText));
+    }
+
+    [Fact]
     public void Offline_the_voice_button_and_the_chat_do_nothing_and_say_so()
     {
         using var host = new HeadlessCity(options: new GameOptions(), tutorialSeen: false, warmUpFrames: 5).Host;
