@@ -59,8 +59,10 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.SetConfigFlags(options.Uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            RasteriserThreads.Choose(options.Uncapped);
             Raylib.InitWindow(1280, 720, "Motoca");
             Raylib.SetExitKey(KeyboardKey.Null);
+            if (RasteriserThreads.Running() is > 0 and var threads) _engine.Log.Info($"Drawing with the software rasteriser on {threads} thread{(threads == 1 ? "" : "s")}.");
             _windowOpen = true;
             _engine.AddSystem(new InputSystem(new RaylibInput()));
             _engine.AddSystem(new AudioSystem(new AudioThread(new RaylibAudio())));

@@ -27,13 +27,7 @@ internal static partial class GlQueue
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _pieces = false; }
     }
 
-    private static bool OneRasteriserThread()
-    {
-        int n = 0;
-        foreach (var thread in Motoca.Platform.Diagnostics.ThreadCpu.ReadAll())
-            if (thread.Name.StartsWith(FrameStats.GlThreadPrefix, StringComparison.Ordinal)) n++;
-        return n == 1;
-    }
+    private static bool OneRasteriserThread() => RasteriserThreads.Running() == 1;
 
     /// <summary>
     /// Whether to hand over after the <paramref name="drawn"/>-th draw of a list sorted nearest first: after the 1st,
