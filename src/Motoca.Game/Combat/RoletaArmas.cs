@@ -207,6 +207,9 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
 
     private bool WheelOpen => Alive.Or(Roleta) is { ActiveSelf: true };
 
+    /// <summary>True while the wheel or its gun shop is on screen.</summary>
+    public bool IsOpen => WheelOpen || ShopOpen;
+
     private bool ShopOpen => Alive.Or(DesbloquearArm) is { ActiveSelf: true };
 
     private void ShowOnFootControls()

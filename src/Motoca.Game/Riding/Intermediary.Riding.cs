@@ -1,4 +1,5 @@
 using System.Globalization;
+using Motoca.Game.Player;
 using Motoca.Game.Riding;
 using Motoca.Platform.Animation;
 using Motoca.Platform.UI;
@@ -151,7 +152,27 @@ public sealed partial class Intermediary : IMobileButtonSource
     /// <summary>What the bike button says while the city's garage screen is open.</summary>
     public const string GarageOpenText = "Feche a garagem para subir na moto.";
 
-    /// <summary>The bike button: mounts the bike in range, or dismounts (not while the garage screen is open).</summary>
+    /// <summary>What the bike button says while the weapon wheel or the gun shop is open (it holds the clock slowed).</summary>
+    public const string WheelOpenText = "Feche a roleta de armas para subir na moto.";
+
+    /// <summary>What the bike button says with a gun in the hand.</summary>
+    public const string GunInHandText = "Guarde a arma para subir na moto.";
+
+    /// <summary>What the bike button says while aiming (the aim's camera and sight would ride along).</summary>
+    public const string AimingText = "Pare de mirar para subir na moto.";
+
+    // Why a mount cannot start now, or null.
+    private string? MountRefusal()
+    {
+        // The garage screen holds the camera and its buttons take E and Space, which riding uses too.
+        if (Alive.Or(CameraController) is { Garagem: true }) return GarageOpenText;
+        if (Alive.Or(RoletaArmas) is { IsOpen: true }) return WheelOpenText;
+        if (Alive.Or(PlayerAnimator) is not { } animator) return null;
+        if (animator.GetBool(AnimationParameters.OnArm)) return GunInHandText;
+        return animator.GetBool(AnimationParameters.OnMira) ? AimingText : null;
+    }
+
+    /// <summary>The bike button: mounts the bike in range, or dismounts (no mount while the garage screen or the weapon wheel is open, with a gun in the hand or while aiming).</summary>
     public void ButtonInteractionBike()
     {
         var riding = Alive.Or(Riding);
@@ -159,10 +180,9 @@ public sealed partial class Intermediary : IMobileButtonSource
         var mount = Alive.Or(riding?.EnterBike);
         if (riding is null || bike is null || mount is null || !BikeActionAllowed()) return;
         bool enter = !riding.Mounted;
-        // The garage screen holds the camera and its buttons take E and Space, which riding uses too.
-        if (enter && Alive.Or(CameraController) is { Garagem: true })
+        if (enter && MountRefusal() is { } why)
         {
-            RefusalLine.Say(Engine, GarageOpenText);
+            RefusalLine.Say(Engine, why);
             return;
         }
         riding.SetMounted(enter, bike);

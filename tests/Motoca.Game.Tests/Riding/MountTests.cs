@@ -127,6 +127,51 @@ public class MountTests
         Assert.True(w.Riding);
     }
 
+    // A mount with the weapon wheel open rode on at a quarter speed under the wheel; with a gun in the hand or while
+    // aiming, the aim's camera and sight came along onto the bike. Each is refused and said; once put right, it mounts.
+    [Theory]
+    [InlineData("wheel open")]
+    [InlineData("gun in the hand")]
+    [InlineData("aiming")]
+    public void A_mount_with_the_weapon_wheel_open_a_gun_drawn_or_aiming_is_refused_and_said(string state)
+    {
+        using var w = new MountWorld(e => Combat.ShootingWorld.Owning()(e.Store));
+        w.Frames(60);
+        void Tap(Key key) { w.Host.Input.Tap(key); w.Frames(3); }
+        w.StepBeside(w.Bikes[1]);
+        string expected;
+        Action putRight;
+        switch (state)
+        {
+            case "wheel open":
+                Tap(Key.Tab);
+                expected = Intermediary.WheelOpenText;
+                putRight = () => Tap(Key.Tab);
+                break;
+            case "gun in the hand":
+                Tap(Key.Tab);
+                Tap(Key.Digit1);
+                expected = Intermediary.GunInHandText;
+                putRight = () => { Tap(Key.Tab); Tap(Key.Digit3); }; // back to the fists
+                break;
+            default:
+                Tap(GameBindings.Mira.Key);
+                expected = Intermediary.AimingText;
+                putRight = () => Tap(GameBindings.Mira.Key);
+                break;
+        }
+        w.Frames(20);
+        w.PressBikeKey();
+        w.Frames(30);
+        Assert.False(w.Riding);
+        Assert.Equal(expected, RefusalLine.Of(w.Engine)?.Showing);
+        putRight();
+        w.Frames(20);
+        w.PressBikeKey();
+        Assert.True(w.Riding);
+        Assert.Equal(1f, w.Engine.Time.TimeScale);
+    }
+
     [Fact]
     public void A_bike_ridden_by_someone_else_offers_no_button_and_ignores_the_toggle()
     {
