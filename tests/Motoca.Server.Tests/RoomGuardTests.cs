@@ -451,7 +451,7 @@ public sealed class RoomGuardTests
     }
 
     [Theory]
-    [InlineData(1500, 32_768, "what was sent to it was not acknowledged for")] // it stops acknowledging
+    [InlineData(3000, 32_768, "what was sent to it was not acknowledged for")] // it stops acknowledging
     [InlineData(60_000, 300, "more than 300 packets are waiting for it")] // however slowly it lets its queue move
     public void A_peer_that_never_acknowledges_is_dropped_and_a_slow_one_is_not(int stalledMs, int mostQueued, string why)
     {

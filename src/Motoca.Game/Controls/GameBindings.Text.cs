@@ -4,13 +4,14 @@ using Motoca.Platform.UI;
 
 namespace Motoca.Game.Controls;
 
-// Text fields from the pad: a chord puts the typing in the next field on screen, and the on-screen keys (the UI
-// layer's, one set for every field) take the pad's buttons alone while they show (chords still answer, so none of
-// their buttons is one a chord holds). The keyboard types in a field itself: the on-screen keys have no keys of their own.
+// Text fields from the pad: a chord puts the typing in the next field on screen (it answers on every screen, so its
+// key is one no other action uses), and the on-screen keys (the UI layer's, one set for every field) take the pad's
+// buttons alone while they show (chords still answer, so none of their buttons is one a chord holds). The keyboard
+// types in a field itself: the on-screen keys have no keys of their own.
 public static partial class GameBindings
 {
     /// <summary>Puts the typing in the next text field on screen, with the on-screen keys.</summary>
-    public static readonly GameAction CampoTexto = Add("CampoTexto", ActionContext.TextFields, Key.PageDown, pad: GamepadButton.RightStick, words: "campo de texto", padHeld: GamepadButton.Select);
+    public static readonly GameAction CampoTexto = Add("CampoTexto", ActionContext.TextFields, Key.Backslash, pad: GamepadButton.RightStick, words: "campo de texto", padHeld: GamepadButton.Select);
     /// <summary>On-screen keys: the highlight up a row.</summary>
     public static readonly GameAction TecladoCima = Add("TecladoCima", ActionContext.TextPad, Key.None, pad: GamepadButton.DpadUp, words: "tecla de cima");
     /// <summary>On-screen keys: the highlight down a row.</summary>

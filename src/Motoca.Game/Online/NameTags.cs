@@ -29,6 +29,12 @@ public sealed class CamName : Component
     /// <summary>The most of the screen's height the tag's text takes, however close the camera comes.</summary>
     public const float MaxScreenShare = 0.03f;
 
+    /// <summary>The head the tag floats over (it keeps its place on its parent when empty).</summary>
+    public Transform? Head;
+
+    /// <summary>Metres above <see cref="Head"/> the tag floats, whether the player stands, sits on a bike or lies.</summary>
+    public float AboveHead = 0.56f;
+
     private Vector3 _ownScale;
 
     /// <inheritdoc />
@@ -37,6 +43,8 @@ public sealed class CamName : Component
         // After the frame, so that the tag faces where the camera ended up this frame.
         if (Cam is not { IsAlive: true }) Cam = Engine.GetOrAddRenderWorld().MainCamera ?? Engine.FindObjectOfType<Camera>();
         if (Cam is null) return;
+        // After the animation too: over the head where the pose put it (on a bike's seat or lying in the road).
+        if (Head is { SceneObject.IsAlive: true } head) Transform.Position = head.Position + new Vector3(0f, AboveHead, 0f);
         var to = Cam.Transform.Position - Transform.Position;
         if (to.LengthSquared() < 1e-8f) return;
         Bound(to.Length(), Cam.FieldOfView);

@@ -22,7 +22,7 @@ public static class OnlinePlayerTemplate
     /// <summary>The template's name (the service instantiates it by this name on every device).</summary>
     public const string Name = "PlayerON";
 
-    /// <summary>Height of the name tag above the feet, metres.</summary>
+    /// <summary>Height of the name tag above the feet of a standing player, metres (it keeps as high over the head).</summary>
     public const float NameTagHeight = 2.1f;
 
     /// <summary>Registers the template on an engine.</summary>
@@ -48,6 +48,9 @@ public static class OnlinePlayerTemplate
         var ears = engine.CreateObject("Listener", new Vector3(0f, PlayerTemplate.CameraTargetHeight, 0f), root.Transform);
         var listener = ears.AddComponent<AudioListener>();
         var tag = CamName.Create(engine, root.Transform, new Vector3(0f, NameTagHeight, 0f));
+        // It follows the head, as high over it as it stands over a standing player.
+        tag.Head = body.Rig.Skeleton.Bone(HumanBone.Head);
+        tag.AboveHead = NameTagHeight - (tag.Head.Position.Y - root.Transform.Position.Y);
 
         var play = AttachPlay(body, view);
         play.Listener = listener;

@@ -103,6 +103,9 @@ public sealed class InputState
     /// <summary>Adds text typed this frame by other means than the keyboard (the on-screen keys), as if typed.</summary>
     public void TypeNow(string text) => TextEntered += text;
 
+    /// <summary>Takes back the text typed this frame (the character of a key the game used for something else).</summary>
+    public void DropTyped() => TextEntered = "";
+
     /// <summary>Makes a key go down in this frame as if pressed (the on-screen keys' erase and done); it is up again the next.</summary>
     public void PressNow(Key key) => _held[(int)key] = true;
 

@@ -91,9 +91,6 @@ public sealed class TextPad : EngineSystem
     /// <summary>True while the keys are on screen.</summary>
     public bool Showing => _panel is { IsAlive: true, ActiveSelf: true };
 
-    /// <summary>The highlighted key: row and column.</summary>
-    public (int Row, int Column) Highlighted => (_row, _column);
-
     /// <summary>The engine's on-screen keys (added on first use).</summary>
     public static TextPad Get(Engine engine) => engine.GetSystem<TextPad>() ?? engine.AddSystem(new TextPad());
 
@@ -103,9 +100,14 @@ public sealed class TextPad : EngineSystem
         var input = Engine.Input;
         var field = Engine.GetSystem<EventSystem>()?.Selected as InputField is { IsFocused: true } f && f.IsActiveAndEnabled ? f : null;
         if (field != _field) { _field = field; _row = _column = 0; _placed = false; }
-        if (KeyboardUsed(input)) _padLast = false;
-        if (AnyButtonDown(input)) _padLast = true;
-        if (Pressed(_bindings.NextField, input)) { _padLast = true; field = NextField(field); }
+        if (_padLast ? KeyboardUsed(input) : AnyButtonDown(input)) _padLast = !_padLast;
+        if (Pressed(_bindings.NextField, input))
+        {
+            // Its key's character (a key that types one) is not typed in the field it moves to.
+            if (_bindings.NextField.Key != Key.None && input.GetKeyDown(_bindings.NextField.Key)) input.DropTyped();
+            _padLast = true;
+            field = NextField(field);
+        }
         bool show = field is not null && _padLast;
         input.PadTyping = show && input.GamepadConnected;
         if (show != Showing) Show(show);

@@ -15,6 +15,8 @@ public sealed class TextPadTests
         using var city = new HeadlessCity();
         var host = city.Host;
         void Pad(GameAction a) => PadInput.Tap(host, a);
+        // It answers on every screen: no other action may have its key (PgDn once also stepped the dialler and the HUD editor).
+        Assert.Single(GameBindings.All, a => a.Key == GameBindings.CampoTexto.Key || a.AlternateKey == GameBindings.CampoTexto.Key);
         var clicks = PadInput.CountClicks(host.Engine, GamepadButton.Select, GamepadButton.RightStick);
         Pad(GameBindings.CampoTexto);
         Assert.Equal(GameBindings.NoTextFieldText, RefusalLine.Of(host.Engine)?.Showing);

@@ -502,6 +502,14 @@ public sealed class LobbyTests
         var nick = LobbyWorld.Find<InputField>(game, "NickName");
         Pad("CampoTexto");
         Assert.True(nick.IsFocused && keys.Showing, "the chord put no typing in the nickname field");
+        // Its key does the same, and its character is not typed (the keys stay up until a key is typed).
+        nick.DeactivateInputField();
+        game.Input.Press(B["CampoTexto"].Key);
+        game.Input.Type("\\");
+        game.Frame();
+        game.Input.Release(B["CampoTexto"].Key);
+        world.RunUntil(() => false, 30);
+        Assert.True(nick.IsFocused && keys.Showing && nick.Text.Length == 0, $"the key left \"{nick.Text}\" in the field");
 
         Pad("TecladoBaixo", 2);      // a
         Pad("TecladoDigitar");

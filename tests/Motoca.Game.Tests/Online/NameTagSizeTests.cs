@@ -41,3 +41,42 @@ public sealed class NameTagSizeTests
         if (!shrunk) Assert.Equal(0.22f / 64f, tag.Transform.LocalScale.Y, 5);
     }
 }
+
+public sealed class NameTagPlaceTests
+{
+    [Fact]
+    public void Another_players_name_tag_floats_just_over_their_head_standing_riding_and_lying_in_the_road()
+    {
+        using var room = new RidingRoom();
+        var ana = room.Join("Ana");
+        var bia = room.Join("Bia");
+        var anaOnBia = RidingRoom.CopyOf(bia, RidingRoom.MyView(ana));
+        var tag = anaOnBia.GetComponent<Play>()!.CamName!;
+        var head = anaOnBia.GetComponent<Motoca.Platform.Animation.HumanoidSkeleton>()!.Bone(Motoca.Platform.Animation.HumanBone.Head);
+        void Over(string when)
+        {
+            var d = tag.Transform.Position - head.Position;
+            Assert.True(d.Y is > 0.3f and < 0.8f && new Vector2(d.X, d.Z).Length() < 0.05f, $"{when}: the tag is {d} from the head");
+        }
+        room.World.RunUntil(() => false, 300);
+        Over("standing");
+        Assert.Equal(OnlinePlayerTemplate.NameTagHeight, tag.Transform.Position.Y - anaOnBia.Transform.Position.Y, 1);
+
+        // On a bike's seat the body sits lower than it stands, while the body's root rises with the seat.
+        var bike = RidingRoom.Bike(ana, Motoca.Game.Riding.BikeNetwork.FirstSceneViewId);
+        room.StepBeside(ana, bike);
+        RidingRoom.PressBikeButton(ana);
+        Assert.True(room.Until(() => RidingRoom.Riding(ana)));
+        room.World.RunUntil(() => false, 1500);
+        Over("riding");
+
+        // Off the bike and down on the ground: the tag goes down with the head, not left in the air where the body stood.
+        RidingRoom.PressBikeButton(ana);
+        Assert.True(room.Until(() => !RidingRoom.Riding(ana)));
+        room.World.RunUntil(() => false, 1000);
+        RidingRoom.Me(ana).GetComponent<Motoca.Game.Health.TevRagdoll>()!.OnButtonRagdoll();
+        room.World.RunUntil(() => false, 2500);
+        Assert.True(head.Position.Y - anaOnBia.Transform.Position.Y < 0.6f, "Ana's copy lies down");
+        Over("lying");
+    }
+}
