@@ -47,7 +47,7 @@ public sealed class RenderBench : IBenchmark
         var uncapped = Child([.. others, OneRun]);
         if (capped is null || uncapped is null) return 1;
         string[] keys = ["fps", "cpu_ms_per_frame", "cpu_without_audio_device_ms_per_frame", "main_cpu_ms_per_frame", "main_steps_ms", "steps_per_frame",
-            "main_without_steps_ms", "main_draw_ms", "main_pacing_ms", "gl_threads", "gl_cpu_ms_per_frame", "gl_waits_per_frame", "map_pictures_per_s", "audio_cpu_ms_per_frame", "audio_device_cpu_ms_per_frame", "compiler_cpu_ms_per_frame", "other_cpu_ms_per_frame"];
+            "main_without_steps_ms", "main_draw_ms", "main_pacing_ms", "gl_threads", "gl_cpu_ms_per_frame", "gl_waits_per_frame", "map_pictures_per_s", "audio_cpu_ms_per_frame", "audio_device_cpu_ms_per_frame", "compiler_cpu_ms_per_frame", "other_cpu_ms_per_frame", "jit_ms_per_frame", "cpu_without_audio_device_or_jit_ms_per_frame"];
         string scene = others.LastOrDefault(a => a.StartsWith("scene=", StringComparison.Ordinal)) ?? $"scene={WorldScene.Name}";
         Console.WriteLine($"bench render {scene} cap={cap}/uncapped " + string.Join(' ', keys.Select(k => $"{k}={capped.GetValueOrDefault(k, "?")}/{uncapped.GetValueOrDefault(k, "?")}")));
         return 0;
@@ -99,6 +99,9 @@ public sealed class RenderBench : IBenchmark
         // The map pictures drawn in the measured frames (a picture that would come out the same is not drawn again).
         Motoca.Game.Maps.MiniMap? miniMap = null;
         int picturesAtStart = 0;
+        // The runtime's compiler time (all threads) at the measured frames' start: its tiering of the hot code goes on
+        // into them, and its thread may end before they do (its time then shows as the other threads').
+        TimeSpan jitAtStart = TimeSpan.Zero;
         int Pictures() => (miniMap?.RawMiniMap?.RenderCount ?? 0) + (miniMap?.RawLiner?.RenderCount ?? 0);
         using var host = new DesktopHost(options, data, e => GameSetup.Configure(e));
         // Measured as it is played: the how-to-play panel has been read and closed once.
@@ -112,6 +115,7 @@ public sealed class RenderBench : IBenchmark
             if (frame == WarmUp)
             {
                 host.Stats.Restart();
+                jitAtStart = System.Runtime.JitInfo.GetCompilationTime();
                 picturesAtStart = Pictures();
                 // steps lists what the fixed steps run, by type and callback.
                 if (args.Contains("steps")) engine.Profile.StepTally = new();
@@ -147,6 +151,7 @@ public sealed class RenderBench : IBenchmark
         long glWaits = s.GlWaits();
         var main = s.Main;
         double cpu = s.CpuMs;
+        double jit = (System.Runtime.JitInfo.GetCompilationTime() - jitAtStart).TotalMilliseconds;
         // threads lists every thread's CPU a frame by name (those of one name together), the busiest first.
         if (args.Contains("threads"))
             foreach (var (name, ms) in s.ThreadsByName().Where(t => t.Value / frames >= 0.01).OrderByDescending(t => t.Value))
@@ -163,7 +168,8 @@ public sealed class RenderBench : IBenchmark
             $"cpu_ms_per_frame={F(cpu)} cpu_without_audio_device_ms_per_frame={F(cpu - threads.AudioDevice)} main_cpu_ms_per_frame={F(threads.Main)} " +
             $"main_steps_ms={F(main.Steps)} steps_per_frame={BenchTools.F(Math.Round(main.StepCount / frames, 2))} main_without_steps_ms={F(threads.Main - main.Steps)} " +
             $"main_engine_ms={F(main.Engine)} main_draw_ms={F(main.Draw)} main_pacing_ms={F(main.Wait)} " +
-            $"gl_threads={RasteriserThreads.Running()} gl_cpu_ms_per_frame={F(threads.Gl)} gl_waits_per_frame={BenchTools.F(Math.Round(glWaits / frames, 1))} map_pictures_per_s={BenchTools.F(Math.Round((Pictures() - picturesAtStart) * 1000.0 / Math.Max(1, s.MeanMs * frames), 2))} audio_cpu_ms_per_frame={F(threads.Audio)} audio_device_cpu_ms_per_frame={F(threads.AudioDevice)} compiler_cpu_ms_per_frame={F(threads.Compiler)} other_cpu_ms_per_frame={F(threads.Rest)}");
+            $"gl_threads={RasteriserThreads.Running()} gl_cpu_ms_per_frame={F(threads.Gl)} gl_waits_per_frame={BenchTools.F(Math.Round(glWaits / frames, 1))} map_pictures_per_s={BenchTools.F(Math.Round((Pictures() - picturesAtStart) * 1000.0 / Math.Max(1, s.MeanMs * frames), 2))} audio_cpu_ms_per_frame={F(threads.Audio)} audio_device_cpu_ms_per_frame={F(threads.AudioDevice)} compiler_cpu_ms_per_frame={F(threads.Compiler)} other_cpu_ms_per_frame={F(threads.Rest)} " +
+            $"jit_ms_per_frame={F(jit)} cpu_without_audio_device_or_jit_ms_per_frame={F(cpu - threads.AudioDevice - jit)}");
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
     }

@@ -184,9 +184,17 @@ public sealed class RoletaArmas : Component, IRagdollWeaponWheel
         OnButtonClick(BSOCO);
     }
 
-    /// <summary>Opens or closes the wheel; offline the game runs at a quarter speed while it is open.</summary>
+    /// <summary>What the wheel's button says while the player is down (a body on the ground picks nothing).</summary>
+    public const string DownText = "Levante-se para abrir as armas.";
+
+    /// <summary>Opens or closes the wheel; offline the game runs at a quarter speed while it is open. It does not open while the player is down.</summary>
     public void ActiveRoleta()
     {
+        if (!WheelOpen && Alive.Or(Alive.Or(ThirdPersonShooterController)?.thirdPersonController) is { StateRagdoll: true })
+        {
+            RefusalLine.Say(Engine, DownText);
+            return;
+        }
         if (Alive.Or(Roleta) is { } wheel) wheel.SetActive(!wheel.ActiveSelf);
         ShowOnFootControls();
         if (WheelOpen) OnMenuActivate();

@@ -120,6 +120,24 @@ public sealed class RefusalLineTests
         Assert.Equal(RoletaArmas.ReloadingText, Said(w.Engine));
     }
 
+    // The wheel opened over a body lying on the ground, slowing the clock, with a gun pick for it and the stand-up key
+    // resting under the wheel.
+    [Fact]
+    public void The_weapon_wheel_does_not_open_while_the_player_is_down_and_says_so()
+    {
+        using var w = new ShootingWorld(ShootingWorld.Owning());
+        w.Tap(GameBindings.Ragdoll.Key);
+        w.Host.RunFrames(30);
+        w.Tap(Key.Tab);
+        Assert.False(w.Wheel.IsOpen);
+        Assert.Equal(1f, w.Engine.Time.TimeScale);
+        Assert.Equal(RoletaArmas.DownText, Said(w.Engine));
+        w.Tap(GameBindings.Ragdoll.Key); // up again
+        Assert.True(w.Host.RunUntil(() => !w.Shooter.thirdPersonController!.StateRagdoll, 600), "the player never got up");
+        w.Tap(Key.Tab);
+        Assert.True(w.Wheel.IsOpen);
+    }
+
     [Theory]
     [InlineData(false, 60f)]
     [InlineData(true, 1f)]
@@ -241,13 +259,15 @@ public sealed class RefusalLineTests
         Assert.Null(Said(city.Engine));
     }
 
-    // The band lay over the top of the shop's gun picture and over the full map's fourth destination.
+    // The band lay over the top of the shop's gun picture and over the full map's fourth destination; on the bottom
+    // edge it must leave the ammunition count in sight as a reload is refused.
     [Theory]
     [InlineData("shop")]
     [InlineData("map")]
-    public void The_refusal_band_hides_nothing_drawn_on_the_shop_or_the_full_map(string screen)
+    [InlineData("ammunition")]
+    public void The_refusal_band_hides_nothing_drawn_on_the_shop_the_full_map_or_the_ammunition_count(string screen)
     {
-        using var w = new ShootingWorld();
+        using var w = new ShootingWorld(screen == "ammunition" ? ShootingWorld.Owning() : null);
         Platform.Scene.SceneObject panel;
         if (screen == "shop")
         {
@@ -256,6 +276,13 @@ public sealed class RefusalLineTests
             w.Tap(Key.Space);
             Assert.Equal(RefusalLine.NoMoney, Said(w.Engine));
             panel = w.Wheel.DesbloquearArm!;
+        }
+        else if (screen == "ammunition")
+        {
+            w.Draw(0);
+            w.Tap(GameBindings.Recarregar.Key);
+            Assert.Equal(ThirdPersonShooterController.FullMagazineText, Said(w.Engine));
+            panel = w.Wheel.Balas!;
         }
         else
         {
