@@ -179,10 +179,14 @@ public sealed class LobbyManager : NetworkBehaviour
         if (!string.IsNullOrWhiteSpace(typed)) Engine.Store.SetString(OnlineKeys.NickName, typed);
     }
 
-    /// <summary>The leave button: clears the store's room choice and disconnects.</summary>
+    /// <summary>The leave button: clears the store's room choice (a listed room or one to create) and disconnects.</summary>
     public void Disconnect()
     {
-        if (SavePlayer is not null) SavePlayer.On = false;
+        if (SavePlayer is not null)
+        {
+            SavePlayer.On = false;
+            SavePlayer.Creat = false;
+        }
         if (Network is not { IsConnected: true }) return;
         Network.Disconnect();
         Carregando?.SetActive(false);

@@ -164,7 +164,20 @@ public sealed class StartGameNewScene : NetworkBehaviour
         // The front end's settings switch the menu's vignette on; the world is played without it.
         (volumeProfile ?? Engine.GetOrAddRenderWorld().Settings.PostProcessing).SetActive(PostProcessProfile.Vignette, false);
         if (Network is { IsConnected: true }) StartRoutine(OnlineStart());
+        else if (RoomChosen())
+        {
+            // The connection ended while the city loaded for a room: no room, and no city alone as if it were one.
+            Log.Info("The connection ended before the room could be entered; back to the lobby.");
+            ReturnToLobby(LobbyMessages.ConnectionLost + ".");
+        }
         else OfflineStart();
+    }
+
+    // The front end left a room in the store (a listed room's button or the create form); playing offline clears it.
+    private bool RoomChosen()
+    {
+        SavePlayerPrefs ??= Engine.FindObjectOfType<SavePlayerPref>(includeInactive: true);
+        return SavePlayerPrefs is { On: true } or { Creat: true };
     }
 
     private IEnumerator<object?> OnlineStart()

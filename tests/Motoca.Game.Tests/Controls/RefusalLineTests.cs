@@ -259,13 +259,15 @@ public sealed class RefusalLineTests
         Assert.Null(Said(city.Engine));
     }
 
-    // The band lay over the top of the shop's gun picture and over the full map's fourth destination.
+    // The band lay over the top of the shop's gun picture and over the full map's fourth destination; on the bottom
+    // edge it must leave the ammunition count in sight as a reload is refused.
     [Theory]
     [InlineData("shop")]
     [InlineData("map")]
-    public void The_refusal_band_hides_nothing_drawn_on_the_shop_or_the_full_map(string screen)
+    [InlineData("ammunition")]
+    public void The_refusal_band_hides_nothing_drawn_on_the_shop_the_full_map_or_the_ammunition_count(string screen)
     {
-        using var w = new ShootingWorld();
+        using var w = new ShootingWorld(screen == "ammunition" ? ShootingWorld.Owning() : null);
         Platform.Scene.SceneObject panel;
         if (screen == "shop")
         {
@@ -274,6 +276,13 @@ public sealed class RefusalLineTests
             w.Tap(Key.Space);
             Assert.Equal(RefusalLine.NoMoney, Said(w.Engine));
             panel = w.Wheel.DesbloquearArm!;
+        }
+        else if (screen == "ammunition")
+        {
+            w.Draw(0);
+            w.Tap(GameBindings.Recarregar.Key);
+            Assert.Equal(ThirdPersonShooterController.FullMagazineText, Said(w.Engine));
+            panel = w.Wheel.Balas!;
         }
         else
         {

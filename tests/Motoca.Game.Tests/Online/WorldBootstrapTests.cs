@@ -117,6 +117,39 @@ public sealed class WorldBootstrapTests
     }
 
     [Fact]
+    public void A_connection_lost_while_the_city_loads_for_a_room_brings_the_player_back_to_the_lobby_not_offline()
+    {
+        using var world = new OnlineWorld();
+        world.Lobby.Player("Caio", "Praia", new Platform.Network.Protocol.RoomOptions { MaxPlayers = 5 });
+        var game = world.Connected("Bia");
+        game.Engine.Store.SetInt(ControlsKeys.Tutorial, ControlsKeys.TutorialWritten);
+
+        // A room of her own first, left with Esc; then "Jogar offline" opens the city offline, the room choice forgotten.
+        world.Spawn(game, "Casa", create: true);
+        game.Input.Tap(GameBindings.Menu.Key);
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 0 && !OnlineWorld.Net(game).IsConnected));
+        game.RunFrames(3);
+        game.Input.Tap(GameBindings.JogarOffline.Key);
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 1 && OnlineWorld.Bootstrap(game) is { State: BootstrapState.Spawned }, 30000));
+        game.Input.Tap(GameBindings.Menu.Key);
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 0));
+        game.RunFrames(3);
+
+        // Connected again, she picks Caio's room by its key; the service goes away while the city loads behind the overlay.
+        LobbyWorld.Click(game, "Conectar");
+        Assert.True(world.RunUntil(() => OnlineWorld.Net(game).InLobby && game.Engine.FindObjectsOfType<RoomManager>().Any(r => r.SceneObject.Name == "Praia")));
+        int loads = game.Engine.Scenes.LoadCount;
+        game.Input.Tap(Key.Digit1);
+        game.RunFrames(2);
+        Assert.True(OnlineWorld.Store(game).On);
+        world.Lobby.Service.Stop();
+        Assert.True(world.RunUntil(() => game.Engine.Scenes.LoadCount > loads + 1 && game.Engine.Scenes.ActiveIndex == 0 && LobbyNoticeLabel(game).SceneObject.ActiveInHierarchy, 30000),
+            $"scene {game.Engine.Scenes.ActiveIndex} after {game.Engine.Scenes.LoadCount - loads} loads, players {game.Engine.FindObjectsOfType<Play>().Count()}");
+        Assert.StartsWith(LobbyMessages.ConnectionLost, LobbyNoticeLabel(game).Text);
+        Assert.Empty(game.Engine.FindObjectsOfType<Play>());
+    }
+
+    [Fact]
     public void Offline_the_world_spawns_the_offline_template_and_hands_it_to_the_camera_and_the_hud()
     {
         using var host = new HeadlessCity(tutorialSeen: false, warmUpFrames: 2).Host;
