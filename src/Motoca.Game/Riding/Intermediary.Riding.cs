@@ -101,10 +101,17 @@ public sealed partial class Intermediary : IMobileButtonSource
     }
 
     // On foot in a bike's zone the button waits while the rider is down (thrown off, fallen: the character's collider
-    // is back while the body still blends into its get-up) and shows once the rider stands.
+    // is back while the body still blends into its get-up) and shows once the rider stands. While the collider is off
+    // no zone hears the body leave, so the held button is let go: the zone's enter holds it again when the collider
+    // comes back inside it.
     private void FootButton(RidingState riding)
     {
         if (Alive.Or(ButtonBike) is not { } button || (!_buttonHeld && !button.ActiveSelf)) return;
+        if (_buttonHeld && Alive.Or(Alive.Or(riding.EnterBike)?.characterCollider) is { Enabled: false })
+        {
+            _buttonHeld = false;
+            return;
+        }
         bool down = RiderDown(riding);
         if (button.ActiveSelf && down)
         {

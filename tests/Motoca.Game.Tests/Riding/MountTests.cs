@@ -77,6 +77,8 @@ public class MountTests
     public void A_fall_beside_a_bike_hides_the_bike_button_until_the_character_stands()
     {
         using var w = new MountWorld();
+        // Facing along the bike, so that the body falls and stands up inside the zone.
+        w.Player.Transform.Rotation = w.Bikes[1].Transform.Rotation;
         w.StepBeside(w.Bikes[1]);
         Assert.True(w.Hud.ButtonBike.ActiveInHierarchy);
         var walk = w.Player.GetComponent<ThirdPersonController>()!;
@@ -99,7 +101,38 @@ public class MountTests
         }, 900), "the character never got up");
         Assert.True(shownDown == 0, $"the bike button showed in {shownDown} of the {down} frames the character was down");
         w.Frames(5);
+        var local = w.Bikes[1].Transform.InverseTransformPoint(w.Player.Transform.Position);
+        Assert.True(MathF.Abs(local.X) < BikeFittings.ZoneSize.X / 2 && MathF.Abs(local.Z) < BikeFittings.ZoneSize.Z / 2, $"stood up out of the zone, at {local} from the bike");
         Assert.True(w.Hud.ButtonBike.ActiveInHierarchy, "standing in the zone again, no bike button");
+    }
+
+    // A body that fell in a bike's zone and slid out of it while down stood up away from the bike with the bike
+    // button on (the collider is off while down, so the zone never saw it go), and its key mounted from there.
+    [Fact]
+    public void A_body_that_slides_out_of_a_bikes_zone_while_down_stands_up_without_the_bike_button()
+    {
+        using var w = new MountWorld();
+        var bike = w.Bikes[1];
+        w.StepBeside(bike);
+        var walk = w.Player.GetComponent<ThirdPersonController>()!;
+        var tev = w.Player.GetComponent<Motoca.Game.Health.TevRagdoll>()!;
+        w.Host.Input.Tap(GameBindings.Ragdoll.Key);
+        Assert.True(w.Until(() => walk.StateRagdoll, 10));
+        var away = -bike.Transform.Right * 6f;
+        for (int k = 0; k < 45; k++)
+        {
+            tev.ApplyVelocity(away);
+            w.Frames(1);
+        }
+        w.Seconds(1);
+        w.Host.Input.Tap(GameBindings.Ragdoll.Key); // up again
+        Assert.True(w.Until(() => !walk.StateRagdoll, 900), "the character never got up");
+        w.Frames(5);
+        float off = Vector3.Distance(w.Player.Transform.Position with { Y = 0 }, bike.Transform.Position with { Y = 0 });
+        Assert.True(off > 3f, $"the body stood up only {off} m from the bike");
+        Assert.False(w.Hud.ButtonBike.ActiveInHierarchy, $"the bike button shows {off} m from the bike");
+        w.PressBikeKey();
+        Assert.False(w.Riding, "mounted from outside the bike's zone");
     }
 
     [Fact]
