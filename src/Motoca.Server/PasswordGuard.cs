@@ -64,7 +64,7 @@ internal sealed class PasswordGuard(ServiceOptions options)
     public void Wrong(Session s, ServerRoom? room, long now)
     {
         s.WrongPasswords++;
-        if (s.Address is { } address)
+        if (s.Network is { } address)
         {
             if (!_byAddress.TryGetValue(address, out var a))
             {
@@ -81,9 +81,9 @@ internal sealed class PasswordGuard(ServiceOptions options)
 
     private Tries? Address(Session s, long now)
     {
-        if (s.Address is null || !_byAddress.TryGetValue(s.Address, out var a)) return null;
+        if (s.Network is null || !_byAddress.TryGetValue(s.Network, out var a)) return null;
         if (now - a.Last <= ForgetAfterMs) return a;
-        _byAddress.Remove(s.Address);
+        _byAddress.Remove(s.Network);
         return null;
     }
 

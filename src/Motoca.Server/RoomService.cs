@@ -199,11 +199,12 @@ public sealed class RoomService : INetEventListener, IDisposable
             var error = RoomCodec.ReadConnect(request.Data.GetRemainingBytesSpan(), out string appId, out string nickname);
             if (error == NetworkError.None && appId != Options.AppId) error = NetworkError.WrongAppId;
             var address = request.RemoteEndPoint.Address;
-            int from = _connectionsFrom.GetValueOrDefault(address);
+            var key = AddressKey.Of(address);
+            int from = _connectionsFrom.GetValueOrDefault(key);
             if (error == NetworkError.None && from >= Options.MaxConnectionsPerAddress)
             {
                 error = NetworkError.TooManyConnections;
-                CountRefusal($"connect: {error}", $"Refused connection from {request.RemoteEndPoint}: {from} connections from {address} already (at most {Options.MaxConnectionsPerAddress}).");
+                CountRefusal($"connect: {error}", $"Refused connection from {request.RemoteEndPoint}: {from} connections from {AddressKey.Show(key)} already (at most {Options.MaxConnectionsPerAddress}).");
             }
             else if (error != NetworkError.None) CountRefusal($"connect: {error}", $"Refused connection from {request.RemoteEndPoint}: {error}.");
             if (error != NetworkError.None)
@@ -217,7 +218,7 @@ public sealed class RoomService : INetEventListener, IDisposable
             var s = new Session(peer, nickname, address, new TrafficBudget(Options.MaxMessagesPerSecond, Options.MaxBytesPerSecond));
             peer.Tag = s;
             _sessions.Add(s);
-            _connectionsFrom[address] = from + 1;
+            _connectionsFrom[key] = from + 1;
             // Logged here: the transport may report the connection before the session is tagged on the peer.
             Log.Info($"Connected: {s} from {s.Address}; {_sessions.Count} connected.");
         }
@@ -235,7 +236,7 @@ public sealed class RoomService : INetEventListener, IDisposable
             string who = s.ToString();
             if (s.Room is not null) LeaveRoom(s, notify: false);
             _sessions.Remove(s);
-            if (s.Address is { } address && _connectionsFrom.TryGetValue(address, out int from))
+            if (s.Network is { } address && _connectionsFrom.TryGetValue(address, out int from))
             {
                 if (from > 1) _connectionsFrom[address] = from - 1;
                 else _connectionsFrom.Remove(address);
@@ -494,13 +495,13 @@ public sealed class RoomService : INetEventListener, IDisposable
         if (!Nickname.IsAllowed(s.Nickname)) { Fail(s, MessageKind.CreateFailed, NetworkError.InvalidNickname, "The nickname has characters a nickname may not use."); return; }
         if (_rooms.ContainsKey(name)) { Fail(s, MessageKind.CreateFailed, NetworkError.NameTaken, $"A room named {name} exists."); return; }
         if (_rooms.Count >= Options.MaxRooms) { Fail(s, MessageKind.CreateFailed, NetworkError.TooManyRooms, "The service has no room for another room."); return; }
-        if (s.Address is { } address && RoomsMadeFrom(address) >= Options.MaxRoomsPerAddress)
+        if (s.Network is { } address && RoomsMadeFrom(address) >= Options.MaxRoomsPerAddress)
         {
-            CountRefusal("too many rooms from one address", $"Room {name} not created for {s}: {Options.MaxRoomsPerAddress} rooms made from {address} are open already.");
+            CountRefusal("too many rooms from one address", $"Room {name} not created for {s}: {Options.MaxRoomsPerAddress} rooms made from {AddressKey.Show(address)} are open already.");
             Fail(s, MessageKind.CreateFailed, NetworkError.TooManyRooms, $"At most {Options.MaxRoomsPerAddress} rooms from one address.");
             return;
         }
-        var room = new ServerRoom(name, options) { MadeFrom = s.Address };
+        var room = new ServerRoom(name, options) { MadeFrom = s.Network };
         _rooms[name] = room;
         Log.Info($"Room {name} created by {s.Nickname} (at most {room.MaxPlayers} players{(room.IsLocked ? ", locked" : "")}).");
         _w.Reset().Kind(MessageKind.RoomCreated);

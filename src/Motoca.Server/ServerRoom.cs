@@ -13,6 +13,8 @@ internal sealed class Session(NetPeer peer, string nickname, IPAddress? address,
     public TrafficBudget Budget { get; } = budget;
     /// <summary>Where the connection comes from (password guesses are also counted per address).</summary>
     public IPAddress? Address { get; } = address;
+    /// <summary>What the per-address limits count this connection under (see <see cref="AddressKey"/>).</summary>
+    public IPAddress? Network { get; } = address is null ? null : AddressKey.Of(address);
     /// <summary>False once the connection is gone (work scheduled for it is dropped).</summary>
     public bool IsOpen { get; set; } = true;
     /// <summary>Wrong room passwords since the last right one.</summary>
@@ -78,7 +80,7 @@ internal sealed class ServerRoom(string name, RoomOptions options)
 
     public string Name { get; } = name;
     public RoomOptions Options { get; } = options;
-    /// <summary>The address of the connection that made the room (rooms are counted per address).</summary>
+    /// <summary>The address key of the connection that made the room (rooms are counted per address key).</summary>
     public IPAddress? MadeFrom { get; init; }
     public List<Session> Members { get; } = new();
     public int NextActor { get; set; } = 1;

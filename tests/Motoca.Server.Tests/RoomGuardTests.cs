@@ -451,6 +451,51 @@ public sealed class RoomGuardTests
     }
 
     [Theory]
+    [InlineData("2001:db8:1:2:aaaa:1:2:3", "2001:db8:1:2:bbbb::9")] // one host's /64: a fresh address each connection
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2:ffff:ffff:ffff:ffff")]
+    [InlineData("fe80::1%2", "fe80::2%3")] // a link-local /64 whatever the interface
+    [InlineData("::ffff:203.0.113.5", "203.0.113.5")] // an IPv4 client seen through an IPv6 socket
+    [InlineData("127.0.0.1", "127.0.0.2")] // this machine
+    [InlineData("::1", "::ffff:127.0.0.1")]
+    [InlineData("127.0.0.1", "::1")]
+    [InlineData("203.0.113.5", "203.0.113.6", false)] // two IPv4 addresses are two homes
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:3::1", false)] // the next /64 is another network
+    [InlineData("::ffff:203.0.113.5", "::ffff:203.0.113.6", false)]
+    public void The_per_address_limits_count_an_IPv6_host_by_its_64_and_an_IPv4_one_by_its_address(string one, string other, bool same = true)
+    {
+        var a = AddressKey.Of(System.Net.IPAddress.Parse(one));
+        var b = AddressKey.Of(System.Net.IPAddress.Parse(other));
+        Assert.Equal(same, a.Equals(b));
+    }
+
+    [Fact]
+    public void Connections_from_any_of_this_machines_loopback_addresses_share_its_allowance()
+    {
+        using var svc = new TestService(new ServiceOptions { MaxConnectionsPerAddress = 2 });
+        using var a = svc.Connect("Ana");
+        using var b = svc.Connect("Bia");
+        Wait.Connected(a, b);
+
+        // A bare transport whose socket is bound to another loopback address: a new address, the same machine.
+        var listener = new LiteNetLib.EventBasedNetListener();
+        (LiteNetLib.DisconnectReason Reason, int Code)? refused = null;
+        listener.PeerDisconnectedEvent += (_, info) => refused = (info.Reason, info.AdditionalData is { AvailableBytes: >= 1 } d ? d.GetByte() : -1);
+        var other = new LiteNetLib.NetManager(listener) { IPv6Enabled = false };
+        Assert.True(other.Start(System.Net.IPAddress.Parse("127.0.0.2"), System.Net.IPAddress.IPv6Any, 0));
+        try
+        {
+            var hello = new WireWriter();
+            RoomCodec.WriteConnect(hello, TestService.AppId, "Duda");
+            other.Connect(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, svc.Port), hello.Span);
+            Assert.True(Wait.Until(() => { other.PollEvents(); return refused is not null; }, a, b));
+            Assert.Equal((LiteNetLib.DisconnectReason.ConnectionRejected, (int)NetworkError.TooManyConnections), refused);
+            Assert.Contains(svc.Log.Captured, l => l.Message.Contains("Refused connection from 127.0.0.2:") && l.Message.Contains("2 connections from 127.0.0.1 already"));
+            Assert.Equal(2, svc.Service.ClientCount);
+        }
+        finally { other.Stop(); }
+    }
+
+    [Theory]
     [InlineData(3000, 32_768, "what was sent to it was not acknowledged for")] // it stops acknowledging
     [InlineData(60_000, 300, "more than 300 packets are waiting for it")] // however slowly it lets its queue move
     public void A_peer_that_never_acknowledges_is_dropped_and_a_slow_one_is_not(int stalledMs, int mostQueued, string why)
