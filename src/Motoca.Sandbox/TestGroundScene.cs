@@ -209,6 +209,9 @@ public sealed class ChaseCamera : Component
     /// <summary>Angles round the bike that C steps through: behind, three-quarter, side and front three-quarter.</summary>
     public static readonly float[] Views = { 0f, 40f, 90f, 145f };
 
+    /// <summary>The view it is in (an index into <see cref="Views"/>).</summary>
+    public int View => _view;
+
     private Vector3 _velocity;
     private bool _placed;
     private int _view;
@@ -217,7 +220,7 @@ public sealed class ChaseCamera : Component
     protected override void OnAfterFrame()
     {
         if (Target is null || !Target.SceneObject.IsAlive) return;
-        if (GameBindings.Camera.Pressed(Engine.Input)) { _view = (_view + 1) % Views.Length; _placed = false; }
+        if (GameBindings.Camera.Pressed(Engine)) { _view = (_view + 1) % Views.Length; _placed = false; }
         var f = Target.Forward;
         var flat = new Vector3(f.X, 0, f.Z);
         flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.UnitZ;

@@ -133,19 +133,16 @@ public sealed record GameAction(string Name, ActionContext Context, Key Key, Key
             || (Gamepad is { } b && PadAnswers(input) && input.GetButton(b) && PadHeldDown(input));
 
     /// <summary>True in the frame a bound key or the gamepad button goes down; never for a development shortcut (see the engine's form).</summary>
-    public bool Pressed(InputState input) => Context != ActionContext.Development && KeyDown(input);
+    public bool Pressed(InputState input) => Context != ActionContext.Development && Binding.Pressed(input, null);
 
     /// <summary>
     /// As <see cref="Pressed(InputState)"/>, with the gamepad button under the controls' chord rule: a button that a
-    /// switched-on chord could use acts as it goes up, if no chord used it. A development shortcut answers only when
+    /// switched-on chord could use acts as it goes up, if no chord used it, and one a chord takes does not act. A
+    /// development shortcut answers only when
     /// the game was started with them on.
     /// </summary>
     public bool Pressed(Engine engine)
-        => (Context != ActionContext.Development || GameOptions.DevelopmentOn(engine)) && KeyDown(engine.Input, engine.GetSystem<KeyPressSystem>());
-
-    private bool KeyDown(InputState input, KeyPressSystem? chords = null)
-        => (!input.TextFocus && (input.GetKeyDown(Key) || (AlternateKey != Key.None && input.GetKeyDown(AlternateKey))))
-            || (Gamepad is { } b && PadAnswers(input) && (PadHeld is null && chords is not null ? chords.OwnPressed(b, input) : input.GetButtonDown(b) && PadHeldDown(input)));
+        => (Context != ActionContext.Development || GameOptions.DevelopmentOn(engine)) && Binding.Pressed(engine.Input, engine.GetSystem<KeyPressSystem>());
 
     private bool PadHeldDown(InputState input) => PadHeld is not { } h || input.GetButton(h);
 

@@ -246,16 +246,29 @@ public sealed class HUD : Component, IPointerDownHandler, IDragHandler, IScrollH
             return;
         }
         var from = element.AnchoredPosition;
-        bool inside = OnScreen(element);
-        Place(element, from + axes * (KeyMoveSpeed * Engine.Time.UnscaledDeltaTime));
-        if (inside && !OnScreen(element)) element.AnchoredPosition = from;
+        Place(element, from + UpToTheEdge(element, axes * (KeyMoveSpeed * Engine.Time.UnscaledDeltaTime)));
     }
 
-    private bool OnScreen(RectTransform element)
+    // The step cut, each axis apart, where it would take the element past the screen's edge: it stops on the edge and
+    // slides along it. One already past an edge (a layout stored on a larger screen) goes no further out.
+    private Vector2 UpToTheEdge(RectTransform element, Vector2 step)
     {
-        var r = ScreenRect(element);
+        var from = element.AnchoredPosition;
+        var before = ScreenRect(element);
+        element.AnchoredPosition = from + step;
+        var after = ScreenRect(element);
+        element.AnchoredPosition = from;
         var input = Engine.Input;
-        return r.MinX >= -0.5f && r.MinY >= -0.5f && r.MaxX <= input.ScreenWidth + 0.5f && r.MaxY <= input.ScreenHeight + 0.5f;
+        return new Vector2(Cut(step.X, after.MinX - before.MinX, before.MinX, input.ScreenWidth - before.MaxX),
+            Cut(step.Y, after.MinY - before.MinY, before.MinY, input.ScreenHeight - before.MaxY));
+
+        // The step along one axis, its move on screen, and the room left below and above the element on screen.
+        static float Cut(float step, float moved, float roomBelow, float roomAbove)
+        {
+            if (step == 0f || moved == 0f) return step;
+            float allowed = Math.Clamp(moved, MathF.Min(0f, -roomBelow), MathF.Max(0f, roomAbove));
+            return step * (allowed / moved);
+        }
     }
 
     /// <inheritdoc />

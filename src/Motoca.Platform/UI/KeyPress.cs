@@ -253,11 +253,17 @@ public sealed class KeyPressSystem : EngineSystem
     /// </summary>
     public float ChordWindow { get; set; } = 0.3f;
 
+    /// <summary>
+    /// Chords read by something other than a key-driven control (an engine system that runs before this one), on for
+    /// as long as they are listed: their buttons follow the chord rule as the controls' chords do.
+    /// </summary>
+    public List<KeyBinding> Chords { get; } = new();
+
     /// <inheritdoc />
     public override void ReadInput()
     {
         var input = Engine.Input;
-        WatchChordButtons(input);
+        Watch(input);
         // Controls made by a handler this frame wait for the next one.
         int n = _drivers.Count;
         for (int i = 0; i < n && i < _drivers.Count; i++)
@@ -280,8 +286,13 @@ public sealed class KeyPressSystem : EngineSystem
     private uint _chordPossible, _waiting, _windowEnded, _releasedAlone, _tappedAlone;
     private readonly double[] _downAt = new double[(int)GamepadButton.Count];
 
-    private void WatchChordButtons(InputState input)
+    private long _watchedFrame = -1;
+
+    // Once a frame, before the first question about it (a system that reads its bindings before this one asks early).
+    private void Watch(InputState input)
     {
+        if (_watchedFrame == Engine.Time.FrameCount) return;
+        _watchedFrame = Engine.Time.FrameCount;
         _windowEnded = _releasedAlone = _tappedAlone = 0;
         double now = Engine.Time.UnscaledTimeSinceStart;
         for (int i = 0; i < (int)GamepadButton.Count; i++)
@@ -320,6 +331,8 @@ public sealed class KeyPressSystem : EngineSystem
     {
         foreach (var d in _drivers)
             if (d.IsActiveAndEnabled && d.HasChordOn(held)) return true;
+        foreach (var c in Chords)
+            if (c.IsChord && c.Held == held) return true;
         return false;
     }
 
@@ -339,11 +352,15 @@ public sealed class KeyPressSystem : EngineSystem
     /// it (see <see cref="ChordWindow"/>), nor once a chord has.
     /// </summary>
     public bool OwnHeld(GamepadButton b, InputState input)
-        => input.GetButton(b) && ((_waiting | _heldForChord) & (1u << (int)b)) == 0;
+    {
+        Watch(input);
+        return input.GetButton(b) && ((_waiting | _heldForChord) & (1u << (int)b)) == 0;
+    }
 
     /// <summary>True in the frame a button's own hold starts: as it goes down when no chord could use it, else once the chord window has passed.</summary>
     public bool OwnStarts(GamepadButton b, InputState input)
     {
+        Watch(input);
         uint bit = 1u << (int)b;
         return (_windowEnded & bit) != 0 || (input.GetButtonDown(b) && (_waiting & bit) == 0);
     }
@@ -354,6 +371,7 @@ public sealed class KeyPressSystem : EngineSystem
     /// </summary>
     public bool OwnPressed(GamepadButton b, InputState input)
     {
+        Watch(input);
         uint bit = 1u << (int)b;
         return (_releasedAlone & bit) != 0 || (input.GetButtonDown(b) && (_chordPossible & bit) == 0);
     }
@@ -366,6 +384,8 @@ public sealed class KeyPressSystem : EngineSystem
     {
         foreach (var d in _drivers)
             if (d.IsActiveAndEnabled && d.TakesWithChord(b, input)) return true;
+        foreach (var c in Chords)
+            if (c.IsChord && c.Button == b && input.GetButton(c.Held!.Value)) return true;
         return false;
     }
 }

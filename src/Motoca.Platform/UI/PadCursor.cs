@@ -4,13 +4,6 @@ using Motoca.Platform.Rendering;
 
 namespace Motoca.Platform.UI;
 
-/// <summary>A key (and a second key) and a gamepad button, alone or held with another button (a chord).</summary>
-public readonly record struct KeyBinding(Key Key, Key AlternateKey = Key.None, GamepadButton? Button = null, GamepadButton? Held = null)
-{
-    /// <summary>No key and no button.</summary>
-    public static readonly KeyBinding None = new(Input.Key.None);
-}
-
 /// <summary>
 /// A highlight over a set of controls (a keypad, a list's rows) that keys or gamepad buttons move, and a press that
 /// presses the highlighted control as a finger would, so a pad reaches controls that had only keys or the pointer.
@@ -77,8 +70,8 @@ public sealed class PadCursor : KeyDrivenPointer
     protected override void ReadKeys(InputState input)
     {
         var chords = _chords ??= KeyPressSystem.Get(Engine);
-        int move = Pressed(Previous, input, chords) ? 1 : Pressed(Next, input, chords) ? 2 : Pressed(Up, input, chords) ? 3
-            : Pressed(Down, input, chords) ? 4 : Pressed(Press, input, chords) ? 5 : 0;
+        int move = Previous.Pressed(input, chords) ? 1 : Next.Pressed(input, chords) ? 2 : Up.Pressed(input, chords) ? 3
+            : Down.Pressed(input, chords) ? 4 : Press.Pressed(input, chords) ? 5 : 0;
         if (move == 0) return;
         if (ChildrenAreTargets) TakeChildren();
         switch (move)
@@ -94,21 +87,6 @@ public sealed class PadCursor : KeyDrivenPointer
                 Lift();
                 break;
         }
-    }
-
-    // A fresh press of the binding: keys only without a focused text field; a chord's button as it goes down with the
-    // held one down (which then counts as used by a chord); a button alone under the chord rule.
-    private static bool Pressed(KeyBinding b, InputState input, KeyPressSystem chords)
-    {
-        if (!input.TextFocus && ((b.Key != Key.None && input.GetKeyDown(b.Key)) || (b.AlternateKey != Key.None && input.GetKeyDown(b.AlternateKey)))) return true;
-        if (b.Button is not { } button || (input.PadTyping && b.Held is null)) return false;
-        if (b.Held is { } held)
-        {
-            if (!input.GetButtonDown(button) || !input.GetButton(held)) return false;
-            chords.UseForChord(held, button);
-            return true;
-        }
-        return chords.OwnPressed(button, input) && !chords.TakenByChord(button, input);
     }
 
     private void TakeChildren()

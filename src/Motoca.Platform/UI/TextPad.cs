@@ -78,12 +78,23 @@ public sealed class TextPad : EngineSystem
     private RectTransform? _keysPanel;
     private int _row, _column;
     private InputField? _field;
+    private KeyPressSystem? _chords;
 
     /// <inheritdoc />
     public override int Order => -910;
 
-    /// <summary>The bindings (the game's binding table gives them).</summary>
-    public TextPadBindings Bindings { get => _bindings; set => _bindings = value; }
+    /// <summary>The bindings (the game's binding table gives them). The next-field chord joins the controls' chord rule.</summary>
+    public TextPadBindings Bindings
+    {
+        get => _bindings;
+        set
+        {
+            var chords = KeyPressSystem.Get(Engine).Chords;
+            chords.Remove(_bindings.NextField);
+            _bindings = value;
+            if (value.NextField.IsChord) chords.Add(value.NextField);
+        }
+    }
 
     /// <summary>Said when the next-field binding finds no text field on screen (the game says it on screen).</summary>
     public Action? NoField { get; set; }
@@ -98,10 +109,11 @@ public sealed class TextPad : EngineSystem
     public override void ReadInput()
     {
         var input = Engine.Input;
+        var chords = _chords ??= KeyPressSystem.Get(Engine);
         var field = Engine.GetSystem<EventSystem>()?.Selected as InputField is { IsFocused: true } f && f.IsActiveAndEnabled ? f : null;
         if (field != _field) { _field = field; _row = _column = 0; _placed = false; }
         if (_padLast ? KeyboardUsed(input) : AnyButtonDown(input)) _padLast = !_padLast;
-        if (Pressed(_bindings.NextField, input))
+        if (_bindings.NextField.Pressed(input, chords, Use))
         {
             // Its key's character (a key that types one) is not typed in the field it moves to.
             if (_bindings.NextField.Key != Key.None && input.GetKeyDown(_bindings.NextField.Key)) input.DropTyped();
@@ -115,15 +127,15 @@ public sealed class TextPad : EngineSystem
         if (!_placed) Place(field!);
         var b = _bindings;
         if (!OneButtonHeld(input)) return;
-        if (Pressed(b.Up, input)) Move(-1, 0);
-        else if (Pressed(b.Down, input)) Move(1, 0);
-        else if (Pressed(b.Left, input)) Move(0, -1);
-        else if (Pressed(b.Right, input)) Move(0, 1);
-        else if (Pressed(b.Type, input)) TypeHighlighted(input);
-        else if (Pressed(b.Erase, input)) input.PressNow(Key.Backspace);
-        else if (Pressed(b.Space, input)) input.TypeNow(" ");
-        else if (Pressed(b.Capitals, input)) SwitchCapitals();
-        else if (Pressed(b.Done, input)) input.PressNow(Key.Enter);
+        if (b.Up.Pressed(input, chords, Use)) Move(-1, 0);
+        else if (b.Down.Pressed(input, chords, Use)) Move(1, 0);
+        else if (b.Left.Pressed(input, chords, Use)) Move(0, -1);
+        else if (b.Right.Pressed(input, chords, Use)) Move(0, 1);
+        else if (b.Type.Pressed(input, chords, Use)) TypeHighlighted(input);
+        else if (b.Erase.Pressed(input, chords, Use)) input.PressNow(Key.Backspace);
+        else if (b.Space.Pressed(input, chords, Use)) input.TypeNow(" ");
+        else if (b.Capitals.Pressed(input, chords, Use)) SwitchCapitals();
+        else if (b.Done.Pressed(input, chords, Use)) input.PressNow(Key.Enter);
     }
 
     // A key, a mouse button or typed text: the keyboard and the mouse have the typing.
@@ -152,17 +164,8 @@ public sealed class TextPad : EngineSystem
         return false;
     }
 
-    // The binding's key (no typing key: it answers in a field too), or its pad button as it goes down (with its held
-    // button down, which a chord then uses).
-    private bool Pressed(KeyBinding b, InputState input)
-    {
-        if (b.Key != Key.None && input.GetKeyDown(b.Key)) return true;
-        if (b.Button is not { } button || !input.GamepadConnected || !input.GetButtonDown(button)) return false;
-        if (b.Held is not { } held) return true;
-        if (!input.GetButton(held)) return false;
-        KeyPressSystem.Get(Engine).UseForChord(held, button);
-        return true;
-    }
+    // Its bindings' keys answer in a field (none types there), and its buttons are the ones that answer while it shows.
+    private const BindingUse Use = BindingUse.KeysInField | BindingUse.WhilePadTypes;
 
     // The typing goes to the shown field after the one that has it (the first after the last); none on screen is said.
     private InputField? NextField(InputField? current)

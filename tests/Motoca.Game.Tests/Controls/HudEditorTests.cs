@@ -231,6 +231,37 @@ public sealed class HudEditorTests
         Assert.Equal(element.LocalScale.X, host.Engine.Store.GetFloat(ControlsKeys.ScaleX(index)), 3);
     }
 
+    // The move keys once stopped an element up to a frame's step short of the screen's edge (the whole step was undone
+    // once it would cross), and froze it there when pushed along the edge at a slant.
+    [Fact]
+    public void The_move_keys_take_an_element_onto_the_screens_edge_and_along_it()
+    {
+        using var host = new HeadlessHost(e => GameSetup.Configure(e));
+        host.Start(HudEditorScene.Name);
+        host.RunFrames(2);
+        var editor = host.Engine.FindObjectOfType<HUD>()!;
+        host.Input.Tap(GameBindings.ProximoHud.Key);
+        host.RunFrames(2);
+        var element = editor.draggedElement!;
+        var corners = new Vector3[4];
+        // The first element, the stick, is at the bottom left with room above it.
+        float Left() { element.GetWorldCorners(corners); return MathF.Min(corners[0].X, corners[2].X); }
+        void Hold(int frames, params Platform.Input.Key[] keys)
+        {
+            foreach (var k in keys) host.Input.Press(k);
+            host.RunFrames(frames);
+            foreach (var k in keys) host.Input.Release(k);
+            host.RunFrames(1);
+        }
+
+        Hold(60, GameBindings.MoverHudX.Negative);
+        Assert.Equal(0f, Left(), 0.5f);
+        float y = ScreenCentre(element).Y;
+        Hold(10, GameBindings.MoverHudX.Negative, GameBindings.MoverHudY.Positive);
+        Assert.True(ScreenCentre(element).Y > y + 20f, $"pushed up along the left edge it went from {y} to {ScreenCentre(element).Y}");
+        Assert.Equal(0f, Left(), 0.5f);
+    }
+
     private static void LobbyTap(HeadlessHost host, GameAction action)
     {
         host.Input.Tap(action.Key);

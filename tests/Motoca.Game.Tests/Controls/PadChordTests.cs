@@ -137,6 +137,19 @@ public class PadChordTests
         }
     }
 
+    // A button alone that the game reads itself (no control of its own) keeps the same chord rule: on the test ground
+    // the text field chord, Select+R3, also stepped the chase camera round the bike (R3 alone).
+    [Fact]
+    public void A_chord_takes_its_second_button_from_an_action_the_game_reads_itself()
+    {
+        using var w = new Motoca.Game.Tests.Riding.RidingWorld();
+        var camera = w.Engine.FindObjectOfType<Motoca.Sandbox.ChaseCamera>()!;
+        PadInput.Tap(w.Host, GameBindings.CampoTexto);
+        Assert.Equal(0, camera.View);
+        PadInput.Tap(w.Host, GameBindings.Camera);
+        Assert.Equal(1, camera.View);
+    }
+
     private static SceneObject Control(Engine engine, string name, bool includeInactive)
         => engine.FindObjectsOfType<KeyPress>(includeInactive).First(k => k.SceneObject.Name == name).SceneObject;
 }

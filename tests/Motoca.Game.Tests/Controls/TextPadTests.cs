@@ -1,4 +1,6 @@
 using Motoca.Game.Controls;
+using Motoca.Game.FrontEnd;
+using Motoca.Game.Scenes;
 using Motoca.Platform.Input;
 using Motoca.Platform.UI;
 
@@ -45,5 +47,37 @@ public sealed class TextPadTests
         host.RunFrames(2);
         Assert.False(keys.Showing);
         Assert.Equal("h", music.musicUrlInput.Text);
+    }
+
+    // The chord answers on every screen, so Select waits for it everywhere: where a control has Select alone and no
+    // other chord holds Select (the HUD editor's save, the garage's way back, the full map's route cancel), Select put
+    // that control down at once, before the chord's R3 came and said there was no field.
+    [Theory]
+    [InlineData(HudEditorScene.Name, nameof(GameBindings.SalvarHud))]
+    [InlineData(FrontEndScene.Name, nameof(GameBindings.Garagem))]
+    [InlineData(WorldScene.Name, nameof(GameBindings.CancelarRota))]
+    public void Where_select_alone_has_a_control_the_chord_presses_none_and_select_alone_still_does(string scene, string select)
+    {
+        using var screen = new HeadlessCity(scene: scene);
+        var host = screen.Host;
+        var opens = scene == WorldScene.Name ? GameBindings.MinMap : scene == FrontEndScene.Name ? GameBindings.Garagem : null;
+        if (opens is not null) { host.Input.Tap(opens.Key); host.RunFrames(3); }
+        var clicks = PadInput.CountClicks(host.Engine, GamepadButton.Select, GamepadButton.RightStick);
+        var own = clicks.Keys.Where(b => b.SceneObject.Name == select).ToList();
+        Assert.NotEmpty(own);
+
+        // Select goes down first and waits for the chord: its control is not pressed down before R3 comes.
+        var input = host.Input;
+        input.GamepadConnected = true;
+        input.PressButton(GamepadButton.Select); host.RunFrames(2);
+        Assert.All(own, b => Assert.False(b.GetComponent<KeyPress>()!.IsHeld, select + " went down before the chord's moment"));
+        input.PressButton(GamepadButton.RightStick); host.RunFrames(2);
+        input.ReleaseButton(GamepadButton.RightStick); host.RunFrames(2);
+        input.ReleaseButton(GamepadButton.Select); host.RunFrames(2);
+        Assert.Equal(GameBindings.NoTextFieldText, RefusalLine.Of(host.Engine)?.Showing);
+        Assert.All(clicks, c => Assert.True(c.Value == 0, c.Key.SceneObject.Name + " answered the chord"));
+
+        PadInput.Tap(host, GameBindings.Find(select)!);
+        Assert.Equal(1, own.Sum(b => clicks[b]));
     }
 }
