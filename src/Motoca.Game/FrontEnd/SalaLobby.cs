@@ -129,6 +129,16 @@ public sealed class SalaLobby : NetworkBehaviour
         }
     }
 
+    /// <inheritdoc />
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        // The room is out of reach with the connection: the dialog goes (the lobby says why), so that what is typed
+        // next, Enter to connect again first, reaches the lobby.
+        _probing = false;
+        if (ColocarSenha is { ActiveSelf: true }) Close();
+        Viewport?.SetActive(true);
+    }
+
     /// <summary>Loads the game world.</summary>
     public void Entrar() => Engine.Scenes.Load(SceneIndices.GameWorld);
 

@@ -399,6 +399,34 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void A_locked_rooms_dialog_closes_when_the_connection_ends_under_it_and_Enter_then_connects_again()
+    {
+        using var world = new LobbyWorld();
+        world.Player("Ana", "Cofre", new RoomOptions { MaxPlayers = 4, Password = "cor" });
+        var game = world.Game();
+        Connect(world, game, "Bia");
+        Assert.True(world.RunUntil(() => game.Engine.Find("Cofre") is not null));
+        world.RunUntil(() => false, 30);
+        var dialog = game.Engine.Find("TelaInicial")!.GetComponent<SalaLobby>()!;
+        Press(world, game, Motoca.Platform.Input.Key.Digit1);
+        Assert.True(dialog.ColocarSenha!.ActiveSelf);
+        Keys(game, "co");
+
+        // The service goes away with the dialog open: the room is out of reach, so the dialog goes and the lobby says why.
+        world.Service.Stop();
+        Assert.True(world.RunUntil(() => !game.Engine.GetSystem<NetworkSystem>()!.IsConnected));
+        game.RunFrames(2);
+        Assert.False(dialog.ColocarSenha.ActiveSelf);
+        Assert.False(LobbyWorld.Find<InputField>(game, "Senha").IsFocused);
+        Assert.StartsWith(LobbyMessages.ConnectionLost, LobbyWorld.Find<Label>(game, "Aviso").Text);
+        // Typing goes to the lobby again: Enter is the connect key, not a password sent to nowhere.
+        int tries = game.Log.Captured.Count(e => e.Message.StartsWith("Connecting to"));
+        Press(world, game, Motoca.Platform.Input.Key.Enter);
+        Assert.True(world.RunUntil(() => game.Log.Captured.Count(e => e.Message.StartsWith("Connecting to")) > tries));
+        Assert.DoesNotContain(game.Log.Captured, e => e.Message.Contains("JoinRoom ignored"));
+    }
+
+    [Fact]
     public void The_room_panel_answers_its_keys_and_pad_chords_and_the_rows_take_the_keys_of_their_places()
     {
         using var world = new LobbyWorld();
