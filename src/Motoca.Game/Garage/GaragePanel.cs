@@ -144,9 +144,19 @@ public static class GaragePanel
 
         canvas.SceneObject.SetActive(false);
         var refs = new GarageRefs(garage, canvas.SceneObject, stand, dolly, turntable, picker, lobbyCanvas);
-        back.OnClick.AddListener(() => Toggle(refs));
+        // One toggle a frame: the back and the lobby's buttons share a pad button that waits for a chord (Select), and
+        // its press, made on the release, clicked the lobby's button too once the back button had shown it, so the
+        // garage shut and opened again in one frame and a pad could not leave it.
+        long toggled = -1;
+        void Once()
+        {
+            if (engine.Time.FrameCount == toggled) return;
+            toggled = engine.Time.FrameCount;
+            Toggle(refs);
+        }
+        back.OnClick.AddListener(Once);
         // The lobby's own garage button, beside the connect controls.
-        var open = lobbyLayout.Button(engine, GameBindings.Garagem.Name, lobbyCanvas.Transform, "Garagem", () => Toggle(refs), new Color(90, 110, 200));
+        var open = lobbyLayout.Button(engine, GameBindings.Garagem.Name, lobbyCanvas.Transform, "Garagem", Once, new Color(90, 110, 200));
         GameBindings.Bind(open.SceneObject, GameBindings.Garagem, 20f);
         L.CheckBuilt(engine, [canvas.Transform, dollyCanvas.Transform]);
         return refs;

@@ -90,6 +90,50 @@ public sealed class GraphicsSettingsTests
     }
 
     [Fact]
+    public void The_pad_works_every_settings_row_without_the_lobby_under_it_and_opens_and_leaves_the_garage_and_the_clothing()
+    {
+        using var host = FrontEnd();
+        void Pad(GamepadButton b)
+        {
+            host.Input.PressButton(b);
+            host.RunFrames(2);
+            host.Input.ReleaseButton(b);
+            host.RunFrames(2);
+        }
+        Pad(GamepadButton.DpadRight); // the lobby's 60 frames a second
+        Assert.Equal(60, host.Engine.Time.TargetFrameRate);
+        Pad(GamepadButton.RightShoulder);
+        Assert.NotNull(host.Engine.Find(Motoca.Game.Controls.GameBindings.Sombras.Name)); // the screen is up
+        // Under the screen the lobby's D-pad is its frame rate and its quit: neither may answer.
+        foreach (var b in new[] { GamepadButton.DpadLeft, GamepadButton.DpadUp, GamepadButton.DpadRight, GamepadButton.DpadDown,
+                     GamepadButton.West, GamepadButton.South, GamepadButton.LeftShoulder, GamepadButton.LeftTrigger })
+            Pad(b);
+        var s = Settings(host);
+        Assert.Equal((ShadowResolution.High, 0.35f, 3, true), (s.ShadowResolution, s.RenderScale, s.QualityLevel, s.ForceAnisotropic));
+        Assert.True(s.PostProcessing.IsActive(PostProcessProfile.Vignette));
+        Assert.True(s.PostProcessing.IsActive(PostProcessProfile.ColorAdjustments));
+        var volumes = host.Engine.FindObjectsOfType<Slider>(includeInactive: true).Where(x => x.SceneObject.Name.StartsWith("Volume", StringComparison.Ordinal)).Select(x => x.Value);
+        Assert.Equal([0.75f, 0.75f], volumes);
+        Assert.Equal(60, host.Engine.Time.TargetFrameRate);
+        Assert.False(host.Engine.QuitRequested);
+        Pad(GamepadButton.RightShoulder);
+        Assert.Null(host.Engine.Find(Motoca.Game.Controls.GameBindings.Sombras.Name));
+        // The garage and the clothing from the lobby and back: Select, and R3 with Select+B.
+        bool Shown(string screen) => host.Engine.Find(screen) is not null;
+        Pad(GamepadButton.Select);
+        Assert.True(Shown(Motoca.Game.Garage.GaragePanel.ScreenName));
+        Pad(GamepadButton.Select);
+        Assert.False(Shown(Motoca.Game.Garage.GaragePanel.ScreenName), "the pad could not leave the garage");
+        Pad(GamepadButton.RightStick);
+        Assert.True(Shown(Motoca.Game.Clothing.WardrobePanel.ScreenName));
+        host.Input.PressButton(GamepadButton.Select);
+        Pad(GamepadButton.East);
+        host.Input.ReleaseButton(GamepadButton.Select);
+        host.RunFrames(2);
+        Assert.False(Shown(Motoca.Game.Clothing.WardrobePanel.ScreenName), "the pad could not leave the clothing");
+    }
+
+    [Fact]
     public void The_volume_rows_keep_their_level_over_a_trip_to_the_city_and_a_restart_and_the_sound_follows()
     {
         string dir = Directory.CreateTempSubdirectory("motoca-vol-").FullName;
