@@ -21,7 +21,7 @@ internal sealed class Session(NetPeer peer, string nickname, IPAddress? address,
     public int WrongPasswords { get; set; }
     /// <summary>When the last join attempt scheduled for this connection is due (its attempts are looked at in order).</summary>
     public long BusyUntil { get; set; }
-    /// <summary>The most reliable packets waiting to go out to it since they last went down by a step, and when that was.</summary>
+    /// <summary>The reliable packets waiting to go out to it at the watchdog's last look, and when they last went down.</summary>
     public int Queued { get; set; }
     public long QueueMovedAt { get; set; } = Environment.TickCount64;
     /// <summary>Join attempts scheduled and not yet looked at.</summary>
