@@ -420,6 +420,12 @@ public sealed class LobbyTests
         Assert.False(LobbyWorld.Find<InputField>(game, "Senha").IsFocused);
         Assert.StartsWith(LobbyMessages.ConnectionLost, LobbyWorld.Find<Label>(game, "Aviso").Text);
         // Typing goes to the lobby again: Enter is the connect key, not a password sent to nowhere.
+        // "Criar e entrar" is still on screen: its key says to connect first rather than load a city with no room.
+        int loads = game.Engine.Scenes.LoadCount;
+        Press(world, game, Motoca.Game.Controls.GameBindings.CriarSala.Key);
+        game.RunFrames(30);
+        Assert.Equal(loads, game.Engine.Scenes.LoadCount);
+        Assert.Equal(LobbyManager.NotConnectedText, Motoca.Game.Controls.RefusalLine.Of(game.Engine)?.Showing);
         int tries = game.Log.Captured.Count(e => e.Message.StartsWith("Connecting to"));
         Press(world, game, Motoca.Platform.Input.Key.Enter);
         Assert.True(world.RunUntil(() => game.Log.Captured.Count(e => e.Message.StartsWith("Connecting to")) > tries));
