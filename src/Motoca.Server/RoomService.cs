@@ -498,7 +498,7 @@ public sealed class RoomService : INetEventListener, IDisposable
         if (s.Network is { } address && RoomsMadeFrom(address) >= Options.MaxRoomsPerAddress)
         {
             CountRefusal("too many rooms from one address", $"Room {name} not created for {s}: {Options.MaxRoomsPerAddress} rooms made from {AddressKey.Show(address)} are open already.");
-            Fail(s, MessageKind.CreateFailed, NetworkError.TooManyRooms, $"At most {Options.MaxRoomsPerAddress} rooms from one address.");
+            Fail(s, MessageKind.CreateFailed, NetworkError.TooManyRoomsFromAddress, $"At most {Options.MaxRoomsPerAddress} rooms from one address.");
             return;
         }
         var room = new ServerRoom(name, options) { MadeFrom = s.Network };

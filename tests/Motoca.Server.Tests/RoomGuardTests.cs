@@ -422,7 +422,7 @@ public sealed class RoomGuardTests
         // A fourth connection from the same address is refused at the door, with the code the game says on screen.
         using var d = svc.Connect("Duda");
         Assert.True(Wait.Until(() => d.Disconnect is not null, d));
-        Assert.Equal(DisconnectCause.Refused, d.Disconnect);
+        Assert.Equal(DisconnectCause.TooManyConnections, d.Disconnect);
         Assert.Contains(svc.Log.Captured, l => l.Message.Contains("3 connections from 127.0.0.1 already (at most 3)"));
 
         // Rooms: two made from the address stay open; the third is refused until one of them closes.
@@ -431,7 +431,7 @@ public sealed class RoomGuardTests
         Wait.Joined(a, b);
         c.Client.CreateRoom("Tres");
         Assert.True(Wait.Until(() => c.Saw("create failed"), c));
-        Assert.Equal(NetworkError.TooManyRooms, c.LastError);
+        Assert.Equal(NetworkError.TooManyRoomsFromAddress, c.LastError);
         Assert.Null(svc.Service.GetRoom("Tres"));
         Assert.Contains(svc.Log.Captured, l => l.Message.Contains("Room Tres not created") && l.Message.Contains("2 rooms made from 127.0.0.1"));
         c.Client.JoinRoom("Um"); // joining is not making

@@ -45,6 +45,8 @@ public sealed class AudioControl : Component
             source.Volume = 1f;
         }
         volumeSlider?.OnValueChanged.AddListener(_ => SetVolume());
+        // A slider that starts below full (a level the player left there) is applied at once.
+        if (volumeSlider is { Value: < 1f }) SetVolume();
     }
 
     /// <summary>Applies the slider: the group's decibels and the controlled sources' volumes.</summary>

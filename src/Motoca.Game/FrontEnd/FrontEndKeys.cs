@@ -4,9 +4,9 @@ namespace Motoca.Game.FrontEnd;
 
 /// <summary>
 /// Stored-settings keys of the front end: garage, paint, button groups, clothing and graphics (see
-/// <see cref="EconomyKeys"/> for the rules every catalogue follows, the purchase order among them). Three kinds of
+/// <see cref="EconomyKeys"/> for the rules every catalogue follows, the purchase order among them). Four kinds of
 /// key are named by lists the scenes give (each vehicle's ownership key, each post-processing toggle, each
-/// button group other than the two below); only their values are fixed here.
+/// volume row, each button group other than the two below); only their values are fixed here.
 /// </summary>
 public static class FrontEndKeys
 {
@@ -96,6 +96,9 @@ public static class FrontEndKeys
 
     /// <summary>Value of a scene-named post-processing toggle written at first start (int, 0 or 1). Not saved at once.</summary>
     public const int PostProcessingFirstRun = 0;
+
+    /// <summary>A settings volume row's level (float 0..1, missing 1): the row's action name. Not saved at once.</summary>
+    public static string Volume(Controls.GameAction row) => row.Name;
 
     /// <summary>"VehicleColors-Recorder-" followed by the vehicle index.</summary>
     public static string VehicleColorsR(int vehicle) => StoredKeys.Indexed(VehicleColorsRStem, vehicle);

@@ -88,7 +88,7 @@ public static class FrontEndScene
         nick.OnEndEdit.AddListener(_ => lobby.ApliqueName());
         lobby.NickName = nick;
         Bound(engine, L, GameBindings.Conectar, root, "Conectar", () => { lobby.ApliqueName(); lobby.Nome(); }, null);
-        Bound(engine, L, GameBindings.Desconectar, root, "Sair da rede", lobby.Disconnect, new Color(120, 130, 150));
+        Bound(engine, L, GameBindings.Desconectar, root, "Sair da rede", lobby.LeaveNetwork, new Color(120, 130, 150));
         Bound(engine, L, GameBindings.JogarOffline, root, "Jogar offline", lobby.PlayOffline, new Color(46, 160, 90));
         Bound(engine, L, GameBindings.FecharJogo, root, "Fechar jogo", lobby.Quit, new Color(150, 70, 70));
         // In the row of the garage's and the wardrobe's buttons.

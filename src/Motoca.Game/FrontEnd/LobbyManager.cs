@@ -196,6 +196,16 @@ public sealed class LobbyManager : NetworkBehaviour
                 if (o.ActiveInHierarchy) Engine.Destroy(o);
     }
 
+    /// <summary>What the leave button says with no connection to leave.</summary>
+    public const string NotConnectedText = "Você não está conectado.";
+
+    /// <summary>The leave button's press: <see cref="Disconnect"/>, saying so when there is no connection to leave.</summary>
+    public void LeaveNetwork()
+    {
+        if (Network is not { IsConnected: true }) RefusalLine.Say(Engine, NotConnectedText);
+        Disconnect();
+    }
+
     /// <summary>Plays without the networking service: leaves any connection and loads the world behind the overlay.</summary>
     public void PlayOffline()
     {

@@ -48,6 +48,7 @@ public static class LobbyMessages
         Motoca.Platform.Network.DisconnectCause.InvalidAppId => "Não foi possível conectar: o servidor é de outro jogo.",
         Motoca.Platform.Network.DisconnectCause.VersionMismatch => "Não foi possível conectar: o servidor usa outra versão do jogo.",
         Motoca.Platform.Network.DisconnectCause.Refused => "Não foi possível conectar: o servidor recusou a conexão.",
+        Motoca.Platform.Network.DisconnectCause.TooManyConnections => "Não foi possível conectar: sua rede já tem conexões demais neste servidor.",
         Motoca.Platform.Network.DisconnectCause.Timeout => ConnectionLost + ": o servidor parou de responder.",
         Motoca.Platform.Network.DisconnectCause.DisconnectByServer => ConnectionLost + ": o servidor encerrou a conexão.",
         _ => ConnectionLost + ": erro de rede.",
@@ -65,6 +66,7 @@ public static class LobbyMessages
         Motoca.Platform.Network.Protocol.NetworkError.RoomNotFound => "A sala não existe mais.",
         Motoca.Platform.Network.Protocol.NetworkError.NameTaken => "Já existe uma sala com esse nome.",
         Motoca.Platform.Network.Protocol.NetworkError.TooManyRooms => "O servidor não aceita mais salas agora.",
+        Motoca.Platform.Network.Protocol.NetworkError.TooManyRoomsFromAddress => "Sua rede já tem salas demais abertas neste servidor.",
         _ => "Não foi possível entrar na sala.",
     };
 }

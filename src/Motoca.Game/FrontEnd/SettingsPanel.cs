@@ -105,7 +105,13 @@ public static class SettingsPanel
     private static void Volume(Engine engine, ScreenLayout L, SceneObject holder, Transform parent, GameAction action, string caption, string group)
     {
         var at = L[action.Name + "Slider"];
-        var slider = L.Place(UiFactory.CreateSlider(engine, action.Name + "Slider", parent, at.At, at.Extent, 0f, 1f, 1f, anchor: at.AnchorPoint));
+        // The volume is the player's: kept in the stored settings (written with them on leaving), so the slider starts
+        // where it was left, after a trip to the city or a restart, and its sound follows at the first frame.
+        string key = FrontEndKeys.Volume(action);
+        float stored = engine.Store.GetFloat(key, 1f);
+        float start = float.IsFinite(stored) ? Math.Clamp(stored, 0f, 1f) : 1f;
+        var slider = L.Place(UiFactory.CreateSlider(engine, action.Name + "Slider", parent, at.At, at.Extent, 0f, 1f, start, anchor: at.AnchorPoint));
+        slider.OnValueChanged.AddListener(v => engine.Store.SetFloat(key, v));
         var control = holder.AddComponent<AudioControl>();
         control.volumeSlider = slider;
         control.audioGroup = group;

@@ -133,7 +133,8 @@ public sealed partial class TevRagdoll
     {
         bool owner = IsOwner;
         if (owner && touchCollider && _tevRagdollCharacter is { IsAlive: true } character) character.Enabled = !activate;
-        bool loosened = false;
+        // A joint's easing starts from the loosened pose in the next frame (this one when dropped between frames).
+        long easeFrom = Engine.InFrame ? Time.FrameCount + 1 : Time.FrameCount;
         foreach (var part in _rigids)
         {
             var rb = part.Body;
@@ -151,14 +152,9 @@ public sealed partial class TevRagdoll
             if (part.Joint is { IsAlive: true } joint)
             {
                 joint.Enabled = true;
-                if (Loosen(part) is { } ease)
-                {
-                    _eases.Add(ease);
-                    loosened = true;
-                }
+                if (Loosen(part, easeFrom) is { } ease) _eases.Add(ease);
             }
         }
-        if (loosened) StartEasing();
         if (BoneSync is { IsAlive: true } sync) sync.Enabled = activate;
     }
 
@@ -169,12 +165,17 @@ public sealed partial class TevRagdoll
         return rotator?.SceneObject.GetComponent<Collider>();
     }
 
-    // A joint loosened at a drop: where its anchor started, its rest anchor and the limits it eases back to.
+    // A joint loosened at a drop: where its anchor started, its rest anchor and the limits it eases back to; how far
+    // its easing has come, the first frame it runs in, and once its anchor is home the fixed time it got there (else
+    // -1). Each joint keeps the timing of the drop that loosened it, so a later drop leaves it running.
     private struct JointEase
     {
         public CharacterJoint Joint;
         public Vector3 Start, Rest;
         public SoftJointLimit High, Low, Swing1, Swing2;
+        public float T;
+        public long From;
+        public double HomeAt;
 
         public readonly void Apply(float k)
         {
@@ -186,16 +187,12 @@ public sealed partial class TevRagdoll
         }
     }
 
-    // The joints the last drop loosened, eased back together (empty when none eases); how far the easing has come;
-    // the first frame it runs in; and, once the anchors are home, the fixed time they got there (else -1).
+    // The joints still easing back after the drops that loosened them (empty when none eases).
     private readonly List<JointEase> _eases = new();
-    private float _easeT;
-    private long _easeFrom;
-    private double _easeHomeAt = -1;
 
     // Loosens a part's joint at the drop: its anchor where the part now is, its limits wide open. Not for a joint
     // whose easing from an earlier drop still runs.
-    private static JointEase? Loosen(RigidComponent part)
+    private static JointEase? Loosen(RigidComponent part, long from)
     {
         var joint = part.Joint;
         if (joint is not { IsAlive: true } || !joint.AutoConfigureConnectedAnchor || joint.ConnectedBody is not { IsAlive: true } connected) return null;
@@ -208,49 +205,50 @@ public sealed partial class TevRagdoll
             Low = joint.LowTwistLimit,
             Swing1 = joint.Swing1Limit,
             Swing2 = joint.Swing2Limit,
+            From = from,
+            HomeAt = -1,
         };
         joint.AutoConfigureConnectedAnchor = false;
         ease.Apply(0f);
         return ease;
     }
 
-    // The easing starts from the loosened pose in the next frame (this one when dropped between frames). A drop while
-    // one runs starts it again with the joints it added.
-    private void StartEasing()
-    {
-        _easeT = 0f;
-        _easeHomeAt = -1;
-        _easeFrom = Engine.InFrame ? Time.FrameCount + 1 : Time.FrameCount;
-    }
-
-    // Each frame eases the loosened joints back to their rest anchors and limits over JointEaseTime; a fixed step after
-    // the anchors are home, the joints place their anchors themselves again.
+    // Each frame eases every loosened joint back to its rest anchor and limits over JointEaseTime; a fixed step after
+    // its anchor is home, the joint places its anchor itself again and leaves the list.
     private void StepEasing()
     {
-        if (_eases.Count == 0 || Time.FrameCount < _easeFrom) return;
-        if (_easeHomeAt >= 0)
+        if (_eases.Count == 0) return;
+        var eases = CollectionsMarshal.AsSpan(_eases);
+        int kept = 0;
+        for (int i = 0; i < eases.Length; i++)
+            if (!StepEase(ref eases[i])) eases[kept++] = eases[i];
+        _eases.RemoveRange(kept, eases.Length - kept);
+    }
+
+    // One frame of a joint's easing; true once it is over (or the joint is gone).
+    private bool StepEase(ref JointEase e)
+    {
+        var joint = e.Joint;
+        if (!joint.IsAlive) return true;
+        if (Time.FrameCount < e.From) return false;
+        if (e.HomeAt >= 0)
         {
-            if (Time.FixedTime <= _easeHomeAt) return;
-            foreach (var e in _eases)
-            {
-                if (!e.Joint.IsAlive) continue;
-                e.Joint.AutoConfigureConnectedAnchor = true;
-                e.Joint.HighTwistLimit = e.High;
-                e.Joint.LowTwistLimit = e.Low;
-                e.Joint.Swing1Limit = e.Swing1;
-                e.Joint.Swing2Limit = e.Swing2;
-            }
-            _eases.Clear();
-            return;
+            if (Time.FixedTime <= e.HomeAt) return false;
+            joint.AutoConfigureConnectedAnchor = true;
+            joint.HighTwistLimit = e.High;
+            joint.LowTwistLimit = e.Low;
+            joint.Swing1Limit = e.Swing1;
+            joint.Swing2Limit = e.Swing2;
+            return true;
         }
-        _easeT += Time.DeltaTime / JointEaseTime;
-        foreach (var e in _eases)
+        e.T += Time.DeltaTime / JointEaseTime;
+        if (e.T < 1f) e.Apply(e.T);
+        else
         {
-            if (!e.Joint.IsAlive) continue;
-            if (_easeT < 1f) e.Apply(_easeT);
-            else e.Joint.ConnectedAnchor = e.Rest;
+            joint.ConnectedAnchor = e.Rest;
+            e.HomeAt = Time.FixedTime;
         }
-        if (_easeT >= 1f) _easeHomeAt = Time.FixedTime;
+        return false;
     }
 
     // The drop: the parts take over from the animator, carrying the character's velocity.

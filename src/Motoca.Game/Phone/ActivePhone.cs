@@ -178,14 +178,17 @@ public sealed partial class ActivePhone : NetworkBehaviour, Combat.IPhoneInHand,
         if (CanvasPhoneBoll) { if (phone && first && !enter) CanvasPhoneBoll = false; }
         else if (phone && (enter || !first)) CanvasPhoneBoll = true;
         P = CanvasPhoneBoll ? 0f : HiddenHeight;
+        // The flat phone slides and its screen lights on the real clock, so that a paused ride can still use it (on the
+        // game's clock a press in the pause showed nothing and brought the phone up only when the pause ended).
+        float ui = Time.UnscaledDeltaTime;
         if (Alive.Or(PhoneCanvas)?.TranformPhone is { } rect)
         {
             var at = rect.Transform.LocalPosition;
-            rect.Transform.LocalPosition = at + (new Vector3(0f, P, 0f) - at) * Math.Clamp(5f * dt, 0f, 1f);
+            rect.Transform.LocalPosition = at + (new Vector3(0f, P, 0f) - at) * Math.Clamp(5f * ui, 0f, 1f);
         }
 
         var target = phone ? new Vector4(0, 0, 0, 0) : new Vector4(0, 0, 0, 1);
-        float k = Math.Clamp(3f * dt, 0f, 1f);
+        float k = Math.Clamp(3f * ui, 0f, 1f);
         foreach (var face in Faces()) Fade(face, target, k);
     }
 

@@ -41,6 +41,8 @@ public enum DisconnectCause
     VersionMismatch,
     /// <summary>The service refused the connection for another reason.</summary>
     Refused,
+    /// <summary>The service already has as many connections from this client's address as it takes from one.</summary>
+    TooManyConnections,
     /// <summary>A socket error.</summary>
     NetworkError,
 }
@@ -595,6 +597,7 @@ public sealed class NetworkClient : INetEventListener, IDisposable
             {
                 NetworkError.WrongAppId => DisconnectCause.InvalidAppId,
                 NetworkError.VersionMismatch => DisconnectCause.VersionMismatch,
+                NetworkError.TooManyConnections => DisconnectCause.TooManyConnections,
                 _ => DisconnectCause.Refused,
             };
         }

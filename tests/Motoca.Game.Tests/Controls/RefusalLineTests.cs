@@ -168,7 +168,7 @@ public sealed class RefusalLineTests
     }
 
     [Fact]
-    public void In_the_front_end_a_garage_purchase_without_the_money_a_wrong_clothing_code_and_a_blank_nickname_say_why()
+    public void In_the_front_end_a_garage_purchase_without_the_money_a_wrong_clothing_code_a_blank_nickname_and_leaving_no_network_say_why()
     {
         using var host = new HeadlessHost(e => GameSetup.Configure(e));
         host.Start(FrontEndScene.Name);
@@ -185,6 +185,8 @@ public sealed class RefusalLineTests
         Assert.Equal(LobbyManager.NoNicknameText, Said(host.Engine));
         Assert.False(host.Engine.GetSystem<NetworkSystem>()!.IsConnected);
         Assert.False(host.Engine.Store.HasKey(OnlineKeys.NickName));
+        Tap(GameBindings.Desconectar.Key); // "Sair da rede" with no connection to leave
+        Assert.Equal(LobbyManager.NotConnectedText, Said(host.Engine));
 
         Tap(Key.J); // the garage
         Tap(Key.D);

@@ -89,6 +89,49 @@ public sealed class GraphicsSettingsTests
         }
     }
 
+    [Fact]
+    public void The_volume_rows_keep_their_level_over_a_trip_to_the_city_and_a_restart_and_the_sound_follows()
+    {
+        string dir = Directory.CreateTempSubdirectory("motoca-vol-").FullName;
+        static float Row(HeadlessHost h, Motoca.Game.Controls.GameAction row)
+            => h.Engine.FindObjectsOfType<Slider>(includeInactive: true).Single(s => s.SceneObject.Name == row.Name + "Slider").Value;
+        static void Heard(HeadlessHost h, float master, float music)
+        {
+            var mixer = GameMixer.Get(h.Engine);
+            Assert.True(mixer.GetFloat("MasterVolume", out float m));
+            Assert.True(mixer.GetFloat("MusicVolume", out float u));
+            Assert.Equal((AudioControl.Decibels(master), AudioControl.Decibels(music)), (m, u));
+        }
+        var general = Motoca.Game.Controls.GameBindings.VolumeGeral;
+        var music = Motoca.Game.Controls.GameBindings.VolumeMusica;
+        using (var host = FrontEnd(dir))
+        {
+            host.Engine.Store.SetInt(Motoca.Game.Controls.ControlsKeys.Tutorial, Motoca.Game.Controls.ControlsKeys.TutorialWritten);
+            Tap(host, Key.O);
+            Tap(host, Key.Digit7); // 1 -> 0.75
+            host.Input.PressButton(GamepadButton.LeftTrigger); // the music row's pad button: 1 -> 0.75
+            host.RunFrames(2);
+            host.Input.ReleaseButton(GamepadButton.LeftTrigger);
+            host.RunFrames(2);
+            Tap(host, Key.Digit8); // 0.75 -> 0.5
+            Heard(host, 0.75f, 0.5f);
+            host.LoadAndWait(WorldScene.Name);
+            host.RunFrames(5);
+            Heard(host, 0.75f, 0.5f);
+            host.LoadAndWait(FrontEndScene.Name);
+            host.RunFrames(3);
+            Assert.Equal((0.75f, 0.5f), (Row(host, general), Row(host, music)));
+            Tap(host, Key.O);
+            Tap(host, Key.Digit7); // on from where it was: 0.75 -> 0.5
+            Assert.Equal(0.5f, Row(host, general));
+        }
+        using (var again = FrontEnd(dir))
+        {
+            Assert.Equal((0.5f, 0.5f), (Row(again, general), Row(again, music)));
+            Heard(again, 0.5f, 0.5f);
+        }
+    }
+
     [Theory]
     [InlineData(1080, 2400, 1, 378, 840)]
     [InlineData(1081, 2400, 2, 540, 1200)] // 540.5 goes to the even 540

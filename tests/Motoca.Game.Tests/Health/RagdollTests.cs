@@ -79,6 +79,52 @@ public sealed class RagdollTests
         });
     }
 
+    // A second drop while the first's joints still ease: each joint keeps its own drop's timing. (A drop that loosened
+    // one joint more started every easing afresh, so the first drop's joints jumped back to their loose limits and
+    // their old anchors.) One joint places its anchor by hand until after the first drop, so only the second loosens it.
+    [Fact]
+    public void A_drop_while_joints_ease_leaves_the_first_drops_joints_on_their_own_timing()
+    {
+        using var f = new WalkingFixture();
+        var tev = Tev(f);
+        f.Seconds(0.5);
+        var joints = tev.Parts.Where(p => p.Joint is not null).Select(p => p.Joint!).ToList();
+        var late = joints[^1];
+        var first = joints.Take(joints.Count - 1).Select(j => (joint: j, rest: j.Swing1Limit.Limit)).ToList();
+        late.AutoConfigureConnectedAnchor = false;
+        float lateRest = late.Swing1Limit.Limit;
+
+        tev.OnButtonRagdoll(); // down and held
+        Assert.Equal(lateRest, late.Swing1Limit.Limit);
+        f.Seconds(TevRagdoll.JointEaseTime / 2);
+        var halfway = first.Select(j => j.joint.Swing1Limit.Limit).ToList();
+        late.AutoConfigureConnectedAnchor = true;
+        tev.GetUp();
+        f.Frames(1);
+        tev.RagdollIn(); // down again, the first easing half run
+        Assert.Equal(177f, late.Swing1Limit.Limit, 3);
+        for (int k = 0; k < 3; k++)
+        {
+            f.Frames(1);
+            for (int i = 0; i < first.Count; i++)
+                Assert.True(first[i].joint.Swing1Limit.Limit <= halfway[i] + 1e-3f,
+                    $"{first[i].joint} went back from {halfway[i]} to {first[i].joint.Swing1Limit.Limit}");
+        }
+
+        // The first drop's joints are home at their own time, while the late one still eases.
+        f.Seconds(TevRagdoll.JointEaseTime / 2);
+        Assert.All(first, j =>
+        {
+            Assert.True(j.joint.AutoConfigureConnectedAnchor, $"{j.joint} still eases");
+            Assert.Equal(j.rest, j.joint.Swing1Limit.Limit);
+        });
+        Assert.False(late.AutoConfigureConnectedAnchor);
+        Assert.InRange(late.Swing1Limit.Limit, MathF.Min(lateRest, 177f) + 1f, 176f);
+        f.Seconds(TevRagdoll.JointEaseTime);
+        Assert.True(late.AutoConfigureConnectedAnchor);
+        Assert.Equal(lateRest, late.Swing1Limit.Limit);
+    }
+
     [Fact]
     public void Stepping_off_a_kerb_costs_nothing()
     {

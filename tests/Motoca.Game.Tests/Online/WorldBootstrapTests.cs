@@ -89,7 +89,7 @@ public sealed class WorldBootstrapTests
         LobbyWorld.Type(game, "NickName", "Bia");
         LobbyWorld.Click(game, "Conectar");
         Assert.True(world.RunUntil(() => LobbyNoticeLabel(game).SceneObject.ActiveInHierarchy && LobbyNoticeLabel(game).Text.Length > 0));
-        Assert.Equal("Não foi possível conectar: o servidor recusou a conexão.", LobbyNoticeLabel(game).Text);
+        Assert.Equal("Não foi possível conectar: sua rede já tem conexões demais neste servidor.", LobbyNoticeLabel(game).Text);
         Assert.False(OnlineWorld.Net(game).IsConnected);
 
         // One goes: the game connects, but the address has its one room, so making another is refused on screen.
@@ -100,7 +100,7 @@ public sealed class WorldBootstrapTests
         Assert.True(world.RunUntil(() => OnlineWorld.Net(game).InLobby));
         world.EnterWorld(game, "Nova", create: true);
         Assert.True(world.RunUntil(() => game.Engine.Scenes.ActiveIndex == 0 && game.Engine.Scenes.LoadCount > 2 && LobbyNoticeLabel(game).SceneObject.ActiveInHierarchy));
-        Assert.Equal(LobbyMessages.For(Platform.Network.Protocol.NetworkError.TooManyRooms), LobbyNoticeLabel(game).Text);
+        Assert.Equal("Sua rede já tem salas demais abertas neste servidor.", LobbyNoticeLabel(game).Text);
         Assert.Null(world.Lobby.Service.GetRoom("Nova"));
     }
 

@@ -58,6 +58,26 @@ public sealed class PhoneTests
 
     private static bool ObjectNamesAreAPhoneNumber(string s) => Motoca.Game.Online.ObjectNames.IsPhoneNumber(s);
 
+    [Fact]
+    public void On_a_paused_ride_the_phone_key_brings_the_phone_up_and_puts_it_away_while_the_clock_stays_stopped()
+    {
+        using var w = new Motoca.Game.Tests.Riding.MountWorld();
+        w.StepBeside(w.Bikes[0]);
+        w.PressBikeKey();
+        w.UntilSeated();
+        void Tap(Key key) { w.Host.Input.Tap(key); w.Frames(2); }
+        Tap(B.Pausa.Key);
+        Assert.Equal(0f, w.Engine.Time.TimeScale);
+        var phone = w.Hud.Phone!.PhoneCanvas.TranformPhone!.Transform;
+        Tap(B.Celular.Key);
+        w.Frames(90);
+        Assert.True(phone.LocalPosition.Y > -5f, $"the phone stayed at {phone.LocalPosition.Y} until the pause ends");
+        Tap(B.Celular.Key);
+        w.Frames(90);
+        Assert.True(phone.LocalPosition.Y < -900f, $"the phone stayed at {phone.LocalPosition.Y}");
+        Assert.Equal(0f, w.Engine.Time.TimeScale);
+    }
+
     [Theory]
     // n: number mode, v: amount mode, <: delete from the number, -: delete from the amount.
     [InlineData("921234", "ID 92 1234", "R$ 0,00")]

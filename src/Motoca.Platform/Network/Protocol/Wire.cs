@@ -195,6 +195,8 @@ public enum NetworkError : byte
     TooManyAttempts = 20,
     /// <summary>The address already has as many connections as the service takes from one address.</summary>
     TooManyConnections = 21,
+    /// <summary>The address already has as many open rooms made from it as the service takes (the service itself has room).</summary>
+    TooManyRoomsFromAddress = 22,
 }
 
 /// <summary>Where a remote call goes.</summary>
