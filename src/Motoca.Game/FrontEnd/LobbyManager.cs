@@ -277,14 +277,14 @@ public sealed class LobbyManager : NetworkBehaviour
     }
 
     /// <summary>What "Criar e entrar" says once the connection has ended (the form stays on screen).</summary>
-    public const string NotConnectedText = "Conecte-se para criar uma sala.";
+    public const string CreateNotConnectedText = "Conecte-se para criar uma sala.";
 
     /// <summary>"Criar e entrar": the form's name, password and size go to the store and the game world makes the room.</summary>
     public void CreateAndEnter()
     {
         if (Network is not { IsConnected: true })
         {
-            RefusalLine.Say(Engine, NotConnectedText);
+            RefusalLine.Say(Engine, CreateNotConnectedText);
             return;
         }
         SalveNameSala();
