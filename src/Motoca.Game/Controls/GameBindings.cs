@@ -138,8 +138,7 @@ public sealed record GameAction(string Name, ActionContext Context, Key Key, Key
     /// <summary>
     /// As <see cref="Pressed(InputState)"/>, with the gamepad button under the controls' chord rule: a button that a
     /// switched-on chord could use acts as it goes up, if no chord used it, and one a chord takes does not act. A
-    /// development shortcut answers only when
-    /// the game was started with them on.
+    /// development shortcut answers only when the game was started with them on.
     /// </summary>
     public bool Pressed(Engine engine)
         => (Context != ActionContext.Development || GameOptions.DevelopmentOn(engine)) && Binding.Pressed(engine.Input, engine.GetSystem<KeyPressSystem>());

@@ -231,12 +231,16 @@ public sealed class SelectVehicles : Component, IGarageLoader
         Engine.Store.Save();
     }
 
-    /// <summary>Restores the shown vehicle's stored paint on its materials (its record keeps the picked colour until the next load).</summary>
+    /// <summary>Restores the shown vehicle's stored paint on its materials, its record and the picker.</summary>
     public void Cancelar()
     {
         if (Shown is not { } paint) return;
         var c = Owned(z) ? PaintMaterials.Stored(Engine.Store, z) : PaintMaterials.Grey;
+        // The record and the picker go back too: kept, the picker went on showing the dropped colour and the next
+        // "Salvar" stored it under the stored paint the bike showed.
+        paint.Record = c;
         paint.SelectColor(c.X, c.Y, c.Z, c.W);
+        if (noxColorPicker is not null) noxColorPicker.Color = c;
     }
 
     private VehicleColors? VehicleOf(int k) => k >= 0 && k < VehicleColors.Length && VehicleColors[k] is { IsAlive: true } v ? v : null;

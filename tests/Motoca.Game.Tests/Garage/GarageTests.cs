@@ -165,6 +165,27 @@ public sealed class GarageTests
     }
 
     [Fact]
+    public void Cancelling_a_picked_paint_puts_the_picker_and_what_the_next_save_stores_back_to_the_stored_paint()
+    {
+        using var host = FrontEnd();
+        Tap(host, Key.J);
+        var garage = Garage(host);
+        var stored = PaintMaterials.Stored(host.Engine.Store, 0);
+        host.Input.Press(Key.W); // the hue and the colour square's knobs, as a keyboard player picks
+        host.Input.Press(Key.Right);
+        host.RunFrames(20);
+        host.Input.Release(Key.W);
+        host.Input.Release(Key.Right);
+        host.RunFrames(2);
+        Assert.True(Vector4.Distance(stored, garage.noxColorPicker!.Color) > 0.1f, "the keys picked no colour");
+        Tap(host, Motoca.Game.Controls.GameBindings.CancelarPintura.Key);
+        Assert.True(Vector4.Distance(stored, garage.noxColorPicker.Color) < 1e-4f, $"the picker still shows {garage.noxColorPicker.Color}");
+        Assert.Equal(PaintMaterials.ToColor(stored), garage.Shown!.Materials.Single().Color);
+        Tap(host, Motoca.Game.Controls.GameBindings.SalvarPintura.Key);
+        Assert.True(Vector4.Distance(stored, PaintMaterials.Stored(Reread(host), 0)) < 1e-4f, $"the save stored {PaintMaterials.Stored(Reread(host), 0)}");
+    }
+
+    [Fact]
     public void The_picked_paint_is_stored_exactly_shown_again_and_dropped_when_not_saved()
     {
         using var host = FrontEnd();
