@@ -267,7 +267,7 @@ public sealed class RoomService : INetEventListener, IDisposable
 
     // A client that acknowledges nothing would have everything the room sends it pile up on the service. The queue
     // holds what the transport cannot yet put in flight (its window is full); it goes down as what is in flight is
-    // acknowledged, so a queue that has not gone down at all since the stall time belongs to a peer that stopped
+    // acknowledged, so a queue that has not gone down at all for the stall time belongs to a peer that stopped
     // listening. Any fall counts: a slow link's queue may hover at a few packets for good without ever emptying.
     // A peer that acknowledges a trickle to look alive while more piles up is caught by the most packets queued.
     private void DropStalled()

@@ -11,9 +11,9 @@ internal sealed class Session(NetPeer peer, string nickname, IPAddress? address,
     public NetPeer Peer { get; } = peer;
     /// <summary>What it may still send; past it, its messages are dropped.</summary>
     public TrafficBudget Budget { get; } = budget;
-    /// <summary>Where the connection comes from (password guesses are also counted per address).</summary>
+    /// <summary>Where the connection comes from, as the log shows it.</summary>
     public IPAddress? Address { get; } = address;
-    /// <summary>What the per-address limits count this connection under (see <see cref="AddressKey"/>).</summary>
+    /// <summary>What the per-address limits (connections, rooms, wrong passwords) count this connection under (see <see cref="AddressKey"/>).</summary>
     public IPAddress? Network { get; } = address is null ? null : AddressKey.Of(address);
     /// <summary>False once the connection is gone (work scheduled for it is dropped).</summary>
     public bool IsOpen { get; set; } = true;
