@@ -265,13 +265,11 @@ public sealed class RoomService : INetEventListener, IDisposable
     /// <summary>Milliseconds between two looks at what is waiting to go out to each client.</summary>
     private const int WatchMs = 250;
 
-    /// <summary>Packets a queue must go down by (from its height since it last did) to count as moving: half the transport's window.</summary>
-    private const int QueueStep = 32;
-
     // A client that acknowledges nothing would have everything the room sends it pile up on the service. The queue
     // holds what the transport cannot yet put in flight (its window is full); it goes down as what is in flight is
-    // acknowledged, so a queue that has not gone down by a step for the stall time belongs to a peer that stopped
-    // listening (or lets through only a trickle, to look alive).
+    // acknowledged, so a queue that has not gone down at all for the stall time belongs to a peer that stopped
+    // listening. Any fall counts: a slow link's queue may hover at a few packets for good without ever emptying.
+    // A peer that acknowledges a trickle to look alive while more piles up is caught by the most packets queued.
     private void DropStalled()
     {
         List<(NetPeer peer, string line)>? stalled = null;
@@ -282,12 +280,8 @@ public sealed class RoomService : INetEventListener, IDisposable
             foreach (var s in _sessions)
             {
                 int queued = s.Peer.GetPacketsCountInReliableQueue(0, true);
-                if (queued == 0 || queued <= s.Queued - QueueStep)
-                {
-                    s.QueueMovedAt = now;
-                    s.Queued = queued;
-                }
-                else s.Queued = Math.Max(s.Queued, queued);
+                if (queued == 0 || queued < s.Queued) s.QueueMovedAt = now;
+                s.Queued = queued;
                 string? why = queued > Options.MaxQueuedPackets ? $"more than {Options.MaxQueuedPackets} packets are waiting for it"
                     : queued > 0 && now - s.QueueMovedAt > Options.StalledPeerMs ? $"what was sent to it was not acknowledged for {now - s.QueueMovedAt} ms, with {queued} packets waiting"
                     : null;

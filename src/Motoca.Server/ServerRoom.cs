@@ -11,9 +11,9 @@ internal sealed class Session(NetPeer peer, string nickname, IPAddress? address,
     public NetPeer Peer { get; } = peer;
     /// <summary>What it may still send; past it, its messages are dropped.</summary>
     public TrafficBudget Budget { get; } = budget;
-    /// <summary>Where the connection comes from (password guesses are also counted per address).</summary>
+    /// <summary>Where the connection comes from, as the log shows it.</summary>
     public IPAddress? Address { get; } = address;
-    /// <summary>What the per-address limits count this connection under (see <see cref="AddressKey"/>).</summary>
+    /// <summary>What the per-address limits (connections, rooms, wrong passwords) count this connection under (see <see cref="AddressKey"/>).</summary>
     public IPAddress? Network { get; } = address is null ? null : AddressKey.Of(address);
     /// <summary>False once the connection is gone (work scheduled for it is dropped).</summary>
     public bool IsOpen { get; set; } = true;
@@ -21,7 +21,7 @@ internal sealed class Session(NetPeer peer, string nickname, IPAddress? address,
     public int WrongPasswords { get; set; }
     /// <summary>When the last join attempt scheduled for this connection is due (its attempts are looked at in order).</summary>
     public long BusyUntil { get; set; }
-    /// <summary>The most reliable packets waiting to go out to it since they last went down by a step, and when that was.</summary>
+    /// <summary>The reliable packets waiting to go out to it at the watchdog's last look, and when they last went down.</summary>
     public int Queued { get; set; }
     public long QueueMovedAt { get; set; } = Environment.TickCount64;
     /// <summary>Join attempts scheduled and not yet looked at.</summary>

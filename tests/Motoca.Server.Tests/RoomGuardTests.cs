@@ -528,4 +528,48 @@ public sealed class RoomGuardTests
         Assert.True(l.Client.InRoom);
         Assert.Single(svc.Log.Captured, x => x.Message.StartsWith("Dropped", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_slow_link_whose_queue_never_empties_but_keeps_going_down_is_not_dropped()
+    {
+        using var svc = new TestService(new ServiceOptions { StalledPeerMs = 2000, MaxBytesPerSecond = 64 * 1024 * 1024 });
+        using var slow = new UdpLink(svc.Port, delayMs: 150); // a 300 ms round trip
+        using var a = svc.Connect("Ana");
+        using var l = svc.Connect("Lia", link: slow);
+        Wait.InOneRoom("Sala", a, l);
+        int[] v = [a.Actor * Wire.ViewBlock + 1];
+        a.Instantiate("Player", v);
+        Assert.True(Wait.Until(() => l.Instances.Count == 1, a, l));
+
+        // Ana sends Lia a call of a dozen packets whenever fewer than 12 are queued for her: Lia's queue goes up and
+        // down below half the transport's window and hardly ever empties, for more than twice the stall time.
+        int sent = 0, high = 0, samples = 0, empty = 0;
+        long handled = svc.Service.HandledMessages;
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 6000)
+        {
+            int queued = svc.Service.MostQueued;
+            int underway = sent - (int)(svc.Service.HandledMessages - handled);
+            if (clock.ElapsedMilliseconds > 1500)
+            {
+                high = Math.Max(high, queued);
+                samples++;
+                if (queued == 0) empty++;
+            }
+            if (queued < 12 && underway == 0)
+            {
+                a.Call(v[0], RpcTarget.Others, "M", new byte[16_000]);
+                sent++;
+                a.Client.Flush();
+            }
+            a.Poll();
+            l.Poll();
+            Thread.Sleep(5);
+        }
+        Assert.DoesNotContain(svc.Log.Captured, x => x.Message.StartsWith("Dropped", StringComparison.Ordinal));
+        Assert.True(l.Client.InRoom);
+        Assert.InRange(high, 1, 31);
+        Assert.True(empty * 5 < samples, $"the queue was empty {empty} times in {samples} looks");
+        Assert.True(Wait.Until(() => l.Calls.Count(c => c.Method == "M") == sent, a, l));
+    }
 }

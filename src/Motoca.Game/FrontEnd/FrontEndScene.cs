@@ -147,14 +147,7 @@ public static class FrontEndScene
         sizeGroup.Chosen += name => { if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) lobby.Players(n); };
         foreach (var (button, action) in sizeGroup.buttons.Zip(GameBindings.TamanhosSala))
             if (button is not null) GameBindings.Bind(button.SceneObject, action, 18f);
-        Bound(engine, L, GameBindings.CriarSala, form.Transform, "Criar e entrar", () =>
-        {
-            lobby.SalveNameSala();
-            lobby.SaveRoomPassword();
-            lobby.SenhaSala();
-            lobby.CreateRoom();
-            lobby.AddLoading();
-        }, new Color(46, 160, 90));
+        Bound(engine, L, GameBindings.CriarSala, form.Transform, "Criar e entrar", lobby.CreateAndEnter, new Color(46, 160, 90));
         rooms.SceneObject.SetActive(false);
         lobby.Salas = rooms.SceneObject;
 

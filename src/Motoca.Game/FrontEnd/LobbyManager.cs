@@ -276,6 +276,24 @@ public sealed class LobbyManager : NetworkBehaviour
         if (SavePlayer is not null) SavePlayer.Creat = true;
     }
 
+    /// <summary>What "Criar e entrar" says once the connection has ended (the form stays on screen).</summary>
+    public const string CreateNotConnectedText = "Conecte-se para criar uma sala.";
+
+    /// <summary>"Criar e entrar": the form's name, password and size go to the store and the game world makes the room.</summary>
+    public void CreateAndEnter()
+    {
+        if (Network is not { IsConnected: true })
+        {
+            RefusalLine.Say(Engine, CreateNotConnectedText);
+            return;
+        }
+        SalveNameSala();
+        SaveRoomPassword();
+        SenhaSala();
+        CreateRoom();
+        AddLoading();
+    }
+
     /// <summary>Shows the loading overlay, which loads the game world.</summary>
     public void AddLoading() => loading?.SetActive(true);
 

@@ -363,16 +363,23 @@ public sealed class LobbyTests
         Assert.Equal("Jo", game.Engine.Store.GetString("NickName"));
     }
 
+    // Bia connected in a lobby listing Ana's room "Cofre", locked with "cor"; the password dialog's component.
+    private static SalaLobby LockedCofre(LobbyWorld world, out HeadlessHost game)
+    {
+        world.Player("Ana", "Cofre", new RoomOptions { MaxPlayers = 4, Password = "cor" });
+        game = world.Game();
+        Connect(world, game, "Bia");
+        var g = game;
+        Assert.True(world.RunUntil(() => g.Engine.Find("Cofre") is not null));
+        world.RunUntil(() => false, 30);
+        return game.Engine.Find("TelaInicial")!.GetComponent<SalaLobby>()!;
+    }
+
     [Fact]
     public void A_locked_rooms_dialog_takes_the_typed_password_and_not_the_lobbys_keys_and_Enter_sends_it()
     {
         using var world = new LobbyWorld();
-        world.Player("Ana", "Cofre", new RoomOptions { MaxPlayers = 4, Password = "cor" });
-        var game = world.Game();
-        Connect(world, game, "Bia");
-        Assert.True(world.RunUntil(() => game.Engine.Find("Cofre") is not null));
-        world.RunUntil(() => false, 30);
-        var dialog = game.Engine.Find("TelaInicial")!.GetComponent<SalaLobby>()!;
+        var dialog = LockedCofre(world, out var game);
         int players = Store(game).Players;
         // C, O and R are the lobby's create, settings and room size keys.
         Press(world, game, Motoca.Platform.Input.Key.Digit1);
@@ -402,12 +409,7 @@ public sealed class LobbyTests
     public void A_locked_rooms_dialog_closes_when_the_connection_ends_under_it_and_Enter_then_connects_again()
     {
         using var world = new LobbyWorld();
-        world.Player("Ana", "Cofre", new RoomOptions { MaxPlayers = 4, Password = "cor" });
-        var game = world.Game();
-        Connect(world, game, "Bia");
-        Assert.True(world.RunUntil(() => game.Engine.Find("Cofre") is not null));
-        world.RunUntil(() => false, 30);
-        var dialog = game.Engine.Find("TelaInicial")!.GetComponent<SalaLobby>()!;
+        var dialog = LockedCofre(world, out var game);
         Press(world, game, Motoca.Platform.Input.Key.Digit1);
         Assert.True(dialog.ColocarSenha!.ActiveSelf);
         Keys(game, "co");
@@ -420,6 +422,12 @@ public sealed class LobbyTests
         Assert.False(LobbyWorld.Find<InputField>(game, "Senha").IsFocused);
         Assert.StartsWith(LobbyMessages.ConnectionLost, LobbyWorld.Find<Label>(game, "Aviso").Text);
         // Typing goes to the lobby again: Enter is the connect key, not a password sent to nowhere.
+        // "Criar e entrar" is still on screen: its key says to connect first rather than load a city with no room.
+        int loads = game.Engine.Scenes.LoadCount;
+        Press(world, game, Motoca.Game.Controls.GameBindings.CriarSala.Key);
+        game.RunFrames(30);
+        Assert.Equal(loads, game.Engine.Scenes.LoadCount);
+        Assert.Equal(LobbyManager.CreateNotConnectedText, Motoca.Game.Controls.RefusalLine.Of(game.Engine)?.Showing);
         int tries = game.Log.Captured.Count(e => e.Message.StartsWith("Connecting to"));
         Press(world, game, Motoca.Platform.Input.Key.Enter);
         Assert.True(world.RunUntil(() => game.Log.Captured.Count(e => e.Message.StartsWith("Connecting to")) > tries));
