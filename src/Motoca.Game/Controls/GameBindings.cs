@@ -132,11 +132,8 @@ public sealed record GameAction(string Name, ActionContext Context, Key Key, Key
         => (!input.TextFocus && (input.GetKey(Key) || (AlternateKey != Key.None && input.GetKey(AlternateKey))))
             || (Gamepad is { } b && PadAnswers(input) && input.GetButton(b) && PadHeldDown(input));
 
-    /// <summary>True in the frame a bound key or the gamepad button goes down; never for a development shortcut (see the engine's form).</summary>
-    public bool Pressed(InputState input) => Context != ActionContext.Development && Binding.Pressed(input, null);
-
     /// <summary>
-    /// As <see cref="Pressed(InputState)"/>, with the gamepad button under the controls' chord rule: a button that a
+    /// True in the frame a bound key or the gamepad button goes down (<see cref="KeyBinding.Pressed"/>), with the gamepad button under the controls' chord rule: a button that a
     /// switched-on chord could use acts as it goes up, if no chord used it, and one a chord takes does not act. A
     /// development shortcut answers only when the game was started with them on.
     /// </summary>

@@ -187,8 +187,8 @@ public sealed class LobbyManager : NetworkBehaviour
             SavePlayer.On = false;
             SavePlayer.Creat = false;
         }
-        if (Network is not { IsConnected: true }) return;
-        Network.Disconnect();
+        if (!Linked) return;
+        Network!.Disconnect();
         Carregando?.SetActive(false);
         Salas?.SetActive(false);
         if (SalasLobby is not null)
@@ -202,9 +202,12 @@ public sealed class LobbyManager : NetworkBehaviour
     /// <summary>The leave button's press: <see cref="Disconnect"/>, saying so when there is no connection to leave.</summary>
     public void LeaveNetwork()
     {
-        if (Network is not { IsConnected: true }) RefusalLine.Say(Engine, NotConnectedText);
+        if (!Linked) RefusalLine.Say(Engine, NotConnectedText);
         Disconnect();
     }
+
+    // Connected, or on the way there: what the leave button ends (a connection still being made too).
+    private bool Linked => Network is { } network && network.Client.State != ClientState.Disconnected;
 
     /// <summary>Plays without the networking service: leaves any connection and loads the world behind the overlay.</summary>
     public void PlayOffline()

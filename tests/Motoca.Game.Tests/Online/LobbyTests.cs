@@ -435,6 +435,28 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void Leaving_the_network_while_a_connection_is_still_being_made_ends_it_and_says_nothing_of_no_connection()
+    {
+        using var world = new LobbyWorld();
+        var game = world.Game();
+        // Nobody answers: the connection stays on its way.
+        world.Service.Stop();
+        LobbyWorld.Type(game, "NickName", "Bia");
+        LobbyWorld.Click(game, "Conectar");
+        game.RunFrames(5);
+        var client = game.Engine.GetSystem<NetworkSystem>()!.Client;
+        Assert.Equal(ClientState.Connecting, client.State);
+
+        Press(world, game, Motoca.Game.Controls.GameBindings.Desconectar.Key);
+        Assert.Equal(ClientState.Disconnected, client.State);
+        Assert.NotEqual(LobbyManager.NotConnectedText, Motoca.Game.Controls.RefusalLine.Of(game.Engine)?.Showing);
+        Assert.False(game.Engine.Find("Carregando")?.ActiveInHierarchy ?? false);
+        // Pressed again, there is nothing left to leave.
+        Press(world, game, Motoca.Game.Controls.GameBindings.Desconectar.Key);
+        Assert.Equal(LobbyManager.NotConnectedText, Motoca.Game.Controls.RefusalLine.Of(game.Engine)?.Showing);
+    }
+
+    [Fact]
     public void The_room_panel_answers_its_keys_and_pad_chords_and_the_rows_take_the_keys_of_their_places()
     {
         using var world = new LobbyWorld();
