@@ -215,7 +215,7 @@ public sealed class RoomService : INetEventListener, IDisposable
                 return;
             }
             var peer = request.Accept();
-            var s = new Session(peer, nickname, address, new TrafficBudget(Options.MaxMessagesPerSecond, Options.MaxBytesPerSecond));
+            var s = new Session(peer, nickname, address, key, new TrafficBudget(Options.MaxMessagesPerSecond, Options.MaxBytesPerSecond));
             peer.Tag = s;
             _sessions.Add(s);
             _connectionsFrom[key] = from + 1;

@@ -6,7 +6,7 @@ using Motoca.Platform.Network.Protocol;
 namespace Motoca.Server;
 
 /// <summary>One connected client as the service sees it.</summary>
-internal sealed class Session(NetPeer peer, string nickname, IPAddress? address, TrafficBudget budget)
+internal sealed class Session(NetPeer peer, string nickname, IPAddress? address, IPAddress? network, TrafficBudget budget)
 {
     public NetPeer Peer { get; } = peer;
     /// <summary>What it may still send; past it, its messages are dropped.</summary>
@@ -14,7 +14,7 @@ internal sealed class Session(NetPeer peer, string nickname, IPAddress? address,
     /// <summary>Where the connection comes from, as the log shows it.</summary>
     public IPAddress? Address { get; } = address;
     /// <summary>What the per-address limits (connections, rooms, wrong passwords) count this connection under (see <see cref="AddressKey"/>).</summary>
-    public IPAddress? Network { get; } = address is null ? null : AddressKey.Of(address);
+    public IPAddress? Network { get; } = network;
     /// <summary>False once the connection is gone (work scheduled for it is dropped).</summary>
     public bool IsOpen { get; set; } = true;
     /// <summary>Wrong room passwords since the last right one.</summary>
